@@ -1,0 +1,3 @@
+using Vexa.Engine;
+
+Log.Info("Vexa client starting");

@@ -1,0 +1,34 @@
+namespace Vexa.Engine;
+
+/// <summary>The steps of one frame, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>After each fixed step's FixedUpdate: fixed-step waits.</summary>
+    AfterFixedStep,
+
+    /// <summary>After Update: routines waiting on a frame or on seconds.</summary>
+    Routines,
+
+    /// <summary>After routines: calls scheduled by method name.</summary>
+    ScheduledCalls,
+
+    /// <summary>After LateUpdate: cameras draw by depth, then the UI.</summary>
+    Render,
+
+    /// <summary>After render: end-of-frame waits.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A subsystem that runs at one phase of every frame.</summary>
+public interface IFrameHandler
+{
+    void RunPhase(FramePhase phase);
+}
+
+/// <summary>Told when a behaviour stops running (disabled, deactivated) or is gone.</summary>
+public interface IBehaviourListener
+{
+    void OnBehaviourDisabled(Behaviour behaviour);
+
+    void OnBehaviourGone(Behaviour behaviour);
+}

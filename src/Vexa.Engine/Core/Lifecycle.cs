@@ -1,0 +1,344 @@
+using System.Reflection;
+
+namespace Vexa.Engine;
+
+/// <summary>
+/// The one driver of behaviour hooks. Keeps per-hook lists holding only behaviours whose type
+/// overrides that hook, so idle hooks cost nothing per frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly Dictionary<Type, HookMask> MaskCache = new();
+
+    private readonly HookList _fixed = new(static b => ref b.State.FixedIndex);
+    private readonly HookList _update = new(static b => ref b.State.UpdateIndex);
+    private readonly HookList _late = new(static b => ref b.State.LateIndex);
+    private readonly HookList _gui = new(static b => ref b.State.GuiIndex);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startBatch = new();
+
+    [Flags]
+    private enum HookMask
+    {
+        None = 0,
+        Fixed = 1,
+        Update = 2,
+        Late = 4,
+        Gui = 8,
+    }
+
+    public int UpdateCount => _update.Count;
+
+    /// <summary>A behaviour was attached to an active object.</summary>
+    public void OnBehaviourAdded(Behaviour b) => OnBehaviourActivated(b);
+
+    /// <summary>The behaviour's object became active in the hierarchy (or it was just added to an active one).</summary>
+    public void OnBehaviourActivated(Behaviour b)
+    {
+        if (!b.State.Awoken)
+        {
+            b.State.Awoken = true;
+            Invoke(b, static x => x.Awake(), "Awake");
+            if (b.IsDestroyed || b.IsDestroyPending)
+            {
+                return;
+            }
+        }
+
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy)
+        {
+            Enable(b);
+        }
+    }
+
+    public void OnBehaviourDeactivated(Behaviour b)
+    {
+        if (b.State.EnabledCalled)
+        {
+            Disable(b);
+        }
+    }
+
+    /// <summary>The behaviour's own enabled flag changed.</summary>
+    public void RefreshEnabled(Behaviour b)
+    {
+        var shouldRun = b.Enabled && b.SceneObject.ActiveInHierarchy;
+        if (shouldRun && !b.State.EnabledCalled)
+        {
+            Enable(b);
+        }
+        else if (!shouldRun && b.State.EnabledCalled)
+        {
+            Disable(b);
+        }
+    }
+
+    public void DestroyBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed)
+        {
+            return;
+        }
+
+        if (b.State.EnabledCalled)
+        {
+            Disable(b);
+        }
+
+        if (b.State.Awoken)
+        {
+            Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+        }
+    }
+
+    public void OnBehaviourRemoved(Behaviour b)
+    {
+        _pendingStart.Remove(b);
+        RemoveFromLists(b);
+        EngineHost.Current.OnBehaviourGone(b);
+    }
+
+    /// <summary>Runs Start for every behaviour enabled since the last frame step, then lists it for updates.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startBatch)
+            {
+                if (b.IsDestroyed || b.State.Started || !b.State.EnabledCalled)
+                {
+                    continue;
+                }
+
+                b.State.Started = true;
+                Invoke(b, static x => x.Start(), "Start");
+                if (!b.IsDestroyed && b.State.EnabledCalled)
+                {
+                    AddToLists(b);
+                }
+            }
+
+            _startBatch.Clear();
+        }
+    }
+
+    public void RunFixedUpdate() => _fixed.Run(static b => b.FixedUpdate(), "FixedUpdate");
+
+    public void RunUpdate() => _update.Run(static b => b.Update(), "Update");
+
+    public void RunLateUpdate() => _late.Run(static b => b.LateUpdate(), "LateUpdate");
+
+    public void RunGui() => _gui.Run(static b => b.OnGUI(), "OnGUI");
+
+    private void Enable(Behaviour b)
+    {
+        b.State.EnabledCalled = true;
+        Invoke(b, static x => x.OnEnable(), "OnEnable");
+        if (b.IsDestroyed || !b.State.EnabledCalled)
+        {
+            return;
+        }
+
+        if (b.State.Started)
+        {
+            AddToLists(b);
+        }
+        else if (!_pendingStart.Contains(b))
+        {
+            _pendingStart.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.State.EnabledCalled = false;
+        RemoveFromLists(b);
+        EngineHost.Current.OnBehaviourDisabled(b);
+        Invoke(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void AddToLists(Behaviour b)
+    {
+        var mask = MaskOf(b.GetType());
+        if ((mask & HookMask.Fixed) != 0)
+        {
+            _fixed.Add(b);
+        }
+
+        if ((mask & HookMask.Update) != 0)
+        {
+            _update.Add(b);
+        }
+
+        if ((mask & HookMask.Late) != 0)
+        {
+            _late.Add(b);
+        }
+
+        if ((mask & HookMask.Gui) != 0)
+        {
+            _gui.Add(b);
+        }
+    }
+
+    private void RemoveFromLists(Behaviour b)
+    {
+        _fixed.Remove(b);
+        _update.Remove(b);
+        _late.Remove(b);
+        _gui.Remove(b);
+    }
+
+    internal static void Invoke(Behaviour b, Action<Behaviour> hook, string name)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception ex)
+        {
+            // One faulty behaviour must not stop the frame for every other one.
+            Log.Error($"{b.GetType().Name}.{name} on '{b.Name}' failed: {ex}");
+        }
+    }
+
+    private static HookMask MaskOf(Type type)
+    {
+        lock (MaskCache)
+        {
+            if (MaskCache.TryGetValue(type, out var mask))
+            {
+                return mask;
+            }
+
+            mask = HookMask.None;
+            if (Overrides(type, nameof(Behaviour.FixedUpdate)))
+            {
+                mask |= HookMask.Fixed;
+            }
+
+            if (Overrides(type, nameof(Behaviour.Update)))
+            {
+                mask |= HookMask.Update;
+            }
+
+            if (Overrides(type, nameof(Behaviour.LateUpdate)))
+            {
+                mask |= HookMask.Late;
+            }
+
+            if (Overrides(type, nameof(Behaviour.OnGUI)))
+            {
+                mask |= HookMask.Gui;
+            }
+
+            MaskCache[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+
+    private delegate ref int IndexRef(Behaviour b);
+
+    /// <summary>
+    /// An ordered hook list that tolerates removal and addition while it runs: removal leaves a hole
+    /// that is compacted after the pass; additions join at the end and run from the next pass.
+    /// </summary>
+    private sealed class HookList
+    {
+        private readonly IndexRef _index;
+        private Behaviour?[] _items = new Behaviour?[64];
+        private int _count;
+        private int _holes;
+
+        public HookList(IndexRef index) => _index = index;
+
+        public int Count => _count - _holes;
+
+        public void Add(Behaviour b)
+        {
+            ref var idx = ref _index(b);
+            if (idx > 0)
+            {
+                return;
+            }
+
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+
+            _items[_count] = b;
+            _count++;
+            idx = _count;
+        }
+
+        public void Remove(Behaviour b)
+        {
+            ref var idx = ref _index(b);
+            if (idx <= 0)
+            {
+                return;
+            }
+
+            _items[idx - 1] = null;
+            idx = 0;
+            _holes++;
+        }
+
+        public void Run(Action<Behaviour> hook, string name)
+        {
+            var end = _count;
+            for (var i = 0; i < end; i++)
+            {
+                var b = _items[i];
+                if (b is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    hook(b);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{b.GetType().Name}.{name} on '{b.Name}' failed: {ex}");
+                }
+            }
+
+            if (_holes > 0)
+            {
+                Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            var w = 0;
+            for (var r = 0; r < _count; r++)
+            {
+                var b = _items[r];
+                if (b is null)
+                {
+                    continue;
+                }
+
+                _items[w] = b;
+                w++;
+                _index(b) = w;
+            }
+
+            Array.Clear(_items, w, _count - w);
+            _count = w;
+            _holes = 0;
+        }
+    }
+}

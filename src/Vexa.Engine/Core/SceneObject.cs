@@ -1,0 +1,377 @@
+namespace Vexa.Engine;
+
+/// <summary>
+/// An object in a scene: a name, tag, layer, own active flag, a <see cref="Transform"/> and components.
+/// New objects join the host's active scene on the "Default" layer.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const int DefaultLayer = 20;
+
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private Scene? _scene;
+
+    public SceneObject(string name = "New Object")
+        : this(name, null)
+    {
+    }
+
+    /// <summary>Creates an object whose transform is of the given kind (such as a UI rect transform).</summary>
+    public SceneObject(string name, Type? transformType)
+    {
+        Name = name;
+        var transform = transformType is null ? new Transform() : (Transform)Activator.CreateInstance(transformType)!;
+        transform.Attach(this);
+        Transform = transform;
+        _components.Add(transform);
+        _scene = EngineHost.Current.Scenes.ActiveScene;
+        _scene.AddRoot(this);
+    }
+
+    public Transform Transform { get; private set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; } = DefaultLayer;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and every ancestor are active and the object is alive.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return false;
+            }
+
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public Scene? Scene => _scene;
+
+    /// <summary>Kept across single scene loads.</summary>
+    public bool IsPersistent => _scene is not null && _scene.IsPersistentScene;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>
+    /// Adds a component. A behaviour's Awake (and OnEnable, when active) runs before this returns.
+    /// Adding a transform kind replaces the current transform, keeping the hierarchy.
+    /// </summary>
+    public Component AddComponent(Type type)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object '{Name}'.");
+        }
+
+        var component = (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"Cannot create {type.Name}."));
+        return AttachComponent(component);
+    }
+
+    internal Component AttachComponent(Component component)
+    {
+        if (component is Transform transform)
+        {
+            ReplaceTransform(transform);
+            return transform;
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        if (component is Behaviour behaviour && ActiveInHierarchy)
+        {
+            EngineHost.Current.Lifecycle.OnBehaviourAdded(behaviour);
+        }
+
+        return component;
+    }
+
+    private void ReplaceTransform(Transform replacement)
+    {
+        var old = Transform;
+        replacement.Attach(this);
+        replacement.CopyPlacementFrom(old);
+        replacement.AdoptChildrenOf(old);
+        _components[_components.IndexOf(old)] = replacement;
+        Transform = replacement;
+        old.IsDestroyed = true;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds a live, active object by name in the loaded scenes.</summary>
+    public static SceneObject? Find(string name) => EngineHost.Current.Scenes.FindObject(name);
+
+    /// <summary>Finds a live, active object with the tag in the loaded scenes.</summary>
+    public static SceneObject? FindWithTag(string tag) => EngineHost.Current.Scenes.FindObjectWithTag(tag);
+
+    /// <summary>Keeps a root object (with its subtree) across single scene loads.</summary>
+    public static void MakePersistent(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        root.MoveToScene(EngineHost.Current.Scenes.PersistentScene);
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (_scene == scene)
+        {
+            return;
+        }
+
+        if (Transform.Parent is null)
+        {
+            _scene?.RemoveRoot(this);
+            scene?.AddRoot(this);
+        }
+
+        _scene = scene;
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.MoveToScene(scene);
+        }
+    }
+
+    /// <summary>Sends the enable/disable edge to every behaviour in the subtree whose state changed.</summary>
+    internal void OnHierarchyActiveChanged(bool wasActiveInHierarchy)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActiveInHierarchy)
+        {
+            return;
+        }
+
+        PropagateActive(now);
+    }
+
+    private void PropagateActive(bool nowActive)
+    {
+        if (!_activeSelf && nowActive)
+        {
+            return;
+        }
+
+        var lifecycle = EngineHost.Current.Lifecycle;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b && !b.IsDestroyed)
+            {
+                if (nowActive)
+                {
+                    lifecycle.OnBehaviourActivated(b);
+                }
+                else
+                {
+                    lifecycle.OnBehaviourDeactivated(b);
+                }
+            }
+        }
+
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child._activeSelf)
+            {
+                child.PropagateActive(nowActive);
+            }
+        }
+    }
+
+    internal void RemoveComponentNow(Component component)
+    {
+        if (!_components.Contains(component))
+        {
+            return;
+        }
+
+        if (component is Behaviour b)
+        {
+            EngineHost.Current.Lifecycle.DestroyBehaviour(b);
+        }
+
+        component.OnRemoved();
+        component.IsDestroyed = true;
+        _components.Remove(component);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        // Disable edges first for the whole subtree, then destroy children before parents.
+        if (ActiveInHierarchy)
+        {
+            PropagateActive(false);
+        }
+
+        DestroySubtree();
+        Transform.DetachFromParentForDestroy();
+        _scene?.RemoveRoot(this);
+        _scene = null;
+    }
+
+    private void DestroySubtree()
+    {
+        var children = Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].SceneObject;
+            child.DestroySubtree();
+            child._scene = null;
+        }
+
+        var lifecycle = EngineHost.Current.Lifecycle;
+        for (var i = _components.Count - 1; i >= 0; i--)
+        {
+            var c = _components[i];
+            if (c is Behaviour b)
+            {
+                lifecycle.DestroyBehaviour(b);
+            }
+
+            c.OnRemoved();
+            c.IsDestroyed = true;
+        }
+
+        IsDestroyed = true;
+    }
+}
