@@ -107,7 +107,7 @@ public sealed partial class CenterServerManager
         string notice = string.Empty;
         try
         {
-            Log.Info("获取公告信息: " + reply);
+            Log.Info("获取公告信息: " + SecretMask.MaskJson(reply));
             var json = ParseObject(reply);
             if (json is not null)
             {
@@ -133,7 +133,7 @@ public sealed partial class CenterServerManager
 
     private void OnButtonReply(string reply)
     {
-        Log.Info("控制客服按钮是否屏蔽: " + reply);
+        Log.Info("控制客服按钮是否屏蔽: " + SecretMask.MaskJson(reply));
         var json = ParseObject(reply);
         if (json is null)
         {
