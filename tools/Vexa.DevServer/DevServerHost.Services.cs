@@ -45,6 +45,7 @@ public sealed partial class DevServerHost
 
     partial void MapServices(WebApplication app)
     {
+        Switches.Changed += (name, value) => Log($"switch {name} = {value ?? "off"}");
         app.MapServerList(this);
         app.MapWebApi(this);
         app.MapResourceServer(this);
