@@ -149,6 +149,62 @@ public sealed class DevServerLinkTests : IAsyncLifetime
         Assert.Equal(new[] { Protocal.Connect, Protocal.PingUpdate, Protocal.PingUpdate }, _sink.Codes);
     }
 
+    [Fact]
+    public void InGameManagerSurvivesTheServerDroppingTheLink()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        NetworkManager.ResetStatics();
+        var scripts = new SpyScripts();
+        Vexa.Client.Core.Util.Scripts = scripts;
+        NetworkManager.SocketEndpoint = () => ("127.0.0.1", Dev.GamePort);
+        var manager = new SceneObject("managers").AddComponent<NetworkManager>();
+        try
+        {
+            EngineHost.Current.RunFrames(1, 0.02f);
+            manager.SendConnect();
+            RunFramesUntil(() => scripts.SocketCodes.Contains(Protocal.Connect));
+            NetworkManager.inGame = true;
+
+            Dev.Switches.Set("game-drop", "on");
+            RunFramesUntil(() => scripts.SocketCodes.Contains(Protocal.BeginReconnect));
+            LoopbackPeer.WaitFor(() => manager.socket.IsConnected, "reconnect");
+
+            // The scripts' own protocol confirms the attempt with a heartbeat request.
+            var heartbeat = new ByteBuffer();
+            heartbeat.WriteInt(0);
+            heartbeat.WriteShort(10000);
+            manager.SendMessage(heartbeat);
+            RunFramesUntil(() => scripts.SocketCodes.Contains(Protocal.PingUpdate));
+
+            // A stopped heartbeat asks for a request at the first connected step; that 110 is not the point here.
+            Assert.Equal(
+                new[] { Protocal.Connect, Protocal.Disconnect, Protocal.BeginReconnect, Protocal.Reconnected, Protocal.PingUpdate },
+                scripts.SocketCodes.Where(c => c != Protocal.HeartBeat2Server));
+            Assert.False(manager.lostConnect);
+        }
+        finally
+        {
+            SceneObject.DestroyImmediate(manager.SceneObject);
+            Vexa.Client.Core.Util.Scripts = null;
+            NetworkManager.ResetStatics();
+        }
+    }
+
+    private static void RunFramesUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the link never got there");
+            }
+
+            EngineHost.Current.RunFrames(1, 0.02f);
+            Thread.Sleep(1);
+        }
+    }
+
     [Theory]
     [InlineData("game-drop", "on", Protocal.Disconnect)]
     [InlineData("game-hostile-length", "on", Protocal.Exception)]
