@@ -537,6 +537,12 @@ public sealed unsafe partial class LuaState
             return Unsafe.As<Vector3, T>(ref v);
         }
 
+        if (typeof(T) == typeof(byte[]))
+        {
+            var bytes = lua_type(l, idx) == TString ? ReadSpan(l, idx).ToArray() : null;
+            return Unsafe.As<byte[]?, T>(ref bytes);
+        }
+
         return LuaConvert.To<T>(ReadAny(l, idx))!;
     }
 }

@@ -212,7 +212,7 @@ public sealed unsafe partial class LuaState : IDisposable
         GetMethod(module, function)?.Call(args);
 
     /// <summary>Allocation-free call by dotted name with no arguments; false when the function is absent.</summary>
-    public bool CallFunction(string name)
+    public bool TryCallFunction(string name)
     {
         var fn = GetFunction(name);
         fn?.Call();
@@ -220,7 +220,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Allocation-free call by dotted name with one argument; false when the function is absent.</summary>
-    public bool CallFunction<T1>(string name, T1 a1)
+    public bool TryCallFunction<T1>(string name, T1 a1)
     {
         var fn = GetFunction(name);
         fn?.Call(a1);
@@ -228,7 +228,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Allocation-free call by dotted name with two arguments; false when the function is absent.</summary>
-    public bool CallFunction<T1, T2>(string name, T1 a1, T2 a2)
+    public bool TryCallFunction<T1, T2>(string name, T1 a1, T2 a2)
     {
         var fn = GetFunction(name);
         fn?.Call(a1, a2);
@@ -236,7 +236,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Allocation-free call of "module.function" with two arguments; false when absent.</summary>
-    public bool CallMethod<T1, T2>(string module, string function, T1 a1, T2 a2)
+    public bool TryCallMethod<T1, T2>(string module, string function, T1 a1, T2 a2)
     {
         var fn = GetMethod(module, function);
         fn?.Call(a1, a2);
