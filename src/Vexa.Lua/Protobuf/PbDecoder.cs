@@ -12,7 +12,7 @@ namespace Vexa.Lua.Protobuf;
 internal static unsafe class PbDecoder
 {
     private const int MaxDepth = 100;
-    private const double SafeInteger = 9007199254740992d;
+    private const long SafeInteger = 1L << 53;
 
     public static void Decode(nint l, ReadOnlySpan<byte> data, PbMessage message, int depth = 0)
     {
@@ -89,11 +89,40 @@ internal static unsafe class PbDecoder
 
         for (var i = 0; i < message.Fields.Length; i++)
         {
-            if (!seen[i])
+            var f = message.Fields[i];
+            if (!seen[i] && f.Repeated)
             {
-                SetDefault(l, table, message.Fields[i]);
+                LuaNative_PushName(l, f);
+                lua_createtable(l, 0, 0);
+                lua_rawset(l, table);
             }
         }
+
+        // Defaults sit behind __index, so a decoded table encodes back to the same bytes.
+        if (message.DefaultsMetaRef == 0)
+        {
+            message.DefaultsMetaRef = MakeDefaults(l, message);
+        }
+
+        lua_rawgeti(l, RegistryIndex, message.DefaultsMetaRef);
+        lua_setmetatable(l, table);
+    }
+
+    private static int MakeDefaults(nint l, PbMessage message)
+    {
+        lua_createtable(l, 0, 1);
+        lua_createtable(l, 0, message.Fields.Length);
+        var defaults = lua_gettop(l);
+        foreach (var f in message.Fields)
+        {
+            if (!f.Repeated)
+            {
+                SetDefault(l, defaults, f);
+            }
+        }
+
+        RawSetField(l, -2, "__index"u8);
+        return luaL_ref(l, RegistryIndex);
     }
 
     // Leaves key and value on the stack; missing parts take their zero values.
@@ -263,7 +292,7 @@ internal static unsafe class PbDecoder
 
     internal static void PushUInt64(nint l, ulong v)
     {
-        if (v <= (ulong)SafeInteger)
+        if (v <= SafeInteger)
         {
             lua_pushnumber(l, v);
         }
@@ -275,14 +304,6 @@ internal static unsafe class PbDecoder
 
     private static void SetDefault(nint l, int table, PbField f)
     {
-        if (f.Repeated)
-        {
-            LuaNative_PushName(l, f);
-            lua_createtable(l, 0, 0);
-            lua_rawset(l, table);
-            return;
-        }
-
         if (f.Type is FieldType.Message or FieldType.Group || (f.InOneof && f.Default is null))
         {
             return;

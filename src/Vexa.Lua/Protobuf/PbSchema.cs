@@ -182,6 +182,9 @@ internal sealed class PbMessage
 
     public bool IsMapEntry { get; }
 
+    /// <summary>Registry ref of the metatable that serves defaults of decoded tables (0 until first decode).</summary>
+    public int DefaultsMetaRef { get; set; }
+
     /// <summary>Fields in number order, the order they are written in.</summary>
     public PbField[] Fields { get; private set; } = [];
 
