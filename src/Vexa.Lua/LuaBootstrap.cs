@@ -37,6 +37,13 @@ rt.lookup = function(name)
   return v
 end
 
+local lookup = rt.lookup
+rt.lookup2 = function(module, name)
+  local t = lookup(module)
+  if type(t) ~= "table" then return nil end
+  return t[name]
+end
+
 rt.get = function(t, k) return t[k] end
 rt.set = function(t, k, v) t[k] = v end
 

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _handlerRef;
     private readonly int _wrapRef;
     private readonly int _lookupRef;
+    private readonly int _lookup2Ref;
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly int _instanceMetaRef;
@@ -67,6 +68,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = RefField(rt, "handler"u8);
         _wrapRef = RefField(rt, "wrap"u8);
         _lookupRef = RefField(rt, "lookup"u8);
+        _lookup2Ref = RefField(rt, "lookup2"u8);
         _getRef = RefField(rt, "get"u8);
         _setRef = RefField(rt, "set"u8);
         _instanceMetaRef = RefField(rt, "instance"u8);
@@ -184,7 +186,8 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        _functionCache[name] = fn;
+        // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
+        _functionCache[new string(name.AsSpan())] = fn;
         return fn;
     }
 
@@ -252,10 +255,10 @@ public sealed unsafe partial class LuaState : IDisposable
             return cached;
         }
 
-        var fn = LookupFunction(module + "." + function);
+        var fn = LookupFunction(module, function);
         if (fn is not null)
         {
-            _methodCache[(module, function)] = fn;
+            _methodCache[(new string(module.AsSpan()), new string(function.AsSpan()))] = fn;
         }
 
         return fn;
@@ -361,10 +364,10 @@ public sealed unsafe partial class LuaState : IDisposable
         Interlocked.Decrement(ref _liveRefs);
     }
 
-    private LuaFunction? LookupFunction(string name)
+    private LuaFunction? LookupFunction(string name, string? field = null)
     {
         var top = lua_gettop(L);
-        if (!PushLookup(name) || lua_type(L, -1) != TFunction)
+        if (!PushLookup(name, field) || lua_type(L, -1) != TFunction)
         {
             lua_settop(L, top);
             return null;
@@ -376,13 +379,18 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Walks a dotted path in a protected call, since tables of scripts may carry __index metamethods.
-    private bool PushLookup(string name)
+    private bool PushLookup(string name, string? field = null)
     {
         var top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _handlerRef);
-        lua_rawgeti(L, RegistryIndex, _lookupRef);
+        lua_rawgeti(L, RegistryIndex, field is null ? _lookupRef : _lookup2Ref);
         PushString(L, name);
-        if (lua_pcall(L, 1, 1, top + 1) != Ok)
+        if (field is not null)
+        {
+            PushString(L, field);
+        }
+
+        if (lua_pcall(L, field is null ? 1 : 2, 1, top + 1) != Ok)
         {
             lua_settop(L, top);
             return false;

@@ -120,6 +120,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)][SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
 
     [LibraryImport(Lib)] public static partial void lua_rawget(nint L, int idx);
+
+    // Runs __index metamethods, which may raise: only for tables known to have none (benchmark floors).
+    [LibraryImport(Lib)] public static partial void lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)][SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdata(nint L, nuint sz);
