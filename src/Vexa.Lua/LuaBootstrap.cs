@@ -27,6 +27,16 @@ local function wrap(f)
 end
 rt.wrap = wrap
 
+-- Fixed-arity forms skip vararg handling on the hot path; used when every overload takes the same count.
+local concat, loadstring = table.concat, loadstring
+for n = 0, 8 do
+  local names = {}
+  for i = 1, n do names[i] = "a" .. i end
+  local list = concat(names, ", ")
+  rt["wrap" .. n] = loadstring("local error = ... return function(f) return function(" .. list
+    .. ") local r, e = f(" .. list .. ") if e ~= nil then error(e, 2) end return r end end", "=vexa.wrap")(error)
+end
+
 rt.lookup = function(name)
   local v = _G
   for part in gmatch(name, "[^%.]+") do

@@ -48,12 +48,17 @@ public sealed unsafe partial class LuaState
         return loaded;
     }
 
-    /// <summary>Pushes a host function (wrapped so that its failures become Lua errors) onto the stack.</summary>
-    internal void PushHostFunction(nint l, HostFunction fn)
+    internal const int MaxFixedArity = 8;
+
+    /// <summary>
+    /// Pushes a host function, wrapped so that its failures become Lua errors. With a fixed
+    /// <paramref name="arity"/> the wrapper passes exactly that many arguments (nil-padded).
+    /// </summary>
+    internal void PushHostFunction(nint l, HostFunction fn, int arity = -1)
     {
         var index = _functions.Count;
         _functions.Add(fn);
-        lua_rawgeti(l, RegistryIndex, _wrapRef);
+        lua_rawgeti(l, RegistryIndex, arity is >= 0 and <= MaxFixedArity ? _fixedWrapRefs[arity] : _wrapRef);
         lua_pushnumber(l, ((double)Slot * 16777216d) + index);
         lua_pushcclosure(l, &LuaTrampolines.Host, 1);
         if (lua_pcall(l, 1, 1, 0) != Ok)
@@ -67,11 +72,11 @@ public sealed unsafe partial class LuaState
     internal HostFunction GetHostFunction(int index) => _functions[index];
 
     /// <summary>Sets a host function as a field of the table at <paramref name="tableIndex"/>.</summary>
-    internal void SetHostFunction(int tableIndex, string name, HostFunction fn)
+    internal void SetHostFunction(int tableIndex, string name, HostFunction fn, int arity = -1)
     {
         var abs = tableIndex > 0 ? tableIndex : lua_gettop(L) + tableIndex + 1;
         PushString(L, name);
-        PushHostFunction(L, fn);
+        PushHostFunction(L, fn, arity);
         lua_rawset(L, abs);
     }
 
@@ -89,7 +94,7 @@ public sealed unsafe partial class LuaState
             lua_rawseti(L, loaders, i + 1);
         }
 
-        PushHostFunction(L, static (l, s) => s.LoadModule(l));
+        PushHostFunction(L, static (l, s) => s.LoadModule(l), 1);
         lua_rawseti(L, loaders, 2);
         lua_settop(L, top);
     }

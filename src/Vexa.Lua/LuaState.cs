@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _rtRef;
     private readonly int _handlerRef;
     private readonly int _wrapRef;
+    private readonly int[] _fixedWrapRefs = new int[MaxFixedArity + 1];
     private readonly int _lookupRef;
     private readonly int _lookup2Ref;
     private readonly int _getRef;
@@ -67,6 +68,10 @@ public sealed unsafe partial class LuaState : IDisposable
         PCallOrThrow(1, 0);
         _handlerRef = RefField(rt, "handler"u8);
         _wrapRef = RefField(rt, "wrap"u8);
+        for (var n = 0; n <= MaxFixedArity; n++)
+        {
+            _fixedWrapRefs[n] = RefField(rt, Encoding.ASCII.GetBytes("wrap" + n));
+        }
         _lookupRef = RefField(rt, "lookup"u8);
         _lookup2Ref = RefField(rt, "lookup2"u8);
         _getRef = RefField(rt, "get"u8);

@@ -37,12 +37,12 @@ public sealed class LuaClassBuilder
         var instances = methods.Where(m => !m.IsStatic).Cast<MethodBase>().ToList();
         if (statics.Count > 0)
         {
-            SetInTable(_class.ClassTableRef, name, LuaBindingCompiler.Methods(name, statics, instance: false));
+            SetInTable(_class.ClassTableRef, name, LuaBindingCompiler.Methods(name, statics, instance: false), FixedArity(statics, 0));
         }
 
         if (instances.Count > 0)
         {
-            SetInTable(_class.MethodsRef, name, LuaBindingCompiler.Methods(name, instances, instance: true));
+            SetInTable(_class.MethodsRef, name, LuaBindingCompiler.Methods(name, instances, instance: true), FixedArity(instances, 1));
         }
 
         return this;
@@ -61,12 +61,12 @@ public sealed class LuaClassBuilder
         var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
         if (p.GetMethod is { IsPublic: true })
         {
-            SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(p, isStatic));
+            SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(p, isStatic), isStatic ? 0 : 1);
         }
 
         if (p.SetMethod is { IsPublic: true })
         {
-            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(p, isStatic));
+            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(p, isStatic), isStatic ? 1 : 2);
         }
 
         return this;
@@ -78,10 +78,10 @@ public sealed class LuaClassBuilder
         var f = Type.GetField(name, Public & ~BindingFlags.DeclaredOnly)
             ?? throw new ArgumentException($"{Type.Name} has no public field {name}", nameof(name));
         var isStatic = f.IsStatic;
-        SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(f, isStatic));
+        SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(f, isStatic), isStatic ? 0 : 1);
         if (!f.IsInitOnly && !f.IsLiteral)
         {
-            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(f, isStatic));
+            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(f, isStatic), isStatic ? 1 : 2);
         }
 
         return this;
@@ -124,17 +124,29 @@ public sealed class LuaClassBuilder
             throw new ArgumentException($"{Type.Name} has no public constructor");
         }
 
-        SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", ctors, instance: false));
+        SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", ctors, instance: false), FixedArity(ctors, 0));
         return this;
     }
 
-    private void SetInTable(int tableRef, string name, HostFunction fn)
+    // Vararg wrapping is kept where the argument count chooses an overload or a default.
+    private static int FixedArity(List<MethodBase> overloads, int self)
+    {
+        var counts = overloads.Select(m => m.GetParameters()).ToList();
+        if (counts.Any(ps => ps.Any(p => p.HasDefaultValue)) || counts.Select(ps => ps.Length).Distinct().Count() != 1)
+        {
+            return -1;
+        }
+
+        return counts[0].Length + self;
+    }
+
+    private void SetInTable(int tableRef, string name, HostFunction fn, int arity)
     {
         var l = _state.L;
         var top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, tableRef);
         LuaState.PushString(l, name);
-        _state.PushHostFunction(l, fn);
+        _state.PushHostFunction(l, fn, arity);
         lua_rawset(l, -3);
         lua_settop(l, top);
     }

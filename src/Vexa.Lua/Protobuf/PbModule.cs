@@ -11,17 +11,17 @@ internal static class PbModule
     public static void PushPb(LuaState state, nint l)
     {
         lua_newtable(l);
-        state.SetHostFunction(-1, "load", static (l, s) => Load(l, s, "pb.load"));
-        state.SetHostFunction(-1, "encode", static (l, s) => Encode(l, s, "pb.encode"));
-        state.SetHostFunction(-1, "decode", static (l, s) => Decode(l, s, "pb.decode"));
+        state.SetHostFunction(-1, "load", static (l, s) => Load(l, s, "pb.load"), 1);
+        state.SetHostFunction(-1, "encode", static (l, s) => Encode(l, s, "pb.encode"), 2);
+        state.SetHostFunction(-1, "decode", static (l, s) => Decode(l, s, "pb.decode"), 2);
     }
 
     public static void PushProtobufC(LuaState state, nint l)
     {
         lua_newtable(l);
-        state.SetHostFunction(-1, "register", static (l, s) => Load(l, s, "protobuf_c.register"));
-        state.SetHostFunction(-1, "encode", static (l, s) => Encode(l, s, "protobuf_c.encode"));
-        state.SetHostFunction(-1, "decode", static (l, s) => Decode(l, s, "protobuf_c.decode"));
+        state.SetHostFunction(-1, "register", static (l, s) => Load(l, s, "protobuf_c.register"), 1);
+        state.SetHostFunction(-1, "encode", static (l, s) => Encode(l, s, "protobuf_c.encode"), 2);
+        state.SetHostFunction(-1, "decode", static (l, s) => Decode(l, s, "protobuf_c.decode"), 2);
     }
 
     private static int Load(nint l, LuaState s, string what)
