@@ -70,5 +70,5 @@ public class MessageBox : Behaviour
         _callback?.Invoke(result);
     }
 
-    protected internal override void OnDestroy() => OpenBoxes.Remove(this);
+    protected override void OnDestroy() => OpenBoxes.Remove(this);
 }

@@ -46,7 +46,7 @@ public class ProgressBar : Behaviour, IProgressBar
 
     public void Hide() => Destroy(SceneObject);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Shown < _target)
         {

@@ -16,9 +16,9 @@ public class BundleModeSelect : Behaviour
     /// <summary>Set on the bootstrap scene.</summary>
     public StartMode startMode = StartMode.BundleRelease;
 
-    protected internal override void Awake() => ApplyMode(startMode);
+    protected override void Awake() => ApplyMode(startMode);
 
-    protected internal override void Start() => SceneManager.LoadScene("StartScene");
+    protected override void Start() => SceneManager.LoadScene("StartScene");
 
     internal static void ApplyMode(StartMode mode)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Vexa.Client.Net;
 
 namespace Vexa.Client.Core;
 

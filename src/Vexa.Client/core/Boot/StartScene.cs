@@ -23,14 +23,14 @@ public partial class StartScene : Behaviour
     /// <summary>The packaged application version from the built-in "version" text.</summary>
     public static int PackVersion { get; internal set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         this.StartRoutine(LoadConfig());
         this.StartRoutine(InitSDK());
         RoleManager.CreateAudioListener();
     }
 
-    protected internal override void Start() => this.StartRoutine(InitVersion());
+    protected override void Start() => this.StartRoutine(InitVersion());
 
     /// <summary>Starts the attribution service with the platform SDK; the desktop stand-in only logs.</summary>
     public static void StartAttribution()
@@ -132,7 +132,7 @@ public partial class StartScene : Behaviour
 
         Log.Info("======2222======" + Time.RealtimeSinceStartup.ToString("F3", CultureInfo.InvariantCulture));
 
-        var versionText = BuiltinText.Load("version")?.Trim() ?? string.Empty;
+        var versionText = TextResources.Load("version")?.Trim() ?? string.Empty;
         PackVersion = int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var app) ? app : 0;
         Log.Info("Resources 包版本号: " + versionText);
 
@@ -168,7 +168,7 @@ public partial class StartScene : Behaviour
     private static void LoadLanguageTable()
     {
         var name = string.Format("Language/{0}/language", User_Config.localization);
-        var table = BuiltinText.Load(name);
+        var table = TextResources.Load(name);
         if (table is null)
         {
             Log.Error("Language table missing: " + name);

@@ -23,7 +23,7 @@ public partial class StartUpController
         CenterServerManager.ChannelID = info.channelID;
         CenterServerManager.Channel_id = info.channelID;
         CenterServerManager.Pid = User_Config.logoName == "mo_tabq" ? info.appID : info.pID;
-        CenterServerManager.Instance.GetCdnData(GameManager.localVersion.ToString(CultureInfo.InvariantCulture), (version, _) =>
+        BootSeams.GetCdnData(GameManager.localVersion.ToString(CultureInfo.InvariantCulture), (version, _) =>
         {
             Log.Info($"cdn version: {version}");
             var colon = version.IndexOf(':');

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Vexa.Client.UI;
 using Vexa.Client.Util;
 using Vexa.Engine;
@@ -30,7 +28,7 @@ public partial class StartUpController : Behaviour
     /// <summary>Server-list requests made so far.</summary>
     public int ServerListRequests => _getCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Instance = this;
         SetKey();
@@ -45,9 +43,9 @@ public partial class StartUpController : Behaviour
         }
     }
 
-    protected internal override void Start() => Log.Info("Enter update scene");
+    protected override void Start() => Log.Info("Enter update scene");
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
         {
@@ -58,23 +56,21 @@ public partial class StartUpController : Behaviour
     /// <summary>Key = MD5 of the first part of the "crypto" text, IV = the bytes of the second part.</summary>
     public void SetKey()
     {
-        var text = BuiltinText.Load("crypto");
+        var text = TextResources.Load(Crypto.KeyResourceName);
         if (text is null)
         {
             Log.Error("Built-in text \"crypto\" is missing; the cipher keeps its old key.");
             return;
         }
 
-        var parts = text.Trim().Split('|');
-        if (parts.Length < 2)
+        try
         {
-            Log.Error("Built-in text \"crypto\" has no \"|\" between key and IV.");
-            return;
+            Crypto.SetKeyFromText(text.Trim());
         }
-
-        var key = MD5.HashData(Encoding.UTF8.GetBytes(parts[0]));
-        var iv = Encoding.UTF8.GetBytes(parts[1]);
-        Crypto.Proxy.SetKey(key, iv);
+        catch (FormatException ex)
+        {
+            Log.Error("Built-in text \"crypto\" cannot be used: " + ex.Message);
+        }
     }
 
     public void StartUp()

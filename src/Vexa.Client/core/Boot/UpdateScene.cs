@@ -18,14 +18,14 @@ public class UpdateScene : Behaviour
 
     public static UpdateScene? Instance { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         InitUpdateCanvas();
         ProgressBarManager.AddProgressBar(ProgressBar.CreateProgressObject());
         Instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         controller = SceneObject.AddComponent<StartUpController>();
         controller.startUpEvent = OnStartUp;
@@ -47,7 +47,7 @@ public class UpdateScene : Behaviour
 
     public void HideLogo() => logImg?.SetActive(false);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         bgFarImg = null;
         if (ReferenceEquals(Instance, this))

@@ -16,7 +16,7 @@ public class AppView : View
     /// <summary>The last status text received.</summary>
     public string Text => _message;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         RemoveMessage(this, Messages);
         RegisterMessage(this, Messages);

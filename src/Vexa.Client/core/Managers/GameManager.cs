@@ -29,14 +29,13 @@ public partial class GameManager : Manager
     /// <summary>Whether the first-run extraction was found done at the last start.</summary>
     public bool AlreadyExtracted { get; private set; }
 
-    protected internal override void Start() => Init();
+    protected override void Start() => Init();
 
     /// <summary>The start of the boot chain; run once when the component starts.</summary>
     public void Init()
     {
         SceneObject.MakePersistent(SceneObject);
         TargetFrameRate = GameFrameRate;
-        CustomPrefs.Init();
         var controller = StartUpController.Instance;
         if (controller is null)
         {
@@ -132,5 +131,5 @@ public partial class GameManager : Manager
     public static float LuaBundleShownProgress(float percent) =>
         AppConst.AssetBundleMode ? abShowPercent + ((1f - abShowPercent) * percent) : percent;
 
-    protected internal override void OnDestroy() => Log.Info("~GameManager was destroyed");
+    protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
 }
