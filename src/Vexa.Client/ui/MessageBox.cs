@@ -13,6 +13,11 @@ public class MessageBox : Behaviour
     private OnDialogClicked? _callback;
     private bool _closed;
 
+    static MessageBox()
+    {
+        EngineHost.Created += _ => OpenBoxes.Clear();
+    }
+
     /// <summary>The callback type, given the button pressed.</summary>
     public delegate void OnDialogClicked(DialogResult result);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Vexa.Client.Data;
 using Vexa.Client.Entities;
 using Vexa.Client.Platform;
 using Vexa.Client.UI;
@@ -85,13 +86,9 @@ public partial class StartScene : Behaviour
             yield break;
         }
 
-        try
+        if (!User_Config.TryLoadConfig(text, out var error))
         {
-            User_Config.LoadConfig(text);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error("Settings file cannot be read (" + (fromPackage ? PackagedConfigPath : dataCopy) + "): " + ex.Message);
+            Log.Error("Settings file cannot be read (" + (fromPackage ? PackagedConfigPath : dataCopy) + "): " + error?.Message);
             ShowMissingSettings();
             yield break;
         }
@@ -99,7 +96,7 @@ public partial class StartScene : Behaviour
         // Only a copy that reads is kept, so a broken package never lands in the data folder.
         if (fromPackage && AppConst.AssetBundleMode)
         {
-            WriteWhole(dataCopy, text);
+            FileManager.WriteFile(dataCopy, text);
         }
 
         StartAttribution();
@@ -200,20 +197,6 @@ public partial class StartScene : Behaviour
         {
             Log.Error("Cannot read " + path + ": " + ex.Message);
             return null;
-        }
-    }
-
-    private static void WriteWhole(string path, string text)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Cannot write " + path + ": " + ex.Message);
         }
     }
 }

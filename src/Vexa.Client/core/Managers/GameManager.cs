@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexa.Client.Data;
 using Vexa.Client.UI;
 using Vexa.Engine;
 
@@ -36,6 +37,7 @@ public partial class GameManager : Manager
     {
         SceneObject.MakePersistent(SceneObject);
         TargetFrameRate = GameFrameRate;
+        CustomPrefs.Init();
         var controller = StartUpController.Instance;
         if (controller is null)
         {
