@@ -222,7 +222,7 @@ public static partial class EngineTools
     public static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 
     /// <summary>Premultiplied alpha; an opaque colour comes back unchanged.</summary>
-    public static Vector4 ApplyPMA(Vector4 c) => c.W == 1f ? c : new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+    public static Color ApplyPMA(Color c) => c.A == 1f ? c : new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
     public static float ParseAlpha(string text, int index)
     {
@@ -230,12 +230,12 @@ public static partial class EngineTools
         return Math.Clamp(value / 255f, 0f, 1f);
     }
 
-    public static Vector4 ParseColor(string text, int offset) => ParseColor24(text, offset);
+    public static Color ParseColor(string text, int offset) => ParseColor24(text, offset);
 
-    public static Vector4 ParseColor24(string text, int offset) =>
+    public static Color ParseColor24(string text, int offset) =>
         new(HexByte(text, offset) * ByteToUnit, HexByte(text, offset + 2) * ByteToUnit, HexByte(text, offset + 4) * ByteToUnit, 1f);
 
-    public static Vector4 ParseColor32(string text, int offset) =>
+    public static Color ParseColor32(string text, int offset) =>
         new(HexByte(text, offset) * ByteToUnit, HexByte(text, offset + 2) * ByteToUnit, HexByte(text, offset + 4) * ByteToUnit, HexByte(text, offset + 6) * ByteToUnit);
 
     /// <summary>0-9 and A-E in either case give their value; everything else, F included, gives 15.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vexa.Engine;
 
 namespace Vexa.Client.Util;
 
@@ -17,10 +18,10 @@ public static partial class Extensions
     public static DateTime ToDateTime(this uint localGMTTime) => UnixBase.AddSeconds(localGMTTime);
 
     /// <summary>Reads 0xRRGGBBAA, each byte scaled to 0..1.</summary>
-    public static Vector4 IntToColor(int val)
+    public static Color IntToColor(int val)
     {
         var u = unchecked((uint)val);
-        return new Vector4(
+        return new Color(
             ((u >> 24) & 0xFF) * ByteToUnit,
             ((u >> 16) & 0xFF) * ByteToUnit,
             ((u >> 8) & 0xFF) * ByteToUnit,
@@ -28,22 +29,22 @@ public static partial class Extensions
     }
 
     /// <summary>Colour from "#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name; white and false otherwise.</summary>
-    public static bool TryParse(string? value, out Vector4 color)
+    public static bool TryParse(string? value, out Color color)
     {
         if (string.IsNullOrEmpty(value))
         {
-            color = Vector4.One;
+            color = Color.White;
             return false;
         }
 
         return value.CustomStartsWith("#") ? TryParseColorFromRGBA(value[1..], out color) : TryParseColorFromName(value, out color);
     }
 
-    public static Vector4 Parse(string? value, Vector4 defaultValue) => TryParse(value, out var c) ? c : defaultValue;
+    public static Color Parse(string? value, Color defaultValue) => TryParse(value, out var c) ? c : defaultValue;
 
-    public static bool TryParseColorFromRGBA(string? rgba, out Vector4 color)
+    public static bool TryParseColorFromRGBA(string? rgba, out Color color)
     {
-        color = Vector4.One;
+        color = Color.White;
         if (string.IsNullOrEmpty(rgba))
         {
             return false;
@@ -65,23 +66,23 @@ public static partial class Extensions
         return true;
     }
 
-    public static bool TryParseColorFromName(string colorName, out Vector4 color)
+    public static bool TryParseColorFromName(string colorName, out Color color)
     {
-        Vector4? named = colorName switch
+        Color? named = colorName switch
         {
-            "red" => new Vector4(1, 0, 0, 1),
-            "green" => new Vector4(0, 1, 0, 1),
-            "blue" => new Vector4(0, 0, 1, 1),
-            "yellow" => new Vector4(1, 0.92156863f, 0.015686275f, 1),
-            "cyan" => new Vector4(0, 1, 1, 1),
-            "magenta" => new Vector4(1, 0, 1, 1),
-            "black" => new Vector4(0, 0, 0, 1),
-            "white" => new Vector4(1, 1, 1, 1),
-            "grey" or "gray" => new Vector4(0.5f, 0.5f, 0.5f, 1),
-            "clear" => new Vector4(0, 0, 0, 0),
+            "red" => new Color(1, 0, 0, 1),
+            "green" => new Color(0, 1, 0, 1),
+            "blue" => new Color(0, 0, 1, 1),
+            "yellow" => new Color(1, 0.92156863f, 0.015686275f, 1),
+            "cyan" => new Color(0, 1, 1, 1),
+            "magenta" => new Color(1, 0, 1, 1),
+            "black" => new Color(0, 0, 0, 1),
+            "white" => new Color(1, 1, 1, 1),
+            "grey" or "gray" => new Color(0.5f, 0.5f, 0.5f, 1),
+            "clear" => new Color(0, 0, 0, 0),
             _ => null,
         };
-        color = named ?? Vector4.One;
+        color = named ?? Color.White;
         return named is not null;
     }
 
