@@ -1,2 +1,2 @@
-// The engine host is process-wide; tests that drive frames must not overlap.
+// The engine host and the settings are process-wide; tests that touch them must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
