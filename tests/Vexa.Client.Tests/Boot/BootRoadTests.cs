@@ -47,7 +47,7 @@ public sealed class BootRoadTests : IDisposable
 
         var host = SceneObject.Find("GameManager")!;
         Assert.True(host.IsPersistent);
-        Assert.Equal(8, host.Components.OfType<Manager>().Count());
+        Assert.Equal(8, host.Components.OfType<Behaviour>().Count());
         Assert.NotNull(ProgressBarManager.Current);
         Assert.NotNull(UpdateScene.Instance);
     }
