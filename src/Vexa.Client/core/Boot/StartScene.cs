@@ -24,6 +24,7 @@ public partial class StartScene : Behaviour
 
     protected override void Awake()
     {
+        Log.Info(AppSystem.Dump());
         this.StartRoutine(LoadConfig());
         this.StartRoutine(InitSDK());
         RoleManager.CreateAudioListener();
