@@ -18,9 +18,9 @@ internal sealed class BootWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "vexa-boot-" + Guid.NewGuid().ToString("N"));
         DataRoot = Path.Combine(Root, "persistent");
-        PackagedRoot = Path.Combine(Root, "packaged");
+        PackagedRoot = Path.Combine(Root, "Android");
         ResourcesRoot = Path.Combine(Root, "resources");
-        Directory.CreateDirectory(Path.Combine(PackagedRoot, "Android"));
+        Directory.CreateDirectory(PackagedRoot);
         Directory.CreateDirectory(Path.Combine(ResourcesRoot, "Language", "ZH_CN"));
         File.WriteAllText(Path.Combine(ResourcesRoot, "crypto.txt"), "test-key|0123456789abcdef");
         File.WriteAllText(Path.Combine(ResourcesRoot, "version.txt"), "3");
@@ -72,7 +72,7 @@ internal sealed class BootWorld : IDisposable
         "[appsetting]\ninternal_sdk=0\nlocalization=ZH_CN\nchannel=telvaro\n" +
         $"[download]\nresource_server=http://127.0.0.1:1/res/\nupdate_mode=1\nserver_link={serverLink}\n" + extra;
 
-    public void WritePackagedConfig(string text) => File.WriteAllText(Path.Combine(PackagedRoot, "Android", "config.txt"), text);
+    public void WritePackagedConfig(string text) => File.WriteAllText(Path.Combine(PackagedRoot, "config.txt"), text);
 
     public void WriteDataConfig(string text)
     {
@@ -110,7 +110,15 @@ internal sealed class BootWorld : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= _sink;
+
+        // Leave no process-wide state behind for other test classes.
+        var webApi = SceneObject.Find(Vexa.Client.Net.CenterServerManager.ObjectName);
+        EngineObject.DestroyImmediate(webApi);
+        Vexa.Client.Net.CenterServerManager.Settings = new Vexa.Client.Net.WebApiSettings();
         ResetStatics();
+        AppPaths.Reset();
+        SettingsPaths.DataPath = SettingsPaths.DefaultDataPath;
+        TextResources.SearchFolders.Remove(ResourcesRoot);
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -137,6 +145,7 @@ internal sealed class BootWorld : IDisposable
         AppConst.BundleDebugMode = false;
         AppConst.AssetBundleMode = true;
         AppConst.alwaysExtractData = false;
+        AppConst.UpdateMode = true;
         BootSeams.PatchFlow = new ResourcesReadyPatchFlow();
         BootSeams.ScriptStart = null;
         BootSeams.BundleInit = null;

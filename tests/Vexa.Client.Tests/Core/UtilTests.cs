@@ -15,7 +15,8 @@ public sealed class UtilTests : IDisposable
         Assert.EndsWith("/qel/", data, StringComparison.Ordinal);
         Assert.StartsWith(_world.DataRoot, data, StringComparison.Ordinal);
         Assert.Equal(data + "lua", Vexa.Client.Core.Util.GetAssetPath("lua"));
-        Assert.Equal(_world.PackagedRoot + "/", Vexa.Client.Core.Util.AppContentPath());
+        Assert.Equal(_world.Root + "/", Vexa.Client.Core.Util.AppContentPath());
+        Assert.Equal(_world.PackagedRoot, Vexa.Client.Core.Util.AppAssetsPath);
     }
 
     [Theory]

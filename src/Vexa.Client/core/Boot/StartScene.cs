@@ -58,9 +58,9 @@ public partial class StartScene : Behaviour
     /// <summary>Makes the data folder when it is missing.</summary>
     public static void InitOtherSetting() => Directory.CreateDirectory(Util.DataPath);
 
-    internal static string PackagedConfigPath => string.Format("{0}{1}/config.txt", Util.AppContentPath(), LuaConst.osDir);
+    internal static string PackagedConfigPath => Util.AppAssetsPath + "/config.txt";
 
-    internal static string PackagedVersionPath => string.Format("{0}{1}/version.txt", Util.AppContentPath(), LuaConst.osDir);
+    internal static string PackagedVersionPath => Util.AppAssetsPath + "/version.txt";
 
     private static void ShowMissingSettings()
     {
