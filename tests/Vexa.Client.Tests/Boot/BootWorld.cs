@@ -27,6 +27,8 @@ internal sealed class BootWorld : IDisposable
         File.WriteAllText(Path.Combine(ResourcesRoot, "Language", "ZH_CN", "language.txt"),
             "[{\"name\":\"NETWORK_NOT_REACHABLE\",\"value\":\"no network\"},{\"name\":\"LOADING_GAME_ING\",\"value\":\"loading\"}]");
 
+        CopySampleScenes(Path.Combine(ResourcesRoot, "Scenes"));
+        ClientEntry.RegisterComponents();
         Log.ConsoleMuted = true;
         Clock = new ManualTimeSource();
         EngineHost.Reset(Clock);
@@ -125,6 +127,30 @@ internal sealed class BootWorld : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>The repository's sample content folder, found above the test binaries.</summary>
+    public static string SampleContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "sample");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/sample not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopySampleScenes(string into)
+    {
+        Directory.CreateDirectory(into);
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "text", "Scenes"), "*.json"))
+        {
+            File.Copy(file, Path.Combine(into, Path.GetFileName(file)));
         }
     }
 

@@ -12,8 +12,16 @@ public static class ClientEntry
     public static void Start(ClientStartOptions options)
     {
         Configure(options);
-        BootScenes.Register(options.StartMode);
+        RegisterComponents();
         SceneManager.LoadSceneNow(BootstrapScene);
+    }
+
+    /// <summary>Allows the start scenes' components in stored scenes.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<BundleModeSelect>();
+        ComponentRegistry.Register<StartScene>();
+        ComponentRegistry.Register<UpdateScene>();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

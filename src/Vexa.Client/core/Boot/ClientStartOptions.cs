@@ -11,6 +11,4 @@ public sealed class ClientStartOptions
 
     /// <summary>Folder of the built-in resources ("crypto", "version", the language tables); null keeps "Resources" in the packaged folder.</summary>
     public string? ResourcesRoot { get; set; }
-
-    public BundleModeSelect.StartMode StartMode { get; set; } = BundleModeSelect.StartMode.BundleRelease;
 }

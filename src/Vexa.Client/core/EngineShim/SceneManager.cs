@@ -1,34 +1,33 @@
 namespace Vexa.Engine;
 
-// Stand-in for the engine's scene loading until the engine ships its own; removed then.
+// Stand-in for the engine's scene loading until the engine ships its own; removed then. It reads the
+// same stored trees ("Scenes/{name}" in the built-in resources) and makes their root objects.
 
-/// <summary>Loads scenes by name from registered builders; a single load replaces every non-persistent object.</summary>
+/// <summary>Loads scenes by name from the built-in resources; a single load replaces every non-persistent object.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-
-    /// <summary>Registers how a scene's objects are made.</summary>
-    public static void Register(string name, Action build) => Builders[name] = build;
-
     /// <summary>Loads a scene at the end of the current frame.</summary>
-    public static void LoadScene(string name)
+    public static void LoadScene(string name) => PendingSceneLoader.For(EngineHost.Current).Pending = name;
+
+    /// <summary>Replaces the loaded scene's objects now; false when the scene cannot be found or read.</summary>
+    public static bool LoadSceneNow(string name)
     {
-        if (!Builders.ContainsKey(name))
+        var text = BuiltinResources.Load<TextAsset>("Scenes/" + name);
+        if (text is null)
         {
             Log.Error("Scene not found: " + name);
-            return;
+            return false;
         }
 
-        PendingSceneLoader.For(EngineHost.Current).Pending = name;
-    }
-
-    /// <summary>Replaces the loaded scene's objects now.</summary>
-    public static void LoadSceneNow(string name)
-    {
-        if (!Builders.TryGetValue(name, out var build))
+        ObjectTreeDefinition tree;
+        try
         {
-            Log.Error("Scene not found: " + name);
-            return;
+            tree = ObjectTreeDefinition.Parse(text.Text);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Log.Error($"Scene '{name}' could not be read: {ex.Message}");
+            return false;
         }
 
         foreach (var scene in EngineHost.Current.Scenes.LoadedScenes.ToList())
@@ -40,7 +39,13 @@ public static class SceneManager
         }
 
         CurrentSceneName = name;
-        build();
+        foreach (var root in tree.Objects)
+        {
+            var made = EngineObject.Instantiate(new ObjectTemplate(root.Name, root, BuiltinResources.Resolver));
+            made.Name = root.Name;
+        }
+
+        return true;
     }
 
     public static string CurrentSceneName { get; private set; } = string.Empty;
