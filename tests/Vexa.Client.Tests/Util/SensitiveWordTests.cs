@@ -170,8 +170,8 @@ public sealed class SensitiveWordTests : IDisposable
     [Fact]
     public void SampleTablesLoad()
     {
-        TextResources.Loader = TextResources.LoadFromFolders;
-        TextResources.SearchFolders.Add(TestPaths.SampleText);
+        TextResources.Loader = TextResources.LoadBuiltin;
+        BuiltinResources.AddFolder(TestPaths.SampleText);
         try
         {
             var logic = Loaded();
@@ -180,7 +180,7 @@ public sealed class SensitiveWordTests : IDisposable
         }
         finally
         {
-            TextResources.SearchFolders.Clear();
+            BuiltinResources.Clear();
         }
     }
 

@@ -2,21 +2,8 @@ using Vexa.Client.Data;
 
 namespace Vexa.Client.Tests.Data;
 
-public sealed class AtomicTextTests
+public sealed class DiskErrorsTests
 {
-    [Fact]
-    public void WritesUtf8WithoutBomAndCreatesTheFolder()
-    {
-        var path = Path.Combine(TestPaths.NewTempFolder(), "a", "b", "config.txt");
-        AtomicText.WriteAllText(path, "[s]\nk=学\n");
-        var bytes = File.ReadAllBytes(path);
-        Assert.NotEqual(0xEF, bytes[0]);
-        Assert.Equal("[s]\nk=学\n", File.ReadAllText(path));
-        AtomicText.WriteAllText(path, "x");
-        Assert.Equal("x", File.ReadAllText(path));
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
-    }
-
     public static TheoryData<Exception, bool> Failures => new()
     {
         { new IOException("No space left on device : '/data/config.txt'", 28), true },
@@ -31,7 +18,7 @@ public sealed class AtomicTextTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void RecognisesAFullDisk(Exception ex, bool expected) => Assert.Equal(expected, AtomicText.IsDiskFull(ex));
+    public void RecognisesAFullDisk(Exception ex, bool expected) => Assert.Equal(expected, DiskErrors.IsDiskFull(ex));
 
     [Fact]
     public void ARealFullDeviceIsRecognised()
@@ -47,6 +34,6 @@ public sealed class AtomicTextTests
             s.Write(new byte[16]);
             s.Flush();
         });
-        Assert.True(AtomicText.IsDiskFull(ex));
+        Assert.True(DiskErrors.IsDiskFull(ex));
     }
 }
