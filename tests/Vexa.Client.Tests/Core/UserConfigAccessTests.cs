@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vexa.Client.Core;
+using Vexa.Client.Net;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Core;

@@ -1,4 +1,5 @@
 using Vexa.Client.Data;
+using Vexa.Client.Net;
 using Vexa.Client.Platform;
 using Vexa.Client.Util;
 using Vexa.Engine;
