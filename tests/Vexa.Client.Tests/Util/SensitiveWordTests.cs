@@ -168,6 +168,24 @@ public sealed class SensitiveWordTests : IDisposable
     }
 
     [Fact]
+    public void ExtraFoldersAreSearchedAndUnsafeNamesRejected()
+    {
+        TextResources.Loader = TextResources.LoadBuiltin;
+        TextResources.SearchFolders.Add(TestPaths.SampleText);
+        try
+        {
+            Assert.StartsWith("badword,", TextResources.Load("sensitivewordtable"));
+            Assert.Null(TextResources.Load("../text/sensitivewordtable"));
+            Assert.Null(TextResources.Load("/etc/passwd"));
+            Assert.Null(TextResources.Load("no-such-table"));
+        }
+        finally
+        {
+            TextResources.SearchFolders.Clear();
+        }
+    }
+
+    [Fact]
     public void SampleTablesLoad()
     {
         TextResources.Loader = TextResources.LoadBuiltin;
