@@ -32,7 +32,8 @@ public sealed class LayerAndPathTests
         Assert.Equal(string.Empty, LayerMask.LayerToName(23));
         Assert.Equal(string.Empty, LayerMask.LayerToName(-1));
         Assert.True(new LayerMask(LayerMask.GetMask("Npc")).Contains(8));
-        Assert.Equal(20, new SceneObjectLayerProbe().Layer);
+        using var engine = new TestEngine();
+        Assert.Equal(20, new SceneObject("probe").Layer);
     }
 
     [Theory]
@@ -78,17 +79,6 @@ public sealed class LayerAndPathTests
         finally
         {
             folder.Delete(true);
-        }
-    }
-
-    private sealed class SceneObjectLayerProbe
-    {
-        public int Layer { get; } = MakeLayer();
-
-        private static int MakeLayer()
-        {
-            using var engine = new TestEngine();
-            return new SceneObject("probe").Layer;
         }
     }
 }
