@@ -142,5 +142,9 @@ public partial class GameManager : Manager
     public static float LuaBundleShownProgress(float percent) =>
         AppConst.AssetBundleMode ? abShowPercent + ((1f - abShowPercent) * percent) : percent;
 
-    protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
+    protected override void OnDestroy()
+    {
+        Unload();
+        Log.Info("~GameManager was destroyed");
+    }
 }
