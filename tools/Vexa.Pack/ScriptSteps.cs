@@ -53,12 +53,12 @@ public sealed class ScriptSteps : IPackStep
         foreach (var (bundleName, writer) in bundles)
         {
             var stored = StoredName(bundleName);
-            Write(luaOut, stored, Crypto.SimpleCrypto(writer.ToArray(), BundleKey));
+            Write(luaOut, stored, Scramble(writer.ToArray(), BundleKey));
             items.Add(new { md5 = stored, name = bundleName + AppConst.ExtName });
         }
 
         var list = JsonSerializer.SerializeToUtf8Bytes(new { items });
-        Write(luaOut, "md5.txt", Crypto.SimpleCrypto(list, NameListKey));
+        Write(luaOut, "md5.txt", Scramble(list, NameListKey));
         var handlers = Path.Combine(root, "protocol", "handlers.txt");
         if (File.Exists(handlers))
         {
@@ -74,6 +74,18 @@ public sealed class ScriptSteps : IPackStep
     /// <summary>The stored file name of a bundle: a digest of its logical name, lower case, with the extension.</summary>
     public static string StoredName(string bundleName) =>
         Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(bundleName))) + AppConst.ExtName;
+
+    // The client's one-byte scrambler (XOR with the key's low byte); kept here so packing needs no client start-up.
+    internal static byte[] Scramble(byte[] bytes, int key)
+    {
+        var k = (byte)(key & 0xFF);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= k;
+        }
+
+        return bytes;
+    }
 
     private static void Write(string folder, string relative, byte[] bytes)
     {

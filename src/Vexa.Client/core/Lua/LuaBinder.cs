@@ -93,8 +93,7 @@ public static partial class LuaBinder
         var fw = FrameworkModule + ".";
         Bind(lua, typeof(NetworkManager), fw + nameof(NetworkManager));
         Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)).Constructors();
-        var csm = Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
-        csm.Property(nameof(CenterServerManager.Instance));
+        Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
         Bind(lua, typeof(ServerInfo));
         Bind(lua, typeof(Protocal));
     }
@@ -103,10 +102,19 @@ public static partial class LuaBinder
     {
         Bind(lua, typeof(EngineTools));
         Bind(lua, typeof(TimeConverter));
-        Bind(lua, typeof(TimeManager)).Property("Instance");
-        Bind(lua, typeof(SensitiveWordLogic)).Property("Instance");
+        BindSingleton<TimeManager>(lua);
+        BindSingleton<SensitiveWordLogic>(lua);
         Bind(lua, typeof(RandomName));
         Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
+    }
+
+    // The singleton base's accessor is its own small class, registered before the service so that the
+    // service's table sees Instance.
+    private static void BindSingleton<T>(LuaState lua)
+        where T : Singleton<T>, new()
+    {
+        lua.RegisterClass(typeof(Singleton<T>), "Singleton_" + typeof(T).Name).Property(nameof(Singleton<T>.Instance));
+        Bind(lua, typeof(T));
     }
 
     /// <summary>Registers a class with its public declared members; members the runtime cannot bind are skipped and listed.</summary>

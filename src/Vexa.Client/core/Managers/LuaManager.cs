@@ -56,7 +56,7 @@ public partial class LuaManager : Manager, IScriptCaller
             Init();
             InitLuaPath();
         }
-        catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or InvalidOperationException or DllNotFoundException)
+        catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or InvalidOperationException or ArgumentException or DllNotFoundException)
         {
             Fail("Lua state could not start: " + ex.Message);
             return;
