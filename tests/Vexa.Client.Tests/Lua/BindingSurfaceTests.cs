@@ -78,6 +78,6 @@ public sealed class BindingSurfaceTests : IDisposable
     public void Nothing_of_the_framework_classes_is_skipped()
     {
         Assert.True(_world.Start());
-        Assert.Empty(LuaBinder.Skipped.Where(s => s.StartsWith("Util.", StringComparison.Ordinal) || s.StartsWith("ByteBuffer.", StringComparison.Ordinal)));
+        Assert.DoesNotContain(LuaBinder.Skipped, s => s.StartsWith("Util.", StringComparison.Ordinal) || s.StartsWith("ByteBuffer.", StringComparison.Ordinal));
     }
 }

@@ -17,6 +17,14 @@ public sealed partial class LuaLoader
     {
         bundleCache.Clear();
         var problems = new List<string>();
+        var count = list.Count;
+        if (count == 0)
+        {
+            Log.Error("No lua bundle in " + Core.Util.DataPath + "lua/");
+            failed?.Invoke("no script bundles in " + Core.Util.DataPath + "lua/");
+            yield break;
+        }
+
         if (bundleMd5.Count == 0)
         {
             try
@@ -31,13 +39,6 @@ public sealed partial class LuaLoader
             }
         }
 
-        var count = list.Count;
-        if (count == 0)
-        {
-            failed?.Invoke("no script bundles in " + Core.Util.DataPath + "lua/");
-            yield break;
-        }
-
         var completed = false;
         foreach (var entry in list)
         {
@@ -47,7 +48,8 @@ public sealed partial class LuaLoader
                 continue;
             }
 
-            var path = Core.Util.GetAssetPath(name);
+            // The file keeps its own case on disk; only the name-list key is lower case.
+            var path = Core.Util.GetAssetPath(entry);
             if (!File.Exists(path))
             {
                 problems.Add(name + " is gone");
