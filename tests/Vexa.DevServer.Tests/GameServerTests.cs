@@ -235,6 +235,22 @@ public sealed class GameServerTests
     }
 
     [Fact]
+    public async Task UndecodableLoginClosesTheLinkWithALogLine()
+    {
+        await using var t = await TestHost.StartAsync();
+        using var link = await TestLink.ConnectAsync(t.Host);
+
+        // Field 1 as length-delimited with a length running past the end of the body.
+        await link.SendAsync(LoginRequestId, [0x0a, 0x7f, 0x41]);
+
+        Assert.True(await link.WaitClosedAsync());
+        Assert.Contains(t.Lines, l => l.Contains("undecodable message", StringComparison.Ordinal));
+        using var next = await TestLink.ConnectAsync(t.Host);
+        await next.SendAsync(SampleProtocol.HeartbeatId, []);
+        Assert.Equal(10000, (await next.ReadFrameAsync())!.Value.Id);
+    }
+
+    [Fact]
     public async Task ClientFramesSplitOrJoinedAreAllAnswered()
     {
         await using var t = await TestHost.StartAsync();

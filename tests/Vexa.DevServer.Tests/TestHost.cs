@@ -6,9 +6,10 @@ namespace Vexa.DevServer.Tests;
 /// <summary>A dev host on loopback with system-chosen ports, its log lines kept for inspection.</summary>
 internal sealed class TestHost : IAsyncDisposable
 {
-    private TestHost(DevServerHost host)
+    private TestHost(DevServerHost host, ConcurrentQueue<string> lines)
     {
         Host = host;
+        Lines = lines;
         Http = new HttpClient { BaseAddress = new Uri(host.HttpBase), Timeout = TimeSpan.FromSeconds(10) };
     }
 
@@ -16,7 +17,7 @@ internal sealed class TestHost : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public ConcurrentQueue<string> Lines { get; } = new();
+    public ConcurrentQueue<string> Lines { get; }
 
     public static async Task<TestHost> StartAsync(Action<DevServerOptions>? configure = null)
     {
@@ -26,9 +27,7 @@ internal sealed class TestHost : IAsyncDisposable
         var lines = new ConcurrentQueue<string>();
         host.LogSink = lines.Enqueue;
         await host.StartAsync();
-        var test = new TestHost(host);
-        host.LogSink = test.Lines.Enqueue;
-        return test;
+        return new TestHost(host, lines);
     }
 
     public async Task<JsonObject> GetJsonAsync(string pathAndQuery)

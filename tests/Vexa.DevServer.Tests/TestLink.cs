@@ -16,13 +16,20 @@ internal sealed class TestLink : IDisposable
     {
         var link = new TestLink();
         link._client.NoDelay = true;
-        await link._client.ConnectAsync("127.0.0.1", host.GamePort);
-        link._stream = link._client.GetStream();
 
-        // The server registers the link on its accept loop; wait so pushes reach it.
-        for (var i = 0; i < 200 && host.Game.ClientCount == 0; i++)
+        // The server registers the link on its accept loop; wait for that so pushes reach it.
+        var accepted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnConnected(int id) => accepted.TrySetResult();
+        host.Game.ClientConnected += OnConnected;
+        try
         {
-            await Task.Delay(5);
+            await link._client.ConnectAsync("127.0.0.1", host.GamePort);
+            link._stream = link._client.GetStream();
+            await accepted.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            host.Game.ClientConnected -= OnConnected;
         }
 
         return link;

@@ -20,6 +20,9 @@ public sealed partial class DevServerHost
     /// <summary>The game server, once started: tests push frames and watch what clients send through it.</summary>
     public GameServer Game => _game ?? throw new InvalidOperationException("The game server has not started.");
 
+    /// <summary>Sends one frame to every connected game client; returns how many got it.</summary>
+    public Task<int> PushFrameAsync(ushort id, byte[] body) => Game.PushFrameAsync(id, body);
+
     public void Log(string line)
     {
         var text = $"[devserver {DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)}] {line}";
@@ -42,6 +45,7 @@ public sealed partial class DevServerHost
 
     partial void MapServices(WebApplication app)
     {
+        Switches.Changed += (name, value) => Log($"switch {name} = {value ?? "off"}");
         app.MapServerList(this);
         app.MapWebApi(this);
         app.MapResourceServer(this);

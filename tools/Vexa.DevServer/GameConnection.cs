@@ -61,13 +61,14 @@ public sealed partial class GameConnection
                 await HandleAsync(id, body).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            Close($"link error: {e.Message}", reset: false);
-        }
-        catch (Exception e) when (e is Google.Protobuf.InvalidProtocolBufferException)
+        catch (Google.Protobuf.InvalidProtocolBufferException e)
         {
             Close($"undecodable message: {e.Message}", reset: false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the link ends with a line saying why and the server goes on.
+            Close($"link error: {e.GetType().Name}: {e.Message}", reset: false);
         }
     }
 

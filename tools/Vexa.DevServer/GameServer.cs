@@ -96,8 +96,6 @@ public sealed class GameServer : IDisposable
         {
             link.Close("server stopping", reset: false);
         }
-
-        _stop.Dispose();
     }
 
     internal void OnFrame(int link, ushort id, byte[] body) => FrameReceived?.Invoke(link, id, body);
@@ -121,9 +119,19 @@ public sealed class GameServer : IDisposable
             {
                 client = await listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
+            }
+            catch (SocketException e)
+            {
+                if (_stop.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                _host.Log($"game server: accept failed: {e.Message}");
+                continue;
             }
 
             client.NoDelay = true;

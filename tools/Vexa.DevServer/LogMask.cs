@@ -13,9 +13,8 @@ public static class LogMask
 
     public static bool IsSecret(string key) => SecretKeys.Contains(key);
 
-    /// <summary>Masks a secret so that two log lines can still be told apart: first two characters and the length.</summary>
-    public static string Mask(string? value) =>
-        string.IsNullOrEmpty(value) ? "" : value.Length <= 4 ? "***" : $"{value[..2]}***({value.Length})";
+    /// <summary>Hides a secret, keeping only its length so that an empty or cut value still shows.</summary>
+    public static string Mask(string? value) => string.IsNullOrEmpty(value) ? "" : $"***({value.Length})";
 
     public static string Query(IQueryCollection query)
     {
