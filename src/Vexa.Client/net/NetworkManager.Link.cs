@@ -49,13 +49,13 @@ public partial class NetworkManager
     internal static SocketClient DefaultSocket() => new(maxBodyLength: MaxFrameBodyLength);
 
     /// <summary>Calls the scripts' "Network.Start".</summary>
-    public void OnInit() => Util.CallMethod("Network", "Start");
+    public void OnInit() => Core.Util.CallMethod("Network", "Start");
 
     /// <summary>Closes the link, then calls the scripts' "Network.Unload".</summary>
     public void Unload()
     {
         Close();
-        Util.CallMethod("Network", "Unload");
+        Core.Util.CallMethod("Network", "Unload");
     }
 
     public void Close()

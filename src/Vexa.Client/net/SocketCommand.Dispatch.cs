@@ -16,12 +16,12 @@ public partial class SocketCommand
             return;
         }
 
-        if (Util.Scripts is null)
+        if (Core.Util.Scripts is null)
         {
             Log.Error("Main Lua is null!");
             return;
         }
 
-        Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
+        Core.Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
     }
 }

@@ -22,7 +22,7 @@ public sealed class NetworkManagerTests : IDisposable
         ConnectObserver.ResetStatics();
         NetworkManager.SocketFactory = () => new SocketClient(new HeartBeatService(new FakeNetClock(), _timers));
         NetworkManager.SocketEndpoint = () => ("127.0.0.1", _peer.Port);
-        Util.Scripts = _scripts;
+        Vexa.Client.Core.Util.Scripts = _scripts;
         _manager = new SceneObject("managers").AddComponent<NetworkManager>();
 
         // Physics steps reach a behaviour only after its Start.
@@ -33,7 +33,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         Log.MessageLogged -= OnLog;
         SceneObject.DestroyImmediate(_manager.SceneObject);
-        Util.Scripts = null;
+        Vexa.Client.Core.Util.Scripts = null;
         NetworkManager.ResetStatics();
         ConnectObserver.ResetStatics();
         _peer.Dispose();
@@ -318,7 +318,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void WithoutAScriptHostEventsAreDroppedWithALogLine()
     {
-        Util.Scripts = null;
+        Vexa.Client.Core.Util.Scripts = null;
         NetworkManager.AddEvent(Protocal.Message, new ByteBuffer());
         Steps(1);
         Assert.Equal(0, NetworkManager.QueuedCount);
