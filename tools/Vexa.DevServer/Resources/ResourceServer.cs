@@ -158,8 +158,10 @@ public static class ResourceServer
 
         if (send < length)
         {
-            // Cut the body short: the client sees the connection end before the announced length.
+            // Cut the body short: the client sees the connection end before the announced length. The pause
+            // lets the sent bytes reach the client before the reset, which may drop unread data.
             ResourceSwitches.Used(switches);
+            await Task.Delay(50, context.RequestAborted).ConfigureAwait(false);
             context.Abort();
         }
     }

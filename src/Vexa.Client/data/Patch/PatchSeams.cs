@@ -66,9 +66,6 @@ public interface IPatchHost
 
     /// <summary>Start-up goes on after the update step (finished, skipped or failed).</summary>
     void OnResourceInited();
-
-    /// <summary>Start-up goes on after first-run extraction: the base-package offer.</summary>
-    void BeginUpdate();
 }
 
 /// <summary>The message boxes, the loading bar and the language table, as the patcher uses them.</summary>
