@@ -39,6 +39,29 @@ public class PatchDownloadBenchmarks
         return received;
     }
 
+    [Benchmark(Description = "patch job: resumable transfer, temp file, bytes handed over")]
+    public long PatchJob()
+    {
+        var target = Path.Combine(PatchBenchData.Root, "job.bytes");
+        File.Delete(target + ".tmp");
+        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
+        PatchThreads.SetMainThread();
+        long length = -1;
+        var job = new ResumingDownloadFile(_url.ToString(), target);
+        job.onCompleted += bytes => length = bytes?.LongLength ?? 0;
+        job.onCancelled += _ => length = 0;
+        job.StartDownload();
+        while (length < 0)
+        {
+            if (PatchThreads.Pump() == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return length;
+    }
+
     [Benchmark(Description = "one transfer into a file")]
     public long TransferToFile()
     {
