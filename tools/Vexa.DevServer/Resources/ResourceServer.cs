@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
@@ -193,15 +192,3 @@ public static class ResourceServer
 
 /// <summary>One request seen by the resource server.</summary>
 public sealed record ResourceRequest(string Method, string Path, string Range);
-
-/// <summary>The requests a resource server has seen; tests read it to check ranges and counts.</summary>
-public sealed class ResourceRequestLog
-{
-    private readonly ConcurrentQueue<ResourceRequest> _requests = new();
-
-    public void Add(ResourceRequest request) => _requests.Enqueue(request);
-
-    public IReadOnlyList<ResourceRequest> Snapshot() => [.. _requests];
-
-    public void Clear() => _requests.Clear();
-}
