@@ -9,6 +9,8 @@ namespace Vexa.DevServer;
 /// Serves the packed server folder under "/res/": HEAD with the length, GET with "Range: bytes=N-" answered
 /// 206 with Accept-Ranges and Content-Range. The "?v=" stamp is ignored. Fault switches (see
 /// <see cref="ResourceSwitches"/>) make it misbehave the ways real servers and networks do.
+/// The server list points the client at <see cref="ServerList.ResourcePath"/> ("/res/{version}"); the client
+/// may put its own, larger version in that last segment, so every version segment should serve the same folder.
 /// </summary>
 public static class ResourceServer
 {
