@@ -207,9 +207,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
         }
 
-        for (var i = 0; i < triangles.Length; i++)
+        // The Z mirror moves the camera with the world, so front faces still wind clockwise on screen;
+        // Raylib's front faces wind counter-clockwise, so each triangle is reversed.
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             indices[i] = (ushort)triangles[i];
+            indices[i + 1] = (ushort)triangles[i + 2];
+            indices[i + 2] = (ushort)triangles[i + 1];
         }
 
         Rl.UploadMesh(ref gpu, false);

@@ -6,7 +6,7 @@ namespace Vexa.Engine.Rendering;
 /// A shader name with named properties (colours, floats, vectors, textures) and a render queue.
 /// The main colour is "_Color" and the main texture "_MainTex".
 /// </summary>
-public sealed class Material : Asset
+public sealed class Material : RenderAsset
 {
     public const string MainColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";

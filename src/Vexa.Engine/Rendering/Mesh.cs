@@ -12,7 +12,7 @@ public sealed record BlendShape(string Name, Vector3[] DeltaPositions, Vector3[]
 /// Triangle geometry in the engine's left-handed space (front faces wound clockwise seen from the front).
 /// Every per-vertex array is either empty or as long as <see cref="Vertices"/>.
 /// </summary>
-public sealed class Mesh : Asset
+public sealed class Mesh : RenderAsset
 {
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Vector3[] _vertices = Array.Empty<Vector3>();

@@ -6,7 +6,7 @@ namespace Vexa.Engine.Rendering;
 /// A region of a texture used by UI images: <see cref="Rect"/> in texture pixels (origin bottom-left),
 /// a pivot in 0..1 and a border (left, bottom, right, top) in pixels for sliced drawing.
 /// </summary>
-public sealed class Sprite : Asset
+public sealed class Sprite : RenderAsset
 {
     public Sprite(Texture texture, Rect rect, Vector2 pivot, Vector4 border = default, float pixelsPerUnit = 100f)
     {

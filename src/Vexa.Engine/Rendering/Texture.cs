@@ -16,7 +16,7 @@ public enum TextureWrapMode
 }
 
 /// <summary>Base of every texture: a size and sampling settings.</summary>
-public abstract class Texture : Asset
+public abstract class Texture : RenderAsset
 {
     public abstract int Width { get; }
 

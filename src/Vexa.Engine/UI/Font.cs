@@ -6,7 +6,7 @@ namespace Vexa.Engine.UI;
 /// A font asset: optional TrueType data and the glyph measures used for layout. The window backend sets
 /// <see cref="MetricsFactory"/> so fonts measure with real glyphs; otherwise they use fixed-width measures.
 /// </summary>
-public sealed class Font : Asset
+public sealed class Font : RenderAsset
 {
     private static Font? _default;
     private IFontMetrics? _metrics;

@@ -4,7 +4,7 @@ namespace Vexa.Engine.Rendering;
 /// A non-scene engine object (texture, mesh, material, font). Backends key their GPU copies by
 /// <see cref="EngineObject.InstanceId"/> and re-upload when <see cref="Version"/> changes.
 /// </summary>
-public abstract class Asset : EngineObject
+public abstract class RenderAsset : EngineObject
 {
     /// <summary>Grows whenever the content changes, so backends know to re-upload.</summary>
     public int Version { get; private set; }
