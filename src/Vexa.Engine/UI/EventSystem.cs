@@ -112,12 +112,12 @@ public sealed partial class EventSystem : Behaviour
         var released = Input.GetMouseButtonUp(0);
         data.Button = 0;
 
+        // Enter comes first so a press that arrives with a jump lands on an object that was entered.
+        HandleEnterExit(data, current);
         if (pressed)
         {
             ProcessPress(data, current);
         }
-
-        HandleEnterExit(data, current);
 
         if (Input.GetMouseButton(0) && !pressed)
         {
