@@ -91,7 +91,10 @@ public sealed partial class Image
         }
     }
 
-    /// <summary>A pie fill around the rect centre, split at the rect corners so every wedge is exact.</summary>
+    /// <summary>
+    /// A pie fill around the rect centre. Angles are taken in the rect's normalised square, so the share
+    /// covered matches the fill amount for any aspect; wedges split at the corners so each is exact.
+    /// </summary>
     private void AddRadial(List<UIQuad> quads, Rect rect, Rect uv, float amount)
     {
         if (amount >= 1f)
@@ -100,8 +103,8 @@ public sealed partial class Image
             return;
         }
 
-        var centre = rect.Center;
-        var half = rect.Size / 2f;
+        var centre = new Vector2(0.5f, 0.5f);
+        var half = new Vector2(0.5f, 0.5f);
         var start = (FillOrigin & 3) switch
         {
             0 => -90f,
@@ -111,7 +114,7 @@ public sealed partial class Image
         };
         var dir = FillClockwise ? -1f : 1f;
         var sweep = 360f * amount;
-        var cornerAngle = MathF.Atan2(half.Y, half.X) * MathEx.Rad2Deg;
+        const float cornerAngle = 45f;
         Span<float> breaks = stackalloc float[6];
         var count = 0;
         breaks[count++] = 0f;
@@ -126,15 +129,17 @@ public sealed partial class Image
 
         breaks[count++] = sweep;
         breaks[..count].Sort();
-        var uvCentre = Map(centre);
         for (var i = 0; i + 1 < count; i++)
         {
             var a = Boundary(start + (dir * breaks[i]));
             var b = Boundary(start + (dir * breaks[i + 1]));
 
             // Keep the bottom-left, top-left, top-right order clockwise on screen.
-            var (p1, p2) = FillClockwise ? (a, b) : (b, a);
-            quads.Add(new UIQuad(centre, p1, p2, p2, uvCentre, Map(p1), Map(p2), Map(p2), Color));
+            var (n1, n2) = FillClockwise ? (a, b) : (b, a);
+            var c = ToRect(centre);
+            var p1 = ToRect(n1);
+            var p2 = ToRect(n2);
+            quads.Add(new UIQuad(c, p1, p2, p2, ToUv(centre), ToUv(n1), ToUv(n2), ToUv(n2), Color));
         }
 
         Vector2 Boundary(float degrees)
@@ -146,8 +151,8 @@ public sealed partial class Image
             return centre + (d * MathF.Min(tx, ty));
         }
 
-        Vector2 Map(Vector2 p) => new(
-            uv.X + (rect.Width > 0 ? (p.X - rect.X) / rect.Width * uv.Width : 0f),
-            uv.Y + (rect.Height > 0 ? (p.Y - rect.Y) / rect.Height * uv.Height : 0f));
+        Vector2 ToRect(Vector2 n) => rect.Min + (n * rect.Size);
+
+        Vector2 ToUv(Vector2 n) => uv.Min + (n * uv.Size);
     }
 }

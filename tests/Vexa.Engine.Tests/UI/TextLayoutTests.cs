@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
 
 namespace Vexa.Engine.Tests.UI;
@@ -110,8 +111,8 @@ public sealed class TextLayoutTests
     {
         using var engine = new TestEngine();
         var text = MakeText("<color=#FF0000FF>a</color>b");
-        text.Color = Rendering.Color.Green;
-        Assert.Equal(Rendering.Color.Red, text.Glyphs[0].Color);
-        Assert.Equal(Rendering.Color.Green, text.Glyphs[1].Color);
+        text.Color = Color.Green;
+        Assert.Equal(Color.Red, text.Glyphs[0].Color);
+        Assert.Equal(Color.Green, text.Glyphs[1].Color);
     }
 }
