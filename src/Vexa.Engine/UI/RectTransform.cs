@@ -18,6 +18,11 @@ public class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    // The anchored position last seen and the local position it went with; a reparent that keeps local
+    // values re-applies it, so the rect keeps its offset from the new parent's anchors.
+    private Vector2 _anchoredCache;
+    private Vector3 _localAtCache;
+
     /// <summary>Axis of <see cref="SetSizeWithCurrentAnchors"/>.</summary>
     public enum Axis
     {
@@ -58,14 +63,15 @@ public class RectTransform : Transform
         get
         {
             var p = LocalPosition;
-            return new Vector2(p.X, p.Y) - AnchorReference();
+            var anchored = new Vector2(p.X, p.Y) - AnchorReference();
+            _anchoredCache = anchored;
+            _localAtCache = p;
+            return anchored;
         }
 
         set
         {
-            var r = AnchorReference() + value;
-            var z = LocalPosition.Z;
-            LocalPosition = new Vector3(r.X, r.Y, z);
+            SetAnchored(value);
             RectChanged?.Invoke(this);
         }
     }
@@ -82,6 +88,8 @@ public class RectTransform : Transform
         {
             var r = AnchorReference();
             LocalPosition = new Vector3(r.X + value.X, r.Y + value.Y, value.Z);
+            _anchoredCache = new Vector2(value.X, value.Y);
+            _localAtCache = LocalPosition;
             RectChanged?.Invoke(this);
         }
     }
@@ -196,7 +204,23 @@ public class RectTransform : Transform
         return Vector2.Lerp(min, max, _pivot);
     }
 
-    protected override void OnParentChanged() => RectChanged?.Invoke(this);
+    protected override void OnParentChanged(bool worldPositionStays)
+    {
+        if (!worldPositionStays && LocalPosition == _localAtCache)
+        {
+            SetAnchored(_anchoredCache);
+        }
+
+        RectChanged?.Invoke(this);
+    }
+
+    private void SetAnchored(Vector2 value)
+    {
+        var r = AnchorReference() + value;
+        LocalPosition = new Vector3(r.X, r.Y, LocalPosition.Z);
+        _anchoredCache = value;
+        _localAtCache = LocalPosition;
+    }
 
     /// <summary>Applies a layout change while keeping every anchored position in the subtree.</summary>
     internal void Relayout(Action change)
@@ -209,8 +233,7 @@ public class RectTransform : Transform
         for (var i = start; i < end; i++)
         {
             var (rect, anchored) = snapshot[i];
-            var r = rect.AnchorReference() + anchored;
-            rect.LocalPosition = new Vector3(r.X, r.Y, rect.LocalPosition.Z);
+            rect.SetAnchored(anchored);
         }
 
         snapshot.RemoveRange(start, end - start);

@@ -87,6 +87,25 @@ public sealed class RectTransformLayoutTests
         AssertNear(new Vector2(-30, -5), rect.OffsetMax);
     }
 
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(true, 640f, 360f)]
+    public void ReparentingKeepsTheAnchoredPositionUnlessTheWorldPlacementStays(bool worldStays, float x, float y)
+    {
+        using var engine = new TestEngine();
+        var parent = new SceneObject("Screen", typeof(RectTransform));
+        ((RectTransform)parent.Transform).SizeDelta = new Vector2(1280, 720);
+        var child = new SceneObject("Corner", typeof(RectTransform));
+        var rect = (RectTransform)child.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+
+        child.Transform.SetParent(parent.Transform, worldStays);
+
+        AssertNear(new Vector2(x, y), rect.AnchoredPosition);
+    }
+
     [Fact]
     public void AddingARectTransformKeepsTheHierarchy()
     {
