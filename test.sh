@@ -11,8 +11,19 @@ dotnet build Vexa.slnx -c Release -nologo -v q
 dotnet run --no-build -c Release --project tools/Vexa.Pack -- --content content/sample --out out/pack
 
 status=0
+passed=0 failed=0 skipped=0
+log=$(mktemp)
 for t in tests/*/; do
-    name=$(basename "$t")
-    dotnet test "$t" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" || status=1
+    dotnet test "$t" -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=1
+    # Sum the runner's own summary line ("Failed: F, Passed: P, Skipped: S").
+    line=$(grep -E 'Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | tail -n 1 || true)
+    if [ -n "$line" ]; then
+        f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
+        p=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
+        s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
+        failed=$((failed + f)) passed=$((passed + p)) skipped=$((skipped + s))
+    fi
 done
+rm -f "$log"
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vexa.DevServer;
 
 /// <summary>How the local servers start. Port 0 lets the system pick a free port.</summary>
@@ -10,17 +12,38 @@ public sealed class DevServerOptions
 
     public int GamePort { get; set; } = 18090;
 
+    /// <summary>The resource version: the last path segment of the server list's "update_url" and the version call's answer.</summary>
+    public long ResourceVersion { get; set; } = 1;
+
+    /// <summary>The package version the version call reports; a client whose packaged version is lower is told to update.</summary>
+    public int PackVersion { get; set; }
+
+    /// <summary>The product id that signed web API calls must carry.</summary>
+    public int ProductId { get; set; }
+
+    /// <summary>The signing salt shared with the client. A development default; real deployments pass their own.</summary>
+    public string SignSalt { get; set; } = "vexa-dev-salt-0000000000";
+
+    /// <summary>Largest body a client frame may declare before the link is closed.</summary>
+    public int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
+
     public static DevServerOptions Parse(string[] args)
     {
         var o = new DevServerOptions();
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int NextInt() => int.Parse(Next(), CultureInfo.InvariantCulture);
             switch (args[i])
             {
                 case "--root": o.ResourceRoot = Next(); break;
-                case "--http-port": o.HttpPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--game-port": o.GamePort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--http-port": o.HttpPort = NextInt(); break;
+                case "--game-port": o.GamePort = NextInt(); break;
+                case "--version": o.ResourceVersion = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--pack-version": o.PackVersion = NextInt(); break;
+                case "--pid": o.ProductId = NextInt(); break;
+                case "--salt": o.SignSalt = Next(); break;
+                case "--max-frame": o.MaxFrameLength = NextInt(); break;
                 default: throw new ArgumentException($"Unknown argument {args[i]}");
             }
         }

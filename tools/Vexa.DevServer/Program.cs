@@ -1,10 +1,19 @@
 using Vexa.DevServer;
 
 // Local servers for development and tests, on loopback only.
+if (args is ["--write-descriptor", var descriptorPath])
+{
+    // The build writes the sample protocol's descriptor set for the scripts without starting a server.
+    var tmp = descriptorPath + ".tmp";
+    File.WriteAllBytes(tmp, SampleProtocol.BuildDescriptorSet());
+    File.Move(tmp, descriptorPath, overwrite: true);
+    return;
+}
+
 var options = DevServerOptions.Parse(args);
 await using var host = new DevServerHost(options);
 await host.StartAsync();
-Console.WriteLine($"Vexa.DevServer listening on {host.HttpBase}");
+Console.WriteLine($"Vexa.DevServer listening on {host.HttpBase} (server list {host.HttpBase}{ServerList.Path}), game server on 127.0.0.1:{host.GamePort}");
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {
