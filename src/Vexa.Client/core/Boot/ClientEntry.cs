@@ -1,0 +1,74 @@
+using Vexa.Client.Util;
+using Vexa.Engine;
+
+namespace Vexa.Client.Core;
+
+/// <summary>The client's way in: points the helpers at the folders and loads the bootstrap scene.</summary>
+public static class ClientEntry
+{
+    public const string BootstrapScene = "Bootstrap";
+
+    /// <summary>Configures the folders and loads the bootstrap scene; the boot then runs frame by frame.</summary>
+    public static void Start(ClientStartOptions options)
+    {
+        Configure(options);
+        RegisterComponents();
+        SceneManager.LoadScene(BootstrapScene);
+    }
+
+    /// <summary>
+    /// Starts the boot when the packaged content has the bootstrap scene; false (nothing started) when it
+    /// has not, so a development run without packed content can show something else.
+    /// </summary>
+    public static bool TryStart(ClientStartOptions options)
+    {
+        Configure(options);
+        if (BuiltinResources.Load<TextAsset>("Scenes/" + BootstrapScene) is null)
+        {
+            Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
+            return false;
+        }
+
+        UseFullRoad();
+        Start(options);
+        return true;
+    }
+
+    /// <summary>Plugs the real later stages of the start road into the boot (tests keep the stand-ins).</summary>
+    public static void UseFullRoad()
+    {
+        BootSeams.PatchFlow = new Vexa.Client.Data.GamePatchFlow();
+    }
+
+    /// <summary>Allows the start scenes' components in stored scenes.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<BundleModeSelect>();
+        ComponentRegistry.Register<StartScene>();
+        ComponentRegistry.Register<UpdateScene>();
+    }
+
+    /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
+    public static void Configure(ClientStartOptions options)
+    {
+        if (options.DataRoot is { Length: > 0 } data)
+        {
+            AppPaths.PersistentDataPath = data;
+        }
+
+        if (options.PackagedRoot is { Length: > 0 } packaged)
+        {
+            AppPaths.StreamingAssetsPath = packaged;
+        }
+
+        if (options.ResourcesRoot is { Length: > 0 } resources)
+        {
+            AppPaths.ResourcesPath = resources;
+        }
+
+        SettingsPaths.DataPath = () => Util.DataPath;
+        BuiltinResources.AddFolder(AppPaths.ResourcesPath);
+        TextResources.SearchFolders.Remove(AppPaths.ResourcesPath);
+        TextResources.SearchFolders.Insert(0, AppPaths.ResourcesPath);
+    }
+}
