@@ -4,13 +4,6 @@ using System.Text.Json;
 
 namespace Vexa.Engine;
 
-/// <summary>Resolves <c>{"asset": "path"}</c> field values of stored trees.</summary>
-public interface IAssetResolver
-{
-    /// <summary>The asset at <paramref name="path"/> usable as <paramref name="type"/>, or null.</summary>
-    object? Resolve(string path, Type type);
-}
-
 /// <summary>
 /// Turns JSON field values into member values: numbers, texts, flags, enums, vectors, quaternions, colours
 /// and other plain structs, arrays and lists, references within the tree and assets by path.
@@ -47,6 +40,23 @@ public static class FieldValueReader
             {
                 return assets?.Resolve(path.GetString()!, type);
             }
+        }
+
+        // The common kinds directly; the serializer handles the rest.
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.String when value.ValueKind == JsonValueKind.String:
+                return value.GetString();
+            case TypeCode.Boolean when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                return value.GetBoolean();
+            case TypeCode.Int32 when value.ValueKind == JsonValueKind.Number && !type.IsEnum:
+                return value.GetInt32();
+            case TypeCode.Single when value.ValueKind == JsonValueKind.Number:
+                return value.GetSingle();
+            case TypeCode.Double when value.ValueKind == JsonValueKind.Number:
+                return value.GetDouble();
+            case TypeCode.Int64 when value.ValueKind == JsonValueKind.Number && !type.IsEnum:
+                return value.GetInt64();
         }
 
         Func<JsonElement, object?>? converter;

@@ -101,14 +101,6 @@ public partial class GameManager
         facade.GetManager<LuaManager>()?.Close();
     }
 
-    protected override void OnApplicationQuit()
-    {
-        if (User_Config.internal_sdk == 1)
-        {
-            CenterServerManager.Instance.SetLastServer();
-        }
-    }
-
     private IEnumerator RestartRoutine()
     {
         Log.Info("LUA RESTART");

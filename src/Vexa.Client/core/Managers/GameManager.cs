@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexa.Client.Data;
+using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Engine;
 
@@ -146,5 +147,14 @@ public partial class GameManager : Manager
     {
         Unload();
         Log.Info("~GameManager was destroyed");
+    }
+
+    /// <summary>With the platform SDK the web API records the last server on the way out.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (User_Config.internal_sdk == 1)
+        {
+            CenterServerManager.Instance.SetLastServer();
+        }
     }
 }
