@@ -14,6 +14,7 @@ public static class Packer
         new TemplatesStep(),
         new ScenesStep(),
         new TextStep(),
+        new PatchSteps.PatchStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)
