@@ -15,6 +15,7 @@ public static class Packer
         new ScenesStep(),
         new TextStep(),
         new ScriptSteps(),
+        new PatchSteps.PatchStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

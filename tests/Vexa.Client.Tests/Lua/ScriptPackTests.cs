@@ -62,7 +62,7 @@ public sealed class ScriptPackTests : IDisposable
     {
         var context = new PackContext(new PackOptions(Vexa.Client.Tests.Boot.BootWorld.SampleContent(), Path.Combine(_root, name)));
         new ScriptSteps().Run(context);
-        return Path.Combine(_root, name, ScriptSteps.DataFolder, "lua");
+        return Path.Combine(context.PackagedRoot, "lua");
     }
 
     private static Dictionary<string, byte[]> Snapshot(string folder) =>

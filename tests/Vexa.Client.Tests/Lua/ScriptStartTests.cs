@@ -183,7 +183,7 @@ public sealed class ScriptStartTests : IDisposable
             CopyTree(sample, Path.Combine(content, "lua"));
             var context = new PackContext(new PackOptions(content, Path.Combine(_world.Root, "out")));
             new ScriptSteps().Run(context);
-            CopyTree(Path.Combine(_world.Root, "out", ScriptSteps.DataFolder, "lua"), Path.Combine(_world.DataFolder, "lua"));
+            CopyTree(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
         }
         else
         {
