@@ -190,6 +190,7 @@ public sealed class ScriptStartTests : IDisposable
             CopyTree(sample, _world.ScriptRoot);
         }
 
+        BootSeams.ScriptStart = static gm => gm.StartScripts();
         AppFacade.Instance.AddManager<NetworkManager>();
         _game = AppFacade.Instance.AddManager<GameManager>();
         _game.ScriptsStarted += () => _started++;
