@@ -57,18 +57,6 @@ public static partial class LuaBinder
     {
     }
 
-    private static void BindEngine(LuaState lua)
-    {
-        Bind(lua, typeof(EngineObject));
-        Bind(lua, typeof(SceneObject)).Constructors();
-        Bind(lua, typeof(Component));
-        Bind(lua, typeof(Behaviour));
-        Bind(lua, typeof(Transform));
-        Bind(lua, typeof(Time));
-        Bind(lua, typeof(Log), "Debugger");
-        Bind(lua, typeof(EngineMath));
-    }
-
     private static void BindFramework(LuaState lua)
     {
         var fw = FrameworkModule + ".";
@@ -101,6 +89,7 @@ public static partial class LuaBinder
     private static void BindUtilities(LuaState lua)
     {
         Bind(lua, typeof(EngineTools));
+        Bind(lua, typeof(EngineMath));
         Bind(lua, typeof(TimeConverter));
         BindSingleton<TimeManager>(lua);
         BindSingleton<SensitiveWordLogic>(lua);
