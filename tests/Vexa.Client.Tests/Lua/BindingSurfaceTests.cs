@@ -90,6 +90,21 @@ public sealed class BindingSurfaceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Restart", "function")]
+    [InlineData("RegisterHandlers", "function")]
+    [InlineData("Unload", "nil")]
+    [InlineData("StartScripts", "nil")]
+    [InlineData("LuaStart", "nil")]
+    public void Scripts_see_only_the_game_managers_script_members(string member, string expected)
+    {
+        Assert.True(_world.Start());
+        var game = Vexa.Client.Core.AppFacade.Instance.AddManager<GameManager>();
+        var fn = (Vexa.Lua.LuaFunction)_world.Lua.mainLua!.DoString("return function(g, m) return type(g[m]) end")[0]!;
+        Assert.Equal(expected, fn.Invoke<GameManager, string, string>(game, member));
+        Assert.Equal(0.5, _world.Global("Vexa.GameManager.abShowPercent"));
+    }
+
+    [Theory]
     [InlineData(false, "nil")]
     [InlineData(true, "function")]
     public void Developer_calls_are_bound_only_in_debug_mode(bool debug, string expected)

@@ -100,7 +100,6 @@ public partial class LuaManager : Manager, IScriptCaller
         loader = null;
         if (lua is not null)
         {
-            LuaBinder.OnStateClosed(lua);
             lua.Dispose();
             lua = null;
         }
