@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Client.Util;

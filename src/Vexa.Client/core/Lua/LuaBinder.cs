@@ -1,7 +1,6 @@
 using System.Reflection;
 using Vexa.Client.Net;
 using Vexa.Client.Util;
-using Vexa.Engine;
 using Vexa.Lua;
 
 namespace Vexa.Client.Core;
