@@ -1,0 +1,28 @@
+namespace Vexa.Client.Core;
+
+/// <summary>
+/// Where the settings and the prefs store live. The host helpers point <see cref="DataPath"/> at the data
+/// folder; the fallback is the desktop's "{persistent}/qel/" under $XDG_DATA_HOME/vexa.
+/// </summary>
+public static class SettingsPaths
+{
+    /// <summary>Gives the data folder (with or without a trailing separator).</summary>
+    public static Func<string> DataPath { get; set; } = DefaultDataPath;
+
+    /// <summary>The working copy of the settings file.</summary>
+    public static string ConfigFile =>
+        AppConst.DebugMode
+            ? Path.Combine(DataPath(), "Resources", "config.txt")
+            : Path.Combine(DataPath(), "config.txt");
+
+    public static string DefaultDataPath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+        {
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(data, "vexa", AppConst.AppName) + Path.DirectorySeparatorChar;
+    }
+}

@@ -1,0 +1,156 @@
+using Vexa.Engine;
+
+namespace Vexa.Client.Core;
+
+/// <summary>
+/// A component service made on first request, on a persistent object "(singleton) {full type name}"
+/// under the persistent object "Global". Once any component of the type has been destroyed the type is
+/// never made again: <see cref="Instance"/> then warns and returns null. Main thread only.
+/// </summary>
+public abstract class Singleton<T> : Behaviour
+    where T : Singleton<T>, new()
+{
+    private const string GlobalName = "Global";
+
+    // Per closed type: each T has its own instance, lock and flags.
+    private static readonly object _lock = new();
+    private static T? _instance;
+    private static bool _applicationIsQuitting;
+    private static bool _creating;
+    private static bool _discarding;
+    private static Exception? _createError;
+
+    /// <summary>The instance, made on first request; null once the type has been destroyed.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            if (_applicationIsQuitting)
+            {
+                Log.Warning("[Singleton] Instance '" + typeof(T).FullName
+                    + "' already destroyed on application quit. Won't create again - returning null.");
+                return null;
+            }
+
+            lock (_lock)
+            {
+                if (_instance is not null && _instance.IsAlive())
+                {
+                    return _instance;
+                }
+
+                if (_creating)
+                {
+                    // The lock is re-entrant, so a set-up hook asking for its own type would otherwise recurse.
+                    throw new InvalidOperationException("[Singleton] '" + typeof(T).FullName
+                        + "' was requested again while it is being created (its set-up asks for its own Instance).");
+                }
+
+                _creating = true;
+                try
+                {
+                    _instance = Create();
+                }
+                finally
+                {
+                    _creating = false;
+                }
+
+                return _instance;
+            }
+        }
+    }
+
+    /// <summary>True once a component of the type has been destroyed; the type is not made again.</summary>
+    public static bool IsDestroyedForGood => _applicationIsQuitting;
+
+    /// <summary>The object name that carries the instance of T.</summary>
+    public static string ObjectName => string.Format("(singleton) {0}", typeof(T).FullName);
+
+    /// <summary>Destroys the object carrying the instance, if there is one; the type is not made again.</summary>
+    public static void DestroySelf()
+    {
+        var obj = SceneObject.Find(ObjectName);
+        if (obj is not null)
+        {
+            Destroy(obj);
+        }
+    }
+
+    protected sealed override void Awake()
+    {
+        try
+        {
+            OnCreate();
+        }
+        catch (Exception ex) when (_creating)
+        {
+            // The engine would only log it; the caller of Instance must see it.
+            _createError = ex;
+        }
+    }
+
+    protected sealed override void OnDestroy()
+    {
+        if (!_discarding)
+        {
+            OnDestroyed();
+        }
+    }
+
+    /// <summary>Runs when the component is created, before it is stored as the instance; calls <see cref="Init"/>.</summary>
+    protected virtual void OnCreate()
+    {
+        Init();
+    }
+
+    /// <summary>Set-up hook for subclasses. Must not ask for this type's own <see cref="Instance"/>.</summary>
+    protected virtual void Init()
+    {
+    }
+
+    /// <summary>Runs when any component of the type is destroyed; the type is then gone for good.</summary>
+    protected virtual void OnDestroyed()
+    {
+        _applicationIsQuitting = true;
+    }
+
+    private static T Create()
+    {
+        var name = ObjectName;
+        var obj = new SceneObject(name);
+        _createError = null;
+        var component = obj.AddComponent<T>();
+        if (_createError is { } error)
+        {
+            _createError = null;
+
+            // Nothing is stored, so a later request tries again; the half-made object must not linger
+            // and its removal must not mark the type as gone for good.
+            _discarding = true;
+            try
+            {
+                DestroyImmediate(obj);
+            }
+            finally
+            {
+                _discarding = false;
+            }
+
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        }
+
+        SceneObject.MakePersistent(obj);
+        var global = SceneObject.Find(GlobalName);
+        if (global is null)
+        {
+            global = new SceneObject(GlobalName);
+            SceneObject.MakePersistent(global);
+        }
+
+        obj.Transform.SetParent(global.Transform, worldPositionStays: true);
+        Log.Info("[Singleton] An instance of " + typeof(T).FullName + " is needed in the scene, so '" + name
+            + "' was created with DontDestroyOnLoad.");
+        return component;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Vexa.Client.Data;
+using Vexa.Engine;
+
+namespace Vexa.Client.Platform;
+
+/// <summary>
+/// Secrets in a JSON file readable by its owner only (mode 0600) under the user's configuration folder,
+/// for machines without a Secret Service. Never the settings file, never a log.
+/// </summary>
+public sealed class FileCredentialStore : ICredentialStore
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private readonly object _gate = new();
+
+    public FileCredentialStore(string path)
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>$XDG_CONFIG_HOME/vexa/credentials.json (default ~/.config/vexa/credentials.json).</summary>
+    public static string DefaultPath()
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
+        {
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+
+        return Path.Combine(config, "vexa", "credentials.json");
+    }
+
+    public void Save(string name, string secret)
+    {
+        lock (_gate)
+        {
+            var all = Load();
+            all[name] = secret;
+            Write(all);
+        }
+    }
+
+    public string? Read(string name)
+    {
+        lock (_gate)
+        {
+            return Load().TryGetValue(name, out var value) ? value : null;
+        }
+    }
+
+    public void Delete(string name)
+    {
+        lock (_gate)
+        {
+            var all = Load();
+            if (all.Remove(name))
+            {
+                Write(all);
+            }
+        }
+    }
+
+    private Dictionary<string, string> Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath))
+                ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (JsonException)
+        {
+            Log.Warning("credential file is damaged and is read as empty: " + FilePath);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    private void Write(Dictionary<string, string> all)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+            }
+        }
+
+        // The temporary file is made 0600 from the start, so the secret is never readable by others.
+        AtomicText.WriteAllText(FilePath, JsonSerializer.Serialize(all), OwnerOnly);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(FilePath, OwnerOnly);
+        }
+    }
+}
