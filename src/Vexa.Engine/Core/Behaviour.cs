@@ -100,6 +100,7 @@ internal struct BehaviourState
     public bool Awoken;
     public bool Started;
     public bool EnabledCalled;
+    public bool PendingStart;
     public int UpdateIndex;
     public int FixedIndex;
     public int LateIndex;

@@ -28,6 +28,9 @@ public sealed partial class EngineHost
         }
 
         MainThreadId = Environment.CurrentManagedThreadId;
+        Dispatcher = new MainThreadDispatcher(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
     }
 
     /// <summary>The process's host; made on first use with the wall clock.</summary>
@@ -41,6 +44,16 @@ public sealed partial class EngineHost
     public SceneRegistry Scenes { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Runs work handed over from other threads at the start of each frame.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>The process-wide worker pool.</summary>
+    public WorkerPool Workers => WorkerPool.Shared;
 
     /// <summary>The thread that runs frames; scene objects belong to it.</summary>
     public int MainThreadId { get; private set; }
@@ -149,6 +162,7 @@ public sealed partial class EngineHost
         clock.UnscaledTime += unscaledDelta;
         clock.ScaledTime += clock.DeltaTime;
         clock.FrameCount++;
+        RunPhase(FramePhase.FrameStart);
 
         // (1) Fixed steps catch up with scaled time.
         _fixedAccumulator += clock.DeltaTime;

@@ -3,6 +3,9 @@ namespace Vexa.Engine;
 /// <summary>The steps of one frame, in the order they run.</summary>
 public enum FramePhase
 {
+    /// <summary>Before the fixed steps: work handed over from other threads.</summary>
+    FrameStart,
+
     /// <summary>After each fixed step's FixedUpdate: fixed-step waits.</summary>
     AfterFixedStep,
 

@@ -93,7 +93,12 @@ internal sealed class Lifecycle
 
     public void OnBehaviourRemoved(Behaviour b)
     {
-        _pendingStart.Remove(b);
+        if (b.State.PendingStart)
+        {
+            b.State.PendingStart = false;
+            _pendingStart.Remove(b);
+        }
+
         RemoveFromLists(b);
         EngineHost.Current.OnBehaviourGone(b);
     }
@@ -107,6 +112,7 @@ internal sealed class Lifecycle
             _pendingStart.Clear();
             foreach (var b in _startBatch)
             {
+                b.State.PendingStart = false;
                 if (b.IsDestroyed || b.State.Started || !b.State.EnabledCalled)
                 {
                     continue;
@@ -145,8 +151,9 @@ internal sealed class Lifecycle
         {
             AddToLists(b);
         }
-        else if (!_pendingStart.Contains(b))
+        else if (!b.State.PendingStart)
         {
+            b.State.PendingStart = true;
             _pendingStart.Add(b);
         }
     }

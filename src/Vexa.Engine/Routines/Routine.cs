@@ -1,0 +1,79 @@
+using System.Collections;
+
+namespace Vexa.Engine;
+
+/// <summary>
+/// A running routine: a C# iterator stepped by the engine, started with <see cref="Behaviour.StartRoutine"/>.
+/// Another routine may yield this handle to wait until it has ended.
+/// </summary>
+public sealed class Routine : YieldInstruction
+{
+    private IEnumerator[] _stack = new IEnumerator[2];
+    private int _depth;
+
+    internal Routine(Behaviour? owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        Push(body);
+    }
+
+    /// <summary>The behaviour that runs the routine.</summary>
+    public Behaviour? Owner { get; }
+
+    /// <summary>The iterator the routine was started with.</summary>
+    public IEnumerator Body { get; }
+
+    /// <summary>True once the routine has run to its end or been stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal RoutineWait Wait;
+
+    internal int WaitFrame;
+
+    internal double ResumeAt;
+
+    internal object? WaitObject;
+
+    internal int Depth => _depth;
+
+    internal IEnumerator Top => _stack[_depth - 1];
+
+    internal void Push(IEnumerator inner)
+    {
+        if (_depth == _stack.Length)
+        {
+            Array.Resize(ref _stack, _stack.Length * 2);
+        }
+
+        _stack[_depth++] = inner;
+    }
+
+    internal void Pop() => _stack[--_depth] = null!;
+
+    internal void MarkDone()
+    {
+        IsDone = true;
+        while (_depth > 0)
+        {
+            Pop();
+        }
+
+        WaitObject = null;
+        Wait = RoutineWait.None;
+    }
+}
+
+/// <summary>What a suspended routine waits for.</summary>
+internal enum RoutineWait : byte
+{
+    None,
+    NextFrame,
+    Seconds,
+    Realtime,
+    Custom,
+    Operation,
+    Routine,
+    FixedStep,
+    EndOfFrame,
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+
+namespace Vexa.Engine;
+
+/// <summary>
+/// Steps every routine of a host. Routines sit in one of three queues (after Update, after each fixed step,
+/// end of frame); each queue is swapped with a spare list while it runs, so routines that yield during a pass
+/// wait for the next one and steady state allocates nothing.
+/// </summary>
+internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
+{
+    // Sums of float frame deltas drift; without a little slack a 1 s wait could need one frame too many.
+    private const double TimeSlack = 1e-5;
+
+    private readonly FrameClock _clock;
+    private List<Routine> _frame = new(64);
+    private List<Routine> _frameRunning = new(64);
+    private List<Routine> _fixed = new(16);
+    private List<Routine> _fixedRunning = new(16);
+    private List<Routine> _end = new(16);
+    private List<Routine> _endRunning = new(16);
+
+    public RoutineScheduler(EngineHost host)
+    {
+        _clock = host.Clock;
+        host.AddPhaseHandler(FramePhase.AfterFixedStep, this);
+        host.AddPhaseHandler(FramePhase.Routines, this);
+        host.AddPhaseHandler(FramePhase.EndOfFrame, this);
+        host.AddBehaviourListener(this);
+    }
+
+    /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs).</summary>
+    public int QueuedCount => _frame.Count + _fixed.Count + _end.Count;
+
+    public Routine Start(Behaviour? owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (owner is not null)
+        {
+            (owner.RoutineList ??= new List<Routine>(2)).Add(routine);
+        }
+
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (routine.IsDone)
+        {
+            return;
+        }
+
+        routine.MarkDone();
+        routine.Owner?.RoutineList?.Remove(routine);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        var list = owner.RoutineList;
+        if (list is null || list.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            list[i].MarkDone();
+        }
+
+        list.Clear();
+    }
+
+    public void RunPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Routines:
+                (_frame, _frameRunning) = (_frameRunning, _frame);
+                RunQueue(_frameRunning, _frame);
+                break;
+            case FramePhase.AfterFixedStep:
+                (_fixed, _fixedRunning) = (_fixedRunning, _fixed);
+                RunQueue(_fixedRunning, _fixed);
+                break;
+            case FramePhase.EndOfFrame:
+                (_end, _endRunning) = (_endRunning, _end);
+                RunQueue(_endRunning, _end);
+                break;
+        }
+    }
+
+    public void OnBehaviourDisabled(Behaviour behaviour) => StopAll(behaviour);
+
+    public void OnBehaviourGone(Behaviour behaviour) => StopAll(behaviour);
+
+    private void RunQueue(List<Routine> running, List<Routine> stillWaiting)
+    {
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (IsReady(r))
+            {
+                Step(r);
+            }
+            else
+            {
+                stillWaiting.Add(r);
+            }
+        }
+
+        running.Clear();
+    }
+
+    private bool IsReady(Routine r)
+    {
+        switch (r.Wait)
+        {
+            case RoutineWait.NextFrame:
+                return _clock.FrameCount > r.WaitFrame;
+            case RoutineWait.Seconds:
+                return _clock.FrameCount > r.WaitFrame && _clock.ScaledTime + TimeSlack >= r.ResumeAt;
+            case RoutineWait.Realtime:
+                return _clock.FrameCount > r.WaitFrame && _clock.RealtimeSinceStartup + TimeSlack >= r.ResumeAt;
+            case RoutineWait.Custom:
+                try
+                {
+                    return !((CustomYieldInstruction)r.WaitObject!).KeepWaiting;
+                }
+                catch (Exception ex)
+                {
+                    Fail(r, ex);
+                    return false;
+                }
+
+            case RoutineWait.Operation:
+                return ((AsyncOperation)r.WaitObject!).IsDone;
+            case RoutineWait.Routine:
+                return ((Routine)r.WaitObject!).IsDone;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Advances a routine until it yields a wait or ends; nested iterators run their first step at once.</summary>
+    private void Step(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            var top = r.Top;
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Fail(r, ex);
+                return;
+            }
+
+            if (r.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Pop();
+                if (r.Depth == 0)
+                {
+                    Stop(r);
+                    return;
+                }
+
+                continue;
+            }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator inner and not YieldInstruction)
+            {
+                r.Push(inner);
+                continue;
+            }
+
+            Suspend(r, yielded);
+            return;
+        }
+    }
+
+    private void Suspend(Routine r, object? yielded)
+    {
+        r.WaitFrame = _clock.FrameCount;
+        r.WaitObject = null;
+        switch (yielded)
+        {
+            case WaitForSeconds seconds:
+                r.Wait = RoutineWait.Seconds;
+                r.ResumeAt = _clock.ScaledTime + seconds.Seconds;
+                _frame.Add(r);
+                break;
+            case WaitForSecondsRealtime real:
+                r.Wait = RoutineWait.Realtime;
+                r.ResumeAt = _clock.RealtimeSinceStartup + real.Seconds;
+                _frame.Add(r);
+                break;
+            case WaitForEndOfFrame:
+                r.Wait = RoutineWait.EndOfFrame;
+                _end.Add(r);
+                break;
+            case WaitForFixedUpdate:
+                r.Wait = RoutineWait.FixedStep;
+                _fixed.Add(r);
+                break;
+            case CustomYieldInstruction custom:
+                r.Wait = RoutineWait.Custom;
+                r.WaitObject = custom;
+                _frame.Add(r);
+                break;
+            case AsyncOperation op:
+                r.Wait = RoutineWait.Operation;
+                r.WaitObject = op;
+                _frame.Add(r);
+                break;
+            case Routine other when other != r:
+                r.Wait = RoutineWait.Routine;
+                r.WaitObject = other;
+                _frame.Add(r);
+                break;
+            default:
+                // null, a routine waiting on itself, or any other value: the next frame.
+                r.Wait = RoutineWait.NextFrame;
+                _frame.Add(r);
+                break;
+        }
+    }
+
+    private void Fail(Routine r, Exception ex)
+    {
+        var owner = r.Owner;
+        Log.Error(ex, owner is null
+            ? "Routine failed"
+            : $"Routine of {owner.GetType().Name} on '{owner.Name}' failed");
+        Stop(r);
+    }
+}

@@ -1,0 +1,297 @@
+using System.Collections;
+using Vexa.Engine;
+
+namespace Vexa.Engine.Tests;
+
+public sealed class RoutineTests
+{
+    // Exact in binary, so seconds-based waits land on whole frames; 6 fixed steps per frame.
+    private const float Dt = 0.125f;
+
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+
+    public sealed class Host : Behaviour
+    {
+        public List<string> Calls { get; } = new();
+
+        protected internal override void Update() => Calls.Add("Update");
+
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+
+        protected internal override void FixedUpdate() => Calls.Add("Fixed");
+    }
+
+    public static TheoryData<string, int> WaitKinds => new()
+    {
+        { "null", 1 },
+        { "seconds", 4 },
+        { "seconds-zero", 1 },
+        { "seconds-half-timescale", 8 },
+        { "realtime-paused", 4 },
+        { "end-of-frame", 1 },
+        { "fixed", 1 },
+        { "until", 3 },
+        { "while", 3 },
+        { "nested", 2 },
+        { "handle", 3 },
+        { "operation", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitKinds))]
+    public void ResumesOnTheExpectedFrame(string kind, int expectedFrame)
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var op = new TestOperation();
+        var resumedAt = -1;
+
+        IEnumerator Inner()
+        {
+            yield return null;
+            yield return null;
+        }
+
+        IEnumerator Body()
+        {
+            switch (kind)
+            {
+                case "null": yield return null; break;
+                case "seconds": yield return HalfSecond; break;
+                case "seconds-zero": yield return new WaitForSeconds(0f); break;
+                case "seconds-half-timescale": Time.TimeScale = 0.5f; yield return HalfSecond; break;
+                case "realtime-paused": Time.TimeScale = 0f; yield return new WaitForSecondsRealtime(0.5f); break;
+                case "end-of-frame": yield return new WaitForEndOfFrame(); break;
+                case "fixed": yield return new WaitForFixedUpdate(); break;
+                case "until": yield return new WaitUntil(() => Time.FrameCount >= 3); break;
+                case "while": yield return new WaitWhile(() => Time.FrameCount < 3); break;
+                case "nested": yield return Inner(); break;
+                case "handle": yield return b.StartRoutine(Inner()); yield return null; break;
+                case "operation": yield return op; break;
+            }
+
+            resumedAt = Time.FrameCount;
+        }
+
+        b.StartRoutine(Body());
+        for (var frame = 1; frame <= 10 && resumedAt < 0; frame++)
+        {
+            if (frame == 2)
+            {
+                op.Complete();
+            }
+
+            engine.Host.RunFrames(1, Dt);
+        }
+
+        Assert.Equal(expectedFrame, resumedAt);
+    }
+
+    [Fact]
+    public void FirstStepRunsBeforeStartReturns()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var steps = 0;
+
+        IEnumerator Body()
+        {
+            steps++;
+            yield return null;
+            steps++;
+        }
+
+        var handle = b.StartRoutine(Body());
+        Assert.Equal(1, steps);
+        Assert.False(handle.IsDone);
+        engine.Host.RunFrames(1, Dt);
+        Assert.Equal(2, steps);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void WaitsSitBetweenTheFrameHooks()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        engine.Host.RunFrames(1, Dt);
+        b.Calls.Clear();
+
+        IEnumerator Body()
+        {
+            yield return null;
+            b.Calls.Add("after-null");
+            yield return new WaitForEndOfFrame();
+            b.Calls.Add("end-of-frame");
+            yield return new WaitForFixedUpdate();
+            b.Calls.Add("after-fixed");
+        }
+
+        b.StartRoutine(Body());
+        engine.Host.RunFrames(1, 0.02f);
+        engine.Host.RunFrames(1, 0.02f);
+        Assert.Equal(
+            new[] { "Fixed", "Update", "after-null", "LateUpdate", "end-of-frame", "Fixed", "after-fixed", "Update", "LateUpdate" },
+            b.Calls);
+    }
+
+    [Fact]
+    public void OneWaitObjectServesManyRoutinesAtOnce()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var resumed = new List<int>();
+
+        IEnumerator Body(int delayFrames)
+        {
+            for (var i = 0; i < delayFrames; i++)
+            {
+                yield return null;
+            }
+
+            yield return HalfSecond;
+            resumed.Add(Time.FrameCount);
+        }
+
+        b.StartRoutine(Body(0));
+        b.StartRoutine(Body(2));
+        engine.Host.RunFrames(8, Dt);
+        Assert.Equal(new[] { 4, 6 }, resumed);
+    }
+
+    public static TheoryData<string> Enders => new() { "stop", "stop-by-body", "stop-all", "deactivate", "disable", "destroy", "destroy-object", "throw", "self-stop" };
+
+    [Theory]
+    [MemberData(nameof(Enders))]
+    public void RoutineEnds(string how)
+    {
+        using var engine = new TestEngine();
+        var obj = new SceneObject("r");
+        var b = obj.AddComponent<Host>();
+        var steps = 0;
+        Routine? handle = null;
+
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                steps++;
+                if (how == "throw" && steps == 2)
+                {
+                    throw new InvalidOperationException("boom");
+                }
+
+                if (how == "self-stop" && steps == 2)
+                {
+                    b.StopRoutine(handle);
+                }
+
+                yield return null;
+            }
+        }
+
+        var body = Body();
+        handle = b.StartRoutine(body);
+        engine.Host.RunFrames(1, Dt);
+        Assert.Equal(2, steps);
+        switch (how)
+        {
+            case "stop": b.StopRoutine(handle); break;
+            case "stop-by-body": b.StopRoutine(body); break;
+            case "stop-all": b.StopAllRoutines(); break;
+            case "deactivate": obj.SetActive(false); break;
+            case "disable": b.Enabled = false; break;
+            case "destroy": EngineObject.Destroy(b); break;
+            case "destroy-object": EngineObject.Destroy(obj); break;
+        }
+
+        engine.Host.RunFrames(1, Dt);
+        var after = steps;
+        engine.Host.RunFrames(3, Dt);
+        Assert.Equal(after, steps);
+        Assert.True(after <= 3, $"routine kept running: {after} steps");
+        Assert.True(handle.IsDone);
+        Assert.Equal(0, b.RunningRoutineCount);
+        Assert.Equal(how == "throw", engine.Errors.Any(e => e.Contains("boom")));
+    }
+
+    [Fact]
+    public void ReactivatedBehaviourDoesNotResumeOldRoutines()
+    {
+        using var engine = new TestEngine();
+        var obj = new SceneObject("r");
+        var b = obj.AddComponent<Host>();
+        var steps = 0;
+
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        b.StartRoutine(Body());
+        obj.SetActive(false);
+        obj.SetActive(true);
+        engine.Host.RunFrames(3, Dt);
+        Assert.Equal(1, steps);
+    }
+
+    [Fact]
+    public void StartOnInactiveBehaviourIsRefused()
+    {
+        using var engine = new TestEngine();
+        var obj = new SceneObject("r");
+        var b = obj.AddComponent<Host>();
+        obj.SetActive(false);
+        var ran = false;
+
+        IEnumerator Body()
+        {
+            ran = true;
+            yield break;
+        }
+
+        var handle = b.StartRoutine(Body());
+        Assert.False(ran);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void AWaiterOfAStoppedRoutineGoesOn()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var finished = false;
+
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        var inner = b.StartRoutine(Forever());
+
+        IEnumerator Waiter()
+        {
+            yield return inner;
+            finished = true;
+        }
+
+        b.StartRoutine(Waiter());
+        engine.Host.RunFrames(3, Dt);
+        Assert.False(finished);
+        b.StopRoutine(inner);
+        engine.Host.RunFrames(1, Dt);
+        Assert.True(finished);
+    }
+
+    private sealed class TestOperation : AsyncOperation
+    {
+        public void Complete() => Finish();
+    }
+}
