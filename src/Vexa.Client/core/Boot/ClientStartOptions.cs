@@ -1,0 +1,16 @@
+namespace Vexa.Client.Core;
+
+/// <summary>Where the client finds its folders and which run mode the bootstrap scene fixes.</summary>
+public sealed class ClientStartOptions
+{
+    /// <summary>The persistent-data folder; the data folder is its "qel/". Null keeps $XDG_DATA_HOME/vexa.</summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>The packaged-content folder holding "Android/"; null keeps "StreamingAssets" beside the executable.</summary>
+    public string? PackagedRoot { get; set; }
+
+    /// <summary>Folder of the built-in text resources ("crypto", "version", the language tables); null looks beside the package.</summary>
+    public string? ResourcesRoot { get; set; }
+
+    public BundleModeSelect.StartMode StartMode { get; set; } = BundleModeSelect.StartMode.BundleRelease;
+}

@@ -1,0 +1,247 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Vexa.Client.Net;
+
+/// <summary>
+/// The binary container shared by the scripts and the game-server link. A buffer either writes
+/// (made empty, growable) or reads (made over fixed bytes). Integers are little-endian, floats and
+/// doubles big-endian, strings carry a 16-bit byte count.
+/// </summary>
+public sealed class ByteBuffer
+{
+    /// <summary>The most UTF-8 bytes a string may have, since its count is 16 bits wide.</summary>
+    public const int MaxStringBytes = ushort.MaxValue;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private MemoryStream? _writer;
+    private byte[]? _data;
+    private int _position;
+    private bool _closed;
+
+    /// <summary>Makes an empty write buffer.</summary>
+    public ByteBuffer()
+    {
+        _writer = new MemoryStream();
+    }
+
+    /// <summary>Makes a read buffer over the bytes, or a write buffer when they are missing.</summary>
+    public ByteBuffer(byte[]? data)
+    {
+        if (data is null)
+        {
+            _writer = new MemoryStream();
+        }
+        else
+        {
+            _data = data;
+        }
+    }
+
+    /// <summary>The stream's length in bytes.</summary>
+    public long Length
+    {
+        get
+        {
+            ThrowIfClosed();
+            return _writer?.Length ?? _data!.Length;
+        }
+    }
+
+    public void WriteByte(byte v) => Writer().WriteByte(v);
+
+    public void WriteShort(short v)
+    {
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteInt16LittleEndian(b, v);
+        Writer().Write(b);
+    }
+
+    public void WriteInt(int v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, v);
+        Writer().Write(b);
+    }
+
+    public void WriteLong(long v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(b, v);
+        Writer().Write(b);
+    }
+
+    public void WriteFloat(float v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleBigEndian(b, v);
+        Writer().Write(b);
+    }
+
+    public void WriteDouble(double v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteDoubleBigEndian(b, v);
+        Writer().Write(b);
+    }
+
+    /// <summary>
+    /// Appends a 16-bit byte count and the UTF-8 bytes. A text over 65535 bytes is refused before
+    /// anything is written, since its count would not fit.
+    /// </summary>
+    public void WriteString(string? v)
+    {
+        var writer = Writer();
+        var bytes = Utf8.GetBytes(v ?? string.Empty);
+        if (bytes.Length > MaxStringBytes)
+        {
+            throw new ArgumentException(
+                $"string of {bytes.Length} UTF-8 bytes is longer than {MaxStringBytes}", nameof(v));
+        }
+
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)bytes.Length);
+        writer.Write(b);
+        writer.Write(bytes);
+    }
+
+    /// <summary>Appends the bytes as they are, with no count.</summary>
+    public void WriteBytes(byte[]? v)
+    {
+        var writer = Writer();
+        if (v is not null)
+        {
+            writer.Write(v);
+        }
+    }
+
+    /// <summary>Appends a script byte string as it is, with no count.</summary>
+    public void WriteBuffer(byte[]? strBuffer) => WriteBytes(strBuffer);
+
+    public byte ReadByte() => Take(1)[0];
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
+
+    /// <summary>Reads a 16-bit count and that many bytes as UTF-8; a count past the end yields what remains.</summary>
+    public string ReadString()
+    {
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        return Utf8.GetString(TakeUpTo(count));
+    }
+
+    /// <summary>Reads a 32-bit count and that many bytes.</summary>
+    public byte[] ReadBytes()
+    {
+        int count = ReadInt();
+        if (count < 0)
+        {
+            throw new InvalidDataException($"negative byte count {count}");
+        }
+
+        return TakeUpTo(count).ToArray();
+    }
+
+    /// <summary>Reads a 32-bit count and that many bytes, for the scripts as a byte string.</summary>
+    public byte[] ReadBuffer() => ReadBytes();
+
+    /// <summary>Every byte from the position to the end, with no count.</summary>
+    public byte[] ReadPbBuffer()
+    {
+        var data = Reader();
+        var rest = data.AsSpan(_position).ToArray();
+        _position = data.Length;
+        return rest;
+    }
+
+    /// <summary>A copy of the whole stream from byte 0, whatever the position.</summary>
+    public byte[] ToBytes()
+    {
+        ThrowIfClosed();
+        if (_writer is not null)
+        {
+            _writer.Flush();
+            return _writer.ToArray();
+        }
+
+        return (byte[])_data!.Clone();
+    }
+
+    public void Flush()
+    {
+        ThrowIfClosed();
+        _writer?.Flush();
+    }
+
+    public void SeekToBegin()
+    {
+        ThrowIfClosed();
+        if (_writer is not null)
+        {
+            _writer.Position = 0;
+        }
+        else
+        {
+            _position = 0;
+        }
+    }
+
+    /// <summary>Drops the stream; every later operation fails.</summary>
+    public void Close()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        _data = null;
+        _closed = true;
+    }
+
+    private MemoryStream Writer()
+    {
+        ThrowIfClosed();
+        return _writer ?? throw new InvalidOperationException("ByteBuffer is a read buffer; it cannot be written");
+    }
+
+    private byte[] Reader()
+    {
+        ThrowIfClosed();
+        return _data ?? throw new InvalidOperationException("ByteBuffer is a write buffer; it cannot be read");
+    }
+
+    private ReadOnlySpan<byte> Take(int n)
+    {
+        var data = Reader();
+        if (data.Length - _position < n)
+        {
+            throw new EndOfStreamException("end of stream");
+        }
+
+        var span = data.AsSpan(_position, n);
+        _position += n;
+        return span;
+    }
+
+    private ReadOnlySpan<byte> TakeUpTo(int n)
+    {
+        var data = Reader();
+        int count = Math.Min(n, data.Length - _position);
+        var span = data.AsSpan(_position, count);
+        _position += count;
+        return span;
+    }
+
+    private void ThrowIfClosed()
+    {
+        if (_closed)
+        {
+            throw new ObjectDisposedException(nameof(ByteBuffer), "ByteBuffer is closed");
+        }
+    }
+}

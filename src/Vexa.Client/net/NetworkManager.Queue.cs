@@ -1,0 +1,164 @@
+using Vexa.Engine;
+
+namespace Vexa.Client.Net;
+
+public partial class NetworkManager
+{
+    private static readonly object m_lockObject = new();
+    private static readonly Queue<NetEvent> mEvents = new();
+    private static readonly Queue<NetEvent> mWeakEvents = new();
+
+    private float _countStartTime;
+    private float _messageCount;
+
+    /// <summary>Length of the message-rate window in seconds of real time.</summary>
+    public float countDuration { get; set; } = 1f;
+
+    /// <summary>Events dispatched in the last completed window that had events.</summary>
+    public float lastMessageCount { get; private set; }
+
+    /// <summary>
+    /// Hands one "DispatchMessage" body (a <see cref="NetEvent"/>) to the scripts; wired to the
+    /// facade's command, which runs <see cref="SocketCommand"/>.
+    /// </summary>
+    internal static Action<object> DispatchMessage { get; set; } = body => new SocketCommand().Dispatch(body);
+
+    /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
+    public static void AddEvent(int code, ByteBuffer buffer)
+    {
+        try
+        {
+            if (code == Protocal.WeakMessage)
+            {
+                lock (m_lockObject)
+                {
+                    mWeakEvents.Enqueue(new NetEvent(code, buffer));
+                }
+
+                return;
+            }
+
+            if (code == 0)
+            {
+                throw new ArgumentException("0 key is not exist");
+            }
+
+            lock (m_lockObject)
+            {
+                mEvents.Enqueue(new NetEvent(code, buffer));
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Network AddEvent error: {ex.Message}\nStackTrace:{ex.StackTrace}");
+        }
+    }
+
+    /// <summary>
+    /// Drains one queue in order. Each pair is taken under the lock and handed to the scripts outside
+    /// it, so producers on I/O threads never wait for a script; the main thread is the only consumer,
+    /// which keeps the order.
+    /// </summary>
+    private void UpdateMessage(Queue<NetEvent> queue)
+    {
+        lock (m_lockObject)
+        {
+            if (queue.Count == 0)
+            {
+                return;
+            }
+        }
+
+        float now = Time.RealtimeSinceStartup;
+        if (_countStartTime == 0f || now - _countStartTime >= countDuration)
+        {
+            _countStartTime = now;
+            lastMessageCount = _messageCount;
+            _messageCount = 0f;
+        }
+
+        while (true)
+        {
+            NetEvent ev;
+            lock (m_lockObject)
+            {
+                if (!queue.TryDequeue(out ev))
+                {
+                    return;
+                }
+            }
+
+            if (inGame && !ApplyInGameRules(ev, queue))
+            {
+                return;
+            }
+
+            DispatchMessage(ev);
+            _messageCount += 1f;
+        }
+    }
+
+    /// <summary>False when the queue's dispatch ends for this step (a 113 in game, never dispatched).</summary>
+    private bool ApplyInGameRules(NetEvent ev, Queue<NetEvent> queue)
+    {
+        switch (ev.Code)
+        {
+            case Protocal.Exception:
+            case Protocal.Disconnect:
+            case Protocal.HeartBeatTimeout:
+                if (!lostConnect && !inBackground)
+                {
+                    LostConnect();
+                }
+
+                lock (m_lockObject)
+                {
+                    queue.Clear();
+                }
+
+                if (ev.Code == Protocal.HeartBeatTimeout && _socket is not null)
+                {
+                    Log.Error("local client check heartbeat timeout!");
+                    _socket.Close();
+                    _socket.StopHeartBeat();
+                }
+
+                return true;
+            case Protocal.LostConnect:
+                BeginReconnect();
+                return false;
+            case Protocal.Reconnected:
+                OnReconnected();
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Empties the queues and clears the flags (tests).</summary>
+    internal static void ResetStatics()
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            mWeakEvents.Clear();
+        }
+
+        inGame = false;
+        isKickOut = false;
+        DispatchMessage = body => new SocketCommand().Dispatch(body);
+        SocketFactory = () => new SocketClient();
+        SocketEndpoint = () => ("127.0.0.1", 0);
+    }
+
+    internal static int QueuedCount
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return mEvents.Count + mWeakEvents.Count;
+            }
+        }
+    }
+}

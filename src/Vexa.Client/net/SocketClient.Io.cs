@@ -1,0 +1,207 @@
+using System.Net;
+using System.Net.Sockets;
+using Vexa.Engine;
+
+namespace Vexa.Client.Net;
+
+public sealed partial class SocketClient
+{
+    private void ConnectServer(string host, int port)
+    {
+        int generation;
+        TcpClient client;
+        lock (_gate)
+        {
+            _receiver ??= new FrameCutter(_maxBodyLength);
+        }
+
+        var family = AddressFamily.InterNetwork;
+        var address = host;
+        try
+        {
+            var parts = AddressLookup(host).Split("&&");
+            if (parts.Length >= 2 && parts[1] == "ipv6")
+            {
+                family = AddressFamily.InterNetworkV6;
+                address = parts[0];
+                Log.Info($"use ipv6: {address}");
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error("GetIPv6 error:" + ex.Message);
+        }
+
+        // A connect while a link is open replaces it; the old one's callbacks are ignored.
+        Close();
+        try
+        {
+            client = new TcpClient(family) { SendTimeout = 1000, ReceiveTimeout = 1000, NoDelay = true };
+            lock (_gate)
+            {
+                _client = client;
+                generation = ++_generation;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            ConnectObserver.DispatchEvent(Protocal.Exception, CodeBuffer(Protocal.Exception));
+            ConnectObserver.inReconnect = false;
+            Log.Warning($"Connection was closed:>{ex.Message} Distype:>{DisType.Exception}");
+            return;
+        }
+
+        _ = ConnectAndReadAsync(client, generation, address, port);
+    }
+
+    private async Task ConnectAndReadAsync(TcpClient client, int generation, string address, int port)
+    {
+        NetworkStream stream;
+        try
+        {
+            if (IPAddress.TryParse(address, out var ip))
+            {
+                await client.ConnectAsync(ip, port).ConfigureAwait(false);
+            }
+            else
+            {
+                await client.ConnectAsync(address, port).ConfigureAwait(false);
+            }
+
+            stream = client.GetStream();
+            lock (_gate)
+            {
+                if (generation != _generation)
+                {
+                    return;
+                }
+
+                _outStream = stream;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            OnDisconnected(generation, DisType.Exception, ex.Message);
+            return;
+        }
+
+        if (!ConnectObserver.inReconnect)
+        {
+            ConnectObserver.DispatchEvent(Protocal.Connect, new ByteBuffer());
+        }
+
+        await ReadLoopAsync(stream, generation).ConfigureAwait(false);
+    }
+
+    /// <summary>One read outstanding at a time, so frame cutting never runs twice at once.</summary>
+    private async Task ReadLoopAsync(NetworkStream stream, int generation)
+    {
+        try
+        {
+            while (true)
+            {
+                int n = await stream.ReadAsync(_byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                FrameCutter? receiver;
+                lock (_gate)
+                {
+                    if (generation != _generation || _client is null)
+                    {
+                        return;
+                    }
+
+                    receiver = _receiver;
+                }
+
+                if (n <= 0)
+                {
+                    OnDisconnected(generation, DisType.Disconnect, $"bytesRead: {n}");
+                    return;
+                }
+
+                receiver?.Append(_byteBuffer.AsSpan(0, n), OnReceivedMessage);
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error("bad frame from the game server: " + ex.Message);
+            OnDisconnected(generation, DisType.Exception, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            OnDisconnected(generation, DisType.Exception, ex.Message);
+        }
+    }
+
+    private void OnReceivedMessage(byte[] frame)
+    {
+        var buffer = new ByteBuffer(frame);
+        int id = (ushort)buffer.ReadShort();
+        if (id == Protocal.HeartBeatReplyId)
+        {
+            if (ConnectObserver.inReconnect)
+            {
+                ConnectObserver.DispatchEvent(Protocal.Reconnected, new ByteBuffer());
+            }
+
+            HeartBeat.resetTimeout();
+            HeartBeat.pingUpdate();
+            return;
+        }
+
+        buffer.SeekToBegin();
+        ConnectObserver.DispatchEvent(Protocal.Message, buffer);
+        HeartBeat.resetTimeout();
+    }
+
+    private void WriteMessage(byte[] bytes)
+    {
+        TcpClient? client;
+        NetworkStream? stream;
+        int generation;
+        lock (_gate)
+        {
+            client = _client;
+            stream = _outStream;
+            generation = _generation;
+        }
+
+        if (client is null)
+        {
+            return;
+        }
+
+        if (!client.Connected || stream is null)
+        {
+            OnDisconnected(generation, DisType.Disconnect, $"client is disconnected: {client.Connected}");
+            return;
+        }
+
+        try
+        {
+            lock (_gate)
+            {
+                // Writes are chained so frames leave in the order the scripts sent them.
+                _writeTail = WriteAfterAsync(_writeTail, stream, bytes);
+            }
+        }
+        catch (Exception ex)
+        {
+            OnDisconnected(generation, DisType.Exception, ex.Message);
+        }
+    }
+
+    private static async Task WriteAfterAsync(Task previous, NetworkStream stream, byte[] bytes)
+    {
+        await previous.ConfigureAwait(false);
+        try
+        {
+            await stream.WriteAsync(bytes).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"OnWrite--->>>{ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Vexa.Client.Core;
+using Vexa.Engine;
+
+namespace Vexa.Client.Net;
+
+/// <summary>Runs for "DispatchMessage": hands one link event to the scripts' "Network.OnSocket".</summary>
+public partial class SocketCommand
+{
+    public const string NetworkOnSocket = "Network.OnSocket";
+
+    /// <summary>Calls "Network.OnSocket" with the code and the buffer of the <see cref="NetEvent"/> body.</summary>
+    public void Dispatch(object? body)
+    {
+        if (body is not NetEvent ev)
+        {
+            return;
+        }
+
+        if (Core.Util.Scripts is null)
+        {
+            Log.Error("Main Lua is null!");
+            return;
+        }
+
+        Core.Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
+    }
+}
