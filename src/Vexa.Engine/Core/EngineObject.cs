@@ -4,7 +4,7 @@ namespace Vexa.Engine;
 /// Base of everything that lives in the scene. Destroyed objects are absent: <see cref="IsAlive"/>
 /// turns false and every engine lookup skips them.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int _nextId;
     private string _name = string.Empty;

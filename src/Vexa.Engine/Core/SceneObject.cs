@@ -19,13 +19,20 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an object whose transform is of the given kind (such as a UI rect transform).</summary>
     public SceneObject(string name, Type? transformType)
+        : this(name, transformType, EngineHost.Current.Scenes.ActiveScene, activeSelf: true)
+    {
+    }
+
+    /// <summary>Creates a root object in a given scene; builders pass an inactive flag to hold lifecycles back until the tree is complete.</summary>
+    internal SceneObject(string name, Type? transformType, Scene scene, bool activeSelf)
     {
         Name = name;
-        var transform = transformType is null ? new Transform() : (Transform)Activator.CreateInstance(transformType)!;
+        _activeSelf = activeSelf;
+        var transform = transformType is null ? new Transform() : (Transform)ComponentRegistry.Create(transformType);
         transform.Attach(this);
         Transform = transform;
         _components.Add(transform);
-        _scene = EngineHost.Current.Scenes.ActiveScene;
+        _scene = scene;
         _scene.AddRoot(this);
     }
 

@@ -1,0 +1,122 @@
+using System.Collections;
+
+namespace Vexa.Engine;
+
+/// <summary>
+/// Deep-copies a live object tree: objects, placement, components with their stored fields; references to
+/// objects and components inside the tree point at the copies, references outside it are kept.
+/// </summary>
+internal static class ObjectCloner
+{
+    public static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) Clone(SceneObject source, Scene scene)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var root = CloneObject(source, scene, null, map, pairs);
+
+        var t = source.Transform;
+        root.Transform.LocalPosition = t.Position;
+        root.Transform.LocalRotation = t.Rotation;
+        root.Transform.LocalScale = t.LossyScale;
+
+        foreach (var (src, copy) in pairs)
+        {
+            foreach (var accessor in ComponentFields.For(src.GetType()).Members)
+            {
+                accessor.Set(copy, Remap(accessor.Get(src), map));
+            }
+        }
+
+        return (root, map);
+    }
+
+    private static SceneObject CloneObject(
+        SceneObject src,
+        Scene scene,
+        SceneObject? parent,
+        Dictionary<EngineObject, EngineObject> map,
+        List<(Component, Component)> pairs)
+    {
+        var transformType = src.Transform.GetType() == typeof(Transform) ? null : src.Transform.GetType();
+        var copy = new SceneObject(src.Name, transformType, scene, activeSelf: parent is not null && src.ActiveSelf);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent.Transform, worldPositionStays: false);
+            copy.Transform.CopyPlacementFrom(src.Transform);
+        }
+
+        copy.Tag = src.Tag;
+        copy.Layer = src.Layer;
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        if (transformType is not null)
+        {
+            pairs.Add((src.Transform, copy.Transform));
+        }
+
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var made = copy.AttachComponent(ComponentRegistry.Create(c.GetType()));
+            if (c is Behaviour { Enabled: false })
+            {
+                ((Behaviour)made).Enabled = false;
+            }
+
+            map[c] = made;
+            pairs.Add((c, made));
+        }
+
+        foreach (var child in src.Transform.Children)
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                CloneObject(child.SceneObject, scene, copy, map, pairs);
+            }
+        }
+
+        return copy;
+    }
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject obj:
+                return map.TryGetValue(obj, out var mapped) ? mapped : obj;
+            case Array array:
+            {
+                var copy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                {
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    }
+                }
+
+                return copy;
+            }
+
+            case IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                foreach (var item in list)
+                {
+                    copy.Add(Remap(item, map));
+                }
+
+                return copy;
+            }
+
+            default:
+                return value;
+        }
+    }
+}
