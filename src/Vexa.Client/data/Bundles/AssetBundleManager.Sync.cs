@@ -197,7 +197,7 @@ public partial class AssetBundleManager
     }
 
     /// <summary>The bytes of a text asset, or null.</summary>
-    public byte[]? LoadBytes(string path) => LoadAssets<TextAsset>(path.ToLowerInvariant() + ".bytes")?.bytes;
+    public byte[]? LoadBytes(string path) => LoadAssets<TextAsset>(path.ToLowerInvariant() + ".bytes")?.Bytes;
 
     /// <summary>A texture by its path, tying the bundle reference to <paramref name="owner"/>.</summary>
     public object? LoadTexture(SceneObject owner, string assetPath)

@@ -22,6 +22,7 @@ public static class AssetKinds
     public static string NameOf(object asset) => asset switch
     {
         EngineObject o => o.Name,
+        Asset a => a.Name,
         INamedAsset n => n.Name,
         _ => asset.ToString() ?? string.Empty,
     };

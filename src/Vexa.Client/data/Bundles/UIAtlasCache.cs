@@ -41,6 +41,7 @@ public class UIAtlasCache
     private static string NameOf(object sprite) => sprite switch
     {
         EngineObject o => o.Name,
+        Asset a => a.Name,
         INamedAsset n => n.Name,
         _ => sprite.ToString() ?? string.Empty,
     };
