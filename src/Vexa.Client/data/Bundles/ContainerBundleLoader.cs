@@ -11,7 +11,7 @@ public sealed class ContainerBundleLoader : IBundleLoader
         return null;
     }
 
-    public BundleLoadRequest LoadFromFileAsync(string path) => BundleLoadRequest.Completed(LoadFromFile(path));
+    public BundleLoadRequest LoadFromFileAsync(string path) => BundleLoadRequest.Finished(LoadFromFile(path));
 
-    public BundleLoadRequest LoadFromMemoryAsync(byte[] data, string name) => BundleLoadRequest.Completed(null, "no bundle reader");
+    public BundleLoadRequest LoadFromMemoryAsync(byte[] data, string name) => BundleLoadRequest.Finished(null, "no bundle reader");
 }

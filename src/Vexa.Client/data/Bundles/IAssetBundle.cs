@@ -51,7 +51,7 @@ public class BundleLoadRequest : AsyncOperation
     public void Report(float progress) => SetProgress(progress);
 
     /// <summary>A request that is already finished.</summary>
-    public static BundleLoadRequest Completed(IAssetBundle? bundle, string? error = null)
+    public static BundleLoadRequest Finished(IAssetBundle? bundle, string? error = null)
     {
         var r = new BundleLoadRequest();
         r.Complete(bundle, error);
@@ -71,7 +71,7 @@ public class AssetLoadRequest : AsyncOperation
         Finish();
     }
 
-    public static AssetLoadRequest Completed(object? value)
+    public static AssetLoadRequest Finished(object? value)
     {
         var r = new AssetLoadRequest();
         r.Complete(value);
