@@ -1,71 +1,38 @@
 using System.Net.NetworkInformation;
+using Vexa.Engine;
 
 namespace Vexa.Client.Core;
 
 public static partial class Util
 {
-    private static string? _persistentDataPath;
     private static string? _applicationDataPath;
-    private static string _appAssetsPath = string.Empty;
-    private static string? _packagedContentRoot;
 
-    /// <summary>The platform's persistent-data folder ($XDG_DATA_HOME/vexa unless the start options set it).</summary>
+    /// <summary>The platform's persistent-data folder (the engine's, $XDG_DATA_HOME/vexa by default).</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultPersistentPath();
-        set
-        {
-            _persistentDataPath = value.TrimEnd('/', '\\');
-            _appAssetsPath = string.Empty;
-        }
+        get => AppPaths.PersistentDataPath.TrimEnd('/', '\\');
+        set => AppPaths.PersistentDataPath = value;
     }
 
-    /// <summary>The folder the packaged content sits in (beside the executable unless the start options set it).</summary>
+    /// <summary>The application's own folder (beside the executable).</summary>
     public static string ApplicationDataPath
     {
         get => _applicationDataPath ??= AppContext.BaseDirectory.TrimEnd('/', '\\');
-        set
-        {
-            _applicationDataPath = value.TrimEnd('/', '\\');
-            _appAssetsPath = string.Empty;
-        }
+        set => _applicationDataPath = value.TrimEnd('/', '\\');
     }
 
     /// <summary>The writable data folder, always ending in "/".</summary>
-    public static string DataPath => string.Format("{0}/{1}/", PersistentDataPath, "qel");
+    public static string DataPath => string.Format("{0}/{1}/", PersistentDataPath, AppConst.AppName);
 
     public static string GetAssetPath(string relativePath) => Path.Combine(DataPath, relativePath);
 
     public static string GetAssetDirectory(string relativePath) => Path.Combine(DataPath, relativePath);
 
-    /// <summary>The packaged-content folder when the start options name one (it holds "Android/").</summary>
-    public static string? PackagedContentRoot
-    {
-        get => _packagedContentRoot;
-        set
-        {
-            _packagedContentRoot = value?.TrimEnd('/', '\\');
-            _appAssetsPath = string.Empty;
-        }
-    }
+    /// <summary>Base of the packaged content, ending in "/": the folder that holds the platform folder.</summary>
+    public static string AppContentPath() => (Path.GetDirectoryName(AppAssetsPath) ?? AppAssetsPath) + "/";
 
-    /// <summary>Base of the packaged content, ending in "/": the application folder + "/StreamingAssets/" by default.</summary>
-    public static string AppContentPath() =>
-        _packagedContentRoot is { Length: > 0 } root ? root + "/" : ApplicationDataPath + "/StreamingAssets/";
-
-    /// <summary>The packaged content's platform folder; computed on first read and held.</summary>
-    public static string AppAssetsPath
-    {
-        get
-        {
-            if (_appAssetsPath.Length == 0)
-            {
-                _appAssetsPath = Path.Combine(AppContentPath(), LuaConst.osDir);
-            }
-
-            return _appAssetsPath;
-        }
-    }
+    /// <summary>The packaged platform folder ("Android" beside the executable unless the start options set it).</summary>
+    public static string AppAssetsPath => AppPaths.StreamingAssetsPath.TrimEnd('/', '\\');
 
     public static bool isIOS => false;
 
@@ -111,16 +78,5 @@ public static partial class Util
         }
 
         return Reachability.NotReachable;
-    }
-
-    private static string DefaultPersistentPath()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-        {
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(xdg, "vexa");
     }
 }

@@ -1,19 +1,232 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vexa.Engine;
+
 namespace Vexa.Client.Net;
 
-/// <summary>The web API client's ids and values that the start-up writes.</summary>
-public partial class CenterServerManager
+/// <summary>
+/// The web API client: logs players in, fetches server lists, records steps, role events, chat and
+/// orders, reads notices and button switches, and asks the version endpoint which resources to use.
+/// One persistent component on "(csm_callback)"; main thread only.
+/// </summary>
+public sealed partial class CenterServerManager : Behaviour
 {
-    /// <summary>The packaged application version, sent as "packversion".</summary>
-    public static int PackVersion { get; set; }
+    public const string ObjectName = "(csm_callback)";
 
-    public static int AppID { get; set; }
+    private static CenterServerManager? _instance;
+    private readonly QueryBuilder _query = new();
+    private string _loginType = string.Empty;
 
-    public static int ChannelID { get; set; }
+    /// <summary>The settings the next <see cref="Instance"/> applies; the caller fills them from the settings file.</summary>
+    public static WebApiSettings Settings { get; set; } = new();
 
-    public static int Channel_id { get; set; }
+    /// <summary>The platform, settings lists and dialogs; wired by the application.</summary>
+    public static IWebApiHost Host { get; set; } = new LoggingWebApiHost();
 
-    public static int Pid { get; set; }
+    /// <summary>The one web API client, made with its persistent object on first use.</summary>
+    public static CenterServerManager Instance
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_instance))
+            {
+                return _instance!;
+            }
 
-    /// <summary>The store-review check value; 0 when the check file was not answered.</summary>
-    public static int Checking { get; set; }
+            var obj = SceneObject.Find(ObjectName);
+            if (obj is null)
+            {
+                obj = new SceneObject(ObjectName);
+                SceneObject.MakePersistent(obj);
+            }
+
+            _instance = obj.GetOrAddComponent<CenterServerManager>();
+            _instance.Init();
+            return _instance;
+        }
+    }
+
+    internal string url { get; set; } = WebApiSettings.DefaultUrl;
+
+    internal string cdnUrl { get; set; } = WebApiSettings.DefaultCdnUrl;
+
+    internal string gameGuid { get; set; } = string.Empty;
+
+    internal string ip { get; private set; } = string.Empty;
+
+    public string os => "android";
+
+    public int AppID { get; set; } = 74;
+
+    public string SDKAppID { get; set; } = string.Empty;
+
+    public int ChannelID { get; set; }
+
+    public string UserID { get; set; } = string.Empty;
+
+    public string Token { get; set; } = string.Empty;
+
+    public string TokenId { get; set; } = string.Empty;
+
+    public string Method { get; set; } = string.Empty;
+
+    public int Pid { get; set; }
+
+    public string Time { get; set; } = string.Empty;
+
+    public string PaySubject { get; set; } = string.Empty;
+
+    public string AccountName { get; set; } = string.Empty;
+
+    public JsonArray? LastServer { get; set; }
+
+    public JsonArray? ServerList { get; set; }
+
+    public JsonArray? RoleInfoList { get; set; }
+
+    public bool ShowAccount { get; set; } = true;
+
+    public bool VersionView { get; set; } = true;
+
+    public string Access_token { get; set; } = string.Empty;
+
+    public string AccName { get; set; } = string.Empty;
+
+    public int Channel_id { get; set; }
+
+    public int Sid { get; set; }
+
+    public string ServerName { get; set; } = string.Empty;
+
+    public string Version { get; set; } = string.Empty;
+
+    public string PackageUrl { get; set; } = string.Empty;
+
+    public string NotifyUrl { get; set; } = string.Empty;
+
+    public int GuanwangBtnState { get; set; } = 1;
+
+    public int KefuBtnState { get; set; } = 1;
+
+    public int BugmsgBtnState { get; set; } = 1;
+
+    public int ChatVoiceService { get; set; }
+
+    public bool IsWhite { get; set; } = true;
+
+    public string GameSign { get; set; } = string.Empty;
+
+    public string LoginType
+    {
+        get => _loginType;
+        set
+        {
+            _loginType = value ?? string.Empty;
+            Log.Info("LoginType: " + _loginType);
+        }
+    }
+
+    /// <summary>Store-review flag set by the start-up check.</summary>
+    public int Checking { get; set; }
+
+    /// <summary>The installed package version.</summary>
+    public int PackVersion { get; set; }
+
+    public string ImeiOrIdfa => Host.GetIMEI() ?? string.Empty;
+
+    public string Mac => Host.GetMacAddr() ?? string.Empty;
+
+    /// <summary>The device's IP address text without an IPv6 zone suffix.</summary>
+    public string Ip
+    {
+        get
+        {
+            var text = Host.GetIpAddr() ?? string.Empty;
+            int zone = text.IndexOf('%');
+            ip = zone >= 0 ? text[..zone] : text;
+            return ip;
+        }
+    }
+
+    /// <summary>MD5 of the decimal product id, the method text and the signing salt.</summary>
+    public string Sign => Md5Hex(Pid.ToString(CultureInfo.InvariantCulture) + Method + Settings.SignSalt);
+
+    /// <summary>Signs a GM tool request; works only in a development build.</summary>
+    public static string SignGM(string userId, int serverNo, long time)
+    {
+        if (!Settings.DebugMode)
+        {
+            Log.Error("SignGM is available in development builds only");
+            return string.Empty;
+        }
+
+        return Md5Hex(string.Create(CultureInfo.InvariantCulture,
+            $"game={Settings.LogoName}userid={userId}serverno={serverNo}time={time}key={Settings.GmKey}"));
+    }
+
+    /// <summary>Every UTF-8 byte as "%" and two lower-case hex digits, letters and digits included.</summary>
+    public static string UrlEncode(string? text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text ?? string.Empty);
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes)
+        {
+            sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Each UTF-16 code unit as \u and four lower-case hex digits.</summary>
+    public static string StringToUnicode(string? text)
+    {
+        var sb = new StringBuilder((text?.Length ?? 0) * 6);
+        foreach (char c in text ?? string.Empty)
+        {
+            sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Whole seconds since the Unix epoch of a local date and time.</summary>
+    public static int ConvertDateTimeInt(DateTime time) =>
+        (int)new DateTimeOffset(time.Kind == DateTimeKind.Unspecified
+            ? DateTime.SpecifyKind(time, DateTimeKind.Local)
+            : time).ToUnixTimeSeconds();
+
+    /// <summary>The language text of "ERROR_CODE_{code}" for 0 to 20, else empty; development builds add the code.</summary>
+    public string ErrorCodeText(int code)
+    {
+        var text = code is >= 0 and <= 20 ? Host.LanguageText("ERROR_CODE_" + code) : string.Empty;
+        return Settings.DebugMode ? $"{text}, ErrorCode:{code}" : text;
+    }
+
+    /// <summary>Applies the configured endpoints.</summary>
+    internal void Init()
+    {
+        if (!string.IsNullOrEmpty(Settings.SdkServerUrl))
+        {
+            url = Settings.SdkServerUrl;
+        }
+
+        if (!string.IsNullOrEmpty(Settings.CdnServerUrl))
+        {
+            cdnUrl = Settings.CdnServerUrl;
+        }
+    }
+
+    internal static string Md5Hex(string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    protected override void OnDestroy()
+    {
+        CancelRequests();
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
 }

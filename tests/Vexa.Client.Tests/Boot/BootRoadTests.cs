@@ -19,7 +19,7 @@ public sealed class BootRoadTests : IDisposable
     {
         using var server = new LoopbackHttpServer(_ => (200, GoodList));
         _world.WritePackagedConfig(BootWorld.Config(server.Url("/serverlist")));
-        File.WriteAllText(Path.Combine(_world.PackagedRoot, "Android", "version.txt"), "4");
+        File.WriteAllText(Path.Combine(_world.PackagedRoot, "version.txt"), "4");
         var handedOver = false;
         BootSeams.ScriptStart = _ => handedOver = true;
 
@@ -47,7 +47,7 @@ public sealed class BootRoadTests : IDisposable
 
         var host = SceneObject.Find("GameManager")!;
         Assert.True(host.IsPersistent);
-        Assert.Equal(8, host.Components.OfType<Manager>().Count());
+        Assert.Equal(8, host.Components.OfType<Behaviour>().Count());
         Assert.NotNull(ProgressBarManager.Current);
         Assert.NotNull(UpdateScene.Instance);
     }

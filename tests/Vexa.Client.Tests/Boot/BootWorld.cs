@@ -18,15 +18,17 @@ internal sealed class BootWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "vexa-boot-" + Guid.NewGuid().ToString("N"));
         DataRoot = Path.Combine(Root, "persistent");
-        PackagedRoot = Path.Combine(Root, "packaged");
+        PackagedRoot = Path.Combine(Root, "Android");
         ResourcesRoot = Path.Combine(Root, "resources");
-        Directory.CreateDirectory(Path.Combine(PackagedRoot, "Android"));
+        Directory.CreateDirectory(PackagedRoot);
         Directory.CreateDirectory(Path.Combine(ResourcesRoot, "Language", "ZH_CN"));
         File.WriteAllText(Path.Combine(ResourcesRoot, "crypto.txt"), "test-key|0123456789abcdef");
         File.WriteAllText(Path.Combine(ResourcesRoot, "version.txt"), "3");
         File.WriteAllText(Path.Combine(ResourcesRoot, "Language", "ZH_CN", "language.txt"),
             "[{\"name\":\"NETWORK_NOT_REACHABLE\",\"value\":\"no network\"},{\"name\":\"LOADING_GAME_ING\",\"value\":\"loading\"}]");
 
+        CopySampleScenes(Path.Combine(ResourcesRoot, "Scenes"));
+        ClientEntry.RegisterComponents();
         Log.ConsoleMuted = true;
         Clock = new ManualTimeSource();
         EngineHost.Reset(Clock);
@@ -72,7 +74,7 @@ internal sealed class BootWorld : IDisposable
         "[appsetting]\ninternal_sdk=0\nlocalization=ZH_CN\nchannel=telvaro\n" +
         $"[download]\nresource_server=http://127.0.0.1:1/res/\nupdate_mode=1\nserver_link={serverLink}\n" + extra;
 
-    public void WritePackagedConfig(string text) => File.WriteAllText(Path.Combine(PackagedRoot, "Android", "config.txt"), text);
+    public void WritePackagedConfig(string text) => File.WriteAllText(Path.Combine(PackagedRoot, "config.txt"), text);
 
     public void WriteDataConfig(string text)
     {
@@ -110,13 +112,45 @@ internal sealed class BootWorld : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= _sink;
+
+        // Leave no process-wide state behind for other test classes.
+        var webApi = SceneObject.Find(Vexa.Client.Net.CenterServerManager.ObjectName);
+        EngineObject.DestroyImmediate(webApi);
+        Vexa.Client.Net.CenterServerManager.Settings = new Vexa.Client.Net.WebApiSettings();
         ResetStatics();
+        AppPaths.Reset();
+        SettingsPaths.DataPath = SettingsPaths.DefaultDataPath;
+        TextResources.SearchFolders.Remove(ResourcesRoot);
         try
         {
             Directory.Delete(Root, recursive: true);
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>The repository's sample content folder, found above the test binaries.</summary>
+    public static string SampleContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "sample");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/sample not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopySampleScenes(string into)
+    {
+        Directory.CreateDirectory(into);
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "text", "Scenes"), "*.json"))
+        {
+            File.Copy(file, Path.Combine(into, Path.GetFileName(file)));
         }
     }
 
@@ -137,6 +171,7 @@ internal sealed class BootWorld : IDisposable
         AppConst.BundleDebugMode = false;
         AppConst.AssetBundleMode = true;
         AppConst.alwaysExtractData = false;
+        AppConst.UpdateMode = true;
         BootSeams.PatchFlow = new ResourcesReadyPatchFlow();
         BootSeams.ScriptStart = null;
         BootSeams.BundleInit = null;

@@ -64,7 +64,7 @@ public sealed class FacadeTests : IDisposable
     {
         var host = new SceneObject("GameManager");
         AppFacade.Instance.StartUp();
-        var order = host.Components.OfType<Manager>().Select(m => m.GetType().Name).ToList();
+        var order = host.Components.OfType<Behaviour>().Select(m => m.GetType().Name).ToList();
         Assert.Equal(
             new[] { "LuaManager", "SoundManager", "TimerManager", "NetworkManager", "ThreadManager", "GameManager", "SceneStageManager", "EscapeQuit" },
             order);
@@ -72,7 +72,7 @@ public sealed class FacadeTests : IDisposable
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.START_UP));
 
         AppFacade.Instance.SendMessageCommand(NotiConst.START_UP);
-        Assert.Equal(8, host.Components.OfType<Manager>().Count());
+        Assert.Equal(8, host.Components.OfType<Behaviour>().Count());
     }
 
     [Fact]

@@ -18,12 +18,6 @@ public static class BootSeams
     /// <summary>Asset-bundle initialisation in bundle mode; calls its argument when the bundles are ready.</summary>
     public static Action<Action>? BundleInit { get; set; }
 
-    /// <summary>
-    /// The web API's version call (current version, callback with version and package URL). Until the
-    /// web API client is attached it answers the current version at once.
-    /// </summary>
-    public static Action<string, Action<string, string>> GetCdnData { get; set; } = (current, done) => done(current, string.Empty);
-
     /// <summary>Starts the script host (state, bindings, script bundles, Main) and then the core scripts.</summary>
     public static Action<GameManager>? ScriptStart { get; set; }
 }

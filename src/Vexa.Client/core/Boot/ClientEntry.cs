@@ -12,8 +12,16 @@ public static class ClientEntry
     public static void Start(ClientStartOptions options)
     {
         Configure(options);
-        BootScenes.Register(options.StartMode);
+        RegisterComponents();
         SceneManager.LoadSceneNow(BootstrapScene);
+    }
+
+    /// <summary>Allows the start scenes' components in stored scenes.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<BundleModeSelect>();
+        ComponentRegistry.Register<StartScene>();
+        ComponentRegistry.Register<UpdateScene>();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
@@ -21,16 +29,22 @@ public static class ClientEntry
     {
         if (options.DataRoot is { Length: > 0 } data)
         {
-            Util.PersistentDataPath = Path.GetFullPath(data);
+            AppPaths.PersistentDataPath = data;
         }
 
-        Util.PackagedContentRoot = options.PackagedRoot is { Length: > 0 } packaged ? Path.GetFullPath(packaged) : null;
-        SettingsPaths.DataPath = () => Util.DataPath;
+        if (options.PackagedRoot is { Length: > 0 } packaged)
+        {
+            AppPaths.StreamingAssetsPath = packaged;
+        }
 
-        var resources = options.ResourcesRoot is { Length: > 0 } r
-            ? Path.GetFullPath(r)
-            : Path.Combine(Util.AppContentPath(), "Resources");
-        TextResources.SearchFolders.Remove(resources);
-        TextResources.SearchFolders.Insert(0, resources);
+        if (options.ResourcesRoot is { Length: > 0 } resources)
+        {
+            AppPaths.ResourcesPath = resources;
+        }
+
+        SettingsPaths.DataPath = () => Util.DataPath;
+        BuiltinResources.AddFolder(AppPaths.ResourcesPath);
+        TextResources.SearchFolders.Remove(AppPaths.ResourcesPath);
+        TextResources.SearchFolders.Insert(0, AppPaths.ResourcesPath);
     }
 }

@@ -6,11 +6,9 @@ public sealed class ClientStartOptions
     /// <summary>The persistent-data folder; the data folder is its "qel/". Null keeps $XDG_DATA_HOME/vexa.</summary>
     public string? DataRoot { get; set; }
 
-    /// <summary>The packaged-content folder holding "Android/"; null keeps "StreamingAssets" beside the executable.</summary>
+    /// <summary>The packaged platform folder (config.txt, version.txt...); null keeps "StreamingAssets/Android" beside the executable.</summary>
     public string? PackagedRoot { get; set; }
 
-    /// <summary>Folder of the built-in text resources ("crypto", "version", the language tables); null looks beside the package.</summary>
+    /// <summary>Folder of the built-in resources ("crypto", "version", the language tables); null keeps "Resources" in the packaged folder.</summary>
     public string? ResourcesRoot { get; set; }
-
-    public BundleModeSelect.StartMode StartMode { get; set; } = BundleModeSelect.StartMode.BundleRelease;
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Vexa.Client.Data;
 using Vexa.Client.Entities;
+using Vexa.Client.Net;
 using Vexa.Client.Platform;
 using Vexa.Client.UI;
 using Vexa.Client.Util;
@@ -21,11 +22,9 @@ public partial class StartScene : Behaviour
     /// <summary>Set when the settings routine has finished; the version routine waits for it.</summary>
     public bool isAwakeFinished;
 
-    /// <summary>The packaged application version from the built-in "version" text.</summary>
-    public static int PackVersion { get; internal set; }
-
     protected override void Awake()
     {
+        Log.Info(AppSystem.Dump());
         this.StartRoutine(LoadConfig());
         this.StartRoutine(InitSDK());
         RoleManager.CreateAudioListener();
@@ -44,12 +43,24 @@ public partial class StartScene : Behaviour
         Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in)");
     }
 
+    /// <summary>Hands the web API client its endpoint bases and switches before it is first made.</summary>
+    internal static void ApplyWebApiSettings()
+    {
+        var web = CenterServerManager.Settings;
+        web.SdkServerUrl = User_Config.sdk_server_url;
+        web.CdnServerUrl = User_Config.cdn_server_url;
+        web.SdkType = User_Config.sdkType;
+        web.UseDadian = User_Config.use_dadian;
+        web.LogoName = User_Config.logoName;
+        web.DebugMode = AppConst.DebugMode;
+    }
+
     /// <summary>Makes the data folder when it is missing.</summary>
     public static void InitOtherSetting() => Directory.CreateDirectory(Util.DataPath);
 
-    internal static string PackagedConfigPath => string.Format("{0}{1}/config.txt", Util.AppContentPath(), LuaConst.osDir);
+    internal static string PackagedConfigPath => Util.AppAssetsPath + "/config.txt";
 
-    internal static string PackagedVersionPath => string.Format("{0}{1}/version.txt", Util.AppContentPath(), LuaConst.osDir);
+    internal static string PackagedVersionPath => Util.AppAssetsPath + "/version.txt";
 
     private static void ShowMissingSettings()
     {
@@ -99,6 +110,7 @@ public partial class StartScene : Behaviour
             FileManager.WriteFile(dataCopy, text);
         }
 
+        ApplyWebApiSettings();
         StartAttribution();
         AppConst.UpdateMode = User_Config.update == 1;
         UserSetting.LoadGlobalSetting();
@@ -130,7 +142,8 @@ public partial class StartScene : Behaviour
         Log.Info("======2222======" + Time.RealtimeSinceStartup.ToString("F3", CultureInfo.InvariantCulture));
 
         var versionText = TextResources.Load("version")?.Trim() ?? string.Empty;
-        PackVersion = int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var app) ? app : 0;
+        CenterServerManager.Instance.PackVersion =
+            int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var app) ? app : 0;
         Log.Info("Resources 包版本号: " + versionText);
 
         var packagedVersion = PackagedVersionPath;

@@ -19,11 +19,12 @@ public partial class StartUpController
     /// <summary>The SDK's ids go to the web API client; then the version endpoint picks the version.</summary>
     public void OnGetSDKInfo(InfoResult info)
     {
-        CenterServerManager.AppID = info.appID;
-        CenterServerManager.ChannelID = info.channelID;
-        CenterServerManager.Channel_id = info.channelID;
-        CenterServerManager.Pid = User_Config.logoName == "mo_tabq" ? info.appID : info.pID;
-        BootSeams.GetCdnData(GameManager.localVersion.ToString(CultureInfo.InvariantCulture), (version, _) =>
+        var web = CenterServerManager.Instance;
+        web.AppID = info.appID;
+        web.ChannelID = info.channelID;
+        web.Channel_id = info.channelID;
+        web.Pid = User_Config.logoName == "mo_tabq" ? info.appID : info.pID;
+        web.GetCdnData(GameManager.localVersion.ToString(CultureInfo.InvariantCulture), (version, _) =>
         {
             Log.Info($"cdn version: {version}");
             var colon = version.IndexOf(':');
@@ -64,12 +65,12 @@ public partial class StartUpController
 
         if (check.Answered && TryReadCheckInt(check.Text, out var checking))
         {
-            CenterServerManager.Checking = checking;
+            CenterServerManager.Instance.Checking = checking;
             Log.Info("ios or android checking: " + checking);
         }
         else
         {
-            CenterServerManager.Checking = 0;
+            CenterServerManager.Instance.Checking = 0;
         }
 
         var show = new CheckFile($"{baseUrl}/showVersion.txt?v={stamp}");

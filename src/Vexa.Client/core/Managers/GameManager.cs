@@ -30,7 +30,16 @@ public partial class GameManager : Manager
     /// <summary>Whether the first-run extraction was found done at the last start.</summary>
     public bool AlreadyExtracted { get; private set; }
 
-    protected override void Start() => Init();
+    private AppSystem? appSys;
+
+    protected override void Start()
+    {
+        appSys = AppSystem.Instance;
+        Init();
+    }
+
+    /// <summary>Keeps the frame-rate metric going; the patcher's download progress step joins here.</summary>
+    protected override void Update() => appSys?.OnUpdate();
 
     /// <summary>The start of the boot chain; run once when the component starts.</summary>
     public void Init()

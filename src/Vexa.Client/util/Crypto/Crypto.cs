@@ -46,7 +46,8 @@ public static class Crypto
     /// <summary>Keys the proxy from "key text|iv text": key = MD5 of the key text, iv = UTF-8 of the second text.</summary>
     public static void SetKeyFromText(string text)
     {
-        var parts = text.Split('|');
+        // A resource file's final line break is not part of the initialisation vector.
+        var parts = text.TrimEnd('\r', '\n').Split('|');
         if (parts.Length < 2)
         {
             throw new FormatException("The cipher key text has no '|'.");

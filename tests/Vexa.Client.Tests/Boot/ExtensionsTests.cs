@@ -1,8 +1,7 @@
-using Vexa.Client.Tests.Boot;
 using Vexa.Client.Util;
 using Vexa.Engine;
 
-namespace Vexa.Client.Tests.Util;
+namespace Vexa.Client.Tests.Boot;
 
 public sealed class ExtensionsTests : IDisposable
 {

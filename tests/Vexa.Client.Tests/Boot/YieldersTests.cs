@@ -1,7 +1,6 @@
-using Vexa.Client.Tests.Boot;
 using Vexa.Client.Util;
 
-namespace Vexa.Client.Tests.Util;
+namespace Vexa.Client.Tests.Boot;
 
 public sealed class YieldersTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Vexa.Client.Tests.Boot;
 using Vexa.Client.Util;
 using Vexa.Engine;
 
-namespace Vexa.Client.Tests.Util;
+namespace Vexa.Client.Tests.Boot;
 
 public sealed class EngineToolsTests : IDisposable
 {

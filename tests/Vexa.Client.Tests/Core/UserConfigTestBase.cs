@@ -1,0 +1,43 @@
+using Vexa.Client.Core;
+using Vexa.Engine;
+
+namespace Vexa.Client.Tests.Core;
+
+/// <summary>Fresh settings, an in-memory credential store and a temporary data folder for each test.</summary>
+public abstract class UserConfigTestBase : IDisposable
+{
+    private readonly Func<string> _oldDataPath;
+
+    protected UserConfigTestBase()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        Log.ConsoleMuted = true;
+        User_Config.ResetForTests();
+        Store = new FakeCredentialStore();
+        User_Config.CredentialStore = Store;
+        DataFolder = TestPaths.NewTempFolder();
+        _oldDataPath = SettingsPaths.DataPath;
+        SettingsPaths.DataPath = () => DataFolder;
+        AppConst.DebugMode = false;
+    }
+
+    internal FakeCredentialStore Store { get; }
+
+    protected string DataFolder { get; }
+
+    protected string ConfigPath => Path.Combine(DataFolder, "config.txt");
+
+    public void Dispose()
+    {
+        User_Config.ResetForTests();
+        SettingsPaths.DataPath = _oldDataPath;
+        Vexa.Client.Util.Crypto.ScramblerKey = Vexa.Client.Util.Crypto.DefaultScramblerKey;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
