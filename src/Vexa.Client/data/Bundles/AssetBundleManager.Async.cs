@@ -228,7 +228,7 @@ public partial class AssetBundleManager
             yield break;
         }
 
-        var folder = Path.Combine(CoreUtil.AppContentPath(), LuaConst.osDir);
+        var folder = CoreUtil.AppAssetsPath;
         foreach (var name in new[] { ShaderBundle, FontBundle })
         {
             if (!bundleLoadTypeMap.TryAdd(name, new AssetMap(name, AssetMap.LoadType.Preload)))
