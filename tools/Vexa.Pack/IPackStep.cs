@@ -7,6 +7,3 @@ public interface IPackStep
 
     void Run(PackContext context);
 }
-
-/// <summary>Content that cannot be packed; the packer reports it and fails.</summary>
-public sealed class PackException(string message) : Exception(message);

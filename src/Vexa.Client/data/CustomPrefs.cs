@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vexa.Client.Core;
 using Vexa.Engine;
+using Vexa.Engine.IO;
 
 namespace Vexa.Client.Data;
 
@@ -62,7 +63,7 @@ public static class CustomPrefs
                 obj[key] = value?.DeepClone();
             }
 
-            AtomicText.WriteAllText(PREFS_PATH, obj.ToJsonString());
+            AtomicFile.WriteAllText(PREFS_PATH, obj.ToJsonString());
         }
         catch (Exception ex)
         {

@@ -1,4 +1,5 @@
 using Vexa.Engine;
+using Vexa.Engine.IO;
 
 namespace Vexa.Client.Data;
 
@@ -19,7 +20,7 @@ public static class FileManager
     {
         try
         {
-            AtomicText.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
         catch (Exception ex)
         {
@@ -31,7 +32,7 @@ public static class FileManager
     {
         try
         {
-            AtomicText.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes);
             Log.Info("Write file to " + path);
         }
         catch (Exception ex)

@@ -207,15 +207,42 @@ public sealed partial class CenterServerManager : Behaviour
     /// <summary>Applies the configured endpoints.</summary>
     internal void Init()
     {
-        if (!string.IsNullOrEmpty(Settings.SdkServerUrl))
+        if (IsUsableEndpoint(Settings.SdkServerUrl))
         {
             url = Settings.SdkServerUrl;
         }
 
-        if (!string.IsNullOrEmpty(Settings.CdnServerUrl))
+        if (IsUsableEndpoint(Settings.CdnServerUrl))
         {
             cdnUrl = Settings.CdnServerUrl;
         }
+    }
+
+    /// <summary>
+    /// Tokens and signatures travel in the query, so an endpoint must be https unless it is on this
+    /// machine or the developer setting allows plain http.
+    /// </summary>
+    internal static bool IsUsableEndpoint(string? endpoint)
+    {
+        if (string.IsNullOrEmpty(endpoint))
+        {
+            return false;
+        }
+
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error("web API endpoint is not an http(s) URL: " + endpoint);
+            return false;
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.AllowInsecureEndpoints)
+        {
+            Log.Error("web API endpoint must be https: " + endpoint);
+            return false;
+        }
+
+        return true;
     }
 
     internal static string Md5Hex(string text) =>

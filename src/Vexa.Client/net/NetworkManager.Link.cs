@@ -30,8 +30,11 @@ public partial class NetworkManager
 
     internal static Action<int> SetPlatformStatus { get; set; } = _ => { };
 
+    /// <summary>Bound on a received frame body; a longer one closes the link as 102. Wired to the settings.</summary>
+    public static int MaxFrameBodyLength { get; set; } = FrameCutter.DefaultMaxBodyLength;
+
     /// <summary>Makes the socket client on first use; tests swap in one with a fake clock.</summary>
-    internal static Func<SocketClient> SocketFactory { get; set; } = () => new SocketClient();
+    internal static Func<SocketClient> SocketFactory { get; set; } = DefaultSocket;
 
     public bool inBackground { get; private set; }
 
@@ -42,6 +45,8 @@ public partial class NetworkManager
     internal SocketClient socket => _socket ??= SocketFactory();
 
     internal OnGamePause? gamePuaseFunc { get; private set; }
+
+    internal static SocketClient DefaultSocket() => new(maxBodyLength: MaxFrameBodyLength);
 
     /// <summary>Calls the scripts' "Network.Start".</summary>
     public void OnInit() => Core.Util.CallMethod("Network", "Start");

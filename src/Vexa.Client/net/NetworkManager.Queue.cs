@@ -147,7 +147,8 @@ public partial class NetworkManager
         inGame = false;
         isKickOut = false;
         DispatchMessage = body => new SocketCommand().Dispatch(body);
-        SocketFactory = () => new SocketClient();
+        SocketFactory = DefaultSocket;
+        MaxFrameBodyLength = FrameCutter.DefaultMaxBodyLength;
         SocketEndpoint = () => ("127.0.0.1", 0);
     }
 

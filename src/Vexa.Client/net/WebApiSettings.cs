@@ -15,6 +15,9 @@ public sealed class WebApiSettings
     /// <summary>Version endpoint override ("cdn_server_link"); empty keeps the default.</summary>
     public string CdnServerUrl { get; set; } = string.Empty;
 
+    /// <summary>Lets a plain-http endpoint on another host be used (developer setting); loopback always may.</summary>
+    public bool AllowInsecureEndpoints { get; set; }
+
     /// <summary>The 24-character signing salt shared with the account endpoint.</summary>
     public string SignSalt { get; set; } = "vexa-dev-salt-0000000000";
 

@@ -10,8 +10,12 @@ public static class CredentialStores
     {
         var file = new FileCredentialStore(FileCredentialStore.DefaultPath());
         var tool = SecretToolCredentialStore.FindTool();
-        return tool is null ? file : new FallbackCredentialStore(new SecretToolCredentialStore(tool), file);
+        return tool is null ? file : WithFallback(new SecretToolCredentialStore(tool), file);
     }
+
+    /// <summary>Uses <paramref name="primary"/> and, once it fails, <paramref name="fallback"/>.</summary>
+    public static ICredentialStore WithFallback(ICredentialStore primary, ICredentialStore fallback) =>
+        new FallbackCredentialStore(primary, fallback);
 
     /// <summary>Uses the first store and, when it fails (no keyring running, locked), the second.</summary>
     private sealed class FallbackCredentialStore : ICredentialStore

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vexa.Client.Data;
 using Vexa.Engine;
 
 namespace Vexa.Client.Platform;
@@ -96,11 +95,35 @@ public sealed class FileCredentialStore : ICredentialStore
             }
         }
 
-        // The temporary file is made 0600 from the start, so the secret is never readable by others.
-        AtomicText.WriteAllText(FilePath, JsonSerializer.Serialize(all), OwnerOnly);
+        WriteOwnerOnly(FilePath, Vexa.Client.Util.Encoding.GetBytes(JsonSerializer.Serialize(all)));
+    }
+
+    // Like the engine's whole-file write, but the temporary file is 0600 from its creation,
+    // so the secret is never readable by others, not even for a moment.
+    private static void WriteOwnerOnly(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {
-            File.SetUnixFileMode(FilePath, OwnerOnly);
+            options.UnixCreateMode = OwnerOnly;
+        }
+
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
         }
     }
 }

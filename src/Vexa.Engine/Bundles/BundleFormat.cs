@@ -1,20 +1,5 @@
 namespace Vexa.Engine.Bundles;
 
-/// <summary>What a bundle entry holds; it picks how the entry becomes an asset.</summary>
-public enum BundleEntryType : byte
-{
-    Binary = 0,
-    Text = 1,
-    Template = 2,
-    Scene = 3,
-    Texture = 4,
-    Material = 5,
-    Manifest = 6,
-}
-
-/// <summary>One named entry of a bundle: its kind and where its bytes lie in the data section.</summary>
-public readonly record struct BundleEntry(string Name, BundleEntryType Type, long Offset, long Length);
-
 /// <summary>
 /// Layout of a bundle file (little-endian): magic "VXAB", version (u16), flags (u16), dependency count (u32),
 /// entry count (u32), the dependency names, the entries (name, type u8, offset u64, length u64), then the data.
@@ -38,6 +23,3 @@ public static class BundleFormat
     /// <summary>True when the bytes start like a bundle.</summary>
     public static bool LooksLikeBundle(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual(Magic);
 }
-
-/// <summary>A bundle that cannot be read: truncated, corrupt, or of another version.</summary>
-public sealed class BundleFormatException(string message, Exception? inner = null) : Exception(message, inner);

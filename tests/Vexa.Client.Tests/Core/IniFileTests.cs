@@ -173,4 +173,27 @@ public sealed class IniFileTests
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("c2VjcmV0", StringComparison.Ordinal));
         Assert.True(log.Has(Vexa.Engine.LogLevel.Info, "IniFile Read String: "));
     }
+
+    [Fact]
+    public void FileReadDropsTheByteOrderMarkAndMissingResourcesThrow()
+    {
+        var path = Path.Combine(TestPaths.NewTempFolder(), "config.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "[appsetting]\nchannel=c\n"u8.ToArray()]);
+        var ini = new IniFile(false);
+        ini.Read_From_File(path);
+        Assert.True(ini.goTo("appsetting"));
+
+        var old = Vexa.Client.Util.TextResources.Loader;
+        try
+        {
+            Vexa.Client.Util.TextResources.Loader = name => name == "config" ? "[r]\nk=1\n" : null;
+            ini.Read_From_Resource("config");
+            Assert.True(ini.goTo("r"));
+            Assert.Throws<FileNotFoundException>(() => ini.Read_From_Resource("missing"));
+        }
+        finally
+        {
+            Vexa.Client.Util.TextResources.Loader = old;
+        }
+    }
 }

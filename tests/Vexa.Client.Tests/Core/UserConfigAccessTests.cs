@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Vexa.Client.Core;
+using Vexa.Client.Net;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Core;
@@ -66,6 +67,7 @@ public sealed class UserConfigAccessTests : UserConfigTestBase
         User_Config.Save();
         var text = File.ReadAllText(ConfigPath);
         Assert.Equal(User_Config.config_file!.ToString(), text);
+        Assert.NotEqual(0xEF, File.ReadAllBytes(ConfigPath)[0]);
         Assert.Equal(new[] { "config.txt" }, Directory.GetFiles(DataFolder).Select(Path.GetFileName));
         Assert.True(log.Has(LogLevel.Info, ConfigPath));
         Assert.True(log.Has(LogLevel.Info, text.Length + " chars"));

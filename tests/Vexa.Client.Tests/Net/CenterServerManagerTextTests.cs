@@ -78,6 +78,21 @@ public sealed class CenterServerManagerTextTests : WebApiFixture
         Assert.Equal("https://cdn.test/cdnApi.php", Api.cdnUrl);
     }
 
+    [Theory]
+    [InlineData("https://api.example/api.php", false, true)]
+    [InlineData("http://127.0.0.1:8080/api.php", false, true)]
+    [InlineData("http://localhost/api.php", false, true)]
+    [InlineData("http://api.example/api.php", false, false)]
+    [InlineData("http://api.example/api.php", true, true)]
+    [InlineData("ftp://api.example/api.php", true, false)]
+    [InlineData("api.php", false, false)]
+    [InlineData("", false, false)]
+    public void ConfiguredEndpointsMustBeHttpsUnlessLocalOrAllowed(string endpoint, bool allowInsecure, bool usable)
+    {
+        CenterServerManager.Settings.AllowInsecureEndpoints = allowInsecure;
+        Assert.Equal(usable, CenterServerManager.IsUsableEndpoint(endpoint));
+    }
+
     [Fact]
     public void InstanceIsOnePersistentComponent()
     {

@@ -171,6 +171,35 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void InGameLossWithTheServerGoneGivesFourAttemptsThenGivesUp()
+    {
+        // Nothing can listen on port 0, so every connect is refused.
+        NetworkManager.SocketEndpoint = () => ("127.0.0.1", 0);
+        NetworkManager.inGame = true;
+        NetworkManager.AddEvent(Protocal.Disconnect, Coded(Protocal.Disconnect));
+        for (int frame = 0; frame < 5000 && !_scripts.SocketCodes.Contains(Protocal.MaxReconnCountReached); frame++)
+        {
+            int begun = _scripts.SocketCodes.Count(c => c == Protocal.BeginReconnect);
+            Steps(1);
+            if (_scripts.SocketCodes.Count(c => c == Protocal.BeginReconnect) > begun)
+            {
+                // Each attempt's connect fails on its own thread; wait for its close event.
+                LoopbackPeer.WaitFor(
+                    () => NetworkManager.QueuedCount > 0 ||
+                        _scripts.SocketCodes.Count(c => c == Protocal.Exception) > begun,
+                    "failed connect");
+            }
+        }
+
+        var codes = _scripts.SocketCodes;
+        Assert.Equal(4, codes.Count(c => c == Protocal.BeginReconnect));
+        Assert.Equal(4, codes.Count(c => c == Protocal.Exception));
+        Assert.Equal(Protocal.MaxReconnCountReached, codes[^1]);
+        Assert.DoesNotContain(Protocal.LostConnect, codes);
+        Assert.False(_manager.lostConnect);
+    }
+
+    [Fact]
     public void InGameHeartbeatTimeoutClosesTheSocketAndStopsTheHeartbeat()
     {
         NetworkManager.inGame = true;

@@ -130,13 +130,8 @@ public sealed class SocketClientTests : IDisposable
     [Fact]
     public void FailedConnectRaisesException()
     {
-        int closedPort;
-        using (var spare = new LoopbackPeer())
-        {
-            closedPort = spare.Port;
-        }
-
-        _client.SendConnect("127.0.0.1", closedPort);
+        // Nothing can listen on port 0, so the connect is refused.
+        _client.SendConnect("127.0.0.1", 0);
         WaitForCodes(Protocal.Exception);
         Assert.Equal(new[] { Protocal.Exception }, _sink.Codes);
     }

@@ -2,7 +2,7 @@ namespace Vexa.Client.Core;
 
 /// <summary>
 /// Where the settings and the prefs store live. The host helpers point <see cref="DataPath"/> at the data
-/// folder; the fallback is the desktop's "{persistent}/qel/" under $XDG_DATA_HOME/vexa.
+/// folder; the fallback is "{persistent}/qel/".
 /// </summary>
 public static class SettingsPaths
 {
@@ -15,14 +15,6 @@ public static class SettingsPaths
             ? Path.Combine(DataPath(), "Resources", "config.txt")
             : Path.Combine(DataPath(), "config.txt");
 
-    public static string DefaultDataPath()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
-        {
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(data, "vexa", AppConst.AppName) + Path.DirectorySeparatorChar;
-    }
+    public static string DefaultDataPath() =>
+        Path.Combine(Vexa.Engine.AppPaths.PersistentDataPath, AppConst.AppName) + Path.DirectorySeparatorChar;
 }

@@ -32,6 +32,6 @@ public static partial class User_Config
         config_file = null;
         VOICE_MD5_STRING = DefaultVoiceMd5String;
         DiskFull = null;
-        WriteText = static (path, text) => Data.AtomicText.WriteAllText(path, text);
+        WriteText = static (path, text) => Vexa.Engine.IO.AtomicFile.WriteAllText(path, text);
     }
 }

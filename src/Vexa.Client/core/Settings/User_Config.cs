@@ -1,7 +1,9 @@
 using Vexa.Client.Data;
+using Vexa.Client.Net;
 using Vexa.Client.Platform;
 using Vexa.Client.Util;
 using Vexa.Engine;
+using Vexa.Engine.IO;
 
 namespace Vexa.Client.Core;
 
@@ -93,7 +95,7 @@ public static partial class User_Config
     }
 
     /// <summary>Writes the settings text to a path; replaced in tests to simulate failing disks.</summary>
-    internal static Action<string, string> WriteText { get; set; } = static (path, text) => AtomicText.WriteAllText(path, text);
+    internal static Action<string, string> WriteText { get; set; } = static (path, text) => AtomicFile.WriteAllText(path, text);
 
     /// <summary>Makes the store from the text, only when there is none yet.</summary>
     public static void Initilize(string text)
@@ -193,7 +195,7 @@ public static partial class User_Config
         catch (Exception ex)
         {
             Log.Error(string.Format("Save config exception: {0}\nStacktrace:{1}", ex.Message, ex.StackTrace));
-            if (AtomicText.IsDiskFull(ex))
+            if (DiskErrors.IsDiskFull(ex))
             {
                 DiskFull?.Invoke();
             }

@@ -129,6 +129,11 @@ public static class Crypto
                 throw new CryptographicException("The cipher has no key.");
             }
 
+            if (_iv.Length != 16)
+            {
+                throw new CryptographicException("The initialisation vector must be 16 bytes, not " + _iv.Length + ".");
+            }
+
             var aes = Aes.Create();
             aes.KeySize = 128;
             aes.Key = _key;

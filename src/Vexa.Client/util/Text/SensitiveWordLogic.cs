@@ -1,3 +1,4 @@
+using System.Collections;
 using Vexa.Client.Core;
 using Vexa.Engine;
 
@@ -41,34 +42,35 @@ public sealed partial class SensitiveWordLogic : Singleton<SensitiveWordLogic>
         HighestPYSensitiveWord = new List<char[]>();
         HighestSensitiveWord = new List<char[]>();
         _loadStep = 0;
+        StartRoutine(LoadSensitiveWord());
     }
 
-    // One table per frame, the first one frame after creation, as the resource loads would take.
-    protected override void Update()
+    // Each table is read a frame after the previous step, as a resource load would take; a failure
+    // ends the routine (the engine logs it) and the later callbacks are not made.
+    private IEnumerator LoadSensitiveWord()
     {
-        switch (_loadStep)
-        {
-            case 0:
-                SensitiveWord = ReadList(SensitiveTable, SensitiveWordDic);
-                break;
-            case 1:
-                RiskWord = ReadList(RiskTable, RiskLibDic);
-                Log.Info("=-------LoadRiskWord------------");
-                Vexa.Client.Core.Util.CallMethod("COMMONCTRL", "DealSensitiveWord");
-                break;
-            case 2:
-                ReadChars(SpecialTable, HighestSensitiveWord);
-                break;
-            case 3:
-                ReadChars(PinyinTable, HighestPYSensitiveWord);
-                Vexa.Client.Core.Util.CallMethod("COMMONCTRL", "DealWithSensitiveWord");
-                break;
-            default:
-                Enabled = false;
-                return;
-        }
+        yield return null;
+        SensitiveWord = ReadList(SensitiveTable, SensitiveWordDic);
+        _loadStep = 1;
+        StartRoutine(LoadRiskWord());
+    }
 
-        _loadStep++;
+    private IEnumerator LoadRiskWord()
+    {
+        yield return null;
+        RiskWord = ReadList(RiskTable, RiskLibDic);
+        _loadStep = 2;
+        Log.Info("=-------LoadRiskWord------------");
+        Vexa.Client.Core.Util.CallMethod("COMMONCTRL", "DealSensitiveWord");
+
+        yield return null;
+        ReadChars(SpecialTable, HighestSensitiveWord);
+        _loadStep = 3;
+
+        yield return null;
+        ReadChars(PinyinTable, HighestPYSensitiveWord);
+        _loadStep = 4;
+        Vexa.Client.Core.Util.CallMethod("COMMONCTRL", "DealWithSensitiveWord");
     }
 
     /// <summary>Text through UTF-8 and back, so unpaired surrogates compare as U+FFFD everywhere.</summary>

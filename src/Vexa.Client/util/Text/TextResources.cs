@@ -1,21 +1,24 @@
 using Vexa.Engine;
+using Vexa.Engine.IO;
 
 namespace Vexa.Client.Util;
 
 /// <summary>
 /// Where built-in text resources (word tables, name lists, key texts) come from, by name. The resource
-/// manager installs its own <see cref="Loader"/>; until then the texts are read from <see cref="SearchFolders"/>.
+/// manager installs its own <see cref="Loader"/>; until then the engine's built-in resources serve them,
+/// then <see cref="SearchFolders"/>.
 /// </summary>
 public static class TextResources
 {
     private static readonly string[] Extensions = [".txt", ".bytes", ""];
 
-    /// <summary>Folders searched by the fallback loader, in order, for "name.txt", "name.bytes" or "name".</summary>
+    /// <summary>Extra folders searched after the built-in resources, in order, for "name.txt", "name.bytes" or "name".</summary>
     public static List<string> SearchFolders { get; } = new();
 
     /// <summary>Gives the text of a named resource, or null when there is none.</summary>
-    public static Func<string, string?> Loader { get; set; } = LoadFromFolders;
+    public static Func<string, string?> Loader { get; set; } = LoadBuiltin;
 
+    /// <summary>The text of the named resource, or null when it is missing or unreadable (logged).</summary>
     public static string? Load(string name)
     {
         try
@@ -29,21 +32,20 @@ public static class TextResources
         }
     }
 
-    /// <summary>The fallback loader: looks the name up in <see cref="SearchFolders"/>.</summary>
-    public static string? LoadFromFolders(string name)
+    /// <summary>The default loader: the engine's built-in resources, then the extra folders.</summary>
+    public static string? LoadBuiltin(string name)
     {
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+        var builtin = BuiltinResources.Load<TextAsset>(name);
+        if (builtin is not null)
         {
-            Log.Warning("Text resource name rejected: " + name);
-            return null;
+            return builtin.Text;
         }
 
-        foreach (var folder in SearchFolders)
+        foreach (var folder in SearchFolders.ToArray())
         {
             foreach (var ext in Extensions)
             {
-                var path = Path.Combine(folder, name + ext);
-                if (File.Exists(path))
+                if (SafePath.TryCombine(folder, name + ext, out var path, out _) && File.Exists(path))
                 {
                     return File.ReadAllText(path, System.Text.Encoding.UTF8);
                 }
