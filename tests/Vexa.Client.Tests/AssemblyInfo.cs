@@ -1,2 +1,2 @@
-// The engine host and the link's event sink are process-wide; tests that use them must not overlap.
+// The engine host and the settings are process-wide; tests that touch them must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Util;
 

@@ -28,6 +28,7 @@ internal sealed class BootWorld : IDisposable
             "[{\"name\":\"NETWORK_NOT_REACHABLE\",\"value\":\"no network\"},{\"name\":\"LOADING_GAME_ING\",\"value\":\"loading\"}]");
 
         CopySampleScenes(Path.Combine(ResourcesRoot, "Scenes"));
+        ForgetWebApiClient();
         ClientEntry.RegisterComponents();
         Log.ConsoleMuted = true;
         Clock = new ManualTimeSource();
@@ -145,10 +146,22 @@ internal sealed class BootWorld : IDisposable
         throw new DirectoryNotFoundException("content/sample not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The web API client outlives a host reset; a boot must make its own with the boot's settings.</summary>
+    private static void ForgetWebApiClient()
+    {
+        typeof(Vexa.Client.Net.CenterServerManager)
+            .GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?
+            .SetValue(null, null);
+
+        // Other test classes swap these for fakes; the boot talks to a real loopback server.
+        Vexa.Client.Net.CenterServerManager.HandlerFactory = s => new System.Net.Http.SocketsHttpHandler { ConnectTimeout = s.ConnectTimeout };
+        Vexa.Client.Net.CenterServerManager.Host = new Vexa.Client.Net.LoggingWebApiHost();
+    }
+
     private static void CopySampleScenes(string into)
     {
         Directory.CreateDirectory(into);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "text", "Scenes"), "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "scenes"), "*.json"))
         {
             File.Copy(file, Path.Combine(into, Path.GetFileName(file)));
         }
@@ -159,6 +172,9 @@ internal sealed class BootWorld : IDisposable
         User_Config.config_file = null;
         User_Config.serverList = null;
         User_Config.web_url = string.Empty;
+        User_Config.showVersion = string.Empty;
+        User_Config.show18Img = false;
+        User_Config.cdn_server_url = string.Empty;
         User_Config.server_url = string.Empty;
         User_Config.resource_server = string.Empty;
         User_Config.internal_sdk = 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Client.Util;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Tests.Boot;
 

@@ -1,5 +1,6 @@
 using Vexa.Client.Util;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Tests.Boot;
 

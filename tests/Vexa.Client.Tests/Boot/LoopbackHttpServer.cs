@@ -8,11 +8,17 @@ namespace Vexa.Client.Tests.Boot;
 internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<int, (int Status, string Body)> _reply;
+    private readonly Func<int, string, (int Status, string Body)> _reply;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
     public LoopbackHttpServer(Func<int, (int Status, string Body)> reply)
+        : this((n, _) => reply(n))
+    {
+    }
+
+    /// <summary>Replies by request number and request path (query included).</summary>
+    public LoopbackHttpServer(Func<int, string, (int Status, string Body)> reply)
     {
         _reply = reply;
         _listener.Start();
@@ -64,12 +70,13 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
 
             var index = Interlocked.Increment(ref _requests);
+            var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? string.Empty;
             lock (Paths)
             {
-                Paths.Add(requestLine.Split(' ').ElementAtOrDefault(1) ?? string.Empty);
+                Paths.Add(path);
             }
 
-            var (status, body) = _reply(index);
+            var (status, body) = _reply(index, path);
             var bytes = Encoding.UTF8.GetBytes(body);
             var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));

@@ -169,7 +169,7 @@ public class SoundManagerTests
         w.Sound.SetActiveLayer(SoundType.SKILL, false);
         w.Sound.PlaySkillSound("slash", 1f, 0f, Vector3.Zero, 128, false, 1f, 1f, "ogg");
         w.Settle();
-        Assert.Equal(0, w.Sound.sounds.Count);
+        Assert.Empty(w.Sound.sounds);
         Assert.Equal(0, w.World.Loader.OpenCount("sound.ab"));
     }
 
@@ -182,7 +182,7 @@ public class SoundManagerTests
         w.Settle();
 
         Assert.True(w.World.Logged(LogLevel.Error, "Cant Load AudioClip! Path :Sound/effect/none.ogg"));
-        Assert.Equal(0, w.Sound.sounds.Count);
+        Assert.Empty(w.Sound.sounds);
         Assert.Equal(0, w.Sound.LoadingCount);
         Assert.Null(SceneObject.Find("Audio_EFFECT_Sound/effect/none.ogg"));
     }
@@ -287,6 +287,6 @@ public class SoundManagerTests
         Assert.False(w.Cached(path).IsPlaying);
 
         w.Sound.Clear();
-        Assert.Equal(0, w.Sound.sounds.Count);
+        Assert.Empty(w.Sound.sounds);
     }
 }

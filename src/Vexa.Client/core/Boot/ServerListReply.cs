@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vexa.Client.Net;
 
 namespace Vexa.Client.Core;
 

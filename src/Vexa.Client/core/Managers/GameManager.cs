@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexa.Client.Data;
+using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Engine;
 
@@ -143,4 +144,13 @@ public partial class GameManager : Manager
         AppConst.AssetBundleMode ? abShowPercent + ((1f - abShowPercent) * percent) : percent;
 
     protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
+
+    /// <summary>With the platform SDK the web API records the last server on the way out.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (User_Config.internal_sdk == 1)
+        {
+            CenterServerManager.Instance.SetLastServer();
+        }
+    }
 }

@@ -1,0 +1,98 @@
+using static Vexa.Lua.Native.LuaNative;
+
+namespace Vexa.Lua;
+
+/// <summary>One bound host type in one state: its instance metatable and the member tables behind it.</summary>
+internal sealed unsafe class LuaClass
+{
+    private LuaClass(Type type, string path)
+    {
+        Type = type;
+        Path = path;
+    }
+
+    public Type Type { get; }
+
+    public string Path { get; }
+
+    public int MetatableRef { get; private set; }
+
+    public int MethodsRef { get; private set; }
+
+    public int GettersRef { get; private set; }
+
+    public int SettersRef { get; private set; }
+
+    public int ClassTableRef { get; set; }
+
+    public int StaticGettersRef { get; set; }
+
+    public int StaticSettersRef { get; set; }
+
+    /// <summary>Makes the instance metatable; member tables of a bound base type are looked up through __index chains.</summary>
+    public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass)
+    {
+        var l = state.L;
+        var top = lua_gettop(l);
+        var cls = new LuaClass(type, path);
+        cls.MethodsRef = NewMemberTable(l, baseClass?.MethodsRef ?? 0);
+        cls.GettersRef = NewMemberTable(l, baseClass?.GettersRef ?? 0);
+        cls.SettersRef = NewMemberTable(l, baseClass?.SettersRef ?? 0);
+
+        lua_newtable(l);
+        var mt = lua_gettop(l);
+        // Shared C functions: Lua 5.1 only calls __eq when both operands' metatables hold the same one.
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[0]);
+        RawSetField(l, mt, "__gc"u8);
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[1]);
+        RawSetField(l, mt, "__eq"u8);
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[2]);
+        RawSetField(l, mt, "__tostring"u8);
+        LuaState.PushString(l, path);
+        RawSetField(l, mt, "__name"u8);
+        state.PushRuntimeHelper(l, "instance"u8);
+        lua_pushvalue(l, mt);
+        lua_rawgeti(l, RegistryIndex, cls.MethodsRef);
+        lua_rawgeti(l, RegistryIndex, cls.GettersRef);
+        lua_rawgeti(l, RegistryIndex, cls.SettersRef);
+        LuaState.PushString(l, path);
+        if (lua_pcall(l, 5, 0, 0) != Ok)
+        {
+            var message = LuaState.ReadString(l, -1);
+            lua_settop(l, top);
+            throw new LuaBindingException("metatable setup failed: " + message);
+        }
+
+        lua_pushvalue(l, mt);
+        cls.MetatableRef = luaL_ref(l, RegistryIndex);
+        lua_settop(l, top);
+        return cls;
+    }
+
+    private static int NewMemberTable(nint l, int baseRef)
+    {
+        lua_newtable(l);
+        if (baseRef != 0)
+        {
+            lua_createtable(l, 0, 1);
+            lua_rawgeti(l, RegistryIndex, baseRef);
+            RawSetField(l, -2, "__index"u8);
+            lua_setmetatable(l, -2);
+        }
+
+        return luaL_ref(l, RegistryIndex);
+    }
+
+    /// <summary>Makes the __gc, __eq and __tostring functions every bound metatable shares.</summary>
+    public static int[] MakeMetaFunctions(nint l)
+    {
+        var refs = new int[3];
+        lua_pushcclosure(l, &LuaTrampolines.Gc, 0);
+        refs[0] = luaL_ref(l, RegistryIndex);
+        lua_pushcclosure(l, &LuaTrampolines.Eq, 0);
+        refs[1] = luaL_ref(l, RegistryIndex);
+        lua_pushcclosure(l, &LuaTrampolines.ToText, 0);
+        refs[2] = luaL_ref(l, RegistryIndex);
+        return refs;
+    }
+}
