@@ -111,7 +111,7 @@ public class BundleLoadBenchmarks
         return total;
     }
 
-    [IterationSetup(Targets = new[] { nameof(Spawn1000PooledTemplates), nameof(Instantiate2000Templates) })]
+    [IterationSetup(Targets = new[] { nameof(Spawn1000FromColdPool), nameof(Instantiate1000Templates) })]
     public void PoolSetup()
     {
         EngineHost.Reset(new ManualTimeSource());
@@ -122,32 +122,46 @@ public class BundleLoadBenchmarks
         _pool = new CachePoolAsync("bench");
     }
 
-    /// <summary>1,000 spawns from a pool, all returned, then 1,000 more that reuse them.</summary>
+    /// <summary>A pool whose 1,000 instances have all been returned.</summary>
+    [IterationSetup(Target = nameof(Spawn1000FromWarmPool))]
+    public void WarmPoolSetup()
+    {
+        PoolSetup();
+        for (var i = 0; i < 1000; i++)
+        {
+            _pool!.Spawn(_template, null);
+        }
+
+        _pool!.Recycle();
+    }
+
+    /// <summary>1,000 spawns from an empty pool: each is a new copy, tracked by the pool.</summary>
     [Benchmark]
-    public int Spawn1000PooledTemplates()
+    public int Spawn1000FromColdPool() => Spawn1000();
+
+    /// <summary>1,000 spawns that reuse returned instances.</summary>
+    [Benchmark]
+    public int Spawn1000FromWarmPool() => Spawn1000();
+
+    /// <summary>1,000 plain copies of the template, for comparison with the pooled spawns.</summary>
+    [Benchmark]
+    public int Instantiate1000Templates()
     {
         var count = 0;
-        for (var round = 0; round < 2; round++)
+        for (var i = 0; i < 1000; i++)
         {
-            for (var i = 0; i < 1000; i++)
-            {
-                count += _pool!.Spawn(_template, null) is null ? 0 : 1;
-            }
-
-            _pool!.Recycle();
+            count += EngineObject.Instantiate(_template!).Transform.Children.Count > 0 ? 1 : 0;
         }
 
         return count;
     }
 
-    /// <summary>2,000 plain copies of the template, for comparison with the pooled spawns.</summary>
-    [Benchmark]
-    public int Instantiate2000Templates()
+    private int Spawn1000()
     {
         var count = 0;
-        for (var i = 0; i < 2000; i++)
+        for (var i = 0; i < 1000; i++)
         {
-            count += EngineObject.Instantiate(_template!).Transform.Children.Count > 0 ? 1 : 0;
+            count += _pool!.Spawn(_template, null) is null ? 0 : 1;
         }
 
         return count;
