@@ -64,20 +64,5 @@ public static class PatchFiles
     }
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temp = path + ".part";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(data);
-        }
-
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
 }
