@@ -18,6 +18,7 @@ public static class Packer
         new SceneBundlesStep(),
         new ShaderFontStep(),
         new ManifestStep(),
+        new PatchSteps.PatchStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

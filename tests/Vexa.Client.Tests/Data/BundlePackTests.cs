@@ -18,7 +18,9 @@ public class BundlePackTests
         {
             var content = Path.GetFullPath(Path.Combine(TestPaths.SampleText, ".."));
             var output = Path.Combine(root, "out");
-            Assert.Equal(0, Packer.Run(new PackOptions(content, output), Packer.DefaultSteps()));
+            // The bundles as the data folder holds them once extracted, without the patch step's archives.
+            var steps = Packer.DefaultSteps().Where(s => s is not Vexa.Pack.PatchSteps.PatchStep).ToList();
+            Assert.Equal(0, Packer.Run(new PackOptions(content, output), steps));
             return Path.Combine(output, "packaged");
         }
         finally

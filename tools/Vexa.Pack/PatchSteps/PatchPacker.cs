@@ -49,6 +49,13 @@ public static class PatchPacker
             files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         }
 
+        return Build(files, outDir, version);
+    }
+
+    /// <summary>Packs the given files (relative paths, sorted or not) for version <paramref name="version"/> and its successor.</summary>
+    public static PackLayout Build(List<ContentFile> files, string outDir, long version)
+    {
+        files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
         var config = files.FirstOrDefault(f => f.Path == "config.txt");
         var data = files.Where(f => f.Path != "config.txt").ToList();
@@ -73,7 +80,7 @@ public static class PatchPacker
             ? $"{file.Path}|{Md5(file.Bytes)}|{servedSize}|AssetType:1|order:{order}"
             : $"{file.Path}|{Md5(file.Bytes)}|{servedSize}";
 
-    private static List<ContentFile> ReadContent(string root)
+    internal static List<ContentFile> ReadContent(string root)
     {
         var rootFull = Path.GetFullPath(root);
         return Directory.EnumerateFiles(rootFull, "*", SearchOption.AllDirectories)
@@ -84,7 +91,7 @@ public static class PatchPacker
             .ToList();
     }
 
-    private static int? PackOrderOf(string path)
+    internal static int? PackOrderOf(string path)
     {
         var parts = path.Split('/');
         if (parts[0] != "packs")

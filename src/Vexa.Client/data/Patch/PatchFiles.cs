@@ -29,8 +29,8 @@ public static class PatchFiles
         return value.ToString("f2", CultureInfo.InvariantCulture) + unit;
     }
 
-    /// <summary>The cache-defeating request stamp: year, minute, day, 12-hour hour, minute, second.</summary>
-    public static string MakeStamp(DateTime now) => now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+    /// <summary>The cache-defeating request stamp: local time as "yyyyMMddHHmmss".</summary>
+    public static string MakeStamp(DateTime now) => Core.StartUpController.RequestStamp(now);
 
     /// <summary>Reads a one-number file text (<c>version.txt</c>, <c>extract.txt</c>).</summary>
     public static bool TryParseVersion(string? text, out long version) =>
