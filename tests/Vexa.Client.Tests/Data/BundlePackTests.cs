@@ -70,6 +70,11 @@ public class BundlePackTests
         var crate = m.LoadPrefab("Templates/Crate")!;
         Assert.Equal("Lid", EngineObject.Instantiate(crate).Transform.Children[0].Name);
 
+        var owner = new SceneObject("owner");
+        var checker = Assert.IsType<Vexa.Engine.Rendering.Texture2D>(m.LoadTexture(owner, "Textures/checker.png"));
+        Assert.True(checker.Width > 1);
+        Assert.IsType<Vexa.Engine.UI.Font>(m.font);
+
         var sound = new SceneObject("sound").AddComponent<SoundManager>();
         sound.PlayUISound("button-down");
         sound.PlayBGM("town", 0.5f);
