@@ -48,6 +48,7 @@ public static class ClientEntry
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
         LuaHostComponents.Register();
+        Vexa.Client.Data.BundleBoot.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
