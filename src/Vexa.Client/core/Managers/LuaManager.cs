@@ -88,6 +88,9 @@ public partial class LuaManager : Manager, IScriptCaller
     public void Close()
     {
         _startId++;
+
+        // A bundle load still running belongs to the state that goes now.
+        StopAllRoutines();
         if (loop is not null)
         {
             EngineObject.DestroyImmediate(loop);
