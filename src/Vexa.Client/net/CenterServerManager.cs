@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vexa.Engine;
@@ -22,8 +21,8 @@ public sealed partial class CenterServerManager : Behaviour
     /// <summary>The settings the next <see cref="Instance"/> applies; the caller fills them from the settings file.</summary>
     public static WebApiSettings Settings { get; set; } = new();
 
-    /// <summary>The platform, settings lists and dialogs; wired by the application.</summary>
-    public static IWebApiHost Host { get; set; } = new LoggingWebApiHost();
+    /// <summary>The platform, settings lists and dialogs; tests swap in a fake.</summary>
+    public static IWebApiHost Host { get; set; } = new GameWebApiHost();
 
     /// <summary>The one web API client, made with its persistent object on first use.</summary>
     public static CenterServerManager Instance
@@ -245,8 +244,7 @@ public sealed partial class CenterServerManager : Behaviour
         return true;
     }
 
-    internal static string Md5Hex(string text) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    internal static string Md5Hex(string text) => Util.MD5.ComputeString(text);
 
     protected override void OnDestroy()
     {

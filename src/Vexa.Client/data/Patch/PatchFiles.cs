@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using ZstdSharp;
 
 namespace Vexa.Client.Data;
@@ -39,13 +38,9 @@ public static class PatchFiles
     /// <summary>Download-everything mode is only the exact text "1".</summary>
     public static bool IsDownloadAllText(string? text) => text == "1";
 
-    public static string Md5Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+    public static string Md5Hex(ReadOnlySpan<byte> data) => Util.MD5.ComputeHashString(data);
 
-    public static string Md5OfFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-    }
+    public static string Md5OfFile(string path) => Util.MD5.ComputeHashString(path);
 
     /// <summary>Decompresses one zstd frame in one call; a broken frame throws.</summary>
     public static byte[] Unwrap(ReadOnlySpan<byte> frame)
