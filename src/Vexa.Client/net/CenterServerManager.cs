@@ -223,25 +223,19 @@ public sealed partial class CenterServerManager : Behaviour
     /// </summary>
     internal static bool IsUsableEndpoint(string? endpoint)
     {
-        if (string.IsNullOrEmpty(endpoint))
+        switch (Core.UrlPolicy.Check(endpoint, Settings.AllowInsecureEndpoints))
         {
-            return false;
+            case Core.UrlVerdict.Allowed:
+                return true;
+            case Core.UrlVerdict.NotHttp when !string.IsNullOrEmpty(endpoint):
+                Log.Error("web API endpoint is not an http(s) URL: " + endpoint);
+                return false;
+            case Core.UrlVerdict.PlainHttpRefused:
+                Log.Error("web API endpoint must be https: " + endpoint);
+                return false;
+            default:
+                return false;
         }
-
-        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) ||
-            (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Error("web API endpoint is not an http(s) URL: " + endpoint);
-            return false;
-        }
-
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.AllowInsecureEndpoints)
-        {
-            Log.Error("web API endpoint must be https: " + endpoint);
-            return false;
-        }
-
-        return true;
     }
 
     internal static string Md5Hex(string text) => Util.MD5.ComputeString(text);
