@@ -1,5 +1,6 @@
 using Vexa.Client.Core;
 using Vexa.Client.Net;
+using Vexa.Client.Platform;
 using Vexa.Client.Tests.Net;
 using Vexa.Engine;
 
@@ -23,6 +24,9 @@ public sealed class LinkDispatchTests : IDisposable
 
     public void Dispose()
     {
+        AppConst.SocketAddress = string.Empty;
+        AppConst.SocketPort = 0;
+        SDKInterface.status = 0;
         Vexa.Client.Core.Util.Scripts = null;
         NetworkManager.ResetStatics();
         ConnectObserver.ResetStatics();
@@ -71,5 +75,42 @@ public sealed class LinkDispatchTests : IDisposable
         Assert.Equal("Network.OnSocket", call.Name);
         Assert.Equal(Protocal.Message, call.Args[0]);
         Assert.Same(buffer, call.Args[1]);
+    }
+
+    [Fact]
+    public void The_link_connects_to_the_address_the_scripts_set_and_reports_it_through_the_facade()
+    {
+        using var peer = new LoopbackPeer();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        var net = new SceneObject("managers").AddComponent<NetworkManager>();
+        EngineHost.Current.RunFrames(1, 0.02f);
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+
+        net.SendConnect();
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => NetworkManager.QueuedCount > 0, "the connect event");
+        EngineHost.Current.RunFrames(1, 0.02f);
+
+        // A stopped heartbeat may ask for a request (110) right after; the connect comes first.
+        Assert.Equal(Protocal.Connect, _scripts.SocketCodes.First());
+        SceneObject.DestroyImmediate(net.SceneObject);
+    }
+
+    [Fact]
+    public void The_pause_callback_hears_the_platform_status_and_a_resume_clears_it()
+    {
+        var net = new SceneObject("managers").AddComponent<NetworkManager>();
+        var heard = new List<(bool Paused, int Status)>();
+        net.AddGamePauseEvent((paused, status) => heard.Add((paused, status)));
+        SDKInterface.status = 7;
+
+        net.OnApplicationPause(true);
+        Assert.Equal(7, SDKInterface.status);
+        net.OnApplicationPause(false);
+
+        Assert.Equal(new[] { (true, 7), (false, 7) }, heard);
+        Assert.Equal(0, SDKInterface.status);
+        SceneObject.DestroyImmediate(net.SceneObject);
     }
 }
