@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using ZstdSharp;
 
 namespace Vexa.Pack.PatchSteps;
 
@@ -197,11 +196,7 @@ public static class PatchPacker
         WriteFile(Path.Combine(dir, "packlist.txt"), Encoding.UTF8.GetBytes(packList.ToString()));
     }
 
-    public static byte[] Compress(ReadOnlySpan<byte> data)
-    {
-        using var compressor = new Compressor(ZstdLevel);
-        return compressor.Wrap(data).ToArray();
-    }
+    public static byte[] Compress(ReadOnlySpan<byte> data) => Vexa.Engine.Bundles.BundleCompression.Compress(data, ZstdLevel);
 
     public static string Md5(ReadOnlySpan<byte> data) => Vexa.Client.Util.MD5.ComputeHashString(data);
 
