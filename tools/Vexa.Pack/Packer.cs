@@ -14,6 +14,10 @@ public static class Packer
         new TemplatesStep(),
         new ScenesStep(),
         new TextStep(),
+        new SoundsStep(),
+        new SceneBundlesStep(),
+        new ShaderFontStep(),
+        new ManifestStep(),
         new PatchSteps.PatchStep(),
     };
 
