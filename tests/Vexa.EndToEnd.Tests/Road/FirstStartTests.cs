@@ -76,10 +76,39 @@ public sealed class FirstStartTests : IClassFixture<PackedRoadFixture>
         foreach (var line in listed)
         {
             var fields = line.Split('|');
+            if (fields[0].EndsWith(".bin", StringComparison.Ordinal))
+            {
+                // An archive is unpacked: its entries land in the data folder, the archive itself does not.
+                var entries = ArchiveEntries(Path.Combine(_road.Packaged, fields[0]));
+                Assert.NotEmpty(entries);
+                foreach (var (name, md5) in entries)
+                {
+                    var entry = Path.Combine(data, name);
+                    Assert.True(File.Exists(entry), $"{name} of {fields[0]} not unpacked:\n{run.Output}");
+                    Assert.Equal(md5, PatchFiles.Md5OfFile(entry));
+                }
+
+                continue;
+            }
+
             var file = Path.Combine(data, fields[0]);
             Assert.True(File.Exists(file), $"{fields[0]} not extracted:\n{run.Output}");
             Assert.Equal(fields[1], PatchFiles.Md5OfFile(file));
         }
+    }
+
+    private static List<(string Name, string Md5)> ArchiveEntries(string archive)
+    {
+        var bytes = PatchFiles.Unwrap(File.ReadAllBytes(archive));
+        var entries = new List<(string, string)>();
+        var position = 0;
+        while (position < bytes.Length)
+        {
+            var (name, start, count) = PackArchive.ReadEntry(bytes, ref position);
+            entries.Add((name, PatchFiles.Md5Hex(bytes.AsSpan(start, count))));
+        }
+
+        return entries;
     }
 
     [Fact]
