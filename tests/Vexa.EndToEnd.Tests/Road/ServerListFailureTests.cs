@@ -52,7 +52,8 @@ public sealed class ServerListFailureTests : IClassFixture<PackedRoadFixture>
         ClientRun run;
         try
         {
-            run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), Frames);
+            // A second of delay is 30 paced frames; the rest leaves room for the boot on a busy machine.
+            run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 150);
         }
         finally
         {
