@@ -54,6 +54,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         api.UserID = "hero";
         api.Token = "platform";
 
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         AppFacade.Instance.AddManager<NetworkManager>();
         var game = AppFacade.Instance.AddManager<GameManager>();
         game.StartScripts();

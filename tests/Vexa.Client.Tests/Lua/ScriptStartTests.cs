@@ -196,6 +196,7 @@ public sealed class ScriptStartTests : IDisposable
         }
 
         BootSeams.ScriptStart = static gm => gm.StartScripts();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         AppFacade.Instance.AddManager<NetworkManager>();
         _game = AppFacade.Instance.AddManager<GameManager>();
         _game.ScriptsStarted += () => _started++;

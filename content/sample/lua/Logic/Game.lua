@@ -27,7 +27,8 @@ function Game.OnWebLogin()
   end
   Game.server = server
   Debugger.Info("Game: connecting to " .. server.serverName)
-  LuaHelper.SetSocketAddress(server.serverIp, tonumber(server.serverPort))
+  AppConst.SocketAddress = server.serverIp
+  AppConst.SocketPort = tonumber(server.serverPort)
   Network.onConnect = Game.SendLogin
   LuaHelper.GetNetManager():SendConnect()
 end

@@ -24,12 +24,4 @@ public static partial class LuaHelper
             ?? list.Find(s => s.status > 0)
             ?? list[0];
     }
-
-    /// <summary>Points the link at a game server; the scripts call it before connecting.</summary>
-    public static void SetSocketAddress(string host, int port)
-    {
-        AppConst.SocketAddress = host;
-        AppConst.SocketPort = port;
-        NetworkManager.SocketEndpoint = static () => (AppConst.SocketAddress, AppConst.SocketPort);
-    }
 }

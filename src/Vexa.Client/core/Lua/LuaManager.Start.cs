@@ -22,6 +22,10 @@ public partial class LuaManager
         LuaBinder.RegisterDelegates();
         watch.Stop();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalSeconds));
+
+        // From here the host's calls by name reach this state.
+        Util.Scripts = this;
+        Util.FullScriptCollection = LuaGC;
     }
 
     /// <summary>Bundle mode reads from the data folder's "lua"; development reads plain files under the framework root.</summary>

@@ -35,12 +35,6 @@ public partial class LuaManager : Manager, IScriptCaller
     /// <summary>The script profiler module while one is attached.</summary>
     public LuaTable? profiler { get; private set; }
 
-    protected override void Awake()
-    {
-        Util.Scripts = this;
-        Util.FullScriptCollection = LuaGC;
-    }
-
     /// <summary>Starts the host; <paramref name="onInitComplete"/> runs once, after Main has run and the beats are attached.</summary>
     public void InitStart(Action? onInitComplete)
     {
@@ -141,7 +135,6 @@ public partial class LuaManager : Manager, IScriptCaller
         if (ReferenceEquals(Util.Scripts, this))
         {
             Util.Scripts = null;
-            Util.FullScriptCollection = null;
         }
     }
 
