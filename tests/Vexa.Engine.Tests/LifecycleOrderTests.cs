@@ -4,24 +4,28 @@ namespace Vexa.Engine.Tests;
 
 public sealed class LifecycleOrderTests
 {
-    private sealed class Spy : Behaviour
+    public sealed class Spy : Behaviour
     {
         public static readonly List<string> Calls = new();
 
-        protected internal override void Awake() => Calls.Add("Awake");
+        public string Label = "?";
 
-        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Awake() => Calls.Add(Label + ".Awake");
 
-        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void OnEnable() => Calls.Add(Label + ".OnEnable");
 
-        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void Start() => Calls.Add(Label + ".Start");
 
-        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected internal override void Update() => Calls.Add(Label + ".Update");
 
-        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void LateUpdate() => Calls.Add(Label + ".LateUpdate");
 
-        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+        protected internal override void OnDisable() => Calls.Add(Label + ".OnDisable");
+
+        protected internal override void OnDestroy() => Calls.Add(Label + ".OnDestroy");
     }
+
+    public LifecycleOrderTests() => ComponentRegistry.Register<Spy>();
 
     [Fact]
     public void AddThenRunThenDestroy()
@@ -30,13 +34,131 @@ public sealed class LifecycleOrderTests
         Spy.Calls.Clear();
         var obj = new SceneObject("a");
         obj.AddComponent<Spy>();
-        Assert.Equal(new[] { "Awake", "OnEnable" }, Spy.Calls);
+        Assert.Equal(new[] { "?.Awake", "?.OnEnable" }, Spy.Calls);
         EngineHost.Current.RunFrames(1);
         SceneObject.Destroy(obj);
         EngineHost.Current.RunFrames(1);
         Assert.Equal(
-            new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" },
+            new[] { "?.Awake", "?.OnEnable", "?.Start", "?.Update", "?.LateUpdate", "?.Update", "?.LateUpdate", "?.OnDisable", "?.OnDestroy" },
             Spy.Calls);
         Assert.False(obj.IsAlive());
+    }
+
+    private const string TwoSpies = """
+        { "objects": [ { "name": "a", "components": [ { "type": "Spy", "fields": { "label": "a" } } ],
+            "children": [ { "name": "b", "components": [ { "type": "Spy", "fields": { "label": "b" } } ] } ] } ] }
+        """;
+
+    public static TheoryData<string, string[]> Scenarios => new()
+    {
+        { "add", new[] { "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate" } },
+        { "add-inactive-then-activate", new[] { "|", "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate" } },
+        { "instantiate", new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "|", "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" } },
+        { "deactivate-reactivate", new[] { "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnEnable", "|", "a.Update", "a.LateUpdate" } },
+        { "disable-in-awake", new[] { "a.Awake", "|" } },
+        { "destroy-before-start", new[] { "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" } },
+        { "destroy-immediate", new[] { "a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy", "|" } },
+        { "destroy-parent", new[] { "|", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "b.OnDisable", "b.OnDestroy", "a.OnDestroy" } },
+        { "scene-change", new[] { "a.Awake", "a.OnEnable", "k.Awake", "k.OnEnable", "|", "a.OnDisable", "a.OnDestroy", "n.Awake", "n.OnEnable", "|", "k.Start", "n.Start", "k.Update", "n.Update", "k.LateUpdate", "n.LateUpdate" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void HooksRunInOrder(string scenario, string[] expected)
+    {
+        using var engine = new TestEngine();
+        Spy.Calls.Clear();
+        var scenes = new MemorySceneSource();
+        scenes.Add("Next", """{ "objects": [ { "name": "n", "components": [ { "type": "Spy", "fields": { "label": "n" } } ] } ] }""");
+        SceneManager.Sources.Insert(0, scenes);
+
+        Spy Add(string label, SceneObject? on = null)
+        {
+            var obj = on ?? new SceneObject(label);
+            obj.SetActive(false);
+            var spy = obj.AddComponent<Spy>();
+            spy.Label = label;
+            obj.SetActive(true);
+            return spy;
+        }
+
+        void Frame()
+        {
+            Spy.Calls.Add("|");
+            engine.Host.RunFrames(1);
+        }
+
+        switch (scenario)
+        {
+            case "add":
+                Add("a");
+                Frame();
+                break;
+            case "add-inactive-then-activate":
+            {
+                var obj = new SceneObject("a");
+                obj.SetActive(false);
+                obj.AddComponent<Spy>().Label = "a";
+                Frame();
+                obj.SetActive(true);
+                Frame();
+                break;
+            }
+
+            case "instantiate":
+                EngineObject.Instantiate(ObjectTemplate.FromJson("t", TwoSpies));
+                Frame();
+                break;
+            case "deactivate-reactivate":
+            {
+                var a = Add("a");
+                Frame();
+                a.SceneObject.SetActive(false);
+                a.SceneObject.SetActive(true);
+                Frame();
+                break;
+            }
+
+            case "disable-in-awake":
+            {
+                var obj = new SceneObject("a");
+                obj.SetActive(false);
+                var spy = obj.AddComponent<Spy>();
+                spy.Label = "a";
+                spy.Enabled = false;
+                obj.SetActive(true);
+                Frame();
+                break;
+            }
+
+            case "destroy-before-start":
+                EngineObject.Destroy(Add("a").SceneObject);
+                Frame();
+                break;
+            case "destroy-immediate":
+                EngineObject.DestroyImmediate(Add("a").SceneObject);
+                Frame();
+                break;
+            case "destroy-parent":
+            {
+                var root = EngineObject.Instantiate(ObjectTemplate.FromJson("t", TwoSpies));
+                engine.Host.RunFrames(1);
+                Spy.Calls.Clear();
+                EngineObject.Destroy(root);
+                Frame();
+                engine.Host.RunFrames(1);
+                break;
+            }
+
+            case "scene-change":
+                Add("a");
+                SceneObject.MakePersistent(Add("k").SceneObject);
+                Spy.Calls.Add("|");
+                SceneManager.LoadScene("Next");
+                Frame();
+                break;
+        }
+
+        Assert.Equal(expected, Spy.Calls);
     }
 }

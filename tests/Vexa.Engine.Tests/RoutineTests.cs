@@ -290,6 +290,27 @@ public sealed class RoutineTests
         Assert.True(finished);
     }
 
+    [Fact]
+    public void AFailingWaitConditionEndsTheRoutineWithAnError()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var resumed = false;
+
+        IEnumerator Body()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("bad condition"));
+            resumed = true;
+        }
+
+        var handle = b.StartRoutine(Body());
+        engine.Host.RunFrames(3, Dt);
+        Assert.False(resumed);
+        Assert.True(handle.IsDone);
+        Assert.Contains(engine.Errors, e => e.Contains("bad condition"));
+        Assert.Equal(0, engine.Host.Routines.QueuedCount);
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Complete() => Finish();

@@ -31,6 +31,7 @@ public sealed partial class EngineHost
         Dispatcher = new MainThreadDispatcher(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
+        SceneLoader = new SceneLoader(this);
     }
 
     /// <summary>The process's host; made on first use with the wall clock.</summary>
@@ -48,6 +49,8 @@ public sealed partial class EngineHost
     internal RoutineScheduler Routines { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    internal SceneLoader SceneLoader { get; }
 
     /// <summary>Runs work handed over from other threads at the start of each frame.</summary>
     public MainThreadDispatcher Dispatcher { get; }

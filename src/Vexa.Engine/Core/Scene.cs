@@ -31,5 +31,13 @@ public sealed class Scene
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 
+    internal void SetRootIndex(SceneObject obj, int index)
+    {
+        if (_roots.Remove(obj))
+        {
+            _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+        }
+    }
+
     public override string ToString() => Name;
 }

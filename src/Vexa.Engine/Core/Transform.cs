@@ -127,6 +127,7 @@ public class Transform : Component
     {
         if (_parent is null)
         {
+            SceneObject.Scene?.SetRootIndex(SceneObject, index);
             return;
         }
 
@@ -322,6 +323,9 @@ public class Transform : Component
         {
             child._parent = this;
             _children.Add(child);
+
+            // This transform may still be dirty from construction, so MarkDirty below would not reach them.
+            child.MarkDirty();
         }
 
         other._children.Clear();

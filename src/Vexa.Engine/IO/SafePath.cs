@@ -64,6 +64,3 @@ public static class SafePath
         return true;
     }
 }
-
-/// <summary>A path from outside input would reach outside its folder.</summary>
-public sealed class UnsafePathException(string message) : IOException(message);

@@ -20,9 +20,6 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Lets a loaded scene become active; while false, a scene load waits at 0.9.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>Higher values are served first where the work is queued.</summary>
-    public int Priority { get; set; }
-
     /// <summary>Raised once on the main thread when the operation finishes; a handler added afterwards runs at once.</summary>
     public event Action<AsyncOperation> Completed
     {

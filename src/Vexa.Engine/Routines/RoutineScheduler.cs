@@ -108,7 +108,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             {
                 Step(r);
             }
-            else
+            else if (!r.IsDone)
             {
                 stillWaiting.Add(r);
             }

@@ -4,13 +4,6 @@ using System.Text.Json;
 
 namespace Vexa.Engine;
 
-/// <summary>Resolves <c>{"asset": "path"}</c> field values of stored trees.</summary>
-public interface IAssetResolver
-{
-    /// <summary>The asset at <paramref name="path"/> usable as <paramref name="type"/>, or null.</summary>
-    object? Resolve(string path, Type type);
-}
-
 /// <summary>
 /// Turns JSON field values into member values: numbers, texts, flags, enums, vectors, quaternions, colours
 /// and other plain structs, arrays and lists, references within the tree and assets by path.

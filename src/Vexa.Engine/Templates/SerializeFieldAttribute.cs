@@ -5,9 +5,3 @@ namespace Vexa.Engine;
 public sealed class SerializeFieldAttribute : Attribute
 {
 }
-
-/// <summary>Keeps a public field or property out of templates and instantiate copies.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotSerializedAttribute : Attribute
-{
-}

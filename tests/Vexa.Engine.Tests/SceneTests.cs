@@ -1,0 +1,189 @@
+using System.Collections;
+using Vexa.Engine;
+
+namespace Vexa.Engine.Tests;
+
+public sealed class SceneTests
+{
+    public sealed class Ticker : Behaviour
+    {
+        public int Steps;
+
+        protected internal override void Start() => StartRoutine(Tick());
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+    }
+
+    public SceneTests() => ComponentRegistry.Register<Ticker>();
+
+    private static MemorySceneSource Source(TestEngine engine)
+    {
+        var source = new MemorySceneSource();
+        source.Add("A", """{ "objects": [ { "name": "inA", "components": [ { "type": "Ticker" } ] } ] }""");
+        source.Add("B", """{ "objects": [ { "name": "inB" }, { "name": "inB2", "tag": "Finish" } ] }""");
+        SceneManager.Sources.Insert(0, source);
+        return source;
+    }
+
+    [Fact]
+    public void AsyncLoadWaitsAtNinetyPercentUntilActivationIsAllowed()
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        var op = SceneManager.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+        Assert.Equal(0f, op.Progress);
+        engine.Host.RunFrames(5);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Null(SceneObject.Find("inB"));
+
+        op.AllowSceneActivation = true;
+        engine.Host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.NotNull(SceneObject.Find("inB"));
+        Assert.Same(op.Scene, SceneManager.ActiveScene);
+    }
+
+    [Fact]
+    public void AHeldLoadKeepsLaterLoadsWaiting()
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        var first = SceneManager.LoadSceneAsync("A", additive: true);
+        first.AllowSceneActivation = false;
+        var second = SceneManager.LoadSceneAsync("B", additive: true);
+        engine.Host.RunFrames(3);
+        Assert.False(second.IsDone);
+        Assert.Equal(0.9f, second.Progress);
+        first.AllowSceneActivation = true;
+        engine.Host.RunFrames(2);
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+    }
+
+    [Fact]
+    public void RoutineCanWaitForALoad()
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        var driver = new SceneObject("driver");
+        SceneObject.MakePersistent(driver);
+        var host = driver.AddComponent<Ticker>();
+        var loadedAt = -1;
+
+        IEnumerator Load()
+        {
+            yield return SceneManager.LoadSceneAsync("B");
+            loadedAt = Time.FrameCount;
+        }
+
+        host.StartRoutine(Load());
+        engine.Host.RunFrames(3);
+        Assert.Equal(1, loadedAt);
+    }
+
+    [Fact]
+    public void SingleLoadKeepsPersistentObjectsAndEndsTheOthersRoutines()
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        SceneManager.LoadScene("A");
+        var ticker = SceneObject.Find("inA")!.GetComponent<Ticker>()!;
+        var keep = new SceneObject("keep");
+        SceneObject.MakePersistent(keep);
+        engine.Host.RunFrames(2);
+        var steps = ticker.Steps;
+        Assert.True(steps > 0);
+
+        var unloaded = new List<string>();
+        var loaded = new List<(string, LoadSceneMode)>();
+        SceneManager.SceneUnloaded += s => unloaded.Add(s.Name);
+        SceneManager.SceneLoaded += (s, m) => loaded.Add((s.Name, m));
+        SceneManager.LoadScene("B");
+        engine.Host.RunFrames(2);
+
+        Assert.False(ticker.IsAlive());
+        Assert.Equal(steps, ticker.Steps);
+        Assert.True(keep.IsAlive());
+        Assert.True(keep.IsPersistent);
+        Assert.Equal(new[] { "A" }, unloaded);
+        Assert.Equal(new[] { ("B", LoadSceneMode.Single) }, loaded);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.SceneCount);
+    }
+
+    [Fact]
+    public void AdditiveLoadUnloadAndActiveScene()
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        var a = SceneManager.LoadScene("A")!;
+        var b = SceneManager.LoadScene("B", LoadSceneMode.Additive)!;
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Same(a, SceneManager.ActiveScene);
+        Assert.Equal(2, b.RootObjects.Count);
+
+        Assert.True(SceneManager.SetActiveScene(b));
+        Assert.Same(b, new SceneObject("made").Scene);
+
+        var op = SceneManager.UnloadSceneAsync("B");
+        Assert.False(op.IsDone);
+        engine.Host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.False(b.IsLoaded);
+        Assert.Same(a, SceneManager.ActiveScene);
+        Assert.Null(SceneObject.Find("made"));
+        Assert.Null(SceneObject.FindWithTag("Finish"));
+    }
+
+    [Theory]
+    [InlineData("missing-scene")]
+    [InlineData("unload-last")]
+    [InlineData("unload-unknown")]
+    public void FailuresAreReportedNotThrown(string kind)
+    {
+        using var engine = new TestEngine();
+        Source(engine);
+        SceneManager.LoadScene("A");
+        AsyncOperation op = kind switch
+        {
+            "missing-scene" => SceneManager.LoadSceneAsync("Nowhere"),
+            "unload-last" => SceneManager.UnloadSceneAsync("A"),
+            _ => SceneManager.UnloadSceneAsync("Nowhere"),
+        };
+        engine.Host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.NotNull(op.Error);
+        Assert.NotNull(SceneObject.Find("inA"));
+    }
+
+    [Fact]
+    public void BuiltinScenesAreFoundInTheResourcesFolder()
+    {
+        using var engine = new TestEngine();
+        var folder = Directory.CreateTempSubdirectory("vexa-res-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "Scenes"));
+            File.WriteAllText(Path.Combine(folder.FullName, "Scenes", "Boot.json"), """{ "objects": [ { "name": "booted" } ] }""");
+            BuiltinResources.AddFolder(folder.FullName);
+            Assert.NotNull(SceneManager.LoadScene("Boot"));
+            Assert.NotNull(SceneObject.Find("booted"));
+        }
+        finally
+        {
+            BuiltinResources.Clear();
+            folder.Delete(true);
+        }
+    }
+}

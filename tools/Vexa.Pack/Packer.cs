@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Vexa.Engine;
+using Vexa.Engine.Bundles;
+
+namespace Vexa.Pack;
+
+/// <summary>Runs the pack steps in order and reports the first failure.</summary>
+public static class Packer
+{
+    /// <summary>The steps of a full pack; later steps may use what earlier ones produced.</summary>
+    public static IReadOnlyList<IPackStep> DefaultSteps() => new IPackStep[]
+    {
+        new PicturesStep(),
+        new TemplatesStep(),
+        new ScenesStep(),
+    };
+
+    public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)
+    {
+        if (!Directory.Exists(options.ContentRoot))
+        {
+            Console.Error.WriteLine($"Vexa.Pack: content folder '{options.ContentRoot}' does not exist");
+            return 1;
+        }
+
+        var context = new PackContext(options);
+        foreach (var step in steps)
+        {
+            try
+            {
+                step.Run(context);
+            }
+            catch (Exception ex) when (ex is PackException or JsonException or IOException or BundleFormatException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Vexa.Pack: {step.Name} failed: {ex.Message}");
+                return 1;
+            }
+        }
+
+        Console.WriteLine($"Vexa.Pack: {context.Bundles.Count} bundles, {context.Pictures.Count} pictures -> {options.OutRoot}");
+        return 0;
+    }
+
+    /// <summary>Checks that a source file is a well-formed object tree, naming the file when it is not.</summary>
+    internal static ObjectTreeDefinition ParseTree(string file)
+    {
+        try
+        {
+            return ObjectTreeDefinition.Parse(File.ReadAllText(file));
+        }
+        catch (JsonException ex)
+        {
+            throw new PackException($"{file}: {ex.Message}");
+        }
+    }
+}
