@@ -1,3 +1,116 @@
+using Vexa.Desktop;
 using Vexa.Engine;
+using Vexa.Engine.Raylib;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine("vexa: " + ex.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
 
 Log.Info("Vexa client starting");
+if (options.DataRoot is { } dataRoot)
+{
+    AppPaths.PersistentDataPath = dataRoot;
+}
+
+if (options.Packaged is { } packaged)
+{
+    AppPaths.StreamingAssetsPath = packaged;
+}
+
+// Headless runs with a frame count use a stepped clock: fast and the same every time.
+var stepped = options.Headless && options.Frames is not null;
+var host = EngineHost.Reset(stepped ? new ManualTimeSource() : null);
+RaylibBackend? window = null;
+if (options.Headless)
+{
+    RenderSystem.Current.Backend = new NullRenderBackend();
+    Input.Source = new NullInput();
+    if (options.Screenshot is not null)
+    {
+        Log.Warning("--screenshot needs a window; ignored with --headless");
+    }
+}
+else
+{
+    try
+    {
+        window = RaylibBackend.Open(1280, 720, "Vexa");
+    }
+    catch (Exception ex)
+    {
+        Log.Error(ex, "The window could not be opened (try --headless)");
+        return 1;
+    }
+
+    RenderSystem.Current.Backend = window;
+    Input.Source = window.Input;
+}
+
+Font.Default = FontLocator.LoadDefault(options);
+
+try
+{
+    if (options.Demo || StartEntry.Client is null)
+    {
+        DemoScene.Build();
+    }
+    else
+    {
+        StartEntry.Client(options);
+    }
+
+    var frame = 0;
+    while (!host.QuitRequested && (options.Frames is null || frame < options.Frames))
+    {
+        if (window is not null)
+        {
+            if (window.ShouldClose)
+            {
+                host.Quit(0);
+                break;
+            }
+
+            if (options.Screenshot is { } shot && options.Frames is { } total && frame == total - 1)
+            {
+                window.CaptureNextFrame(shot);
+            }
+
+            window.Input.Poll();
+            host.Step();
+        }
+        else if (stepped)
+        {
+            host.RunFrames(1);
+        }
+        else
+        {
+            host.Step();
+            Thread.Sleep(33);
+        }
+
+        frame++;
+    }
+
+    if (window is not null && options.Screenshot is { } last && options.Frames is null)
+    {
+        // Closing the window with a screenshot asked for: take it from one more frame.
+        window.CaptureNextFrame(last);
+        host.Step();
+    }
+
+    return host.ExitCode ?? 0;
+}
+finally
+{
+    window?.Dispose();
+}

@@ -243,7 +243,7 @@ public class Transform : Component
         }
 
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         SceneObject.OnHierarchyActiveChanged(wasActive);
     }
 
@@ -289,7 +289,7 @@ public class Transform : Component
     }
 
     /// <summary>Hook for subclasses that keep layout state tied to the parent.</summary>
-    protected virtual void OnParentChanged()
+    protected virtual void OnParentChanged(bool worldPositionStays)
     {
     }
 

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vexa.Engine.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    private const int RlQuads = 0x0007;
+
+    private void DrawCanvases(RenderFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+
+        // UI quads may be mirrored by negative scales; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        var screenHeight = (float)ScreenHeight;
+        foreach (var pass in frame.Canvases)
+        {
+            foreach (var item in pass.Items)
+            {
+                if (!item.Graphic.IsAlive() || item.Alpha <= 0f)
+                {
+                    continue;
+                }
+
+                if (item.Graphic is Text text)
+                {
+                    DrawText(pass.Canvas, text, item.Alpha, screenHeight);
+                }
+                else
+                {
+                    DrawQuads(pass.Canvas, item.Graphic, item.Alpha, screenHeight);
+                }
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawQuads(Canvas canvas, Graphic graphic, float alpha, float screenHeight)
+    {
+        var quads = graphic.Quads;
+        if (quads.Count == 0)
+        {
+            return;
+        }
+
+        var (texture, flipY) = _resources.GetTexture(graphic.MainTexture);
+        var m = graphic.Transform.LocalToWorld;
+        var tint = graphic.TintColor;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(RlQuads);
+        foreach (var q in quads)
+        {
+            var c = (q.Color * tint).ToColor32();
+            var a = (byte)Math.Clamp((int)(c.A * alpha), 0, 255);
+            Rlgl.Color4ub(c.R, c.G, c.B, a);
+            Vertex(q.P0, q.Uv0);
+            Vertex(q.P1, q.Uv1);
+            Vertex(q.P2, q.Uv2);
+            Vertex(q.P3, q.Uv3);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 local, Vector2 uv)
+        {
+            var s = canvas.WorldToScreen(Vector3.Transform(new Vector3(local, 0f), m));
+            Rlgl.TexCoord2f(uv.X, flipY ? uv.Y : 1f - uv.Y);
+            Rlgl.Vertex2f(s.X, screenHeight - s.Y);
+        }
+    }
+
+    private static void DrawText(Canvas canvas, Text text, float alpha, float screenHeight)
+    {
+        var glyphs = text.Glyphs;
+        if (glyphs.Count == 0)
+        {
+            return;
+        }
+
+        var m = text.Transform.LocalToWorld;
+        var origin = canvas.WorldToScreen(Vector3.Transform(Vector3.Zero, m));
+        var unitUp = canvas.WorldToScreen(Vector3.Transform(Vector3.UnitY, m));
+        var pixelsPerUnit = Vector2.Distance(origin, unitUp);
+        var font = text.Font.Metrics as RaylibFont;
+        var tint = text.TintColor;
+        foreach (var g in glyphs)
+        {
+            var s = canvas.WorldToScreen(Vector3.Transform(new Vector3(g.TopLeft, 0f), m));
+            var c = (g.Color * tint).ToColor32();
+            var color = new Raylib_cs.Color(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * alpha), 0, 255));
+            var size = g.Size * pixelsPerUnit;
+            var position = new Vector2(s.X, screenHeight - s.Y);
+            if (font is not null)
+            {
+                font.Draw(g.Codepoint, position, size, color);
+                if (g.Bold)
+                {
+                    font.Draw(g.Codepoint, position + new Vector2(Math.Max(1f, size / 24f), 0f), size, color);
+                }
+            }
+            else
+            {
+                Rl.DrawTextCodepoint(Rl.GetFontDefault(), g.Codepoint, position, size, color);
+            }
+        }
+    }
+}

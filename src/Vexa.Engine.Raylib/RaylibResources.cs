@@ -1,0 +1,260 @@
+using System.Numerics;
+using Vexa.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vexa.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine assets, keyed by instance id: uploaded on first use, re-uploaded when the asset's
+/// version changes and freed once the asset is destroyed.
+/// </summary>
+internal sealed unsafe class RaylibResources : IDisposable
+{
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, 0.8f, -0.5f));
+    private readonly Dictionary<int, (Texture2D Asset, RlTexture Gpu, int Version)> _textures = new();
+    private readonly Dictionary<int, (RenderTexture Asset, RlRenderTexture Gpu, int Version)> _targets = new();
+    private readonly Dictionary<int, (Mesh Asset, RlMesh[] Gpu, int Version)> _meshes = new();
+    private readonly List<int> _gone = new();
+    private RlTexture _white;
+
+    /// <summary>A 1 × 1 white texture for untextured draws.</summary>
+    public RlTexture White
+    {
+        get
+        {
+            if (_white.Id == 0)
+            {
+                var image = Rl.GenImageColor(1, 1, Raylib_cs.Color.White);
+                _white = Rl.LoadTextureFromImage(image);
+                Rl.UnloadImage(image);
+            }
+
+            return _white;
+        }
+    }
+
+    /// <summary>The GPU texture for any engine texture; render targets are stored upside down.</summary>
+    public (RlTexture Texture, bool FlipY) GetTexture(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t2 when t2.IsAlive():
+                return (Upload(t2), false);
+            case RenderTexture rt when rt.IsAlive():
+                return (GetTarget(rt).Texture, true);
+            default:
+                return (White, false);
+        }
+    }
+
+    public RlRenderTexture GetTarget(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target.InstanceId, out var entry) && entry.Version == target.Version)
+        {
+            return entry.Gpu;
+        }
+
+        if (entry.Gpu.Id != 0)
+        {
+            Rl.UnloadRenderTexture(entry.Gpu);
+        }
+
+        var gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+        _targets[target.InstanceId] = (target, gpu, target.Version);
+        return gpu;
+    }
+
+    public RlMesh[] GetMesh(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.InstanceId, out var entry) && entry.Version == mesh.Version)
+        {
+            return entry.Gpu;
+        }
+
+        if (entry.Gpu is not null)
+        {
+            UnloadMeshes(entry.Gpu);
+        }
+
+        var gpu = new RlMesh[mesh.SubMeshCount];
+        for (var i = 0; i < gpu.Length; i++)
+        {
+            gpu[i] = BuildMesh(mesh, mesh.GetTriangles(i));
+        }
+
+        _meshes[mesh.InstanceId] = (mesh, gpu, mesh.Version);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies of destroyed assets.</summary>
+    public void Sweep()
+    {
+        _gone.Clear();
+        foreach (var (id, e) in _textures)
+        {
+            if (e.Asset.IsDestroyed)
+            {
+                Rl.UnloadTexture(e.Gpu);
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _textures.Remove(id);
+        }
+
+        _gone.Clear();
+        foreach (var (id, e) in _targets)
+        {
+            if (e.Asset.IsDestroyed)
+            {
+                Rl.UnloadRenderTexture(e.Gpu);
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _targets.Remove(id);
+        }
+
+        _gone.Clear();
+        foreach (var (id, e) in _meshes)
+        {
+            if (e.Asset.IsDestroyed)
+            {
+                UnloadMeshes(e.Gpu);
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
+        {
+            _meshes.Remove(id);
+        }
+    }
+
+    private RlTexture Upload(Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture.InstanceId, out var entry) && entry.Version == texture.Version)
+        {
+            return entry.Gpu;
+        }
+
+        if (entry.Gpu.Id != 0)
+        {
+            Rl.UnloadTexture(entry.Gpu);
+        }
+
+        RlTexture gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Rl.LoadTextureFromImage(image);
+        }
+
+        Rl.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        _textures[texture.InstanceId] = (texture, gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>Copies one sub-mesh; vertex colours carry a fixed directional light since the default shader is unlit.</summary>
+    private static RlMesh BuildMesh(Mesh mesh, int[] triangles)
+    {
+        var count = mesh.VertexCount;
+        if (count == 0 || count > ushort.MaxValue || triangles.Length == 0)
+        {
+            if (count > ushort.MaxValue)
+            {
+                Log.Warning($"Mesh '{mesh.Name}' has {count} vertices; the window draws at most {ushort.MaxValue} per mesh");
+            }
+
+            return default;
+        }
+
+        var gpu = new RlMesh(count, triangles.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocTexCoords();
+        gpu.AllocNormals();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        var vertices = gpu.VerticesAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var colors = gpu.ColorsAs<Raylib_cs.Color>();
+        var indices = gpu.IndicesAs<ushort>();
+        for (var i = 0; i < count; i++)
+        {
+            vertices[i] = mesh.Vertices[i];
+            uvs[i] = i < mesh.Uv.Length ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
+            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            normals[i] = n;
+            var baseColor = i < mesh.Colors.Length ? mesh.Colors[i] : Color.White;
+            var light = 0.55f + (0.45f * MathF.Max(0f, Vector3.Dot(n, LightDirection)));
+            var c = (baseColor * light).WithAlpha(baseColor.A).ToColor32();
+            colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        }
+
+        // The Z mirror moves the camera with the world, so front faces still wind clockwise on screen;
+        // Raylib's front faces wind counter-clockwise, so each triangle is reversed.
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            indices[i] = (ushort)triangles[i];
+            indices[i + 1] = (ushort)triangles[i + 2];
+            indices[i + 2] = (ushort)triangles[i + 1];
+        }
+
+        Rl.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static void UnloadMeshes(RlMesh[] meshes)
+    {
+        foreach (var m in meshes)
+        {
+            if (m.VertexCount > 0)
+            {
+                Rl.UnloadMesh(m);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values)
+        {
+            Rl.UnloadTexture(e.Gpu);
+        }
+
+        foreach (var e in _targets.Values)
+        {
+            Rl.UnloadRenderTexture(e.Gpu);
+        }
+
+        foreach (var e in _meshes.Values)
+        {
+            UnloadMeshes(e.Gpu);
+        }
+
+        if (_white.Id != 0)
+        {
+            Rl.UnloadTexture(_white);
+        }
+
+        _textures.Clear();
+        _targets.Clear();
+        _meshes.Clear();
+    }
+}

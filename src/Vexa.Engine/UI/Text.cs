@@ -1,0 +1,247 @@
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Engine.UI;
+
+/// <summary>
+/// Draws a string in its rect with a font, size, alignment, wrapping and inline colour/bold/italic/size
+/// tags. Layout and the preferred sizes come from the font's measures, so they work headless.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<RichChar> _chars = new();
+    private readonly List<GlyphPlacement> _glyphs = new();
+    private readonly List<TextLine> _lines = new();
+    private string _text = string.Empty;
+    private Font? _font;
+    private int _fontSize = 14;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    private FontStyle _fontStyle;
+    private bool _parsedDirty = true;
+    private bool _layoutDirty = true;
+    private Rect _layoutRect;
+    private int _metricsVersion = -1;
+    private IFontMetrics? _metrics;
+    private Color _layoutColor;
+
+    /// <summary>The string shown; null becomes empty.</summary>
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (value == _text)
+            {
+                return;
+            }
+
+            _text = value;
+            _parsedDirty = true;
+            _layoutDirty = true;
+        }
+    }
+
+    public Font Font
+    {
+        get => IsAlive(_font) ? _font! : Font.Default;
+        set
+        {
+            _font = value;
+            _layoutDirty = true;
+        }
+    }
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            _fontSize = Math.Clamp(value, 0, 1000);
+            _layoutDirty = true;
+        }
+    }
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set
+        {
+            _fontStyle = value;
+            _layoutDirty = true;
+        }
+    }
+
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            _lineSpacing = value;
+            _layoutDirty = true;
+        }
+    }
+
+    public bool SupportRichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            _parsedDirty = true;
+            _layoutDirty = true;
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set
+        {
+            _alignment = value;
+            _layoutDirty = true;
+        }
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontal;
+        set
+        {
+            _horizontal = value;
+            _layoutDirty = true;
+        }
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _vertical;
+        set
+        {
+            _vertical = value;
+            _layoutDirty = true;
+        }
+    }
+
+    /// <summary>Width of the text on unwrapped lines.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            Parse();
+            return TextLayout.PreferredWidth(_chars, Settings());
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the rect's current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            Parse();
+            return TextLayout.PreferredHeight(_chars, Settings(), RectTransform.Rect.Width);
+        }
+    }
+
+    /// <summary>The glyphs placed in the current rect (lines that do not fit are dropped when truncating).</summary>
+    public IReadOnlyList<GlyphPlacement> Glyphs
+    {
+        get
+        {
+            EnsureLayout();
+            return _glyphs;
+        }
+    }
+
+    /// <summary>The lines kept by the current layout.</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines;
+        }
+    }
+
+    /// <summary>The characters after tag parsing.</summary>
+    public IReadOnlyList<RichChar> ParsedCharacters
+    {
+        get
+        {
+            Parse();
+            return _chars;
+        }
+    }
+
+    public override void SetNativeSize() =>
+        RectTransform.SizeDelta = new System.Numerics.Vector2(PreferredWidth, PreferredHeight);
+
+    protected override void PopulateQuads(List<UIQuad> quads)
+    {
+        // Glyphs are drawn by the backend from Glyphs; a text has no quads of its own.
+    }
+
+    private TextSettings Settings()
+    {
+        var font = Font;
+        var metrics = font.Metrics;
+        var size = _fontSize > 0 ? _fontSize : font.FontSize;
+        return new TextSettings
+        {
+            Metrics = metrics,
+            FontSize = size,
+            LineSpacing = _lineSpacing,
+            Color = Color,
+            Alignment = _alignment,
+            HorizontalOverflow = _horizontal,
+            VerticalOverflow = _vertical,
+        };
+    }
+
+    private void Parse()
+    {
+        if (!_parsedDirty)
+        {
+            return;
+        }
+
+        _chars.Clear();
+        RichText.Parse(_text, _richText, _chars);
+        var bold = _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var italic = _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        if (bold || italic)
+        {
+            for (var i = 0; i < _chars.Count; i++)
+            {
+                _chars[i] = _chars[i] with { Bold = _chars[i].Bold || bold, Italic = _chars[i].Italic || italic };
+            }
+        }
+
+        Font.RequestCharacters(_text);
+        _parsedDirty = false;
+    }
+
+    private void EnsureLayout()
+    {
+        var rect = RectTransform.Rect;
+        var font = Font;
+        if (!_layoutDirty && rect == _layoutRect && font.MetricsVersion == _metricsVersion
+            && ReferenceEquals(font.Metrics, _metrics) && Color == _layoutColor)
+        {
+            return;
+        }
+
+        Parse();
+        _glyphs.Clear();
+        _lines.Clear();
+        TextLayout.Layout(_chars, Settings(), rect, _glyphs, _lines);
+        _layoutRect = rect;
+        _metricsVersion = font.MetricsVersion;
+        _metrics = font.Metrics;
+        _layoutColor = Color;
+        _layoutDirty = false;
+    }
+}
