@@ -13,7 +13,7 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
-        SceneManager.LoadSceneNow(BootstrapScene);
+        SceneManager.LoadScene(BootstrapScene);
     }
 
     /// <summary>Allows the start scenes' components in stored scenes.</summary>
