@@ -1,3 +1,4 @@
+using Vexa.Client.Core;
 using Vexa.Desktop;
 using Vexa.Engine;
 using Vexa.Engine.Raylib;
@@ -17,6 +18,7 @@ catch (ArgumentException ex)
 }
 
 Log.Info("Vexa client starting");
+StartEntry.Client ??= o => ClientEntry.Start(new ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
 if (options.DataRoot is { } dataRoot)
 {
     AppPaths.PersistentDataPath = dataRoot;

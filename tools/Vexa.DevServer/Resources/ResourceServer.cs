@@ -1,15 +1,197 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Vexa.DevServer;
 
 /// <summary>
-/// Serves the packed server folder (files.txt and the bundles) for patching. The server list points the
-/// client at <see cref="ServerList.ResourcePath"/> ("/res/{version}"); the client may put its own, larger
-/// version in that last segment, so every version segment should serve the same folder.
+/// Serves the packed server folder under "/res/": HEAD with the length, GET with "Range: bytes=N-" answered
+/// 206 with Accept-Ranges and Content-Range. The "?v=" stamp is ignored. Fault switches (see
+/// <see cref="ResourceSwitches"/>) make it misbehave the ways real servers and networks do.
+/// The server list points the client at <see cref="ServerList.ResourcePath"/> ("/res/{version}"); the client
+/// may put its own, larger version in that last segment, so every version segment should serve the same folder.
 /// </summary>
 public static class ResourceServer
 {
+    public const string Prefix = "/res";
+
+    private static readonly ConditionalWeakTable<DevServerHost, ResourceRequestLog> Logs = new();
+
+    /// <summary>Requests seen by a host's resource server, oldest first.</summary>
+    public static ResourceRequestLog GetLog(DevServerHost host) => Logs.GetOrCreateValue(host);
+
     public static void MapResourceServer(this WebApplication app, DevServerHost host)
     {
+        app.MapMethods(Prefix + "/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) =>
+            ServeAsync(context, host, path ?? string.Empty));
     }
+
+    private static async Task ServeAsync(HttpContext context, DevServerHost host, string path)
+    {
+        var request = context.Request;
+        var log = GetLog(host);
+        log.Add(new ResourceRequest(request.Method, path, request.Headers.Range.ToString()));
+        var switches = host.Switches;
+        var root = host.Options.ResourceRoot;
+        if (root is null || !TryResolve(root, path, out var file) || !File.Exists(file))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var faulty = ResourceSwitches.Applies(switches, path);
+        if (path.EndsWith("files.txt", StringComparison.Ordinal)
+            && int.TryParse(switches.Get(ResourceSwitches.SlowFileList), NumberStyles.Integer, CultureInfo.InvariantCulture, out var delay))
+        {
+            await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        if (faulty && int.TryParse(switches.Get(ResourceSwitches.BadStatus), NumberStyles.Integer, CultureInfo.InvariantCulture, out var badStatus))
+        {
+            ResourceSwitches.Used(switches);
+            context.Response.StatusCode = badStatus;
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        if (faulty && switches.IsOn(ResourceSwitches.WrongMd5) && bytes.Length > 0)
+        {
+            bytes[bytes.Length / 2] ^= 0x5A;
+        }
+
+        if (faulty && switches.IsOn(ResourceSwitches.CorruptZstd) && path.EndsWith(".ab", StringComparison.Ordinal))
+        {
+            for (var i = 0; i < Math.Min(8, bytes.Length); i++)
+            {
+                bytes[i] = 0xEE;
+            }
+        }
+
+        var response = context.Response;
+        var acceptRanges = !(faulty && switches.IsOn(ResourceSwitches.NoAcceptRanges));
+        if (HttpMethods.IsHead(request.Method))
+        {
+            if (!(faulty && switches.IsOn(ResourceSwitches.HeadNoLength)))
+            {
+                response.ContentLength = bytes.Length;
+            }
+
+            if (acceptRanges)
+            {
+                response.Headers.AcceptRanges = "bytes";
+            }
+
+            response.StatusCode = StatusCodes.Status200OK;
+            await response.StartAsync(context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        long start = 0;
+        var ranged = TryReadRangeStart(request.Headers.Range.ToString(), out start)
+            && !(faulty && switches.IsOn(ResourceSwitches.No206));
+        if (ranged && start >= bytes.Length)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = $"bytes */{bytes.Length}";
+            return;
+        }
+
+        if (!ranged)
+        {
+            start = 0;
+        }
+
+        var length = bytes.Length - start;
+        response.StatusCode = ranged ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        response.ContentLength = length;
+        if (acceptRanges)
+        {
+            response.Headers.AcceptRanges = "bytes";
+        }
+
+        if (ranged)
+        {
+            response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+        }
+
+        var send = length;
+        var cut = faulty ? ResourceSwitches.CutPoint(switches, bytes.Length) : null;
+        if (cut is { } cutAt)
+        {
+            send = Math.Clamp(cutAt - start, 0, length);
+        }
+
+        var stall = faulty && switches.Get(ResourceSwitches.Stall) is not null;
+        if (stall)
+        {
+            send = Math.Min(send, length / 2);
+        }
+
+        await response.Body.WriteAsync(bytes.AsMemory((int)start, (int)send), context.RequestAborted).ConfigureAwait(false);
+        await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        if (stall)
+        {
+            ResourceSwitches.Used(switches);
+            var ms = int.TryParse(switches.Get(ResourceSwitches.Stall), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : Timeout.Infinite;
+            try
+            {
+                await Task.Delay(ms, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            context.Abort();
+            return;
+        }
+
+        if (send < length)
+        {
+            // Cut the body short: the client sees the connection end before the announced length.
+            ResourceSwitches.Used(switches);
+            context.Abort();
+        }
+    }
+
+    private static bool TryReadRangeStart(string header, out long start)
+    {
+        start = 0;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || !header.EndsWith('-'))
+        {
+            return false;
+        }
+
+        return long.TryParse(header.AsSpan(6, header.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out start);
+    }
+
+    private static bool TryResolve(string root, string relative, out string full)
+    {
+        full = string.Empty;
+        if (relative.Length == 0 || relative.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        {
+            return false;
+        }
+
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        full = Path.GetFullPath(Path.Combine(rootFull, relative));
+        return full.StartsWith(rootFull, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>One request seen by the resource server.</summary>
+public sealed record ResourceRequest(string Method, string Path, string Range);
+
+/// <summary>The requests a resource server has seen; tests read it to check ranges and counts.</summary>
+public sealed class ResourceRequestLog
+{
+    private readonly ConcurrentQueue<ResourceRequest> _requests = new();
+
+    public void Add(ResourceRequest request) => _requests.Enqueue(request);
+
+    public IReadOnlyList<ResourceRequest> Snapshot() => [.. _requests];
+
+    public void Clear() => _requests.Clear();
 }

@@ -20,6 +20,16 @@ public abstract class Singleton<T> : Behaviour
     private static bool _discarding;
     private static Exception? _createError;
 
+    static Singleton()
+    {
+        // A fresh engine host is a fresh world: the old host's instance is not part of it.
+        EngineHost.Created += _ =>
+        {
+            _instance = null;
+            _applicationIsQuitting = false;
+        };
+    }
+
     /// <summary>The instance, made on first request; null once the type has been destroyed.</summary>
     public static T? Instance
     {

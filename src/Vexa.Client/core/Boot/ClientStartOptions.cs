@@ -1,0 +1,14 @@
+namespace Vexa.Client.Core;
+
+/// <summary>Where the client finds its folders and which run mode the bootstrap scene fixes.</summary>
+public sealed class ClientStartOptions
+{
+    /// <summary>The persistent-data folder; the data folder is its "qel/". Null keeps $XDG_DATA_HOME/vexa.</summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>The packaged platform folder (config.txt, version.txt...); null keeps "StreamingAssets/Android" beside the executable.</summary>
+    public string? PackagedRoot { get; set; }
+
+    /// <summary>Folder of the built-in resources ("crypto", "version", the language tables); null keeps "Resources" in the packaged folder.</summary>
+    public string? ResourcesRoot { get; set; }
+}

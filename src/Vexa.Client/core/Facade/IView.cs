@@ -1,0 +1,7 @@
+namespace Vexa.Client.Core;
+
+/// <summary>A listener for facade messages that have no command.</summary>
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,82 @@
+using System.Net.NetworkInformation;
+using Vexa.Engine;
+
+namespace Vexa.Client.Core;
+
+public static partial class Util
+{
+    private static string? _applicationDataPath;
+
+    /// <summary>The platform's persistent-data folder (the engine's, $XDG_DATA_HOME/vexa by default).</summary>
+    public static string PersistentDataPath
+    {
+        get => AppPaths.PersistentDataPath.TrimEnd('/', '\\');
+        set => AppPaths.PersistentDataPath = value;
+    }
+
+    /// <summary>The application's own folder (beside the executable).</summary>
+    public static string ApplicationDataPath
+    {
+        get => _applicationDataPath ??= AppContext.BaseDirectory.TrimEnd('/', '\\');
+        set => _applicationDataPath = value.TrimEnd('/', '\\');
+    }
+
+    /// <summary>The writable data folder, always ending in "/".</summary>
+    public static string DataPath => string.Format("{0}/{1}/", PersistentDataPath, AppConst.AppName);
+
+    public static string GetAssetPath(string relativePath) => Path.Combine(DataPath, relativePath);
+
+    public static string GetAssetDirectory(string relativePath) => Path.Combine(DataPath, relativePath);
+
+    /// <summary>Base of the packaged content, ending in "/": the folder that holds the platform folder.</summary>
+    public static string AppContentPath() => (Path.GetDirectoryName(AppAssetsPath) ?? AppAssetsPath) + "/";
+
+    /// <summary>The packaged platform folder ("Android" beside the executable unless the start options set it).</summary>
+    public static string AppAssetsPath => AppPaths.StreamingAssetsPath.TrimEnd('/', '\\');
+
+    public static bool isIOS => false;
+
+    public static bool IsAndroid64bit() => IntPtr.Size == 8;
+
+    /// <summary>False only when no network interface other than loopback is up.</summary>
+    public static bool NetAvailable => NetworkReachability() != Reachability.NotReachable;
+
+    public static bool IsWifi => NetworkReachability() == Reachability.LocalAreaNetwork;
+
+    /// <summary>Test hook: forces the reachability answer.</summary>
+    internal static Reachability? ReachabilityOverride { get; set; }
+
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    internal enum Reachability
+    {
+        NotReachable,
+        LocalAreaNetwork,
+    }
+
+    private static Reachability NetworkReachability()
+    {
+        if (ReachabilityOverride is { } forced)
+        {
+            return forced;
+        }
+
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                {
+                    return Reachability.LocalAreaNetwork;
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            // Some sandboxes deny the query; assume a network rather than stop the start.
+            return Reachability.LocalAreaNetwork;
+        }
+
+        return Reachability.NotReachable;
+    }
+}

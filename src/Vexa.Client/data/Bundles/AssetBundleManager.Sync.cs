@@ -1,0 +1,305 @@
+using Vexa.Client.Util;
+using Vexa.Engine;
+
+namespace Vexa.Client.Data;
+
+public partial class AssetBundleManager
+{
+    public const string ResRoot = "assets/res/";
+
+    /// <summary>Loads a bundle and its dependencies now; null (with a log line) when any of it cannot be had.</summary>
+    public IAssetBundle? TryGetBundle(string bundleName)
+    {
+        try
+        {
+            var loaded = GetBundleFromLoaded(bundleName, true);
+            if (loaded is not null)
+            {
+                if (LoadDependencies(bundleName))
+                {
+                    return loaded;
+                }
+
+                // A load that fails must not keep the reference it just took.
+                if (GetBundleInfo(bundleName, out var held))
+                {
+                    held!.refCount--;
+                }
+
+                return null;
+            }
+
+            if (bundleLoadingQueue.Contains(bundleName))
+            {
+                Log.Warning("资源正在异步加载中: " + bundleName);
+                return null;
+            }
+
+            if (!LoadDependencies(bundleName))
+            {
+                return null;
+            }
+
+            var path = FullPath(bundleName);
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException("File " + path + " not exists");
+            }
+
+            if (IsBundleLoaded(bundleName))
+            {
+                throw new ArgumentException("key " + bundleName + " is already exist in bundleLoaded");
+            }
+
+            var bundle = Loader.LoadFromFile(path);
+            AddBundleToLoaded(bundleName, bundle, true);
+            return bundle;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Get Assetbundle Exception, Name: " + bundleName);
+            Log.Warning(ex.ToString());
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Counts one dependency reference on each dependency, opening the missing ones. When a step fails, the
+    /// references this call took are given back, so a failed load leaves the counts as they were.
+    /// </summary>
+    public bool LoadDependencies(string bundleName)
+    {
+        var taken = new List<string>();
+        try
+        {
+            foreach (var d in GetAllDependencies(bundleName))
+            {
+                if (IsTmp(d))
+                {
+                    continue;
+                }
+
+                if (GetBundleFromLoaded(d, false) is not null)
+                {
+                    taken.Add(d);
+                    continue;
+                }
+
+                if (bundleLoadingQueue.Contains(d))
+                {
+                    Log.Warning("资源正在异步加载中: " + bundleName);
+                    RollBack(taken);
+                    return false;
+                }
+
+                var path = FullPath(d);
+                if (!File.Exists(path))
+                {
+                    throw new FileNotFoundException("File " + path + " not exists");
+                }
+
+                var bundle = Loader.LoadFromFile(path);
+                AddBundleToLoaded(d, bundle, false);
+                taken.Add(d);
+            }
+        }
+        catch
+        {
+            RollBack(taken);
+            throw;
+        }
+
+        return true;
+    }
+
+    private void RollBack(List<string> taken)
+    {
+        foreach (var d in taken)
+        {
+            if (GetBundleInfo(d, out var info))
+            {
+                info!.depCount--;
+            }
+        }
+    }
+
+    /// <summary>The bundle of an asset key, through the bundle map.</summary>
+    public IAssetBundle? TryGetBundleByFile(string key)
+    {
+        if (!assetbundleMap.TryGetValue(key, out var bundleName))
+        {
+            Log.Warning(key + " has no assetbundle resource");
+            return null;
+        }
+
+        return TryGetBundle(bundleName);
+    }
+
+    /// <summary>The lower-case key of a path: its extension removed wherever that text occurs.</summary>
+    internal static string KeyOf(string path)
+    {
+        var lower = path.ToLowerInvariant();
+        var ext = Path.GetExtension(lower);
+        return ext.Length > 0 ? lower.Replace(ext, string.Empty, StringComparison.Ordinal) : lower;
+    }
+
+    /// <summary>The name of an asset inside its bundle.</summary>
+    internal static string InBundleName(string key, string path) =>
+        key.CustomStartsWith(ResRoot) && key.StartsWith(ResRoot, StringComparison.Ordinal) ? key : ResRoot + path;
+
+    /// <summary>An asset of type T by its path below the resource root; null (with a warning) when missing.</summary>
+    public T? LoadAssets<T>(string path) where T : class
+    {
+        var key = KeyOf(path);
+        var bundle = TryGetBundleByFile(key);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        var name = InBundleName(key, path);
+        if (bundle.LoadAsset(name, typeof(T)) is T asset)
+        {
+            return asset;
+        }
+
+        Log.Warning("Cant find ab: " + name);
+        return null;
+    }
+
+    /// <summary>An object template by its key; the template carries an <see cref="AssetWatcher"/> naming its bundle.</summary>
+    public SceneObject? LoadPrefab(string name)
+    {
+        var key = name.ToLowerInvariant();
+        var assetName = key + ".prefab";
+        var template = LoadAssets<SceneObject>(assetName);
+        if (template is null)
+        {
+            Log.Warning("load prefab error: [name]" + key + ", [assetName]" + assetName);
+            return null;
+        }
+
+        TagTemplate(template, key);
+        return template;
+    }
+
+    internal void TagTemplate(SceneObject template, string key)
+    {
+        if (assetbundleMap.TryGetValue(key, out var bundleName))
+        {
+            var watcher = template.GetComponent<AssetWatcher>() ?? template.AddComponent<AssetWatcher>();
+            watcher.bundleName = bundleName;
+        }
+        else
+        {
+            Log.Error("can't find " + key + " in bundleMap");
+        }
+    }
+
+    /// <summary>The bytes of a text asset, or null.</summary>
+    public byte[]? LoadBytes(string path) => LoadAssets<TextAsset>(path.ToLowerInvariant() + ".bytes")?.Bytes;
+
+    /// <summary>A texture by its path, tying the bundle reference to <paramref name="owner"/>.</summary>
+    public object? LoadTexture(SceneObject owner, string assetPath)
+    {
+        var key = KeyOf(assetPath);
+        var bundle = TryGetBundleByFile(key);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        var watcher = owner.GetComponent<TextureWatcher>() ?? owner.AddComponent<TextureWatcher>();
+        if (assetbundleMap.TryGetValue(key, out var bundleName))
+        {
+            watcher.AddBundleName(bundleName);
+        }
+
+        var name = InBundleName(key, assetPath);
+        var asset = bundle.LoadAsset(name, AssetKinds.Texture);
+        if (asset is null || !AssetKinds.Texture.IsInstanceOfType(asset))
+        {
+            Log.Warning("Cant find ab: " + name);
+            return null;
+        }
+
+        return asset;
+    }
+
+    /// <summary>A sprite of an atlas bundle, tying the reference to <paramref name="owner"/>.</summary>
+    public object? LoadSprite(SceneObject owner, string spriteName, string atlasName)
+    {
+        var key = KeyOf(atlasName);
+        if (!assetbundleMap.TryGetValue(key, out var b))
+        {
+            Log.Warning(key + " has no assetbundle resource");
+            return null;
+        }
+
+        if (!atlasMap.TryGetValue(b, out var table))
+        {
+            var bundle = TryGetBundleByFile(key);
+            if (bundle is null)
+            {
+                return null;
+            }
+
+            var sprites = bundle.LoadAllAssets(AssetKinds.Sprite);
+            if (sprites is null)
+            {
+                Log.Warning("Cant find sprite: " + spriteName + " in bundle " + b);
+            }
+
+            table = new UIAtlasCache(sprites ?? Array.Empty<object>());
+            atlasMap[b] = table;
+        }
+
+        var sprite = table.GetSprite(spriteName);
+        var watcher = owner.GetComponent<TextureWatcher>() ?? owner.AddComponent<TextureWatcher>();
+        watcher.AddBundleName(b);
+        return sprite;
+    }
+
+    /// <summary>The first shader of the packaged shader bundle with that exact name.</summary>
+    public object? GetShader(string name)
+    {
+        foreach (var asset in shaderAssets)
+        {
+            if (AssetKinds.NameOf(asset) == name)
+            {
+                return AssetKinds.Shader.IsInstanceOfType(asset) ? asset : null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether an asset key's bundle and all its dependencies are on disk; always true outside bundle mode.</summary>
+    public bool AssetExist(string key)
+    {
+        if (!Core.AppConst.AssetBundleMode)
+        {
+            return true;
+        }
+
+        if (!assetbundleMap.TryGetValue(key, out var bundleName) || !File.Exists(FullPath(bundleName)))
+        {
+            return false;
+        }
+
+        foreach (var d in GetAllDependencies(bundleName))
+        {
+            if (d.Length == 0 || IsTmp(d))
+            {
+                continue;
+            }
+
+            if (!File.Exists(FullPath(d)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

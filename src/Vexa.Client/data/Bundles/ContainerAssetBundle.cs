@@ -1,0 +1,140 @@
+using Vexa.Engine;
+using Vexa.Engine.Bundles;
+
+namespace Vexa.Client.Data;
+
+/// <summary>
+/// The game's view of an engine bundle: templates come out as live template objects, sounds as audio clips,
+/// bytes entries as text assets, the manifest entry as the manifest. Each asset is made once.
+/// </summary>
+public sealed class ContainerAssetBundle : IAssetBundle
+{
+    private readonly Bundle _bundle;
+    private readonly Dictionary<string, object?> _made = new(StringComparer.OrdinalIgnoreCase);
+    private bool _unloaded;
+
+    public ContainerAssetBundle(Bundle bundle, string? name = null)
+    {
+        _bundle = bundle;
+        Name = name ?? bundle.Name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The engine bundle underneath (scene lookups and asset fields of templates resolve through it).</summary>
+    public Bundle Bundle => _bundle;
+
+    public object? LoadAsset(string name, Type type)
+    {
+        if (_unloaded || !_bundle.TryGetEntry(name, out var entry))
+        {
+            return null;
+        }
+
+        var key = entry.Name + "|" + KindOf(type);
+        if (!_made.TryGetValue(key, out var asset))
+        {
+            asset = Make(entry, type);
+            _made[key] = asset;
+        }
+
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    public AssetLoadRequest LoadAssetAsync(string name, Type type)
+    {
+        // Entries are read on demand from an already open bundle; the wait is the request's one frame.
+        var request = new AssetLoadRequest();
+        var value = LoadAsset(name, type);
+        EngineHost.Current.Dispatcher.Defer(() => request.Complete(value));
+        return request;
+    }
+
+    public object[]? LoadAllAssets(Type? type)
+    {
+        if (_unloaded)
+        {
+            return null;
+        }
+
+        var list = new List<object>();
+        foreach (var e in _bundle.Entries)
+        {
+            var asset = LoadAsset(e.Name, type ?? typeof(object));
+            if (asset is not null)
+            {
+                list.Add(asset);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        _unloaded = true;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in _made.Values)
+            {
+                if (asset is EngineObject obj)
+                {
+                    EngineObject.Destroy(obj);
+                }
+            }
+        }
+
+        _made.Clear();
+        _bundle.Dispose();
+    }
+
+    private static string KindOf(Type type) =>
+        type == typeof(SceneObject) ? "template" : type == typeof(AudioClip) ? "audio" : type == typeof(AssetBundleManifest) ? "manifest" : "asset";
+
+    private object? Make(BundleEntry entry, Type type)
+    {
+        try
+        {
+            if (type == typeof(SceneObject) || (type == typeof(object) && entry.Type == BundleEntryType.Template))
+            {
+                return _bundle.LoadAsset<ObjectTemplate>(entry.Name) is { } template ? TemplateStore.Park(template) : null;
+            }
+
+            if (type == typeof(AudioClip))
+            {
+                return AudioClip.Load(Path.GetFileNameWithoutExtension(entry.Name), _bundle.ReadBytes(entry));
+            }
+
+            if (type == typeof(AssetBundleManifest) || entry.Type == BundleEntryType.Manifest)
+            {
+                return AssetBundleManifest.Parse(new TextAsset(entry.Name, _bundle.ReadBytes(entry)).Text);
+            }
+
+            if (type == typeof(object) && IsSound(entry.Name))
+            {
+                return AudioClip.Load(Path.GetFileNameWithoutExtension(entry.Name), _bundle.ReadBytes(entry));
+            }
+
+            var asset = _bundle.LoadAsset(entry.Name, typeof(Asset));
+            if (type == typeof(TextAsset) && asset is BinaryAsset binary)
+            {
+                return new TextAsset(binary.Name, binary.Bytes);
+            }
+
+            return asset;
+        }
+        catch (BundleFormatException ex)
+        {
+            Log.Error($"Asset '{entry.Name}' of bundle '{Name}' could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsSound(string name) =>
+        name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+}

@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Vexa.Client.Data;
+
+/// <summary>
+/// Reads the entries of an unpacked <c>.bin</c> archive: a 7-bit-encoded name length, the UTF-8 name,
+/// a 32-bit little-endian byte count and the bytes, until the end of the data.
+/// </summary>
+public static class PackArchive
+{
+    /// <summary>
+    /// Reads the entry at <paramref name="position"/> and moves past it. A byte count that runs past the end
+    /// yields the bytes that remain. Throws <see cref="InvalidDataException"/> for a broken header.
+    /// </summary>
+    public static (string Name, int Start, int Count) ReadEntry(ReadOnlySpan<byte> data, ref int position)
+    {
+        var nameLength = Read7BitLength(data, ref position);
+        if (nameLength > data.Length - position)
+        {
+            throw new InvalidDataException("archive entry name runs past the end");
+        }
+
+        var name = Encoding.UTF8.GetString(data.Slice(position, nameLength));
+        position += nameLength;
+        if (data.Length - position < 4)
+        {
+            throw new InvalidDataException("archive entry has no byte count: " + name);
+        }
+
+        var count = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(position, 4));
+        position += 4;
+        if (count < 0)
+        {
+            throw new InvalidDataException("archive entry has a negative byte count: " + name);
+        }
+
+        var start = position;
+        var available = Math.Min(count, data.Length - position);
+        position += available;
+        return (name, start, available);
+    }
+
+    /// <summary>Writes one entry in the archive form (the packer's side of the format).</summary>
+    public static void WriteEntry(Stream output, string name, ReadOnlySpan<byte> content)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        var length = (uint)nameBytes.Length;
+        while (length >= 0x80)
+        {
+            output.WriteByte((byte)(length | 0x80));
+            length >>= 7;
+        }
+
+        output.WriteByte((byte)length);
+        output.Write(nameBytes);
+        Span<byte> count = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(count, content.Length);
+        output.Write(count);
+        output.Write(content);
+    }
+
+    private static int Read7BitLength(ReadOnlySpan<byte> data, ref int position)
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            if (position >= data.Length)
+            {
+                throw new InvalidDataException("archive entry name length runs past the end");
+            }
+
+            var b = data[position++];
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return result > int.MaxValue ? throw new InvalidDataException("archive entry name too long") : (int)result;
+            }
+        }
+
+        throw new InvalidDataException("archive entry name length has more than 5 bytes");
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Vexa.Client.Data;
+
+/// <summary>
+/// Where the patcher runs background work and how results get back to the main thread.
+/// The game start-up points these at the engine's worker pool and main-thread dispatcher;
+/// until then work goes to the runtime's thread pool and results wait in <see cref="Pump"/>'s queue.
+/// </summary>
+public static class PatchThreads
+{
+    private static readonly ConcurrentQueue<Action> MainQueue = new();
+    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Queues one work item on the worker pool.</summary>
+    public static Action<Action> QueueWorkHandler { get; set; } = DefaultQueueWork;
+
+    /// <summary>Runs an action at once on the main thread, or queues it for the main thread.</summary>
+    public static Action<Action> RunOnMainHandler { get; set; } = DefaultRunOnMain;
+
+    /// <summary>Drops the work items still queued on the worker pool.</summary>
+    public static Action CancelQueuedWorkHandler { get; set; } = () => { };
+
+    public static void QueueWork(Action work) => QueueWorkHandler(work);
+
+    public static void RunOnMain(Action action) => RunOnMainHandler(action);
+
+    public static void CancelQueuedWork() => CancelQueuedWorkHandler();
+
+    /// <summary>Marks the calling thread as the main thread of the built-in queue.</summary>
+    public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Runs the actions queued for the main thread; called once per frame.</summary>
+    public static int Pump()
+    {
+        var ran = 0;
+        while (MainQueue.TryDequeue(out var action))
+        {
+            ran++;
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Vexa.Engine.Log.Error(ex, "main-thread action failed");
+            }
+        }
+
+        return ran;
+    }
+
+    /// <summary>Back to the built-in queue and thread pool (tests).</summary>
+    public static void Reset()
+    {
+        QueueWorkHandler = DefaultQueueWork;
+        RunOnMainHandler = DefaultRunOnMain;
+        CancelQueuedWorkHandler = () => { };
+        MainQueue.Clear();
+        SetMainThread();
+    }
+
+    private static void DefaultQueueWork(Action work) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static w => ((Action)w!)(), work);
+
+    private static void DefaultRunOnMain(Action action)
+    {
+        if (IsMainThread)
+        {
+            action();
+        }
+        else
+        {
+            MainQueue.Enqueue(action);
+        }
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using Vexa.Engine;
+
+namespace Vexa.Client.Data;
+
+public sealed partial class UpdateAssetsOnlineCtrl
+{
+    private bool _extractFailed;
+
+    /// <summary><c>packlist.txt</c> lines not yet handled.</summary>
+    public List<string> extractLeftFiles { get; } = [];
+
+    /// <summary>Archives handed to the worker pool and not yet finished.</summary>
+    public List<string> extractFiles { get; } = [];
+
+    public int curSingleStreamingIndex { get; private set; }
+
+    public int totalSingleStreamingCount { get; private set; }
+
+    public long totalExtractCount { get; private set; }
+
+    /// <summary>The last extraction hit a failure; <c>extract.txt</c> was not written.</summary>
+    public bool ExtractFailed => _extractFailed;
+
+    /// <summary>The first-run extraction routine: settings copy, <c>split.txt</c>, <c>packlist.txt</c>, the lines, the archives.</summary>
+    public IEnumerator OnExtractResources()
+    {
+        extractFiles.Clear();
+        _extractFailed = false;
+        var data = Host.DataPath;
+        KeepCurrentConfig();
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        Directory.CreateDirectory(data);
+        var reset = ResetConfig();
+        while (reset.MoveNext())
+        {
+            yield return reset.Current;
+        }
+
+        if (PatchFiles.IsDownloadAllText(ReadPackagedText("split.txt")))
+        {
+            _game.downloadAll = true;
+        }
+
+        if (_game.downloadAll)
+        {
+            onExtractComplete();
+            yield break;
+        }
+
+        yield return null;
+        var packList = ReadPackagedText("packlist.txt");
+        yield return null;
+        var pieces = packList.Split('\n');
+        extractLeftFiles.AddRange(pieces);
+        curSingleStreamingIndex = 0;
+        totalSingleStreamingCount = pieces.Length;
+        Ui.UpdateProgress(0);
+        Ui.SetMessage(Ui.Text("READ_FILES"));
+        var lines = ExtractOneByOne();
+        while (lines.MoveNext())
+        {
+            yield return lines.Current;
+        }
+    }
+
+    /// <summary>Copies the packaged <c>config.txt</c> into the data folder, keeping the player's own sections.</summary>
+    public IEnumerator ResetConfig()
+    {
+        var source = Path.Combine(Host.PackagedPath, "config.txt");
+        if (!File.Exists(source))
+        {
+            Log.Error("packaged config.txt missing: " + source);
+            Ui.ShowBox(Ui.Text("NO_CONFIG_VIA_MOBLIEPLATFORM"), PatchBoxButtons.Ok, _ => Host.Quit());
+            yield break;
+        }
+
+        var text = File.ReadAllText(source);
+        var target = Path.Combine(Host.DataPath, "config.txt");
+        if (_keptConfigText is { } old)
+        {
+            text = ConfigSections.KeepPlayerSections(text, old);
+        }
+
+        try
+        {
+            PatchFiles.WriteFileAtomic(target, System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Write file error: " + ex);
+        }
+
+        Host.ResetSettings(text);
+        yield return null;
+    }
+
+    private string? _keptConfigText;
+
+    /// <summary>Ends extraction: records the pack version (only after a clean run) and raises the hook.</summary>
+    public void onExtractComplete()
+    {
+        Log.Info("启动：" + Ui.Text("EXTRACT_FINISHED"));
+        if (_extractFailed)
+        {
+            Log.Error("extraction had failures; extract.txt not written so the next start unpacks again");
+        }
+        else
+        {
+            try
+            {
+                PatchFiles.WriteFileAtomic(Path.Combine(Host.DataPath, "extract.txt"),
+                    System.Text.Encoding.UTF8.GetBytes(Host.PackVersion.ToString(CultureInfo.InvariantCulture)));
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex, "extract.txt not written");
+            }
+        }
+
+        PatchThreads.CancelQueuedWork();
+        Host.ClearMemory();
+        var version = Path.Combine(Host.DataPath, "version.txt");
+        Host.LocalVersion = File.Exists(version) && PatchFiles.TryParseVersion(File.ReadAllText(version), out var v) ? v : Host.PackVersion;
+        onExtractFinish?.Invoke();
+    }
+
+    /// <summary>Reads the player's settings before the data folder is emptied, so re-extraction keeps them.</summary>
+    internal void KeepCurrentConfig()
+    {
+        var path = Path.Combine(Host.DataPath, "config.txt");
+        _keptConfigText = File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    private IEnumerator ExtractOneByOne()
+    {
+        while (extractLeftFiles.Count > 0)
+        {
+            var line = extractLeftFiles[0].Trim();
+            curSingleStreamingIndex++;
+            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("LOADING_LUA_ING"), curSingleStreamingIndex));
+            Ui.UpdateProgress((float)curSingleStreamingIndex / totalSingleStreamingCount);
+            if (line.Length == 0)
+            {
+                extractLeftFiles.RemoveAt(0);
+                continue;
+            }
+
+            var fields = line.Split('|');
+            var path = fields[0];
+            var listedMd5 = fields.Length > 1 ? fields[1].Trim() : string.Empty;
+            var key = path + "_md5";
+            var isArchive = path.EndsWith(".bin", StringComparison.Ordinal);
+            if (!PatchPath.TryResolve(Host.PackagedPath, path, out var source) || !PatchPath.TryResolve(Host.DataPath, path, out var target))
+            {
+                Log.Error("packlist.txt: refused path outside its folder: " + path);
+                _extractFailed = true;
+                extractLeftFiles.RemoveAt(0);
+                continue;
+            }
+
+            if (isArchive || !File.Exists(target))
+            {
+                Records.DeleteKey(key);
+            }
+
+            if (listedMd5 == Records.GetString(key, string.Empty))
+            {
+                if (isArchive)
+                {
+                    totalExtractCount++;
+                }
+
+                extractLeftFiles.RemoveAt(0);
+                continue;
+            }
+
+            while (extractFiles.Count > 1)
+            {
+                yield return null;
+            }
+
+            byte[]? bytes = null;
+            try
+            {
+                bytes = File.ReadAllBytes(source);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("packaged file unreadable: " + source + ": " + ex.Message);
+                _extractFailed = true;
+            }
+
+            if (bytes is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (isArchive)
+                {
+                    var job = new LocalExtractExecutor
+                    {
+                        LocalPath = Host.DataPath,
+                        FileName = path,
+                        FileBytes = bytes,
+                        OnComplete = OnUpdateChangeStatus,
+                    };
+                    totalExtractCount++;
+                    extractFiles.Add(path);
+                    PatchThreads.QueueWork(() =>
+                    {
+                        job.ExecuteThreadedWork();
+                        PatchThreads.RunOnMain(() => onExtractDone(job));
+                    });
+                }
+                else
+                {
+                    try
+                    {
+                        if (File.Exists(target))
+                        {
+                            File.Delete(target);
+                        }
+
+                        File.WriteAllBytes(target, bytes);
+                        Records.SetString(key, listedMd5);
+                        if (curSingleStreamingIndex % 3 == 0)
+                        {
+                            Records.Save();
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error("copy failed: " + target + ": " + ex.Message);
+                        _extractFailed = true;
+                    }
+                }
+            }
+
+            extractLeftFiles.RemoveAt(0);
+        }
+
+        var wait = WaitForThreadExtractDone();
+        while (wait.MoveNext())
+        {
+            yield return wait.Current;
+        }
+    }
+
+    private void onExtractDone(LocalExtractExecutor job)
+    {
+        foreach (var (name, md5) in job.SubFileMD5Dic)
+        {
+            Records.SetString(name + "_md5", md5);
+        }
+
+        if (job.Failed)
+        {
+            _extractFailed = true;
+        }
+
+        Records.Save();
+        extractFiles.Remove(job.FileName);
+        Host.ClearMemory();
+    }
+
+    private IEnumerator WaitForThreadExtractDone()
+    {
+        Ui.UpdateProgress(0);
+        while (true)
+        {
+            if (extractFiles.Count == 0 || totalExtractCount <= 0)
+            {
+                onExtractComplete();
+                yield break;
+            }
+
+            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("EXTRACT_PACKAGE"), extractFiles.Count));
+            Ui.UpdateProgress(Math.Max(0f, (float)(totalExtractCount - extractFiles.Count) / totalExtractCount));
+            yield return null;
+        }
+    }
+}

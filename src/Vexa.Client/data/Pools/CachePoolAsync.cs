@@ -1,0 +1,187 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Pooling;
+
+namespace Vexa.Client.Data;
+
+/// <summary>
+/// A named pool of instances made from object templates, one sub-pool per template name, kept in a spawn
+/// pool that is made on first use. Templates are told apart by name only.
+/// </summary>
+public class CachePoolAsync
+{
+    private SpawnPool? _pool;
+
+    public CachePoolAsync(string poolName) => this.poolName = poolName;
+
+    public CachePoolAsync(string poolName, bool isDontDestroy)
+        : this(poolName) => this.isDontDestroy = isDontDestroy;
+
+    public CachePoolAsync(string poolName, int limitCount)
+        : this(poolName) => this.limitCount = limitCount;
+
+    public CachePoolAsync(string poolName, SceneObject? owner, int limitCount, bool isDontDestroy)
+        : this(poolName)
+    {
+        this.owner = owner;
+        this.limitCount = limitCount;
+        this.isDontDestroy = isDontDestroy;
+    }
+
+    public CachePoolAsync(string poolName, SceneObject? owner, int limitCount, bool isDontDestroy, PoolSpawnMode spawnType)
+        : this(poolName, owner, limitCount, isDontDestroy) => this.spawnType = spawnType;
+
+    public int limitCount { get; set; } = 100;
+
+    public string poolName { get; }
+
+    public bool isDontDestroy { get; set; } = true;
+
+    public PoolSpawnMode spawnType { get; set; }
+
+    public SceneObject? owner { get; set; }
+
+    /// <summary>The held spawn pool when it is still alive.</summary>
+    public SpawnPool? pool => _pool is not null && _pool.IsAlive() ? _pool : null;
+
+    /// <summary>The spawn pool, made when missing (or null when its name is taken by another live pool).</summary>
+    public SpawnPool? MainPool
+    {
+        get
+        {
+            if (pool is { } live)
+            {
+                return live;
+            }
+
+            if (owner is null)
+            {
+                _pool = PoolManager.Create(poolName);
+                if (_pool is not null)
+                {
+                    _pool.group.LocalPosition = new Vector3(10000f, 10000f, 10000f);
+                }
+            }
+            else
+            {
+                _pool = PoolManager.Create(poolName, owner);
+                if (_pool is not null)
+                {
+                    _pool.group.LocalPosition = Vector3.One;
+                }
+            }
+
+            if (_pool is not null)
+            {
+                _pool.dontDestroyOnLoad = isDontDestroy;
+            }
+
+            return _pool;
+        }
+    }
+
+    /// <summary>Switches the spawn pool's log lines.</summary>
+    public bool DebugLog
+    {
+        set
+        {
+            if (MainPool is { } p)
+            {
+                p.logMessages = value;
+            }
+        }
+    }
+
+    /// <summary>The template of the sub-pool of that name.</summary>
+    public SceneObject? GetCachePrefab(string prefabName) => GetPrefabPool(prefabName)?.prefab.SceneObject;
+
+    public T? GetCacheComponent<T>(string prefabName) where T : class => GetCachePrefab(prefabName)?.GetComponent<T>();
+
+    public PrefabPool? GetPrefabPool(string prefabName) => MainPool?.GetPrefabPool(prefabName);
+
+    /// <summary>The sub-pool for the template, made when missing, with instance limiting off.</summary>
+    public PrefabPool? SpawnPrefabPool(SceneObject prefab)
+    {
+        var main = MainPool;
+        if (main is null)
+        {
+            return null;
+        }
+
+        var sub = main.GetPrefabPool(prefab.Name);
+        if (sub is not null)
+        {
+            return sub;
+        }
+
+        sub = new PrefabPool(prefab.Transform)
+        {
+            limitFIFO = false,
+            limitInstances = false,
+            limitAmount = limitCount,
+            spawnMode = spawnType,
+        };
+        main.CreatePrefabPool(sub);
+        return sub;
+    }
+
+    /// <summary>An instance of the template under <paramref name="parent"/>.</summary>
+    public Transform? Spawn(SceneObject? prefab, Transform? parent)
+    {
+        if (prefab is null || !prefab.IsAlive())
+        {
+            Log.Error("Pool " + poolName + ": Spawn needs a template.");
+            return null;
+        }
+
+        var sub = SpawnPrefabPool(prefab);
+        return sub is null ? null : MainPool!.Spawn(sub.prefab, parent);
+    }
+
+    public AudioSource? Spawn(AudioSource? audio, Transform? parent) =>
+        audio is null ? null : Spawn(audio.SceneObject, parent)?.SceneObject.GetComponent<AudioSource>();
+
+    public void Despawn(Transform? instance)
+    {
+        if (pool is { } p && instance is not null)
+        {
+            p.Despawn(instance, p.group);
+        }
+    }
+
+    public void Despawn(SceneObject? instance) => Despawn(instance?.Transform);
+
+    public void Despawn(Transform? instance, float seconds)
+    {
+        if (pool is { } p && instance is not null)
+        {
+            p.Despawn(instance, seconds, p.group);
+        }
+    }
+
+    public void Despawn(AudioSource? audio) => Despawn(audio?.Transform);
+
+    public bool IsSpawned(Transform? instance) => pool is { } p && instance is not null && p.IsSpawned(instance);
+
+    public bool IsSpawned(SceneObject? instance) => IsSpawned(instance?.Transform);
+
+    /// <summary>Puts every spawned instance away.</summary>
+    public void Recycle()
+    {
+        if (pool is { } p)
+        {
+            p.DespawnAll(p.group);
+        }
+    }
+
+    /// <summary>Destroys the spawn pool (with its object and instances when <paramref name="destroyGo"/>), then forgets it.</summary>
+    public void Destroy(bool destroyGo)
+    {
+        if (pool is not null)
+        {
+            PoolManager.Destroy(poolName, destroyGo);
+        }
+
+        _pool = null;
+    }
+}

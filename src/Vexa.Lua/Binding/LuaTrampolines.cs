@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Vexa.Lua.Native.LuaNative;
+
+namespace Vexa.Lua;
+
+/// <summary>
+/// The only entry points from Lua into managed code. None of them may let an exception or a Lua error
+/// leave: failures return (nil, message), which the Lua wrapper turns into a Lua error.
+/// </summary>
+internal static unsafe class LuaTrampolines
+{
+    [UnmanagedCallersOnly]
+    public static int Host(nint l)
+    {
+        try
+        {
+            var packed = (long)lua_tonumber(l, UpvalueIndex(1));
+            var state = LuaState.FromSlot((int)(packed >> 24));
+            if (state is null)
+            {
+                return Fail(l, "host function called after its state was closed");
+            }
+
+            return state.GetHostFunction((int)(packed & 0xFFFFFF))(l, state);
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, Describe(ex));
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int Gc(nint l)
+    {
+        try
+        {
+            var ud = (ObjectUserdata*)lua_touserdata(l, 1);
+            if (ud is not null)
+            {
+                LuaState.FromSlot(ud->Slot)?.ReleaseObjectId(ud->Id, ud->Magic);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing can be reported from a finaliser; the slot simply stays taken.
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    public static int Eq(nint l)
+    {
+        try
+        {
+            var a = LuaState.PeekObject(l, 1);
+            var b = LuaState.PeekObject(l, 2);
+            lua_pushboolean(l, a is not null && b is not null && (ReferenceEquals(a, b) || a.Equals(b)) ? 1 : 0);
+        }
+        catch (Exception)
+        {
+            lua_pushboolean(l, 0);
+        }
+
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    public static int ToText(nint l)
+    {
+        string text;
+        try
+        {
+            text = LuaState.PeekObject(l, 1)?.ToString() ?? "null";
+        }
+        catch (Exception ex)
+        {
+            text = "<" + ex.GetType().Name + ">";
+        }
+
+        LuaState.PushString(l, text);
+        return 1;
+    }
+
+    private static int Fail(nint l, string message)
+    {
+        lua_settop(l, 0);
+        lua_pushnil(l);
+        LuaState.PushString(l, message);
+        return 2;
+    }
+
+    private static string Describe(Exception ex)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+
+        return ex switch
+        {
+            LuaBindingException or LuaScriptException => ex.Message,
+            _ => ex.GetType().Name + ": " + ex.Message,
+        };
+    }
+}

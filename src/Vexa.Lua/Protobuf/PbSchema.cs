@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Text;
+using Google.Protobuf.Reflection;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Vexa.Lua.Protobuf;
+
+/// <summary>Message and enum types loaded from serialized FileDescriptorSets; shared by pb and protobuf_c of one state.</summary>
+internal sealed class PbSchema
+{
+    private readonly Dictionary<string, PbMessage> _messages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbEnum> _enums = new(StringComparer.Ordinal);
+
+    public int MessageCount => _messages.Count;
+
+    /// <summary>Adds every type of the set; a type loaded again replaces the older one.</summary>
+    public void Load(ReadOnlySpan<byte> descriptorSet)
+    {
+        FileDescriptorSet set;
+        try
+        {
+            set = FileDescriptorSet.Parser.ParseFrom(descriptorSet.ToArray());
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException ex)
+        {
+            throw new LuaBindingException("pb.load: not a FileDescriptorSet: " + ex.Message);
+        }
+
+        var added = new List<(PbMessage Message, DescriptorProto Proto, string Scope)>();
+        foreach (var file in set.File)
+        {
+            var package = file.HasPackage && file.Package.Length > 0 ? file.Package : string.Empty;
+            var proto3 = file.Syntax == "proto3";
+            foreach (var e in file.EnumType)
+            {
+                AddEnum(e, package);
+            }
+
+            foreach (var m in file.MessageType)
+            {
+                AddMessage(m, package, proto3, added);
+            }
+        }
+
+        foreach (var (message, proto, scope) in added)
+        {
+            Resolve(message, proto, scope);
+        }
+    }
+
+    public PbMessage Find(string name)
+    {
+        var key = name.StartsWith('.') ? name[1..] : name;
+        return _messages.TryGetValue(key, out var m) ? m : throw new LuaBindingException($"unknown message type '{name}'");
+    }
+
+    private void AddEnum(EnumDescriptorProto proto, string scope)
+    {
+        var full = Join(scope, proto.Name);
+        var e = new PbEnum(full);
+        foreach (var v in proto.Value)
+        {
+            e.Add(v.Name, v.Number);
+        }
+
+        _enums[full] = e;
+    }
+
+    private void AddMessage(DescriptorProto proto, string scope, bool proto3, List<(PbMessage, DescriptorProto, string)> added)
+    {
+        var full = Join(scope, proto.Name);
+        var message = new PbMessage(full, proto3, proto.Options?.MapEntry == true);
+        _messages[full] = message;
+        added.Add((message, proto, full));
+        foreach (var e in proto.EnumType)
+        {
+            AddEnum(e, full);
+        }
+
+        foreach (var nested in proto.NestedType)
+        {
+            AddMessage(nested, full, proto3, added);
+        }
+    }
+
+    private void Resolve(PbMessage message, DescriptorProto proto, string scope)
+    {
+        var fields = new List<PbField>();
+        foreach (var fp in proto.Field)
+        {
+            var field = new PbField(fp.Name, fp.Number, fp.Type)
+            {
+                Repeated = fp.Label == FieldDescriptorProto.Types.Label.Repeated,
+                InOneof = fp.HasOneofIndex,
+                HasPresence = fp.Proto3Optional || fp.HasOneofIndex || !message.Proto3
+                    || fp.Type is FieldType.Message or FieldType.Group,
+            };
+            if (fp.Type == FieldType.Message || fp.Type == FieldType.Group)
+            {
+                field.Message = ResolveName(fp.TypeName, scope, _messages)
+                    ?? throw new LuaBindingException($"pb.load: {message.FullName}.{fp.Name}: unknown type {fp.TypeName}");
+            }
+            else if (fp.Type == FieldType.Enum)
+            {
+                field.Enum = ResolveName(fp.TypeName, scope, _enums)
+                    ?? throw new LuaBindingException($"pb.load: {message.FullName}.{fp.Name}: unknown enum {fp.TypeName}");
+            }
+
+            field.Packed = field.Repeated && field.IsPackable
+                && (fp.Options is { HasPacked: true } opts ? opts.Packed : message.Proto3);
+            field.Default = fp.HasDefaultValue ? ParseDefault(field, fp.DefaultValue) : null;
+            fields.Add(field);
+        }
+
+        message.SetFields(fields);
+    }
+
+    private static T? ResolveName<T>(string typeName, string scope, Dictionary<string, T> table)
+        where T : class
+    {
+        if (typeName.StartsWith('.'))
+        {
+            return table.GetValueOrDefault(typeName[1..]);
+        }
+
+        // Relative name: search outwards from the message's scope, as protoc does.
+        var s = scope;
+        while (true)
+        {
+            if (table.TryGetValue(Join(s, typeName), out var found))
+            {
+                return found;
+            }
+
+            if (s.Length == 0)
+            {
+                return null;
+            }
+
+            var dot = s.LastIndexOf('.');
+            s = dot < 0 ? string.Empty : s[..dot];
+        }
+    }
+
+    private static object? ParseDefault(PbField field, string text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return field.Type switch
+        {
+            FieldType.String or FieldType.Bytes => Encoding.UTF8.GetBytes(text),
+            FieldType.Bool => text == "true",
+            FieldType.Enum => text,
+            FieldType.Float or FieldType.Double => text switch
+            {
+                "inf" => double.PositiveInfinity,
+                "-inf" => double.NegativeInfinity,
+                "nan" => double.NaN,
+                _ => double.Parse(text, inv),
+            },
+            FieldType.Uint64 or FieldType.Fixed64 => (object)ulong.Parse(text, inv),
+            _ => long.Parse(text, inv),
+        };
+    }
+
+    private static string Join(string scope, string name) => scope.Length == 0 ? name : scope + "." + name;
+}
+
+internal sealed class PbMessage
+{
+    private Dictionary<int, PbField> _byNumber = new();
+
+    public PbMessage(string fullName, bool proto3, bool isMapEntry)
+    {
+        FullName = fullName;
+        Proto3 = proto3;
+        IsMapEntry = isMapEntry;
+    }
+
+    public string FullName { get; }
+
+    public bool Proto3 { get; }
+
+    public bool IsMapEntry { get; }
+
+    /// <summary>Registry ref of the metatable that serves defaults of decoded tables (0 until first decode).</summary>
+    public int DefaultsMetaRef { get; set; }
+
+    /// <summary>Fields in number order, the order they are written in.</summary>
+    public PbField[] Fields { get; private set; } = [];
+
+    public PbField? ByNumber(int number) => _byNumber.GetValueOrDefault(number);
+
+    public void SetFields(List<PbField> fields)
+    {
+        Fields = fields.OrderBy(f => f.Number).ToArray();
+        _byNumber = Fields.ToDictionary(f => f.Number);
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            Fields[i].Index = i;
+        }
+    }
+}
+
+internal sealed class PbField
+{
+    public PbField(string name, int number, FieldType type)
+    {
+        Name = name;
+        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Number = number;
+        Type = type;
+    }
+
+    public string Name { get; }
+
+    public byte[] NameUtf8 { get; }
+
+    public int Number { get; }
+
+    public FieldType Type { get; }
+
+    public int Index { get; set; }
+
+    public bool Repeated { get; init; }
+
+    public bool Packed { get; set; }
+
+    public bool InOneof { get; init; }
+
+    /// <summary>Set fields are written even when zero (proto2, optional, oneof members, messages).</summary>
+    public bool HasPresence { get; init; }
+
+    public PbMessage? Message { get; set; }
+
+    public PbEnum? Enum { get; set; }
+
+    public object? Default { get; set; }
+
+    public bool IsMap => Repeated && Message is { IsMapEntry: true };
+
+    public bool IsPackable => Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+}
+
+internal sealed class PbEnum
+{
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _byNumber = new();
+
+    public PbEnum(string fullName)
+    {
+        FullName = fullName;
+    }
+
+    public string FullName { get; }
+
+    public string? FirstName { get; private set; }
+
+    public void Add(string name, int number)
+    {
+        FirstName ??= name;
+        _byName[name] = number;
+        _byNumber.TryAdd(number, name);
+    }
+
+    public bool TryGetNumber(string name, out int number) => _byName.TryGetValue(name, out number);
+
+    public string? NameOf(int number) => _byNumber.GetValueOrDefault(number);
+}

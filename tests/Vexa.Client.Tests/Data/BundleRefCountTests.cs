@@ -1,0 +1,224 @@
+using Vexa.Client.Data;
+using Vexa.Engine;
+
+namespace Vexa.Client.Tests.Data;
+
+public class BundleRefCountTests
+{
+    /// <summary>ui.ab depends on common.ab, which depends on base.ab; a "tmp/" dependency is never touched.</summary>
+    private static BundleWorld Chain(int uiType = 0)
+    {
+        var world = new BundleWorld();
+        world.AddBundle("base.ab");
+        world.AddBundle("common.ab", "base.ab");
+        var template = TemplateStore.Adopt(new SceneObject("panel"));
+        world.AddBundle("ui.ab", "common.ab", "tmp/skip.ab").With("assets/res/ui/panel.prefab", template);
+        world.Map($"ui/panel|ui.ab|{uiType}", "common|common.ab|0", "base|base.ab|0");
+        world.UseManifest();
+        return world;
+    }
+
+    private static (int Ref, int Dep) Counts(BundleWorld w, string bundle) =>
+        (w.Manager.GetRefCount(bundle), w.Manager.GetDepCount(bundle));
+
+    [Fact]
+    public void Each_synchronous_load_counts_one_direct_and_one_dependency_reference()
+    {
+        using var world = Chain();
+        var m = world.Manager;
+
+        Assert.NotNull(m.TryGetBundle("ui.ab"));
+        Assert.Equal((1, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 1), Counts(world, "common.ab"));
+        Assert.Equal((0, 1), Counts(world, "base.ab"));
+
+        Assert.NotNull(m.TryGetBundle("ui.ab"));
+        Assert.Equal((2, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 2), Counts(world, "common.ab"));
+        Assert.Equal(1, world.Loader.OpenCount("ui.ab"));
+        Assert.Equal(0, world.Loader.OpenCount("tmp/skip.ab"));
+    }
+
+    [Fact]
+    public void Instances_of_a_template_hold_the_bundle_until_the_last_one_is_disabled()
+    {
+        using var world = Chain();
+        var m = world.Manager;
+        var template = m.LoadPrefab("UI/Panel")!;
+        Assert.Equal("ui.ab", template.GetComponent<AssetWatcher>()!.bundleName);
+        Assert.Equal((1, 0), Counts(world, "ui.ab"));
+
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+        Assert.Equal(2, m.assetIntanceCounts["ui.ab"]);
+
+        a.SetActive(false);
+        Assert.Equal((1, 0), Counts(world, "ui.ab"));
+        b.SetActive(false);
+        Assert.False(m.assetIntanceCounts.ContainsKey("ui.ab"));
+        Assert.Equal((0, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 0), Counts(world, "common.ab"));
+
+        // Still loaded until the next Clear, which then closes all three.
+        Assert.True(m.IsBundleLoaded("ui.ab"));
+        m.Clear();
+        Assert.False(m.IsBundleLoaded("ui.ab"));
+        Assert.False(m.IsBundleLoaded("common.ab"));
+        Assert.False(m.IsBundleLoaded("base.ab"));
+    }
+
+    [Fact]
+    public void Unloading_an_instance_of_a_bundle_without_a_count_still_gives_back_one_reference()
+    {
+        using var world = Chain();
+        world.Manager.TryGetBundle("ui.ab");
+        world.Manager.UnloadAsset("ui.ab", null);
+        Assert.Equal((0, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 0), Counts(world, "common.ab"));
+    }
+
+    [Theory]
+    [InlineData(AssetMap.LoadType.None, true, false)]
+    [InlineData(AssetMap.LoadType.None, false, true)]
+    [InlineData(AssetMap.LoadType.Preload, false, false)]
+    [InlineData(AssetMap.LoadType.Preload, true, false)]
+    [InlineData(AssetMap.LoadType.Limited, true, true)]
+    [InlineData(AssetMap.LoadType.Limited, false, true)]
+    public void Clear_releases_by_load_type_and_counts(AssetMap.LoadType type, bool counted, bool released)
+    {
+        using var world = Chain((int)type);
+        var m = world.Manager;
+        m.TryGetBundle("ui.ab");
+        if (!counted)
+        {
+            m.UnloadAsset("ui.ab");
+        }
+
+        var fake = world.Loader.Bundles.Values.Single(b => b.Name == "ui.ab");
+        m.Clear();
+
+        Assert.Equal(!released, m.IsBundleLoaded("ui.ab"));
+        Assert.Equal(released, fake.Unloaded);
+    }
+
+    [Fact]
+    public void A_limited_atlas_is_reopened_after_clear_and_its_sprite_table_goes_with_it()
+    {
+        using var world = new BundleWorld();
+        var sprite = new SceneObject("icon");
+        world.AddBundle("atlas.ab").With("icon", sprite);
+        world.Map("atlas/ui-0|atlas.ab|2");
+        world.UseManifest();
+        var owner = new SceneObject("owner");
+        var m = world.Manager;
+
+        Assert.Same(sprite, m.LoadSprite(owner, "icon", "atlas/ui"));
+        Assert.Null(m.LoadSprite(owner, "missing", "atlas/ui"));
+        Assert.Equal(2, m.atlasMap["atlas.ab"].refCount);
+        Assert.Equal(1, m.GetRefCount("atlas.ab"));
+
+        m.Clear();
+        Assert.False(m.atlasMap.ContainsKey("atlas.ab"));
+        Assert.Same(sprite, m.LoadSprite(owner, "icon", "atlas/ui"));
+        Assert.Equal(2, world.Loader.OpenCount("atlas.ab"));
+    }
+
+    [Fact]
+    public void A_sprite_for_an_inactive_owner_gives_its_references_back_at_once()
+    {
+        using var world = Chain();
+        var sprite = new SceneObject("icon");
+        world.AddBundle("atlas.ab", "base.ab").With("icon", sprite);
+        world.Map("atlas/ui|atlas.ab|0");
+        world.UseManifest();
+        var owner = new SceneObject("owner");
+        owner.SetActive(false);
+        var m = world.Manager;
+
+        m.LoadSprite(owner, "icon", "atlas/ui");
+        Assert.Equal(0, m.atlasMap["atlas.ab"].refCount);
+        Assert.Equal((0, 0), Counts(world, "atlas.ab"));
+        Assert.Equal((0, 0), Counts(world, "base.ab"));
+
+        owner.SetActive(true);
+        Assert.Equal(1, m.atlasMap["atlas.ab"].refCount);
+        Assert.Equal((0, 0), Counts(world, "atlas.ab"));
+    }
+
+    [Fact]
+    public void A_texture_owner_holds_the_bundle_while_enabled()
+    {
+        using var world = new BundleWorld();
+        var texture = new SceneObject("kuoshan");
+        world.AddBundle("tex.ab").With("assets/res/Texture/Effect/kuoshan.png", texture);
+        world.Map("texture/effect/kuoshan|tex.ab|0");
+        world.UseManifest();
+        var owner = new SceneObject("owner");
+        var m = world.Manager;
+
+        Assert.Same(texture, m.LoadTexture(owner, "Texture/Effect/kuoshan.png"));
+        Assert.Equal(1, m.GetRefCount("tex.ab"));
+        owner.SetActive(false);
+        Assert.Equal(0, m.GetRefCount("tex.ab"));
+        owner.SetActive(true);
+        Assert.Equal(1, m.GetRefCount("tex.ab"));
+    }
+
+    [Fact]
+    public void References_taken_by_a_failed_dependency_step_are_rolled_back()
+    {
+        using var world = new BundleWorld();
+        world.AddBundle("a.ab");
+        world.AddBundle("b.ab");
+        world.AddBundle("main.ab", "a.ab", "b.ab");
+        world.Map("main|main.ab|0");
+        world.UseManifest();
+        var m = world.Manager;
+        m.TryGetBundle("a.ab");
+        File.Delete(Path.Combine(world.DataFolder, "b.ab"));
+
+        Assert.Null(m.TryGetBundle("main.ab"));
+
+        Assert.True(world.Logged(LogLevel.Warning, "Get Assetbundle Exception, Name: main.ab"));
+        Assert.True(world.Logged(LogLevel.Warning, "b.ab not exists"));
+        Assert.Equal((1, 0), Counts(world, "a.ab"));
+        Assert.False(m.IsBundleLoaded("main.ab"));
+    }
+
+    [Fact]
+    public void A_load_of_a_loaded_bundle_whose_dependency_is_opening_keeps_no_reference()
+    {
+        using var world = Chain();
+        var m = world.Manager;
+        m.TryGetBundle("ui.ab");
+        m.bundleLoadingQueue.Add("base.ab");
+        m.bundleCache.Remove("base.ab");
+
+        Assert.Null(m.TryGetBundle("ui.ab"));
+
+        Assert.True(world.Logged(LogLevel.Warning, "资源正在异步加载中: ui.ab"));
+        Assert.Equal((1, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 1), Counts(world, "common.ab"));
+    }
+
+    [Theory]
+    [InlineData("no/such/key", "no/such/key has no assetbundle resource")]
+    [InlineData("ui/missing", "Cant find ab: assets/res/ui/missing")]
+    public void Missing_assets_log_and_give_nothing(string key, string message)
+    {
+        using var world = Chain();
+        world.Map("ui/missing|ui.ab|0");
+        Assert.Null(world.Manager.LoadAssets<SceneObject>(key));
+        Assert.True(world.Logged(LogLevel.Warning, message));
+    }
+
+    [Fact]
+    public void Asset_exist_checks_the_files_of_the_bundle_and_its_dependencies()
+    {
+        using var world = Chain();
+        Assert.True(world.Manager.AssetExist("ui/panel"));
+        Assert.False(world.Manager.AssetExist("UI/Panel"));
+        File.Delete(Path.Combine(world.DataFolder, "base.ab"));
+        Assert.False(world.Manager.AssetExist("ui/panel"));
+    }
+}

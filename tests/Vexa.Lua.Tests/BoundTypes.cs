@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Vexa.Lua.Tests;
+
+public enum Mood
+{
+    Calm = 1,
+    Angry = 5,
+}
+
+public class Animal
+{
+    public static int Created;
+
+    public Animal()
+        : this("nobody")
+    {
+    }
+
+    public Animal(string name)
+    {
+        Name = name;
+        Created++;
+    }
+
+    public string Name { get; set; }
+
+    public int Legs = 4;
+
+    public readonly int Id = 99;
+
+    public const int MaxLegs = 8;
+
+    public static string Kingdom { get; set; } = "animals";
+
+    public Mood Mood { get; set; } = Mood.Calm;
+
+    public string Speak() => Name + " makes a sound";
+
+    public virtual string Kind() => "animal";
+
+    public string Describe(int n) => "int " + n;
+
+    public string Describe(string s) => "string " + s;
+
+    public string Describe(int a, int b) => "two " + (a + b);
+
+    public string Describe(Animal other) => "animal " + other.Name;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static int Scale(int value, int factor = 10) => value * factor;
+
+    public static Vector3 Double(Vector3 v) => v * 2;
+
+    public static void Fail(string why) => throw new InvalidOperationException(why);
+
+    public static int Invoke(Func<int, int> f, int x) => f(x);
+
+    public static Action<string>? Stored;
+
+    public static void Store(Action<string> a) => Stored = a;
+
+    public static string Call(LuaFunction fn) => fn.Invoke<string, string>("from host");
+
+    public static int Count(LuaTable t) => t.Length;
+
+    public static Animal? Nothing() => null;
+
+    public override string ToString() => "Animal(" + Name + ")";
+
+    public override bool Equals(object? obj) => obj is Animal a && a.Name == Name;
+
+    public override int GetHashCode() => Name.GetHashCode(StringComparison.Ordinal);
+
+    public class Tag
+    {
+        public string Label { get; set; } = "tag";
+    }
+}
+
+public class Dog : Animal
+{
+    public Dog(string name)
+        : base(name)
+    {
+    }
+
+    public override string Kind() => "dog";
+
+    public string Fetch() => Name + " fetches";
+
+    public Animal Self() => this;
+}
+
+public class Puppy : Dog
+{
+    public Puppy(string name)
+        : base(name)
+    {
+    }
+}
+
+public delegate void Scored(string who, int points);
+
+public class Holder
+{
+    public static Scored? OnScore;
+
+    public static void Listen(Scored handler) => OnScore = handler;
+}

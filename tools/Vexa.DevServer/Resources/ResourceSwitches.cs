@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Vexa.DevServer;
+
+/// <summary>
+/// Names of the resource server's fault switches (set through <see cref="DevSwitches"/> or "/__switch/NAME?value=").
+/// Faults hit every file whose path contains <see cref="Only"/> (all files when unset); with <see cref="Times"/>
+/// set to N, the cut, stall and bad-status faults fire N times and then every fault switch is cleared.
+/// </summary>
+public static class ResourceSwitches
+{
+    /// <summary>HEAD replies carry no length.</summary>
+    public const string HeadNoLength = "res.head-no-length";
+
+    /// <summary>A ranged GET is answered 200 with the whole file.</summary>
+    public const string No206 = "res.no-206";
+
+    /// <summary>Replies carry no "Accept-Ranges" header.</summary>
+    public const string NoAcceptRanges = "res.no-accept-ranges";
+
+    /// <summary>Value: the status code every matching request gets.</summary>
+    public const string BadStatus = "res.bad-status";
+
+    /// <summary>Value: "half" or a byte position in the file where the body is cut off.</summary>
+    public const string CutBody = "res.cut-body";
+
+    /// <summary>Sends half the body, then stalls (value: milliseconds, or "on" for as long as the client waits).</summary>
+    public const string Stall = "res.stall";
+
+    /// <summary>Serves the file with one byte changed.</summary>
+    public const string WrongMd5 = "res.wrong-md5";
+
+    /// <summary>Serves ".ab" files with a broken zstd frame header.</summary>
+    public const string CorruptZstd = "res.corrupt-zstd";
+
+    /// <summary>Value: milliseconds before files.txt is answered.</summary>
+    public const string SlowFileList = "res.slow-files";
+
+    /// <summary>Value: path part that limits which files the faults hit.</summary>
+    public const string Only = "res.only";
+
+    /// <summary>Value: how many times the cut, stall and bad-status faults fire before they clear.</summary>
+    public const string Times = "res.times";
+
+    private static readonly string[] Faults = [HeadNoLength, No206, NoAcceptRanges, BadStatus, CutBody, Stall, WrongMd5, CorruptZstd];
+
+    internal static bool Applies(DevSwitches switches, string path)
+    {
+        var only = switches.Get(Only);
+        return only is null || path.Contains(only, StringComparison.Ordinal);
+    }
+
+    internal static long? CutPoint(DevSwitches switches, long fileLength)
+    {
+        var value = switches.Get(CutBody);
+        if (value is null)
+        {
+            return null;
+        }
+
+        if (value is "half" or "on")
+        {
+            return fileLength / 2;
+        }
+
+        return long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var at) ? at : null;
+    }
+
+    internal static void Used(DevSwitches switches)
+    {
+        var times = switches.Get(Times);
+        if (times is null || !int.TryParse(times, NumberStyles.None, CultureInfo.InvariantCulture, out var left))
+        {
+            return;
+        }
+
+        left--;
+        if (left > 0)
+        {
+            switches.Set(Times, left.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        switches.Clear(Times);
+        foreach (var name in Faults)
+        {
+            switches.Clear(name);
+        }
+    }
+}

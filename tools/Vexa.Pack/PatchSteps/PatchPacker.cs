@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using ZstdSharp;
+
+namespace Vexa.Pack.PatchSteps;
+
+/// <summary>
+/// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/" and "server/{N+1}/")
+/// from a content folder. Files under "packs/" are background packs (order from "packs/{order}/…"); every
+/// other file goes into the package's ".bin" archives (one per top-level folder) or is copied plain (root
+/// files). Version N+1 changes, adds and removes a file. Output is byte-for-byte deterministic.
+/// </summary>
+public static class PatchPacker
+{
+    private const int ZstdLevel = 9;
+
+    /// <summary>Command line: patch CONTENT_DIR OUT_DIR VERSION.</summary>
+    public static int Run(string[] args)
+    {
+        if (args.Length < 3 || !long.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        {
+            Console.Error.WriteLine("usage: Vexa.Pack patch CONTENT_DIR OUT_DIR VERSION");
+            return 2;
+        }
+
+        var layout = Build(args[0], args[1], version);
+        Console.WriteLine($"packaged: {layout.PackagedDir}\nserver: {layout.ServerRoot} ({version}, {version + 1})");
+        return 0;
+    }
+
+    public static PackLayout Build(string contentDir, string outDir, long version)
+    {
+        if (!Directory.Exists(contentDir))
+        {
+            throw new DirectoryNotFoundException("content folder missing: " + contentDir);
+        }
+
+        var files = ReadContent(contentDir);
+        var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
+        var config = files.FirstOrDefault(f => f.Path == "config.txt");
+        var data = files.Where(f => f.Path != "config.txt").ToList();
+
+        var versionN = WithVersion(data, version);
+        var versionNext = NextVersion(versionN, version + 1);
+        WriteServer(Path.Combine(layout.ServerRoot, version.ToString(CultureInfo.InvariantCulture)), versionN);
+        WriteServer(Path.Combine(layout.ServerRoot, (version + 1).ToString(CultureInfo.InvariantCulture)), versionNext);
+        WritePackage(layout.PackagedDir, versionN, config, version);
+        return layout;
+    }
+
+    /// <summary>The <c>files.txt</c> line of one file (size of the served bytes).</summary>
+    public static string ListLine(ContentFile file, long servedSize) =>
+        file.PackOrder is { } order
+            ? $"{file.Path}|{Md5(file.Bytes)}|{servedSize}|AssetType:1|order:{order}"
+            : $"{file.Path}|{Md5(file.Bytes)}|{servedSize}";
+
+    private static List<ContentFile> ReadContent(string root)
+    {
+        var rootFull = Path.GetFullPath(root);
+        return Directory.EnumerateFiles(rootFull, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(rootFull, f).Replace('\\', '/'))
+            .Where(p => !p.Split('/').Any(s => s.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .Select(p => new ContentFile(p, File.ReadAllBytes(Path.Combine(rootFull, p)), PackOrderOf(p)))
+            .ToList();
+    }
+
+    private static int? PackOrderOf(string path)
+    {
+        var parts = path.Split('/');
+        if (parts[0] != "packs")
+        {
+            return null;
+        }
+
+        return parts.Length > 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var order) ? order : 0;
+    }
+
+    private static List<ContentFile> WithVersion(List<ContentFile> data, long version)
+    {
+        var result = data.Where(f => f.Path != "version.txt").ToList();
+        result.Add(new ContentFile("version.txt", Encoding.UTF8.GetBytes(version.ToString(CultureInfo.InvariantCulture)), null));
+        result.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return result;
+    }
+
+    private static List<ContentFile> NextVersion(List<ContentFile> current, long next)
+    {
+        var result = WithVersion(current, next);
+        var plain = result.Where(f => f.PackOrder is null && f.Path != "version.txt").ToList();
+        if (plain.Count > 0)
+        {
+            var changed = plain[0];
+            var index = result.IndexOf(changed);
+            result[index] = changed with { Bytes = [.. changed.Bytes, .. Encoding.UTF8.GetBytes($"\n-- changed in {next}\n")] };
+        }
+
+        if (plain.Count > 1)
+        {
+            result.Remove(plain[^1]);
+        }
+
+        var added = new byte[64 * 1024];
+        new Random(unchecked((int)next)).NextBytes(added);
+        result.Add(new ContentFile($"added/new_{next}.bytes", added, null));
+        result.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return result;
+    }
+
+    private static void WriteServer(string dir, List<ContentFile> files)
+    {
+        RecreateDirectory(dir);
+        var lines = new StringBuilder();
+        foreach (var file in files)
+        {
+            var served = file.Path.EndsWith(".ab", StringComparison.Ordinal) ? Compress(file.Bytes) : file.Bytes;
+            WriteFile(Path.Combine(dir, file.Path), served);
+            lines.Append(ListLine(file, served.Length)).Append('\n');
+        }
+
+        WriteFile(Path.Combine(dir, "files.txt"), Encoding.UTF8.GetBytes(lines.ToString()));
+    }
+
+    private static void WritePackage(string dir, List<ContentFile> files, ContentFile? config, long version)
+    {
+        RecreateDirectory(dir);
+        WriteFile(Path.Combine(dir, "config.txt"), config?.Bytes ?? Encoding.UTF8.GetBytes("[appsetting]\n"));
+        WriteFile(Path.Combine(dir, "version.txt"), Encoding.UTF8.GetBytes(version.ToString(CultureInfo.InvariantCulture)));
+        WriteFile(Path.Combine(dir, "split.txt"), "0"u8.ToArray());
+
+        var list = new StringBuilder();
+        foreach (var file in files)
+        {
+            var served = file.Path.EndsWith(".ab", StringComparison.Ordinal) ? Compress(file.Bytes) : file.Bytes;
+            list.Append(ListLine(file, served.Length)).Append('\n');
+        }
+
+        WriteFile(Path.Combine(dir, "files.txt"), Encoding.UTF8.GetBytes(list.ToString()));
+
+        var packList = new StringBuilder();
+        var packaged = files.Where(f => f.PackOrder is null).ToList();
+        foreach (var plain in packaged.Where(f => !f.Path.Contains('/')))
+        {
+            WriteFile(Path.Combine(dir, plain.Path), plain.Bytes);
+            packList.Append(plain.Path).Append('|').Append(Md5(plain.Bytes)).Append('\n');
+        }
+
+        foreach (var group in packaged.Where(f => f.Path.Contains('/')).GroupBy(f => f.Path[..f.Path.IndexOf('/')]).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            using var raw = new MemoryStream();
+            foreach (var file in group)
+            {
+                WriteEntry(raw, file.Path, file.Bytes);
+            }
+
+            var archive = Compress(raw.ToArray());
+            var name = group.Key + ".bin";
+            WriteFile(Path.Combine(dir, name), archive);
+            packList.Append(name).Append('|').Append(Md5(archive)).Append('\n');
+        }
+
+        WriteFile(Path.Combine(dir, "packlist.txt"), Encoding.UTF8.GetBytes(packList.ToString()));
+    }
+
+    /// <summary>One archive entry: 7-bit name length, UTF-8 name, 32-bit little-endian count, bytes.</summary>
+    public static void WriteEntry(Stream output, string name, ReadOnlySpan<byte> content)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        var length = (uint)nameBytes.Length;
+        while (length >= 0x80)
+        {
+            output.WriteByte((byte)(length | 0x80));
+            length >>= 7;
+        }
+
+        output.WriteByte((byte)length);
+        output.Write(nameBytes);
+        Span<byte> count = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(count, content.Length);
+        output.Write(count);
+        output.Write(content);
+    }
+
+    public static byte[] Compress(ReadOnlySpan<byte> data)
+    {
+        using var compressor = new Compressor(ZstdLevel);
+        return compressor.Wrap(data).ToArray();
+    }
+
+    public static string Md5(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void RecreateDirectory(string dir)
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        Directory.CreateDirectory(dir);
+    }
+}
+
+/// <summary>One content file: its relative path, bytes and, for a background pack, its download order.</summary>
+public sealed record ContentFile(string Path, byte[] Bytes, int? PackOrder);
+
+/// <summary>Where the packer put its output; the resource root serves "{version}/files.txt".</summary>
+public sealed record PackLayout(string PackagedDir, string ServerRoot, long Version);
