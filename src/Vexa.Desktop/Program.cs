@@ -1,4 +1,3 @@
-using Vexa.Client.Core;
 using Vexa.Desktop;
 using Vexa.Engine;
 using Vexa.Engine.Raylib;
@@ -18,7 +17,7 @@ catch (ArgumentException ex)
 }
 
 Log.Info("Vexa client starting");
-StartEntry.Client ??= o => ClientEntry.Start(new ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
+StartEntry.Client ??= o => Vexa.Client.Core.ClientEntry.Start(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
 if (options.DataRoot is { } dataRoot)
 {
     AppPaths.PersistentDataPath = dataRoot;

@@ -9,7 +9,8 @@ namespace Vexa.Pack.PatchSteps;
 /// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/" and "server/{N+1}/")
 /// from a content folder. Files under "packs/" are background packs (order from "packs/{order}/…"); every
 /// other file goes into the package's ".bin" archives (one per top-level folder) or is copied plain (root
-/// files). Version N+1 changes, adds and removes a file. Output is byte-for-byte deterministic.
+/// files). Version N+1 changes, adds and removes a file. Content without packs gets two generated ones.
+/// Output is byte-for-byte deterministic.
 /// </summary>
 public static class PatchPacker
 {
@@ -40,6 +41,12 @@ public static class PatchPacker
         var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
         var config = files.FirstOrDefault(f => f.Path == "config.txt");
         var data = files.Where(f => f.Path != "config.txt").ToList();
+        if (!data.Any(f => f.PackOrder is not null))
+        {
+            // Content without background packs still gets two, so the background road has something to fetch.
+            Console.WriteLine("Vexa.Pack: no packs/ in the content; adding two generated background packs");
+            data.AddRange(GeneratedPacks());
+        }
 
         var versionN = WithVersion(data, version);
         var versionNext = NextVersion(versionN, version + 1);
@@ -75,6 +82,16 @@ public static class PatchPacker
         }
 
         return parts.Length > 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var order) ? order : 0;
+    }
+
+    private static IEnumerable<ContentFile> GeneratedPacks()
+    {
+        var random = new Random(1234);
+        var first = new byte[96 * 1024];
+        var second = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"pack line {i}\n")));
+        random.NextBytes(first);
+        yield return new ContentFile("packs/0/pack_a.bytes", first, 0);
+        yield return new ContentFile("packs/1/pack_b.ab", second, 1);
     }
 
     private static List<ContentFile> WithVersion(List<ContentFile> data, long version)

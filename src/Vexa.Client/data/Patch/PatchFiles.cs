@@ -43,7 +43,7 @@ public static class PatchFiles
 
     public static string Md5OfFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 
@@ -51,6 +51,15 @@ public static class PatchFiles
     public static byte[] Unwrap(ReadOnlySpan<byte> frame)
     {
         using var decompressor = new Decompressor();
+        var size = Decompressor.GetDecompressedSize(frame);
+        if (size is > 0 and <= MaxUnwrappedSize)
+        {
+            // The frame names its size: decompress straight into an array of that size, no second copy.
+            var output = new byte[size];
+            var written = decompressor.Unwrap(frame, output);
+            return written == output.Length ? output : output[..written];
+        }
+
         return decompressor.Unwrap(frame, MaxUnwrappedSize).ToArray();
     }
 

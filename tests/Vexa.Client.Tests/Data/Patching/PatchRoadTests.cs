@@ -47,7 +47,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         _server = await ResourceServerFixture.StartAsync(_layout.ServerRoot);
         PatchThreads.Reset();
         PatchHttp.ReadTimeout = TimeSpan.FromSeconds(5);
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 8);
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 2000, 50, 8);
     }
 
     public async Task DisposeAsync()
@@ -138,7 +138,8 @@ public sealed class PatchRoadTests : IAsyncLifetime
         var updated = false;
         _server.Switches.Set(ResourceSwitches.Only, "added/");
         _server.Switches.Set(ResourceSwitches.CutBody, "half");
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 0);
+        // No heartbeat tick within the run: the cut is the one failure that ends the transfer.
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 10_000, 50, 0);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => host.ResourceInited > 0));
         Assert.False(updated);
@@ -150,7 +151,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         // Next start: the files that arrived are current, the cut one continues where it stopped.
         _server.Switches.ClearAll();
         _server.Requests.Clear();
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 8);
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 2000, 50, 8);
         (host, ui, game) = Start(Version + 1);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
@@ -185,6 +186,8 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.Equal(before, File.ReadAllBytes(DataPath + path));
         Assert.Equal("stale", _records.Values[path + "_md5"]);
         Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Single(game.Ctrl.downloadFiles, f => f == path);
+        Assert.Equal([path], game.Ctrl.downloadErrorFiles);
     }
 
     [Fact]
