@@ -17,7 +17,13 @@ catch (ArgumentException ex)
 }
 
 Log.Info("Vexa client starting");
-StartEntry.Client ??= o => Vexa.Client.Core.ClientEntry.Start(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
+StartEntry.Client ??= o =>
+{
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged }))
+    {
+        DemoScene.Build();
+    }
+};
 if (options.DataRoot is { } dataRoot)
 {
     AppPaths.PersistentDataPath = dataRoot;

@@ -16,6 +16,23 @@ public static class ClientEntry
         SceneManager.LoadScene(BootstrapScene);
     }
 
+    /// <summary>
+    /// Starts the boot when the packaged content has the bootstrap scene; false (nothing started) when it
+    /// has not, so a development run without packed content can show something else.
+    /// </summary>
+    public static bool TryStart(ClientStartOptions options)
+    {
+        Configure(options);
+        if (BuiltinResources.Load<TextAsset>("Scenes/" + BootstrapScene) is null)
+        {
+            Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
+            return false;
+        }
+
+        Start(options);
+        return true;
+    }
+
     /// <summary>Allows the start scenes' components in stored scenes.</summary>
     public static void RegisterComponents()
     {
