@@ -108,7 +108,7 @@ public partial class SceneStageManager
 
         var loader = new LoadStageAsync();
         _stageLoader = loader;
-        if (!TryCallStage(stage, "onEnter", stage, loader))
+        if (!TryCallStage(stage, "onEnter", loader))
         {
             yield break;
         }
@@ -142,7 +142,7 @@ public partial class SceneStageManager
     private IEnumerator LocalSwitch(Action<float>? process)
     {
         var loader = _stageLoader!;
-        if (!TryCallStage(_curStage, "onEnter", _curStage, this, loader))
+        if (!TryCallStage(_curStage, "onEnter", this, loader))
         {
             yield break;
         }

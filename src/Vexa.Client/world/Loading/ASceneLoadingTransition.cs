@@ -80,7 +80,7 @@ public abstract class ASceneLoadingTransition : Behaviour
             yield break;
         }
 
-        if (!manager.TryCallStage(manager.curStage, "onEnter", manager.curStage, this, loader))
+        if (!manager.TryCallStage(manager.curStage, "onEnter", this, loader))
         {
             yield break;
         }
