@@ -61,6 +61,7 @@ else
 
     RenderSystem.Current.Backend = window;
     Input.Source = window.Input;
+    AudioEngine.Current.Backend = new Vexa.Engine.Raylib.RaylibAudioBackend();
 }
 
 Font.Default = FontLocator.LoadDefault(options);

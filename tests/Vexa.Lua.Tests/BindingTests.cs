@@ -83,6 +83,8 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(true, Eval("return rawequal(a, b)"));
         Assert.Equal(true, Eval("return a == c"));
         Assert.Equal(false, Eval("return a == d"));
+        Assert.Equal(true, Eval("return a == Zoo.Dog.New('Rex')"));
+        Assert.Equal(false, Eval("return a == Zoo.Dog.New('Max')"));
         Assert.Same(rex, _lua.GetGlobal("a"));
     }
 

@@ -14,6 +14,10 @@ public static class Packer
         new TemplatesStep(),
         new ScenesStep(),
         new TextStep(),
+        new SoundsStep(),
+        new SceneBundlesStep(),
+        new ShaderFontStep(),
+        new ManifestStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

@@ -19,7 +19,7 @@ public sealed class ThreadEvent
 /// "DownloadExtract", which unwraps one downloaded zstd file into the data folder; its callback runs on the
 /// worker thread, so receivers move the outcome to the main thread themselves.
 /// </summary>
-public partial class ThreadManager
+public sealed partial class ThreadManager : Manager
 {
     private static readonly object m_lockObject = new();
 

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
@@ -42,13 +45,14 @@ public class MessageBox : Behaviour
 
     public static MessageBox Show(string message, string title, OnDialogClicked? callback, MessageBoxButtons buttons)
     {
-        var go = new SceneObject("MessageBox");
+        var go = new SceneObject("MessageBox", typeof(RectTransform));
         var box = go.AddComponent<MessageBox>();
         box.Message = message;
         box.Title = title;
         box.Buttons = buttons;
         box._callback = callback;
         OpenBoxes.Add(box);
+        box.BuildView();
         Log.Info("Message box: " + message);
         return box;
     }
@@ -60,6 +64,45 @@ public class MessageBox : Behaviour
         MessageBoxButtons.YesNo => new[] { DialogResult.Yes, DialogResult.No },
         _ => new[] { DialogResult.OK },
     };
+
+    private static string ButtonText(DialogResult result) => result switch
+    {
+        DialogResult.Yes => "Yes",
+        DialogResult.No => "No",
+        DialogResult.Cancel => "Cancel",
+        _ => "OK",
+    };
+
+    /// <summary>A dimmed screen, a panel with the title and message, and one button per result.</summary>
+    private void BuildView()
+    {
+        UiFactory.EnsureEventSystem();
+
+        // Later boxes sit above earlier ones.
+        UiFactory.Canvas(SceneObject, 100 + OpenBoxes.Count);
+        UiFactory.Stretch(SceneObject, "Dim").AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var panel = UiFactory.Child(SceneObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 360f));
+        panel.AddComponent<Image>().Color = new Color(0.16f, 0.19f, 0.27f);
+        if (Title.Length > 0)
+        {
+            var title = UiFactory.Child(panel, "Title", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(-40f, 50f));
+            UiFactory.Label(title, Title, 32, TextAnchor.MiddleCenter);
+        }
+
+        var text = UiFactory.Child(panel, "Message", Vector2.Zero, Vector2.One, new Vector2(0f, 30f), new Vector2(-60f, -160f));
+        UiFactory.Label(text, Message, 28, TextAnchor.MiddleCenter);
+
+        var results = ButtonResults;
+        for (var i = 0; i < results.Count; i++)
+        {
+            var result = results[i];
+            var x = (i - ((results.Count - 1) * 0.5f)) * 240f;
+            var buttonObject = UiFactory.Child(panel, "Button" + result, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 60f), new Vector2(200f, 64f));
+            buttonObject.AddComponent<Image>().Color = new Color(0.2f, 0.55f, 0.3f);
+            buttonObject.AddComponent<Button>().OnClick.AddListener(() => Press(result));
+            UiFactory.Label(UiFactory.Stretch(buttonObject, "Label"), ButtonText(result), 28, TextAnchor.MiddleCenter);
+        }
+    }
 
     /// <summary>Presses a button (or the close control): the box closes, then the callback runs once.</summary>
     public void Press(DialogResult result)

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
@@ -8,6 +11,10 @@ public class ProgressBar : Behaviour, IProgressBar
     private const float SmoothSpeed = 2f;
 
     private float _target;
+    private Image? _fill;
+    private Text? _percent;
+    private Text? _message;
+    private SceneObject? _progressPart;
 
     /// <summary>The fraction shown now.</summary>
     public float Shown { get; private set; }
@@ -22,9 +29,49 @@ public class ProgressBar : Behaviour, IProgressBar
     /// <summary>Makes the persistent object "ProgressManager" with a loading bar on it.</summary>
     public static ProgressBar CreateProgressObject()
     {
-        var go = new SceneObject("ProgressManager");
+        var go = new SceneObject("ProgressManager", typeof(RectTransform));
         SceneObject.MakePersistent(go);
-        return go.AddComponent<ProgressBar>();
+        UiFactory.Canvas(go, 50);
+        var bar = go.AddComponent<ProgressBar>();
+        bar.BuildView();
+        return bar;
+    }
+
+    /// <summary>The bar's drawing: a track with a fill and a percentage (the progress part) and a message line.</summary>
+    private void BuildView()
+    {
+        _progressPart = UiFactory.Child(SceneObject, "Progress", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 18f));
+        _progressPart.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.18f);
+        _fill = UiFactory.Stretch(_progressPart, "Fill").AddComponent<Image>();
+        _fill.Color = new Color(0.95f, 0.75f, 0.2f);
+        _fill.Type = ImageType.Filled;
+        _fill.FillMethod = FillMethod.Horizontal;
+        _fill.FillAmount = 0f;
+        _fill.RaycastTarget = false;
+        var percent = UiFactory.Child(_progressPart, "Percent", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(60f, 0f), new Vector2(100f, 30f));
+        _percent = UiFactory.Label(percent, "0%", 22, TextAnchor.MiddleLeft);
+        var message = UiFactory.Child(SceneObject, "Message", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1100f, 40f));
+        _message = UiFactory.Label(message, string.Empty, 26, TextAnchor.MiddleCenter);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        _progressPart?.SetActive(ShowProgress);
+        if (_fill is not null)
+        {
+            _fill.FillAmount = Shown;
+        }
+
+        if (_percent is not null)
+        {
+            _percent.Value = ((int)MathF.Round(Shown * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+
+        if (_message is not null)
+        {
+            _message.Value = Message;
+        }
     }
 
     public void UpdateProgress(float fraction)
@@ -56,5 +103,7 @@ public class ProgressBar : Behaviour, IProgressBar
         {
             Shown = _target;
         }
+
+        Refresh();
     }
 }

@@ -100,7 +100,7 @@ public class CacheLfuTests
         Assert.Equal(["A"], strategy.Destroyed);
 
         cache.Destroy();
-        Assert.Equal(0, cache.Count);
+        Assert.Empty(cache);
         Assert.Equal(3, strategy.Destroyed.Count);
     }
 
@@ -115,7 +115,7 @@ public class CacheLfuTests
         Assert.Equal(["A"], strategy.Destroyed);
 
         cache.Clear();
-        Assert.Equal(0, cache.Count);
+        Assert.Empty(cache);
         Assert.Equal(["A"], strategy.Destroyed);
     }
 

@@ -6,7 +6,7 @@ using ZstdSharp;
 namespace Vexa.Pack.PatchSteps;
 
 /// <summary>
-/// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/" and "server/{N+1}/")
+/// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/Android/" and "server/{N+1}/Android/")
 /// from a content folder. Files under "packs/" are background packs (order from "packs/{order}/…"); every
 /// other file goes into the package's ".bin" archives (one per top-level folder) or is copied plain (root
 /// files). Version N+1 changes, adds and removes a file. Content without packs gets two generated ones.
@@ -50,8 +50,8 @@ public static class PatchPacker
 
         var versionN = WithVersion(data, version);
         var versionNext = NextVersion(versionN, version + 1);
-        WriteServer(Path.Combine(layout.ServerRoot, version.ToString(CultureInfo.InvariantCulture)), versionN);
-        WriteServer(Path.Combine(layout.ServerRoot, (version + 1).ToString(CultureInfo.InvariantCulture)), versionNext);
+        WriteServer(layout.ServerFolder(version), versionN);
+        WriteServer(layout.ServerFolder(version + 1), versionNext);
         WritePackage(layout.PackagedDir, versionN, config, version);
         return layout;
     }
@@ -227,5 +227,14 @@ public static class PatchPacker
 /// <summary>One content file: its relative path, bytes and, for a background pack, its download order.</summary>
 public sealed record ContentFile(string Path, byte[] Bytes, int? PackOrder);
 
-/// <summary>Where the packer put its output; the resource root serves "{version}/files.txt".</summary>
-public sealed record PackLayout(string PackagedDir, string ServerRoot, long Version);
+/// <summary>
+/// Where the packer put its output. The resource root serves "{version}/Android/files.txt": the web URL is
+/// the resource server joined with the version and the platform folder.
+/// </summary>
+public sealed record PackLayout(string PackagedDir, string ServerRoot, long Version)
+{
+    public const string PlatformFolder = "Android";
+
+    public string ServerFolder(long version) =>
+        Path.Combine(ServerRoot, version.ToString(CultureInfo.InvariantCulture), PlatformFolder);
+}

@@ -41,8 +41,8 @@ public sealed class PackerTests : IDisposable
     public void The_next_version_changes_adds_and_removes_files_and_lists_what_it_serves()
     {
         var layout = PatchPacker.Build(_dir.Sub("content"), _dir.Sub("out"), 3);
-        var current = List(Path.Combine(layout.ServerRoot, "3"));
-        var next = List(Path.Combine(layout.ServerRoot, "4"));
+        var current = List(layout.ServerFolder(3));
+        var next = List(layout.ServerFolder(4));
         Assert.NotEqual(current["hero.ab"].Md5, next["hero.ab"].Md5);
         Assert.Equal(current["lua/a.lua"].Md5, next["lua/a.lua"].Md5);
         Assert.Contains("lua/z.lua", current.Keys);
@@ -51,7 +51,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(FileListLine.BackgroundPack, next["packs/0/pack_a.bytes"].AssetType);
 
         // Bundles are served as one zstd frame whose content is what the list's digest names.
-        var served = File.ReadAllBytes(Path.Combine(layout.ServerRoot, "4", "hero.ab"));
+        var served = File.ReadAllBytes(Path.Combine(layout.ServerFolder(4), "hero.ab"));
         Assert.Equal(served.Length, next["hero.ab"].Size);
         Assert.Equal(next["hero.ab"].Md5, PatchFiles.Md5Hex(PatchFiles.Unwrap(served)));
 
