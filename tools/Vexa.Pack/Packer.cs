@@ -17,6 +17,7 @@ public static class Packer
         new SoundsStep(),
         new SceneBundlesStep(),
         new ShaderFontStep(),
+        new ScriptSteps(),
         new ManifestStep(),
     };
 

@@ -40,6 +40,7 @@ public static class ClientEntry
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
         Vexa.Client.Data.BundleBoot.Attach();
+        LuaHostComponents.Register();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
