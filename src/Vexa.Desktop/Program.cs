@@ -34,7 +34,8 @@ if (options.Packaged is { } packaged)
     AppPaths.StreamingAssetsPath = packaged;
 }
 
-// Headless runs with a frame count use a stepped clock: fast and the same every time.
+// Headless runs with a frame count use a stepped clock (the same deltas every time), paced at the
+// game's 30 frames per second so replies from servers and workers arrive as they would in play.
 var stepped = options.Headless && options.Frames is not null;
 var host = EngineHost.Reset(stepped ? new ManualTimeSource() : null);
 RaylibBackend? window = null;
@@ -98,7 +99,13 @@ try
         }
         else if (stepped)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             host.RunFrames(1);
+            var left = TimeSpan.FromSeconds(1.0 / 30) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
         }
         else
         {

@@ -91,6 +91,14 @@ public sealed unsafe partial class LuaState
         return new ReadOnlySpan<byte>(p, (int)len);
     }
 
+    internal static string FormatValue(object? value) => value switch
+    {
+        null => "nil",
+        double d => FormatNumber(d),
+        bool b => b ? "true" : "false",
+        _ => value.ToString() ?? string.Empty,
+    };
+
     internal static string FormatNumber(double d) =>
         d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);

@@ -58,6 +58,15 @@ public sealed class ReentryTests : IDisposable
     }
 
     [Fact]
+    public void Errors_raised_natively_carry_the_script_position()
+    {
+        Assert.True(_lua.NativeRaise || !OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture != System.Runtime.InteropServices.Architecture.X64);
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("\n\nAnimal.Fail('deep')", "@native.lua"));
+
+        Assert.Contains("native.lua:3: InvalidOperationException: deep", ex.LuaMessage);
+    }
+
+    [Fact]
     public void Deep_recursion_through_the_host_is_an_error_not_a_crash()
     {
         var result = _lua.DoString("""

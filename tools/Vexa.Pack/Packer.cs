@@ -19,6 +19,7 @@ public static class Packer
         new ShaderFontStep(),
         new ScriptSteps(),
         new ManifestStep(),
+        new PatchSteps.PatchStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

@@ -30,7 +30,11 @@ public static class PatchPacker
         return 0;
     }
 
-    public static PackLayout Build(string contentDir, string outDir, long version)
+    /// <summary>
+    /// Packs the content folder's files plus <paramref name="extraFiles"/> (such as bundles made by earlier
+    /// pack steps, by relative path) for version <paramref name="version"/> and its successor.
+    /// </summary>
+    public static PackLayout Build(string contentDir, string outDir, long version, IEnumerable<ContentFile>? extraFiles = null)
     {
         if (!Directory.Exists(contentDir))
         {
@@ -38,6 +42,20 @@ public static class PatchPacker
         }
 
         var files = ReadContent(contentDir);
+        if (extraFiles is not null)
+        {
+            var extra = extraFiles.ToList();
+            files = [.. files.Where(f => extra.All(e => e.Path != f.Path)), .. extra];
+            files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        }
+
+        return Build(files, outDir, version);
+    }
+
+    /// <summary>Packs the given files (relative paths, sorted or not) for version <paramref name="version"/> and its successor.</summary>
+    public static PackLayout Build(List<ContentFile> files, string outDir, long version)
+    {
+        files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
         var config = files.FirstOrDefault(f => f.Path == "config.txt");
         var data = files.Where(f => f.Path != "config.txt").ToList();
@@ -62,7 +80,7 @@ public static class PatchPacker
             ? $"{file.Path}|{Md5(file.Bytes)}|{servedSize}|AssetType:1|order:{order}"
             : $"{file.Path}|{Md5(file.Bytes)}|{servedSize}";
 
-    private static List<ContentFile> ReadContent(string root)
+    internal static List<ContentFile> ReadContent(string root)
     {
         var rootFull = Path.GetFullPath(root);
         return Directory.EnumerateFiles(rootFull, "*", SearchOption.AllDirectories)
@@ -73,7 +91,7 @@ public static class PatchPacker
             .ToList();
     }
 
-    private static int? PackOrderOf(string path)
+    internal static int? PackOrderOf(string path)
     {
         var parts = path.Split('/');
         if (parts[0] != "packs")

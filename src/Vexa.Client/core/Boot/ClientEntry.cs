@@ -29,8 +29,15 @@ public static class ClientEntry
             return false;
         }
 
+        UseFullRoad();
         Start(options);
         return true;
+    }
+
+    /// <summary>Plugs the real later stages of the start road into the boot (tests keep the stand-ins).</summary>
+    public static void UseFullRoad()
+    {
+        BootSeams.PatchFlow = new Vexa.Client.Data.GamePatchFlow();
     }
 
     /// <summary>Allows the start scenes' components in stored scenes.</summary>

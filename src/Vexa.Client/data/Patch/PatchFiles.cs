@@ -29,8 +29,8 @@ public static class PatchFiles
         return value.ToString("f2", CultureInfo.InvariantCulture) + unit;
     }
 
-    /// <summary>The cache-defeating request stamp: year, minute, day, 12-hour hour, minute, second.</summary>
-    public static string MakeStamp(DateTime now) => now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+    /// <summary>The cache-defeating request stamp: local time as "yyyyMMddHHmmss".</summary>
+    public static string MakeStamp(DateTime now) => Core.StartUpController.RequestStamp(now);
 
     /// <summary>Reads a one-number file text (<c>version.txt</c>, <c>extract.txt</c>).</summary>
     public static bool TryParseVersion(string? text, out long version) =>
@@ -64,20 +64,5 @@ public static class PatchFiles
     }
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temp = path + ".part";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(data);
-        }
-
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
 }
