@@ -1,4 +1,5 @@
 using Vexa.Client.Cutscene;
+using Vexa.Client.Data;
 using Vexa.Lua;
 
 namespace Vexa.Client.World;
@@ -14,6 +15,7 @@ public static class WorldBindings
     {
         ArgumentNullException.ThrowIfNull(lua);
         var fw = frameworkModule;
+        RegisterStageSteps(lua);
         lua.RegisterClass<SceneStageManager>(fw + ".SceneStageManager").Members(
             "LoadScene", "LoadLocalScene", "LoadSceneViaPreloading", "LoadChunkScene", "CallFunction", "OnCompleted",
             "curStage", "stageLoader", "NextSceneName", "loadingType", "IsSwitching");
@@ -31,7 +33,18 @@ public static class WorldBindings
         lua.RegisterClass<KF3v3LoadingScene>().Members(
             "itemParent", "isKF3v3Loading", "prealoadingTips", "loadingPanel", "loadingCanvas", "backImage", "canvas", "DestroySelf");
         lua.RegisterClass<KWuLinLoadingScene>().Members("loadingPanel", "loadingCanvas", "DestroySelf");
+        // The singleton's accessor is its own small class, registered first so the reader's table sees Instance.
+        lua.RegisterClass(typeof(Vexa.Client.Core.Singleton<ExternalTextureReader>), "Singleton_ExternalTextureReader").Members("Instance", "DestroySelf");
         lua.RegisterClass<ExternalTextureReader>()
             .Members("GetInstance", "Clear", "SetStartBg", "bgTexture", "logoSprite", "LoadLoadingTexture");
+    }
+
+    /// <summary>The loader types "onEnter" adds steps with; registering again only returns the existing class.</summary>
+    private static void RegisterStageSteps(LuaState lua)
+    {
+        lua.RegisterClass<ALoadOperation>("Norvanta.Resources.ALoadOperation").Members("Progress", "IsDone");
+        lua.RegisterClass<LoadDelayAsync>("Norvanta.Resources.LoadDelayAsync").Constructors();
+        lua.RegisterClass<LoadStageAsync>("Norvanta.Resources.LoadStageAsync").Members(
+            "AddLoader", "AddRangeLoader", "IsSceneDone", "IsDone", "Weight", "Progress", "SceneLoader");
     }
 }

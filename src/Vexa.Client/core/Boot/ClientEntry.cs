@@ -48,6 +48,7 @@ public static class ClientEntry
         ComponentRegistry.Register<UpdateScene>();
         Vexa.Client.Data.BundleBoot.Attach();
         LuaHostComponents.Register();
+        Vexa.Client.World.WorldSetup.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

@@ -126,8 +126,8 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
         return Texture2D.FromEncoded(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>A packaged file: the content folder's platform folder.</summary>
-    internal static string PackagedPath(string relative) => string.Format("{0}{1}/{2}", CoreUtil.AppContentPath(), LuaConst.osDir, relative);
+    /// <summary>A packaged file, in the packaged platform folder (the content path's "Android" folder when installed).</summary>
+    internal static string PackagedPath(string relative) => CoreUtil.AppAssetsPath + "/" + relative;
 
     private IEnumerator FillStartBg()
     {
