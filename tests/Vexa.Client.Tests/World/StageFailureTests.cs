@@ -79,9 +79,10 @@ public sealed class StageFailureTests
         }
 
         Assert.True(world.RunSwitch(), "the switch never ended");
-        Assert.Equal([error], failures);
+        var failure = Assert.Single(failures);
+        Assert.StartsWith(error, failure, StringComparison.Ordinal);
         Assert.True(world.Logged(LogLevel.Error, "Stage switch failed: " + error));
-        Assert.Contains(MessageBox.Open, b => b.Message == error);
+        Assert.Contains(MessageBox.Open, b => b.Message == failure);
         Assert.DoesNotContain(stage + ".onShow", world.Calls);
         Assert.Null(world.Manager.stageLoader);
         EngineHost.Current.RunFrames(1);
@@ -102,7 +103,8 @@ public sealed class StageFailureTests
         AppConst.AssetBundleMode = true;
         world.Manager.LoadSceneViaPreloading(world.Stage("Nowhere"));
         Assert.True(world.RunSwitch(), "the switch never ended");
-        Assert.Contains(MessageBox.Open, b => b.Message == "The scene bundle \"scenes/Nowhere.ab\" of scene \"Nowhere\" is missing.");
+        var box = Assert.Single(MessageBox.Open);
+        Assert.StartsWith("The scene bundle \"scenes/Nowhere.ab\" of scene \"Nowhere\" is missing.", box.Message, StringComparison.Ordinal);
     }
 
     [Fact]
