@@ -18,6 +18,7 @@ public static class Packer
         new SceneBundlesStep(),
         new ShaderFontStep(),
         new ScriptSteps(),
+        new WorldSteps(),
         new ManifestStep(),
         new PatchSteps.PatchStep(),
     };
