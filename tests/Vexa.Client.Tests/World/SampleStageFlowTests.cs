@@ -16,7 +16,13 @@ public sealed class SampleStageFlowTests
         using var log = new LogCapture();
         EngineHost.Reset(new ManualTimeSource());
         var previousUrl = User_Config.web_url;
+        var previousMode = AppConst.AssetBundleMode;
         User_Config.web_url = string.Empty;
+        AppConst.AssetBundleMode = true;
+        var root = TestPaths.NewTempFolder();
+        AppPaths.PersistentDataPath = Path.Combine(root, "data");
+        new Vexa.Pack.WorldSteps().Run(new Vexa.Pack.PackContext(new Vexa.Pack.PackOptions(Content, root)));
+        AppPaths.StreamingAssetsPath = Path.Combine(root, "packaged");
         try
         {
             WorldSetup.Attach();
@@ -52,13 +58,15 @@ public sealed class SampleStageFlowTests
             Assert.Equal(["LoginStage.onEnter", "LoginStage.onShow", .. round, .. round], stages);
             Assert.Equal("LoginStage", SceneManager.ActiveScene.Name);
             Assert.Null(SceneObject.Find(PreLoadingScene.RootName));
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal(string.Empty, string.Join("\n", log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
             Assert.False(manager.IsSwitching);
         }
         finally
         {
             User_Config.web_url = previousUrl;
+            AppConst.AssetBundleMode = previousMode;
             EngineHost.Reset();
+            AppPaths.Reset();
         }
     }
 
