@@ -16,6 +16,8 @@ public static class WorldComponents
         ComponentRegistry.Register<KWuLinLoadingScene>();
         ComponentRegistry.Register<CutsceneTrigger>();
         ComponentRegistry.Register<ScenePrimitive>();
+        ComponentRegistry.Register<AutoUpdateScene>();
+        ComponentRegistry.Register<CreateRoleScene>();
 
         // What the screens and stages are drawn with.
         ComponentRegistry.Register<RectTransform>();
