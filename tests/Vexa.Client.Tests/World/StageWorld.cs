@@ -40,6 +40,21 @@ internal sealed class StageWorld : IDisposable
         Scenes.Add("Transit", Screen("PreLoading", "PreLoadingScene"));
         Scenes.Add("ChunkTransit", Screen("PreLoadingChunk", "PreLoadingChunkScene"));
         Scenes.Add("Empty", Plain("Nothing"));
+        Scenes.Add("KF3v3Transit", Screen("KF3v3Loading", "KF3v3LoadingScene"));
+        Scenes.Add("KWuLinTransit", """
+            {
+              "objects": [
+                {
+                  "id": 1, "name": "KWuLinLoading",
+                  "components": [ { "type": "KWuLinLoadingScene", "fields": { "loadingCanvas": { "ref": 1 } } } ],
+                  "children": [
+                    { "id": 2, "name": "Canvas", "components": [ { "type": "Canvas" } ],
+                      "children": [ { "id": 3, "name": "KWuLinReadyPanel" } ] }
+                  ]
+                }
+              ]
+            }
+            """);
         SceneManager.Sources.Add(Scenes);
         SceneManager.SceneLoaded += (scene, _) => StageSpy.Calls.Add("scene " + scene.Name);
         _ = AppSystem.Instance;
@@ -81,6 +96,8 @@ internal sealed class StageWorld : IDisposable
     {
         PreLoadingScene.DestroySelf();
         PreLoadingChunkScene.DestroySelf();
+        KF3v3LoadingScene.DestroySelf();
+        KWuLinLoadingScene.DestroySelf();
         Lua.Dispose();
         _log.Dispose();
         AppConst.AssetBundleMode = _bundleMode;
