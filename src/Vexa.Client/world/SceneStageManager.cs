@@ -52,6 +52,20 @@ public partial class SceneStageManager : Manager
     /// </summary>
     public static void CallFunction(LuaTable? luaTab, string func, params object?[] args)
     {
+        Call(luaTab, func, args);
+    }
+
+    // Scripts pass their arguments one by one: the binding does not gather a params array.
+    public static void CallFunction(LuaTable? luaTab, string func) => Call(luaTab, func, []);
+
+    public static void CallFunction(LuaTable? luaTab, string func, object? a1) => Call(luaTab, func, [a1]);
+
+    public static void CallFunction(LuaTable? luaTab, string func, object? a1, object? a2) => Call(luaTab, func, [a1, a2]);
+
+    public static void CallFunction(LuaTable? luaTab, string func, object? a1, object? a2, object? a3) => Call(luaTab, func, [a1, a2, a3]);
+
+    private static void Call(LuaTable? luaTab, string func, object?[] args)
+    {
         if (luaTab is null || !luaTab.IsAlive)
         {
             return;
