@@ -41,6 +41,9 @@ public partial class SceneStageManager : Manager
     /// <summary>Raised when a switch ends in failure (missing scene, bundle or loading screen, or a script error).</summary>
     public event Action<string>? SwitchFailed;
 
+    /// <summary>Tells the player that a switch failed; a message box with an OK button.</summary>
+    public static Action<string> ShowError { get; set; } = text => MessageBox.Show(text, null, MessageBoxButtons.OK);
+
     protected override void Awake()
     {
         luaMgr = facade.GetManager<LuaManager>();
@@ -141,7 +144,7 @@ public partial class SceneStageManager : Manager
         EndSwitch();
         if (showBox)
         {
-            MessageBox.Show(error, null, MessageBoxButtons.OK);
+            ShowError(error);
         }
 
         SwitchFailed?.Invoke(error);

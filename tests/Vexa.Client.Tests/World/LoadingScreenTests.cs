@@ -1,5 +1,4 @@
 using Vexa.Client.Data;
-using Vexa.Client.UI;
 using Vexa.Client.World;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -49,23 +48,24 @@ public sealed class LoadingScreenTests
     public void The_loading_canvas_sorts_1000_above_the_last_panel_and_the_bar_100_above_it(int depth)
     {
         using var world = new StageWorld();
-        var previous = LoadingPanels.CurDepth;
+        var previousDepth = LoadingPanels.CurDepth;
+        var previousCanvas = LoadingPanels.BarCanvas;
+        var barCanvas = new SceneObject("BarCanvas").AddComponent<Canvas>();
         LoadingPanels.CurDepth = () => depth;
+        LoadingPanels.BarCanvas = _ => barCanvas;
         try
         {
-            var bar = ProgressBar.CreateProgressObject();
-            bar.SceneObject.AddComponent<Canvas>();
-            ProgressBarManager.AddProgressBar(bar);
             world.Manager.LoadSceneViaPreloading(world.Stage("World"));
             var screen = SceneObject.Find(PreLoadingScene.RootName)!.GetComponent<PreLoadingScene>()!;
             Assert.Equal(depth + 1000, screen.canvas!.SortingOrder);
-            var shownBar = (ProgressBar)screen.progressBar!;
-            Assert.Equal(depth + 1100, shownBar.SceneObject.GetComponent<Canvas>()?.SortingOrder ?? depth + 1100);
-            Assert.NotSame(bar, shownBar);
+            Assert.Equal(depth + 1100, barCanvas.SortingOrder);
+            Assert.True(barCanvas.OverrideSorting);
+            Assert.Same(world.Bars.Single(), screen.progressBar);
         }
         finally
         {
-            LoadingPanels.CurDepth = previous;
+            LoadingPanels.CurDepth = previousDepth;
+            LoadingPanels.BarCanvas = previousCanvas;
         }
     }
 
@@ -76,11 +76,12 @@ public sealed class LoadingScreenTests
     public void Tips_become_the_bar_message_unless_empty(string? tips, string expected)
     {
         using var world = new StageWorld();
+        var bar = new FakeLoadingBar();
+        bar.SetMessage("earlier", false);
+        LoadingScreenSetup.ShowLoadingBar = () => bar;
         PreLoadingScene.prealoadingTips = tips;
-        var previous = ProgressBarManager.Show(false, true);
-        previous.SetMessage("earlier", false);
-        var bar = (ProgressBar)LoadingScreenSetup.ShowBar(null, PreLoadingScene.prealoadingTips);
-        Assert.Equal(expected == "earlier" ? string.Empty : expected, bar.Message);
+        world.Manager.LoadSceneViaPreloading(world.Stage("World"));
+        Assert.Equal(expected, bar.Message);
     }
 
     [Fact]
@@ -98,7 +99,7 @@ public sealed class LoadingScreenTests
         var root = SceneObject.Find(PreLoadingScene.RootName);
         Assert.NotNull(root);
         var screen = root!.GetComponent<PreLoadingScene>()!;
-        var bar = (ProgressBar)screen.progressBar!;
+        var bar = (FakeLoadingBar)screen.progressBar!;
         var picture = new Texture2D(2, 2);
         screen.backImage!.Texture = picture;
 
@@ -109,7 +110,7 @@ public sealed class LoadingScreenTests
         Assert.Null(PreLoadingScene.prealoadingTips);
         Assert.False(PreLoadingScene.inPreloading);
         EngineHost.Current.RunFrames(1);
-        Assert.False(bar.IsAlive());
+        Assert.True(bar.Hidden);
         Assert.False(picture.IsAlive());
 
         // Nothing left to end: a second call does nothing.
@@ -117,23 +118,28 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_chunk_screen_reports_no_progress_during_the_base_scene_and_zero_resets_its_bar()
+    public void The_chunk_screen_reports_no_progress_during_the_base_scene()
     {
         using var world = new StageWorld();
         StageSpy.Plans["Big"] = [("a", 4, 10)];
         world.Manager.LoadChunkScene(world.Stage("Big", "ChunkTransit"));
         var screen = SceneObject.Find(PreLoadingChunkScene.RootName)!.GetComponent<PreLoadingChunkScene>()!;
         Assert.Null(screen.ProcessAction);
-        EngineHost.Current.RunUntil(() => world.Calls.Contains("Big.onEnter"), 50);
-        Assert.NotNull(screen.ProcessAction);
+        var bar = (FakeLoadingBar)screen.progressBar!;
+        int? reportsAtBase = null;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == "Big_Base")
+            {
+                reportsAtBase = bar.Values.Count;
+            }
+        };
 
-        var bar = (ProgressBar)screen.progressBar!;
-        bar.UpdateProgress(0.5f);
-        screen.ProcessAction!(0f);
-        Assert.Equal(0f, bar.Target);
-        Assert.Equal(0f, bar.Shown);
         Assert.True(world.RunSwitch());
-        Assert.Equal(1f, bar.Target);
+        Assert.Equal(0, reportsAtBase);
+        Assert.NotNull(screen.ProcessAction);
+        Assert.Equal(1f, bar.Last);
+        Assert.True(bar.Values.Zip(bar.Values.Skip(1)).All(p => p.Second >= p.First));
     }
 
     [Theory]

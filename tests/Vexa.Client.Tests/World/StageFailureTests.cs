@@ -1,5 +1,4 @@
 using Vexa.Client.Core;
-using Vexa.Client.UI;
 using Vexa.Client.World;
 using Vexa.Engine;
 
@@ -82,7 +81,7 @@ public sealed class StageFailureTests
         var failure = Assert.Single(failures);
         Assert.StartsWith(error, failure, StringComparison.Ordinal);
         Assert.True(world.Logged(LogLevel.Error, "Stage switch failed: " + error));
-        Assert.Contains(MessageBox.Open, b => b.Message == failure);
+        Assert.Equal([failure], world.Errors);
         Assert.DoesNotContain(stage + ".onShow", world.Calls);
         Assert.Null(world.Manager.stageLoader);
         EngineHost.Current.RunFrames(1);
@@ -103,8 +102,8 @@ public sealed class StageFailureTests
         AppConst.AssetBundleMode = true;
         world.Manager.LoadSceneViaPreloading(world.Stage("Nowhere"));
         Assert.True(world.RunSwitch(), "the switch never ended");
-        var box = Assert.Single(MessageBox.Open);
-        Assert.StartsWith("The scene bundle \"scenes/Nowhere.ab\" of scene \"Nowhere\" is missing.", box.Message, StringComparison.Ordinal);
+        var shown = Assert.Single(world.Errors);
+        Assert.StartsWith("The scene bundle \"scenes/Nowhere.ab\" of scene \"Nowhere\" is missing.", shown, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -119,7 +118,7 @@ public sealed class StageFailureTests
         Assert.True(world.RunSwitch());
         Assert.True(world.Logged(LogLevel.Error, "\"onEnter\" of stage \"World\" raised an error"));
         Assert.True(world.Logged(LogLevel.Error, "no map data"));
-        Assert.Empty(MessageBox.Open);
+        Assert.Empty(world.Errors);
         Assert.DoesNotContain("World.onShow", world.Calls);
     }
 

@@ -126,7 +126,7 @@ public sealed class StageSwitchTests
         var shown = new List<float>();
         world.Manager.LoadSceneViaPreloading(world.Stage("World"));
         var screen = SceneObject.Find("PreLoading")!.GetComponent<PreLoadingScene>()!;
-        var bar = (Vexa.Client.UI.ProgressBar)screen.progressBar!;
+        var bar = (FakeLoadingBar)screen.progressBar!;
         var handler = screen.ProcessAction!;
         var loader = world.Manager.stageLoader!;
         float? atSceneDone = null;
@@ -149,7 +149,7 @@ public sealed class StageSwitchTests
         Assert.NotNull(atSceneDone);
         Assert.Equal(sceneWeight / (float)loader.Weight, atSceneDone!.Value, 3);
         Assert.Equal(1f, shown[^1]);
-        Assert.Equal(1f, bar.Target);
+        Assert.Equal(shown, bar.Values);
         Assert.True(shown.Zip(shown.Skip(1)).All(p => p.Second >= p.First));
     }
 

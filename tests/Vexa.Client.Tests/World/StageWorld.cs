@@ -1,5 +1,6 @@
 using Vexa.Client.Core;
 using Vexa.Client.Data;
+using Vexa.Client.UI;
 using Vexa.Client.World;
 using Vexa.Engine;
 using Vexa.Lua;
@@ -25,6 +26,8 @@ internal sealed class StageWorld : IDisposable
 
     private readonly LogCapture _log = new();
     private readonly bool _bundleMode;
+    private readonly Func<IProgressBar> _showBar = LoadingScreenSetup.ShowLoadingBar;
+    private readonly Action<string> _showError = SceneStageManager.ShowError;
 
     public StageWorld()
     {
@@ -34,6 +37,13 @@ internal sealed class StageWorld : IDisposable
         EngineHost.Reset(Clock);
         StageSpy.Reset();
         WorldComponents.Register();
+        LoadingScreenSetup.ShowLoadingBar = () =>
+        {
+            var bar = new FakeLoadingBar();
+            Bars.Add(bar);
+            return bar;
+        };
+        SceneStageManager.ShowError = Errors.Add;
         Scenes.Add("Login", Plain("Login"));
         Scenes.Add("World", Plain("World"));
         Scenes.Add("Big_Base", Plain("Big_Base"));
@@ -73,6 +83,12 @@ internal sealed class StageWorld : IDisposable
 
     public ManualTimeSource Clock { get; }
 
+    /// <summary>The loading bars the screens have shown, oldest first.</summary>
+    public List<FakeLoadingBar> Bars { get; } = new();
+
+    /// <summary>The failures told to the player.</summary>
+    public List<string> Errors { get; } = new();
+
     public MemorySceneSource Scenes { get; } = new();
 
     public SceneStageManager Manager { get; }
@@ -101,6 +117,8 @@ internal sealed class StageWorld : IDisposable
         Lua.Dispose();
         _log.Dispose();
         AppConst.AssetBundleMode = _bundleMode;
+        LoadingScreenSetup.ShowLoadingBar = _showBar;
+        SceneStageManager.ShowError = _showError;
         EngineHost.Reset();
     }
 

@@ -64,10 +64,7 @@ public class KF3v3LoadingScene : ASceneLoadingTransition
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (progressBar is ProgressBar bar && bar.IsAlive())
-        {
-            bar.Hide();
-        }
+        LoadingScreenSetup.HideBar(progressBar);
     }
 
     protected override void OnSwitchFailed(string error) => DestroySelf();

@@ -1,3 +1,4 @@
+using Vexa.Client.UI;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
@@ -15,6 +16,10 @@ public static class LoadingPanels
 
     /// <summary>The camera the interface renders through, if any.</summary>
     public static Func<Camera?> UiCamera { get; set; } = () => null;
+
+    /// <summary>The canvas the loading bar draws on (on the bar's shown object), if any.</summary>
+    public static Func<IProgressBar, Canvas?> BarCanvas { get; set; } =
+        bar => bar is Component component ? component.SceneObject.GetComponent<Canvas>() : null;
 
     /// <summary>Shows (true) or hides (false) the main UI panels.</summary>
     public static Action<bool> ShowHideMainUI { get; set; } = _ => { };

@@ -29,11 +29,14 @@ internal static class LoadingScreenSetup
         canvas.SortingOrder = LoadingPanels.CurDepth() + CanvasAbovePanels;
     }
 
+    /// <summary>Shows the loading bar anew with its progress display.</summary>
+    public static Func<IProgressBar> ShowLoadingBar { get; set; } = () => ProgressBarManager.Show(false, true);
+
     /// <summary>Shows the loading bar anew above the canvas, with the tips as its message when there are any.</summary>
     public static IProgressBar ShowBar(Canvas? canvas, string? tips)
     {
-        var bar = ProgressBarManager.Show(false, true);
-        if (bar is Component component && component.SceneObject.GetComponent<Canvas>() is { } barCanvas)
+        var bar = ShowLoadingBar();
+        if (LoadingPanels.BarCanvas(bar) is { } barCanvas)
         {
             barCanvas.OverrideSorting = true;
             barCanvas.SortingOrder = (canvas?.SortingOrder ?? LoadingPanels.CurDepth() + CanvasAbovePanels) + BarAboveCanvas;
@@ -45,5 +48,16 @@ internal static class LoadingScreenSetup
         }
 
         return bar;
+    }
+
+    /// <summary>Hides the bar when it is present (a bar whose object is already gone is left alone).</summary>
+    public static void HideBar(IProgressBar? bar)
+    {
+        if (bar is null || (bar is Component component && !component.IsAlive()))
+        {
+            return;
+        }
+
+        bar.Hide();
     }
 }

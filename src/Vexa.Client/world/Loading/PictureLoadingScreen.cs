@@ -57,10 +57,7 @@ public abstract class PictureLoadingScreen : ASceneLoadingTransition
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (progressBar is ProgressBar bar && bar.IsAlive())
-        {
-            bar.Hide();
-        }
+        LoadingScreenSetup.HideBar(progressBar);
 
         if (backImage is not null)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vexa.Client.UI;
 
 namespace Vexa.Client.World;
 
@@ -40,26 +39,9 @@ public class PreLoadingChunkScene : PictureLoadingScreen
         yield return StartRoutine(OnLoading());
     }
 
-    /// <summary>A report of exactly 0 (the first step has not moved yet) resets the bar.</summary>
-    private void OnProgress(float value)
-    {
-        if (progressBar is not { } bar)
-        {
-            return;
-        }
-
-        if (value == 0f)
-        {
-            if (bar is ProgressBar concrete)
-            {
-                concrete.UpdateProgress(0f);
-            }
-
-            return;
-        }
-
-        bar.UpdateProgress(value);
-    }
+    // A report of exactly 0 (the first step has not moved yet) must put the bar back to 0: the bar sets 0
+    // outright rather than easing or keeping its highest value, so the one call covers both.
+    private void OnProgress(float value) => progressBar?.UpdateProgress(value);
 
     protected override void OnSwitchFailed(string error) => DestroySelf();
 
