@@ -9,13 +9,19 @@ internal sealed class FakeLoadingBar : IProgressBar
 
     public string Message { get; private set; } = string.Empty;
 
+    public List<string> Messages { get; } = new();
+
     public bool Hidden { get; private set; }
 
     public float Last => Values.Count == 0 ? 0f : Values[^1];
 
     public void UpdateProgress(float value) => Values.Add(value);
 
-    public void SetMessage(string text, bool ignore) => Message = text;
+    public void SetMessage(string text, bool ignore)
+    {
+        Message = text;
+        Messages.Add(text);
+    }
 
     public void Hide() => Hidden = true;
 

@@ -23,6 +23,9 @@ public sealed class SampleStageFlowTests
         AppPaths.PersistentDataPath = Path.Combine(root, "data");
         new Vexa.Pack.WorldSteps().Run(new Vexa.Pack.PackContext(new Vexa.Pack.PackOptions(Content, root)));
         AppPaths.StreamingAssetsPath = Path.Combine(root, "packaged");
+        var showBar = LoadingScreenSetup.ShowLoadingBar;
+        var bar = new FakeLoadingBar();
+        LoadingScreenSetup.ShowLoadingBar = () => bar;
         try
         {
             WorldSetup.Attach();
@@ -60,9 +63,12 @@ public sealed class SampleStageFlowTests
             Assert.Null(SceneObject.Find(PreLoadingScene.RootName));
             Assert.Equal(string.Empty, string.Join("\n", log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
             Assert.False(manager.IsSwitching);
+            Assert.Equal(["Preparing the gate...", "Entering the world...", "Back to the gate..."], bar.Messages.Distinct());
+            Assert.True(bar.Hidden);
         }
         finally
         {
+            LoadingScreenSetup.ShowLoadingBar = showBar;
             User_Config.web_url = previousUrl;
             AppConst.AssetBundleMode = previousMode;
             EngineHost.Reset();
@@ -78,6 +84,8 @@ public sealed class SampleStageFlowTests
     {
         using var log = new LogCapture();
         EngineHost.Reset(new ManualTimeSource());
+        var showBar = LoadingScreenSetup.ShowLoadingBar;
+        LoadingScreenSetup.ShowLoadingBar = () => new FakeLoadingBar();
         try
         {
             WorldSetup.Attach();
@@ -91,6 +99,7 @@ public sealed class SampleStageFlowTests
         }
         finally
         {
+            LoadingScreenSetup.ShowLoadingBar = showBar;
             PreLoadingScene.DestroySelf();
             EngineHost.Reset();
         }
