@@ -33,7 +33,7 @@ public partial class SceneStageManager : Manager
     public string NextSceneName => _nextSceneName;
 
     /// <summary>The script host component the direct and local switches run their routines on.</summary>
-    public Behaviour? luaMgr { get; private set; }
+    public LuaManager? luaMgr { get; private set; }
 
     /// <summary>True from the start of a switch until its "onShow" is called or the switch fails.</summary>
     public bool IsSwitching => _running is not null;
