@@ -18,7 +18,9 @@ public class BundlePackTests
         {
             var content = Path.GetFullPath(Path.Combine(TestPaths.SampleText, ".."));
             var output = Path.Combine(root, "out");
-            Assert.Equal(0, Packer.Run(new PackOptions(content, output), Packer.DefaultSteps()));
+            // The bundles as the data folder holds them once extracted, without the patch step's archives.
+            var steps = Packer.DefaultSteps().Where(s => s is not Vexa.Pack.PatchSteps.PatchStep).ToList();
+            Assert.Equal(0, Packer.Run(new PackOptions(content, output), steps));
             return Path.Combine(output, "packaged");
         }
         finally
@@ -67,6 +69,11 @@ public class BundlePackTests
 
         var crate = m.LoadPrefab("Templates/Crate")!;
         Assert.Equal("Lid", EngineObject.Instantiate(crate).Transform.Children[0].Name);
+
+        var owner = new SceneObject("owner");
+        var checker = Assert.IsType<Vexa.Engine.Rendering.Texture2D>(m.LoadTexture(owner, "Textures/checker.png"));
+        Assert.True(checker.Width > 1);
+        Assert.IsType<Vexa.Engine.UI.Font>(m.font);
 
         var sound = new SceneObject("sound").AddComponent<SoundManager>();
         sound.PlayUISound("button-down");
