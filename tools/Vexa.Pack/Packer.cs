@@ -20,6 +20,7 @@ public static class Packer
         new ScriptSteps(),
         new WorldSteps(),
         new ManifestStep(),
+        new ScriptSteps(),
         new PatchSteps.PatchStep(),
     };
 

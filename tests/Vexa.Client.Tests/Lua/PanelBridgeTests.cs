@@ -193,5 +193,35 @@ public sealed class PanelBridgeTests : IDisposable
         Assert.Equal(new object[] { "OnCreate:Slot", "Start:Slot", "OnEnable", "OnDestroy:7" }, ((LuaTable)_world.Global("Calls")!).ToArray());
     }
 
+    [Fact]
+    public void A_slider_registration_replaces_the_listeners_and_passes_the_value()
+    {
+        Script("MakePanel('BagPanel')");
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var slider = new SceneObject("Volume").AddComponent<Vexa.Engine.UI.Slider>();
+        var first = (LuaFunction)_world.Lua.mainLua!.DoString("return function(v) Events[#Events + 1] = 'first:' .. v end")[0]!;
+        var second = (LuaFunction)_world.Lua.mainLua!.DoString("return function(v) Events[#Events + 1] = 'second:' .. v end")[0]!;
+        bridge.AddSliderValueChange(slider.SceneObject, first);
+        bridge.AddSliderValueChange(slider.SceneObject, second);
+
+        slider.OnValueChanged.Invoke(0.5f);
+
+        Assert.Equal(new object[] { "BagPanel.Awake:BagPanel", "second:0.5" }, Events);
+    }
+
+    [Fact]
+    public void A_disposed_function_registers_nothing_and_warns()
+    {
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var slider = new SceneObject("Volume").AddComponent<Vexa.Engine.UI.Slider>();
+        var fn = (LuaFunction)_world.Lua.mainLua!.DoString("return function(v) end")[0]!;
+        fn.Dispose();
+        bridge.AddSliderValueChange(slider.SceneObject, fn);
+        bridge.AddSliderValueChange(slider.SceneObject, null);
+
+        Assert.Equal(0, slider.OnValueChanged.ListenerCount);
+        Assert.Equal(2, _world.Logs.Lines.Count(l => l.Message == "lua behaviour func is disposed: BagPanel"));
+    }
+
     private void Script(string code) => _world.Lua.mainLua!.DoString(code);
 }

@@ -183,13 +183,14 @@ public sealed class ScriptStartTests : IDisposable
             CopyTree(sample, Path.Combine(content, "lua"));
             var context = new PackContext(new PackOptions(content, Path.Combine(_world.Root, "out")));
             new ScriptSteps().Run(context);
-            CopyTree(Path.Combine(_world.Root, "out", ScriptSteps.DataFolder, "lua"), Path.Combine(_world.DataFolder, "lua"));
+            CopyTree(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
         }
         else
         {
             CopyTree(sample, _world.ScriptRoot);
         }
 
+        BootSeams.ScriptStart = static gm => gm.StartScripts();
         AppFacade.Instance.AddManager<NetworkManager>();
         _game = AppFacade.Instance.AddManager<GameManager>();
         _game.ScriptsStarted += () => _started++;

@@ -38,6 +38,7 @@ public static class ClientEntry
     public static void UseFullRoad()
     {
         BootSeams.PatchFlow = new Vexa.Client.Data.GamePatchFlow();
+        BootSeams.ScriptStart = static gm => gm.StartScripts();
     }
 
     /// <summary>Allows the start scenes' components in stored scenes.</summary>
@@ -46,8 +47,8 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
-        Vexa.Client.Data.BundleBoot.Attach();
         LuaHostComponents.Register();
+        Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Client.Util;
@@ -99,14 +98,6 @@ public partial class GameManager
     {
         facade.GetManager<NetworkManager>()?.Unload();
         facade.GetManager<LuaManager>()?.Close();
-    }
-
-    protected override void OnApplicationQuit()
-    {
-        if (User_Config.internal_sdk == 1)
-        {
-            CenterServerManager.Instance.SetLastServer();
-        }
     }
 
     private IEnumerator RestartRoutine()

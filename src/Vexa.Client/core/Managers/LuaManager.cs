@@ -39,7 +39,6 @@ public partial class LuaManager : Manager, IScriptCaller
     {
         Util.Scripts = this;
         Util.FullScriptCollection = LuaGC;
-        BootSeams.ScriptStart ??= static gm => gm.StartScripts();
     }
 
     /// <summary>Starts the host; <paramref name="onInitComplete"/> runs once, after Main has run and the beats are attached.</summary>
@@ -101,7 +100,6 @@ public partial class LuaManager : Manager, IScriptCaller
         loader = null;
         if (lua is not null)
         {
-            LuaBinder.OnStateClosed(lua);
             lua.Dispose();
             lua = null;
         }
