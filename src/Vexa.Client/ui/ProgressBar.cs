@@ -1,60 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using Vexa.Client.Core;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
-/// <summary>The loading bar component on the persistent object "ProgressManager".</summary>
-public class ProgressBar : Behaviour, IProgressBar
+/// <summary>
+/// The one loading bar of the session, on the persistent object "ProgressManager". Its visual object is
+/// made from the channel's template on each <see cref="Show"/> and destroyed on <see cref="Hide"/>; calls
+/// made while no bar object is shown are ignored.
+/// </summary>
+public sealed class ProgressBar : Behaviour, IProgressBar
 {
-    private const float SmoothSpeed = 2f;
+    public const string PrefabResourceName = "ProgressBar";
+    public const string ParticleResource = "Other/loading/Ui_loading";
+    public const string PelloryChannel = "pellory";
 
-    private float _target;
+    [NotSerialized]
+    public SceneObject? progressGo;
 
-    /// <summary>The fraction shown now.</summary>
-    public float Shown { get; private set; }
+    [NotSerialized]
+    public SceneObject? particleGo;
 
-    public float Target => _target;
+    [NotSerialized]
+    public Text? message;
 
-    public string Message { get; private set; } = string.Empty;
+    [NotSerialized]
+    public Text? progressText;
 
-    /// <summary>Whether the percentage, picture and particles show.</summary>
-    public bool ShowProgress { get; set; } = true;
+    [NotSerialized]
+    public Image? proImg;
 
-    /// <summary>Makes the persistent object "ProgressManager" with a loading bar on it.</summary>
+    [NotSerialized]
+    public float progress;
+
+    [NotSerialized]
+    public bool proShow = true;
+
+    public static ProgressBar? barScript { get; private set; }
+
+    public static string TemplatePath(string channel) => string.Format("Other/loading/{0}/{1}", channel, PrefabResourceName);
+
     public static ProgressBar CreateProgressObject()
     {
         var go = new SceneObject("ProgressManager");
         SceneObject.MakePersistent(go);
-        return go.AddComponent<ProgressBar>();
+        barScript = go.AddComponent<ProgressBar>();
+        return barScript;
     }
 
-    public void UpdateProgress(float fraction)
+    public void Show(bool showPercent)
     {
-        _target = Math.Clamp(fraction, 0f, 1f);
-        if (_target is 0f or 1f)
+        DestroyShown();
+        var template = UIServices.LoadBuiltin(TemplatePath(User_Config.channel));
+        if (template is null)
         {
-            Shown = _target;
+            Log.Error("Loading bar template missing: " + TemplatePath(User_Config.channel));
+            return;
+        }
+
+        progressGo = Instantiate(template);
+        progressGo.SetActive(true);
+        SceneObject.MakePersistent(progressGo);
+        if (User_Config.channel == PelloryChannel)
+        {
+            ShowPelloryProgress();
+        }
+        else
+        {
+            ShowBriselProgress();
+        }
+
+        proShow = showPercent;
+        if (progressText is not null)
+        {
+            progressText.SceneObject.SetActive(showPercent);
+        }
+
+        particleGo?.SetActive(showPercent);
+        if (proImg is not null)
+        {
+            proImg.Enabled = showPercent;
         }
     }
 
-    public void SetMessage(string text, bool onlyWithProgress)
+    public void UpdateProgress(float value)
     {
-        if (ShowProgress || !onlyWithProgress)
+        if (progressGo is null || !progressGo.IsAlive())
         {
-            Message = text;
+            return;
+        }
+
+        progress = value > 0f && value < 1f ? Math.Max(progress, value) : value;
+        SetPercent((int)(progress * 100f));
+    }
+
+    public void SetMessage(string text, bool ignore)
+    {
+        if (message is null || !message.IsAlive())
+        {
+            return;
+        }
+
+        if (proShow || !ignore)
+        {
+            message.Value = text;
         }
     }
 
-    public void Hide() => Destroy(SceneObject);
-
-    protected override void Update()
+    public void Reset(float value)
     {
-        if (Shown < _target)
+        if (progressGo is null || !progressGo.IsAlive())
         {
-            Shown = Math.Min(_target, Shown + (SmoothSpeed * Time.UnscaledDeltaTime));
+            return;
         }
-        else if (Shown > _target)
+
+        progress = value;
+        if (IsAlive(progressText))
         {
-            Shown = _target;
+            progressText!.Value = (value * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    public void Hide() => DestroyShown();
+
+    private void DestroyShown()
+    {
+        if (progressGo is null)
+        {
+            return;
+        }
+
+        if (particleGo is not null)
+        {
+            DestroyImmediate(particleGo);
+        }
+
+        if (progressGo.IsAlive())
+        {
+            DestroyImmediate(progressGo);
+        }
+
+        particleGo = null;
+        progressGo = null;
+        message = null;
+        progressText = null;
+        proImg = null;
+    }
+
+    private void ShowPelloryProgress()
+    {
+        var root = progressGo!.Transform;
+        var font = Vexa.Client.Data.AssetBundleManager.Peek?.font as Font;
+        message = root.Find("foreground/Text")?.SceneObject.GetComponent<Text>();
+        if (message is not null)
+        {
+            if (font is not null)
+            {
+                message.Font = font;
+            }
+
+            message.Value = string.Empty;
+        }
+
+        proImg = root.Find("foreground")?.SceneObject.GetComponent<Image>();
+        progressText = root.Find("foreground/percent")?.SceneObject.GetComponent<Text>();
+        if (progressText is not null && font is not null)
+        {
+            progressText.Font = font;
+        }
+
+        progress = 0f;
+        SetPercent(0);
+    }
+
+    private void ShowBriselProgress()
+    {
+        ShowPelloryProgress();
+        if (progressText is null || UIServices.LoadBuiltin(ParticleResource) is not { } particle)
+        {
+            return;
+        }
+
+        particleGo = Instantiate(particle);
+        particleGo.SetActive(true);
+        particleGo.Transform.SetParent(progressText.Transform, worldPositionStays: false);
+        particleGo.Transform.LocalPosition = Vector3.Zero;
+        particleGo.Transform.LocalScale = Vector3.One;
+        if (progressGo!.GetComponent<Canvas>() is { } canvas)
+        {
+            foreach (var renderer in particleGo.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                renderer.SortingOrder += canvas.SortingOrder;
+            }
+
+            foreach (var nested in particleGo.GetComponentsInChildren<Canvas>(includeInactive: true))
+            {
+                nested.SortingOrder += canvas.SortingOrder;
+            }
+        }
+    }
+
+    private void SetPercent(int percent)
+    {
+        if (IsAlive(progressText))
+        {
+            progressText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
         }
     }
 }
