@@ -13,6 +13,7 @@ public static class Packer
         new PicturesStep(),
         new TemplatesStep(),
         new ScenesStep(),
+        new ScriptSteps(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

@@ -143,14 +143,9 @@ public partial class GameManager : Manager
     public static float LuaBundleShownProgress(float percent) =>
         AppConst.AssetBundleMode ? abShowPercent + ((1f - abShowPercent) * percent) : percent;
 
-    protected override void OnDestroy() => Log.Info("~GameManager was destroyed");
-
-    /// <summary>With the platform SDK the web API records the last server on the way out.</summary>
-    protected override void OnApplicationQuit()
+    protected override void OnDestroy()
     {
-        if (User_Config.internal_sdk == 1)
-        {
-            CenterServerManager.Instance.SetLastServer();
-        }
+        Unload();
+        Log.Info("~GameManager was destroyed");
     }
 }

@@ -1,0 +1,19 @@
+-- Names shared by the game scripts.
+Define = {
+  ProtoFile = "lua/proto/game.pb",
+  Msg = {
+    Heartbeat = 10000,
+    LoginRequest = 1001,
+    LoginReply = 1002,
+    RoleInfo = 1003,
+    KickOut = 1004,
+    ServerNotice = 1005,
+  },
+  MsgType = {
+    [1002] = "vexa.sample.LoginReply",
+    [1003] = "vexa.sample.RoleInfo",
+    [1004] = "vexa.sample.KickOut",
+    [1005] = "vexa.sample.ServerNotice",
+  },
+  ClientVersion = 1,
+}

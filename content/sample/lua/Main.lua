@@ -1,0 +1,8 @@
+-- Entry script: the host runs this file, then calls Main.
+require "Common/Beats"
+require "View/SamplePanel"
+
+function Main()
+  Debugger.Info("Main: scripts running")
+  Beats.Start()
+end

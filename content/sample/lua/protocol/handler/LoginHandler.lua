@@ -1,0 +1,8 @@
+-- Replies to the login frame.
+Network.AddHandler(Define.Msg.LoginReply, function(msg)
+  Debugger.Info("LoginReply: " .. tostring(msg.result) .. " role " .. tostring(msg.role_id))
+end)
+
+Network.AddHandler(Define.Msg.RoleInfo, function(msg)
+  Debugger.Info("RoleInfo: " .. msg.name .. " level " .. msg.level)
+end)

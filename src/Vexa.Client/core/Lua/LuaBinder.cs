@@ -1,0 +1,156 @@
+using System.Reflection;
+using Vexa.Client.Net;
+using Vexa.Client.Util;
+using Vexa.Engine;
+using Vexa.Lua;
+
+namespace Vexa.Client.Core;
+
+/// <summary>
+/// The classes the scripts see, registered into each new state before any script runs. Every later
+/// subsystem adds its own list through <see cref="Registrations"/>.
+/// </summary>
+public static partial class LuaBinder
+{
+    /// <summary>Module of the host framework's own classes (Util, GameManager, NetworkManager...).</summary>
+    public const string FrameworkModule = "Vexa";
+
+    /// <summary>Module of the system's own namespace.</summary>
+    public const string SystemModule = "Norvanta";
+
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+
+    /// <summary>Further registrations run after the built-in ones (each subsystem registers its classes).</summary>
+    public static List<Action<LuaState>> Registrations { get; } = new();
+
+    /// <summary>Members that could not be bound at the last registration, as "Type.Member".</summary>
+    public static IReadOnlyList<string> Skipped => _skipped;
+
+    private static readonly List<string> _skipped = new();
+
+    /// <summary>Registers every host binding in <paramref name="lua"/>.</summary>
+    public static void Bind(LuaState lua)
+    {
+        _skipped.Clear();
+        BindEngine(lua);
+        BindFramework(lua);
+        BindNetwork(lua);
+        BindUtilities(lua);
+        foreach (var register in Registrations)
+        {
+            register(lua);
+        }
+    }
+
+    /// <summary>Script functions may stand in for these host callback types.</summary>
+    public static void RegisterDelegates()
+    {
+        LuaDelegates.Register<LuaBehaviour.UiExtendEventDeal>();
+        LuaDelegates.Register<TimerManager.UpdateFunc>();
+        LuaDelegates.Register<NetworkManager.OnGamePause>();
+        LuaDelegates.Register<Vexa.Client.UI.MessageBox.OnDialogClicked>();
+        LuaDelegates.Register<LuaManager.OnBundleProgressChanged>();
+    }
+
+    /// <summary>Forgets what belonged to a closed state.</summary>
+    internal static void OnStateClosed(LuaState lua)
+    {
+    }
+
+    private static void BindEngine(LuaState lua)
+    {
+        Bind(lua, typeof(EngineObject));
+        Bind(lua, typeof(SceneObject)).Constructors();
+        Bind(lua, typeof(Component));
+        Bind(lua, typeof(Behaviour));
+        Bind(lua, typeof(Transform));
+        Bind(lua, typeof(Time));
+        Bind(lua, typeof(Log), "Debugger");
+        Bind(lua, typeof(EngineMath));
+    }
+
+    private static void BindFramework(LuaState lua)
+    {
+        var fw = FrameworkModule + ".";
+        Bind(lua, typeof(AppConst));
+        Bind(lua, typeof(Base));
+        Bind(lua, typeof(Manager));
+        Bind(lua, typeof(View));
+        Bind(lua, typeof(User_Config), "Config.User_Config");
+        Bind(lua, typeof(IniFile), SystemModule + ".IniFile").Constructors();
+        Bind(lua, typeof(GameManager), fw + nameof(GameManager));
+        Bind(lua, typeof(SoundManager), fw + nameof(SoundManager));
+        Bind(lua, typeof(TimerManager), fw + nameof(TimerManager));
+        Bind(lua, typeof(Util), fw + nameof(Util));
+        Bind(lua, typeof(LuaHelper), fw + nameof(LuaHelper));
+        Bind(lua, typeof(LuaBehaviour), fw + nameof(LuaBehaviour));
+        Bind(lua, typeof(LuaComponent));
+        Bind(lua, typeof(UpdateScene));
+    }
+
+    private static void BindNetwork(LuaState lua)
+    {
+        var fw = FrameworkModule + ".";
+        Bind(lua, typeof(NetworkManager), fw + nameof(NetworkManager));
+        Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)).Constructors();
+        Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
+        Bind(lua, typeof(ServerInfo));
+        Bind(lua, typeof(Protocal));
+    }
+
+    private static void BindUtilities(LuaState lua)
+    {
+        Bind(lua, typeof(EngineTools));
+        Bind(lua, typeof(TimeConverter));
+        BindSingleton<TimeManager>(lua);
+        BindSingleton<SensitiveWordLogic>(lua);
+        Bind(lua, typeof(RandomName));
+        Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
+    }
+
+    // The singleton base's accessor is its own small class, registered before the service so that the
+    // service's table sees Instance.
+    private static void BindSingleton<T>(LuaState lua)
+        where T : Singleton<T>, new()
+    {
+        lua.RegisterClass(typeof(Singleton<T>), "Singleton_" + typeof(T).Name).Property(nameof(Singleton<T>.Instance));
+        Bind(lua, typeof(T));
+    }
+
+    /// <summary>Registers a class with its public declared members; members the runtime cannot bind are skipped and listed.</summary>
+    public static LuaClassBuilder Bind(LuaState lua, Type type, string? path = null, string[]? skip = null)
+    {
+        var builder = lua.RegisterClass(type, path);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in type.GetMembers(Declared))
+        {
+            if (skip is not null && Array.IndexOf(skip, member.Name) >= 0)
+            {
+                continue;
+            }
+
+            var bindable = member switch
+            {
+                MethodInfo m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object),
+                PropertyInfo p => p.GetIndexParameters().Length == 0,
+                FieldInfo => true,
+                _ => false,
+            };
+            if (!bindable || !seen.Add(member.Name) || member.GetCustomAttribute<ObsoleteAttribute>() is not null)
+            {
+                continue;
+            }
+
+            try
+            {
+                builder.Members(member.Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
+            {
+                _skipped.Add(type.Name + "." + member.Name);
+            }
+        }
+
+        return builder;
+    }
+}

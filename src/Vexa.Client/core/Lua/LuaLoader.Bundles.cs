@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Text.Json;
+using Vexa.Client.Util;
+using Vexa.Engine;
+using Vexa.Engine.Bundles;
+
+namespace Vexa.Client.Core;
+
+public sealed partial class LuaLoader
+{
+    /// <summary>
+    /// Loads and registers the listed bundles, one per frame step, reporting the share taken in after each.
+    /// Calls <paramref name="completion"/> once every listed bundle is in; when that cannot happen (an empty
+    /// list, an unreadable name list, a bundle that fails to load) <paramref name="failed"/> gets the reason.
+    /// </summary>
+    public IEnumerator AddBundleListAsync(IReadOnlyList<string> list, Action completion, Action<float>? progress, Action<string>? failed)
+    {
+        bundleCache.Clear();
+        var problems = new List<string>();
+        var count = list.Count;
+        if (count == 0)
+        {
+            Log.Error("No lua bundle in " + Core.Util.DataPath + "lua/");
+            failed?.Invoke("no script bundles in " + Core.Util.DataPath + "lua/");
+            yield break;
+        }
+
+        if (bundleMd5.Count == 0)
+        {
+            try
+            {
+                LoadLuaMd5();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            {
+                Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
+                failed?.Invoke("script name list unreadable: " + ex.Message);
+                yield break;
+            }
+        }
+
+        var completed = false;
+        foreach (var entry in list)
+        {
+            var name = entry.ToLowerInvariant();
+            if (bundleCache.Contains(name))
+            {
+                continue;
+            }
+
+            // The file keeps its own case on disk; only the name-list key is lower case.
+            var path = Core.Util.GetAssetPath(entry);
+            if (!File.Exists(path))
+            {
+                problems.Add(name + " is gone");
+                continue;
+            }
+
+            var request = Open(path, name);
+            preloadAbcr = request.Operation;
+            yield return request.Operation;
+            yield return null;
+            var bundle = request.Bundle;
+            preloadAbcr = null;
+            if (bundle is null)
+            {
+                problems.Add(name + " failed to load" + (request.Operation.Error is { } e ? ": " + e : string.Empty));
+                continue;
+            }
+
+            bundleCache.Add(name);
+            var key = name.StartsWith("lua/", StringComparison.Ordinal) ? name[4..] : name;
+            if (!bundleMd5.TryGetValue(key, out var logical))
+            {
+                bundle.Dispose();
+                Log.Error("Lua bundle " + key + " is not in the name list");
+                Log.Error("Add lua bundle error : " + name);
+                problems.Add(name + " is not in the name list");
+                continue;
+            }
+
+            var bundleName = logical.EndsWith(AppConst.ExtName, StringComparison.Ordinal)
+                ? logical[..^AppConst.ExtName.Length]
+                : logical;
+            AddSearchBundle(bundleName, bundle);
+            progress?.Invoke((float)bundleCache.Count / count);
+            if (bundleCache.Count == count)
+            {
+                completed = true;
+                completion();
+            }
+        }
+
+        if (!completed)
+        {
+            var reason = "script bundles incomplete: " + (problems.Count > 0 ? string.Join("; ", problems) : "nothing loaded");
+            Log.Error(reason);
+            failed?.Invoke(reason);
+        }
+    }
+
+    private static BundleRequest Open(string path, string name)
+    {
+        if (AppConst.LuaByteMode)
+        {
+            var op = BundleLoadOperation.LoadFromFileAsync(path);
+            return new BundleRequest(op, () => op.Bundle);
+        }
+
+        Bundle? bundle = null;
+        string? error = null;
+        try
+        {
+            bundle = Bundle.FromBytes(Crypto.SimpleCrypto(path), name);
+        }
+        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+        }
+
+        return new BundleRequest(AsyncOperation.Done(error), () => bundle);
+    }
+
+    /// <summary>A bundle load in flight: the operation to wait on and what it yields.</summary>
+    private sealed class BundleRequest(AsyncOperation operation, Func<Bundle?> result)
+    {
+        public AsyncOperation Operation { get; } = operation;
+
+        public Bundle? Bundle => result();
+    }
+}

@@ -1,0 +1,83 @@
+using Vexa.Client.Core;
+
+namespace Vexa.Client.Tests.Lua;
+
+public sealed class BindingSurfaceTests : IDisposable
+{
+    private readonly ScriptWorld _world = new();
+
+    public BindingSurfaceTests() => _world.MainScript();
+
+    public void Dispose()
+    {
+        AppConst.DebugMode = false;
+        _world.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Vexa.Util")]
+    [InlineData("Vexa.GameManager")]
+    [InlineData("Vexa.LuaHelper")]
+    [InlineData("Vexa.LuaBehaviour")]
+    [InlineData("Vexa.NetworkManager")]
+    [InlineData("Vexa.ByteBuffer")]
+    [InlineData("Vexa.SoundManager")]
+    [InlineData("Vexa.TimerManager")]
+    [InlineData("Config.User_Config")]
+    [InlineData("Norvanta.IniFile")]
+    [InlineData("Norvanta.Crypto.MD5")]
+    [InlineData("AppConst")]
+    [InlineData("LuaComponent")]
+    [InlineData("CenterServerManager")]
+    [InlineData("ServerInfo")]
+    [InlineData("Protocal")]
+    [InlineData("SceneObject")]
+    [InlineData("Transform")]
+    [InlineData("Time")]
+    [InlineData("Debugger")]
+    [InlineData("SensitiveWordLogic")]
+    [InlineData("TimeManager")]
+    [InlineData("RandomName")]
+    public void Host_classes_are_reached_through_their_module_path(string path)
+    {
+        Assert.True(_world.Start());
+        Assert.Equal("table", _world.Global("type(" + path + ")"));
+    }
+
+    [Fact]
+    public void Registration_logs_its_cost_and_framework_classes_stay_out_of_the_globals()
+    {
+        Assert.True(_world.Start());
+        Assert.Contains(_world.Logs.Lines, l => l.Message.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.Equal("nil", _world.Global("type(Util)"));
+        Assert.Equal("nil", _world.Global("type(GameManager)"));
+    }
+
+    [Fact]
+    public void Scripts_read_host_values_and_call_host_functions()
+    {
+        Assert.True(_world.Start());
+        Assert.Equal(101.0, _world.Global("Protocal.Connect"));
+        Assert.Equal(Vexa.Client.Core.Util.DataPath, _world.Global("Vexa.Util.DataPath"));
+        Assert.Equal(Vexa.Client.Util.MD5.ComputeString("abc"), _world.Global("Norvanta.Crypto.MD5.ComputeString('abc')"));
+        Assert.Equal("GameManager", _world.Global("SceneObject.Find('GameManager').Name"));
+        Assert.Equal(6.0, _world.Global("(function() local b = Vexa.ByteBuffer.New(); b:WriteShort(3); b:WriteInt(4); return b.Length end)()"));
+    }
+
+    [Theory]
+    [InlineData(false, "nil")]
+    [InlineData(true, "function")]
+    public void Developer_calls_are_bound_only_in_debug_mode(bool debug, string expected)
+    {
+        AppConst.DebugMode = debug;
+        Assert.True(_world.Start());
+        Assert.Equal(expected, _world.Global("type(CenterServerManager.SignGM)"));
+    }
+
+    [Fact]
+    public void Nothing_of_the_framework_classes_is_skipped()
+    {
+        Assert.True(_world.Start());
+        Assert.DoesNotContain(LuaBinder.Skipped, s => s.StartsWith("Util.", StringComparison.Ordinal) || s.StartsWith("ByteBuffer.", StringComparison.Ordinal));
+    }
+}
