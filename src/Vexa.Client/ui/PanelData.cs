@@ -1,3 +1,4 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.UI;
 
@@ -49,7 +50,7 @@ public sealed class PanelData
 
     public EPanelType PanelType { get; set; }
 
-    public IPanelBehaviour? behaviour { get; set; }
+    public LuaBehaviour? behaviour { get; set; }
 
     private UITweenFade? _fade;
     private UITweenPosition? _position;

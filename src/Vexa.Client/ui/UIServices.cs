@@ -25,7 +25,7 @@ public static class UIServices
     public static Func<bool> HasSoundPlayer { get; set; } = null!;
 
     /// <summary>Gets or adds the script component of a panel object.</summary>
-    public static Func<SceneObject, IPanelBehaviour> PanelBehaviour { get; set; } = null!;
+    public static Func<SceneObject, LuaBehaviour> PanelBehaviour { get; set; } = null!;
 
     /// <summary>Switches the main camera's Gaussian blur behind full panels.</summary>
     public static Action<bool> MainCameraBlur { get; set; } = null!;
@@ -46,7 +46,7 @@ public static class UIServices
             : LoadBuiltinQuiet(path);
         PlayUISound = name => LuaHelper.GetSoundManager()?.PlayUISound(name);
         HasSoundPlayer = () => LuaHelper.GetSoundManager() is not null;
-        PanelBehaviour = obj => obj.GetComponent<IPanelBehaviour>() ?? obj.AddComponent<UIPanelBehaviour>();
+        PanelBehaviour = obj => obj.GetOrAddComponent<LuaBehaviour>();
         MainCameraBlur = _ => { };
     }
 

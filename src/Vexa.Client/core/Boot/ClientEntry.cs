@@ -22,6 +22,7 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        Vexa.Client.UI.UIBindings.Install();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
