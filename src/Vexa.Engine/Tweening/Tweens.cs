@@ -14,20 +14,20 @@ public static class Tweens
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
     {
         var start = 0f;
-        return Add(new Tween(() => start = getter(), p => setter(start + ((end - start) * p)), duration));
+        return Add(new Tween(() => start = getter(), p => setter(p == 1f ? end : start + ((end - start) * p)), duration));
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
     {
         var start = Vector3.Zero;
-        return Add(new Tween(() => start = getter(), p => setter(start + ((end - start) * p)), duration));
+        return Add(new Tween(() => start = getter(), p => setter(p == 1f ? end : start + ((end - start) * p)), duration));
     }
 
     /// <summary>A rotation tween that takes the shorter way between the two rotations.</summary>
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
     {
         var start = Quaternion.Identity;
-        return Add(new Tween(() => start = getter(), p => setter(Quaternion.Normalize(Quaternion.Slerp(start, end, p))), duration));
+        return Add(new Tween(() => start = getter(), p => setter(p == 1f ? end : Quaternion.Normalize(Quaternion.Slerp(start, end, p))), duration));
     }
 
     /// <summary>Kills every tween of the target; with <paramref name="complete"/> they jump to their end first.</summary>
