@@ -14,6 +14,7 @@ public static class Packer
         new TemplatesStep(),
         new ScenesStep(),
         new ScriptSteps(),
+        new UiStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

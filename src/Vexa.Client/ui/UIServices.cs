@@ -12,7 +12,7 @@ public static class UIServices
 {
     static UIServices() => ResetDefaults();
 
-    /// <summary>Loads a panel template synchronously: from its bundle in bundle mode, else from the built-in resources.</summary>
+    /// <summary>Loads a panel template synchronously: from its bundle in bundle mode, else (or when absent there) from the built-in resources.</summary>
     public static Func<string, SceneObject?> LoadPrefab { get; set; } = null!;
 
     /// <summary>Loads a built-in template (the message box, the loading bar).</summary>
@@ -40,10 +40,9 @@ public static class UIServices
     {
         DamagePanel = () => null;
         ScreenFit = () => null;
-        LoadPrefab = path => AppConst.AssetBundleMode ? ResourceManager.LoadPrefabBundle(path) : LoadBuiltinQuiet(path);
-        LoadBuiltin = path => AppConst.AssetBundleMode
-            ? ResourceManager.LoadGameObjectAssets(path)
-            : LoadBuiltinQuiet(path);
+        // Panels not in a bundle fall back to the built-in resources, so the sample runs in both modes.
+        LoadPrefab = path => (AppConst.AssetBundleMode ? ResourceManager.LoadPrefabBundle(path) : null) ?? LoadBuiltinQuiet(path);
+        LoadBuiltin = LoadBuiltinQuiet;
         PlayUISound = name => LuaHelper.GetSoundManager()?.PlayUISound(name);
         HasSoundPlayer = () => LuaHelper.GetSoundManager() is not null;
         PanelBehaviour = obj => obj.GetOrAddComponent<LuaBehaviour>();

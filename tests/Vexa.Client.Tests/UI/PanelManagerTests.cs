@@ -161,7 +161,7 @@ public sealed class PanelManagerTests : IDisposable
 
         Assert.Equal(new[] { "B", "A" }, _world.Panels.uiShowList);
         Assert.Equal(50, _world.OrderOf("A"));
-        Assert.Equal(1, _world.Scripts.ArgsOf("A.Awake").Count);
+        Assert.Single(_world.Scripts.ArgsOf("A.Awake"));
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class ProgressBarTests : IDisposable
 
         Assert.Equal("0%", bar.progressText!.Value);
         Assert.Equal(string.Empty, bar.message!.Value);
-        Assert.Empty(_world.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
