@@ -18,7 +18,11 @@ catch (ArgumentException ex)
 }
 
 Log.Info("Vexa client starting");
-StartEntry.Client ??= o => ClientEntry.Start(new ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
+// The client's boot needs packaged content; without it the demo scene shows.
+if (options.Packaged is not null)
+{
+    StartEntry.Client ??= o => ClientEntry.Start(new ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
+}
 if (options.DataRoot is { } dataRoot)
 {
     AppPaths.PersistentDataPath = dataRoot;
