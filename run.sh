@@ -15,7 +15,7 @@ dotnet run --no-build -c Release --project tools/Vexa.Pack -- --content content/
 server_pid=""
 cleanup() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true; }
 trap cleanup EXIT
-dotnet tools/Vexa.DevServer/bin/Release/net10.0/Vexa.DevServer.dll --root out/pack/server >out/devserver.log 2>&1 &
+dotnet tools/Vexa.DevServer/bin/Release/net10.0/Vexa.DevServer.dll --root out/pack/server --version 2 >out/devserver.log 2>&1 &
 server_pid=$!
 
 dotnet src/Vexa.Desktop/bin/Release/net10.0/vexa.dll --packaged out/pack/packaged "$@"

@@ -16,6 +16,8 @@ public static class LuaBenchUtil
 /// host to a two-argument script function, and a script loop calling a two-argument host static.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public unsafe class LuaCallBenchmarks
 {
     private const int LoopCalls = 1000;

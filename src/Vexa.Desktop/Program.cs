@@ -1,4 +1,3 @@
-using Vexa.Client.Core;
 using Vexa.Desktop;
 using Vexa.Engine;
 using Vexa.Engine.Raylib;
@@ -18,11 +17,13 @@ catch (ArgumentException ex)
 }
 
 Log.Info("Vexa client starting");
-// The client's boot needs packaged content; without it the demo scene shows.
-if (options.Packaged is not null)
+StartEntry.Client ??= o =>
 {
-    StartEntry.Client ??= o => ClientEntry.Start(new ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged });
-}
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged }))
+    {
+        DemoScene.Build();
+    }
+};
 if (options.DataRoot is { } dataRoot)
 {
     AppPaths.PersistentDataPath = dataRoot;
@@ -33,7 +34,8 @@ if (options.Packaged is { } packaged)
     AppPaths.StreamingAssetsPath = packaged;
 }
 
-// Headless runs with a frame count use a stepped clock: fast and the same every time.
+// Headless runs with a frame count use a stepped clock (the same deltas every time), paced at the
+// game's 30 frames per second so replies from servers and workers arrive as they would in play.
 var stepped = options.Headless && options.Frames is not null;
 var host = EngineHost.Reset(stepped ? new ManualTimeSource() : null);
 RaylibBackend? window = null;
@@ -60,6 +62,7 @@ else
 
     RenderSystem.Current.Backend = window;
     Input.Source = window.Input;
+    AudioEngine.Current.Backend = new Vexa.Engine.Raylib.RaylibAudioBackend();
 }
 
 Font.Default = FontLocator.LoadDefault(options);
@@ -96,7 +99,13 @@ try
         }
         else if (stepped)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             host.RunFrames(1);
+            var left = TimeSpan.FromSeconds(1.0 / 30) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
         }
         else
         {

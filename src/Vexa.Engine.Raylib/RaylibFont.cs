@@ -40,6 +40,12 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public float GetAdvance(int codepoint, float size)
     {
+        if (codepoint < 32)
+        {
+            // Control characters have no glyph; a tab takes four spaces.
+            return codepoint == '\t' ? 4f * GetAdvance(' ', size) : 0f;
+        }
+
         if (!_codepoints.Contains(codepoint))
         {
             _codepoints.Add(codepoint);
@@ -67,7 +73,7 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     public void Draw(int codepoint, Vector2 topLeft, float size, RlColor color)
     {
         Ensure();
-        if (!_loaded)
+        if (!_loaded || codepoint < 32)
         {
             return;
         }

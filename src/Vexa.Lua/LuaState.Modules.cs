@@ -58,8 +58,16 @@ public sealed unsafe partial class LuaState
     {
         var index = _functions.Count;
         _functions.Add(fn);
+        var packed = ((double)Slot * 16777216d) + index;
+        if (NativeRaise)
+        {
+            lua_pushnumber(l, packed);
+            lua_pushcclosure(l, (delegate* unmanaged<nint, int>)LuaRaiseThunk.Address, 1);
+            return;
+        }
+
         lua_rawgeti(l, RegistryIndex, arity is >= 0 and <= MaxFixedArity ? _fixedWrapRefs[arity] : _wrapRef);
-        lua_pushnumber(l, ((double)Slot * 16777216d) + index);
+        lua_pushnumber(l, packed);
         lua_pushcclosure(l, &LuaTrampolines.Host, 1);
         if (lua_pcall(l, 1, 1, 0) != Ok)
         {
@@ -70,6 +78,9 @@ public sealed unsafe partial class LuaState
     }
 
     internal HostFunction GetHostFunction(int index) => _functions[index];
+
+    /// <summary>Host functions of this state raise their errors through the native thunk (no Lua wrapper).</summary>
+    internal bool NativeRaise { get; } = LuaRaiseThunk.Address != 0;
 
     /// <summary>Sets a host function as a field of the table at <paramref name="tableIndex"/>.</summary>
     internal void SetHostFunction(int tableIndex, string name, HostFunction fn, int arity = -1)

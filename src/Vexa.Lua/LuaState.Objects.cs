@@ -26,6 +26,8 @@ public sealed unsafe partial class LuaState
     private int _userdataCacheRef;
     private LuaClass _plainClass = null!;
 
+    internal int[] MetaFunctionRefs { get; private set; } = [];
+
     /// <summary>Host objects currently held by scripts (through at least one userdata).</summary>
     public int LiveObjectCount => _idOf.Count;
 
@@ -38,6 +40,7 @@ public sealed unsafe partial class LuaState
         RawSetField(L, -2, "__mode"u8);
         lua_setmetatable(L, -2);
         _userdataCacheRef = luaL_ref(L, RegistryIndex);
+        MetaFunctionRefs = LuaClass.MakeMetaFunctions(L);
         _plainClass = LuaClass.Create(this, typeof(object), "object", null);
     }
 

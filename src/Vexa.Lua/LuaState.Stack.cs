@@ -3,12 +3,13 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 using static Vexa.Lua.Native.LuaNative;
 
 namespace Vexa.Lua;
 
 // Conversions between host values and the Lua stack. Numbers are doubles; vectors and quaternions are
-// plain tables {x=,y=,z=[,w=]}; byte[] is a raw Lua string; other objects are bound userdata.
+// plain tables {x=,y=,z=[,w=]}, colours {r=,g=,b=,a=}; byte[] is a raw Lua string; other objects are bound userdata.
 public sealed unsafe partial class LuaState
 {
     internal static void PushString(nint l, string? s)
@@ -89,6 +90,14 @@ public sealed unsafe partial class LuaState
         var p = lua_tolstring(l, idx, out var len);
         return new ReadOnlySpan<byte>(p, (int)len);
     }
+
+    internal static string FormatValue(object? value) => value switch
+    {
+        null => "nil",
+        double d => FormatNumber(d),
+        bool b => b ? "true" : "false",
+        _ => value.ToString() ?? string.Empty,
+    };
 
     internal static string FormatNumber(double d) =>
         d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -292,6 +301,29 @@ public sealed unsafe partial class LuaState
         return new Quaternion(Field(l, idx, "x"u8), Field(l, idx, "y"u8), Field(l, idx, "z"u8), Field(l, idx, "w"u8));
     }
 
+    /// <summary>A colour table {r=, g=, b=[, a=]}; a missing alpha is 1.</summary>
+    internal static Color ArgColor(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Color table");
+        }
+
+        RawGetField(l, idx, "a"u8);
+        var a = lua_type(l, -1) == TNil ? 1f : (float)lua_tonumber(l, -1);
+        lua_pop(l, 1);
+        return new Color(Field(l, idx, "r"u8), Field(l, idx, "g"u8), Field(l, idx, "b"u8), a);
+    }
+
+    internal static void PushColor(nint l, Color c)
+    {
+        lua_createtable(l, 0, 4);
+        SetField(l, "r"u8, c.R);
+        SetField(l, "g"u8, c.G);
+        SetField(l, "b"u8, c.B);
+        SetField(l, "a"u8, c.A);
+    }
+
     private static void SetField(nint l, ReadOnlySpan<byte> key, float value)
     {
         lua_pushnumber(l, value);
@@ -398,6 +430,9 @@ public sealed unsafe partial class LuaState
             case Quaternion q:
                 PushQuaternion(l, q);
                 break;
+            case Color color:
+                PushColor(l, color);
+                break;
             case short or ushort or uint or ulong or byte or sbyte or decimal:
                 lua_pushnumber(l, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
@@ -470,6 +505,10 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(Quaternion))
         {
             PushQuaternion(l, Unsafe.As<T, Quaternion>(ref value));
+        }
+        else if (typeof(T) == typeof(Color))
+        {
+            PushColor(l, Unsafe.As<T, Color>(ref value));
         }
         else if (typeof(T).IsEnum)
         {

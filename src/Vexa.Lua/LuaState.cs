@@ -109,6 +109,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Memory used by the state, in kilobytes.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : lua_gc(L, GcCount, 0);
 
+    /// <summary>Values left on the main stack; 0 between host calls.</summary>
+    internal int StackTop => IsDisposed ? 0 : lua_gettop(L);
+
     internal static LuaState? FromSlot(int slot) => (uint)slot < (uint)States.Length ? States[slot] : null;
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;

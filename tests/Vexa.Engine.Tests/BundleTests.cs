@@ -95,6 +95,32 @@ public sealed class BundleTests
         Assert.Throws<BundleFormatException>(() => Bundle.FromBytes(broken, "ui.ab").ReadBytes("Hello"));
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.9)]
+    public void TruncatedServerCopyIsAFormatError(double keep)
+    {
+        var packed = BundleCompression.Compress(Sample());
+        var cut = packed[..(int)(packed.Length * keep)];
+        Assert.Throws<InvalidDataException>(() => BundleCompression.Decompress(cut));
+        Assert.Throws<BundleFormatException>(() => Bundle.FromBytes(cut, "cut.ab"));
+    }
+
+    [Fact]
+    public void FrameWithoutADeclaredSizeStillHonoursTheLimit()
+    {
+        var data = new byte[200_000];
+        using var buffer = new MemoryStream();
+        using (var writer = new ZstdSharp.CompressionStream(buffer, 3, leaveOpen: true))
+        {
+            writer.Write(data);
+        }
+
+        var frame = buffer.ToArray();
+        Assert.Equal(data, BundleCompression.Decompress(frame));
+        Assert.Throws<InvalidDataException>(() => BundleCompression.Decompress(frame, maxBytes: 1000));
+    }
+
     [Fact]
     public void EveryTruncationIsAFormatError()
     {

@@ -12,7 +12,7 @@ public sealed class BindingTests : IDisposable
         _lua.RegisterClass<Animal>("Zoo.Animal")
             .Constructors()
             .Members("Name", "Legs", "Id", "MaxLegs", "Kingdom", "Mood", "Speak", "Kind", "Describe", "Add", "Scale",
-                "Double", "Fail", "Invoke", "Store", "Call", "Count", "Nothing");
+                "Double", "Dim", "Fail", "Invoke", "Store", "Call", "Count", "Nothing");
         _lua.RegisterClass<Animal.Tag>().Constructors().Property("Label");
         _lua.RegisterEnum<Mood>("Zoo.Mood");
         _lua.RegisterClass<Dog>("Zoo.Dog").Constructors().Members("Fetch", "Self");
@@ -83,6 +83,8 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(true, Eval("return rawequal(a, b)"));
         Assert.Equal(true, Eval("return a == c"));
         Assert.Equal(false, Eval("return a == d"));
+        Assert.Equal(true, Eval("return a == Zoo.Dog.New('Rex')"));
+        Assert.Equal(false, Eval("return a == Zoo.Dog.New('Max')"));
         Assert.Same(rex, _lua.GetGlobal("a"));
     }
 
@@ -95,6 +97,12 @@ public sealed class BindingTests : IDisposable
         using var fn = (LuaFunction)_lua.DoString("return function(v) return v.x + v.y + v.z end")[0]!;
         Assert.Equal(6f, fn.Invoke<Vector3, float>(new Vector3(1, 2, 3)));
     }
+
+    [Theory]
+    [InlineData("{ r = 1, g = 0.5, b = 0.25, a = 1 }", "0.5 0.5 0.25 0.5")]
+    [InlineData("{ r = 0.5, g = 0, b = 0 }", "0.25 0 0 0.5")]
+    public void Colours_cross_as_tables(string colour, string expected) =>
+        Assert.Equal(expected, Eval($"local c = Zoo.Animal.Dim({colour}) return c.r .. ' ' .. c.g .. ' ' .. c.b .. ' ' .. c.a"));
 
     [Theory]
     [InlineData("Zoo.Animal.Fail('nope')", "InvalidOperationException: nope")]

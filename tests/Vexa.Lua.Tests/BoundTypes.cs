@@ -53,6 +53,8 @@ public class Animal
 
     public static Vector3 Double(Vector3 v) => v * 2;
 
+    public static Vexa.Engine.Rendering.Color Dim(Vexa.Engine.Rendering.Color c) => c with { R = c.R / 2, A = c.A / 2 };
+
     public static void Fail(string why) => throw new InvalidOperationException(why);
 
     public static int Invoke(Func<int, int> f, int x) => f(x);

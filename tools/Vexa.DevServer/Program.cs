@@ -15,10 +15,14 @@ await using var host = new DevServerHost(options);
 await host.StartAsync();
 Console.WriteLine($"Vexa.DevServer listening on {host.HttpBase} (server list {host.HttpBase}{ServerList.Path}), game server on 127.0.0.1:{host.GamePort}");
 var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
+
+// SIGINT and SIGTERM end the wait so the servers close their sockets before the process goes.
+void Stop(System.Runtime.InteropServices.PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     done.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+}
+
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 await done.Task;

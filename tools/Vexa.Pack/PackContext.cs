@@ -55,6 +55,10 @@ public sealed class PackContext
 
     public void WriteResource(string relativePath, string text) => WriteResource(relativePath, new UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>Writes a file at the top of the packaged folder (such as config.txt).</summary>
+    public void WritePackaged(string relativePath, byte[] bytes) =>
+        WriteIfChanged(SafePath.Combine(PackagedRoot, relativePath), bytes);
+
     /// <summary>Writes a bundle to the packaged folder as it is and to the server folder as one zstd frame.</summary>
     public void WriteBundle(string fileName, BundleWriter bundle)
     {

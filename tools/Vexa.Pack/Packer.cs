@@ -13,8 +13,14 @@ public static class Packer
         new PicturesStep(),
         new TemplatesStep(),
         new ScenesStep(),
+        new TextStep(),
+        new SoundsStep(),
+        new SceneBundlesStep(),
+        new ShaderFontStep(),
         new ScriptSteps(),
         new UiStep(),
+        new ManifestStep(),
+        new PatchSteps.PatchStep(),
     };
 
     public static int Run(PackOptions options, IReadOnlyList<IPackStep> steps)

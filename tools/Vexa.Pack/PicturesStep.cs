@@ -21,9 +21,9 @@ public sealed class PicturesStep : IPackStep
         foreach (var file in context.ContentFiles("pictures", "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var spec = JsonSerializer.Deserialize<PictureSpec>(File.ReadAllText(file), Options)
+            var picture = JsonSerializer.Deserialize<PictureDescription>(File.ReadAllText(file), Options)
                 ?? throw new PackException($"{file}: empty picture description");
-            var png = Encode(spec, file);
+            var png = Encode(picture, file);
             context.Pictures["Textures/" + name] = png;
             context.WriteResource("Textures/" + name + ".png", png);
             bundle.Add("assets/res/textures/" + name + ".png", BundleEntryType.Texture, png);
@@ -35,37 +35,37 @@ public sealed class PicturesStep : IPackStep
         }
     }
 
-    internal static byte[] Encode(PictureSpec spec, string source)
+    internal static byte[] Encode(PictureDescription picture, string source)
     {
-        if (spec.Width is < 1 or > 4096 || spec.Height is < 1 or > 4096)
+        if (picture.Width is < 1 or > 4096 || picture.Height is < 1 or > 4096)
         {
-            throw new PackException($"{source}: picture size {spec.Width}x{spec.Height} is out of range");
+            throw new PackException($"{source}: picture size {picture.Width}x{picture.Height} is out of range");
         }
 
-        var colors = spec.Colors.Select(c => ParseColor(c, source)).ToArray();
+        var colors = picture.Colors.Select(c => ParseColor(c, source)).ToArray();
         if (colors.Length == 0)
         {
             throw new PackException($"{source}: a picture needs at least one colour");
         }
 
-        var pixels = new byte[spec.Width * spec.Height * 4];
-        for (var y = 0; y < spec.Height; y++)
+        var pixels = new byte[picture.Width * picture.Height * 4];
+        for (var y = 0; y < picture.Height; y++)
         {
-            for (var x = 0; x < spec.Width; x++)
+            for (var x = 0; x < picture.Width; x++)
             {
-                var c = spec.Kind switch
+                var c = picture.Kind switch
                 {
                     "solid" => colors[0],
-                    "checker" => colors[(((x / Math.Max(1, spec.Cell)) + (y / Math.Max(1, spec.Cell))) % 2) % colors.Length],
-                    "gradient" => Mix(colors[0], colors[^1], spec.Height == 1 ? 0f : y / (float)(spec.Height - 1)),
-                    _ => throw new PackException($"{source}: unknown picture kind '{spec.Kind}'"),
+                    "checker" => colors[(((x / Math.Max(1, picture.Cell)) + (y / Math.Max(1, picture.Cell))) % 2) % colors.Length],
+                    "gradient" => Mix(colors[0], colors[^1], picture.Height == 1 ? 0f : y / (float)(picture.Height - 1)),
+                    _ => throw new PackException($"{source}: unknown picture kind '{picture.Kind}'"),
                 };
-                c.CopyTo(pixels, ((y * spec.Width) + x) * 4);
+                c.CopyTo(pixels, ((y * picture.Width) + x) * 4);
             }
         }
 
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(pixels, spec.Width, spec.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(pixels, picture.Width, picture.Height, ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
     }
 
@@ -90,7 +90,7 @@ public sealed class PicturesStep : IPackStep
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
-    internal sealed class PictureSpec
+    internal sealed class PictureDescription
     {
         public int Width { get; set; } = 64;
 

@@ -1,10 +1,8 @@
+using Vexa.Client.UI;
 using Vexa.Engine;
 using ZstdSharp;
 
 namespace Vexa.Client.Core;
-
-/// <summary>A notification record: event name, parameter and extra parameter.</summary>
-public sealed record NotiData(string evName, object? evParam, object? extParam);
 
 /// <summary>One worker event: its kind, its arguments and the callback that receives the outcome.</summary>
 public sealed class ThreadEvent
@@ -21,13 +19,12 @@ public sealed class ThreadEvent
 /// "DownloadExtract", which unwraps one downloaded zstd file into the data folder; its callback runs on the
 /// worker thread, so receivers move the outcome to the main thread themselves.
 /// </summary>
-public sealed class ThreadManager : Behaviour
+public sealed partial class ThreadManager : Manager
 {
     private static readonly object m_lockObject = new();
 
     /// <summary>Queues one work item on the worker pool; start-up points it at the engine's pool.</summary>
-    public static Action<Action> QueueWork { get; set; } =
-        work => ThreadPool.UnsafeQueueUserWorkItem(static w => ((Action)w!)(), work);
+    public static Action<Action> QueueWork { get; set; } = WorkerPool.Queue;
 
     /// <summary>The main-thread dispatcher's scheduler, once the component exists.</summary>
     public static object? PoolScheduler { get; set; }

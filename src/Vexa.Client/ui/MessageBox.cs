@@ -68,6 +68,9 @@ public partial class MessageBox : ModalBox
         }
     }
 
+    /// <summary>The button set this box was shown with.</summary>
+    public MessageBoxButtons Buttons { get; private set; }
+
     /// <summary>The answers the shown buttons give, right button first.</summary>
     public IReadOnlyList<DialogResult> ButtonResults { get; private set; } = Array.Empty<DialogResult>();
 
@@ -97,6 +100,7 @@ public partial class MessageBox : ModalBox
 
         box.ApplyFont();
         box.onFinish = callback;
+        box.Buttons = buttons;
         box.LayOut(buttons);
         box.SetUpButtons(buttons, yesLabel, noLabel);
         box.SetText(message, title);

@@ -21,21 +21,6 @@ public sealed class MaskData
     public Action<SceneObject>? func;
 }
 
-/// <summary>A named notification with parameters that worker code hands to the main thread.</summary>
-public sealed class NotiData
-{
-    public NotiData(string name, object? param, object? extParam = null)
-    {
-        evName = name;
-        evParam = param;
-        this.extParam = extParam;
-    }
-
-    public string evName;
-    public object? evParam;
-    public object? extParam;
-}
-
 /// <summary>A notice waiting for a free notice line.</summary>
 public sealed class MsgInfo
 {

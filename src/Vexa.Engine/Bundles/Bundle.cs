@@ -56,6 +56,11 @@ public sealed partial class Bundle : IDisposable, IAssetResolver
             stream.Position = 0;
             if (read == 4 && BundleCompression.IsZstdFrame(head))
             {
+                if (stream.Length > Array.MaxLength)
+                {
+                    throw new BundleFormatException($"Bundle '{name}' is too large to unpack ({stream.Length} bytes).");
+                }
+
                 var packed = new byte[stream.Length];
                 stream.ReadExactly(packed);
                 stream.Dispose();

@@ -8,22 +8,12 @@ public static class BundleCompression
     /// <summary>The largest unpacked size accepted by default.</summary>
     public const int DefaultMaxBytes = int.MaxValue;
 
+    // A header may lie about the size: it is only trusted for an up-front allocation up to this much.
+    private const ulong TrustedDeclaredBytes = 64UL * 1024 * 1024;
+
     /// <summary>True when the bytes start with the zstd frame magic.</summary>
     public static bool IsZstdFrame(ReadOnlySpan<byte> data) =>
         data.Length >= 4 && data[0] == 0x28 && data[1] == 0xB5 && data[2] == 0x2F && data[3] == 0xFD;
-
-    private static ulong DeclaredSize(ReadOnlySpan<byte> frame)
-    {
-        try
-        {
-            return Decompressor.GetDecompressedSize(frame);
-        }
-        catch (ZstdException)
-        {
-            // No size in the frame header: the output limit of the unpacking itself still holds.
-            return 0;
-        }
-    }
 
     public static byte[] Compress(ReadOnlySpan<byte> data, int level = 19)
     {
@@ -31,23 +21,81 @@ public static class BundleCompression
         return compressor.Wrap(data).ToArray();
     }
 
-    /// <summary>Unpacks one frame; throws <see cref="InvalidDataException"/> for a broken frame or one larger than <paramref name="maxBytes"/>.</summary>
+    /// <summary>Unpacks one frame; throws <see cref="InvalidDataException"/> for a broken or truncated frame or one larger than <paramref name="maxBytes"/>.</summary>
     public static byte[] Decompress(ReadOnlySpan<byte> frame, int maxBytes = DefaultMaxBytes)
     {
         try
         {
-            using var decompressor = new Decompressor();
             var declared = DeclaredSize(frame);
             if (declared > (ulong)maxBytes)
             {
                 throw new InvalidDataException($"Compressed data declares {declared} bytes, above the limit of {maxBytes}.");
             }
 
-            return decompressor.Unwrap(frame, maxBytes).ToArray();
+            byte[] output;
+            if (declared is > 0 and <= TrustedDeclaredBytes)
+            {
+                using var decompressor = new Decompressor();
+                output = decompressor.Unwrap(frame, maxBytes).ToArray();
+            }
+            else
+            {
+                // Let the output grow with what the frame really holds.
+                output = Stream(frame, maxBytes);
+            }
+
+            if (declared > 0 && (ulong)output.Length != declared)
+            {
+                throw new InvalidDataException($"Compressed data is truncated: {output.Length} of {declared} bytes.");
+            }
+
+            return output;
         }
-        catch (ZstdException ex)
+        catch (Exception ex) when (ex is ZstdException or EndOfStreamException)
         {
-            throw new InvalidDataException("Compressed data is corrupt: " + ex.Message, ex);
+            throw new InvalidDataException("Compressed data is corrupt or truncated: " + ex.Message, ex);
         }
+    }
+
+    private static byte[] Stream(ReadOnlySpan<byte> frame, int maxBytes)
+    {
+        using var input = new DecompressionStream(new MemoryStream(frame.ToArray(), writable: false));
+        using var output = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+            {
+                throw new InvalidDataException($"Compressed data unpacks to more than the limit of {maxBytes} bytes.");
+            }
+
+            output.Write(buffer, 0, read);
+        }
+
+        return output.ToArray();
+    }
+
+    /// <summary>The exact size the frame header declares, or 0 when it declares none.</summary>
+    private static unsafe ulong DeclaredSize(ReadOnlySpan<byte> frame)
+    {
+        ulong size;
+        fixed (byte* p = frame)
+        {
+            size = ZstdSharp.Unsafe.Methods.ZSTD_getFrameContentSize(p, (nuint)frame.Length);
+        }
+
+        // The library marks "unknown" and "not a frame header" with the two largest values.
+        if (size == ulong.MaxValue)
+        {
+            return 0;
+        }
+
+        if (size == ulong.MaxValue - 1)
+        {
+            throw new InvalidDataException("Compressed data has no valid frame header.");
+        }
+
+        return size;
     }
 }

@@ -130,13 +130,13 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunFixedUpdate() => _fixed.Run(static b => b.FixedUpdate(), "FixedUpdate");
+    public void RunFixedUpdate() => _fixed.Run<FixedHook>();
 
-    public void RunUpdate() => _update.Run(static b => b.Update(), "Update");
+    public void RunUpdate() => _update.Run<UpdateHook>();
 
-    public void RunLateUpdate() => _late.Run(static b => b.LateUpdate(), "LateUpdate");
+    public void RunLateUpdate() => _late.Run<LateHook>();
 
-    public void RunGui() => _gui.Run(static b => b.OnGUI(), "OnGUI");
+    public void RunGui() => _gui.Run<GuiHook>();
 
     private void Enable(Behaviour b)
     {
@@ -254,6 +254,41 @@ internal sealed class Lifecycle
 
     private delegate ref int IndexRef(Behaviour b);
 
+    private interface IHook
+    {
+        string Name { get; }
+
+        void Call(Behaviour b);
+    }
+
+    private readonly struct FixedHook : IHook
+    {
+        public string Name => "FixedUpdate";
+
+        public void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private readonly struct UpdateHook : IHook
+    {
+        public string Name => "Update";
+
+        public void Call(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateHook : IHook
+    {
+        public string Name => "LateUpdate";
+
+        public void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct GuiHook : IHook
+    {
+        public string Name => "OnGUI";
+
+        public void Call(Behaviour b) => b.OnGUI();
+    }
+
     /// <summary>
     /// An ordered hook list that tolerates removal and addition while it runs: removal leaves a hole
     /// that is compacted after the pass; additions join at the end and run from the next pass.
@@ -300,12 +335,14 @@ internal sealed class Lifecycle
             _holes++;
         }
 
-        public void Run(Action<Behaviour> hook, string name)
+        /// <summary>Runs one hook on every listed behaviour; the hook is a struct so each call is direct, not through a delegate.</summary>
+        public void Run<THook>() where THook : struct, IHook
         {
             var end = _count;
+            var items = _items;
             for (var i = 0; i < end; i++)
             {
-                var b = _items[i];
+                var b = items[i];
                 if (b is null)
                 {
                     continue;
@@ -313,11 +350,11 @@ internal sealed class Lifecycle
 
                 try
                 {
-                    hook(b);
+                    default(THook).Call(b);
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"{b.GetType().Name}.{name} on '{b.Name}' failed: {ex}");
+                    Log.Error($"{b.GetType().Name}.{default(THook).Name} on '{b.Name}' failed: {ex}");
                 }
             }
 

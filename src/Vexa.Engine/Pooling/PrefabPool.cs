@@ -8,8 +8,12 @@ public sealed class PrefabPool
     /// <summary>Where mode-1 instances are parked, in the pool root's local space.</summary>
     public static readonly Vector3 FarPosition = new(20000f, 20000f, 20000f);
 
-    private readonly List<Transform> _spawned = new();
-    private readonly List<Transform> _despawned = new();
+    // Spawned instances in spawn order (for first-in-first-out limiting) with an index for O(1) removal;
+    // put-away instances in the order they came back, reused oldest first.
+    private readonly LinkedList<Transform> _spawned = new();
+    private readonly Dictionary<Transform, LinkedListNode<Transform>> _spawnedNodes = new();
+    private readonly LinkedList<Transform> _despawned = new();
+    private readonly Dictionary<Transform, LinkedListNode<Transform>> _despawnedNodes = new();
 
     public PrefabPool(Transform prefab) => this.prefab = prefab;
 
@@ -28,26 +32,23 @@ public sealed class PrefabPool
 
     public PoolSpawnMode spawnMode { get; set; }
 
-    public IReadOnlyList<Transform> spawned => _spawned;
+    public IReadOnlyList<Transform> spawned => _spawned.ToList();
 
-    public IReadOnlyList<Transform> despawned => _despawned;
+    public IReadOnlyList<Transform> despawned => _despawned.ToList();
 
     public int totalCount => _spawned.Count + _despawned.Count;
 
     internal SpawnPool? Owner { get; set; }
 
-    internal bool Knows(Transform instance) => _spawned.Contains(instance) || _despawned.Contains(instance);
+    internal bool Knows(Transform instance) => _spawnedNodes.ContainsKey(instance) || _despawnedNodes.ContainsKey(instance);
 
-    internal bool IsSpawned(Transform instance) => _spawned.Contains(instance);
+    internal bool IsSpawned(Transform instance) => _spawnedNodes.ContainsKey(instance);
 
     internal Transform? Spawn(Transform? parent)
     {
-        Prune();
-        Transform? instance = null;
-        if (_despawned.Count > 0)
+        Transform? instance = TakeDespawned();
+        if (instance is not null)
         {
-            instance = _despawned[0];
-            _despawned.RemoveAt(0);
             if (spawnMode == PoolSpawnMode.Deactivate)
             {
                 instance.SceneObject.SetActive(true);
@@ -58,13 +59,13 @@ public sealed class PrefabPool
         }
         else if (limitInstances && totalCount >= limitAmount)
         {
-            if (!limitFIFO || _spawned.Count == 0)
+            if (!limitFIFO || _spawned.First is null)
             {
                 return null;
             }
 
-            instance = _spawned[0];
-            _spawned.RemoveAt(0);
+            instance = _spawned.First.Value;
+            RemoveSpawned(instance);
         }
         else
         {
@@ -75,22 +76,20 @@ public sealed class PrefabPool
                 instance.Position = root.Position;
                 instance.Rotation = root.Rotation;
             }
+
+            Owner?.Track(instance, this);
         }
 
         instance.SetParent(parent, worldPositionStays: true);
-        _spawned.Add(instance);
+        _spawnedNodes[instance] = _spawned.AddLast(instance);
         return instance;
     }
 
     internal void Despawn(Transform instance, Transform? parent)
     {
-        if (_spawned.Remove(instance))
+        if (!RemoveSpawned(instance))
         {
-            _despawned.Add(instance);
-        }
-        else
-        {
-            if (_despawned.Contains(instance))
+            if (_despawnedNodes.ContainsKey(instance))
             {
                 Log.Warning($"{instance.SceneObject.Name} is already despawned; the second release is refused.");
             }
@@ -98,6 +97,13 @@ public sealed class PrefabPool
             return;
         }
 
+        if (instance.IsDestroyed || instance.SceneObject.IsDestroyed)
+        {
+            // Destroyed by someone else while out of the pool: forget it.
+            return;
+        }
+
+        _despawnedNodes[instance] = _despawned.AddLast(instance);
         instance.SetParent(parent, worldPositionStays: true);
         if (spawnMode == PoolSpawnMode.Deactivate)
         {
@@ -111,9 +117,9 @@ public sealed class PrefabPool
 
     internal void DespawnAll(Transform? parent)
     {
-        foreach (var t in _spawned.ToList())
+        while (_spawned.First is { } first)
         {
-            Despawn(t, parent);
+            Despawn(first.Value, parent);
         }
     }
 
@@ -125,13 +131,35 @@ public sealed class PrefabPool
         }
 
         _spawned.Clear();
+        _spawnedNodes.Clear();
         _despawned.Clear();
+        _despawnedNodes.Clear();
     }
 
-    /// <summary>Forgets instances destroyed by someone else.</summary>
-    private void Prune()
+    /// <summary>The oldest put-away instance that is still alive; destroyed ones are forgotten on the way.</summary>
+    private Transform? TakeDespawned()
     {
-        _spawned.RemoveAll(t => t.IsDestroyed || t.SceneObject.IsDestroyed);
-        _despawned.RemoveAll(t => t.IsDestroyed || t.SceneObject.IsDestroyed);
+        while (_despawned.First is { } first)
+        {
+            _despawned.RemoveFirst();
+            _despawnedNodes.Remove(first.Value);
+            if (!first.Value.IsDestroyed && !first.Value.SceneObject.IsDestroyed)
+            {
+                return first.Value;
+            }
+        }
+
+        return null;
+    }
+
+    private bool RemoveSpawned(Transform instance)
+    {
+        if (!_spawnedNodes.Remove(instance, out var node))
+        {
+            return false;
+        }
+
+        _spawned.Remove(node);
+        return true;
     }
 }

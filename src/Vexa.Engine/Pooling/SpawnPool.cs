@@ -9,6 +9,7 @@ namespace Vexa.Engine.Pooling;
 public sealed class SpawnPool : Behaviour
 {
     private readonly Dictionary<string, PrefabPool> _prefabPools = new(StringComparer.Ordinal);
+    private readonly Dictionary<Transform, PrefabPool> _instances = new();
     private bool _dontDestroyOnLoad;
 
     public string poolName { get; internal set; } = string.Empty;
@@ -73,18 +74,15 @@ public sealed class SpawnPool : Behaviour
     /// <summary>Puts an instance away under <paramref name="parent"/>; an object no sub-pool knows is destroyed.</summary>
     public void Despawn(Transform instance, Transform? parent)
     {
-        foreach (var sub in _prefabPools.Values)
+        if (_instances.TryGetValue(instance, out var sub) && sub.Knows(instance))
         {
-            if (sub.Knows(instance))
+            sub.Despawn(instance, parent);
+            if (logMessages)
             {
-                sub.Despawn(instance, parent);
-                if (logMessages)
-                {
-                    Log.Info($"Pool {poolName}: despawned {instance.SceneObject.Name}");
-                }
-
-                return;
+                Log.Info($"Pool {poolName}: despawned {instance.SceneObject.Name}");
             }
+
+            return;
         }
 
         Log.Warning($"Pool {poolName}: {instance.SceneObject.Name} was not spawned here and is destroyed.");
@@ -121,18 +119,9 @@ public sealed class SpawnPool : Behaviour
         }
     }
 
-    public bool IsSpawned(Transform instance)
-    {
-        foreach (var sub in _prefabPools.Values)
-        {
-            if (sub.IsSpawned(instance))
-            {
-                return true;
-            }
-        }
+    public bool IsSpawned(Transform instance) => _instances.TryGetValue(instance, out var sub) && sub.IsSpawned(instance);
 
-        return false;
-    }
+    internal void Track(Transform instance, PrefabPool sub) => _instances[instance] = sub;
 
     internal void DestroyAllInstances()
     {
@@ -142,6 +131,7 @@ public sealed class SpawnPool : Behaviour
         }
 
         _prefabPools.Clear();
+        _instances.Clear();
     }
 
     protected internal override void OnDestroy() => PoolManager.Forget(this);

@@ -42,6 +42,23 @@ public static class FieldValueReader
             }
         }
 
+        // The common kinds directly; the serializer handles the rest.
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.String when value.ValueKind == JsonValueKind.String:
+                return value.GetString();
+            case TypeCode.Boolean when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                return value.GetBoolean();
+            case TypeCode.Int32 when value.ValueKind == JsonValueKind.Number && !type.IsEnum:
+                return value.GetInt32();
+            case TypeCode.Single when value.ValueKind == JsonValueKind.Number:
+                return value.GetSingle();
+            case TypeCode.Double when value.ValueKind == JsonValueKind.Number:
+                return value.GetDouble();
+            case TypeCode.Int64 when value.ValueKind == JsonValueKind.Number && !type.IsEnum:
+                return value.GetInt64();
+        }
+
         Func<JsonElement, object?>? converter;
         lock (Converters)
         {

@@ -23,7 +23,15 @@ internal static class ObjectCloner
         {
             foreach (var accessor in ComponentFields.For(src.GetType()).Members)
             {
-                accessor.Set(copy, Remap(accessor.Get(src), map));
+                try
+                {
+                    accessor.Set(copy, Remap(accessor.Get(src), map));
+                }
+                catch (Exception ex)
+                {
+                    // A property with its own rules must not stop the rest of the copy.
+                    Log.Error($"Copying {src.GetType().Name}.{accessor.Name} of '{src.Name}' failed: {ex.Message}");
+                }
             }
         }
 

@@ -95,7 +95,18 @@ internal sealed class ObjectTreeBuilder
                 continue;
             }
 
-            var component = obj.AttachComponent(ComponentRegistry.Create(type));
+            Component made;
+            try
+            {
+                made = ComponentRegistry.Create(type);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Component {cd.Type} on '{def.Name}' could not be made: {ex.Message}");
+                continue;
+            }
+
+            var component = obj.AttachComponent(made);
             if (!cd.Enabled && component is Behaviour b)
             {
                 b.Enabled = false;
@@ -208,9 +219,9 @@ internal sealed class ObjectTreeBuilder
             {
                 accessor.Set(p.Target, FieldValueReader.Read(json, accessor.Type, ResolveRef, _assets));
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or InvalidCastException
-                                           or ArgumentException or OverflowException or NotSupportedException)
+            catch (Exception ex)
             {
+                // Bad data or a setter with its own rules: log it and keep building the tree.
                 Log.Error($"Field '{name}' of {p.Target.GetType().Name} on '{p.ObjectName}' not set: {ex.Message}");
             }
         }

@@ -8,6 +8,8 @@ namespace Vexa.Engine.UI;
 /// </summary>
 public static class CanvasCollector
 {
+    private static readonly Comparison<Canvas> Order = Compare;
+
     /// <summary>Fills <paramref name="into"/> with drawable sorting canvases: camera canvases first (by camera depth), then overlays; each by sorting order.</summary>
     public static void CollectSortingCanvases(List<Canvas> into)
     {
@@ -19,7 +21,7 @@ public static class CanvasCollector
             }
         }
 
-        into.Sort(Compare);
+        into.Sort(Order);
     }
 
     /// <summary>Lays out the canvas and lists its graphics in hierarchy order, skipping nested canvases that sort on their own.</summary>

@@ -2,12 +2,3 @@ namespace Vexa.Lua;
 
 /// <summary>A host function the scripts call: reads its arguments from <paramref name="l"/>, pushes results, returns their count (at most one).</summary>
 internal delegate int HostFunction(nint l, LuaState state);
-
-/// <summary>A fault in a host call that the scripts see as a Lua error with this message.</summary>
-public class LuaBindingException : Exception
-{
-    public LuaBindingException(string message)
-        : base(message)
-    {
-    }
-}

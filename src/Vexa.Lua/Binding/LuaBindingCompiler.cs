@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using Vexa.Engine.Rendering;
 using static Vexa.Lua.Native.LuaNative;
 
 namespace Vexa.Lua;
@@ -192,6 +193,11 @@ internal static class LuaBindingCompiler
             return StaticRead(nameof(LuaState.ArgQuaternion));
         }
 
+        if (t == typeof(Color))
+        {
+            return StaticRead(nameof(LuaState.ArgColor));
+        }
+
         if (t == typeof(LuaFunction))
         {
             return InstanceRead(nameof(LuaState.ArgFunction));
@@ -271,6 +277,11 @@ internal static class LuaBindingCompiler
         if (t == typeof(Quaternion))
         {
             return Expression.Call(StateMethod(nameof(LuaState.PushQuaternion)), L, value);
+        }
+
+        if (t == typeof(Color))
+        {
+            return Expression.Call(StateMethod(nameof(LuaState.PushColor)), L, value);
         }
 
         if (typeof(LuaRef).IsAssignableFrom(t))
@@ -366,7 +377,7 @@ internal static class LuaBindingCompiler
                 return ArgKind.String;
             }
 
-            if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))
+            if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color))
             {
                 return ArgKind.Table;
             }

@@ -41,9 +41,13 @@ internal sealed unsafe class LuaClass
 
         lua_newtable(l);
         var mt = lua_gettop(l);
-        SetC(l, mt, "__gc"u8, &LuaTrampolines.Gc);
-        SetC(l, mt, "__eq"u8, &LuaTrampolines.Eq);
-        SetC(l, mt, "__tostring"u8, &LuaTrampolines.ToText);
+        // Shared C functions: Lua 5.1 only calls __eq when both operands' metatables hold the same one.
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[0]);
+        RawSetField(l, mt, "__gc"u8);
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[1]);
+        RawSetField(l, mt, "__eq"u8);
+        lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[2]);
+        RawSetField(l, mt, "__tostring"u8);
         LuaState.PushString(l, path);
         RawSetField(l, mt, "__name"u8);
         state.PushRuntimeHelper(l, "instance"u8);
@@ -79,9 +83,16 @@ internal sealed unsafe class LuaClass
         return luaL_ref(l, RegistryIndex);
     }
 
-    private static void SetC(nint l, int table, ReadOnlySpan<byte> name, delegate* unmanaged<nint, int> fn)
+    /// <summary>Makes the __gc, __eq and __tostring functions every bound metatable shares.</summary>
+    public static int[] MakeMetaFunctions(nint l)
     {
-        lua_pushcclosure(l, fn, 0);
-        RawSetField(l, table, name);
+        var refs = new int[3];
+        lua_pushcclosure(l, &LuaTrampolines.Gc, 0);
+        refs[0] = luaL_ref(l, RegistryIndex);
+        lua_pushcclosure(l, &LuaTrampolines.Eq, 0);
+        refs[1] = luaL_ref(l, RegistryIndex);
+        lua_pushcclosure(l, &LuaTrampolines.ToText, 0);
+        refs[2] = luaL_ref(l, RegistryIndex);
+        return refs;
     }
 }

@@ -6,31 +6,35 @@ namespace Vexa.Lua;
 
 /// <summary>
 /// The only entry points from Lua into managed code. None of them may let an exception or a Lua error
-/// leave: failures return (nil, message), which the Lua wrapper turns into a Lua error.
+/// leave: failures return (nil, message), which the Lua wrapper turns into a Lua error. They are compiled
+/// fully optimised at once, since entry points called from native code would otherwise stay unoptimised.
 /// </summary>
 internal static unsafe class LuaTrampolines
 {
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Host(nint l)
     {
+        LuaState? state = null;
         try
         {
             var packed = (long)lua_tonumber(l, UpvalueIndex(1));
-            var state = LuaState.FromSlot((int)(packed >> 24));
+            state = LuaState.FromSlot((int)(packed >> 24));
             if (state is null)
             {
-                return Fail(l, "host function called after its state was closed");
+                return Fail(l, "host function called after its state was closed", nativeRaise: false);
             }
 
             return state.GetHostFunction((int)(packed & 0xFFFFFF))(l, state);
         }
         catch (Exception ex)
         {
-            return Fail(l, Describe(ex));
+            return Fail(l, Describe(ex), state?.NativeRaise ?? false);
         }
     }
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Gc(nint l)
     {
         try
@@ -50,6 +54,7 @@ internal static unsafe class LuaTrampolines
     }
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Eq(nint l)
     {
         try
@@ -67,6 +72,7 @@ internal static unsafe class LuaTrampolines
     }
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ToText(nint l)
     {
         string text;
@@ -83,12 +89,23 @@ internal static unsafe class LuaTrampolines
         return 1;
     }
 
-    private static int Fail(nint l, string message)
+    // Through the thunk: the message (with the caller's position) alone on top, and -1 so the thunk raises it.
+    // Through the Lua wrapper: (nil, message), which the wrapper raises.
+    private static int Fail(nint l, string message, bool nativeRaise)
     {
         lua_settop(l, 0);
-        lua_pushnil(l);
-        LuaState.PushString(l, message);
-        return 2;
+        if (!nativeRaise)
+        {
+            lua_pushnil(l);
+            LuaState.PushString(l, message);
+            return 2;
+        }
+
+        luaL_where(l, 1);
+        var where = LuaState.ReadString(l, -1) ?? string.Empty;
+        lua_settop(l, 0);
+        LuaState.PushString(l, where + message);
+        return -1;
     }
 
     private static string Describe(Exception ex)

@@ -90,6 +90,33 @@ internal static unsafe partial class LuaNative
     [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen(string file, int mode);
 
+    [LibraryImport("libc.so.6")]
+    private static partial nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+
+    [LibraryImport("libc.so.6")]
+    private static partial int mprotect(nint addr, nuint len, int prot);
+
+    /// <summary>Address of an exported liblua function.</summary>
+    public static nint Export(string name)
+    {
+        EnsureLoaded();
+        return NativeLibrary.GetExport(_handle, name);
+    }
+
+    /// <summary>Copies machine code into a fresh read+execute page; 0 when the system refuses.</summary>
+    public static nint MakeExecutable(ReadOnlySpan<byte> code)
+    {
+        const int protRead = 1, protWrite = 2, protExec = 4, mapPrivate = 2, mapAnonymous = 0x20;
+        var page = mmap(0, 4096, protRead | protWrite, mapPrivate | mapAnonymous, -1, 0);
+        if (page == -1 || page == 0)
+        {
+            return 0;
+        }
+
+        code.CopyTo(new Span<byte>((void*)page, code.Length));
+        return mprotect(page, 4096, protRead | protExec) == 0 ? page : 0;
+    }
+
     [LibraryImport(Lib)] public static partial nint luaL_newstate();
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(nint L);
@@ -136,6 +163,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int data);
 
+    [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
 

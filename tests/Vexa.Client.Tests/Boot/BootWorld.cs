@@ -161,7 +161,7 @@ internal sealed class BootWorld : IDisposable
     private static void CopySampleScenes(string into)
     {
         Directory.CreateDirectory(into);
-        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "text", "Scenes"), "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(SampleContent(), "scenes"), "*.json"))
         {
             File.Copy(file, Path.Combine(into, Path.GetFileName(file)));
         }

@@ -101,6 +101,23 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void The_status_view_on_GlobalGenerator_keeps_the_text_of_its_four_messages_only()
+    {
+        var generator = new SceneObject("GlobalGenerator");
+        _ = new SceneObject("GameManager");
+        AppFacade.Instance.StartUp();
+        var view = Assert.Single(generator.GetComponents<AppView>());
+
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_PROGRESS, "42%");
+        Assert.Equal("42%", view.Text);
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_FAILED, "nope");
+        Assert.Equal("42%", view.Text);
+        Assert.Equal(
+            new[] { NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_EXTRACT, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_PROGRESS },
+            Controller.Instance.ViewNames(view));
+    }
+
+    [Fact]
     public void Message_text_names_empty_parts_null()
     {
         Assert.Equal("Notification Name: N\nBody:null\nType:null", new Message("N").ToString());

@@ -102,6 +102,26 @@ public class BundlePreloadTests
         Assert.Empty(world.Manager.GetAllDependencies("ui.ab"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("a|a.ab|0\na|b.ab|0")]
+    [InlineData("a|a.ab|x")]
+    public void The_start_road_goes_on_when_the_bundle_map_cannot_be_read(string? map)
+    {
+        using var world = new BundleWorld();
+        if (map is not null)
+        {
+            File.WriteAllText(Path.Combine(world.DataFolder, "bundlemap.txt"), map);
+        }
+
+        var done = 0;
+        BundleBoot.Init(() => done++);
+        world.RunFrames(2);
+
+        Assert.Equal(1, done);
+        Assert.True(world.Logged(LogLevel.Error, "The bundle map could not be read"));
+    }
+
     private static void WriteManifest(BundleWorld world)
     {
         var manifest = world.AddBundle("android.ab");

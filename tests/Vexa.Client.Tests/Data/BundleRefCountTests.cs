@@ -1,5 +1,6 @@
 using Vexa.Client.Data;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Tests.Data;
 
@@ -16,6 +17,13 @@ public class BundleRefCountTests
         world.Map($"ui/panel|ui.ab|{uiType}", "common|common.ab|0", "base|base.ab|0");
         world.UseManifest();
         return world;
+    }
+
+    private static Sprite Icon()
+    {
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+        sprite.Name = "icon";
+        return sprite;
     }
 
     private static (int Ref, int Dep) Counts(BundleWorld w, string bundle) =>
@@ -105,7 +113,7 @@ public class BundleRefCountTests
     public void A_limited_atlas_is_reopened_after_clear_and_its_sprite_table_goes_with_it()
     {
         using var world = new BundleWorld();
-        var sprite = new SceneObject("icon");
+        var sprite = Icon();
         world.AddBundle("atlas.ab").With("icon", sprite);
         world.Map("atlas/ui-0|atlas.ab|2");
         world.UseManifest();
@@ -127,7 +135,7 @@ public class BundleRefCountTests
     public void A_sprite_for_an_inactive_owner_gives_its_references_back_at_once()
     {
         using var world = Chain();
-        var sprite = new SceneObject("icon");
+        var sprite = Icon();
         world.AddBundle("atlas.ab", "base.ab").With("icon", sprite);
         world.Map("atlas/ui|atlas.ab|0");
         world.UseManifest();
@@ -149,7 +157,7 @@ public class BundleRefCountTests
     public void A_texture_owner_holds_the_bundle_while_enabled()
     {
         using var world = new BundleWorld();
-        var texture = new SceneObject("kuoshan");
+        var texture = new Texture2D(2, 2) { Name = "kuoshan" };
         world.AddBundle("tex.ab").With("assets/res/Texture/Effect/kuoshan.png", texture);
         world.Map("texture/effect/kuoshan|tex.ab|0");
         world.UseManifest();

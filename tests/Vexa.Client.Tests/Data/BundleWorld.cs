@@ -64,7 +64,22 @@ internal sealed class BundleWorld : IDisposable
 
     public void RunFrames(int n) => EngineHost.Current.RunFrames(n);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 200) => EngineHost.Current.RunUntil(condition, maxFrames);
+    /// <summary>Runs frames until the condition holds, giving worker-pool file reads a moment between frames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            EngineHost.Current.RunFrames(1);
+            Thread.Sleep(i < 20 ? 0 : 1);
+        }
+
+        return condition();
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
@@ -55,13 +54,15 @@ public static class ResourceServer
             return;
         }
 
-        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
-        if (faulty && switches.IsOn(ResourceSwitches.WrongMd5) && bytes.Length > 0)
+        var alters = faulty && (switches.IsOn(ResourceSwitches.WrongMd5) || switches.IsOn(ResourceSwitches.CorruptZstd));
+        var bytes = alters ? await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false) : null;
+        var fileLength = bytes?.LongLength ?? new FileInfo(file).Length;
+        if (bytes is not null && switches.IsOn(ResourceSwitches.WrongMd5) && bytes.Length > 0)
         {
             bytes[bytes.Length / 2] ^= 0x5A;
         }
 
-        if (faulty && switches.IsOn(ResourceSwitches.CorruptZstd) && path.EndsWith(".ab", StringComparison.Ordinal))
+        if (bytes is not null && switches.IsOn(ResourceSwitches.CorruptZstd) && path.EndsWith(".ab", StringComparison.Ordinal))
         {
             for (var i = 0; i < Math.Min(8, bytes.Length); i++)
             {
@@ -75,7 +76,7 @@ public static class ResourceServer
         {
             if (!(faulty && switches.IsOn(ResourceSwitches.HeadNoLength)))
             {
-                response.ContentLength = bytes.Length;
+                response.ContentLength = fileLength;
             }
 
             if (acceptRanges)
@@ -91,10 +92,10 @@ public static class ResourceServer
         long start = 0;
         var ranged = TryReadRangeStart(request.Headers.Range.ToString(), out start)
             && !(faulty && switches.IsOn(ResourceSwitches.No206));
-        if (ranged && start >= bytes.Length)
+        if (ranged && start >= fileLength)
         {
             response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-            response.Headers.ContentRange = $"bytes */{bytes.Length}";
+            response.Headers.ContentRange = $"bytes */{fileLength}";
             return;
         }
 
@@ -103,7 +104,7 @@ public static class ResourceServer
             start = 0;
         }
 
-        var length = bytes.Length - start;
+        var length = fileLength - start;
         response.StatusCode = ranged ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
         response.ContentLength = length;
         if (acceptRanges)
@@ -113,11 +114,11 @@ public static class ResourceServer
 
         if (ranged)
         {
-            response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+            response.Headers.ContentRange = $"bytes {start}-{fileLength - 1}/{fileLength}";
         }
 
         var send = length;
-        var cut = faulty ? ResourceSwitches.CutPoint(switches, bytes.Length) : null;
+        var cut = faulty ? ResourceSwitches.CutPoint(switches, fileLength) : null;
         if (cut is { } cutAt)
         {
             send = Math.Clamp(cutAt - start, 0, length);
@@ -129,7 +130,15 @@ public static class ResourceServer
             send = Math.Min(send, length / 2);
         }
 
-        await response.Body.WriteAsync(bytes.AsMemory((int)start, (int)send), context.RequestAborted).ConfigureAwait(false);
+        if (bytes is not null)
+        {
+            await response.Body.WriteAsync(bytes.AsMemory((int)start, (int)send), context.RequestAborted).ConfigureAwait(false);
+        }
+        else if (send > 0)
+        {
+            await response.SendFileAsync(file, start, send, context.RequestAborted).ConfigureAwait(false);
+        }
+
         await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
         if (stall)
         {
@@ -150,8 +159,10 @@ public static class ResourceServer
 
         if (send < length)
         {
-            // Cut the body short: the client sees the connection end before the announced length.
+            // Cut the body short: the client sees the connection end before the announced length. The pause
+            // lets the sent bytes reach the client before the reset, which may drop unread data.
             ResourceSwitches.Used(switches);
+            await Task.Delay(50, context.RequestAborted).ConfigureAwait(false);
             context.Abort();
         }
     }
@@ -183,15 +194,3 @@ public static class ResourceServer
 
 /// <summary>One request seen by the resource server.</summary>
 public sealed record ResourceRequest(string Method, string Path, string Range);
-
-/// <summary>The requests a resource server has seen; tests read it to check ranges and counts.</summary>
-public sealed class ResourceRequestLog
-{
-    private readonly ConcurrentQueue<ResourceRequest> _requests = new();
-
-    public void Add(ResourceRequest request) => _requests.Enqueue(request);
-
-    public IReadOnlyList<ResourceRequest> Snapshot() => [.. _requests];
-
-    public void Clear() => _requests.Clear();
-}

@@ -6,10 +6,11 @@ using ZstdSharp;
 namespace Vexa.Pack.PatchSteps;
 
 /// <summary>
-/// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/" and "server/{N+1}/")
+/// Builds the packaged folder ("package/Android/") and the server folders ("server/{N}/Android/" and "server/{N+1}/Android/")
 /// from a content folder. Files under "packs/" are background packs (order from "packs/{order}/…"); every
 /// other file goes into the package's ".bin" archives (one per top-level folder) or is copied plain (root
-/// files). Version N+1 changes, adds and removes a file. Output is byte-for-byte deterministic.
+/// files). Version N+1 changes, adds and removes a file. Content without packs gets two generated ones.
+/// Output is byte-for-byte deterministic.
 /// </summary>
 public static class PatchPacker
 {
@@ -29,7 +30,11 @@ public static class PatchPacker
         return 0;
     }
 
-    public static PackLayout Build(string contentDir, string outDir, long version)
+    /// <summary>
+    /// Packs the content folder's files plus <paramref name="extraFiles"/> (such as bundles made by earlier
+    /// pack steps, by relative path) for version <paramref name="version"/> and its successor.
+    /// </summary>
+    public static PackLayout Build(string contentDir, string outDir, long version, IEnumerable<ContentFile>? extraFiles = null)
     {
         if (!Directory.Exists(contentDir))
         {
@@ -37,14 +42,34 @@ public static class PatchPacker
         }
 
         var files = ReadContent(contentDir);
+        if (extraFiles is not null)
+        {
+            var extra = extraFiles.ToList();
+            files = [.. files.Where(f => extra.All(e => e.Path != f.Path)), .. extra];
+            files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        }
+
+        return Build(files, outDir, version);
+    }
+
+    /// <summary>Packs the given files (relative paths, sorted or not) for version <paramref name="version"/> and its successor.</summary>
+    public static PackLayout Build(List<ContentFile> files, string outDir, long version)
+    {
+        files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
         var config = files.FirstOrDefault(f => f.Path == "config.txt");
         var data = files.Where(f => f.Path != "config.txt").ToList();
+        if (!data.Any(f => f.PackOrder is not null))
+        {
+            // Content without background packs still gets two, so the background road has something to fetch.
+            Console.WriteLine("Vexa.Pack: no packs/ in the content; adding two generated background packs");
+            data.AddRange(GeneratedPacks());
+        }
 
         var versionN = WithVersion(data, version);
         var versionNext = NextVersion(versionN, version + 1);
-        WriteServer(Path.Combine(layout.ServerRoot, version.ToString(CultureInfo.InvariantCulture)), versionN);
-        WriteServer(Path.Combine(layout.ServerRoot, (version + 1).ToString(CultureInfo.InvariantCulture)), versionNext);
+        WriteServer(layout.ServerFolder(version), versionN);
+        WriteServer(layout.ServerFolder(version + 1), versionNext);
         WritePackage(layout.PackagedDir, versionN, config, version);
         return layout;
     }
@@ -55,7 +80,7 @@ public static class PatchPacker
             ? $"{file.Path}|{Md5(file.Bytes)}|{servedSize}|AssetType:1|order:{order}"
             : $"{file.Path}|{Md5(file.Bytes)}|{servedSize}";
 
-    private static List<ContentFile> ReadContent(string root)
+    internal static List<ContentFile> ReadContent(string root)
     {
         var rootFull = Path.GetFullPath(root);
         return Directory.EnumerateFiles(rootFull, "*", SearchOption.AllDirectories)
@@ -66,7 +91,7 @@ public static class PatchPacker
             .ToList();
     }
 
-    private static int? PackOrderOf(string path)
+    internal static int? PackOrderOf(string path)
     {
         var parts = path.Split('/');
         if (parts[0] != "packs")
@@ -75,6 +100,16 @@ public static class PatchPacker
         }
 
         return parts.Length > 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var order) ? order : 0;
+    }
+
+    private static IEnumerable<ContentFile> GeneratedPacks()
+    {
+        var random = new Random(1234);
+        var first = new byte[96 * 1024];
+        var second = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"pack line {i}\n")));
+        random.NextBytes(first);
+        yield return new ContentFile("packs/0/pack_a.bytes", first, 0);
+        yield return new ContentFile("packs/1/pack_b.ab", second, 1);
     }
 
     private static List<ContentFile> WithVersion(List<ContentFile> data, long version)
@@ -210,5 +245,14 @@ public static class PatchPacker
 /// <summary>One content file: its relative path, bytes and, for a background pack, its download order.</summary>
 public sealed record ContentFile(string Path, byte[] Bytes, int? PackOrder);
 
-/// <summary>Where the packer put its output; the resource root serves "{version}/files.txt".</summary>
-public sealed record PackLayout(string PackagedDir, string ServerRoot, long Version);
+/// <summary>
+/// Where the packer put its output. The resource root serves "{version}/Android/files.txt": the web URL is
+/// the resource server joined with the version and the platform folder.
+/// </summary>
+public sealed record PackLayout(string PackagedDir, string ServerRoot, long Version)
+{
+    public const string PlatformFolder = "Android";
+
+    public string ServerFolder(long version) =>
+        Path.Combine(ServerRoot, version.ToString(CultureInfo.InvariantCulture), PlatformFolder);
+}

@@ -16,12 +16,37 @@ public static class ClientEntry
         SceneManager.LoadScene(BootstrapScene);
     }
 
+    /// <summary>
+    /// Starts the boot when the packaged content has the bootstrap scene; false (nothing started) when it
+    /// has not, so a development run without packed content can show something else.
+    /// </summary>
+    public static bool TryStart(ClientStartOptions options)
+    {
+        Configure(options);
+        if (BuiltinResources.Load<TextAsset>("Scenes/" + BootstrapScene) is null)
+        {
+            Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
+            return false;
+        }
+
+        UseFullRoad();
+        Start(options);
+        return true;
+    }
+
+    /// <summary>Plugs the real later stages of the start road into the boot (tests keep the stand-ins).</summary>
+    public static void UseFullRoad()
+    {
+        BootSeams.PatchFlow = new Vexa.Client.Data.GamePatchFlow();
+    }
+
     /// <summary>Allows the start scenes' components in stored scenes.</summary>
     public static void RegisterComponents()
     {
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.UI.UIBindings.Install();
     }
 

@@ -1,5 +1,6 @@
 using Vexa.Client.UI;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Core;
 
@@ -20,6 +21,12 @@ public class UpdateScene : Behaviour
 
     protected override void Awake()
     {
+        var cameraObject = SceneObject.Find("Main Camera");
+        if (cameraObject is not null && cameraObject.GetComponent<Camera>() is null)
+        {
+            cameraObject.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        }
+
         InitUpdateCanvas();
         ProgressBarManager.AddProgressBar(ProgressBar.CreateProgressObject());
         Instance = this;

@@ -260,19 +260,23 @@ public partial class AssetBundleManager
     {
         byte[]? bytes = null;
         string? error = null;
-        var read = Task.Run(() => File.ReadAllBytes(url));
-        while (!read.IsCompleted)
+        var finished = false;
+        WorkerPool.Queue(() =>
+        {
+            try
+            {
+                bytes = File.ReadAllBytes(url);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+
+            Volatile.Write(ref finished, true);
+        });
+        while (!Volatile.Read(ref finished))
         {
             yield return null;
-        }
-
-        if (read.IsFaulted)
-        {
-            error = read.Exception?.GetBaseException().Message ?? "read failed";
-        }
-        else
-        {
-            bytes = read.Result;
         }
 
         if (error is not null || bytes is null)

@@ -1,5 +1,6 @@
 using Vexa.Engine;
 using Vexa.Engine.Bundles;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Data;
 
@@ -94,7 +95,13 @@ public sealed class ContainerAssetBundle : IAssetBundle
     }
 
     private static string KindOf(Type type) =>
-        type == typeof(SceneObject) ? "template" : type == typeof(AudioClip) ? "audio" : type == typeof(AssetBundleManifest) ? "manifest" : "asset";
+        type == typeof(SceneObject) ? "template"
+        : type == typeof(AudioClip) ? "audio"
+        : type == typeof(AssetBundleManifest) ? "manifest"
+        : type == typeof(Sprite) ? "sprite"
+        : typeof(Texture).IsAssignableFrom(type) ? "texture"
+        : type == typeof(Vexa.Engine.UI.Font) ? "font"
+        : "asset";
 
     private object? Make(BundleEntry entry, Type type)
     {
@@ -120,6 +127,23 @@ public sealed class ContainerAssetBundle : IAssetBundle
                 return AudioClip.Load(Path.GetFileNameWithoutExtension(entry.Name), _bundle.ReadBytes(entry));
             }
 
+            if (typeof(Texture).IsAssignableFrom(type) && entry.Type == BundleEntryType.Texture)
+            {
+                return Texture2D.FromEncoded(_bundle.ReadBytes(entry), ShortName(entry));
+            }
+
+            if (type == typeof(Sprite) && entry.Type == BundleEntryType.Texture)
+            {
+                // An atlas bundle holds one picture per sprite; each becomes a sprite of its whole picture.
+                var picture = LoadAsset(entry.Name, typeof(Texture2D)) as Texture2D;
+                return picture is null ? null : Sprite.Create(picture) is { } sprite ? Named(sprite, ShortName(entry)) : null;
+            }
+
+            if (type == typeof(Vexa.Engine.UI.Font))
+            {
+                return new Vexa.Engine.UI.Font(ShortName(entry), _bundle.ReadBytes(entry));
+            }
+
             var asset = _bundle.LoadAsset(entry.Name, typeof(Asset));
             if (type == typeof(TextAsset) && asset is BinaryAsset binary)
             {
@@ -133,6 +157,14 @@ public sealed class ContainerAssetBundle : IAssetBundle
             Log.Error($"Asset '{entry.Name}' of bundle '{Name}' could not be read: {ex.Message}");
             return null;
         }
+    }
+
+    private static string ShortName(BundleEntry entry) => Path.GetFileNameWithoutExtension(entry.Name);
+
+    private static Sprite Named(Sprite sprite, string name)
+    {
+        sprite.Name = name;
+        return sprite;
     }
 
     private static bool IsSound(string name) =>

@@ -5,9 +5,9 @@ using System.Text;
 namespace Vexa.Client.Data;
 
 /// <summary>
-/// A bounded map that evicts from its least-used end. Every counted use moves the entry to the front and
-/// re-sorts the order list by use count; a new entry joins the front unsorted. The strategy may keep an
-/// entry past the capacity; eviction is tried again on the next counted use.
+/// A bounded map that evicts its least-used entry. The order list stays sorted by use count (most used
+/// first, the most recent first among equals); the tail goes first. The strategy may keep an entry past the
+/// capacity; eviction is tried again on the next counted use.
 /// </summary>
 public class LFUCache<K, V> : IDictionary<K, V>
     where K : notnull
@@ -80,9 +80,12 @@ public class LFUCache<K, V> : IDictionary<K, V>
         }
         else
         {
+            // A new entry joins the front of the entries used once, so the tail is always the least used
+            // (and, among those, the oldest) entry rather than whatever happened to be added earliest.
             node = new LfuNode(key, value);
             _pool[key] = node;
-            _linked.Insert(0, node);
+            var at = _linked.FindIndex(n => n.count <= 1);
+            _linked.Insert(at < 0 ? _linked.Count : at, node);
         }
 
         if (_linked.Count > _capacityMax)

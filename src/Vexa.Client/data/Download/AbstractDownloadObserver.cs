@@ -1,14 +1,5 @@
 namespace Vexa.Client.Data;
 
-public interface IDownloadObserver
-{
-    void Attach(IDownload download);
-
-    void Detach(IDownload download);
-
-    void DetachAll();
-}
-
 /// <summary>Base of the observers: keeps the downloads it is attached to and subscribes its handlers.</summary>
 public abstract class AbstractDownloadObserver : IDownloadObserver, IDisposable
 {

@@ -55,7 +55,7 @@ public sealed class DownloadToFileSaver : AbstractDownloadObserver
     {
         lock (monitor)
         {
-            _fileStream ??= new FileStream(_file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _fileStream ??= new FileStream(_file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16);
         }
     }
 
@@ -84,7 +84,12 @@ public sealed class DownloadToFileSaver : AbstractDownloadObserver
                     stream.SetLength(0);
                 }
 
-                stream.Position = args.Offset;
+                // Seeking flushes the write buffer, so only seek when the chunk is not the next in line.
+                if (stream.Position != args.Offset)
+                {
+                    stream.Position = args.Offset;
+                }
+
                 stream.Write(args.Data, 0, args.Count);
             }
             catch (Exception ex)

@@ -23,19 +23,3 @@ public interface IDownload
 
     void DetachAllHandlers();
 }
-
-public interface IDownloadBuilder
-{
-    IDownload Build(Uri url, int bufferSize, long? offset, long? maxReadBytes);
-}
-
-public interface IWebRequestBuilder
-{
-    /// <summary>A GET request for the URL, with an open-ended byte range from a positive offset; not yet sent.</summary>
-    HttpRequestMessage CreateRequest(Uri url, long? offset);
-}
-
-public interface IDownloadChecker
-{
-    DownloadCheckResult CheckDownload(HttpResponseMessage response);
-}

@@ -11,8 +11,8 @@ public sealed class ResumingDownloadFile
 {
     private readonly string _downloadUrl;
     private readonly string _localPath;
-    private DownloadProgressMonitor? _progressMonitor;
-    private ResumingDownload? _downloader;
+    private volatile DownloadProgressMonitor? _progressMonitor;
+    private volatile ResumingDownload? _downloader;
     private long _totalLength;
 
     public ResumingDownloadFile(string downloadUrl, string savePath)

@@ -8,6 +8,7 @@ namespace Vexa.Client.Data;
 public sealed class SimpleDownload : AbstractDownload
 {
     private readonly CancellationTokenSource _abort = new();
+    private long _lastRead;
 
     public SimpleDownload(Uri url, int bufferSize, long? offset, long? maxReadBytes,
         IWebRequestBuilder requestBuilder, IDownloadChecker downloadChecker)
@@ -66,6 +67,10 @@ public sealed class SimpleDownload : AbstractDownload
             body = response.Content.ReadAsStream(_abort.Token);
             var reply = response;
             readGuard = _abort.Token.Register(() => reply.Dispose());
+            // One watchdog per transfer instead of a timer change per read: small chunks stay cheap.
+            Volatile.Write(ref _lastRead, System.Diagnostics.Stopwatch.GetTimestamp());
+            var period = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, PatchHttp.ReadTimeout.Ticks / 4));
+            using var watchdog = new Timer(static state => ((SimpleDownload)state!).CheckStalled(), this, period, period);
             var buffer = new byte[Math.Max(1, bufferSize)];
             var position = start;
             long read = 0;
@@ -80,8 +85,8 @@ public sealed class SimpleDownload : AbstractDownload
                     }
                 }
 
-                _abort.CancelAfter(PatchHttp.ReadTimeout);
                 var n = body.Read(buffer, 0, buffer.Length);
+                Volatile.Write(ref _lastRead, System.Diagnostics.Stopwatch.GetTimestamp());
                 if (n > 0)
                 {
                     var pass = maxReadBytes is null || read + n <= maxReadBytes ? n : (int)(maxReadBytes.Value - read);
@@ -133,6 +138,22 @@ public sealed class SimpleDownload : AbstractDownload
             body?.Dispose();
             response?.Dispose();
             _abort.Dispose();
+        }
+    }
+
+    private void CheckStalled()
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _lastRead)) <= PatchHttp.ReadTimeout)
+        {
+            return;
+        }
+
+        try
+        {
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 

@@ -36,7 +36,7 @@ public class SceneLoader : ALoadOperation
     public static Func<string, bool, AsyncOperation> EngineLoad { get; set; } = DefaultEngineLoad;
 
     /// <summary>Starts the engine's unload of a scene.</summary>
-    public static Func<string, AsyncOperation> EngineUnload { get; set; } = _ => AsyncOperation.Done();
+    public static Func<string, AsyncOperation> EngineUnload { get; set; } = name => SceneManager.UnloadSceneAsync(name);
 
     public bool IsUnloading { get; protected set; }
 
@@ -97,6 +97,10 @@ public class SceneLoader : ALoadOperation
             {
                 abcr = AssetBundleManager.Loader.LoadFromFileAsync(scenePath);
                 yield return abcr;
+                if (abcr.assetBundle is ContainerAssetBundle opened)
+                {
+                    BundleBoot.Scenes.Add(opened.Bundle);
+                }
             }
         }
 
@@ -138,6 +142,11 @@ public class SceneLoader : ALoadOperation
 
         if (abcr is not null)
         {
+            if (abcr.assetBundle is ContainerAssetBundle opened)
+            {
+                BundleBoot.Scenes.Remove(opened.Bundle);
+            }
+
             abcr.assetBundle?.Unload(loadSceneMode == 1);
             abcr = null;
         }
@@ -148,32 +157,6 @@ public class SceneLoader : ALoadOperation
 
     public override T? GetAsset<T>() where T : class => null;
 
-    private static AsyncOperation DefaultEngineLoad(string sceneName, bool additive) => new HeldSceneLoad(sceneName);
-
-    /// <summary>Until the engine's own asynchronous scene load is attached: reaches 0.9, then loads the scene once activation is allowed.</summary>
-    private sealed class HeldSceneLoad : AsyncOperation
-    {
-        public HeldSceneLoad(string sceneName)
-        {
-            SetProgress(0.9f);
-            var host = AppSystem.Instance;
-            host?.StartRoutine(Wait(sceneName));
-            if (host is null)
-            {
-                Finish("no host");
-            }
-        }
-
-        private IEnumerator Wait(string sceneName)
-        {
-            while (!AllowSceneActivation)
-            {
-                yield return null;
-            }
-
-            SceneManager.LoadScene(sceneName);
-            yield return null;
-            Finish();
-        }
-    }
+    private static AsyncOperation DefaultEngineLoad(string sceneName, bool additive) =>
+        SceneManager.LoadSceneAsync(sceneName, additive);
 }

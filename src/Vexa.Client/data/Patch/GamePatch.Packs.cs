@@ -1,5 +1,6 @@
 using System.Collections;
 using Vexa.Client.Core;
+using Vexa.Client.UI;
 using Vexa.Engine;
 
 namespace Vexa.Client.Data;

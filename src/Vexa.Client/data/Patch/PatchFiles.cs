@@ -29,8 +29,8 @@ public static class PatchFiles
         return value.ToString("f2", CultureInfo.InvariantCulture) + unit;
     }
 
-    /// <summary>The cache-defeating request stamp: year, minute, day, 12-hour hour, minute, second.</summary>
-    public static string MakeStamp(DateTime now) => now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+    /// <summary>The cache-defeating request stamp: local time as "yyyyMMddHHmmss".</summary>
+    public static string MakeStamp(DateTime now) => Core.StartUpController.RequestStamp(now);
 
     /// <summary>Reads a one-number file text (<c>version.txt</c>, <c>extract.txt</c>).</summary>
     public static bool TryParseVersion(string? text, out long version) =>
@@ -43,7 +43,7 @@ public static class PatchFiles
 
     public static string Md5OfFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 
@@ -51,24 +51,18 @@ public static class PatchFiles
     public static byte[] Unwrap(ReadOnlySpan<byte> frame)
     {
         using var decompressor = new Decompressor();
+        var size = Decompressor.GetDecompressedSize(frame);
+        if (size is > 0 and <= MaxUnwrappedSize)
+        {
+            // The frame names its size: decompress straight into an array of that size, no second copy.
+            var output = new byte[size];
+            var written = decompressor.Unwrap(frame, output);
+            return written == output.Length ? output : output[..written];
+        }
+
         return decompressor.Unwrap(frame, MaxUnwrappedSize).ToArray();
     }
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temp = path + ".part";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(data);
-        }
-
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
 }

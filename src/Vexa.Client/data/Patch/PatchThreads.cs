@@ -4,8 +4,9 @@ namespace Vexa.Client.Data;
 
 /// <summary>
 /// Where the patcher runs background work and how results get back to the main thread.
-/// The game start-up points these at the engine's worker pool and main-thread dispatcher;
-/// until then work goes to the runtime's thread pool and results wait in <see cref="Pump"/>'s queue.
+/// The game start-up points these at the engine's worker pool and main-thread dispatcher
+/// (<see cref="UseEngine"/>); until then work goes to the runtime's thread pool and results wait in
+/// <see cref="Pump"/>'s queue.
 /// </summary>
 public static class PatchThreads
 {
@@ -50,6 +51,13 @@ public static class PatchThreads
         }
 
         return ran;
+    }
+
+    /// <summary>Runs patch work on the engine's worker pool and hands results to its main-thread dispatcher.</summary>
+    public static void UseEngine()
+    {
+        QueueWorkHandler = Vexa.Engine.WorkerPool.Queue;
+        RunOnMainHandler = Vexa.Engine.MainThreadDispatcher.Enqueue;
     }
 
     /// <summary>Back to the built-in queue and thread pool (tests).</summary>

@@ -1,4 +1,5 @@
 using Vexa.Client.Core;
+using Vexa.Client.UI;
 using Vexa.Engine;
 
 namespace Vexa.Client.Data;

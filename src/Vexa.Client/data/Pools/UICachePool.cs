@@ -17,16 +17,18 @@ public class UICachePool : Behaviour
     public static string FakeItemTemplatePath { get; set; } = "UI/Cache/FakeItem";
 
     private static UICachePool? _owner;
+    private static EngineHost? _ownerHost;
 
     protected override void Awake()
     {
-        if (_owner is not null && _owner.IsAlive() && _owner.SceneObject.Scene is not null)
+        if (_owner is not null && _owner.IsAlive() && ReferenceEquals(_ownerHost, EngineHost.Current))
         {
             Log.Error("Only one UICachePool may exist; " + Name + " keeps no objects.");
             return;
         }
 
         _owner = this;
+        _ownerHost = EngineHost.Current;
         _pools.Clear();
         _poolItem.Clear();
         RegisterTemplate(BgName, BgTemplatePath);

@@ -1,5 +1,6 @@
 using System.Text;
 using Vexa.Client.Core;
+using Vexa.Client.UI;
 using Vexa.Client.Data;
 using Vexa.Pack.PatchSteps;
 

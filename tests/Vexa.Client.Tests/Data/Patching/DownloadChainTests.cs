@@ -159,3 +159,68 @@ public sealed class DownloadChainTests : IAsyncLifetime
         Assert.Equal(DownloadState.Finished, second.State);
     }
 }
+
+[Collection("Patching")]
+public sealed class ObserverAttachTests
+{
+    private sealed class CountingDownload : IDownload
+    {
+        public event DownloadDelegates.DownloadDataReceivedHandler? DataReceived;
+
+        public event DownloadDelegates.DownloadStartedHandler? DownloadStarted;
+
+        public event DownloadDelegates.DownloadCompletedHandler? DownloadCompleted;
+
+        public event DownloadDelegates.DownloadStoppedHandler? DownloadStopped;
+
+        public event DownloadDelegates.DownloadCancelledHandler? DownloadCancelled;
+
+        public DownloadState State => DownloadState.Running;
+
+        public int Handlers => (DataReceived?.GetInvocationList().Length ?? 0) + (DownloadStarted?.GetInvocationList().Length ?? 0)
+            + (DownloadCompleted?.GetInvocationList().Length ?? 0) + (DownloadStopped?.GetInvocationList().Length ?? 0)
+            + (DownloadCancelled?.GetInvocationList().Length ?? 0);
+
+        public void Start()
+        {
+        }
+
+        public void Stop()
+        {
+        }
+
+        public void DetachAllHandlers()
+        {
+        }
+    }
+
+    [Fact]
+    public void Detaching_unknown_or_twice_attached_downloads_keeps_the_handlers_consistent()
+    {
+        var download = new CountingDownload();
+        var monitor = new DownloadProgressMonitor();
+        monitor.Detach(download);
+        Assert.Equal(0, download.Handlers);
+        monitor.Attach(download);
+        monitor.Attach(download);
+        Assert.Equal(6, download.Handlers);
+        monitor.Detach(download);
+        Assert.Equal(3, download.Handlers);
+        monitor.DetachAll();
+        Assert.Equal(0, download.Handlers);
+        Assert.Throws<ArgumentNullException>(() => monitor.Attach(null!));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Speed_monitor_needs_two_samples(int count) =>
+        Assert.Equal("maxSampleCount < 2", Assert.Throws<ArgumentException>(() => new DownloadSpeedMonitor(count)).Message);
+
+    [Theory]
+    [InlineData(-1, null, "bufferSize < 0")]
+    [InlineData(10, -1L, "offset < 0")]
+    public void Construction_checks_its_arguments(int bufferSize, long? offset, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() =>
+            new SimpleDownload(new Uri("http://127.0.0.1/x"), bufferSize, offset, null, new SimpleWebRequestBuilder(), new DownloadChecker())).Message);
+}

@@ -48,9 +48,9 @@ public sealed class PatchFileRulesTests
         Assert.Equal(expected, PatchFiles.IsDownloadAllText(text));
 
     [Fact]
-    public void Stamp_uses_minutes_where_the_month_would_be_and_a_twelve_hour_clock()
+    public void Stamp_is_a_real_date_and_time_on_a_24_hour_clock()
     {
-        Assert.Equal("20263026023007", PatchFiles.MakeStamp(new DateTime(2026, 12, 26, 14, 30, 7)));
+        Assert.Equal("20261226143007", PatchFiles.MakeStamp(new DateTime(2026, 12, 26, 14, 30, 7)));
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         _server = await ResourceServerFixture.StartAsync(_layout.ServerRoot);
         PatchThreads.Reset();
         PatchHttp.ReadTimeout = TimeSpan.FromSeconds(5);
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 8);
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 2000, 50, 8);
     }
 
     public async Task DisposeAsync()
@@ -60,7 +60,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
 
     private (FakeHost Host, FakeUi Ui, GamePatch Game) Start(long serverVersion)
     {
-        var host = new FakeHost(DataPath, _layout.PackagedDir) { PackVersion = Version, WebUrl = _server.Base + "/" + serverVersion };
+        var host = new FakeHost(DataPath, _layout.PackagedDir) { PackVersion = Version, WebUrl = _server.Base + "/" + serverVersion + "/Android" };
         var ui = new FakeUi();
         var game = new GamePatch(new PatchEnvironment(host, ui, _records)) { unlimited = true };
         return (host, ui, game);
@@ -89,7 +89,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
     }
 
     private List<FileListLine> ServerList(long version) =>
-        [.. File.ReadAllText(Path.Combine(_layout.ServerRoot, version.ToString(System.Globalization.CultureInfo.InvariantCulture), "files.txt"))
+        [.. File.ReadAllText(Path.Combine(_layout.ServerFolder(version), "files.txt"))
             .Split('\n').Where(l => l.Length > 0).Select(l => FileListLine.TryParse(l, out var e) ? e : throw new InvalidDataException(l))];
 
     private void AssertMatchesServer(long version, bool packsToo)
@@ -112,14 +112,14 @@ public sealed class PatchRoadTests : IAsyncLifetime
 
         Assert.True(Extracted(DataPath));
         Assert.Equal("6", File.ReadAllText(DataPath + "version.txt"));
-        Assert.Equal(File.ReadAllText(Path.Combine(_layout.ServerRoot, "6", "files.txt")), File.ReadAllText(DataPath + "files.txt"));
+        Assert.Equal(File.ReadAllText(Path.Combine(_layout.ServerFolder(6), "files.txt")), File.ReadAllText(DataPath + "files.txt"));
         AssertMatchesServer(Version + 1, packsToo: false);
         Assert.Contains(ui.Boxes, b => b.Text.StartsWith("base ", StringComparison.Ordinal));
         Assert.DoesNotContain(ui.Boxes, b => b.Text.StartsWith("download ", StringComparison.Ordinal));
 
         // Only the changed and added files came over the network, not the whole package again.
         var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
-        Assert.Equal(["6/added/new_6.bytes", "6/lua/game.lua", "6/version.txt"], fetched.Order(StringComparer.Ordinal));
+        Assert.Equal(["6/Android/added/new_6.bytes", "6/Android/lua/game.lua", "6/Android/version.txt"], fetched.Order(StringComparer.Ordinal));
 
         var progress = new List<double>();
         game.AddDownloadPackProgressListener(progress.Add);
@@ -138,7 +138,8 @@ public sealed class PatchRoadTests : IAsyncLifetime
         var updated = false;
         _server.Switches.Set(ResourceSwitches.Only, "added/");
         _server.Switches.Set(ResourceSwitches.CutBody, "half");
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 0);
+        // No heartbeat tick within the run: the cut is the one failure that ends the transfer.
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 10_000, 50, 0);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => host.ResourceInited > 0));
         Assert.False(updated);
@@ -150,13 +151,13 @@ public sealed class PatchRoadTests : IAsyncLifetime
         // Next start: the files that arrived are current, the cut one continues where it stopped.
         _server.Switches.ClearAll();
         _server.Requests.Clear();
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 400, 50, 8);
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 2000, 50, 8);
         (host, ui, game) = Start(Version + 1);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
         var gets = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).ToList();
         var resumed = Assert.Single(gets);
-        Assert.Equal("6/added/new_6.bytes", resumed.Path);
+        Assert.Equal("6/Android/added/new_6.bytes", resumed.Path);
         Assert.Equal("bytes=32768-", resumed.Range);
         Assert.False(File.Exists(temp));
         AssertMatchesServer(Version + 1, packsToo: false);
@@ -185,6 +186,8 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.Equal(before, File.ReadAllBytes(DataPath + path));
         Assert.Equal("stale", _records.Values[path + "_md5"]);
         Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Single(game.Ctrl.downloadFiles, f => f == path);
+        Assert.Equal([path], game.Ctrl.downloadErrorFiles);
     }
 
     [Fact]

@@ -127,8 +127,6 @@ public sealed class FakeHost : IPatchHost
 
     public int ResourceInited { get; private set; }
 
-    public int Updates { get; private set; }
-
     public bool Idle => _routines.Count == 0;
 
     public void ResetSettings(string configText) => Settings.Add(configText);
@@ -151,8 +149,6 @@ public sealed class FakeHost : IPatchHost
     public void StopRoutine(object handle) => _routines.Remove((Stack<IEnumerator>)handle);
 
     public void OnResourceInited() => ResourceInited++;
-
-    public void BeginUpdate() => Updates++;
 
     /// <summary>One frame: the main-thread queue, then every routine one step.</summary>
     public void Step()

@@ -22,7 +22,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         File.WriteAllBytes(_dir.Sub("server/" + Remote), _content);
         _server = await ResourceServerFixture.StartAsync(_dir.Sub("server"));
         PatchThreads.Reset();
-        ResumingDownloadFile.Timings = new DownloadTimings(2048, 300, 50, 8);
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 2000, 50, 8);
         PatchHttp.ReadTimeout = TimeSpan.FromSeconds(5);
     }
 
@@ -164,6 +164,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     [Fact]
     public void A_stalled_reply_is_abandoned_and_the_transfer_rebuilt()
     {
+        ResumingDownloadFile.Timings = new DownloadTimings(2048, 300, 50, 8);
         _server.Switches.Set(ResourceSwitches.Stall, "on");
         _server.Switches.Set(ResourceSwitches.Times, "1");
         var outcome = Download();

@@ -1,0 +1,76 @@
+using BenchmarkDotNet.Attributes;
+using Vexa.Client.Data;
+using Vexa.DevServer;
+
+namespace Vexa.Bench;
+
+/// <summary>
+/// A 200 MB download from the resource server on loopback; compare with
+/// "curl -s -o /dev/null http://127.0.0.1:PORT/res/big.bytes" against the same server.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class PatchDownloadBenchmarks
+{
+    private DevServerHost? _host;
+    private Uri _url = null!;
+
+    [Params(2048, 65536)]
+    public int BufferSize { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PatchBenchData.EnsureDownload();
+        _host = new DevServerHost(new DevServerOptions { ResourceRoot = PatchBenchData.ServerFolder, HttpPort = 0, GamePort = 0 });
+        _host.StartAsync().GetAwaiter().GetResult();
+        _url = new Uri(_host.HttpBase + ResourceServer.Prefix + "/" + PatchBenchData.DownloadName);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    [Benchmark(Description = "one transfer, chunks counted")]
+    public long Transfer()
+    {
+        var download = new SimpleDownload(_url, BufferSize, null, null, new SimpleWebRequestBuilder(), new DownloadChecker());
+        long received = 0;
+        download.DataReceived += e => received += e.Count;
+        download.Start();
+        return received;
+    }
+
+    [Benchmark(Description = "patch job: resumable transfer, temp file, bytes handed over")]
+    public long PatchJob()
+    {
+        var target = Path.Combine(PatchBenchData.Root, "job.bytes");
+        File.Delete(target + ".tmp");
+        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
+        PatchThreads.SetMainThread();
+        long length = -1;
+        var job = new ResumingDownloadFile(_url.ToString(), target);
+        job.onCompleted += bytes => length = bytes?.LongLength ?? 0;
+        job.onCancelled += _ => length = 0;
+        job.StartDownload();
+        while (length < 0)
+        {
+            if (PatchThreads.Pump() == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return length;
+    }
+
+    [Benchmark(Description = "one transfer into a file")]
+    public long TransferToFile()
+    {
+        var path = Path.Combine(PatchBenchData.Root, "downloaded.tmp");
+        File.Delete(path);
+        var download = new SimpleDownload(_url, BufferSize, null, null, new SimpleWebRequestBuilder(), new DownloadChecker());
+        using var saver = new DownloadToFileSaver(path, null);
+        saver.Attach(download);
+        download.Start();
+        return new FileInfo(path).Length;
+    }
+}

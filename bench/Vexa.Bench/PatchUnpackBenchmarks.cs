@@ -1,0 +1,31 @@
+using BenchmarkDotNet.Attributes;
+using Vexa.Client.Data;
+
+namespace Vexa.Bench;
+
+/// <summary>Unpacking a packaged archive (64 MB unpacked); compare with "zstd -d -c package.bin > /dev/null".</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
+public class PatchUnpackBenchmarks
+{
+    private byte[] _frame = [];
+    private string _target = string.Empty;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _frame = PatchBenchData.EnsureArchive();
+        _target = Path.Combine(PatchBenchData.Root, "unpacked") + "/";
+    }
+
+    [Benchmark(Baseline = true, Description = "zstd frame to memory")]
+    public int Unwrap() => PatchFiles.Unwrap(_frame).Length;
+
+    [Benchmark(Description = "archive job: unwrap, entries, files, digests")]
+    public int Extract()
+    {
+        var job = new LocalExtractExecutor { LocalPath = _target, FileName = "package.bin", FileBytes = _frame };
+        job.ExecuteThreadedWork();
+        return job.SubFileMD5Dic.Count;
+    }
+}

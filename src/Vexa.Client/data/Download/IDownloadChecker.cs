@@ -1,0 +1,6 @@
+namespace Vexa.Client.Data;
+
+public interface IDownloadChecker
+{
+    DownloadCheckResult CheckDownload(HttpResponseMessage response);
+}
