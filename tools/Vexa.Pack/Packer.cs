@@ -17,7 +17,7 @@ public static class Packer
         new SoundsStep(),
         new SceneBundlesStep(),
         new ShaderFontStep(),
-        new ScriptSteps(),
+        new UiStep(),
         new WorldSteps(),
         new ManifestStep(),
         new ScriptSteps(),
