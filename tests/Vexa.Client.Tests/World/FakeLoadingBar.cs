@@ -27,5 +27,11 @@ internal sealed class FakeLoadingBar : IProgressBar
 
     public void Show(bool showPercent) => Hidden = false;
 
-    public void Reset(float value) => Values.Add(value);
+    public int Resets { get; private set; }
+
+    public void Reset(float value)
+    {
+        Resets++;
+        Values.Add(value);
+    }
 }

@@ -45,14 +45,20 @@ public sealed class LoadingScreenTests
     [InlineData(0)]
     [InlineData(30)]
     [InlineData(250)]
-    public void The_loading_canvas_sorts_1000_above_the_last_panel_and_the_bar_100_above_it(int depth)
+    public void The_loading_canvas_renders_through_the_UI_camera_1000_above_the_last_panel_with_the_bar_100_above(int depth)
     {
         using var world = new StageWorld();
         var previousDepth = LoadingPanels.CurDepth;
         var previousCanvas = LoadingPanels.BarCanvas;
+        var previousCamera = LoadingPanels.UiCamera;
+        var previousMainUi = LoadingPanels.ShowHideMainUI;
         var barCanvas = new SceneObject("BarCanvas").AddComponent<Canvas>();
+        var uiCamera = new SceneObject("UICamera").AddComponent<Camera>();
+        var mainUi = new List<bool>();
         LoadingPanels.CurDepth = () => depth;
         LoadingPanels.BarCanvas = _ => barCanvas;
+        LoadingPanels.UiCamera = () => uiCamera;
+        LoadingPanels.ShowHideMainUI = mainUi.Add;
         try
         {
             world.Manager.LoadSceneViaPreloading(world.Stage("World"));
@@ -61,11 +67,15 @@ public sealed class LoadingScreenTests
             Assert.Equal(depth + 1100, barCanvas.SortingOrder);
             Assert.True(barCanvas.OverrideSorting);
             Assert.Same(world.Bars.Single(), screen.progressBar);
+            Assert.Same(uiCamera, screen.canvas.WorldCamera);
+            Assert.Equal([false], mainUi);
         }
         finally
         {
             LoadingPanels.CurDepth = previousDepth;
             LoadingPanels.BarCanvas = previousCanvas;
+            LoadingPanels.UiCamera = previousCamera;
+            LoadingPanels.ShowHideMainUI = previousMainUi;
         }
     }
 
@@ -118,7 +128,7 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_chunk_screen_reports_no_progress_during_the_base_scene()
+    public void The_chunk_screen_reports_no_progress_during_the_base_scene_and_zero_resets_its_bar()
     {
         using var world = new StageWorld();
         StageSpy.Plans["Big"] = [("a", 4, 10)];
@@ -140,6 +150,11 @@ public sealed class LoadingScreenTests
         Assert.NotNull(screen.ProcessAction);
         Assert.Equal(1f, bar.Last);
         Assert.True(bar.Values.Zip(bar.Values.Skip(1)).All(p => p.Second >= p.First));
+        Assert.Equal(0, bar.Resets);
+
+        screen.ProcessAction!(0f);
+        Assert.Equal(1, bar.Resets);
+        Assert.Equal(0f, bar.Last);
     }
 
     [Theory]

@@ -20,12 +20,11 @@ public sealed class MatchLoadingScreenTests
             world.Manager.LoadSceneViaPreloading(world.Stage("World", "KWuLinTransit"));
             Assert.True(world.RunSwitch());
 
-            var names = scripts.Calls.Select(c => c.Name).ToList();
-            Assert.Equal("KWuLinReadyPanel.Awake", names[0]);
-            Assert.Equal("KWuLinReadyPanel.OnInit", names[1]);
-            Assert.IsType<SceneObject>(scripts.Calls[0].Args[0]);
-            Assert.Equal("KWuLinReadyPanel", ((SceneObject)scripts.Calls[0].Args[0]!).Name);
-            var percents = scripts.Calls.Where(c => c.Name.EndsWith("C2s_playerready_progress", StringComparison.Ordinal)).Select(c => (int)c.Args[0]!).ToList();
+            var panel = scripts.Calls.Where(c => c.Name.StartsWith("KWuLinReadyPanel.", StringComparison.Ordinal)).ToList();
+            Assert.Equal("KWuLinReadyPanel.Awake", panel[0].Name);
+            Assert.Equal("KWuLinReadyPanel.OnInit", panel[1].Name);
+            Assert.Equal("KWuLinReadyPanel", Assert.IsType<SceneObject>(panel[0].Args[0]).Name);
+            var percents = panel.Where(c => c.Name.EndsWith("C2s_playerready_progress", StringComparison.Ordinal)).Select(c => (int)c.Args[0]!).ToList();
             Assert.Equal(100, percents[^1]);
             Assert.All(percents, p => Assert.InRange(p, 0, 100));
 

@@ -6,21 +6,21 @@ using Vexa.Engine.UI;
 namespace Vexa.Client.World;
 
 /// <summary>
-/// What the loading screens need of the panel manager: the UI camera, the sorting order of the panel raised
-/// last, and hiding the main UI. The panel manager points these at itself when it starts.
+/// What the loading screens need of the panel manager and the loading bar: the UI camera, the sorting order of
+/// the panel raised last, hiding the main UI, and the bar's canvas. Replaceable, so a screen can be shown alone.
 /// </summary>
 public static class LoadingPanels
 {
-    /// <summary>The sorting order of the panel raised last (0 while no panel manager is attached).</summary>
-    public static Func<int> CurDepth { get; set; } = () => 0;
+    /// <summary>The sorting order of the panel raised last.</summary>
+    public static Func<int> CurDepth { get; set; } = () => PanelManager.Instance?.GetCurDepth() ?? 0;
 
     /// <summary>The camera the interface renders through, if any.</summary>
-    public static Func<Camera?> UiCamera { get; set; } = () => null;
+    public static Func<Camera?> UiCamera { get; set; } = () => PanelManager.Instance?.uiCamera;
 
     /// <summary>The canvas the loading bar draws on (on the bar's shown object), if any.</summary>
     public static Func<IProgressBar, Canvas?> BarCanvas { get; set; } =
-        bar => bar is Component component ? component.SceneObject.GetComponent<Canvas>() : null;
+        bar => bar is ProgressBar { progressGo: { } shown } && shown.IsAlive() ? shown.GetComponent<Canvas>() : null;
 
     /// <summary>Shows (true) or hides (false) the main UI panels.</summary>
-    public static Action<bool> ShowHideMainUI { get; set; } = _ => { };
+    public static Action<bool> ShowHideMainUI { get; set; } = show => PanelManager.Instance?.ShowHideMainUI(show);
 }

@@ -39,9 +39,23 @@ public class PreLoadingChunkScene : PictureLoadingScreen
         yield return StartRoutine(OnLoading());
     }
 
-    // A report of exactly 0 (the first step has not moved yet) must put the bar back to 0: the bar sets 0
-    // outright rather than easing or keeping its highest value, so the one call covers both.
-    private void OnProgress(float value) => progressBar?.UpdateProgress(value);
+    /// <summary>A report of exactly 0 (the first step has not moved yet) puts the bar back to 0; the bar otherwise keeps its highest value.</summary>
+    private void OnProgress(float value)
+    {
+        if (progressBar is not { } bar)
+        {
+            return;
+        }
+
+        if (value == 0f)
+        {
+            bar.Reset(0f);
+        }
+        else
+        {
+            bar.UpdateProgress(value);
+        }
+    }
 
     protected override void OnSwitchFailed(string error) => DestroySelf();
 
