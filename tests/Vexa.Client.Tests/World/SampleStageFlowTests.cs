@@ -1,79 +1,46 @@
-using Vexa.Client.Core;
 using Vexa.Client.World;
 using Vexa.Engine;
-using Vexa.Lua;
 
 namespace Vexa.Client.Tests.World;
 
 /// <summary>The sample's stage scripts and scenes, run headless through the real bindings.</summary>
 public sealed class SampleStageFlowTests
 {
-    private static string Content => Path.GetDirectoryName(TestPaths.SampleText)!;
+    private static readonly string[] Round =
+    [
+        "LoginStage.onExit", "WorldStage.onEnter", "WorldStage.onShow",
+        "WorldStage.onExit", "LoginStage.onEnter", "LoginStage.onShow",
+    ];
 
     [Fact]
     public void The_sample_goes_to_the_world_and_back_twice_with_the_same_callback_order()
     {
-        using var log = new LogCapture();
-        EngineHost.Reset(new ManualTimeSource());
-        var previousUrl = User_Config.web_url;
-        var previousMode = AppConst.AssetBundleMode;
-        User_Config.web_url = string.Empty;
-        AppConst.AssetBundleMode = true;
-        var root = TestPaths.NewTempFolder();
-        AppPaths.PersistentDataPath = Path.Combine(root, "data");
-        new Vexa.Pack.WorldSteps().Run(new Vexa.Pack.PackContext(new Vexa.Pack.PackOptions(Content, root)));
-        AppPaths.StreamingAssetsPath = Path.Combine(root, "packaged");
-        var showBar = LoadingScreenSetup.ShowLoadingBar;
-        var bar = new FakeLoadingBar();
-        LoadingScreenSetup.ShowLoadingBar = () => bar;
-        try
-        {
-            WorldSetup.Attach();
-            var scenes = new MemorySceneSource();
-            foreach (var file in Directory.GetFiles(Path.Combine(Content, "scenes"), "*Stage.json").Append(Path.Combine(Content, "scenes", "PreLoading.json")))
-            {
-                scenes.Add(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-            }
+        using var sample = new SampleWorld();
+        sample.Lua.CallFunction("StageFlow.Start");
+        var done = EngineHost.Current.RunUntil(() => sample.Flag("done"), maxFrames: 2000);
 
-            SceneManager.Sources.Add(scenes);
-            _ = AppSystem.Instance;
-            var host = new SceneObject("GameManager");
-            SceneObject.MakePersistent(host);
-            var manager = AppFacade.Instance.AddManager<SceneStageManager>();
+        Assert.True(done, string.Join("\n", sample.Lines.Select(l => l.Message).TakeLast(15)));
+        Assert.Equal(["LoginStage.onEnter", "LoginStage.onShow", .. Round, .. Round], sample.StageCalls);
+        Assert.Equal("LoginStage", SceneManager.ActiveScene.Name);
+        Assert.Null(SceneObject.Find(PreLoadingScene.RootName));
+        Assert.Equal(string.Empty, sample.Errors);
+        Assert.False(sample.Manager.IsSwitching);
+        Assert.Equal(["Preparing the gate...", "Entering the world...", "Back to the gate..."], sample.Bar.Messages.Distinct());
+        Assert.True(sample.Bar.Hidden);
+    }
 
-            using var lua = new LuaState();
-            LuaBinder.RegisterDelegates();
-            LuaBinder.Bind(lua);
-            lua.StartScriptSide();
-            host.AddComponent<LuaLooper>().Attach(lua);
-            lua.DoString(File.ReadAllText(Path.Combine(Content, "lua", "stages", "StageFlow.lua")), "@stages/StageFlow.lua");
+    [Fact]
+    public void With_a_real_login_the_login_stage_waits_for_the_login_reply()
+    {
+        using var sample = new SampleWorld();
+        sample.Lua.DoString("StageFlow.waitForLogin = true; StageFlow.Start()");
+        EngineHost.Current.RunFrames(300);
+        Assert.Equal(["LoginStage.onEnter", "LoginStage.onShow"], sample.StageCalls);
+        Assert.Equal("LoginStage", SceneManager.ActiveScene.Name);
 
-            lua.CallFunction("StageFlow.Start");
-            var done = EngineHost.Current.RunUntil(() => lua.GetTable("StageFlow")!.Get("done") is true, maxFrames: 2000);
-
-            Assert.True(done, string.Join("\n", log.Lines.Select(l => l.Message).TakeLast(15)));
-            var stages = log.Lines.Where(l => l.Message.StartsWith("Stage ", StringComparison.Ordinal)).Select(l => l.Message[6..]).ToList();
-            string[] round =
-            [
-                "LoginStage.onExit", "WorldStage.onEnter", "WorldStage.onShow",
-                "WorldStage.onExit", "LoginStage.onEnter", "LoginStage.onShow",
-            ];
-            Assert.Equal(["LoginStage.onEnter", "LoginStage.onShow", .. round, .. round], stages);
-            Assert.Equal("LoginStage", SceneManager.ActiveScene.Name);
-            Assert.Null(SceneObject.Find(PreLoadingScene.RootName));
-            Assert.Equal(string.Empty, string.Join("\n", log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
-            Assert.False(manager.IsSwitching);
-            Assert.Equal(["Preparing the gate...", "Entering the world...", "Back to the gate..."], bar.Messages.Distinct());
-            Assert.True(bar.Hidden);
-        }
-        finally
-        {
-            LoadingScreenSetup.ShowLoadingBar = showBar;
-            User_Config.web_url = previousUrl;
-            AppConst.AssetBundleMode = previousMode;
-            EngineHost.Reset();
-            AppPaths.Reset();
-        }
+        sample.Lua.CallFunction("StageFlow.OnLogin");
+        Assert.True(EngineHost.Current.RunUntil(() => SceneManager.ActiveScene.Name == "WorldStage" && !sample.Manager.IsSwitching, 600));
+        Assert.Equal("WorldStage.onShow", sample.StageCalls[^1]);
     }
 
     [Theory]
@@ -82,26 +49,12 @@ public sealed class SampleStageFlowTests
     [InlineData("PreLoading", "PreLoading")]
     public void Each_sample_scene_loads_cleanly(string scene, string expectedObject)
     {
-        using var log = new LogCapture();
-        EngineHost.Reset(new ManualTimeSource());
-        var showBar = LoadingScreenSetup.ShowLoadingBar;
-        LoadingScreenSetup.ShowLoadingBar = () => new FakeLoadingBar();
-        try
-        {
-            WorldSetup.Attach();
-            var scenes = new MemorySceneSource();
-            scenes.Add(scene, File.ReadAllText(Path.Combine(Content, "scenes", scene + ".json")));
-            SceneManager.Sources.Add(scenes);
-            Assert.NotNull(SceneManager.LoadScene(scene));
-            Assert.NotNull(SceneObject.Find(expectedObject));
-            Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning && !l.Message.Contains("image is null", StringComparison.Ordinal)
-                && !l.Message.Contains("LoadLoadingTexture", StringComparison.Ordinal) && !l.Message.Contains("no stage switch", StringComparison.Ordinal));
-        }
-        finally
-        {
-            LoadingScreenSetup.ShowLoadingBar = showBar;
-            PreLoadingScene.DestroySelf();
-            EngineHost.Reset();
-        }
+        using var sample = new SampleWorld();
+        Assert.NotNull(SceneManager.LoadScene(scene));
+        Assert.NotNull(SceneObject.Find(expectedObject));
+
+        // A transit scene loaded outside a switch says so; nothing else may complain.
+        Assert.DoesNotContain(sample.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning
+            && !l.Message.Contains("no stage switch is running", StringComparison.Ordinal));
     }
 }

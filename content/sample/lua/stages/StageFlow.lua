@@ -1,8 +1,13 @@
 -- The sample's two stages, switched through the loading screen: the login stage, then after login the
--- world stage, and back. StageFlow.Start() enters the login stage once the scripts run; the login reply
--- calls StageFlow.OnLogin(). Without a web API to log in through, the login stage logs in by itself.
+-- world stage, and back. StageFlow.Start() enters the login stage once the scripts run. When a real login
+-- runs, set StageFlow.waitForLogin and call StageFlow.OnLogin() from the login reply; otherwise the login
+-- stage goes on by itself.
 
-StageFlow = { rounds = 0, maxRounds = 2, done = false, timer = nil, action = nil, beat = false }
+StageFlow = {
+  rounds = 0, maxRounds = 2, done = false,
+  waitForLogin = false, loggedIn = false, atLogin = false,
+  timer = nil, action = nil, beat = false,
+}
 
 local function manager()
   return Vexa.LuaHelper.GetSceneManager()
@@ -41,19 +46,21 @@ end
 
 function LoginStage:onExit()
   note(self, "onExit")
+  StageFlow.atLogin = false
 end
 
 function LoginStage:onShow()
   note(self, "onShow")
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
+  StageFlow.atLogin = true
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
     return
   end
-  if Config.User_Config.web_url == "" then
-    StageFlow.After(1.0, StageFlow.OnLogin)
+  if StageFlow.loggedIn or not StageFlow.waitForLogin then
+    StageFlow.After(1.0, StageFlow.EnterWorld)
   end
 end
 
@@ -87,7 +94,15 @@ function StageFlow.Start()
   switch(LoginStage, "Preparing the gate...")
 end
 
+-- The login reply: the world stage follows once the login stage is shown.
 function StageFlow.OnLogin()
+  StageFlow.loggedIn = true
+  if StageFlow.atLogin and not StageFlow.done then
+    StageFlow.After(1.0, StageFlow.EnterWorld)
+  end
+end
+
+function StageFlow.EnterWorld()
   switch(WorldStage, "Entering the world...")
 end
 
