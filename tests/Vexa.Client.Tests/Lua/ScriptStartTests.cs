@@ -41,6 +41,11 @@ public sealed class ScriptStartTests : IDisposable
         Assert.Equal(late + 5, _world.Global("Beats.late"));
         Assert.True((double)_world.Global("Beats.fixed")! > 0);
         Assert.Equal(1f / 30f, Convert.ToSingle(_world.Global("Beats.lastDelta")), 4);
+
+        var panel = new SceneObject("SamplePanel").AddComponent<LuaBehaviour>();
+        panel.OnInit(true);
+        EngineHost.Current.RunFrames(1);
+        Assert.Equal(new object[] { "Awake", "OnInit:new", "Start" }, ((LuaTable)_world.Global("SamplePanel.events")!).ToArray());
     }
 
     [Fact]

@@ -121,6 +121,11 @@ public partial class GameManager
             bar.Hide();
         }
 
+        if (User_Config.internal_sdk == 1 && !Vexa.Client.Platform.SDKInterface.sdkInit)
+        {
+            Vexa.Client.Platform.SDKInterface.Instance.Init();
+        }
+
         try
         {
             var host = LuaManager!;
