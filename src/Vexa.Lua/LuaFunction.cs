@@ -136,6 +136,30 @@ public sealed class LuaFunction : LuaRef
         return FinishWith<TResult>(l, top, 3);
     }
 
+    /// <summary>Calls with no arguments and returns every result; allocates only when the script returns values.</summary>
+    public object?[] CallResults()
+    {
+        var l = Begin(out var top);
+        return Collect(l, top, 0);
+    }
+
+    /// <summary>Calls with one typed argument and returns every result; allocates only when the script returns values.</summary>
+    public object?[] CallResults<T1>(T1 a1)
+    {
+        var l = Begin(out var top);
+        State.Push(l, a1);
+        return Collect(l, top, 1);
+    }
+
+    /// <summary>Calls with two typed arguments and returns every result; allocates only when the script returns values.</summary>
+    public object?[] CallResults<T1, T2>(T1 a1, T2 a2)
+    {
+        var l = Begin(out var top);
+        State.Push(l, a1);
+        State.Push(l, a2);
+        return Collect(l, top, 2);
+    }
+
     /// <summary>Wraps the function in a host delegate of type <typeparamref name="TDelegate"/>.</summary>
     public TDelegate ToDelegate<TDelegate>()
         where TDelegate : Delegate => (TDelegate)LuaDelegates.Create(this, typeof(TDelegate));
@@ -157,6 +181,25 @@ public sealed class LuaFunction : LuaRef
         }
 
         lua_settop(l, top);
+    }
+
+    private object?[] Collect(nint l, int top, int nargs)
+    {
+        State.PCallAt(top, nargs, MultRet);
+        var count = lua_gettop(l) - top;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var results = new object?[count];
+        for (var i = 0; i < count; i++)
+        {
+            results[i] = State.ReadAny(l, top + 1 + i);
+        }
+
+        lua_settop(l, top);
+        return results;
     }
 
     private TResult FinishWith<TResult>(nint l, int top, int nargs)

@@ -20,6 +20,7 @@ public static class Packer
         new ScriptSteps(),
         new UiStep(),
         new ManifestStep(),
+        new ScriptSteps(),
         new PatchSteps.PatchStep(),
     };
 

@@ -7,15 +7,13 @@ using Vexa.Engine.IO;
 namespace Vexa.Pack;
 
 /// <summary>
-/// Packs content/lua/ into the data folder's "lua/": one scrambled bundle per script folder (file names
-/// that say nothing of content), the scrambled name list "lua/md5.txt", the plain handler list and the
-/// protocol descriptor set "lua/proto/game.pb".
+/// Packs content/lua/ into the packaged folder's "lua/" (unpacked into the data folder on first run): one
+/// scrambled bundle per script folder (file names that say nothing of content), the scrambled name list
+/// "lua/md5.txt", the plain handler list and the protocol descriptor set "lua/proto/game.pb". Runs before
+/// the patch step, which archives what the packaged folder holds.
 /// </summary>
 public sealed class ScriptSteps : IPackStep
 {
-    /// <summary>Where the data-folder files go, below the output folder.</summary>
-    public const string DataFolder = "data";
-
     public string Name => "scripts";
 
     /// <summary>Key of the bundles' one-byte scrambler; the client's setting has the same default.</summary>
@@ -35,7 +33,7 @@ public sealed class ScriptSteps : IPackStep
             return;
         }
 
-        var luaOut = Path.Combine(context.OutRoot, DataFolder, "lua");
+        var luaOut = Path.Combine(context.PackagedRoot, "lua");
         var bundles = new SortedDictionary<string, BundleWriter>(StringComparer.Ordinal);
         foreach (var file in context.ContentFiles("lua", "*.lua"))
         {

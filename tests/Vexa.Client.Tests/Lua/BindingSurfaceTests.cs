@@ -38,6 +38,14 @@ public sealed class BindingSurfaceTests : IDisposable
     [InlineData("SensitiveWordLogic")]
     [InlineData("TimeManager")]
     [InlineData("RandomName")]
+    [InlineData("Canvas")]
+    [InlineData("Text")]
+    [InlineData("Button")]
+    [InlineData("Image")]
+    [InlineData("Slider")]
+    [InlineData("RectTransform")]
+    [InlineData("KeyCode")]
+    [InlineData("Input")]
     public void Host_classes_are_reached_through_their_module_path(string path)
     {
         Assert.True(_world.Start());
@@ -62,6 +70,38 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.Equal(Vexa.Client.Util.MD5.ComputeString("abc"), _world.Global("Norvanta.Crypto.MD5.ComputeString('abc')"));
         Assert.Equal("GameManager", _world.Global("SceneObject.Find('GameManager').Name"));
         Assert.Equal(6.0, _world.Global("(function() local b = Vexa.ByteBuffer.New(); b:WriteShort(3); b:WriteInt(4); return b.Length end)()"));
+    }
+
+    [Fact]
+    public void Scripts_listen_to_a_button_and_set_a_text()
+    {
+        Assert.True(_world.Start());
+        var button = new Vexa.Engine.SceneObject("Ok").AddComponent<Vexa.Engine.UI.Button>();
+        var label = new Vexa.Engine.SceneObject("Label").AddComponent<Vexa.Engine.UI.Text>();
+        _world.Lua.mainLua!.DoString("Clicks = 0");
+        var fn = (Vexa.Lua.LuaFunction)_world.Lua.mainLua!.DoString("return function(b, t) b.OnClick:AddListener(function() Clicks = Clicks + 1; t.Value = 'pressed' end) end")[0]!;
+        fn.Call(button, label);
+
+        button.OnClick.Invoke();
+        button.OnClick.Invoke();
+
+        Assert.Equal(2.0, _world.Global("Clicks"));
+        Assert.Equal("pressed", label.Value);
+    }
+
+    [Theory]
+    [InlineData("Restart", "function")]
+    [InlineData("RegisterHandlers", "function")]
+    [InlineData("Unload", "nil")]
+    [InlineData("StartScripts", "nil")]
+    [InlineData("LuaStart", "nil")]
+    public void Scripts_see_only_the_game_managers_script_members(string member, string expected)
+    {
+        Assert.True(_world.Start());
+        var game = Vexa.Client.Core.AppFacade.Instance.AddManager<GameManager>();
+        var fn = (Vexa.Lua.LuaFunction)_world.Lua.mainLua!.DoString("return function(g, m) return type(g[m]) end")[0]!;
+        Assert.Equal(expected, fn.Invoke<GameManager, string, string>(game, member));
+        Assert.Equal(0.5, _world.Global("Vexa.GameManager.abShowPercent"));
     }
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class CallFunctionTests : IDisposable
               Calls.log[#Calls.log + 1] = table.concat(parts, ",")
             end
             function Calls.Fail() error("boom in script") end
+            function Calls.Swap(a, b) return b, a end
             NotATable = 5
             Calls.notAFunction = 7
             """);
@@ -79,6 +80,16 @@ public sealed class CallFunctionTests : IDisposable
         Vexa.Client.Core.Util.CallMethod("Calls", "Record", false);
         Assert.Equal("7,seven", _world.Global("Calls.log[1]"));
         Assert.Equal("false", _world.Global("Calls.log[2]"));
+    }
+
+    [Fact]
+    public void Typed_calls_return_what_the_script_returns()
+    {
+        Start();
+        Assert.Equal(new object?[] { "x", 1.0 }, Vexa.Client.Core.Util.CallMethod("Calls", "Swap", 1, "x"));
+        Assert.Equal(new object?[] { null, 2.0 }, Vexa.Client.Core.Util.CallMethod("Calls", "Swap", 2));
+        Assert.Empty(Vexa.Client.Core.Util.CallMethod("Calls", "Record")!);
+        Assert.Null(Vexa.Client.Core.Util.CallMethod("Calls", "Missing", 1, 2));
     }
 
     [Fact]

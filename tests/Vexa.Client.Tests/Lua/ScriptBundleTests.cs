@@ -49,6 +49,22 @@ public sealed class ScriptBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_close_during_the_bundle_load_stops_it_and_a_new_start_completes()
+    {
+        ScriptBundles.Standard(_world.DataFolder);
+        var first = 0;
+        _world.Lua.InitStart(() => first++);
+        Vexa.Engine.EngineHost.Current.RunFrames(1);
+        _world.Lua.Close();
+        Assert.True(_world.Start(), string.Join("\n", _world.Logs.Lines));
+        _world.RunUntil(() => false, 10);
+
+        Assert.Equal(0, first);
+        Assert.Empty(_failures);
+        Assert.Equal(3, _world.Lua.Loader!.Bundles.Count);
+    }
+
+    [Fact]
     public void Of_two_bundles_with_one_logical_name_the_later_one_serves()
     {
         ScriptBundles.Write(_world.DataFolder, "a1.vexa3d", ("Main.lua.bytes", "function Main() Which = 'first' end"));

@@ -41,6 +41,11 @@ public sealed class ScriptStartTests : IDisposable
         Assert.Equal(late + 5, _world.Global("Beats.late"));
         Assert.True((double)_world.Global("Beats.fixed")! > 0);
         Assert.Equal(1f / 30f, Convert.ToSingle(_world.Global("Beats.lastDelta")), 4);
+
+        var panel = new SceneObject("SamplePanel").AddComponent<LuaBehaviour>();
+        panel.OnInit(true);
+        EngineHost.Current.RunFrames(1);
+        Assert.Equal(new object[] { "Awake", "OnInit:new", "Start" }, ((LuaTable)_world.Global("SamplePanel.events")!).ToArray());
     }
 
     [Fact]
@@ -183,13 +188,14 @@ public sealed class ScriptStartTests : IDisposable
             CopyTree(sample, Path.Combine(content, "lua"));
             var context = new PackContext(new PackOptions(content, Path.Combine(_world.Root, "out")));
             new ScriptSteps().Run(context);
-            CopyTree(Path.Combine(_world.Root, "out", ScriptSteps.DataFolder, "lua"), Path.Combine(_world.DataFolder, "lua"));
+            CopyTree(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
         }
         else
         {
             CopyTree(sample, _world.ScriptRoot);
         }
 
+        BootSeams.ScriptStart = static gm => gm.StartScripts();
         AppFacade.Instance.AddManager<NetworkManager>();
         _game = AppFacade.Instance.AddManager<GameManager>();
         _game.ScriptsStarted += () => _started++;

@@ -6,7 +6,7 @@ Game = { initOK = false }
 function Game.OnInitOK()
   Game.initOK = true
   Debugger.Info("Game.OnInitOK")
-  if Config.User_Config.web_url == "" then
+  if Config.User_Config.sdk_server_url == "" then
     Debugger.Info("Game: no web API configured; login skipped")
     return
   end

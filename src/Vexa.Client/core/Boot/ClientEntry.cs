@@ -38,6 +38,7 @@ public static class ClientEntry
     public static void UseFullRoad()
     {
         BootSeams.PatchFlow = new Vexa.Client.Data.GamePatchFlow();
+        BootSeams.ScriptStart = static gm => gm.StartScripts();
     }
 
     /// <summary>Allows the start scenes' components in stored scenes.</summary>
@@ -46,6 +47,7 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.UI.UIBindings.Install();
     }

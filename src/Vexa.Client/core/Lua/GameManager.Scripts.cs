@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Client.Util;
@@ -101,14 +100,6 @@ public partial class GameManager
         facade.GetManager<LuaManager>()?.Close();
     }
 
-    protected override void OnApplicationQuit()
-    {
-        if (User_Config.internal_sdk == 1)
-        {
-            CenterServerManager.Instance.SetLastServer();
-        }
-    }
-
     private IEnumerator RestartRoutine()
     {
         Log.Info("LUA RESTART");
@@ -128,6 +119,11 @@ public partial class GameManager
         {
             bar.UpdateProgress(1f);
             bar.Hide();
+        }
+
+        if (User_Config.internal_sdk == 1 && !Vexa.Client.Platform.SDKInterface.sdkInit)
+        {
+            Vexa.Client.Platform.SDKInterface.Instance.Init();
         }
 
         try

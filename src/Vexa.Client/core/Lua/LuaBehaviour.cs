@@ -1,5 +1,4 @@
 using Vexa.Engine;
-using Vexa.Lua;
 
 namespace Vexa.Client.Core;
 
@@ -117,29 +116,6 @@ public partial class LuaBehaviour : View
         {
             _extendEventDeals[i](go, eventName);
         }
-    }
-
-    /// <summary>Relays one control event: first the extension handlers, then the script function.</summary>
-    internal void Relay(SceneObject go, string? eventName, LuaFunction fn, Action<LuaFunction> call)
-    {
-        if (eventName is not null)
-        {
-            ExtendEventDeal(go, eventName);
-        }
-
-        call(fn);
-    }
-
-    /// <summary>False, with the warning, when the script function is missing or disposed.</summary>
-    internal bool CheckFunc(LuaFunction? fn)
-    {
-        if (fn is { IsAlive: true })
-        {
-            return true;
-        }
-
-        Log.Warning("lua behaviour func is disposed: " + PanelName);
-        return false;
     }
 
     private void PlaySound(string name)

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Vexa.Client.Net;
 using Vexa.Client.Util;
-using Vexa.Engine;
 using Vexa.Lua;
 
 namespace Vexa.Client.Core;
@@ -52,23 +51,6 @@ public static partial class LuaBinder
         LuaDelegates.Register<LuaManager.OnBundleProgressChanged>();
     }
 
-    /// <summary>Forgets what belonged to a closed state.</summary>
-    internal static void OnStateClosed(LuaState lua)
-    {
-    }
-
-    private static void BindEngine(LuaState lua)
-    {
-        Bind(lua, typeof(EngineObject));
-        Bind(lua, typeof(SceneObject)).Constructors();
-        Bind(lua, typeof(Component));
-        Bind(lua, typeof(Behaviour));
-        Bind(lua, typeof(Transform));
-        Bind(lua, typeof(Time));
-        Bind(lua, typeof(Log), "Debugger");
-        Bind(lua, typeof(EngineMath));
-    }
-
     private static void BindFramework(LuaState lua)
     {
         var fw = FrameworkModule + ".";
@@ -78,7 +60,8 @@ public static partial class LuaBinder
         Bind(lua, typeof(View));
         Bind(lua, typeof(User_Config), "Config.User_Config");
         Bind(lua, typeof(IniFile), SystemModule + ".IniFile").Constructors();
-        Bind(lua, typeof(GameManager), fw + nameof(GameManager));
+        // Only the scripts' members: Unload and the start steps would close the state under a running script.
+        BindListed(lua, typeof(GameManager), fw + nameof(GameManager), GameManagerMembers);
         Bind(lua, typeof(SoundManager), fw + nameof(SoundManager));
         Bind(lua, typeof(TimerManager), fw + nameof(TimerManager));
         Bind(lua, typeof(Util), fw + nameof(Util));
@@ -101,6 +84,7 @@ public static partial class LuaBinder
     private static void BindUtilities(LuaState lua)
     {
         Bind(lua, typeof(EngineTools));
+        Bind(lua, typeof(EngineMath));
         Bind(lua, typeof(TimeConverter));
         BindSingleton<TimeManager>(lua);
         BindSingleton<SensitiveWordLogic>(lua);
@@ -115,6 +99,44 @@ public static partial class LuaBinder
     {
         lua.RegisterClass(typeof(Singleton<T>), "Singleton_" + typeof(T).Name).Property(nameof(Singleton<T>.Instance));
         Bind(lua, typeof(T));
+    }
+
+    /// <summary>The game manager's members the scripts may use; those of parts not built yet are bound when they exist.</summary>
+    public static readonly string[] GameManagerMembers =
+    [
+        "Init", "CheckExtractResource", "BeginUpdate", "OnResourceInited", "Restart", "RegisterHandlers",
+        "localVersion", "packVersion", "abShowPercent", "GetSizeString", "SetMd5", "CheckUpdateClick",
+        "OnUpdateFailed", "GetTotalDownloadSize", "RestartUpatePack", "GetExtractingPercent", "IsDownloadError",
+        "IosCheckClearDownloadPackList", "IsAllPackResourcesDownloaded", "StartDownloadPackFiles",
+        "GetDownloadPackProgress", "GetDownloadedPackSizeString", "GetDownloadedBasePackSizeString",
+        "AddDownloadPackProgressListener", "RemoveDownloadPackProgressListener", "AddOnePackDownloadListener",
+        "RemoveOnePackDownloadListener", "IsStopped", "MessageBoxYes", "MessageBoxNo", "needDownloadFiles",
+        "finishedBackgroundDownloading", "backgroundExtracting", "pauseDownloading", "progressChanged",
+        "fileDownloaded", "unlimited", "downloadAll",
+    ];
+
+    /// <summary>Registers a class with the listed members that it has.</summary>
+    public static LuaClassBuilder BindListed(LuaState lua, Type type, string path, string[] names)
+    {
+        var builder = lua.RegisterClass(type, path);
+        foreach (var name in names)
+        {
+            if (type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance).Length == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                builder.Members(name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
+            {
+                _skipped.Add(type.Name + "." + name);
+            }
+        }
+
+        return builder;
     }
 
     /// <summary>Registers a class with its public declared members; members the runtime cannot bind are skipped and listed.</summary>

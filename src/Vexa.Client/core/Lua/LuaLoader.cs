@@ -1,5 +1,3 @@
-using System.Collections;
-
 using System.Text.Json;
 using Vexa.Client.Util;
 using Vexa.Engine;

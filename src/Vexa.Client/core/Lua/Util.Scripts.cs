@@ -1,45 +1,19 @@
 namespace Vexa.Client.Core;
 
-// Typed calls into the scripts: no argument array, no boxing and no dotted name built, since the
-// host calls these many times per frame. Other script callers (test fakes) get the boxed list.
+// Typed calls into the scripts: no argument array, no boxing and no dotted name built, since the host
+// calls these many times per frame; results are read (and allocated) only when the script returns some.
+// Other script callers (test fakes) get the boxed list.
 public static partial class Util
 {
-    /// <summary>Calls "module.function" with no arguments; nothing happens without a host or function.</summary>
-    public static void CallMethod(string module, string function)
-    {
-        if (Scripts is LuaManager lua)
-        {
-            lua.CallMethod(module, function);
-        }
-        else
-        {
-            Scripts?.CallMethod(module, function, []);
-        }
-    }
+    /// <summary>Calls "module.function" with no arguments; null when there is no host or no such function.</summary>
+    public static object?[]? CallMethod(string module, string function) =>
+        Scripts is LuaManager lua ? lua.CallMethod(module, function) : Scripts?.CallMethod(module, function, []);
 
     /// <summary>Calls "module.function" with one argument.</summary>
-    public static void CallMethod<T1>(string module, string function, T1 a1)
-    {
-        if (Scripts is LuaManager lua)
-        {
-            lua.CallMethod(module, function, a1);
-        }
-        else
-        {
-            Scripts?.CallMethod(module, function, [a1]);
-        }
-    }
+    public static object?[]? CallMethod<T1>(string module, string function, T1 a1) =>
+        Scripts is LuaManager lua ? lua.CallMethod(module, function, a1) : Scripts?.CallMethod(module, function, [a1]);
 
     /// <summary>Calls "module.function" with two arguments, in order.</summary>
-    public static void CallMethod<T1, T2>(string module, string function, T1 a1, T2 a2)
-    {
-        if (Scripts is LuaManager lua)
-        {
-            lua.CallMethod(module, function, a1, a2);
-        }
-        else
-        {
-            Scripts?.CallMethod(module, function, [a1, a2]);
-        }
-    }
+    public static object?[]? CallMethod<T1, T2>(string module, string function, T1 a1, T2 a2) =>
+        Scripts is LuaManager lua ? lua.CallMethod(module, function, a1, a2) : Scripts?.CallMethod(module, function, [a1, a2]);
 }

@@ -148,4 +148,13 @@ public partial class GameManager : Manager
         Unload();
         Log.Info("~GameManager was destroyed");
     }
+
+    /// <summary>With the platform SDK the web API records the last server on the way out.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (User_Config.internal_sdk == 1)
+        {
+            CenterServerManager.Instance.SetLastServer();
+        }
+    }
 }

@@ -39,7 +39,6 @@ public partial class LuaManager : Manager, IScriptCaller
     {
         Util.Scripts = this;
         Util.FullScriptCollection = LuaGC;
-        BootSeams.ScriptStart ??= static gm => gm.StartScripts();
     }
 
     /// <summary>Starts the host; <paramref name="onInitComplete"/> runs once, after Main has run and the beats are attached.</summary>
@@ -89,6 +88,9 @@ public partial class LuaManager : Manager, IScriptCaller
     public void Close()
     {
         _startId++;
+
+        // A bundle load still running belongs to the state that goes now.
+        StopAllRoutines();
         if (loop is not null)
         {
             EngineObject.DestroyImmediate(loop);
@@ -101,7 +103,6 @@ public partial class LuaManager : Manager, IScriptCaller
         loader = null;
         if (lua is not null)
         {
-            LuaBinder.OnStateClosed(lua);
             lua.Dispose();
             lua = null;
         }

@@ -1,0 +1,64 @@
+using Vexa.Engine;
+
+namespace Vexa.Client.Core;
+
+/// <summary>
+/// Hands an object's life events and its trigger contacts to the script module named by <see cref="LuaName"/>;
+/// an empty name skips every call.
+/// </summary>
+public class LuaTrigger : Base
+{
+    /// <summary>The script module that receives the calls; set in the scene or template.</summary>
+    public string LuaName = string.Empty;
+
+    /// <summary>Finds the entity on an object or above it; the entity part sets it.</summary>
+    public static Func<SceneObject, object?> EntityOf { get; set; } = static _ => null;
+
+    protected override void Awake() => Call("Awake", SceneObject);
+
+    protected override void Start() => Call("Start");
+
+    protected override void OnEnable() => Call("OnEnable");
+
+    protected override void OnDisable() => Call("OnDisable");
+
+    public void OnClick() => Call("OnClick");
+
+    public void OnClickEvent(SceneObject go) => Call("OnClick", go);
+
+    /// <summary>Another collider entered the own trigger collider.</summary>
+    public void OnTriggerEnter(Component other) => Contact("OnTriggerEnter", other);
+
+    /// <summary>That collider left the trigger.</summary>
+    public void OnTriggerExit(Component other) => Contact("OnTriggerExit", other);
+
+    protected override void OnDestroy()
+    {
+        Call("OnDestroy", SceneObject);
+        Log.Info($"~{LuaName} was destroy!");
+    }
+
+    private void Contact(string function, Component other)
+    {
+        if (LuaName.Length > 0)
+        {
+            Util.CallMethod(LuaName, function, other, EntityOf(other.SceneObject), SceneObject);
+        }
+    }
+
+    private void Call(string function)
+    {
+        if (LuaName.Length > 0)
+        {
+            Util.CallMethod(LuaName, function);
+        }
+    }
+
+    private void Call<T>(string function, T arg)
+    {
+        if (LuaName.Length > 0)
+        {
+            Util.CallMethod(LuaName, function, arg);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Vexa.Engine;
+
+namespace Vexa.Client.Core;
+
+/// <summary>
+/// Watches each frame whether the main role stands inside an area (the collider's world box) and tells
+/// the script module named by <see cref="LuaName"/> when it enters and leaves; at most one event a frame.
+/// </summary>
+public class LuaTriggerNew : Base
+{
+    /// <summary>The script module that receives the calls.</summary>
+    public string LuaName = string.Empty;
+
+    /// <summary>The watched area.</summary>
+    public Component? collider;
+
+    /// <summary>The main role, held once found.</summary>
+    public SceneObject? mainRole { get; private set; }
+
+    /// <summary>Whether the main role was inside at the last check.</summary>
+    public bool isIn { get; private set; }
+
+    /// <summary>Finds the main role in the scene registry; the entity part sets it.</summary>
+    public static Func<SceneObject?> MainRoleLookup { get; set; } = static () => null;
+
+    protected override void Awake() => Call("Awake", SceneObject);
+
+    protected override void Start() => Call("Start");
+
+    protected override void OnEnable() => Call("OnEnable");
+
+    protected override void OnDisable() => Call("OnDisable");
+
+    public void OnClick() => Call("OnClick");
+
+    public void OnClickEvent(SceneObject go) => Call("OnClick", go);
+
+    protected override void Update()
+    {
+        if (collider is not IWorldBounds area || !EngineObject.IsAlive(collider))
+        {
+            return;
+        }
+
+        if (!EngineObject.IsAlive(mainRole))
+        {
+            mainRole = MainRoleLookup();
+            if (!EngineObject.IsAlive(mainRole))
+            {
+                return;
+            }
+        }
+
+        var p = mainRole!.Transform.Position;
+        var min = area.WorldMin;
+        var max = area.WorldMax;
+        var inside = p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+        if (!isIn && inside)
+        {
+            Call("OnTriggerEnter", SceneObject.Name);
+            isIn = true;
+        }
+        else if (isIn && !inside)
+        {
+            Call("OnTriggerExit", SceneObject.Name);
+            isIn = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Call("OnDestroy", SceneObject);
+        Log.Info($"~{LuaName} was destroy!");
+    }
+
+    private void Call(string function)
+    {
+        if (LuaName.Length > 0)
+        {
+            Util.CallMethod(LuaName, function);
+        }
+    }
+
+    private void Call<T>(string function, T arg)
+    {
+        if (LuaName.Length > 0)
+        {
+            Util.CallMethod(LuaName, function, arg);
+        }
+    }
+}
