@@ -1,6 +1,5 @@
 using Vexa.Client.UI;
 using Vexa.Engine;
-using ZstdSharp;
 
 namespace Vexa.Client.Core;
 
@@ -62,13 +61,7 @@ public sealed partial class ThreadManager : Manager
                 throw new InvalidDataException("refused path outside the data folder: " + name);
             }
 
-            byte[] unwrapped;
-            using (var decompressor = new Decompressor())
-            {
-                unwrapped = decompressor.Unwrap(bytes, int.MaxValue).ToArray();
-            }
-
-            Data.PatchFiles.WriteFileAtomic(target, unwrapped);
+            Data.PatchFiles.WriteFileAtomic(target, Data.PatchFiles.Unwrap(bytes));
             outcome = new NotiData("DownloadExtract", name, target);
         }
         catch (Exception ex)

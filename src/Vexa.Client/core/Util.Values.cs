@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Vexa.Engine;
 
 namespace Vexa.Client.Core;
@@ -32,14 +30,13 @@ public static partial class Util
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+    public static string md5(string source) => Vexa.Client.Util.MD5.ComputeString(source);
 
     public static string md5file(string file)
     {
         try
         {
-            using var stream = File.OpenRead(file);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            return Vexa.Client.Util.MD5.ComputeHashString(file);
         }
         catch (Exception ex)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vexa.Engine;
@@ -22,8 +21,8 @@ public sealed partial class CenterServerManager : Behaviour
     /// <summary>The settings the next <see cref="Instance"/> applies; the caller fills them from the settings file.</summary>
     public static WebApiSettings Settings { get; set; } = new();
 
-    /// <summary>The platform, settings lists and dialogs; wired by the application.</summary>
-    public static IWebApiHost Host { get; set; } = new LoggingWebApiHost();
+    /// <summary>The platform, settings lists and dialogs; tests swap in a fake.</summary>
+    public static IWebApiHost Host { get; set; } = new GameWebApiHost();
 
     /// <summary>The one web API client, made with its persistent object on first use.</summary>
     public static CenterServerManager Instance
@@ -224,29 +223,22 @@ public sealed partial class CenterServerManager : Behaviour
     /// </summary>
     internal static bool IsUsableEndpoint(string? endpoint)
     {
-        if (string.IsNullOrEmpty(endpoint))
+        switch (Core.UrlPolicy.Check(endpoint, Settings.AllowInsecureEndpoints))
         {
-            return false;
+            case Core.UrlVerdict.Allowed:
+                return true;
+            case Core.UrlVerdict.NotHttp when !string.IsNullOrEmpty(endpoint):
+                Log.Error("web API endpoint is not an http(s) URL: " + endpoint);
+                return false;
+            case Core.UrlVerdict.PlainHttpRefused:
+                Log.Error("web API endpoint must be https: " + endpoint);
+                return false;
+            default:
+                return false;
         }
-
-        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) ||
-            (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Error("web API endpoint is not an http(s) URL: " + endpoint);
-            return false;
-        }
-
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.AllowInsecureEndpoints)
-        {
-            Log.Error("web API endpoint must be https: " + endpoint);
-            return false;
-        }
-
-        return true;
     }
 
-    internal static string Md5Hex(string text) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    internal static string Md5Hex(string text) => Util.MD5.ComputeString(text);
 
     protected override void OnDestroy()
     {

@@ -1,4 +1,5 @@
 using Vexa.Client.Core;
+using Vexa.Client.Platform;
 using Vexa.Engine;
 
 namespace Vexa.Client.Net;
@@ -22,15 +23,15 @@ public partial class NetworkManager
     /// <summary>Set by the scripts after a kick-out; while set, nothing of the link is processed.</summary>
     public static bool isKickOut { get; set; }
 
-    /// <summary>The game server's address; wired to the settings' socket address and port.</summary>
-    internal static Func<(string Host, int Port)> SocketEndpoint { get; set; } = () => ("127.0.0.1", 0);
+    /// <summary>The game server's address: the one the scripts set in <see cref="AppConst"/>.</summary>
+    internal static Func<(string Host, int Port)> SocketEndpoint { get; set; } = ConfiguredEndpoint;
 
-    /// <summary>Reads and writes the platform SDK's status; wired to the platform facade.</summary>
-    internal static Func<int> GetPlatformStatus { get; set; } = () => 0;
+    /// <summary>Reads and writes the platform SDK's status (<see cref="SDKInterface.status"/>).</summary>
+    internal static Func<int> GetPlatformStatus { get; set; } = ReadPlatformStatus;
 
-    internal static Action<int> SetPlatformStatus { get; set; } = _ => { };
+    internal static Action<int> SetPlatformStatus { get; set; } = WritePlatformStatus;
 
-    /// <summary>Bound on a received frame body; a longer one closes the link as 102. Wired to the settings.</summary>
+    /// <summary>Bound on a received frame body; a longer one closes the link as 102. Set from the "net" settings.</summary>
     public static int MaxFrameBodyLength { get; set; } = FrameCutter.DefaultMaxBodyLength;
 
     /// <summary>Makes the socket client on first use; tests swap in one with a fake clock.</summary>
@@ -47,6 +48,12 @@ public partial class NetworkManager
     internal OnGamePause? gamePuaseFunc { get; private set; }
 
     internal static SocketClient DefaultSocket() => new(maxBodyLength: MaxFrameBodyLength);
+
+    private static (string Host, int Port) ConfiguredEndpoint() => (AppConst.SocketAddress, AppConst.SocketPort);
+
+    private static int ReadPlatformStatus() => SDKInterface.status;
+
+    private static void WritePlatformStatus(int value) => SDKInterface.status = value;
 
     /// <summary>Calls the scripts' "Network.Start".</summary>
     public void OnInit() => Core.Util.CallMethod("Network", "Start");

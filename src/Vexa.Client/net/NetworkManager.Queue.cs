@@ -1,3 +1,4 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
 
 namespace Vexa.Client.Net;
@@ -18,10 +19,12 @@ public partial class NetworkManager
     public float lastMessageCount { get; private set; }
 
     /// <summary>
-    /// Hands one "DispatchMessage" body (a <see cref="NetEvent"/>) to the scripts; wired to the
-    /// facade's command, which runs <see cref="SocketCommand"/>.
+    /// Hands one link event (a <see cref="NetEvent"/>) on as "DispatchMessage" through the facade,
+    /// whose command <see cref="SocketCommand"/> passes it to the scripts.
     /// </summary>
-    internal static Action<object> DispatchMessage { get; set; } = body => new SocketCommand().Dispatch(body);
+    internal static Action<object> DispatchMessage { get; set; } = FacadeDispatch;
+
+    private static void FacadeDispatch(object body) => AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
 
     /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
     public static void AddEvent(int code, ByteBuffer buffer)
@@ -146,10 +149,12 @@ public partial class NetworkManager
 
         inGame = false;
         isKickOut = false;
-        DispatchMessage = body => new SocketCommand().Dispatch(body);
+        DispatchMessage = FacadeDispatch;
         SocketFactory = DefaultSocket;
         MaxFrameBodyLength = FrameCutter.DefaultMaxBodyLength;
-        SocketEndpoint = () => ("127.0.0.1", 0);
+        SocketEndpoint = ConfiguredEndpoint;
+        GetPlatformStatus = ReadPlatformStatus;
+        SetPlatformStatus = WritePlatformStatus;
     }
 
     internal static int QueuedCount

@@ -1,9 +1,29 @@
 using Vexa.Client.Core;
+using Vexa.Engine;
 
 namespace Vexa.Client.Net;
 
-/// <summary>Runs for "DispatchMessage": hands one link event to the scripts.</summary>
-public partial class SocketCommand : ControllerCommand
+/// <summary>Runs for "DispatchMessage": hands one link event to the scripts' "Network.OnSocket".</summary>
+public class SocketCommand : ControllerCommand
 {
+    public const string NetworkOnSocket = "Network.OnSocket";
+
     public override void Execute(IMessage message) => Dispatch(message.Body);
+
+    /// <summary>Calls "Network.OnSocket" with the code and the buffer of the <see cref="NetEvent"/> body.</summary>
+    public void Dispatch(object? body)
+    {
+        if (body is not NetEvent ev)
+        {
+            return;
+        }
+
+        if (Core.Util.Scripts is null)
+        {
+            Log.Error("Main Lua is null!");
+            return;
+        }
+
+        Core.Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
+    }
 }

@@ -8,6 +8,10 @@ public sealed class WebApiSettings
 {
     public const string DefaultUrl = "https://api.vexa.example/api.php";
     public const string DefaultCdnUrl = "https://cdn.vexa.example/cdnApi.php";
+    public const string DefaultSignSalt = "vexa-dev-salt-0000000000";
+    public const string DefaultGmKey = "vexa-dev-gm-0000";
+    public const string DefaultTestUserId = "test_user_0001";
+    public const string DefaultTestToken = "test_token_0001";
 
     /// <summary>Account endpoint override ("sdk_server_link"); empty keeps the default.</summary>
     public string SdkServerUrl { get; set; } = string.Empty;
@@ -19,10 +23,10 @@ public sealed class WebApiSettings
     public bool AllowInsecureEndpoints { get; set; }
 
     /// <summary>The 24-character signing salt shared with the account endpoint.</summary>
-    public string SignSalt { get; set; } = "vexa-dev-salt-0000000000";
+    public string SignSalt { get; set; } = DefaultSignSalt;
 
     /// <summary>The 16-character key shared with the GM tool service.</summary>
-    public string GmKey { get; set; } = "vexa-dev-gm-0000";
+    public string GmKey { get; set; } = DefaultGmKey;
 
     /// <summary>Sent as "sdktype" by every call.</summary>
     public int SdkType { get; set; }
@@ -37,9 +41,9 @@ public sealed class WebApiSettings
     public bool DebugMode { get; set; }
 
     /// <summary>User id and token that the test login hook hands to the platform callback.</summary>
-    public string TestUserId { get; set; } = "test_user_0001";
+    public string TestUserId { get; set; } = DefaultTestUserId;
 
-    public string TestToken { get; set; } = "test_token_0001";
+    public string TestToken { get; set; } = DefaultTestToken;
 
     /// <summary>Time allowed to open the connection of one send.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);

@@ -17,6 +17,7 @@ public partial class SDKInterface
         {
             _instance = null;
             sdkInit = false;
+            status = 0;
         };
     }
 
@@ -28,6 +29,9 @@ public partial class SDKInterface
     public Action<InfoResult>? OnGetSDKInfo { get; set; }
 
     public Action? OnExit { get; set; }
+
+    /// <summary>Raised when the platform reports a successful login.</summary>
+    public Action<LoginResult>? OnLoginSuc { get; set; }
 
     /// <summary>Initialises the channel SDK; the desktop stand-in reports success at once.</summary>
     public virtual void Init()

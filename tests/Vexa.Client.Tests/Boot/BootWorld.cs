@@ -155,7 +155,7 @@ internal sealed class BootWorld : IDisposable
 
         // Other test classes swap these for fakes; the boot talks to a real loopback server.
         Vexa.Client.Net.CenterServerManager.HandlerFactory = s => new System.Net.Http.SocketsHttpHandler { ConnectTimeout = s.ConnectTimeout };
-        Vexa.Client.Net.CenterServerManager.Host = new Vexa.Client.Net.LoggingWebApiHost();
+        Vexa.Client.Net.CenterServerManager.Host = new Vexa.Client.Net.GameWebApiHost();
     }
 
     private static void CopySampleScenes(string into)

@@ -1,3 +1,4 @@
+using Vexa.Client.Core;
 using Vexa.Client.Net;
 using Vexa.DevServer;
 using Vexa.Engine;
@@ -154,6 +155,7 @@ public sealed class DevServerLinkTests : IAsyncLifetime
     {
         EngineHost.Reset(new ManualTimeSource());
         NetworkManager.ResetStatics();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         var scripts = new SpyScripts();
         Vexa.Client.Core.Util.Scripts = scripts;
         NetworkManager.SocketEndpoint = () => ("127.0.0.1", Dev.GamePort);

@@ -20,6 +20,9 @@ public sealed class NetworkManagerTests : IDisposable
         EngineHost.Reset(new ManualTimeSource());
         NetworkManager.ResetStatics();
         ConnectObserver.ResetStatics();
+
+        // As the start-up does: link events reach the scripts through the facade's command.
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         NetworkManager.SocketFactory = () => new SocketClient(new HeartBeatService(new FakeNetClock(), _timers));
         NetworkManager.SocketEndpoint = () => ("127.0.0.1", _peer.Port);
         Vexa.Client.Core.Util.Scripts = _scripts;

@@ -9,17 +9,7 @@ internal static class DesktopProgram
     public static string Locate()
     {
         var testDir = AppContext.BaseDirectory;
-        var root = new DirectoryInfo(testDir);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vexa.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        if (root is null)
-        {
-            throw new InvalidOperationException($"No Vexa.slnx above {testDir}");
-        }
-
+        var root = new DirectoryInfo(RepoRoot());
         var configuration = testDir.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
         var bin = Path.Combine(root.FullName, "src", "Vexa.Desktop", "bin");
         var preferred = Directory.Exists(Path.Combine(bin, configuration))
@@ -34,6 +24,13 @@ internal static class DesktopProgram
 
     /// <summary>Runs the program (optionally under a virtual X server) and returns its exit code and output.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> arguments, bool underXvfb, TimeSpan limit)
+    {
+        var (code, stdout, stderr) = RunSplit(arguments, underXvfb, limit);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>As <see cref="Run"/>, keeping standard output (info and warnings) apart from standard error (errors).</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IEnumerable<string> arguments, bool underXvfb, TimeSpan limit)
     {
         var start = new ProcessStartInfo
         {
@@ -70,7 +67,20 @@ internal static class DesktopProgram
         }
 
         process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The checkout this test build lives in (the folder holding Vexa.slnx).</summary>
+    public static string RepoRoot()
+    {
+        var testDir = AppContext.BaseDirectory;
+        var root = new DirectoryInfo(testDir);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vexa.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        return root?.FullName ?? throw new InvalidOperationException($"No Vexa.slnx above {testDir}");
     }
 
     public static bool HasXvfb() =>

@@ -26,11 +26,11 @@ public sealed class SoundsStep : IPackStep
         var root = Path.Combine(context.ContentRoot, "sounds");
         foreach (var file in context.ContentFiles("sounds", "*.json"))
         {
-            var spec = JsonSerializer.Deserialize<SoundSpec>(File.ReadAllText(file), Options)
+            var recipe = JsonSerializer.Deserialize<SoundRecipe>(File.ReadAllText(file), Options)
                 ?? throw new PackException($"{file}: empty sound description");
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             var key = relative[..^".json".Length].ToLowerInvariant();
-            var wav = Synthesise(spec, file);
+            var wav = Synthesise(recipe, file);
             bundle.Add("assets/res/sound/" + key + ".ogg", BundleEntryType.Binary, ToOgg(wav) ?? wav);
         }
 
@@ -41,31 +41,31 @@ public sealed class SoundsStep : IPackStep
     }
 
     /// <summary>Sine notes with a short fade at each end, so they do not click.</summary>
-    internal static byte[] Synthesise(SoundSpec spec, string file)
+    internal static byte[] Synthesise(SoundRecipe recipe, string file)
     {
-        if (spec.Rate is < 8000 or > 48000 || spec.Notes is not { Count: > 0 })
+        if (recipe.Rate is < 8000 or > 48000 || recipe.Notes is not { Count: > 0 })
         {
             throw new PackException($"{file}: a sound needs a rate from 8000 to 48000 and at least one note");
         }
 
         var samples = new List<float>();
-        foreach (var note in spec.Notes)
+        foreach (var note in recipe.Notes)
         {
             if (note.Length != 2 || note[1] <= 0 || note[1] > 60)
             {
                 throw new PackException($"{file}: each note is [frequency, seconds] with 0 < seconds <= 60");
             }
 
-            var count = (int)(note[1] * spec.Rate);
-            var fade = Math.Max(1, Math.Min(count / 4, spec.Rate / 200));
+            var count = (int)(note[1] * recipe.Rate);
+            var fade = Math.Max(1, Math.Min(count / 4, recipe.Rate / 200));
             for (var i = 0; i < count; i++)
             {
                 var envelope = Math.Min(1f, Math.Min(i, count - 1 - i) / (float)fade);
-                samples.Add(spec.Volume * envelope * MathF.Sin(2f * MathF.PI * note[0] * i / spec.Rate));
+                samples.Add(recipe.Volume * envelope * MathF.Sin(2f * MathF.PI * note[0] * i / recipe.Rate));
             }
         }
 
-        return AudioClip.EncodeWav(samples.ToArray(), 1, spec.Rate);
+        return AudioClip.EncodeWav(samples.ToArray(), 1, recipe.Rate);
     }
 
     /// <summary>Encodes with a fixed stream serial, so the same input gives the same bytes; null without the encoder.</summary>
@@ -105,7 +105,7 @@ public sealed class SoundsStep : IPackStep
         }
     }
 
-    internal sealed class SoundSpec
+    internal sealed class SoundRecipe
     {
         public int Rate { get; set; } = 22050;
 

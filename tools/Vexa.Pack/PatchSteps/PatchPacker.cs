@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
-using ZstdSharp;
 
 namespace Vexa.Pack.PatchSteps;
 
@@ -186,7 +184,7 @@ public static class PatchPacker
             using var raw = new MemoryStream();
             foreach (var file in group)
             {
-                WriteEntry(raw, file.Path, file.Bytes);
+                Vexa.Client.Data.PackArchive.WriteEntry(raw, file.Path, file.Bytes);
             }
 
             var archive = Compress(raw.ToArray());
@@ -198,32 +196,9 @@ public static class PatchPacker
         WriteFile(Path.Combine(dir, "packlist.txt"), Encoding.UTF8.GetBytes(packList.ToString()));
     }
 
-    /// <summary>One archive entry: 7-bit name length, UTF-8 name, 32-bit little-endian count, bytes.</summary>
-    public static void WriteEntry(Stream output, string name, ReadOnlySpan<byte> content)
-    {
-        var nameBytes = Encoding.UTF8.GetBytes(name);
-        var length = (uint)nameBytes.Length;
-        while (length >= 0x80)
-        {
-            output.WriteByte((byte)(length | 0x80));
-            length >>= 7;
-        }
+    public static byte[] Compress(ReadOnlySpan<byte> data) => Vexa.Engine.Bundles.BundleCompression.Compress(data, ZstdLevel);
 
-        output.WriteByte((byte)length);
-        output.Write(nameBytes);
-        Span<byte> count = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(count, content.Length);
-        output.Write(count);
-        output.Write(content);
-    }
-
-    public static byte[] Compress(ReadOnlySpan<byte> data)
-    {
-        using var compressor = new Compressor(ZstdLevel);
-        return compressor.Wrap(data).ToArray();
-    }
-
-    public static string Md5(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+    public static string Md5(ReadOnlySpan<byte> data) => Vexa.Client.Util.MD5.ComputeHashString(data);
 
     private static void WriteFile(string path, byte[] bytes)
     {

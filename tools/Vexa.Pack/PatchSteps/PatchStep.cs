@@ -16,6 +16,7 @@ public sealed class PatchStep : IPackStep
 
     public void Run(PackContext context)
     {
+        RemovePreviousOutputs(context.PackagedRoot);
         var files = PatchPacker.ReadContent(context.PackagedRoot)
             .Where(f => !f.Path.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal))
             .ToList();
@@ -43,5 +44,30 @@ public sealed class PatchStep : IPackStep
 
         Directory.Delete(Path.Combine(context.OutRoot, "package"), recursive: true);
         Console.WriteLine($"Vexa.Pack: package version {PackagedVersion}, server versions {PackagedVersion} and {PackagedVersion + 1}");
+    }
+
+    /// <summary>
+    /// A re-run into the same folder finds the last run's lists and archives beside the fresh bundles;
+    /// they are not content, and packing them again would list an archive twice.
+    /// </summary>
+    private static void RemovePreviousOutputs(string packagedRoot)
+    {
+        var packList = Path.Combine(packagedRoot, "packlist.txt");
+        if (File.Exists(packList))
+        {
+            foreach (var line in File.ReadAllLines(packList))
+            {
+                var name = line.Split('|')[0];
+                if (name.EndsWith(".bin", StringComparison.Ordinal) && !name.Contains('/'))
+                {
+                    File.Delete(Path.Combine(packagedRoot, name));
+                }
+            }
+        }
+
+        foreach (var name in new[] { "files.txt", "packlist.txt", "split.txt" })
+        {
+            File.Delete(Path.Combine(packagedRoot, name));
+        }
     }
 }

@@ -43,17 +43,8 @@ public partial class StartScene : Behaviour
         Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in)");
     }
 
-    /// <summary>Hands the web API client its endpoint bases and switches before it is first made.</summary>
-    internal static void ApplyWebApiSettings()
-    {
-        var web = CenterServerManager.Settings;
-        web.SdkServerUrl = User_Config.sdk_server_url;
-        web.CdnServerUrl = User_Config.cdn_server_url;
-        web.SdkType = User_Config.sdkType;
-        web.UseDadian = User_Config.use_dadian;
-        web.LogoName = User_Config.logoName;
-        web.DebugMode = AppConst.DebugMode;
-    }
+    /// <summary>Hands the web API client its settings table before it is first made.</summary>
+    internal static void ApplyWebApiSettings() => CenterServerManager.Settings = User_Config.BuildWebApiSettings();
 
     /// <summary>Makes the data folder when it is missing.</summary>
     public static void InitOtherSetting() => Directory.CreateDirectory(Util.DataPath);

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http;
 
 namespace Vexa.Client.Core;
@@ -54,21 +53,18 @@ internal sealed class WebTextRequest
     /// <summary>Whether a URL may be fetched: https, or http to loopback (or anywhere with the developer switch).</summary>
     public static bool IsAllowed(string url, out string reason)
     {
-        reason = string.Empty;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        switch (UrlPolicy.Check(url, AllowPlainHttp))
         {
-            reason = "not an http(s) address: " + url;
-            return false;
+            case UrlVerdict.Allowed:
+                reason = string.Empty;
+                return true;
+            case UrlVerdict.NotHttp:
+                reason = "not an http(s) address: " + url;
+                return false;
+            default:
+                reason = "plain http refused for " + new Uri(url).Host + " (https or a loopback address is needed)";
+                return false;
         }
-
-        if (uri.Scheme == Uri.UriSchemeHttps || AllowPlainHttp || uri.IsLoopback
-            || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip)))
-        {
-            return true;
-        }
-
-        reason = "plain http refused for " + uri.Host + " (https or a loopback address is needed)";
-        return false;
     }
 
     private static async Task<string> Fetch(string url)

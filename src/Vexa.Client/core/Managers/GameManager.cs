@@ -39,8 +39,15 @@ public partial class GameManager : Manager
         Init();
     }
 
-    /// <summary>Keeps the frame-rate metric going; the patcher's download progress step joins here.</summary>
-    protected override void Update() => appSys?.OnUpdate();
+    /// <summary>
+    /// The frame-rate metric and the patch download's progress. The progress step runs here, not in a
+    /// routine, so a script restart (which stops this component's routines) does not end it.
+    /// </summary>
+    protected override void Update()
+    {
+        appSys?.OnUpdate();
+        GamePatch.Current?.Ctrl.UpdateResumingDownloadProgress();
+    }
 
     /// <summary>The start of the boot chain; run once when the component starts.</summary>
     public void Init()

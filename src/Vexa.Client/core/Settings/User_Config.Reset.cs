@@ -31,6 +31,7 @@ public static partial class User_Config
         roleInfoList = null;
         config_file = null;
         VOICE_MD5_STRING = DefaultVoiceMd5String;
+        ResetDeployment();
         DiskFull = null;
         WriteText = static (path, text) => Vexa.Engine.IO.AtomicFile.WriteAllText(path, text);
     }

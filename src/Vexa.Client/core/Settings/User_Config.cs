@@ -245,6 +245,8 @@ public static partial class User_Config
         var hasKeys = ini.goTo("keys");
         Crypto.ScramblerKey = hasKeys ? ini.GetValue_Int("scrambler_key", Crypto.DefaultScramblerKey) : Crypto.DefaultScramblerKey;
         VOICE_MD5_STRING = hasKeys ? ini.GetValue_String("voice_md5", DefaultVoiceMd5String) : DefaultVoiceMd5String;
+        ReadDeploymentKeys(ini, hasKeys);
+        ReadLimits(ini);
     }
 
     private static void ReadUser(IniFile ini)

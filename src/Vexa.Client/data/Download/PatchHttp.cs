@@ -21,25 +21,7 @@ public static class PatchHttp
     public static bool AllowInsecure { get; set; }
 
     /// <summary>Resource URLs must be https, except loopback addresses or the developer setting.</summary>
-    public static bool IsAllowedUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            return false;
-        }
-
-        if (uri.Scheme == Uri.UriSchemeHttps)
-        {
-            return true;
-        }
-
-        if (uri.Scheme != Uri.UriSchemeHttp)
-        {
-            return false;
-        }
-
-        return AllowInsecure || uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-    }
+    public static bool IsAllowedUrl(string url) => Core.UrlPolicy.Check(url, AllowInsecure) == Core.UrlVerdict.Allowed;
 
     /// <summary>Sends a request and waits for the status and headers only, under the read time-out.</summary>
     public static HttpResponseMessage SendHeaders(HttpRequestMessage request, CancellationToken token)

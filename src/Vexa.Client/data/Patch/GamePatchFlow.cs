@@ -1,4 +1,3 @@
-using System.Collections;
 using Vexa.Client.Core;
 
 namespace Vexa.Client.Data;
@@ -13,7 +12,6 @@ public sealed class GamePatchFlow : IPatchFlow
     {
         PatchThreads.UseEngine();
         var done = false;
-        object? progress = null;
         void Finish()
         {
             if (done)
@@ -22,11 +20,6 @@ public sealed class GamePatchFlow : IPatchFlow
             }
 
             done = true;
-            if (progress is not null)
-            {
-                gameManager.StopRoutine(progress as Vexa.Engine.Routine);
-            }
-
             GamePatch.Current?.Ctrl.ClearFinishHooks();
             onResourceInited();
         }
@@ -37,7 +30,6 @@ public sealed class GamePatchFlow : IPatchFlow
         var ctrl = game.Ctrl;
         ctrl.onExtractFinish += game.ShowDownloadTip;
         ctrl.onUpdateFinish += Finish;
-        progress = gameManager.StartRoutine(Progress(ctrl));
 
         void ExtractOrOffer()
         {
@@ -58,15 +50,6 @@ public sealed class GamePatchFlow : IPatchFlow
         else
         {
             ExtractOrOffer();
-        }
-    }
-
-    private static IEnumerator Progress(UpdateAssetsOnlineCtrl ctrl)
-    {
-        while (true)
-        {
-            ctrl.UpdateResumingDownloadProgress();
-            yield return null;
         }
     }
 }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using ZstdSharp;
 
 namespace Vexa.Client.Data;
 
@@ -39,29 +37,12 @@ public static class PatchFiles
     /// <summary>Download-everything mode is only the exact text "1".</summary>
     public static bool IsDownloadAllText(string? text) => text == "1";
 
-    public static string Md5Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+    public static string Md5Hex(ReadOnlySpan<byte> data) => Util.MD5.ComputeHashString(data);
 
-    public static string Md5OfFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-    }
+    public static string Md5OfFile(string path) => Util.MD5.ComputeHashString(path);
 
-    /// <summary>Decompresses one zstd frame in one call; a broken frame throws.</summary>
-    public static byte[] Unwrap(ReadOnlySpan<byte> frame)
-    {
-        using var decompressor = new Decompressor();
-        var size = Decompressor.GetDecompressedSize(frame);
-        if (size is > 0 and <= MaxUnwrappedSize)
-        {
-            // The frame names its size: decompress straight into an array of that size, no second copy.
-            var output = new byte[size];
-            var written = decompressor.Unwrap(frame, output);
-            return written == output.Length ? output : output[..written];
-        }
-
-        return decompressor.Unwrap(frame, MaxUnwrappedSize).ToArray();
-    }
+    /// <summary>Decompresses one zstd frame; a broken or truncated frame throws <see cref="InvalidDataException"/>.</summary>
+    public static byte[] Unwrap(ReadOnlySpan<byte> frame) => Vexa.Engine.Bundles.BundleCompression.Decompress(frame, MaxUnwrappedSize);
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);

@@ -53,10 +53,10 @@ public static class PatchThreads
         return ran;
     }
 
-    /// <summary>Runs patch work on the engine's worker pool and hands results to its main-thread dispatcher.</summary>
+    /// <summary>Runs patch work through the thread manager's worker queue and hands results to the main-thread dispatcher.</summary>
     public static void UseEngine()
     {
-        QueueWorkHandler = Vexa.Engine.WorkerPool.Queue;
+        QueueWorkHandler = static work => Core.ThreadManager.QueueWork(work);
         RunOnMainHandler = Vexa.Engine.MainThreadDispatcher.Enqueue;
     }
 

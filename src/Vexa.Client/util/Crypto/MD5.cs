@@ -18,6 +18,10 @@ public static class MD5
 
     public static string ComputeHashString(byte[] data) => ToString(ComputeHash(data));
 
+    /// <summary>The digest of a byte span as hex, without copying it to an array first.</summary>
+    public static string ComputeHashString(ReadOnlySpan<byte> data) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
+
     public static string ComputeHashString(string filename) => ToString(ComputeHash(filename));
 
     public static string ComputeString(string sDataIn) => ToString(ComputeHash(Encoding.GetBytes(sDataIn)));

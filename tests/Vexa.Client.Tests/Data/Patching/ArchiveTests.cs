@@ -18,7 +18,7 @@ public sealed class ArchiveTests : IDisposable
         using var raw = new MemoryStream();
         foreach (var (name, content) in entries)
         {
-            PatchPacker.WriteEntry(raw, name, Encoding.UTF8.GetBytes(content));
+            PackArchive.WriteEntry(raw, name, Encoding.UTF8.GetBytes(content));
         }
 
         return raw.ToArray();

@@ -51,7 +51,7 @@ public sealed class ExtractionTests : IDisposable
     public void Lines_are_copied_or_unpacked_and_a_trailing_line_end_is_counted_and_skipped()
     {
         using var raw = new MemoryStream();
-        PatchPacker.WriteEntry(raw, "lua/main.lua", "main"u8);
+        PackArchive.WriteEntry(raw, "lua/main.lua", "main"u8);
         Package("lua.bin", PatchPacker.Compress(raw.ToArray()));
         Package("version.txt", "12"u8.ToArray());
         Package("packlist.txt", System.Text.Encoding.UTF8.GetBytes($"version.txt|{PatchFiles.Md5Hex("12"u8)}\nlua.bin|packed\n../evil|x\n"));
