@@ -205,6 +205,12 @@ public sealed class ProgressBar : Behaviour, IProgressBar
 
     private void SetPercent(int percent)
     {
+        // A filled bar image shows the value too; other image kinds are animated by their template.
+        if (IsAlive(proImg) && proImg!.Type == ImageType.Filled)
+        {
+            proImg.FillAmount = Math.Clamp(progress, 0f, 1f);
+        }
+
         if (IsAlive(progressText))
         {
             progressText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
