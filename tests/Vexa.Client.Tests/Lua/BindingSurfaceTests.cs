@@ -38,6 +38,8 @@ public sealed class BindingSurfaceTests : IDisposable
     [InlineData("SensitiveWordLogic")]
     [InlineData("TimeManager")]
     [InlineData("RandomName")]
+    [InlineData("Norvanta.Resources.ResourceManager")]
+    [InlineData("Norvanta.PoolCache.CacheManager")]
     [InlineData("Canvas")]
     [InlineData("Text")]
     [InlineData("Button")]

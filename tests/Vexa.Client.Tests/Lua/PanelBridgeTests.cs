@@ -35,7 +35,7 @@ public sealed class PanelBridgeTests : IDisposable
 
     public void Dispose()
     {
-        LuaBehaviour.UISoundPlayer = null;
+        LuaBehaviour.UISoundPlayer = LuaBehaviour.DefaultUISoundPlayer;
         LuaBehaviour.InPreloading = static () => false;
         _world.Dispose();
     }

@@ -65,6 +65,18 @@ public sealed class ScriptBundleTests : IDisposable
     }
 
     [Fact]
+    public void Plain_bundles_load_straight_from_their_files_in_byte_mode()
+    {
+        AppConst.LuaByteMode = true;
+        ScriptBundles.Write(_world.DataFolder, "aa11.vexa3d", scrambled: false, ("Main.lua.bytes", "function Main() MainRan = true end"));
+        ScriptBundles.NameList(_world.DataFolder, ("aa11.vexa3d", "lua.vexa3d"));
+
+        Assert.True(_world.Start(), string.Join("\n", _world.Logs.Lines));
+        Assert.Equal(true, _world.Global("MainRan"));
+        Assert.Equal(new[] { 0f, 1f }, _progress);
+    }
+
+    [Fact]
     public void Of_two_bundles_with_one_logical_name_the_later_one_serves()
     {
         ScriptBundles.Write(_world.DataFolder, "a1.vexa3d", ("Main.lua.bytes", "function Main() Which = 'first' end"));

@@ -9,7 +9,10 @@ namespace Vexa.Client.Tests.Lua;
 internal static class ScriptBundles
 {
     /// <summary>Writes a bundle of (asset name, script) pairs to "lua/{stored}" and returns the stored name.</summary>
-    public static void Write(string dataFolder, string stored, params (string Asset, string Text)[] scripts)
+    public static void Write(string dataFolder, string stored, params (string Asset, string Text)[] scripts) =>
+        Write(dataFolder, stored, scrambled: true, scripts);
+
+    public static void Write(string dataFolder, string stored, bool scrambled, params (string Asset, string Text)[] scripts)
     {
         var writer = new BundleWriter();
         foreach (var (asset, text) in scripts)
@@ -19,7 +22,7 @@ internal static class ScriptBundles
 
         var path = Path.Combine(dataFolder, "lua", stored);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Crypto.SimpleCrypto(writer.ToArray(), Crypto.ScramblerKey));
+        File.WriteAllBytes(path, scrambled ? Crypto.SimpleCrypto(writer.ToArray(), Crypto.ScramblerKey) : writer.ToArray());
     }
 
     /// <summary>Writes the scrambled name list of (stored name below "lua/", logical name) pairs.</summary>

@@ -25,8 +25,11 @@ public partial class LuaBehaviour : View
     /// <summary>The extension handlers, in registration order.</summary>
     public static IReadOnlyList<UiExtendEventDeal> extendEventDeals => _extendEventDeals;
 
-    /// <summary>Plays a UI sound through the sound manager; the sound part sets it.</summary>
-    public static Action<SoundManager, string>? UISoundPlayer { get; set; }
+    /// <summary>Plays a UI sound through the sound manager (tests listen here).</summary>
+    public static Action<SoundManager, string>? UISoundPlayer { get; set; } = DefaultUISoundPlayer;
+
+    /// <summary>The sound manager's UI-sound call.</summary>
+    public static void DefaultUISoundPlayer(SoundManager sounds, string name) => sounds.PlayUISound(name);
 
     /// <summary>Whether a stage preload is running (no close sound then); the stage part sets it.</summary>
     public static Func<bool> InPreloading { get; set; } = static () => false;

@@ -35,6 +35,7 @@ public static partial class LuaBinder
         BindFramework(lua);
         BindNetwork(lua);
         BindUtilities(lua);
+        Vexa.Client.Data.DataBindings.Register(lua);
         foreach (var register in Registrations)
         {
             register(lua);

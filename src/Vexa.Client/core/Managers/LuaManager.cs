@@ -54,20 +54,20 @@ public partial class LuaManager : Manager, IScriptCaller
         {
             Init();
             InitLuaPath();
-        }
-        catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or InvalidOperationException or ArgumentException or DllNotFoundException)
-        {
-            Fail("Lua state could not start: " + ex.Message);
-            return;
-        }
-
-        InitLuaBundle(() =>
-        {
-            if (id == _startId && lua is not null)
+            InitLuaBundle(() =>
             {
-                OnBundleLoaded(onInitComplete);
-            }
-        });
+                if (id == _startId && lua is not null)
+                {
+                    OnBundleLoaded(onInitComplete);
+                }
+            });
+        }
+        catch (Exception ex) when (ex is LuaScriptException or LuaBindingException or InvalidOperationException or ArgumentException
+            or DllNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            Fail("Lua state could not start: " + ex.Message);
+        }
     }
 
     /// <summary>Runs one script through the loader; a missing script or a script error throws.</summary>
