@@ -1,5 +1,6 @@
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
+using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Vexa.Engine.Raylib;
@@ -33,11 +34,30 @@ public sealed partial class RaylibBackend
             }
 
             drawn.Add(pass);
+            Rect? scissor = null;
             foreach (var item in pass.Items)
             {
                 if (!item.Graphic.IsAlive() || item.Alpha <= 0f)
                 {
                     continue;
+                }
+
+                var clip = RectMask.ClipFor(item.Graphic);
+                if (clip != scissor)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (scissor is not null)
+                    {
+                        Rl.EndScissorMode();
+                    }
+
+                    if (clip is { } c)
+                    {
+                        // Raylib's scissor counts from the top of the screen.
+                        Rl.BeginScissorMode((int)c.X, (int)(screenHeight - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    }
+
+                    scissor = clip;
                 }
 
                 if (item.Graphic is Text text)
@@ -48,6 +68,12 @@ public sealed partial class RaylibBackend
                 {
                     DrawQuads(pass.Canvas, item.Graphic, item.Alpha, screenHeight);
                 }
+            }
+
+            if (scissor is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rl.EndScissorMode();
             }
         }
 

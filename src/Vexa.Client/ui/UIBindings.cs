@@ -41,6 +41,7 @@ public static class UIBindings
         ComponentRegistry.Register<InputField>();
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<UITweenFade>();
         ComponentRegistry.Register<UITweenPosition>();
