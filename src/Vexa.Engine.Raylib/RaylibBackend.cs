@@ -59,12 +59,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         _resources.Sweep();
         Rl.BeginDrawing();
         Rl.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var pass in frame.Cameras)
-        {
-            DrawCamera(pass);
-        }
-
-        DrawCanvases(frame);
+        DrawCamerasWithCanvases(frame);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;

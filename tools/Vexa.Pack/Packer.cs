@@ -17,6 +17,8 @@ public static class Packer
         new SoundsStep(),
         new SceneBundlesStep(),
         new ShaderFontStep(),
+        new UiStep(),
+        new WorldSteps(),
         new ManifestStep(),
         new ScriptSteps(),
         new PatchSteps.PatchStep(),

@@ -1,19 +1,26 @@
 namespace Vexa.Client.UI;
 
-/// <summary>The button a message box was closed with.</summary>
+/// <summary>The answer a message box was closed with.</summary>
 public enum DialogResult
 {
     Yes = 0,
     No = 1,
     OK = 2,
     Cancel = 3,
+    Abort = 4,
+    Retry = 5,
+    Ignore = 6,
     Close = 7,
 }
 
-/// <summary>The buttons a message box offers.</summary>
+/// <summary>The answer buttons a message box offers.</summary>
 public enum MessageBoxButtons
 {
     OK = 0,
     OKCancel = 1,
     YesNo = 2,
+    YesNoCancel = 3,
+    RetryCancel = 4,
+    AbortRetryIgnore = 5,
+    YesNoCustomText = 6,
 }

@@ -1,14 +1,20 @@
 namespace Vexa.Client.UI;
 
-/// <summary>The loading bar as the boot and the patcher drive it.</summary>
+/// <summary>The loading bar as start-up, patching and the loading screens drive it.</summary>
 public interface IProgressBar
 {
-    /// <summary>Moves towards the fraction (0 to 1), smoothed; 0 and 1 are set at once.</summary>
-    void UpdateProgress(float fraction);
+    /// <summary>Makes the bar object anew, with or without its percentage, particle and image.</summary>
+    void Show(bool showPercent);
 
-    /// <summary>Sets the message when the progress part shows or <paramref name="onlyWithProgress"/> is clear.</summary>
-    void SetMessage(string text, bool onlyWithProgress);
+    /// <summary>Shows the value (0 to 1); within one load the shown percentage never goes back.</summary>
+    void UpdateProgress(float value);
+
+    /// <summary>Sets the message when the percentage shows, or whenever <paramref name="ignore"/> is false.</summary>
+    void SetMessage(string text, bool ignore);
 
     /// <summary>Destroys the bar object.</summary>
     void Hide();
+
+    /// <summary>Starts a new load at the value.</summary>
+    void Reset(float value);
 }

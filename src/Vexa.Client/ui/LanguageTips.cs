@@ -3,37 +3,55 @@ using Vexa.Engine;
 
 namespace Vexa.Client.UI;
 
-/// <summary>The language table: localised texts by key, filled from a JSON array of name/value objects.</summary>
+/// <summary>The host's localised texts by key, filled at start from a JSON array of {"name", "value"} objects.</summary>
 public static class LanguageTips
 {
     private static readonly Dictionary<string, string> Table = new(StringComparer.Ordinal);
 
+    /// <summary>The table itself: key text to localised text.</summary>
+    public static IReadOnlyDictionary<string, string> languageTable => Table;
+
     public static int Count => Table.Count;
 
-    /// <summary>Adds one entry per object; a repeated name is an error and stops the fill.</summary>
+    /// <summary>
+    /// Adds every object of the array in order. Text that is not a JSON array is logged and ignored; a name
+    /// that comes again is logged and its first value kept.
+    /// </summary>
     public static void Initialize(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+        JsonDocument doc;
+        try
         {
-            throw new FormatException("The language table is not a JSON array.");
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("The language table is not JSON: " + ex.Message);
+            return;
         }
 
-        foreach (var item in doc.RootElement.EnumerateArray())
+        using (doc)
         {
-            if (item.ValueKind != JsonValueKind.Object
-                || !item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
-                || !item.TryGetProperty("value", out var value))
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                Log.Error("Language entry without name or value: " + item.GetRawText());
-                continue;
+                Log.Error("The language table is not a JSON array.");
+                return;
             }
 
-            var key = name.GetString()!;
-            var text2 = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
-            if (!Table.TryAdd(key, text2))
+            foreach (var item in doc.RootElement.EnumerateArray())
             {
-                throw new InvalidOperationException("Language key repeated: " + key);
+                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var name)
+                    || !item.TryGetProperty("value", out var value))
+                {
+                    Log.Error("Language entry without name or value: " + item.GetRawText());
+                    continue;
+                }
+
+                var key = AsText(name);
+                if (!Table.TryAdd(key, AsText(value)))
+                {
+                    Log.Error("Language key repeated, the first value is kept: " + key);
+                }
             }
         }
     }
@@ -46,9 +64,12 @@ public static class LanguageTips
             return value;
         }
 
-        Log.Error("Language key not found: " + key);
+        Log.Error("LanguageTips can't find key: " + key);
         return string.Empty;
     }
 
     public static void Clear() => Table.Clear();
+
+    private static string AsText(JsonElement element) =>
+        element.ValueKind == JsonValueKind.String ? element.GetString() ?? string.Empty : element.GetRawText();
 }

@@ -1,36 +1,64 @@
 using System.Numerics;
 using Vexa.Engine;
-using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
 /// <summary>
-/// A modal box with a message, an optional title and its buttons. Every Show makes a new box, so
-/// boxes stack; pressing a button closes the box and then calls its callback.
+/// The modal dialog of start-up, patching, the web API and the scripts: a message, an optional title, one
+/// to three answer buttons and a close button. Every Show makes a new box; answering it calls the callback
+/// with the answer and destroys the box.
 /// </summary>
-public class MessageBox : Behaviour
+public partial class MessageBox : ModalBox
 {
+    public const string PrefabResourceName = "Message Box";
+
     private static readonly List<MessageBox> OpenBoxes = new();
 
-    private OnDialogClicked? _callback;
+    [NotSerialized]
+    public Button? LeftButton;
+
+    [NotSerialized]
+    public Button? RightButton;
+
+    [NotSerialized]
+    public Button? MiddleButton;
+
+    [NotSerialized]
+    public Button? CloseButton;
+
+    [NotSerialized]
+    public SceneObject? PanelBg;
+
+    [NotSerialized]
+    public DialogResult result;
+
+    public OnDialogClicked? onFinish;
+
     private bool _closed;
 
     static MessageBox()
     {
-        EngineHost.Created += _ => OpenBoxes.Clear();
+        EngineHost.Created += _ =>
+        {
+            OpenBoxes.Clear();
+            boxGo = null;
+        };
     }
 
-    /// <summary>The callback type, given the button pressed.</summary>
+    /// <summary>Receives the answer of a message box.</summary>
     public delegate void OnDialogClicked(DialogResult result);
 
-    public string Message { get; private set; } = string.Empty;
+    /// <summary>The object of the box shown last; cleared when any box closes.</summary>
+    public static SceneObject? boxGo { get; set; }
 
-    public string Title { get; private set; } = string.Empty;
+    /// <summary>Turns a text into the shown text; the identity unless the scripts replace it.</summary>
+    public static Func<string, string> Localize { get; set; } = static s => s;
 
-    public MessageBoxButtons Buttons { get; private set; }
+    /// <summary>Whether <see cref="Localize"/> also applies to the title and the message (labels always pass through it).</summary>
+    public static bool LocalizeTitleAndMessage { get; set; }
 
-    /// <summary>The boxes shown and not yet closed, oldest first.</summary>
+    /// <summary>The boxes shown and not yet answered, oldest first.</summary>
     public static IReadOnlyList<MessageBox> Open
     {
         get
@@ -40,72 +68,50 @@ public class MessageBox : Behaviour
         }
     }
 
-    public static MessageBox Show(string message, OnDialogClicked? callback, MessageBoxButtons buttons) =>
-        Show(message, string.Empty, callback, buttons);
+    /// <summary>The button set this box was shown with.</summary>
+    public MessageBoxButtons Buttons { get; private set; }
 
-    public static MessageBox Show(string message, string title, OnDialogClicked? callback, MessageBoxButtons buttons)
+    /// <summary>The answers the shown buttons give, right button first.</summary>
+    public IReadOnlyList<DialogResult> ButtonResults { get; private set; } = Array.Empty<DialogResult>();
+
+    public static MessageBox? Show(string message, OnDialogClicked? callback, MessageBoxButtons buttons) =>
+        Show(message, string.Empty, string.Empty, string.Empty, callback, buttons);
+
+    public static MessageBox? Show(string message, string title, OnDialogClicked? callback, MessageBoxButtons buttons) =>
+        Show(message, title, string.Empty, string.Empty, callback, buttons);
+
+    public static MessageBox? Show(string message, string title, string yesLabel, OnDialogClicked? callback, MessageBoxButtons buttons) =>
+        Show(message, title, yesLabel, string.Empty, callback, buttons);
+
+    /// <summary>Makes and shows one box; null (logged) when its template or a child is missing.</summary>
+    public static MessageBox? Show(string message, string title, string yesLabel, string noLabel, OnDialogClicked? callback,
+        MessageBoxButtons buttons)
     {
-        var go = new SceneObject("MessageBox", typeof(RectTransform));
-        var box = go.AddComponent<MessageBox>();
-        box.Message = message;
-        box.Title = title;
+        var template = UIServices.LoadBuiltin(PrefabResourceName) ?? MessageBoxTemplate.Live();
+        var go = Instantiate(template);
+        go.SetActive(true);
+        var box = go.GetComponent<MessageBox>() ?? go.AddComponent<MessageBox>();
+        if (!box.Bind())
+        {
+            Log.Error("Message box template \"" + PrefabResourceName + "\" lacks a child; the box is not shown: " + message);
+            DestroyImmediate(go);
+            return null;
+        }
+
+        box.ApplyFont();
+        box.onFinish = callback;
         box.Buttons = buttons;
-        box._callback = callback;
+        box.LayOut(buttons);
+        box.SetUpButtons(buttons, yesLabel, noLabel);
+        box.SetText(message, title);
+        boxGo = go;
         OpenBoxes.Add(box);
-        box.BuildView();
         Log.Info("Message box: " + message);
         return box;
     }
 
-    /// <summary>The results this box's buttons give, in display order.</summary>
-    public IReadOnlyList<DialogResult> ButtonResults => Buttons switch
-    {
-        MessageBoxButtons.OKCancel => new[] { DialogResult.OK, DialogResult.Cancel },
-        MessageBoxButtons.YesNo => new[] { DialogResult.Yes, DialogResult.No },
-        _ => new[] { DialogResult.OK },
-    };
-
-    private static string ButtonText(DialogResult result) => result switch
-    {
-        DialogResult.Yes => "Yes",
-        DialogResult.No => "No",
-        DialogResult.Cancel => "Cancel",
-        _ => "OK",
-    };
-
-    /// <summary>A dimmed screen, a panel with the title and message, and one button per result.</summary>
-    private void BuildView()
-    {
-        UiFactory.EnsureEventSystem();
-
-        // Later boxes sit above earlier ones.
-        UiFactory.Canvas(SceneObject, 100 + OpenBoxes.Count);
-        UiFactory.Stretch(SceneObject, "Dim").AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var panel = UiFactory.Child(SceneObject, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 360f));
-        panel.AddComponent<Image>().Color = new Color(0.16f, 0.19f, 0.27f);
-        if (Title.Length > 0)
-        {
-            var title = UiFactory.Child(panel, "Title", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(-40f, 50f));
-            UiFactory.Label(title, Title, 32, TextAnchor.MiddleCenter);
-        }
-
-        var text = UiFactory.Child(panel, "Message", Vector2.Zero, Vector2.One, new Vector2(0f, 30f), new Vector2(-60f, -160f));
-        UiFactory.Label(text, Message, 28, TextAnchor.MiddleCenter);
-
-        var results = ButtonResults;
-        for (var i = 0; i < results.Count; i++)
-        {
-            var result = results[i];
-            var x = (i - ((results.Count - 1) * 0.5f)) * 240f;
-            var buttonObject = UiFactory.Child(panel, "Button" + result, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 60f), new Vector2(200f, 64f));
-            buttonObject.AddComponent<Image>().Color = new Color(0.2f, 0.55f, 0.3f);
-            buttonObject.AddComponent<Button>().OnClick.AddListener(() => Press(result));
-            UiFactory.Label(UiFactory.Stretch(buttonObject, "Label"), ButtonText(result), 28, TextAnchor.MiddleCenter);
-        }
-    }
-
-    /// <summary>Presses a button (or the close control): the box closes, then the callback runs once.</summary>
-    public void Press(DialogResult result)
+    /// <summary>Answers the box: clears <see cref="boxGo"/>, calls the callback with <see cref="result"/>, destroys the box.</summary>
+    public override void Close()
     {
         if (_closed)
         {
@@ -113,10 +119,103 @@ public class MessageBox : Behaviour
         }
 
         _closed = true;
+        boxGo = null;
         OpenBoxes.Remove(this);
-        Destroy(SceneObject);
-        _callback?.Invoke(result);
+        try
+        {
+            onFinish?.Invoke(result);
+        }
+        finally
+        {
+            // A failing callback still takes its box away; the error goes on to the click.
+            Destroy(SceneObject);
+        }
     }
 
-    protected override void OnDestroy() => OpenBoxes.Remove(this);
+    /// <summary>Answers as if the button giving <paramref name="answer"/> was clicked.</summary>
+    public void Press(DialogResult answer)
+    {
+        result = answer;
+        Close();
+    }
+
+    /// <summary>Sets a non-empty title and message; empty ones keep the template's text.</summary>
+    public override void SetText(string? message, string? title)
+    {
+        if (!string.IsNullOrEmpty(title) && IsAlive(Title))
+        {
+            Title!.Value = Localized(title);
+        }
+
+        if (!string.IsNullOrEmpty(message) && IsAlive(Message))
+        {
+            Message!.Value = Localized(message);
+        }
+    }
+
+    /// <summary>The label shown on a button, or null when the button is hidden.</summary>
+    public static string? LabelOf(Button? button) =>
+        button is not null && button.IsAlive() && button.SceneObject.ActiveSelf
+            ? button.SceneObject.GetComponentInChildren<Text>(includeInactive: true)?.Value
+            : null;
+
+    protected override void Layout()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        OpenBoxes.Remove(this);
+        if (boxGo == SceneObject)
+        {
+            boxGo = null;
+        }
+    }
+
+    private bool Bind()
+    {
+        var root = Transform;
+        PanelBg = root.Find("Panel/PanelBg")?.SceneObject;
+        Title = root.Find("Panel/Title")?.SceneObject.GetComponent<Text>();
+        Message = root.Find("Panel/Message")?.SceneObject.GetComponent<Text>();
+        LeftButton = root.Find("Panel/LeftButton")?.SceneObject.GetComponent<Button>();
+        RightButton = root.Find("Panel/RightButton")?.SceneObject.GetComponent<Button>();
+        MiddleButton = root.Find("Panel/MiddleButton")?.SceneObject.GetComponent<Button>();
+        CloseButton = root.Find("Panel/CloseButton")?.SceneObject.GetComponent<Button>();
+        Panel = root.Find("Panel") as RectTransform;
+        return PanelBg is not null && Title is not null && Message is not null && LeftButton is not null
+            && RightButton is not null && MiddleButton is not null && CloseButton is not null;
+    }
+
+    private void ApplyFont()
+    {
+        if (Vexa.Client.Data.AssetBundleManager.Peek?.font is not Font font)
+        {
+            return;
+        }
+
+        foreach (var text in SceneObject.GetComponentsInChildren<Text>())
+        {
+            text.Font = font;
+        }
+    }
+
+    private void SetUpButton(Button? button, string label, DialogResult answer)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        var text = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (text is not null)
+        {
+            text.Value = label;
+        }
+
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => Press(answer));
+    }
+
+    private static Vector3 At(float x, float y) => new(x, y, 0f);
 }

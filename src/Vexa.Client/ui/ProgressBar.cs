@@ -1,109 +1,219 @@
+using System.Globalization;
 using System.Numerics;
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
-/// <summary>The loading bar component on the persistent object "ProgressManager".</summary>
-public class ProgressBar : Behaviour, IProgressBar
+/// <summary>
+/// The one loading bar of the session, on the persistent object "ProgressManager". Its visual object is
+/// made from the channel's template on each <see cref="Show"/> and destroyed on <see cref="Hide"/>; calls
+/// made while no bar object is shown are ignored.
+/// </summary>
+public sealed class ProgressBar : Behaviour, IProgressBar
 {
-    private const float SmoothSpeed = 2f;
+    public const string PrefabResourceName = "ProgressBar";
+    public const string ParticleResource = "Other/loading/Ui_loading";
+    public const string PelloryChannel = "pellory";
 
-    private float _target;
-    private Image? _fill;
-    private Text? _percent;
-    private Text? _message;
-    private SceneObject? _progressPart;
+    [NotSerialized]
+    public SceneObject? progressGo;
 
-    /// <summary>The fraction shown now.</summary>
-    public float Shown { get; private set; }
+    [NotSerialized]
+    public SceneObject? particleGo;
 
-    public float Target => _target;
+    [NotSerialized]
+    public Text? message;
 
-    public string Message { get; private set; } = string.Empty;
+    [NotSerialized]
+    public Text? progressText;
 
-    /// <summary>Whether the percentage, picture and particles show.</summary>
-    public bool ShowProgress { get; set; } = true;
+    [NotSerialized]
+    public Image? proImg;
 
-    /// <summary>Makes the persistent object "ProgressManager" with a loading bar on it.</summary>
+    [NotSerialized]
+    public float progress;
+
+    [NotSerialized]
+    public bool proShow = true;
+
+    public static ProgressBar? barScript { get; private set; }
+
+    public static string TemplatePath(string channel) => string.Format("Other/loading/{0}/{1}", channel, PrefabResourceName);
+
     public static ProgressBar CreateProgressObject()
     {
-        var go = new SceneObject("ProgressManager", typeof(RectTransform));
+        var go = new SceneObject("ProgressManager");
         SceneObject.MakePersistent(go);
-        UiFactory.Canvas(go, 50);
-        var bar = go.AddComponent<ProgressBar>();
-        bar.BuildView();
-        return bar;
+        barScript = go.AddComponent<ProgressBar>();
+        return barScript;
     }
 
-    /// <summary>The bar's drawing: a track with a fill and a percentage (the progress part) and a message line.</summary>
-    private void BuildView()
+    public void Show(bool showPercent)
     {
-        _progressPart = UiFactory.Child(SceneObject, "Progress", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 18f));
-        _progressPart.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.18f);
-        _fill = UiFactory.Stretch(_progressPart, "Fill").AddComponent<Image>();
-        _fill.Color = new Color(0.95f, 0.75f, 0.2f);
-        _fill.Type = ImageType.Filled;
-        _fill.FillMethod = FillMethod.Horizontal;
-        _fill.FillAmount = 0f;
-        _fill.RaycastTarget = false;
-        var percent = UiFactory.Child(_progressPart, "Percent", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(60f, 0f), new Vector2(100f, 30f));
-        _percent = UiFactory.Label(percent, "0%", 22, TextAnchor.MiddleLeft);
-        var message = UiFactory.Child(SceneObject, "Message", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1100f, 40f));
-        _message = UiFactory.Label(message, string.Empty, 26, TextAnchor.MiddleCenter);
-        Refresh();
-    }
-
-    private void Refresh()
-    {
-        _progressPart?.SetActive(ShowProgress);
-        if (_fill is not null)
+        DestroyShown();
+        var template = UIServices.LoadBuiltin(TemplatePath(User_Config.channel));
+        if (template is null)
         {
-            _fill.FillAmount = Shown;
+            Log.Error("Loading bar template missing: " + TemplatePath(User_Config.channel));
+            return;
         }
 
-        if (_percent is not null)
+        progressGo = Instantiate(template);
+        progressGo.SetActive(true);
+        SceneObject.MakePersistent(progressGo);
+        if (User_Config.channel == PelloryChannel)
         {
-            _percent.Value = ((int)MathF.Round(Shown * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            ShowPelloryProgress();
+        }
+        else
+        {
+            ShowBriselProgress();
         }
 
-        if (_message is not null)
+        proShow = showPercent;
+        if (progressText is not null)
         {
-            _message.Value = Message;
+            progressText.SceneObject.SetActive(showPercent);
+        }
+
+        particleGo?.SetActive(showPercent);
+        if (proImg is not null)
+        {
+            proImg.Enabled = showPercent;
         }
     }
 
-    public void UpdateProgress(float fraction)
+    public void UpdateProgress(float value)
     {
-        _target = Math.Clamp(fraction, 0f, 1f);
-        if (_target is 0f or 1f)
+        if (progressGo is null || !progressGo.IsAlive())
         {
-            Shown = _target;
+            return;
+        }
+
+        progress = value > 0f && value < 1f ? Math.Max(progress, value) : value;
+        SetPercent((int)(progress * 100f));
+    }
+
+    public void SetMessage(string text, bool ignore)
+    {
+        if (message is null || !message.IsAlive())
+        {
+            return;
+        }
+
+        if (proShow || !ignore)
+        {
+            message.Value = text;
         }
     }
 
-    public void SetMessage(string text, bool onlyWithProgress)
+    public void Reset(float value)
     {
-        if (ShowProgress || !onlyWithProgress)
+        if (progressGo is null || !progressGo.IsAlive())
         {
-            Message = text;
+            return;
+        }
+
+        progress = value;
+        if (IsAlive(progressText))
+        {
+            progressText!.Value = (value * 100f).ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
 
-    public void Hide() => Destroy(SceneObject);
+    public void Hide() => DestroyShown();
 
-    protected override void Update()
+    private void DestroyShown()
     {
-        if (Shown < _target)
+        if (progressGo is null)
         {
-            Shown = Math.Min(_target, Shown + (SmoothSpeed * Time.UnscaledDeltaTime));
-        }
-        else if (Shown > _target)
-        {
-            Shown = _target;
+            return;
         }
 
-        Refresh();
+        if (particleGo is not null)
+        {
+            DestroyImmediate(particleGo);
+        }
+
+        if (progressGo.IsAlive())
+        {
+            DestroyImmediate(progressGo);
+        }
+
+        particleGo = null;
+        progressGo = null;
+        message = null;
+        progressText = null;
+        proImg = null;
+    }
+
+    private void ShowPelloryProgress()
+    {
+        var root = progressGo!.Transform;
+        var font = Vexa.Client.Data.AssetBundleManager.Peek?.font as Font;
+        message = root.Find("foreground/Text")?.SceneObject.GetComponent<Text>();
+        if (message is not null)
+        {
+            if (font is not null)
+            {
+                message.Font = font;
+            }
+
+            message.Value = string.Empty;
+        }
+
+        proImg = root.Find("foreground")?.SceneObject.GetComponent<Image>();
+        progressText = root.Find("foreground/percent")?.SceneObject.GetComponent<Text>();
+        if (progressText is not null && font is not null)
+        {
+            progressText.Font = font;
+        }
+
+        progress = 0f;
+        SetPercent(0);
+    }
+
+    private void ShowBriselProgress()
+    {
+        ShowPelloryProgress();
+        if (progressText is null || UIServices.LoadBuiltin(ParticleResource) is not { } particle)
+        {
+            return;
+        }
+
+        particleGo = Instantiate(particle);
+        particleGo.SetActive(true);
+        particleGo.Transform.SetParent(progressText.Transform, worldPositionStays: false);
+        particleGo.Transform.LocalPosition = Vector3.Zero;
+        particleGo.Transform.LocalScale = Vector3.One;
+        if (progressGo!.GetComponent<Canvas>() is { } canvas)
+        {
+            foreach (var renderer in particleGo.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                renderer.SortingOrder += canvas.SortingOrder;
+            }
+
+            foreach (var nested in particleGo.GetComponentsInChildren<Canvas>(includeInactive: true))
+            {
+                nested.SortingOrder += canvas.SortingOrder;
+            }
+        }
+    }
+
+    private void SetPercent(int percent)
+    {
+        // A filled bar image shows the value too; other image kinds are animated by their template.
+        if (IsAlive(proImg) && proImg!.Type == ImageType.Filled)
+        {
+            proImg.FillAmount = Math.Clamp(progress, 0f, 1f);
+        }
+
+        if (IsAlive(progressText))
+        {
+            progressText!.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        }
     }
 }

@@ -2,38 +2,43 @@ using Vexa.Engine;
 
 namespace Vexa.Client.UI;
 
-/// <summary>Keeps the current loading bar and shows it anew on request.</summary>
-public static class ProgressBarManager
+/// <summary>Holds the current loading bar, so start-up, patching and loading screens reach it without its class.</summary>
+public sealed class ProgressBarManager
 {
-    private static ProgressBar? _current;
+    private static ProgressBarManager? _instance;
 
     static ProgressBarManager()
     {
-        EngineHost.Created += _ => _current = null;
+        EngineHost.Created += _ => _instance = null;
     }
 
-    /// <summary>The current bar, or null when none is alive.</summary>
-    public static ProgressBar? Current => EngineObject.IsAlive(_current) ? _current : null;
+    public static ProgressBarManager Instance => _instance ??= new ProgressBarManager();
 
-    public static void AddProgressBar(ProgressBar bar) => _current = bar;
+    public IProgressBar? curProgressBar { get; set; }
 
-    /// <summary>
-    /// Unless <paramref name="keepOld"/> is set, replaces the bar object with a fresh one whose
-    /// progress part is shown or hidden as asked; returns the current bar either way.
-    /// </summary>
-    public static IProgressBar Show(bool keepOld, bool showProgress)
+    /// <summary>The current bar when it is a live component, else null.</summary>
+    public static ProgressBar? Current => Instance.curProgressBar is ProgressBar bar && bar.IsAlive() ? bar : null;
+
+    public static void AddProgressBar(IProgressBar bar) => Instance.curProgressBar = bar;
+
+    /// <summary>Unless <paramref name="keepOld"/> is set, shows the current bar anew; returns the current bar either way.</summary>
+    public static IProgressBar Show(bool keepOld, bool showPercent)
     {
-        if (!keepOld || Current is null)
+        var bar = Instance.curProgressBar;
+        if (bar is null)
         {
-            if (Current is { } old)
-            {
-                EngineObject.Destroy(old.SceneObject);
-            }
-
-            _current = ProgressBar.CreateProgressObject();
-            _current.ShowProgress = showProgress;
+            // Callers always get a bar; one is made when the update scene has not made it yet.
+            bar = ProgressBar.CreateProgressObject();
+            Instance.curProgressBar = bar;
         }
 
-        return _current!;
+        if (!keepOld)
+        {
+            bar.Show(showPercent);
+        }
+
+        return bar;
     }
+
+    public static void Hide() => Instance.curProgressBar?.Hide();
 }

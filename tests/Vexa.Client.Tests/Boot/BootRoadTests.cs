@@ -88,7 +88,7 @@ public sealed class BootRoadTests : IDisposable
         Assert.True(_world.RunUntil(() => MessageBox.Open.Count > 0, 100));
 
         var box = Assert.Single(MessageBox.Open);
-        Assert.Equal(StartScene.MissingSettingsText, box.Message);
+        Assert.Equal(StartScene.MissingSettingsText, box.Message!.Value);
         _world.RunUntil(() => false, 20);
         Assert.False(_world.Logged("======1111======"));
         Assert.False(File.Exists(Path.Combine(_world.DataFolder, "config.txt")));
@@ -109,7 +109,7 @@ public sealed class BootRoadTests : IDisposable
 
         Assert.Equal(3, server.Requests);
         var box = Assert.Single(MessageBox.Open);
-        Assert.Contains("500", box.Message, StringComparison.Ordinal);
+        Assert.Contains("500", box.Message!.Value, StringComparison.Ordinal);
         Assert.False(_world.Logged("resources ready"));
 
         box.Press(DialogResult.OK);

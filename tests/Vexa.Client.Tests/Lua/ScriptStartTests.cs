@@ -162,7 +162,7 @@ public sealed class ScriptStartTests : IDisposable
         Assert.Equal(0, _started);
         Assert.Contains(_world.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("script start failed: ", StringComparison.Ordinal));
         var box = Assert.Single(MessageBox.Open);
-        Assert.Equal(GameManager.ScriptStartFailedText, box.Message);
+        Assert.Equal(GameManager.ScriptStartFailedText, box.Message!.Value);
         box.Press(DialogResult.OK);
         Assert.True(EngineHost.Current.QuitRequested);
     }

@@ -29,7 +29,7 @@ public sealed class GameWebApiHostTests : IDisposable
         _host.ShowMessageBox("version too old", () => runs++);
 
         var box = Assert.Single(MessageBox.Open);
-        Assert.Equal("version too old", box.Message);
+        Assert.Equal("version too old", box.Message!.Value);
         Assert.Equal(MessageBoxButtons.OK, box.Buttons);
         box.Press(pressed);
         box.Press(pressed);

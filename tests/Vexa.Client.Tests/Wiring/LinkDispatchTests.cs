@@ -46,6 +46,9 @@ public sealed class LinkDispatchTests : IDisposable
     {
         _ = new SceneObject("GameManager");
         AppFacade.Instance.StartUp();
+
+        // The script host added by the start-up takes the script seam; the spy stands in for it here.
+        Vexa.Client.Core.Util.Scripts = _scripts;
         if (removeCommand)
         {
             AppFacade.Instance.RemoveCommand(NotiConst.DISPATCH_MESSAGE);

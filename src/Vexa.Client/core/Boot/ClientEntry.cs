@@ -49,6 +49,8 @@ public static class ClientEntry
         ComponentRegistry.Register<UpdateScene>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
+        Vexa.Client.World.WorldSetup.Attach();
+        Vexa.Client.UI.UIBindings.Install();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

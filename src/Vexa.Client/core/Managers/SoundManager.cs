@@ -115,7 +115,7 @@ public partial class SoundManager : Manager
     {
         try
         {
-            var result = Util.CallMethod("Game", "GetSoundEffectVol", name);
+            var result = Util.CallMethod("Game", "GetSoundEffectVol", new object?[] { name });
             if (result is { Length: > 0 } && result[0] is { } v)
             {
                 return Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture);

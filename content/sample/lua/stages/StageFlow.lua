@@ -1,0 +1,111 @@
+-- The sample's two stages, switched through the loading screen: the login stage, then after login the
+-- world stage, and back. StageFlow.Start() enters the login stage once the scripts run. When a real login
+-- runs, set StageFlow.waitForLogin and call StageFlow.OnLogin() from the login reply; otherwise the login
+-- stage goes on by itself.
+
+StageFlow = {
+  rounds = 0, maxRounds = 2, done = false,
+  waitForLogin = false, loggedIn = false, atLogin = false,
+  timer = nil, action = nil, beat = false,
+}
+
+local function manager()
+  return Vexa.LuaHelper.GetSceneManager()
+end
+
+local function note(stage, what)
+  Debugger.Info("Stage " .. stage.stageName .. "." .. what)
+end
+
+-- Runs action after the given seconds of game time (one pending action at a time).
+function StageFlow.After(seconds, action)
+  StageFlow.timer = seconds
+  StageFlow.action = action
+  if not StageFlow.beat then
+    StageFlow.beat = true
+    UpdateBeat:Add(StageFlow.OnUpdate)
+  end
+end
+
+function StageFlow.OnUpdate(dt)
+  if StageFlow.action == nil then return end
+  StageFlow.timer = StageFlow.timer - dt
+  if StageFlow.timer <= 0 then
+    local action = StageFlow.action
+    StageFlow.action = nil
+    action()
+  end
+end
+
+LoginStage = { stageName = "LoginStage", transitScene = "PreLoading" }
+
+function LoginStage:onEnter(screen, loader)
+  note(self, "onEnter")
+  loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(0.6), 10)
+end
+
+function LoginStage:onExit()
+  note(self, "onExit")
+  StageFlow.atLogin = false
+end
+
+function LoginStage:onShow()
+  note(self, "onShow")
+  PreLoadingScene.inPreloading = false
+  PreLoadingScene.DestroySelf()
+  StageFlow.atLogin = true
+  if StageFlow.rounds >= StageFlow.maxRounds then
+    StageFlow.done = true
+    Debugger.Info("Sample stage flow done")
+    return
+  end
+  if StageFlow.loggedIn or not StageFlow.waitForLogin then
+    StageFlow.After(1.0, StageFlow.EnterWorld)
+  end
+end
+
+WorldStage = { stageName = "WorldStage", transitScene = "PreLoading" }
+
+function WorldStage:onEnter(screen, loader)
+  note(self, "onEnter")
+  -- Stands in for the world chunks around the start point.
+  loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(1.2), 30)
+end
+
+function WorldStage:onExit()
+  note(self, "onExit")
+end
+
+function WorldStage:onShow()
+  note(self, "onShow")
+  PreLoadingScene.inPreloading = false
+  PreLoadingScene.DestroySelf()
+  StageFlow.rounds = StageFlow.rounds + 1
+  StageFlow.After(2.0, StageFlow.BackToLogin)
+end
+
+local function switch(stage, tips)
+  PreLoadingScene.prealoadingTips = tips
+  PreLoadingScene.inPreloading = true
+  manager():LoadSceneViaPreloading(stage)
+end
+
+function StageFlow.Start()
+  switch(LoginStage, "Preparing the gate...")
+end
+
+-- The login reply: the world stage follows once the login stage is shown.
+function StageFlow.OnLogin()
+  StageFlow.loggedIn = true
+  if StageFlow.atLogin and not StageFlow.done then
+    StageFlow.After(1.0, StageFlow.EnterWorld)
+  end
+end
+
+function StageFlow.EnterWorld()
+  switch(WorldStage, "Entering the world...")
+end
+
+function StageFlow.BackToLogin()
+  switch(LoginStage, "Back to the gate...")
+end

@@ -1,0 +1,102 @@
+using Vexa.Client.Core;
+using Vexa.Engine;
+using Vexa.Engine.UI;
+using Vexa.Lua;
+
+namespace Vexa.Client.UI;
+
+/// <summary>The interface framework's classes as the scripts see them, and its component types for stored trees.</summary>
+public static class UIBindings
+{
+    private static bool _installed;
+
+    /// <summary>Adds the registrations to the script binder and allows the components in templates; once per process.</summary>
+    public static void Install()
+    {
+        RegisterComponents();
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        LuaBinder.Registrations.Add(Register);
+        LuaDelegates.Register<EventTriggerListener.VoidDelegate>();
+        LuaDelegates.Register<UButtonBase.OnButtonClick>();
+    }
+
+    /// <summary>Allows the UI toolkit's and the framework's components in templates.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<RectTransform>();
+        ComponentRegistry.Register<Canvas>();
+        ComponentRegistry.Register<CanvasScaler>();
+        ComponentRegistry.Register<CanvasGroup>();
+        ComponentRegistry.Register<GraphicRaycaster>();
+        ComponentRegistry.Register<Image>();
+        ComponentRegistry.Register<RawImage>();
+        ComponentRegistry.Register<Text>();
+        ComponentRegistry.Register<Button>();
+        ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<InputField>();
+        ComponentRegistry.Register<Toggle>();
+        ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<RectMask>();
+        ComponentRegistry.Register<EventSystem>();
+        ComponentRegistry.Register<UITweenFade>();
+        ComponentRegistry.Register<UITweenPosition>();
+        ComponentRegistry.Register<UITweenRotation>();
+        ComponentRegistry.Register<UITweenScale>();
+        ComponentRegistry.Register<ClickEventListener>();
+        ComponentRegistry.Register<EventTriggerListener>();
+        ComponentRegistry.Register<UButtonBase>();
+        ComponentRegistry.Register<UButtonScale>();
+        ComponentRegistry.Register<UISound>();
+        ComponentRegistry.Register<MessageBox>();
+        ComponentRegistry.Register<MenuBox>();
+        ComponentRegistry.Register<ProgressBar>();
+        ComponentRegistry.Register<NotifyText>();
+        ComponentRegistry.Register<BkScreen>();
+        ComponentRegistry.Register<LuaBehaviour>();
+    }
+
+    /// <summary>Registers the bound classes and enums of the interface framework in a script state.</summary>
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterEnum<ELayer>();
+        lua.RegisterEnum<EPanelType>();
+        lua.RegisterEnum<WindowsType>();
+        lua.RegisterEnum<DialogResult>("Norvanta.MessageBox.DialogResult");
+        lua.RegisterEnum<MessageBoxButtons>("Norvanta.MessageBox.MessageBoxButtons");
+
+        lua.RegisterClass(typeof(Singleton<PanelManager>), "Singleton_PanelManager").Property(nameof(Singleton<PanelManager>.Instance));
+        LuaBinder.Bind(lua, typeof(PanelManager));
+        LuaBinder.Bind(lua, typeof(PanelData)).Constructors();
+        LuaBinder.Bind(lua, typeof(OpenData)).Constructors();
+        LuaBinder.Bind(lua, typeof(MaskData)).Constructors();
+        LuaBinder.Bind(lua, typeof(MsgInfo)).Constructors();
+        LuaBinder.Bind(lua, typeof(RangeDefine)).Constructors();
+
+        LuaBinder.Bind(lua, typeof(UITween));
+        LuaBinder.Bind(lua, typeof(UITweenFade));
+        LuaBinder.Bind(lua, typeof(UITweenPosition));
+        lua.RegisterEnum<UITweenPosition.Edge>();
+        LuaBinder.Bind(lua, typeof(UITweenRotation));
+        LuaBinder.Bind(lua, typeof(UITweenScale));
+
+        LuaBinder.Bind(lua, typeof(ClickEventListener));
+        LuaBinder.Bind(lua, typeof(EventTriggerListener));
+        LuaBinder.Bind(lua, typeof(UButtonBase));
+        LuaBinder.Bind(lua, typeof(UButtonScale));
+        LuaBinder.Bind(lua, typeof(UISound));
+        lua.RegisterEnum<UISound.Trigger>();
+
+        LuaBinder.Bind(lua, typeof(ModalBox), "Norvanta.MessageBox.ModalBox");
+        LuaBinder.Bind(lua, typeof(MessageBox), "Norvanta.MessageBox.MessageBox");
+        LuaBinder.Bind(lua, typeof(ProgressBarManager), "Norvanta.ProgressBarManager");
+        LuaBinder.Bind(lua, typeof(LanguageTips));
+        LuaBinder.Bind(lua, typeof(NotifyText));
+        LuaBinder.Bind(lua, typeof(NotifyTextCache));
+        LuaBinder.Bind(lua, typeof(BkScreen));
+    }
+}

@@ -1,0 +1,22 @@
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using CoreUtil = Vexa.Client.Core.Util;
+
+namespace Vexa.Client.World;
+
+/// <summary>Fits the update scene's main camera to the design size when it is created.</summary>
+public class AutoUpdateScene : Behaviour
+{
+    protected override void Awake()
+    {
+        if (ScreenFit.Current() is not { } fit || Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        if (CoreUtil.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight) is { } r)
+        {
+            camera.Rect = new Rect(r.X, r.Y, r.Z, r.W);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Client.World;
+
+/// <summary>Gives a stored scene object a built-in shape (cube or plane) in one colour, so small scenes need no model files.</summary>
+public class ScenePrimitive : Behaviour
+{
+    /// <summary>"cube" or "plane".</summary>
+    public string shape = "cube";
+
+    /// <summary>"#RRGGBBAA".</summary>
+    public string color = "#FFFFFFFF";
+
+    protected override void Awake()
+    {
+        var mesh = shape switch
+        {
+            "plane" => PrimitiveMeshes.Plane(),
+            "cube" => PrimitiveMeshes.Cube(),
+            _ => null,
+        };
+        if (mesh is null)
+        {
+            Log.Warning($"ScenePrimitive on '{Name}': unknown shape \"{shape}\".");
+            return;
+        }
+
+        SceneObject.GetOrAddComponent<MeshFilter>().Mesh = mesh;
+        var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
+        renderer.Material = new Material { Color = Vexa.Client.Util.CommonTools.ConvertStringToColor(color) };
+    }
+}
