@@ -223,5 +223,67 @@ public sealed class PanelBridgeTests : IDisposable
         Assert.Equal(2, _world.Logs.Lines.Count(l => l.Message == "lua behaviour func is disposed: BagPanel"));
     }
 
+    private LuaFunction Recorder(string tag) =>
+        (LuaFunction)_world.Lua.mainLua!.DoString($"return function(a, b) Events[#Events + 1] = '{tag}:' .. tostring(a and (a.Name or a) or nil) end")[0]!;
+
+    [Fact]
+    public void Two_click_registrations_both_run_each_after_the_extension_handlers()
+    {
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var ok = new SceneObject("Ok");
+        LuaBehaviour.AddExtendEvent((go, e) => _world.Lua.mainLua!.DoString($"Events[#Events + 1] = 'ext:{go.Name}:{e}'"));
+        bridge.AddClick(ok, Recorder("first"));
+        bridge.AddClick(ok, Recorder("second"));
+
+        ok.GetComponent<Vexa.Client.UI.ClickEventListener>()!.OnPointerClick(new Vexa.Engine.UI.PointerEventData());
+
+        Assert.Equal(new object[] { "ext:Ok:onclick", "first:Ok", "ext:Ok:onclick", "second:Ok" }, Events);
+    }
+
+    [Fact]
+    public void A_second_drag_registration_replaces_the_first()
+    {
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var item = new SceneObject("Item");
+        bridge.AddOnDrag(item, Recorder("first"));
+        bridge.AddOnDrag(item, Recorder("second"));
+
+        item.GetComponent<Vexa.Client.UI.EventTriggerListener>()!.OnDrag(new Vexa.Engine.UI.PointerEventData());
+
+        Assert.Equal(new object[] { "second:Item" }, Events);
+    }
+
+    [Fact]
+    public void A_toggle_switched_off_calls_its_function_but_raises_no_extension_event()
+    {
+        var seen = new List<string>();
+        LuaBehaviour.AddExtendEvent((_, e) => seen.Add(e));
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var toggle = new SceneObject("Sound").AddComponent<Vexa.Engine.UI.Toggle>();
+        bridge.AddToggleChange(toggle.SceneObject, Recorder("toggle"));
+
+        toggle.IsOn = true;
+        toggle.IsOn = false;
+
+        Assert.Equal(new[] { "onToggleclick" }, seen);
+        Assert.Equal(new object[] { "toggle:Sound", "toggle:Sound" }, Events);
+    }
+
+    [Fact]
+    public void Input_field_submit_passes_only_the_field_and_change_passes_the_text()
+    {
+        var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
+        var field = new SceneObject("Name").AddComponent<Vexa.Engine.UI.InputField>();
+        var changed = (LuaFunction)_world.Lua.mainLua!.DoString("return function(f, t) Events[#Events + 1] = 'changed:' .. f.SceneObject.Name .. ':' .. tostring(t) end")[0]!;
+        var submitted = (LuaFunction)_world.Lua.mainLua!.DoString("return function(f, t) Events[#Events + 1] = 'submit:' .. f.SceneObject.Name .. ':' .. tostring(t) end")[0]!;
+        bridge.AddInputFieldChanged(field.SceneObject, changed);
+        bridge.AddInputFieldSubmit(field.SceneObject, submitted);
+
+        field.OnValueChanged.Invoke("ab");
+        field.OnEndEdit.Invoke("ab");
+
+        Assert.Equal(new object[] { "changed:Name:ab", "submit:Name:nil" }, Events);
+    }
+
     private void Script(string code) => _world.Lua.mainLua!.DoString(code);
 }
