@@ -30,6 +30,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         CenterServerManager.Settings = new WebApiSettings();
         CenterServerManager.Host = _oldHost;
         User_Config.sdk_server_url = string.Empty;
+        User_Config.default_server = 0;
         NetworkManager.ResetStatics();
         await _dev.DisposeAsync();
     }
@@ -46,6 +47,8 @@ public sealed class SampleLoginTests : IAsyncLifetime
         CopyTree(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
 
         User_Config.sdk_server_url = _dev.HttpBase + "/api.php";
+        User_Config.default_server = 0;
+        User_Config.serverList = null;
         CenterServerManager.Settings = new WebApiSettings { SdkServerUrl = _dev.HttpBase + "/api.php", CdnServerUrl = _dev.HttpBase + "/cdnApi.php" };
         _oldHost = CenterServerManager.Host;
         CenterServerManager.Host = _webHost;
