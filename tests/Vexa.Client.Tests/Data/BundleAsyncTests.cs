@@ -101,6 +101,41 @@ public class BundleAsyncTests
         Assert.True(world.Logged(LogLevel.Warning, "ui.ab not exists"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void References_taken_for_a_main_bundle_that_cannot_be_opened_are_rolled_back(bool fileThere)
+    {
+        using var world = BundleRefCountTests.FailingMain(fileThere);
+        var p = world.Manager.LoadAssetAsync<SceneObject>("main", "prefab", null);
+
+        Assert.True(world.RunUntil(() => p.State != PromiseState.Pending));
+
+        Assert.Equal(PromiseState.Resolved, p.State);
+        Assert.Null(p.Value);
+        Assert.Empty(world.Manager.bundleLoadingQueue);
+        BundleRefCountTests.AssertMainLoadLeftNoReference(world, fileThere);
+    }
+
+    [Fact]
+    public void A_missing_dependency_is_passed_over_and_the_references_taken_go_back_with_the_bundle()
+    {
+        using var world = BundleRefCountTests.MainWithTwoDependencies();
+        File.Delete(Path.Combine(world.DataFolder, "b.ab"));
+        var m = world.Manager;
+        var p = m.LoadPrefabAsync("main");
+
+        Assert.True(world.RunUntil(() => p.State != PromiseState.Pending));
+
+        Assert.Equal("main", p.Value!.Name);
+        Assert.True(world.Logged(LogLevel.Warning, "b.ab not exists"));
+        Assert.Equal(1, m.GetDepCount("a.ab"));
+        Assert.False(m.IsBundleLoaded("b.ab"));
+        m.UnloadAsset("main.ab");
+        Assert.Equal(0, m.GetRefCount("main.ab"));
+        Assert.Equal(0, m.GetDepCount("a.ab"));
+    }
+
     [Fact]
     public void A_scene_load_gives_its_dependency_references_back_when_reset()
     {

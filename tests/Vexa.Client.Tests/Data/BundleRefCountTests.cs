@@ -193,6 +193,79 @@ public class BundleRefCountTests
         Assert.False(m.IsBundleLoaded("main.ab"));
     }
 
+    /// <summary>main.ab depends on a.ab (already loaded once) and b.ab (not yet opened).</summary>
+    internal static BundleWorld MainWithTwoDependencies()
+    {
+        var world = new BundleWorld();
+        world.AddBundle("a.ab");
+        world.AddBundle("b.ab");
+        world.AddBundle("main.ab", "a.ab", "b.ab").With("assets/res/main.prefab", TemplateStore.Adopt(new SceneObject("main")));
+        world.Map("main|main.ab|0");
+        world.UseManifest();
+        world.Manager.TryGetBundle("a.ab");
+        return world;
+    }
+
+    /// <summary>The fixture above with main.ab gone from disk, or on disk but unreadable.</summary>
+    internal static BundleWorld FailingMain(bool fileThere)
+    {
+        var world = MainWithTwoDependencies();
+        var path = Path.GetFullPath(Path.Combine(world.DataFolder, "main.ab"));
+        if (fileThere)
+        {
+            world.Loader.Bundles.Remove(path);
+        }
+        else
+        {
+            File.Delete(path);
+        }
+
+        return world;
+    }
+
+    /// <summary>Checks a failed load of main.ab left every count as it was and nothing that blocks a later try.</summary>
+    internal static void AssertMainLoadLeftNoReference(BundleWorld world, bool fileThere)
+    {
+        var m = world.Manager;
+        Assert.Equal((1, 0), Counts(world, "a.ab"));
+        Assert.Equal((0, 0), Counts(world, "b.ab"));
+        Assert.Equal(fileThere ? (0, 0) : (-1, -1), Counts(world, "main.ab"));
+        Assert.True(world.Logged(LogLevel.Warning, fileThere ? "main.ab could not be opened" : "main.ab not exists"));
+
+        m.Clear();
+        Assert.False(m.IsBundleLoaded("main.ab"));
+        Assert.False(m.IsBundleLoaded("b.ab"));
+        Assert.True(m.IsBundleLoaded("a.ab"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void References_taken_for_a_main_bundle_that_cannot_be_opened_are_rolled_back(bool fileThere)
+    {
+        using var world = FailingMain(fileThere);
+
+        Assert.Null(world.Manager.TryGetBundle("main.ab"));
+
+        AssertMainLoadLeftNoReference(world, fileThere);
+    }
+
+    [Fact]
+    public void A_load_of_a_loaded_bundle_whose_dependency_file_is_gone_keeps_no_reference()
+    {
+        using var world = Chain();
+        var m = world.Manager;
+        m.TryGetBundle("ui.ab");
+        m.bundleCache.Remove("base.ab");
+        File.Delete(Path.Combine(world.DataFolder, "base.ab"));
+
+        Assert.Null(m.TryGetBundle("ui.ab"));
+
+        Assert.True(world.Logged(LogLevel.Warning, "base.ab not exists"));
+        Assert.Equal((1, 0), Counts(world, "ui.ab"));
+        Assert.Equal((0, 1), Counts(world, "common.ab"));
+    }
+
     [Fact]
     public void A_load_of_a_loaded_bundle_whose_dependency_is_opening_keeps_no_reference()
     {

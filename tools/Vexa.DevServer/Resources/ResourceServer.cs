@@ -103,6 +103,11 @@ public static class ResourceServer
         {
             start = 0;
         }
+        else if (faulty && ResourceSwitches.SkewedStart(switches, start, fileLength) is { } skewed)
+        {
+            ResourceSwitches.Used(switches);
+            start = skewed;
+        }
 
         var length = fileLength - start;
         response.StatusCode = ranged ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;

@@ -5,7 +5,7 @@ namespace Vexa.DevServer;
 /// <summary>
 /// Names of the resource server's fault switches (set through <see cref="DevSwitches"/> or "/__switch/NAME?value=").
 /// Faults hit every file whose path contains <see cref="Only"/> (all files when unset); with <see cref="Times"/>
-/// set to N, the cut, stall and bad-status faults fire N times and then every fault switch is cleared.
+/// set to N, the cut, stall, bad-status and bad-content-range faults fire N times and then every fault switch is cleared.
 /// </summary>
 public static class ResourceSwitches
 {
@@ -20,6 +20,12 @@ public static class ResourceSwitches
 
     /// <summary>Value: the status code every matching request gets.</summary>
     public const string BadStatus = "res.bad-status";
+
+    /// <summary>
+    /// A ranged GET is answered 206 from a position other than the one asked for, with that position's bytes
+    /// and a matching Content-Range (value: bytes to shift, negative for earlier; "on" is one byte later).
+    /// </summary>
+    public const string BadContentRange = "res.bad-content-range";
 
     /// <summary>Value: "half" or a byte position in the file where the body is cut off.</summary>
     public const string CutBody = "res.cut-body";
@@ -39,10 +45,10 @@ public static class ResourceSwitches
     /// <summary>Value: path part that limits which files the faults hit.</summary>
     public const string Only = "res.only";
 
-    /// <summary>Value: how many times the cut, stall and bad-status faults fire before they clear.</summary>
+    /// <summary>Value: how many times the cut, stall, bad-status and bad-content-range faults fire before they clear.</summary>
     public const string Times = "res.times";
 
-    private static readonly string[] Faults = [HeadNoLength, No206, NoAcceptRanges, BadStatus, CutBody, Stall, WrongMd5, CorruptZstd];
+    private static readonly string[] Faults = [HeadNoLength, No206, NoAcceptRanges, BadStatus, BadContentRange, CutBody, Stall, WrongMd5, CorruptZstd];
 
     internal static bool Applies(DevSwitches switches, string path)
     {
@@ -64,6 +70,26 @@ public static class ResourceSwitches
         }
 
         return long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var at) ? at : null;
+    }
+
+    /// <summary>Where a faulty 206 reply starts instead of at <paramref name="start"/>, kept inside the file.</summary>
+    internal static long? SkewedStart(DevSwitches switches, long start, long fileLength)
+    {
+        if (!switches.IsOn(BadContentRange))
+        {
+            return null;
+        }
+
+        var value = switches.Get(BadContentRange);
+        var shift = long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 1;
+        var skewed = Math.Clamp(start + shift, 0, Math.Max(0, fileLength - 1));
+        if (skewed == start && fileLength > 1)
+        {
+            // Shifting past either end of the file: start one byte on the other side instead.
+            skewed = start + 1 < fileLength ? start + 1 : start - 1;
+        }
+
+        return skewed;
     }
 
     internal static void Used(DevSwitches switches)

@@ -81,27 +81,39 @@ public partial class AssetBundleManager
             yield return EndOfFrame;
         }
 
+        // References the walk counts are noted so a load that ends with no bundle can give them back.
+        var taken = new List<string>();
         bundle = GetBundleFromLoaded(b, true);
         if (bundle is not null)
         {
-            yield return LoadDependenciesAsync(b);
+            yield return WalkDependencies(b, scene: false, taken);
             callback(bundle);
             yield break;
         }
 
         bundleLoadingQueue.Add(b);
-        yield return LoadDependenciesAsync(b);
+        yield return WalkDependencies(b, scene: false, taken);
         var path = FullPath(b);
+        var direct = false;
         if (File.Exists(path))
         {
             var request = Loader.LoadFromFileAsync(path);
             yield return request;
             bundle = request.assetBundle;
-            AddBundleToLoaded(b, bundle, true);
+            direct = TryAddBundleToLoaded(b, bundle, true);
+            if (bundle is null)
+            {
+                Log.Warning(path + " could not be opened");
+            }
         }
         else
         {
             Log.Warning(path + " not exists");
+        }
+
+        if (bundle is null)
+        {
+            GiveBack(b, direct, taken);
         }
 
         bundleLoadingQueue.Remove(b);
@@ -109,12 +121,13 @@ public partial class AssetBundleManager
     }
 
     /// <summary>Counts, or opens one after another, the dependencies of a bundle.</summary>
-    public IEnumerator LoadDependenciesAsync(string bundleName) => WalkDependencies(bundleName, scene: false);
+    public IEnumerator LoadDependenciesAsync(string bundleName) => WalkDependencies(bundleName, scene: false, null);
 
     /// <summary>The dependency walk of a scene bundle: existing records get a dependency reference even when empty.</summary>
-    public IEnumerator LoadSceneDependency(string sceneBundleName) => WalkDependencies(sceneBundleName, scene: true);
+    public IEnumerator LoadSceneDependency(string sceneBundleName) => WalkDependencies(sceneBundleName, scene: true, null);
 
-    private IEnumerator WalkDependencies(string bundleName, bool scene)
+    /// <summary>Walks the dependencies over frames; a missing file is passed over. Counted names go into <paramref name="taken"/>.</summary>
+    private IEnumerator WalkDependencies(string bundleName, bool scene, List<string>? taken)
     {
         foreach (var d in GetAllDependencies(bundleName).ToList())
         {
@@ -133,11 +146,13 @@ public partial class AssetBundleManager
                 if (GetBundleInfo(d, out var info))
                 {
                     info!.depCount++;
+                    taken?.Add(d);
                     continue;
                 }
             }
             else if (GetBundleFromLoaded(d, false) is not null)
             {
+                taken?.Add(d);
                 continue;
             }
 
@@ -148,7 +163,10 @@ public partial class AssetBundleManager
                 var request = Loader.LoadFromFileAsync(path);
                 yield return request;
                 bundleLoadingQueue.Remove(d);
-                AddBundleToLoaded(d, request.assetBundle, false);
+                if (TryAddBundleToLoaded(d, request.assetBundle, false))
+                {
+                    taken?.Add(d);
+                }
             }
             else
             {

@@ -36,7 +36,11 @@ public partial class AssetBundleManager
     }
 
     /// <summary>Records a newly opened bundle in the cache of its load type, unless that cache already has it.</summary>
-    public void AddBundleToLoaded(string name, IAssetBundle? bundle, bool directRef)
+    public void AddBundleToLoaded(string name, IAssetBundle? bundle, bool directRef) =>
+        TryAddBundleToLoaded(name, bundle, directRef);
+
+    /// <summary>As <see cref="AddBundleToLoaded"/>; true when a record was made, so one reference was counted.</summary>
+    private bool TryAddBundleToLoaded(string name, IAssetBundle? bundle, bool directRef)
     {
         if (!bundleLoadTypeMap.TryGetValue(name, out var map))
         {
@@ -47,10 +51,32 @@ public partial class AssetBundleManager
         var cache = map.type == AssetMap.LoadType.Limited ? limitedBundleCache : bundleCache;
         if (cache.ContainsKey(name))
         {
-            return;
+            return false;
         }
 
         cache[name] = directRef ? new BundleInfo(bundle, name, 1, 0) : new BundleInfo(bundle, name, 0, 1);
+        return true;
+    }
+
+    /// <summary>
+    /// Undoes the counts of a load that failed: the dependency references in <paramref name="taken"/> (emptied
+    /// afterwards, so a second call gives nothing back twice) and, when <paramref name="direct"/>, the direct one.
+    /// </summary>
+    private void GiveBack(string bundleName, bool direct, List<string> taken)
+    {
+        foreach (var d in taken)
+        {
+            if (GetBundleInfo(d, out var info))
+            {
+                info!.depCount--;
+            }
+        }
+
+        taken.Clear();
+        if (direct && GetBundleInfo(bundleName, out var held))
+        {
+            held!.refCount--;
+        }
     }
 
     /// <summary>Drops a record without closing its bundle.</summary>

@@ -10,22 +10,21 @@ public partial class AssetBundleManager
     /// <summary>Loads a bundle and its dependencies now; null (with a log line) when any of it cannot be had.</summary>
     public IAssetBundle? TryGetBundle(string bundleName)
     {
+        // A load that fails must not keep any reference it took on the way.
+        var taken = new List<string>();
+        var direct = false;
         try
         {
             var loaded = GetBundleFromLoaded(bundleName, true);
             if (loaded is not null)
             {
-                if (LoadDependencies(bundleName))
+                direct = true;
+                if (TakeDependencies(bundleName, taken))
                 {
                     return loaded;
                 }
 
-                // A load that fails must not keep the reference it just took.
-                if (GetBundleInfo(bundleName, out var held))
-                {
-                    held!.refCount--;
-                }
-
+                GiveBack(bundleName, direct, taken);
                 return null;
             }
 
@@ -35,8 +34,9 @@ public partial class AssetBundleManager
                 return null;
             }
 
-            if (!LoadDependencies(bundleName))
+            if (!TakeDependencies(bundleName, taken))
             {
+                GiveBack(bundleName, direct, taken);
                 return null;
             }
 
@@ -52,11 +52,18 @@ public partial class AssetBundleManager
             }
 
             var bundle = Loader.LoadFromFile(path);
-            AddBundleToLoaded(bundleName, bundle, true);
+            direct = TryAddBundleToLoaded(bundleName, bundle, true);
+            if (bundle is null)
+            {
+                Log.Warning(path + " could not be opened");
+                GiveBack(bundleName, direct, taken);
+            }
+
             return bundle;
         }
         catch (Exception ex)
         {
+            GiveBack(bundleName, direct, taken);
             Log.Warning("Get Assetbundle Exception, Name: " + bundleName);
             Log.Warning(ex.ToString());
             return null;
@@ -72,55 +79,57 @@ public partial class AssetBundleManager
         var taken = new List<string>();
         try
         {
-            foreach (var d in GetAllDependencies(bundleName))
+            if (TakeDependencies(bundleName, taken))
             {
-                if (IsTmp(d))
-                {
-                    continue;
-                }
-
-                if (GetBundleFromLoaded(d, false) is not null)
-                {
-                    taken.Add(d);
-                    continue;
-                }
-
-                if (bundleLoadingQueue.Contains(d))
-                {
-                    Log.Warning("资源正在异步加载中: " + bundleName);
-                    RollBack(taken);
-                    return false;
-                }
-
-                var path = FullPath(d);
-                if (!File.Exists(path))
-                {
-                    throw new FileNotFoundException("File " + path + " not exists");
-                }
-
-                var bundle = Loader.LoadFromFile(path);
-                AddBundleToLoaded(d, bundle, false);
-                taken.Add(d);
+                return true;
             }
         }
         catch
         {
-            RollBack(taken);
+            GiveBack(bundleName, false, taken);
             throw;
         }
 
-        return true;
+        GiveBack(bundleName, false, taken);
+        return false;
     }
 
-    private void RollBack(List<string> taken)
+    /// <summary>The dependency step of a load; notes each reference it counts in <paramref name="taken"/> for the caller to give back.</summary>
+    private bool TakeDependencies(string bundleName, List<string> taken)
     {
-        foreach (var d in taken)
+        foreach (var d in GetAllDependencies(bundleName))
         {
-            if (GetBundleInfo(d, out var info))
+            if (IsTmp(d))
             {
-                info!.depCount--;
+                continue;
+            }
+
+            if (GetBundleFromLoaded(d, false) is not null)
+            {
+                taken.Add(d);
+                continue;
+            }
+
+            if (bundleLoadingQueue.Contains(d))
+            {
+                Log.Warning("资源正在异步加载中: " + bundleName);
+                return false;
+            }
+
+            var path = FullPath(d);
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException("File " + path + " not exists");
+            }
+
+            var bundle = Loader.LoadFromFile(path);
+            if (TryAddBundleToLoaded(d, bundle, false))
+            {
+                taken.Add(d);
             }
         }
+
+        return true;
     }
 
     /// <summary>The bundle of an asset key, through the bundle map.</summary>

@@ -3,6 +3,7 @@ using Vexa.Client.Core;
 using Vexa.Client.Util;
 using CoreUtil = Vexa.Client.Core.Util;
 using Vexa.Engine;
+using Vexa.Engine.IO;
 
 namespace Vexa.Client.Data;
 
@@ -100,21 +101,23 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
         callback?.Invoke();
     }
 
-    /// <summary>The full path of a bundle in the data folder, or null when the name would leave it.</summary>
+    /// <summary>The full path of a bundle in the data folder, or the empty text when the name is refused.</summary>
     internal static string FullPath(string bundleName) => SafeBundlePath(DataFolder, bundleName) ?? string.Empty;
 
-    /// <summary>Joins a bundle name onto a folder, refusing rooted names and "..".</summary>
+    /// <summary>
+    /// Joins a bundle name onto a folder through the shared safe-path rule; a refused name (rooted, "..", NUL,
+    /// leaving the folder, or naming the folder itself) is logged and gives null.
+    /// </summary>
     internal static string? SafeBundlePath(string folder, string bundleName)
     {
-        if (bundleName.Length == 0 || Path.IsPathRooted(bundleName)
-            || bundleName.Split('/', '\\').Any(p => p == ".."))
+        if (SafePath.TryCombine(folder, bundleName, out var full, out var reason)
+            && Path.TrimEndingDirectorySeparator(full) != Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)))
         {
-            Log.Error("Refused bundle path outside the data folder: " + bundleName);
-            return null;
+            return full;
         }
 
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(Path.Combine(root, bundleName));
-        return full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal) ? full : null;
+        // A NUL would cut the log line short in some sinks, so it is shown escaped.
+        Log.Error($"Refused bundle path '{bundleName.Replace("\0", "\\0")}': {(reason.Length > 0 ? reason : "names the data folder")}");
+        return null;
     }
 }

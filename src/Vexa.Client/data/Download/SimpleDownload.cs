@@ -41,27 +41,8 @@ public sealed class SimpleDownload : AbstractDownload
             }
 
             var status = (int)response.StatusCode;
-            if (status != 200 && !(status == 206 && offset.HasValue))
-            {
-                throw new HttpRequestException("Invalid HTTP status code: " + status);
-            }
-
             var check = downloadChecker!.CheckDownload(response);
-            long start = 0;
-            if (status == 206)
-            {
-                start = offset ?? 0;
-                if (check.RangeStart != start)
-                {
-                    throw new HttpRequestException($"Content-Range starts at {check.RangeStart?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}, not at {start}");
-                }
-            }
-
-            if (check.Size >= 0)
-            {
-                check.Size += start;
-            }
-
+            var start = PlaceReply(status, offset, check);
             OnDownloadStarted(new DownloadStartedEventArgs(this, check, start));
 
             body = response.Content.ReadAsStream(_abort.Token);
@@ -139,6 +120,38 @@ public sealed class SimpleDownload : AbstractDownload
             response?.Dispose();
             _abort.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The file position of the reply's first byte; turns the check's size into the whole file's size.
+    /// Throws for a status other than 200, or 206 to a ranged request, and for a 206 whose Content-Range does
+    /// not start at the offset: its bytes would land at the wrong place.
+    /// </summary>
+    internal static long PlaceReply(int status, long? offset, DownloadCheckResult check)
+    {
+        if (status != 200 && !(status == 206 && offset.HasValue))
+        {
+            throw new HttpRequestException("Invalid HTTP status code: " + status);
+        }
+
+        long start = 0;
+        if (status == 206)
+        {
+            start = offset!.Value;
+            if (check.RangeStart != start)
+            {
+                var from = check.RangeStart?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+                throw new HttpRequestException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Content-Range starts at {from}, not at {start}"));
+            }
+        }
+
+        if (check.Size >= 0)
+        {
+            check.Size += start;
+        }
+
+        return start;
     }
 
     private void CheckStalled()

@@ -117,6 +117,48 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         Assert.Equal("bytes=100000-", Assert.Single(Gets()).Range);
     }
 
+    public static TheoryData<string, string?, bool> SkewedRanges => new()
+    {
+        // shift of the reply's Content-Range, times the fault fires (null: always), whether the job recovers
+        { "on", null, false },
+        { "-1", null, false },
+        { "on", "1", true },
+        { "-1", "1", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkewedRanges))]
+    public void A_partial_reply_that_does_not_start_at_the_offset_is_refused_and_retried_from_the_same_offset(
+        string shift, string? times, bool recovers)
+    {
+        _server.Switches.Set(ResourceSwitches.BadContentRange, shift);
+        if (times is not null)
+        {
+            _server.Switches.Set(ResourceSwitches.Times, times);
+        }
+
+        var prefix = _content[..100_000];
+        WriteTemp(prefix);
+        var outcome = Download();
+        var gets = Gets();
+        Assert.All(gets, g => Assert.Equal("bytes=100000-", g.Range));
+        if (recovers)
+        {
+            Assert.Equal(_content, Assert.Single(outcome.Completed));
+            Assert.Equal(2, gets.Count);
+            Assert.False(File.Exists(Target + ".tmp"));
+        }
+        else
+        {
+            Assert.IsType<TooManyRetriesException>(Assert.Single(outcome.Cancelled));
+            Assert.Empty(outcome.Completed);
+            Assert.True(gets.Count >= 2);
+
+            // Not one byte of the skewed replies reached the file: a later run resumes from a sound prefix.
+            Assert.Equal(prefix, File.ReadAllBytes(Target + ".tmp"));
+        }
+    }
+
     [Fact]
     public void A_length_request_without_a_length_downloads_from_zero_without_resuming()
     {
