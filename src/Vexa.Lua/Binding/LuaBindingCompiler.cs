@@ -12,6 +12,12 @@ internal static class LuaBindingCompiler
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "l");
     private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
 
+    // Compiled functions take the state as an argument, so one compilation serves every state of the
+    // process: a script restart or a second state registers without compiling again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> CallCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> GetterCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> SetterCache = new();
+
     public static HostFunction Methods(string name, IReadOnlyList<MethodBase> overloads, bool instance)
     {
         var compiled = overloads
@@ -39,7 +45,13 @@ internal static class LuaBindingCompiler
         };
     }
 
-    public static HostFunction Getter(MemberInfo member, bool isStatic)
+    public static HostFunction Getter(MemberInfo member, bool isStatic) =>
+        GetterCache.GetOrAdd((member, isStatic), static key => CompileGetter(key.Member, key.Flag));
+
+    public static HostFunction Setter(MemberInfo member, bool isStatic) =>
+        SetterCache.GetOrAdd((member, isStatic), static key => CompileSetter(key.Member, key.Flag));
+
+    private static HostFunction CompileGetter(MemberInfo member, bool isStatic)
     {
         var target = isStatic ? null : SelfExpr(member.DeclaringType!);
         var value = member switch
@@ -52,7 +64,7 @@ internal static class LuaBindingCompiler
         return Lambda(Expression.Block(Push(value), Expression.Constant(1)));
     }
 
-    public static HostFunction Setter(MemberInfo member, bool isStatic)
+    private static HostFunction CompileSetter(MemberInfo member, bool isStatic)
     {
         var target = isStatic ? null : SelfExpr(member.DeclaringType!);
         var valueIndex = isStatic ? 1 : 2;
@@ -65,7 +77,10 @@ internal static class LuaBindingCompiler
         return Lambda(Expression.Block(assign, Expression.Constant(0)));
     }
 
-    private static HostFunction CompileCall(MethodBase method, bool instance)
+    private static HostFunction CompileCall(MethodBase method, bool instance) =>
+        CallCache.GetOrAdd((method, instance), static key => CompileCallNow((MethodBase)key.Member, key.Flag));
+
+    private static HostFunction CompileCallNow(MethodBase method, bool instance)
     {
         var parameters = method.GetParameters();
         if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer))
