@@ -66,7 +66,7 @@ public sealed partial class ThreadManager : Manager
         }
         catch (Exception ex)
         {
-            outcome = new NotiData("DownloadExtractFailed", name, ex.Message);
+            outcome = new NotiData("DownloadExtractFailed", name, ex.Message) { DiskFull = Data.DiskErrors.IsDiskFull(ex) };
         }
 
         try

@@ -28,6 +28,12 @@ public static class CustomPrefs
 
     public static bool IsInitialized => _init;
 
+    /// <summary>Raised when a save fails because the disk is full; the values in memory are unchanged.</summary>
+    public static event Action? DiskFull;
+
+    /// <summary>Writes the store's text to a path; replaced in tests to simulate failing disks.</summary>
+    internal static Action<string, string> WriteText { get; set; } = static (path, text) => AtomicFile.WriteAllText(path, text);
+
     /// <summary>Loads the file once per process; a damaged file loads as empty and is rewritten as "{}".</summary>
     public static void Init()
     {
@@ -63,11 +69,15 @@ public static class CustomPrefs
                 obj[key] = value?.DeepClone();
             }
 
-            AtomicFile.WriteAllText(PREFS_PATH, obj.ToJsonString());
+            WriteText(PREFS_PATH, obj.ToJsonString());
         }
         catch (Exception ex)
         {
             Log.Error(ex, "Prefs save error");
+            if (DiskErrors.IsDiskFull(ex))
+            {
+                DiskFull?.Invoke();
+            }
         }
     }
 
@@ -136,6 +146,7 @@ public static class CustomPrefs
         _prefsPath = path;
         _init = false;
         Values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        WriteText = static (p, text) => AtomicFile.WriteAllText(p, text);
     }
 
     private static Dictionary<string, JsonNode?> Parse(string text)

@@ -6,6 +6,12 @@ namespace Vexa.Client.Data;
 /// <summary>Small file helpers of the start-up and the settings copy.</summary>
 public static class FileManager
 {
+    /// <summary>Raised when a write fails because the disk is full; the file on disk is left as it was.</summary>
+    public static event Action? DiskFull;
+
+    /// <summary>Writes bytes to a path whole; replaced in tests to simulate failing disks.</summary>
+    internal static Action<string, byte[]> WriteBytes { get; set; } = DefaultWriteBytes;
+
     public static bool FileExist(string path) => File.Exists(path);
 
     public static bool DirectoryExist(string path) => Directory.Exists(path);
@@ -20,11 +26,11 @@ public static class FileManager
     {
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            WriteBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
         }
         catch (Exception ex)
         {
-            Log.Error("Write file error: " + ex);
+            Failed(ex);
         }
     }
 
@@ -32,12 +38,26 @@ public static class FileManager
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, bytes);
+            WriteBytes(path, bytes);
             Log.Info("Write file to " + path);
         }
         catch (Exception ex)
         {
-            Log.Error("Write file error: " + ex);
+            Failed(ex);
+        }
+    }
+
+    /// <summary>Puts the default writer back; for tests.</summary>
+    internal static void ResetForTests() => WriteBytes = DefaultWriteBytes;
+
+    private static void DefaultWriteBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+
+    private static void Failed(Exception ex)
+    {
+        Log.Error("Write file error: " + ex);
+        if (DiskErrors.IsDiskFull(ex))
+        {
+            DiskFull?.Invoke();
         }
     }
 }

@@ -38,8 +38,6 @@ public sealed class HeartBeatService
     /// <summary>Starts the check (first check at once), resets the time-out and the send countdown.</summary>
     public void start()
     {
-        // A second start replaces the running check instead of leaving two timers behind.
-        _timer?.Dispose();
         lock (m_lockObject)
         {
             timeout = 0;
@@ -47,14 +45,14 @@ public sealed class HeartBeatService
         }
 
         heartBeartLeftTime = HEARTBEAT_DURATION;
-        _timer = _timers.StartPeriodic(checkHeartBeat, 0, interval);
+        // A second start replaces the running check; swapping atomically means two starts at once
+        // still leave only one timer behind.
+        Interlocked.Exchange(ref _timer, _timers.StartPeriodic(checkHeartBeat, 0, interval))?.Dispose();
     }
 
     public void stop()
     {
-        var timer = _timer;
-        _timer = null;
-        timer?.Dispose();
+        Interlocked.Exchange(ref _timer, null)?.Dispose();
         heartBeartLeftTime = 0f;
     }
 

@@ -7,6 +7,9 @@ public class NotiData
     public object? evParam;
     public object? extParam;
 
+    /// <summary>The failure this reports came from a full disk, so the box can say so whatever the OS message.</summary>
+    public bool DiskFull { get; init; }
+
     public NotiData(string name, object? param, object? extParam = null)
     {
         evName = name;

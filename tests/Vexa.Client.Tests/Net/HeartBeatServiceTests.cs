@@ -84,6 +84,35 @@ public sealed class HeartBeatServiceTests : IDisposable
         Assert.Single(_timers.Live);
     }
 
+    /// <summary>Holds every timer start until both callers are inside, so two starts truly overlap.</summary>
+    private sealed class OverlappingTimers : INetTimerFactory
+    {
+        private readonly Barrier _bothInside = new(2);
+
+        public System.Collections.Concurrent.ConcurrentBag<FakeTimerFactory.FakeTimer> Timers { get; } = new();
+
+        public IDisposable StartPeriodic(Action callback, int dueMs, int periodMs)
+        {
+            var timer = new FakeTimerFactory.FakeTimer(callback, dueMs, periodMs);
+            Timers.Add(timer);
+            Assert.True(_bothInside.SignalAndWait(TimeSpan.FromSeconds(5)));
+            return timer;
+        }
+    }
+
+    [Fact]
+    public async Task TwoStartsAtOnceLeaveOneLiveTimer()
+    {
+        var timers = new OverlappingTimers();
+        var service = new HeartBeatService(_clock, timers);
+        await Task.WhenAll(Task.Run(service.start), Task.Run(service.start)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(2, timers.Timers.Count);
+        Assert.Single(timers.Timers, t => !t.Disposed);
+        service.stop();
+        Assert.All(timers.Timers, t => Assert.True(t.Disposed));
+    }
+
     [Fact]
     public void StoppedServiceChecksNothing()
     {

@@ -25,6 +25,7 @@ public partial class StartScene : Behaviour
     protected override void Awake()
     {
         Log.Info(AppSystem.Dump());
+        DiskFullNotice.Wire();
         this.StartRoutine(LoadConfig());
         this.StartRoutine(InitSDK());
         RoleManager.CreateAudioListener();
@@ -95,17 +96,18 @@ public partial class StartScene : Behaviour
             yield break;
         }
 
-        // Only a copy that reads is kept, so a broken package never lands in the data folder.
-        if (fromPackage && AppConst.AssetBundleMode)
-        {
-            FileManager.WriteFile(dataCopy, text);
-        }
-
         ApplyWebApiSettings();
         StartAttribution();
         AppConst.UpdateMode = User_Config.update == 1;
         UserSetting.LoadGlobalSetting();
         LoadLanguageTable();
+
+        // Only a copy that reads is kept, so a broken package never lands in the data folder. It is
+        // written once the language table is in, so a full disk can say so in the user's language.
+        if (fromPackage && AppConst.AssetBundleMode)
+        {
+            FileManager.WriteFile(dataCopy, text);
+        }
         isAwakeFinished = true;
         yield return Yielders.GetWaitForSeconds(0.1f);
     }

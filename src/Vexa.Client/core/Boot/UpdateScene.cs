@@ -21,6 +21,7 @@ public class UpdateScene : Behaviour
 
     protected override void Awake()
     {
+        DiskFullNotice.Wire();
         var cameraObject = SceneObject.Find("Main Camera");
         if (cameraObject is not null && cameraObject.GetComponent<Camera>() is null)
         {

@@ -227,7 +227,7 @@ public sealed partial class GamePatch
                 extractFiles.Remove(pack.fileName);
                 var message = status.extParam?.ToString() ?? string.Empty;
                 Log.Error($"Download extract error!\n FileName:{pack.fileName}\n ErrorMsg:{message}");
-                if (message.Contains("disk full", StringComparison.OrdinalIgnoreCase))
+                if (status.DiskFull)
                 {
                     _env.Ui.ShowBox(string.Format("{0}，{1}", _env.Ui.Text("BACKGROUND_DOWNLOADING_ERROR"), _env.Ui.Text("DISK_FULL")), PatchBoxButtons.Ok, null);
                 }

@@ -65,7 +65,7 @@ public sealed class LocalExtractExecutor
         }
         catch (Exception ex)
         {
-            Fail(ex.Message);
+            Fail(ex.Message, DiskErrors.IsDiskFull(ex));
         }
         finally
         {
@@ -73,9 +73,9 @@ public sealed class LocalExtractExecutor
         }
     }
 
-    private void Fail(string message)
+    private void Fail(string message, bool diskFull = false)
     {
         Failed = true;
-        OnComplete?.Invoke(new NotiData("UpdateExtractFailed", FileName, message));
+        OnComplete?.Invoke(new NotiData("UpdateExtractFailed", FileName, message) { DiskFull = diskFull });
     }
 }

@@ -76,7 +76,7 @@ public sealed class ResumingUpdateExecutor
             }
             catch (Exception ex)
             {
-                Fail("DownloadExtractFailed", ex.Message);
+                Fail("DownloadExtractFailed", ex.Message, DiskErrors.IsDiskFull(ex));
                 return;
             }
         }
@@ -96,7 +96,7 @@ public sealed class ResumingUpdateExecutor
         }
         catch (Exception ex)
         {
-            Fail(LocalPath.EndsWith(".ab", StringComparison.Ordinal) ? "DownloadExtractFailed" : "UpdateFailed", ex.Message);
+            Fail(LocalPath.EndsWith(".ab", StringComparison.Ordinal) ? "DownloadExtractFailed" : "UpdateFailed", ex.Message, DiskErrors.IsDiskFull(ex));
             return;
         }
 
@@ -114,14 +114,14 @@ public sealed class ResumingUpdateExecutor
         Fail("UpdateCancelled", Text("UPDATE_CANCELLED"));
     }
 
-    private void Fail(string evName, string message)
+    private void Fail(string evName, string message, bool diskFull = false)
     {
         if (_ended)
         {
             return;
         }
 
-        OnComplete?.Invoke(new NotiData(evName, FileName, message));
+        OnComplete?.Invoke(new NotiData(evName, FileName, message) { DiskFull = diskFull });
         End();
     }
 

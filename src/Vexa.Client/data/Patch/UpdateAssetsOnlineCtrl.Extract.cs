@@ -220,12 +220,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 {
                     try
                     {
-                        if (File.Exists(target))
-                        {
-                            File.Delete(target);
-                        }
-
-                        File.WriteAllBytes(target, bytes);
+                        // Written beside and renamed over, so an interrupted copy never leaves half a file.
+                        Vexa.Engine.IO.AtomicFile.WriteAllBytes(target, bytes);
                         Records.SetString(key, listedMd5);
                         if (curSingleStreamingIndex % 3 == 0)
                         {

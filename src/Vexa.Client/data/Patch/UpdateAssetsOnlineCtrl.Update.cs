@@ -80,6 +80,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             if (!_game.needDownload)
             {
                 var answered = false;
+                var declined = false;
                 Ui.ShowBox(string.Format(Ui.Text("DOWNLOAD_RES_TIPS"), PatchFiles.GetSizeString(totalSize)), PatchBoxButtons.OkCancel, result =>
                 {
                     if (result == PatchBoxResult.Ok)
@@ -90,10 +91,16 @@ public sealed partial class UpdateAssetsOnlineCtrl
                     {
                         // Cancel, and the box's own close control, quit.
                         Host.Quit();
+                        declined = true;
                     }
                 });
                 while (!answered)
                 {
+                    if (declined)
+                    {
+                        yield break;
+                    }
+
                     yield return null;
                 }
             }
@@ -105,6 +112,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
                     yield break;
                 case PatchNetwork.CarrierData:
                     var allowed = false;
+                    var refusedCarrier = false;
                     Ui.ShowBox(Ui.Text("NETWORK_VIA_CARRIERDATA"), PatchBoxButtons.YesNo, result =>
                     {
                         if (result == PatchBoxResult.Yes)
@@ -115,10 +123,17 @@ public sealed partial class UpdateAssetsOnlineCtrl
                         {
                             // No, and the box's own close control, wait for a tap to retry.
                             ArmRetry();
+                            refusedCarrier = true;
                         }
                     });
                     while (!allowed)
                     {
+                        // The retry starts a fresh check, so this one must not linger.
+                        if (refusedCarrier)
+                        {
+                            yield break;
+                        }
+
                         yield return null;
                     }
 

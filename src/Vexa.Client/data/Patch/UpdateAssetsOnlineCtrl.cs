@@ -53,12 +53,12 @@ public sealed partial class UpdateAssetsOnlineCtrl
         {
             case "UpdateExtractFailed":
                 Log.Error("decompress error: " + message + " " + data.evParam);
-                Ui.ShowBox(DiskFull(message) ? string.Format("{0}：{1}", Ui.Text("EXTRACT_ERROR"), Ui.Text("DISK_FULL")) : Ui.Text("EXTRACT_ERROR"),
+                Ui.ShowBox(data.DiskFull ? string.Format("{0}：{1}", Ui.Text("EXTRACT_ERROR"), Ui.Text("DISK_FULL")) : Ui.Text("EXTRACT_ERROR"),
                     PatchBoxButtons.Ok, null);
                 break;
             case "DownloadExtractFailed":
                 Log.Error("Download extract error! " + message);
-                if (DiskFull(message))
+                if (data.DiskFull)
                 {
                     Ui.ShowBox(string.Format("{0}：{1}", Ui.Text("EXTRACT_ERROR"), Ui.Text("DISK_FULL")), PatchBoxButtons.Ok, null);
                 }
@@ -70,8 +70,6 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 break;
         }
     }
-
-    private static bool DiskFull(string message) => message.Contains("disk full", StringComparison.OrdinalIgnoreCase);
 
     private string ReadPackagedText(string name)
     {

@@ -282,6 +282,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         else
         {
             Assert.Equal(0, gets);
+            Assert.True(host.Idle, "the question routine must end once the answer is no");
         }
     }
 }
