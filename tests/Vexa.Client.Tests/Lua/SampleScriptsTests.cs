@@ -47,6 +47,7 @@ public sealed class SampleScriptsTests : IDisposable
 
         SceneManager.Sources.Add(scenes);
         SceneObject.MakePersistent(_world.Host);
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         AppFacade.Instance.AddManager<NetworkManager>();
         AppFacade.Instance.AddManager<SceneStageManager>();
         AppFacade.Instance.AddManager<SoundManager>();
@@ -88,6 +89,32 @@ public sealed class SampleScriptsTests : IDisposable
         // Without the data bundles the crate and the clips are missing: the host says so, the scripts go on.
         Assert.DoesNotContain(_world.Logs.Lines, l => l.Level == LogLevel.Error
             && (l.Message.StartsWith("Game: ", StringComparison.Ordinal) || l.Message.StartsWith("script start failed", StringComparison.Ordinal) || l.Message.Contains("traceback", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("KICK_REASON_SERVER", 107, "您已被服务器断开连接，请重新登录")]
+    [InlineData("KICK_REASON_ACCOUNT_CONFLICT", 109, "您的账号已在其他地方登录")]
+    public void A_kick_out_message_closes_the_link_and_shows_its_box_until_answered(string reason, int code, string text)
+    {
+        var game = AppFacade.Instance.AddManager<GameManager>();
+        var started = false;
+        game.ScriptsStarted += () => started = true;
+        game.StartScripts();
+        Assert.True(_world.RunUntil(() => started && _world.Global("StageFlow.done") is true, 4000), string.Join("\n", Lines.TakeLast(20)));
+        foreach (var box in MessageBox.Open.ToList())
+        {
+            box.Press(DialogResult.Yes);
+        }
+
+        _world.Lua.mainLua!.DoString($"Network.handlers[Define.Msg.KickOut]({{ reason = \"{reason}\", message = \"bye\" }})");
+        Assert.True(_world.RunUntil(() => MessageBox.Open.Count > 0, 50), string.Join("\n", Lines.TakeLast(10)));
+
+        Assert.Equal((double)code, _world.Global("Network.kickedOut"));
+        Assert.True(NetworkManager.isKickOut);
+        Assert.Contains("Message box: " + text, Lines);
+        MessageBox.Open[0].Press(DialogResult.OK);
+        Assert.False(NetworkManager.isKickOut);
+        Assert.Contains("Network: kick-out box closed", Lines);
     }
 
     private static void Copy(string from, string to)
