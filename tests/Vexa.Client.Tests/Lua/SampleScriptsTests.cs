@@ -83,6 +83,7 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.Contains("UISample: closed LoginPanel", lines);
         Assert.Contains("Stage WorldStage.onShow", lines);
         Assert.Contains("BundleSample: music and button sound started", lines);
+        Assert.Contains("PackSample: every pack is present", lines);
         Assert.Equal(["LoginStage.onShow", "WorldStage.onShow", "LoginStage.onShow", "WorldStage.onShow", "LoginStage.onShow"],
             lines.Where(l => l.StartsWith("Stage ", StringComparison.Ordinal) && l.EndsWith(".onShow", StringComparison.Ordinal)).Select(l => l[6..]));
 

@@ -36,6 +36,10 @@ function Game.StartSamples(webLogin)
     require "Logic/BundleSample"
     BundleSample.Start()
   end)
+  Game.Try("pack sample", function()
+    require "Logic/PackSample"
+    PackSample.Start()
+  end)
 end
 
 function Game.Try(what, action)
