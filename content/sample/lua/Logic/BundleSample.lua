@@ -1,7 +1,7 @@
 -- The bundle sample: the crate template from its bundle through the script pool, music and a button sound.
 BundleSample = { crate = nil, respawned = false, placed = false, played = false }
 
-local CrateAsset = "Templates/Crate"
+local CrateAsset = "templates/crate"
 
 local function note(text)
   Debugger.Info("BundleSample: " .. text)
