@@ -87,6 +87,8 @@ public partial class MessageBox : ModalBox
     public static MessageBox? Show(string message, string title, string yesLabel, string noLabel, OnDialogClicked? callback,
         MessageBoxButtons buttons)
     {
+        // A box nobody can click would stall the start road; make sure pointer events are delivered.
+        UiFactory.EnsureEventSystem();
         var template = UIServices.LoadBuiltin(PrefabResourceName) ?? MessageBoxTemplate.Live();
         var go = Instantiate(template);
         go.SetActive(true);

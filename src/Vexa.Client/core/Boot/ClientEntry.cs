@@ -14,6 +14,9 @@ public static class ClientEntry
         Configure(options);
         RegisterComponents();
         SceneManager.LoadScene(BootstrapScene);
+
+        // Panels, boxes and the loading screens all take pointer input through one persistent event system.
+        Vexa.Client.UI.UiFactory.EnsureEventSystem();
     }
 
     /// <summary>
