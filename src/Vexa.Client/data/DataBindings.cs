@@ -10,6 +10,8 @@ public static class DataBindings
     {
         LuaDelegates.Register<Action<ALoadOperation>>();
         LuaDelegates.Register<Action<Vexa.Engine.SceneObject>>();
+        LuaDelegates.Register<GamePatch.DownloadPackProgressChanged>();
+        LuaDelegates.Register<GamePatch.OnOnePackFileDownloaded>();
 
         lua.RegisterClass(typeof(ResourceManager), "Norvanta.Resources.ResourceManager").Members(
             "LoadBundleAsync", "LoadCacheBundleAsync", "LoadResource", "LoadTextAssets", "LoadSpriteAssets",

@@ -15,5 +15,9 @@ Define = {
     [1004] = "vexa.sample.KickOut",
     [1005] = "vexa.sample.ServerNotice",
   },
+  -- Link events the scripts act on.
+  Link = { Reconnected = 105, BeginReconnect = 106, KickOut = 107, AccountConflict = 109 },
+  -- Language keys of the boxes shown when the server ends the session.
+  KickOutText = { [107] = "KICK_OUT", [109] = "ACCOUNT_CONFLICT" },
   ClientVersion = 1,
 }

@@ -6,12 +6,48 @@ Game = { initOK = false }
 function Game.OnInitOK()
   Game.initOK = true
   Debugger.Info("Game.OnInitOK")
-  if Config.User_Config.sdk_server_url == "" then
+  local webLogin = Config.User_Config.sdk_server_url ~= ""
+  Game.StartSamples(webLogin)
+  if not webLogin then
     Debugger.Info("Game: no web API configured; login skipped")
     return
   end
   local csm = CenterServerManager.Instance
   csm:LoginRequest(Game.OnWebLogin)
+end
+
+-- The interface, stage and bundle samples; with a web login the login stage waits for the login reply.
+-- A sample that fails is logged and skipped, so the login still runs.
+function Game.StartSamples(webLogin)
+  Game.Try("interface sample", function()
+    require "ui/UISample"
+    require "ui/LoginPanel"
+    require "ui/ServerPanel"
+    UISample.Start()
+  end)
+  Game.Try("stage sample", function()
+    require "stages/StageFlow"
+    require "Logic/BundleSample"
+    StageFlow.waitForLogin = webLogin
+    StageFlow.onWorldShown = function() Game.Try("bundle sample", BundleSample.OnWorldShown) end
+    StageFlow.Start()
+  end)
+  Game.Try("sound sample", function()
+    require "Logic/BundleSample"
+    BundleSample.Start()
+  end)
+  Game.Try("pack sample", function()
+    require "Logic/PackSample"
+    PackSample.Start()
+  end)
+end
+
+function Game.Try(what, action)
+  local ok, err = pcall(action)
+  if not ok then
+    Debugger.Error("Game: " .. what .. " failed: " .. tostring(err))
+  end
+  return ok
 end
 
 function Game.OnWebLogin()

@@ -51,6 +51,7 @@ function Network.OnSocket(code, buffer)
   if code ~= 104 then
     Debugger.Info("Network.OnSocket: " .. name)
     if code == 101 and Network.onConnect then Network.onConnect() end
+    if Define.KickOutText[code] then Network.OnKickedOut(code) end
     return
   end
   local id = buffer:ReadShort()
@@ -67,6 +68,23 @@ function Network.OnSocket(code, buffer)
   else
     Debugger.Info("Network.OnSocket: " .. typeName)
   end
+end
+
+-- After a kick-out nothing of the link runs until the player has read the box; the loading screen of the
+-- way back to the login stage clears the flag again.
+function Network.OnKickedOut(code)
+  local NetworkManager = Vexa.NetworkManager
+  NetworkManager.isKickOut = true
+  Network.kickedOut = code
+  local text = LanguageTips.GetValue(Define.KickOutText[code])
+  Norvanta.MessageBox.MessageBox.Show(text, function(result)
+    Debugger.Info("Network: kick-out box closed")
+    if StageFlow and StageFlow.atLogin == false then
+      StageFlow.BackToLogin()
+    else
+      NetworkManager.isKickOut = false
+    end
+  end, Norvanta.MessageBox.MessageBoxButtons.OK)
 end
 
 function Network.Unload()

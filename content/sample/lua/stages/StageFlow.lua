@@ -81,6 +81,7 @@ function WorldStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
+  if StageFlow.onWorldShown then StageFlow.onWorldShown() end
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 

@@ -1,6 +1,7 @@
 -- Replies to the login frame.
 Network.AddHandler(Define.Msg.LoginReply, function(msg)
   Debugger.Info("LoginReply: " .. tostring(msg.result) .. " role " .. tostring(msg.role_id))
+  if msg.result == "LOGIN_RESULT_OK" and StageFlow then StageFlow.OnLogin() end
 end)
 
 Network.AddHandler(Define.Msg.RoleInfo, function(msg)
