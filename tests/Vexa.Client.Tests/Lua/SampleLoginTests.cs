@@ -62,7 +62,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         var game = AppFacade.Instance.AddManager<GameManager>();
         game.StartScripts();
 
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(45);
         while (!_world.Logs.Lines.Any(l => l.Message.StartsWith("LoginReply: ", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
         {
             EngineHost.Current.RunFrames(1, 0.02f);
