@@ -265,4 +265,17 @@ public class RectTransform : Transform
             }
         }
     }
+
+    /// <summary>Makes a UI object under <paramref name="parent"/> with the given anchors, anchored position and size.</summary>
+    public static SceneObject CreateChild(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = (RectTransform)obj.Transform;
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return obj;
+    }
 }
