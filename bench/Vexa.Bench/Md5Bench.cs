@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using MD5 = Vexa.Client.Util.MD5;
+using MD5 = Vexa.Client.Utilities.MD5;
 
 namespace Vexa.Bench;
 

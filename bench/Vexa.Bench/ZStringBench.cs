@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 
 namespace Vexa.Bench;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Vexa.Client.Core;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine.Bundles;
 using Vexa.Engine.IO;
 

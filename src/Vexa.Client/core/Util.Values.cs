@@ -30,13 +30,13 @@ public static partial class Util
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public static string md5(string source) => Vexa.Client.Util.MD5.ComputeString(source);
+    public static string md5(string source) => Vexa.Client.Utilities.MD5.ComputeString(source);
 
     public static string md5file(string file)
     {
         try
         {
-            return Vexa.Client.Util.MD5.ComputeHashString(file);
+            return Vexa.Client.Utilities.MD5.ComputeHashString(file);
         }
         catch (Exception ex)
         {

@@ -238,7 +238,7 @@ public sealed partial class CenterServerManager : Behaviour
         }
     }
 
-    internal static string Md5Hex(string text) => Util.MD5.ComputeString(text);
+    internal static string Md5Hex(string text) => Utilities.MD5.ComputeString(text);
 
     protected override void OnDestroy()
     {

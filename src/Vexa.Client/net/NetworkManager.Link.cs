@@ -56,13 +56,13 @@ public partial class NetworkManager
     private static void WritePlatformStatus(int value) => SDKInterface.status = value;
 
     /// <summary>Calls the scripts' "Network.Start".</summary>
-    public void OnInit() => Core.Util.CallMethod("Network", "Start");
+    public void OnInit() => Util.CallMethod("Network", "Start");
 
     /// <summary>Closes the link, then calls the scripts' "Network.Unload".</summary>
     public void Unload()
     {
         Close();
-        Core.Util.CallMethod("Network", "Unload");
+        Util.CallMethod("Network", "Unload");
     }
 
     public void Close()

@@ -18,12 +18,12 @@ public class SocketCommand : ControllerCommand
             return;
         }
 
-        if (Core.Util.Scripts is null)
+        if (Util.Scripts is null)
         {
             Log.Error("Main Lua is null!");
             return;
         }
 
-        Core.Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
+        Util.CallMethod("Network", "OnSocket", ev.Code, ev.Buffer);
     }
 }

@@ -95,7 +95,7 @@ public sealed class FileCredentialStore : ICredentialStore
             }
         }
 
-        WriteOwnerOnly(FilePath, Vexa.Client.Util.Encoding.GetBytes(JsonSerializer.Serialize(all)));
+        WriteOwnerOnly(FilePath, Vexa.Client.Utilities.Encoding.GetBytes(JsonSerializer.Serialize(all)));
     }
 
     // Like the engine's whole-file write, but the temporary file is 0600 from its creation,

@@ -1,3 +1,4 @@
+using Vexa.Client.Core;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Vexa.Engine;
@@ -10,7 +11,7 @@ public partial class SDKInterface
     public static int status { get; set; }
 
     /// <summary>The device id: on the desktop the hashed machine id.</summary>
-    public virtual string GetIMEI() => Core.Util.GetDeviceIdentifierString();
+    public virtual string GetIMEI() => Util.GetDeviceIdentifierString();
 
     /// <summary>The MAC address of the first active non-loopback interface as upper-case hex pairs, or "".</summary>
     public virtual string GetMacAddr()

@@ -2,7 +2,7 @@ using System.Globalization;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Colour codes and small shared helpers.</summary>
 public static class CommonTools

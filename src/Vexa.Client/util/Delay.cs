@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>On start switches its object and whole subtree off, and back on after <see cref="delayTime"/> seconds.</summary>
 public class Delay : Behaviour

@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Each time it is enabled, hides <see cref="go"/> just after and shows it <see cref="delayTime"/> seconds later.</summary>
 public class DelayShow : Behaviour

@@ -4,7 +4,7 @@ using System.Text;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Number, colour, spring and distance computations shared by the colour parsers and the UI.</summary>
 public static class EngineMath

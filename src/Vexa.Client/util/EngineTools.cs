@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Scene-graph toolbox shared by the host and the scripts: reparenting, layers, activation, names, colours.</summary>
 public static partial class EngineTools

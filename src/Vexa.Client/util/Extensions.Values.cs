@@ -4,7 +4,7 @@ using System.Text;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 public static partial class Extensions
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Small helpers on components, hierarchy nodes, strings and sequences.</summary>
 public static partial class Extensions

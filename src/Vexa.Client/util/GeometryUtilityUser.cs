@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The six clipping planes of a view volume, written into the caller's array without allocating.</summary>
 public static class GeometryUtilityUser

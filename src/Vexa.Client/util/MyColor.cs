@@ -1,7 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The named interface palette. Its <see cref="white"/> is a grey-green, not pure white.</summary>
 public static class MyColor

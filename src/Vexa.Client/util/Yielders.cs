@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// Shared wait objects for routines: one per number of seconds (keys within 0.00001 share one),

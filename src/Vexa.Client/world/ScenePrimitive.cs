@@ -28,6 +28,6 @@ public class ScenePrimitive : Behaviour
 
         SceneObject.GetOrAddComponent<MeshFilter>().Mesh = mesh;
         var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
-        renderer.Material = new Material { Color = Vexa.Client.Util.CommonTools.ConvertStringToColor(color) };
+        renderer.Material = new Material { Color = Vexa.Client.Utilities.CommonTools.ConvertStringToColor(color) };
     }
 }

@@ -1,6 +1,6 @@
 using Vexa.Client.Core;
 using Vexa.Client.UI;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Boot;

@@ -1,4 +1,4 @@
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 

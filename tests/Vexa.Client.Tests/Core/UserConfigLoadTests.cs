@@ -1,5 +1,5 @@
 using Vexa.Client.Core;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Core;

@@ -31,7 +31,7 @@ public abstract class UserConfigTestBase : IDisposable
     {
         User_Config.ResetForTests();
         SettingsPaths.DataPath = _oldDataPath;
-        Vexa.Client.Util.Crypto.ScramblerKey = Vexa.Client.Util.Crypto.DefaultScramblerKey;
+        Vexa.Client.Utilities.Crypto.ScramblerKey = Vexa.Client.Utilities.Crypto.DefaultScramblerKey;
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -69,7 +69,7 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.True(_world.Start());
         Assert.Equal(101.0, _world.Global("Protocal.Connect"));
         Assert.Equal(Vexa.Client.Core.Util.DataPath, _world.Global("Vexa.Util.DataPath"));
-        Assert.Equal(Vexa.Client.Util.MD5.ComputeString("abc"), _world.Global("Norvanta.Crypto.MD5.ComputeString('abc')"));
+        Assert.Equal(Vexa.Client.Utilities.MD5.ComputeString("abc"), _world.Global("Norvanta.Crypto.MD5.ComputeString('abc')"));
         Assert.Equal("GameManager", _world.Global("SceneObject.Find('GameManager').Name"));
         Assert.Equal(6.0, _world.Global("(function() local b = Vexa.ByteBuffer.New(); b:WriteShort(3); b:WriteInt(4); return b.Length end)()"));
     }

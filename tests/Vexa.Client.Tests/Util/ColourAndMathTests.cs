@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Vexa.Client.Util;
-using MD5 = Vexa.Client.Util.MD5;
+using Vexa.Client.Utilities;
+using MD5 = Vexa.Client.Utilities.MD5;
 
 namespace Vexa.Client.Tests.Util;
 

@@ -1,4 +1,4 @@
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Util;
@@ -63,8 +63,8 @@ public sealed class TimeTests : IDisposable
         Assert.Equal(new DateTime(2020, 7, 1, 14, 0, 0), TimeConverter.ConvertIntDateTime(summer));
         Assert.Equal(new DateTime(2020, 1, 1, 13, 0, 0), TimeConverter.ConvertIntDateTime(1577880000));
         Assert.Equal(summer, TimeConverter.ConvertDateTimeInt(TimeConverter.ConvertIntDateTime(summer)));
-        Assert.Equal(DateTime.UnixEpoch, Vexa.Client.Util.TimeManager.mStartTime);
-        Assert.Equal(summer * 1000, Vexa.Client.Util.TimeManager.TotalMilliSeconds(new DateTime(2020, 7, 1, 12, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal(DateTime.UnixEpoch, Vexa.Client.Utilities.TimeManager.mStartTime);
+        Assert.Equal(summer * 1000, Vexa.Client.Utilities.TimeManager.TotalMilliSeconds(new DateTime(2020, 7, 1, 12, 0, 0, DateTimeKind.Utc)));
     }
 
     [Fact]
@@ -102,8 +102,8 @@ public sealed class TimeTests : IDisposable
     // The singleton is process-wide; the tests drive their own clock component instead.
     public sealed class ClockProbe : Behaviour
     {
-        public Vexa.Client.Util.TimeManager Clock => _clock ??= SceneObject.AddComponent<Vexa.Client.Util.TimeManager>();
+        public Vexa.Client.Utilities.TimeManager Clock => _clock ??= SceneObject.AddComponent<Vexa.Client.Utilities.TimeManager>();
 
-        private Vexa.Client.Util.TimeManager? _clock;
+        private Vexa.Client.Utilities.TimeManager? _clock;
     }
 }

@@ -1,4 +1,4 @@
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 
 namespace Vexa.Client.Tests.Util;
 

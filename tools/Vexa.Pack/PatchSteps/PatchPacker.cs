@@ -198,7 +198,7 @@ public static class PatchPacker
 
     public static byte[] Compress(ReadOnlySpan<byte> data) => Vexa.Engine.Bundles.BundleCompression.Compress(data, ZstdLevel);
 
-    public static string Md5(ReadOnlySpan<byte> data) => Vexa.Client.Util.MD5.ComputeHashString(data);
+    public static string Md5(ReadOnlySpan<byte> data) => Vexa.Client.Utilities.MD5.ComputeHashString(data);
 
     private static void WriteFile(string path, byte[] bytes)
     {

@@ -7,6 +7,8 @@ StageFlow = {
   rounds = 0, maxRounds = 2, done = false,
   waitForLogin = false, loggedIn = false, atLogin = false,
   timer = nil, action = nil, beat = false,
+  -- VEXA_SAMPLE_FLOW names the subsystem sample that owns the world visit; empty = the stage round trip.
+  flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
 }
 
 local function manager()
@@ -82,6 +84,11 @@ function WorldStage:onShow()
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
+  if StageFlow.flow ~= "" then
+    -- A sample flow stays in the world; its samples move the main role.
+    SampleFlows.Start(StageFlow.flow)
+    return
+  end
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 

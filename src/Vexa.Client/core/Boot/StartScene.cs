@@ -5,7 +5,7 @@ using Vexa.Client.Entities;
 using Vexa.Client.Net;
 using Vexa.Client.Platform;
 using Vexa.Client.UI;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Core;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Vexa.Client.Net;
 using Vexa.Client.Platform;
 using Vexa.Client.UI;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Core;

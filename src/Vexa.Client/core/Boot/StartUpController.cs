@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Vexa.Client.UI;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Core;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Lua;
 

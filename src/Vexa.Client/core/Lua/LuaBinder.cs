@@ -1,6 +1,6 @@
 using System.Reflection;
 using Vexa.Client.Net;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Lua;
 
 namespace Vexa.Client.Core;

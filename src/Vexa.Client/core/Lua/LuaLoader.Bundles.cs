@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Bundles;
 
@@ -20,8 +20,8 @@ public sealed partial class LuaLoader
         var count = list.Count;
         if (count == 0)
         {
-            Log.Error("No lua bundle in " + Core.Util.DataPath + "lua/");
-            failed?.Invoke("no script bundles in " + Core.Util.DataPath + "lua/");
+            Log.Error("No lua bundle in " + Util.DataPath + "lua/");
+            failed?.Invoke("no script bundles in " + Util.DataPath + "lua/");
             yield break;
         }
 
@@ -49,7 +49,7 @@ public sealed partial class LuaLoader
             }
 
             // The file keeps its own case on disk; only the name-list key is lower case.
-            var path = Core.Util.GetAssetPath(entry);
+            var path = Util.GetAssetPath(entry);
             if (!File.Exists(path))
             {
                 problems.Add(name + " is gone");

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Bundles;
 using Vexa.Lua;
@@ -114,7 +114,7 @@ public sealed partial class LuaLoader : LuaFileLoader
     /// <summary>Reads the scrambled name list into <see cref="bundleMd5"/>; throws when it is missing or malformed.</summary>
     public void LoadLuaMd5()
     {
-        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}" + NameListFile, Core.Util.DataPath);
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}" + NameListFile, Util.DataPath);
         var bytes = Crypto.SimpleCrypto(File.ReadAllBytes(path), NameListKey);
         using var doc = JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes));
         if (doc.RootElement.ValueKind != JsonValueKind.Object

@@ -1,6 +1,6 @@
 using System.Globalization;
 using StringBuilder = System.Text.StringBuilder;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Core;

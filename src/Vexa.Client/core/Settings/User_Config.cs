@@ -1,7 +1,7 @@
 using Vexa.Client.Data;
 using Vexa.Client.Net;
 using Vexa.Client.Platform;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.IO;
 
@@ -330,7 +330,7 @@ public static partial class User_Config
         return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
     }
 
-    private static string ToBase64(string text) => Convert.ToBase64String(Vexa.Client.Util.Encoding.GetBytes(text));
+    private static string ToBase64(string text) => Convert.ToBase64String(Vexa.Client.Utilities.Encoding.GetBytes(text));
 
     private static int OrDefault(int value, int fallback) => value == 0 ? fallback : value;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Vexa.Client.Core;
 using Vexa.Engine;
-using CoreUtil = Vexa.Client.Core.Util;
 
 namespace Vexa.Client.Data;
 
@@ -246,7 +245,7 @@ public partial class AssetBundleManager
             yield break;
         }
 
-        var folder = CoreUtil.AppAssetsPath;
+        var folder = Util.AppAssetsPath;
         foreach (var name in new[] { ShaderBundle, FontBundle })
         {
             if (!bundleLoadTypeMap.TryAdd(name, new AssetMap(name, AssetMap.LoadType.Preload)))

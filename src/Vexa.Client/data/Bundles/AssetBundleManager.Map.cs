@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vexa.Client.Core;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Data;

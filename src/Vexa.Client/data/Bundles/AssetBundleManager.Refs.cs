@@ -1,5 +1,5 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
-using CoreUtil = Vexa.Client.Core.Util;
 
 namespace Vexa.Client.Data;
 
@@ -133,6 +133,6 @@ public partial class AssetBundleManager
         }
 
         limitedBundleCache.Clear();
-        CoreUtil.ClearMemory();
+        Util.ClearMemory();
     }
 }

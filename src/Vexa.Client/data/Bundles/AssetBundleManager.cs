@@ -1,7 +1,6 @@
 using System.Collections;
 using Vexa.Client.Core;
-using Vexa.Client.Util;
-using CoreUtil = Vexa.Client.Core.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.IO;
 
@@ -44,7 +43,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
     internal static AssetBundleManager? Peek => IsDestroyedForGood ? null : Instance;
 
     /// <summary>The data folder that bundle names are relative to.</summary>
-    public static string DataFolder => CoreUtil.DataPath;
+    public static string DataFolder => Util.DataPath;
 
     protected override void Init() => delayClearTime = MAXDELAY_CLEAR_TIME;
 
@@ -70,7 +69,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
         if (delayClearTime <= 0f)
         {
             delayClearTime = MAXDELAY_CLEAR_TIME;
-            CoreUtil.ClearMemory();
+            Util.ClearMemory();
         }
     }
 

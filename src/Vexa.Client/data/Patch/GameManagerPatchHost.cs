@@ -16,9 +16,9 @@ public sealed class GameManagerPatchHost : IPatchHost
         _onResourceInited = onResourceInited;
     }
 
-    public string DataPath => Core.Util.DataPath;
+    public string DataPath => Util.DataPath;
 
-    public string PackagedPath => Core.Util.AppAssetsPath + "/";
+    public string PackagedPath => Util.AppAssetsPath + "/";
 
     public long PackVersion => GameManager.packVersion;
 
@@ -32,13 +32,13 @@ public sealed class GameManagerPatchHost : IPatchHost
 
     public bool UpdateMode => AppConst.UpdateMode;
 
-    public PatchNetwork Network => !Core.Util.NetAvailable ? PatchNetwork.None : Core.Util.IsWifi ? PatchNetwork.LocalNetwork : PatchNetwork.CarrierData;
+    public PatchNetwork Network => !Util.NetAvailable ? PatchNetwork.None : Util.IsWifi ? PatchNetwork.LocalNetwork : PatchNetwork.CarrierData;
 
     public double RealTime => EngineHost.Current.Clock.RealtimeSinceStartup;
 
     public void ResetSettings(string configText) => User_Config.ResetConfig(configText);
 
-    public void ClearMemory() => Core.Util.ClearMemory();
+    public void ClearMemory() => Util.ClearMemory();
 
     public void Quit() => EngineHost.Current.Quit();
 

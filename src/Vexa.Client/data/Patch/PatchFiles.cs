@@ -37,9 +37,9 @@ public static class PatchFiles
     /// <summary>Download-everything mode is only the exact text "1".</summary>
     public static bool IsDownloadAllText(string? text) => text == "1";
 
-    public static string Md5Hex(ReadOnlySpan<byte> data) => Util.MD5.ComputeHashString(data);
+    public static string Md5Hex(ReadOnlySpan<byte> data) => Utilities.MD5.ComputeHashString(data);
 
-    public static string Md5OfFile(string path) => Util.MD5.ComputeHashString(path);
+    public static string Md5OfFile(string path) => Utilities.MD5.ComputeHashString(path);
 
     /// <summary>Decompresses one zstd frame; a broken or truncated frame throws <see cref="InvalidDataException"/>.</summary>
     public static byte[] Unwrap(ReadOnlySpan<byte> frame) => Vexa.Engine.Bundles.BundleCompression.Decompress(frame, MaxUnwrappedSize);

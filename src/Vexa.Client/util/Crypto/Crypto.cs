@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// The process-wide cipher proxy (AES-128, CBC, PKCS#7) keyed from the packaged "crypto" text, and the

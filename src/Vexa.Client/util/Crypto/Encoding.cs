@@ -1,4 +1,4 @@
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The one shared UTF-8 encoder (no byte-order mark); safe from any thread.</summary>
 public static class Encoding

@@ -1,4 +1,4 @@
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Lower-case hexadecimal MD5 digests of bytes, files and UTF-8 texts; safe from worker threads.</summary>
 public static class MD5

@@ -1,4 +1,4 @@
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The GB2312 encoder of the word filter, from the code-page provider registered once per process.</summary>
 internal static class Gb2312

@@ -1,4 +1,4 @@
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The name-input field of a name panel as the random-name helper sees it (its labels and limit).</summary>
 public interface INameInputView

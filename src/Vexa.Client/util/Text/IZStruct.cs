@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the scripts know these types by their lower-case names
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>Copies a number of bytes from a source to a destination; used by the pooled strings' deep copies.</summary>
 public interface IZStruct

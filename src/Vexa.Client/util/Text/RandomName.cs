@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// Random character names: an adjective, an optional decorative symbol and a given name, drawn from the

@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>The random-name button of a name-input panel: draws a name of the chosen sex and writes it into the field.</summary>
 public sealed class RandomStringHelper : Behaviour

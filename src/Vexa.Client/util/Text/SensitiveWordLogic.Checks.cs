@@ -1,4 +1,4 @@
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 public sealed partial class SensitiveWordLogic
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Vexa.Client.Core;
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// Checks and cleans player-entered text against four packaged word tables, loaded over the first frames

@@ -1,7 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.IO;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// Where built-in text resources (word tables, name lists, key texts) come from, by name. The resource

@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the scripts know these types by their lower-case names
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 public sealed partial class zstring
 {

@@ -1,7 +1,7 @@
 #pragma warning disable CS8981 // the scripts know these types by their lower-case names
 using System.Globalization;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 public sealed partial class zstring : IEquatable<zstring>
 {

@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the scripts know these types by their lower-case names
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// A pooled text for building short strings on the main thread without a new object per step. Pooled

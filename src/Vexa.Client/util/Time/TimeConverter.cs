@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// Conversions between seconds since the Unix epoch, dates and display texts. Dates are local times of

@@ -2,7 +2,7 @@ using System.Globalization;
 using Vexa.Client.Core;
 using Vexa.Engine;
 
-namespace Vexa.Client.Util;
+namespace Vexa.Client.Utilities;
 
 /// <summary>
 /// The server clock: server seconds at the last synchronisation plus the real time since. Seconds count

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vexa.Client.Core;
 using Vexa.Client.Data;
-using Vexa.Client.Util;
+using Vexa.Client.Utilities;
 using Vexa.Engine;
 
 namespace Vexa.Client.World;

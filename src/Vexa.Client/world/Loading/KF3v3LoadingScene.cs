@@ -1,7 +1,7 @@
+using Vexa.Client.Core;
 using Vexa.Client.UI;
 using Vexa.Engine;
 using Vexa.Engine.UI;
-using CoreUtil = Vexa.Client.Core.Util;
 
 namespace Vexa.Client.World;
 
@@ -58,7 +58,7 @@ public class KF3v3LoadingScene : ASceneLoadingTransition
             SceneObject.MakePersistent(loadingCanvas!);
         }
 
-        CoreUtil.CallMethod("KF3V3LOADING", "RefreshPanel", itemParent?.Transform);
+        Util.CallMethod("KF3V3LOADING", "RefreshPanel", itemParent?.Transform);
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,6 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.UI;
-using CoreUtil = Vexa.Client.Core.Util;
 
 namespace Vexa.Client.World;
 
@@ -41,8 +41,8 @@ public class KWuLinLoadingScene : ASceneLoadingTransition
         canvas = Transform.Find("Canvas")?.SceneObject.GetComponent<Canvas>();
         LoadingScreenSetup.PlaceCanvas(canvas);
         LoadingPanels.ShowHideMainUI(false);
-        ProcessAction = value => CoreUtil.CallMethod(PanelModule, "C2s_playerready_progress", Percent(value));
-        CoreUtil.CallMethod(PanelModule, "Awake", KWuLinReadyPanel);
+        ProcessAction = value => Util.CallMethod(PanelModule, "C2s_playerready_progress", Percent(value));
+        Util.CallMethod(PanelModule, "Awake", KWuLinReadyPanel);
     }
 
     protected override void Start()
@@ -53,13 +53,13 @@ public class KWuLinLoadingScene : ASceneLoadingTransition
             SceneObject.MakePersistent(loadingCanvas!);
         }
 
-        CoreUtil.CallMethod(PanelModule, "OnInit");
+        Util.CallMethod(PanelModule, "OnInit");
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        CoreUtil.CallMethod(PanelModule, "OnDestroy");
+        Util.CallMethod(PanelModule, "OnDestroy");
     }
 
     protected override void OnSwitchFailed(string error) => DestroySelf();

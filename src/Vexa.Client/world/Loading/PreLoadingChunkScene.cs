@@ -27,7 +27,7 @@ public class PreLoadingChunkScene : PictureLoadingScreen
 
     protected override IEnumerator PreloadRoutine()
     {
-        yield return Util.Yielders.EndOfFrame;
+        yield return Utilities.Yielders.EndOfFrame;
         ReleaseBundles();
         yield return StartRoutine(OnChunkBaseLoading());
         if (ssm is null || !ssm.IsSwitching)

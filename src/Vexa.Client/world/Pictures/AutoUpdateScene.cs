@@ -1,6 +1,6 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
-using CoreUtil = Vexa.Client.Core.Util;
 
 namespace Vexa.Client.World;
 
@@ -14,7 +14,7 @@ public class AutoUpdateScene : Behaviour
             return;
         }
 
-        if (CoreUtil.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight) is { } r)
+        if (Util.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight) is { } r)
         {
             camera.Rect = new Rect(r.X, r.Y, r.Z, r.W);
         }

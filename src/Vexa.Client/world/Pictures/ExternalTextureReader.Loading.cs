@@ -1,5 +1,4 @@
 using Vexa.Client.Core;
-using CoreUtil = Vexa.Client.Core.Util;
 using Vexa.Engine;
 using Vexa.Engine.UI;
 
@@ -43,10 +42,10 @@ public sealed partial class ExternalTextureReader
     {
         if (!AppConst.AssetBundleMode)
         {
-            return PicturesIn(string.Format("{0}/Res/ChannelConfig/loading/{1}", CoreUtil.ApplicationDataPath, User_Config.channel));
+            return PicturesIn(string.Format("{0}/Res/ChannelConfig/loading/{1}", Util.ApplicationDataPath, User_Config.channel));
         }
 
-        var found = PicturesIn(CoreUtil.DataPath + LoadingFolder);
+        var found = PicturesIn(Util.DataPath + LoadingFolder);
         return found.Count > 0 ? found : PicturesIn(PackagedPath(LoadingFolder));
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Vexa.Client.Core;
-using CoreUtil = Vexa.Client.Core.Util;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
@@ -66,12 +65,12 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
     {
         if (AppConst.AssetBundleMode)
         {
-            _bgTexture = LoadBackgroundTexture(CoreUtil.DataPath + BackgroundFile)
+            _bgTexture = LoadBackgroundTexture(Util.DataPath + BackgroundFile)
                 ?? LoadBackgroundTexture(PackagedPath(BackgroundFile));
         }
         else
         {
-            _bgTexture = LoadBackgroundTexture(string.Format("{0}/Res/ChannelConfig/loading/{1}/bg.jpg", CoreUtil.ApplicationDataPath, User_Config.channel));
+            _bgTexture = LoadBackgroundTexture(string.Format("{0}/Res/ChannelConfig/loading/{1}/bg.jpg", Util.ApplicationDataPath, User_Config.channel));
         }
     }
 
@@ -81,7 +80,7 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
         string url;
         if (AppConst.AssetBundleMode)
         {
-            var local = CoreUtil.DataPath + LogoFile;
+            var local = Util.DataPath + LogoFile;
             url = File.Exists(local) ? local : PackagedPath(LogoFile);
             if (!url.Contains("file:", StringComparison.Ordinal))
             {
@@ -90,7 +89,7 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
         }
         else
         {
-            url = string.Format("file:///{0}/Res/ChannelConfig/Logo/{1}.png", CoreUtil.ApplicationDataPath.TrimStart('/'), User_Config.logoName);
+            url = string.Format("file:///{0}/Res/ChannelConfig/Logo/{1}.png", Util.ApplicationDataPath.TrimStart('/'), User_Config.logoName);
         }
 
         StartRoutine(LoadLogo(url));
@@ -127,7 +126,7 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
     }
 
     /// <summary>A packaged file, in the packaged platform folder (the content path's "Android" folder when installed).</summary>
-    internal static string PackagedPath(string relative) => CoreUtil.AppAssetsPath + "/" + relative;
+    internal static string PackagedPath(string relative) => Util.AppAssetsPath + "/" + relative;
 
     private IEnumerator FillStartBg()
     {

@@ -1,0 +1,34 @@
+-- The subsystem samples of each VEXA_SAMPLE_FLOW, started once the world stage shows. Each module
+-- listed here is required and its Start() called, in order; a failing sample is logged and skipped.
+
+SampleFlows = {
+  -- flow name -> sample modules (each defines a global table with Start())
+  world = {},
+  move = {},
+  fight = {},
+  camera = {},
+  cutscene = {},
+  field = {},
+  started = false,
+}
+
+function SampleFlows.Start(flow)
+  if SampleFlows.started then return end
+  SampleFlows.started = true
+  local list = SampleFlows[flow]
+  if type(list) ~= "table" then
+    Debugger.Error("Sample flow " .. tostring(flow) .. " is unknown")
+    return
+  end
+  Debugger.Info("Sample flow " .. flow .. ": " .. #list .. " samples")
+  for _, module in ipairs(list) do
+    Game.Try(module, function()
+      local sample = require(module)
+      if type(sample) ~= "table" then
+        local name = string.match(module, "([^/]+)$")
+        sample = _G[name]
+      end
+      sample.Start()
+    end)
+  end
+end
