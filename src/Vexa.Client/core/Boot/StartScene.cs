@@ -98,7 +98,9 @@ public partial class StartScene : Behaviour
             return;
         }
 
-        Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in)");
+        var appToken = User_Config.GetAttributionAppToken(User_Config.platform) ?? "(placeholder)";
+        Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in): app token \"" + appToken +
+            "\", start event token \"" + User_Config.GetAttributionStartToken(User_Config.platform) + "\"");
     }
 
     /// <summary>Hands the web API client its settings table before it is first made.</summary>
