@@ -112,6 +112,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        UnloadUiShaders();
         _resources.Dispose();
         Font.MetricsFactory = null;
         Rl.CloseWindow();
