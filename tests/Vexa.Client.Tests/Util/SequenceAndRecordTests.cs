@@ -88,4 +88,20 @@ public sealed class SequenceAndRecordTests
         Assert.Equal("{1}", TextFormat.Safe("{1}", 5));
         Assert.Equal(string.Empty, TextFormat.Safe(null, 5));
     }
+
+    private sealed class Sample
+    {
+        public int Count = 2;
+        private readonly string _name = "n";
+
+        public override string ToString() => _name;
+    }
+
+    [Fact]
+    public void An_object_dump_lists_every_field_and_reflection_finds_public_ones()
+    {
+        Assert.Equal("{ Count=2, _name=n }", new Sample().Dump());
+        Assert.Single(Vexa.Client.Core.Reflection.GetRuntimeFields(typeof(Sample)));
+        Assert.NotNull(Vexa.Client.Core.Reflection.GetRuntimeMethod(typeof(Sample), "ToString", Type.EmptyTypes));
+    }
 }
