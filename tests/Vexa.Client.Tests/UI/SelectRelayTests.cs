@@ -28,4 +28,23 @@ public sealed class SelectRelayTests : IDisposable
 
         Assert.Equal(["select First", "update First", "update First"], seen);
     }
+
+    private sealed class Deselect : Behaviour, IDeselectHandler
+    {
+        public int Count;
+
+        public void OnDeselect(PointerEventData eventData) => Count++;
+    }
+
+    [Fact]
+    public void The_object_losing_the_selection_hears_deselect_once()
+    {
+        var system = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var old = new SceneObject("Old").AddComponent<Deselect>();
+        system.SetSelectedGameObject(old.SceneObject);
+        system.SetSelectedGameObject(null);
+        system.SetSelectedGameObject(null);
+        Assert.Equal(1, old.Count);
+        Assert.Null(system.CurrentSelectedGameObject);
+    }
 }
