@@ -43,6 +43,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         Font.MetricsFactory = static font => font.Data is { Length: > 0 } data ? TryMakeFont(font, data) : null;
+        Clipboard.Backend = new RaylibClipboard();
         return backend;
     }
 
@@ -112,6 +113,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        UnloadUiShaders();
+        Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();
         Font.MetricsFactory = null;
         Rl.CloseWindow();

@@ -50,6 +50,8 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        ComponentRegistry.Register<PreLoginScene>();
+        ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();

@@ -88,6 +88,25 @@ public partial class StartUpController : Behaviour
         Log.Info("click background");
     }
 
+    /// <summary>
+    /// The box for a missing network. Once it is closed the bar asks for a tap, and the tap asks for the
+    /// server information again, so a start without network is not a dead end.
+    /// </summary>
+    internal void ShowNetworkNotReachable()
+    {
+        MessageBox.Show(LanguageTips.GetValue("NETWORK_NOT_REACHABLE"), _ =>
+        {
+            if (!this.IsAlive())
+            {
+                return;
+            }
+
+            ProgressBarManager.Show(true, !Util.isIOS).SetMessage(LanguageTips.GetValue("CLICK_SCREEN_UPDATE"), false);
+            clickEvent -= CheckServerInfo;
+            clickEvent += CheckServerInfo;
+        }, MessageBoxButtons.OK);
+    }
+
     public void CheckServerInfo()
     {
         Log.Info("check server info");
@@ -183,7 +202,7 @@ public partial class StartUpController : Behaviour
     {
         if (!Util.NetAvailable)
         {
-            MessageBox.Show(LanguageTips.GetValue("NETWORK_NOT_REACHABLE"), null, MessageBoxButtons.OK);
+            ShowNetworkNotReachable();
             yield break;
         }
 
