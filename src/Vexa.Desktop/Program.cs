@@ -19,7 +19,7 @@ catch (ArgumentException ex)
 Log.Info("Vexa client starting");
 StartEntry.Client ??= o =>
 {
-    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged }))
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes }))
     {
         DemoScene.Build();
     }

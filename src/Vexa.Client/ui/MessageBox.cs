@@ -71,7 +71,10 @@ public partial class MessageBox : ModalBox
     /// <summary>The button set this box was shown with.</summary>
     public MessageBoxButtons Buttons { get; private set; }
 
-    /// <summary>The answers the shown buttons give, right button first.</summary>
+    /// <summary>Unscaled engine time at which the box was shown.</summary>
+    public double ShownAt { get; private set; }
+
+    /// <summary>The answers the shown buttons give, right button (the confirming one) first.</summary>
     public IReadOnlyList<DialogResult> ButtonResults { get; private set; } = Array.Empty<DialogResult>();
 
     public static MessageBox? Show(string message, OnDialogClicked? callback, MessageBoxButtons buttons) =>
@@ -106,6 +109,7 @@ public partial class MessageBox : ModalBox
         box.LayOut(buttons);
         box.SetUpButtons(buttons, yesLabel, noLabel);
         box.SetText(message, title);
+        box.ShownAt = EngineHost.Current.Clock.UnscaledTime;
         boxGo = go;
         OpenBoxes.Add(box);
         Log.Info("Message box: " + message);
