@@ -95,6 +95,7 @@ try
             }
 
             window.Input.Poll();
+            host.SetPaused(window.InBackground);
             host.Step();
         }
         else if (stepped)
