@@ -20,8 +20,11 @@ public sealed record DesktopOptions
     /// <summary>Shows the built-in demo scene instead of the client's start entry.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Answers every message box with its confirming button a second after it shows, for unattended runs.</summary>
+    public bool AnswerBoxes { get; init; }
+
     public const string Usage =
-        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo]";
+        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -37,6 +40,9 @@ public sealed record DesktopOptions
                     break;
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--answer-boxes":
+                    options = options with { AnswerBoxes = true };
                     break;
                 case "--frames":
                     var text = Value(args, ref i, arg);

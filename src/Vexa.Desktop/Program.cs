@@ -19,7 +19,7 @@ catch (ArgumentException ex)
 Log.Info("Vexa client starting");
 StartEntry.Client ??= o =>
 {
-    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged }))
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes }))
     {
         DemoScene.Build();
     }
@@ -95,6 +95,7 @@ try
             }
 
             window.Input.Poll();
+            host.SetPaused(window.InBackground);
             host.Step();
         }
         else if (stepped)

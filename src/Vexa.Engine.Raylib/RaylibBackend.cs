@@ -14,6 +14,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private readonly RaylibResources _resources = new();
     private string? _screenshotPath;
     private bool _open;
+    private bool _hadFocus;
 
     private RaylibBackend()
     {
@@ -24,6 +25,25 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     public int ScreenWidth => _open ? Rl.GetScreenWidth() : 1280;
 
     public int ScreenHeight => _open ? Rl.GetScreenHeight() : 720;
+
+    /// <summary>
+    /// Whether the window is in the background: minimised, or without the focus it once had. A window that never
+    /// got the focus (as under a bare X server) counts as in front.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (!_open)
+            {
+                return false;
+            }
+
+            var focused = Rl.IsWindowFocused();
+            _hadFocus |= focused;
+            return Rl.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose => _open && Rl.WindowShouldClose();

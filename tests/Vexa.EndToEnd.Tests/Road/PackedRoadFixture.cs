@@ -130,12 +130,15 @@ public sealed partial class PackedRoadFixture : IAsyncLifetime
     }
 
     /// <summary>Runs the desktop program headless for <paramref name="frames"/> paced frames on the given folders.</summary>
-    public static ClientRun RunClient(string packaged, string dataRoot, int frames)
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames) => RunClient(packaged, dataRoot, frames, RunLimit);
+
+    /// <summary>As above, with its own time limit and further switches (say, "--answer-boxes").</summary>
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames, TimeSpan limit, params string[] switches)
     {
         var (code, stdout, stderr) = DesktopProgram.RunSplit(
-            ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packaged", packaged, "--data-root", dataRoot],
+            ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packaged", packaged, "--data-root", dataRoot, .. switches],
             underXvfb: false,
-            RunLimit);
+            limit);
         return new ClientRun(code, stdout, stderr);
     }
 

@@ -13,6 +13,11 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
+        if (options.AnswerBoxes)
+        {
+            Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
+        }
+
         SceneManager.LoadScene(BootstrapScene);
 
         // Panels, boxes and the loading screens all take pointer input through one persistent event system.

@@ -11,4 +11,7 @@ public sealed class ClientStartOptions
 
     /// <summary>Folder of the built-in resources ("crypto", "version", the language tables); null keeps "Resources" in the packaged folder.</summary>
     public string? ResourcesRoot { get; set; }
+
+    /// <summary>Answers every message box with its confirming button a second after it shows (unattended runs).</summary>
+    public bool AnswerBoxes { get; set; }
 }
