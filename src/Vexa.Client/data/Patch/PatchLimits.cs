@@ -7,7 +7,7 @@ namespace Vexa.Client.Data;
 public static class PatchLimits
 {
     public const long DefaultMaxFileList = 64L << 20;
-    public const long DefaultMaxUnwrapped = 1L << 30;
+    public const long DefaultMaxUnwrapped = 256L << 20;
     public const int DefaultMaxFailedFiles = 20;
 
     /// <summary>Largest <c>files.txt</c> reply ("max_file_list").</summary>

@@ -39,7 +39,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
         Log.Info(listUrl);
         Ui.UpdateProgress(0);
         var deadline = Host.RealTime + FileListTimeout;
-        using (var request = new PatchWebRequest(listUrl, 64L << 20))
+        using (var request = new PatchWebRequest(listUrl, PatchLimits.MaxFileList))
         {
             while (!request.IsDone && Host.RealTime < deadline)
             {
@@ -214,6 +214,15 @@ public sealed partial class UpdateAssetsOnlineCtrl
     {
         onResumingWorkerObjectDone(job);
         resumingUpdates.Remove(job);
+        if (downloadErrorFiles.Count >= PatchLimits.MaxFailedFiles && resumingUpdates.Count > 0)
+        {
+            // A server failing file after file would keep the pass going for hours; report what failed instead.
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "patch pass stopped after {0} failed files (max_failed_files {1}); {2} files not tried",
+                downloadErrorFiles.Count, PatchLimits.MaxFailedFiles, resumingUpdates.Count));
+            resumingUpdates.Clear();
+        }
+
         if (resumingUpdates.Count == 0)
         {
             onThreadWorkComplete();
@@ -246,7 +255,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
         Records.Save();
         if (downloadErrorFiles.Count > 0)
         {
-            _game.OnUpdateFailed(Ui.Text("UPDATE_MD5_ERROR"));
+            Log.Error("patch pass failed for: " + string.Join(", ", downloadErrorFiles));
+            _game.OnUpdateFailed(Ui.Text("UPDATE_MD5_ERROR") + "\n" + SummariseNames(downloadErrorFiles));
             return;
         }
 
