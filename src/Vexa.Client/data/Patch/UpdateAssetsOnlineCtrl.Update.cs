@@ -35,6 +35,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             yield break;
         }
 
+        byte[] listBytes = [];
         var listUrl = string.Format("{0}/files.txt?v={1}", Host.WebUrl, stamp);
         Log.Info(listUrl);
         Ui.UpdateProgress(0);
@@ -60,6 +61,29 @@ public sealed partial class UpdateAssetsOnlineCtrl
 
             Directory.CreateDirectory(Host.DataPath);
             filesText = request.Text;
+            listBytes = request.Bytes ?? [];
+        }
+
+        // The list decides which bundles, scripts among them, are fetched: it must carry the packer's signature.
+        string? signature = null;
+        string? signatureError;
+        using (var request = new PatchWebRequest(string.Format("{0}/{1}?v={2}", Host.WebUrl, ListSignature.SignatureFile, stamp), ListSignature.MaxSignatureBytes))
+        {
+            while (!request.IsDone && Host.RealTime < deadline)
+            {
+                yield return null;
+            }
+
+            signatureError = !request.IsDone ? "timed out" : request.Error;
+            if (signatureError is null)
+            {
+                signature = request.Text;
+            }
+        }
+
+        if (!AcceptList(listBytes, signature, signatureError))
+        {
+            yield break;
         }
 
         if (!_game.downloadAll && PatchFiles.IsDownloadAllText(ReadPackagedText("split.txt")))
@@ -143,6 +167,31 @@ public sealed partial class UpdateAssetsOnlineCtrl
 
         yield return null;
         startResumingUpdate(_game.needDownloadFiles);
+    }
+
+    /// <summary>Checks the list's signature; a refused list shows the box and nothing is downloaded.</summary>
+    private bool AcceptList(byte[] list, string? signature, string? fetchError)
+    {
+        string reason;
+        if (signature is null)
+        {
+            reason = "the signature could not be fetched: " + fetchError;
+        }
+        else if (ListSignature.Verify(list, signature, ListSignature.ReadPublicKey(Host.PackagedPath), out reason))
+        {
+            Log.Info("files.txt signature verified");
+            return true;
+        }
+
+        if (!PatchLimits.RequireSignedList)
+        {
+            Log.Warning("files.txt accepted without a valid signature (require_signed_list=0): " + reason);
+            return true;
+        }
+
+        Log.Error("files.txt refused, nothing is downloaded: " + reason);
+        _game.OnUpdateFailed(string.Format("{0}:{1}", Ui.Text("CHECK_UPDATE_FAILED"), "file list signature refused (" + reason + ")"));
+        return false;
     }
 
     /// <summary>Per frame: the running transfer's progress on the bar.</summary>

@@ -55,6 +55,11 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 // One box at the end of the extraction names every failed archive.
                 Log.Error("decompress error: " + message + " " + data.evParam);
                 _extractDiskFull |= data.DiskFull;
+                if (data.evParam is string archive)
+                {
+                    FailLine(_jobLines.GetValueOrDefault(archive, archive));
+                }
+
                 break;
             case "DownloadExtractFailed":
                 Log.Error("Download extract error! " + message);

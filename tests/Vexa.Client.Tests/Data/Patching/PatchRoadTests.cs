@@ -118,7 +118,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.DoesNotContain(ui.Boxes, b => b.Text.StartsWith("download ", StringComparison.Ordinal));
 
         // Only the changed and added files came over the network, not the whole package again.
-        var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+        var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
         Assert.Equal(["6/Android/added/new_6.bytes", "6/Android/lua/game.lua", "6/Android/version.txt"], fetched.Order(StringComparer.Ordinal));
 
         var progress = new List<double>();
@@ -143,7 +143,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => host.ResourceInited > 0));
         Assert.False(updated);
-        Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text.StartsWith("UPDATE_MD5_ERROR\n", StringComparison.Ordinal));
         var temp = DataPath + "added/new_6.bytes.tmp";
         Assert.Equal(32 * 1024, new FileInfo(temp).Length);
         Assert.False(File.Exists(DataPath + "files.txt"));
@@ -155,7 +155,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         (host, ui, game) = Start(Version + 1);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
-        var gets = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).ToList();
+        var gets = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal)).ToList();
         var resumed = Assert.Single(gets);
         Assert.Equal("6/Android/added/new_6.bytes", resumed.Path);
         Assert.Equal("bytes=32768-", resumed.Range);
@@ -185,7 +185,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.False(updated);
         Assert.Equal(before, File.ReadAllBytes(DataPath + path));
         Assert.Equal("stale", _records.Values[path + "_md5"]);
-        Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text.StartsWith("UPDATE_MD5_ERROR\n", StringComparison.Ordinal));
         Assert.Single(game.Ctrl.downloadFiles, f => f == path);
         Assert.Equal([path], game.Ctrl.downloadErrorFiles);
     }
@@ -200,7 +200,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.True(host.RunUntil(() => host.Idle));
         Assert.True(game.Ctrl.ExtractFailed);
         Assert.False(File.Exists(DataPath + "extract.txt"));
-        Assert.Contains(ui.Boxes, b => b.Text == "EXTRACT_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text == "EXTRACT_ERROR\nlua.bin");
         Assert.True(File.Exists(DataPath + "models/hero.ab"));
     }
 
@@ -274,7 +274,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
 
         Assert.Equal(quits, host.Quits);
         Assert.Equal(retries, ui.RetryArmed);
-        var gets = _server.Requests.Snapshot().Count(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal));
+        var gets = _server.Requests.Snapshot().Count(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal));
         if (downloads)
         {
             Assert.True(host.RunUntil(() => host.ResourceInited > 0 || game.Ctrl.downloadFiles.Count > 0 && host.Idle));
