@@ -29,6 +29,19 @@ public sealed class CenterServerManagerReplyTests : WebApiFixture
         Assert.Equal(sends, Handler.Requests.Count);
     }
 
+    [Theory]
+    [InlineData(16, "reply", "ERROR")]
+    [InlineData(17, "reply", "reply")]
+    public void AReplyAboveTheBoundIsAFailedSend(int bound, string body, string outcome)
+    {
+        CenterServerManager.Settings.MaxReplyBytes = bound;
+        Handler.Answer("ok:" + body.PadRight(17, '.'));
+        var heard = new List<string>();
+        Api.HttpRequest("https://api.test/api.php", "a=1", heard.Add);
+        RunUntil(() => heard.Count > 0);
+        Assert.StartsWith(outcome, Assert.Single(heard), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void FailureLogsNameTheKindOfFailure()
     {
