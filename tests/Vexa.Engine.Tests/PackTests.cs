@@ -37,7 +37,11 @@ public sealed class PackTests
             Assert.Equal(a.Keys.Order(), b.Keys.Order());
             foreach (var (name, bytes) in a)
             {
-                Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs");
+                // ECDSA signatures are randomised: the list signatures are the one output that differs.
+                if (!name.EndsWith(".sig", StringComparison.Ordinal))
+                {
+                    Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs");
+                }
             }
 
             Assert.Contains(Path.Combine("server", "scenes.ab"), a.Keys);

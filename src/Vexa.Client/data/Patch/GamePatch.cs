@@ -110,6 +110,13 @@ public sealed partial class GamePatch
                 continue;
             }
 
+            if (!seen.Add(entry.Path))
+            {
+                // The first line holds: a path fetched twice would be counted twice and race its own temp file.
+                Log.Error("files.txt: " + entry.Path + " is listed again; the first line holds, this one is skipped: " + line);
+                continue;
+            }
+
             if (!PatchPath.TryResolve(_env.Host.DataPath, entry.Path, out var local))
             {
                 Log.Error("files.txt: refused path outside the data folder: " + entry.Path);
@@ -135,8 +142,6 @@ public sealed partial class GamePatch
             {
                 needDownloadPackFiles.Add(entry.Path, pack);
             }
-
-            seen.Add(entry.Path);
         }
 
         foreach (var path in needDownloadPackFiles.Keys.Where(p => !seen.Contains(p)).ToList())
