@@ -13,7 +13,7 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
-        SceneManager.LoadScene(BootstrapScene);
+        SceneManager.LoadScene(options.Scene is { Length: > 0 } scene ? scene : BootstrapScene);
 
         // Panels, boxes and the loading screens all take pointer input through one persistent event system.
         Vexa.Client.UI.UiFactory.EnsureEventSystem();
@@ -30,6 +30,13 @@ public static class ClientEntry
         {
             Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
             return false;
+        }
+
+        if (options.Scene is { Length: > 0 } scene && BuiltinResources.Load<TextAsset>("Scenes/" + scene) is null)
+        {
+            Log.Error("No scene \"" + scene + "\" in the packed content at " + AppPaths.StreamingAssetsPath);
+            EngineHost.Current.Quit(2);
+            return true;
         }
 
         UseFullRoad();
