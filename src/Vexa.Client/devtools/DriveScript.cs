@@ -124,7 +124,7 @@ public static class DriveScript
                 return new DriveStep(DriveStepKind.Click, number, line) { Text = Needed(rest, number, "click needs an object path") };
             case "key":
                 if (!Enum.TryParse<KeyCode>(rest, ignoreCase: false, out var key) || key == KeyCode.None || !Enum.IsDefined(key)
-                    || rest.Any(static c => !char.IsLetterOrDigit(c)))
+                    || !char.IsLetter(rest[0]) || rest.Any(static c => !char.IsLetterOrDigit(c)))
                 {
                     throw new DriveFormatException(number, $"unknown key '{rest}'");
                 }

@@ -185,6 +185,14 @@ public sealed partial class RoadDriver
             yield break;
         }
 
+        // A box shown this frame is laid out by the next one.
+        yield return null;
+        if (!target.IsAlive())
+        {
+            outcome.Fail("it was destroyed before the click");
+            yield break;
+        }
+
         if (!TryScreenCentre(target, out var centre, out var why))
         {
             outcome.Fail(why);
