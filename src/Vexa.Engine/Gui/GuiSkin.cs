@@ -25,7 +25,7 @@ public sealed class GuiSkin
 
     public GuiStyle TextField { get; set; } = new() { Background = FieldFill, Border = Edge };
 
-    public GuiStyle TextArea { get; set; } = new() { Background = FieldFill, Border = Edge, WordWrap = true };
+    public GuiStyle TextArea { get; set; } = new() { Background = FieldFill, Border = Edge };
 
     public GuiStyle Window { get; set; } = new() { Background = Panel, Border = Edge, Padding = 4f };
 
