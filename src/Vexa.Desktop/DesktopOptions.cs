@@ -23,8 +23,14 @@ public sealed record DesktopOptions
     /// <summary>Answers every message box with its confirming button a second after it shows, for unattended runs.</summary>
     public bool AnswerBoxes { get; init; }
 
+    /// <summary>A drive file whose steps walk the run (answers, log lines, keys...).</summary>
+    public string? Drive { get; init; }
+
+    /// <summary>A test or preview scene of the packed content to load instead of the start road.</summary>
+    public string? Scene { get; init; }
+
     public const string Usage =
-        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes]";
+        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes] [--drive FILE] [--scene NAME]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +67,12 @@ public sealed record DesktopOptions
                     break;
                 case "--packaged":
                     options = options with { Packaged = Value(args, ref i, arg) };
+                    break;
+                case "--drive":
+                    options = options with { Drive = Value(args, ref i, arg) };
+                    break;
+                case "--scene":
+                    options = options with { Scene = Value(args, ref i, arg) };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{arg}'");

@@ -15,6 +15,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private string? _screenshotPath;
     private bool _open;
     private bool _hadFocus;
+    private bool _drawing;
+    private List<DebugLine>? _lines;
 
     private RaylibBackend()
     {
@@ -77,10 +79,34 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        if (_drawing)
+        {
+            // The last frame was never presented: show it before starting the next.
+            Present(null);
+        }
+
         _resources.Sweep();
         Rl.BeginDrawing();
+        _drawing = true;
         Rl.ClearBackground(Raylib_cs.Color.Black);
+        _lines = frame.Lines;
         DrawCamerasWithCanvases(frame);
+        _lines = null;
+    }
+
+    /// <summary>Draws the GUI over the scene, takes a pending screenshot and shows the frame.</summary>
+    public void Present(Gui.GuiDrawList? gui)
+    {
+        if (!_open || !_drawing)
+        {
+            return;
+        }
+
+        if (gui is { Count: > 0 })
+        {
+            DrawGui(gui);
+        }
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -88,6 +114,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         Rl.EndDrawing();
+        _drawing = false;
     }
 
     private static void SaveScreenshot(string path)

@@ -200,6 +200,7 @@ public sealed partial class EngineHost
         // (7)-(8)
         RunPhase(FramePhase.Render);
         Lifecycle.RunGui();
+        RunPhase(FramePhase.AfterGui);
         RunPhase(FramePhase.EndOfFrame);
 
         // (9)

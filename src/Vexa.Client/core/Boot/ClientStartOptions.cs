@@ -14,4 +14,7 @@ public sealed class ClientStartOptions
 
     /// <summary>Answers every message box with its confirming button a second after it shows (unattended runs).</summary>
     public bool AnswerBoxes { get; set; }
+
+    /// <summary>A test or preview scene to load instead of the bootstrap scene; null walks the start road.</summary>
+    public string? Scene { get; set; }
 }
