@@ -64,6 +64,7 @@ public sealed class PackTests
             Assert.Equal(0, Packer.Run(new PackOptions(SampleContent(), output.FullName), Packer.DefaultSteps()));
             BuiltinResources.AddFolder(Path.Combine(output.FullName, "packaged", "Resources"));
             Assert.NotNull(SceneManager.LoadScene("StartScene"));
+            engine.Host.RunFrames(1);
             Assert.NotNull(SceneObject.FindWithTag("MainCamera"));
             var crate = BuiltinResources.Load<ObjectTemplate>("Templates/Crate");
             Assert.NotNull(crate);

@@ -135,7 +135,7 @@ public partial class NetworkManager
     }
 
     /// <summary>The engine's pause notice; on resume the heartbeat starts afresh.</summary>
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         gamePuaseFunc?.Invoke(paused, GetPlatformStatus());
         if (!paused)

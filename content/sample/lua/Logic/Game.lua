@@ -37,6 +37,9 @@ function Game.StartSamples(webLogin)
     require "Logic/BundleSample"
     BundleSample.Start()
   end)
+  Game.Try("developer panel", function()
+    require "View/TestUiPanel"
+  end)
   Game.Try("pack sample", function()
     require "Logic/PackSample"
     PackSample.Start()

@@ -18,8 +18,14 @@ public sealed partial class GamePatch
         _env = env;
     }
 
-    /// <summary>The process's patch state; start-up sets it before the first frame.</summary>
-    public static GamePatch? Current { get; set; }
+    private static readonly HostLocal<GamePatch?> Running = new();
+
+    /// <summary>The patch state of the running game (its engine host); the patch flow sets it when it starts.</summary>
+    public static GamePatch? Current
+    {
+        get => Running.Value;
+        set => Running.Value = value;
+    }
 
     public UpdateAssetsOnlineCtrl Ctrl => _ctrl ??= new UpdateAssetsOnlineCtrl(_env, this);
 

@@ -1,3 +1,4 @@
+using Vexa.Client.Utilities;
 using System.Collections;
 using System.Globalization;
 using Vexa.Engine;
@@ -219,7 +220,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
         {
             var line = extractLeftFiles[0].Trim();
             curSingleStreamingIndex++;
-            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("LOADING_LUA_ING"), curSingleStreamingIndex));
+            Ui.SetMessage(TextFormat.Safe(CultureInfo.InvariantCulture, Ui.Text("LOADING_LUA_ING"), curSingleStreamingIndex));
             Ui.UpdateProgress((float)curSingleStreamingIndex / totalSingleStreamingCount);
             if (line.Length == 0)
             {
@@ -361,7 +362,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 yield break;
             }
 
-            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("EXTRACT_PACKAGE"), extractFiles.Count));
+            Ui.SetMessage(TextFormat.Safe(CultureInfo.InvariantCulture, Ui.Text("EXTRACT_PACKAGE"), extractFiles.Count));
             Ui.UpdateProgress(Math.Max(0f, (float)(totalExtractCount - extractFiles.Count) / totalExtractCount));
             yield return null;
         }

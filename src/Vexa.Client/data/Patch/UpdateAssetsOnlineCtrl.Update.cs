@@ -1,3 +1,4 @@
+using Vexa.Client.Utilities;
 using System.Collections;
 using Vexa.Engine;
 
@@ -105,7 +106,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             {
                 var answered = false;
                 var declined = false;
-                Ui.ShowBox(string.Format(Ui.Text("DOWNLOAD_RES_TIPS"), PatchFiles.GetSizeString(totalSize)), PatchBoxButtons.OkCancel, result =>
+                Ui.ShowBox(TextFormat.Safe(Ui.Text("DOWNLOAD_RES_TIPS"), PatchFiles.GetSizeString(totalSize)), PatchBoxButtons.OkCancel, result =>
                 {
                     if (result == PatchBoxResult.Ok)
                     {
