@@ -34,7 +34,7 @@ if (options.Drive is { } drivePath)
 Log.Info("Vexa client starting");
 StartEntry.Client ??= o =>
 {
-    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, Scene = o.Scene }))
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes, Scene = o.Scene }))
     {
         DemoScene.Build();
     }
@@ -117,6 +117,7 @@ try
             }
 
             window.Input.Poll();
+            host.SetPaused(window.InBackground);
             host.Step();
         }
         else if (stepped)

@@ -14,6 +14,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private readonly RaylibResources _resources = new();
     private string? _screenshotPath;
     private bool _open;
+    private bool _hadFocus;
     private bool _drawing;
     private List<DebugLine>? _lines;
 
@@ -26,6 +27,25 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     public int ScreenWidth => _open ? Rl.GetScreenWidth() : 1280;
 
     public int ScreenHeight => _open ? Rl.GetScreenHeight() : 720;
+
+    /// <summary>
+    /// Whether the window is in the background: minimised, or without the focus it once had. A window that never
+    /// got the focus (as under a bare X server) counts as in front.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (!_open)
+            {
+                return false;
+            }
+
+            var focused = Rl.IsWindowFocused();
+            _hadFocus |= focused;
+            return Rl.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose => _open && Rl.WindowShouldClose();
@@ -45,6 +65,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         Font.MetricsFactory = static font => font.Data is { Length: > 0 } data ? TryMakeFont(font, data) : null;
+        Clipboard.Backend = new RaylibClipboard();
         return backend;
     }
 
@@ -139,6 +160,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        UnloadUiShaders();
+        Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();
         Font.MetricsFactory = null;
         Rl.CloseWindow();

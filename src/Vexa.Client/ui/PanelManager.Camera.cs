@@ -126,10 +126,7 @@ public sealed partial class PanelManager
         _uiCamera = camera;
         ApplyLayerState(EPanelType.NormalUI, new[] { "UI", "UIModel", "UIEffect", "TipsPenetrate", "GloableUI", "Photo" });
         camera.Depth = 10f;
-        if (Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight) is { } rect)
-        {
-            camera.Rect = new Rect(rect.X, rect.Y, rect.Z, rect.W);
-        }
+        Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight);
 
         SceneObject.MakePersistent(obj);
     }

@@ -45,7 +45,26 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>The pointer state the handlers saw last.</summary>
     public PointerEventData Pointer => _pointer;
 
-    public void SetSelectedGameObject(SceneObject? obj) => CurrentSelectedGameObject = obj;
+    /// <summary>Makes the object the selected one: the old one hears deselect, the new one select.</summary>
+    public void SetSelectedGameObject(SceneObject? obj)
+    {
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, obj))
+        {
+            return;
+        }
+
+        CurrentSelectedGameObject = obj;
+        if (old is not null && old.IsAlive())
+        {
+            ExecuteEvents.Execute<IDeselectHandler>(old, _pointer, static (h, d) => h.OnDeselect(d));
+        }
+
+        if (obj is not null && obj.IsAlive())
+        {
+            ExecuteEvents.Execute<ISelectHandler>(obj, _pointer, static (h, d) => h.OnSelect(d));
+        }
+    }
 
     /// <summary>True when the pointer is over a graphic that pointer raycasts hit.</summary>
     public bool IsPointerOverGameObject() => _pointer.PointerEnter is { } o && o.IsAlive();
@@ -137,6 +156,11 @@ public sealed partial class EventSystem : Behaviour
         if (released)
         {
             ProcessRelease(data, current);
+        }
+
+        if (CurrentSelectedGameObject is { } selected && selected.IsAlive())
+        {
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, data, static (h, d) => h.OnUpdateSelected(d));
         }
 
         var scroll = guiHasPointer ? Vector2.Zero : Input.MouseScrollDelta;

@@ -133,6 +133,10 @@ public sealed partial class PackedRoadFixture : IAsyncLifetime
     public static ClientRun RunClient(string packaged, string dataRoot, int frames) =>
         RunClient(packaged, dataRoot, frames, [], RunLimit);
 
+    /// <summary>As above, with its own time limit and further switches (say, "--answer-boxes").</summary>
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames, TimeSpan limit, params string[] switches) =>
+        RunClient(packaged, dataRoot, frames, switches, limit);
+
     /// <summary>As above, with further arguments (a drive file, a scene) and a time limit of its own.</summary>
     public static ClientRun RunClient(string packaged, string dataRoot, int frames, IEnumerable<string> extra, TimeSpan limit)
     {

@@ -13,6 +13,11 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
+        if (options.AnswerBoxes)
+        {
+            Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
+        }
+
         SceneManager.LoadScene(options.Scene is { Length: > 0 } scene ? scene : BootstrapScene);
 
         // Panels, boxes and the loading screens all take pointer input through one persistent event system.
@@ -57,10 +62,13 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        ComponentRegistry.Register<PreLoginScene>();
+        ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }
 

@@ -70,6 +70,13 @@ public static partial class LuaBinder
         Bind(lua, typeof(LuaBehaviour), fw + nameof(LuaBehaviour));
         Bind(lua, typeof(LuaComponent));
         Bind(lua, typeof(UpdateScene));
+        Bind(lua, typeof(PreLoginScene));
+        Bind(lua, typeof(Vexa.Client.Platform.ScreenResolution));
+
+        // Before the world's registration of the manager itself, so its table sees Instance.
+        lua.RegisterClass(typeof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>), "ASingleton_CutsceneManager")
+            .Property(nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.Instance))
+            .Members(nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.GetInstance), nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.OnDestroy));
     }
 
     private static void BindNetwork(LuaState lua)
