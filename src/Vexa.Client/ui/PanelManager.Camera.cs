@@ -25,6 +25,9 @@ public sealed partial class PanelManager
     /// <summary>A canvas slot for other subsystems (the combat texts' overlay).</summary>
     public Canvas? staticCanvas { get; set; }
 
+    /// <summary>The UI camera when one has been made; never makes one.</summary>
+    public Camera? ExistingUICamera => IsAlive(_uiCamera) ? _uiCamera : null;
+
     /// <summary>The one UI camera, made on first use and kept across scene loads.</summary>
     public Camera uiCamera
     {

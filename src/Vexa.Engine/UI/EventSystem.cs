@@ -123,11 +123,21 @@ public sealed partial class EventSystem : Behaviour
         data.Position = position;
         _hasLastPosition = true;
 
-        RaycastAll(position, _hits);
+        // Where the debug GUI has the pointer, the canvases do not see it (a release still ends their press).
+        var guiHasPointer = EngineHost.Current.TryGetService<Gui.GuiContext>()?.CapturesPointer(position) == true;
+        if (guiHasPointer)
+        {
+            _hits.Clear();
+        }
+        else
+        {
+            RaycastAll(position, _hits);
+        }
+
         data.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
 
-        var pressed = Input.GetMouseButtonDown(0);
+        var pressed = Input.GetMouseButtonDown(0) && !guiHasPointer;
         var released = Input.GetMouseButtonUp(0);
         data.Button = 0;
 
@@ -153,7 +163,7 @@ public sealed partial class EventSystem : Behaviour
             ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, data, static (h, d) => h.OnUpdateSelected(d));
         }
 
-        var scroll = Input.MouseScrollDelta;
+        var scroll = guiHasPointer ? Vector2.Zero : Input.MouseScrollDelta;
         if (scroll != Vector2.Zero)
         {
             data.ScrollDelta = scroll;

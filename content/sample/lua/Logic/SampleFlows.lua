@@ -10,6 +10,7 @@ SampleFlows = {
   cutscene = {},
   field = {},
   helpers = { "Logic/HelperSample" },
+  devtools = { "Logic/DevToolsSample" },
   started = false,
 }
 

@@ -77,11 +77,8 @@ public partial class StartScene : Behaviour
         if (ScreenResolution.Instance is { } fit)
         {
             Util.AutoAdjustCameraRect(Camera.Main, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight);
-            Vexa.Client.World.ScreenFit.Current = () => fit.IsAlive() && fit.scaleWidth > 0
-                ? new Vexa.Client.World.ScreenFit(fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight)
-                : null;
-            UIServices.ScreenFit = () => fit.IsAlive() && fit.scaleWidth > 0
-                ? new ScreenFitInfo(fit.scaleWidth, fit.designWidth, fit.designHeight, fit.bangOffset)
+            ScreenFit.Current = () => fit.IsAlive() && fit.scaleWidth > 0
+                ? new ScreenFit(fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight, fit.bangOffset)
                 : null;
         }
 

@@ -23,7 +23,14 @@ public partial class StartUpController : Behaviour
     public Action? clickEvent;
     public Action? onGetServerInfo;
 
-    public static StartUpController? Instance { get; private set; }
+    // Per host: a controller left by an earlier world (a test's) must not drive the next one's boot.
+    private static readonly HostLocal<StartUpController?> Current = new();
+
+    public static StartUpController? Instance
+    {
+        get => Current.Value is { } c && c.IsAlive() ? c : null;
+        private set => Current.Value = value;
+    }
 
     /// <summary>Server-list requests made so far.</summary>
     public int ServerListRequests => _getCount;
