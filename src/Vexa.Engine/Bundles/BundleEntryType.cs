@@ -10,4 +10,7 @@ public enum BundleEntryType : byte
     Texture = 4,
     Material = 5,
     Manifest = 6,
+    Mesh = 7,
+    AnimationClip = 8,
+    Shader = 9,
 }
