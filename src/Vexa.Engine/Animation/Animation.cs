@@ -92,6 +92,12 @@ public sealed class Animation : Behaviour
         EnsureStates();
         _states.RemoveAll(s => s.name == newName);
         _states.Add(new AnimationState(this, newClip, newName));
+
+        // Kept in the stored list too, so copies of this object get the clip.
+        if (!clips.Contains(newClip))
+        {
+            clips.Add(newClip);
+        }
     }
 
     public void RemoveClip(string name)

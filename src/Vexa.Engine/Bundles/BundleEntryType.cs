@@ -13,4 +13,7 @@ public enum BundleEntryType : byte
     Mesh = 7,
     AnimationClip = 8,
     Shader = 9,
+
+    /// <summary>A JSON data asset of a type the client registers a factory for.</summary>
+    Data = 10,
 }
