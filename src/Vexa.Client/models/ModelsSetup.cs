@@ -25,6 +25,7 @@ public static class ModelsSetup
         ModelShaders.Register();
         AnimationEventLog.RegisterHandlers();
         Bundle.RegisterAssetFactory(BundleEntryType.Data, ReadDataAsset);
+        FieldValueReader.RegisterConverter(typeof(Material), ReadMaterial);
         LuaDelegates.Register<Action<ACharacterEntity>>();
         LuaBinder.Registrations.Add(Register);
     }
@@ -44,6 +45,25 @@ public static class ModelsSetup
         ComponentRegistry.Register<Transparent>();
         ComponentRegistry.Register<MaterialAnimation>();
         ComponentRegistry.Register<AnimationEventLog>();
+    }
+
+    /// <summary>A material of a stored tree: {"name":"body","shader":"Lumacraft/actor","color":[r,g,b,a]}.</summary>
+    private static object? ReadMaterial(System.Text.Json.JsonElement json)
+    {
+        var shaderName = json.TryGetProperty("shader", out var s) ? s.GetString() ?? Shader.LitName : Shader.LitName;
+        var material = Shader.Find(shaderName) is { } shader ? new Material(shader) : new Material(shaderName);
+        if (json.TryGetProperty("name", out var n) && n.GetString() is { } name)
+        {
+            material.Name = name;
+        }
+
+        if (json.TryGetProperty("color", out var c) && c.ValueKind == System.Text.Json.JsonValueKind.Array && c.GetArrayLength() >= 3)
+        {
+            var f = c.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            material.Color = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+        }
+
+        return material;
     }
 
     // Data assets name their type; only the listed ones are read.
