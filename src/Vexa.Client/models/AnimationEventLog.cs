@@ -22,6 +22,10 @@ public class AnimationEventLog : Behaviour
 
     public int Count => Logged.Count;
 
+    /// <summary>The events logged by the receiver on <paramref name="obj"/>; 0 without one.</summary>
+    public static int CountOn(SceneObject? obj) =>
+        EngineObject.IsAlive(obj) && obj!.GetComponent<AnimationEventLog>() is { } log ? log.Count : 0;
+
     private void OnEvent(AnimationEvent e)
     {
         var clip = e.animationState?.clip.Name ?? string.Empty;

@@ -12,6 +12,9 @@ public class MaterialCollect
 
     public void AddMat(Material mat) => MatArray.Add(mat);
 
+    /// <summary>The material at <paramref name="index"/>, or null (scripts cannot index the list itself).</summary>
+    public Material? Get(int index) => (uint)index < (uint)MatArray.Count ? MatArray[index] : null;
+
     public void Clear() => MatArray.Clear();
 
     public void SetColor(string name, Color value)

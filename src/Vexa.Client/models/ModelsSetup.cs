@@ -81,10 +81,10 @@ public static class ModelsSetup
 
     public static void Register(LuaState lua)
     {
-        LuaBinder.Bind(lua, typeof(Material), "Material");
+        LuaBinder.Bind(lua, typeof(Material), "Material").Constructors();
         LuaBinder.Bind(lua, typeof(Shader), "Shader");
         LuaBinder.Bind(lua, typeof(Renderer), "Renderer");
-        LuaBinder.Bind(lua, typeof(SkinnedMeshRenderer), "SkinnedMeshRenderer");
+        LuaBinder.Bind(lua, typeof(SkinnedMeshRenderer), "SkinnedMeshRenderer", ["SkinMatrices"]);
         LuaBinder.Bind(lua, typeof(Light), "Light");
         LuaBinder.Bind(lua, typeof(RenderSettings), "RenderSettings");
         LuaBinder.Bind(lua, typeof(AnimationClip), "AnimationClip");

@@ -36,8 +36,9 @@ public sealed class ShaderManager
         LoadPropertys(assets);
     }
 
-    /// <summary>The script form: a Lua list of names arrives as a string array.</summary>
-    public void LoadPropertys(string[] propertyFiles) => LoadPropertys(propertyFiles.ToList());
+    /// <summary>The script form: a list of names as a script table.</summary>
+    public void LoadPropertys(Vexa.Lua.LuaTable propertyFiles) =>
+        LoadPropertys(propertyFiles.ToArray().Select(o => o?.ToString() ?? string.Empty).ToList());
 
     /// <summary>Indexes the assets' entries by kind; a kind served twice is logged and the later entry wins.</summary>
     public void LoadPropertys(List<ShaderAsset?> propertyAssets)
