@@ -112,6 +112,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        _shaders.Dispose();
         _resources.Dispose();
         Font.MetricsFactory = null;
         Rl.CloseWindow();

@@ -19,10 +19,10 @@ public sealed class Material : RenderAsset
     private readonly Dictionary<string, Vector4> _textureST = new(StringComparer.Ordinal);
     private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
     private int _renderQueue = -1;
-    private string _shaderName = "Standard";
+    private string _shaderName = Shader.LitName;
     private Shader? _shader;
 
-    public Material(string shaderName = "Standard")
+    public Material(string shaderName = Shader.LitName)
     {
         ShaderName = shaderName;
         Name = shaderName;
