@@ -24,6 +24,9 @@ public enum FramePhase
     /// <summary>After skinning: cameras draw by depth, then the UI.</summary>
     Render,
 
+    /// <summary>After the OnGUI pass: the GUI's drawing goes to the backend and the frame is shown.</summary>
+    AfterGui,
+
     /// <summary>After render: end-of-frame waits.</summary>
     EndOfFrame,
 }
