@@ -151,7 +151,7 @@ public static class ModelGenerator
         var bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
         var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
         var acc = model.CreateAccessor();
-        acc.SetVertexData(view, 0, data.Length, dim, EncodingType.FLOAT, false);
+        acc.SetVertexData(view, 0, data.Length, new SharpGLTF.Memory.AttributeFormat(dim, EncodingType.FLOAT, false));
         if (bounds)
         {
             acc.UpdateBounds();
@@ -170,7 +170,7 @@ public static class ModelGenerator
 
         var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var acc = model.CreateAccessor();
-        acc.SetVertexData(view, 0, joints.Length, DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false);
+        acc.SetVertexData(view, 0, joints.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
         return acc;
     }
 

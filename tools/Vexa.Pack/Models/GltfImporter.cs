@@ -161,6 +161,11 @@ internal static class GltfImporter
             }
 
             var indices = prim.GetIndices();
+            if (indices.Count % 3 != 0)
+            {
+                throw new PackException($"{file}: node '{node.Name}': {indices.Count} indices do not make triangles");
+            }
+
             var tris = new int[indices.Count];
             for (var i = 0; i < tris.Length; i++)
             {
@@ -169,7 +174,9 @@ internal static class GltfImporter
                     throw new PackException($"{file}: node '{node.Name}': index {indices[i]} beyond {pos.Count} vertices");
                 }
 
-                tris[i] = (int)indices[i] + baseIndex;
+                // The z mirror turns glTF's counter-clockwise fronts into our clockwise ones only when each triangle is reversed.
+                var corner = i % 3;
+                tris[i - corner + (corner == 0 ? 0 : 3 - corner)] = (int)indices[i] + baseIndex;
             }
 
             subMeshes.Add(tris);

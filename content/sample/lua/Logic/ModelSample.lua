@@ -1,7 +1,7 @@
 -- The character model sample: three models queued through the load balancer (the third has no asset and
 -- shows the bucket), a walk-to-run cross-fade, the attack clip's event, the shader property sets and a
 -- reload after the model pools are recycled. Each line reports what the host answered.
-ModelSample = { models = {}, reported = false, state = "idle", timer = 0, reloaded = false }
+ModelSample = { models = {}, state = "idle", timer = 0 }
 
 local Paths = {
   "RoleModels/Npcs/10001/10001",
@@ -26,7 +26,6 @@ function ModelSample.Start()
     local side = (i - 2) * 1.6
     model.MainTransform.Position = {
       x = origin.x + forward.x * 9 + right.x * side, y = 0, z = origin.z + forward.z * 9 + right.z * side }
-    model.MainTransform.EulerAngles = { x = 0, y = 180, z = 0 }
     local entry = { path = path, model = model, loaded = false }
     model.OnLoadFinish = function(m) entry.loaded = true end
     ModelSample.models[i] = entry
@@ -76,12 +75,14 @@ function ModelSample.OnUpdate(dt)
   elseif s == "recycled" then
     ModelSample.timer = ModelSample.timer - dt
     if ModelSample.timer > 0 then return end
-    ModelSample.reloaded = false
-    npc.OnLoadFinish = function(m) ModelSample.reloaded = true end
-    npc:OnLoad(Paths[1])
+    -- The recycle took the spawned models with the pools; each loads again into fresh pools.
+    for _, e in ipairs(ModelSample.models) do
+      e.loaded = false
+      e.model:OnLoad(e.path)
+    end
     ModelSample.state = "reload"
   elseif s == "reload" then
-    if not ModelSample.reloaded or not npc.IsLoaded then return end
+    if not allLoaded() or not npc.IsLoaded then return end
     note("reloaded after cache recycle")
     npc:Play("idle")
     ModelSample.state = "done"
