@@ -68,6 +68,7 @@ public static class ClientEntry
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }
