@@ -53,6 +53,7 @@ public static class ClientEntry
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
+        Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
     }
 
