@@ -64,10 +64,6 @@ public class MaterialCollect
         foreach (var m in _materials)
         {
             m.SetColor(name, value);
-            if (name == "_MainColor")
-            {
-                m.Color = value;
-            }
         }
     }
 
