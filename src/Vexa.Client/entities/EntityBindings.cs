@@ -84,10 +84,11 @@ public static class EntityBindings
         }
 
         // The records' maps and lists are filled by the scripts through these.
-        lua.RegisterClass(typeof(Dictionary<string, int>), "Aoi.IntMap").Members("Add", "ContainsKey", "Remove", "Clear", "Count");
-        lua.RegisterClass(typeof(Dictionary<string, string>), "Aoi.StringMap").Members("Add", "ContainsKey", "Remove", "Clear", "Count");
-        lua.RegisterClass(typeof(Dictionary<string, float>), "Aoi.FloatMap").Members("Add", "ContainsKey", "Remove", "Clear", "Count");
-        lua.RegisterClass(typeof(List<Aoi_buff>), "Aoi.BuffList").Members("Add", "Remove", "Clear", "Count");
+        lua.RegisterClass(typeof(Dictionary<string, int>), "Aoi.IntMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(Dictionary<string, string>), "Aoi.StringMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(Dictionary<string, float>), "Aoi.FloatMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(List<Aoi_buff>), "Aoi.BuffList").Members("Add", "Clear", "Count");
+        lua.RegisterClass(typeof(ObservableDictionary<string, EntityBase>), "Vexa.EntityMap").Members("ContainsKey", "Count");
 
         // The scripts own a global "EntityData" module, so the class lives under the framework module.
         LuaBinder.BindListed(lua, typeof(EntityData), fw + nameof(EntityData), EntityDataMembers).Constructors();

@@ -20,8 +20,11 @@ local function num(v) return v or 0 end
 
 local function fillInts(map, list)
   for _, e in ipairs(list or {}) do
-    if map:ContainsKey(e.key) then map:Remove(e.key) end
-    map:Add(e.key, num(e.value))
+    local key, value = e.key, num(e.value)
+    -- Index writes where the binding has them, else the map's own Add.
+    if not pcall(function() map[key] = value end) and not map:ContainsKey(key) then
+      map:Add(key, value)
+    end
   end
 end
 
@@ -96,7 +99,7 @@ function EntitySample.OnEnter(msg)
   record.id = msg.id
   record.x = num(msg.x)
   record.z = num(msg.z)
-  record.hp = num(msg.hp)
+  if kind ~= Kind.Drop then record.hp = num(msg.hp) end
   local ok, err = pcall(function() rm:AddEntityToScene(record) end)
   if not ok then
     Debugger.Error("EntitySample: " .. msg.id .. " could not enter: " .. tostring(err))
