@@ -49,6 +49,8 @@ public class ParticlePrefabLoader : Behaviour
         }
     }
 
+    internal static void Forget() => _pool = null;
+
     /// <summary>Destroys the particle cache; the next use makes a new one.</summary>
     public static void Clear()
     {

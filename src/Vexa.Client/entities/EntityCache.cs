@@ -24,6 +24,9 @@ public class EntityCache : CacheControl
         }
     }
 
+    /// <summary>Drops the owner of another engine host's world without touching its objects.</summary>
+    internal static void Forget() => _cache = null;
+
     public CachePoolAsync EntityPool => _pool ??= new CachePoolAsync("EntityCache", 30);
 
     /// <summary>Unregisters the owner and destroys the pool with its objects; the next use makes a new pool.</summary>

@@ -113,7 +113,7 @@ public partial class RoleManager
                 }
 
                 var path = "Prefab/SceneObj/JumpGate" + (doorType < 3 ? doorType.ToString(System.Globalization.CultureInfo.InvariantCulture) : "2");
-                var template = AppConst.AssetBundleMode ? ResourceManager.LoadPrefabBundle(path) : EntityCreate.BuiltinTemplate(path);
+                var template = EntityCreate.LoadTemplateNow(path);
                 if (template is null)
                 {
                     continue;

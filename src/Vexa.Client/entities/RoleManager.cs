@@ -20,11 +20,13 @@ public partial class RoleManager : Singleton<RoleManager>
 
     static RoleManager()
     {
-        sceneEntities.ItemAdd += (_, e) => OnEntityAdded(e.Data.Key, e.Data.Value);
-        sceneEntities.ItemRemove += (_, e) => OnEntityRemoved(e.Data.Key, e.Data.Value);
+        ResetScene();
+
+        // A fresh engine host is a fresh world: nothing of the old one's scene is registered in it.
+        EngineHost.Created += _ => ResetScene();
     }
 
-    public static ObservableDictionary<string, EntityBase> sceneEntities { get; } = new();
+    public static ObservableDictionary<string, EntityBase> sceneEntities { get; private set; } = null!;
 
     public static List<EntityBase> monsters { get; } = new();
 
@@ -61,6 +63,26 @@ public partial class RoleManager : Singleton<RoleManager>
     public AudioListener? audioListener => EngineObject.IsAlive(_audioListenerObject) ? _audioListenerObject!.GetComponent<AudioListener>() : null;
 
     public static RoleManager? GetInstance() => Instance;
+
+    private static void ResetScene()
+    {
+        sceneEntities = new ObservableDictionary<string, EntityBase>();
+        sceneEntities.ItemAdd += (_, e) => OnEntityAdded(e.Data.Key, e.Data.Value);
+        sceneEntities.ItemRemove += (_, e) => OnEntityRemoved(e.Data.Key, e.Data.Value);
+        monsters.Clear();
+        roles.Clear();
+        pets.Clear();
+        npcs.Clear();
+        Items.Clear();
+        otherModelList.Clear();
+        jumpGates.Clear();
+        showRoleCount = 0;
+        entityAddEventListeners.Clear();
+        entityRemoveEventListeners.Clear();
+        EntityCache.Forget();
+        Vexa.Client.Cameras.ParticlePrefabLoader.Forget();
+        QualityManager.Forget();
+    }
 
     /// <summary>The creation step: the factory on this object, the input switches and the quality callback.</summary>
     protected override void Init()

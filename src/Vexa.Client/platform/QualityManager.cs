@@ -13,6 +13,8 @@ public class QualityManager
 
     public static QualityManager Instance => _instance ??= new QualityManager();
 
+    internal static void Forget() => _instance = null;
+
     public int currentQuality { get; private set; } = User_Config.quality;
 
     public void AddQualityChangeDelegate(Action<int>? callback)

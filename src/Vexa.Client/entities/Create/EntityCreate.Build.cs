@@ -12,11 +12,11 @@ public partial class EntityCreate
     /// <summary>The steps every build shares: loading, placing, registering, giving up and telling listeners.</summary>
     internal const string RemovedBeforeLoad = "怪物资源还未加载完，但是服务端已经删除";
 
-    /// <summary>A template load that reuses the entity pool's template; outside bundle mode the built-in template.</summary>
+    /// <summary>A template load that reuses the entity pool's template; a template the bundles lack comes from the built-in resources.</summary>
     internal static ALoadOperation LoadPooledTemplate(string path)
     {
         var pool = EntityCache.cache.EntityPool;
-        if (AppConst.AssetBundleMode)
+        if (InBundles(path))
         {
             return ResourceManager.LoadCacheBundleAsync(pool, path, ".prefab");
         }
@@ -26,8 +26,14 @@ public partial class EntityCreate
     }
 
     /// <summary>The template a finished load gave; outside bundle mode the built-in one of that path.</summary>
-    internal static SceneObject? TemplateOf(ALoadOperation op, string path) =>
-        op.GetAsset<SceneObject>() ?? (AppConst.AssetBundleMode ? null : BuiltinTemplate(path));
+    internal static SceneObject? TemplateOf(ALoadOperation op, string path) => op.GetAsset<SceneObject>() ?? BuiltinTemplate(path);
+
+    /// <summary>True when the bundles hold the asset; otherwise the built-in copy is the one to use.</summary>
+    internal static bool InBundles(string path) =>
+        AppConst.AssetBundleMode && AssetBundleManager.Peek is { } manager && manager.AssetExist(path.ToLowerInvariant());
+
+    /// <summary>A template at once: from its bundle when the bundles hold it, else the built-in one.</summary>
+    internal static SceneObject? LoadTemplateNow(string path) => InBundles(path) ? ResourceManager.LoadPrefabBundle(path) : BuiltinTemplate(path);
 
     internal static SceneObject? BuiltinTemplate(string path) =>
         BuiltinResources.Load<ObjectTemplate>(path) is { } stored ? TemplateStore.Park(stored) : null;

@@ -28,7 +28,7 @@ public partial class EntityCreate
             yield break;
         }
 
-        entityLoader!.LoadAsset(new AssetWidget(PET_PATH, 5, op => OnPetTemplateLoaded(op, id)));
+        LoadThroughBatch(PET_PATH, op => OnPetTemplateLoaded(op, id));
         yield return null;
     }
 

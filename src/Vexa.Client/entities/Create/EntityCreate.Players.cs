@@ -33,7 +33,7 @@ public partial class EntityCreate
             yield break;
         }
 
-        entityLoader!.LoadAsset(new AssetWidget(ROLE_PATH, 5, op => OnPlayerTemplateLoaded(op, id)));
+        LoadThroughBatch(ROLE_PATH, op => OnPlayerTemplateLoaded(op, id));
         yield return null;
     }
 
@@ -185,7 +185,7 @@ public partial class EntityCreate
     /// <summary>Builds and registers the local player at once; errors reach the caller after the half-built object is gone.</summary>
     public void AddHero(S2c_aoi_addself record)
     {
-        var template = AppConst.AssetBundleMode ? ResourceManager.LoadPrefabBundle(MAINROLE_PATH) : BuiltinTemplate(MAINROLE_PATH);
+        var template = LoadTemplateNow(MAINROLE_PATH);
         if (template is null)
         {
             Log.Error("Main Role load error!" + MAINROLE_PATH);
@@ -340,6 +340,19 @@ public partial class EntityCreate
             Part(parts.Feet, "feet"),
             parts.Weapon == 0 ? string.Empty : string.Format("RoleModels/Weapons/{0}/{0}", parts.Weapon),
             wing == 0 ? string.Empty : string.Format("RoleModels/Wings/{0}/{0}", wing));
+    }
+
+    /// <summary>A template request of the batch loader; a template the bundles lack is taken from the built-in resources at once.</summary>
+    private void LoadThroughBatch(string path, Action<ALoadOperation> finished)
+    {
+        if (InBundles(path))
+        {
+            entityLoader!.LoadAsset(new AssetWidget(path, 5, finished));
+        }
+        else
+        {
+            finished(new LoadAssetAsync(BuiltinTemplate(path), ResourceManager.ResPrefix + path + ".prefab"));
+        }
     }
 
     internal static void SetSpeed(EntityBase entity, float speed)
