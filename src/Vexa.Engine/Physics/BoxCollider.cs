@@ -18,7 +18,9 @@ public sealed class BoxCollider : Collider
     {
         var box = new Bounds(center, size);
         normal = Vector3.UnitY;
-        if (box.IntersectRay(origin, direction, maxDistance) is not { } t)
+
+        // A ray that starts inside the box does not hit it, as with solid bodies.
+        if (box.Contains(origin) || box.IntersectRay(origin, direction, maxDistance) is not { } t)
         {
             distance = 0;
             return false;
