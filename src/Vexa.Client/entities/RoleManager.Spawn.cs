@@ -78,6 +78,25 @@ public partial class RoleManager
         }
     }
 
+    /// <summary>Builds the client-side NPCs the scripts list, one after the other.</summary>
+    public void CreateClientNpcs(LuaTable? table)
+    {
+        if (table is null)
+        {
+            return;
+        }
+
+        var rows = new List<IReadOnlyDictionary<string, object?>?>();
+        for (var i = 1; i <= table.Length; i++)
+        {
+            rows.Add(table.Get(i) is LuaTable row ? ScriptRows.Read(row, EntityCreate.ClientNpcKeys) : null);
+        }
+
+        CreateClientNpcs(rows);
+    }
+
+    public void CreateClientNpcs(IReadOnlyList<IReadOnlyDictionary<string, object?>?> rows) => Run(Factory.AddClientNpc(rows, 1));
+
     private EntityCreate Factory => entityCreate ??= SceneObject.GetOrAddComponent<EntityCreate>();
 
     // Spawns run on the registry's own component, so they survive scene changes with it.

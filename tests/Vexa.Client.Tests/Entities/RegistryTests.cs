@@ -128,3 +128,40 @@ public sealed class RegistryTests
         Assert.True(WorldPathfinding.Instance.Gates.ContainsKey((2000, 1001)));
     }
 }
+
+public sealed class ClientNpcTests
+{
+    private static Dictionary<string, object?> Row(string name, int npcNo, object? position) => new()
+    {
+        ["Name"] = name, ["NpcNo"] = (double)npcNo, ["Speed"] = 3.0, ["Shape"] = 10001.0, ["Position"] = position, ["Dir"] = 90.0,
+    };
+
+    [Fact]
+    public void ClientNpcsAreBuiltOneAfterAnotherUntilARowFails()
+    {
+        using var world = new EntityWorld();
+        world.Registry.CreateClientNpcs(new List<IReadOnlyDictionary<string, object?>?>
+        {
+            Row("Ann", 11, new object?[] { 1.0, 0.0, 2.0 }),
+            Row("Bo", 12, new object?[] { -3.0, 0.0, 4.0 }),
+            Row("Cy", 13, "nowhere"),
+            Row("Di", 14, new object?[] { 5.0, 0.0, 5.0 }),
+        });
+        world.Frames(20);
+        Assert.Equal(["1-11", "2-12"], RoleManager.npcs.Select(n => n.id));
+        Assert.Equal("Npc_-Bo", RoleManager.npcs[1].Name);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(-3, 0, 4), RoleManager.npcs[1].Transform.Position) < 1e-4f);
+        Assert.Equal(1, ((Npc)RoleManager.npcs[0]).isClient);
+        Assert.Equal(2, world.Scripts.Named("ENTITYCREATE.InitClientNpcData").Count());
+        Assert.True(world.Log.Has(Vexa.Engine.LogLevel.Error, "row 3"));
+    }
+
+    [Fact]
+    public void AnEmptyListBuildsNothing()
+    {
+        using var world = new EntityWorld();
+        world.Registry.CreateClientNpcs(new List<IReadOnlyDictionary<string, object?>?>());
+        world.Frames(3);
+        Assert.Empty(RoleManager.npcs);
+    }
+}
