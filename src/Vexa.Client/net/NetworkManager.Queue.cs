@@ -24,9 +24,9 @@ public partial class NetworkManager
     /// Hands one link event (a <see cref="NetEvent"/>) on as "DispatchMessage" through the facade,
     /// whose command <see cref="SocketCommand"/> passes it to the scripts.
     /// </summary>
-    internal static Action<object> DispatchMessage { get; set; } = FacadeDispatch;
+    internal static Action<NetEvent> DispatchMessage { get; set; } = FacadeDispatch;
 
-    private static void FacadeDispatch(object body) => AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
+    private static void FacadeDispatch(NetEvent ev) => AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, ev);
 
     /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
     public static void AddEvent(int code, ByteBuffer buffer)
@@ -167,6 +167,9 @@ public partial class NetworkManager
 
             DispatchMessage(ev);
             _messageCount += 1f;
+
+            // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the pool.
+            ev.Buffer.Recycle();
         }
     }
 
