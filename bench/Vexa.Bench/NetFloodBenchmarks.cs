@@ -18,10 +18,12 @@ namespace Vexa.Bench;
 public class NetFloodBenchmarks
 {
     private const int Frames = 50_000;
+    private const int FloodFrames = 3_000_000;
     private const int HeartbeatsPerMessage = 4;
 
     private byte[] _stream = [];
     private int _messages;
+    private long _events;
     private TcpListener? _listener;
     private NetworkStream? _peer;
     private NetworkManager? _manager;
@@ -71,6 +73,7 @@ public class NetFloodBenchmarks
         NetworkManager.SocketEndpoint = () => ("127.0.0.1", port);
         NetworkManager.DispatchMessage = ev =>
         {
+            _events++;
             if (ev.Code == Protocal.Message)
             {
                 _messages++;
@@ -83,6 +86,48 @@ public class NetFloodBenchmarks
         peer.NoDelay = true;
         _peer = peer.GetStream();
         EngineHost.Current.RunFrames(2, 0.02f);
+        MeasureLateConsumer();
+    }
+
+    /// <summary>
+    /// Three million heartbeat replies while the consumer comes late (as after a long frame): nothing is stepped
+    /// until the writer is done or the reader has stopped at its bound. Prints the peak resident memory.
+    /// </summary>
+    private void MeasureLateConsumer()
+    {
+        var heartbeat = new byte[6];
+        BinaryPrimitives.WriteUInt16LittleEndian(heartbeat.AsSpan(4), 10000);
+        var block = new byte[heartbeat.Length * 10_000];
+        for (var i = 0; i < 10_000; i++)
+        {
+            heartbeat.CopyTo(block, i * heartbeat.Length);
+        }
+
+        var target = _events + FloodFrames;
+        var write = Task.Run(() =>
+        {
+            for (var i = 0; i < FloodFrames / 10_000; i++)
+            {
+                _peer!.Write(block);
+            }
+        });
+        var spin = new SpinWait();
+        while (!write.IsCompleted && NetworkManager.QueuedCount < LinkLimits.MaxQueuedEvents)
+        {
+            spin.SpinOnce(-1);
+        }
+
+        var resident = Process.GetCurrentProcess().WorkingSet64;
+        var queued = NetworkManager.QueuedCount;
+        while (_events < target)
+        {
+            EngineHost.Current.RunFrames(1, 0.02f);
+            resident = Math.Max(resident, Process.GetCurrentProcess().WorkingSet64);
+            queued = Math.Max(queued, NetworkManager.QueuedCount);
+        }
+
+        write.Wait();
+        Console.WriteLine($"// NetFlood Bounded={Bounded}: {FloodFrames:N0} heartbeat frames with a late consumer: peak resident {resident >> 20} MiB, peak queue {queued:N0} events");
     }
 
     [GlobalCleanup]
@@ -106,6 +151,7 @@ public class NetFloodBenchmarks
         var write = _peer!.WriteAsync(_stream).AsTask();
         var host = EngineHost.Current;
         var spin = new SpinWait();
+
         var steps = 0;
         while (_messages < target)
         {
