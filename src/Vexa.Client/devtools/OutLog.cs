@@ -13,6 +13,9 @@ public sealed class OutLog : Behaviour
 {
     private bool _listening;
 
+    /// <summary>The local time of the prefix (tests fix it).</summary>
+    internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
     protected override void Awake()
     {
         SceneObject.MakePersistent(SceneObject);
@@ -49,7 +52,7 @@ public sealed class OutLog : Behaviour
     public static void FormatString2DebugConsole(string line)
     {
         line ??= string.Empty;
-        var prefix = Prefix(DateTime.Now, Time.FrameCount);
+        var prefix = Prefix(Now(), Time.FrameCount);
         if (!line.Contains(prefix, StringComparison.Ordinal))
         {
             line = prefix + " " + line;

@@ -201,7 +201,11 @@ public sealed partial class GuiContext : IFrameHandler
         return down == KeyCode.None ? new GuiEvent(GuiEventType.Repaint, KeyCode.None) : new GuiEvent(GuiEventType.KeyDown, down);
     }
 
-    internal void SetNextControlName(string? name) => _nextName = name;
+    internal void SetNextControlName(string? name)
+    {
+        EnsureFrame();
+        _nextName = name;
+    }
 
     internal void FocusControl(string name)
     {

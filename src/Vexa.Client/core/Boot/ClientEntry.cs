@@ -90,6 +90,7 @@ public static class ClientEntry
             AppPaths.ResourcesPath = resources;
         }
 
+        Vexa.Client.UI.GameLayers.Install();
         SettingsPaths.DataPath = () => Util.DataPath;
         BuiltinResources.AddFolder(AppPaths.ResourcesPath);
         TextResources.SearchFolders.Remove(AppPaths.ResourcesPath);
