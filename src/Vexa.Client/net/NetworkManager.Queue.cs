@@ -26,7 +26,24 @@ public partial class NetworkManager
     /// </summary>
     internal static Action<NetEvent> DispatchMessage { get; set; } = FacadeDispatch;
 
-    private static void FacadeDispatch(NetEvent ev) => AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, ev);
+    private static readonly SocketCommand SharedCommand = new();
+
+    /// <summary>
+    /// While "DispatchMessage" runs <see cref="SocketCommand"/> (as the start-up registers it), the event goes
+    /// straight to one shared command: it holds nothing between events, and a message and command made per
+    /// frame would be garbage at the rate frames arrive. Any other registration goes through the facade.
+    /// </summary>
+    private static void FacadeDispatch(NetEvent ev)
+    {
+        var facade = AppFacade.Instance;
+        if (facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand))
+        {
+            SharedCommand.Dispatch(ev);
+            return;
+        }
+
+        facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, ev);
+    }
 
     /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
     public static void AddEvent(int code, ByteBuffer buffer)

@@ -260,4 +260,29 @@ public sealed class LinkBoundsTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => kept!.ReadByte());
         Assert.Equal(new byte[] { 108, 0 }, _scripts.BufferBytes[^1]);
     }
+
+    private sealed class RecordingCommand : ControllerCommand
+    {
+        public static List<int> Codes { get; } = new();
+
+        public override void Execute(IMessage message)
+        {
+            if (message.Body is NetEvent ev)
+            {
+                Codes.Add(ev.Code);
+            }
+        }
+    }
+
+    [Fact]
+    public void Another_command_registered_for_the_dispatch_still_gets_every_event_through_the_facade()
+    {
+        RecordingCommand.Codes.Clear();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+        NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(new byte[] { 1, 0 }));
+        NetworkManager.AddEvent(Protocal.PingUpdate, new ByteBuffer());
+        Steps(1);
+        Assert.Equal(new[] { Protocal.Message, Protocal.PingUpdate }, RecordingCommand.Codes);
+        Assert.Empty(_scripts.SocketCodes);
+    }
 }
