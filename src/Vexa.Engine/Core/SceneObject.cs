@@ -42,6 +42,9 @@ public sealed partial class SceneObject : EngineObject
 
     public int Layer { get; set; } = DefaultLayer;
 
+    /// <summary>Marks an object that never moves (batching and lightmaps may rely on it).</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

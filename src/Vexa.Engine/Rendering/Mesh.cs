@@ -5,8 +5,33 @@ namespace Vexa.Engine.Rendering;
 /// <summary>Per-vertex skinning weights for up to four bones.</summary>
 public record struct BoneWeight(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3);
 
-/// <summary>A named blend shape: per-vertex offsets of positions and normals.</summary>
-public sealed record BlendShape(string Name, Vector3[] DeltaPositions, Vector3[] DeltaNormals);
+/// <summary>One frame of a blend shape: at <see cref="Weight"/> the vertices move by these offsets.</summary>
+public sealed record BlendShapeFrame(float Weight, Vector3[] DeltaVertices, Vector3[] DeltaNormals, Vector3[] DeltaTangents);
+
+/// <summary>A named blend shape: frames of per-vertex offsets ordered by weight.</summary>
+public sealed class BlendShape
+{
+    public BlendShape(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>A shape of one frame at weight 100.</summary>
+    public BlendShape(string name, Vector3[] deltaPositions, Vector3[] deltaNormals)
+        : this(name)
+    {
+        Frames.Add(new BlendShapeFrame(100f, deltaPositions, deltaNormals, Array.Empty<Vector3>()));
+    }
+
+    public string Name { get; }
+
+    public List<BlendShapeFrame> Frames { get; } = new();
+
+    /// <summary>The offsets of the last (full) frame.</summary>
+    public Vector3[] DeltaPositions => Frames.Count > 0 ? Frames[^1].DeltaVertices : Array.Empty<Vector3>();
+
+    public Vector3[] DeltaNormals => Frames.Count > 0 ? Frames[^1].DeltaNormals : Array.Empty<Vector3>();
+}
 
 /// <summary>
 /// Triangle geometry in the engine's left-handed space (front faces wound clockwise seen from the front).
@@ -16,6 +41,7 @@ public sealed class Mesh : RenderAsset
 {
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Bounds? _bounds;
 
     public Mesh()
     {
@@ -53,6 +79,9 @@ public sealed class Mesh : RenderAsset
     public List<BlendShape> BlendShapes { get; } = new();
 
     public int VertexCount => _vertices.Length;
+
+    /// <summary>Whether the program may read the mesh data back; a mesh kept only for drawing answers false.</summary>
+    public bool IsReadable { get; set; } = true;
 
     public int SubMeshCount
     {
@@ -163,6 +192,102 @@ public sealed class Mesh : RenderAsset
 
         Normals = normals;
         Touch();
+    }
+
+    public int BlendShapeCount => BlendShapes.Count;
+
+    /// <summary>Adds a frame to the named shape, making the shape when it is new.</summary>
+    public void AddBlendShapeFrame(string shapeName, float frameWeight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        var shape = BlendShapes.Find(b => b.Name == shapeName);
+        if (shape is null)
+        {
+            shape = new BlendShape(shapeName);
+            BlendShapes.Add(shape);
+        }
+
+        shape.Frames.Add(new BlendShapeFrame(frameWeight, deltaVertices, deltaNormals ?? Array.Empty<Vector3>(), deltaTangents ?? Array.Empty<Vector3>()));
+        Touch();
+    }
+
+    public void ClearBlendShapes()
+    {
+        BlendShapes.Clear();
+        Touch();
+    }
+
+    /// <summary>Empties the mesh. Keeping the vertex layout only matters to a GPU backend; the data goes either way.</summary>
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = Array.Empty<Vector3>();
+        Normals = Array.Empty<Vector3>();
+        Tangents = Array.Empty<Vector4>();
+        Uv = Uv2 = Uv3 = Uv4 = Array.Empty<Vector2>();
+        Colors = Array.Empty<Color>();
+        BoneWeights = Array.Empty<BoneWeight>();
+        BindPoses = Array.Empty<Matrix4x4>();
+        BlendShapes.Clear();
+        _subMeshes.Clear();
+        _subMeshes.Add(Array.Empty<int>());
+        _bounds = null;
+        Touch();
+    }
+
+    /// <summary>Stored bounds: set by <see cref="RecalculateBounds"/>, else worked out from the vertices when asked.</summary>
+    public Bounds LocalBounds
+    {
+        get
+        {
+            if (_bounds is { } b)
+            {
+                return b;
+            }
+
+            var (min, max) = Bounds;
+            return Engine.Bounds.FromMinMax(min, max);
+        }
+        set => _bounds = value;
+    }
+
+    public void RecalculateBounds()
+    {
+        var (min, max) = Bounds;
+        _bounds = Engine.Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>A deep copy of every channel, the sub-meshes and the blend shapes.</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh
+        {
+            Name = Name,
+            _vertices = (Vector3[])_vertices.Clone(),
+            Normals = (Vector3[])Normals.Clone(),
+            Tangents = (Vector4[])Tangents.Clone(),
+            Uv = (Vector2[])Uv.Clone(),
+            Uv2 = (Vector2[])Uv2.Clone(),
+            Uv3 = (Vector2[])Uv3.Clone(),
+            Uv4 = (Vector2[])Uv4.Clone(),
+            Colors = (Color[])Colors.Clone(),
+            BoneWeights = (BoneWeight[])BoneWeights.Clone(),
+            BindPoses = (Matrix4x4[])BindPoses.Clone(),
+            IsReadable = IsReadable,
+            _bounds = _bounds,
+        };
+        m._subMeshes.Clear();
+        foreach (var sub in _subMeshes)
+        {
+            m._subMeshes.Add((int[])sub.Clone());
+        }
+
+        foreach (var shape in BlendShapes)
+        {
+            var copy = new BlendShape(shape.Name);
+            copy.Frames.AddRange(shape.Frames);
+            m.BlendShapes.Add(copy);
+        }
+
+        return m;
     }
 
     /// <summary>Publishes changes to per-vertex arrays set in place.</summary>

@@ -99,6 +99,30 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Which baked lightmap the renderer samples; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's lightmap UVs.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    /// <summary>World bounds of what the renderer draws: the mesh box carried into world space.</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            var mesh = (this as MeshRenderer)?.Mesh;
+            if (mesh is null)
+            {
+                return new Bounds(Transform.Position, Vector3Zero);
+            }
+
+            var (min, max) = mesh.Bounds;
+            return Bounds.FromMinMax(min, max).Transformed(Transform.LocalToWorld);
+        }
+    }
+
+    private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
+
     public int SortingLayerId { get; set; }
 
     internal int Sequence { get; private set; }

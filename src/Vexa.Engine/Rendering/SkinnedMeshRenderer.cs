@@ -34,6 +34,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>World bounds of the last skinning step.</summary>
     public Bounds bounds => _worldBounds;
 
+    public override Bounds Bounds => _worldBounds;
+
     /// <summary>The skin matrices changed since the backend last looked (it clears the flag).</summary>
     [NotSerialized]
     public bool SkinChanged { get; set; }
