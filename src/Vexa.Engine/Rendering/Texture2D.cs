@@ -2,6 +2,13 @@ using StbImageSharp;
 
 namespace Vexa.Engine.Rendering;
 
+/// <summary>Layouts of raw pixel data a texture can be loaded from.</summary>
+public enum TextureFormat
+{
+    RGBA32 = 4,
+    RGB24 = 3,
+}
+
 /// <summary>
 /// A texture with its RGBA pixels kept in memory, top row first. Change pixels, then call
 /// <see cref="Apply"/> so the backend uploads them again.
@@ -64,6 +71,51 @@ public sealed class Texture2D : Texture
             Log.Warning($"Texture '{Name}': cannot decode image: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Replaces the pixels with raw RGB24 or RGBA32 data given bottom row first (UV v = 0 is the image bottom);
+    /// false when the length does not match the size.
+    /// </summary>
+    public bool LoadRawTextureData(byte[] data, TextureFormat format, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        CheckSize(width, height);
+        var bpp = (int)format;
+        if (data.Length < (long)width * height * bpp)
+        {
+            Log.Warning($"Texture '{Name}': raw data of {data.Length} bytes is too short for {width}x{height} {format}");
+            return false;
+        }
+
+        if (_width != width || _height != height)
+        {
+            _width = width;
+            _height = height;
+            _pixels = new byte[width * height * 4];
+        }
+
+        for (var y = 0; y < height; y++)
+        {
+            var src = (height - 1 - y) * width * bpp;
+            var dst = y * width * 4;
+            if (bpp == 4)
+            {
+                Buffer.BlockCopy(data, src, _pixels, dst, width * 4);
+                continue;
+            }
+
+            for (var x = 0; x < width; x++, src += 3, dst += 4)
+            {
+                _pixels[dst] = data[src];
+                _pixels[dst + 1] = data[src + 1];
+                _pixels[dst + 2] = data[src + 2];
+                _pixels[dst + 3] = 255;
+            }
+        }
+
+        Touch();
+        return true;
     }
 
     /// <summary>Resizes, dropping the old pixels.</summary>
