@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -600,5 +601,43 @@ public sealed partial class TextureCombiner
         }
 
         _temporaryTextures.Clear();
+    }
+}
+
+public sealed partial class TextureCombiner
+{
+    public static bool _RunRoutineWithoutPauseIsRunning;
+
+    /// <summary>Runs a routine to its end at once, nested routines included; waits are skipped.</summary>
+    public static void RunRoutineWithoutPause(IEnumerator routine, int depth)
+    {
+        if (depth == 0)
+        {
+            _RunRoutineWithoutPauseIsRunning = true;
+        }
+
+        try
+        {
+            if (depth > 20)
+            {
+                BakeLog.Error("Recursion Depth Exceeded.");
+                return;
+            }
+
+            while (routine.MoveNext())
+            {
+                if (routine.Current is IEnumerator nested)
+                {
+                    RunRoutineWithoutPause(nested, depth + 1);
+                }
+            }
+        }
+        finally
+        {
+            if (depth == 0)
+            {
+                _RunRoutineWithoutPauseIsRunning = false;
+            }
+        }
     }
 }
