@@ -1,0 +1,815 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Client.Baking;
+
+public sealed partial class MeshCombinerSingle
+{
+    /// <summary>Each source mesh's channels read once per add, with fallbacks for missing ones.</summary>
+    public sealed class MeshChannelsCache : IMeshUvSource
+    {
+        private readonly MeshCombinerSingle mc;
+        private readonly Dictionary<int, Vector2[]> _uv0 = new();
+        private readonly Dictionary<int, Vector3[]> _normals = new();
+
+        public MeshChannelsCache(MeshCombinerSingle owner) => mc = owner;
+
+        public Vector2[] GetUv0Raw(Mesh m)
+        {
+            if (!_uv0.TryGetValue(m.InstanceId, out var uv))
+            {
+                uv = m.Uv;
+                if (uv.Length == 0)
+                {
+                    if (mc.LOG_LEVEL >= BakeLogLevel.warn)
+                    {
+                        BakeLog.Warn("Mesh " + m.Name + " didn't have uvs. Generating uvs.");
+                    }
+
+                    uv = new Vector2[m.VertexCount];
+                    Array.Fill(uv, BakeEngineCompat._HALF_UV);
+                }
+
+                _uv0[m.InstanceId] = uv;
+            }
+
+            return uv;
+        }
+
+        public Vector3[] GetNormals(Mesh m)
+        {
+            if (!_normals.TryGetValue(m.InstanceId, out var n))
+            {
+                n = m.Normals;
+                if (n.Length == 0)
+                {
+                    if (mc.LOG_LEVEL >= BakeLogLevel.warn)
+                    {
+                        BakeLog.Warn("Mesh " + m.Name + " didn't have normals. Generating normals.");
+                    }
+
+                    var copy = m.Copy();
+                    copy.RecalculateNormals();
+                    n = copy.Normals;
+                }
+
+                _normals[m.InstanceId] = n;
+            }
+
+            return n;
+        }
+
+        public static Matrix4x4[] GetBindposes(Renderer r) => r switch
+        {
+            SkinnedMeshRenderer s => s.sharedMesh?.BindPoses ?? Array.Empty<Matrix4x4>(),
+            _ => new[] { Matrix4x4.Identity },
+        };
+
+        public static BoneWeight[] GetBoneWeights(Renderer r, int vertexCount)
+        {
+            if (r is SkinnedMeshRenderer s)
+            {
+                return s.sharedMesh?.BoneWeights ?? Array.Empty<BoneWeight>();
+            }
+
+            var w = new BoneWeight[vertexCount];
+            Array.Fill(w, new BoneWeight(0, 0, 0, 0, 1f, 0f, 0f, 0f));
+            return w;
+        }
+    }
+
+    private sealed class Pending
+    {
+        public required SceneObject go;
+        public required Mesh mesh;
+        public required Renderer renderer;
+        public required DynamicObjectRecord rec;
+    }
+
+    private bool Skinned => renderType == MergeRenderType.skinnedMeshRenderer;
+
+    private bool _addToCombined(SceneObject?[]? goToAdd, int[]? goToDelete, bool disableRendererInSource)
+    {
+        if (!_validateTextureBakeResults() || !ValidateTargRendererAndMeshAndResultSceneObj())
+        {
+            return false;
+        }
+
+        if (Skinned && outputOption != MergeOutputOption.bakeMeshAssetsInPlace && targetRenderer is not SkinnedMeshRenderer)
+        {
+            BakeLog.Error("Target renderer is not a SkinnedMeshRenderer; the render type is skinned mesh renderer.");
+            return false;
+        }
+
+        if (doBlendShapes && !Skinned)
+        {
+            BakeLog.Error("If doBlendShapes is set then RenderType must be skinnedMeshRenderer.");
+            return false;
+        }
+
+        var toAdd = (SceneObject?[])(goToAdd ?? Array.Empty<SceneObject?>()).Clone();
+        var toDelete = (int[])(goToDelete ?? Array.Empty<int>()).Clone();
+        var tbr = _textureBakeResults!;
+        var mapper = new Material2AtlasRectangleMapper(tbr);
+        var cache = new MeshChannelsCache(this);
+        var analysis = new Dictionary<int, MeshMergeUtility.MeshAnalysisResult[]>();
+        if (dynamicObjectsInCombinedMesh.Count == 0)
+        {
+            lightmapIndex = -1;
+        }
+
+        var resultSubmeshes = tbr.doMultiMaterial ? tbr.resultMaterials.Length : 1;
+        var matMap = new Dictionary<Material, int>();
+        if (tbr.doMultiMaterial)
+        {
+            for (var i = 0; i < tbr.resultMaterials.Length; i++)
+            {
+                foreach (var m in tbr.resultMaterials[i].sourceMaterials)
+                {
+                    if (m is null)
+                    {
+                        BakeLog.Error("Found null material in source materials for combined mesh materials " + i);
+                        return false;
+                    }
+
+                    matMap.TryAdd(m, i);
+                }
+            }
+        }
+
+        // Deletion accounting: nothing changes yet.
+        var boneUsers = Skinned && toDelete.Length > 0 ? _buildBoneIdx2dgoMap() : null;
+        var bonesToDelete = new HashSet<int>();
+        var deletedVerts = 0;
+        var deletedTris = new int[resultSubmeshes];
+        var deleting = new HashSet<int>();
+        foreach (var id in toDelete)
+        {
+            if (!_instance2combined_map.TryGetValue(id, out var rec))
+            {
+                Warn("Trying to delete an object that is not in combined mesh");
+                continue;
+            }
+
+            deleting.Add(id);
+            deletedVerts += rec.numVerts;
+            if (boneUsers is not null)
+            {
+                foreach (var b in rec.indexesOfBonesUsed)
+                {
+                    boneUsers[b].Remove(rec);
+                    if (boneUsers[b].Count == 0)
+                    {
+                        bonesToDelete.Add(b);
+                    }
+                }
+            }
+
+            for (var k = 0; k < resultSubmeshes && k < rec.submeshNumTris.Length; k++)
+            {
+                deletedTris[k] += rec.submeshNumTris[k];
+            }
+        }
+
+        var boneIndex = new Dictionary<Transform, int>();
+        for (var i = 0; i < bones.Length; i++)
+        {
+            if (bones[i] is { } t)
+            {
+                boneIndex.TryAdd(t, i);
+            }
+        }
+
+        var bonesToAdd = new List<BoneAndBindpose>();
+        var pending = new List<Pending>();
+        var addedVerts = 0;
+        var addedTris = new int[resultSubmeshes];
+        for (var i = 0; i < toAdd.Length; i++)
+        {
+            var go = toAdd[i];
+            if (go is null)
+            {
+                continue;
+            }
+
+            if (_instance2combined_map.ContainsKey(go.InstanceId) && !deleting.Contains(go.InstanceId))
+            {
+                Warn("Object " + go.Name + " has already been added");
+                toAdd[i] = null;
+                continue;
+            }
+
+            var mats = MeshMergeUtility.GetGOMaterials(go);
+            var mesh = MeshMergeUtility.GetMesh(go);
+            var renderer = MeshMergeUtility.GetRenderer(go);
+            if (mats is null || renderer is null)
+            {
+                BakeLog.Error("Object " + go.Name + " does not have a Renderer");
+                return false;
+            }
+
+            if (mesh is null)
+            {
+                BakeLog.Error("Object " + go.Name + " MeshFilter or SkinnedMeshRenderer had no mesh");
+                return false;
+            }
+
+            if (BakeEngineCompat.IsRunningAndMeshNotReadWriteable(mesh))
+            {
+                BakeLog.Error("Object " + go.Name + " Mesh Importer has read/write flag set to 'false'. This needs to be set to 'true' in order to read data from this mesh.");
+                return false;
+            }
+
+            var rec = new DynamicObjectRecord
+            {
+                name = string.Format("{0} {1}", go.Name, go.InstanceId),
+                instanceID = go.InstanceId,
+                numVerts = mesh.VertexCount,
+                uvRects = new Rect[mats.Length],
+                encapsulatingRect = new Rect[mats.Length],
+                sourceMaterialTiling = new Rect[mats.Length],
+            };
+            for (var j = 0; j < mats.Length; j++)
+            {
+                if (!mapper.TryMapMaterialToUVRect(mats[j], mesh, j, cache, analysis, out rec.uvRects[j], out rec.encapsulatingRect[j],
+                    out rec.sourceMaterialTiling[j], out var error, LOG_LEVEL))
+                {
+                    BakeLog.Error(error);
+                    return false;
+                }
+            }
+
+            if (Skinned)
+            {
+                _CollectBonesToAddForDGO(rec, boneIndex, bonesToDelete, bonesToAdd, renderer, mesh.VertexCount);
+            }
+
+            if (lightmapIndex == -1)
+            {
+                lightmapIndex = renderer.LightmapIndex;
+            }
+
+            rec.lightmapIndex = renderer.LightmapIndex;
+            rec.lightmapTilingOffset = renderer.LightmapScaleOffset;
+            if (!_collectMaterialTriangles(mesh, rec, mats, matMap, tbr.doMultiMaterial))
+            {
+                return false;
+            }
+
+            rec.meshSize = renderer.Bounds.Size;
+            rec.submeshNumTris = new int[resultSubmeshes];
+            rec.submeshTriIdxs = new int[resultSubmeshes];
+            addedVerts += rec.numVerts;
+            for (var k = 0; k < rec._submeshTris!.Length; k++)
+            {
+                addedTris[rec.targetSubmeshIdxs[k]] += rec._submeshTris[k].Length;
+            }
+
+            rec.invertTriangles = IsMirrored(go.Transform.LocalToWorld);
+            pending.Add(new Pending { go = go, mesh = mesh, renderer = renderer, rec = rec });
+        }
+
+        var newVertCount = verts.Length + addedVerts - deletedVerts;
+        if (newVertCount > MaxVertices)
+        {
+            BakeLog.Error("Cannot add objects. Resulting mesh will have more than 64k vertices. Try using a Multi-MeshBaker component. This will split the combined mesh into several meshes. You don't have to re-configure the MeshBaker. Just remove the MeshBaker component and add a MultiMeshBaker component.");
+            return false;
+        }
+
+        // Everything is checked: from here on the buffers are rebuilt.
+        if (disableRendererInSource)
+        {
+            foreach (var p in pending)
+            {
+                if (LOG_LEVEL >= BakeLogLevel.trace)
+                {
+                    BakeLog.Trace("Disabling renderer on " + p.go.Name + " id=" + p.go.InstanceId);
+                }
+
+                MeshMergeUtility.DisableRendererInSource(p.go);
+            }
+        }
+
+        if (submeshTris.Length != resultSubmeshes)
+        {
+            submeshTris = Enumerable.Range(0, resultSubmeshes).Select(_ => Array.Empty<int>()).ToArray();
+        }
+
+        var newBoneCount = bindPoses.Length + bonesToAdd.Count - bonesToDelete.Count;
+        var nVerts = new Vector3[newVertCount];
+        var nNormals = doNorm ? new Vector3[newVertCount] : Array.Empty<Vector3>();
+        var nTangents = doTan ? new Vector4[newVertCount] : Array.Empty<Vector4>();
+        var nUvs = doUV ? new Vector2[newVertCount] : Array.Empty<Vector2>();
+        var nUv2 = doUV2 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
+        var nUv3 = doUV3 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
+        var nUv4 = doUV4 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
+        var nColors = doCol ? new Color[newVertCount] : Array.Empty<Color>();
+        var nWeights = Skinned ? new BoneWeight[newVertCount] : Array.Empty<BoneWeight>();
+        var nBindPoses = new Matrix4x4[newBoneCount];
+        var nBones = new Transform?[newBoneCount];
+        var nTris = new int[resultSubmeshes][];
+        for (var k = 0; k < resultSubmeshes; k++)
+        {
+            nTris[k] = new int[submeshTris[k].Length + addedTris[k] - deletedTris[k]];
+        }
+
+        foreach (var r in dynamicObjectsInCombinedMesh)
+        {
+            r._beingDeleted = deleting.Contains(r.instanceID);
+        }
+
+        // Records and their objects move together.
+        var pairs = dynamicObjectsInCombinedMesh.Zip(objectsInCombinedMesh).OrderBy(p => p.First.vertIdx).ToList();
+        dynamicObjectsInCombinedMesh = pairs.Select(p => p.First).ToList();
+        objectsInCombinedMesh = pairs.Select(p => p.Second).ToList();
+
+        var target = 0;
+        var shift = 0;
+        var triTarget = new int[resultSubmeshes];
+        foreach (var r in dynamicObjectsInCombinedMesh)
+        {
+            if (r._beingDeleted)
+            {
+                shift += r.numVerts;
+                continue;
+            }
+
+            CopySlice(verts, nVerts, r.vertIdx, target, r.numVerts);
+            CopySlice(normals, nNormals, r.vertIdx, target, r.numVerts);
+            CopySlice(tangents, nTangents, r.vertIdx, target, r.numVerts);
+            CopySlice(uvs, nUvs, r.vertIdx, target, r.numVerts);
+            CopySlice(uv2s, nUv2, r.vertIdx, target, r.numVerts);
+            CopySlice(uv3s, nUv3, r.vertIdx, target, r.numVerts);
+            CopySlice(uv4s, nUv4, r.vertIdx, target, r.numVerts);
+            CopySlice(colors, nColors, r.vertIdx, target, r.numVerts);
+            CopySlice(boneWeights, nWeights, r.vertIdx, target, r.numVerts);
+            for (var k = 0; k < resultSubmeshes; k++)
+            {
+                var src = submeshTris[k];
+                var start = r.submeshTriIdxs[k];
+                var count = r.submeshNumTris[k];
+                for (var t = 0; t < count; t++)
+                {
+                    nTris[k][triTarget[k] + t] = src[start + t] - shift;
+                }
+
+                r.submeshTriIdxs[k] = triTarget[k];
+                triTarget[k] += count;
+            }
+
+            r.vertIdx = target;
+            target += r.numVerts;
+        }
+
+        if (Skinned)
+        {
+            _CopyBonesWeAreKeepingToNewBonesArrayAndAdjustBWIndexes(bonesToDelete, nBones, nBindPoses, nWeights, verts.Length - deletedVerts);
+        }
+
+        for (var i = dynamicObjectsInCombinedMesh.Count - 1; i >= 0; i--)
+        {
+            if (dynamicObjectsInCombinedMesh[i]._beingDeleted)
+            {
+                _instance2combined_map.Remove(dynamicObjectsInCombinedMesh[i].instanceID);
+                objectsInCombinedMesh.RemoveAt(i);
+                dynamicObjectsInCombinedMesh.RemoveAt(i);
+            }
+        }
+
+        verts = nVerts;
+        normals = nNormals;
+        tangents = nTangents;
+        uvs = nUvs;
+        uv2s = nUv2;
+        uv3s = nUv3;
+        uv4s = nUv4;
+        colors = nColors;
+        if (Skinned)
+        {
+            boneWeights = nWeights;
+        }
+
+        var firstNewBone = bindPoses.Length - bonesToDelete.Count;
+        for (var i = 0; i < bonesToAdd.Count; i++)
+        {
+            nBones[firstNewBone + i] = bonesToAdd[i].bone;
+            nBindPoses[firstNewBone + i] = bonesToAdd[i].bindPose;
+        }
+
+        bones = nBones;
+        bindPoses = nBindPoses;
+        submeshTris = nTris;
+
+        foreach (var p in pending)
+        {
+            var rec = p.rec;
+            var mesh = p.mesh;
+            var d = target;
+            var src = mesh.Vertices;
+            var srcN = doNorm ? cache.GetNormals(mesh) : Array.Empty<Vector3>();
+            if (Skinned)
+            {
+                Array.Copy(src, 0, verts, d, src.Length);
+                if (doNorm)
+                {
+                    Array.Copy(srcN, 0, normals, d, Math.Min(srcN.Length, src.Length));
+                }
+            }
+            else
+            {
+                var l2w = p.go.Transform.LocalToWorld;
+                var rot = l2w with { M41 = 0, M42 = 0, M43 = 0 };
+                for (var v = 0; v < src.Length; v++)
+                {
+                    verts[d + v] = Vector3.Transform(src[v], l2w);
+                    if (doNorm && v < srcN.Length)
+                    {
+                        var n = Vector3.TransformNormal(srcN[v], rot);
+                        normals[d + v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n;
+                    }
+                }
+            }
+
+            if (doTan)
+            {
+                var t = mesh.Tangents;
+                for (var v = 0; v < src.Length; v++)
+                {
+                    tangents[d + v] = v < t.Length ? t[v] : new Vector4(1f, 0f, 0f, 1f);
+                }
+            }
+
+            if (doUV)
+            {
+                _copyAndAdjustUVsFromMesh(rec, mesh, d, cache);
+            }
+
+            if (doUV2)
+            {
+                var u2 = mesh.Uv2.Length > 0 ? mesh.Uv2 : Enumerable.Repeat(BakeEngineCompat._HALF_UV, src.Length).ToArray();
+                for (var v = 0; v < src.Length; v++)
+                {
+                    var x = u2[v];
+                    uv2s[d + v] = lightmapOption == MergeLightmapOption.preserve_current_lightmapping
+                        ? new Vector2(rec.lightmapTilingOffset.Z + (rec.lightmapTilingOffset.X * x.X), rec.lightmapTilingOffset.W + (rec.lightmapTilingOffset.Y * x.Y))
+                        : x;
+                }
+            }
+
+            if (doUV3)
+            {
+                Array.Copy(BakeEngineCompat.GetMeshUV3orUV4(mesh, true, LOG_LEVEL), 0, uv3s, d, src.Length);
+            }
+
+            if (doUV4)
+            {
+                Array.Copy(BakeEngineCompat.GetMeshUV3orUV4(mesh, false, LOG_LEVEL), 0, uv4s, d, src.Length);
+            }
+
+            if (doCol)
+            {
+                var c = mesh.Colors;
+                for (var v = 0; v < src.Length; v++)
+                {
+                    colors[d + v] = v < c.Length ? c[v] : Color.White;
+                }
+            }
+
+            if (Skinned)
+            {
+                _AddBonesToNewBonesArrayAndAdjustBWIndexes(rec, d);
+            }
+
+            for (var k = 0; k < resultSubmeshes; k++)
+            {
+                rec.submeshTriIdxs[k] = triTarget[k];
+            }
+
+            for (var s = 0; s < rec._submeshTris!.Length; s++)
+            {
+                var list = rec._submeshTris[s];
+                var k = rec.targetSubmeshIdxs[s];
+                var dst = submeshTris[k];
+                var at = triTarget[k];
+                for (var t = 0; t < list.Length; t += 3)
+                {
+                    var a = list[t] + d;
+                    var b = list[t + 1] + d;
+                    dst[at + t] = rec.invertTriangles ? b : a;
+                    dst[at + t + 1] = rec.invertTriangles ? a : b;
+                    dst[at + t + 2] = list[t + 2] + d;
+                }
+
+                triTarget[k] += list.Length;
+                rec.submeshNumTris[k] += list.Length;
+            }
+
+            rec.vertIdx = d;
+            rec._submeshTris = null;
+            _instance2combined_map[rec.instanceID] = rec;
+            objectsInCombinedMesh.Add(p.go);
+            dynamicObjectsInCombinedMesh.Add(rec);
+            target += rec.numVerts;
+        }
+
+        if (LOG_LEVEL >= BakeLogLevel.debug)
+        {
+            BakeLog.LogDebug("===== _addToCombined completed. Verts in buffer: " + verts.Length);
+        }
+
+        return true;
+    }
+
+    private static void CopySlice<T>(T[] from, T[] to, int src, int dst, int count)
+    {
+        if (from.Length >= src + count && to.Length >= dst + count)
+        {
+            Array.Copy(from, src, to, dst, count);
+        }
+    }
+
+    private bool _collectMaterialTriangles(Mesh m, DynamicObjectRecord rec, Material?[] mats, Dictionary<Material, int> map, bool multi)
+    {
+        var n = Math.Min(mats.Length, m.SubMeshCount);
+        rec._submeshTris = new int[n][];
+        rec.targetSubmeshIdxs = new int[n];
+        for (var j = 0; j < n; j++)
+        {
+            var targetIdx = 0;
+            if (multi)
+            {
+                if (mats[j] is null || !map.TryGetValue(mats[j]!, out targetIdx))
+                {
+                    BakeLog.Error("Object " + rec.name + " has a material that was not found in the result materials maping. " + mats[j]?.Name);
+                    return false;
+                }
+            }
+
+            rec.targetSubmeshIdxs[j] = targetIdx;
+            rec._submeshTris[j] = m.GetTriangles(j);
+            if (LOG_LEVEL >= BakeLogLevel.debug)
+            {
+                BakeLog.LogDebug("Collecting triangles for: " + rec.name + " submesh:" + j + " maps to submesh:" + targetIdx + " added:" + rec._submeshTris[j].Length);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>UV0 of one new object, each sub-mesh mapped through its tiling, out of its enclosing rectangle and into its atlas rectangle.</summary>
+    private void _copyAndAdjustUVsFromMesh(DynamicObjectRecord rec, Mesh mesh, int d, MeshChannelsCache cache)
+    {
+        var raw = cache.GetUv0Raw(mesh);
+        var tbr = _textureBakeResults!;
+        if (!tbr.fixOutOfBoundsUVs && tbr.materialsAndUVRects.All(r => r.atlasRect == new Rect(0, 0, 1, 1)))
+        {
+            Array.Copy(raw, 0, uvs, d, Math.Min(raw.Length, rec.numVerts));
+            return;
+        }
+
+        var owner = new int[rec.numVerts];
+        Array.Fill(owner, -1);
+        var shared = false;
+        for (var s = 0; s < rec.targetSubmeshIdxs.Length; s++)
+        {
+            var tris = rec._submeshTris is not null ? rec._submeshTris[s] : mesh.GetTriangles(s);
+            var a = new DRect(rec.uvRects[s]);
+            var o = tbr.fixOutOfBoundsUVs && s < rec.obUVRects.Length ? new DRect(rec.obUVRects[s]) : new DRect(0.0, 0.0, 1.0, 1.0);
+            var t = new DRect(rec.sourceMaterialTiling[s]);
+            var e = new DRect(rec.encapsulatingRect[s]);
+            var inner = UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(o, t), UVTransformUtility.InverseTransform(e));
+            var f = UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(UVTransformUtility.InverseTransform(o), inner), a).GetRect();
+            foreach (var v in tris)
+            {
+                if (owner[v] == -1)
+                {
+                    owner[v] = s;
+                    var uv = raw[v];
+                    uvs[d + v] = new Vector2(f.X + (uv.X * f.Width), f.Y + (uv.Y * f.Height));
+                }
+                else if (owner[v] != s)
+                {
+                    shared = true;
+                }
+            }
+        }
+
+        if (shared)
+        {
+            Warn(rec.name + "has submeshes which share verticies. Adjusted uvs may not map correctly in combined atlas.");
+        }
+    }
+
+    public static bool IsMirrored(Matrix4x4 m)
+    {
+        var r0 = Vector3.Normalize(new Vector3(m.M11, m.M12, m.M13));
+        var r1 = Vector3.Normalize(new Vector3(m.M21, m.M22, m.M23));
+        var r2 = Vector3.Normalize(new Vector3(m.M31, m.M32, m.M33));
+        var d = Vector3.Dot(Vector3.Cross(r0, r1), r2);
+        return !(d >= 0f);
+    }
+
+    private bool _validateTextureBakeResults()
+    {
+        var tbr = _textureBakeResults;
+        if (tbr is null)
+        {
+            BakeLog.Error("Material Bake Results is null. Can't combine meshes.");
+            return false;
+        }
+
+        if (tbr.materialsAndUVRects.Length == 0 && tbr.materials.Length == 0)
+        {
+            BakeLog.Error("Material Bake Results has no materials in material to sourceUVRect map. Try baking materials. Can't combine meshes.");
+            return false;
+        }
+
+        if (tbr.doMultiMaterial && tbr.resultMaterials.Length == 0)
+        {
+            BakeLog.Error("Material Bake Results has no result materials. Try baking materials. Can't combine meshes.");
+            return false;
+        }
+
+        if (!tbr.doMultiMaterial && tbr.resultMaterial is null)
+        {
+            BakeLog.Error("Material Bake Results has no result material. Try baking materials. Can't combine meshes.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool ValidateTargRendererAndMeshAndResultSceneObj()
+    {
+        string? error = null;
+        if (_resultSceneObject is null)
+        {
+            error = "Result Scene Object was not set.";
+        }
+        else if (_targetRenderer is null)
+        {
+            error = "Target Renderer was not set.";
+        }
+        else if (!ReferenceEquals(_targetRenderer.Transform.Parent, _resultSceneObject.Transform))
+        {
+            error = "Target Renderer game object is not a child of Result Scene Object was not set.";
+        }
+        else if (Skinned && _targetRenderer is not SkinnedMeshRenderer)
+        {
+            error = "Render Type is skinned mesh renderer but Target Renderer is not.";
+        }
+        else if (!Skinned && _targetRenderer is not MeshRenderer)
+        {
+            error = "Render Type is mesh renderer but Target Renderer is not.";
+        }
+        else
+        {
+            var mesh = _targetRenderer is SkinnedMeshRenderer s ? s.sharedMesh : _targetRenderer.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+            if (!ReferenceEquals(mesh, _mesh))
+            {
+                error = "Target renderer mesh is not equal to mesh.";
+            }
+        }
+
+        if (error is not null && LOG_LEVEL > BakeLogLevel.none)
+        {
+            BakeLog.Error(error);
+        }
+
+        return error is null;
+    }
+
+    private List<DynamicObjectRecord>[] _buildBoneIdx2dgoMap()
+    {
+        var map = new List<DynamicObjectRecord>[bones.Length];
+        for (var i = 0; i < map.Length; i++)
+        {
+            map[i] = new List<DynamicObjectRecord>();
+        }
+
+        foreach (var r in dynamicObjectsInCombinedMesh)
+        {
+            foreach (var b in r.indexesOfBonesUsed)
+            {
+                if ((uint)b < (uint)map.Length)
+                {
+                    map[b].Add(r);
+                }
+            }
+        }
+
+        return map;
+    }
+
+    private void _CollectBonesToAddForDGO(DynamicObjectRecord rec, Dictionary<Transform, int> boneIndex, HashSet<int> toDelete,
+        List<BoneAndBindpose> toAdd, Renderer r, int vertexCount)
+    {
+        var binds = MeshChannelsCache.GetBindposes(r);
+        var weights = MeshChannelsCache.GetBoneWeights(r, vertexCount);
+        var srcBones = BakeEngineCompat.GetBones(r) ?? Array.Empty<Transform?>();
+        rec._tmpCachedBindposes = binds;
+        rec._tmpCachedBoneWeights = weights;
+        rec._tmpCachedBones = srcBones;
+        var used = new SortedSet<int>();
+        foreach (var w in weights)
+        {
+            used.Add(w.Bone0);
+            used.Add(w.Bone1);
+            used.Add(w.Bone2);
+            used.Add(w.Bone3);
+        }
+
+        rec._tmpIndexesOfSourceBonesUsed = used.ToArray();
+        foreach (var u in rec._tmpIndexesOfSourceBonesUsed)
+        {
+            var b = (uint)u < (uint)srcBones.Length ? srcBones[u] : null;
+            var p = (uint)u < (uint)binds.Length ? binds[u] : Matrix4x4.Identity;
+            if (b is not null && boneIndex.TryGetValue(b, out var i) && !toDelete.Contains(i) && SameBindPose(bindPoses[i], p))
+            {
+                continue;
+            }
+
+            var pair = new BoneAndBindpose(b, p);
+            if (!toAdd.Contains(pair))
+            {
+                toAdd.Add(pair);
+            }
+        }
+    }
+
+    private void _CopyBonesWeAreKeepingToNewBonesArrayAndAdjustBWIndexes(HashSet<int> toDelete, Transform?[] nBones, Matrix4x4[] nBindPoses,
+        BoneWeight[] nWeights, int keptVerts)
+    {
+        if (toDelete.Count == 0)
+        {
+            Array.Copy(bones, nBones, Math.Min(bones.Length, nBones.Length));
+            Array.Copy(bindPoses, nBindPoses, Math.Min(bindPoses.Length, nBindPoses.Length));
+            return;
+        }
+
+        var map = new int[bindPoses.Length];
+        var next = 0;
+        for (var i = 0; i < bindPoses.Length; i++)
+        {
+            if (toDelete.Contains(i))
+            {
+                map[i] = -1;
+                continue;
+            }
+
+            nBones[next] = i < bones.Length ? bones[i] : null;
+            nBindPoses[next] = bindPoses[i];
+            map[i] = next++;
+        }
+
+        int M(int b) => (uint)b < (uint)map.Length ? Math.Max(map[b], 0) : 0;
+        for (var v = 0; v < keptVerts; v++)
+        {
+            var w = nWeights[v];
+            nWeights[v] = w with { Bone0 = M(w.Bone0), Bone1 = M(w.Bone1), Bone2 = M(w.Bone2), Bone3 = M(w.Bone3) };
+        }
+
+        foreach (var r in dynamicObjectsInCombinedMesh)
+        {
+            if (!r._beingDeleted)
+            {
+                r.indexesOfBonesUsed = r.indexesOfBonesUsed.Select(M).ToArray();
+            }
+        }
+    }
+
+    private void _AddBonesToNewBonesArrayAndAdjustBWIndexes(DynamicObjectRecord rec, int d)
+    {
+        var srcBones = rec._tmpCachedBones!;
+        var binds = rec._tmpCachedBindposes!;
+        var weights = rec._tmpCachedBoneWeights!;
+        var map = new Dictionary<int, int>();
+        foreach (var u in rec._tmpIndexesOfSourceBonesUsed!)
+        {
+            var b = (uint)u < (uint)srcBones.Length ? srcBones[u] : null;
+            var p = (uint)u < (uint)binds.Length ? binds[u] : Matrix4x4.Identity;
+            for (var i = 0; i < bones.Length; i++)
+            {
+                if (ReferenceEquals(bones[i], b) && SameBindPose(bindPoses[i], p))
+                {
+                    map[u] = i;
+                    break;
+                }
+            }
+        }
+
+        int M(int b) => map.TryGetValue(b, out var i) ? i : 0;
+        for (var v = 0; v < rec.numVerts && v < weights.Length; v++)
+        {
+            var w = weights[v];
+            boneWeights[d + v] = w with { Bone0 = M(w.Bone0), Bone1 = M(w.Bone1), Bone2 = M(w.Bone2), Bone3 = M(w.Bone3) };
+        }
+
+        rec.indexesOfBonesUsed = rec._tmpIndexesOfSourceBonesUsed!.Select(M).ToArray();
+        rec._tmpCachedBones = null;
+        rec._tmpCachedBindposes = null;
+        rec._tmpCachedBoneWeights = null;
+        rec._tmpIndexesOfSourceBonesUsed = null;
+    }
+}
