@@ -23,6 +23,7 @@ public static class Packer
         new EntitiesStep(),
         new ManifestStep(),
         new ScriptSteps(),
+        new PartTexturesStep(),
         new PatchSteps.PatchStep(),
     };
 
