@@ -72,16 +72,19 @@ rt.instance = function(mt, methods, getters, setters, typename)
   end
 end
 
-rt.static = function(class, getters, setters, typename)
+-- Static members of a bound base class are reached through the derived class table too.
+rt.static = function(class, getters, setters, typename, base)
   setmetatable(class, {
     __index = function(t, k)
       local g = getters[k]
       if g ~= nil then return g() end
+      if base ~= nil then return base[k] end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
       if s ~= nil then s(v) return end
+      if base ~= nil and base[k] ~= nil then base[k] = v return end
       error("static field or property '" .. tostring(k) .. "' does not exist or is read-only on " .. typename, 2)
     end,
   })

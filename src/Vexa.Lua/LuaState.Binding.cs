@@ -20,13 +20,33 @@ public sealed partial class LuaState
 
         if (_classes.TryGetValue(type, out var existing))
         {
+            if (path is not null && path != existing.Path)
+            {
+                AliasClassTable(existing, path);
+            }
+
             return new LuaClassBuilder(this, existing);
         }
 
+        RegisterSelfTypedBase(type);
         path ??= DefaultPath(type);
-        var cls = LuaClass.Create(this, type, path, FindRegisteredBase(type));
+        return new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+    }
+
+    private LuaClass CreateClass(Type type, string path, bool placed)
+    {
+        var baseClass = FindRegisteredBase(type);
+        var cls = LuaClass.Create(this, type, path, baseClass);
         var top = lua_gettop(L);
-        PushModulePath(path);
+        if (placed)
+        {
+            PushModulePath(path);
+        }
+        else
+        {
+            lua_newtable(L);
+        }
+
         var table = lua_gettop(L);
         cls.ClassTableRef = MakeRefNoCount(table);
         lua_newtable(L);
@@ -38,7 +58,16 @@ public sealed partial class LuaState
         lua_rawgeti(L, RegistryIndex, cls.StaticGettersRef);
         lua_rawgeti(L, RegistryIndex, cls.StaticSettersRef);
         PushString(L, path);
-        if (lua_pcall(L, 4, 0, 0) != Ok)
+        if (baseClass is not null)
+        {
+            lua_rawgeti(L, RegistryIndex, baseClass.ClassTableRef);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
+        if (lua_pcall(L, 5, 0, 0) != Ok)
         {
             var message = ReadString(L, -1);
             lua_settop(L, top);
@@ -47,7 +76,54 @@ public sealed partial class LuaState
 
         lua_settop(L, top);
         AddClass(cls);
-        return new LuaClassBuilder(this, cls);
+        return cls;
+    }
+
+    // A base class instantiated over its own subclass (Singleton<PanelManager>, ASingleton<CutsceneManager>)
+    // holds the subclass's accessors as statics; it is bound with them, as a class of its own without a
+    // global name, so that PanelManager.Instance reaches them through the class table chain.
+    private void RegisterSelfTypedBase(Type type)
+    {
+        var b = type.BaseType;
+        if (b is null || !b.IsGenericType || b.ContainsGenericParameters || _classes.ContainsKey(b)
+            || Array.IndexOf(b.GetGenericArguments(), type) < 0)
+        {
+            return;
+        }
+
+        RegisterSelfTypedBase(b);
+        var cls = CreateClass(b, type.Name + ".base", placed: false);
+        new LuaClassBuilder(this, cls).Declared();
+    }
+
+    // One class reached under a second module path: the same table, so both names see the same members.
+    private void AliasClassTable(LuaClass cls, string path)
+    {
+        var top = lua_gettop(L);
+        var dot = path.LastIndexOf('.');
+        PushModulePath(dot < 0 ? string.Empty : path[..dot]);
+        var parent = lua_gettop(L);
+        var last = dot < 0 ? path : path[(dot + 1)..];
+        PushString(L, last);
+        lua_rawget(L, parent);
+        lua_rawgeti(L, RegistryIndex, cls.ClassTableRef);
+        var table = lua_gettop(L);
+        if (lua_type(L, table - 1) == TTable && lua_rawequal(L, table - 1, table) == 0)
+        {
+            // Nested classes registered earlier under that path keep their places in the shared table.
+            lua_pushnil(L);
+            while (lua_next(L, table - 1) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, table);
+            }
+        }
+
+        PushString(L, last);
+        lua_pushvalue(L, table);
+        lua_rawset(L, parent);
+        lua_settop(L, top);
     }
 
     /// <summary>Registers an enum as a table of its named values (numbers) under a dotted path.</summary>

@@ -133,9 +133,65 @@ public sealed unsafe partial class LuaState
         return d;
     }
 
-    internal static int ArgInt(nint l, int idx) => (int)ArgDouble(l, idx);
+    internal static int ArgInt(nint l, int idx) => ArgInt(l, idx, null);
 
-    internal static long ArgLong(nint l, int idx) => (long)ArgDouble(l, idx);
+    // Script numbers from 2^31 to 2^32 - 1 are ids and masks: they keep their 32 bits. Anything else that does
+    // not fit is the script's error, never a silent clamp.
+    internal static int ArgInt(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d > -2147483649d && d < 4294967296d)
+        {
+            return d < 2147483648d ? (int)d : unchecked((int)(uint)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "32");
+    }
+
+    internal static uint ArgUInt(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d > -2147483649d && d < 4294967296d)
+        {
+            return d >= 0 ? (uint)d : unchecked((uint)(int)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "32");
+    }
+
+    // 8- and 16-bit parameters follow the same rule at their own width.
+    internal static long ArgBits(nint l, int idx, string? member, int bits)
+    {
+        var d = ArgDouble(l, idx);
+        var low = -Math.ScaleB(1d, bits - 1) - 1;
+        var high = Math.ScaleB(1d, bits);
+        if (d > low && d < high)
+        {
+            return (long)d;
+        }
+
+        throw OutOfRange(l, idx, member, d, bits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    internal static long ArgLong(nint l, int idx) => ArgLong(l, idx, null);
+
+    internal static long ArgLong(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d >= -9223372036854775808d && d < 18446744073709551616d)
+        {
+            return d < 9223372036854775808d ? (long)d : unchecked((long)(ulong)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "64");
+    }
+
+    private static LuaBindingException OutOfRange(nint l, int idx, string? member, double d, string bits)
+    {
+        var text = double.IsNaN(d) ? "nan" : FormatNumber(d);
+        var where = member is null ? string.Empty : " to '" + member + "'";
+        return new LuaBindingException($"bad argument #{idx}{where} (number {text} does not fit a {bits}-bit parameter)");
+    }
 
     internal static float ArgFloat(nint l, int idx) => (float)ArgDouble(l, idx);
 

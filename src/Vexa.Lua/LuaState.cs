@@ -20,8 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
-    private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, string), LuaFunction> _methodCache = new();
+    private readonly Dictionary<string, CachedName> _functionCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, string), CachedName> _methodCache = new();
     private readonly int _rtRef;
     private readonly int _handlerRef;
     private readonly int _wrapRef;
@@ -174,29 +174,36 @@ public sealed unsafe partial class LuaState : IDisposable
         return value;
     }
 
-    /// <summary>Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name. Null when absent.</summary>
+    /// <summary>
+    /// Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name, and the cache is
+    /// checked against the present globals on every use. Null when absent.
+    /// </summary>
     public LuaFunction? GetFunction(string name, bool logMiss = false)
     {
         CheckUsable();
         if (_functionCache.TryGetValue(name, out var cached))
         {
-            return cached;
-        }
-
-        var fn = LookupFunction(name);
-        if (fn is null)
-        {
-            if (logMiss)
+            if (Revalidate(cached, name, null) is { } present)
             {
-                Log.Error($"Lua function {name} not exists");
+                return present;
             }
 
-            return null;
+            _functionCache.Remove(name);
+        }
+        else if (LookupFunction(name) is { } fn)
+        {
+            // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
+            var key = new string(name.AsSpan());
+            _functionCache[key] = NewCachedName(fn, key.Split('.'));
+            return fn;
         }
 
-        // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
-        _functionCache[new string(name.AsSpan())] = fn;
-        return fn;
+        if (logMiss)
+        {
+            Log.Error($"Lua function {name} not exists");
+        }
+
+        return null;
     }
 
     /// <summary>Looks up a table by dotted path from the globals; a new handle each time (dispose it). Null when absent.</summary>
@@ -254,19 +261,27 @@ public sealed unsafe partial class LuaState : IDisposable
         return fn is not null;
     }
 
-    /// <summary>The cached handle of "module.function", or null.</summary>
+    /// <summary>The cached handle of "module.function" as the globals hold it now, or null.</summary>
     public LuaFunction? GetMethod(string module, string function)
     {
         CheckUsable();
         if (_methodCache.TryGetValue((module, function), out var cached))
         {
-            return cached;
+            if (Revalidate(cached, module, function) is { } present)
+            {
+                return present;
+            }
+
+            _methodCache.Remove((module, function));
+            return null;
         }
 
         var fn = LookupFunction(module, function);
         if (fn is not null)
         {
-            _methodCache[(new string(module.AsSpan()), new string(function.AsSpan()))] = fn;
+            var m = new string(module.AsSpan());
+            var f = new string(function.AsSpan());
+            _methodCache[(m, f)] = NewCachedName(fn, [.. m.Split('.'), f]);
         }
 
         return fn;
@@ -315,6 +330,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = L;
         _functionCache.Clear();
         _methodCache.Clear();
+        _nameKeys.Clear();
         while (_releaseQueue.TryDequeue(out _))
         {
         }

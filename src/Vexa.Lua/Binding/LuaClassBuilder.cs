@@ -115,6 +115,46 @@ public sealed class LuaClassBuilder
         return this;
     }
 
+    /// <summary>
+    /// Binds every public member the type declares (methods, properties without index parameters, fields),
+    /// except the names in <paramref name="skip"/> and obsolete ones. A member the runtime cannot bind (ref or
+    /// out parameters, say) is reported to <paramref name="onSkipped"/> and left out.
+    /// </summary>
+    public LuaClassBuilder Declared(IReadOnlyCollection<string>? skip = null, Action<string, Exception>? onSkipped = null)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in Type.GetMembers(Public))
+        {
+            if (skip is not null && skip.Contains(member.Name))
+            {
+                continue;
+            }
+
+            var bindable = member switch
+            {
+                MethodInfo m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object),
+                PropertyInfo p => p.GetIndexParameters().Length == 0,
+                FieldInfo => true,
+                _ => false,
+            };
+            if (!bindable || !seen.Add(member.Name) || member.GetCustomAttribute<ObsoleteAttribute>() is not null)
+            {
+                continue;
+            }
+
+            try
+            {
+                Members(member.Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
+            {
+                onSkipped?.Invoke(member.Name, ex);
+            }
+        }
+
+        return this;
+    }
+
     /// <summary>Binds the public constructors as the class function New(...).</summary>
     public LuaClassBuilder Constructors()
     {
