@@ -378,6 +378,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "g"u8, c.G);
         SetField(l, "b"u8, c.B);
         SetField(l, "a"u8, c.A);
+        SetValueMeta(l, ColorMetaKey);
     }
 
     private static void SetField(nint l, ReadOnlySpan<byte> key, float value)
@@ -391,6 +392,7 @@ public sealed unsafe partial class LuaState
         lua_createtable(l, 0, 2);
         SetField(l, "x"u8, v.X);
         SetField(l, "y"u8, v.Y);
+        SetValueMeta(l, Vector2MetaKey);
     }
 
     internal static void PushVector3(nint l, Vector3 v)
@@ -399,6 +401,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "x"u8, v.X);
         SetField(l, "y"u8, v.Y);
         SetField(l, "z"u8, v.Z);
+        SetValueMeta(l, Vector3MetaKey);
     }
 
     internal static void PushVector4(nint l, Vector4 v)
@@ -408,6 +411,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "y"u8, v.Y);
         SetField(l, "z"u8, v.Z);
         SetField(l, "w"u8, v.W);
+        SetValueMeta(l, Vector4MetaKey);
     }
 
     internal static void PushQuaternion(nint l, Quaternion q)
@@ -417,6 +421,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "y"u8, q.Y);
         SetField(l, "z"u8, q.Z);
         SetField(l, "w"u8, q.W);
+        SetValueMeta(l, QuaternionMetaKey);
     }
 
     internal static void PushNumber(nint l, double d) => lua_pushnumber(l, d);
@@ -513,7 +518,8 @@ public sealed unsafe partial class LuaState
             case TString:
                 return ReadString(l, idx);
             case TTable:
-                return ArgTable(l, idx);
+                var kind = KindOfTable(l, idx);
+                return kind == ValueKind.None ? ArgTable(l, idx) : ReadValueTable(l, idx, kind);
             case TFunction:
                 return ArgFunction(l, idx);
             case TUserdata:
@@ -557,6 +563,10 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(Vector2))
         {
             PushVector2(l, Unsafe.As<T, Vector2>(ref value));
+        }
+        else if (typeof(T) == typeof(Vector4))
+        {
+            PushVector4(l, Unsafe.As<T, Vector4>(ref value));
         }
         else if (typeof(T) == typeof(Quaternion))
         {
@@ -630,6 +640,30 @@ public sealed unsafe partial class LuaState
         {
             var v = lua_type(l, idx) == TTable ? ArgVector3(l, idx) : default;
             return Unsafe.As<Vector3, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = lua_type(l, idx) == TTable ? ArgVector2(l, idx) : default;
+            return Unsafe.As<Vector2, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Vector4))
+        {
+            var v = lua_type(l, idx) == TTable ? ArgVector4(l, idx) : default;
+            return Unsafe.As<Vector4, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var q = lua_type(l, idx) == TTable ? ArgQuaternion(l, idx) : default;
+            return Unsafe.As<Quaternion, T>(ref q);
+        }
+
+        if (typeof(T) == typeof(Color))
+        {
+            var c = lua_type(l, idx) == TTable ? ArgColor(l, idx) : default;
+            return Unsafe.As<Color, T>(ref c);
         }
 
         if (typeof(T) == typeof(byte[]))

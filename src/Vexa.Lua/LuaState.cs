@@ -81,6 +81,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
 
         InitObjects();
+        LoadValueModules(_rtRef);
         InstallLoader();
         SetModulePaths();
         OpenOwnModules();
