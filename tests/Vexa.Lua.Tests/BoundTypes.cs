@@ -111,3 +111,36 @@ public class Holder
 
     public static void Listen(Scored handler) => OnScore = handler;
 }
+
+/// <summary>A self-typed singleton base, as the client's services use.</summary>
+public abstract class Service<T>
+    where T : Service<T>, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+
+    public static T GetInstance() => Instance;
+
+    public static void DestroySelf() => _instance = null;
+
+    public virtual void OnDestroy() => _instance = null;
+}
+
+public sealed class Clock : Service<Clock>
+{
+    public int Ticks { get; set; }
+
+    public void Tick() => Ticks++;
+}
+
+public static class Bits
+{
+    public static int Mask(int m) => m;
+
+    public static uint Id(uint id) => id;
+
+    public static short Small(short s) => s;
+
+    public static int Field;
+}
