@@ -4,6 +4,12 @@ namespace Vexa.Lua;
 
 public sealed partial class LuaState
 {
+    /// <summary>Off in tests that hold the compiler path to the generated one.</summary>
+    internal bool UseGeneratedBindings { get; set; } = true;
+
+    /// <summary>Members bound through the run-time compiler (no generated bindings) in this state.</summary>
+    public int CompiledMemberCount { get; internal set; }
+
     /// <summary>
     /// Registers a host class under a dotted path (default: the outer bound class for nested types, else the
     /// type's name as a global). Register base classes first: objects see the members of bound base classes.

@@ -3,12 +3,13 @@ using Vexa.Engine;
 
 namespace Vexa.Lua.Tests;
 
-public sealed class BindingTests : IDisposable
+public class BindingTests : IDisposable
 {
     private readonly LuaState _lua = new();
 
     public BindingTests()
     {
+        _lua.UseGeneratedBindings = Generated;
         _lua.RegisterClass<Animal>("Zoo.Animal")
             .Constructors()
             .Members("Name", "Legs", "Id", "MaxLegs", "Kingdom", "Mood", "Speak", "Kind", "Describe", "Add", "Scale",
@@ -20,7 +21,17 @@ public sealed class BindingTests : IDisposable
         _lua.RegisterClass<Holder>().Method("Listen");
     }
 
+    /// <summary>False in the subclass that runs the same cases through the run-time compiler.</summary>
+    protected virtual bool Generated => true;
+
     public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void Registration_compiles_nothing_where_bindings_were_generated_at_build_time()
+    {
+        Assert.True(LuaGenerated.Has(typeof(Animal)));
+        Assert.Equal(Generated, _lua.CompiledMemberCount == 0);
+    }
 
     private object? Eval(string code) => _lua.DoString(code)[0];
 
@@ -190,4 +201,10 @@ public sealed class BindingTests : IDisposable
     {
         Assert.Equal("table", Eval("return type(Zoo.Animal.Tag)"));
     }
+}
+
+/// <summary>The same cases with bindings compiled at run time instead of generated at build time.</summary>
+public sealed class CompiledBindingTests : BindingTests
+{
+    protected override bool Generated => false;
 }

@@ -1,17 +1,21 @@
 namespace Vexa.Lua.Tests;
 
 /// <summary>Class tables as the scripts name them, calls by name that see the present, the 32-bit number rule.</summary>
-public sealed class ClassAccessTests : IDisposable
+public class ClassAccessTests : IDisposable
 {
     private readonly LuaState _lua = new();
 
     public ClassAccessTests()
     {
+        _lua.UseGeneratedBindings = Generated;
         _lua.RegisterClass<Animal>("Zoo.Animal").Constructors().Members("Name", "Kingdom", "Add", "Speak");
         _lua.RegisterClass<Dog>("Zoo.Dog").Constructors().Members("Fetch");
         _lua.RegisterClass<Clock>("Clock").Members("Ticks", "Tick");
         _lua.RegisterClass(typeof(Bits)).Members("Mask", "Id", "Small", "Field");
     }
+
+    /// <summary>False in the subclass that runs the same cases through the run-time compiler.</summary>
+    protected virtual bool Generated => true;
 
     public void Dispose()
     {
@@ -124,4 +128,10 @@ public sealed class ClassAccessTests : IDisposable
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(code));
         Assert.Contains(message, ex.Message);
     }
+}
+
+/// <summary>The same cases with bindings compiled at run time instead of generated at build time.</summary>
+public sealed class CompiledClassAccessTests : ClassAccessTests
+{
+    protected override bool Generated => false;
 }

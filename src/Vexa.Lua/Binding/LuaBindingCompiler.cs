@@ -18,12 +18,28 @@ internal static class LuaBindingCompiler
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> GetterCache = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> SetterCache = new();
 
-    public static HostFunction Methods(string name, IReadOnlyList<MethodBase> overloads, bool instance)
-    {
-        var compiled = overloads
+    public static HostFunction Methods(string name, IReadOnlyList<MethodBase> overloads, bool instance) =>
+        Dispatch(name, overloads
             .OrderBy(m => m.GetParameters().Length)
-            .Select(m => Overload.Make(m, CompileCall(m, instance), instance))
-            .ToArray();
+            .Select(m => Overload.Make(m, CompileCall(m, instance)))
+            .ToArray(), instance);
+
+    /// <summary>The generated overloads of one name behind one host function, chosen as the compiled ones are.</summary>
+    public static HostFunction Methods(string name, LuaOverload[] overloads, bool instance)
+    {
+        if (overloads.Length == 1)
+        {
+            return overloads[0].Function;
+        }
+
+        return Dispatch(name, overloads
+            .OrderBy(o => o.MaxArgs)
+            .Select(o => Overload.Make(o.Function, o.Parameters, o.MinArgs))
+            .ToArray(), instance);
+    }
+
+    private static HostFunction Dispatch(string name, Overload[] compiled, bool instance)
+    {
         if (compiled.Length == 1)
         {
             return compiled[0].Function;
@@ -360,18 +376,20 @@ internal static class LuaBindingCompiler
 
         public int MaxArgs { get; private init; }
 
-        public static Overload Make(MethodBase m, HostFunction fn, bool instance)
+        public static Overload Make(MethodBase m, HostFunction fn)
         {
             var ps = m.GetParameters();
-            return new Overload
-            {
-                Function = fn,
-                MinArgs = ps.Count(p => !p.HasDefaultValue),
-                MaxArgs = ps.Length,
-                _kinds = ps.Select(p => KindOf(p.ParameterType)).ToArray(),
-                _types = ps.Select(p => p.ParameterType).ToArray(),
-            };
+            return Make(fn, ps.Select(p => p.ParameterType).ToArray(), ps.Count(p => !p.HasDefaultValue));
         }
+
+        public static Overload Make(HostFunction fn, Type[] types, int minArgs) => new()
+        {
+            Function = fn,
+            MinArgs = minArgs,
+            MaxArgs = types.Length,
+            _kinds = types.Select(KindOf).ToArray(),
+            _types = types,
+        };
 
         public bool Matches(nint l, int selfOffset)
         {

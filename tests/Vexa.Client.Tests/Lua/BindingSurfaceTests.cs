@@ -154,6 +154,13 @@ public sealed class BindingSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void The_whole_surface_registers_from_build_time_bindings()
+    {
+        Assert.True(_world.Start());
+        Assert.Equal(0, _world.Lua.mainLua!.CompiledMemberCount);
+    }
+
+    [Fact]
     public void Nothing_of_the_framework_classes_is_skipped()
     {
         Assert.True(_world.Start());
