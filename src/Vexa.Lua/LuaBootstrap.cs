@@ -72,6 +72,12 @@ rt.instance = function(mt, methods, getters, setters, typename)
   end
 end
 
+-- A bound class's instance metatable and class table in one call, which keeps registration cheap.
+rt.class = function(mt, methods, getters, setters, typename, class, sgetters, ssetters, base)
+  rt.instance(mt, methods, getters, setters, typename)
+  rt.static(class, sgetters, ssetters, typename, base)
+end
+
 -- Host lists, arrays and dictionaries: members first, then the host's own indexing (0-based for lists).
 rt.collection = function(mt, methods, getters, getItem, setItem, entries)
   mt.__index = function(self, k)

@@ -42,8 +42,12 @@ public sealed partial class LuaState
     private LuaClass CreateClass(Type type, string path, bool placed)
     {
         var baseClass = FindRegisteredBase(type);
-        var cls = LuaClass.Create(this, type, path, baseClass);
+        var cls = LuaClass.Create(this, type, path, baseClass, setUpInstance: false);
         var top = lua_gettop(L);
+        PushRuntimeHelper(L, "class"u8);
+        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
+        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
+        lua_remove(L, top + 2);
         if (placed)
         {
             PushModulePath(path);
@@ -56,14 +60,11 @@ public sealed partial class LuaState
         var table = lua_gettop(L);
         cls.ClassTableRef = MakeRefNoCount(table);
         lua_newtable(L);
+        lua_pushvalue(L, -1);
         cls.StaticGettersRef = luaL_ref(L, RegistryIndex);
         lua_newtable(L);
+        lua_pushvalue(L, -1);
         cls.StaticSettersRef = luaL_ref(L, RegistryIndex);
-        PushRuntimeHelper(L, "static"u8);
-        lua_pushvalue(L, table);
-        lua_rawgeti(L, RegistryIndex, cls.StaticGettersRef);
-        lua_rawgeti(L, RegistryIndex, cls.StaticSettersRef);
-        PushString(L, path);
         if (baseClass is not null)
         {
             lua_rawgeti(L, RegistryIndex, baseClass.ClassTableRef);
@@ -73,7 +74,7 @@ public sealed partial class LuaState
             lua_pushnil(L);
         }
 
-        if (lua_pcall(L, 5, 0, 0) != Ok)
+        if (lua_pcall(L, 9, 0, 0) != Ok)
         {
             var message = ReadString(L, -1);
             lua_settop(L, top);

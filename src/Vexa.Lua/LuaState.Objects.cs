@@ -197,5 +197,8 @@ public sealed unsafe partial class LuaState
         _classForType.Clear();
     }
 
+    /// <summary>Bound classes of this state.</summary>
+    internal int ClassCount => _classes.Count;
+
     internal bool TryGetClass(Type type, out LuaClass cls) => _classes.TryGetValue(type, out cls!);
 }

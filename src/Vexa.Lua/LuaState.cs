@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _setRef;
     private readonly int _instanceMetaRef;
     private readonly int _staticMetaRef;
+    private readonly int _classMetaRef;
     private bool _scriptSideStarted;
     private int _liveRefs;
 
@@ -78,6 +79,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _setRef = RefField(rt, "set"u8);
         _instanceMetaRef = RefField(rt, "instance"u8);
         _staticMetaRef = RefField(rt, "static"u8);
+        _classMetaRef = RefField(rt, "class"u8);
         lua_settop(L, 0);
 
         InitObjects();
@@ -518,6 +520,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (name.SequenceEqual("instance"u8))
         {
             lua_rawgeti(l, RegistryIndex, _instanceMetaRef);
+        }
+        else if (name.SequenceEqual("class"u8))
+        {
+            lua_rawgeti(l, RegistryIndex, _classMetaRef);
         }
         else
         {

@@ -30,7 +30,7 @@ internal sealed unsafe class LuaClass
     public int StaticSettersRef { get; set; }
 
     /// <summary>Makes the instance metatable; member tables of a bound base type are looked up through __index chains.</summary>
-    public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass)
+    public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass, bool setUpInstance = true)
     {
         var l = state.L;
         var top = lua_gettop(l);
@@ -50,13 +50,7 @@ internal sealed unsafe class LuaClass
         RawSetField(l, mt, "__tostring"u8);
         LuaState.PushString(l, path);
         RawSetField(l, mt, "__name"u8);
-        state.PushRuntimeHelper(l, "instance"u8);
-        lua_pushvalue(l, mt);
-        lua_rawgeti(l, RegistryIndex, cls.MethodsRef);
-        lua_rawgeti(l, RegistryIndex, cls.GettersRef);
-        lua_rawgeti(l, RegistryIndex, cls.SettersRef);
-        LuaState.PushString(l, path);
-        if (lua_pcall(l, 5, 0, 0) != Ok)
+        if (setUpInstance && !SetUpInstance(state, cls, mt))
         {
             var message = LuaState.ReadString(l, -1);
             lua_settop(l, top);
@@ -67,6 +61,25 @@ internal sealed unsafe class LuaClass
         cls.MetatableRef = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
         return cls;
+    }
+
+    // Pushes the runtime's instance helper and its arguments (metatable, member tables, name).
+    internal static void PushInstanceArgs(LuaState state, LuaClass cls, int mt)
+    {
+        var l = state.L;
+        lua_pushvalue(l, mt);
+        lua_rawgeti(l, RegistryIndex, cls.MethodsRef);
+        lua_rawgeti(l, RegistryIndex, cls.GettersRef);
+        lua_rawgeti(l, RegistryIndex, cls.SettersRef);
+        LuaState.PushString(l, cls.Path);
+    }
+
+    private static bool SetUpInstance(LuaState state, LuaClass cls, int mt)
+    {
+        var l = state.L;
+        state.PushRuntimeHelper(l, "instance"u8);
+        PushInstanceArgs(state, cls, mt);
+        return lua_pcall(l, 5, 0, 0) == Ok;
     }
 
     private static int NewMemberTable(nint l, int baseRef)
