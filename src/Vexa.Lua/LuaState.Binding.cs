@@ -146,17 +146,32 @@ public sealed partial class LuaState
         }
 
         path ??= DefaultPath(type);
+        var (names, values) = EnumTables.GetOrAdd(type, static t =>
+        {
+            var n = Enum.GetNames(t);
+            var raw = Enum.GetValuesAsUnderlyingType(t);
+            var v = new double[n.Length];
+            for (var i = 0; i < n.Length; i++)
+            {
+                v[i] = Convert.ToDouble(raw.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return (n, v);
+        });
         var top = lua_gettop(L);
         PushModulePath(path);
-        foreach (var name in Enum.GetNames(type))
+        for (var i = 0; i < names.Length; i++)
         {
-            PushString(L, name);
-            lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
+            PushString(L, names[i]);
+            lua_pushnumber(L, values[i]);
             lua_rawset(L, -3);
         }
 
         lua_settop(L, top);
     }
+
+    // Names and values of each enum, read once per process: a script restart registers them again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, double[] Values)> EnumTables = new();
 
     private string DefaultPath(Type type)
     {
