@@ -137,6 +137,19 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.Equal(expected, fn.Call(Array.Empty<object?>())[0]);
     }
 
+    [Theory]
+    [InlineData("return type(PanelManager.DestroySelf)", "function")]
+    [InlineData("return type(ExternalTextureReader.DestroySelf)", "function")]
+    [InlineData("return tostring(PanelManager.Instance == PanelManager.GetSingleton())", "true")]
+    public void Subsystem_singletons_answer_on_their_own_class_table(string code, string expected)
+    {
+        Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.World.WorldSetup.Attach();
+        using var lua = new Vexa.Lua.LuaState();
+        LuaBinder.Bind(lua);
+        Assert.Equal(expected, lua.DoString(code)[0]);
+    }
+
     [Fact]
     public void The_settings_server_list_reads_as_a_host_list()
     {
