@@ -178,6 +178,12 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
+    /// When set, every state logs the script functions the host looks for and does not find, and the
+    /// arguments of host calls that do not convert (a developer switch, off by default).
+    /// </summary>
+    public static bool Diagnostics { get; set; }
+
+    /// <summary>
     /// Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name, and the cache is
     /// checked against the present globals on every use. Null when absent.
     /// </summary>
@@ -204,6 +210,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (logMiss)
         {
             Log.Error($"Lua function {name} not exists");
+        }
+        else if (Diagnostics)
+        {
+            Log.Warning($"Lua function {name} not exists");
         }
 
         return null;
@@ -276,6 +286,11 @@ public sealed unsafe partial class LuaState : IDisposable
             }
 
             _methodCache.Remove((module, function));
+            if (Diagnostics)
+            {
+                Log.Warning($"Lua function {module}.{function} not exists");
+            }
+
             return null;
         }
 
@@ -285,6 +300,10 @@ public sealed unsafe partial class LuaState : IDisposable
             var m = new string(module.AsSpan());
             var f = new string(function.AsSpan());
             _methodCache[(m, f)] = NewCachedName(fn, [.. m.Split('.'), f]);
+        }
+        else if (Diagnostics)
+        {
+            Log.Warning($"Lua function {module}.{function} not exists");
         }
 
         return fn;

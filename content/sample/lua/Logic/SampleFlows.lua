@@ -9,6 +9,7 @@ SampleFlows = {
   camera = {},
   cutscene = {},
   field = {},
+  devtools = { "Logic/DevToolsSample" },
   started = false,
 }
 
