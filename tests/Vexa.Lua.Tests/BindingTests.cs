@@ -19,12 +19,23 @@ public class BindingTests : IDisposable
         _lua.RegisterClass<Dog>("Zoo.Dog").Constructors().Members("Fetch", "Self");
         LuaDelegates.Register<Scored>();
         _lua.RegisterClass<Holder>().Method("Listen");
+        _lua.RegisterClass(typeof(Shapes)).Declared();
     }
 
     /// <summary>False in the subclass that runs the same cases through the run-time compiler.</summary>
     protected virtual bool Generated => true;
 
     public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("return Shapes.Defaults()", "1.5 Angry x True null -2.25")]
+    [InlineData("return Shapes.Defaults(2, 1, 'y', false, 7, 3)", "2 Calm y False 7 3")]
+    [InlineData("return Shapes.Wide(2^40)", 1099511627776.0)]
+    [InlineData("return Shapes.Narrow(255)", 255.0)]
+    [InlineData("return Shapes.Kinds(1)", "Double")]
+    [InlineData("return Shapes.Kinds('s')", "String")]
+    [InlineData("return Shapes.Kinds(Vector3.one)", "Vector3")]
+    public void Parameter_shapes_read_alike_on_both_paths(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
     public void Registration_compiles_nothing_where_bindings_were_generated_at_build_time()

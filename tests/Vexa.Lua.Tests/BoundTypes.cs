@@ -144,3 +144,16 @@ public static class Bits
 
     public static int Field;
 }
+
+/// <summary>Parameter shapes the generated and the compiled bindings must read alike.</summary>
+public static class Shapes
+{
+    public static string Defaults(float f = 1.5f, Mood m = Mood.Angry, string s = "x", bool b = true, int? n = null, double d = -2.25) =>
+        FormattableString.Invariant($"{f} {m} {s} {b} {(n is null ? "null" : n.ToString())} {d}");
+
+    public static long Wide(long v) => v;
+
+    public static byte Narrow(byte v) => v;
+
+    public static string Kinds(object o) => o.GetType().Name;
+}

@@ -18,9 +18,6 @@ public partial class GameManager
     /// <summary>Sets the record "{path}_md5", saving the store when <paramref name="save"/> is set.</summary>
     public void SetMd5(string path, string md5, bool save) => Patch?.SetMd5(path, md5, save);
 
-    /// <summary>Runs when the first-run extraction has finished: the download offer.</summary>
-    public void BeginUpdate() => Patch?.ShowDownloadTip();
-
     /// <summary>Runs the patch (or goes on without one when update mode is off).</summary>
     public void CheckUpdateClick() => Patch?.CheckUpdateClick();
 
