@@ -35,9 +35,10 @@ internal sealed unsafe class LuaClass
         var l = state.L;
         var top = lua_gettop(l);
         var cls = new LuaClass(type, path);
-        cls.MethodsRef = NewMemberTable(l, baseClass?.MethodsRef ?? 0);
-        cls.GettersRef = NewMemberTable(l, baseClass?.GettersRef ?? 0);
-        cls.SettersRef = NewMemberTable(l, baseClass?.SettersRef ?? 0);
+        var inherit = baseClass?.InheritRefs(l);
+        cls.MethodsRef = NewMemberTable(l, inherit?[0] ?? 0);
+        cls.GettersRef = NewMemberTable(l, inherit?[1] ?? 0);
+        cls.SettersRef = NewMemberTable(l, inherit?[2] ?? 0);
 
         lua_newtable(l);
         var mt = lua_gettop(l);
@@ -82,14 +83,35 @@ internal sealed unsafe class LuaClass
         return lua_pcall(l, 5, 0, 0) == Ok;
     }
 
-    private static int NewMemberTable(nint l, int baseRef)
+    private int[]? _inheritRefs;
+
+    // The metatables {__index = member table} that derived classes' member tables share, made once per base.
+    private int[] InheritRefs(nint l)
     {
-        lua_newtable(l);
-        if (baseRef != 0)
+        if (_inheritRefs is { } made)
+        {
+            return made;
+        }
+
+        var refs = new int[3];
+        var tables = new[] { MethodsRef, GettersRef, SettersRef };
+        for (var i = 0; i < 3; i++)
         {
             lua_createtable(l, 0, 1);
-            lua_rawgeti(l, RegistryIndex, baseRef);
+            lua_rawgeti(l, RegistryIndex, tables[i]);
             RawSetField(l, -2, "__index"u8);
+            refs[i] = luaL_ref(l, RegistryIndex);
+        }
+
+        return _inheritRefs = refs;
+    }
+
+    private static int NewMemberTable(nint l, int inheritMetaRef)
+    {
+        lua_newtable(l);
+        if (inheritMetaRef != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, inheritMetaRef);
             lua_setmetatable(l, -2);
         }
 

@@ -245,29 +245,32 @@ public sealed class LuaClassBuilder
             throw new LuaBindingException(error);
         }
 
+        var name = m.NameBytes ??= System.Text.Encoding.UTF8.GetBytes(m.Name);
         switch (m.Kind)
         {
             case LuaMemberKind.Method:
                 if (m.Statics is { Length: > 0 } statics)
                 {
-                    SetInTable(_class.ClassTableRef, m.Name, LuaBindingCompiler.Methods(m.Name, statics, instance: false), FixedArity(statics, 0));
+                    var d = m.StaticDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, statics, instance: false), FixedArity(statics, 0));
+                    SetInTable(_class.ClassTableRef, name, d.Item1, d.Item2);
                 }
 
                 if (m.Instances is { Length: > 0 } instances)
                 {
-                    SetInTable(_class.MethodsRef, m.Name, LuaBindingCompiler.Methods(m.Name, instances, instance: true), FixedArity(instances, 1));
+                    var d = m.InstanceDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, instances, instance: true), FixedArity(instances, 1));
+                    SetInTable(_class.MethodsRef, name, d.Item1, d.Item2);
                 }
 
                 break;
             default:
                 if (m.Getter is { } getter)
                 {
-                    SetInTable(m.IsStatic ? _class.StaticGettersRef : _class.GettersRef, m.Name, getter, m.IsStatic ? 0 : 1);
+                    SetInTable(m.IsStatic ? _class.StaticGettersRef : _class.GettersRef, name, getter, m.IsStatic ? 0 : 1);
                 }
 
                 if (m.Setter is { } setter)
                 {
-                    SetInTable(m.IsStatic ? _class.StaticSettersRef : _class.SettersRef, m.Name, setter, m.IsStatic ? 1 : 2);
+                    SetInTable(m.IsStatic ? _class.StaticSettersRef : _class.SettersRef, name, setter, m.IsStatic ? 1 : 2);
                 }
 
                 break;
@@ -317,6 +320,21 @@ public sealed class LuaClassBuilder
         }
 
         return counts[0].Length + self;
+    }
+
+    private unsafe void SetInTable(int tableRef, byte[] name, HostFunction fn, int arity)
+    {
+        var l = _state.L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, tableRef);
+        fixed (byte* p = name)
+        {
+            lua_pushlstring(l, p, (nuint)name.Length);
+        }
+
+        _state.PushHostFunction(l, fn, arity);
+        lua_rawset(l, -3);
+        lua_settop(l, top);
     }
 
     private void SetInTable(int tableRef, string name, HostFunction fn, int arity)

@@ -88,6 +88,12 @@ public sealed class LuaMemberBinding
 
     public string? Error { get; private init; }
 
+    // Worked out at the first registration and kept for every later state (host functions take the state).
+    // States on other threads (tests) may race to fill them; each is one whole object, so either copy serves.
+    internal Tuple<HostFunction, int>? StaticDispatch;
+    internal Tuple<HostFunction, int>? InstanceDispatch;
+    internal byte[]? NameBytes;
+
     public static LuaMemberBinding Method(string name, LuaOverload[]? statics, LuaOverload[]? instances, bool obsolete = false) =>
         new(name, LuaMemberKind.Method) { Statics = statics, Instances = instances, IsObsolete = obsolete };
 
