@@ -26,7 +26,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 static (ctx, ct) => TypesOf((InvocationExpressionSyntax)ctx.Node, ctx.SemanticModel, ct))
             .SelectMany(static (t, _) => t)
             .Collect();
-        context.RegisterSourceOutput(types.Combine(context.CompilationProvider), static (spc, pair) => Emit(spc, pair.Left, pair.Right));
+
+        // Types handed over through a variable (a loop over typeof(...) values, say) are found as the
+        // typeof expressions of a member that also makes a registration call.
+        var listed = context.SyntaxProvider.CreateSyntaxProvider(
+                static (node, _) => node is TypeOfExpressionSyntax,
+                static (ctx, ct) => ListedType((TypeOfExpressionSyntax)ctx.Node, ctx.SemanticModel, ct))
+            .Where(static t => t is not null)
+            .Select(static (t, _) => t!)
+            .Collect();
+        var all = types.Combine(listed).Select(static (pair, _) => pair.Left.AddRange(pair.Right));
+        context.RegisterSourceOutput(all.Combine(context.CompilationProvider), static (spc, pair) => Emit(spc, pair.Left, pair.Right));
     }
 
     private static string? CalledName(ExpressionSyntax e) => e switch
@@ -36,6 +46,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         IdentifierNameSyntax i => i.Identifier.ValueText,
         _ => null,
     };
+
+    private static INamedTypeSymbol? ListedType(TypeOfExpressionSyntax typeOf, SemanticModel model, System.Threading.CancellationToken ct)
+    {
+        var member = typeOf.FirstAncestorOrSelf<MemberDeclarationSyntax>();
+        if (member is null || !member.DescendantNodes().OfType<InvocationExpressionSyntax>()
+                .Any(call => WatchedCalls.Contains(CalledName(call.Expression) ?? string.Empty)))
+        {
+            return null;
+        }
+
+        return model.GetTypeInfo(typeOf.Type, ct).Type as INamedTypeSymbol;
+    }
 
     private static ImmutableArray<INamedTypeSymbol> TypesOf(InvocationExpressionSyntax call, SemanticModel model, System.Threading.CancellationToken ct)
     {
@@ -109,13 +131,23 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         sb.AppendLine("        }");
         sb.AppendLine("    }");
+        var ids = new SortedSet<string>();
         for (var i = 0; i < all.Count; i++)
         {
-            new TypeEmitter(all[i], "T" + i.ToString(CultureInfo.InvariantCulture), compilation, sb).Emit();
+            var emitter = new TypeEmitter(all[i], "T" + i.ToString(CultureInfo.InvariantCulture), compilation, sb);
+            emitter.Emit();
+            ids.UnionWith(emitter.DiagnosticIds);
         }
 
         sb.AppendLine("}");
-        spc.AddSource("LuaBindings.g.cs", sb.ToString());
+        var text = sb.ToString();
+        if (ids.Count > 0)
+        {
+            // Obsolete members with their own diagnostic ids are bound like any other; their warnings are not ours.
+            text = text.Replace("#nullable disable", "#nullable disable\n#pragma warning disable " + string.Join(", ", ids));
+        }
+
+        spc.AddSource("LuaBindings.g.cs", text);
     }
 
     internal static bool ContainsTypeParameters(ITypeSymbol t) => t switch

@@ -77,8 +77,31 @@ internal sealed class TypeEmitter
 
     private string MemberName(string name) => _type.MetadataName + "." + name;
 
-    private static bool IsObsolete(ISymbol s) =>
-        s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
+    private bool IsObsolete(ISymbol s)
+    {
+        var found = false;
+        foreach (var a in s.GetAttributes())
+        {
+            if (a.AttributeClass?.ToDisplayString() != "System.ObsoleteAttribute")
+            {
+                continue;
+            }
+
+            found = true;
+            foreach (var named in a.NamedArguments)
+            {
+                if (named.Key == "DiagnosticId" && named.Value.Value is string id)
+                {
+                    DiagnosticIds.Add(id);
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Diagnostic ids of the obsolete members this type's bindings call (their warnings are silenced).</summary>
+    public HashSet<string> DiagnosticIds { get; } = new();
 
     // An obsolete member marked as an error cannot be called from emitted code at all.
     private static bool IsObsoleteError(ISymbol s) =>
@@ -103,7 +126,7 @@ internal sealed class TypeEmitter
         var methods = _type.GetMembers(name).OfType<IMethodSymbol>()
             .Where(m => m.DeclaredAccessibility == Accessibility.Public && m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !IsObsoleteError(m))
             .ToList();
-        var obsolete = methods.Any(IsObsolete) ? ", obsolete: true" : string.Empty;
+        var obsolete = methods.Count(IsObsolete) > 0 ? ", obsolete: true" : string.Empty;
         var statics = new List<string>();
         var instances = new List<string>();
         foreach (var m in methods)

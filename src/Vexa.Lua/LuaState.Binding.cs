@@ -7,6 +7,8 @@ public sealed partial class LuaState
     /// <summary>Off in tests that hold the compiler path to the generated one.</summary>
     internal bool UseGeneratedBindings { get; set; } = true;
 
+    private readonly HashSet<Type> _completedBases = new();
+
     /// <summary>Members bound through the run-time compiler (no generated bindings) in this state.</summary>
     public int CompiledMemberCount { get; internal set; }
 
@@ -92,14 +94,16 @@ public sealed partial class LuaState
     private void RegisterSelfTypedBase(Type type)
     {
         var b = type.BaseType;
-        if (b is null || !b.IsGenericType || b.ContainsGenericParameters || _classes.ContainsKey(b)
+        if (b is null || !b.IsGenericType || b.ContainsGenericParameters || _completedBases.Contains(b)
             || Array.IndexOf(b.GetGenericArguments(), type) < 0)
         {
             return;
         }
 
+        // A base registered by hand with a few of its members still gets all of them.
+        _completedBases.Add(b);
         RegisterSelfTypedBase(b);
-        var cls = CreateClass(b, type.Name + ".base", placed: false);
+        var cls = _classes.TryGetValue(b, out var existing) ? existing : CreateClass(b, type.Name + ".base", placed: false);
         new LuaClassBuilder(this, cls).Declared();
     }
 

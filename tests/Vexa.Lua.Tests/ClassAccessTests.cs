@@ -44,6 +44,16 @@ public class ClassAccessTests : IDisposable
     }
 
     [Fact]
+    public void A_singleton_base_registered_by_hand_with_one_member_still_offers_every_accessor()
+    {
+        using var lua = new LuaState { UseGeneratedBindings = Generated };
+        lua.RegisterClass(typeof(Service<Clock>), "Singleton_Clock").Members("Instance");
+        lua.RegisterClass<Clock>("Clock");
+
+        Assert.Equal("function function", lua.DoString("return type(Clock.DestroySelf) .. ' ' .. type(Clock.GetInstance)")[0]);
+    }
+
+    [Fact]
     public void A_class_registered_under_two_paths_is_the_same_table_under_both()
     {
         _lua.RegisterClass<Animal>("Farm.Beast").Members("Legs");
