@@ -25,8 +25,8 @@ public unsafe class RegistrationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Vexa.Client.UI.UIBindings.Install();
-        Vexa.Client.World.WorldSetup.Attach();
+        // Every subsystem's registrations, as the program attaches them.
+        ClientEntry.RegisterComponents();
         using var probe = new LuaState();
         var classes = probe.ClassCount;
         var functions = probe.HostFunctionCount;
