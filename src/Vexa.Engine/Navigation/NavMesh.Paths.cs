@@ -59,6 +59,14 @@ public sealed partial class NavMesh
         }
     }
 
+    /// <summary>The walkable point under or nearest to <paramref name="point"/> in an area the mask allows, within the planar distance.</summary>
+    public bool SamplePosition(Vector3 point, int areaMask, float maxPlanarDistance, out NavMeshHit hit)
+    {
+        var t = Locate(point, areaMask, maxPlanarDistance, out var on);
+        hit = t < 0 ? NavMeshHit.None : new NavMeshHit(on, _areas[t], t, Vector2.Distance(Flat(point), Flat(on)));
+        return t >= 0;
+    }
+
     /// <summary>The triangle under or nearest to <paramref name="point"/> whose area the mask allows, within the planar distance.</summary>
     private int Locate(Vector3 point, int areaMask, float maxPlanarDistance, out Vector3 onMesh)
     {
