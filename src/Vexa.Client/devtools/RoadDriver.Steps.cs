@@ -11,7 +11,6 @@ namespace Vexa.Client.DevTools;
 public sealed partial class RoadDriver
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private static bool _pauseUnplugged;
 
     private IEnumerator RunStep(DriveStep step, Outcome outcome)
     {
@@ -261,23 +260,19 @@ public sealed partial class RoadDriver
         yield return null;
     }
 
-    private static IEnumerator PauseFor(double seconds)
+    private IEnumerator PauseFor(double seconds)
     {
-        var pause = Pause;
-        if (pause is null && !_pauseUnplugged)
-        {
-            _pauseUnplugged = true;
-            Log.Warning("drive: no application pause is plugged in; pause steps only wait");
-        }
-
-        pause?.Invoke(true);
+        PauseHeld = true;
         var wait = WaitSeconds(seconds);
         while (wait.MoveNext())
         {
             yield return null;
         }
 
-        pause?.Invoke(false);
+        PauseHeld = false;
+
+        // The loop resumes the application before the next frame.
+        yield return null;
     }
 
     private IEnumerator FlipSwitch(string name, string value, Outcome outcome)

@@ -126,6 +126,26 @@ public sealed class RoadDriverTests : IDisposable
         Assert.False(_input.GetKey(KeyCode.F12));
     }
 
+    [Fact]
+    public void A_pause_step_holds_the_pause_for_its_seconds_and_lets_go()
+    {
+        var driver = Drive("pause 1\nquit");
+        var held = 0;
+        _world.Host.RunUntil(() =>
+        {
+            if (driver.PauseHeld)
+            {
+                held++;
+            }
+
+            return driver.Done;
+        }, 100, 0.1f);
+
+        Assert.InRange(held, 9, 11);
+        Assert.False(driver.PauseHeld);
+        Assert.True(_world.Log.Has(LogLevel.Info, "drive: 1/2 ok: pause 1"));
+    }
+
     private sealed class KeyWatcher : Behaviour
     {
         public List<(bool Down, bool Up)>? Seen { get; set; }
