@@ -169,6 +169,21 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_c_in_a_focused_text_area_copies_its_whole_text()
+    {
+        _probe.Draw = () => Gui.TextArea(new Rect(10f, 10f, 300f, 100f), "line one\nline two");
+        Press(20f, 20f);
+        Release(20f, 20f);
+
+        _ui.Pointer.SetKey(KeyCode.LeftControl, true);
+        _ui.Engine.Host.RunFrames(1);
+        _ui.Pointer.SetKey(KeyCode.C, true);
+        _ui.Engine.Host.RunFrames(1);
+
+        Assert.Equal("line one\nline two", Clipboard.Text);
+    }
+
+    [Fact]
     public void The_pass_reports_a_released_key_as_its_event()
     {
         var events = new List<GuiEvent>();
