@@ -10,6 +10,11 @@ namespace Vexa.Client.Cutscene;
 /// </summary>
 public sealed class CutsceneManager : ASingleton<CutsceneManager>
 {
+    /// <summary>The one instance, made on first use.</summary>
+    public static new CutsceneManager Instance => ASingleton<CutsceneManager>.GetInstance();
+
+    public static new CutsceneManager GetInstance() => ASingleton<CutsceneManager>.GetInstance();
+
     /// <summary>The weight of one cutscene's template load in the stage loader.</summary>
     public const int CutsceneWeight = 5;
 

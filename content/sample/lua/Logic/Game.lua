@@ -82,5 +82,6 @@ function Game.SendLogin()
     server_no = Game.server.serverNo,
     client_version = Define.ClientVersion,
   })
+  Network.ExpectLoginReply()
   Debugger.Info("Game: login frame sent")
 end

@@ -68,6 +68,7 @@ public static class ClientEntry
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }
@@ -90,6 +91,7 @@ public static class ClientEntry
             AppPaths.ResourcesPath = resources;
         }
 
+        Vexa.Client.UI.GameLayers.Install();
         SettingsPaths.DataPath = () => Util.DataPath;
         BuiltinResources.AddFolder(AppPaths.ResourcesPath);
         TextResources.SearchFolders.Remove(AppPaths.ResourcesPath);

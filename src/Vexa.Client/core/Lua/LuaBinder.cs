@@ -73,10 +73,8 @@ public static partial class LuaBinder
         Bind(lua, typeof(PreLoginScene));
         Bind(lua, typeof(Vexa.Client.Platform.ScreenResolution));
 
-        // Before the world's registration of the manager itself, so its table sees Instance.
-        lua.RegisterClass(typeof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>), "ASingleton_CutsceneManager")
-            .Property(nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.Instance))
-            .Members(nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.GetInstance), nameof(ASingleton<Vexa.Client.Cutscene.CutsceneManager>.OnDestroy));
+        // The world's registration adds its members to this same class table.
+        lua.RegisterClass(typeof(Vexa.Client.Cutscene.CutsceneManager), fw + "CutsceneManager").Members("Instance", "GetInstance", "OnDestroy");
     }
 
     private static void BindNetwork(LuaState lua)
