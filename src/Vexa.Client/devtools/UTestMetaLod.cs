@@ -136,17 +136,8 @@ public sealed class UTestMetaLod
         }
 
         var (lo, hi) = mesh.Bounds;
-        var m = renderer.Transform.LocalToWorld;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (var c = 0; c < 8; c++)
-        {
-            var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-            var w = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-
-        return (min, max);
+        var world = new Bounds((lo + hi) / 2f, hi - lo).Transformed(renderer.Transform.LocalToWorld);
+        return (world.min, world.max);
     }
 
     private static void Outline(Vector2 min, Vector2 max, Color color)
