@@ -35,6 +35,22 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
+    public void The_faults_drive_pauses_the_game_and_kicks_it_out_through_a_dev_server_switch()
+    {
+        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 2400, ["--drive", SampleDrive("faults.txt")], Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "drive: 3/9 ok: box 进入游戏 -> Yes",
+            "Application paused",
+            "Application resumed",
+            "drive: 4/9 ok: pause 1",
+            "Message box: 您已被服务器断开连接",
+            "Network: kick-out box closed",
+            "drive: done");
+    }
+
+    [Fact]
     public void A_line_that_never_comes_ends_the_run_with_code_3()
     {
         var drive = Path.Combine(_road.Root, "never-" + Guid.NewGuid().ToString("N") + ".txt");
