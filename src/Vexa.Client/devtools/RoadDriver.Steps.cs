@@ -204,6 +204,12 @@ public sealed partial class RoadDriver
             yield break;
         }
 
+        if (EngineHost.Current.TryGetService<Vexa.Engine.Gui.GuiContext>() is { } gui && gui.CapturesPointer(centre))
+        {
+            outcome.Fail("it is covered by the debug GUI");
+            yield break;
+        }
+
         var hits = new List<RaycastResult>();
         events.RaycastAll(centre, hits);
         var top = hits.Count > 0 ? hits[0].SceneObject : null;
