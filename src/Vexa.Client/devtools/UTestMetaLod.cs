@@ -137,7 +137,7 @@ public sealed class UTestMetaLod
 
         var (lo, hi) = mesh.Bounds;
         var world = new Bounds((lo + hi) / 2f, hi - lo).Transformed(renderer.Transform.LocalToWorld);
-        return (world.min, world.max);
+        return (world.Min, world.Max);
     }
 
     private static void Outline(Vector2 min, Vector2 max, Color color)
