@@ -30,7 +30,7 @@ public class EntitySpawnBenchmarks
         ComponentRegistry.Register<ScenePrimitive>();
         BuiltinResources.Register("Prefab/Entity/Monster", ObjectTemplate.FromJson("Monster",
             """{"name":"Monster","objects":[{"id":1,"name":"Monster","components":[{"type":"Monster"},{"type":"Move"},{"type":"RoleAction"},{"type":"SkillController"}]}]}"""));
-        BuiltinResources.Register(Vexa.Client.Models.ACharacterEntity.BucketPath, ObjectTemplate.FromJson("bucket",
+        BuiltinResources.Register(Vexa.Client.Models.ACharacterEntity.BUCKET_PATH, ObjectTemplate.FromJson("bucket",
             """{"name":"bucket","objects":[{"id":1,"name":"bucket","children":[{"id":2,"name":"exp_bottom"}]}]}"""));
         var ground = new SceneObject("NavMesh") { Layer = LayerMask.NameToLayer("NavMesh") };
         ground.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(200, 0.1f, 200);

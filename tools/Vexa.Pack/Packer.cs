@@ -12,6 +12,7 @@ public static class Packer
     {
         new PicturesStep(),
         new TemplatesStep(),
+        new Models.ModelsStep(),
         new ScenesStep(),
         new TextStep(),
         new SoundsStep(),

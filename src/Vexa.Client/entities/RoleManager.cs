@@ -14,7 +14,7 @@ namespace Vexa.Client.Entities;
 /// </summary>
 public partial class RoleManager : Singleton<RoleManager>
 {
-    public const string BUCKET_PATH = ACharacterEntity.BucketPath;
+    public const string BUCKET_PATH = ACharacterEntity.BUCKET_PATH;
 
     private static SceneObject? _audioListenerObject;
 

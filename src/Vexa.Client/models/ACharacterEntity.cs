@@ -1,166 +1,153 @@
+using System.Numerics;
 using Vexa.Client.Data;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Models;
 
-#pragma warning disable IDE1006 // Member names are the ones the scripts use.
-
 /// <summary>
-/// The model component of an entity: loads one model template under its own object and tells its listeners
-/// when it is there. A load started now completes in the next frame step, after the caller has finished
-/// building the entity.
+/// The model component of every character shown: a load state with a one-shot finish callback, the "exp_"
+/// joints, the model's materials, the clip operations, the renderers' sorting order and the balancer's view.
+/// It lives on a model object of its own, which the owner parents under the entity or preview.
 /// </summary>
-public abstract class ACharacterEntity : Behaviour
+public abstract class ACharacterEntity : Behaviour, ILoadEntityAsync
 {
-    /// <summary>The placeholder that stands in for a model whose asset is missing.</summary>
-    public const string BucketPath = "RoleModels/Other/bucket/bucket";
+    /// <summary>The placeholder template shown for a model whose asset is missing.</summary>
+    public const string BUCKET_PATH = "RoleModels/Other/bucket/bucket";
 
-    private string? _pendingPath;
-    private MaterialCollect? _materials;
+    private float liveness;
 
-    /// <summary>Raised with the model once it has loaded.</summary>
-    public event Action<ACharacterEntity>? OnLoadFinish;
+    /// <summary>Called with the model each time a load completes.</summary>
+    public Action<ACharacterEntity>? OnLoadFinish;
 
-    public bool IsLoaded { get; protected set; }
+    protected Transform? mainTrans;
+    protected MaterialCollect CMaterial = new();
+    protected Dictionary<string, Transform> joints = new(StringComparer.Ordinal);
+    protected bool isLoaded;
+    protected float speed;
+    private BalancEntityLoader? entityLoader;
 
-    /// <summary>The loaded model object under this component's object, or null.</summary>
-    public SceneObject? ModelObject { get; protected set; }
+    /// <summary>Whether the model is to be shown; the entity copies its own visibility here.</summary>
+    public bool screenShow = true;
 
-    public string? AssetPath { get; protected set; }
-
-    public Transform MainTransform => Transform;
-
-    /// <summary>The transform under which the model's renderers lie.</summary>
-    public Transform MeshRoot => ModelObject?.Transform ?? Transform;
-
-    public MaterialCollect? MainMaterial => IsLoaded ? _materials ??= new MaterialCollect(ModelObject) : null;
-
-    public float EntityWeight { get; set; }
-
-    public float Speed { get; set; } = 1f;
-
-    /// <summary>Makes an object named after the model kind carrying a new model component of that kind.</summary>
-    public static T CreateEntity<T>(Transform? owner) where T : ACharacterEntity, new()
+    public float Liveness
     {
-        var obj = new SceneObject(typeof(T).Name);
-        if (owner is not null)
-        {
-            obj.Transform.SetParent(owner, worldPositionStays: false);
-            obj.Layer = owner.SceneObject.Layer;
-        }
-
-        return obj.AddComponent<T>();
+        get => liveness;
+        set => liveness = value;
     }
 
-    /// <summary>Whether a model asset exists at the path.</summary>
-    public static bool CheckAssetExist(string path) => LoadTemplate(path) is not null;
+    public Transform? MainTransform => mainTrans;
 
-    /// <summary>The joint of that name under the model ("exp_..."), or null.</summary>
-    public Transform? GetJointTransform(string name) => ModelObject is null ? null : FindDeep(ModelObject.Transform, name);
+    public BalancEntityLoader? EntityLoader
+    {
+        get
+        {
+            if (entityLoader is null || !entityLoader.IsAlive())
+            {
+                entityLoader = BalancEntityLoader.Instance;
+            }
 
-    public virtual float GetClipLength(string clip) => 0f;
+            return entityLoader;
+        }
+    }
 
-    public virtual void Play(string clip) => CurrentClip = clip;
+    public bool IsLoaded => isLoaded;
 
-    public virtual void PlayQueue(string clip) => CurrentClip ??= clip;
+    public abstract float EntityWeight { get; set; }
 
-    public virtual void Stop() => CurrentClip = null;
+    public abstract MaterialCollect MainMaterial { get; }
 
-    public virtual bool IsPlaying(string clip) => CurrentClip == clip;
+    public abstract Transform? MeshRoot { get; }
 
-    /// <summary>The clip asked for last (clips play once the animation side exists).</summary>
-    public string? CurrentClip { get; private set; }
+    public abstract float Speed { get; set; }
 
-    /// <summary>Releases the loaded model.</summary>
+    /// <summary>Makes an object named after the kind with a new model component of that kind.</summary>
+    public static T CreateEntity<T>() where T : ACharacterEntity, new()
+    {
+        var go = new SceneObject(typeof(T).Name);
+        var entity = go.AddComponent<T>();
+        entity.mainTrans = go.Transform;
+        return entity;
+    }
+
+    /// <summary>The script form of <see cref="CreateEntity{T}"/>: the kind by its type name.</summary>
+    public static ACharacterEntity? CreateEntity(string kind) => kind switch
+    {
+        nameof(CharacterNormalEntity) => CreateEntity<CharacterNormalEntity>(),
+        nameof(CharacterCommonEntity) => CreateEntity<CharacterCommonEntity>(),
+        _ => null,
+    };
+
+    protected override void Awake()
+    {
+        entityLoader = BalancEntityLoader.Instance;
+        mainTrans = Transform;
+    }
+
+    protected override void OnDestroy() => Clear();
+
+    /// <summary>Starts the model's load; the base has none.</summary>
+    public virtual void OnLoad() => throw new NotImplementedException(GetType().Name + " has no load of its own");
+
+    public virtual bool GetIsLoading() => false;
+
+    /// <summary>Distance from <paramref name="center"/> to the model object; the largest float when it is gone.</summary>
+    public virtual float GetDistance(Vector3 center) =>
+        mainTrans is not null && mainTrans.IsAlive() ? Vector3.Distance(center, mainTrans.Position) : float.MaxValue;
+
+    /// <summary>Leaves the balancer's queue.</summary>
     public virtual void Clear()
     {
-        _pendingPath = null;
-        if (ModelObject is not null && ModelObject.IsAlive())
-        {
-            DestroyImmediate(ModelObject);
-        }
-
-        ModelObject = null;
-        _materials = null;
-        IsLoaded = false;
-        OnLoadFinish = null;
+        EntityLoader?.RemoveEntity(this);
     }
 
-    /// <summary>Starts loading the model at the path; it completes in the next frame step.</summary>
-    protected void BeginLoad(string path)
+    public virtual bool SetOrderInLayer(int layerIndex) => false;
+
+    /// <summary>Whether the asset (a path below the resource root) can be loaded.</summary>
+    public virtual bool CheckAssetExist(string asset) =>
+        AssetBundleManager.Peek is not { } manager || manager.AssetExist(asset.ToLowerInvariant());
+
+    public abstract void Crossfade(string clip);
+
+    public abstract void CrossfadeQueue(string clip);
+
+    public abstract bool IsPlaying(string clip);
+
+    public abstract void Play(string clip);
+
+    public abstract void PlayQueue(string clip);
+
+    public abstract void Stop();
+
+    public abstract float GetClipLength(string clip);
+
+    /// <summary>The joint of that exact name, or null.</summary>
+    public Transform? GetJointTransform(string joint) =>
+        joints.TryGetValue(joint, out var t) && t.IsAlive() ? t : null;
+
+    /// <summary>Records every transform under <paramref name="root"/> (itself and inactive ones included) whose name begins with "exp_".</summary>
+    protected void searchJoints(Transform root)
     {
-        AssetPath = path;
-        IsLoaded = false;
-        _pendingPath = path;
+        joints.Clear();
+        Walk(root);
     }
 
-    protected override void Update()
+    private void Walk(Transform t)
     {
-        if (_pendingPath is { } path)
+        if (t.SceneObject.Name.StartsWith("exp_", StringComparison.Ordinal))
         {
-            _pendingPath = null;
-            Complete(path);
+            joints[t.SceneObject.Name] = t;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Walk(t.GetChild(i));
         }
     }
 
-    private void Complete(string path)
-    {
-        var template = LoadTemplate(path);
-        if (template is null && !string.Equals(path, BucketPath, StringComparison.OrdinalIgnoreCase))
-        {
-            Log.Warning("model asset missing, the placeholder stands in: " + path);
-            template = LoadTemplate(BucketPath);
-        }
+    /// <summary>Every renderer under the model root, inactive ones included.</summary>
+    protected static Renderer[] RenderersUnder(Transform? root) =>
+        root is null || !root.IsAlive() ? Array.Empty<Renderer>() : root.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
 
-        if (template is null)
-        {
-            Log.Error("load error! no model at " + path);
-            return;
-        }
-
-        var model = Instantiate(template, Transform);
-        model.Name = template.Name;
-        model.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        model.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        ModelObject = model;
-        _materials = null;
-        IsLoaded = true;
-        OnLoadFinish?.Invoke(this);
-    }
-
-    /// <summary>The model template of a path: its bundle in bundle mode, else the built-in resource.</summary>
-    protected static SceneObject? LoadTemplate(string path)
-    {
-        // Paths come from records and scripts: they are map keys or built-in names, never a way out of the folder.
-        if (!Vexa.Engine.IO.SafePath.TryCombine("res", path, out _, out _))
-        {
-            return null;
-        }
-
-        var manager = Vexa.Client.Core.AppConst.AssetBundleMode ? AssetBundleManager.Peek : null;
-        if (manager is not null && manager.AssetExist(path.ToLowerInvariant()))
-        {
-            return manager.LoadPrefab(path);
-        }
-
-        return BuiltinResources.Load<ObjectTemplate>(path) is { } stored ? TemplateStore.Park(stored) : null;
-    }
-
-    private static Transform? FindDeep(Transform root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.Name == name)
-            {
-                return child;
-            }
-
-            if (FindDeep(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    public override string ToString() => $"{GetType().Name} liveness:{liveness} weight:{EntityWeight}";
 }

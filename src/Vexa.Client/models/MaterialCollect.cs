@@ -1,69 +1,60 @@
 using System.Numerics;
-using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Models;
 
-#pragma warning disable IDE1006 // Member names are the ones the scripts use.
-
-/// <summary>The materials of one model's renderers (their own copies), changed together.</summary>
+/// <summary>The materials of a loaded model, with setters that change all of them at once. It does not own them.</summary>
 public class MaterialCollect
 {
-    private readonly List<Material> _materials = new();
+    public List<Material> MatArray = new();
 
-    public MaterialCollect(SceneObject? root)
+    public int Count => MatArray.Count;
+
+    public void AddMat(Material mat) => MatArray.Add(mat);
+
+    /// <summary>The material at <paramref name="index"/>, or null (scripts cannot index the list itself).</summary>
+    public Material? Get(int index) => (uint)index < (uint)MatArray.Count ? MatArray[index] : null;
+
+    public void Clear() => MatArray.Clear();
+
+    public void SetColor(string name, Color value)
     {
-        if (root is null)
+        foreach (var m in MatArray)
         {
-            return;
-        }
-
-        foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
-        {
-            if (renderer.Material is { } m)
+            if (m.HasProperty(name))
             {
-                _materials.Add(m);
+                m.SetColor(name, value);
             }
         }
     }
 
-    public IReadOnlyList<Material> Materials => _materials;
-
-    public int Count => _materials.Count;
-
-    /// <summary>Sets the shader of every collected material.</summary>
-    public string shader
+    public void SetFloat(string name, float value)
     {
-        set
+        foreach (var m in MatArray)
         {
-            foreach (var m in _materials)
+            if (m.HasProperty(name))
             {
-                m.ShaderName = value;
+                m.SetFloat(name, value);
             }
         }
     }
 
     public void SetVector(string name, Vector4 value)
     {
-        foreach (var m in _materials)
+        foreach (var m in MatArray)
         {
-            m.SetVector(name, value);
+            if (m.HasProperty(name))
+            {
+                m.SetVector(name, value);
+            }
         }
     }
 
-    public void SetFloat(string name, float value)
+    public void SetShaderPassEnabled(string name, bool enabled)
     {
-        foreach (var m in _materials)
+        foreach (var m in MatArray)
         {
-            m.SetFloat(name, value);
-        }
-    }
-
-    public void SetColor(string name, Color value)
-    {
-        foreach (var m in _materials)
-        {
-            m.SetColor(name, value);
+            m.SetShaderPassEnabled(name, enabled);
         }
     }
 
@@ -71,9 +62,25 @@ public class MaterialCollect
     {
         set
         {
-            foreach (var m in _materials)
+            foreach (var m in MatArray)
             {
                 m.RenderQueue = value;
+            }
+        }
+    }
+
+    public Shader? shader
+    {
+        set
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            foreach (var m in MatArray)
+            {
+                m.Shader = value;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Physics;
 
 namespace Vexa.Engine.Navigation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Physics;
 
@@ -118,9 +119,9 @@ public sealed class Bvh
             return index;
         }
 
-        var size = bounds.Size;
+        var size = bounds.size;
         var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => _boxes[a].Center[axis].CompareTo(_boxes[b].Center[axis])));
+        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => _boxes[a].center[axis].CompareTo(_boxes[b].center[axis])));
         var half = count / 2;
         var left = Build(start, half, depth + 1);
         var right = Build(start + half, count - half, depth + 1);

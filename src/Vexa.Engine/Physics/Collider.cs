@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Physics;
 

@@ -1,6 +1,5 @@
 namespace Vexa.Engine.Rendering;
 
-/// <summary>How the scene's fog thickens with distance.</summary>
 public enum FogMode
 {
     Linear = 1,
@@ -8,81 +7,61 @@ public enum FogMode
     ExponentialSquared = 3,
 }
 
-/// <summary>The fog of one scene; off until the scene says otherwise.</summary>
-public sealed class SceneRenderSettings
-{
-    public bool Fog { get; set; }
-
-    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
-
-    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
-
-    public float FogDensity { get; set; } = 0.01f;
-
-    public float FogStartDistance { get; set; }
-
-    public float FogEndDistance { get; set; } = 300f;
-}
-
-/// <summary>The render settings of the active scene.</summary>
+/// <summary>Scene-wide lighting and fog of the current host.</summary>
 public static class RenderSettings
 {
-    private static SceneRenderSettings Active => SceneManager.ActiveScene.RenderSettings;
+    private sealed class Values
+    {
+        public Color Ambient = new(0.35f, 0.35f, 0.4f, 1f);
+        public bool Fog;
+        public Color FogColor = Color.Gray;
+        public FogMode FogMode = FogMode.Linear;
+        public float FogDensity = 0.01f;
+        public float FogStart;
+        public float FogEnd = 300f;
+    }
 
-    /// <summary>Whether the active scene renders fog.</summary>
+    private static Values V => EngineHost.Current.GetService(static _ => new Values());
+
+    public static Color ambientLight
+    {
+        get => V.Ambient;
+        set => V.Ambient = value;
+    }
+
     public static bool fog
     {
-        get => Active.Fog;
-        set => Active.Fog = value;
+        get => V.Fog;
+        set => V.Fog = value;
     }
 
     public static Color fogColor
     {
-        get => Active.FogColor;
-        set => Active.FogColor = value;
+        get => V.FogColor;
+        set => V.FogColor = value;
     }
 
     public static FogMode fogMode
     {
-        get => Active.FogMode;
-        set => Active.FogMode = value;
+        get => V.FogMode;
+        set => V.FogMode = value;
     }
 
     public static float fogDensity
     {
-        get => Active.FogDensity;
-        set => Active.FogDensity = value;
+        get => V.FogDensity;
+        set => V.FogDensity = value;
     }
-}
 
-/// <summary>Stored in a scene to give it fog: applies its values to its own scene's settings when it wakes.</summary>
-public sealed class SceneFog : Behaviour
-{
-    public bool fog = true;
-
-    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
-
-    public FogMode fogMode = FogMode.ExponentialSquared;
-
-    public float fogDensity = 0.01f;
-
-    public float fogStartDistance;
-
-    public float fogEndDistance = 300f;
-
-    protected internal override void Awake()
+    public static float fogStartDistance
     {
-        if (SceneObject.Scene is not { } scene)
-        {
-            return;
-        }
+        get => V.FogStart;
+        set => V.FogStart = value;
+    }
 
-        var s = scene.RenderSettings;
-        s.Fog = fog;
-        s.FogColor = fogColor;
-        s.FogMode = fogMode;
-        s.FogDensity = fogDensity;
-        s.FogStartDistance = fogStartDistance;
-        s.FogEndDistance = fogEndDistance;
+    public static float fogEndDistance
+    {
+        get => V.FogEnd;
+        set => V.FogEnd = value;
     }
 }

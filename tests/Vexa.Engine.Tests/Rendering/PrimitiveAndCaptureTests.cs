@@ -83,6 +83,7 @@ public sealed class PrimitiveAndCaptureTests
         var obj = new SceneObject("fog");
         obj.AddComponent<SceneFog>().fogDensity = 0.2f;
         Assert.True(RenderSettings.fog);
-        Assert.Same(obj.Scene!.RenderSettings, SceneManager.ActiveScene.RenderSettings);
+        EngineObject.DestroyImmediate(obj);
+        Assert.False(RenderSettings.fog);
     }
 }

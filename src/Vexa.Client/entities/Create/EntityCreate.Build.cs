@@ -170,7 +170,7 @@ public partial class EntityCreate
     {
         foreach (var listener in entityModelLoadEvents.Values.ToArray())
         {
-            if (listener.entityType == kind && listener.callback is { } cb && model.ModelObject is { } obj)
+            if (listener.entityType == kind && listener.callback is { } cb && model.MeshRoot?.SceneObject is { } obj)
             {
                 cb(entity, obj);
             }

@@ -175,7 +175,7 @@ public partial class EntityCreate
             Util.CallMethod("EmotionActionModel", "DecodeDate", role, emote);
         }
 
-        role.roleAction?.SetWeaponTrail(model.ModelObject);
+        role.roleAction?.SetWeaponTrail(model.MeshRoot?.SceneObject);
         Util.CallMethod(Scripts, "OnEntityModelLoadFinish", role);
         RaiseModelLoaded(role, model, EntityBase.EntityType.EntityType_Role);
         Util.CallMethod(Scripts, "AddPlayer", role);
@@ -275,7 +275,7 @@ public partial class EntityCreate
         }
 
         Attach(hero, model, "MainRole", 1);
-        model.ModelObject?.SetActive(true);
+        model.MeshRoot?.SceneObject.SetActive(true);
         SetShader(model, shaderName[0]);
         hero.AddFastShadow(false);
         hero.SetClothesColor(sync.clothesColor);
@@ -366,10 +366,8 @@ public partial class EntityCreate
 
     private static void SetShader(ACharacterEntity model, string name)
     {
-        if (model.MainMaterial is { } materials)
-        {
-            materials.shader = name;
-        }
+        // The engine's shader of that name; without one the materials keep theirs.
+        model.MainMaterial.shader = Vexa.Engine.Rendering.Shader.Find(name);
     }
 
     public readonly record struct PartsInfo(int Skeleton, int Head, int Face, int Chest, int Hand, int Feet, int Weapon, int Wings, int Zuji, int Guangxiao);
