@@ -12,10 +12,7 @@ public sealed class EntitiesStep : IPackStep
 {
     public const string BundleName = "entities.ab";
 
-    /// <summary>
-    /// Placeholder models: asset path, shape, colour, height, width. The models step makes the real NPC 10001,
-    /// monster 20001 and bucket; the placeholders stand only where no real model is.
-    /// </summary>
+    /// <summary>Placeholder models: asset path, shape, colour, height, width.</summary>
     internal static readonly (string Path, string Shape, string Color, float Height, float Width)[] Placeholders =
     [
         ("RoleAnimations/Skeletons/1", "capsule", "#F2D43CFF", 1.8f, 0.7f),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Client.Models;
 using Vexa.Client.Platform;
 using Vexa.Engine;
+using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Entities;
@@ -221,13 +222,13 @@ public abstract partial class EntityBase
     public float CalculateShadowBounds(Transform? shadowCharRes)
     {
         var w = CalTransformBounds(Transform);
-        if (shadowCharRes is not null && FirstRendererBounds(shadowCharRes) is { } r && r.size.X > 0 && r.size.Z > 0)
+        if (shadowCharRes is not null && FirstRendererBounds(shadowCharRes) is { } r && r.Size.X > 0 && r.Size.Z > 0)
         {
             var f = entityType == EntityType.EntityType_Self ? 1.5f : 1.2f;
-            return Math.Max(w.size.X / r.size.X * f, w.size.Z / r.size.Z * f);
+            return Math.Max(w.Size.X / r.Size.X * f, w.Size.Z / r.Size.Z * f);
         }
 
-        var e = (w.extents.X + w.extents.Z) * 0.5f;
+        var e = (w.Extents.X + w.Extents.Z) * 0.5f;
         return e <= 0 ? 1 : Math.Min(e, 4);
     }
 
@@ -248,7 +249,7 @@ public abstract partial class EntityBase
             return new Bounds(root.Position, Vector3.Zero);
         }
 
-        var centre = boxes.Aggregate(Vector3.Zero, (s, b) => s + b.center) / boxes.Count;
+        var centre = boxes.Aggregate(Vector3.Zero, (s, b) => s + b.Center) / boxes.Count;
         var box = new Bounds(centre, Vector3.Zero);
         foreach (var b in boxes)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Physics;
 

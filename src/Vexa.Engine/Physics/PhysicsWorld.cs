@@ -1,5 +1,3 @@
-using Vexa.Engine.Rendering;
-
 namespace Vexa.Engine.Physics;
 
 /// <summary>

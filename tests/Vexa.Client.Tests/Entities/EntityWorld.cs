@@ -35,6 +35,9 @@ internal sealed class EntityWorld : IDisposable
         _previousScripts = Vexa.Client.Core.Util.Scripts;
         Vexa.Client.Core.Util.Scripts = Scripts;
         EntityBindings.RegisterComponents();
+
+        // Models are admitted at a steady frame rate; the fixture's frames are that fast.
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
         ComponentRegistry.Register<ScenePrimitive>();
         _bundleMode = AppConst.AssetBundleMode;
         AppConst.AssetBundleMode = false;
@@ -116,6 +119,7 @@ internal sealed class EntityWorld : IDisposable
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
         AppConst.AssetBundleMode = _bundleMode;
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }
 

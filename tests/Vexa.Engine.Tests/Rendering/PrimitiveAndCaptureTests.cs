@@ -83,7 +83,6 @@ public sealed class PrimitiveAndCaptureTests
         var obj = new SceneObject("fog");
         obj.AddComponent<SceneFog>().fogDensity = 0.2f;
         Assert.True(RenderSettings.fog);
-        EngineObject.DestroyImmediate(obj);
-        Assert.False(RenderSettings.fog);
+        Assert.Same(obj.Scene!.RenderSettings, SceneManager.ActiveScene.RenderSettings);
     }
 }

@@ -366,8 +366,10 @@ public partial class EntityCreate
 
     private static void SetShader(ACharacterEntity model, string name)
     {
-        // The engine's shader of that name; without one the materials keep theirs.
-        model.MainMaterial.shader = Vexa.Engine.Rendering.Shader.Find(name);
+        if (model.MainMaterial is { } materials)
+        {
+            materials.shader = Vexa.Engine.Rendering.Shader.Find(name);
+        }
     }
 
     public readonly record struct PartsInfo(int Skeleton, int Head, int Face, int Chest, int Hand, int Feet, int Weapon, int Wings, int Zuji, int Guangxiao);

@@ -1,54 +1,55 @@
 using System.Numerics;
 
-namespace Vexa.Engine.Rendering;
+namespace Vexa.Engine;
 
-/// <summary>An axis-aligned box by centre and size.</summary>
-public struct Bounds
+/// <summary>An axis-aligned box given by its centre and size.</summary>
+public struct Bounds : IEquatable<Bounds>
 {
-    public Vector3 center;
-    public Vector3 size;
-
     public Bounds(Vector3 center, Vector3 size)
     {
-        this.center = center;
-        this.size = size;
+        Center = center;
+        Size = size;
     }
 
-    public readonly Vector3 extents => size * 0.5f;
+    public Vector3 Center { get; set; }
 
-    public readonly Vector3 min => center - extents;
+    public Vector3 Size { get; set; }
 
-    public readonly Vector3 max => center + extents;
+    public readonly Vector3 Extents => Size * 0.5f;
 
-    public readonly bool Contains(Vector3 p) =>
-        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+    public readonly Vector3 Min => Center - Extents;
+
+    public readonly Vector3 Max => Center + Extents;
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
     /// <summary>Grows the box to hold <paramref name="point"/>.</summary>
-    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
+    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
     /// <summary>Grows the box to hold <paramref name="other"/>.</summary>
-    public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(min, other.min), Vector3.Max(max, other.max));
+    public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+
+    public readonly bool Contains(Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
 
     public readonly bool Intersects(Bounds other) =>
-        min.X <= other.max.X && max.X >= other.min.X && min.Y <= other.max.Y && max.Y >= other.min.Y
-        && min.Z <= other.max.Z && max.Z >= other.min.Z;
+        Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
+        && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
     /// <summary>Slab test: the distance along the ray where it enters the box, or null when it misses within <paramref name="maxDistance"/>.</summary>
     public readonly float? IntersectRay(Vector3 origin, Vector3 direction, float maxDistance)
     {
         var tMin = 0f;
         var tMax = maxDistance;
-        var lo = min;
-        var hi = max;
+        var min = Min;
+        var max = Max;
         for (var axis = 0; axis < 3; axis++)
         {
             var o = origin[axis];
             var d = direction[axis];
             if (MathF.Abs(d) < 1e-12f)
             {
-                if (o < lo[axis] || o > hi[axis])
+                if (o < min[axis] || o > max[axis])
                 {
                     return null;
                 }
@@ -56,8 +57,8 @@ public struct Bounds
                 continue;
             }
 
-            var t1 = (lo[axis] - o) / d;
-            var t2 = (hi[axis] - o) / d;
+            var t1 = (min[axis] - o) / d;
+            var t2 = (max[axis] - o) / d;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
@@ -74,13 +75,23 @@ public struct Bounds
         return tMin;
     }
 
+    public readonly bool Equals(Bounds other) => Center == other.Center && Size == other.Size;
+
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Size);
+
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+
     /// <summary>The box around this one's eight corners moved by <paramref name="m"/>.</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        var a = min;
-        var b = max;
+        var a = Min;
+        var b = Max;
         for (var i = 0; i < 8; i++)
         {
             var p = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), m);
@@ -88,6 +99,8 @@ public struct Bounds
             hi = Vector3.Max(hi, p);
         }
 
-        return new Bounds((lo + hi) * 0.5f, hi - lo);
+        return FromMinMax(lo, hi);
     }
+
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
 }
