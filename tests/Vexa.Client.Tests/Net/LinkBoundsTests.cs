@@ -67,7 +67,7 @@ public sealed class LinkBoundsTests : IDisposable
     }
 
     [Fact]
-    public void A_flood_is_held_at_the_bound_and_every_message_is_dispatched_in_order()
+    public async Task A_flood_is_held_at_the_bound_and_every_message_is_dispatched_in_order()
     {
         const int Messages = 20_000;
         const int Bound = 1_000;
@@ -128,13 +128,13 @@ public sealed class LinkBoundsTests : IDisposable
             }
         }
 
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(30)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(Enumerable.Range(0, Messages), received);
         Assert.InRange(maxQueued, 0, Bound + slack);
     }
 
     [Fact]
-    public void The_byte_bound_holds_the_reader_too()
+    public async Task The_byte_bound_holds_the_reader_too()
     {
         LinkLimits.MaxQueuedBytes = 64 * 1024;
         Connect();
@@ -160,7 +160,7 @@ public sealed class LinkBoundsTests : IDisposable
         }
 
         Assert.Equal(200, _scripts.SocketCodes.Count(c => c == Protocal.Message));
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(30)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
