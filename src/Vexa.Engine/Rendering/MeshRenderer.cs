@@ -12,4 +12,13 @@ public sealed class MeshRenderer : Renderer
             return EngineObject.IsAlive(mesh) ? mesh : null;
         }
     }
+
+    public override Physics.Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            return mesh is null ? base.WorldBounds : mesh.LocalBounds.TransformBy(Transform.LocalToWorld);
+        }
+    }
 }

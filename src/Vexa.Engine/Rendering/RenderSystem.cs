@@ -9,6 +9,7 @@ public sealed class RenderSystem : IFrameHandler
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<UI.Canvas> _canvases = new();
+    private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
     private IRenderBackend _backend = new NullRenderBackend();
 
     private RenderSystem(EngineHost host)
@@ -24,6 +25,9 @@ public sealed class RenderSystem : IFrameHandler
         get => _backend;
         set => _backend = value ?? new NullRenderBackend();
     }
+
+    /// <summary>Whether mesh renderers outside a camera's view frustum are left out of its pass (on by default).</summary>
+    public bool FrustumCulling { get; set; } = true;
 
     /// <summary>The frame built last, reused across frames.</summary>
     public RenderFrame LastFrame => _frame;
@@ -62,12 +66,25 @@ public sealed class RenderSystem : IFrameHandler
         foreach (var camera in _cameras)
         {
             var pass = frame.AddCamera(camera);
+            var cull = FrustumCulling;
+            if (cull)
+            {
+                GeometryUtility.CalculateFrustumPlanes(camera, _planes);
+            }
+
             foreach (var renderer in registry.Renderers)
             {
-                if (renderer.IsActiveAndEnabled && camera.DrawsLayer(renderer.SceneObject.Layer))
+                if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
                 {
-                    pass.Renderers.Add(renderer);
+                    continue;
                 }
+
+                if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(_planes, renderer.WorldBounds))
+                {
+                    continue;
+                }
+
+                pass.Renderers.Add(renderer);
             }
 
             pass.Renderers.Sort(static (a, b) =>
