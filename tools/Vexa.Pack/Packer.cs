@@ -19,6 +19,7 @@ public static class Packer
         new ShaderFontStep(),
         new UiStep(),
         new WorldSteps(),
+        new FieldStep(),
         new ManifestStep(),
         new ScriptSteps(),
         new PatchSteps.PatchStep(),

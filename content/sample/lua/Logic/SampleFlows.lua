@@ -8,7 +8,7 @@ SampleFlows = {
   fight = {},
   camera = {},
   cutscene = {},
-  field = {},
+  field = { "stages/FieldStage" },
   started = false,
 }
 

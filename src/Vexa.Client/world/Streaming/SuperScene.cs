@@ -93,6 +93,23 @@ public sealed partial class SuperScene : Behaviour
     /// <summary>The streaming rectangle around the target, or the whole map without one.</summary>
     public Rect InsideBounds => Target is { } t ? GetMaxRect(t.Position) : SceneRect;
 
+    /// <summary>The first live map among the loaded scenes, or none.</summary>
+    public static SuperScene? FindActive()
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.IsAlive() && root.GetComponentInChildren<SuperScene>(true) is { } map && map.IsAlive())
+                {
+                    return map;
+                }
+            }
+        }
+
+        return null;
+    }
+
     protected override void Awake()
     {
         chunks.Clear();
