@@ -24,7 +24,8 @@ internal sealed class StreamWorld : IDisposable
     private readonly Func<float> _memory = SceneWidgetLoader.MemoryMiB;
 
     public StreamWorld(int columns = 4, int rows = 4, float chunkSize = 32f, int widgets = 0, string? extraMapFields = null,
-        ISet<string>? rootless = null, string? sharedLightmap = null, bool withCamera = true, float pitch = 40f)
+        ISet<string>? rootless = null, string? sharedLightmap = null, bool withCamera = true, float pitch = 40f,
+        string widgetPath = "Prefab/Scene/Box")
     {
         _bundleMode = AppConst.AssetBundleMode;
         AppConst.AssetBundleMode = false;
@@ -49,7 +50,7 @@ internal sealed class StreamWorld : IDisposable
                     records.Append(',');
                 }
 
-                records.Append(Record(name, x * chunkSize, z * chunkSize, chunkSize, widgets, lightmap));
+                records.Append(Record(name, x * chunkSize, z * chunkSize, chunkSize, widgets, lightmap, widgetPath));
                 var root = rootless is not null && rootless.Contains(name) ? name + "_other" : name + "_scene";
                 Scenes.Add(name, $$"""
                     { "objects": [ { "id": 1, "name": "{{root}}",
@@ -137,7 +138,7 @@ internal sealed class StreamWorld : IDisposable
 
     internal static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string Record(string name, float x, float z, float size, int widgets, string lightmap)
+    private static string Record(string name, float x, float z, float size, int widgets, string lightmap, string path)
     {
         var list = new StringBuilder();
         for (var i = 0; i < widgets; i++)
@@ -150,7 +151,7 @@ internal sealed class StreamWorld : IDisposable
             }
 
             list.Append($$"""
-                { "id": "Box{{i}}", "path": "Prefab/Scene/Box", "bound": [{{F(wx)}}, {{F(wz)}}, 1, 1], "pos": [{{F(wx + 0.5f)}}, 0, {{F(wz + 0.5f)}}],
+                { "id": "Box{{i}}", "path": "{{path}}", "bound": [{{F(wx)}}, {{F(wz)}}, 1, 1], "pos": [{{F(wx + 0.5f)}}, 0, {{F(wz + 0.5f)}}],
                   "lightmaps": [ { "h": "Part.", "name": "{{lightmap}}", "so": [0.5, 0.5, 0.25, 0] } ] }
                 """);
         }
