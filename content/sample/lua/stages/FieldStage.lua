@@ -1,17 +1,18 @@
--- The streamed field (VEXA_SAMPLE_FLOW=field): from the world stage the sample switches to "FieldStage"
--- through the chunked-map loading screen, which loads "field_Base" first. "onEnter" adds the chunks around
+-- The streamed field (VEXA_SAMPLE_FLOW=field): from the world stage the sample switches to the field stage
+-- through the chunked-map loading screen, which loads the map's base scene "field_Base" first (the stage's
+-- scene name "field" followed by "_Base"). "onEnter" adds the chunks around
 -- the start; once shown the map streams around a target flown in a loop at 12 m/s. The log reports what the
 -- chunks say of themselves (polled every 0.5 s) and a teleport across the map.
 
 FieldStage = {
-  stageName = "FieldStage", transitScene = "PreLoadingChunk",
+  stageName = "field", transitScene = "PreLoadingChunk",
   speed = 12, radius = 80, centre = { x = 128, z = 128 }, angle = 0,
   poll = 0, elapsed = 0, teleportAt = 30, teleport = nil, moving = false,
   states = {}, streamedIn = 0, streamedOut = 0,
 }
 
 local function note(what)
-  Debugger.Info("Stage " .. FieldStage.stageName .. "." .. what)
+  Debugger.Info("Stage FieldStage." .. what)
 end
 
 local function point(angle)
