@@ -42,10 +42,10 @@ public sealed class FieldWorld
         if (d < 1.4f)
         {
             var t = Math.Clamp(1.4f - d, 0f, 1f);
-            h -= 7f * t * t * (3f - (2f * t));
+            h -= 9f * t * t * (3f - (2f * t));
         }
 
-        return h + 2.5f;
+        return h + 5f;
     }
 
     /// <summary>Steepness at a point: 0 flat, 1 vertical.</summary>
