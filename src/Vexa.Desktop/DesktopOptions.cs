@@ -20,8 +20,17 @@ public sealed record DesktopOptions
     /// <summary>Shows the built-in demo scene instead of the client's start entry.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Answers every message box with its confirming button a second after it shows, for unattended runs.</summary>
+    public bool AnswerBoxes { get; init; }
+
+    /// <summary>A drive file whose steps walk the run (answers, log lines, keys...).</summary>
+    public string? Drive { get; init; }
+
+    /// <summary>A test or preview scene of the packed content to load instead of the start road.</summary>
+    public string? Scene { get; init; }
+
     public const string Usage =
-        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo]";
+        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes] [--drive FILE] [--scene NAME]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -37,6 +46,9 @@ public sealed record DesktopOptions
                     break;
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--answer-boxes":
+                    options = options with { AnswerBoxes = true };
                     break;
                 case "--frames":
                     var text = Value(args, ref i, arg);
@@ -55,6 +67,12 @@ public sealed record DesktopOptions
                     break;
                 case "--packaged":
                     options = options with { Packaged = Value(args, ref i, arg) };
+                    break;
+                case "--drive":
+                    options = options with { Drive = Value(args, ref i, arg) };
+                    break;
+                case "--scene":
+                    options = options with { Scene = Value(args, ref i, arg) };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{arg}'");

@@ -16,10 +16,25 @@ catch (ArgumentException ex)
     return 2;
 }
 
+// A drive file is read whole before anything starts, so a broken one ends the run at once.
+IReadOnlyList<Vexa.Client.DevTools.DriveStep>? drive = null;
+if (options.Drive is { } drivePath)
+{
+    try
+    {
+        drive = Vexa.Client.DevTools.DriveScript.Load(drivePath);
+    }
+    catch (Vexa.Client.DevTools.DriveFormatException ex)
+    {
+        Console.Error.WriteLine("vexa: drive file " + drivePath + ": " + ex.Message);
+        return 2;
+    }
+}
+
 Log.Info("Vexa client starting");
 StartEntry.Client ??= o =>
 {
-    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged }))
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes, Scene = o.Scene }))
     {
         DemoScene.Build();
     }
@@ -66,6 +81,13 @@ else
 }
 
 Font.Default = FontLocator.LoadDefault(options);
+Vexa.Client.DevTools.RoadDriver? driver = null;
+if (drive is not null)
+{
+    var scripted = new ScriptedInput(Input.Source);
+    Input.Source = scripted;
+    driver = Vexa.Client.DevTools.RoadDriver.Begin(drive, scripted, window is null ? null : window.CaptureNextFrame);
+}
 
 try
 {
@@ -95,6 +117,7 @@ try
             }
 
             window.Input.Poll();
+            host.SetPaused(window.InBackground);
             host.Step();
         }
         else if (stepped)
@@ -114,6 +137,11 @@ try
         }
 
         frame++;
+    }
+
+    if (driver?.LoopEnded(host.QuitRequested) is { } driveCode)
+    {
+        return driveCode;
     }
 
     if (window is not null && options.Screenshot is { } last && options.Frames is null)

@@ -46,6 +46,11 @@ public sealed partial class RaylibBackend
             }
         }
 
+        if (_lines is { Count: > 0 } lines && target is null)
+        {
+            DrawLines(lines);
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
@@ -56,6 +61,16 @@ public sealed partial class RaylibBackend
         if (target is not null)
         {
             Rl.EndTextureMode();
+        }
+    }
+
+    private static void DrawLines(List<DebugLine> lines)
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var line in lines)
+        {
+            var c = line.Color.ToColor32();
+            Rl.DrawLine3D(Vector3.Transform(line.From, ToRaylib), Vector3.Transform(line.To, ToRaylib), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
     }
 

@@ -28,7 +28,17 @@ public sealed partial class RaylibBackend
 
                 if (item.Graphic is Text text)
                 {
+                    var shader = UiShader(text.Material);
+                    if (shader is { } s)
+                    {
+                        Rl.BeginShaderMode(s);
+                    }
+
                     DrawText(pass.Canvas, text, item.Alpha, screenHeight);
+                    if (shader is not null)
+                    {
+                        Rl.EndShaderMode();
+                    }
                 }
                 else
                 {
@@ -52,6 +62,18 @@ public sealed partial class RaylibBackend
         var (texture, flipY) = _resources.GetTexture(graphic.MainTexture);
         var m = graphic.Transform.LocalToWorld;
         var tint = graphic.TintColor;
+        var material = graphic.Material;
+        if (material is not null && material.HasProperty(Material.MainColorProperty))
+        {
+            tint *= material.Color;
+        }
+
+        var shader = UiShader(material);
+        if (shader is { } s)
+        {
+            Rl.BeginShaderMode(s);
+        }
+
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(RlQuads);
         foreach (var q in quads)
@@ -67,6 +89,10 @@ public sealed partial class RaylibBackend
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (shader is not null)
+        {
+            Rl.EndShaderMode();
+        }
 
         void Vertex(Vector2 local, Vector2 uv)
         {

@@ -14,6 +14,9 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private readonly RaylibResources _resources = new();
     private string? _screenshotPath;
     private bool _open;
+    private bool _hadFocus;
+    private bool _drawing;
+    private List<DebugLine>? _lines;
 
     private RaylibBackend()
     {
@@ -24,6 +27,25 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     public int ScreenWidth => _open ? Rl.GetScreenWidth() : 1280;
 
     public int ScreenHeight => _open ? Rl.GetScreenHeight() : 720;
+
+    /// <summary>
+    /// Whether the window is in the background: minimised, or without the focus it once had. A window that never
+    /// got the focus (as under a bare X server) counts as in front.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (!_open)
+            {
+                return false;
+            }
+
+            var focused = Rl.IsWindowFocused();
+            _hadFocus |= focused;
+            return Rl.IsWindowMinimized() || (_hadFocus && !focused);
+        }
+    }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool ShouldClose => _open && Rl.WindowShouldClose();
@@ -43,6 +65,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         Font.MetricsFactory = static font => font.Data is { Length: > 0 } data ? TryMakeFont(font, data) : null;
+        Clipboard.Backend = new RaylibClipboard();
         return backend;
     }
 
@@ -56,10 +79,34 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        if (_drawing)
+        {
+            // The last frame was never presented: show it before starting the next.
+            Present(null);
+        }
+
         _resources.Sweep();
         Rl.BeginDrawing();
+        _drawing = true;
         Rl.ClearBackground(Raylib_cs.Color.Black);
+        _lines = frame.Lines;
         DrawCamerasWithCanvases(frame);
+        _lines = null;
+    }
+
+    /// <summary>Draws the GUI over the scene, takes a pending screenshot and shows the frame.</summary>
+    public void Present(Gui.GuiDrawList? gui)
+    {
+        if (!_open || !_drawing)
+        {
+            return;
+        }
+
+        if (gui is { Count: > 0 })
+        {
+            DrawGui(gui);
+        }
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -67,6 +114,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         Rl.EndDrawing();
+        _drawing = false;
     }
 
     private static void SaveScreenshot(string path)
@@ -112,6 +160,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        UnloadUiShaders();
+        Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();
         Font.MetricsFactory = null;
         Rl.CloseWindow();

@@ -174,6 +174,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return value;
     }
 
+    /// <summary>
+    /// When set, every state logs the script functions the host looks for and does not find, and the
+    /// arguments of host calls that do not convert (a developer switch, off by default).
+    /// </summary>
+    public static bool Diagnostics { get; set; }
+
     /// <summary>Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name. Null when absent.</summary>
     public LuaFunction? GetFunction(string name, bool logMiss = false)
     {
@@ -189,6 +195,10 @@ public sealed unsafe partial class LuaState : IDisposable
             if (logMiss)
             {
                 Log.Error($"Lua function {name} not exists");
+            }
+            else if (Diagnostics)
+            {
+                Log.Warning($"Lua function {name} not exists");
             }
 
             return null;
@@ -267,6 +277,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (fn is not null)
         {
             _methodCache[(new string(module.AsSpan()), new string(function.AsSpan()))] = fn;
+        }
+        else if (Diagnostics)
+        {
+            Log.Warning($"Lua function {module}.{function} not exists");
         }
 
         return fn;

@@ -77,6 +77,7 @@ public sealed class BundleTests
         source.Add(bundle);
         SceneManager.Sources.Add(source);
         Assert.NotNull(SceneManager.LoadScene("Lobby"));
+        engine.Host.RunFrames(1);
         Assert.NotNull(SceneObject.Find("lobbyRoot"));
     }
 

@@ -8,15 +8,13 @@ public sealed class LayerAndPathTests
     [Theory]
     [InlineData("Ground", 0)]
     [InlineData("UI", 13)]
-    [InlineData("GloableUI", 17)]
-    [InlineData("Photo", 19)]
+    [InlineData("Monster", 9)]
     [InlineData("Default", 20)]
     [InlineData("Water", 21)]
-    [InlineData("Distort", 22)]
     [InlineData("ui", -1)]
     [InlineData("", -1)]
     [InlineData("Nothing", -1)]
-    public void NameToLayer(string name, int expected)
+    public void NameToLayer_reads_the_installed_table(string name, int expected)
     {
         Assert.Equal(expected, LayerMask.NameToLayer(name));
         if (expected >= 0)
@@ -31,9 +29,28 @@ public sealed class LayerAndPathTests
         Assert.Equal((1 << 13) | (1 << 20), LayerMask.GetMask("UI", "Default", "Unknown"));
         Assert.Equal(string.Empty, LayerMask.LayerToName(23));
         Assert.Equal(string.Empty, LayerMask.LayerToName(-1));
-        Assert.True(new LayerMask(LayerMask.GetMask("Npc")).Contains(8));
+        Assert.True(new LayerMask(LayerMask.GetMask("Monster")).Contains(9));
         using var engine = new TestEngine();
         Assert.Equal(20, new SceneObject("probe").Layer);
+    }
+
+    [Fact]
+    public void A_new_table_replaces_the_names_and_keeps_Default()
+    {
+        try
+        {
+            LayerMask.SetLayerNames(new Dictionary<int, string> { [3] = "Sky" });
+            Assert.Equal(3, LayerMask.NameToLayer("Sky"));
+            Assert.Equal(-1, LayerMask.NameToLayer("UI"));
+            Assert.Equal(20, LayerMask.NameToLayer("Default"));
+            Assert.Throws<ArgumentException>(() => LayerMask.SetLayerNames(new Dictionary<int, string> { [1] = "A", [2] = "A" }));
+            Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerNames(new Dictionary<int, string> { [32] = "Far" }));
+            Assert.Equal(3, LayerMask.NameToLayer("Sky"));
+        }
+        finally
+        {
+            TestLayers.Install();
+        }
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public sealed class LifecycleOrderTests
         { "destroy-before-start", new[] { "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" } },
         { "destroy-immediate", new[] { "a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy", "|" } },
         { "destroy-parent", new[] { "|", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "b.OnDisable", "b.OnDestroy", "a.OnDestroy" } },
-        { "scene-change", new[] { "a.Awake", "a.OnEnable", "k.Awake", "k.OnEnable", "|", "a.OnDisable", "a.OnDestroy", "n.Awake", "n.OnEnable", "|", "k.Start", "n.Start", "k.Update", "n.Update", "k.LateUpdate", "n.LateUpdate" } },
+        { "scene-change", new[] { "a.Awake", "a.OnEnable", "k.Awake", "k.OnEnable", "|", "|", "a.OnDisable", "a.OnDestroy", "n.Awake", "n.OnEnable", "k.Start", "n.Start", "k.Update", "n.Update", "k.LateUpdate", "n.LateUpdate" } },
     };
 
     [Theory]

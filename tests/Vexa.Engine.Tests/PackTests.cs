@@ -37,7 +37,11 @@ public sealed class PackTests
             Assert.Equal(a.Keys.Order(), b.Keys.Order());
             foreach (var (name, bytes) in a)
             {
-                Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs");
+                // ECDSA signatures are randomised: the list signatures are the one output that differs.
+                if (!name.EndsWith(".sig", StringComparison.Ordinal))
+                {
+                    Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs");
+                }
             }
 
             Assert.Contains(Path.Combine("server", "scenes.ab"), a.Keys);
@@ -60,6 +64,7 @@ public sealed class PackTests
             Assert.Equal(0, Packer.Run(new PackOptions(SampleContent(), output.FullName), Packer.DefaultSteps()));
             BuiltinResources.AddFolder(Path.Combine(output.FullName, "packaged", "Resources"));
             Assert.NotNull(SceneManager.LoadScene("StartScene"));
+            engine.Host.RunFrames(1);
             Assert.NotNull(SceneObject.FindWithTag("MainCamera"));
             var crate = BuiltinResources.Load<ObjectTemplate>("Templates/Crate");
             Assert.NotNull(crate);

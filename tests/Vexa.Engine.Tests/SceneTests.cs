@@ -97,6 +97,7 @@ public sealed class SceneTests
         using var engine = new TestEngine();
         Source(engine);
         SceneManager.LoadScene("A");
+        engine.Host.RunFrames(1);
         var ticker = SceneObject.Find("inA")!.GetComponent<Ticker>()!;
         var keep = new SceneObject("keep");
         SceneObject.MakePersistent(keep);
@@ -127,6 +128,7 @@ public sealed class SceneTests
         using var engine = new TestEngine();
         Source(engine);
         var a = SceneManager.LoadScene("A")!;
+        engine.Host.RunFrames(1);
         var b = SceneManager.LoadScene("B", LoadSceneMode.Additive)!;
         Assert.Equal(2, SceneManager.SceneCount);
         Assert.Same(a, SceneManager.ActiveScene);
@@ -155,6 +157,7 @@ public sealed class SceneTests
         using var engine = new TestEngine();
         Source(engine);
         SceneManager.LoadScene("A");
+        engine.Host.RunFrames(1);
         AsyncOperation op = kind switch
         {
             "missing-scene" => SceneManager.LoadSceneAsync("Nowhere"),
@@ -178,6 +181,7 @@ public sealed class SceneTests
             File.WriteAllText(Path.Combine(folder.FullName, "Scenes", "Boot.json"), """{ "objects": [ { "name": "booted" } ] }""");
             BuiltinResources.AddFolder(folder.FullName);
             Assert.NotNull(SceneManager.LoadScene("Boot"));
+            engine.Host.RunFrames(1);
             Assert.NotNull(SceneObject.Find("booted"));
         }
         finally

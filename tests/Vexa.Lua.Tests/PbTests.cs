@@ -302,4 +302,44 @@ public sealed class PbTests : IDisposable
 
         Assert.Equal(["8,150,1,114,1,120", 150.0, "x", 150.0], result);
     }
+
+    private static byte[] Set(params DescriptorProto[] messages)
+    {
+        var file = new FileDescriptorProto { Name = "dup.proto", Package = "dup", Syntax = "proto3" };
+        file.MessageType.Add(messages);
+        return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    private static FieldDescriptorProto Field(string name, int number) =>
+        new() { Name = name, Number = number, Label = Label.Optional, Type = FieldDescriptorProto.Types.Type.Int32 };
+
+    public static TheoryData<string, byte[], string> BadDescriptors => new()
+    {
+        { "two fields of one number", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { Field("a", 1), Field("b", 1) } }),
+            "pb.load: dup.Twice: field number 1 is used by both 'a' and 'b'" },
+        { "one name twice", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { Field("a", 1), Field("a", 2) } }),
+            "pb.load: dup.Twice: field name 'a' is declared twice" },
+        { "field number 0", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { Field("a", 0) } }),
+            "pb.load: dup.Twice.a: field number 0 is outside 1..536870911" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDescriptors))]
+    public void A_bad_descriptor_raises_the_module_error_and_registers_nothing(string what, byte[] set, string expected)
+    {
+        _lua.SetGlobal("bad", set);
+        var result = _lua.DoString("""
+            local ok, err = pcall(pb.load, bad)
+            local good = pcall(pb.decode, 'dup.Good', '')
+            local c_ok, c_err = pcall(protobuf_c.register, bad)
+            return ok, err, good, c_err, pb.decode('test.All', '\8\150\1').i32
+            """);
+        Assert.Equal(false, result[0]);
+        Assert.Equal(expected, result[1] as string);
+        Assert.Equal(false, result[2]);
+        Assert.StartsWith("protobuf_c.register: dup.Twice", result[3] as string, StringComparison.Ordinal);
+        Assert.Equal(150.0, result[4]);
+        Assert.DoesNotContain("Exception", (string)result[1]!, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
 }

@@ -14,6 +14,7 @@ public sealed class PackContext
     {
         ContentRoot = options.ContentRoot;
         OutRoot = options.OutRoot;
+        SigningKey = options.SigningKey;
         PackagedRoot = Path.Combine(OutRoot, "packaged");
         ServerRoot = Path.Combine(OutRoot, "server");
         ResourcesRoot = Path.Combine(PackagedRoot, "Resources");
@@ -22,6 +23,9 @@ public sealed class PackContext
     public string ContentRoot { get; }
 
     public string OutRoot { get; }
+
+    /// <summary>The private key that signs the server's file lists; null makes or reuses the development key.</summary>
+    public string? SigningKey { get; }
 
     public string PackagedRoot { get; }
 

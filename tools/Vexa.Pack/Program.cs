@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "patch")
 var options = PackOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: Vexa.Pack --content DIR --out DIR");
+    Console.Error.WriteLine("usage: Vexa.Pack --content DIR --out DIR [--signing-key FILE]");
     return 2;
 }
 

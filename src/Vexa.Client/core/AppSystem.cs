@@ -46,9 +46,12 @@ public sealed class AppSystem : Singleton<AppSystem>
     /// <summary>Once per frame, from the game manager: the mean of the scaled per-frame rates over each window.</summary>
     public void OnUpdate()
     {
-        _delta = Time.DeltaTime;
+        // Real frame time, so the windows go on while the game is paused and then read 0.
+        _delta = Time.UnscaledDeltaTime;
         _remainTime -= _delta;
-        _accum += Time.TimeScale / _delta;
+
+        // A frame of no length adds a rate of 0, never a division by zero.
+        _accum += _delta > 0f ? Time.TimeScale / _delta : 0f;
         _frames++;
         if (_remainTime <= 0f)
         {

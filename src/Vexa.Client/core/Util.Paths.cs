@@ -46,6 +46,14 @@ public static partial class Util
     /// <summary>Test hook: forces the reachability answer.</summary>
     internal static Reachability? ReachabilityOverride { get; set; }
 
+    /// <summary>
+    /// Developer switch: while a file of this name is in the data folder the network reads as not
+    /// reachable. Looked up on every question, so adding or removing it acts on a running client.
+    /// </summary>
+    public const string OfflineSwitchFile = "offline";
+
+    private static bool _offlineLogged;
+
     public static string GetFileText(string path) => File.ReadAllText(path);
 
     internal enum Reachability
@@ -56,6 +64,23 @@ public static partial class Util
 
     private static Reachability NetworkReachability()
     {
+        if (File.Exists(DataPath + OfflineSwitchFile))
+        {
+            if (!_offlineLogged)
+            {
+                _offlineLogged = true;
+                Vexa.Engine.Log.Warning("network reads as not reachable: \"" + OfflineSwitchFile + "\" is in the data folder");
+            }
+
+            return Reachability.NotReachable;
+        }
+
+        if (_offlineLogged)
+        {
+            _offlineLogged = false;
+            Vexa.Engine.Log.Info("network reachability: the \"" + OfflineSwitchFile + "\" switch is gone");
+        }
+
         if (ReachabilityOverride is { } forced)
         {
             return forced;

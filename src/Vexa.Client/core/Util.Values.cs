@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Core;
 
@@ -18,7 +19,13 @@ public static partial class Util
 
     public static int Random(int min, int max) => SharedRandom.Next(min, max);
 
-    public static float Random(float min, float max) => min + ((float)SharedRandom.NextDouble() * (max - min));
+    /// <summary>A float from min to max, both ends included.</summary>
+    public static float Random(float min, float max)
+    {
+        // 2^24 + 1 evenly spaced steps, so both ends can come out.
+        var step = SharedRandom.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return min + (step * (max - min));
+    }
 
     /// <summary>The text after the last "_", or the whole text.</summary>
     public static string Uid(string uid)
@@ -91,12 +98,23 @@ public static partial class Util
     }
 
     /// <summary>
-    /// Letterboxes the camera when the applied height exceeds the design height at the design width.
-    /// Returns the viewport to apply (x, y, width, height), or null to leave the camera unchanged.
+    /// Letterboxes the camera: when the applied height exceeds the design height at the design width,
+    /// its viewport keeps equal bars above and below; otherwise the camera stays as it is.
     /// </summary>
-    public static Vector4? AutoAdjustCameraRect(object? camera, int scaleWidth, int scaleHeight, int designWidth, int designHeight)
+    public static void AutoAdjustCameraRect(Camera? camera, int scaleWidth, int scaleHeight, int designWidth, int designHeight)
     {
-        if (camera is null || scaleHeight <= designHeight || scaleWidth != designWidth)
+        if (!EngineObject.IsAlive(camera) || LetterboxRect(scaleWidth, scaleHeight, designWidth, designHeight) is not { } r)
+        {
+            return;
+        }
+
+        camera!.Rect = new Rect(r.X, r.Y, r.Z, r.W);
+    }
+
+    /// <summary>The letterbox viewport (x, y, width, height), or null when the sizes need none.</summary>
+    internal static Vector4? LetterboxRect(int scaleWidth, int scaleHeight, int designWidth, int designHeight)
+    {
+        if (scaleHeight <= designHeight || scaleWidth != designWidth)
         {
             return null;
         }
@@ -109,10 +127,17 @@ public static partial class Util
     /// <summary>Set by the script host: a full collection of the script state.</summary>
     public static Action? FullScriptCollection { get; set; }
 
-    /// <summary>Runs the managed collection and, when the script host is up, a full script collection.</summary>
+    /// <summary>Set by the bundle layer: starts unloading loaded assets nothing references any more.</summary>
+    public static Action? UnloadUnusedAssets { get; set; }
+
+    /// <summary>
+    /// Runs the managed collection, starts unloading the assets nothing uses (not awaited) and, when the
+    /// script host is up, a full script collection.
+    /// </summary>
     public static void ClearMemory()
     {
         GC.Collect();
+        UnloadUnusedAssets?.Invoke();
         if (AppFacade.Instance.GetManager<LuaManager>() is not null)
         {
             FullScriptCollection?.Invoke();

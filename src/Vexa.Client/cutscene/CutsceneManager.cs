@@ -1,11 +1,20 @@
+using Vexa.Client.Core;
 using Vexa.Client.Data;
 using Vexa.Engine;
 
 namespace Vexa.Client.Cutscene;
 
-/// <summary>The cutscene services the stage loading calls: preloading a stage's cutscenes into its loader.</summary>
-public static class CutsceneManager
+/// <summary>
+/// The cutscene manager, one plain instance per process (<see cref="ASingleton{T}.Instance"/>). So far it
+/// serves the stage loading: preloading a stage's cutscenes into its loader.
+/// </summary>
+public sealed class CutsceneManager : ASingleton<CutsceneManager>
 {
+    /// <summary>The one instance, made on first use.</summary>
+    public static new CutsceneManager Instance => ASingleton<CutsceneManager>.GetInstance();
+
+    public static new CutsceneManager GetInstance() => ASingleton<CutsceneManager>.GetInstance();
+
     /// <summary>The weight of one cutscene's template load in the stage loader.</summary>
     public const int CutsceneWeight = 5;
 
@@ -62,5 +71,17 @@ public static class CutsceneManager
         {
             loader.AddLoader(step, step.Weight);
         }
+    }
+
+    /// <summary>Destroys the stage's trigger group, then forgets this instance.</summary>
+    public override void OnDestroy()
+    {
+        if (EngineObject.IsAlive(TriggerGroup))
+        {
+            EngineObject.Destroy(TriggerGroup);
+        }
+
+        TriggerGroup = null;
+        base.OnDestroy();
     }
 }

@@ -49,6 +49,9 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>Bytes the buffer holds, for the bound of the event queue; 0 once closed. Never throws.</summary>
+    internal long HeldBytes => _data?.Length ?? _writer?.Length ?? 0;
+
     public void WriteByte(byte v) => Writer().WriteByte(v);
 
     public void WriteShort(short v)

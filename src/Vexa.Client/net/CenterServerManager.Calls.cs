@@ -15,6 +15,14 @@ public sealed partial class CenterServerManager
     public void LoginRequest(Action? callback)
     {
         Log.Info("start用户登录接口: ");
+        if (url.Length == 0)
+        {
+            Log.Error("login failed: " + RefusedEndpointText);
+            Host.ShowMessageBox(RefusedEndpointText, null);
+            callback?.Invoke();
+            return;
+        }
+
         var q = _query.Clear()
             .Add("appID", AppID).Add("sdkAppId", SDKAppID).Add("channelID", ChannelID).Add("userID", UserID)
             .Add("token", Token).Add("imeiOrIdfa", ImeiOrIdfa).Add("method", "login").Add("pid", Pid)

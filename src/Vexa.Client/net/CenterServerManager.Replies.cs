@@ -223,12 +223,8 @@ public sealed partial class CenterServerManager
             int packVersion = json.ContainsKey("packversion") ? ServerInfo.Int(json, "packversion") : PackVersion;
             if (packVersion > PackVersion)
             {
-                // The package is too old to run; the caller still hears back, just before the quit.
-                Host.ShowMessageBox(Host.LanguageText("VERSION_ERROR"), () =>
-                {
-                    callback?.Invoke(Version, PackageUrl);
-                    Host.QuitApplication();
-                });
+                // The package is too old to run: nothing may go on with its versions, so no call back.
+                Host.ShowMessageBox(Host.LanguageText("VERSION_ERROR"), Host.QuitApplication);
                 return;
             }
 

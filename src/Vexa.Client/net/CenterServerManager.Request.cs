@@ -23,9 +23,11 @@ public sealed partial class CenterServerManager
         ProcessingTimedOut,
     }
 
+    // The whole-send limit is our own timer, so its expiry can be told apart from the handler's connect
+    // time-out: .NET reports both as a TaskCanceledException wrapping a TimeoutException.
     private HttpClient Http => _http ??= new HttpClient(HandlerFactory(Settings))
     {
-        Timeout = Settings.RequestTimeout,
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>
@@ -35,6 +37,13 @@ public sealed partial class CenterServerManager
     /// </summary>
     public void HttpRequest(string baseUrl, string query, Action<string>? callback, int attempt = 0)
     {
+        if (string.IsNullOrEmpty(baseUrl))
+        {
+            Log.Error(RefusedEndpointText);
+            _completions.Enqueue(() => callback?.Invoke("ERROR"));
+            return;
+        }
+
         Log.Info($"URL: {baseUrl}?{SecretMask.MaskQuery(query)}");
         _ = SendAsync(baseUrl + "?" + query, baseUrl, query, callback, attempt);
     }
@@ -44,16 +53,19 @@ public sealed partial class CenterServerManager
         SendState state;
         string text = string.Empty;
         Exception? error = null;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        limit.CancelAfter(Settings.RequestTimeout);
         try
         {
-            using var response = await Http.GetAsync(fullUrl, _cancel.Token).ConfigureAwait(false);
-            text = await response.Content.ReadAsStringAsync(_cancel.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(fullUrl, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            text = await BoundedBody.ReadTextAsync(response.Content, Settings.MaxReplyBytes, limit.Token).ConfigureAwait(false);
             state = SendState.Finished;
         }
         catch (Exception ex)
         {
             error = ex;
-            state = Classify(ex, _cancel.IsCancellationRequested);
+            state = Classify(ex, _cancel.IsCancellationRequested,
+                limit.IsCancellationRequested && !_cancel.IsCancellationRequested);
         }
 
         if (_cancel.IsCancellationRequested)
@@ -64,22 +76,25 @@ public sealed partial class CenterServerManager
         _completions.Enqueue(() => OnSent(state, text, error, baseUrl, query, callback, attempt));
     }
 
-    internal static SendState Classify(Exception ex, bool cancelledByOwner)
+    internal static SendState Classify(Exception ex, bool cancelledByOwner, bool sendLimitPassed)
     {
         if (cancelledByOwner)
         {
             return SendState.Aborted;
         }
 
-        bool timeout = false;
-        for (var e = ex; e is not null; e = e.InnerException)
+        if (sendLimitPassed)
         {
-            timeout |= e is TimeoutException;
+            return SendState.ProcessingTimedOut;
         }
 
-        if (timeout)
+        for (var e = ex; e is not null; e = e.InnerException)
         {
-            return ex is TaskCanceledException ? SendState.ProcessingTimedOut : SendState.ConnectionTimedOut;
+            if (e is TimeoutException)
+            {
+                // Only the handler's connect limit is left to time out this way.
+                return SendState.ConnectionTimedOut;
+            }
         }
 
         return ex is OperationCanceledException ? SendState.Aborted : SendState.Error;

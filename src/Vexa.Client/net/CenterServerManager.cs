@@ -206,16 +206,26 @@ public sealed partial class CenterServerManager : Behaviour
     /// <summary>Applies the configured endpoints.</summary>
     internal void Init()
     {
-        if (IsUsableEndpoint(Settings.SdkServerUrl))
+        url = Pick(Settings.SdkServerUrl, WebApiSettings.DefaultUrl);
+        cdnUrl = Pick(Settings.CdnServerUrl, WebApiSettings.DefaultCdnUrl);
+    }
+
+    /// <summary>
+    /// The configured endpoint, the built-in one when none is configured, or empty when the configured one
+    /// is refused: calls then fail plainly instead of going to an endpoint nobody chose.
+    /// </summary>
+    private static string Pick(string configured, string builtIn)
+    {
+        if (string.IsNullOrEmpty(configured))
         {
-            url = Settings.SdkServerUrl;
+            return builtIn;
         }
 
-        if (IsUsableEndpoint(Settings.CdnServerUrl))
-        {
-            cdnUrl = Settings.CdnServerUrl;
-        }
+        return IsUsableEndpoint(configured) ? configured : string.Empty;
     }
+
+    /// <summary>The text a call shows or logs when its endpoint was refused.</summary>
+    internal const string RefusedEndpointText = "The web API address in the settings is refused (https is required); nothing was sent.";
 
     /// <summary>
     /// Tokens and signatures travel in the query, so an endpoint must be https unless it is on this

@@ -21,6 +21,9 @@ public sealed class ConnectObserver
     /// <summary>Where raised events go; while none is installed they are dropped.</summary>
     public static Action<int, ByteBuffer>? eventListener { get; set; }
 
+    /// <summary>Completes when the sink has room for more events; the socket reader waits on it before reading.</summary>
+    public static Func<Task>? roomListener { get; set; }
+
     /// <summary>The shared empty buffer passed with 106, 112, 113 and 114.</summary>
     public static ByteBuffer tempData { get; private set; } = new();
 
@@ -46,6 +49,9 @@ public sealed class ConnectObserver
 
     /// <summary>Hands the pair to the installed sink. Callable from any thread.</summary>
     public static void DispatchEvent(int code, ByteBuffer buffer) => eventListener?.Invoke(code, buffer);
+
+    /// <summary>Completes at once while no sink bounds its queue.</summary>
+    public static Task WaitForRoom() => roomListener?.Invoke() ?? Task.CompletedTask;
 
     public void LostConnect()
     {
@@ -102,6 +108,7 @@ public sealed class ConnectObserver
     internal static void ResetStatics()
     {
         eventListener = null;
+        roomListener = null;
         inReconnect = false;
         reconnectCount = 0;
         tempData = new ByteBuffer();

@@ -67,11 +67,7 @@ public partial class NetworkManager
 
     public void Close()
     {
-        lock (m_lockObject)
-        {
-            mEvents.Clear();
-            mWeakEvents.Clear();
-        }
+        ClearQueue();
 
         observer?.ResetConnect();
         _reconnectDelay = -1f;
@@ -98,6 +94,8 @@ public partial class NetworkManager
 
     public void KickOut(int code)
     {
+        // A kick-out or account conflict ends the link for good: a reconnect still counting down must not follow.
+        _reconnectDelay = -1f;
         ResetConnect();
         socket.DisconnectFromServer(code);
     }
@@ -137,7 +135,7 @@ public partial class NetworkManager
     }
 
     /// <summary>The engine's pause notice; on resume the heartbeat starts afresh.</summary>
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         gamePuaseFunc?.Invoke(paused, GetPlatformStatus());
         if (!paused)
@@ -156,6 +154,7 @@ public partial class NetworkManager
     protected override void Awake()
     {
         ConnectObserver.eventListener = AddEvent;
+        ConnectObserver.roomListener = WaitForRoom;
         observer = new ConnectObserver();
     }
 
@@ -208,6 +207,7 @@ public partial class NetworkManager
         if (ConnectObserver.eventListener == (Action<int, ByteBuffer>)AddEvent)
         {
             ConnectObserver.eventListener = null;
+            ConnectObserver.roomListener = null;
         }
 
         Log.Info("~NetworkManager was destroy");

@@ -8,6 +8,8 @@ public partial class NetworkManager
     private static readonly object m_lockObject = new();
     private static readonly Queue<NetEvent> mEvents = new();
     private static readonly Queue<NetEvent> mWeakEvents = new();
+    private static long _queuedBytes;
+    private static TaskCompletionSource? _roomWaiter;
 
     private float _countStartTime;
     private float _messageCount;
@@ -31,16 +33,6 @@ public partial class NetworkManager
     {
         try
         {
-            if (code == Protocal.WeakMessage)
-            {
-                lock (m_lockObject)
-                {
-                    mWeakEvents.Enqueue(new NetEvent(code, buffer));
-                }
-
-                return;
-            }
-
             if (code == 0)
             {
                 throw new ArgumentException("0 key is not exist");
@@ -48,13 +40,92 @@ public partial class NetworkManager
 
             lock (m_lockObject)
             {
-                mEvents.Enqueue(new NetEvent(code, buffer));
+                (code == Protocal.WeakMessage ? mWeakEvents : mEvents).Enqueue(new NetEvent(code, buffer));
+                _queuedBytes += buffer.HeldBytes;
             }
         }
         catch (Exception ex)
         {
             Log.Error($"Network AddEvent error: {ex.Message}\nStackTrace:{ex.StackTrace}");
         }
+    }
+
+    /// <summary>
+    /// Completes once the queues hold less than their bounds. The socket reader awaits it before each
+    /// read, so a flooding server is held back by its own TCP window instead of growing the queues.
+    /// </summary>
+    internal static Task WaitForRoom()
+    {
+        lock (m_lockObject)
+        {
+            if (!QueueFull())
+            {
+                return Task.CompletedTask;
+            }
+
+            if (_roomWaiter is null)
+            {
+                Log.Warning($"link events above the bound ({mEvents.Count + mWeakEvents.Count} events, {_queuedBytes} bytes; " +
+                    $"max_queued_events {LinkLimits.MaxQueuedEvents}, max_queued_bytes {LinkLimits.MaxQueuedBytes}): reading paused");
+                _roomWaiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+
+            return _roomWaiter.Task;
+        }
+    }
+
+    // Under m_lockObject.
+    private static bool QueueFull() =>
+        mEvents.Count + mWeakEvents.Count >= LinkLimits.MaxQueuedEvents || _queuedBytes >= LinkLimits.MaxQueuedBytes;
+
+    private static bool TryTake(Queue<NetEvent> queue, out NetEvent ev)
+    {
+        TaskCompletionSource? room = null;
+        lock (m_lockObject)
+        {
+            if (!queue.TryDequeue(out ev))
+            {
+                return false;
+            }
+
+            _queuedBytes -= ev.Buffer.HeldBytes;
+            if (_roomWaiter is not null && !QueueFull())
+            {
+                room = _roomWaiter;
+                _roomWaiter = null;
+            }
+        }
+
+        room?.TrySetResult();
+        return true;
+    }
+
+    private static void ClearQueue(Queue<NetEvent>? only = null)
+    {
+        TaskCompletionSource? room;
+        lock (m_lockObject)
+        {
+            if (only is null)
+            {
+                mEvents.Clear();
+                mWeakEvents.Clear();
+                _queuedBytes = 0;
+            }
+            else
+            {
+                foreach (var ev in only)
+                {
+                    _queuedBytes -= ev.Buffer.HeldBytes;
+                }
+
+                only.Clear();
+            }
+
+            room = _roomWaiter;
+            _roomWaiter = null;
+        }
+
+        room?.TrySetResult();
     }
 
     /// <summary>
@@ -80,15 +151,13 @@ public partial class NetworkManager
             _messageCount = 0f;
         }
 
-        while (true)
+        // A budget per step keeps the frame loop turning under a flood; what is left waits for the next step.
+        int budget = LinkLimits.EventsPerStep > 0 ? LinkLimits.EventsPerStep : int.MaxValue;
+        for (int taken = 0; taken < budget; taken++)
         {
-            NetEvent ev;
-            lock (m_lockObject)
+            if (!TryTake(queue, out var ev))
             {
-                if (!queue.TryDequeue(out ev))
-                {
-                    return;
-                }
+                return;
             }
 
             if (inGame && !ApplyInGameRules(ev, queue))
@@ -114,10 +183,7 @@ public partial class NetworkManager
                     LostConnect();
                 }
 
-                lock (m_lockObject)
-                {
-                    queue.Clear();
-                }
+                ClearQueue(queue);
 
                 if (ev.Code == Protocal.HeartBeatTimeout && _socket is not null)
                 {
@@ -141,11 +207,8 @@ public partial class NetworkManager
     /// <summary>Empties the queues and clears the flags (tests).</summary>
     internal static void ResetStatics()
     {
-        lock (m_lockObject)
-        {
-            mEvents.Clear();
-            mWeakEvents.Clear();
-        }
+        ClearQueue();
+        LinkLimits.Reset();
 
         inGame = false;
         isKickOut = false;
@@ -164,6 +227,17 @@ public partial class NetworkManager
             lock (m_lockObject)
             {
                 return mEvents.Count + mWeakEvents.Count;
+            }
+        }
+    }
+
+    internal static long QueuedBytes
+    {
+        get
+        {
+            lock (m_lockObject)
+            {
+                return _queuedBytes;
             }
         }
     }

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Vexa.Client.Net;
 
-/// <summary>Masks signatures, tokens, receipts and device identifiers before a text is logged.</summary>
+/// <summary>Masks signatures, tokens, receipts, payment ids and device identifiers before a text is logged.</summary>
 public static partial class SecretMask
 {
     public const string Mask = "***";
@@ -10,7 +10,7 @@ public static partial class SecretMask
     private static readonly HashSet<string> SecretKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "sign", "token", "token_id", "tokenId", "access_token", "game_sign", "receipt",
-        "imei", "imeiOrIdfa", "mac", "idfa",
+        "imei", "imeiOrIdfa", "mac", "idfa", "game_guid", "notifyUrl",
     };
 
     /// <summary>Replaces the values of secret keys in a "k=v&amp;k=v" query.</summary>
@@ -45,6 +45,6 @@ public static partial class SecretMask
         return JsonSecret().Replace(json, m => $"\"{m.Groups[1].Value}\":\"{Mask}\"");
     }
 
-    [GeneratedRegex("\"(sign|token|token_id|tokenId|access_token|game_sign|receipt|imei|imeiOrIdfa|mac|idfa)\"\\s*:\\s*(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("\"(sign|token|token_id|tokenId|access_token|game_sign|receipt|imei|imeiOrIdfa|mac|idfa|game_guid|notifyUrl)\"\\s*:\\s*(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)", RegexOptions.IgnoreCase)]
     private static partial Regex JsonSecret();
 }

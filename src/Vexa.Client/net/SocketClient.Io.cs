@@ -102,6 +102,12 @@ public sealed partial class SocketClient
         {
             while (true)
             {
+                var room = ConnectObserver.WaitForRoom();
+                if (!room.IsCompleted)
+                {
+                    await room.ConfigureAwait(false);
+                }
+
                 int n = await stream.ReadAsync(_byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
                 FrameCutter? receiver;
                 lock (_gate)
@@ -178,6 +184,17 @@ public sealed partial class SocketClient
             return;
         }
 
+        long pending = Interlocked.Add(ref _pendingWriteBytes, bytes.Length);
+        long bound = LinkLimits.MaxPendingWriteBytes;
+        if (pending > bound)
+        {
+            // A peer that stops reading would otherwise let the unsent frames grow without end.
+            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
+            Log.Error($"the game server stopped reading: {pending} bytes waiting to be sent, above the bound of {bound} (max_pending_writes)");
+            OnDisconnected(generation, DisType.Exception, "pending writes above " + bound + " bytes");
+            return;
+        }
+
         try
         {
             lock (_gate)
@@ -188,11 +205,12 @@ public sealed partial class SocketClient
         }
         catch (Exception ex)
         {
+            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
             OnDisconnected(generation, DisType.Exception, ex.Message);
         }
     }
 
-    private static async Task WriteAfterAsync(Task previous, NetworkStream stream, byte[] bytes)
+    private async Task WriteAfterAsync(Task previous, NetworkStream stream, byte[] bytes)
     {
         await previous.ConfigureAwait(false);
         try
@@ -202,6 +220,10 @@ public sealed partial class SocketClient
         catch (Exception ex)
         {
             Log.Error($"OnWrite--->>>{ex.Message}");
+        }
+        finally
+        {
+            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
         }
     }
 }

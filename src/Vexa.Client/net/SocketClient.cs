@@ -21,6 +21,7 @@ public sealed partial class SocketClient
     private FrameCutter? _receiver;
     private Task _writeTail = Task.CompletedTask;
     private int _generation;
+    private long _pendingWriteBytes;
 
     public SocketClient(HeartBeatService? heartBeat = null, int maxBodyLength = FrameCutter.DefaultMaxBodyLength)
     {
@@ -32,6 +33,9 @@ public sealed partial class SocketClient
     internal static Func<string, string> AddressLookup { get; set; } = host => $"{host}&&ipv4";
 
     public HeartBeatService HeartBeat { get; }
+
+    /// <summary>Bytes handed to the socket and not yet written.</summary>
+    internal long PendingWriteBytes => Interlocked.Read(ref _pendingWriteBytes);
 
     /// <summary>True while a TCP client exists and reports itself connected.</summary>
     public bool IsConnected

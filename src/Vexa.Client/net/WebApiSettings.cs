@@ -51,6 +51,9 @@ public sealed class WebApiSettings
     /// <summary>Time allowed to one whole send.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Largest reply body read ("download", "max_web_reply"); a larger one is a failed send.</summary>
+    public long MaxReplyBytes { get; set; } = BoundedBody.DefaultMaxBytes;
+
     /// <summary>Resends after the first failed send; a request is sent at most this plus one times.</summary>
     public int MaxRetries { get; set; } = 5;
 }

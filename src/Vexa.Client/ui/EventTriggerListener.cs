@@ -7,7 +7,7 @@ namespace Vexa.Client.UI;
 /// <summary>One callback slot per pointer event kind; a new value replaces the old one.</summary>
 public sealed class EventTriggerListener : Behaviour,
     IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
-    IDragHandler, IEndDragHandler, IDropHandler
+    IDragHandler, IEndDragHandler, IDropHandler, ISelectHandler, IUpdateSelectedHandler
 {
     public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 

@@ -1,24 +1,95 @@
-using System.Numerics;
+using Vexa.Client.Data;
+using Vexa.Client.World;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
 
 namespace Vexa.Client.UI;
 
-/// <summary>The loading canvas of a channel ("Other/loading/{0}/UpdateCanvas"): a background and a logo.</summary>
+/// <summary>
+/// The start screens' loading canvas: the channel's template "Other/loading/{0}/UpdateCanvas" with the
+/// start background on "RawImage" and the logo on "RawImage/Logo".
+/// </summary>
 public static class LoadingCanvas
 {
-    /// <summary>Makes the canvas object tree: "UpdateCanvas" / "RawImage" / "Logo".</summary>
-    public static SceneObject Create(string channel)
+    public static string TemplatePath(string channel) => string.Format("Other/loading/{0}/UpdateCanvas", channel);
+
+    /// <summary>The scene's main camera, given one when the scene object has none.</summary>
+    public static Camera? SceneCamera()
     {
-        var canvas = new SceneObject("UpdateCanvas", typeof(RectTransform));
-        UiFactory.Canvas(canvas, 0);
-        var background = UiFactory.Stretch(canvas, "RawImage");
-        background.AddComponent<RawImage>().Color = new Color(0.09f, 0.11f, 0.17f);
-        var logo = UiFactory.Child(background, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(640f, 120f));
-        var title = UiFactory.Label(logo, "VEXA", 96, TextAnchor.MiddleCenter);
-        title.Color = new Color(0.95f, 0.78f, 0.3f);
-        Log.Info($"loading canvas for channel \"{channel}\"");
-        return canvas;
+        var cameraObject = SceneObject.Find("Main Camera");
+        if (cameraObject is null)
+        {
+            return null;
+        }
+
+        return cameraObject.GetComponent<Camera>() ?? AddCamera(cameraObject);
+    }
+
+    private static Camera AddCamera(SceneObject obj)
+    {
+        var camera = obj.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+        return camera;
+    }
+
+    /// <summary>
+    /// Instantiates the channel's canvas through the resource manager and fills it; a missing template logs
+    /// and gives an empty canvas so the start goes on.
+    /// </summary>
+    public static (SceneObject Canvas, RawImage? Background, Image? Logo) Create(string channel, Camera? camera, bool fillBackground = true)
+    {
+        var template = ResourceManager.LoadGameObjectAssets(TemplatePath(channel));
+        SceneObject canvasObject;
+        if (template is null)
+        {
+            canvasObject = new SceneObject("UpdateCanvas", typeof(RectTransform));
+            UiFactory.Canvas(canvasObject, 0);
+        }
+        else
+        {
+            canvasObject = EngineObject.Instantiate(template);
+            canvasObject.SetActive(true);
+        }
+
+        if (canvasObject.GetComponent<Canvas>() is { } canvas && camera is not null)
+        {
+            canvas.WorldCamera = camera;
+        }
+
+        var background = canvasObject.Transform.Find("RawImage")?.SceneObject.GetComponent<RawImage>();
+        var reader = ExternalTextureReader.Instance;
+        if (fillBackground && background is not null && reader?.bgTexture is { } texture)
+        {
+            background.Texture = texture;
+        }
+
+        var logo = canvasObject.Transform.Find("RawImage/Logo")?.SceneObject.GetComponent<Image>();
+        if (logo is not null)
+        {
+            if (reader?.logoSprite is { } sprite)
+            {
+                logo.Sprite = sprite;
+                logo.Color = Color.White;
+                logo.SetNativeSize();
+            }
+
+            logo.SceneObject.SetActive(true);
+        }
+
+        return (canvasObject, background, logo);
+    }
+
+    /// <summary>Destroys the background texture shown on the image and empties the image.</summary>
+    public static void DestroyBackground(RawImage? image)
+    {
+        if (image is null || !image.IsAlive() || image.Texture is not { } texture)
+        {
+            return;
+        }
+
+        image.Texture = null;
+        ExternalTextureReader.Instance?.Clear();
+        EngineObject.Destroy(texture);
     }
 }

@@ -52,11 +52,22 @@ public partial class MessageBox : ModalBox
     /// <summary>The object of the box shown last; cleared when any box closes.</summary>
     public static SceneObject? boxGo { get; set; }
 
-    /// <summary>Turns a text into the shown text; the identity unless the scripts replace it.</summary>
-    public static Func<string, string> Localize { get; set; } = static s => s;
+    private static readonly HostLocal<Func<string, string>> Localizer = new(static () => static s => s);
+    private static readonly HostLocal<bool> LocalizeAll = new();
+
+    /// <summary>Turns a text into the shown text; the identity unless the scripts replace it (per engine host).</summary>
+    public static Func<string, string> Localize
+    {
+        get => Localizer.Value;
+        set => Localizer.Value = value;
+    }
 
     /// <summary>Whether <see cref="Localize"/> also applies to the title and the message (labels always pass through it).</summary>
-    public static bool LocalizeTitleAndMessage { get; set; }
+    public static bool LocalizeTitleAndMessage
+    {
+        get => LocalizeAll.Value;
+        set => LocalizeAll.Value = value;
+    }
 
     /// <summary>The boxes shown and not yet answered, oldest first.</summary>
     public static IReadOnlyList<MessageBox> Open
@@ -71,7 +82,10 @@ public partial class MessageBox : ModalBox
     /// <summary>The button set this box was shown with.</summary>
     public MessageBoxButtons Buttons { get; private set; }
 
-    /// <summary>The answers the shown buttons give, right button first.</summary>
+    /// <summary>Unscaled engine time at which the box was shown.</summary>
+    public double ShownAt { get; private set; }
+
+    /// <summary>The answers the shown buttons give, right button (the confirming one) first.</summary>
     public IReadOnlyList<DialogResult> ButtonResults { get; private set; } = Array.Empty<DialogResult>();
 
     public static MessageBox? Show(string message, OnDialogClicked? callback, MessageBoxButtons buttons) =>
@@ -106,6 +120,7 @@ public partial class MessageBox : ModalBox
         box.LayOut(buttons);
         box.SetUpButtons(buttons, yesLabel, noLabel);
         box.SetText(message, title);
+        box.ShownAt = EngineHost.Current.Clock.UnscaledTime;
         boxGo = go;
         OpenBoxes.Add(box);
         Log.Info("Message box: " + message);

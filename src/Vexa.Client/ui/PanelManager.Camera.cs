@@ -25,6 +25,9 @@ public sealed partial class PanelManager
     /// <summary>A canvas slot for other subsystems (the combat texts' overlay).</summary>
     public Canvas? staticCanvas { get; set; }
 
+    /// <summary>The UI camera when one has been made; never makes one.</summary>
+    public Camera? ExistingUICamera => IsAlive(_uiCamera) ? _uiCamera : null;
+
     /// <summary>The one UI camera, made on first use and kept across scene loads.</summary>
     public Camera uiCamera
     {
@@ -123,10 +126,7 @@ public sealed partial class PanelManager
         _uiCamera = camera;
         ApplyLayerState(EPanelType.NormalUI, new[] { "UI", "UIModel", "UIEffect", "TipsPenetrate", "GloableUI", "Photo" });
         camera.Depth = 10f;
-        if (Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight) is { } rect)
-        {
-            camera.Rect = new Rect(rect.X, rect.Y, rect.Z, rect.W);
-        }
+        Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight);
 
         SceneObject.MakePersistent(obj);
     }

@@ -54,7 +54,7 @@ public sealed class ProgressBar : Behaviour, IProgressBar
     public void Show(bool showPercent)
     {
         DestroyShown();
-        var template = UIServices.LoadBuiltin(TemplatePath(User_Config.channel));
+        var template = LoadTemplate(TemplatePath(User_Config.channel));
         if (template is null)
         {
             Log.Error("Loading bar template missing: " + TemplatePath(User_Config.channel));
@@ -84,6 +84,18 @@ public sealed class ProgressBar : Behaviour, IProgressBar
         {
             proImg.Enabled = showPercent;
         }
+    }
+
+    /// <summary>The bar's template from the bundles when a patch shipped one, else the built-in one.</summary>
+    internal static SceneObject? LoadTemplate(string path)
+    {
+        if (AppConst.AssetBundleMode && Vexa.Client.Data.AssetBundleManager.Peek is { } bundles
+            && bundles.AssetExist(path.ToLowerInvariant()) && bundles.LoadPrefab(path) is { } patched)
+        {
+            return patched;
+        }
+
+        return UIServices.LoadBuiltin(path);
     }
 
     public void UpdateProgress(float value)

@@ -1,6 +1,6 @@
 namespace Vexa.Client.UI;
 
-/// <summary>The render layers by name and number; the engine's layer table holds the same names.</summary>
+/// <summary>The render layers by name and number; <see cref="GameLayers.Install"/> puts the names into the engine's layer table.</summary>
 public enum ELayer
 {
     Ground = 0,
@@ -52,4 +52,26 @@ public enum WindowsType
 
     /// <summary>Dropped from the open queue when the plot panels are cleared.</summary>
     plot = 6,
+}
+
+/// <summary>The game's layer names, installed into the engine's layer table.</summary>
+public static class GameLayers
+{
+    /// <summary>Layer 21: water surfaces.</summary>
+    public const string Water = "Water";
+
+    /// <summary>Layer 22: screen-distortion effects.</summary>
+    public const string Distort = "Distort";
+
+    /// <summary>Names layers 0–19 after <see cref="ELayer"/>, 21 "Water" and 22 "Distort" ("Default" stays on 20).</summary>
+    public static void Install()
+    {
+        var names = new Dictionary<int, string> { [21] = Water, [22] = Distort };
+        foreach (var layer in Enum.GetValues<ELayer>())
+        {
+            names[(int)layer] = layer.ToString();
+        }
+
+        Vexa.Engine.LayerMask.SetLayerNames(names);
+    }
 }

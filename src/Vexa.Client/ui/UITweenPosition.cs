@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.Tweening;
 using Vexa.Engine.UI;
@@ -64,7 +65,7 @@ public sealed class UITweenPosition : UITween
 
     protected override void Awake()
     {
-        if (UIServices.ScreenFit() is not { } fit || fit.ScaleWidth <= fit.DesignWidth || fit.DesignHeight <= 0)
+        if (ScreenFit.Current() is not { } fit || fit.scaleWidth <= fit.designWidth || fit.designHeight <= 0)
         {
             return;
         }
@@ -75,7 +76,7 @@ public sealed class UITweenPosition : UITween
             return;
         }
 
-        var offset = (1080f / fit.DesignHeight * (fit.ScaleWidth - fit.DesignWidth) / 3f) + fit.BangOffset;
+        var offset = (1080f / fit.designHeight * (fit.scaleWidth - fit.designWidth) / 3f) + fit.bangOffset;
         var helper = new SceneObject(SceneObject.Name);
         helper.Transform.SetParent(scaler.Transform, worldPositionStays: false);
         var remembered = Transform.Position;

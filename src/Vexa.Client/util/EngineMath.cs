@@ -7,7 +7,7 @@ using Vexa.Engine.Rendering;
 namespace Vexa.Client.Utilities;
 
 /// <summary>Number, colour, spring and distance computations shared by the colour parsers and the UI.</summary>
-public static class EngineMath
+public static partial class EngineMath
 {
     /// <summary>0–9 for digits, 10–14 for A–E/a–e; every other character (F included) reads as 15.</summary>
     public static int HexToDecimal(char ch) => ch switch

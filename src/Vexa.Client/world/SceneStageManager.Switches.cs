@@ -86,15 +86,29 @@ public partial class SceneStageManager
             return;
         }
 
-        if (SceneManager.LoadScene(transit) is null)
+        if (SceneManager.LoadScene(transit) is not { } scene)
         {
             FailSwitch($"The transit scene \"{transit}\" of stage \"{_running}\" could not be loaded.");
             return;
         }
 
-        if (!_screenAttached && IsSwitching)
+        TrackRunner(RoutineHost.StartRoutine(CheckTransitScreen(scene, _running!)));
+    }
+
+    /// <summary>
+    /// The transit scene loads at the next frame start (the one after, when asked during a load); its loading
+    /// screen has woken by then, or there is none.
+    /// </summary>
+    private IEnumerator CheckTransitScreen(Scene scene, string stageName)
+    {
+        for (var waited = 0; waited < 2 && !scene.IsLoaded && _running == stageName; waited++)
         {
-            FailSwitch($"The transit scene \"{transit}\" holds no loading screen.");
+            yield return null;
+        }
+
+        if (!_screenAttached && _running == stageName)
+        {
+            FailSwitch($"The transit scene \"{scene.Name}\" holds no loading screen.");
         }
     }
 

@@ -131,6 +131,25 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>Plays a clip once at a point in the world from an object of its own, which goes when the clip ends.</summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f)
+    {
+        if (clip is null)
+        {
+            return null;
+        }
+
+        var holder = new SceneObject("One shot audio");
+        holder.Transform.Position = position;
+        var source = holder.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.spatialBlend = 1f;
+        source.volume = volume;
+        source.Play();
+        Destroy(holder, clip.Length + 0.1f);
+        return source;
+    }
+
     internal enum PlayState
     {
         Stopped,

@@ -83,6 +83,14 @@ public abstract partial class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// The pause notice: <paramref name="paused"/> true when the application goes to the background (the window
+    /// lost its focus or was minimised), false when it comes back. Runs between frames on active, enabled behaviours.
+    /// </summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
     /// <summary>Immediate-mode debug overlay, after the frame has been rendered.</summary>
     protected internal virtual void OnGUI()
     {

@@ -200,6 +200,7 @@ public sealed partial class EngineHost
         // (7)-(8)
         RunPhase(FramePhase.Render);
         Lifecycle.RunGui();
+        RunPhase(FramePhase.AfterGui);
         RunPhase(FramePhase.EndOfFrame);
 
         // (9)
@@ -279,6 +280,37 @@ public sealed partial class EngineHost
                     if (b.State.Awoken)
                     {
                         Lifecycle.Invoke(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the application is in the background (see <see cref="SetPaused"/>).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Tells the world the application went to the background or came back: on a change, every active and enabled
+    /// behaviour gets <see cref="Behaviour.OnApplicationPause"/> with the new state. Call between frames.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Log.Info(paused ? "Application paused" : "Application resumed");
+        foreach (var scene in Scenes.AllScenes().ToList())
+        {
+            foreach (var root in scene.RootObjects.ToList())
+            {
+                foreach (var b in root.GetComponentsInChildren<Behaviour>())
+                {
+                    if (b.State.EnabledCalled && !b.IsDestroyed)
+                    {
+                        Lifecycle.Invoke(b, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false), "OnApplicationPause");
                     }
                 }
             }

@@ -18,6 +18,9 @@ public enum FramePhase
     /// <summary>After LateUpdate: cameras draw by depth, then the UI.</summary>
     Render,
 
+    /// <summary>After the OnGUI pass: the GUI's drawing goes to the backend and the frame is shown.</summary>
+    AfterGui,
+
     /// <summary>After render: end-of-frame waits.</summary>
     EndOfFrame,
 }

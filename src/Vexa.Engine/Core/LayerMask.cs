@@ -1,16 +1,15 @@
 namespace Vexa.Engine;
 
 /// <summary>
-/// A set of layers as a bit mask, and the layer table: indices 0–19 are the game's own layers,
-/// 20 "Default" (where new objects start), 21 "Water" and 22 "Distort".
+/// A set of layers as a bit mask, and the layer-name table. The engine itself names only layer 20, "Default",
+/// where new objects start; the game installs its own names with <see cref="SetLayerNames"/> at start.
 /// </summary>
 public readonly record struct LayerMask(int Value)
 {
     /// <summary>Number of layer slots.</summary>
     public const int Count = 32;
 
-    private static readonly string[] Names = BuildNames();
-    private static readonly Dictionary<string, int> ByName = BuildIndex();
+    private static volatile Table _table = Table.Make(new Dictionary<int, string> { [SceneObject.DefaultLayer] = "Default" });
 
     /// <summary>Every layer.</summary>
     public static LayerMask Everything => new(-1);
@@ -22,10 +21,35 @@ public readonly record struct LayerMask(int Value)
 
     /// <summary>The layer's index, or −1 for a name the table does not know.</summary>
     public static int NameToLayer(string? layerName) =>
-        layerName is not null && ByName.TryGetValue(layerName, out var index) ? index : -1;
+        layerName is not null && _table.ByName.TryGetValue(layerName, out var index) ? index : -1;
 
     /// <summary>The layer's name, or an empty text for an unnamed or out-of-range index.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : string.Empty;
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? _table.Names[layer] : string.Empty;
+
+    /// <summary>
+    /// Replaces the layer-name table with <paramref name="names"/> (index to name); "Default" stays on layer 20
+    /// unless the table names that slot. Indices outside 0–31, empty names and a name given twice are refused.
+    /// </summary>
+    public static void SetLayerNames(IReadOnlyDictionary<int, string> names)
+    {
+        var all = new Dictionary<int, string> { [SceneObject.DefaultLayer] = "Default" };
+        foreach (var (index, name) in names)
+        {
+            if (index is < 0 or >= Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(names), $"Layer {index} is outside 0–{Count - 1}.");
+            }
+
+            if (string.IsNullOrEmpty(name))
+            {
+                throw new ArgumentException($"Layer {index} has an empty name.", nameof(names));
+            }
+
+            all[index] = name;
+        }
+
+        _table = Table.Make(all);
+    }
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)
@@ -47,34 +71,35 @@ public readonly record struct LayerMask(int Value)
 
     public static implicit operator LayerMask(int value) => new(value);
 
-    private static string[] BuildNames()
+    /// <summary>One immutable snapshot, swapped whole so readers on any thread see a consistent table.</summary>
+    private sealed class Table
     {
-        var names = new string[Count];
-        Array.Fill(names, string.Empty);
-        string[] game =
+        private Table(string[] names, Dictionary<string, int> byName)
         {
-            "Ground", "NavMesh", "SceneEffect", "Scene", "EntityBase", "EntityEffect", "MainRole", "Role", "Npc",
-            "Monster", "Pet", "Jump", "Deactive", "UI", "UIModel", "UIEffect", "TipsPenetrate", "GloableUI", "Plot",
-            "Photo",
-        };
-        game.CopyTo(names, 0);
-        names[20] = "Default";
-        names[21] = "Water";
-        names[22] = "Distort";
-        return names;
-    }
-
-    private static Dictionary<string, int> BuildIndex()
-    {
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < Names.Length; i++)
-        {
-            if (Names[i].Length > 0)
-            {
-                index[Names[i]] = i;
-            }
+            Names = names;
+            ByName = byName;
         }
 
-        return index;
+        public string[] Names { get; }
+
+        public Dictionary<string, int> ByName { get; }
+
+        public static Table Make(IReadOnlyDictionary<int, string> entries)
+        {
+            var names = new string[Count];
+            Array.Fill(names, string.Empty);
+            var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var (index, name) in entries)
+            {
+                if (!byName.TryAdd(name, index))
+                {
+                    throw new ArgumentException($"Layer name \"{name}\" is given to layers {byName[name]} and {index}.", nameof(entries));
+                }
+
+                names[index] = name;
+            }
+
+            return new Table(names, byName);
+        }
     }
 }

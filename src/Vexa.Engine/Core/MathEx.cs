@@ -78,4 +78,43 @@ public static class MathEx
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
 
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+
+    /// <summary>
+    /// Spherical interpolation of two vectors taken as directions with lengths: the direction turns along the arc
+    /// and the length changes linearly (<paramref name="t"/> clamped to 0..1).
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        var la = a.Length();
+        var lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f)
+        {
+            return Vector3.Lerp(a, b, t);
+        }
+
+        var da = a / la;
+        var db = b / lb;
+        var dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        var angle = MathF.Acos(dot);
+        if (angle < 1e-4f)
+        {
+            return Vector3.Lerp(a, b, t);
+        }
+
+        Vector3 dir;
+        if (MathF.PI - angle < 1e-4f)
+        {
+            // Opposite directions: turn about any axis at right angles to them.
+            var axis = Vector3.Normalize(MathF.Abs(da.X) < 0.9f ? Vector3.Cross(da, Vector3.UnitX) : Vector3.Cross(da, Vector3.UnitY));
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(axis, angle * t));
+        }
+        else
+        {
+            var sin = MathF.Sin(angle);
+            dir = (da * (MathF.Sin((1f - t) * angle) / sin)) + (db * (MathF.Sin(t * angle) / sin));
+        }
+
+        return dir * (la + ((lb - la) * t));
+    }
 }

@@ -4,7 +4,7 @@ namespace Vexa.Engine;
 /// An object in a scene: a name, tag, layer, own active flag, a <see cref="Transform"/> and components.
 /// New objects join the host's active scene on the "Default" layer.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     public const int DefaultLayer = 20;
 

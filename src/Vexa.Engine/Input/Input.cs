@@ -24,8 +24,23 @@ public static class Input
 
     public static string InputString => State.Frame().Text;
 
-    /// <summary>Touches on the desktop: the mouse counts as touch 0 while its left button is held.</summary>
-    public static int TouchCount => GetMouseButton(0) ? 1 : 0;
+    /// <summary>Touches this frame: the source's own, or the mouse as touch 0 from its press to the frame it is released.</summary>
+    public static int TouchCount => State.Frame().Touches.Count;
+
+    /// <summary>The touches of this frame.</summary>
+    public static IReadOnlyList<Touch> Touches => State.Frame().Touches;
+
+    /// <summary>Touch <paramref name="index"/> of this frame.</summary>
+    public static Touch GetTouch(int index) => State.Frame().Touches[index];
+
+    /// <summary>
+    /// A named axis, smoothed: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), "Mouse X" and "Mouse Y" (pointer
+    /// movement), "Mouse ScrollWheel". An unknown name reads 0 and is logged once.
+    /// </summary>
+    public static float GetAxis(string axisName) => State.Frame().Axis(axisName, raw: false);
+
+    /// <summary>A named axis without smoothing: −1, 0 or 1 for the key axes.</summary>
+    public static float GetAxisRaw(string axisName) => State.Frame().Axis(axisName, raw: true);
 
     public static bool GetMouseButton(int button) => State.Frame().Button(button, current: true);
 
@@ -64,7 +79,19 @@ public static class Input
         private readonly bool[] _prevButtons = new bool[3];
         private readonly HashSet<KeyCode> _keys = new();
         private readonly HashSet<KeyCode> _prevKeys = new();
+        private readonly List<Touch> _touches = new();
+        private readonly HashSet<string> _unknownAxes = new(StringComparer.Ordinal);
         private int _frame = -1;
+        private float _horizontal;
+        private float _vertical;
+        private Vector2 _pointerDelta;
+        private bool _hasPointer;
+
+        // How fast a key axis moves towards its target and falls back to rest, in units per second.
+        private const float AxisSensitivity = 3f;
+        private const float AxisGravity = 3f;
+
+        public IReadOnlyList<Touch> Touches => _touches;
 
         public IInputSource Source { get; set; } = new NullInput();
 
@@ -109,10 +136,99 @@ public static class Input
                 }
             }
 
+            var previousPointer = Pointer;
             Pointer = src.PointerPosition;
+            _pointerDelta = _hasPointer ? Pointer - previousPointer : Vector2.Zero;
+            _hasPointer = true;
             Scroll = src.ScrollDelta;
             Text = src.TextInput;
+            TakeTouches(src, previousPointer);
+            var dt = Time.UnscaledDeltaTime;
+            _horizontal = Smooth(_horizontal, KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow), dt);
+            _vertical = Smooth(_vertical, KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow), dt);
             return this;
+        }
+
+        public float Axis(string name, bool raw)
+        {
+            switch (name)
+            {
+                case "Horizontal":
+                    return raw ? KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow) : _horizontal;
+                case "Vertical":
+                    return raw ? KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow) : _vertical;
+                case "Mouse X":
+                    return _pointerDelta.X * 0.1f;
+                case "Mouse Y":
+                    return _pointerDelta.Y * 0.1f;
+                case "Mouse ScrollWheel":
+                    return Scroll.Y * 0.1f;
+                default:
+                    if (_unknownAxes.Add(name))
+                    {
+                        Log.Error($"Input Axis {name} is not setup.");
+                    }
+
+                    return 0f;
+            }
+        }
+
+        private float KeyAxis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)
+        {
+            var value = 0f;
+            if (_keys.Contains(plus) || _keys.Contains(plusAlt))
+            {
+                value += 1f;
+            }
+
+            if (_keys.Contains(minus) || _keys.Contains(minusAlt))
+            {
+                value -= 1f;
+            }
+
+            return value;
+        }
+
+        private static float Smooth(float current, float target, float dt)
+        {
+            if (target == 0f)
+            {
+                var fall = AxisGravity * dt;
+                return MathF.Abs(current) <= fall ? 0f : current - (MathF.Sign(current) * fall);
+            }
+
+            // Turning round starts from rest, so a reversal does not drift through the old direction.
+            if (MathF.Sign(current) != 0f && MathF.Sign(current) != MathF.Sign(target))
+            {
+                current = 0f;
+            }
+
+            var next = current + (MathF.Sign(target) * AxisSensitivity * dt);
+            return MathF.Abs(next) > MathF.Abs(target) ? target : next;
+        }
+
+        private void TakeTouches(IInputSource src, Vector2 previousPointer)
+        {
+            _touches.Clear();
+            if (src is ITouchSource touchSource && (src is not SyntheticInput synthetic || synthetic.ReportsTouches))
+            {
+                _touches.AddRange(touchSource.Touches);
+                return;
+            }
+
+            var held = _buttons[0];
+            var was = _prevButtons[0];
+            if (!held && !was)
+            {
+                return;
+            }
+
+            var delta = Pointer - previousPointer;
+            var phase = held && !was ? TouchPhase.Began
+                : !held ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            _touches.Add(new Touch(0, Pointer, phase == TouchPhase.Began ? Vector2.Zero : delta, phase));
         }
     }
 }

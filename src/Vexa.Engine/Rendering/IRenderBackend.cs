@@ -12,4 +12,9 @@ public interface IRenderBackend
 
     /// <summary>Draws the camera passes in order, then the canvas passes in order.</summary>
     void Render(RenderFrame frame);
+
+    /// <summary>After the OnGUI pass: draws the GUI over the frame and shows it.</summary>
+    void Present(Gui.GuiDrawList? gui)
+    {
+    }
 }

@@ -39,10 +39,14 @@ public sealed class RenderFrame
 
     public List<CanvasPass> Canvases { get; } = new();
 
+    /// <summary>World-space debug lines every camera of this frame draws over its scene.</summary>
+    public List<DebugLine> Lines { get; } = new();
+
     internal void Clear()
     {
         Cameras.Clear();
         Canvases.Clear();
+        Lines.Clear();
     }
 
     internal CameraPass AddCamera(Camera camera)

@@ -15,7 +15,11 @@ public sealed class RenderSystem : IFrameHandler
     private RenderSystem(EngineHost host)
     {
         host.AddPhaseHandler(FramePhase.Render, this);
+        host.AddPhaseHandler(FramePhase.AfterGui, this);
+        _host = host;
     }
+
+    private readonly EngineHost _host;
 
     /// <summary>The current host's renderer, made (with a null backend) and registered on first use.</summary>
     public static RenderSystem Current => EngineHost.Current.GetService(static h => new RenderSystem(h));
@@ -34,6 +38,14 @@ public sealed class RenderSystem : IFrameHandler
 
     public void RunPhase(FramePhase phase)
     {
+        if (phase == FramePhase.AfterGui)
+        {
+            var gui = _host.TryGetService<Gui.GuiContext>();
+            gui?.EndFrame();
+            _backend.Present(gui?.DrawList);
+            return;
+        }
+
         if (phase != FramePhase.Render)
         {
             return;
@@ -47,6 +59,7 @@ public sealed class RenderSystem : IFrameHandler
     public void BuildFrame(RenderFrame frame)
     {
         frame.Clear();
+        DebugDraw.TakeInto(frame.Lines);
         var registry = RenderRegistry.Current;
         _cameras.Clear();
         foreach (var camera in registry.Cameras)

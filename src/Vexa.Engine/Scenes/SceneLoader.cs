@@ -9,6 +9,8 @@ internal sealed class SceneLoader : IFrameHandler
     private readonly SceneRegistry _registry;
     private readonly List<SceneLoadOperation> _loads = new();
     private readonly List<SceneUnloadOperation> _unloads = new();
+    private readonly List<(Scene Scene, SceneDefinition Definition)> _singles = new();
+    private readonly List<(Scene Scene, SceneDefinition Definition)> _singleBatch = new();
 
     public SceneLoader(EngineHost host)
     {
@@ -25,10 +27,27 @@ internal sealed class SceneLoader : IFrameHandler
 
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
+    /// <summary>
+    /// Additive loads happen now. A single load is only queued: it replaces the loaded scenes at the next frame
+    /// start, so the script or handler that asked for it (often an object of the old scene) returns first.
+    /// </summary>
     public Scene? Load(string name, LoadSceneMode mode)
     {
         var def = Find(name);
-        return def is null ? null : Activate(def, mode);
+        if (def is null)
+        {
+            return null;
+        }
+
+        var scene = new Scene(def.Name);
+        if (mode == LoadSceneMode.Additive)
+        {
+            return Activate(def, mode, scene);
+        }
+
+        scene.IsLoaded = false;
+        _singles.Add((scene, def));
+        return scene;
     }
 
     public SceneLoadOperation LoadAsync(string name, LoadSceneMode mode)
@@ -80,6 +99,19 @@ internal sealed class SceneLoader : IFrameHandler
 
     public void RunPhase(FramePhase phase)
     {
+        if (_singles.Count > 0)
+        {
+            // Loads asked for while these activate (from an Awake, say) wait for the next frame.
+            _singleBatch.AddRange(_singles);
+            _singles.Clear();
+            foreach (var (scene, def) in _singleBatch)
+            {
+                Activate(def, LoadSceneMode.Single, scene);
+            }
+
+            _singleBatch.Clear();
+        }
+
         var activated = false;
         for (var i = 0; i < _loads.Count; i++)
         {
@@ -102,7 +134,7 @@ internal sealed class SceneLoader : IFrameHandler
             {
                 _loads.RemoveAt(i--);
                 activated = true;
-                op.Scene = Activate(op.Definition, op.Mode);
+                op.Scene = Activate(op.Definition, op.Mode, new Scene(op.Definition.Name));
                 op.Finish();
             }
         }
@@ -148,9 +180,9 @@ internal sealed class SceneLoader : IFrameHandler
         return null;
     }
 
-    private Scene Activate(SceneDefinition def, LoadSceneMode mode)
+    private Scene Activate(SceneDefinition def, LoadSceneMode mode, Scene scene)
     {
-        var scene = new Scene(def.Name);
+        scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single)
         {
             foreach (var old in _registry.LoadedScenes.ToArray())

@@ -37,8 +37,10 @@ public static class SceneManager
     public static int SceneCount => EngineHost.Current.Scenes.LoadedScenes.Count;
 
     /// <summary>
-    /// Loads a scene now. Single mode first destroys every object of the loaded scenes except the persistent
-    /// ones (their routines and scheduled calls end). Returns null, with an error logged, for an unknown scene.
+    /// Loads a scene. Single mode takes effect at the next frame start, after the caller has returned: then every
+    /// object of the loaded scenes except the persistent ones is destroyed (their routines and scheduled calls
+    /// end) and the new scene becomes active; the returned scene is not loaded until then. Additive mode loads
+    /// at once. Returns null, with an error logged, for an unknown scene.
     /// </summary>
     public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Loader.Load(name, mode);
 

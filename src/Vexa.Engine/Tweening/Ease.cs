@@ -23,6 +23,29 @@ public enum Ease
     OutBack,
     InOutBack,
     OutBounce,
+    InQuint,
+    OutQuint,
+    InOutQuint,
+    InCirc,
+    OutCirc,
+    InOutCirc,
+    InElastic,
+    OutElastic,
+    InOutElastic,
+    InBounce,
+    InOutBounce,
+
+    /// <summary>Flashes between start and end: the value rises and falls, ending at the end value.</summary>
+    Flash,
+
+    /// <summary>Flashes that grow towards the end.</summary>
+    InFlash,
+
+    /// <summary>Flashes that fade towards the end.</summary>
+    OutFlash,
+
+    /// <summary>Flashes that grow, then fade.</summary>
+    InOutFlash,
 }
 
 /// <summary>How a tween with more than one loop repeats.</summary>

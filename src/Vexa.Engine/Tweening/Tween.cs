@@ -7,6 +7,11 @@ namespace Vexa.Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
+    static Tween()
+    {
+        EngineHost.Created += _ => DefaultEase = Ease.OutQuad;
+    }
+
     private readonly Action _capture;
     private readonly Action<float> _apply;
     private readonly int _createdFrame;
@@ -32,7 +37,10 @@ public sealed class Tween
 
     public LoopType LoopType { get; private set; }
 
-    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public Ease Ease { get; private set; } = DefaultEase;
+
+    /// <summary>The ease new tweens start with; back to out-quad with every new engine host.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>When set the tween advances by unscaled time, so a paused game does not stop it.</summary>
     public bool IgnoreTimeScale { get; private set; }

@@ -19,4 +19,8 @@ public static class TweenExtensions
 
     public static Tween TweenAlpha(this CanvasGroup group, float end, float duration) =>
         Tweens.To(() => group.Alpha, a => group.Alpha = a, end, duration).SetTarget(group);
+
+    /// <summary>Tweens a graphic's colour alpha, keeping its colour.</summary>
+    public static Tween TweenAlpha(this Graphic graphic, float end, float duration) =>
+        Tweens.To(() => graphic.Color.A, a => graphic.Color = graphic.Color with { A = a }, end, duration).SetTarget(graphic);
 }

@@ -45,7 +45,26 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>The pointer state the handlers saw last.</summary>
     public PointerEventData Pointer => _pointer;
 
-    public void SetSelectedGameObject(SceneObject? obj) => CurrentSelectedGameObject = obj;
+    /// <summary>Makes the object the selected one: the old one hears deselect, the new one select.</summary>
+    public void SetSelectedGameObject(SceneObject? obj)
+    {
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, obj))
+        {
+            return;
+        }
+
+        CurrentSelectedGameObject = obj;
+        if (old is not null && old.IsAlive())
+        {
+            ExecuteEvents.Execute<IDeselectHandler>(old, _pointer, static (h, d) => h.OnDeselect(d));
+        }
+
+        if (obj is not null && obj.IsAlive())
+        {
+            ExecuteEvents.Execute<ISelectHandler>(obj, _pointer, static (h, d) => h.OnSelect(d));
+        }
+    }
 
     /// <summary>True when the pointer is over a graphic that pointer raycasts hit.</summary>
     public bool IsPointerOverGameObject() => _pointer.PointerEnter is { } o && o.IsAlive();
@@ -104,11 +123,21 @@ public sealed partial class EventSystem : Behaviour
         data.Position = position;
         _hasLastPosition = true;
 
-        RaycastAll(position, _hits);
+        // Where the debug GUI has the pointer, the canvases do not see it (a release still ends their press).
+        var guiHasPointer = EngineHost.Current.TryGetService<Gui.GuiContext>()?.CapturesPointer(position) == true;
+        if (guiHasPointer)
+        {
+            _hits.Clear();
+        }
+        else
+        {
+            RaycastAll(position, _hits);
+        }
+
         data.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
 
-        var pressed = Input.GetMouseButtonDown(0);
+        var pressed = Input.GetMouseButtonDown(0) && !guiHasPointer;
         var released = Input.GetMouseButtonUp(0);
         data.Button = 0;
 
@@ -129,7 +158,12 @@ public sealed partial class EventSystem : Behaviour
             ProcessRelease(data, current);
         }
 
-        var scroll = Input.MouseScrollDelta;
+        if (CurrentSelectedGameObject is { } selected && selected.IsAlive())
+        {
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, data, static (h, d) => h.OnUpdateSelected(d));
+        }
+
+        var scroll = guiHasPointer ? Vector2.Zero : Input.MouseScrollDelta;
         if (scroll != Vector2.Zero)
         {
             data.ScrollDelta = scroll;

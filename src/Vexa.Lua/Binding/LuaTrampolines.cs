@@ -29,6 +29,11 @@ internal static unsafe class LuaTrampolines
         }
         catch (Exception ex)
         {
+            if (LuaState.Diagnostics && ex is InvalidCastException or FormatException or OverflowException)
+            {
+                Vexa.Engine.Log.Warning("Lua call argument does not convert: " + Describe(ex));
+            }
+
             return Fail(l, Describe(ex), state?.NativeRaise ?? false);
         }
     }

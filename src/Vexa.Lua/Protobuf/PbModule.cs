@@ -39,6 +39,11 @@ internal static class PbModule
         {
             throw new LuaBindingException(ex.Message.StartsWith("pb.load", StringComparison.Ordinal) ? ex.Message.Replace("pb.load", what) : $"{what}: {ex.Message}");
         }
+        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException or InvalidOperationException)
+        {
+            // A descriptor the checks above did not foresee still fails as the module's own error.
+            throw new LuaBindingException($"{what}: invalid descriptor set ({ex.GetType().Name})");
+        }
 
         lua_pushboolean(l, 1);
         return 1;

@@ -8,13 +8,37 @@ namespace Vexa.Lua.Protobuf;
 /// <summary>Message and enum types loaded from serialized FileDescriptorSets; shared by pb and protobuf_c of one state.</summary>
 internal sealed class PbSchema
 {
-    private readonly Dictionary<string, PbMessage> _messages = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PbEnum> _enums = new(StringComparer.Ordinal);
+    private Dictionary<string, PbMessage> _messages = new(StringComparer.Ordinal);
+    private Dictionary<string, PbEnum> _enums = new(StringComparer.Ordinal);
+
+    /// <summary>The largest field number the wire format allows (2^29 - 1).</summary>
+    public const int MaxFieldNumber = (1 << 29) - 1;
 
     public int MessageCount => _messages.Count;
 
-    /// <summary>Adds every type of the set; a type loaded again replaces the older one.</summary>
+    /// <summary>
+    /// Adds every type of the set; a type loaded again replaces the older one. The set is built aside and
+    /// taken only once all of it resolved, so a load that fails registers nothing.
+    /// </summary>
     public void Load(ReadOnlySpan<byte> descriptorSet)
+    {
+        var messages = _messages;
+        var enums = _enums;
+        _messages = new Dictionary<string, PbMessage>(messages, StringComparer.Ordinal);
+        _enums = new Dictionary<string, PbEnum>(enums, StringComparer.Ordinal);
+        try
+        {
+            LoadInto(descriptorSet);
+        }
+        catch
+        {
+            _messages = messages;
+            _enums = enums;
+            throw;
+        }
+    }
+
+    private void LoadInto(ReadOnlySpan<byte> descriptorSet)
     {
         FileDescriptorSet set;
         try
@@ -86,8 +110,25 @@ internal sealed class PbSchema
     private void Resolve(PbMessage message, DescriptorProto proto, string scope)
     {
         var fields = new List<PbField>();
+        var numbers = new Dictionary<int, string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var fp in proto.Field)
         {
+            if (fp.Number <= 0 || fp.Number > MaxFieldNumber)
+            {
+                throw new LuaBindingException($"pb.load: {message.FullName}.{fp.Name}: field number {fp.Number} is outside 1..{MaxFieldNumber}");
+            }
+
+            if (!numbers.TryAdd(fp.Number, fp.Name))
+            {
+                throw new LuaBindingException($"pb.load: {message.FullName}: field number {fp.Number} is used by both '{numbers[fp.Number]}' and '{fp.Name}'");
+            }
+
+            if (!names.Add(fp.Name))
+            {
+                throw new LuaBindingException($"pb.load: {message.FullName}: field name '{fp.Name}' is declared twice");
+            }
+
             var field = new PbField(fp.Name, fp.Number, fp.Type)
             {
                 Repeated = fp.Label == FieldDescriptorProto.Types.Label.Repeated,

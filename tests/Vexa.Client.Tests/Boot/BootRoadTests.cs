@@ -15,6 +15,22 @@ public sealed class BootRoadTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
+    public void A_start_up_controller_left_by_an_earlier_host_does_not_drive_the_next_boot()
+    {
+        var old = new SceneObject("UpdateScene").AddComponent<StartUpController>();
+        Assert.Same(old, StartUpController.Instance);
+
+        EngineHost.Reset(new ManualTimeSource());
+        Assert.Null(StartUpController.Instance);
+        var manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        EngineHost.Current.RunFrames(1);
+
+        Assert.True(_world.Logged("GameManager started without a start-up controller"), string.Join("\n", _world.Lines));
+        Assert.Equal(0, old.ServerListRequests);
+        Assert.True(manager.IsAlive());
+    }
+
+    [Fact]
     public void A_headless_boot_logs_its_lines_in_order_up_to_the_hand_over()
     {
         using var server = new LoopbackHttpServer(_ => (200, GoodList));

@@ -158,6 +158,20 @@ internal sealed class BootWorld : IDisposable
         Vexa.Client.Net.CenterServerManager.Host = new Vexa.Client.Net.GameWebApiHost();
     }
 
+    /// <summary>Copies the sample interface templates (loading canvas, loading bar, panels) into the resources.</summary>
+    public void CopySampleUi()
+    {
+        var from = Path.Combine(SampleContent(), "ui");
+        foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(ResourcesRoot, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+
+        BuiltinResources.AddFolder(ResourcesRoot);
+    }
+
     private static void CopySampleScenes(string into)
     {
         Directory.CreateDirectory(into);

@@ -31,18 +31,27 @@ public sealed class AppSystemTests
     }
 
     [Fact]
-    public void APausedGameReadsZero()
+    public void AGamePausedAfterRunningReadsZeroAndAFrameOfNoLengthIsNoFault()
     {
         var meter = new SceneObject("meter").AddComponent<Meter>();
+        for (var i = 0; i < 48; i++)
+        {
+            EngineHost.Current.RunFrames(1, 1f / 32f);
+            meter.Sys.OnUpdate();
+        }
+
+        Assert.Equal(32, meter.Sys.LastFps);
+        EngineHost.Current.RunFrames(1, 0f);
+        meter.Sys.OnUpdate();
         Time.TimeScale = 0f;
         for (var i = 0; i < 40; i++)
         {
-            EngineHost.Current.Clock.TimeScale = 0f;
-            EngineHost.Current.RunFrames(1, 1f / 30f);
+            EngineHost.Current.RunFrames(1, 1f / 32f);
             meter.Sys.OnUpdate();
         }
 
         Assert.Equal(0, meter.Sys.LastFps);
+        Time.TimeScale = 1f;
     }
 
     [Theory]

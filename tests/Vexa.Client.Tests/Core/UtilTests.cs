@@ -48,13 +48,21 @@ public sealed class UtilTests : IDisposable
     [InlineData(1280, 720, 1280, 720, false, 0f, 0f)]
     public void Letterboxing_only_when_taller_at_the_design_width(int sw, int sh, int dw, int dh, bool changes, float y, float h)
     {
-        var rect = Vexa.Client.Core.Util.AutoAdjustCameraRect(new object(), sw, sh, dw, dh);
-        Assert.Equal(changes, rect.HasValue);
-        if (rect is { } r)
+        var camera = new Vexa.Engine.SceneObject("Cam").AddComponent<Vexa.Engine.Rendering.Camera>();
+        Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, sw, sh, dw, dh);
+        var r = camera.Rect;
+        if (changes)
         {
             Assert.Equal(y, r.Y, 5);
-            Assert.Equal(h, r.W, 5);
+            Assert.Equal(h, r.Height, 5);
+            Assert.Equal(1f, r.Width, 5);
         }
+        else
+        {
+            Assert.Equal(new Vexa.Engine.Rendering.Rect(0, 0, 1, 1), r);
+        }
+
+        Vexa.Client.Core.Util.AutoAdjustCameraRect(null, sw, sh, dw, dh);
     }
 
     [Fact]

@@ -155,4 +155,34 @@ public class BundleAsyncTests
         Assert.Equal(0, m.GetDepCount("dep.ab"));
         Assert.False(SceneLoader.scenemap.ContainsKey("Town"));
     }
+
+    [Fact]
+    public void A_scene_gives_back_only_what_it_took_even_when_a_missing_dependency_opens_later()
+    {
+        using var world = World();
+        world.AddBundle("late.ab");
+        world.AddBundle("scenes/Town.ab", "dep.ab", "late.ab");
+        world.UseManifest();
+        AppSystem.Instance!.ToString();
+        var m = world.Manager;
+        m.TryGetBundle("dep.ab");
+        var late = Path.Combine(world.DataFolder, "late.ab");
+        var bytes = File.ReadAllBytes(late);
+        File.Delete(late);
+        var loader = SceneLoader.GetInstance("Town", 0);
+
+        loader.MoveNext();
+        Assert.True(world.RunUntil(() => loader.AsyncSceneLoader is not null));
+        Assert.Equal(1, m.GetDepCount("dep.ab"));
+        Assert.False(m.IsBundleLoaded("late.ab"));
+
+        // The bundle arrives afterwards and something else opens it.
+        File.WriteAllBytes(late, bytes);
+        m.TryGetBundle("late.ab");
+        var lateCount = m.GetDepCount("late.ab");
+
+        loader.Reset();
+        Assert.Equal(0, m.GetDepCount("dep.ab"));
+        Assert.Equal(lateCount, m.GetDepCount("late.ab"));
+    }
 }

@@ -36,7 +36,7 @@ public sealed class PanelBridgeTests : IDisposable
     public void Dispose()
     {
         LuaBehaviour.UISoundPlayer = LuaBehaviour.DefaultUISoundPlayer;
-        LuaBehaviour.InPreloading = static () => false;
+        Vexa.Client.World.PreLoadingScene.inPreloading = false;
         _world.Dispose();
     }
 
@@ -86,7 +86,7 @@ public sealed class PanelBridgeTests : IDisposable
     [Fact]
     public void Closing_during_a_stage_preload_plays_no_close_sound_but_still_closes()
     {
-        LuaBehaviour.InPreloading = static () => true;
+        Vexa.Client.World.PreLoadingScene.inPreloading = true;
         Script("MakePanel('BagPanel')");
         var bridge = new SceneObject("BagPanel").AddComponent<LuaBehaviour>();
         bridge.OnClose();

@@ -29,6 +29,19 @@ public sealed class CenterServerManagerReplyTests : WebApiFixture
         Assert.Equal(sends, Handler.Requests.Count);
     }
 
+    [Theory]
+    [InlineData(16, "reply", "ERROR")]
+    [InlineData(17, "reply", "reply")]
+    public void AReplyAboveTheBoundIsAFailedSend(int bound, string body, string outcome)
+    {
+        CenterServerManager.Settings.MaxReplyBytes = bound;
+        Handler.Answer("ok:" + body.PadRight(17, '.'));
+        var heard = new List<string>();
+        Api.HttpRequest("https://api.test/api.php", "a=1", heard.Add);
+        RunUntil(() => heard.Count > 0);
+        Assert.StartsWith(outcome, Assert.Single(heard), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void FailureLogsNameTheKindOfFailure()
     {
@@ -169,7 +182,7 @@ public sealed class CenterServerManagerReplyTests : WebApiFixture
     }
 
     [Fact]
-    public void NewerPackageShowsTheBoxAndCallsBackOnlyWhenItQuits()
+    public void NewerPackageShowsTheBoxAndQuitsWithoutCallingBack()
     {
         Api.PackVersion = 3;
         Handler.Answer("ok:{\"version\":\"2.0\",\"packageUrl\":\"https://p\",\"packversion\":4}");
@@ -177,11 +190,25 @@ public sealed class CenterServerManagerReplyTests : WebApiFixture
         Api.GetCdnData("1.0", (v, u) => heard.Add((v, u)));
         RunUntil(() => Host.Boxes.Count > 0);
         Assert.Equal(new[] { "text of VERSION_ERROR" }, Host.Boxes);
-        Assert.Empty(heard);
         Assert.False(Host.Quit);
         Host.BoxActions[0]!();
-        Assert.Equal(new[] { ("2.0", "https://p") }, heard);
         Assert.True(Host.Quit);
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void PaymentIdsOfTheOrderReplyAreMaskedInTheLog()
+    {
+        Handler.Answer("ok:{\"errorCode\":0,\"data\":{\"game_guid\":\"guid-secret\",\"notifyUrl\":\"https://notify/secret\",\"cpOrderId\":\"O-2\"}}");
+        var heard = new List<string>();
+        Api.AddOrderInfo("7", 8, 9, heard.Add);
+        RunUntil(() => heard.Count > 0);
+        Assert.Equal("guid-secret", Api.gameGuid);
+        lock (Logs)
+        {
+            Assert.Contains(Logs, l => l.Contains("\"game_guid\":\"***\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logs, l => l.Contains("guid-secret", StringComparison.Ordinal) || l.Contains("notify/secret", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

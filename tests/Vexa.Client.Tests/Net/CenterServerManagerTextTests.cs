@@ -1,4 +1,5 @@
 using Vexa.Client.Net;
+using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Net;
 
@@ -94,6 +95,27 @@ public sealed class CenterServerManagerTextTests : WebApiFixture
     }
 
     [Fact]
+    public void ARefusedConfiguredEndpointFailsTheLoginAndNeverFallsBackToTheBuiltInOne()
+    {
+        SceneObject.DestroyImmediate(Api.SceneObject);
+        CenterServerManager.Settings.SdkServerUrl = "http://api.example/api.php";
+        CenterServerManager.Settings.CdnServerUrl = "http://cdn.example/cdnApi.php";
+        var api = CenterServerManager.Instance;
+        int calls = 0;
+        api.LoginRequest(() => calls++);
+        Assert.Equal(1, calls);
+        Assert.Equal(new[] { CenterServerManager.RefusedEndpointText }, Host.Boxes);
+
+        var heard = new List<(string, string)>();
+        api.Version = "held";
+        api.GetCdnData("1.0", (v, u) => heard.Add((v, u)));
+        RunUntil(() => heard.Count > 0);
+        Assert.Equal("held", Assert.Single(heard).Item1);
+        Assert.Empty(Handler.Requests);
+        SceneObject.DestroyImmediate(api.SceneObject);
+    }
+
+    [Fact]
     public void InstanceIsOnePersistentComponent()
     {
         Assert.Same(Api, CenterServerManager.Instance);
@@ -105,6 +127,7 @@ public sealed class CenterServerManagerTextTests : WebApiFixture
     [InlineData("a=1&sign=abc&token=t&token_id=x&b=2", "a=1&sign=***&token=***&token_id=***&b=2")]
     [InlineData("imeiOrIdfa=1&mac=2&access_token=3", "imeiOrIdfa=***&mac=***&access_token=***")]
     [InlineData("signature=1&tokens=2", "signature=1&tokens=2")]
+    [InlineData("game_guid=g&notifyUrl=https%3a%2f%2fn&subject=s", "game_guid=***&notifyUrl=***&subject=s")]
     public void QueriesAreMasked(string query, string masked) =>
         Assert.Equal(masked, SecretMask.MaskQuery(query));
 

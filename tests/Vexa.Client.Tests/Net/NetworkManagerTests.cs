@@ -289,14 +289,14 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkManager.inGame = true;
         _manager.LostConnect();
 
-        _manager.OnApplicationPause(true);
+        EngineHost.Current.SetPaused(true);
         Assert.True(_manager.inBackground);
         Assert.True(_manager.socket.HeartBeat.isstopped);
         Steps(100);
         Assert.Empty(_scripts.SocketCodes);
         Assert.False(ConnectObserver.inReconnect);
 
-        _manager.OnApplicationPause(false);
+        EngineHost.Current.SetPaused(false);
         Assert.False(_manager.socket.HeartBeat.isstopped);
         Assert.Equal(new[] { (true, 7), (false, 7) }, heard);
         Assert.Equal(0, status);

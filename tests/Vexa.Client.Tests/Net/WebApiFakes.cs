@@ -6,7 +6,8 @@ namespace Vexa.Client.Tests.Net;
 
 /// <summary>
 /// An HTTP handler that answers from a script of outcomes: "ok:{text}", "error", "abort",
-/// "ctimeout" (connect) or "ptimeout" (processing); the last one repeats.
+/// "ctimeout" (the connect limit, thrown as .NET throws it) or "ptimeout" (no answer until the client's
+/// own send limit cancels); the last one repeats.
 /// </summary>
 internal sealed class ScriptedHandler : HttpMessageHandler
 {
@@ -35,10 +36,17 @@ internal sealed class ScriptedHandler : HttpMessageHandler
         {
             "error" => throw new HttpRequestException("refused"),
             "abort" => throw new OperationCanceledException("aborted"),
-            "ctimeout" => throw new HttpRequestException("connect", new TimeoutException()),
-            "ptimeout" => throw new TaskCanceledException("slow", new TimeoutException()),
+            "ctimeout" => throw new TaskCanceledException("The operation was canceled.",
+                new TimeoutException("A connection could not be established within the configured ConnectTimeout.")),
+            "ptimeout" => NeverAnswer(cancellationToken),
             _ => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(_last[3..]) }),
         };
+    }
+
+    private static async Task<HttpResponseMessage> NeverAnswer(CancellationToken cancellationToken)
+    {
+        await Task.Delay(Timeout.Infinite, cancellationToken);
+        throw new InvalidOperationException("unreachable");
     }
 }
 

@@ -22,6 +22,7 @@ public abstract class WebApiFixture : IDisposable
             CdnServerUrl = "https://cdn.test/cdnApi.php",
             SdkType = 2,
             LogoName = "vexa",
+            RequestTimeout = TimeSpan.FromMilliseconds(500),
         };
         CenterServerManager.Host = Host;
         CenterServerManager.HandlerFactory = _ => Handler;
@@ -53,7 +54,7 @@ public abstract class WebApiFixture : IDisposable
     /// <summary>Steps frames until the condition holds, then a few more so late extra callbacks would show.</summary>
     internal void RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Client.Core;
 using Vexa.Client.UI;
 using Vexa.Engine;
 using Vexa.Engine.UI;
@@ -213,7 +214,7 @@ public sealed class UITweenTests : IDisposable
     [Fact]
     public void On_a_screen_as_wide_as_the_design_the_slide_keeps_its_points()
     {
-        UIServices.ScreenFit = () => new ScreenFitInfo(1280f, 1280f, 720f, 0f);
+        ScreenFit.Current = () => new ScreenFit(1280, 720, 1280, 720);
         var canvas = UIBuild.CanvasRoot("Wide", 0);
         var child = UIBuild.Child(canvas, "Slide", Vector2.Zero, new Vector2(10f, 10f));
         child.SetActive(false);
@@ -227,7 +228,7 @@ public sealed class UITweenTests : IDisposable
     [InlineData(UITweenPosition.Edge.Top, 0f)]
     public void On_a_wider_screen_left_and_right_slides_reach_further_out(UITweenPosition.Edge edge, float sign)
     {
-        UIServices.ScreenFit = () => new ScreenFitInfo(1580f, 1280f, 720f, 10f);
+        ScreenFit.Current = () => new ScreenFit(1580, 720, 1280, 720, 10f);
         var template = UIBuild.CanvasRoot("Wide", 0);
         var child = UIBuild.Child(template, "Slide", Vector2.Zero, new Vector2(10f, 10f));
         var authored = child.AddComponent<UITweenPosition>();

@@ -26,15 +26,14 @@ internal sealed class UIWorld : IDisposable
         Host = EngineHost.Reset(Clock);
         _previousScripts = Vexa.Client.Core.Util.Scripts;
         Vexa.Client.Core.Util.Scripts = Scripts;
-        UIServices.ResetDefaults();
+        // A fresh host starts from the product's hooks; this world has no screen-resolution service.
+        Vexa.Client.Core.ScreenFit.Current = static () => null;
         UIServices.LoadPrefab = path => _templates.GetValueOrDefault(path);
         UIServices.LoadBuiltin = path => _templates.GetValueOrDefault(path);
         UIServices.HasSoundPlayer = () => true;
         UIServices.PlayUISound = name => Sounds.Add(name);
         UIServices.MainCameraBlur = on => Blur.Add(on);
         LanguageTips.Clear();
-        MessageBox.Localize = static s => s;
-        MessageBox.LocalizeTitleAndMessage = false;
         AddTemplate(PanelManager.MaskPanelPath, MaskTemplate());
     }
 

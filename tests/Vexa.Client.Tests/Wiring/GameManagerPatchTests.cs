@@ -81,7 +81,7 @@ public sealed class GameManagerPatchTests : IDisposable
         Assert.Same(progress, _manager.progressChanged);
         Assert.Same(one, _manager.fileDownloaded);
 
-        GameManager.OnPatchRestart();
+        _manager.Restart();
 
         Assert.Null(_manager.progressChanged);
         Assert.Same(one, _manager.fileDownloaded);

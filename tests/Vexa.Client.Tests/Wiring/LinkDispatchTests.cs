@@ -101,17 +101,20 @@ public sealed class LinkDispatchTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_callback_hears_the_platform_status_and_a_resume_clears_it()
+    public void The_engine_pause_notice_reaches_the_pause_callback_with_the_platform_status_and_a_resume_clears_it()
     {
         var net = new SceneObject("managers").AddComponent<NetworkManager>();
         var heard = new List<(bool Paused, int Status)>();
         net.AddGamePauseEvent((paused, status) => heard.Add((paused, status)));
         SDKInterface.status = 7;
 
-        net.OnApplicationPause(true);
+        EngineHost.Current.SetPaused(true);
+        Assert.True(net.inBackground);
         Assert.Equal(7, SDKInterface.status);
-        net.OnApplicationPause(false);
+        EngineHost.Current.SetPaused(true);
+        EngineHost.Current.SetPaused(false);
 
+        Assert.False(net.inBackground);
         Assert.Equal(new[] { (true, 7), (false, 7) }, heard);
         Assert.Equal(0, SDKInterface.status);
         SceneObject.DestroyImmediate(net.SceneObject);

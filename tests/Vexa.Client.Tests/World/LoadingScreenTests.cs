@@ -62,6 +62,7 @@ public sealed class LoadingScreenTests
         try
         {
             world.Manager.LoadSceneViaPreloading(world.Stage("World"));
+            StageWorld.RunLoadFrame();
             var screen = SceneObject.Find(PreLoadingScene.RootName)!.GetComponent<PreLoadingScene>()!;
             Assert.Equal(depth + 1000, screen.canvas!.SortingOrder);
             Assert.Equal(depth + 1100, barCanvas.SortingOrder);
@@ -91,6 +92,7 @@ public sealed class LoadingScreenTests
         LoadingScreenSetup.ShowLoadingBar = () => bar;
         PreLoadingScene.prealoadingTips = tips;
         world.Manager.LoadSceneViaPreloading(world.Stage("World"));
+        StageWorld.RunLoadFrame();
         Assert.Equal(expected, bar.Message);
     }
 
@@ -132,10 +134,15 @@ public sealed class LoadingScreenTests
     {
         using var world = new StageWorld();
         StageSpy.Plans["Big"] = [("a", 4, 10)];
+        PreLoadingChunkScene screen = null!;
+        FakeLoadingBar bar = null!;
+        StageWorld.OnceLoaded("ChunkTransit", () =>
+        {
+            screen = SceneObject.Find(PreLoadingChunkScene.RootName)!.GetComponent<PreLoadingChunkScene>()!;
+            Assert.Null(screen.ProcessAction);
+            bar = (FakeLoadingBar)screen.progressBar!;
+        });
         world.Manager.LoadChunkScene(world.Stage("Big", "ChunkTransit"));
-        var screen = SceneObject.Find(PreLoadingChunkScene.RootName)!.GetComponent<PreLoadingChunkScene>()!;
-        Assert.Null(screen.ProcessAction);
-        var bar = (FakeLoadingBar)screen.progressBar!;
         int? reportsAtBase = null;
         SceneManager.SceneLoaded += (scene, _) =>
         {

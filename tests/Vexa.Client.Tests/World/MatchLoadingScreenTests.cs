@@ -48,6 +48,7 @@ public sealed class MatchLoadingScreenTests
         {
             KF3v3LoadingScene.isKF3v3Loading = false;
             world.Manager.LoadSceneViaPreloading(world.Stage("World", "KF3v3Transit"));
+            StageWorld.RunLoadFrame();
             Assert.True(KF3v3LoadingScene.isKF3v3Loading);
             Assert.True(world.RunSwitch());
             Assert.True(KF3v3LoadingScene.isKF3v3Loading);

@@ -51,6 +51,7 @@ public sealed class SampleStageFlowTests
     {
         using var sample = new SampleWorld();
         Assert.NotNull(SceneManager.LoadScene(scene));
+        EngineHost.Current.RunFrames(1);
         Assert.NotNull(SceneObject.Find(expectedObject));
 
         // A transit scene loaded outside a switch says so; nothing else may complain.

@@ -63,12 +63,14 @@ public sealed class StageSwitchTests
     }
 
     [Fact]
-    public void A_direct_switch_with_no_steps_loads_the_scene_inside_the_call()
+    public void A_direct_switch_with_no_steps_asks_for_the_scene_inside_the_call_and_has_it_at_the_next_frame()
     {
         using var world = new StageWorld();
         world.Manager.LoadScene(world.Stage("World"));
-        Assert.Equal("World", SceneManager.ActiveScene.Name);
+        Assert.Equal("Login", SceneManager.ActiveScene.Name);
         Assert.DoesNotContain("World.onShow", world.Calls);
+        StageWorld.RunLoadFrame();
+        Assert.Equal("World", SceneManager.ActiveScene.Name);
         Assert.True(world.RunSwitch(maxFrames: 3));
     }
 
@@ -124,23 +126,29 @@ public sealed class StageSwitchTests
         using var world = new StageWorld();
         StageSpy.Plans["World"] = [("a", 2, 10), ("b", 2, 20)];
         var shown = new List<float>();
-        world.Manager.LoadSceneViaPreloading(world.Stage("World"));
-        var screen = SceneObject.Find("PreLoading")!.GetComponent<PreLoadingScene>()!;
-        var bar = (FakeLoadingBar)screen.progressBar!;
-        var handler = screen.ProcessAction!;
-        var loader = world.Manager.stageLoader!;
+        PreLoadingScene screen = null!;
+        FakeLoadingBar bar = null!;
+        Vexa.Client.Data.LoadStageAsync loader = null!;
         float? atSceneDone = null;
-        screen.ProcessAction = p =>
+        StageWorld.OnceLoaded("Transit", () =>
         {
-            // The step on which the scene finished has not advanced the next step yet.
-            if (atSceneDone is null && loader.SceneLoader!.IsDone() && !world.Calls.Contains("step a start"))
+            screen = SceneObject.Find("PreLoading")!.GetComponent<PreLoadingScene>()!;
+            bar = (FakeLoadingBar)screen.progressBar!;
+            var handler = screen.ProcessAction!;
+            screen.ProcessAction = p =>
             {
-                atSceneDone = loader.Progress;
-            }
+                // The step on which the scene finished has not advanced the next step yet.
+                if (atSceneDone is null && loader.SceneLoader!.IsDone() && !world.Calls.Contains("step a start"))
+                {
+                    atSceneDone = loader.Progress;
+                }
 
-            shown.Add(p);
-            handler(p);
-        };
+                shown.Add(p);
+                handler(p);
+            };
+        });
+        world.Manager.LoadSceneViaPreloading(world.Stage("World"));
+        loader = world.Manager.stageLoader!;
 
         Assert.True(world.RunSwitch());
 

@@ -72,6 +72,7 @@ internal sealed class StageWorld : IDisposable
         SceneObject.MakePersistent(host);
         Manager = AppFacade.Instance.AddManager<SceneStageManager>();
         SceneManager.LoadScene("Login");
+        EngineHost.Current.RunFrames(1);
         StageSpy.Calls.Clear();
 
         Lua = new LuaState();
@@ -106,6 +107,23 @@ internal sealed class StageWorld : IDisposable
         (LuaTable)Lua.CallFunction("MakeStage", name, transit)![0]!;
 
     /// <summary>Runs frames until no switch runs (or the frame limit).</summary>
+    /// <summary>Runs <paramref name="then"/> once, when the named scene has loaded (before its objects start).</summary>
+    public static void OnceLoaded(string sceneName, Action then)
+    {
+        var done = false;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (!done && scene.Name == sceneName)
+            {
+                done = true;
+                then();
+            }
+        };
+    }
+
+    /// <summary>Runs the frame in which a switch's transit scene loads.</summary>
+    public static void RunLoadFrame() => EngineHost.Current.RunFrames(1);
+
     public bool RunSwitch(int maxFrames = 200) => EngineHost.Current.RunUntil(() => !Manager.IsSwitching, maxFrames);
 
     public void Dispose()

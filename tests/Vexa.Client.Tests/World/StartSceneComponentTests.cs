@@ -9,14 +9,12 @@ namespace Vexa.Client.Tests.World;
 
 public sealed class StartSceneComponentTests : IDisposable
 {
-    private readonly Func<ScreenFit?> _fit = ScreenFit.Current;
     private readonly bool _bundleMode = AppConst.AssetBundleMode;
 
     public StartSceneComponentTests() => EngineHost.Reset(new ManualTimeSource());
 
     public void Dispose()
     {
-        ScreenFit.Current = _fit;
         AppConst.AssetBundleMode = _bundleMode;
         EngineHost.Reset();
     }

@@ -130,12 +130,21 @@ public sealed partial class PackedRoadFixture : IAsyncLifetime
     }
 
     /// <summary>Runs the desktop program headless for <paramref name="frames"/> paced frames on the given folders.</summary>
-    public static ClientRun RunClient(string packaged, string dataRoot, int frames)
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames) =>
+        RunClient(packaged, dataRoot, frames, [], RunLimit);
+
+    /// <summary>As above, with its own time limit and further switches (say, "--answer-boxes").</summary>
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames, TimeSpan limit, params string[] switches) =>
+        RunClient(packaged, dataRoot, frames, switches, limit);
+
+    /// <summary>As above, with further arguments (a drive file, a scene) and a time limit of its own.</summary>
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames, IEnumerable<string> extra, TimeSpan limit)
     {
         var (code, stdout, stderr) = DesktopProgram.RunSplit(
-            ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packaged", packaged, "--data-root", dataRoot],
+            new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packaged", packaged, "--data-root", dataRoot }
+                .Concat(extra),
             underXvfb: false,
-            RunLimit);
+            limit);
         return new ClientRun(code, stdout, stderr);
     }
 

@@ -21,6 +21,25 @@ public static class ResourceServer
     /// <summary>Requests seen by a host's resource server, oldest first.</summary>
     public static ResourceRequestLog GetLog(DevServerHost host) => Logs.GetOrCreateValue(host);
 
+    /// <summary>The same signature with one byte changed: well formed, but it no longer matches.</summary>
+    internal static string SpoilSignature(string text)
+    {
+        try
+        {
+            var raw = Convert.FromBase64String(text.Trim());
+            if (raw.Length > 0)
+            {
+                raw[raw.Length / 2] ^= 0x5A;
+            }
+
+            return Convert.ToBase64String(raw) + "\n";
+        }
+        catch (FormatException)
+        {
+            return "not a signature\n";
+        }
+    }
+
     public static void MapResourceServer(this WebApplication app, DevServerHost host)
     {
         app.MapMethods(Prefix + "/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) =>
@@ -41,6 +60,23 @@ public static class ResourceServer
         }
 
         var faulty = ResourceSwitches.Applies(switches, path);
+        if (path.EndsWith(".sig", StringComparison.Ordinal))
+        {
+            if (switches.IsOn(ResourceSwitches.NoSignature))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            if (switches.IsOn(ResourceSwitches.BadSignature))
+            {
+                var text = await File.ReadAllTextAsync(file, context.RequestAborted).ConfigureAwait(false);
+                context.Response.ContentType = "text/plain";
+                await context.Response.WriteAsync(SpoilSignature(text), context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+        }
+
         if (path.EndsWith("files.txt", StringComparison.Ordinal)
             && int.TryParse(switches.Get(ResourceSwitches.SlowFileList), NumberStyles.Integer, CultureInfo.InvariantCulture, out var delay))
         {

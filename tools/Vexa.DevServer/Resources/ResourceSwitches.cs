@@ -42,6 +42,12 @@ public static class ResourceSwitches
     /// <summary>Value: milliseconds before files.txt is answered.</summary>
     public const string SlowFileList = "res.slow-files";
 
+    /// <summary>Serves "files.txt.sig" with its signature changed, as a server that altered the list would.</summary>
+    public const string BadSignature = "res.bad-signature";
+
+    /// <summary>Answers "files.txt.sig" with 404, as an unsigned server would.</summary>
+    public const string NoSignature = "res.no-signature";
+
     /// <summary>Value: path part that limits which files the faults hit.</summary>
     public const string Only = "res.only";
 

@@ -14,16 +14,18 @@ public static class PatchPacker
 {
     private const int ZstdLevel = 9;
 
-    /// <summary>Command line: patch CONTENT_DIR OUT_DIR VERSION.</summary>
+    /// <summary>Command line: patch CONTENT_DIR OUT_DIR VERSION [--signing-key FILE].</summary>
     public static int Run(string[] args)
     {
-        if (args.Length < 3 || !long.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        if (args.Length is not (3 or 5) || !long.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var version)
+            || (args.Length == 5 && args[3] != "--signing-key"))
         {
-            Console.Error.WriteLine("usage: Vexa.Pack patch CONTENT_DIR OUT_DIR VERSION");
+            Console.Error.WriteLine("usage: Vexa.Pack patch CONTENT_DIR OUT_DIR VERSION [--signing-key FILE]");
             return 2;
         }
 
-        var layout = Build(args[0], args[1], version);
+        using var signer = args.Length == 5 ? ListSigner.Load(args[4]) : ListSigner.Development(args[1]);
+        var layout = Build(args[0], args[1], version, signer: signer);
         Console.WriteLine($"packaged: {layout.PackagedDir}\nserver: {layout.ServerRoot} ({version}, {version + 1})");
         return 0;
     }
@@ -32,7 +34,7 @@ public static class PatchPacker
     /// Packs the content folder's files plus <paramref name="extraFiles"/> (such as bundles made by earlier
     /// pack steps, by relative path) for version <paramref name="version"/> and its successor.
     /// </summary>
-    public static PackLayout Build(string contentDir, string outDir, long version, IEnumerable<ContentFile>? extraFiles = null)
+    public static PackLayout Build(string contentDir, string outDir, long version, IEnumerable<ContentFile>? extraFiles = null, ListSigner? signer = null)
     {
         if (!Directory.Exists(contentDir))
         {
@@ -47,12 +49,21 @@ public static class PatchPacker
             files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         }
 
-        return Build(files, outDir, version);
+        return Build(files, outDir, version, signer);
     }
 
-    /// <summary>Packs the given files (relative paths, sorted or not) for version <paramref name="version"/> and its successor.</summary>
-    public static PackLayout Build(List<ContentFile> files, string outDir, long version)
+    /// <summary>
+    /// Packs the given files (relative paths, sorted or not) for version <paramref name="version"/> and its successor,
+    /// signing each server list with <paramref name="signer"/> (the output folder's development key when null).
+    /// </summary>
+    public static PackLayout Build(List<ContentFile> files, string outDir, long version, ListSigner? signer = null)
     {
+        if (signer is null)
+        {
+            using var development = ListSigner.Development(outDir);
+            return Build(files, outDir, version, development);
+        }
+
         files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         var layout = new PackLayout(Path.Combine(outDir, "package", "Android"), Path.Combine(outDir, "server"), version);
         var config = files.FirstOrDefault(f => f.Path == "config.txt");
@@ -66,9 +77,10 @@ public static class PatchPacker
 
         var versionN = WithVersion(data, version);
         var versionNext = NextVersion(versionN, version + 1);
-        WriteServer(layout.ServerFolder(version), versionN);
-        WriteServer(layout.ServerFolder(version + 1), versionNext);
+        WriteServer(layout.ServerFolder(version), versionN, signer);
+        WriteServer(layout.ServerFolder(version + 1), versionNext, signer);
         WritePackage(layout.PackagedDir, versionN, config, version);
+        WriteFile(Path.Combine(layout.PackagedDir, Vexa.Client.Data.ListSignature.PublicKeyFile), Encoding.ASCII.GetBytes(signer.PublicKeyPem));
         return layout;
     }
 
@@ -141,7 +153,7 @@ public static class PatchPacker
         return result;
     }
 
-    private static void WriteServer(string dir, List<ContentFile> files)
+    private static void WriteServer(string dir, List<ContentFile> files, ListSigner signer)
     {
         RecreateDirectory(dir);
         var lines = new StringBuilder();
@@ -152,7 +164,9 @@ public static class PatchPacker
             lines.Append(ListLine(file, served.Length)).Append('\n');
         }
 
-        WriteFile(Path.Combine(dir, "files.txt"), Encoding.UTF8.GetBytes(lines.ToString()));
+        var list = Encoding.UTF8.GetBytes(lines.ToString());
+        WriteFile(Path.Combine(dir, "files.txt"), list);
+        WriteFile(Path.Combine(dir, Vexa.Client.Data.ListSignature.SignatureFile), Encoding.ASCII.GetBytes(signer.Sign(list)));
     }
 
     private static void WritePackage(string dir, List<ContentFile> files, ContentFile? config, long version)

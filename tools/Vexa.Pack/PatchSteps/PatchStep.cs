@@ -21,7 +21,8 @@ public sealed class PatchStep : IPackStep
             .Where(f => !f.Path.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal))
             .ToList();
 
-        var layout = PatchPacker.Build(files, context.OutRoot, PackagedVersion);
+        using var signer = context.SigningKey is { } key ? ListSigner.Load(key) : ListSigner.Development(context.OutRoot);
+        var layout = PatchPacker.Build(files, context.OutRoot, PackagedVersion, signer);
         foreach (var file in files)
         {
             File.Delete(Path.Combine(context.PackagedRoot, file.Path));
@@ -65,7 +66,7 @@ public sealed class PatchStep : IPackStep
             }
         }
 
-        foreach (var name in new[] { "files.txt", "packlist.txt", "split.txt" })
+        foreach (var name in new[] { "files.txt", "packlist.txt", "split.txt", Vexa.Client.Data.ListSignature.PublicKeyFile })
         {
             File.Delete(Path.Combine(packagedRoot, name));
         }

@@ -19,5 +19,7 @@ Define = {
   Link = { Reconnected = 105, BeginReconnect = 106, KickOut = 107, AccountConflict = 109 },
   -- Language keys of the boxes shown when the server ends the session.
   KickOutText = { [107] = "KICK_OUT", [109] = "ACCOUNT_CONFLICT" },
+  -- Seconds of game time a login frame may wait for its reply before the link is given up.
+  LoginTimeout = 15,
   ClientVersion = 1,
 }

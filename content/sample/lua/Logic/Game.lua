@@ -37,6 +37,9 @@ function Game.StartSamples(webLogin)
     require "Logic/BundleSample"
     BundleSample.Start()
   end)
+  Game.Try("developer panel", function()
+    require "View/TestUiPanel"
+  end)
   Game.Try("pack sample", function()
     require "Logic/PackSample"
     PackSample.Start()
@@ -79,5 +82,6 @@ function Game.SendLogin()
     server_no = Game.server.serverNo,
     client_version = Define.ClientVersion,
   })
+  Network.ExpectLoginReply()
   Debugger.Info("Game: login frame sent")
 end

@@ -50,7 +50,9 @@ function Network.OnSocket(code, buffer)
   Network.events[#Network.events + 1] = code
   if code ~= 104 then
     Debugger.Info("Network.OnSocket: " .. name)
-    if code == 101 and Network.onConnect then Network.onConnect() end
+    if code == 101 then Network.OnConnected() end
+    if code == 110 then Network.SendHeartbeat() end
+    if code == 114 then Network.OnHeartbeatTimeout() end
     if Define.KickOutText[code] then Network.OnKickedOut(code) end
     return
   end
@@ -62,12 +64,65 @@ function Network.OnSocket(code, buffer)
   end
   local message = pb.decode(typeName, buffer:ReadPbBuffer())
   Network.replies[#Network.replies + 1] = id
+  if id == Define.Msg.LoginReply then Network.loginWait = nil end
   local handler = Network.handlers[id]
   if handler then
     handler(message)
   else
     Debugger.Info("Network.OnSocket: " .. typeName)
   end
+end
+
+-- As the game's scripts do: the receive time-out runs from the connect, so a server that accepts and then
+-- says nothing is noticed within the heartbeat time-out.
+function Network.OnConnected()
+  local manager = Vexa.LuaHelper.GetNetManager()
+  manager:StartHeartBeat()
+  Debugger.Info("Network: heartbeat started, link lost: " .. tostring(manager.lostConnect))
+  if Network.onConnect then Network.onConnect() end
+end
+
+-- The host asks for a heartbeat request every 20 s; the reply resets the time-out.
+function Network.SendHeartbeat()
+  if not Network.LoadProto() then return end
+  Network.Send(Define.Msg.Heartbeat, "vexa.sample.Heartbeat", {})
+end
+
+-- In game the host reconnects by itself; out of game the scripts give the link up and tell the player.
+function Network.OnHeartbeatTimeout()
+  if Vexa.NetworkManager.inGame then return end
+  Network.GiveUp("LINK_TIMEOUT", "no frame from the game server within the heartbeat time-out")
+end
+
+-- Waits for the login reply; without one in time the link is closed and the box shown.
+function Network.ExpectLoginReply()
+  Network.loginWait = Define.LoginTimeout
+  if not Network.loginBeat then
+    Network.loginBeat = true
+    UpdateBeat:Add(Network.OnUpdate)
+  end
+end
+
+function Network.OnUpdate(dt)
+  if Network.loginWait == nil then return end
+  Network.loginWait = Network.loginWait - dt
+  if Network.loginWait <= 0 then
+    Network.loginWait = nil
+    Network.GiveUp("LOGIN_TIMEOUT", "no login reply within " .. Define.LoginTimeout .. " s")
+  end
+end
+
+function Network.GiveUp(textKey, why)
+  if Network.givenUp then return end
+  Network.givenUp = true
+  Network.loginWait = nil
+  local manager = Vexa.LuaHelper.GetNetManager()
+  manager:Close()
+  Debugger.Warning("Network: " .. why .. "; link closed, lost connect: " .. tostring(manager.lostConnect))
+  Norvanta.MessageBox.MessageBox.Show(LanguageTips.GetValue(textKey), function()
+    Debugger.Info("Network: link box closed")
+    Network.givenUp = false
+  end, Norvanta.MessageBox.MessageBoxButtons.OK)
 end
 
 -- After a kick-out nothing of the link runs until the player has read the box; the loading screen of the

@@ -9,6 +9,7 @@ SampleFlows = {
   camera = {},
   cutscene = {},
   field = { "stages/FieldStage" },
+  devtools = { "Logic/DevToolsSample" },
   started = false,
 }
 

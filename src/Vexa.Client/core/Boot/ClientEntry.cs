@@ -13,7 +13,12 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
-        SceneManager.LoadScene(BootstrapScene);
+        if (options.AnswerBoxes)
+        {
+            Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
+        }
+
+        SceneManager.LoadScene(options.Scene is { Length: > 0 } scene ? scene : BootstrapScene);
 
         // Panels, boxes and the loading screens all take pointer input through one persistent event system.
         Vexa.Client.UI.UiFactory.EnsureEventSystem();
@@ -30,6 +35,13 @@ public static class ClientEntry
         {
             Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
             return false;
+        }
+
+        if (options.Scene is { Length: > 0 } scene && BuiltinResources.Load<TextAsset>("Scenes/" + scene) is null)
+        {
+            Log.Error("No scene \"" + scene + "\" in the packed content at " + AppPaths.StreamingAssetsPath);
+            EngineHost.Current.Quit(2);
+            return true;
         }
 
         UseFullRoad();
@@ -50,10 +62,14 @@ public static class ClientEntry
         ComponentRegistry.Register<BundleModeSelect>();
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
+        ComponentRegistry.Register<PreLoginScene>();
+        ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Cutscene.TimelineBindings.Install();
+        Vexa.Client.DevTools.DevToolsSetup.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>
@@ -74,6 +90,7 @@ public static class ClientEntry
             AppPaths.ResourcesPath = resources;
         }
 
+        Vexa.Client.UI.GameLayers.Install();
         SettingsPaths.DataPath = () => Util.DataPath;
         BuiltinResources.AddFolder(AppPaths.ResourcesPath);
         TextResources.SearchFolders.Remove(AppPaths.ResourcesPath);

@@ -11,4 +11,10 @@ public sealed class ClientStartOptions
 
     /// <summary>Folder of the built-in resources ("crypto", "version", the language tables); null keeps "Resources" in the packaged folder.</summary>
     public string? ResourcesRoot { get; set; }
+
+    /// <summary>Answers every message box with its confirming button a second after it shows (unattended runs).</summary>
+    public bool AnswerBoxes { get; set; }
+
+    /// <summary>A test or preview scene to load instead of the bootstrap scene; null walks the start road.</summary>
+    public string? Scene { get; set; }
 }

@@ -7,6 +7,9 @@ using Vexa.Client.Platform;
 using Vexa.Client.UI;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
+using Vexa.Client.World;
 
 namespace Vexa.Client.Core;
 
@@ -19,16 +22,67 @@ public partial class StartScene : Behaviour
     /// <summary>Shown when no settings file can be read; OK quits.</summary>
     public const string MissingSettingsText = "Thiết lập game bị thiếu files, không thể vào game, cần liên hệ cskh hoặc xóa tải lại";
 
+    /// <summary>Name of the scene's splash raw image object.</summary>
+    public const string SplashObjectName = "SplashImg";
+
     /// <summary>Set when the settings routine has finished; the version routine waits for it.</summary>
     public bool isAwakeFinished;
+
+    /// <summary>The scene's splash image; found by name when the scene does not set it.</summary>
+    public RawImage? splashImg;
+
+    /// <summary>The scene's screen fit.</summary>
+    public ScreenResolution? sr;
 
     protected override void Awake()
     {
         Log.Info(AppSystem.Dump());
         DiskFullNotice.Wire();
+        ShowSplash();
         this.StartRoutine(LoadConfig());
         this.StartRoutine(InitSDK());
         RoleManager.CreateAudioListener();
+        sr ??= SceneObject.GetComponent<ScreenResolution>() ?? SceneObject.AddComponent<ScreenResolution>();
+        using (zstring.Block())
+        {
+        }
+
+        zstring.zStruct = new zstruct();
+    }
+
+    private void ShowSplash()
+    {
+        splashImg ??= SceneObject.Find(SplashObjectName)?.GetComponent<RawImage>();
+        var reader = ExternalTextureReader.Instance;
+        if (reader is null)
+        {
+            return;
+        }
+
+        reader.LoadBackgroundImage();
+        reader.LoadLogoImage();
+        reader.SetStartBg(splashImg);
+        splashImg?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Fits the screen and letterboxes the main camera to the fitted size.</summary>
+    internal void FitScreen()
+    {
+        if (sr is not null)
+        {
+            sr.AdjustResolution();
+            sr.setDesignContentScale();
+        }
+
+        if (ScreenResolution.Instance is { } fit)
+        {
+            Util.AutoAdjustCameraRect(Camera.Main, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight);
+            ScreenFit.Current = () => fit.IsAlive() && fit.scaleWidth > 0
+                ? new ScreenFit(fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight, fit.bangOffset)
+                : null;
+        }
+
+        Log.Info(string.Format("Resolution: {0}x{1}", Screen.Width, Screen.Height));
     }
 
     protected override void Start() => this.StartRoutine(InitVersion());
@@ -41,14 +95,20 @@ public partial class StartScene : Behaviour
             return;
         }
 
-        Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in)");
+        var appToken = User_Config.GetAttributionAppToken(User_Config.platform) ?? "(placeholder)";
+        Log.Info("attribution start for platform \"" + User_Config.platform + "\" (desktop stand-in): app token \"" + appToken +
+            "\", start event token \"" + User_Config.GetAttributionStartToken(User_Config.platform) + "\"");
     }
 
     /// <summary>Hands the web API client its settings table before it is first made.</summary>
     internal static void ApplyWebApiSettings() => CenterServerManager.Settings = User_Config.BuildWebApiSettings();
 
-    /// <summary>Makes the data folder when it is missing.</summary>
-    public static void InitOtherSetting() => Directory.CreateDirectory(Util.DataPath);
+    /// <summary>Sets the tweens' default ease to linear and makes the data folder when it is missing.</summary>
+    public static void InitOtherSetting()
+    {
+        Vexa.Engine.Tweening.Tween.DefaultEase = Vexa.Engine.Tweening.Ease.Linear;
+        Directory.CreateDirectory(Util.DataPath);
+    }
 
     internal static string PackagedConfigPath => Util.AppAssetsPath + "/config.txt";
 
@@ -138,6 +198,7 @@ public partial class StartScene : Behaviour
         CenterServerManager.Instance.PackVersion =
             int.TryParse(versionText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var app) ? app : 0;
         Log.Info("Resources 包版本号: " + versionText);
+        FitScreen();
 
         var packagedVersion = PackagedVersionPath;
         Log.Info("package version path: " + packagedVersion);

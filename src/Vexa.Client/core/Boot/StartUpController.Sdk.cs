@@ -40,7 +40,7 @@ public partial class StartUpController
     {
         if (!Util.NetAvailable)
         {
-            MessageBox.Show(LanguageTips.GetValue("NETWORK_NOT_REACHABLE"), null, MessageBoxButtons.OK);
+            ShowNetworkNotReachable();
             yield break;
         }
 

@@ -23,7 +23,14 @@ public partial class StartUpController : Behaviour
     public Action? clickEvent;
     public Action? onGetServerInfo;
 
-    public static StartUpController? Instance { get; private set; }
+    // Per host: a controller left by an earlier world (a test's) must not drive the next one's boot.
+    private static readonly HostLocal<StartUpController?> Current = new();
+
+    public static StartUpController? Instance
+    {
+        get => Current.Value is { } c && c.IsAlive() ? c : null;
+        private set => Current.Value = value;
+    }
 
     /// <summary>Server-list requests made so far.</summary>
     public int ServerListRequests => _getCount;
@@ -86,6 +93,25 @@ public partial class StartUpController : Behaviour
         clickEvent = null;
         click?.Invoke();
         Log.Info("click background");
+    }
+
+    /// <summary>
+    /// The box for a missing network. Once it is closed the bar asks for a tap, and the tap asks for the
+    /// server information again, so a start without network is not a dead end.
+    /// </summary>
+    internal void ShowNetworkNotReachable()
+    {
+        MessageBox.Show(LanguageTips.GetValue("NETWORK_NOT_REACHABLE"), _ =>
+        {
+            if (!this.IsAlive())
+            {
+                return;
+            }
+
+            ProgressBarManager.Show(true, !Util.isIOS).SetMessage(LanguageTips.GetValue("CLICK_SCREEN_UPDATE"), false);
+            clickEvent -= CheckServerInfo;
+            clickEvent += CheckServerInfo;
+        }, MessageBoxButtons.OK);
     }
 
     public void CheckServerInfo()
@@ -183,7 +209,7 @@ public partial class StartUpController : Behaviour
     {
         if (!Util.NetAvailable)
         {
-            MessageBox.Show(LanguageTips.GetValue("NETWORK_NOT_REACHABLE"), null, MessageBoxButtons.OK);
+            ShowNetworkNotReachable();
             yield break;
         }
 

@@ -1,20 +1,25 @@
+using Vexa.Client.Data;
+using Vexa.Client.Platform;
 using Vexa.Client.UI;
+using Vexa.Client.World;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
+using Vexa.Engine.UI;
 
 namespace Vexa.Client.Core;
 
 /// <summary>
-/// The "UpdateScene" component: shows the loading canvas and the loading bar, then adds the
-/// start-up controller, which starts the facade.
+/// The "UpdateScene" component: shows the channel's loading canvas and the loading bar, then adds the
+/// start-up controller, which starts the facade. A tap on the background reaches the controller's retry hook.
 /// </summary>
 public class UpdateScene : Behaviour
 {
     public SceneObject? can;
-    public SceneObject? bgFarImg;
-    public SceneObject? logImg;
+    public RawImage? bgFarImg;
+    public Image? logImg;
     public SceneObject? bgMidImg;
     public SceneObject? bgNearImg;
+    public Camera? camera;
     public StartUpController? controller;
 
     public static UpdateScene? Instance { get; private set; }
@@ -22,13 +27,10 @@ public class UpdateScene : Behaviour
     protected override void Awake()
     {
         DiskFullNotice.Wire();
-        var cameraObject = SceneObject.Find("Main Camera");
-        if (cameraObject is not null && cameraObject.GetComponent<Camera>() is null)
-        {
-            cameraObject.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
-        }
-
+        camera ??= LoadingCanvas.SceneCamera();
+        FitCamera(camera);
         InitUpdateCanvas();
+        FitCamera(camera);
         ProgressBarManager.AddProgressBar(ProgressBar.CreateProgressObject());
         Instance = this;
     }
@@ -39,13 +41,18 @@ public class UpdateScene : Behaviour
         controller.startUpEvent = OnStartUp;
     }
 
-    /// <summary>Makes the loading canvas of the configured channel with its background and logo.</summary>
+    /// <summary>Makes the channel's loading canvas with the start background and the logo; a tap on it retries.</summary>
     public void InitUpdateCanvas()
     {
-        can = LoadingCanvas.Create(User_Config.channel);
-        bgFarImg = can.Transform.Find("RawImage")?.SceneObject;
-        logImg = can.Transform.Find("RawImage/Logo")?.SceneObject;
-        logImg?.SetActive(true);
+        UiFactory.EnsureEventSystem();
+        var parts = LoadingCanvas.Create(User_Config.channel, camera);
+        can = parts.Canvas;
+        bgFarImg = parts.Background;
+        logImg = parts.Logo;
+        if (bgFarImg is not null)
+        {
+            ClickEventListener.Get(bgFarImg.SceneObject).SetClickEventHandler((_, _) => OnBackgroundClicked());
+        }
     }
 
     /// <summary>Looks the script host up in the facade once the managers exist.</summary>
@@ -53,10 +60,20 @@ public class UpdateScene : Behaviour
 
     public void OnBackgroundClicked() => controller?.OnBackgroundClicked();
 
-    public void HideLogo() => logImg?.SetActive(false);
+    public void HideLogo() => logImg?.SceneObject.SetActive(false);
+
+    /// <summary>Letterboxes the scene camera to the fitted screen when the start scene fitted one.</summary>
+    internal static void FitCamera(Camera? camera)
+    {
+        if (ScreenResolution.Instance is { } fit)
+        {
+            Util.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight);
+        }
+    }
 
     protected override void OnDestroy()
     {
+        LoadingCanvas.DestroyBackground(bgFarImg);
         bgFarImg = null;
         if (ReferenceEquals(Instance, this))
         {

@@ -18,6 +18,9 @@ internal sealed class WebTextRequest
         _task = Fetch(url);
     }
 
+    /// <summary>Largest reply read ("download", "max_list_reply"); a larger one fails the request.</summary>
+    public static long MaxReplyBytes { get; set; } = Net.BoundedBody.DefaultMaxBytes;
+
     /// <summary>Developer switch: allow plain http to hosts other than loopback.</summary>
     public static bool AllowPlainHttp { get; set; }
 
@@ -74,12 +77,14 @@ internal sealed class WebTextRequest
             throw new HttpRequestException(reason);
         }
 
-        using var reply = await Client.GetAsync(url).ConfigureAwait(false);
+        // The limit covers the body too: a server that drips its reply must not hold the request open.
+        using var limit = new CancellationTokenSource(Client.Timeout);
+        using var reply = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
         if (!reply.IsSuccessStatusCode)
         {
             throw new HttpRequestException($"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}");
         }
 
-        return await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return await Net.BoundedBody.ReadTextAsync(reply.Content, MaxReplyBytes, limit.Token).ConfigureAwait(false);
     }
 }

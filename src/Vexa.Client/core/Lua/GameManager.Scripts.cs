@@ -89,6 +89,7 @@ public partial class GameManager
     public void Restart()
     {
         StopAllRoutines();
+        OnPatchRestart();
         NetworkManager.inGame = false;
         StartRoutine(RestartRoutine());
     }

@@ -31,8 +31,8 @@ public partial class LuaBehaviour : View
     /// <summary>The sound manager's UI-sound call.</summary>
     public static void DefaultUISoundPlayer(SoundManager sounds, string name) => sounds.PlayUISound(name);
 
-    /// <summary>Whether a stage preload is running (no close sound then); the stage part sets it.</summary>
-    public static Func<bool> InPreloading { get; set; } = static () => false;
+    /// <summary>Whether a stage preload is running (no close sound then): the transit loading screen's flag.</summary>
+    public static bool InPreloading => Vexa.Client.World.PreLoadingScene.inPreloading;
 
     private string PanelName => SceneObject.Name;
 
@@ -54,7 +54,7 @@ public partial class LuaBehaviour : View
     /// <summary>Called by the panel manager when it closes the panel or clears its lists.</summary>
     public void OnClose()
     {
-        if (!IgnoreSoundEffect() && !InPreloading() && !isQuit)
+        if (!IgnoreSoundEffect() && !InPreloading && !isQuit)
         {
             PlaySound("panel-close");
         }

@@ -70,6 +70,11 @@ public static partial class LuaBinder
         Bind(lua, typeof(LuaBehaviour), fw + nameof(LuaBehaviour));
         Bind(lua, typeof(LuaComponent));
         Bind(lua, typeof(UpdateScene));
+        Bind(lua, typeof(PreLoginScene));
+        Bind(lua, typeof(Vexa.Client.Platform.ScreenResolution));
+
+        // The world's registration adds its members to this same class table.
+        lua.RegisterClass(typeof(Vexa.Client.Cutscene.CutsceneManager), fw + "CutsceneManager").Members("Instance", "GetInstance", "OnDestroy");
     }
 
     private static void BindNetwork(LuaState lua)

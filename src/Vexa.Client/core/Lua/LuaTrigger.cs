@@ -11,8 +11,20 @@ public class LuaTrigger : Base
     /// <summary>The script module that receives the calls; set in the scene or template.</summary>
     public string LuaName = string.Empty;
 
-    /// <summary>Finds the entity on an object or above it; the entity part sets it.</summary>
-    public static Func<SceneObject, object?> EntityOf { get; set; } = static _ => null;
+    private static readonly HostLocal<Func<SceneObject, object?>> EntityLookup = new(static () => NoEntities);
+
+    /// <summary>Finds the entity on an object or above it; the entity registry sets it for its host.</summary>
+    public static Func<SceneObject, object?> EntityOf
+    {
+        get => EntityLookup.Value;
+        set => EntityLookup.Value = value;
+    }
+
+    private static object? NoEntities(SceneObject _)
+    {
+        Unplugged.Report("LuaTrigger.EntityOf", "no entity registry; trigger contacts reach the scripts without an entity");
+        return null;
+    }
 
     protected override void Awake() => Call("Awake", SceneObject);
 

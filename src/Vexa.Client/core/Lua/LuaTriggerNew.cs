@@ -20,8 +20,20 @@ public class LuaTriggerNew : Base
     /// <summary>Whether the main role was inside at the last check.</summary>
     public bool isIn { get; private set; }
 
-    /// <summary>Finds the main role in the scene registry; the entity part sets it.</summary>
-    public static Func<SceneObject?> MainRoleLookup { get; set; } = static () => null;
+    private static readonly HostLocal<Func<SceneObject?>> MainRoleSource = new(static () => NoMainRole);
+
+    /// <summary>Finds the main role in the scene registry; the entity registry sets it for its host.</summary>
+    public static Func<SceneObject?> MainRoleLookup
+    {
+        get => MainRoleSource.Value;
+        set => MainRoleSource.Value = value;
+    }
+
+    private static SceneObject? NoMainRole()
+    {
+        Unplugged.Report("LuaTriggerNew.MainRoleLookup", "no entity registry; area triggers never see a main role");
+        return null;
+    }
 
     protected override void Awake() => Call("Awake", SceneObject);
 

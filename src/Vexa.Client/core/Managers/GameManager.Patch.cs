@@ -110,7 +110,10 @@ public partial class GameManager
     public GamePatch.OnOnePackFileDownloaded? fileDownloaded => Patch?.fileDownloaded;
 
     /// <summary>What a script restart clears of the patch state: the progress listener and the running-pass flag.</summary>
-    public static void OnPatchRestart() => Patch?.OnRestart();
+    internal static void OnPatchRestart() => Patch?.OnRestart();
+
+    /// <summary>The first-run extraction has finished: the base-package offer, then the update check.</summary>
+    public void BeginUpdate() => Patch?.ShowDownloadTip();
 
     private static void SetOnPatch(Action<GamePatch> set)
     {

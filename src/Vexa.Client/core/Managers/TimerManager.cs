@@ -7,7 +7,7 @@ namespace Vexa.Client.Core;
 /// Named one-shot and repeating timers for the scripts. A timer is a <see cref="LuaTimerBehaviour"/>
 /// on an object the script chooses; one name space holds both kinds.
 /// </summary>
-public class TimerManager : Manager
+public partial class TimerManager : Manager
 {
     private readonly Dictionary<string, LuaTimerBehaviour> timers = new(StringComparer.Ordinal);
 

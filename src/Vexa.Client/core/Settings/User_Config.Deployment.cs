@@ -31,6 +31,7 @@ public static partial class User_Config
         GmKey = gmKey,
         TestUserId = testUserId,
         TestToken = testToken,
+        MaxReplyBytes = maxWebReply,
     };
 
     private static void ReadDeploymentKeys(IniFile ini, bool hasKeys)
@@ -54,6 +55,7 @@ public static partial class User_Config
 
         maxFrameBody = bound;
         NetworkManager.MaxFrameBodyLength = bound;
+        ReadHardeningLimits(ini);
     }
 
     private static void ResetDeployment()

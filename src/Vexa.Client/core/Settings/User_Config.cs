@@ -50,6 +50,9 @@ public static partial class User_Config
     public static int fpsLow = 15;
     public static int fpsHigh = 20;
 
+    /// <summary>1 switches the developer tools on (the console key, developer mode).</summary>
+    public static int developer { get; internal set; }
+
     // user and net
     public static string user_account = string.Empty;
     public static string user_password = string.Empty;
@@ -236,6 +239,7 @@ public static partial class User_Config
             fpsInterval = OrDefault(ini.GetValue_Int("fpsInterval", 0), 10);
             fpsLow = OrDefault(ini.GetValue_Int("fpsLow", 0), 15);
             fpsHigh = OrDefault(ini.GetValue_Int("fpsHigh", 0), 20);
+            developer = ini.GetValue_Int("developer", 0);
         }
     }
 

@@ -125,6 +125,9 @@ public partial class AssetBundleManager
     /// <summary>The dependency walk of a scene bundle: existing records get a dependency reference even when empty.</summary>
     public IEnumerator LoadSceneDependency(string sceneBundleName) => WalkDependencies(sceneBundleName, scene: true, null);
 
+    /// <summary>The same walk, naming in <paramref name="taken"/> each dependency that got a reference, so exactly those are given back.</summary>
+    public IEnumerator LoadSceneDependency(string sceneBundleName, List<string> taken) => WalkDependencies(sceneBundleName, scene: true, taken);
+
     /// <summary>Walks the dependencies over frames; a missing file is passed over. Counted names go into <paramref name="taken"/>.</summary>
     private IEnumerator WalkDependencies(string bundleName, bool scene, List<string>? taken)
     {
@@ -170,6 +173,18 @@ public partial class AssetBundleManager
             else
             {
                 Log.Warning(path + " not exists");
+            }
+        }
+    }
+
+    /// <summary>Gives back one dependency reference for each name a scene load took (see the two-argument walk).</summary>
+    public void UnloadSceneDependency(IReadOnlyList<string> taken)
+    {
+        foreach (var d in taken)
+        {
+            if (GetBundleInfo(d, out var info))
+            {
+                info!.depCount--;
             }
         }
     }

@@ -11,7 +11,8 @@ public sealed class SimpleWebRequestBuilder : IWebRequestBuilder
 
     public HttpRequestMessage CreateRequest(Uri url, long? offset)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        var request = Vexa.Client.Core.Util.MakeWebRequest(url)
+            ?? throw new ArgumentException("Not an http(s) address: " + url, nameof(url));
         if (offset >= 1)
         {
             // Open-ended range from a 64-bit offset: "bytes=N-".

@@ -1,5 +1,6 @@
 using Vexa.Client.Core;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Data;
 
@@ -49,6 +50,7 @@ public static class ResourceManager
         var name = StripExtension(path);
         object? found = type == typeof(SceneObject)
             ? (BuiltinResources.Load<ObjectTemplate>(name) is { } t ? TemplateStore.Park(t) : null)
+            : type == typeof(Material) ? LoadMaterial(name)
             : typeof(Asset).IsAssignableFrom(type) ? BuiltinResources.Load(name, type) : null;
         if (found is null)
         {
@@ -56,6 +58,36 @@ public static class ResourceManager
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// A material described by a built-in text: a JSON object with "shader" and an optional "color"
+    /// (r, g, b, a); a text that does not read is logged and gives nothing.
+    /// </summary>
+    private static Material? LoadMaterial(string name)
+    {
+        if (BuiltinResources.Load<TextAsset>(name) is not { } text)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text.Text);
+            var root = doc.RootElement;
+            var material = new Material(root.GetProperty("shader").GetString() ?? "Standard") { Name = Path.GetFileName(name) };
+            if (root.TryGetProperty("color", out var c) && c.GetArrayLength() == 4)
+            {
+                material.Color = new Color(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle());
+            }
+
+            return material;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Error("Material resource " + name + " cannot be read: " + ex.Message);
+            return null;
+        }
     }
 
     public static TextAsset? LoadTextAssets(string path) => loadResources<TextAsset>(path);

@@ -19,6 +19,9 @@ public class SceneLoader : ALoadOperation
     protected string scenePath = string.Empty;
     private string? _dependencyBundle;
 
+    // The dependencies this load counted; a dependency missing at load time is not among them.
+    private readonly List<string> _takenDependencies = new();
+
     public SceneLoader(string sceneName)
     {
         assetPath = sceneName;
@@ -91,7 +94,8 @@ public class SceneLoader : ALoadOperation
                 ? mapped
                 : string.Format("scenes/{0}.ab", assetPath);
             _dependencyBundle = b;
-            yield return manager.LoadSceneDependency(b);
+            _takenDependencies.Clear();
+            yield return manager.LoadSceneDependency(b, _takenDependencies);
             scenePath = AssetBundleManager.FullPath(b);
             if (File.Exists(scenePath))
             {
@@ -136,7 +140,8 @@ public class SceneLoader : ALoadOperation
     {
         if (AppConst.AssetBundleMode && AssetBundleManager.Peek is { } manager && _dependencyBundle is not null)
         {
-            manager.UnloadSceneDependency(_dependencyBundle);
+            manager.UnloadSceneDependency(_takenDependencies);
+            _takenDependencies.Clear();
             _dependencyBundle = null;
         }
 

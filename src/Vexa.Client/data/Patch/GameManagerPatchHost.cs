@@ -40,6 +40,12 @@ public sealed class GameManagerPatchHost : IPatchHost
 
     public void ClearMemory() => Util.ClearMemory();
 
+    public void ReportResourceReady()
+    {
+        Vexa.Client.Net.CenterServerManager.AddAnalyticsEvent("resource_ready");
+        Log.Info("attribution event (desktop stand-in): resource ready, token \"" + User_Config.GetAttributionReadyToken(User_Config.platform) + "\"");
+    }
+
     public void Quit() => EngineHost.Current.Quit();
 
     public object StartRoutine(IEnumerator routine) => _gameManager.StartRoutine(routine);

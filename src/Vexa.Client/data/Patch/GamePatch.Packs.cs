@@ -1,3 +1,4 @@
+using Vexa.Client.Utilities;
 using System.Collections;
 using Vexa.Client.Core;
 using Vexa.Client.UI;
@@ -157,9 +158,9 @@ public sealed partial class GamePatch
         if (totalNeedDownloadSize / BASE_PACKAGE_FACTOR > curDownloadedSize)
         {
             needDownload = true;
-            Log.Info("analytics: resource_ready");
+            _env.Host.ReportResourceReady();
             var basePackage = (long)(totalNeedDownloadSize / BASE_PACKAGE_FACTOR);
-            var text = string.Format(_env.Ui.Text("BASE_PACKAGE_TIP"), GetSizeString(totalNeedDownloadSize),
+            var text = TextFormat.Safe(_env.Ui.Text("BASE_PACKAGE_TIP"), GetSizeString(totalNeedDownloadSize),
                 GetSizeString(basePackage), GetSizeString(totalNeedDownloadSize - basePackage));
             _env.Ui.ShowBox(text, PatchBoxButtons.OkCancel, result =>
             {

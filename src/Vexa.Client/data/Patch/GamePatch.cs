@@ -18,8 +18,14 @@ public sealed partial class GamePatch
         _env = env;
     }
 
-    /// <summary>The process's patch state; start-up sets it before the first frame.</summary>
-    public static GamePatch? Current { get; set; }
+    private static readonly HostLocal<GamePatch?> Running = new();
+
+    /// <summary>The patch state of the running game (its engine host); the patch flow sets it when it starts.</summary>
+    public static GamePatch? Current
+    {
+        get => Running.Value;
+        set => Running.Value = value;
+    }
 
     public UpdateAssetsOnlineCtrl Ctrl => _ctrl ??= new UpdateAssetsOnlineCtrl(_env, this);
 
@@ -104,6 +110,13 @@ public sealed partial class GamePatch
                 continue;
             }
 
+            if (!seen.Add(entry.Path))
+            {
+                // The first line holds: a path fetched twice would be counted twice and race its own temp file.
+                Log.Error("files.txt: " + entry.Path + " is listed again; the first line holds, this one is skipped: " + line);
+                continue;
+            }
+
             if (!PatchPath.TryResolve(_env.Host.DataPath, entry.Path, out var local))
             {
                 Log.Error("files.txt: refused path outside the data folder: " + entry.Path);
@@ -129,8 +142,6 @@ public sealed partial class GamePatch
             {
                 needDownloadPackFiles.Add(entry.Path, pack);
             }
-
-            seen.Add(entry.Path);
         }
 
         foreach (var path in needDownloadPackFiles.Keys.Where(p => !seen.Contains(p)).ToList())

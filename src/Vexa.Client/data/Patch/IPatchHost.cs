@@ -31,6 +31,11 @@ public interface IPatchHost
 
     void ClearMemory();
 
+    /// <summary>Tells the analytics and attribution services that the base package is about to be offered.</summary>
+    void ReportResourceReady()
+    {
+    }
+
     void Quit();
 
     /// <summary>Starts a frame-spread routine (each <c>null</c> yield waits one frame); returns its handle.</summary>

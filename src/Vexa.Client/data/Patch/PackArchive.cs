@@ -10,8 +10,8 @@ namespace Vexa.Client.Data;
 public static class PackArchive
 {
     /// <summary>
-    /// Reads the entry at <paramref name="position"/> and moves past it. A byte count that runs past the end
-    /// yields the bytes that remain. Throws <see cref="InvalidDataException"/> for a broken header.
+    /// Reads the entry at <paramref name="position"/> and moves past it. Throws <see cref="InvalidDataException"/>
+    /// for a broken header or a byte count that runs past the end: a cut archive must fail, not install a short file.
     /// </summary>
     public static (string Name, int Start, int Count) ReadEntry(ReadOnlySpan<byte> data, ref int position)
     {
@@ -35,10 +35,15 @@ public static class PackArchive
             throw new InvalidDataException("archive entry has a negative byte count: " + name);
         }
 
+        if (count > data.Length - position)
+        {
+            throw new InvalidDataException(
+                $"archive entry {name} declares {count} bytes but only {data.Length - position} remain");
+        }
+
         var start = position;
-        var available = Math.Min(count, data.Length - position);
-        position += available;
-        return (name, start, available);
+        position += count;
+        return (name, start, count);
     }
 
     /// <summary>Writes one entry in the archive form (the packer's side of the format).</summary>

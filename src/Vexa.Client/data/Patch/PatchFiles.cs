@@ -5,8 +5,6 @@ namespace Vexa.Client.Data;
 /// <summary>Shared rules of the patch files: sizes as text, request stamps, versions, digests and zstd frames.</summary>
 public static class PatchFiles
 {
-    /// <summary>Largest output of one decompression call.</summary>
-    public const int MaxUnwrappedSize = int.MaxValue;
 
     /// <summary>A byte count as text with two decimals and "B", "KB" or "MB", no space.</summary>
     public static string GetSizeString(long size)
@@ -41,8 +39,23 @@ public static class PatchFiles
 
     public static string Md5OfFile(string path) => Utilities.MD5.ComputeHashString(path);
 
-    /// <summary>Decompresses one zstd frame; a broken or truncated frame throws <see cref="InvalidDataException"/>.</summary>
-    public static byte[] Unwrap(ReadOnlySpan<byte> frame) => Vexa.Engine.Bundles.BundleCompression.Decompress(frame, MaxUnwrappedSize);
+    /// <summary>
+    /// Decompresses one zstd frame; a broken or truncated frame, or one that expands past its declared size
+    /// or past <see cref="PatchLimits.MaxUnwrapped"/>, throws <see cref="InvalidDataException"/> before it
+    /// takes more memory.
+    /// </summary>
+    public static byte[] Unwrap(ReadOnlySpan<byte> frame)
+    {
+        var bound = (int)Math.Min(PatchLimits.MaxUnwrapped, int.MaxValue);
+        try
+        {
+            return Vexa.Engine.Bundles.BundleCompression.Decompress(frame, bound);
+        }
+        catch (InvalidDataException ex) when (ex.Message.Contains("limit", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"{ex.Message} (max_unwrap {bound})", ex);
+        }
+    }
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);

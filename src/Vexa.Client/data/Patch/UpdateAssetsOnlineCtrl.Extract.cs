@@ -1,3 +1,4 @@
+using Vexa.Client.Utilities;
 using System.Collections;
 using System.Globalization;
 using Vexa.Engine;
@@ -6,7 +7,13 @@ namespace Vexa.Client.Data;
 
 public sealed partial class UpdateAssetsOnlineCtrl
 {
+    /// <summary>Written when an extraction had failures: the pack version, then the <c>packlist.txt</c> lines to retry.</summary>
+    public const string RetryListFile = "extract_retry.txt";
+
+    private readonly List<string> _failedLines = [];
+    private readonly Dictionary<string, string> _jobLines = new(StringComparer.Ordinal);
     private bool _extractFailed;
+    private bool _extractDiskFull;
 
     /// <summary><c>packlist.txt</c> lines not yet handled.</summary>
     public List<string> extractLeftFiles { get; } = [];
@@ -28,18 +35,31 @@ public sealed partial class UpdateAssetsOnlineCtrl
     {
         extractFiles.Clear();
         _extractFailed = false;
+        _extractDiskFull = false;
+        _failedLines.Clear();
+        _jobLines.Clear();
         var data = Host.DataPath;
-        KeepCurrentConfig();
-        if (Directory.Exists(data))
+        var retry = ReadRetryList();
+        if (retry is null)
         {
-            Directory.Delete(data, recursive: true);
-        }
+            KeepCurrentConfig();
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
 
-        Directory.CreateDirectory(data);
-        var reset = ResetConfig();
-        while (reset.MoveNext())
+            Directory.CreateDirectory(data);
+            var reset = ResetConfig();
+            while (reset.MoveNext())
+            {
+                yield return reset.Current;
+            }
+        }
+        else
         {
-            yield return reset.Current;
+            // Only what failed last time is unpacked again; what was installed since (patched files too) stays.
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "extraction: retrying {0} packaged file(s) that failed before: {1}",
+                retry.Count, string.Join(", ", retry.Select(l => l.Split('|')[0]))));
         }
 
         if (PatchFiles.IsDownloadAllText(ReadPackagedText("split.txt")))
@@ -54,9 +74,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
         }
 
         yield return null;
-        var packList = ReadPackagedText("packlist.txt");
+        var pieces = retry?.ToArray() ?? ReadPackagedText("packlist.txt").Split('\n');
         yield return null;
-        var pieces = packList.Split('\n');
         extractLeftFiles.AddRange(pieces);
         curSingleStreamingIndex = 0;
         totalSingleStreamingCount = pieces.Length;
@@ -106,9 +125,23 @@ public sealed partial class UpdateAssetsOnlineCtrl
     public void onExtractComplete()
     {
         Log.Info("启动：" + Ui.Text("EXTRACT_FINISHED"));
+        var retryPath = Path.Combine(Host.DataPath, RetryListFile);
         if (_extractFailed)
         {
-            Log.Error("extraction had failures; extract.txt not written so the next start unpacks again");
+            var names = _failedLines.Select(l => l.Split('|')[0]).ToList();
+            Log.Error("extraction had failures; extract.txt not written, the next start retries only: " + string.Join(", ", names));
+            try
+            {
+                var text = Host.PackVersion.ToString(CultureInfo.InvariantCulture) + "\n" + string.Join("\n", _failedLines) + "\n";
+                PatchFiles.WriteFileAtomic(retryPath, System.Text.Encoding.UTF8.GetBytes(text));
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex, RetryListFile + " not written");
+            }
+
+            var title = _extractDiskFull ? string.Format("{0}：{1}", Ui.Text("EXTRACT_ERROR"), Ui.Text("DISK_FULL")) : Ui.Text("EXTRACT_ERROR");
+            Ui.ShowBox(title + "\n" + SummariseNames(names), PatchBoxButtons.Ok, null);
         }
         else
         {
@@ -116,6 +149,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             {
                 PatchFiles.WriteFileAtomic(Path.Combine(Host.DataPath, "extract.txt"),
                     System.Text.Encoding.UTF8.GetBytes(Host.PackVersion.ToString(CultureInfo.InvariantCulture)));
+                File.Delete(retryPath);
             }
             catch (Exception ex)
             {
@@ -128,6 +162,49 @@ public sealed partial class UpdateAssetsOnlineCtrl
         var version = Path.Combine(Host.DataPath, "version.txt");
         Host.LocalVersion = File.Exists(version) && PatchFiles.TryParseVersion(File.ReadAllText(version), out var v) ? v : Host.PackVersion;
         onExtractFinish?.Invoke();
+    }
+
+    /// <summary>Names for a box: the first few, then how many more.</summary>
+    internal static string SummariseNames(IReadOnlyList<string> names, int shown = 5)
+    {
+        var text = string.Join(", ", names.Take(shown));
+        return names.Count > shown ? string.Format(CultureInfo.InvariantCulture, "{0} (+{1})", text, names.Count - shown) : text;
+    }
+
+    /// <summary>The lines to retry when the last extraction of this pack version failed; null for a full extraction.</summary>
+    private List<string>? ReadRetryList()
+    {
+        var path = Path.Combine(Host.DataPath, RetryListFile);
+        try
+        {
+            if (!File.Exists(path) || !File.Exists(Path.Combine(Host.DataPath, "config.txt")))
+            {
+                return null;
+            }
+
+            var lines = File.ReadAllLines(path);
+            if (lines.Length < 2 || !PatchFiles.TryParseVersion(lines[0].Trim(), out var version) || version != Host.PackVersion)
+            {
+                return null;
+            }
+
+            var rest = lines.Skip(1).Where(l => l.Trim().Length > 0).ToList();
+            return rest.Count > 0 ? rest : null;
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, RetryListFile + " unreadable; extracting everything");
+            return null;
+        }
+    }
+
+    private void FailLine(string line)
+    {
+        _extractFailed = true;
+        if (!_failedLines.Contains(line))
+        {
+            _failedLines.Add(line);
+        }
     }
 
     /// <summary>Reads the player's settings before the data folder is emptied, so re-extraction keeps them.</summary>
@@ -143,7 +220,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
         {
             var line = extractLeftFiles[0].Trim();
             curSingleStreamingIndex++;
-            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("LOADING_LUA_ING"), curSingleStreamingIndex));
+            Ui.SetMessage(TextFormat.Safe(CultureInfo.InvariantCulture, Ui.Text("LOADING_LUA_ING"), curSingleStreamingIndex));
             Ui.UpdateProgress((float)curSingleStreamingIndex / totalSingleStreamingCount);
             if (line.Length == 0)
             {
@@ -159,7 +236,16 @@ public sealed partial class UpdateAssetsOnlineCtrl
             if (!PatchPath.TryResolve(Host.PackagedPath, path, out var source) || !PatchPath.TryResolve(Host.DataPath, path, out var target))
             {
                 Log.Error("packlist.txt: refused path outside its folder: " + path);
-                _extractFailed = true;
+                FailLine(line);
+                extractLeftFiles.RemoveAt(0);
+                continue;
+            }
+
+            if (listedMd5.Length == 0)
+            {
+                // Matching an empty digest against an empty record would count a file never unpacked as installed.
+                Log.Error("packlist.txt: bad line without an MD5, " + path + " is missing: " + line);
+                FailLine(line);
                 extractLeftFiles.RemoveAt(0);
                 continue;
             }
@@ -193,7 +279,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             catch (Exception ex)
             {
                 Log.Error("packaged file unreadable: " + source + ": " + ex.Message);
-                _extractFailed = true;
+                FailLine(line);
             }
 
             if (bytes is not null)
@@ -210,6 +296,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
                     };
                     totalExtractCount++;
                     extractFiles.Add(path);
+                    _jobLines[path] = line;
                     PatchThreads.QueueWork(() =>
                     {
                         job.ExecuteThreadedWork();
@@ -231,7 +318,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
                     catch (Exception ex)
                     {
                         Log.Error("copy failed: " + target + ": " + ex.Message);
-                        _extractFailed = true;
+                        _extractDiskFull |= DiskErrors.IsDiskFull(ex);
+                        FailLine(line);
                     }
                 }
             }
@@ -255,7 +343,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
 
         if (job.Failed)
         {
-            _extractFailed = true;
+            FailLine(_jobLines.GetValueOrDefault(job.FileName, job.FileName));
         }
 
         Records.Save();
@@ -274,7 +362,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 yield break;
             }
 
-            Ui.SetMessage(string.Format(CultureInfo.InvariantCulture, Ui.Text("EXTRACT_PACKAGE"), extractFiles.Count));
+            Ui.SetMessage(TextFormat.Safe(CultureInfo.InvariantCulture, Ui.Text("EXTRACT_PACKAGE"), extractFiles.Count));
             Ui.UpdateProgress(Math.Max(0f, (float)(totalExtractCount - extractFiles.Count) / totalExtractCount));
             yield return null;
         }

@@ -1,3 +1,4 @@
+using Vexa.Client.Utilities;
 using System.Collections;
 using Vexa.Engine;
 
@@ -35,11 +36,12 @@ public sealed partial class UpdateAssetsOnlineCtrl
             yield break;
         }
 
+        byte[] listBytes = [];
         var listUrl = string.Format("{0}/files.txt?v={1}", Host.WebUrl, stamp);
         Log.Info(listUrl);
         Ui.UpdateProgress(0);
         var deadline = Host.RealTime + FileListTimeout;
-        using (var request = new PatchWebRequest(listUrl, 64L << 20))
+        using (var request = new PatchWebRequest(listUrl, PatchLimits.MaxFileList))
         {
             while (!request.IsDone && Host.RealTime < deadline)
             {
@@ -60,6 +62,29 @@ public sealed partial class UpdateAssetsOnlineCtrl
 
             Directory.CreateDirectory(Host.DataPath);
             filesText = request.Text;
+            listBytes = request.Bytes ?? [];
+        }
+
+        // The list decides which bundles, scripts among them, are fetched: it must carry the packer's signature.
+        string? signature = null;
+        string? signatureError;
+        using (var request = new PatchWebRequest(string.Format("{0}/{1}?v={2}", Host.WebUrl, ListSignature.SignatureFile, stamp), ListSignature.MaxSignatureBytes))
+        {
+            while (!request.IsDone && Host.RealTime < deadline)
+            {
+                yield return null;
+            }
+
+            signatureError = !request.IsDone ? "timed out" : request.Error;
+            if (signatureError is null)
+            {
+                signature = request.Text;
+            }
+        }
+
+        if (!AcceptList(listBytes, signature, signatureError))
+        {
+            yield break;
         }
 
         if (!_game.downloadAll && PatchFiles.IsDownloadAllText(ReadPackagedText("split.txt")))
@@ -81,7 +106,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             {
                 var answered = false;
                 var declined = false;
-                Ui.ShowBox(string.Format(Ui.Text("DOWNLOAD_RES_TIPS"), PatchFiles.GetSizeString(totalSize)), PatchBoxButtons.OkCancel, result =>
+                Ui.ShowBox(TextFormat.Safe(Ui.Text("DOWNLOAD_RES_TIPS"), PatchFiles.GetSizeString(totalSize)), PatchBoxButtons.OkCancel, result =>
                 {
                     if (result == PatchBoxResult.Ok)
                     {
@@ -143,6 +168,31 @@ public sealed partial class UpdateAssetsOnlineCtrl
 
         yield return null;
         startResumingUpdate(_game.needDownloadFiles);
+    }
+
+    /// <summary>Checks the list's signature; a refused list shows the box and nothing is downloaded.</summary>
+    private bool AcceptList(byte[] list, string? signature, string? fetchError)
+    {
+        string reason;
+        if (signature is null)
+        {
+            reason = "the signature could not be fetched: " + fetchError;
+        }
+        else if (ListSignature.Verify(list, signature, ListSignature.ReadPublicKey(Host.PackagedPath), out reason))
+        {
+            Log.Info("files.txt signature verified");
+            return true;
+        }
+
+        if (!PatchLimits.RequireSignedList)
+        {
+            Log.Warning("files.txt accepted without a valid signature (require_signed_list=0): " + reason);
+            return true;
+        }
+
+        Log.Error("files.txt refused, nothing is downloaded: " + reason);
+        _game.OnUpdateFailed(string.Format("{0}:{1}", Ui.Text("CHECK_UPDATE_FAILED"), "file list signature refused (" + reason + ")"));
+        return false;
     }
 
     /// <summary>Per frame: the running transfer's progress on the bar.</summary>
@@ -214,6 +264,15 @@ public sealed partial class UpdateAssetsOnlineCtrl
     {
         onResumingWorkerObjectDone(job);
         resumingUpdates.Remove(job);
+        if (downloadErrorFiles.Count >= PatchLimits.MaxFailedFiles && resumingUpdates.Count > 0)
+        {
+            // A server failing file after file would keep the pass going for hours; report what failed instead.
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "patch pass stopped after {0} failed files (max_failed_files {1}); {2} files not tried",
+                downloadErrorFiles.Count, PatchLimits.MaxFailedFiles, resumingUpdates.Count));
+            resumingUpdates.Clear();
+        }
+
         if (resumingUpdates.Count == 0)
         {
             onThreadWorkComplete();
@@ -246,7 +305,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
         Records.Save();
         if (downloadErrorFiles.Count > 0)
         {
-            _game.OnUpdateFailed(Ui.Text("UPDATE_MD5_ERROR"));
+            Log.Error("patch pass failed for: " + string.Join(", ", downloadErrorFiles));
+            _game.OnUpdateFailed(Ui.Text("UPDATE_MD5_ERROR") + "\n" + SummariseNames(downloadErrorFiles));
             return;
         }
 

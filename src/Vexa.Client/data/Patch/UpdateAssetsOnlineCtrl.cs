@@ -52,9 +52,14 @@ public sealed partial class UpdateAssetsOnlineCtrl
         switch (data.evName)
         {
             case "UpdateExtractFailed":
+                // One box at the end of the extraction names every failed archive.
                 Log.Error("decompress error: " + message + " " + data.evParam);
-                Ui.ShowBox(data.DiskFull ? string.Format("{0}：{1}", Ui.Text("EXTRACT_ERROR"), Ui.Text("DISK_FULL")) : Ui.Text("EXTRACT_ERROR"),
-                    PatchBoxButtons.Ok, null);
+                _extractDiskFull |= data.DiskFull;
+                if (data.evParam is string archive)
+                {
+                    FailLine(_jobLines.GetValueOrDefault(archive, archive));
+                }
+
                 break;
             case "DownloadExtractFailed":
                 Log.Error("Download extract error! " + message);
@@ -66,7 +71,8 @@ public sealed partial class UpdateAssetsOnlineCtrl
                 break;
             case "UpdateFailed":
             case "UpdateCancelled":
-                Ui.ShowBox(message, PatchBoxButtons.Ok, null);
+                // Collected in downloadErrorFiles; the pass shows one box at its end.
+                Log.Error(data.evName + ": " + message);
                 break;
         }
     }

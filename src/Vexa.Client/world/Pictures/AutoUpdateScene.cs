@@ -14,9 +14,6 @@ public class AutoUpdateScene : Behaviour
             return;
         }
 
-        if (Util.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight) is { } r)
-        {
-            camera.Rect = new Rect(r.X, r.Y, r.Z, r.W);
-        }
+        Util.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight);
     }
 }

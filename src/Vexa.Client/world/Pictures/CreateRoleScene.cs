@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Client.Core;
 using Vexa.Client.Data;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;

@@ -52,14 +52,15 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_count_past_the_end_writes_what_remains_and_records_that()
+    public void A_count_past_the_end_fails_the_archive_and_installs_no_short_file()
     {
         var raw = Archive(("a.txt", "alpha"), ("b.txt", "beta-long"));
-        var cut = raw[..^4];
-        var (job, reports) = Run(PatchPacker.Compress(cut));
-        Assert.Empty(reports);
-        Assert.Equal("beta-", File.ReadAllText(_dir.Sub("b.txt")));
-        Assert.Equal(PatchFiles.Md5Hex("beta-"u8), job.SubFileMD5Dic["b.txt"]);
+        var (job, reports) = Run(PatchPacker.Compress(raw[..^4]));
+        Assert.True(job.Failed);
+        Assert.Contains("b.txt declares 9 bytes", Assert.Single(reports).extParam as string, StringComparison.Ordinal);
+        Assert.False(File.Exists(_dir.Sub("b.txt")));
+        Assert.False(job.SubFileMD5Dic.ContainsKey("b.txt"));
+        Assert.Equal("alpha", File.ReadAllText(_dir.Sub("a.txt")));
     }
 
     public static TheoryData<string, byte[]> Broken => new()

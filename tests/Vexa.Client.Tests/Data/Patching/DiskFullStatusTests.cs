@@ -19,9 +19,9 @@ public sealed class DiskFullStatusTests : IDisposable
     public static TheoryData<string, string, bool, string?> Statuses => new()
     {
         // The OS words differ (Linux says "No space left on device"); only the flag decides.
-        { "UpdateExtractFailed", "No space left on device : '/data/a.txt'", true, "EXTRACT_ERROR：DISK_FULL" },
-        { "UpdateExtractFailed", "Disk full", false, "EXTRACT_ERROR" },
-        { "UpdateExtractFailed", "broken frame", false, "EXTRACT_ERROR" },
+        { "UpdateExtractFailed", "No space left on device : '/data/a.txt'", true, "EXTRACT_ERROR：DISK_FULL\nlua.bin" },
+        { "UpdateExtractFailed", "Disk full", false, "EXTRACT_ERROR\nlua.bin" },
+        { "UpdateExtractFailed", "broken frame", false, "EXTRACT_ERROR\nlua.bin" },
         { "DownloadExtractFailed", "No space left on device : '/data/x.ab'", true, "EXTRACT_ERROR：DISK_FULL" },
         { "DownloadExtractFailed", "broken frame", false, null },
     };
@@ -35,6 +35,13 @@ public sealed class DiskFullStatusTests : IDisposable
 
         game.Ctrl.OnUpdateChangeStatus(new NotiData(evName, "lua.bin", message) { DiskFull = diskFull });
         PatchThreads.Pump();
+        if (evName == "UpdateExtractFailed")
+        {
+            // An extraction names every failed archive in one box at its end.
+            Assert.Empty(ui.Boxes);
+            Directory.CreateDirectory(_dir.Sub("data"));
+            game.Ctrl.onExtractComplete();
+        }
 
         Assert.Equal(box is null ? [] : [box], ui.Boxes.Select(b => b.Text));
     }

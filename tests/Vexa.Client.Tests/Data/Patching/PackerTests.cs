@@ -30,11 +30,49 @@ public sealed class PackerTests : IDisposable
             .ToDictionary(e => e.Path);
 
     [Fact]
-    public void Output_is_deterministic()
+    public void Output_is_deterministic_but_for_the_list_signatures()
     {
         PatchPacker.Build(_dir.Sub("content"), _dir.Sub("a"), 3);
         PatchPacker.Build(_dir.Sub("content"), _dir.Sub("b"), 3);
-        Assert.Equal(Digests(_dir.Sub("a")), Digests(_dir.Sub("b")));
+        static Dictionary<string, string> Unsigned(Dictionary<string, string> d) =>
+            d.Where(p => !p.Key.EndsWith(ListSignature.SignatureFile, StringComparison.Ordinal)).ToDictionary();
+        Assert.Equal(Unsigned(Digests(_dir.Sub("a"))), Unsigned(Digests(_dir.Sub("b"))));
+    }
+
+    [Fact]
+    public void Each_server_list_is_signed_with_the_reused_development_key_the_package_ships()
+    {
+        var first = PatchPacker.Build(_dir.Sub("content"), _dir.Sub("out"), 3);
+        var key = File.ReadAllText(Path.Combine(first.PackagedDir, ListSignature.PublicKeyFile));
+        var second = PatchPacker.Build(_dir.Sub("content"), _dir.Sub("out2"), 3);
+        Assert.Equal(key, File.ReadAllText(Path.Combine(second.PackagedDir, ListSignature.PublicKeyFile)));
+        Assert.True(File.Exists(Path.Combine(_dir.Path, "keys", ListSigner.DevKeyFile)));
+        Assert.DoesNotContain("PRIVATE", key, StringComparison.Ordinal);
+        foreach (var version in new[] { 3L, 4L })
+        {
+            var folder = first.ServerFolder(version);
+            var list = File.ReadAllBytes(Path.Combine(folder, "files.txt"));
+            var signature = File.ReadAllText(Path.Combine(folder, ListSignature.SignatureFile));
+            Assert.True(ListSignature.Verify(list, signature, key, out var reason), reason);
+            Assert.DoesNotContain(ListSignature.SignatureFile, File.ReadAllText(Path.Combine(folder, "files.txt")), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_given_signing_key_signs_and_a_key_of_another_curve_is_refused()
+    {
+        using var own = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(_dir.Sub("own.pem"), own.ExportPkcs8PrivateKeyPem());
+        using (var signer = ListSigner.Load(_dir.Sub("own.pem")))
+        {
+            var layout = PatchPacker.Build(_dir.Sub("content"), _dir.Sub("out"), 3, signer: signer);
+            Assert.Equal(own.ExportSubjectPublicKeyInfoPem() + "\n", File.ReadAllText(Path.Combine(layout.PackagedDir, ListSignature.PublicKeyFile)));
+        }
+
+        Assert.False(Directory.Exists(Path.Combine(_dir.Path, "keys")));
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        File.WriteAllText(_dir.Sub("p384.pem"), other.ExportPkcs8PrivateKeyPem());
+        Assert.Throws<Vexa.Pack.PackException>(() => ListSigner.Load(_dir.Sub("p384.pem")));
     }
 
     [Fact]

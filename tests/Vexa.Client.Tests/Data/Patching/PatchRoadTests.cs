@@ -118,7 +118,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.DoesNotContain(ui.Boxes, b => b.Text.StartsWith("download ", StringComparison.Ordinal));
 
         // Only the changed and added files came over the network, not the whole package again.
-        var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+        var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal)).Select(r => r.Path).ToList();
         Assert.Equal(["6/Android/added/new_6.bytes", "6/Android/lua/game.lua", "6/Android/version.txt"], fetched.Order(StringComparer.Ordinal));
 
         var progress = new List<double>();
@@ -143,7 +143,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => host.ResourceInited > 0));
         Assert.False(updated);
-        Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text.StartsWith("UPDATE_MD5_ERROR\n", StringComparison.Ordinal));
         var temp = DataPath + "added/new_6.bytes.tmp";
         Assert.Equal(32 * 1024, new FileInfo(temp).Length);
         Assert.False(File.Exists(DataPath + "files.txt"));
@@ -155,7 +155,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         (host, ui, game) = Start(Version + 1);
         Boot(host, game, () => updated = true);
         Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
-        var gets = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal)).ToList();
+        var gets = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal)).ToList();
         var resumed = Assert.Single(gets);
         Assert.Equal("6/Android/added/new_6.bytes", resumed.Path);
         Assert.Equal("bytes=32768-", resumed.Range);
@@ -185,7 +185,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.False(updated);
         Assert.Equal(before, File.ReadAllBytes(DataPath + path));
         Assert.Equal("stale", _records.Values[path + "_md5"]);
-        Assert.Contains(ui.Boxes, b => b.Text == "UPDATE_MD5_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text.StartsWith("UPDATE_MD5_ERROR\n", StringComparison.Ordinal));
         Assert.Single(game.Ctrl.downloadFiles, f => f == path);
         Assert.Equal([path], game.Ctrl.downloadErrorFiles);
     }
@@ -200,7 +200,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
         Assert.True(host.RunUntil(() => host.Idle));
         Assert.True(game.Ctrl.ExtractFailed);
         Assert.False(File.Exists(DataPath + "extract.txt"));
-        Assert.Contains(ui.Boxes, b => b.Text == "EXTRACT_ERROR");
+        Assert.Contains(ui.Boxes, b => b.Text == "EXTRACT_ERROR\nlua.bin");
         Assert.True(File.Exists(DataPath + "models/hero.ab"));
     }
 
@@ -274,7 +274,7 @@ public sealed class PatchRoadTests : IAsyncLifetime
 
         Assert.Equal(quits, host.Quits);
         Assert.Equal(retries, ui.RetryArmed);
-        var gets = _server.Requests.Snapshot().Count(r => r.Method == "GET" && !r.Path.EndsWith("files.txt", StringComparison.Ordinal));
+        var gets = _server.Requests.Snapshot().Count(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal));
         if (downloads)
         {
             Assert.True(host.RunUntil(() => host.ResourceInited > 0 || game.Ctrl.downloadFiles.Count > 0 && host.Idle));
@@ -284,5 +284,159 @@ public sealed class PatchRoadTests : IAsyncLifetime
             Assert.Equal(0, gets);
             Assert.True(host.Idle, "the question routine must end once the answer is no");
         }
+    }
+
+    public static TheoryData<string, bool, bool> Signatures => new()
+    {
+        // fault, signed list required, downloads
+        { "none", true, true },
+        { ResourceSwitches.BadSignature, true, false },
+        { ResourceSwitches.NoSignature, true, false },
+        { "list changed after signing", true, false },
+        { "no key in the package", true, false },
+        { ResourceSwitches.NoSignature, false, true },
+        { ResourceSwitches.BadSignature, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void A_list_whose_signature_fails_downloads_nothing_and_shows_the_box(string fault, bool required, bool downloads)
+    {
+        var (host, ui, game) = Start(Version);
+        Boot(host, game, () => { });
+        Assert.True(host.RunUntil(() => Extracted(DataPath) && host.Idle));
+        _records.SetString("lua/game.lua_md5", "stale");
+        switch (fault)
+        {
+            case "list changed after signing":
+                var list = Path.Combine(_layout.ServerFolder(Version), "files.txt");
+                File.AppendAllText(list, "extra.lua|0123456789abcdef0123456789abcdef|1\n");
+                break;
+            case "no key in the package":
+                File.Delete(Path.Combine(_layout.PackagedDir, ListSignature.PublicKeyFile));
+                break;
+            case "none":
+                break;
+            default:
+                _server.Switches.Set(fault);
+                break;
+        }
+
+        PatchLimits.RequireSignedList = required;
+        try
+        {
+            _server.Requests.Clear();
+            (host, ui, game) = Start(Version);
+            var updated = false;
+            Boot(host, game, () => updated = true);
+            Assert.True(host.RunUntil(() => updated || host.ResourceInited > 0));
+            var gets = _server.Requests.Snapshot().Count(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal));
+            if (downloads)
+            {
+                Assert.True(updated, string.Join(" | ", ui.Boxes.Select(b => b.Text)));
+                Assert.Equal(1, gets);
+            }
+            else
+            {
+                Assert.False(updated);
+                Assert.Equal(0, gets);
+                Assert.Single(ui.Boxes, b => b.Text.StartsWith("CHECK_UPDATE_FAILED:file list signature refused", StringComparison.Ordinal));
+                Assert.DoesNotContain(ui.Boxes, b => b.Text.StartsWith("download ", StringComparison.Ordinal));
+                Assert.Equal("stale", _records.Values["lua/game.lua_md5"]);
+            }
+        }
+        finally
+        {
+            PatchLimits.Reset();
+        }
+    }
+
+    /// <summary>Replaces the served list of a version and signs it with the package's development key.</summary>
+    private void ServeList(long version, string text)
+    {
+        var folder = _layout.ServerFolder(version);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(Path.Combine(folder, "files.txt"), bytes);
+        using var signer = ListSigner.Development(_dir.Sub("out"));
+        File.WriteAllText(Path.Combine(folder, ListSignature.SignatureFile), signer.Sign(bytes));
+    }
+
+    private (FakeHost Host, FakeUi Ui, GamePatch Game) ExtractedStart()
+    {
+        var (host, ui, game) = Start(Version);
+        Boot(host, game, () => { });
+        Assert.True(host.RunUntil(() => Extracted(DataPath) && host.Idle));
+        _server.Requests.Clear();
+        return Start(Version);
+    }
+
+    [Fact]
+    public void A_path_listed_twice_is_counted_and_fetched_once_and_the_first_line_holds()
+    {
+        var (host, ui, game) = ExtractedStart();
+        var line = ServerList(Version).Single(e => e.Path == "lua/game.lua");
+        _records.SetString("lua/game.lua_md5", "stale");
+        var original = File.ReadAllText(Path.Combine(_layout.ServerFolder(Version), "files.txt"));
+        ServeList(Version, original + $"lua/game.lua|ffffffffffffffffffffffffffffffff|{line.Size * 10}\n");
+        ui.Answers.Enqueue(PatchBoxResult.Ok);
+        var updated = false;
+        game.Ctrl.onUpdateFinish += () => updated = true;
+        host.StartRoutine(game.Ctrl.OnUpdateResource());
+        Assert.True(host.RunUntil(() => updated || host.ResourceInited > 0), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
+        Assert.True(updated);
+        Assert.Equal(line.Size, game.Ctrl.totalSize);
+        Assert.Equal(line.Md5, _records.Values["lua/game.lua_md5"]);
+        Assert.Equal(1, _server.Requests.Snapshot().Count(r => r.Method == "GET" && r.Path.EndsWith("lua/game.lua", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_list_of_two_hundred_thousand_lines_with_one_failing_file_shows_one_box()
+    {
+        var (host, ui, game) = ExtractedStart();
+        _records.SetString("lua/game.lua_md5", "stale");
+        var text = new StringBuilder(File.ReadAllText(Path.Combine(_layout.ServerFolder(Version), "files.txt")));
+        for (var i = 0; i < 200_000; i++)
+        {
+            text.Append("never/").Append(i).Append(".ab|0123456789abcdef0123456789abcdef|10|AssetType:3\n");
+        }
+
+        ServeList(Version, text.ToString());
+        _server.Switches.Set(ResourceSwitches.WrongMd5);
+        _server.Switches.Set(ResourceSwitches.Only, "lua/game.lua");
+        ui.Answers.Enqueue(PatchBoxResult.Ok);
+        host.StartRoutine(game.Ctrl.OnUpdateResource());
+        Assert.True(host.RunUntil(() => host.ResourceInited > 0));
+        Assert.Equal(["lua/game.lua"], game.Ctrl.downloadErrorFiles);
+        Assert.Equal("UPDATE_MD5_ERROR\nlua/game.lua", Assert.Single(ui.Boxes, b => b.Buttons == PatchBoxButtons.Ok).Text);
+    }
+
+    [Fact]
+    public void A_pass_stops_fetching_once_the_failed_files_reach_their_bound()
+    {
+        var (host, ui, game) = ExtractedStart();
+        var text = new StringBuilder(File.ReadAllText(Path.Combine(_layout.ServerFolder(Version), "files.txt")));
+        for (var i = 0; i < 30; i++)
+        {
+            text.Append("gone/").Append(i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).Append(".bytes|0123456789abcdef0123456789abcdef|10\n");
+        }
+
+        ServeList(Version, text.ToString());
+        PatchLimits.MaxFailedFiles = 4;
+        try
+        {
+            ui.Answers.Enqueue(PatchBoxResult.Ok);
+            host.StartRoutine(game.Ctrl.OnUpdateResource());
+            Assert.True(host.RunUntil(() => host.ResourceInited > 0));
+        }
+        finally
+        {
+            PatchLimits.Reset();
+        }
+
+        Assert.Equal(4, game.Ctrl.downloadErrorFiles.Count);
+        var tried = _server.Requests.Snapshot().Where(r => r.Path.Contains("/gone/", StringComparison.Ordinal)).Select(r => r.Path).Distinct().Count();
+        Assert.Equal(4, tried);
+        Assert.Equal("UPDATE_MD5_ERROR\ngone/00.bytes, gone/01.bytes, gone/02.bytes, gone/03.bytes",
+            Assert.Single(ui.Boxes, b => b.Buttons == PatchBoxButtons.Ok).Text);
     }
 }

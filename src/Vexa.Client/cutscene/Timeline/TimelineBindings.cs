@@ -1,0 +1,41 @@
+using Vexa.Client.Core;
+using Vexa.Lua;
+
+namespace Vexa.Client.Cutscene;
+
+/// <summary>The timeline classes the scripts see.</summary>
+public static class TimelineBindings
+{
+    private static bool _installed;
+
+    /// <summary>Allows the timeline components in stored trees and adds the script registrations; once per process.</summary>
+    public static void Install()
+    {
+        TimelineRuntimeHelper.RegisterComponents();
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        LuaBinder.Registrations.Add(Register);
+        LuaDelegates.Register<CutsceneHandler>();
+    }
+
+    /// <summary>Registers the cutscene class and its state enumeration in a script state.</summary>
+    public static void Register(LuaState lua)
+    {
+        LuaBinder.BindListed(lua, typeof(Cutscene), LuaBinder.SystemModule + ".Cutscene", CutsceneMembers);
+        lua.RegisterEnum<Cutscene.CutsceneState>();
+    }
+
+    private static readonly string[] CutsceneMembers =
+    [
+        nameof(Cutscene.Optimize), nameof(Cutscene.Play), nameof(Cutscene.Pause), nameof(Cutscene.Skip), nameof(Cutscene.Stop),
+        nameof(Cutscene.UpdateCutscene), nameof(Cutscene.PreviewPlay), nameof(Cutscene.ScrubToTime), nameof(Cutscene.SetRunningTime),
+        nameof(Cutscene.EnterPreviewMode), nameof(Cutscene.ExitPreviewMode), nameof(Cutscene.Clear), nameof(Cutscene.Refresh),
+        nameof(Cutscene.GetTrackGroups), nameof(Cutscene.recache), nameof(Cutscene.IsDebug), nameof(Cutscene.Duration),
+        nameof(Cutscene.PlayOnStart), nameof(Cutscene.State), nameof(Cutscene.RunningTime), nameof(Cutscene.TrackGroups),
+        nameof(Cutscene.GlobalTrackGroup), nameof(Cutscene.CanOptimize), nameof(Cutscene.IsSkippable), nameof(Cutscene.IsLooping),
+    ];
+}

@@ -1,0 +1,244 @@
+using Vexa.Engine;
+
+namespace Vexa.Client.Cutscene;
+
+/// <summary>
+/// A track of a track group: it holds items and decides from the previous and the new play-head time which of
+/// them fire, run, end or run backwards. The base rules are those for global items.
+/// </summary>
+public abstract class TimelineTrack : Behaviour, IOptimizable
+{
+    public bool lockedStatus;
+    public int ordinal = -1;
+    public bool canOptimize = true;
+    public PlaybackMode PlaybackMode = PlaybackMode.RuntimeAndEdit;
+    public float elapsedTime;
+
+    [NotSerialized]
+    public TimelineItem[]? itemCache;
+
+    [NotSerialized]
+    public List<Type>? allowedItemTypes;
+
+    [NotSerialized]
+    public bool hasBeenOptimized;
+
+    public virtual bool CanOptimize
+    {
+        get => canOptimize;
+        set => canOptimize = value;
+    }
+
+    public int Ordinal
+    {
+        get => ordinal;
+        set => ordinal = value;
+    }
+
+    /// <summary>The group on the track's parent, or null (logged).</summary>
+    public TrackGroup? TrackGroup
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            if (parent is null)
+            {
+                Log.Error("Track has no parent.");
+                return null;
+            }
+
+            var group = parent.SceneObject.GetComponent<TrackGroup>();
+            if (group is null)
+            {
+                Log.Error("No TrackGroup found on parent.");
+            }
+
+            return group;
+        }
+    }
+
+    /// <summary>The cutscene of the track's group.</summary>
+    public Cutscene? Cutscene => TrackGroup?.Cutscene;
+
+    /// <summary>The item kinds this track runs.</summary>
+    public List<Type> AllowedItemTypes => allowedItemTypes ??= TimelineRuntimeHelper.GetAllowedItemTypes(this).ToList();
+
+    /// <summary>Every item the track runs: the cache once optimised, else the allowed kinds found in its subtree.</summary>
+    public virtual TimelineItem[] TimelineItems => hasBeenOptimized && itemCache is not null ? itemCache : GetTimelineItems();
+
+    public virtual void Optimize()
+    {
+        if (canOptimize)
+        {
+            itemCache = GetTimelineItems();
+            hasBeenOptimized = true;
+        }
+
+        foreach (var item in TimelineItems)
+        {
+            if (item is IOptimizable optimizable)
+            {
+                optimizable.Optimize();
+            }
+        }
+    }
+
+    public virtual void Initialize()
+    {
+        elapsedTime = 0f;
+        foreach (var item in TimelineItems)
+        {
+            item.Initialize();
+        }
+    }
+
+    public virtual void UpdateTrack(float runningTime, float deltaTime)
+    {
+        var prev = elapsedTime;
+        elapsedTime = runningTime;
+        var now = runningTime;
+        var items = TimelineItems;
+        foreach (var item in items)
+        {
+            if (item is not GlobalTimelineEvent e)
+            {
+                continue;
+            }
+
+            var f = e.firetime;
+            if ((prev <= 0f || f > prev) && f <= now)
+            {
+                e.Trigger();
+            }
+            else if (now <= f && f <= prev)
+            {
+                e.Reverse();
+            }
+        }
+
+        var duration = Cutscene?.Duration ?? float.MaxValue;
+        foreach (var item in items)
+        {
+            if (item is not GlobalTimelineAction a)
+            {
+                continue;
+            }
+
+            var f = a.firetime;
+            var end = a.EndTime;
+            if ((prev <= 0f || f > prev) && f <= now && now < end)
+            {
+                a.Trigger();
+            }
+            else if (prev <= end && end <= now)
+            {
+                a.End();
+            }
+            else if (now <= f && f < prev && prev <= end)
+            {
+                a.ReverseTrigger();
+            }
+            else if (prev > end || duration <= prev)
+            {
+                if (f < now && now <= end)
+                {
+                    a.ReverseEnd();
+                }
+            }
+            else if (f < now && now < end)
+            {
+                a.UpdateTime(now - f, deltaTime);
+            }
+        }
+    }
+
+    public virtual void Pause()
+    {
+    }
+
+    public virtual void Resume()
+    {
+    }
+
+    /// <summary>Scrubs the track to <paramref name="time"/>.</summary>
+    public virtual void SetTime(float time)
+    {
+        var prev = elapsedTime;
+        elapsedTime = time;
+        foreach (var item in TimelineItems)
+        {
+            switch (item)
+            {
+                case GlobalTimelineEvent e:
+                    var f = e.firetime;
+                    if ((prev < f && f <= time) || (prev <= f && f == 0f && f < time))
+                    {
+                        e.Trigger();
+                    }
+                    else if (time <= f && f < prev)
+                    {
+                        e.Reverse();
+                    }
+
+                    break;
+                case GlobalTimelineAction a:
+                    a.SetTime(time - a.firetime, time - prev);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Fire and end times between <paramref name="from"/> and <paramref name="to"/>, in the direction of travel.</summary>
+    public virtual List<float> GetMilestones(float from, float to)
+    {
+        var forward = from <= to;
+        var list = new List<float>();
+        foreach (var item in TimelineItems)
+        {
+            Add(item.firetime);
+            if (item is TimelineAction action)
+            {
+                Add(action.EndTime);
+            }
+        }
+
+        list.Sort();
+        return list;
+
+        void Add(float f)
+        {
+            var inside = forward ? from < f && f <= to : to <= f && f < from;
+            if (inside && !list.Contains(f))
+            {
+                list.Add(f);
+            }
+        }
+    }
+
+    public virtual void Stop()
+    {
+        elapsedTime = 0f;
+        foreach (var item in TimelineItems)
+        {
+            item.Stop();
+        }
+    }
+
+    /// <summary>The allowed item kinds found in the subtree, kind by kind (not sorted by time).</summary>
+    public TimelineItem[] GetTimelineItems()
+    {
+        var found = new List<Component>();
+        foreach (var kind in AllowedItemTypes)
+        {
+            TimelineRuntimeHelper.CollectInSubtree(SceneObject, kind, found);
+        }
+
+        var items = new TimelineItem[found.Count];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = (TimelineItem)found[i];
+        }
+
+        return items;
+    }
+}

@@ -1,0 +1,67 @@
+using Vexa.Engine.Tweening;
+
+namespace Vexa.Engine.Tests.Tweening;
+
+public sealed class EasingTests
+{
+    public static TheoryData<Ease> AllEases()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            data.Add(ease);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void EveryEaseStartsAtZeroEndsAtOneAndIsFinite(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
+        for (var i = 0; i <= 100; i++)
+        {
+            Assert.True(float.IsFinite(Easing.Evaluate(ease, i / 100f)), $"{ease} at {i / 100f}");
+        }
+    }
+
+    [Theory]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutQuint, 0.25f, 0.015625f)]
+    [InlineData(Ease.InCirc, 0.6f, 0.2f)]
+    [InlineData(Ease.OutCirc, 0.4f, 0.8f)]
+    [InlineData(Ease.InOutCirc, 0.5f, 0.5f)]
+    [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
+    [InlineData(Ease.InOutBounce, 0.5f, 0.5f)]
+    [InlineData(Ease.OutElastic, 0.1f, 1.25f)]
+    [InlineData(Ease.InElastic, 0.9f, -0.25f)]
+    [InlineData(Ease.Flash, 0.1f, 0.5f)]
+    [InlineData(Ease.Flash, 0.3f, 0.5f)]
+    [InlineData(Ease.OutFlash, 0.5f, 0.5f)]
+    public void EasesMatchHandValues(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 3);
+
+    [Fact]
+    public void AFlashEaseGoesBackAndForthBeforeItEnds()
+    {
+        var turns = 0;
+        var last = Easing.Evaluate(Ease.Flash, 0f);
+        var rising = true;
+        for (var i = 1; i <= 1000; i++)
+        {
+            var v = Easing.Evaluate(Ease.Flash, i / 1000f);
+            if ((v < last && rising) || (v > last && !rising))
+            {
+                turns++;
+                rising = !rising;
+            }
+
+            last = v;
+        }
+
+        Assert.Equal(Easing.FlashCount - 1, turns);
+    }
+}
