@@ -76,6 +76,7 @@ internal sealed class StreamWorld : IDisposable
             """);
         SceneManager.Sources.Add(Scenes);
         SceneManager.LoadScene("Map");
+        EngineHost.Current.RunFrames(1);
         Map = SuperScene.FindActive()!;
         Target = SceneObject.Find("Target")!.Transform;
         var box = new SceneObject("Box");
