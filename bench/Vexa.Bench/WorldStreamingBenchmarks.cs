@@ -32,7 +32,8 @@ public class WorldStreamingBenchmarks
         Log.ConsoleMuted = true;
         var random = new Random(11);
         _footprints = new Rect[Widgets];
-        _tree = new QuadTree<int>(new Rect(0, 0, MapSize, MapSize), 16);
+        // The quadtree scene's cell threshold: leaves of 32 m over the 256 m field.
+        _tree = new QuadTree<int>(new Rect(0, 0, MapSize, MapSize), (int)QTConfig.CellSizeThreshold);
         for (var i = 0; i < Widgets; i++)
         {
             var half = 0.5f + ((float)random.NextDouble() * 2f);

@@ -24,6 +24,7 @@ public static class WorldComponents
         ComponentRegistry.Register<TerrainPatch>();
         ComponentRegistry.Register<SceneLightmaps>();
         ComponentRegistry.Register<PrefabLink>();
+        ComponentRegistry.Register<SceneChunkMono>();
         ComponentRegistry.Register<Vexa.Client.Cameras.CameraFollowTarget>();
         SceneChunkAssetReader.Register();
 

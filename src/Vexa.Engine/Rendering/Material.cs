@@ -50,12 +50,24 @@ public sealed class Material : RenderAsset
         }
     }
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            _shaderName = value ?? string.Empty;
+            // Read for every drawn renderer each frame: the shader's bucket is worked out once.
+            _shaderQueue = _shaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase) ? 3000 : 2000;
+        }
+    }
+
+    private string _shaderName = string.Empty;
+    private int _shaderQueue = 2000;
 
     /// <summary>Draw order bucket; transparent shaders default to 3000, others to 2000.</summary>
     public int RenderQueue
     {
-        get => _renderQueue >= 0 ? _renderQueue : ShaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase) ? 3000 : 2000;
+        get => _renderQueue >= 0 ? _renderQueue : _shaderQueue;
         set => _renderQueue = value;
     }
 

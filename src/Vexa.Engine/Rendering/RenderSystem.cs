@@ -10,6 +10,7 @@ public sealed class RenderSystem : IFrameHandler
     private readonly List<Camera> _cameras = new();
     private readonly List<UI.Canvas> _canvases = new();
     private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
+    private DrawKey[] _keys = new DrawKey[64];
     private IRenderBackend _backend = new NullRenderBackend();
 
     private RenderSystem(EngineHost host)
@@ -53,6 +54,50 @@ public sealed class RenderSystem : IFrameHandler
 
         BuildFrame(_frame);
         _backend.Render(_frame);
+    }
+
+    /// <summary>
+    /// Orders a pass by render queue, then sorting order, then enable order. The keys are read once into a
+    /// reused buffer, and a pass already in order (the usual case: one queue, enable order) is left as it is.
+    /// </summary>
+    private void SortForDrawing(List<Renderer> renderers)
+    {
+        var count = renderers.Count;
+        if (_keys.Length < count)
+        {
+            _keys = new DrawKey[Math.Max(count, _keys.Length * 2)];
+        }
+
+        var sorted = true;
+        for (var i = 0; i < count; i++)
+        {
+            var r = renderers[i];
+            _keys[i] = new DrawKey(r.SharedMaterial?.RenderQueue ?? 2000, r.SortingOrder, r.Sequence);
+            if (sorted && i > 0 && _keys[i].CompareTo(_keys[i - 1]) < 0)
+            {
+                sorted = false;
+            }
+        }
+
+        if (!sorted)
+        {
+            _keys.AsSpan(0, count).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers));
+        }
+    }
+
+    private readonly record struct DrawKey(int Queue, int Order, int Sequence) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other)
+        {
+            var c = Queue.CompareTo(other.Queue);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = Order.CompareTo(other.Order);
+            return c != 0 ? c : Sequence.CompareTo(other.Sequence);
+        }
     }
 
     /// <summary>Fills the frame from the registry without drawing it.</summary>
@@ -100,17 +145,7 @@ public sealed class RenderSystem : IFrameHandler
                 pass.Renderers.Add(renderer);
             }
 
-            pass.Renderers.Sort(static (a, b) =>
-            {
-                var byQueue = (a.SharedMaterial?.RenderQueue ?? 2000).CompareTo(b.SharedMaterial?.RenderQueue ?? 2000);
-                if (byQueue != 0)
-                {
-                    return byQueue;
-                }
-
-                var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
-                return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
-            });
+            SortForDrawing(pass.Renderers);
         }
 
         _canvases.Clear();

@@ -144,6 +144,27 @@ public sealed partial class SuperScene : Behaviour
         }
     }
 
+    /// <summary>With gizmos on, the bounds of the chunks whose scene is in, in the sector colour.</summary>
+    protected override void LateUpdate()
+    {
+        if (!Gizmos.Enabled)
+        {
+            return;
+        }
+
+        Gizmos.color = SectorColor;
+        foreach (var chunk in chunks)
+        {
+            if (chunk.IsActive)
+            {
+                var b = chunk.ChunkData.Bound;
+                Gizmos.DrawWireCube(new Vector3(b.Center.X, 1f, b.Center.Y), new Vector3(b.Width, 1f, b.Height));
+            }
+        }
+
+        Gizmos.color = Color.White;
+    }
+
     protected override void OnDestroy()
     {
         if (sceneCache?.pool is { } pool)
