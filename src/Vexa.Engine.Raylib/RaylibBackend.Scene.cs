@@ -133,6 +133,15 @@ public sealed partial class RaylibBackend
         var gpu = _resources.GetMesh(mesh);
         var model = Matrix4x4.Transpose(renderer.Transform.LocalToWorld * ToRaylib);
         var materials = renderer.SharedMaterials;
+        var defaultShader = _material.Shader;
+        var lit = false;
+        if (LightmapOf(renderer) is { } lightmap && LightmapShader() is { } shader)
+        {
+            _material.Shader = shader;
+            BindLightmap(renderer, lightmap, shader);
+            lit = true;
+        }
+
         for (var i = 0; i < gpu.Length; i++)
         {
             if (gpu[i].VertexCount == 0)
@@ -146,6 +155,12 @@ public sealed partial class RaylibBackend
             _material.Maps[0].Texture = texture;
             _material.Maps[0].Color = new Raylib_cs.Color(color.R, color.G, color.B, color.A);
             Rl.DrawMesh(gpu[i], _material, model);
+        }
+
+        if (lit)
+        {
+            _material.Shader = defaultShader;
+            _material.Maps[1].Texture = default;
         }
     }
 }

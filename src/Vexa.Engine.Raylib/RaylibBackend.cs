@@ -161,6 +161,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         UnloadUiShaders();
+        UnloadLightmapShader();
         Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();
         Font.MetricsFactory = null;

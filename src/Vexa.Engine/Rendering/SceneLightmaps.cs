@@ -56,12 +56,19 @@ public sealed class SceneLightmaps : Behaviour
 
         var texture = new Texture2D(size, size) { Name = name };
         var px = texture.Pixels;
-        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
+        for (var row = 0; row < size; row++)
         {
-            px[j] = rgb[i];
-            px[j + 1] = rgb[i + 1];
-            px[j + 2] = rgb[i + 2];
-            px[j + 3] = 255;
+            // Texture rows run from the top; the stored rows run from the bottom (second coordinate y = 0).
+            var to = (size - 1 - row) * size * 4;
+            for (var x = 0; x < size; x++)
+            {
+                var i = ((row * size) + x) * 3;
+                var j = to + (x * 4);
+                px[j] = rgb[i];
+                px[j + 1] = rgb[i + 1];
+                px[j + 2] = rgb[i + 2];
+                px[j + 3] = 255;
+            }
         }
 
         texture.Apply();
