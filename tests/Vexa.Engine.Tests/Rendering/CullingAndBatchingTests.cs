@@ -134,6 +134,10 @@ public sealed class CullingAndBatchingTests
         Assert.Equal("b", LightmapSettings.Get(1)!.LightmapColor!.Name);
         Assert.Null(SceneLightmaps.Decode("x", 2, "FFFFFF"));
         Assert.Equal(new byte[] { 1, 2, 3, 255 }, SceneLightmaps.Decode("x", 1, "010203")!.Pixels);
+        // Stored from the bottom row up; the texture's first row is its top.
+        var two = SceneLightmaps.Decode("x", 2, "010101020202030303040404")!.Pixels;
+        Assert.Equal(new byte[] { 3, 3, 3, 255, 4, 4, 4, 255, 1, 1, 1, 255, 2, 2, 2, 255 }, two);
+        Assert.Null(SceneLightmaps.Decode("x", 1, "0102GG"));
     }
 
     [Fact]
