@@ -25,6 +25,7 @@ public static class WorldComponents
         ComponentRegistry.Register<SceneLightmaps>();
         ComponentRegistry.Register<PrefabLink>();
         ComponentRegistry.Register<SceneChunkMono>();
+        ComponentRegistry.Register<StoredMesh>();
         ComponentRegistry.Register<Vexa.Client.Cameras.CameraFollowTarget>();
         SceneChunkAssetReader.Register();
 

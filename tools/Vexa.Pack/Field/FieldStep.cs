@@ -45,7 +45,14 @@ public sealed class FieldStep : IPackStep
             }
         }
 
-        WriteScene(context, BaseScene, Base(BaseScene, preview: false));
+        var water = FieldWater.Make();
+        WriteScene(context, BaseScene, Base(BaseScene, water));
+        var obj = Path.Combine(context.OutRoot, "authoring", "field_water.obj");
+        var bytes = new UTF8Encoding(false).GetBytes(water.Obj);
+        if (!File.Exists(obj) || !File.ReadAllBytes(obj).AsSpan().SequenceEqual(bytes))
+        {
+            Vexa.Engine.IO.AtomicFile.WriteAllBytes(obj, bytes);
+        }
     }
 
     internal static void WriteScene(PackContext context, string name, string json)
@@ -127,11 +134,8 @@ public sealed class FieldStep : IPackStep
         return json.Finish();
     }
 
-    /// <summary>
-    /// The map's base scene: the main camera on a follow rig, the flown target and the map with its chunk
-    /// records. The preview form adds the preview harness around the same map.
-    /// </summary>
-    internal static string Base(string name, bool preview)
+    /// <summary>The map's base scene: the main camera on a follow rig, the flown target, the lake's water and the map with its chunk records.</summary>
+    internal static string Base(string name, FieldWater water)
     {
         using var json = new SceneJson(name);
         var w = json.Writer;
@@ -160,6 +164,50 @@ public sealed class FieldStep : IPackStep
         json.Ref("target", 2);
         json.Vec("offset", new Vector3(0, 30f, -40f));
         w.WriteBoolean("followHeading", false);
+        json.EndComponent();
+        json.EndComponents();
+        json.EndObject();
+
+        json.BeginObject(5, water.Name, "Water", water.Position);
+        json.BeginComponents();
+        json.BeginComponent("StoredMesh");
+        var mesh = water.Mesh;
+        w.WriteStartArray("vertices");
+        foreach (var v in mesh.Vertices)
+        {
+            json.Num(v.X);
+            json.Num(v.Y);
+            json.Num(v.Z);
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("colors");
+        foreach (var c in mesh.Colors)
+        {
+            json.Num(c.R);
+            json.Num(c.G);
+            json.Num(c.B);
+            json.Num(c.A);
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("uv");
+        foreach (var uv in mesh.Uv)
+        {
+            json.Num(uv.X);
+            json.Num(uv.Y);
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("triangles");
+        foreach (var t in mesh.Triangles)
+        {
+            w.WriteNumberValue(t);
+        }
+
+        w.WriteEndArray();
+        w.WriteString("shader", "Transparent/FoamWater");
+        w.WriteString("color", "#3C7FC0FF");
         json.EndComponent();
         json.EndComponents();
         json.EndObject();

@@ -40,6 +40,13 @@ public sealed class FieldPackTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(first.PackagedRoot, bundle)), File.ReadAllBytes(Path.Combine(second.PackagedRoot, bundle)));
         }
 
+        var obj = File.ReadAllLines(Path.Combine(first.OutRoot, "authoring", "field_water.obj"));
+        Assert.Equal(obj, File.ReadAllLines(Path.Combine(second.OutRoot, "authoring", "field_water.obj")));
+        var vertices = obj.Count(l => l.StartsWith("v ", StringComparison.Ordinal));
+        var indices = obj.Where(l => l.StartsWith("f ", StringComparison.Ordinal)).SelectMany(l => l[2..].Split(' ')).Select(f => int.Parse(f.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(vertices > 0 && indices.Length > 0);
+        Assert.All(indices, i => Assert.InRange(i, 1, vertices));
+
         using var chunk = Bundle.Open(Path.Combine(first.PackagedRoot, "scenes/field_3_5.ab"));
         var tree = chunk.LoadScene("field_3_5")!.Tree;
         Assert.Equal("field_3_5_scene", tree.Objects.Single().Name);
