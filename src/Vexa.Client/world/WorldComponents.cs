@@ -26,6 +26,8 @@ public static class WorldComponents
         ComponentRegistry.Register<PrefabLink>();
         ComponentRegistry.Register<SceneChunkMono>();
         ComponentRegistry.Register<StoredMesh>();
+        ComponentRegistry.Register<SuperSceneView>();
+        ComponentRegistry.Register<StraightLineAgent>();
         ComponentRegistry.Register<Vexa.Client.Cameras.CameraFollowTarget>();
         SceneChunkAssetReader.Register();
 

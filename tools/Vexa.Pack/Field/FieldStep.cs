@@ -13,6 +13,7 @@ public sealed class FieldStep : IPackStep
 {
     public const string TemplateBundle = "prefab_scene.ab";
     public const string BaseScene = "field_Base";
+    public const string PreviewScene = "field_Preview";
 
     /// <summary>The prop templates: name, and the renderers' children (name, colour, position, scale).</summary>
     internal static readonly (string Name, (string Part, string Color, Vector3 Position, Vector3 Scale)[] Parts)[] Templates =
@@ -32,7 +33,10 @@ public sealed class FieldStep : IPackStep
         var templates = new BundleWriter();
         foreach (var (name, parts) in Templates)
         {
-            templates.Add("assets/res/prefab/scene/" + name.ToLowerInvariant() + ".prefab", BundleEntryType.Template, Template(name, parts));
+            var text = Template(name, parts);
+            templates.Add("assets/res/prefab/scene/" + name.ToLowerInvariant() + ".prefab", BundleEntryType.Template, text);
+            // The preview harness runs without bundles: it reads the templates and scenes from the built-ins.
+            context.WriteResource(WidgetPath(name) + ".json", text);
         }
 
         context.WriteBundle(TemplateBundle, templates);
@@ -41,12 +45,15 @@ public sealed class FieldStep : IPackStep
             for (var cx = 0; cx < FieldWorld.Chunks; cx++)
             {
                 var scene = FieldWorld.SceneName(cx, cz);
-                WriteScene(context, scene, ChunkScene(cx, cz));
+                var text = ChunkScene(cx, cz);
+                WriteScene(context, scene, text);
+                context.WriteResource("Scenes/" + scene + ".json", text);
             }
         }
 
         var water = FieldWater.Make();
-        WriteScene(context, BaseScene, Base(BaseScene, water));
+        WriteScene(context, BaseScene, Base(BaseScene, water, preview: false));
+        context.WriteResource("Scenes/" + PreviewScene + ".json", Base(PreviewScene, water, preview: true));
         var obj = Path.Combine(context.OutRoot, "authoring", "field_water.obj");
         var bytes = new UTF8Encoding(false).GetBytes(water.Obj);
         if (!File.Exists(obj) || !File.ReadAllBytes(obj).AsSpan().SequenceEqual(bytes))
@@ -134,13 +141,42 @@ public sealed class FieldStep : IPackStep
         return json.Finish();
     }
 
-    /// <summary>The map's base scene: the main camera on a follow rig, the flown target, the lake's water and the map with its chunk records.</summary>
-    internal static string Base(string name, FieldWater water)
+    /// <summary>
+    /// The map's base scene: the main camera on a follow rig, the flown target, the lake's water and the map
+    /// with its chunk records. The preview puts the rig under the preview harness, with a walking agent and its
+    /// destination marker in place of the flown target.
+    /// </summary>
+    internal static string Base(string name, FieldWater water, bool preview)
     {
         using var json = new SceneJson(name);
         var w = json.Writer;
         var centre = FieldWorld.MapSize / 2f;
-        json.BeginObject(1, "Main Camera", null, new Vector3(centre, 30f, centre - 40f), new Vector3(37f, 0, 0), null, "MainCamera");
+        if (preview)
+        {
+            json.BeginObject(6, "SuperSceneRuntimeRoot");
+            json.BeginComponents();
+            json.BeginComponent("SuperSceneView");
+            json.Ref("Target", 7);
+            json.Ref("ai", 2);
+            json.EndComponent();
+            json.EndComponents();
+            json.BeginChildren();
+        }
+
+        json.BeginObject(preview ? 3 : 1, preview ? "FollowCamera" : "Main Camera", null, new Vector3(centre, 30f, centre - 40f), new Vector3(37f, 0, 0), null, preview ? null : "MainCamera");
+        if (preview)
+        {
+            json.BeginComponents();
+            json.BeginComponent("CameraFollowTarget");
+            json.Ref("mainCamera", 1);
+            json.Ref("target", 2);
+            json.Vec("offset", new Vector3(0, 30f, -40f));
+            w.WriteBoolean("followHeading", false);
+            json.EndComponent();
+            json.EndComponents();
+            json.BeginChildren();
+            json.BeginObject(1, "Main Camera", null, null, null, null, "MainCamera");
+        }
         json.BeginComponents();
         json.BeginComponent("Camera");
         w.WriteNumber("FarClipPlane", 400);
@@ -153,20 +189,44 @@ public sealed class FieldStep : IPackStep
         json.EndComponent();
         json.EndComponents();
         json.EndObject();
+        if (preview)
+        {
+            json.EndChildren();
+            json.EndObject();
+            json.EndChildren();
+            json.EndObject();
 
-        json.BeginObject(2, "Flyer", "Default", new Vector3(centre + 80f, 0f, centre));
-        json.EndObject();
+            // The agent (a small marker the camera follows) and its destination.
+            json.BeginObject(2, "Agent", "Default", new Vector3(centre, 0f, centre));
+            json.BeginComponents();
+            json.BeginComponent("StraightLineAgent");
+            json.Ref("destination", 7);
+            w.WriteNumber("speed", 8);
+            json.EndComponent();
+            json.EndComponents();
+            json.BeginChildren();
+            json.Primitive(9, "Body", "cube", "#E0C040FF", new Vector3(0, 1f, 0), new Vector3(0.8f, 2f, 0.8f), "Default");
+            json.EndChildren();
+            json.EndObject();
+            json.BeginObject(7, "Target", "Default", new Vector3(centre, 0f, centre));
+            json.EndObject();
+        }
+        else
+        {
+            json.BeginObject(2, "Flyer", "Default", new Vector3(centre + 80f, 0f, centre));
+            json.EndObject();
 
-        json.BeginObject(3, "FieldCamera");
-        json.BeginComponents();
-        json.BeginComponent("CameraFollowTarget");
-        json.Ref("mainCamera", 1);
-        json.Ref("target", 2);
-        json.Vec("offset", new Vector3(0, 30f, -40f));
-        w.WriteBoolean("followHeading", false);
-        json.EndComponent();
-        json.EndComponents();
-        json.EndObject();
+            json.BeginObject(3, "FieldCamera");
+            json.BeginComponents();
+            json.BeginComponent("CameraFollowTarget");
+            json.Ref("mainCamera", 1);
+            json.Ref("target", 2);
+            json.Vec("offset", new Vector3(0, 30f, -40f));
+            w.WriteBoolean("followHeading", false);
+            json.EndComponent();
+            json.EndComponents();
+            json.EndObject();
+        }
 
         json.BeginObject(5, water.Name, "Water", water.Position);
         json.BeginComponents();
