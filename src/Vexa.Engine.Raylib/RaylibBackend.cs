@@ -160,8 +160,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        _shaders.Dispose();
         UnloadUiShaders();
-        UnloadLightmapShader();
         Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();
         Font.MetricsFactory = null;

@@ -12,6 +12,7 @@ public static class Packer
     {
         new PicturesStep(),
         new TemplatesStep(),
+        new Models.ModelsStep(),
         new ScenesStep(),
         new TextStep(),
         new SoundsStep(),
@@ -20,6 +21,7 @@ public static class Packer
         new UiStep(),
         new WorldSteps(),
         new FieldStep(),
+        new EntitiesStep(),
         new ManifestStep(),
         new ScriptSteps(),
         new PatchSteps.PatchStep(),

@@ -1,27 +1,40 @@
+using System.Numerics;
+using Vexa.Client.Core;
+using Vexa.Client.Entities;
 using Vexa.Engine;
-using EngineCamera = Vexa.Engine.Rendering.Camera;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Cameras;
 
-/// <summary>The camera service: the scene's main camera. A set camera wins; otherwise the camera tagged "MainCamera".</summary>
-public sealed class CameraManager
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>The scene cameras' owner, as far as entities need it: the main camera follows the main role.</summary>
+public class CameraManager : Singleton<CameraManager>
 {
-    private static CameraManager? _instance;
-    private EngineCamera? _mainCamera;
+    /// <summary>Where the follow camera sits relative to its target.</summary>
+    public static readonly Vector3 FollowOffset = new(0, 7, -11);
 
-    static CameraManager()
+    public EntityBase? followTarget { get; private set; }
+
+    public Vexa.Engine.Rendering.Camera? mainCamera => Vexa.Engine.Rendering.Camera.Main;
+
+    public static CameraManager? GetInstance() => Instance;
+
+    /// <summary>Starts following the local player's entity.</summary>
+    public void SetCameraFollow(EntityBase? entity) => followTarget = entity;
+
+    /// <summary>Drops the camera's script callbacks and its target.</summary>
+    public void Clear() => followTarget = null;
+
+    protected override void LateUpdate()
     {
-        EngineHost.Created += _ => _instance = null;
-    }
+        if (followTarget is null || !followTarget.IsAlive() || mainCamera is not { } camera)
+        {
+            return;
+        }
 
-    public static CameraManager Instance => _instance ??= new CameraManager();
-
-    public static CameraManager GetInstance() => Instance;
-
-    /// <summary>The scene's main camera; none before one exists.</summary>
-    public EngineCamera? mainCamera
-    {
-        get => EngineObject.IsAlive(_mainCamera) ? _mainCamera : EngineCamera.Main;
-        set => _mainCamera = value;
+        var target = followTarget.Transform.Position;
+        camera.Transform.Position = target + FollowOffset;
+        camera.Transform.LookAt(target + new Vector3(0, 1, 0));
     }
 }

@@ -34,7 +34,7 @@ public static class GeometryUtility
     }
 
     /// <summary>True when the box is at least partly on the inner side of every plane.</summary>
-    public static bool TestPlanesAABB(ReadOnlySpan<Plane> planes, in Physics.Bounds bounds)
+    public static bool TestPlanesAABB(ReadOnlySpan<Plane> planes, in Bounds bounds)
     {
         var c = bounds.Center;
         var e = bounds.Extents;

@@ -115,17 +115,17 @@ public sealed class Mesh : RenderAsset
     }
 
     private int _boundsVersion = -1;
-    private Physics.Bounds _localBounds;
+    private Vexa.Engine.Bounds _localBounds;
 
     /// <summary>The vertices' box in local space, kept until the mesh changes.</summary>
-    public Physics.Bounds LocalBounds
+    public Vexa.Engine.Bounds LocalBounds
     {
         get
         {
             if (_boundsVersion != Version)
             {
                 var (min, max) = Bounds;
-                _localBounds = Physics.Bounds.FromMinMax(min, max);
+                _localBounds = Vexa.Engine.Bounds.FromMinMax(min, max);
                 _boundsVersion = Version;
             }
 

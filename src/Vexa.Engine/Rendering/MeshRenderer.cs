@@ -13,12 +13,12 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    public override Physics.Bounds WorldBounds
+    public override Bounds WorldBounds
     {
         get
         {
             var mesh = Mesh;
-            return mesh is null ? base.WorldBounds : mesh.LocalBounds.TransformBy(Transform.LocalToWorld);
+            return mesh is null ? base.WorldBounds : mesh.LocalBounds.Transformed(Transform.LocalToWorld);
         }
     }
 }

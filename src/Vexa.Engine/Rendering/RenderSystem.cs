@@ -57,6 +57,37 @@ public sealed class RenderSystem : IFrameHandler
     }
 
     /// <summary>
+    /// The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order);
+    /// with <see cref="FrustumCulling"/> on, mesh renderers outside its view frustum are left out.
+    /// </summary>
+    public static void CollectRenderers(Camera camera, List<Renderer> into)
+    {
+        var system = Current;
+        var cull = system.FrustumCulling;
+        if (cull)
+        {
+            GeometryUtility.CalculateFrustumPlanes(camera, system._planes);
+        }
+
+        foreach (var renderer in RenderRegistry.Current.Renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(system._planes, renderer.WorldBounds))
+            {
+                continue;
+            }
+
+            into.Add(renderer);
+        }
+
+        system.SortForDrawing(into);
+    }
+
+    /// <summary>
     /// Orders a pass by render queue, then sorting order, then enable order. The keys are read once into a
     /// reused buffer, and a pass already in order (the usual case: one queue, enable order) is left as it is.
     /// </summary>
@@ -124,28 +155,7 @@ public sealed class RenderSystem : IFrameHandler
         foreach (var camera in _cameras)
         {
             var pass = frame.AddCamera(camera);
-            var cull = FrustumCulling;
-            if (cull)
-            {
-                GeometryUtility.CalculateFrustumPlanes(camera, _planes);
-            }
-
-            foreach (var renderer in registry.Renderers)
-            {
-                if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
-                {
-                    continue;
-                }
-
-                if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(_planes, renderer.WorldBounds))
-                {
-                    continue;
-                }
-
-                pass.Renderers.Add(renderer);
-            }
-
-            SortForDrawing(pass.Renderers);
+            CollectRenderers(camera, pass.Renderers);
         }
 
         _canvases.Clear();

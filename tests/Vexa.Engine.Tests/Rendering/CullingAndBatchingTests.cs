@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Tests.Rendering;

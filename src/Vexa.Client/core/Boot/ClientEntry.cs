@@ -67,7 +67,9 @@ public static class ClientEntry
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
+        Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }

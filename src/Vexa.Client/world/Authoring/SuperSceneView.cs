@@ -21,10 +21,9 @@ public sealed class SuperSceneView : View
     private CameraFollowTarget? camFollow;
     private PlotFacade? plotFacade;
 
-    /// <summary>The physics scene's ray cast for clicks (ray, hit point out); unplugged, clicks find no ground (logged once).</summary>
-    public static Func<Vexa.Engine.Rendering.Ray, Vector3?> Raycast { get; set; } = Unplugged;
-
-    private static bool _unpluggedLogged;
+    /// <summary>The ray cast for clicks (ray in, hit point out): the physics scene's, without distance limit.</summary>
+    public static Func<Vexa.Engine.Rendering.Ray, Vector3?> Raycast { get; set; } = static ray =>
+        Vexa.Engine.Physics.Physics.Raycast(ray.Origin, ray.Direction, out var hit) ? hit.Point : null;
 
     public CameraFollowTarget? CamFollow => camFollow;
 
@@ -149,16 +148,5 @@ public sealed class SuperSceneView : View
                 map.WidgetPool.SpawnPrefabPool(template);
             }
         }
-    }
-
-    private static Vector3? Unplugged(Vexa.Engine.Rendering.Ray ray)
-    {
-        if (!_unpluggedLogged)
-        {
-            _unpluggedLogged = true;
-            Log.Warning("SuperSceneView: no physics ray cast is plugged in; clicks find no ground.");
-        }
-
-        return null;
     }
 }

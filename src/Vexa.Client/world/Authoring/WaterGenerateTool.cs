@@ -38,8 +38,6 @@ public sealed partial class WaterGenerateTool : Singleton<WaterGenerateTool>
 
     public string m_ShaderName = "Custom/FoamWater";
 
-    private static bool _unpluggedLogged;
-
     private Mesh? m_GizmosMesh;
     private Vector3 m_LocalPos;
     private int m_GridNumX;
@@ -53,11 +51,8 @@ public sealed partial class WaterGenerateTool : Singleton<WaterGenerateTool>
     private readonly List<Vector2> m_UvList = new();
     private readonly List<int> m_TrianglesList = new();
 
-    /// <summary>
-    /// The downward ground ray: origin, direction and length in, the hit point out (null for a miss). The
-    /// physics scene's ray cast plugs in here; until it does the ground reads as missing (logged once).
-    /// </summary>
-    public static Func<Vector3, Vector3, float, Vector3?> Raycast { get; set; } = Unplugged;
+    /// <summary>The downward ground ray: origin, direction and length in, the hit point out (null for a miss); the physics scene's by default.</summary>
+    public static Func<Vector3, Vector3, float, Vector3?> Raycast { get; set; } = PhysicsRay;
 
     /// <summary>Local position of the generated object, so the water keeps its place.</summary>
     public Vector3 LocalPos => m_LocalPos;
@@ -290,14 +285,6 @@ public sealed partial class WaterGenerateTool : Singleton<WaterGenerateTool>
 
     private Vector3 Vertex(Vector3 offset, int x, int z) => new((offset.X + x) * gridSize, 0f, (offset.Z + z) * gridSize);
 
-    private static Vector3? Unplugged(Vector3 origin, Vector3 direction, float length)
-    {
-        if (!_unpluggedLogged)
-        {
-            _unpluggedLogged = true;
-            Log.Warning("WaterGenerateTool: no ground ray cast is plugged in; with no ground found, every grid vertex reads as deep water.");
-        }
-
-        return null;
-    }
+    private static Vector3? PhysicsRay(Vector3 origin, Vector3 direction, float length) =>
+        Vexa.Engine.Physics.Physics.Raycast(origin, direction, out var hit, length) ? hit.Point : null;
 }

@@ -1,6 +1,5 @@
 using Vexa.Client.Data;
 using Vexa.Engine;
-using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.World;

@@ -26,7 +26,7 @@ public static class SceneChunkAssetReader
 
         _registered = true;
         FieldValueReader.RegisterConverter(typeof(SceneChunkAsset), e => Read(e));
-        FieldValueReader.RegisterConverter(typeof(Vexa.Engine.Physics.Bounds), e => new Vexa.Engine.Physics.Bounds(
+        FieldValueReader.RegisterConverter(typeof(Vexa.Engine.Bounds), e => new Vexa.Engine.Bounds(
             Vec3(e, "center", Vector3.Zero),
             Vec3(e, "size", Vector3.Zero)));
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
-using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 using EngineCamera = Vexa.Engine.Rendering.Camera;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vexa.Client.Data;
 using Vexa.Engine;
-using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.World;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vexa.Client.Cameras;
 using Vexa.Client.Data;
 using Vexa.Engine;
-using Vexa.Engine.Physics;
 using Vexa.Engine.Rendering;
 using EngineCamera = Vexa.Engine.Rendering.Camera;
 
@@ -300,7 +299,7 @@ public sealed partial class SuperScene : Behaviour
     /// <summary>The streaming rectangle: <see cref="InBound"/>, widened by 2 per degree that the main camera pitches down less than 40.</summary>
     public Rect GetMaxRect(Vector3 pos)
     {
-        mainCamera = CameraManager.Instance.mainCamera;
+        mainCamera = CameraManager.Instance?.mainCamera;
         var widen = 0f;
         if (mainCamera is not null)
         {

@@ -7,7 +7,7 @@ namespace Vexa.Client.World;
 /// <summary>
 /// A square terrain patch stored as a height grid with per-vertex colours: when it wakes it builds its mesh
 /// (second coordinates spanning the patch, for its lightmap) and, before its first frame, binds the lightmap
-/// named <see cref="lightmap"/>.
+/// named <see cref="lightmap"/>. Its mesh is also its ground collider.
 /// </summary>
 public sealed class TerrainPatch : Behaviour
 {
@@ -90,6 +90,8 @@ public sealed class TerrainPatch : Behaviour
         SceneObject.GetOrAddComponent<MeshFilter>().Mesh = mesh;
         var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material { Color = Color.White };
+        // The ground collider: clicks, ground rays and the water tool meet the terrain itself.
+        SceneObject.GetOrAddComponent<Vexa.Engine.Physics.MeshCollider>().sharedMesh = mesh;
     }
 
     protected override void Start()

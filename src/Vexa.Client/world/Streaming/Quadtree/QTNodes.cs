@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Engine.Physics;
+using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.World;

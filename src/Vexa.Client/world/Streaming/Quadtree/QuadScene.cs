@@ -115,7 +115,7 @@ public sealed class QuadScene : Behaviour
         }
         else if (type == SuperScene.ELookType.Target)
         {
-            occludeCuller?.SetCullCamera(CameraManager.Instance.mainCamera);
+            occludeCuller?.SetCullCamera(CameraManager.Instance?.mainCamera);
         }
     }
 
