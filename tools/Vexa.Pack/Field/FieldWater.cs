@@ -63,6 +63,17 @@ internal sealed record FieldWater(string Name, Vector3 Position, Mesh Mesh, stri
     /// </summary>
     public static FieldWater Make()
     {
+        // Packs may run side by side in one process (the end-to-end fixtures); the engine host is one.
+        lock (Gate)
+        {
+            return MakeLocked();
+        }
+    }
+
+    private static readonly object Gate = new();
+
+    private static FieldWater MakeLocked()
+    {
         var made = new List<SceneObject>();
         try
         {
