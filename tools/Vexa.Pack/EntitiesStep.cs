@@ -18,17 +18,14 @@ public sealed class EntitiesStep : IPackStep
         ("RoleAnimations/Skeletons/1", "capsule", "#F2D43CFF", 1.8f, 0.7f),
         ("RoleAnimations/Skeletons/2", "capsule", "#F2D43CFF", 1.8f, 0.7f),
         ("RoleModels/Bosses/71001/71001", "capsule", "#E8C020FF", 2.6f, 1.1f),
-        ("RoleModels/Npcs/10001/10001", "cylinder", "#D23CD2FF", 1.8f, 0.8f),
         ("RoleModels/Npcs/10002/10002", "cylinder", "#D23CD2FF", 1.8f, 0.8f),
         ("RoleModels/Npcs/10003/10003", "cylinder", "#D23CD2FF", 1.8f, 0.8f),
         ("RoleModels/Npcs/10005/10005", "cone", "#9A2A9AFF", 1.6f, 1.2f),
-        ("RoleModels/Monsters/20001/20001", "sphere", "#D22828FF", 1.2f, 1.2f),
         ("RoleModels/Monsters/20002/20002", "sphere", "#D22828FF", 1.6f, 1.6f),
         ("RoleModels/Pets/30001/30001", "sphere", "#3CC850FF", 0.7f, 0.7f),
         ("RoleModels/Other/0/0", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40001/40001", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40002/40002", "cube", "#3CDCDCFF", 0.35f, 0.35f),
-        ("RoleModels/Other/bucket/bucket", "cylinder", "#8C8C8CFF", 0.8f, 0.6f),
     ];
 
     public string Name => "entities";

@@ -7,7 +7,7 @@ namespace Vexa.Engine.Navigation;
 /// Walkable triangles in world space, each in an area (1, 2, ...; 0 is not walkable). Queries measure on the
 /// ground plane (x and z) and take the height from the triangle found. Paths are not part of it yet.
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
     private readonly Vector3[] _vertices;
     private readonly int[] _triangles;
@@ -153,10 +153,14 @@ public sealed class NavMesh
         return true;
     }
 
+    [ThreadStatic]
+    private static List<int>? t_candidates;
+
     private int TriangleUnder(Vector3 point, float heightTolerance)
     {
         var p = Flat(point);
-        var candidates = new List<int>();
+        var candidates = t_candidates ??= new List<int>();
+        candidates.Clear();
         _flat.Query(new Bounds(new Vector3(p.X, 0, p.Y), Vector3.Zero), candidates);
         foreach (var t in candidates)
         {

@@ -75,11 +75,14 @@ public sealed class Bvh
             return;
         }
 
-        var stack = new Stack<int>();
-        stack.Push(0);
-        while (stack.Count > 0)
+        // A stack on the stack; a tree deeper than it spills into a heap stack rather than drop nodes.
+        Span<int> stack = stackalloc int[128];
+        Stack<int>? spill = null;
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0 || spill is { Count: > 0 })
         {
-            var node = _nodes[stack.Pop()];
+            var node = _nodes[top > 0 ? stack[--top] : spill!.Pop()];
             if (!node.Bounds.Intersects(box))
             {
                 continue;
@@ -95,10 +98,16 @@ public sealed class Bvh
                     }
                 }
             }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+            }
             else
             {
-                stack.Push(node.Left);
-                stack.Push(node.Right);
+                spill ??= new Stack<int>();
+                spill.Push(node.Left);
+                spill.Push(node.Right);
             }
         }
     }

@@ -27,6 +27,9 @@ internal sealed class EntityWorld : IDisposable
         _previousScripts = Vexa.Client.Core.Util.Scripts;
         Vexa.Client.Core.Util.Scripts = Scripts;
         EntityBindings.RegisterComponents();
+
+        // Models are admitted at a steady frame rate; the fixture's frames are that fast.
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
         ComponentRegistry.Register<ScenePrimitive>();
         MakeTemplates();
         if (ground)
@@ -98,6 +101,7 @@ internal sealed class EntityWorld : IDisposable
     public void Dispose()
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }
 
