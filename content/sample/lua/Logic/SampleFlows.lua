@@ -9,6 +9,7 @@ SampleFlows = {
   camera = {},
   cutscene = {},
   field = { "stages/FieldStage" },
+  helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },
   started = false,
 }
