@@ -165,7 +165,7 @@ public abstract class SingleAssetEntity : ACharacterEntity
             var op = ResourceManager.LoadCacheBundleAsync(pool, assetPath, ".prefab");
             yield return op;
             var template = op.GetAsset<SceneObject>();
-            if (template is not null && pool?.Spawn(template, mainTrans) is { } spawned)
+            if (template is not null && Intact(template) && pool?.Spawn(template, mainTrans) is { } spawned)
             {
                 isBucket = false;
                 OnTemplate(template);
@@ -205,6 +205,28 @@ public abstract class SingleAssetEntity : ACharacterEntity
 
         isBucket = true;
         InitEntity(instance.SceneObject);
+    }
+
+    // A template whose mesh entry could not be read (already logged by the bundle) counts as a failed load.
+    private static bool Intact(SceneObject template)
+    {
+        foreach (var r in template.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            if (r.sharedMesh is null)
+            {
+                return false;
+            }
+        }
+
+        foreach (var f in template.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.Mesh is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether a listed asset whose load gives nothing falls back to the bucket.</summary>

@@ -98,6 +98,18 @@ public class SingleAssetModelTests
     }
 
     [Fact]
+    public void ATemplateWhoseMeshCouldNotBeReadGetsTheBucket()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("bucket", withAnimation: false);
+        var broken = world.AddTemplate("10001");
+        broken.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMesh = null;
+        var entity = Load<CharacterNormalEntity>(world, Npc);
+        Assert.True(entity.isBucket);
+        Assert.True(world.Logged(LogLevel.Error, "Cant load normal entity ! Path is " + Npc));
+    }
+
+    [Fact]
     public void ABucketThatGivesNothingIsAFailedLoad()
     {
         using var world = new ModelWorld();
