@@ -63,7 +63,7 @@ public class ModelSampleTests
             lua.StartScriptSide();
             var modelTypes = new[] { "ACharacterEntity.", "SingleAssetEntity.", "CharacterNormalEntity.", "CharacterCommonEntity.", "MaterialCollect.",
                 "ShaderManager.", "BalancEntityLoader.", "SwingBone.", "Animation.", "AnimationState.", "Material." };
-            Assert.Empty(LuaBinder.Skipped.Where(s => modelTypes.Any(t => s.StartsWith(t, StringComparison.Ordinal))));
+            Assert.DoesNotContain(LuaBinder.Skipped, s => modelTypes.Any(t => s.StartsWith(t, StringComparison.Ordinal)));
             var looper = new SceneObject("GameManager").AddComponent<LuaLooper>();
             looper.Attach(lua);
             var content = Path.GetFullPath(Path.Combine(TestPaths.SampleText, ".."));
