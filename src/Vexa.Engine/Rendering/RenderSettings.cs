@@ -1,5 +1,6 @@
 namespace Vexa.Engine.Rendering;
 
+/// <summary>How the scene's fog thickens with distance.</summary>
 public enum FogMode
 {
     Linear = 1,
@@ -7,61 +8,102 @@ public enum FogMode
     ExponentialSquared = 3,
 }
 
-/// <summary>Scene-wide lighting and fog of the current host.</summary>
+/// <summary>The ambient light and fog of one scene; fog is off until the scene says otherwise.</summary>
+public sealed class SceneRenderSettings
+{
+    public Color Ambient { get; set; } = new(0.35f, 0.35f, 0.4f, 1f);
+
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+
+    public float FogDensity { get; set; } = 0.01f;
+
+    public float FogStartDistance { get; set; }
+
+    public float FogEndDistance { get; set; } = 300f;
+}
+
+/// <summary>The render settings of the active scene.</summary>
 public static class RenderSettings
 {
-    private sealed class Values
-    {
-        public Color Ambient = new(0.35f, 0.35f, 0.4f, 1f);
-        public bool Fog;
-        public Color FogColor = Color.Gray;
-        public FogMode FogMode = FogMode.Linear;
-        public float FogDensity = 0.01f;
-        public float FogStart;
-        public float FogEnd = 300f;
-    }
+    private static SceneRenderSettings Active => SceneManager.ActiveScene.RenderSettings;
 
-    private static Values V => EngineHost.Current.GetService(static _ => new Values());
-
+    /// <summary>The light every surface gets besides the scene's lights.</summary>
     public static Color ambientLight
     {
-        get => V.Ambient;
-        set => V.Ambient = value;
+        get => Active.Ambient;
+        set => Active.Ambient = value;
     }
 
+    /// <summary>Whether the active scene renders fog.</summary>
     public static bool fog
     {
-        get => V.Fog;
-        set => V.Fog = value;
+        get => Active.Fog;
+        set => Active.Fog = value;
     }
 
     public static Color fogColor
     {
-        get => V.FogColor;
-        set => V.FogColor = value;
+        get => Active.FogColor;
+        set => Active.FogColor = value;
     }
 
     public static FogMode fogMode
     {
-        get => V.FogMode;
-        set => V.FogMode = value;
+        get => Active.FogMode;
+        set => Active.FogMode = value;
     }
 
     public static float fogDensity
     {
-        get => V.FogDensity;
-        set => V.FogDensity = value;
+        get => Active.FogDensity;
+        set => Active.FogDensity = value;
     }
 
     public static float fogStartDistance
     {
-        get => V.FogStart;
-        set => V.FogStart = value;
+        get => Active.FogStartDistance;
+        set => Active.FogStartDistance = value;
     }
 
     public static float fogEndDistance
     {
-        get => V.FogEnd;
-        set => V.FogEnd = value;
+        get => Active.FogEndDistance;
+        set => Active.FogEndDistance = value;
+    }
+}
+
+/// <summary>Stored in a scene to give it fog: applies its values to its own scene's settings when it wakes.</summary>
+public sealed class SceneFog : Behaviour
+{
+    public bool fog = true;
+
+    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public FogMode fogMode = FogMode.ExponentialSquared;
+
+    public float fogDensity = 0.01f;
+
+    public float fogStartDistance;
+
+    public float fogEndDistance = 300f;
+
+    protected internal override void Awake()
+    {
+        if (SceneObject.Scene is not { } scene)
+        {
+            return;
+        }
+
+        var s = scene.RenderSettings;
+        s.Fog = fog;
+        s.FogColor = fogColor;
+        s.FogMode = fogMode;
+        s.FogDensity = fogDensity;
+        s.FogStartDistance = fogStartDistance;
+        s.FogEndDistance = fogEndDistance;
     }
 }

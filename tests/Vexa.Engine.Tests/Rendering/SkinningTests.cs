@@ -65,7 +65,7 @@ public class SkinningTests
 
         lower.LocalPosition = new Vector3(0, 3, 0);
         engine.Host.RunFrames(1);
-        Assert.Equal(new Vector3(5, 3, 0), renderer.bounds.center);
+        Assert.Equal(new Vector3(5, 3, 0), renderer.bounds.Center);
     }
 
     [Fact]

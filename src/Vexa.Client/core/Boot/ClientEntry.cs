@@ -67,6 +67,7 @@ public static class ClientEntry
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
+        Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
         Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
