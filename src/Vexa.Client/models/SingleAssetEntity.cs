@@ -207,20 +207,12 @@ public abstract class SingleAssetEntity : ACharacterEntity
         InitEntity(instance.SceneObject);
     }
 
-    // A template whose mesh entry could not be read (already logged by the bundle) counts as a failed load.
+    // A skinned template whose mesh entry could not be read (already logged by the bundle) counts as a failed load.
     private static bool Intact(SceneObject template)
     {
         foreach (var r in template.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {
             if (r.sharedMesh is null)
-            {
-                return false;
-            }
-        }
-
-        foreach (var f in template.GetComponentsInChildren<MeshFilter>(includeInactive: true))
-        {
-            if (f.Mesh is null)
             {
                 return false;
             }
