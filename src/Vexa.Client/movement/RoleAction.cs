@@ -9,7 +9,9 @@ namespace Vexa.Client.Movement;
 public class RoleAction : Behaviour
 {
     /// <summary>The action states by clip.</summary>
+#pragma warning disable CS8981 // The scripts know the type by this name.
     public enum state
+#pragma warning restore CS8981
     {
         idle = 0,
         run = 1,

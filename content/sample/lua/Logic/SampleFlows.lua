@@ -9,6 +9,7 @@ SampleFlows = {
   camera = {},
   cutscene = {},
   field = {},
+  helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },
   started = false,
 }

@@ -63,6 +63,9 @@ public static class ClientEntry
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
         ComponentRegistry.Register<PreLoginScene>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.Delay>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.DelayShow>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.DelayEnable>();
         ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
