@@ -166,7 +166,12 @@ public abstract class SingleAssetEntity : ACharacterEntity
         if (exists || builtin is not null)
         {
             var template = builtin;
-            if (template is null)
+            if (template is not null)
+            {
+                // Loads finish in a later frame, as bundle loads do, so the owner is set up before it hears back.
+                yield return null;
+            }
+            else
             {
                 var op = ResourceManager.LoadCacheBundleAsync(pool, assetPath, ".prefab");
                 yield return op;
@@ -196,7 +201,11 @@ public abstract class SingleAssetEntity : ACharacterEntity
         }
 
         var bucket = CheckAssetExist(BUCKET_PATH) ? null : Builtin(BUCKET_PATH);
-        if (bucket is null)
+        if (bucket is not null)
+        {
+            yield return null;
+        }
+        else
         {
             var bucketOp = ResourceManager.LoadCacheBundleAsync(pool, BUCKET_PATH, ".prefab");
             yield return bucketOp;
