@@ -257,7 +257,7 @@ public sealed partial class MeshCombinerSingle
                 return false;
             }
 
-            rec.meshSize = renderer.Bounds.Size;
+            rec.meshSize = renderer.WorldBounds.Size;
             rec.submeshNumTris = new int[resultSubmeshes];
             rec.submeshTriIdxs = new int[resultSubmeshes];
             addedVerts += rec.numVerts;

@@ -379,7 +379,7 @@ public static class MeshMergeUtility
 
         if (r is MeshRenderer or SkinnedMeshRenderer)
         {
-            b = r.Bounds;
+            b = r.WorldBounds;
             return true;
         }
 

@@ -41,7 +41,6 @@ public sealed class Mesh : RenderAsset
 {
     private readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Bounds? _bounds;
 
     public Mesh()
     {
@@ -143,6 +142,25 @@ public sealed class Mesh : RenderAsset
         Touch();
     }
 
+    private int _boundsVersion = -1;
+    private Vexa.Engine.Bounds _localBounds;
+
+    /// <summary>The vertices' box in local space, kept until the mesh changes.</summary>
+    public Vexa.Engine.Bounds LocalBounds
+    {
+        get
+        {
+            if (_boundsVersion != Version)
+            {
+                var (min, max) = Bounds;
+                _localBounds = Vexa.Engine.Bounds.FromMinMax(min, max);
+                _boundsVersion = Version;
+            }
+
+            return _localBounds;
+        }
+    }
+
     /// <summary>Axis-aligned bounds of the vertices in local space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
@@ -229,31 +247,11 @@ public sealed class Mesh : RenderAsset
         BlendShapes.Clear();
         _subMeshes.Clear();
         _subMeshes.Add(Array.Empty<int>());
-        _bounds = null;
         Touch();
     }
 
-    /// <summary>Stored bounds: set by <see cref="RecalculateBounds"/>, else worked out from the vertices when asked.</summary>
-    public Bounds LocalBounds
-    {
-        get
-        {
-            if (_bounds is { } b)
-            {
-                return b;
-            }
-
-            var (min, max) = Bounds;
-            return Engine.Bounds.FromMinMax(min, max);
-        }
-        set => _bounds = value;
-    }
-
-    public void RecalculateBounds()
-    {
-        var (min, max) = Bounds;
-        _bounds = Engine.Bounds.FromMinMax(min, max);
-    }
+    /// <summary>Works the local bounds out again now (they also follow every change by themselves).</summary>
+    public void RecalculateBounds() => _boundsVersion = -1;
 
     /// <summary>A deep copy of every channel, the sub-meshes and the blend shapes.</summary>
     public Mesh Copy()
@@ -272,7 +270,6 @@ public sealed class Mesh : RenderAsset
             BoneWeights = (BoneWeight[])BoneWeights.Clone(),
             BindPoses = (Matrix4x4[])BindPoses.Clone(),
             IsReadable = IsReadable,
-            _bounds = _bounds,
         };
         m._subMeshes.Clear();
         foreach (var sub in _subMeshes)

@@ -99,29 +99,23 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get; set; }
 
-    /// <summary>Which baked lightmap the renderer samples; -1 for none.</summary>
+    /// <summary>Index into the lightmap list of <see cref="LightmapSettings"/>; −1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
 
-    /// <summary>Scale (x, y) and offset (z, w) of the renderer's lightmap UVs.</summary>
+    /// <summary>Scale (x, y) and offset (z, w) of the second texture coordinates into the lightmap.</summary>
     public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
-    /// <summary>World bounds of what the renderer draws: the mesh box carried into world space.</summary>
-    public virtual Bounds Bounds
-    {
-        get
-        {
-            var mesh = (this as MeshRenderer)?.Mesh;
-            if (mesh is null)
-            {
-                return new Bounds(Transform.Position, Vector3Zero);
-            }
+    public bool ReceiveShadows { get; set; } = true;
 
-            var (min, max) = mesh.Bounds;
-            return Bounds.FromMinMax(min, max).Transformed(Transform.LocalToWorld);
-        }
-    }
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
-    private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
+
+    /// <summary>Set by static batching: this renderer's geometry is drawn by a combined renderer instead.</summary>
+    public bool IsBatched { get; internal set; }
+
+    /// <summary>The world-space box of what the renderer draws; empty at the object's position when it draws nothing.</summary>
+    public virtual Bounds WorldBounds => new(Transform.Position, System.Numerics.Vector3.Zero);
 
     public int SortingLayerId { get; set; }
 

@@ -34,7 +34,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>World bounds of the last skinning step.</summary>
     public Bounds bounds => _worldBounds;
 
-    public override Bounds Bounds => _worldBounds;
+    public override Bounds WorldBounds => _worldBounds;
 
     /// <summary>The skin matrices changed since the backend last looked (it clears the flag).</summary>
     [NotSerialized]
