@@ -174,3 +174,33 @@ public sealed class PartTextureReaderTests : IDisposable
         return rgb;
     }
 }
+
+/// <summary>The packer's part-texture files for the sample avatar read back through the reader.</summary>
+public sealed class SamplePartTextureTests : IDisposable
+{
+    private readonly Func<string> _oldPath = TextureCombiner.PartDataPath;
+
+    public void Dispose() => TextureCombiner.PartDataPath = _oldPath;
+
+    [Fact]
+    public void Every_sample_part_file_fills_its_slot()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var sample = Path.GetDirectoryName(TestPaths.SampleText)!;
+        var outRoot = TestPaths.NewTempFolder();
+        new PartTexturesStep().Run(new PackContext(new PackOptions(sample, outRoot)));
+        var data = Path.Combine(outRoot, "packaged") + "/";
+        TextureCombiner.PartDataPath = () => data;
+        var files = Directory.GetFiles(Path.Combine(data, PartTexturePaths.Folder), "*.bytes");
+        Assert.Equal(8, files.Length);
+        var props = new List<ShaderTextureProperty> { new("_MainTex", false), new("_OcclusionMap", false) };
+        using var log = new LogCapture();
+        foreach (var material in new[] { "1000150_head", "1000150_face", "1000150_chest", "1000150_L_hand", "1000150_R_hand", "1000150_feet", "1000002", "wg007" })
+        {
+            Assert.True(new TextureCombiner().LoadTextureDataArray(props, new Material { Name = material }, out var datas), material);
+            Assert.NotNull(datas[1]);
+        }
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
