@@ -711,13 +711,42 @@ public sealed partial class MeshCombinerSingle
         rec._tmpCachedBindposes = binds;
         rec._tmpCachedBoneWeights = weights;
         rec._tmpCachedBones = srcBones;
-        var used = new SortedSet<int>();
+        // Distinct bone indices, ascending: a flag per source bone, a set for any index past the list.
+        var seen = new bool[Math.Max(srcBones.Length, binds.Length)];
+        SortedSet<int>? outside = null;
         foreach (var w in weights)
         {
-            used.Add(w.Bone0);
-            used.Add(w.Bone1);
-            used.Add(w.Bone2);
-            used.Add(w.Bone3);
+            Mark(w.Bone0);
+            Mark(w.Bone1);
+            Mark(w.Bone2);
+            Mark(w.Bone3);
+        }
+
+        var used = new List<int>();
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (seen[i])
+            {
+                used.Add(i);
+            }
+        }
+
+        if (outside is not null)
+        {
+            used.InsertRange(0, outside.Where(i => i < 0));
+            used.AddRange(outside.Where(i => i >= seen.Length));
+        }
+
+        void Mark(int b)
+        {
+            if ((uint)b < (uint)seen.Length)
+            {
+                seen[b] = true;
+            }
+            else
+            {
+                (outside ??= new SortedSet<int>()).Add(b);
+            }
         }
 
         rec._tmpIndexesOfSourceBonesUsed = used.ToArray();
@@ -784,8 +813,11 @@ public sealed partial class MeshCombinerSingle
         var srcBones = rec._tmpCachedBones!;
         var binds = rec._tmpCachedBindposes!;
         var weights = rec._tmpCachedBoneWeights!;
+        var used = rec._tmpIndexesOfSourceBonesUsed!;
+        var maxUsed = used.Length > 0 ? Math.Max(used[^1], 0) : 0;
+        var direct = new int[maxUsed + 1];
         var map = new Dictionary<int, int>();
-        foreach (var u in rec._tmpIndexesOfSourceBonesUsed!)
+        foreach (var u in used)
         {
             var b = (uint)u < (uint)srcBones.Length ? srcBones[u] : null;
             var p = (uint)u < (uint)binds.Length ? binds[u] : Matrix4x4.Identity;
@@ -793,17 +825,25 @@ public sealed partial class MeshCombinerSingle
             {
                 if (ReferenceEquals(bones[i], b) && SameBindPose(bindPoses[i], p))
                 {
-                    map[u] = i;
+                    if ((uint)u < (uint)direct.Length)
+                    {
+                        direct[u] = i;
+                    }
+                    else
+                    {
+                        map[u] = i;
+                    }
+
                     break;
                 }
             }
         }
 
-        int M(int b) => map.TryGetValue(b, out var i) ? i : 0;
+        int M(int b) => (uint)b < (uint)direct.Length ? direct[b] : map.TryGetValue(b, out var i) ? i : 0;
         for (var v = 0; v < rec.numVerts && v < weights.Length; v++)
         {
             var w = weights[v];
-            boneWeights[d + v] = w with { Bone0 = M(w.Bone0), Bone1 = M(w.Bone1), Bone2 = M(w.Bone2), Bone3 = M(w.Bone3) };
+            boneWeights[d + v] = new BoneWeight(M(w.Bone0), M(w.Bone1), M(w.Bone2), M(w.Bone3), w.Weight0, w.Weight1, w.Weight2, w.Weight3);
         }
 
         rec.indexesOfBonesUsed = rec._tmpIndexesOfSourceBonesUsed!.Select(M).ToArray();
