@@ -47,6 +47,9 @@ public class NetFrameBenchmarks
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
 
         EngineHost.Reset(new ManualTimeSource());
+
+        // A new engine host resets the facade: register the command as the start-up does.
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Util.Scripts = _scripts;
         NetworkManager.SocketEndpoint = () => ("127.0.0.1", port);
         _manager = new SceneObject("managers").AddComponent<NetworkManager>();

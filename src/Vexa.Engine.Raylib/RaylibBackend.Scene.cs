@@ -38,13 +38,23 @@ public sealed partial class RaylibBackend
         Rlgl.MultMatrixf(Matrix4x4.Transpose(View(camera)));
         Rlgl.EnableDepthTest();
 
+        SetSceneUniforms(camera);
         foreach (var renderer in pass.Renderers)
         {
-            if (renderer is MeshRenderer mr && mr.Mesh is { } mesh)
+            switch (renderer)
             {
-                DrawMesh(mr, mesh);
+                case MeshRenderer mr when mr.Mesh is { } mesh:
+                    DrawMesh(mr, mesh, mr.Transform.LocalToWorld, null);
+                    break;
+                case SkinnedMeshRenderer smr when smr.sharedMesh is { } skinnedMesh && skinnedMesh.IsAlive():
+                    DrawSkinned(smr, skinnedMesh);
+                    break;
             }
         }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
 
         if (_lines is { Count: > 0 } lines && target is null)
         {
@@ -122,7 +132,100 @@ public sealed partial class RaylibBackend
         return Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathEx.Deg2Rad, aspect, near, far);
     }
 
-    private unsafe void DrawMesh(MeshRenderer renderer, Mesh mesh)
+    private readonly RaylibShaders _shaders = new();
+    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+    private readonly Vector4[] _pointPos = new Vector4[RaylibShaders.MaxPointLights];
+    private readonly Vector4[] _pointColor = new Vector4[RaylibShaders.MaxPointLights];
+    private readonly Dictionary<int, Mesh> _baked = new();
+    private Matrix4x4[] _skinUpload = new Matrix4x4[RaylibShaders.MaxBones];
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    // One directional light (the first enabled, in creation order) and up to four point lights per frame.
+    private void SetSceneUniforms(Camera camera)
+    {
+        var sh = _shaders;
+        _ = sh.Shader;
+        var ambient = RenderSettings.ambientLight;
+        sh.SetVec3(sh.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+        var dir = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.5f));
+        var color = new Vector3(0.9f, 0.9f, 0.85f);
+        var points = 0;
+        var haveSun = false;
+        foreach (var light in RenderRegistry.Current.Lights)
+        {
+            if (!light.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var c = new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+            if (light.type == LightType.Directional)
+            {
+                if (!haveSun)
+                {
+                    haveSun = true;
+                    dir = Vector3.Normalize(Mirror(light.Transform.Forward));
+                    color = c;
+                }
+            }
+            else if (light.type == LightType.Point && points < RaylibShaders.MaxPointLights)
+            {
+                var p = Mirror(light.Transform.Position);
+                _pointPos[points] = new Vector4(p, light.range);
+                _pointColor[points] = new Vector4(c, 1f);
+                points++;
+            }
+        }
+
+        sh.SetVec3(sh.LightDir, dir);
+        sh.SetVec3(sh.LightColor, color);
+        sh.SetInt(sh.PointCount, points);
+        if (points > 0)
+        {
+            sh.SetVec4Array(sh.PointPos, _pointPos, points);
+            sh.SetVec4Array(sh.PointColor, _pointColor, points);
+        }
+
+        sh.SetVec3(sh.ViewPos, Mirror(camera.Transform.Position));
+        sh.SetInt(sh.FogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
+        var fog = RenderSettings.fogColor;
+        sh.SetVec3(sh.FogColor, new Vector3(fog.R, fog.G, fog.B));
+        sh.SetVec3(sh.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity));
+    }
+
+    private void DrawSkinned(SkinnedMeshRenderer renderer, Mesh mesh)
+    {
+        var skin = renderer.SkinMatrices;
+        if (skin.Length == 0 || mesh.BoneWeights.Length != mesh.VertexCount)
+        {
+            DrawMesh(renderer, mesh, renderer.Transform.LocalToWorld, null);
+            return;
+        }
+
+        if (skin.Length > RaylibShaders.MaxBones)
+        {
+            // Beyond the shader's bone array the mesh is skinned on the CPU each frame.
+            if (!_baked.TryGetValue(renderer.InstanceId, out var baked) || !baked.IsAlive())
+            {
+                baked = new Mesh { Name = mesh.Name + " (baked)" };
+                _baked[renderer.InstanceId] = baked;
+            }
+
+            renderer.BakeMesh(baked);
+            DrawMesh(renderer, baked, renderer.Transform.LocalToWorld, null);
+            return;
+        }
+
+        for (var i = 0; i < skin.Length; i++)
+        {
+            _skinUpload[i] = Matrix4x4.Transpose(skin[i]);
+        }
+
+        DrawMesh(renderer, mesh, Matrix4x4.Identity, skin.Length);
+    }
+
+    private unsafe void DrawMesh(Renderer renderer, Mesh mesh, Matrix4x4 localToWorld, int? bones)
     {
         if (!_materialMade)
         {
@@ -130,9 +233,17 @@ public sealed partial class RaylibBackend
             _materialMade = true;
         }
 
+        var sh = _shaders;
+        _material.Shader = sh.Shader;
         var gpu = _resources.GetMesh(mesh);
-        var model = Matrix4x4.Transpose(renderer.Transform.LocalToWorld * ToRaylib);
+        var model = Matrix4x4.Transpose(localToWorld * ToRaylib);
         var materials = renderer.SharedMaterials;
+        sh.SetInt(sh.Skinned, bones is > 0 ? 1 : 0);
+        if (bones is > 0)
+        {
+            sh.SetMatrices(sh.SkinMatrices, _skinUpload, bones.Value);
+        }
+
         for (var i = 0; i < gpu.Length; i++)
         {
             if (gpu[i].VertexCount == 0)
@@ -141,11 +252,51 @@ public sealed partial class RaylibBackend
             }
 
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
+            var shader = material?.Shader;
+            if (material is not null && shader is null && _unknownShaders.Add(material.ShaderName))
+            {
+                Log.Warning($"Shader '{material.ShaderName}' is not known; drawing it as {Shader.LitName}");
+            }
+
+            shader ??= Shader.Find(Shader.LitName)!;
             var color = (material?.Color ?? Color.White).ToColor32();
             var (texture, _) = _resources.GetTexture(material?.MainTexture);
             _material.Maps[0].Texture = texture;
             _material.Maps[0].Color = new Raylib_cs.Color(color.R, color.G, color.B, color.A);
-            Rl.DrawMesh(gpu[i], _material, model);
+            sh.SetVec4(sh.TexST, material?.GetTextureST(Material.MainTextureProperty) ?? new Vector4(0, 0, 1, 1));
+            foreach (var pass in shader.Passes)
+            {
+                if (material is not null && !material.GetShaderPassEnabled(pass.Name))
+                {
+                    continue;
+                }
+
+                var program = pass.Program.Length > 0 ? pass.Program : shader.Program;
+                sh.SetInt(sh.Lit, program == "unlit" ? 0 : 1);
+                sh.SetFloat(sh.EdgePow, program == "dissolve" ? material?.GetFloat("_EdgePow") ?? 0f : 0f);
+                sh.SetFloat(sh.Cutoff, material is not null && shader.HasProperty("_Cutoff") ? material.GetFloat("_Cutoff") : 0f);
+                Rlgl.SetBlendMode(pass.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                if (pass.DepthWrite)
+                {
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthMask();
+                }
+
+                if (pass.Cull == CullMode.Off)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
+                }
+
+                Rl.DrawMesh(gpu[i], _material, model);
+            }
         }
     }
 }

@@ -160,6 +160,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
 
+        _shaders.Dispose();
         UnloadUiShaders();
         Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();

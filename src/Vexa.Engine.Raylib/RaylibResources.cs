@@ -13,7 +13,6 @@ namespace Vexa.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibResources : IDisposable
 {
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, 0.8f, -0.5f));
     private readonly Dictionary<int, (Texture2D Asset, RlTexture Gpu, int Version)> _textures = new();
     private readonly Dictionary<int, (RenderTexture Asset, RlRenderTexture Gpu, int Version)> _targets = new();
     private readonly Dictionary<int, (Mesh Asset, RlMesh[] Gpu, int Version)> _meshes = new();
@@ -170,7 +169,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         return gpu;
     }
 
-    /// <summary>Copies one sub-mesh; vertex colours carry a fixed directional light since the default shader is unlit.</summary>
+    /// <summary>Copies one sub-mesh with its bone indices and weights; lighting is the scene shader's.</summary>
     private static RlMesh BuildMesh(Mesh mesh, int[] triangles)
     {
         var count = mesh.VertexCount;
@@ -199,12 +198,29 @@ internal sealed unsafe class RaylibResources : IDisposable
         {
             vertices[i] = mesh.Vertices[i];
             uvs[i] = i < mesh.Uv.Length ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
-            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
-            normals[i] = n;
-            var baseColor = i < mesh.Colors.Length ? mesh.Colors[i] : Color.White;
-            var light = 0.55f + (0.45f * MathF.Max(0f, Vector3.Dot(n, LightDirection)));
-            var c = (baseColor * light).WithAlpha(baseColor.A).ToColor32();
+            normals[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            var c = (i < mesh.Colors.Length ? mesh.Colors[i] : Color.White).ToColor32();
             colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        }
+
+        var weights = mesh.BoneWeights;
+        if (weights.Length == count && mesh.BindPoses.Length is > 0 and <= RaylibShaders.MaxBones)
+        {
+            // Freed by Raylib with the mesh, so allocated through it.
+            gpu.BoneIds = (byte*)Rl.MemAlloc((uint)(count * 4));
+            gpu.BoneWeights = (float*)Rl.MemAlloc((uint)(count * 4 * sizeof(float)));
+            for (var i = 0; i < count; i++)
+            {
+                var w = weights[i];
+                gpu.BoneIds[(i * 4) + 0] = (byte)w.Bone0;
+                gpu.BoneIds[(i * 4) + 1] = (byte)w.Bone1;
+                gpu.BoneIds[(i * 4) + 2] = (byte)w.Bone2;
+                gpu.BoneIds[(i * 4) + 3] = (byte)w.Bone3;
+                gpu.BoneWeights[(i * 4) + 0] = w.Weight0;
+                gpu.BoneWeights[(i * 4) + 1] = w.Weight1;
+                gpu.BoneWeights[(i * 4) + 2] = w.Weight2;
+                gpu.BoneWeights[(i * 4) + 3] = w.Weight3;
+            }
         }
 
         // The Z mirror moves the camera with the world, so front faces still wind clockwise on screen;

@@ -87,4 +87,28 @@ public sealed class ResourceServerTests : IDisposable
         Assert.Null(response.Content.Headers.ContentRange);
         Assert.Equal(_content, await response.Content.ReadAsByteArrayAsync());
     }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.OK, true)]
+    [InlineData(ResourceSwitches.BadSignature, HttpStatusCode.OK, false)]
+    [InlineData(ResourceSwitches.NoSignature, HttpStatusCode.NotFound, false)]
+    public async Task TheListSignatureIsServedAsItIsOrSpoiledOrMissing(string? fault, HttpStatusCode status, bool same)
+    {
+        var signature = Convert.ToBase64String(_content[..64]) + "\n";
+        File.WriteAllText(Path.Combine(_root, "files.txt.sig"), signature);
+        await using var t = await StartAsync();
+        if (fault is not null)
+        {
+            t.Host.Switches.Set(fault);
+        }
+
+        using var response = await t.Http.GetAsync(ResourceServer.Prefix + "/files.txt.sig");
+        Assert.Equal(status, response.StatusCode);
+        if (status == HttpStatusCode.OK)
+        {
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.Equal(same, body == signature);
+            Assert.Equal(64, Convert.FromBase64String(body.Trim()).Length);
+        }
+    }
 }

@@ -186,6 +186,20 @@ public sealed partial class GameConnection
             case "LoginRequest":
                 await LoginAsync(LoginRequest.Parse(body)).ConfigureAwait(false);
                 break;
+            case "EnterWorld":
+                // The map's timeline runs beside the read loop; a failure there only ends that timeline.
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        await EnterWorldAsync(EnterWorld.Parse(body)).ConfigureAwait(false);
+                    }
+                    catch (Exception e)
+                    {
+                        Host.Log($"game #{Id}: world timeline failed: {e.Message}");
+                    }
+                });
+                break;
             case "MoveReport":
                 var move = MoveReport.Parse(body);
                 Host.Log($"game #{Id} <- MoveReport kind {move.Kind} at ({move.X}, {move.Z}) heading {move.Heading}");

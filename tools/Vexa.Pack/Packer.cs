@@ -12,6 +12,7 @@ public static class Packer
     {
         new PicturesStep(),
         new TemplatesStep(),
+        new Models.ModelsStep(),
         new ScenesStep(),
         new TextStep(),
         new SoundsStep(),
@@ -19,6 +20,7 @@ public static class Packer
         new ShaderFontStep(),
         new UiStep(),
         new WorldSteps(),
+        new EntitiesStep(),
         new ManifestStep(),
         new ScriptSteps(),
         new PatchSteps.PatchStep(),

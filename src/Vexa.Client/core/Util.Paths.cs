@@ -38,7 +38,7 @@ public static partial class Util
 
     public static bool IsAndroid64bit() => IntPtr.Size == 8;
 
-    /// <summary>False only when no network interface other than loopback is up.</summary>
+    /// <summary>False when no network interface is up, or while the offline switch is in the data folder.</summary>
     public static bool NetAvailable => NetworkReachability() != Reachability.NotReachable;
 
     public static bool IsWifi => NetworkReachability() == Reachability.LocalAreaNetwork;
@@ -90,7 +90,10 @@ public static partial class Util
         {
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
-                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                // Loopback counts too: the local servers of a development run live there, and Linux
+                // reports its state as unknown. A missing network is tested with the offline switch.
+                if (nic.OperationalStatus == OperationalStatus.Up
+                    || (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback && nic.OperationalStatus == OperationalStatus.Unknown))
                 {
                     return Reachability.LocalAreaNetwork;
                 }

@@ -19,8 +19,12 @@ public static partial class Util
     /// <summary>The shared gray material while at least one object is registered.</summary>
     public static Material? GrayMaterial { get; private set; }
 
-    /// <summary>Where the running application's shaders are looked up by name; null keeps a material's own shader.</summary>
-    public static Func<string, string?>? FindShader { get; set; }
+    /// <summary>
+    /// Where the running application's shaders are looked up by name (the packaged shader bundle); null keeps
+    /// a material's own shader.
+    /// </summary>
+    public static Func<string, string?>? FindShader { get; set; } =
+        name => AssetBundleManager.Peek?.GetShader(name) is not null ? name : null;
 
     /// <summary>Turns the target and every active descendant gray, or back to normal.</summary>
     public static void SetUIGray(SceneObject? target, bool isGray)

@@ -130,6 +130,8 @@ public static partial class Util
     /// <summary>Set by the bundle layer: starts unloading loaded assets nothing references any more.</summary>
     public static Action? UnloadUnusedAssets { get; set; }
 
+    private static bool _noUnloaderLogged;
+
     /// <summary>
     /// Runs the managed collection, starts unloading the assets nothing uses (not awaited) and, when the
     /// script host is up, a full script collection.
@@ -137,7 +139,15 @@ public static partial class Util
     public static void ClearMemory()
     {
         GC.Collect();
-        UnloadUnusedAssets?.Invoke();
+        if (UnloadUnusedAssets is { } unload)
+        {
+            unload();
+        }
+        else if (!_noUnloaderLogged)
+        {
+            _noUnloaderLogged = true;
+            Vexa.Engine.Log.Info("memory clearing: no asset unloader is attached; only the collections run");
+        }
         if (AppFacade.Instance.GetManager<LuaManager>() is not null)
         {
             FullScriptCollection?.Invoke();

@@ -15,10 +15,17 @@ public sealed class ByteBuffer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // Message buffers of received frames are pooled with their bytes: the host hands them to the scripts
+    // and takes them back once "Network.OnSocket" returns, so a steady stream of frames makes no garbage.
+    private const int MaxPooled = 4096;
+    private static readonly Stack<ByteBuffer> Pool = new();
+
     private MemoryStream? _writer;
     private byte[]? _data;
+    private int _length;
     private int _position;
     private bool _closed;
+    private bool _pooled;
 
     /// <summary>Makes an empty write buffer.</summary>
     public ByteBuffer()
@@ -36,6 +43,68 @@ public sealed class ByteBuffer
         else
         {
             _data = data;
+            _length = data.Length;
+        }
+    }
+
+    private ByteBuffer(bool pooled)
+    {
+        _pooled = pooled;
+    }
+
+    /// <summary>
+    /// A read buffer over the first <paramref name="length"/> bytes of an array rented from
+    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/>; <see cref="Recycle"/> gives both back.
+    /// </summary>
+    internal static ByteBuffer RentRead(byte[] rented, int length)
+    {
+        ByteBuffer? buffer = null;
+        lock (Pool)
+        {
+            Pool.TryPop(out buffer);
+        }
+
+        buffer ??= new ByteBuffer(pooled: true);
+        buffer._data = rented;
+        buffer._length = length;
+        buffer._position = 0;
+        buffer._closed = false;
+        return buffer;
+    }
+
+    /// <summary>A pooled read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
+    internal static ByteBuffer RentCode(int code)
+    {
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
+        return RentRead(bytes, 2);
+    }
+
+    /// <summary>
+    /// Gives a pooled buffer and its bytes back once the scripts are done with it; it reads as closed until it
+    /// is handed out again. Buffers the host did not rent are left alone.
+    /// </summary>
+    internal void Recycle()
+    {
+        if (!_pooled || _closed)
+        {
+            return;
+        }
+
+        var data = _data;
+        _data = null;
+        _closed = true;
+        if (data is not null)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(data);
+        }
+
+        lock (Pool)
+        {
+            if (Pool.Count < MaxPooled)
+            {
+                Pool.Push(this);
+            }
         }
     }
 
@@ -45,12 +114,12 @@ public sealed class ByteBuffer
         get
         {
             ThrowIfClosed();
-            return _writer?.Length ?? _data!.Length;
+            return _writer?.Length ?? _length;
         }
     }
 
     /// <summary>Bytes the buffer holds, for the bound of the event queue; 0 once closed. Never throws.</summary>
-    internal long HeldBytes => _data?.Length ?? _writer?.Length ?? 0;
+    internal long HeldBytes => _data is not null ? _length : _writer?.Length ?? 0;
 
     public void WriteByte(byte v) => Writer().WriteByte(v);
 
@@ -160,8 +229,8 @@ public sealed class ByteBuffer
     public byte[] ReadPbBuffer()
     {
         var data = Reader();
-        var rest = data.AsSpan(_position).ToArray();
-        _position = data.Length;
+        var rest = data.AsSpan(_position, _length - _position).ToArray();
+        _position = _length;
         return rest;
     }
 
@@ -175,7 +244,7 @@ public sealed class ByteBuffer
             return _writer.ToArray();
         }
 
-        return (byte[])_data!.Clone();
+        return _data!.AsSpan(0, _length).ToArray();
     }
 
     public void Flush()
@@ -221,7 +290,7 @@ public sealed class ByteBuffer
     private ReadOnlySpan<byte> Take(int n)
     {
         var data = Reader();
-        if (data.Length - _position < n)
+        if (_length - _position < n)
         {
             throw new EndOfStreamException("end of stream");
         }
@@ -234,7 +303,7 @@ public sealed class ByteBuffer
     private ReadOnlySpan<byte> TakeUpTo(int n)
     {
         var data = Reader();
-        int count = Math.Min(n, data.Length - _position);
+        int count = Math.Min(n, _length - _position);
         var span = data.AsSpan(_position, count);
         _position += count;
         return span;

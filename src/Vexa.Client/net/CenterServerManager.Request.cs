@@ -10,8 +10,10 @@ public sealed partial class CenterServerManager
     private HttpClient? _http;
 
     /// <summary>Makes the HTTP handler; tests swap in a fake one.</summary>
-    internal static Func<WebApiSettings, HttpMessageHandler> HandlerFactory { get; set; } =
-        s => new SocketsHttpHandler { ConnectTimeout = s.ConnectTimeout };
+    internal static Func<WebApiSettings, HttpMessageHandler> HandlerFactory { get; set; } = DefaultHandler;
+
+    internal static HttpMessageHandler DefaultHandler(WebApiSettings settings) =>
+        new SocketsHttpHandler { ConnectTimeout = settings.ConnectTimeout };
 
     /// <summary>How one send ended.</summary>
     internal enum SendState

@@ -38,12 +38,24 @@ internal sealed class FrameCutter
     /// <summary>Forgets any incomplete frame, so a new connection starts clean.</summary>
     public void Reset() => _count = 0;
 
+    /// <summary>Receives one frame's id and body: the first <c>length</c> bytes of an array rented from the shared pool.</summary>
+    public delegate void FrameHandler(byte[] rented, int length);
+
+    /// <summary>As <see cref="Append(ReadOnlySpan{byte}, FrameHandler)"/>, each frame in a fresh array of exactly L + 2 bytes.</summary>
+    public void Append(ReadOnlySpan<byte> data, Action<byte[]> onFrame) =>
+        Append(data, (rented, length) =>
+        {
+            var frame = rented.AsSpan(0, length).ToArray();
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            onFrame(frame);
+        });
+
     /// <summary>
-    /// Appends the bytes and hands each whole frame's id and body (L + 2 bytes, a fresh array) to
-    /// <paramref name="onFrame"/>, in order. A length below 0 or above the bound throws
+    /// Appends the bytes and hands each whole frame's id and body (L + 2 bytes in a rented array the handler
+    /// owns) to <paramref name="onFrame"/>, in order. A length below 0 or above the bound throws
     /// <see cref="InvalidDataException"/>; the stream cannot be resynchronised after that.
     /// </summary>
-    public void Append(ReadOnlySpan<byte> data, Action<byte[]> onFrame)
+    public void Append(ReadOnlySpan<byte> data, FrameHandler onFrame)
     {
         EnsureCapacity((long)_count + data.Length);
         data.CopyTo(_buffer.AsSpan(_count));
@@ -69,9 +81,10 @@ internal sealed class FrameCutter
                     break;
                 }
 
-                var frame = _buffer.AsSpan(position + HeaderLength, IdLength + length).ToArray();
+                var frame = System.Buffers.ArrayPool<byte>.Shared.Rent(IdLength + length);
+                _buffer.AsSpan(position + HeaderLength, IdLength + length).CopyTo(frame);
                 position = (int)frameEnd;
-                onFrame(frame);
+                onFrame(frame, IdLength + length);
             }
         }
         finally

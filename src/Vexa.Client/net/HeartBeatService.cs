@@ -66,12 +66,7 @@ public sealed class HeartBeatService
         }
     }
 
-    public void pingUpdate()
-    {
-        var buffer = new ByteBuffer();
-        buffer.WriteShort(Protocal.PingUpdate);
-        ConnectObserver.DispatchEvent(Protocal.PingUpdate, buffer);
-    }
+    public void pingUpdate() => ConnectObserver.DispatchEvent(Protocal.PingUpdate, ByteBuffer.RentCode(Protocal.PingUpdate));
 
     /// <summary>Advances the send countdown; true when the heartbeat request is due.</summary>
     public bool updateHeartBeat2Server(float step)

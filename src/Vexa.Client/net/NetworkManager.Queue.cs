@@ -24,9 +24,26 @@ public partial class NetworkManager
     /// Hands one link event (a <see cref="NetEvent"/>) on as "DispatchMessage" through the facade,
     /// whose command <see cref="SocketCommand"/> passes it to the scripts.
     /// </summary>
-    internal static Action<object> DispatchMessage { get; set; } = FacadeDispatch;
+    internal static Action<NetEvent> DispatchMessage { get; set; } = FacadeDispatch;
 
-    private static void FacadeDispatch(object body) => AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, body);
+    private static readonly SocketCommand SharedCommand = new();
+
+    /// <summary>
+    /// While "DispatchMessage" runs <see cref="SocketCommand"/> (as the start-up registers it), the event goes
+    /// straight to one shared command: it holds nothing between events, and a message and command made per
+    /// frame would be garbage at the rate frames arrive. Any other registration goes through the facade.
+    /// </summary>
+    private static void FacadeDispatch(NetEvent ev)
+    {
+        var facade = AppFacade.Instance;
+        if (facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand))
+        {
+            SharedCommand.Dispatch(ev);
+            return;
+        }
+
+        facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, ev);
+    }
 
     /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
     public static void AddEvent(int code, ByteBuffer buffer)
@@ -167,6 +184,9 @@ public partial class NetworkManager
 
             DispatchMessage(ev);
             _messageCount += 1f;
+
+            // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the pool.
+            ev.Buffer.Recycle();
         }
     }
 

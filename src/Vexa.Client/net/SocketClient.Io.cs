@@ -126,7 +126,7 @@ public sealed partial class SocketClient
                     return;
                 }
 
-                receiver?.Append(_byteBuffer.AsSpan(0, n), OnReceivedMessage);
+                receiver?.Append(_byteBuffer.AsSpan(0, n), _onFrame);
             }
         }
         catch (InvalidDataException ex)
@@ -140,12 +140,12 @@ public sealed partial class SocketClient
         }
     }
 
-    private void OnReceivedMessage(byte[] frame)
+    private void OnReceivedMessage(byte[] frame, int length)
     {
-        var buffer = new ByteBuffer(frame);
-        int id = (ushort)buffer.ReadShort();
+        int id = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(frame);
         if (id == Protocal.HeartBeatReplyId)
         {
+            System.Buffers.ArrayPool<byte>.Shared.Return(frame);
             if (ConnectObserver.inReconnect)
             {
                 ConnectObserver.DispatchEvent(Protocal.Reconnected, new ByteBuffer());
@@ -156,8 +156,7 @@ public sealed partial class SocketClient
             return;
         }
 
-        buffer.SeekToBegin();
-        ConnectObserver.DispatchEvent(Protocal.Message, buffer);
+        ConnectObserver.DispatchEvent(Protocal.Message, ByteBuffer.RentRead(frame, length));
         HeartBeat.resetTimeout();
     }
 

@@ -22,11 +22,13 @@ public sealed partial class SocketClient
     private Task _writeTail = Task.CompletedTask;
     private int _generation;
     private long _pendingWriteBytes;
+    private readonly FrameCutter.FrameHandler _onFrame;
 
     public SocketClient(HeartBeatService? heartBeat = null, int maxBodyLength = FrameCutter.DefaultMaxBodyLength)
     {
         HeartBeat = heartBeat ?? new HeartBeatService();
         _maxBodyLength = maxBodyLength;
+        _onFrame = OnReceivedMessage;
     }
 
     /// <summary>Answers "address&amp;&amp;family" for a host; this platform always answers IPv4.</summary>

@@ -13,11 +13,15 @@ public class SocketCommand : ControllerCommand
     /// <summary>Calls "Network.OnSocket" with the code and the buffer of the <see cref="NetEvent"/> body.</summary>
     public void Dispatch(object? body)
     {
-        if (body is not NetEvent ev)
+        if (body is NetEvent ev)
         {
-            return;
+            Dispatch(ev);
         }
+    }
 
+    /// <summary>Calls "Network.OnSocket" with the event's code and buffer.</summary>
+    public void Dispatch(NetEvent ev)
+    {
         if (Util.Scripts is null)
         {
             Log.Error("Main Lua is null!");

@@ -42,6 +42,13 @@ public static class UIBindings
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<Scrollbar>();
         ComponentRegistry.Register<RectMask>();
+        ComponentRegistry.Register<ToggleGroup>();
+        ComponentRegistry.Register<ScrollRect>();
+        ComponentRegistry.Register<LayoutElement>();
+        ComponentRegistry.Register<HorizontalLayoutGroup>();
+        ComponentRegistry.Register<VerticalLayoutGroup>();
+        ComponentRegistry.Register<GridLayoutGroup>();
+        ComponentRegistry.Register<ContentSizeFitter>();
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<UITweenFade>();
         ComponentRegistry.Register<UITweenPosition>();

@@ -25,8 +25,11 @@ public static partial class Extensions
         }
     }
 
+    // Zip and Concat are plain calls, not extensions: the standard library's sequence extensions of the same
+    // names would make every call ambiguous.
+
     /// <summary>The selector's result for the pairs at equal positions, until either sequence ends.</summary>
-    public static IEnumerable<TResult> Zip<T1, T2, TResult>(this IEnumerable<T1> first, IEnumerable<T2> second, Func<T1, T2, TResult> resultSelector)
+    public static IEnumerable<TResult> Zip<T1, T2, TResult>(IEnumerable<T1> first, IEnumerable<T2> second, Func<T1, T2, TResult> resultSelector)
     {
         using var a = first.GetEnumerator();
         using var b = second.GetEnumerator();
@@ -37,11 +40,11 @@ public static partial class Extensions
     }
 
     /// <summary>The pairs at equal positions as two-item tuples.</summary>
-    public static IEnumerable<Tuple<T1, T2>> Zip<T1, T2>(this IEnumerable<T1> first, IEnumerable<T2> second) =>
-        first.Zip(second, Tuple.Create);
+    public static IEnumerable<Tuple<T1, T2>> Zip<T1, T2>(IEnumerable<T1> first, IEnumerable<T2> second) =>
+        Zip(first, second, Tuple.Create);
 
     /// <summary>Every item of <paramref name="first"/>, then <paramref name="tail"/>.</summary>
-    public static IEnumerable<T> Concat<T>(this IEnumerable<T> first, T tail)
+    public static IEnumerable<T> Concat<T>(IEnumerable<T> first, T tail)
     {
         foreach (var item in first)
         {

@@ -111,6 +111,14 @@ public static partial class Extensions
 
     public static string ToBitString(this ulong value) => BytesToBits(BitConverter.GetBytes(value));
 
+    /// <summary>"{ name=value, ... }" of every field of the object's type, public or not.</summary>
+    public static string Dump(this object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var fields = Vexa.Client.Core.Reflection.GetAllRuntimeFields(obj.GetType());
+        return "{ " + string.Join(", ", fields.Select(f => f.Name + "=" + (f.IsStatic ? f.GetValue(null) : f.GetValue(obj)))) + " }";
+    }
+
     public static string Dump(this Vector2 v) => $"({v.X}, {v.Y})";
 
     public static string Dump(this Vector3 v) => $"({v.X}, {v.Y}, {v.Z})";

@@ -14,6 +14,18 @@ public sealed class LegacyMainThreadQueue : Behaviour
     private static LegacyMainThreadQueue? _current;
     private static int numThreads;
 
+    static LegacyMainThreadQueue()
+    {
+        // A new engine host has a new scene; the queue is made again there.
+        EngineHost.Created += _ =>
+        {
+            lock (CreateLock)
+            {
+                _current = null;
+            }
+        };
+    }
+
     private readonly object _actionsLock = new();
     private readonly object _delayedLock = new();
     private readonly List<Action> _actions = new();

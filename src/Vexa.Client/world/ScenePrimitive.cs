@@ -3,10 +3,10 @@ using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.World;
 
-/// <summary>Gives a stored scene object a built-in shape (cube or plane) in one colour, so small scenes need no model files.</summary>
+/// <summary>Gives a stored scene object a built-in shape (cube, plane, sphere, capsule, cylinder or cone) in one colour, so small scenes need no model files.</summary>
 public class ScenePrimitive : Behaviour
 {
-    /// <summary>"cube" or "plane".</summary>
+    /// <summary>"cube", "plane", "sphere", "capsule", "cylinder" or "cone".</summary>
     public string shape = "cube";
 
     /// <summary>"#RRGGBBAA".</summary>
@@ -18,6 +18,10 @@ public class ScenePrimitive : Behaviour
         {
             "plane" => PrimitiveMeshes.Plane(),
             "cube" => PrimitiveMeshes.Cube(),
+            "sphere" => PrimitiveMeshes.Sphere(),
+            "capsule" => PrimitiveMeshes.Capsule(),
+            "cylinder" => PrimitiveMeshes.Cylinder(),
+            "cone" => PrimitiveMeshes.Cone(),
             _ => null,
         };
         if (mesh is null)

@@ -72,8 +72,15 @@ public sealed partial class Bundle
         }
     }
 
-    object? IAssetResolver.Resolve(string path, Type type) =>
-        typeof(Asset).IsAssignableFrom(type) ? LoadAsset(path, type) : null;
+    object? IAssetResolver.Resolve(string path, Type type)
+    {
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            return LoadAsset(path, type);
+        }
+
+        return LoadAsset(path, typeof(Asset)) is IAssetValue { Value: var value } && type.IsInstanceOfType(value) ? value : null;
+    }
 
     private Asset? MakeAsset(BundleEntry entry)
     {
@@ -94,6 +101,9 @@ public sealed partial class Bundle
         {
             BundleEntryType.Template => ObjectTemplate.FromJson(shortName, new TextAsset(shortName, bytes).Text, this),
             BundleEntryType.Texture => new BinaryAsset(shortName, Path.GetExtension(entry.Name).TrimStart('.').ToLowerInvariant(), bytes),
+            BundleEntryType.Mesh => new Rendering.MeshAsset(shortName, Rendering.MeshFormat.Read(shortName, bytes)),
+            BundleEntryType.AnimationClip => Animation.ClipFormat.Read(shortName, bytes),
+            BundleEntryType.Shader => Rendering.Shader.Parse(new TextAsset(shortName, bytes).Text),
             BundleEntryType.Binary => new BinaryAsset(shortName, Path.GetExtension(entry.Name).TrimStart('.').ToLowerInvariant(), bytes),
             _ => new TextAsset(shortName, bytes),
         };

@@ -10,4 +10,10 @@ public enum BundleEntryType : byte
     Texture = 4,
     Material = 5,
     Manifest = 6,
+    Mesh = 7,
+    AnimationClip = 8,
+    Shader = 9,
+
+    /// <summary>A JSON data asset of a type the client registers a factory for.</summary>
+    Data = 10,
 }

@@ -195,7 +195,9 @@ public sealed partial class EngineHost
         Lifecycle.RunUpdate();
         RunPhase(FramePhase.Routines);
         RunPhase(FramePhase.ScheduledCalls);
+        RunPhase(FramePhase.Animation);
         Lifecycle.RunLateUpdate();
+        RunPhase(FramePhase.Skinning);
 
         // (7)-(8)
         RunPhase(FramePhase.Render);

@@ -15,7 +15,13 @@ public enum FramePhase
     /// <summary>After routines: calls scheduled by method name.</summary>
     ScheduledCalls,
 
-    /// <summary>After LateUpdate: cameras draw by depth, then the UI.</summary>
+    /// <summary>After scheduled calls, before LateUpdate: clip players advance and pose their bones.</summary>
+    Animation,
+
+    /// <summary>After LateUpdate: skinned renderers take their bones' matrices.</summary>
+    Skinning,
+
+    /// <summary>After skinning: cameras draw by depth, then the UI.</summary>
     Render,
 
     /// <summary>After the OnGUI pass: the GUI's drawing goes to the backend and the frame is shown.</summary>

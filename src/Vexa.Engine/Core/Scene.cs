@@ -15,6 +15,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>The scene's own render settings (fog); a scene's <c>SceneFog</c> component fills them.</summary>
+    public Rendering.SceneRenderSettings RenderSettings { get; } = new();
+
     internal bool IsPersistentScene { get; }
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexa.Engine.Rendering;
 
 /// <summary>Built-in meshes: a unit cube, a unit quad facing −Z and a 10 × 10 plane facing up.</summary>
-public static class PrimitiveMeshes
+public static partial class PrimitiveMeshes
 {
     /// <summary>A cube of edge 1 centred at the origin, four vertices per face so each face has its own UVs.</summary>
     public static Mesh Cube()

@@ -11,6 +11,9 @@ public sealed class RenderRegistry
 
     public List<UI.Canvas> Canvases { get; } = new();
 
+    /// <summary>Enabled lights in creation order.</summary>
+    public List<Light> Lights { get; } = new();
+
     /// <summary>The registry of the current host.</summary>
     public static RenderRegistry Current => EngineHost.Current.GetService(static _ => new RenderRegistry());
 

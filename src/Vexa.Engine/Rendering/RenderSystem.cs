@@ -51,6 +51,30 @@ public sealed class RenderSystem : IFrameHandler
         _backend.Render(_frame);
     }
 
+    /// <summary>The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order).</summary>
+    public static void CollectRenderers(Camera camera, List<Renderer> into)
+    {
+        foreach (var renderer in RenderRegistry.Current.Renderers)
+        {
+            if (renderer.IsActiveAndEnabled && camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                into.Add(renderer);
+            }
+        }
+
+        into.Sort(static (a, b) =>
+        {
+            var byQueue = (a.SharedMaterial?.RenderQueue ?? 2000).CompareTo(b.SharedMaterial?.RenderQueue ?? 2000);
+            if (byQueue != 0)
+            {
+                return byQueue;
+            }
+
+            var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
+            return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+        });
+    }
+
     /// <summary>Fills the frame from the registry without drawing it.</summary>
     public void BuildFrame(RenderFrame frame)
     {
@@ -75,25 +99,7 @@ public sealed class RenderSystem : IFrameHandler
         foreach (var camera in _cameras)
         {
             var pass = frame.AddCamera(camera);
-            foreach (var renderer in registry.Renderers)
-            {
-                if (renderer.IsActiveAndEnabled && camera.DrawsLayer(renderer.SceneObject.Layer))
-                {
-                    pass.Renderers.Add(renderer);
-                }
-            }
-
-            pass.Renderers.Sort(static (a, b) =>
-            {
-                var byQueue = (a.SharedMaterial?.RenderQueue ?? 2000).CompareTo(b.SharedMaterial?.RenderQueue ?? 2000);
-                if (byQueue != 0)
-                {
-                    return byQueue;
-                }
-
-                var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
-                return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
-            });
+            CollectRenderers(camera, pass.Renderers);
         }
 
         _canvases.Clear();

@@ -9,16 +9,26 @@ public abstract class Renderer : Behaviour
     public Material[] SharedMaterials
     {
         get => _materials;
-        set => _materials = value ?? Array.Empty<Material>();
+        set
+        {
+            _materials = value ?? Array.Empty<Material>();
+            _owned = 0;
+        }
     }
 
+    [NotSerialized]
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
-        set => _materials = value is null ? Array.Empty<Material>() : new[] { value };
+        set
+        {
+            _materials = value is null ? Array.Empty<Material>() : new[] { value };
+            _owned = 0;
+        }
     }
 
-    /// <summary>The first material; on first access it is copied so changes stay with this renderer.</summary>
+    /// <summary>The first material; on first access it is copied (named + " (Instance)") so changes stay with this renderer.</summary>
+    [NotSerialized]
     public Material? Material
     {
         get
@@ -28,23 +38,64 @@ public abstract class Renderer : Behaviour
                 return null;
             }
 
-            if (!_ownsFirst)
-            {
-                _materials[0] = new Material(_materials[0]);
-                _ownsFirst = true;
-            }
-
+            Own(0);
             return _materials[0];
         }
 
         set
         {
             SharedMaterial = value;
-            _ownsFirst = value is not null;
+            _owned = value is null ? 0UL : 1UL;
         }
     }
 
-    private bool _ownsFirst;
+    /// <summary>Every material as this renderer's own copy, made on first access.</summary>
+    [NotSerialized]
+    public Material[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < _materials.Length; i++)
+            {
+                Own(i);
+            }
+
+            return _materials;
+        }
+
+        set
+        {
+            SharedMaterials = value;
+            _owned = value is null ? 0 : ~0UL;
+        }
+    }
+
+    // Bit i set: material i is this renderer's own copy.
+    private ulong _owned;
+
+    private void Own(int i)
+    {
+        var bit = i < 64 ? 1UL << i : 0UL;
+        if ((_owned & bit) != 0 || _materials[i] is null)
+        {
+            return;
+        }
+
+        // Each renderer (including clones of a template) gets a fresh array before its first own copy.
+        if (_owned == 0)
+        {
+            _materials = (Material[])_materials.Clone();
+        }
+
+        var copy = new Material(_materials[i]);
+        if (!copy.Name.EndsWith(" (Instance)", StringComparison.Ordinal))
+        {
+            copy.Name += " (Instance)";
+        }
+
+        _materials[i] = copy;
+        _owned |= bit;
+    }
 
     public int SortingOrder { get; set; }
 

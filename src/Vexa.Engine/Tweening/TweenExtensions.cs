@@ -20,6 +20,10 @@ public static class TweenExtensions
     public static Tween TweenAlpha(this CanvasGroup group, float end, float duration) =>
         Tweens.To(() => group.Alpha, a => group.Alpha = a, end, duration).SetTarget(group);
 
+    /// <summary>Shakes the local position about where it is, ending there.</summary>
+    public static Tween ShakeLocalPosition(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f) =>
+        Tweens.Shake(() => transform.LocalPosition, v => transform.LocalPosition = v, duration, strength, vibrato, randomness).SetTarget(transform);
+
     /// <summary>Tweens a graphic's colour alpha, keeping its colour.</summary>
     public static Tween TweenAlpha(this Graphic graphic, float end, float duration) =>
         Tweens.To(() => graphic.Color.A, a => graphic.Color = graphic.Color with { A = a }, end, duration).SetTarget(graphic);

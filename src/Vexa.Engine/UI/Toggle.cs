@@ -10,6 +10,24 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
+    private ToggleGroup? _group;
+
+    /// <summary>The group in which at most one toggle is on.</summary>
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.UnregisterToggle(this);
+            _group = value;
+            _group?.RegisterToggle(this);
+            if (_isOn)
+            {
+                _group?.NotifyToggleOn(this);
+            }
+        }
+    }
+
     public bool IsOn
     {
         get => _isOn;
@@ -21,10 +39,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.Button == 0 && IsInteractable())
+        if (eventData.Button != 0 || !IsInteractable())
         {
-            IsOn = !_isOn;
+            return;
         }
+
+        // The last toggle on in a group that must keep one on stays on.
+        if (_isOn && _group is { AllowSwitchOff: false } && !_group.AnyOtherOn(this))
+        {
+            return;
+        }
+
+        IsOn = !_isOn;
     }
 
     private void Set(bool value, bool notify)
@@ -35,6 +61,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
 
         _isOn = value;
+        if (value)
+        {
+            _group?.NotifyToggleOn(this, notify);
+        }
+
         if (IsAlive(Graphic))
         {
             Graphic!.Enabled = value;

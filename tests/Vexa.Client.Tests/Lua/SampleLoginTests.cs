@@ -50,6 +50,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         User_Config.default_server = 0;
         User_Config.serverList = null;
         CenterServerManager.Settings = new WebApiSettings { SdkServerUrl = _dev.HttpBase + "/api.php", CdnServerUrl = _dev.HttpBase + "/cdnApi.php" };
+        CenterServerManager.HandlerFactory = CenterServerManager.DefaultHandler;
         _oldHost = CenterServerManager.Host;
         CenterServerManager.Host = _webHost;
         var api = CenterServerManager.Instance;

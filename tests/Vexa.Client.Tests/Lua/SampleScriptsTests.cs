@@ -118,6 +118,51 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.Contains("Network: kick-out box closed", Lines);
     }
 
+    public static TheoryData<string, string, string> LinkGivenUp => new()
+    {
+        { "Network.OnSocket(114, Vexa.ByteBuffer.New())", "no frame from the game server within the heartbeat time-out", "与服务器的连接已超时，请重新登录" },
+        { "Network.OnSocket(112, Vexa.ByteBuffer.New())", "the reconnect attempts gave up", "与服务器的连接已超时，请重新登录" },
+        { "Network.ExpectLoginReply()", "no login reply within 15 s", "登录服务器无响应，请稍后重试" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkGivenUp))]
+    public void A_dead_link_or_an_unanswered_login_closes_the_link_and_shows_its_box_once(string call, string why, string text)
+    {
+        var game = AppFacade.Instance.AddManager<GameManager>();
+        var started = false;
+        game.ScriptsStarted += () => started = true;
+        game.StartScripts();
+        Assert.True(_world.RunUntil(() => started && _world.Global("StageFlow.done") is true, 4000), string.Join("\n", Lines.TakeLast(20)));
+        foreach (var box in MessageBox.Open.ToList())
+        {
+            box.Press(DialogResult.Yes);
+        }
+
+        _world.Lua.mainLua!.DoString(call);
+        Assert.True(_world.RunUntil(() => MessageBox.Open.Count > 0, 30 * 60), string.Join("\n", Lines.TakeLast(10)));
+        _world.Lua.mainLua!.DoString(call);
+        _world.RunUntil(() => false, 30 * 20);
+
+        Assert.Contains(Lines, l => l.StartsWith("Network: " + why + "; link closed", StringComparison.Ordinal));
+        Assert.Equal(1, Lines.Count(l => l == "Message box: " + text));
+        MessageBox.Open[0].Press(DialogResult.OK);
+        Assert.Contains("Network: link box closed", Lines);
+    }
+
+    [Fact]
+    public void A_login_reply_in_time_stops_the_login_watch()
+    {
+        var game = AppFacade.Instance.AddManager<GameManager>();
+        var started = false;
+        game.ScriptsStarted += () => started = true;
+        game.StartScripts();
+        Assert.True(_world.RunUntil(() => started, 300));
+        _world.Lua.mainLua!.DoString("Network.ExpectLoginReply() Network.loginWait = nil");
+        _world.RunUntil(() => false, 30 * 20);
+        Assert.DoesNotContain(Lines, l => l.Contains("no login reply", StringComparison.Ordinal));
+    }
+
     private static void Copy(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

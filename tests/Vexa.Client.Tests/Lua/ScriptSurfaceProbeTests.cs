@@ -81,6 +81,7 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("EventTriggerListener", "onUpdateSelect")]
     [InlineData("EventTriggerListener", "OnSelect")]
     [InlineData("EventTriggerListener", "OnUpdateSelected")]
+    [InlineData("DelayEnable", "delay")]
     public void Instance_members_resolve(string owner, string member)
     {
         Assert.True(_world.Start());
@@ -91,6 +92,7 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
             "PreLoginScene" => PreLoginScene.Instance!,
             "GameManager" => AppFacade.Instance.AddManager<GameManager>(),
             "CutsceneManager" => Vexa.Client.Cutscene.CutsceneManager.Instance,
+            "DelayEnable" => new SceneObject("Delayed").AddComponent<Vexa.Client.Utilities.DelayEnable>(),
             _ => EventTriggerListener.Get(new SceneObject("Relay")),
         };
 

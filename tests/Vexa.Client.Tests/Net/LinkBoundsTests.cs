@@ -67,7 +67,7 @@ public sealed class LinkBoundsTests : IDisposable
     }
 
     [Fact]
-    public void A_flood_is_held_at_the_bound_and_every_message_is_dispatched_in_order()
+    public async Task A_flood_is_held_at_the_bound_and_every_message_is_dispatched_in_order()
     {
         const int Messages = 20_000;
         const int Bound = 1_000;
@@ -112,13 +112,13 @@ public sealed class LinkBoundsTests : IDisposable
             var before = _scripts.Calls.Count;
             Steps(1);
             Assert.InRange(_scripts.Calls.Count - before, 0, LinkLimits.EventsPerStep);
-            foreach (var call in _scripts.Calls.Skip(before))
+            for (var i = before; i < _scripts.Calls.Count; i++)
             {
-                if ((int)call.Args[0]! == Protocal.Message)
+                if ((int)_scripts.Calls[i].Args[0]! == Protocal.Message)
                 {
-                    var buffer = (ByteBuffer)call.Args[1]!;
-                    Assert.Equal(1001, buffer.ReadShort());
-                    received.Add(buffer.ReadInt());
+                    var bytes = _scripts.BufferBytes[i]!;
+                    Assert.Equal(1001, BinaryPrimitives.ReadUInt16LittleEndian(bytes));
+                    received.Add(BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(2)));
                 }
             }
 
@@ -128,13 +128,13 @@ public sealed class LinkBoundsTests : IDisposable
             }
         }
 
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(30)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(Enumerable.Range(0, Messages), received);
         Assert.InRange(maxQueued, 0, Bound + slack);
     }
 
     [Fact]
-    public void The_byte_bound_holds_the_reader_too()
+    public async Task The_byte_bound_holds_the_reader_too()
     {
         LinkLimits.MaxQueuedBytes = 64 * 1024;
         Connect();
@@ -160,7 +160,7 @@ public sealed class LinkBoundsTests : IDisposable
         }
 
         Assert.Equal(200, _scripts.SocketCodes.Count(c => c == Protocal.Message));
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(30)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
@@ -236,5 +236,53 @@ public sealed class LinkBoundsTests : IDisposable
         {
             client.OnRemove();
         }
+    }
+
+    [Fact]
+    public void A_message_buffer_reads_during_the_script_call_and_is_taken_back_after_it()
+    {
+        Connect();
+        var during = new List<int>();
+        ByteBuffer? kept = null;
+        _scripts.OnCall = (name, args) =>
+        {
+            if (name == "Network.OnSocket" && (int)args[0]! == Protocal.Message)
+            {
+                kept = (ByteBuffer)args[1]!;
+                during.Add(kept.ReadShort());
+                during.Add(kept.ReadByte());
+            }
+        };
+        _peer.Send(FrameCutterTests.Frame(1005, 7), FrameCutterTests.Frame(10000));
+        LoopbackPeer.WaitFor(() => NetworkManager.QueuedCount >= 2, "the frames");
+        Steps(1);
+        Assert.Equal(new[] { 1005, 7 }, during);
+        Assert.Throws<ObjectDisposedException>(() => kept!.ReadByte());
+        Assert.Equal(new byte[] { 108, 0 }, _scripts.BufferBytes[^1]);
+    }
+
+    private sealed class RecordingCommand : ControllerCommand
+    {
+        public static List<int> Codes { get; } = new();
+
+        public override void Execute(IMessage message)
+        {
+            if (message.Body is NetEvent ev)
+            {
+                Codes.Add(ev.Code);
+            }
+        }
+    }
+
+    [Fact]
+    public void Another_command_registered_for_the_dispatch_still_gets_every_event_through_the_facade()
+    {
+        RecordingCommand.Codes.Clear();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+        NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(new byte[] { 1, 0 }));
+        NetworkManager.AddEvent(Protocal.PingUpdate, new ByteBuffer());
+        Steps(1);
+        Assert.Equal(new[] { Protocal.Message, Protocal.PingUpdate }, RecordingCommand.Codes);
+        Assert.Empty(_scripts.SocketCodes);
     }
 }

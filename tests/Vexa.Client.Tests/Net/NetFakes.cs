@@ -67,12 +67,16 @@ internal sealed class SpyScripts : IScriptCaller
 {
     public List<(string Name, object?[] Args)> Calls { get; } = new();
 
+    /// <summary>The bytes of each call's buffer argument as it was during the call (message buffers are pooled after it).</summary>
+    public List<byte[]?> BufferBytes { get; } = new();
+
     public Action<string, object?[]>? OnCall { get; set; }
 
     public object?[]? CallMethod(string module, string function, object?[] args)
     {
         var name = module + "." + function;
         Calls.Add((name, args));
+        BufferBytes.Add(args.Length > 1 && args[1] is ByteBuffer buffer ? buffer.ToBytes() : null);
         OnCall?.Invoke(name, args);
         return Array.Empty<object?>();
     }

@@ -109,7 +109,7 @@ public sealed class GameManagerPatchTests : IDisposable
         _manager.pauseDownloading = true;
         _manager.SetMd5("a", "b", save: true);
         _manager.StartDownloadPackFiles();
-        GameManager.OnPatchRestart();
+        _manager.Restart();
 
         Assert.False(_manager.pauseDownloading);
         Assert.Empty(_manager.needDownloadFiles);

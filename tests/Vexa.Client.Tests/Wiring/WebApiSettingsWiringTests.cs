@@ -117,4 +117,38 @@ public sealed class WebApiSettingsWiringTests : UserConfigTestBase
             WebApi.Sign(dev.ProductId, "login", dev.SignSalt),
             CenterServerManager.Md5Hex(dev.ProductId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "login" + table.SignSalt));
     }
+
+    public static TheoryData<string, Func<object>, object> Bounds => new()
+    {
+        { "", () => LinkLimits.MaxQueuedEvents, LinkLimits.DefaultMaxQueuedEvents },
+        { "[net]\nmax_queued_events=64", () => LinkLimits.MaxQueuedEvents, 64 },
+        { "[net]\nmax_queued_events=63", () => LinkLimits.MaxQueuedEvents, LinkLimits.DefaultMaxQueuedEvents },
+        { "[net]\nmax_queued_bytes=1048576", () => LinkLimits.MaxQueuedBytes, 1048576L },
+        { "[net]\nevents_per_step=0", () => LinkLimits.EventsPerStep, 0 },
+        { "[net]\nevents_per_step=-1", () => LinkLimits.EventsPerStep, LinkLimits.DefaultEventsPerStep },
+        { "[net]\nmax_pending_writes=65535", () => LinkLimits.MaxPendingWriteBytes, LinkLimits.DefaultMaxPendingWriteBytes },
+        { "[download]\nmax_list_reply=2048", () => WebTextRequest.MaxReplyBytes, 2048L },
+        { "[download]\nmax_list_reply=lots", () => WebTextRequest.MaxReplyBytes, BoundedBody.DefaultMaxBytes },
+        { "[download]\nmax_web_reply=4096", () => User_Config.BuildWebApiSettings().MaxReplyBytes, 4096L },
+        { "[download]\nmax_file_list=1024", () => Vexa.Client.Data.PatchLimits.MaxFileList, 1024L },
+        { "[download]\nmax_unwrap=1048575", () => Vexa.Client.Data.PatchLimits.MaxUnwrapped, Vexa.Client.Data.PatchLimits.DefaultMaxUnwrapped },
+        { "[download]\nmax_failed_files=1", () => Vexa.Client.Data.PatchLimits.MaxFailedFiles, 1 },
+        { "", () => Vexa.Client.Data.PatchLimits.RequireSignedList, true },
+        { "[download]\nrequire_signed_list=0", () => Vexa.Client.Data.PatchLimits.RequireSignedList, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Every_bound_is_a_setting_with_a_default_and_a_floor(string sections, Func<object> read, object expected)
+    {
+        try
+        {
+            User_Config.LoadConfig("[appsetting]\ninternal_sdk=0\n" + sections + "\n");
+            Assert.Equal(expected, read());
+        }
+        finally
+        {
+            User_Config.LoadConfig("[appsetting]\ninternal_sdk=0\n");
+        }
+    }
 }

@@ -30,7 +30,11 @@ internal static class DesktopProgram
     }
 
     /// <summary>As <see cref="Run"/>, keeping standard output (info and warnings) apart from standard error (errors).</summary>
-    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IEnumerable<string> arguments, bool underXvfb, TimeSpan limit)
+    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IEnumerable<string> arguments, bool underXvfb, TimeSpan limit) =>
+        RunSplit(arguments, underXvfb, limit, null);
+
+    /// <summary>As above, with further environment variables for the program (say, the sample flow).</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunSplit(IEnumerable<string> arguments, bool underXvfb, TimeSpan limit, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo
         {
@@ -38,6 +42,11 @@ internal static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         if (underXvfb)
         {
             start.FileName = "xvfb-run";

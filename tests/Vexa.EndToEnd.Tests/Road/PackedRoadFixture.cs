@@ -148,6 +148,18 @@ public sealed partial class PackedRoadFixture : IAsyncLifetime
         return new ClientRun(code, stdout, stderr);
     }
 
+    /// <summary>As above, with environment variables for the program.</summary>
+    public static ClientRun RunClient(string packaged, string dataRoot, int frames, IEnumerable<string> extra, TimeSpan limit, IReadOnlyDictionary<string, string> environment)
+    {
+        var (code, stdout, stderr) = DesktopProgram.RunSplit(
+            new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packaged", packaged, "--data-root", dataRoot }
+                .Concat(extra),
+            underXvfb: false,
+            limit,
+            environment);
+        return new ClientRun(code, stdout, stderr);
+    }
+
     public static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -65,3 +65,29 @@ public sealed class EasingTests
         Assert.Equal(Easing.FlashCount - 1, turns);
     }
 }
+
+public sealed class ShakeTweenTests
+{
+    [Fact]
+    public void AShakeJoltsAroundItsStartWithinTheStrengthAndEndsWhereItBegan()
+    {
+        using var engine = new TestEngine();
+        var t = new SceneObject("cam").Transform;
+        t.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var strength = new System.Numerics.Vector3(0.5f, 0.2f, 0.5f);
+        var tween = Tweens.Shake(() => t.LocalPosition, v => t.LocalPosition = v, 1f, strength, vibrato: 10, seed: 5).SetTarget(t);
+        var moved = 0f;
+
+        for (var i = 0; i < 12; i++)
+        {
+            engine.Host.RunFrames(1, 0.1f);
+            var off = t.LocalPosition - new System.Numerics.Vector3(1, 2, 3);
+            moved = MathF.Max(moved, off.Length());
+            Assert.True(MathF.Abs(off.X) <= 0.5001f && MathF.Abs(off.Y) <= 0.2001f && MathF.Abs(off.Z) <= 0.5001f, $"{off}");
+        }
+
+        Assert.True(moved > 0.05f);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), t.LocalPosition);
+    }
+}

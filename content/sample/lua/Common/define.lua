@@ -21,5 +21,7 @@ Define = {
   KickOutText = { [107] = "KICK_OUT", [109] = "ACCOUNT_CONFLICT" },
   -- Seconds of game time a login frame may wait for its reply before the link is given up.
   LoginTimeout = 15,
+  -- Seconds after a reconnect begins before the heartbeat request that confirms it is sent.
+  ReconnectHeartbeatDelay = 1,
   ClientVersion = 1,
 }

@@ -53,6 +53,8 @@ function Network.OnSocket(code, buffer)
     if code == 101 then Network.OnConnected() end
     if code == 110 then Network.SendHeartbeat() end
     if code == 114 then Network.OnHeartbeatTimeout() end
+    if code == 106 then Network.AfterReconnect() end
+    if code == 112 then Network.GiveUp("LINK_TIMEOUT", "the reconnect attempts gave up") end
     if Define.KickOutText[code] then Network.OnKickedOut(code) end
     return
   end
@@ -94,16 +96,34 @@ function Network.OnHeartbeatTimeout()
   Network.GiveUp("LINK_TIMEOUT", "no frame from the game server within the heartbeat time-out")
 end
 
+-- A reconnect attempt is confirmed only by a heartbeat reply; the request goes out once the new
+-- connection has had a moment to open (the host raises no connect event during an attempt).
+function Network.AfterReconnect()
+  Network.heartbeatIn = Define.ReconnectHeartbeatDelay
+  Network.WatchBeat()
+end
+
 -- Waits for the login reply; without one in time the link is closed and the box shown.
 function Network.ExpectLoginReply()
   Network.loginWait = Define.LoginTimeout
-  if not Network.loginBeat then
-    Network.loginBeat = true
+  Network.WatchBeat()
+end
+
+function Network.WatchBeat()
+  if not Network.beat then
+    Network.beat = true
     UpdateBeat:Add(Network.OnUpdate)
   end
 end
 
 function Network.OnUpdate(dt)
+  if Network.heartbeatIn ~= nil then
+    Network.heartbeatIn = Network.heartbeatIn - dt
+    if Network.heartbeatIn <= 0 then
+      Network.heartbeatIn = nil
+      Network.SendHeartbeat()
+    end
+  end
   if Network.loginWait == nil then return end
   Network.loginWait = Network.loginWait - dt
   if Network.loginWait <= 0 then

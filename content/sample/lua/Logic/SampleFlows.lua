@@ -3,12 +3,13 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = {},
+  world = { "Logic/EntitySample", "Logic/ModelSample" },
   move = {},
   fight = {},
   camera = {},
   cutscene = {},
   field = {},
+  helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },
   started = false,
 }

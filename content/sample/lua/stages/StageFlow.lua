@@ -76,6 +76,9 @@ end
 
 function WorldStage:onExit()
   note(self, "onExit")
+  -- The entities of the world go with it.
+  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  if rm then rm:Clear() end
 end
 
 function WorldStage:onShow()

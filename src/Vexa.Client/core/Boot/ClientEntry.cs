@@ -63,11 +63,16 @@ public static class ClientEntry
         ComponentRegistry.Register<StartScene>();
         ComponentRegistry.Register<UpdateScene>();
         ComponentRegistry.Register<PreLoginScene>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.Delay>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.DelayShow>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.DelayEnable>();
         ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
+        Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }

@@ -125,6 +125,15 @@ public class Controller : IController
         }
     }
 
+    /// <summary>The command type registered for a message name, or null.</summary>
+    public virtual Type? CommandType(string messageName)
+    {
+        lock (m_syncRoot)
+        {
+            return m_commandMap.GetValueOrDefault(messageName);
+        }
+    }
+
     public virtual void RemoveCommand(string messageName)
     {
         lock (m_syncRoot)

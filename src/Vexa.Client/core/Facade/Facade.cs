@@ -50,6 +50,9 @@ public class Facade
 
     public virtual bool HasCommand(string commandName) => m_controller!.HasCommand(commandName);
 
+    /// <summary>The command type registered for a name, or null.</summary>
+    public Type? CommandType(string commandName) => m_controller!.CommandType(commandName);
+
     public void RegisterMultiCommand(Type commandType, params string[] commandNames)
     {
         foreach (var name in commandNames)

@@ -14,4 +14,7 @@ public interface IController
     void RemoveViewCommand(IView view, string[] commandNames);
 
     bool HasCommand(string messageName);
+
+    /// <summary>The command type registered for a message name, or null.</summary>
+    Type? CommandType(string messageName);
 }

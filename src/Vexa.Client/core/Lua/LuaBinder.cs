@@ -95,6 +95,7 @@ public static partial class LuaBinder
         BindSingleton<TimeManager>(lua);
         BindSingleton<SensitiveWordLogic>(lua);
         Bind(lua, typeof(RandomName));
+        lua.RegisterClass(typeof(DelayEnable)).Members(nameof(DelayEnable.delay));
         Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
     }
 

@@ -5,16 +5,9 @@ namespace Vexa.Client.Cutscene;
 
 /// <summary>Deactivates the actor; reversing activates it again.</summary>
 [CutsceneItem("Common", "Disable", CutsceneItemGenre.ActorItem)]
-public class DisableObject : ActorTimelineEvent, IRevertable
+public class DisableObject : RevertableActorEvent
 {
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
-
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
+    public override RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
 
     public override void Trigger(SceneObject actor) => actor.SetActive(false);
 
@@ -23,32 +16,18 @@ public class DisableObject : ActorTimelineEvent, IRevertable
 
 /// <summary>Activates the actor.</summary>
 [CutsceneItem("Common", "Enable", CutsceneItemGenre.ActorItem)]
-public class EnableObject : ActorTimelineEvent, IRevertable
+public class EnableObject : RevertableActorEvent
 {
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
-
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
+    public override RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
 
     public override void Trigger(SceneObject actor) => actor.SetActive(true);
 }
 
 /// <summary>Keeps the actor active for the span of the action.</summary>
 [CutsceneItem("Common", "Temporary Enable", CutsceneItemGenre.ActorItem)]
-public class EnableObjectAction : ActorTimelineAction, IRevertable
+public class EnableObjectAction : RevertableActorAction
 {
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
-
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
+    public override RevertInfo[] CacheState() => StockRecords.ActiveFlags(this, ActorTrackGroup);
 
     public override void Trigger(SceneObject actor) => actor.SetActive(true);
 
@@ -105,7 +84,7 @@ public class SendMessageObject : ActorTimelineEvent
 
 /// <summary>Places the actor, in world or local coordinates, and sets its scale.</summary>
 [CutsceneItem("Common", "Set Position", CutsceneItemGenre.ActorItem)]
-public class SetPositionEvent : ActorTimelineEvent, IRevertable
+public class SetPositionEvent : RevertableActorEvent
 {
     public enum CoordinateType
     {
@@ -117,14 +96,7 @@ public class SetPositionEvent : ActorTimelineEvent, IRevertable
     public Vector3 Position;
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
-
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState()
+    public override RevertInfo[] CacheState()
     {
         var records = new List<RevertInfo>();
         foreach (var actor in StockRecords.ActorsOf(ActorTrackGroup))
@@ -167,21 +139,16 @@ public class SetPositionEvent : ActorTimelineEvent, IRevertable
 
 /// <summary>Keeps the actor looking at a target from a set distance, closing in step by step.</summary>
 [CutsceneItem("Common", "Follow", CutsceneItemGenre.ActorItem, CutsceneItemGenre.TransformItem)]
-public class FollowAction : ActorTimelineAction, IRevertable
+public class FollowAction : RevertableActorAction
 {
     public SceneObject? LookAtTarget;
     public Vector3 Distance;
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
 
     [NotSerialized]
     public Transform? cacheTargetTrans;
 
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
 
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState() => StockRecords.LocalRotations(this, ActorTrackGroup);
+    public override RevertInfo[] CacheState() => StockRecords.LocalRotations(this, ActorTrackGroup);
 
     public override void Trigger(SceneObject actor)
     {
@@ -222,17 +189,10 @@ public class FollowAction : ActorTimelineAction, IRevertable
 
 /// <summary>Keeps the actor looking at a target.</summary>
 [CutsceneItem("Common", "Look At", CutsceneItemGenre.ActorItem, CutsceneItemGenre.TransformItem)]
-public class TransformLookAtAction : ActorTimelineAction, IRevertable
+public class TransformLookAtAction : RevertableActorAction
 {
     public SceneObject? LookAtTarget;
-    public RevertMode editorRevertMode;
-    public RevertMode runtimeRevertMode;
-
-    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-
-    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-    public RevertInfo[] CacheState() => StockRecords.LocalRotations(this, ActorTrackGroup);
+    public override RevertInfo[] CacheState() => StockRecords.LocalRotations(this, ActorTrackGroup);
 
     public override void Trigger(SceneObject actor) => Look(actor);
 
@@ -324,6 +284,32 @@ public class DebugLogErrorEvent : GlobalTimelineEvent
 
 /// <summary>A timed-action base without operations or kinds.</summary>
 public abstract class CutsceneTween : TimelineAction;
+
+/// <summary>An actor event that notes what it changes, with its two revert modes.</summary>
+public abstract class RevertableActorEvent : ActorTimelineEvent, IRevertable
+{
+    public RevertMode editorRevertMode;
+    public RevertMode runtimeRevertMode;
+
+    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+
+    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+    public abstract RevertInfo[] CacheState();
+}
+
+/// <summary>An actor action that notes what it changes, with its two revert modes.</summary>
+public abstract class RevertableActorAction : ActorTimelineAction, IRevertable
+{
+    public RevertMode editorRevertMode;
+    public RevertMode runtimeRevertMode;
+
+    public RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+
+    public RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+    public abstract RevertInfo[] CacheState();
+}
 
 /// <summary>The records the stock items share.</summary>
 internal static class StockRecords

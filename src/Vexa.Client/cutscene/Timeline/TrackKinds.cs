@@ -7,6 +7,7 @@ namespace Vexa.Client.Cutscene;
 public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
 {
     private readonly List<Transform> _actors = new();
+    private readonly List<SceneObject> _live = new();
 
     /// <summary>The actor of the parent actor group, or null (logged).</summary>
     public Transform? Actor
@@ -49,12 +50,9 @@ public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
         var events = SceneObject.GetComponentsInChildren<ActorTimelineEvent>(includeInactive: true);
         foreach (var e in events)
         {
-            foreach (var actor in Actors.ToArray())
+            foreach (var o in LiveActors())
             {
-                if (actor is not null && actor.IsAlive())
-                {
-                    e.Initialize(actor.SceneObject);
-                }
+                e.Initialize(o);
             }
         }
     }
@@ -67,15 +65,9 @@ public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
         var duration = Cutscene?.Duration ?? float.MaxValue;
         foreach (var item in TimelineItems)
         {
-            foreach (var actor in Actors.ToArray())
+            var fire = item.firetime;
+            foreach (var o in LiveActors())
             {
-                if (actor is null || !actor.IsAlive())
-                {
-                    continue;
-                }
-
-                var o = actor.SceneObject;
-                var fire = item.firetime;
                 switch (item)
                 {
                     case ActorTimelineEvent e:
@@ -124,15 +116,9 @@ public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
         base.SetTime(time);
         foreach (var item in TimelineItems)
         {
-            foreach (var actor in Actors.ToArray())
+            var fire = item.firetime;
+            foreach (var o in LiveActors())
             {
-                if (actor is null || !actor.IsAlive())
-                {
-                    continue;
-                }
-
-                var o = actor.SceneObject;
-                var fire = item.firetime;
                 switch (item)
                 {
                     case ActorTimelineEvent e:
@@ -171,24 +157,34 @@ public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
         base.Stop();
         foreach (var item in TimelineItems)
         {
-            foreach (var actor in Actors.ToArray())
+            foreach (var o in LiveActors())
             {
-                if (actor is null || !actor.IsAlive())
-                {
-                    continue;
-                }
-
                 switch (item)
                 {
                     case ActorTimelineEvent e:
-                        e.Stop(actor.SceneObject);
+                        e.Stop(o);
                         break;
                     case ActorTimelineAction a:
-                        a.Stop(actor.SceneObject);
+                        a.Stop(o);
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>The actors that still exist, as objects, in a list reused between calls.</summary>
+    private List<SceneObject> LiveActors()
+    {
+        _live.Clear();
+        foreach (var actor in Actors)
+        {
+            if (actor is not null && actor.IsAlive())
+            {
+                _live.Add(actor.SceneObject);
+            }
+        }
+
+        return _live;
     }
 
     private void ForRunningActions(Action<ActorTimelineAction, SceneObject> call)
@@ -197,12 +193,9 @@ public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
         {
             if (item is ActorTimelineAction a && a.firetime < elapsedTime && elapsedTime < a.EndTime)
             {
-                foreach (var actor in Actors.ToArray())
+                foreach (var o in LiveActors())
                 {
-                    if (actor is not null && actor.IsAlive())
-                    {
-                        call(a, actor.SceneObject);
-                    }
+                    call(a, o);
                 }
             }
         }

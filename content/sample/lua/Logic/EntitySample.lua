@@ -1,0 +1,158 @@
+-- The world sample of the entity host: asks the dev server to enter map 1001 and turns its enter, move
+-- and leave messages into the host's enter records and calls.
+require "Logic/EntityScripts"
+
+EntitySample = { entered = 0, moves = 0, leaves = 0, started = false }
+
+local Msg = { EnterWorld = 1201, EntityEnter = 1202, EntityLeave = 1203, EntityMove = 1204 }
+Define.Msg.EnterWorld = Msg.EnterWorld
+Define.MsgType[Msg.EntityEnter] = "vexa.sample.EntityEnter"
+Define.MsgType[Msg.EntityLeave] = "vexa.sample.EntityLeave"
+Define.MsgType[Msg.EntityMove] = "vexa.sample.EntityMove"
+
+local Kind = { Self = 1, Player = 2, Npc = 3, Monster = 4, Pet = 5, Drop = 6 }
+
+local function registry()
+  return Vexa.RoleManager.GetInstance()
+end
+
+local function num(v) return v or 0 end
+
+local function fillInts(map, list)
+  for _, e in ipairs(list or {}) do
+    local key, value = e.key, num(e.value)
+    -- Index writes where the binding has them, else the map's own Add.
+    if not pcall(function() map[key] = value end) and not map:ContainsKey(key) then
+      map:Add(key, value)
+    end
+  end
+end
+
+local function playerSync(msg)
+  local sync = Aoi.Aoi_syncplayer.New()
+  sync.shape = num(msg.shape)
+  sync.name = msg.name or ""
+  sync.speed = num(msg.speed)
+  sync.dir = num(msg.dir)
+  sync.hpmax = num(msg.hp)
+  sync.modeltype = num(msg.model_type)
+  sync.clothesColor = { r = 1, g = 1, b = 1, a = 1 }
+  sync.hairColor = { r = 0, g = 0, b = 0, a = 1 }
+  fillInts(sync.int_extend_info, msg.int_extend)
+  return sync
+end
+
+local function npcSync(msg, static)
+  local sync = Aoi.Aoi_syncnpc.New()
+  sync.npcno = num(msg.npc_no)
+  sync.shape = num(msg.shape)
+  sync.name = msg.name or ""
+  sync.speed = num(msg.speed)
+  sync.dir = num(msg.dir)
+  sync.hpmax = num(msg.hp)
+  sync.isstatic = static and 1 or 0
+  return sync
+end
+
+-- One enter message becomes the record of its kind, handed to the registry.
+function EntitySample.OnEnter(msg)
+  EntitySample.entered = EntitySample.entered + 1
+  ENTITYCREATE.extras[msg.id] = msg
+  local kind = msg.kind
+  local rm = registry()
+  local record
+  if kind == Kind.Self then
+    record = Aoi.S2c_aoi_addself.New()
+    record.map_no = 1001
+    record.sync = playerSync(msg)
+    rm.curSceneNo = 1001
+  elseif kind == Kind.Player then
+    record = Aoi.S2c_aoi_addplayer.New()
+    record.sync = playerSync(msg)
+  elseif kind == Kind.Npc or kind == Kind.Monster then
+    record = Aoi.S2c_aoi_addnpc.New()
+    record.sync = npcSync(msg, kind == Kind.Npc)
+  elseif kind == Kind.Pet then
+    record = Aoi.S2c_aoi_addpet.New()
+    local sync = Aoi.Aoi_syncpet.New()
+    sync.ownerid = msg.owner_id or ""
+    sync.shape = num(msg.shape)
+    sync.name = msg.name or ""
+    sync.speed = num(msg.speed)
+    sync.dir = num(msg.dir)
+    sync.hpmax = num(msg.hp)
+    record.sync = sync
+  elseif kind == Kind.Drop then
+    record = Aoi.S2c_aoi_additem.New()
+    record.name = msg.name or ""
+    record.effectName = msg.effect_name or ""
+    record.itemType = 1
+    local sync = Aoi.Aoi_syncitem.New()
+    sync.shape = num(msg.shape)
+    sync.dropx = num(msg.drop_x)
+    sync.dropz = num(msg.drop_z)
+    record.sync = sync
+  else
+    Debugger.Warning("EntitySample: enter record of unknown kind " .. tostring(kind))
+    return
+  end
+  record.id = msg.id
+  record.x = num(msg.x)
+  record.z = num(msg.z)
+  if kind ~= Kind.Drop then record.hp = num(msg.hp) end
+  local ok, err = pcall(function() rm:AddEntityToScene(record) end)
+  if not ok then
+    Debugger.Error("EntitySample: " .. msg.id .. " could not enter: " .. tostring(err))
+  end
+end
+
+function EntitySample.OnLeave(msg)
+  EntitySample.leaves = EntitySample.leaves + 1
+  registry():DeleteObjectsById(msg.id, false)
+end
+
+function EntitySample.OnMove(msg)
+  EntitySample.moves = EntitySample.moves + 1
+  local entity = Vexa.RoleManager.GetSceneEntityById(msg.id)
+  if entity == nil or entity.move == nil then return end
+  if msg.stop then
+    entity.move:MoveStop(num(msg.x), num(msg.z), num(msg.heading), Time.RealtimeSinceStartup, 0.5)
+  else
+    entity.move:MoveStart(num(msg.x), num(msg.z), num(msg.heading), Time.RealtimeSinceStartup)
+  end
+end
+
+function EntitySample.Start()
+  if EntitySample.started then return end
+  EntitySample.started = true
+  Network.AddHandler(Msg.EntityEnter, EntitySample.OnEnter)
+  Network.AddHandler(Msg.EntityLeave, EntitySample.OnLeave)
+  Network.AddHandler(Msg.EntityMove, EntitySample.OnMove)
+  if not Network.LoadProto() then
+    Debugger.Warning("EntitySample: no protocol; the world stays empty")
+    return
+  end
+  registry():AfterLoading()
+  Network.Send(Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = 1001 })
+  Debugger.Info("EntitySample: entering map 1001")
+  EntitySample.reportIn = 6.0
+  UpdateBeat:Add(EntitySample.OnUpdate)
+end
+
+function EntitySample.OnUpdate(dt)
+  if EntitySample.reportIn == nil then return end
+  EntitySample.reportIn = EntitySample.reportIn - dt
+  if EntitySample.reportIn <= 0 then
+    EntitySample.reportIn = nil
+    EntitySample.Report()
+  end
+end
+
+-- What the registry holds, read back from the host.
+function EntitySample.Report()
+  local count = Vexa.RoleManager.sceneEntities.Count
+  Debugger.Info("EntitySample: " .. count .. " entities in the scene after " .. EntitySample.entered
+    .. " enter records, " .. EntitySample.moves .. " moves and " .. EntitySample.leaves .. " leaves")
+end
+
+return EntitySample

@@ -1,0 +1,65 @@
+-- The script modules the entity host calls by name: ENTITYCREATE (set-up and model-loaded steps) and the
+-- scripts' own EntityData module (registry events). The host's data class is Vexa.EntityData.
+
+ENTITYCREATE = { extras = {}, added = {}, deleted = {} }
+EntityData = { inScene = {} }
+FIGHTMGR = FIGHTMGR or {}
+
+local function extra(record)
+  return ENTITYCREATE.extras[record.id] or {}
+end
+
+local function fill(data, record, name)
+  local e = extra(record)
+  data.name = name or e.name or ""
+  if e.res_type and e.res_type ~= 0 then data:SetKeyValue("ResType", e.res_type) end
+  if e.npc_type and e.npc_type ~= 0 then data:SetKeyValue("NpcType", e.npc_type) end
+  if e.tomb_shape and e.tomb_shape ~= 0 then data:SetKeyValue("TombBossShape", e.tomb_shape) end
+  data:SetKeyValue("ModelScale", 1)
+  data:SetKeyValue("headNameYoffset", 2.2)
+end
+
+function ENTITYCREATE.InitSelfData(data, record) fill(data, record) end
+function ENTITYCREATE.InitPlayerData(data, record) fill(data, record) end
+function ENTITYCREATE.InitNpcData(data, record) fill(data, record) end
+function ENTITYCREATE.InitPetData(data, record) fill(data, record) end
+function ENTITYCREATE.InitItemData(data, record) fill(data, record, record.name) end
+function ENTITYCREATE.InitClientNpcData(data, npcNo) data:SetKeyValue("ResType", 4) end
+
+function ENTITYCREATE.InitCanAttack(entity)
+  entity.canHeroAttack = entity.entityTypeInt == 4
+end
+
+function ENTITYCREATE.AddHero(entity)
+  Debugger.Info("ENTITYCREATE.AddHero " .. entity.Name)
+end
+
+function ENTITYCREATE.AddPlayer(entity)
+  ENTITYCREATE.added[#ENTITYCREATE.added + 1] = entity.Name
+end
+
+function ENTITYCREATE.AddNpc(entity)
+  ENTITYCREATE.added[#ENTITYCREATE.added + 1] = entity.Name
+end
+
+function ENTITYCREATE.OnEntityModelLoadFinish(entity) end
+function ENTITYCREATE.InitGuard(entity, guard) end
+
+function ENTITYCREATE.UpdateDeleteObjects(id)
+  ENTITYCREATE.deleted[#ENTITYCREATE.deleted + 1] = id
+end
+
+function FIGHTMGR.DoAfterSkill(entity) end
+function FIGHTMGR.DoAfterBreakSkill(entity, stopped) end
+function FIGHTMGR.ShowFightPreSKill(area, extend) end
+
+-- The registry's events: what the host registered, read back from the entity itself.
+function EntityData.AddSceneEntity(entity)
+  EntityData.inScene[entity.id] = entity.Name
+  Debugger.Info("EntityData.AddSceneEntity " .. entity.Name)
+end
+
+function EntityData.DeleteScenenEntity(id)
+  EntityData.inScene[id] = nil
+  Debugger.Info("EntityData.DeleteScenenEntity " .. tostring(id))
+end

@@ -1,0 +1,112 @@
+using System.Collections;
+using Vexa.Client.Data;
+using Vexa.Client.Entities.Aoi;
+using Vexa.Client.Models;
+using Vexa.Client.Utilities;
+using Vexa.Engine;
+
+namespace Vexa.Client.Entities;
+
+public partial class EntityCreate
+{
+    /// <summary>The routine that queues a pet and later requests its template.</summary>
+    public IEnumerator AddPet(S2c_aoi_addpet record)
+    {
+        if (!Enqueue(record.id, record.x, record.z, CmdPet, record))
+        {
+            yield break;
+        }
+
+        yield return Yielders.EndOfFrame;
+        while (distanceItems.Count > 0)
+        {
+            yield return null;
+        }
+
+        if (!TakeNearest(CmdPet, out var id, out _))
+        {
+            yield break;
+        }
+
+        LoadThroughBatch(PET_PATH, op => OnPetTemplateLoaded(op, id));
+        yield return null;
+    }
+
+    public void OnPetTemplateLoaded(ALoadOperation op, string id)
+    {
+        var template = TemplateOf(op, PET_PATH);
+        if (template is null)
+        {
+            Log.Error(string.Format("Role load error!{0}, {1}", PET_PATH, op.assetPath));
+            cachePets.Remove(id);
+            return;
+        }
+
+        if (!cachePets.TryGetValue(id, out var held) || held is not S2c_aoi_addpet record)
+        {
+            return;
+        }
+
+        var obj = Instantiate(template);
+        obj.Name = "Pet_" + id;
+        var pet = obj.GetComponent<Pet>();
+        if (pet is null)
+        {
+            Log.Error(string.Format("Initilize entity error! Type: {0}", EntityBase.EntityType.EntityType_Pet));
+            Abandon(null, obj, cachePets, id, pooled: false, null);
+            return;
+        }
+
+        try
+        {
+            BuildPet(pet, record);
+        }
+        catch (Exception ex)
+        {
+            Abandon(pet, obj, cachePets, id, pooled: false, ex);
+        }
+    }
+
+    private void BuildPet(Pet pet, S2c_aoi_addpet record)
+    {
+        var sync = record.sync ?? throw new InvalidOperationException($"pet record {record.id} has no sync part");
+        SetLayerTree(pet.SceneObject, "Pet");
+        pet.id = record.id!;
+        pet.ownerid = sync.ownerid ?? string.Empty;
+        var data = pet.charData;
+        data.hp = record.hp;
+        data.hpmax = sync.hpmax;
+        data.shape = sync.shape;
+        data.name = sync.name;
+        data.camp = sync.camp;
+        data.photo = sync.photo;
+        data.grade = sync.grade;
+        data.score = sync.score;
+        SetSpeed(pet, sync.speed);
+        pet.showModel = true;
+        data.InitEntityData(record);
+        Register(pet);
+        pet.InitCharRes(string.Format("RoleModels/Pets/{0}/{0}", sync.shape), model => OnPetModelLoaded(pet, model));
+        cachePets.Remove(pet.id);
+        Place(pet, record.x, record.z, sync.dir);
+        pet.InitCanAttack();
+        foreach (var e in entityCreateEvents.Values.ToArray())
+        {
+            e.petEvent?.Invoke(pet, sync);
+        }
+    }
+
+    private void OnPetModelLoaded(Pet pet, ACharacterEntity model)
+    {
+        if (!StillRegistered(pet, model))
+        {
+            return;
+        }
+
+        Attach(pet, model, "Pet", 1);
+        pet.AddFastShadow(false);
+        pet.ResetModelStatus();
+        pet.ReflushVisiable();
+        RaiseModelLoaded(pet, model, EntityBase.EntityType.EntityType_Pet);
+    }
+}

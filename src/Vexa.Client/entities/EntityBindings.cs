@@ -1,0 +1,126 @@
+using Vexa.Client.Cameras;
+using Vexa.Client.Core;
+using Vexa.Client.Entities.Aoi;
+using Vexa.Client.Movement;
+using Vexa.Client.Platform;
+using Vexa.Client.Skills;
+using Vexa.Client.World;
+using Vexa.Engine;
+using Vexa.Engine.Navigation;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Rendering;
+using Vexa.Lua;
+
+namespace Vexa.Client.Entities;
+
+/// <summary>The entity subsystem's classes as the scripts see them, and its component types for stored templates.</summary>
+public static class EntityBindings
+{
+    private static bool _installed;
+
+    /// <summary>Host-only members of the entity base.</summary>
+    private static readonly string[] BaseHostOnly =
+    [
+        "Clear", "InitCanAttack", "GetCurCharRes", "modelType", "UpdateScreenRoleCount", "ClearSelectEffect",
+    ];
+
+    public static void Install()
+    {
+        RegisterComponents();
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        LuaBinder.Registrations.Add(Register);
+        LuaDelegates.Register<RoleManager.EntityEvent>();
+        LuaDelegates.Register<EntityCreate.OnRoleCreated>();
+        LuaDelegates.Register<EntityCreate.OnNpcCreated>();
+        LuaDelegates.Register<EntityCreate.OnPetCreated>();
+        LuaDelegates.Register<EntityCreate.OnModelLoaded>();
+    }
+
+    /// <summary>The components entity templates, placeholder models and world stages may name.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<MainRole>();
+        ComponentRegistry.Register<Role>();
+        ComponentRegistry.Register<Npc>();
+        ComponentRegistry.Register<Monster>();
+        ComponentRegistry.Register<Pet>();
+        ComponentRegistry.Register<ItemBase>();
+        ComponentRegistry.Register<SummonSkill>();
+        ComponentRegistry.Register<HeadInfo>();
+        ComponentRegistry.Register<Move>();
+        ComponentRegistry.Register<RoleAction>();
+        ComponentRegistry.Register<RoleStateTransition>();
+        ComponentRegistry.Register<JumpGate>();
+        ComponentRegistry.Register<GuardAiScript>();
+        ComponentRegistry.Register<PhysicalBlock>();
+        ComponentRegistry.Register<SkillController>();
+        ComponentRegistry.Register<BuffManager>();
+        ComponentRegistry.Register<BoxCollider>();
+        ComponentRegistry.Register<MeshCollider>();
+        ComponentRegistry.Register<MeshFilter>();
+        ComponentRegistry.Register<MeshRenderer>();
+        ComponentRegistry.Register<NavMeshSurface>();
+        ComponentRegistry.Register<SceneFog>();
+        ComponentRegistry.Register<BlobShadow>();
+        ComponentRegistry.Register<ShadowProjector>();
+    }
+
+    public static void Register(LuaState lua)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        var fw = LuaBinder.FrameworkModule + ".";
+        foreach (var type in new[]
+        {
+            typeof(S2c_aoi_addself), typeof(S2c_aoi_addplayer), typeof(S2c_aoi_addnpc), typeof(S2c_aoi_addpet), typeof(S2c_aoi_additem),
+            typeof(Aoi_syncplayer), typeof(Aoi_syncnpc), typeof(Aoi_syncpet), typeof(Aoi_syncitem), typeof(Aoi_buff), typeof(Aoi_teach), typeof(Aoi_teach_pos),
+        })
+        {
+            LuaBinder.Bind(lua, type, "Aoi." + type.Name).Constructors();
+        }
+
+        // The records' maps and lists are filled by the scripts through these.
+        lua.RegisterClass(typeof(Dictionary<string, int>), "Aoi.IntMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(Dictionary<string, string>), "Aoi.StringMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(Dictionary<string, float>), "Aoi.FloatMap").Members("Add", "ContainsKey", "Clear", "Count");
+        lua.RegisterClass(typeof(List<Aoi_buff>), "Aoi.BuffList").Members("Add", "Clear", "Count");
+        lua.RegisterClass(typeof(ObservableDictionary<string, EntityBase>), "Vexa.EntityMap").Members("ContainsKey", "Count");
+
+        // The scripts own a global "EntityData" module, so the class lives under the framework module.
+        LuaBinder.BindListed(lua, typeof(EntityData), fw + nameof(EntityData), EntityDataMembers).Constructors();
+
+        LuaBinder.Bind(lua, typeof(EntityBase), fw + nameof(EntityBase), BaseHostOnly);
+        foreach (var kind in new[] { typeof(MainRole), typeof(Role), typeof(Npc), typeof(Monster), typeof(Pet), typeof(ItemBase), typeof(SummonSkill) })
+        {
+            LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear"]);
+        }
+
+        LuaBinder.Bind(lua, typeof(HeadInfo), fw + nameof(HeadInfo));
+        lua.RegisterClass(typeof(Singleton<RoleManager>), "Singleton_RoleManager").Property(nameof(Singleton<RoleManager>.Instance));
+        LuaBinder.Bind(lua, typeof(RoleManager), fw + nameof(RoleManager), ["UpdateScreenRoleCount", "UpdateBlocksSetting", "UpdateAllEntityVisiable", "SetEntityForceShow", "CreateJumpGates", "AddEntityFake"]);
+        LuaBinder.Bind(lua, typeof(EntityCreate), fw + nameof(EntityCreate), ["OnPlayerTemplateLoaded", "OnPetTemplateLoaded"]);
+        LuaBinder.Bind(lua, typeof(SceneHelper), fw + nameof(SceneHelper)).Constructors();
+
+        LuaBinder.Bind(lua, typeof(Move), fw + nameof(Move));
+        LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction));
+        LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
+        LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
+        LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
+        LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
+        LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
+        lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
+        LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
+    }
+
+    /// <summary>What the scripts may use of the entity data; the spawn-time calls stay with the host.</summary>
+    public static readonly string[] EntityDataMembers =
+    [
+        "SetKeyValue", "GetValueByKey", "GetIntValue", "GetFloatValue", "GetBoolValue", "GetStringValue", "Clear",
+        "skeletonNo", "shape", "name", "speed", "dir", "camp", "hpmax", "extend", "hp", "hpstamp", "isRide", "pkMode",
+        "clubid", "Teamid", "daZuo", "vip", "extendInfo", "photo", "score", "grade", "shieldHp", "shieldHpMax", "clubteachstate",
+    ];
+}

@@ -1,0 +1,18 @@
+using Vexa.Client.Models;
+
+namespace Vexa.Client.Entities;
+
+/// <summary>A pet; it follows its owner's visibility.</summary>
+public class Pet : EntityBase
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        entityType = EntityType.EntityType_Pet;
+        loadWeight = 3;
+        screenShow = true;
+    }
+
+    public void InitCharRes(string path, Action<ACharacterEntity>? callback) =>
+        ModelSetup.Make<CharacterNormalEntity>(this, path, callback, loadWeight);
+}

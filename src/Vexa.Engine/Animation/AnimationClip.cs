@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Animation;
+
+/// <summary>An event of a clip: at <see cref="time"/> seconds it calls the handler <see cref="functionName"/>.</summary>
+public sealed class AnimationEvent
+{
+    public float time;
+    public string functionName = string.Empty;
+    public int intParameter;
+    public float floatParameter;
+    public string stringParameter = string.Empty;
+
+    /// <summary>The state that fired the event (set while its handler runs).</summary>
+    public AnimationState? animationState { get; internal set; }
+}
+
+/// <summary>The curves of one bone (by path below the animated object): position, rotation, scale, each optional.</summary>
+public sealed class BoneCurves
+{
+    public BoneCurves(string path) => Path = path;
+
+    public string Path { get; }
+
+    public AnimationCurve? PositionX, PositionY, PositionZ;
+    public AnimationCurve? RotationX, RotationY, RotationZ, RotationW;
+    public AnimationCurve? ScaleX, ScaleY, ScaleZ;
+
+    public bool HasPosition => PositionX is not null || PositionY is not null || PositionZ is not null;
+
+    public bool HasRotation => RotationX is not null && RotationY is not null && RotationZ is not null && RotationW is not null;
+
+    public bool HasScale => ScaleX is not null || ScaleY is not null || ScaleZ is not null;
+
+    internal Vector3 Position(float t, Vector3 rest) =>
+        new(PositionX?.Evaluate(t) ?? rest.X, PositionY?.Evaluate(t) ?? rest.Y, PositionZ?.Evaluate(t) ?? rest.Z);
+
+    internal Quaternion Rotation(float t)
+    {
+        var q = new Quaternion(RotationX!.Evaluate(t), RotationY!.Evaluate(t), RotationZ!.Evaluate(t), RotationW!.Evaluate(t));
+        var len = q.Length();
+        return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+    }
+
+    internal Vector3 Scale(float t, Vector3 rest) =>
+        new(ScaleX?.Evaluate(t) ?? rest.X, ScaleY?.Evaluate(t) ?? rest.Y, ScaleZ?.Evaluate(t) ?? rest.Z);
+}
+
+/// <summary>
+/// A named clip: length, frame rate, wrap mode, bone curves by path and events. Clips are shared by every
+/// player that holds them, so an added event stays with the clip.
+/// </summary>
+public sealed class AnimationClip : Asset
+{
+    private readonly List<BoneCurves> _bones = new();
+    private readonly List<AnimationEvent> _events = new();
+    private float _length;
+    private bool _lengthSet;
+
+    public AnimationClip(string name = "New Clip")
+        : base(name)
+    {
+    }
+
+    public float frameRate { get; set; } = 30f;
+
+    public WrapMode wrapMode { get; set; } = WrapMode.Default;
+
+    /// <summary>Seconds; the last key's time unless set.</summary>
+    public float length
+    {
+        get => _lengthSet ? _length : ComputeLength();
+        set
+        {
+            _length = Math.Max(0f, value);
+            _lengthSet = true;
+        }
+    }
+
+    public IReadOnlyList<BoneCurves> Bones => _bones;
+
+    public AnimationEvent[] events => _events.ToArray();
+
+    internal List<AnimationEvent> EventList => _events;
+
+    /// <summary>The curves of a bone path, made when missing.</summary>
+    public BoneCurves GetBone(string path)
+    {
+        foreach (var b in _bones)
+        {
+            if (b.Path == path)
+            {
+                return b;
+            }
+        }
+
+        var made = new BoneCurves(path);
+        _bones.Add(made);
+        return made;
+    }
+
+    /// <summary>Sets one curve: "localPosition.x", "localRotation.w", "localScale.z" and the like.</summary>
+    public void SetCurve(string relativePath, string propertyName, AnimationCurve? curve)
+    {
+        var b = GetBone(relativePath);
+        switch (propertyName)
+        {
+            case "localPosition.x": b.PositionX = curve; break;
+            case "localPosition.y": b.PositionY = curve; break;
+            case "localPosition.z": b.PositionZ = curve; break;
+            case "localRotation.x": b.RotationX = curve; break;
+            case "localRotation.y": b.RotationY = curve; break;
+            case "localRotation.z": b.RotationZ = curve; break;
+            case "localRotation.w": b.RotationW = curve; break;
+            case "localScale.x": b.ScaleX = curve; break;
+            case "localScale.y": b.ScaleY = curve; break;
+            case "localScale.z": b.ScaleZ = curve; break;
+            default: throw new ArgumentException($"Unknown animated property '{propertyName}'.", nameof(propertyName));
+        }
+    }
+
+    /// <summary>Adds an event in time order (after events of the same time).</summary>
+    public void AddEvent(AnimationEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        var i = _events.Count;
+        while (i > 0 && _events[i - 1].time > evt.time)
+        {
+            i--;
+        }
+
+        _events.Insert(i, evt);
+    }
+
+    /// <summary>Puts the clip's pose at <paramref name="time"/> on the transforms below <paramref name="root"/> at once.</summary>
+    public void SampleAnimation(SceneObject root, float time)
+    {
+        foreach (var b in _bones)
+        {
+            var t = b.Path.Length == 0 ? root.Transform : root.Transform.Find(b.Path);
+            if (t is null)
+            {
+                continue;
+            }
+
+            if (b.HasPosition)
+            {
+                t.LocalPosition = b.Position(time, t.LocalPosition);
+            }
+
+            if (b.HasRotation)
+            {
+                t.LocalRotation = b.Rotation(time);
+            }
+
+            if (b.HasScale)
+            {
+                t.LocalScale = b.Scale(time, t.LocalScale);
+            }
+        }
+    }
+
+    private float ComputeLength()
+    {
+        var end = 0f;
+        foreach (var b in _bones)
+        {
+            end = MathF.Max(end, End(b.PositionX));
+            end = MathF.Max(end, End(b.PositionY));
+            end = MathF.Max(end, End(b.PositionZ));
+            end = MathF.Max(end, End(b.RotationX));
+            end = MathF.Max(end, End(b.RotationY));
+            end = MathF.Max(end, End(b.RotationZ));
+            end = MathF.Max(end, End(b.RotationW));
+            end = MathF.Max(end, End(b.ScaleX));
+            end = MathF.Max(end, End(b.ScaleY));
+            end = MathF.Max(end, End(b.ScaleZ));
+        }
+
+        return end;
+    }
+
+    private static float End(AnimationCurve? c) => c is { keys.Length: > 0 } ? c.keys[^1].time : 0f;
+}

@@ -1,0 +1,210 @@
+namespace Vexa.Engine.Animation;
+
+/// <summary>How a curve or clip behaves outside its key range.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<WrapMode>))]
+public enum WrapMode
+{
+    /// <summary>The clip's own setting (for curves: clamp).</summary>
+    Default = 0,
+
+    /// <summary>Plays once and stops (curves clamp).</summary>
+    Once = 1,
+
+    Loop = 2,
+
+    PingPong = 4,
+
+    /// <summary>Holds the last value (clips keep playing the last frame).</summary>
+    ClampForever = 8,
+}
+
+/// <summary>One key of a curve: time, value and the slopes on either side.</summary>
+public struct Keyframe
+{
+    public float time;
+    public float value;
+    public float inTangent;
+    public float outTangent;
+
+    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
+    {
+        this.time = time;
+        this.value = value;
+        this.inTangent = inTangent;
+        this.outTangent = outTangent;
+    }
+}
+
+/// <summary>
+/// A float over time through Hermite keys. Stored trees give it as {"keys":[{"time":0,"value":0,...}],
+/// "preWrapMode":"Loop","postWrapMode":"Loop"}.
+/// </summary>
+public sealed class AnimationCurve
+{
+    public Keyframe[] keys = Array.Empty<Keyframe>();
+    public WrapMode preWrapMode = WrapMode.ClampForever;
+    public WrapMode postWrapMode = WrapMode.ClampForever;
+
+    public AnimationCurve()
+    {
+    }
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        this.keys = keys;
+        Array.Sort(this.keys, static (a, b) => a.time.CompareTo(b.time));
+    }
+
+    public int length => keys.Length;
+
+    /// <summary>A straight line between two points, with matching tangents.</summary>
+    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    {
+        var slope = timeEnd == timeStart ? 0f : (valueEnd - valueStart) / (timeEnd - timeStart);
+        return new AnimationCurve(new Keyframe(timeStart, valueStart, slope, slope), new Keyframe(timeEnd, valueEnd, slope, slope));
+    }
+
+    public static AnimationCurve Constant(float timeStart, float timeEnd, float value) => Linear(timeStart, value, timeEnd, value);
+
+    /// <summary>Keys joined by straight segments (tangents from the neighbouring slopes), as imported channels are.</summary>
+    public static AnimationCurve FromLinearKeys(ReadOnlySpan<float> times, ReadOnlySpan<float> values)
+    {
+        var keys = new Keyframe[times.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var inSlope = i > 0 ? Slope(times[i - 1], values[i - 1], times[i], values[i]) : 0f;
+            var outSlope = i + 1 < keys.Length ? Slope(times[i], values[i], times[i + 1], values[i + 1]) : 0f;
+            keys[i] = new Keyframe(times[i], values[i], i > 0 ? inSlope : outSlope, i + 1 < keys.Length ? outSlope : inSlope);
+        }
+
+        return new AnimationCurve { keys = keys };
+    }
+
+    private static float Slope(float t0, float v0, float t1, float v1) => t1 > t0 ? (v1 - v0) / (t1 - t0) : 0f;
+
+    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+
+    /// <summary>Adds a key in time order; returns its index, or −1 when a key already has that time.</summary>
+    public int AddKey(Keyframe key)
+    {
+        var index = 0;
+        while (index < keys.Length && keys[index].time < key.time)
+        {
+            index++;
+        }
+
+        if (index < keys.Length && keys[index].time == key.time)
+        {
+            return -1;
+        }
+
+        var list = new List<Keyframe>(keys);
+        list.Insert(index, key);
+        keys = list.ToArray();
+        return index;
+    }
+
+    /// <summary>The value at <paramref name="time"/>; 0 without keys.</summary>
+    public float Evaluate(float time)
+    {
+        var k = keys;
+        if (k.Length == 0)
+        {
+            return 0f;
+        }
+
+        if (k.Length == 1)
+        {
+            return k[0].value;
+        }
+
+        var start = k[0].time;
+        var end = k[^1].time;
+        var span = end - start;
+        if (time < start)
+        {
+            time = Wrap(time, start, span, preWrapMode);
+        }
+        else if (time > end)
+        {
+            time = Wrap(time, start, span, postWrapMode);
+        }
+
+        if (time <= start)
+        {
+            return k[0].value;
+        }
+
+        if (time >= end)
+        {
+            return k[^1].value;
+        }
+
+        // Binary search for the segment holding the time.
+        int lo = 0, hi = k.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (k[mid].time <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return Hermite(k[lo], k[hi], time);
+    }
+
+    private static float Wrap(float time, float start, float span, WrapMode mode)
+    {
+        if (span <= 0f)
+        {
+            return start;
+        }
+
+        switch (mode)
+        {
+            case WrapMode.Loop:
+            {
+                var t = (time - start) % span;
+                return start + (t < 0 ? t + span : t);
+            }
+
+            case WrapMode.PingPong:
+            {
+                var t = (time - start) % (2f * span);
+                if (t < 0)
+                {
+                    t += 2f * span;
+                }
+
+                return start + (t <= span ? t : (2f * span) - t);
+            }
+
+            default:
+                return time;
+        }
+    }
+
+    private static float Hermite(in Keyframe a, in Keyframe b, float time)
+    {
+        var dt = b.time - a.time;
+        if (dt <= 0f || float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent))
+        {
+            // An infinite tangent is a step: hold the left value.
+            return a.value;
+        }
+
+        var t = (time - a.time) / dt;
+        var t2 = t * t;
+        var t3 = t2 * t;
+        var h00 = (2f * t3) - (3f * t2) + 1f;
+        var h10 = t3 - (2f * t2) + t;
+        var h01 = (-2f * t3) + (3f * t2);
+        var h11 = t3 - t2;
+        return (h00 * a.value) + (h10 * dt * a.outTangent) + (h01 * b.value) + (h11 * dt * b.inTangent);
+    }
+}

@@ -1,0 +1,141 @@
+namespace Vexa.Engine.Animation;
+
+/// <summary>How an animation blends with others of its layer.</summary>
+public enum AnimationBlendMode
+{
+    Blend = 0,
+    Additive = 1,
+}
+
+/// <summary>When a queued clip starts.</summary>
+public enum QueueMode
+{
+    /// <summary>After every other playing clip has completed its pass.</summary>
+    CompleteOthers = 0,
+
+    /// <summary>At once.</summary>
+    PlayNow = 2,
+}
+
+/// <summary>Whether a clip player samples while none of its renderers draws.</summary>
+public enum AnimationCullingType
+{
+    AlwaysAnimate = 0,
+    BasedOnRenderers = 1,
+}
+
+/// <summary>The playback of one clip in an <see cref="Animation"/>: time, speed, weight and whether it plays.</summary>
+public sealed class AnimationState
+{
+    internal float FadeTarget = -1f;
+    internal float FadeSpeed;
+    internal bool FireAtStart;
+    private WrapMode _wrapMode;
+
+    internal AnimationState(Animation owner, AnimationClip clip, string name)
+    {
+        Owner = owner;
+        this.clip = clip;
+        this.name = name;
+        _wrapMode = clip.wrapMode;
+    }
+
+    internal Animation Owner { get; }
+
+    public AnimationClip clip { get; }
+
+    public string name { get; }
+
+    /// <summary>Seconds since the state started; it keeps growing across loops.</summary>
+    public float time { get; set; }
+
+    public float normalizedTime
+    {
+        get => length > 0 ? time / length : 0f;
+        set => time = value * length;
+    }
+
+    public float speed { get; set; } = 1f;
+
+    public float weight { get; set; }
+
+    /// <summary>Whether the state advances and counts in the pose.</summary>
+    public bool enabled { get; set; }
+
+    public int layer { get; set; }
+
+    public AnimationBlendMode blendMode { get; set; }
+
+    public float length => clip.length;
+
+    /// <summary>The state's own wrap mode; <see cref="WrapMode.Default"/> falls back to the player's.</summary>
+    public WrapMode wrapMode
+    {
+        get => _wrapMode;
+        set => _wrapMode = value;
+    }
+
+    internal WrapMode EffectiveWrap
+    {
+        get
+        {
+            var mode = _wrapMode != WrapMode.Default ? _wrapMode : Owner.wrapMode;
+            return mode == WrapMode.Default ? WrapMode.Once : mode;
+        }
+    }
+
+    /// <summary>The clip-local time the pose is taken at.</summary>
+    internal float SampleTime
+    {
+        get
+        {
+            var len = length;
+            if (len <= 0f)
+            {
+                return 0f;
+            }
+
+            switch (EffectiveWrap)
+            {
+                case WrapMode.Loop:
+                {
+                    var t = time % len;
+                    return t < 0 ? t + len : t;
+                }
+
+                case WrapMode.PingPong:
+                {
+                    var t = time % (2f * len);
+                    if (t < 0)
+                    {
+                        t += 2f * len;
+                    }
+
+                    return t <= len ? t : (2f * len) - t;
+                }
+
+                default:
+                    return Math.Clamp(time, 0f, len);
+            }
+        }
+    }
+
+    internal void Restart()
+    {
+        time = 0f;
+        FireAtStart = true;
+    }
+
+    internal void FadeTo(float target, float seconds)
+    {
+        if (seconds <= 0f)
+        {
+            weight = target;
+            FadeTarget = -1f;
+            return;
+        }
+
+        FadeTarget = target;
+        FadeSpeed = 1f / seconds;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Navigation;
+
+/// <summary>
+/// A baked nav-mesh stored in a scene: flat arrays of vertices (x, y, z in the object's space), triangle
+/// indices and one area per triangle. While enabled its mesh, taken to world space, is one of the active graphs.
+/// </summary>
+public sealed class NavMeshSurface : Behaviour
+{
+    private NavMesh? _mesh;
+
+    public float[] vertices = Array.Empty<float>();
+
+    public int[] triangles = Array.Empty<int>();
+
+    public int[] areas = Array.Empty<int>();
+
+    public int minRegionSize;
+
+    /// <summary>The surfaces enabled in the current host, in the order they were enabled.</summary>
+    public static IReadOnlyList<NavMeshSurface> Active => Registry.Surfaces;
+
+    /// <summary>The world-space mesh, built on first use; null when the stored data is malformed (logged once).</summary>
+    public NavMesh? Mesh
+    {
+        get
+        {
+            if (_mesh is null && !_broken)
+            {
+                try
+                {
+                    var m = Transform.LocalToWorld;
+                    var points = new Vector3[vertices.Length / 3];
+                    for (var i = 0; i < points.Length; i++)
+                    {
+                        points[i] = Vector3.Transform(new Vector3(vertices[i * 3], vertices[(i * 3) + 1], vertices[(i * 3) + 2]), m);
+                    }
+
+                    _mesh = new NavMesh(points, triangles, areas) { MinRegionSize = minRegionSize };
+                }
+                catch (ArgumentException ex)
+                {
+                    _broken = true;
+                    Log.Error($"NavMeshSurface on '{Name}': {ex.Message}");
+                }
+            }
+
+            return _mesh;
+        }
+    }
+
+    private bool _broken;
+
+    /// <summary>Replaces the stored mesh with an already built one (tests and run-time bakes).</summary>
+    public void SetMesh(NavMesh mesh)
+    {
+        _mesh = mesh;
+        _broken = false;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!Registry.Surfaces.Contains(this))
+        {
+            Registry.Surfaces.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable() => Registry.Surfaces.Remove(this);
+
+    private static SurfaceRegistry Registry => EngineHost.Current.GetService(static _ => new SurfaceRegistry());
+
+    private sealed class SurfaceRegistry
+    {
+        public List<NavMeshSurface> Surfaces { get; } = new();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Physics;
+
+/// <summary>
+/// A bounding-volume tree over item boxes, split at the median of the longest axis. Rays visit only the
+/// leaves whose boxes they cross; the caller tests the items themselves.
+/// </summary>
+public sealed class Bvh
+{
+    private const int LeafSize = 4;
+
+    private readonly List<Node> _nodes = new();
+    private readonly int[] _items;
+    private readonly Bounds[] _boxes;
+
+    public Bvh(IReadOnlyList<Bounds> boxes)
+    {
+        _boxes = boxes.ToArray();
+        _items = new int[_boxes.Length];
+        for (var i = 0; i < _items.Length; i++)
+        {
+            _items[i] = i;
+        }
+
+        if (_items.Length > 0)
+        {
+            Build(0, _items.Length);
+        }
+    }
+
+    public int Count => _items.Length;
+
+    /// <summary>Calls <paramref name="visit"/> with each item whose box the ray crosses within the distance it returns.</summary>
+    /// <remarks>The visitor returns the new search limit (the distance of its nearest hit so far), so nearer hits prune farther boxes.</remarks>
+    public void Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<int, float, float> visit)
+    {
+        if (_nodes.Count == 0)
+        {
+            return;
+        }
+
+        Span<int> stack = stackalloc int[64];
+        var top = 0;
+        stack[top++] = 0;
+        var limit = maxDistance;
+        while (top > 0)
+        {
+            var node = _nodes[stack[--top]];
+            if (node.Bounds.IntersectRay(origin, direction, limit) is null)
+            {
+                continue;
+            }
+
+            if (node.Count > 0)
+            {
+                for (var i = node.Start; i < node.Start + node.Count; i++)
+                {
+                    limit = visit(_items[i], limit);
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = node.Right;
+                stack[top++] = node.Left;
+            }
+        }
+    }
+
+    /// <summary>Items whose boxes overlap <paramref name="box"/>.</summary>
+    public void Query(Bounds box, List<int> results)
+    {
+        if (_nodes.Count == 0)
+        {
+            return;
+        }
+
+        // A stack on the stack; a tree deeper than it spills into a heap stack rather than drop nodes.
+        Span<int> stack = stackalloc int[128];
+        Stack<int>? spill = null;
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0 || spill is { Count: > 0 })
+        {
+            var node = _nodes[top > 0 ? stack[--top] : spill!.Pop()];
+            if (!node.Bounds.Intersects(box))
+            {
+                continue;
+            }
+
+            if (node.Count > 0)
+            {
+                for (var i = node.Start; i < node.Start + node.Count; i++)
+                {
+                    if (_boxes[_items[i]].Intersects(box))
+                    {
+                        results.Add(_items[i]);
+                    }
+                }
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+            }
+            else
+            {
+                spill ??= new Stack<int>();
+                spill.Push(node.Left);
+                spill.Push(node.Right);
+            }
+        }
+    }
+
+    private int Build(int start, int count, int depth = 0)
+    {
+        var bounds = _boxes[_items[start]];
+        for (var i = start + 1; i < start + count; i++)
+        {
+            bounds.Encapsulate(_boxes[_items[i]]);
+        }
+
+        var index = _nodes.Count;
+        _nodes.Add(new Node(bounds, start, count, -1, -1));
+        if (count <= LeafSize || depth >= 30)
+        {
+            return index;
+        }
+
+        var size = bounds.Size;
+        var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => _boxes[a].Center[axis].CompareTo(_boxes[b].Center[axis])));
+        var half = count / 2;
+        var left = Build(start, half, depth + 1);
+        var right = Build(start + half, count - half, depth + 1);
+        _nodes[index] = new Node(bounds, start, 0, left, right);
+        return index;
+    }
+
+    private readonly record struct Node(Bounds Bounds, int Start, int Count, int Left, int Right);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Physics;
+
+/// <summary>
+/// Base of the shapes that rays hit. Enabled colliders of active objects are in the host's physics world;
+/// a trigger still takes ray hits but reports enters and exits instead of blocking.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>True when the collider only reports overlaps and does not block.</summary>
+    public bool isTrigger { get; set; }
+
+    /// <summary>The world-space box around the shape.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Nearest hit of the ray against this shape within <paramref name="maxDistance"/>.</summary>
+    public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+
+    protected internal override void OnEnable() => PhysicsWorld.Current.Add(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Current.Remove(this);
+
+    /// <summary>Casts a world ray in the collider's local space; hits come back in world space.</summary>
+    protected bool LocalRaycast(Ray ray, float maxDistance, LocalCast cast, out RaycastHit hit)
+    {
+        hit = default;
+        var toLocal = Transform.WorldToLocal;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var far = Vector3.Transform(ray.GetPoint(maxDistance), toLocal);
+        var dir = far - origin;
+        var localLength = dir.Length();
+        if (localLength <= 0)
+        {
+            return false;
+        }
+
+        dir /= localLength;
+        if (!cast(origin, dir, localLength, out var t, out var localNormal))
+        {
+            return false;
+        }
+
+        var toWorld = Transform.LocalToWorld;
+        var point = Vector3.Transform(origin + (dir * t), toWorld);
+        var normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
+        hit = new RaycastHit(this, point, normal, Vector3.Distance(ray.Origin, point));
+        return true;
+    }
+
+    /// <summary>A cast in local space: distance and normal of the nearest hit.</summary>
+    protected delegate bool LocalCast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>The box of eight local corners taken to world space.</summary>
+    protected Bounds WorldBox(Vector3 localMin, Vector3 localMax)
+    {
+        var m = Transform.LocalToWorld;
+        var first = true;
+        var b = default(Bounds);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? localMin.X : localMax.X, (i & 2) == 0 ? localMin.Y : localMax.Y, (i & 4) == 0 ? localMin.Z : localMax.Z);
+            var w = Vector3.Transform(corner, m);
+            if (first)
+            {
+                b = new Bounds(w, Vector3.Zero);
+                first = false;
+            }
+            else
+            {
+                b.Encapsulate(w);
+            }
+        }
+
+        return b;
+    }
+}

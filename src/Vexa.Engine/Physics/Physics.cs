@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Physics;
+
+/// <summary>Ray and line casts against the enabled colliders of active objects, filtered by layer mask.</summary>
+public static class Physics
+{
+    public const int DefaultRaycastLayers = -1;
+
+    // Casts farther than this lose all float precision in local space anyway.
+    private const float FarLimit = 1e7f;
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on the mask's layers.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        if (direction.LengthSquared() <= 0 || !(maxDistance > 0))
+        {
+            return false;
+        }
+
+        var ray = new Ray(origin, direction);
+        var world = PhysicsWorld.Current;
+        var colliders = world.Colliders;
+        var found = false;
+        var best = default(RaycastHit);
+        var limit = float.IsFinite(maxDistance) ? Math.Min(maxDistance, FarLimit) : FarLimit;
+        world.Tree().Raycast(ray.Origin, ray.Direction, limit, (i, max) =>
+        {
+            var c = colliders[i];
+            if (Eligible(c, layerMask) && c.Raycast(ray, max, out var h) && (!found || h.Distance < best.Distance))
+            {
+                found = true;
+                best = h;
+                return h.Distance;
+            }
+
+            return max;
+        });
+        hit = best;
+        return found;
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    /// <summary>Whether anything on the mask's layers lies along the ray within the distance.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every collider the ray meets within the distance, nearest first (one hit per collider).</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (direction.LengthSquared() <= 0 || !(maxDistance > 0))
+        {
+            return Array.Empty<RaycastHit>();
+        }
+
+        var ray = new Ray(origin, direction);
+        var world = PhysicsWorld.Current;
+        var colliders = world.Colliders;
+        var hits = new List<RaycastHit>();
+        var limit = float.IsFinite(maxDistance) ? Math.Min(maxDistance, FarLimit) : FarLimit;
+        world.Tree().Raycast(ray.Origin, ray.Direction, limit, (i, max) =>
+        {
+            var c = colliders[i];
+            if (Eligible(c, layerMask) && c.Raycast(ray, max, out var h))
+            {
+                hits.Add(h);
+            }
+
+            return max;
+        });
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.ToArray();
+    }
+
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);
+
+    /// <summary>The first hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+    {
+        var d = end - start;
+        return Raycast(start, d, out hit, d.Length(), layerMask);
+    }
+
+    private static bool Eligible(Collider c, int layerMask) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0;
+}

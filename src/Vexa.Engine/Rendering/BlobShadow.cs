@@ -1,0 +1,102 @@
+using System.Numerics;
+using Vexa.Engine.Physics;
+
+namespace Vexa.Engine.Rendering;
+
+/// <summary>
+/// A soft round shadow under its object: each frame after movement it casts down onto the mask's layers and
+/// lays a dark disc of <see cref="girth"/> there, <see cref="hoverHeight"/> above the hit (at the object's own
+/// height when nothing is below).
+/// </summary>
+public sealed class BlobShadow : Behaviour
+{
+    private const float CastHeight = 3f;
+    private const float CastLength = 10f;
+
+    // A disc must sit a little above the ground it lies on, or the two flicker through each other.
+    private const float MinimumLift = 0.02f;
+
+    private SceneObject? _disc;
+    private MeshRenderer? _renderer;
+
+    public Material? material { get; set; }
+
+    public float girth { get; set; } = 1f;
+
+    public float hoverHeight { get; set; }
+
+    public int layerMask { get; set; } = -1;
+
+    /// <summary>Where the disc lies now, in world space.</summary>
+    public Vector3 GroundPoint { get; private set; }
+
+    public SceneObject? Disc => _disc;
+
+    protected internal override void OnEnable()
+    {
+        EnsureDisc();
+        _disc!.SetActive(true);
+        Place();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (EngineObject.IsAlive(_disc))
+        {
+            _disc!.SetActive(false);
+        }
+    }
+
+    protected internal override void LateUpdate() => Place();
+
+    protected internal override void OnDestroy()
+    {
+        if (EngineObject.IsAlive(_disc))
+        {
+            Destroy(_disc);
+        }
+    }
+
+    /// <summary>Lays the disc now (the frame step does it after every update).</summary>
+    public void Place()
+    {
+        EnsureDisc();
+        var from = Transform.Position;
+        var ground = Physics.Physics.Raycast(from + new Vector3(0, CastHeight, 0), -Vector3.UnitY, out var hit, CastLength, layerMask)
+            ? hit.Point
+            : from;
+        GroundPoint = ground;
+        var t = _disc!.Transform;
+        t.SetParent(Transform, worldPositionStays: false);
+        t.Position = ground + new Vector3(0, Math.Max(MinimumLift, hoverHeight), 0);
+        t.Rotation = Quaternion.Identity;
+        var parentScale = Transform.LossyScale;
+        var size = Math.Max(0.01f, girth);
+        t.LocalScale = new Vector3(size / Safe(parentScale.X), 1f / Safe(parentScale.Y), size / Safe(parentScale.Z));
+        _renderer!.SharedMaterial = material ?? DefaultMaterial;
+        _disc.Layer = SceneObject.Layer;
+    }
+
+    private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
+
+    private static Material DefaultMaterial => _default ??= new Material("Blob") { Color = new Color(0, 0, 0, 0.45f), RenderQueue = 2500 };
+
+    private static Material? _default;
+
+    private void EnsureDisc()
+    {
+        if (EngineObject.IsAlive(_disc))
+        {
+            return;
+        }
+
+        _disc = new SceneObject("blob") { Layer = SceneObject.Layer };
+        _disc.Transform.SetParent(Transform, worldPositionStays: false);
+        _disc.AddComponent<MeshFilter>().Mesh = SharedDisc;
+        _renderer = _disc.AddComponent<MeshRenderer>();
+    }
+
+    private static Mesh SharedDisc => _discMesh ??= PrimitiveMeshes.Disc();
+
+    private static Mesh? _discMesh;
+}

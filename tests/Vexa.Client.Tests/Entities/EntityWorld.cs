@@ -1,0 +1,142 @@
+using System.Numerics;
+using Vexa.Client.Core;
+using Vexa.Client.Entities;
+using Vexa.Client.Entities.Aoi;
+using Vexa.Client.Tests.UI;
+using Vexa.Client.World;
+using Vexa.Engine;
+using Vexa.Engine.Navigation;
+
+namespace Vexa.Client.Tests.Entities;
+
+/// <summary>
+/// A fresh engine host with a spy script caller, the entity templates and placeholder models as built-in
+/// resources, and a flat walkable ground of 40 × 40 around the origin (areas 1 for x below 0, 2 above).
+/// </summary>
+internal sealed class EntityWorld : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    private readonly IScriptCaller? _previousScripts;
+
+    public EntityWorld(bool ground = true)
+    {
+        Log = new LogCapture();
+        Clock = new ManualTimeSource();
+        Host = EngineHost.Reset(Clock);
+        _previousScripts = Vexa.Client.Core.Util.Scripts;
+        Vexa.Client.Core.Util.Scripts = Scripts;
+        EntityBindings.RegisterComponents();
+
+        // Models are admitted at a steady frame rate; the fixture's frames are that fast.
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
+        ComponentRegistry.Register<ScenePrimitive>();
+        MakeTemplates();
+        if (ground)
+        {
+            Ground = MakeGround();
+        }
+
+        Registry = RoleManager.Instance!;
+    }
+
+    public LogCapture Log { get; }
+
+    public ManualTimeSource Clock { get; }
+
+    public EngineHost Host { get; }
+
+    public SpyScripts Scripts { get; } = new();
+
+    public RoleManager Registry { get; }
+
+    public EntityCreate Factory => Registry.entityCreate!;
+
+    public SceneObject? Ground { get; }
+
+    public void Frames(int n = 1) => Host.RunFrames(n, Frame);
+
+    public static SceneObject MakeGround()
+    {
+        var obj = new SceneObject("NavMesh") { Layer = LayerMask.NameToLayer("NavMesh") };
+        obj.Transform.Position = new Vector3(0, -0.05f, 0);
+        obj.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(40, 0.1f, 40);
+        var surface = obj.AddComponent<NavMeshSurface>();
+        Vector3[] v = [new(-20, 0, -20), new(-20, 0, 20), new(0, 0, 20), new(0, 0, -20), new(20, 0, 20), new(20, 0, -20)];
+        surface.SetMesh(new NavMesh(v, [0, 1, 2, 0, 2, 3, 3, 2, 4, 3, 4, 5], [1, 1, 2, 2]));
+        return obj;
+    }
+
+    public static Dictionary<string, int> PlayerKeys(bool mapstate = true)
+    {
+        var keys = new Dictionary<string, int>
+        {
+            ["vip"] = 0, ["evilstate"] = 0, ["apparel_model"] = 0, ["head_model"] = 0, ["clothes_model"] = 0, ["hand_model"] = 0,
+            ["shoes_model"] = 0, ["face_model"] = 0, ["fashion_weapon_model"] = 0, ["weapon_model"] = 0, ["xuanbing_model"] = 0,
+            ["zuji_model"] = 0, ["guangxiao_model"] = 0, ["ishidexuanbing"] = 0,
+        };
+        if (mapstate)
+        {
+            keys["mapstate"] = 0;
+        }
+
+        return keys;
+    }
+
+    public static S2c_aoi_addself Self(string id = "1", float x = 0, float z = 0) =>
+        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = 1, name = "me", int_extend_info = PlayerKeys() } };
+
+    public static S2c_aoi_addplayer Player(string id, float x, float z, int modeltype = 0) =>
+        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = modeltype == 0 ? 1 : 71001, modeltype = modeltype, name = "p" + id, int_extend_info = PlayerKeys() } };
+
+    public static S2c_aoi_addnpc Npc(string id, float x, float z, bool isStatic = true, int shape = 10001) =>
+        new() { id = id, x = x, z = z, hp = 5, sync = new Aoi_syncnpc { npcno = 7, shape = shape, isstatic = isStatic ? 1 : 0, name = "n" + id } };
+
+    public static S2c_aoi_addpet Pet(string id, float x, float z, string owner = "") =>
+        new() { id = id, x = x, z = z, hp = 5, sync = new Aoi_syncpet { shape = 30001, ownerid = owner } };
+
+    public static S2c_aoi_additem Item(string id, float x, float z, float dropx = 0, float dropz = 0) =>
+        new() { id = id, x = x, z = z, name = "i" + id, sync = new Aoi_syncitem { shape = 40001, dropx = dropx, dropz = dropz } };
+
+    public void Dispose()
+    {
+        Vexa.Client.Core.Util.Scripts = _previousScripts;
+        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
+        Log.Dispose();
+    }
+
+    private static void MakeTemplates()
+    {
+        const string Common = """{"type":"Move"},{"type":"RoleAction"},{"type":"RoleStateTransition"},{"type":"SkillController"},{"type":"BuffManager"}""";
+        Template("Prefab/Entity/MainRole", "MainRole", Common);
+        Template("Prefab/Entity/Role", "Role", Common);
+        Template("Prefab/Entity/Npc", "Npc", Common);
+        Template("Prefab/Entity/Monster", "Monster", Common);
+        Template("Prefab/Entity/Pet", "Pet", Common);
+        Template("Prefab/Entity/Item", "ItemBase", null);
+        Template("Prefab/Entity/GuardPrefab", "GuardAiScript", null);
+        Template("Prefab/Entity/SummonSkill", "SummonSkill", null);
+        Template("Prefab/SceneObj/JumpGate0", "JumpGate", null);
+        Template("Prefab/SceneObj/JumpGate1", "JumpGate", null);
+        Template("Prefab/SceneObj/JumpGate2", "JumpGate", null);
+        foreach (var path in new[]
+        {
+            "RoleAnimations/Skeletons/1", "RoleModels/Bosses/71001/71001", "RoleModels/Npcs/10001/10001", "RoleModels/Npcs/10005/10005",
+            "RoleModels/Monsters/10001/10001", "RoleModels/Monsters/20001/20001", "RoleModels/Pets/30001/30001", "RoleModels/Other/40001/40001",
+            "RoleModels/Other/0/0", "RoleModels/Other/bucket/bucket",
+        })
+        {
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            var json = """{"name":"N","objects":[{"id":1,"name":"N","children":[{"id":2,"name":"body","transform":{"position":[0,1,0]},"components":[{"type":"ScenePrimitive","fields":{"shape":"capsule"}}]},{"id":3,"name":"exp_bottom"},{"id":4,"name":"exp_top","transform":{"position":[0,2,0]}}]}]}""".Replace("\"N\"", "\"" + name + "\"", StringComparison.Ordinal);
+            BuiltinResources.Register(path, ObjectTemplate.FromJson(name, json));
+        }
+    }
+
+    private static void Template(string path, string kind, string? extra)
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var components = "{\"type\":\"" + kind + "\"}" + (extra is null ? string.Empty : "," + extra);
+        var json = "{\"name\":\"" + name + "\",\"objects\":[{\"id\":1,\"name\":\"" + name + "\",\"components\":[" + components + "]}]}";
+        BuiltinResources.Register(path, ObjectTemplate.FromJson(name, json));
+    }
+}

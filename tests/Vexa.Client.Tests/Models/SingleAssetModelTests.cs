@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vexa.Client.Models;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Anim = Vexa.Engine.Animation.Animation;
+
+namespace Vexa.Client.Tests.Models;
+
+public class SingleAssetModelTests
+{
+    private const string Npc = "RoleModels/Npcs/10001/10001";
+
+    private static T Load<T>(ModelWorld world, string path, bool queued = false) where T : SingleAssetEntity, new()
+    {
+        var entity = ACharacterEntity.CreateEntity<T>();
+        if (queued)
+        {
+            entity.InitEntity(path);
+        }
+        else
+        {
+            entity.OnLoad(path);
+        }
+
+        world.Host.RunUntil(() => entity.IsLoaded, 30);
+        return entity;
+    }
+
+    [Fact]
+    public void ALoadedModelIsBoundToItsClipsMaterialsAndJoints()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001");
+        var reports = 0;
+        var entity = ACharacterEntity.CreateEntity<CharacterNormalEntity>();
+        entity.OnLoadFinish = _ => reports++;
+        Assert.Equal("CharacterNormalEntity", entity.SceneObject.Name);
+        Assert.Equal(0f, entity.GetClipLength("idle"));
+        entity.InitEntity(Npc);
+        world.Host.RunUntil(() => entity.IsLoaded, 30);
+
+        Assert.Equal(1, reports);
+        Assert.False(entity.isBucket);
+        Assert.Same(entity.Transform, entity.MeshRoot!.Parent);
+        Assert.Equal(2, entity.MainMaterial.Count);
+        Assert.All(entity.MainMaterial.MatArray, m => Assert.EndsWith(" (Instance)", m.Name));
+        Assert.All(entity.MainMaterial.MatArray, m => Assert.False(m.GetShaderPassEnabled("Always")));
+        Assert.Equal(0.8f, entity.GetClipLength("walk"), 4);
+        Assert.Equal(-1f, entity.GetClipLength("fly"));
+
+        // The later of two joints of one name wins; joints under inactive objects count.
+        Assert.Equal("hidden", entity.GetJointTransform("exp_center")!.Parent!.SceneObject.Name);
+        Assert.NotNull(entity.GetJointTransform("exp_lwpn"));
+        Assert.Null(entity.GetJointTransform("exp_horse"));
+
+        entity.Play("walk");
+        Assert.True(entity.IsPlaying("walk"));
+        entity.Speed = 2f;
+        Assert.Equal(2f, entity.MeshRoot.SceneObject.GetComponent<Anim>()!["walk"]!.speed);
+        Assert.Throws<NotImplementedException>(() => entity.CrossfadeQueue("idle"));
+    }
+
+    [Fact]
+    public void AMissingAssetShowsTheBucketLyingOnItsSide()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("bucket", withAnimation: false);
+        ListedNormalEntity.Missing.Add("RoleModels/Monsters/29999/29999");
+        var normal = Load<ListedNormalEntity>(world, "RoleModels/Monsters/29999/29999");
+        var common = Load<ListedCommonEntity>(world, "RoleModels/Monsters/29999/29999");
+        foreach (var e in new SingleAssetEntity[] { normal, common })
+        {
+            Assert.True(e.IsLoaded);
+            Assert.True(e.isBucket);
+            Assert.Equal(-90f, MathEx.Wrap360(MathEx.ToEulerDegrees(e.MeshRoot!.LocalRotation).X) - 360f, 2);
+        }
+
+        Assert.Null(common.Animator);
+        Assert.True(common.IsPlaying());
+    }
+
+    [Fact]
+    public void AListedAssetThatGivesNothingFallsBackToTheBucketOrReportsUnloaded()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("bucket", withAnimation: false);
+        var normal = Load<CharacterNormalEntity>(world, "RoleModels/Npcs/404/404");
+        Assert.True(world.Logged(LogLevel.Error, "Cant load normal entity ! Path is RoleModels/Npcs/404/404"));
+        Assert.True(normal.IsLoaded);
+        Assert.True(normal.isBucket);
+
+        var reported = false;
+        var common = ACharacterEntity.CreateEntity<CharacterCommonEntity>();
+        common.OnLoadFinish = e => reported = !e.IsLoaded;
+        common.OnLoad("RoleModels/Npcs/404/404");
+        world.Host.RunFrames(5);
+        Assert.True(reported);
+    }
+
+    [Fact]
+    public void ABucketThatGivesNothingIsAFailedLoad()
+    {
+        using var world = new ModelWorld();
+        ListedNormalEntity.Missing.Add("RoleModels/Npcs/30000/30000");
+        var entity = ACharacterEntity.CreateEntity<ListedNormalEntity>();
+        entity.OnLoad("RoleModels/Npcs/30000/30000");
+        world.Host.RunFrames(5);
+        Assert.False(entity.IsLoaded);
+        Assert.Null(entity.MeshRoot);
+        Assert.True(world.Logged(LogLevel.Error, "Cant load normal entity ! Path is " + ACharacterEntity.BUCKET_PATH));
+    }
+
+    [Fact]
+    public void ASecondLoadReplacesTheFirstAndClearReturnsTheInstance()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001");
+        world.AddTemplate("20001");
+        var entity = ACharacterEntity.CreateEntity<CharacterNormalEntity>();
+        entity.OnLoad(Npc);
+        entity.OnLoad("RoleModels/Monsters/20001/20001");
+        world.Host.RunUntil(() => entity.IsLoaded, 30);
+        entity.OnLoad(Npc);
+        world.Host.RunUntil(() => entity.IsLoaded, 30);
+        Assert.Equal(1, entity.Transform.ChildCount);
+
+        var root = entity.MeshRoot!;
+        entity.Clear();
+        Assert.False(entity.IsLoaded);
+        Assert.Equal(0, entity.MainMaterial.Count);
+        Assert.False(world.Pool.IsSpawned(root));
+        Assert.Equal(0, entity.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void ALoadAskedWhileInactiveStartsOnceWhenEnabledAndOrderWaitsForIt()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001");
+        var entity = ACharacterEntity.CreateEntity<CharacterNormalEntity>();
+        Assert.False(entity.SetOrderInLayer(7));
+        entity.SceneObject.SetActive(false);
+        var reports = 0;
+        entity.OnLoadFinish = _ => reports++;
+        entity.OnLoad(Npc);
+        world.Host.RunFrames(5);
+        Assert.False(entity.IsLoaded);
+        entity.SceneObject.SetActive(true);
+        world.Host.RunFrames(5);
+        Assert.Equal(1, reports);
+        Assert.True(entity.SetOrderInLayer(7));
+        entity.SceneObject.SetActive(false);
+        Assert.Equal(0, entity.MeshRoot!.GetComponentInChildren<Renderer>(true)!.SortingOrder);
+        entity.SceneObject.SetActive(true);
+        Assert.Equal(7, entity.MeshRoot!.GetComponentInChildren<Renderer>(true)!.SortingOrder);
+    }
+
+    [Fact]
+    public void AnAdditiveMaterialKeepsTheAlwaysPassOnEveryMaterial()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001", ModelShaders.TexturedAdd);
+        var entity = Load<CharacterNormalEntity>(world, Npc);
+        Assert.All(entity.MainMaterial.MatArray, m => Assert.True(m.GetShaderPassEnabled("Always")));
+    }
+
+    [Fact]
+    public void QueuedModelsLoadThroughTheBalancerAndLeaveItWhenCleared()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001");
+        var loaded = Load<CharacterCommonEntity>(world, Npc, queued: true);
+        Assert.True(loaded.IsLoaded);
+        Assert.True(loaded.IsPlaying() == false);
+
+        var waiting = ACharacterEntity.CreateEntity<CharacterCommonEntity>();
+        BalancEntityLoader.FpsSource = () => 5;
+        waiting.InitEntity(Npc);
+        Assert.True(BalancEntityLoader.Instance!.Contains(waiting));
+        waiting.Clear();
+        Assert.False(BalancEntityLoader.Instance!.Contains(waiting));
+    }
+
+    [Fact]
+    public void ADestroyedModelIsFarthestAndRecycledPoolsAreMadeAgain()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("10001");
+        var entity = Load<CharacterNormalEntity>(world, Npc);
+        var mainTransform = entity.MainTransform!;
+        BalancEntityLoader.Instance!.Cache.Recycle();
+        Assert.True(world.Logged(LogLevel.Warning, "!!!! Character Cache Clear !!!"));
+        world.Host.RunFrames(1);
+        Assert.False(entity.MeshRoot is not null && entity.MeshRoot.IsAlive());
+
+        world.AddTemplate("10001");
+        var again = Load<CharacterNormalEntity>(world, Npc);
+        Assert.True(again.IsLoaded);
+        Assert.True(world.Pool.IsSpawned(again.MeshRoot!));
+
+        EngineObject.DestroyImmediate(mainTransform.SceneObject);
+        Assert.Equal(float.MaxValue, entity.GetDistance(Vector3.Zero));
+    }
+}

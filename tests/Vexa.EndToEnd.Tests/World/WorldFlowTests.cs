@@ -1,0 +1,85 @@
+using Vexa.EndToEnd.Tests.Road;
+
+namespace Vexa.EndToEnd.Tests.World;
+
+/// <summary>
+/// The world flow headless: the dev server's map 1001 enters, moves, leaves and re-enters its entities; once
+/// plainly, once with the burst, far, duplicate and broken records switched on.
+/// </summary>
+public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
+{
+    private const int Frames = 2700;
+    private const string Added = "EntityData.AddSceneEntity ";
+
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(6);
+    private static readonly Dictionary<string, string> WorldFlow = new() { ["VEXA_SAMPLE_FLOW"] = "world" };
+
+    private readonly PackedRoadFixture _road;
+
+    public WorldFlowTests(PackedRoadFixture road)
+    {
+        _road = road;
+    }
+
+    private ClientRun Run(string key, params (string Name, string Value)[] switches) => _road.Shared(key, () =>
+    {
+        foreach (var (name, value) in switches)
+        {
+            _road.Server.Switches.Set(name, value);
+        }
+
+        try
+        {
+            return PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), Frames, ["--answer-boxes"], Limit, WorldFlow);
+        }
+        finally
+        {
+            _road.Server.Switches.ClearAll();
+        }
+    });
+
+    private static int AddedCount(ClientRun run, string prefix) => run.Count(Added + prefix);
+
+    [Fact]
+    public void The_world_flow_spawns_every_kind_after_the_stage_shows_and_removes_a_leaver()
+    {
+        var run = Run("plain");
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder("Stage WorldStage.onShow", "ENTITYCREATE.AddHero Self_", "EntityData.DeleteScenenEntity 3002", "EntitySample: ");
+        Assert.True(AddedCount(run, "Player_") >= 2, run.Output);
+        Assert.True(AddedCount(run, "Npc_") >= 3, run.Output);
+        Assert.True(AddedCount(run, "Monster_") >= 4, run.Output);
+        Assert.True(AddedCount(run, "Pet_") >= 1, run.Output);
+        Assert.True(AddedCount(run, "Item_") >= 2, run.Output);
+        foreach (var bad in new[] { "Initilize entity error", "load error!", "Exception" })
+        {
+            Assert.False(run.Output.Contains(bad, StringComparison.Ordinal), bad + "\n" + run.Output);
+        }
+    }
+
+    [Fact]
+    public void Burst_far_duplicate_and_broken_records_are_survived()
+    {
+        var run = Run("switches", ("entity-burst", "60"), ("entity-far", "on"), ("entity-dup", "on"), ("entity-bad", "on"));
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // The burst and the far records all spawn.
+        Assert.Equal(60, AddedCount(run, "Monster_b"));
+        Assert.Equal(1, AddedCount(run, "Player_9001"));
+        Assert.Equal(1, AddedCount(run, "Monster_9002"));
+        Assert.Equal(1, AddedCount(run, "Item_9003"));
+
+        // One entity per duplicated id.
+        Assert.Equal(1, AddedCount(run, "Npc_2001_"));
+        Assert.Equal(1, AddedCount(run, "Player_1002"));
+        Assert.Equal(1, AddedCount(run, "Item_5001"));
+
+        // The broken records: logged, nothing half-built; the missing model has its stand-in.
+        Assert.Equal(0, AddedCount(run, "Player_8001"));
+        Assert.Equal(0, AddedCount(run, "Monster_8002"));
+        Assert.Equal(1, AddedCount(run, "Item_8003"));
+        Assert.Contains("\"mapstate\"", run.Output, StringComparison.Ordinal);
+        Assert.Contains("8002 has a position that is not a number", run.Output, StringComparison.Ordinal);
+        Assert.False(run.Output.Contains("Initilize entity error", StringComparison.Ordinal), run.Output);
+    }
+}

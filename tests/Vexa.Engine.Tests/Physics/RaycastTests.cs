@@ -1,0 +1,98 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Engine.Tests.Physics;
+
+public sealed class RaycastTests
+{
+    private static BoxCollider Box(string name, Vector3 at, int layer = SceneObject.DefaultLayer, bool trigger = false)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = at;
+        var box = obj.AddComponent<BoxCollider>();
+        box.isTrigger = trigger;
+        return box;
+    }
+
+    [Fact]
+    public void NearestHitWinsAndTheMaskFiltersLayers()
+    {
+        using var engine = new TestEngine();
+        Box("far", new Vector3(0, 0, 10));
+        Box("near", new Vector3(0, 0, 5), layer: 1);
+
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("near", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100, ~(1 << 1)));
+        Assert.Equal("far", hit.Collider.Name);
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f));
+    }
+
+    [Fact]
+    public void RaycastAllListsEveryColliderNearestFirstAndSkipsInactiveOnes()
+    {
+        using var engine = new TestEngine();
+        for (var i = 10; i >= 1; i--)
+        {
+            Box("b" + i, new Vector3(0, 0, i * 3), trigger: i % 2 == 0);
+        }
+
+        Box("gone", new Vector3(0, 0, 1.5f)).SceneObject.SetActive(false);
+        var hits = Vexa.Engine.Physics.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100);
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => "b" + i), hits.Select(h => h.Collider.Name));
+    }
+
+    [Fact]
+    public void ManyCollidersAreFoundThroughTheTreeAfterTheyMove()
+    {
+        using var engine = new TestEngine();
+        var boxes = new List<BoxCollider>();
+        for (var x = 0; x < 20; x++)
+        {
+            for (var z = 0; z < 20; z++)
+            {
+                boxes.Add(Box($"c{x}_{z}", new Vector3(x * 2, 0, z * 2)));
+            }
+        }
+
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(new Vector3(14, 10, 22), -Vector3.UnitY, out var hit, 20));
+        Assert.Equal("c7_11", hit.Collider.Name);
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+
+        boxes[0].Transform.Position = new Vector3(14, 3, 22);
+        engine.Host.RunFrames(1);
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(new Vector3(14, 10, 22), -Vector3.UnitY, out hit, 20));
+        Assert.Equal("c0_0", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void MeshColliderHitsItsTrianglesInWorldSpace()
+    {
+        using var engine = new TestEngine();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, 2, 0);
+        ground.Transform.LocalScale = new Vector3(2, 1, 2);
+        ground.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane();
+        ground.AddComponent<MeshCollider>();
+
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(new Vector3(9, 5, -9), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal(new Vector3(9, 2, -9), hit.Point);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out _, 10));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 1f, 1f)]
+    public void ADegenerateRayHitsNothing(float dx, float dy, float maxDistance)
+    {
+        using var engine = new TestEngine();
+        Box("b", Vector3.Zero);
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), new Vector3(dx, -dy, 0), out _, maxDistance));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Engine.Tests.Rendering;
+
+public sealed class PrimitiveAndCaptureTests
+{
+    public static TheoryData<string, float, float> Shapes => new()
+    {
+        { "sphere", -0.5f, 0.5f },
+        { "capsule", -1f, 1f },
+        { "cylinder", -1f, 1f },
+        { "cone", 0f, 1f },
+        { "disc", 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void RoundShapesHaveTheirSizeAndValidTriangles(string shape, float minY, float maxY)
+    {
+        var mesh = shape switch
+        {
+            "sphere" => PrimitiveMeshes.Sphere(),
+            "capsule" => PrimitiveMeshes.Capsule(),
+            "cylinder" => PrimitiveMeshes.Cylinder(),
+            "cone" => PrimitiveMeshes.Cone(),
+            _ => PrimitiveMeshes.Disc(),
+        };
+        var (min, max) = mesh.Bounds;
+        Assert.Equal(minY, min.Y, 3);
+        Assert.Equal(maxY, max.Y, 3);
+        Assert.Equal(0.5f, max.X, 2);
+        Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
+        Assert.True(mesh.Triangles.Length > 0 && mesh.Triangles.All(i => i < mesh.VertexCount));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 0, 0, 1280, 720)]
+    [InlineData(-10, -10, 30, 20, 0, 0, 20, 10)]
+    [InlineData(1270.7f, 700, 100, 100, 1270, 700, 10, 20)]
+    [InlineData(2000, 0, 10, 10, 1280, 0, 0, 10)]
+    [InlineData(float.NaN, 0, 10, 10, 0, 0, 0, 0)]
+    public void CaptureRectanglesAreClampedToTheTarget(float x, float y, float w, float h, int ex, int ey, int ew, int eh) =>
+        Assert.Equal((ex, ey, ew, eh), CameraCapture.Clamp(new Rect(x, y, w, h)));
+
+    [Fact]
+    public void HeadlessCaptureGivesTheBackgroundAndLeavesTheCameraOnScreen()
+    {
+        using var engine = new TestEngine();
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(1, 0, 0, 1);
+        var texture = CameraCapture.Capture(camera, new Rect(10, 10, 4, 3));
+        Assert.NotNull(texture);
+        Assert.Equal((4, 3), (texture!.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel(2, 1));
+        Assert.Null(camera.TargetTexture);
+        Assert.Null(CameraCapture.Capture(camera, new Rect(5000, 0, 10, 10)));
+    }
+
+    [Fact]
+    public void BlobShadowLiesOnTheGroundUnderItsObject()
+    {
+        using var engine = new TestEngine();
+        var ground = new SceneObject("ground") { Layer = 0 };
+        ground.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane();
+        ground.AddComponent<Vexa.Engine.Physics.MeshCollider>();
+        var actor = new SceneObject("actor");
+        actor.Transform.Position = new Vector3(2, 1.5f, 3);
+        var blob = actor.AddComponent<BlobShadow>();
+        blob.girth = 2;
+        blob.layerMask = 1;
+        engine.Host.RunFrames(1);
+        Assert.Equal(new Vector3(2, 0, 3), blob.GroundPoint);
+        Assert.Equal(2f, blob.Disc!.Transform.LossyScale.X, 3);
+    }
+
+    [Fact]
+    public void FogIsASceneSetting()
+    {
+        using var engine = new TestEngine();
+        Assert.False(RenderSettings.fog);
+        var obj = new SceneObject("fog");
+        obj.AddComponent<SceneFog>().fogDensity = 0.2f;
+        Assert.True(RenderSettings.fog);
+        Assert.Same(obj.Scene!.RenderSettings, SceneManager.ActiveScene.RenderSettings);
+    }
+}

@@ -1,0 +1,113 @@
+using Google.Protobuf;
+
+namespace Vexa.DevServer;
+
+/// <summary>One enter record of the world sample. Encoded by hand; field numbers follow game.proto.</summary>
+public sealed record EntityEnter(int Kind, string Id, float X, float Z)
+{
+    public const int Self = 1, Player = 2, Npc = 3, Monster = 4, Pet = 5, Drop = 6;
+
+    public float Dir { get; init; }
+
+    public int Shape { get; init; }
+
+    public string Name { get; init; } = "";
+
+    public int ModelType { get; init; }
+
+    public int NpcNo { get; init; }
+
+    public int NpcType { get; init; }
+
+    public string OwnerId { get; init; } = "";
+
+    public float DropX { get; init; }
+
+    public float DropZ { get; init; }
+
+    public double Hp { get; init; } = 100;
+
+    public float Speed { get; init; } = 4;
+
+    public IReadOnlyList<(string Key, int Value)> IntExtend { get; init; } = [];
+
+    public int ResType { get; init; }
+
+    public string EffectName { get; init; } = "";
+
+    public int TombShape { get; init; }
+
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Int(o, 1, Kind);
+        Pb.Text(o, 2, Id);
+        Pb.Float(o, 3, X);
+        Pb.Float(o, 4, Z);
+        Pb.Float(o, 5, Dir);
+        Pb.Int(o, 6, Shape);
+        Pb.Text(o, 7, Name);
+        Pb.Int(o, 8, ModelType);
+        Pb.Int(o, 9, NpcNo);
+        Pb.Int(o, 10, NpcType);
+        Pb.Text(o, 11, OwnerId);
+        Pb.Float(o, 12, DropX);
+        Pb.Float(o, 13, DropZ);
+        if (Hp != 0)
+        {
+            o.WriteTag(14, WireFormat.WireType.Fixed64);
+            o.WriteDouble(Hp);
+        }
+
+        Pb.Float(o, 15, Speed);
+        foreach (var (key, value) in IntExtend)
+        {
+            Pb.Message(o, 16, Pb.Write(e =>
+            {
+                Pb.Text(e, 1, key);
+                Pb.Int(e, 2, value);
+            }));
+        }
+
+        Pb.Int(o, 17, ResType);
+        Pb.Text(o, 18, EffectName);
+        Pb.Int(o, 19, TombShape);
+    });
+}
+
+/// <summary>An entity leaving the area of interest.</summary>
+public sealed record EntityLeave(string Id)
+{
+    public byte[] ToBytes() => Pb.Write(o => Pb.Text(o, 1, Id));
+}
+
+/// <summary>Received movement of an entity: a start along a heading, or a stop at a point.</summary>
+public sealed record EntityMove(string Id, float X, float Z, float Heading, bool Stop)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        Pb.Float(o, 2, X);
+        Pb.Float(o, 3, Z);
+        Pb.Float(o, 4, Heading);
+        if (Stop)
+        {
+            o.WriteTag(5, WireFormat.WireType.Varint);
+            o.WriteBool(true);
+        }
+    });
+}
+
+/// <summary>The client asking to enter a map.</summary>
+public sealed record EnterWorld(int MapNo)
+{
+    public static EnterWorld Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new EnterWorld(0);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { MapNo = i.ReadInt32() }),
+            _ => false,
+        });
+        return m;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Vexa.DevServer;
+
+public sealed partial class GameConnection
+{
+    /// <summary>Seconds of game time between the scripted steps after entering the map.</summary>
+    private const int StepMilliseconds = 1500;
+
+    private int _worldVisits;
+
+    private async Task EnterWorldAsync(EnterWorld request)
+    {
+        Host.Log($"game #{Id} <- EnterWorld map {request.MapNo}");
+        if (Account is null)
+        {
+            Host.Log($"game #{Id}: EnterWorld before login is ignored");
+            return;
+        }
+
+        var visit = Interlocked.Increment(ref _worldVisits);
+        var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var enterId = SampleProtocol.IdOf("EntityEnter");
+        var records = WorldMap.Records(selfId, Host.Switches);
+        await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
+
+        // Then the map lives: two walk, a monster leaves and comes back, a player stops.
+        var moveId = SampleProtocol.IdOf("EntityMove");
+        var leaveId = SampleProtocol.IdOf("EntityLeave");
+        var steps = new List<(ushort Id, byte[] Body)>[]
+        {
+            [(moveId, new EntityMove("1002", -5, -1, 0, Stop: false).ToBytes()), (moveId, new EntityMove("2002", -3, 6, 270, Stop: false).ToBytes())],
+            [(moveId, new EntityMove("1002", -1, -1, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
+            [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90 }.ToBytes())],
+        };
+        foreach (var step in steps)
+        {
+            await Task.Delay(StepMilliseconds).ConfigureAwait(false);
+            if (visit != _worldVisits || Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+
+            await SendAsync(step).ConfigureAwait(false);
+        }
+    }
+}

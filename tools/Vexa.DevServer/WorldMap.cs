@@ -1,0 +1,81 @@
+namespace Vexa.DevServer;
+
+/// <summary>
+/// What map 1001 holds for the world sample: the local player, three players (one shown as a whole model),
+/// four NPCs, five monsters (a tomb and one without a model), two pets and three drops (one falling), and
+/// the records the fault switches add.
+/// </summary>
+public static class WorldMap
+{
+    public const int MapNo = 1001;
+
+    private static readonly (string, int)[] PlayerKeys =
+    [
+        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", 0), ("clothes_model", 0),
+        ("hand_model", 0), ("shoes_model", 0), ("face_model", 0), ("fashion_weapon_model", 0), ("weapon_model", 0),
+        ("xuanbing_model", 0), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
+    ];
+
+    /// <summary>The enter records sent when a client enters the map, in sending order.</summary>
+    public static List<EntityEnter> Records(string selfId, DevSwitches switches)
+    {
+        var list = new List<EntityEnter>
+        {
+            new(EntityEnter.Self, selfId, 0, -4) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
+            Player("1002", -5, -1, shape: 1, "Aren"),
+            Player("1003", 5, -2, shape: 2, "Bela"),
+            new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
+            Npc("2001", 10001, -8, 4, 101), Npc("2002", 10002, -3, 6, 102), Npc("2003", 10003, 4, 7, 103), Npc("2004", 10001, 9, 5, 104),
+            Monster("3001", 20001, -10, -8), Monster("3002", 20002, -6, -10), Monster("3003", 20001, 8, -8),
+            new(EntityEnter.Monster, "3004", 11, -3) { Shape = 20002, NpcNo = 504, NpcType = 9, TombShape = 10005, ResType = 1 },
+            new(EntityEnter.Monster, "3005", 2, -11) { Shape = 10016, NpcNo = 505, ResType = 1 },
+            new(EntityEnter.Pet, "4001", -4, -2) { Shape = 30001, OwnerId = "1002", Name = "Pip" },
+            new(EntityEnter.Pet, "4002", 2, 1) { Shape = 30001, OwnerId = "1004", Name = "Tuk" },
+            new(EntityEnter.Drop, "5001", -1, -6) { Shape = 40001, Name = "Herb" },
+            new(EntityEnter.Drop, "5002", 3, -5) { Shape = 40002, Name = "Ore", DropX = 2, DropZ = -1 },
+            new(EntityEnter.Drop, "5003", -2, -3) { Shape = 40001, Name = "Coin", EffectName = "coin_glow" },
+        };
+
+        if (switches.GetInt("entity-burst", 50) is int burst)
+        {
+            for (var i = 0; i < Math.Clamp(burst, 1, 2000); i++)
+            {
+                list.Add(Monster("b" + i, 20001, -14 + (i % 29), 12 - (i / 29 % 4)));
+            }
+        }
+
+        if (switches.IsOn("entity-far"))
+        {
+            list.Add(Player("9001", 5000, 5000, shape: 1, "Far"));
+            list.Add(Monster("9002", 20001, -4500, 4200));
+            list.Add(new EntityEnter(EntityEnter.Drop, "9003", 4097, -4097) { Shape = 40001, Name = "Lost" });
+        }
+
+        if (switches.IsOn("entity-dup"))
+        {
+            list.Add(Npc("2001", 10002, -7, 3, 101));
+            list.Add(Monster("3001", 20002, -9, -7));
+            list.Add(Player("1002", -5.5f, -1.5f, shape: 1, "Aren"));
+            list.Add(new EntityEnter(EntityEnter.Drop, "5001", -1.2f, -6.2f) { Shape = 40001, Name = "Herb" });
+        }
+
+        if (switches.IsOn("entity-bad"))
+        {
+            // A player without "mapstate", a monster at no number, and a drop whose model does not exist.
+            list.Add(new EntityEnter(EntityEnter.Player, "8001", -2, 8) { Shape = 1, Name = "Broken", IntExtend = PlayerKeys.Where(k => k.Item1 != "mapstate").ToArray() });
+            list.Add(Monster("8002", 20001, float.NaN, 3));
+            list.Add(new EntityEnter(EntityEnter.Drop, "8003", 6, 3) { Shape = 99999, Name = "Nothing" });
+        }
+
+        return list;
+    }
+
+    private static EntityEnter Player(string id, float x, float z, int shape, string name) =>
+        new(EntityEnter.Player, id, x, z) { Shape = shape, Name = name, Dir = 90, IntExtend = PlayerKeys };
+
+    private static EntityEnter Npc(string id, int shape, float x, float z, int npcNo) =>
+        new(EntityEnter.Npc, id, x, z) { Shape = shape, NpcNo = npcNo, Name = "Npc " + npcNo, ResType = 4, Dir = 180 };
+
+    private static EntityEnter Monster(string id, int shape, float x, float z) =>
+        new(EntityEnter.Monster, id, x, z) { Shape = shape, NpcNo = 500, ResType = 1, Dir = 90 };
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Vexa.ModelGen;
+
+/// <summary>A model description of content/sample/models/: what to build ("humanoid", "monster", "bucket") and its colour.</summary>
+public sealed class ModelSpec
+{
+    public string Name { get; set; } = string.Empty;
+
+    public string Kind { get; set; } = "humanoid";
+
+    /// <summary>"#RRGGBB".</summary>
+    public string Color { get; set; } = "#FFFFFF";
+
+    /// <summary>Read by the packer: the template path the model becomes.</summary>
+    public string Template { get; set; } = string.Empty;
+
+    /// <summary>Read by the packer: the shader of the model's material.</summary>
+    public string Shader { get; set; } = string.Empty;
+
+    public Vector4 ColorVector
+    {
+        get
+        {
+            var hex = Color.TrimStart('#');
+            if (hex.Length < 6)
+            {
+                throw new InvalidDataException($"model {Name}: colour \"{Color}\" is not #RRGGBB");
+            }
+
+            float C(int i) => Convert.ToInt32(hex.Substring(i, 2), 16) / 255f;
+            return new Vector4(C(0), C(2), C(4), 1f);
+        }
+    }
+
+    public static ModelSpec Read(string file)
+    {
+        var spec = JsonSerializer.Deserialize<ModelSpec>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+            ?? throw new InvalidDataException(file + ": empty model description");
+        if (string.IsNullOrEmpty(spec.Name))
+        {
+            spec.Name = Path.GetFileNameWithoutExtension(file);
+        }
+
+        return spec;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Vexa.Engine.Bundles;
+
+namespace Vexa.Pack;
+
+/// <summary>
+/// Packs the entity templates, gate templates and the shadow material of content/entities/ into "entities.ab"
+/// (and as built-in resources), and draws the placeholder models that stand at the model paths until real
+/// models replace them: players yellow, NPCs magenta, monsters red, drops cyan, pets green.
+/// </summary>
+public sealed class EntitiesStep : IPackStep
+{
+    public const string BundleName = "entities.ab";
+
+    /// <summary>Placeholder models: asset path, shape, colour, height, width.</summary>
+    internal static readonly (string Path, string Shape, string Color, float Height, float Width)[] Placeholders =
+    [
+        ("RoleAnimations/Skeletons/1", "capsule", "#F2D43CFF", 1.8f, 0.7f),
+        ("RoleAnimations/Skeletons/2", "capsule", "#F2D43CFF", 1.8f, 0.7f),
+        ("RoleModels/Bosses/71001/71001", "capsule", "#E8C020FF", 2.6f, 1.1f),
+        ("RoleModels/Npcs/10002/10002", "cylinder", "#D23CD2FF", 1.8f, 0.8f),
+        ("RoleModels/Npcs/10003/10003", "cylinder", "#D23CD2FF", 1.8f, 0.8f),
+        ("RoleModels/Npcs/10005/10005", "cone", "#9A2A9AFF", 1.6f, 1.2f),
+        ("RoleModels/Monsters/20002/20002", "sphere", "#D22828FF", 1.6f, 1.6f),
+        ("RoleModels/Pets/30001/30001", "sphere", "#3CC850FF", 0.7f, 0.7f),
+        ("RoleModels/Other/0/0", "cube", "#3CDCDCFF", 0.35f, 0.35f),
+        ("RoleModels/Other/40001/40001", "cube", "#3CDCDCFF", 0.35f, 0.35f),
+        ("RoleModels/Other/40002/40002", "cube", "#3CDCDCFF", 0.35f, 0.35f),
+    ];
+
+    public string Name => "entities";
+
+    public void Run(PackContext context)
+    {
+        var bundle = new BundleWriter();
+        var folder = Path.Combine(context.ContentRoot, "entities");
+        foreach (var file in context.ContentFiles("entities", "*.json"))
+        {
+            var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            var text = File.ReadAllText(file);
+            context.WriteResource(relative, text);
+            var key = relative[..^".json".Length];
+            if (key.StartsWith("Prefab/", StringComparison.Ordinal))
+            {
+                if (Packer.ParseTree(file).Objects.Count != 1)
+                {
+                    throw new PackException($"{file}: a template needs exactly one root object");
+                }
+
+                bundle.Add("assets/res/" + key.ToLowerInvariant() + ".prefab", BundleEntryType.Template, text);
+            }
+        }
+
+        foreach (var (path, shape, color, height, width) in Placeholders)
+        {
+            var text = Model(path, shape, color, height, width);
+            context.WriteResource(path + ".json", text);
+            bundle.Add("assets/res/" + path.ToLowerInvariant() + ".prefab", BundleEntryType.Template, text);
+        }
+
+        context.WriteBundle(BundleName, bundle);
+    }
+
+    /// <summary>A model template: a coloured primitive standing on the origin with the "exp_" joints of a model.</summary>
+    internal static string Model(string path, string shape, string color, float height, float width)
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..];
+
+        // Each primitive's own height, so the body can be scaled to stand on y = 0.
+        var (baseHeight, baseOffset) = shape switch
+        {
+            "capsule" or "cylinder" => (2f, 1f),
+            "cone" => (1f, 0f),
+            _ => (1f, 0.5f),
+        };
+        var sy = height / baseHeight;
+        var tree = new
+        {
+            name,
+            objects = new object[]
+            {
+                new
+                {
+                    id = 1,
+                    name,
+                    children = new object[]
+                    {
+                        new
+                        {
+                            id = 2,
+                            name = "body",
+                            transform = new { position = new[] { 0f, baseOffset * sy, 0f }, scale = new[] { width, sy, width } },
+                            components = new object[] { new { type = "ScenePrimitive", fields = new { shape, color } } },
+                        },
+                        Joint(3, "exp_bottom", 0),
+                        Joint(4, "exp_center", height * 0.5f),
+                        Joint(5, "exp_top", height),
+                    },
+                },
+            },
+        };
+        return JsonSerializer.Serialize(tree, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static object Joint(int id, string name, float y) => new { id, name, transform = new { position = new[] { 0f, y, 0f } } };
+}

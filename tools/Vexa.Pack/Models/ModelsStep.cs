@@ -1,0 +1,87 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Bundles;
+using Vexa.Engine.Rendering;
+using Vexa.ModelGen;
+
+namespace Vexa.Pack.Models;
+
+/// <summary>
+/// Generates the sample models ("out/pack/models/*.glb"), imports each into a versioned mesh entry, clip
+/// entries and the template named by its description, adds the shader property sets of content/shaderpropertys/
+/// and writes them all to "models.ab".
+/// </summary>
+public sealed class ModelsStep : IPackStep
+{
+    public const string BundleName = "models.ab";
+
+    public string Name => "models";
+
+    public void Run(PackContext context)
+    {
+        var modelsDir = Path.Combine(context.ContentRoot, "models");
+        var glbDir = Path.Combine(context.OutRoot, "models");
+        var bundle = new BundleWriter();
+        if (Directory.Exists(modelsDir))
+        {
+            ModelGenerator.Run(modelsDir, glbDir);
+            foreach (var file in context.ContentFiles("models", "*.json"))
+            {
+                var spec = ModelSpec.Read(file);
+                if (string.IsNullOrEmpty(spec.Template))
+                {
+                    continue;
+                }
+
+                var glb = Path.Combine(glbDir, spec.Name + ".glb");
+                AddModel(bundle, glb, File.ReadAllBytes(glb), spec);
+            }
+        }
+
+        foreach (var file in context.ContentFiles("shaderpropertys", "*.json"))
+        {
+            var text = File.ReadAllText(file);
+            try
+            {
+                using var _ = JsonDocument.Parse(text);
+            }
+            catch (JsonException ex)
+            {
+                throw new PackException($"{file}: {ex.Message}");
+            }
+
+            bundle.Add("assets/res/shaderpropertys/" + Path.GetFileNameWithoutExtension(file).ToLowerInvariant() + ".asset", BundleEntryType.Data, text);
+        }
+
+        if (bundle.Count > 0)
+        {
+            context.WriteBundle(BundleName, bundle);
+        }
+    }
+
+    /// <summary>Imports one glTF file into the bundle under the template path of <paramref name="spec"/>.</summary>
+    internal static void AddModel(BundleWriter bundle, string file, byte[] bytes, ModelSpec spec)
+    {
+        var template = spec.Template.ToLowerInvariant();
+        var slash = template.LastIndexOf('/');
+        var folder = "assets/res/" + (slash >= 0 ? template[..(slash + 1)] : string.Empty);
+        var name = slash >= 0 ? spec.Template[(slash + 1)..] : spec.Template;
+        var c = spec.ColorVector;
+        var material = new JsonObject
+        {
+            ["name"] = spec.Name,
+            ["shader"] = string.IsNullOrEmpty(spec.Shader) ? Shader.LitName : spec.Shader,
+            ["color"] = new JsonArray(c.X, c.Y, c.Z, c.W),
+        };
+        var model = GltfImporter.Import(file, bytes, name, folder, material);
+        bundle.Add(GltfImporter.MeshEntry(folder, name), BundleEntryType.Mesh, MeshFormat.Write(model.Mesh));
+        foreach (var clip in model.Clips)
+        {
+            bundle.Add(GltfImporter.ClipEntry(folder, clip.Name), BundleEntryType.AnimationClip, ClipFormat.Write(clip));
+        }
+
+        bundle.Add("assets/res/" + template + ".prefab", BundleEntryType.Template,
+            model.Template.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+}
