@@ -34,7 +34,6 @@ public static class WorldBindings
             "itemParent", "isKF3v3Loading", "prealoadingTips", "loadingPanel", "loadingCanvas", "backImage", "canvas", "DestroySelf");
         lua.RegisterClass<KWuLinLoadingScene>().Members("loadingPanel", "loadingCanvas", "DestroySelf");
         // The singleton's accessor is its own small class, registered first so the reader's table sees Instance.
-        lua.RegisterClass(typeof(Vexa.Client.Core.Singleton<ExternalTextureReader>), "Singleton_ExternalTextureReader").Members("Instance", "DestroySelf");
         lua.RegisterClass<ExternalTextureReader>()
             .Members("GetInstance", "Clear", "SetStartBg", "bgTexture", "logoSprite", "LoadLoadingTexture");
     }

@@ -31,6 +31,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         CenterServerManager.Host = _oldHost;
         User_Config.sdk_server_url = string.Empty;
         User_Config.default_server = 0;
+        User_Config.serverList = User_Config.lastServerList = null;
         NetworkManager.ResetStatics();
         await _dev.DisposeAsync();
     }
@@ -48,7 +49,9 @@ public sealed class SampleLoginTests : IAsyncLifetime
 
         User_Config.sdk_server_url = _dev.HttpBase + "/api.php";
         User_Config.default_server = 0;
-        User_Config.serverList = null;
+        // The scripts pick the server from the settings' lists, which the game's web host fills.
+        User_Config.serverList = _webHost.ServerList;
+        User_Config.lastServerList = _webHost.LastServerList;
         CenterServerManager.Settings = new WebApiSettings { SdkServerUrl = _dev.HttpBase + "/api.php", CdnServerUrl = _dev.HttpBase + "/cdnApi.php" };
         CenterServerManager.HandlerFactory = CenterServerManager.DefaultHandler;
         _oldHost = CenterServerManager.Host;
