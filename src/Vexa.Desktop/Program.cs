@@ -18,6 +18,7 @@ catch (ArgumentException ex)
 
 // A drive file is read whole before anything starts, so a broken one ends the run at once.
 IReadOnlyList<Vexa.Client.DevTools.DriveStep>? drive = null;
+Gizmos.Enabled = options.Gizmos;
 if (options.Drive is { } drivePath)
 {
     try
