@@ -74,12 +74,12 @@ public sealed class SampleLoginTests : IAsyncLifetime
         }
 
         var lines = _world.Logs.Lines.Select(l => l.Message).ToList();
-        Assert.Contains("Game.OnInitOK", lines);
-        // Which server depends on the default server number, which a start-up controller left by other tests may set.
-        Assert.Contains(lines, l => l.StartsWith("Game: connecting to Dev Server ", StringComparison.Ordinal));
-        Assert.Contains("Network.OnSocket: Connect", lines);
-        Assert.Contains("Game: login frame sent", lines);
-        Assert.Contains(lines, l => l.StartsWith("LoginReply: LOGIN_RESULT_", StringComparison.Ordinal));
+        var log = string.Join("\n", lines);
+        Assert.True(lines.Contains("Game.OnInitOK"), log);
+        Assert.True(lines.Exists(l => l.StartsWith("Game: connecting to Dev Server ", StringComparison.Ordinal)), log);
+        Assert.True(lines.Contains("Network.OnSocket: Connect"), log);
+        Assert.True(lines.Contains("Game: login frame sent"), log);
+        Assert.True(lines.Exists(l => l.StartsWith("LoginReply: LOGIN_RESULT_", StringComparison.Ordinal)), log);
     }
 
     private static void CopyTree(string from, string to)
