@@ -256,3 +256,21 @@ public sealed class MeshMergerTests
         Assert.Equal(new MeshCombiner.MergedBlendShapeKey(1, 2), new MeshCombiner.MergedBlendShapeKey(1, 2));
     }
 }
+
+public class TangentTests
+{
+    [Fact]
+    public void A_collapsed_uv_triangle_is_skipped_with_one_error()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var verts = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector3(5, 0, 0), new Vector3(6, 0, 0), new Vector3(5, 1, 0) };
+        var uvs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.Zero, Vector2.Zero, Vector2.Zero };
+        var normals = Enumerable.Repeat(-Vector3.UnitZ, 6).ToArray();
+        var output = new Vector4[6];
+        using var log = new LogCapture();
+        MeshCombinerSingle._generateTangents(new[] { 3, 4, 5, 3, 5, 4, 0, 1, 2 }, verts, uvs, normals, output);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Could not compute tangents", StringComparison.Ordinal));
+        Assert.Equal(new Vector4(1, 0, 0, -1), output[0]);
+        Assert.Equal(default, output[3]);
+    }
+}
