@@ -164,6 +164,8 @@ public sealed class AtlasRectPacker
     /// </summary>
     public Rect[]? GetRects(IList<Vector2> imgWidthHeights, int maxDimension, int padding, out int outW, out int outH)
     {
+        // A layout from an earlier call must not compete with this one.
+        bestRoot = null;
         var min = (2 * padding) + 2;
         return _GetRects(imgWidthHeights, maxDimension, padding, min, min, min, min, out outW, out outH, 0);
     }

@@ -95,6 +95,16 @@ public class AtlasRectPackerTests
     }
 
     [Fact]
+    public void A_second_call_on_one_packer_starts_afresh()
+    {
+        var packer = new AtlasRectPacker();
+        Assert.NotNull(packer.GetRects(new[] { new Vector2(1000, 1000) }, 1024, 1, out _, out _));
+        var rects = packer.GetRects(new[] { new Vector2(60, 60) }, 1024, 1, out var w, out var h);
+        Assert.Equal((64, 64), (w, h));
+        Assert.Equal(60, rects![0].Width * w, 3);
+    }
+
+    [Fact]
     public void Nothing_to_pack_gives_no_atlas()
     {
         var rects = new AtlasRectPacker().GetRects(Array.Empty<Vector2>(), 1024, 1, out var w, out var h);
