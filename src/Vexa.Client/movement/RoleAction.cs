@@ -50,6 +50,9 @@ public class RoleAction : Behaviour
         SetActionStatus(state.idle, 1);
     }
 
+    /// <summary>Whether the run clip's state is the current one.</summary>
+    public bool IsRun() => curStatus == state.run;
+
     public void SetActionMove() => SetActionStatus(state.run, 1);
 
     public void SetActionAppear() => SetActionStatus(state.appear, 1);
