@@ -35,6 +35,10 @@ public static class EntityBindings
         _installed = true;
         LuaBinder.Registrations.Add(Register);
         LuaDelegates.Register<RoleManager.EntityEvent>();
+        LuaDelegates.Register<Move.PathFinished>();
+        LuaDelegates.Register<Move.PathCanceled>();
+        LuaDelegates.Register<RoleStateTransition.OnStateChanged>();
+        LuaDelegates.Register<MoveController.MoveLuaCB>();
         LuaDelegates.Register<EntityCreate.OnRoleCreated>();
         LuaDelegates.Register<EntityCreate.OnNpcCreated>();
         LuaDelegates.Register<EntityCreate.OnPetCreated>();
@@ -53,6 +57,7 @@ public static class EntityBindings
         ComponentRegistry.Register<SummonSkill>();
         ComponentRegistry.Register<HeadInfo>();
         ComponentRegistry.Register<Move>();
+        ComponentRegistry.Register<MoveController>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
@@ -108,6 +113,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(Move), fw + nameof(Move));
         LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction));
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
+        LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
         LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));

@@ -119,7 +119,7 @@ public partial class Move
 
         if (main && !isFollow)
         {
-            StopReport?.Invoke(this);
+            Controller?.SendAoiMoveStop();
         }
 
         lastAoiMoveInfo?.Clear();
@@ -132,8 +132,8 @@ public partial class Move
         Clear();
     }
 
-    /// <summary>How the main role's stop report is sent (the input component hooks in here).</summary>
-    internal static Action<Move>? StopReport { get; set; }
+    /// <summary>The main role's input component, which sends the reports.</summary>
+    private MoveController? Controller => (_self as MainRole)?.moveCtrl;
 
     /// <summary>One frame of walking by direction (main role).</summary>
     public void WalkOnDirection(Vector3 direction)
@@ -169,7 +169,7 @@ public partial class Move
 
     public void StopMoveByDir()
     {
-        StopReport?.Invoke(this);
+        Controller?.SendAoiMoveStop();
         lastAoiMoveInfo?.Clear();
     }
 
@@ -491,10 +491,13 @@ public partial class Move
     }
 
     /// <summary>Main role: sends a movement report now while walking.</summary>
-    public void SendAoiMoveUpdate() => StartReport?.Invoke(this);
-
-    /// <summary>How the main role's start report is sent (the input component hooks in here).</summary>
-    internal static Action<Move>? StartReport { get; set; }
+    public void SendAoiMoveUpdate()
+    {
+        if (isAutoRunning || isRunning)
+        {
+            Controller?.SendAoiMoveStart();
+        }
+    }
 
     private void Halt()
     {
