@@ -58,6 +58,7 @@ public static class EntityBindings
         ComponentRegistry.Register<HeadInfo>();
         ComponentRegistry.Register<Move>();
         ComponentRegistry.Register<MoveController>();
+        ComponentRegistry.Register<PetAiScript>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
@@ -114,6 +115,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction));
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
+        LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
         LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));

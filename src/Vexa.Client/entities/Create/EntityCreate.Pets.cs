@@ -89,6 +89,13 @@ public partial class EntityCreate
         pet.InitCharRes(string.Format("RoleModels/Pets/{0}/{0}", sync.shape), model => OnPetModelLoaded(pet, model));
         cachePets.Remove(pet.id);
         Place(pet, record.x, record.z, sync.dir);
+        if (!pet.id.StartsWith("grabpet_", StringComparison.Ordinal))
+        {
+            pet.aiScript = pet.SceneObject.GetComponent<Vexa.Client.Movement.PetAiScript>() ?? pet.SceneObject.AddComponent<Vexa.Client.Movement.PetAiScript>();
+            pet.aiScript.followStatus = record.follow;
+            pet.aiScript.SetPetInfo(pet, sync.ownerid);
+        }
+
         pet.InitCanAttack();
         foreach (var e in entityCreateEvents.Values.ToArray())
         {

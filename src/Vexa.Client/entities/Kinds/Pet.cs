@@ -5,6 +5,9 @@ namespace Vexa.Client.Entities;
 /// <summary>A pet; it follows its owner's visibility.</summary>
 public class Pet : EntityBase
 {
+    /// <summary>The follow behaviour of an ordinary pet; unset for a catchable wild one.</summary>
+    public Vexa.Client.Movement.PetAiScript? aiScript { get; set; }
+
     protected override void Awake()
     {
         base.Awake();
