@@ -111,8 +111,8 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(EntityCreate), fw + nameof(EntityCreate), ["OnPlayerTemplateLoaded", "OnPetTemplateLoaded"]);
         LuaBinder.Bind(lua, typeof(SceneHelper), fw + nameof(SceneHelper)).Constructors();
 
-        LuaBinder.Bind(lua, typeof(Move), fw + nameof(Move));
-        LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction));
+        LuaBinder.BindListed(lua, typeof(Move), fw + nameof(Move), MoveMembers);
+        LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction), ["SetActionDash", "SetActionAppear", "SetPlotJumpActionQueue", "Clear"]);
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
@@ -123,6 +123,16 @@ public static class EntityBindings
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
     }
+
+    /// <summary>What the scripts may use of the movement agent.</summary>
+    public static readonly string[] MoveMembers =
+    [
+        "WalkTo", "StopPath", "InMoving", "MoveStart", "MoveStop", "WalkOnDirection", "SearchPathInWorld", "SendAoiMoveUpdate",
+        "MoveError", "StopToDir", "StopJump", "MoveOnDir", "GetPosToPlane", "MoveToTarget", "DealCanDash",
+        "AOI_MOVE_OFFSET", "AOI_STOP_OFFSET", "AOI_MOVE_ROTATE_OFFSET", "lastAoiMoveInfo", "pathFinished", "pathCanceled", "speed",
+        "isPathFinding", "selTrans", "followOffset", "OnPathCompleteCall", "isAutoRunning", "isRunning", "isFollow",
+        "SpeedFactor", "VectorLeftPath", "jumpMode",
+    ];
 
     /// <summary>What the scripts may use of the entity data; the spawn-time calls stay with the host.</summary>
     public static readonly string[] EntityDataMembers =
