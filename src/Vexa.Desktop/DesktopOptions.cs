@@ -29,8 +29,11 @@ public sealed record DesktopOptions
     /// <summary>A test or preview scene of the packed content to load instead of the start road.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Draws the developer wire gizmos (chunk bounds and the like).</summary>
+    public bool Gizmos { get; init; }
+
     public const string Usage =
-        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes] [--drive FILE] [--scene NAME]";
+        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes] [--drive FILE] [--scene NAME] [--gizmos]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -73,6 +76,9 @@ public sealed record DesktopOptions
                     break;
                 case "--scene":
                     options = options with { Scene = Value(args, ref i, arg) };
+                    break;
+                case "--gizmos":
+                    options = options with { Gizmos = true };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{arg}'");

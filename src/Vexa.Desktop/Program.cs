@@ -18,6 +18,7 @@ catch (ArgumentException ex)
 
 // A drive file is read whole before anything starts, so a broken one ends the run at once.
 IReadOnlyList<Vexa.Client.DevTools.DriveStep>? drive = null;
+Gizmos.Enabled = options.Gizmos;
 if (options.Drive is { } drivePath)
 {
     try
@@ -117,11 +118,16 @@ try
             }
 
             window.Input.Poll();
-            host.SetPaused(window.InBackground);
+            host.SetPaused(window.InBackground || driver?.PauseHeld == true);
             host.Step();
         }
         else if (stepped)
         {
+            if (driver is not null)
+            {
+                host.SetPaused(driver.PauseHeld);
+            }
+
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             host.RunFrames(1);
             var left = TimeSpan.FromSeconds(1.0 / 30) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
@@ -132,6 +138,11 @@ try
         }
         else
         {
+            if (driver is not null)
+            {
+                host.SetPaused(driver.PauseHeld);
+            }
+
             host.Step();
             Thread.Sleep(33);
         }

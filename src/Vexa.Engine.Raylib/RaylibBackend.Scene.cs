@@ -244,6 +244,14 @@ public sealed partial class RaylibBackend
             sh.SetMatrices(sh.SkinMatrices, _skinUpload, bones.Value);
         }
 
+        var lightmap = LightmapOf(renderer);
+        var lightmapped = lightmap is not null;
+        sh.SetInt(sh.Lightmapped, lightmapped ? 1 : 0);
+        if (lightmap is not null)
+        {
+            BindLightmap(renderer, lightmap, sh);
+        }
+
         for (var i = 0; i < gpu.Length; i++)
         {
             if (gpu[i].VertexCount == 0)
@@ -297,6 +305,11 @@ public sealed partial class RaylibBackend
 
                 Rl.DrawMesh(gpu[i], _material, model);
             }
+        }
+
+        if (lightmapped)
+        {
+            _material.Maps[1].Texture = default;
         }
     }
 }

@@ -186,11 +186,13 @@ internal sealed unsafe class RaylibResources : IDisposable
         var gpu = new RlMesh(count, triangles.Length / 3);
         gpu.AllocVertices();
         gpu.AllocTexCoords();
+        gpu.AllocTexCoords2();
         gpu.AllocNormals();
         gpu.AllocColors();
         gpu.AllocIndices();
         var vertices = gpu.VerticesAs<Vector3>();
         var uvs = gpu.TexCoordsAs<Vector2>();
+        var uvs2 = gpu.TexCoords2As<Vector2>();
         var normals = gpu.NormalsAs<Vector3>();
         var colors = gpu.ColorsAs<Raylib_cs.Color>();
         var indices = gpu.IndicesAs<ushort>();
@@ -198,6 +200,9 @@ internal sealed unsafe class RaylibResources : IDisposable
         {
             vertices[i] = mesh.Vertices[i];
             uvs[i] = i < mesh.Uv.Length ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
+            // Lightmap coordinates: the second set, else the first, flipped the same way.
+            var second = i < mesh.Uv2.Length ? mesh.Uv2[i] : i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
+            uvs2[i] = new Vector2(second.X, 1f - second.Y);
             normals[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
             var c = (i < mesh.Colors.Length ? mesh.Colors[i] : Color.White).ToColor32();
             colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);

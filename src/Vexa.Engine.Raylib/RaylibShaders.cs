@@ -17,6 +17,7 @@ internal sealed class RaylibShaders : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexBoneIds;
@@ -27,8 +28,10 @@ internal sealed class RaylibShaders : IDisposable
         uniform mat4 skinMatrices[128];
         uniform int skinned;
         uniform vec4 texST;
+        uniform vec4 lightmapST;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
@@ -47,6 +50,7 @@ internal sealed class RaylibShaders : IDisposable
             fragPosition = vec3(matModel * p);
             fragNormal = normalize(vec3(matNormal * vec4(n.xyz, 0.0)));
             fragTexCoord = vertexTexCoord * texST.zw + texST.xy;
+            fragTexCoord2 = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
             fragColor = vertexColor;
             gl_Position = mvp * p;
         }
@@ -56,9 +60,12 @@ internal sealed class RaylibShaders : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform int lightmapped;
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform vec3 ambient;
@@ -95,6 +102,10 @@ internal sealed class RaylibShaders : IDisposable
                     light += pointColor[i].rgb * max(dot(N, normalize(d)), 0.0) * att * att;
                 }
                 c *= light;
+            }
+            if (lightmapped == 1)
+            {
+                c *= texture(texture1, fragTexCoord2).rgb;
             }
             if (fogMode > 0)
             {
@@ -151,6 +162,12 @@ internal sealed class RaylibShaders : IDisposable
 
     public int FogParams { get; private set; }
 
+    /// <summary>1 while the drawn renderer takes its lightmap (bound as the second texture).</summary>
+    public int Lightmapped { get; private set; }
+
+    /// <summary>The lightmap scale (x, y) and offset (z, w) of the second coordinates.</summary>
+    public int LightmapST { get; private set; }
+
     private void Load()
     {
         if (_loaded)
@@ -177,6 +194,8 @@ internal sealed class RaylibShaders : IDisposable
         FogMode = L("fogMode");
         FogColor = L("fogColor");
         FogParams = L("fogParams");
+        Lightmapped = L("lightmapped");
+        LightmapST = L("lightmapST");
         if (_shader.Id == Rlgl_Default())
         {
             Log.Warning("The scene shader did not compile; the window draws with Raylib's default shader");

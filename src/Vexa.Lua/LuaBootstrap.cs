@@ -72,16 +72,60 @@ rt.instance = function(mt, methods, getters, setters, typename)
   end
 end
 
-rt.static = function(class, getters, setters, typename)
+-- A bound class's instance metatable and class table in one call, which keeps registration cheap.
+rt.class = function(mt, methods, getters, setters, typename, class, sgetters, ssetters, base)
+  rt.instance(mt, methods, getters, setters, typename)
+  rt.static(class, sgetters, ssetters, typename, base)
+end
+
+-- Host lists, arrays and dictionaries: members first, then the host's own indexing (0-based for lists).
+rt.collection = function(mt, methods, getters, getItem, setItem, entries)
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return getItem(self, k)
+  end
+  mt.__newindex = function(self, k, v) setItem(self, k, v) end
+  local count = getters.Count
+  mt.__len = function(self) return count(self) end
+  -- pairs gives (index or key, value) in the host's order, from one snapshot of the entries.
+  mt.__pairs = function(self)
+    local flat, i = entries(self), -1
+    local last = flat.n * 2
+    return function()
+      i = i + 2
+      if i > last then return nil end
+      return flat[i], flat[i + 1]
+    end, self, nil
+  end
+end
+
+-- pairs honours __pairs, so host collections iterate like tables.
+local rawpairs, getmetatable = pairs, getmetatable
+pairs = function(t)
+  if type(t) == "userdata" then
+    local mt = getmetatable(t)
+    local p = type(mt) == "table" and rawget(mt, "__pairs")
+    if p then return p(t) end
+  end
+  return rawpairs(t)
+end
+
+-- Static members of a bound base class are reached through the derived class table too.
+rt.static = function(class, getters, setters, typename, base)
   setmetatable(class, {
     __index = function(t, k)
       local g = getters[k]
       if g ~= nil then return g() end
+      if base ~= nil then return base[k] end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
       if s ~= nil then s(v) return end
+      if base ~= nil and base[k] ~= nil then base[k] = v return end
       error("static field or property '" .. tostring(k) .. "' does not exist or is read-only on " .. typename, 2)
     end,
   })

@@ -6,11 +6,13 @@ namespace Vexa.Lua;
 
 /// <summary>
 /// Host delegate types a script function can stand in for. Action and Func of up to four arguments are
-/// known; other delegate types are registered explicitly. Each factory is compiled once per type.
+/// known; other delegate types are registered explicitly. Each factory is compiled once per type, when a
+/// script function first stands in for it, so registering costs nothing at start-up.
 /// </summary>
 public static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, bool> Allowed = new();
 
     /// <summary>Lets script functions stand in for <typeparamref name="TDelegate"/>.</summary>
     public static void Register<TDelegate>()
@@ -23,17 +25,22 @@ public static class LuaDelegates
             throw new ArgumentException($"{delegateType.Name} is not a delegate type", nameof(delegateType));
         }
 
-        Factories.GetOrAdd(delegateType, Compile);
+        if (delegateType.GetMethod("Invoke")!.GetParameters().Any(p => p.ParameterType.IsByRef))
+        {
+            throw new LuaBindingException($"delegate type {delegateType.Name} has ref/out parameters");
+        }
+
+        Allowed.TryAdd(delegateType, true);
     }
 
-    public static bool IsRegistered(Type delegateType) => Factories.ContainsKey(delegateType) || IsStandard(delegateType);
+    public static bool IsRegistered(Type delegateType) => Allowed.ContainsKey(delegateType) || IsStandard(delegateType);
 
     /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="fn"/>.</summary>
     public static Delegate Create(LuaFunction fn, Type delegateType)
     {
         if (!Factories.TryGetValue(delegateType, out var factory))
         {
-            if (!IsStandard(delegateType))
+            if (!IsRegistered(delegateType))
             {
                 throw new LuaBindingException($"delegate type {delegateType.Name} is not registered for scripts");
             }

@@ -15,7 +15,7 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Handles kept by the state's name cache are released with the state, never by Dispose.</summary>
-    internal bool IsCached { get; }
+    internal bool IsCached { get; set; }
 
     private protected override void Release()
     {

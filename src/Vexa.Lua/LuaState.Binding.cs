@@ -4,6 +4,14 @@ namespace Vexa.Lua;
 
 public sealed partial class LuaState
 {
+    /// <summary>Off in tests that hold the compiler path to the generated one.</summary>
+    internal bool UseGeneratedBindings { get; set; } = true;
+
+    private readonly HashSet<Type> _completedBases = new();
+
+    /// <summary>Members bound through the run-time compiler (no generated bindings) in this state.</summary>
+    public int CompiledMemberCount { get; internal set; }
+
     /// <summary>
     /// Registers a host class under a dotted path (default: the outer bound class for nested types, else the
     /// type's name as a global). Register base classes first: objects see the members of bound base classes.
@@ -20,25 +28,55 @@ public sealed partial class LuaState
 
         if (_classes.TryGetValue(type, out var existing))
         {
+            if (path is not null && path != existing.Path)
+            {
+                AliasClassTable(existing, path);
+            }
+
             return new LuaClassBuilder(this, existing);
         }
 
+        RegisterSelfTypedBase(type);
         path ??= DefaultPath(type);
-        var cls = LuaClass.Create(this, type, path, FindRegisteredBase(type));
+        return new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+    }
+
+    private LuaClass CreateClass(Type type, string path, bool placed)
+    {
+        var baseClass = FindRegisteredBase(type);
+        var cls = LuaClass.Create(this, type, path, baseClass, setUpInstance: false);
         var top = lua_gettop(L);
-        PushModulePath(path);
+        PushRuntimeHelper(L, "class"u8);
+        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
+        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
+        lua_remove(L, top + 2);
+        if (placed)
+        {
+            PushModulePath(path);
+        }
+        else
+        {
+            lua_newtable(L);
+        }
+
         var table = lua_gettop(L);
         cls.ClassTableRef = MakeRefNoCount(table);
         lua_newtable(L);
+        lua_pushvalue(L, -1);
         cls.StaticGettersRef = luaL_ref(L, RegistryIndex);
         lua_newtable(L);
+        lua_pushvalue(L, -1);
         cls.StaticSettersRef = luaL_ref(L, RegistryIndex);
-        PushRuntimeHelper(L, "static"u8);
-        lua_pushvalue(L, table);
-        lua_rawgeti(L, RegistryIndex, cls.StaticGettersRef);
-        lua_rawgeti(L, RegistryIndex, cls.StaticSettersRef);
-        PushString(L, path);
-        if (lua_pcall(L, 4, 0, 0) != Ok)
+        if (baseClass is not null)
+        {
+            lua_rawgeti(L, RegistryIndex, baseClass.ClassTableRef);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
+        if (lua_pcall(L, 9, 0, 0) != Ok)
         {
             var message = ReadString(L, -1);
             lua_settop(L, top);
@@ -47,7 +85,56 @@ public sealed partial class LuaState
 
         lua_settop(L, top);
         AddClass(cls);
-        return new LuaClassBuilder(this, cls);
+        return cls;
+    }
+
+    // A base class instantiated over its own subclass (Singleton<PanelManager>, ASingleton<CutsceneManager>)
+    // holds the subclass's accessors as statics; it is bound with them, as a class of its own without a
+    // global name, so that PanelManager.Instance reaches them through the class table chain.
+    private void RegisterSelfTypedBase(Type type)
+    {
+        var b = type.BaseType;
+        if (b is null || !b.IsGenericType || b.ContainsGenericParameters || _completedBases.Contains(b)
+            || Array.IndexOf(b.GetGenericArguments(), type) < 0)
+        {
+            return;
+        }
+
+        // A base registered by hand with a few of its members still gets all of them.
+        _completedBases.Add(b);
+        RegisterSelfTypedBase(b);
+        var cls = _classes.TryGetValue(b, out var existing) ? existing : CreateClass(b, type.Name + ".base", placed: false);
+        new LuaClassBuilder(this, cls).Declared();
+    }
+
+    // One class reached under a second module path: the same table, so both names see the same members.
+    private void AliasClassTable(LuaClass cls, string path)
+    {
+        var top = lua_gettop(L);
+        var dot = path.LastIndexOf('.');
+        PushModulePath(dot < 0 ? string.Empty : path[..dot]);
+        var parent = lua_gettop(L);
+        var last = dot < 0 ? path : path[(dot + 1)..];
+        PushString(L, last);
+        lua_rawget(L, parent);
+        lua_rawgeti(L, RegistryIndex, cls.ClassTableRef);
+        var table = lua_gettop(L);
+        if (lua_type(L, table - 1) == TTable && lua_rawequal(L, table - 1, table) == 0)
+        {
+            // Nested classes registered earlier under that path keep their places in the shared table.
+            lua_pushnil(L);
+            while (lua_next(L, table - 1) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, table);
+            }
+        }
+
+        PushString(L, last);
+        lua_pushvalue(L, table);
+        lua_rawset(L, parent);
+        lua_settop(L, top);
     }
 
     /// <summary>Registers an enum as a table of its named values (numbers) under a dotted path.</summary>
@@ -63,17 +150,32 @@ public sealed partial class LuaState
         }
 
         path ??= DefaultPath(type);
+        var (names, values) = EnumTables.GetOrAdd(type, static t =>
+        {
+            var n = Enum.GetNames(t);
+            var raw = Enum.GetValuesAsUnderlyingType(t);
+            var v = new double[n.Length];
+            for (var i = 0; i < n.Length; i++)
+            {
+                v[i] = Convert.ToDouble(raw.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return (n, v);
+        });
         var top = lua_gettop(L);
         PushModulePath(path);
-        foreach (var name in Enum.GetNames(type))
+        for (var i = 0; i < names.Length; i++)
         {
-            PushString(L, name);
-            lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
+            PushString(L, names[i]);
+            lua_pushnumber(L, values[i]);
             lua_rawset(L, -3);
         }
 
         lua_settop(L, top);
     }
+
+    // Names and values of each enum, read once per process: a script restart registers them again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, double[] Values)> EnumTables = new();
 
     private string DefaultPath(Type type)
     {

@@ -79,6 +79,9 @@ public sealed unsafe partial class LuaState
 
     internal HostFunction GetHostFunction(int index) => _functions[index];
 
+    /// <summary>Host functions pushed into this state so far (bindings and the runtime's own).</summary>
+    internal int HostFunctionCount => _functions.Count;
+
     /// <summary>Host functions of this state raise their errors through the native thunk (no Lua wrapper).</summary>
     internal bool NativeRaise { get; } = LuaRaiseThunk.Address != 0;
 

@@ -42,6 +42,7 @@ public sealed unsafe partial class LuaState
         _userdataCacheRef = luaL_ref(L, RegistryIndex);
         MetaFunctionRefs = LuaClass.MakeMetaFunctions(L);
         _plainClass = LuaClass.Create(this, typeof(object), "object", null);
+        InitCollections();
     }
 
     private void ClearObjects()
@@ -161,7 +162,7 @@ public sealed unsafe partial class LuaState
             return cls;
         }
 
-        cls = _plainClass;
+        cls = null;
         for (var t = type; t is not null; t = t.BaseType)
         {
             if (_classes.TryGetValue(t, out var found))
@@ -170,6 +171,8 @@ public sealed unsafe partial class LuaState
                 break;
             }
         }
+
+        cls ??= CollectionClassFor(type);
 
         _classForType[type] = cls;
         return cls;
@@ -193,6 +196,9 @@ public sealed unsafe partial class LuaState
         _classes[cls.Type] = cls;
         _classForType.Clear();
     }
+
+    /// <summary>Bound classes of this state.</summary>
+    internal int ClassCount => _classes.Count;
 
     internal bool TryGetClass(Type type, out LuaClass cls) => _classes.TryGetValue(type, out cls!);
 }

@@ -133,9 +133,65 @@ public sealed unsafe partial class LuaState
         return d;
     }
 
-    internal static int ArgInt(nint l, int idx) => (int)ArgDouble(l, idx);
+    internal static int ArgInt(nint l, int idx) => ArgInt(l, idx, null);
 
-    internal static long ArgLong(nint l, int idx) => (long)ArgDouble(l, idx);
+    // Script numbers from 2^31 to 2^32 - 1 are ids and masks: they keep their 32 bits. Anything else that does
+    // not fit is the script's error, never a silent clamp.
+    internal static int ArgInt(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d > -2147483649d && d < 4294967296d)
+        {
+            return d < 2147483648d ? (int)d : unchecked((int)(uint)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "32");
+    }
+
+    internal static uint ArgUInt(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d > -2147483649d && d < 4294967296d)
+        {
+            return d >= 0 ? (uint)d : unchecked((uint)(int)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "32");
+    }
+
+    // 8- and 16-bit parameters follow the same rule at their own width.
+    internal static long ArgBits(nint l, int idx, string? member, int bits)
+    {
+        var d = ArgDouble(l, idx);
+        var low = -Math.ScaleB(1d, bits - 1) - 1;
+        var high = Math.ScaleB(1d, bits);
+        if (d > low && d < high)
+        {
+            return (long)d;
+        }
+
+        throw OutOfRange(l, idx, member, d, bits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    internal static long ArgLong(nint l, int idx) => ArgLong(l, idx, null);
+
+    internal static long ArgLong(nint l, int idx, string? member)
+    {
+        var d = ArgDouble(l, idx);
+        if (d >= -9223372036854775808d && d < 18446744073709551616d)
+        {
+            return d < 9223372036854775808d ? (long)d : unchecked((long)(ulong)d);
+        }
+
+        throw OutOfRange(l, idx, member, d, "64");
+    }
+
+    private static LuaBindingException OutOfRange(nint l, int idx, string? member, double d, string bits)
+    {
+        var text = double.IsNaN(d) ? "nan" : FormatNumber(d);
+        var where = member is null ? string.Empty : " to '" + member + "'";
+        return new LuaBindingException($"bad argument #{idx}{where} (number {text} does not fit a {bits}-bit parameter)");
+    }
 
     internal static float ArgFloat(nint l, int idx) => (float)ArgDouble(l, idx);
 
@@ -322,6 +378,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "g"u8, c.G);
         SetField(l, "b"u8, c.B);
         SetField(l, "a"u8, c.A);
+        SetValueMeta(l, ColorMetaKey);
     }
 
     private static void SetField(nint l, ReadOnlySpan<byte> key, float value)
@@ -335,6 +392,7 @@ public sealed unsafe partial class LuaState
         lua_createtable(l, 0, 2);
         SetField(l, "x"u8, v.X);
         SetField(l, "y"u8, v.Y);
+        SetValueMeta(l, Vector2MetaKey);
     }
 
     internal static void PushVector3(nint l, Vector3 v)
@@ -343,6 +401,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "x"u8, v.X);
         SetField(l, "y"u8, v.Y);
         SetField(l, "z"u8, v.Z);
+        SetValueMeta(l, Vector3MetaKey);
     }
 
     internal static void PushVector4(nint l, Vector4 v)
@@ -352,6 +411,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "y"u8, v.Y);
         SetField(l, "z"u8, v.Z);
         SetField(l, "w"u8, v.W);
+        SetValueMeta(l, Vector4MetaKey);
     }
 
     internal static void PushQuaternion(nint l, Quaternion q)
@@ -361,6 +421,7 @@ public sealed unsafe partial class LuaState
         SetField(l, "y"u8, q.Y);
         SetField(l, "z"u8, q.Z);
         SetField(l, "w"u8, q.W);
+        SetValueMeta(l, QuaternionMetaKey);
     }
 
     internal static void PushNumber(nint l, double d) => lua_pushnumber(l, d);
@@ -457,7 +518,8 @@ public sealed unsafe partial class LuaState
             case TString:
                 return ReadString(l, idx);
             case TTable:
-                return ArgTable(l, idx);
+                var kind = KindOfTable(l, idx);
+                return kind == ValueKind.None ? ArgTable(l, idx) : ReadValueTable(l, idx, kind);
             case TFunction:
                 return ArgFunction(l, idx);
             case TUserdata:
@@ -501,6 +563,10 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(Vector2))
         {
             PushVector2(l, Unsafe.As<T, Vector2>(ref value));
+        }
+        else if (typeof(T) == typeof(Vector4))
+        {
+            PushVector4(l, Unsafe.As<T, Vector4>(ref value));
         }
         else if (typeof(T) == typeof(Quaternion))
         {
@@ -574,6 +640,30 @@ public sealed unsafe partial class LuaState
         {
             var v = lua_type(l, idx) == TTable ? ArgVector3(l, idx) : default;
             return Unsafe.As<Vector3, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = lua_type(l, idx) == TTable ? ArgVector2(l, idx) : default;
+            return Unsafe.As<Vector2, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Vector4))
+        {
+            var v = lua_type(l, idx) == TTable ? ArgVector4(l, idx) : default;
+            return Unsafe.As<Vector4, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var q = lua_type(l, idx) == TTable ? ArgQuaternion(l, idx) : default;
+            return Unsafe.As<Quaternion, T>(ref q);
+        }
+
+        if (typeof(T) == typeof(Color))
+        {
+            var c = lua_type(l, idx) == TTable ? ArgColor(l, idx) : default;
+            return Unsafe.As<Color, T>(ref c);
         }
 
         if (typeof(T) == typeof(byte[]))

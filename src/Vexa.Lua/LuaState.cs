@@ -20,8 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
-    private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, string), LuaFunction> _methodCache = new();
+    private readonly Dictionary<string, CachedName> _functionCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, string), CachedName> _methodCache = new();
     private readonly int _rtRef;
     private readonly int _handlerRef;
     private readonly int _wrapRef;
@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _setRef;
     private readonly int _instanceMetaRef;
     private readonly int _staticMetaRef;
+    private readonly int _classMetaRef;
     private bool _scriptSideStarted;
     private int _liveRefs;
 
@@ -78,9 +79,11 @@ public sealed unsafe partial class LuaState : IDisposable
         _setRef = RefField(rt, "set"u8);
         _instanceMetaRef = RefField(rt, "instance"u8);
         _staticMetaRef = RefField(rt, "static"u8);
+        _classMetaRef = RefField(rt, "class"u8);
         lua_settop(L, 0);
 
         InitObjects();
+        LoadValueModules(_rtRef);
         InstallLoader();
         SetModulePaths();
         OpenOwnModules();
@@ -180,33 +183,40 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public static bool Diagnostics { get; set; }
 
-    /// <summary>Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name. Null when absent.</summary>
+    /// <summary>
+    /// Looks up a function by dotted path from the globals ("Game.OnInitOK"); cached by name, and the cache is
+    /// checked against the present globals on every use. Null when absent.
+    /// </summary>
     public LuaFunction? GetFunction(string name, bool logMiss = false)
     {
         CheckUsable();
         if (_functionCache.TryGetValue(name, out var cached))
         {
-            return cached;
-        }
+            if (Revalidate(cached, name, null) is { } present)
+            {
+                return present;
+            }
 
-        var fn = LookupFunction(name);
-        if (fn is null)
+            _functionCache.Remove(name);
+        }
+        else if (LookupFunction(name) is { } fn)
         {
-            if (logMiss)
-            {
-                Log.Error($"Lua function {name} not exists");
-            }
-            else if (Diagnostics)
-            {
-                Log.Warning($"Lua function {name} not exists");
-            }
-
-            return null;
+            // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
+            var key = new string(name.AsSpan());
+            _functionCache[key] = NewCachedName(fn, key.Split('.'));
+            return fn;
         }
 
-        // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
-        _functionCache[new string(name.AsSpan())] = fn;
-        return fn;
+        if (logMiss)
+        {
+            Log.Error($"Lua function {name} not exists");
+        }
+        else if (Diagnostics)
+        {
+            Log.Warning($"Lua function {name} not exists");
+        }
+
+        return null;
     }
 
     /// <summary>Looks up a table by dotted path from the globals; a new handle each time (dispose it). Null when absent.</summary>
@@ -264,19 +274,32 @@ public sealed unsafe partial class LuaState : IDisposable
         return fn is not null;
     }
 
-    /// <summary>The cached handle of "module.function", or null.</summary>
+    /// <summary>The cached handle of "module.function" as the globals hold it now, or null.</summary>
     public LuaFunction? GetMethod(string module, string function)
     {
         CheckUsable();
         if (_methodCache.TryGetValue((module, function), out var cached))
         {
-            return cached;
+            if (Revalidate(cached, module, function) is { } present)
+            {
+                return present;
+            }
+
+            _methodCache.Remove((module, function));
+            if (Diagnostics)
+            {
+                Log.Warning($"Lua function {module}.{function} not exists");
+            }
+
+            return null;
         }
 
         var fn = LookupFunction(module, function);
         if (fn is not null)
         {
-            _methodCache[(new string(module.AsSpan()), new string(function.AsSpan()))] = fn;
+            var m = new string(module.AsSpan());
+            var f = new string(function.AsSpan());
+            _methodCache[(m, f)] = NewCachedName(fn, [.. m.Split('.'), f]);
         }
         else if (Diagnostics)
         {
@@ -329,6 +352,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = L;
         _functionCache.Clear();
         _methodCache.Clear();
+        _nameKeys.Clear();
         while (_releaseQueue.TryDequeue(out _))
         {
         }
@@ -515,6 +539,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (name.SequenceEqual("instance"u8))
         {
             lua_rawgeti(l, RegistryIndex, _instanceMetaRef);
+        }
+        else if (name.SequenceEqual("class"u8))
+        {
+            lua_rawgeti(l, RegistryIndex, _classMetaRef);
         }
         else
         {

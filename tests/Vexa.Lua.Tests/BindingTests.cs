@@ -3,12 +3,13 @@ using Vexa.Engine;
 
 namespace Vexa.Lua.Tests;
 
-public sealed class BindingTests : IDisposable
+public class BindingTests : IDisposable
 {
     private readonly LuaState _lua = new();
 
     public BindingTests()
     {
+        _lua.UseGeneratedBindings = Generated;
         _lua.RegisterClass<Animal>("Zoo.Animal")
             .Constructors()
             .Members("Name", "Legs", "Id", "MaxLegs", "Kingdom", "Mood", "Speak", "Kind", "Describe", "Add", "Scale",
@@ -18,9 +19,30 @@ public sealed class BindingTests : IDisposable
         _lua.RegisterClass<Dog>("Zoo.Dog").Constructors().Members("Fetch", "Self");
         LuaDelegates.Register<Scored>();
         _lua.RegisterClass<Holder>().Method("Listen");
+        _lua.RegisterClass(typeof(Shapes)).Declared();
     }
 
+    /// <summary>False in the subclass that runs the same cases through the run-time compiler.</summary>
+    protected virtual bool Generated => true;
+
     public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("return Shapes.Defaults()", "1.5 Angry x True null -2.25")]
+    [InlineData("return Shapes.Defaults(2, 1, 'y', false, 7, 3)", "2 Calm y False 7 3")]
+    [InlineData("return Shapes.Wide(2^40)", 1099511627776.0)]
+    [InlineData("return Shapes.Narrow(255)", 255.0)]
+    [InlineData("return Shapes.Kinds(1)", "Double")]
+    [InlineData("return Shapes.Kinds('s')", "String")]
+    [InlineData("return Shapes.Kinds(Vector3.one)", "Vector3")]
+    public void Parameter_shapes_read_alike_on_both_paths(string code, object expected) => Assert.Equal(expected, Eval(code));
+
+    [Fact]
+    public void Registration_compiles_nothing_where_bindings_were_generated_at_build_time()
+    {
+        Assert.True(LuaGenerated.Has(typeof(Animal)));
+        Assert.Equal(Generated, _lua.CompiledMemberCount == 0);
+    }
 
     private object? Eval(string code) => _lua.DoString(code)[0];
 
@@ -190,4 +212,10 @@ public sealed class BindingTests : IDisposable
     {
         Assert.Equal("table", Eval("return type(Zoo.Animal.Tag)"));
     }
+}
+
+/// <summary>The same cases with bindings compiled at run time instead of generated at build time.</summary>
+public sealed class CompiledBindingTests : BindingTests
+{
+    protected override bool Generated => false;
 }

@@ -111,3 +111,49 @@ public class Holder
 
     public static void Listen(Scored handler) => OnScore = handler;
 }
+
+/// <summary>A self-typed singleton base, as the client's services use.</summary>
+public abstract class Service<T>
+    where T : Service<T>, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+
+    public static T GetInstance() => Instance;
+
+    public static void DestroySelf() => _instance = null;
+
+    public virtual void OnDestroy() => _instance = null;
+}
+
+public sealed class Clock : Service<Clock>
+{
+    public int Ticks { get; set; }
+
+    public void Tick() => Ticks++;
+}
+
+public static class Bits
+{
+    public static int Mask(int m) => m;
+
+    public static uint Id(uint id) => id;
+
+    public static short Small(short s) => s;
+
+    public static int Field;
+}
+
+/// <summary>Parameter shapes the generated and the compiled bindings must read alike.</summary>
+public static class Shapes
+{
+    public static string Defaults(float f = 1.5f, Mood m = Mood.Angry, string s = "x", bool b = true, int? n = null, double d = -2.25) =>
+        FormattableString.Invariant($"{f} {m} {s} {b} {(n is null ? "null" : n.ToString())} {d}");
+
+    public static long Wide(long v) => v;
+
+    public static byte Narrow(byte v) => v;
+
+    public static string Kinds(object o) => o.GetType().Name;
+}

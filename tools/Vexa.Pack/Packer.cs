@@ -20,6 +20,7 @@ public static class Packer
         new ShaderFontStep(),
         new UiStep(),
         new WorldSteps(),
+        new FieldStep(),
         new EntitiesStep(),
         new ManifestStep(),
         new ScriptSteps(),

@@ -44,6 +44,8 @@ public sealed partial class DebugConsole : Behaviour
     private string _inputString = string.Empty;
     private bool _isOpen;
     private bool dirty = true;
+    private string _copyText = string.Empty;
+    private int _copyLines = 1;
 
     static DebugConsole()
     {
@@ -282,8 +284,6 @@ public sealed partial class DebugConsole : Behaviour
         }
     }
 
-    private string _copyText = string.Empty;
-
     private void RebuildDisplayString()
     {
         if (!dirty)
@@ -321,8 +321,6 @@ public sealed partial class DebugConsole : Behaviour
             }
         }
     }
-
-    private int _copyLines = 1;
 
     private void TrimMessages()
     {

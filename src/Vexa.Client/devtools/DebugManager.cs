@@ -1,4 +1,5 @@
 using Vexa.Client.Core;
+using Vexa.Client.Entities;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
 using Vexa.Engine;
@@ -17,7 +18,6 @@ public sealed class DebugManager : Behaviour
     public const string DevelopModeText = "개발자 모드 진입";
 
     private static DebugManager? _instance;
-    private static bool _entitiesUnplugged;
 
     /// <summary>Overlay shown.</summary>
     public bool open;
@@ -35,8 +35,8 @@ public sealed class DebugManager : Behaviour
 
     public static DebugManager? Instance => _instance is not null && _instance.IsAlive() ? _instance : null;
 
-    /// <summary>Shows or hides every scene entity but the main role; plugged in by the entity registry.</summary>
-    public static Action<bool>? EntityVisibility { get; set; }
+    /// <summary>Shows or hides the entities; the registry's scene entities but the main role unless replaced (tests).</summary>
+    public static Action<bool> EntityVisibility { get; set; } = ShowHideSceneEntities;
 
     public bool developMode { get; private set; }
 
@@ -79,16 +79,17 @@ public sealed class DebugManager : Behaviour
 
     public void ExitDevelopMode() => developMode = false;
 
-    public void ShowHideEntity(bool show)
+    public void ShowHideEntity(bool show) => EntityVisibility(show);
+
+    private static void ShowHideSceneEntities(bool show)
     {
-        if (EntityVisibility is { } apply)
+        // The list is copied: hiding an entity may touch the registry.
+        foreach (var entity in RoleManager.sceneEntities.Values.ToList())
         {
-            apply(show);
-        }
-        else if (!_entitiesUnplugged)
-        {
-            _entitiesUnplugged = true;
-            Log.Warning("DebugManager: no entity registry to show or hide models");
+            if (entity.IsAlive() && entity.entityType != EntityBase.EntityType.EntityType_Self)
+            {
+                entity.ShowHideEntity(show);
+            }
         }
     }
 

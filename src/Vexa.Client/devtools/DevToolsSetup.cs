@@ -12,6 +12,10 @@ public static class DevToolsSetup
     {
         ComponentRegistry.Register<OutLog>();
         ComponentRegistry.Register<DebugManager>();
+        ComponentRegistry.Register<UTestBootstrap>();
+        ComponentRegistry.Register<CameraMove>();
+        ComponentRegistry.Register<TestCamera>();
+        ComponentRegistry.Register<PerformanceTest>();
         if (_attached)
         {
             return;

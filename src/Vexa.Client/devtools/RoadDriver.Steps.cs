@@ -11,7 +11,6 @@ namespace Vexa.Client.DevTools;
 public sealed partial class RoadDriver
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private static bool _pauseUnplugged;
 
     private IEnumerator RunStep(DriveStep step, Outcome outcome)
     {
@@ -205,6 +204,12 @@ public sealed partial class RoadDriver
             yield break;
         }
 
+        if (EngineHost.Current.TryGetService<Vexa.Engine.Gui.GuiContext>() is { } gui && gui.CapturesPointer(centre))
+        {
+            outcome.Fail("it is covered by the debug GUI");
+            yield break;
+        }
+
         var hits = new List<RaycastResult>();
         events.RaycastAll(centre, hits);
         var top = hits.Count > 0 ? hits[0].SceneObject : null;
@@ -261,23 +266,19 @@ public sealed partial class RoadDriver
         yield return null;
     }
 
-    private static IEnumerator PauseFor(double seconds)
+    private IEnumerator PauseFor(double seconds)
     {
-        var pause = Pause;
-        if (pause is null && !_pauseUnplugged)
-        {
-            _pauseUnplugged = true;
-            Log.Warning("drive: no application pause is plugged in; pause steps only wait");
-        }
-
-        pause?.Invoke(true);
+        PauseHeld = true;
         var wait = WaitSeconds(seconds);
         while (wait.MoveNext())
         {
             yield return null;
         }
 
-        pause?.Invoke(false);
+        PauseHeld = false;
+
+        // The loop resumes the application before the next frame.
+        yield return null;
     }
 
     private IEnumerator FlipSwitch(string name, string value, Outcome outcome)

@@ -26,8 +26,11 @@ public sealed partial class RoadDriver : Behaviour
     /// <summary>Saves the next drawn frame to a file; null on headless runs.</summary>
     public Action<string>? Screenshot { get; set; }
 
-    /// <summary>Switches the application pause on or off; unset, a pause step only waits (and says so once).</summary>
-    public static Action<bool>? Pause { get; set; }
+    /// <summary>
+    /// True while a pause step holds the application in the background; the frame loop hands it to the
+    /// host between frames, where the pause notice belongs.
+    /// </summary>
+    public bool PauseHeld { get; private set; }
 
     /// <summary>The step running now (0-based), or the step count once the drive is done.</summary>
     public int StepIndex { get; private set; }
@@ -187,6 +190,7 @@ public sealed partial class RoadDriver : Behaviour
     private void Fail(string line)
     {
         Failed = true;
+        PauseHeld = false;
         _input?.ReleaseAll();
         Log.Error(line);
         EngineHost.Current.Quit(FailedExitCode);

@@ -160,12 +160,25 @@ public abstract class SingleAssetEntity : ACharacterEntity
     {
         var exists = CheckAssetExist(assetPath);
         var pool = CharacterPool;
-        if (exists)
+
+        // A template shipped among the built-in resources stands in when no bundle lists it.
+        var builtin = exists ? null : Builtin(assetPath);
+        if (exists || builtin is not null)
         {
-            var op = ResourceManager.LoadCacheBundleAsync(pool, assetPath, ".prefab");
-            yield return op;
-            var template = op.GetAsset<SceneObject>();
-            if (template is not null && pool?.Spawn(template, mainTrans) is { } spawned)
+            var template = builtin;
+            if (template is not null)
+            {
+                // Loads finish in a later frame, as bundle loads do, so the owner is set up before it hears back.
+                yield return null;
+            }
+            else
+            {
+                var op = ResourceManager.LoadCacheBundleAsync(pool, assetPath, ".prefab");
+                yield return op;
+                template = op.GetAsset<SceneObject>();
+            }
+
+            if (template is not null && Intact(template) && pool?.Spawn(template, mainTrans) is { } spawned)
             {
                 isBucket = false;
                 OnTemplate(template);
@@ -187,9 +200,18 @@ public abstract class SingleAssetEntity : ACharacterEntity
             }
         }
 
-        var bucketOp = ResourceManager.LoadCacheBundleAsync(pool, BUCKET_PATH, ".prefab");
-        yield return bucketOp;
-        var bucket = bucketOp.GetAsset<SceneObject>();
+        var bucket = CheckAssetExist(BUCKET_PATH) ? null : Builtin(BUCKET_PATH);
+        if (bucket is not null)
+        {
+            yield return null;
+        }
+        else
+        {
+            var bucketOp = ResourceManager.LoadCacheBundleAsync(pool, BUCKET_PATH, ".prefab");
+            yield return bucketOp;
+            bucket = bucketOp.GetAsset<SceneObject>();
+        }
+
         var instance = bucket is null ? null : pool?.Spawn(bucket, mainTrans);
         _loadRoutine = null;
         if (instance is null)
@@ -205,6 +227,23 @@ public abstract class SingleAssetEntity : ACharacterEntity
 
         isBucket = true;
         InitEntity(instance.SceneObject);
+    }
+
+    private static SceneObject? Builtin(string path) =>
+        BuiltinResources.Load<ObjectTemplate>(path) is { } t ? TemplateStore.Park(t) : null;
+
+    // A skinned template whose mesh entry could not be read (already logged by the bundle) counts as a failed load.
+    private static bool Intact(SceneObject template)
+    {
+        foreach (var r in template.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            if (r.sharedMesh is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether a listed asset whose load gives nothing falls back to the bucket.</summary>

@@ -14,7 +14,7 @@ public partial class SwingBone
         }
 
         m_LocalGravity = m_Root.InverseTransformDirection(m_Gravity);
-        m_ObjectScale = MathF.Abs(Transform.LossyScale.X);
+        m_ObjectScale = WorldScaleX(Transform);
         m_ObjectPrevPosition = Transform.Position;
         m_ObjectMove = Vector3.Zero;
         m_BoneTotalLength = 0f;
@@ -284,9 +284,11 @@ public partial class SwingBone
             var pb = p0.m_Transform!;
             if (pb.ChildCount <= 1)
             {
-                var from = pb.TransformDirection(p.m_Transform is { } t ? t.LocalPosition : p.m_EndOffset);
+                var world = WorldRotation(pb);
+                var from = Vector3.Transform(p.m_Transform is { } t ? t.LocalPosition : p.m_EndOffset, world);
                 var to = p.m_Position - p0.m_Position;
-                pb.Rotation = FromTo(from, to) * pb.Rotation;
+                var turned = FromTo(from, to) * world;
+                pb.LocalRotation = pb.Parent is { } parent ? Quaternion.Normalize(Quaternion.Inverse(WorldRotation(parent)) * turned) : turned;
             }
 
             if (p.m_Transform is { } bone)
@@ -295,6 +297,17 @@ public partial class SwingBone
             }
         }
     }
+
+    // |world scale x| from the cached world matrix's x axis.
+    private static float WorldScaleX(Transform t)
+    {
+        var m = t.LocalToWorld;
+        return new Vector3(m.M11, m.M12, m.M13).Length();
+    }
+
+    // The world rotation from the cached world matrix: one decomposition instead of a walk up a deep skeleton.
+    private static Quaternion WorldRotation(Transform t) =>
+        Matrix4x4.Decompose(t.LocalToWorld, out _, out var q, out _) ? q : t.Rotation;
 
     /// <summary>The rotation turning <paramref name="from"/> onto <paramref name="to"/>; none when either has no length.</summary>
     internal static Quaternion FromTo(Vector3 from, Vector3 to)

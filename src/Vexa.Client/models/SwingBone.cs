@@ -242,7 +242,7 @@ public partial class SwingBone : Behaviour
             }
         }
 
-        m_ObjectScale = MathF.Abs(Transform.LossyScale.X);
+        m_ObjectScale = WorldScaleX(Transform);
         var pos = Transform.Position;
         m_ObjectMove = pos - m_ObjectPrevPosition;
         m_ObjectPrevPosition = pos;

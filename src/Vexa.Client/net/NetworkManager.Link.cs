@@ -153,6 +153,11 @@ public partial class NetworkManager
 
     protected override void Awake()
     {
+        lock (LiveManagers)
+        {
+            LiveManagers.Add(this);
+        }
+
         ConnectObserver.eventListener = AddEvent;
         ConnectObserver.roomListener = WaitForRoom;
         observer = new ConnectObserver();
@@ -202,6 +207,11 @@ public partial class NetworkManager
 
     protected override void OnDestroy()
     {
+        lock (LiveManagers)
+        {
+            LiveManagers.Remove(this);
+        }
+
         Close();
         observer = null;
         if (ConnectObserver.eventListener == (Action<int, ByteBuffer>)AddEvent)

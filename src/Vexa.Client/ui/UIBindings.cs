@@ -76,7 +76,6 @@ public static class UIBindings
         lua.RegisterEnum<DialogResult>("Norvanta.MessageBox.DialogResult");
         lua.RegisterEnum<MessageBoxButtons>("Norvanta.MessageBox.MessageBoxButtons");
 
-        lua.RegisterClass(typeof(Singleton<PanelManager>), "Singleton_PanelManager").Property(nameof(Singleton<PanelManager>.Instance));
         LuaBinder.Bind(lua, typeof(PanelManager));
         LuaBinder.Bind(lua, typeof(PanelData)).Constructors();
         LuaBinder.Bind(lua, typeof(OpenData)).Constructors();

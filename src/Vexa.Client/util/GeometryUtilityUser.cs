@@ -34,6 +34,10 @@ public static class GeometryUtilityUser
         }
     }
 
+    /// <summary>Fills slots 0 to 5 from a camera's projection and world-to-camera matrices, without allocating.</summary>
+    public static void CalculateFrustumPlanes(Vexa.Engine.Rendering.Camera camera, Plane[] planes) =>
+        Vexa.Engine.Rendering.GeometryUtility.CalculateFrustumPlanes(camera, planes);
+
     private static Plane MakePlane(float a, float b, float c, float d)
     {
         var s = 1f / MathF.Sqrt((a * a) + (b * b) + (c * c));

@@ -14,16 +14,7 @@ public class ScenePrimitive : Behaviour
 
     protected override void Awake()
     {
-        var mesh = shape switch
-        {
-            "plane" => PrimitiveMeshes.Plane(),
-            "cube" => PrimitiveMeshes.Cube(),
-            "sphere" => PrimitiveMeshes.Sphere(),
-            "capsule" => PrimitiveMeshes.Capsule(),
-            "cylinder" => PrimitiveMeshes.Cylinder(),
-            "cone" => PrimitiveMeshes.Cone(),
-            _ => null,
-        };
+        var mesh = Shared.Get(shape);
         if (mesh is null)
         {
             Log.Warning($"ScenePrimitive on '{Name}': unknown shape \"{shape}\".");
@@ -33,5 +24,37 @@ public class ScenePrimitive : Behaviour
         SceneObject.GetOrAddComponent<MeshFilter>().Mesh = mesh;
         var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
         renderer.Material = new Material { Color = Vexa.Client.Utilities.CommonTools.ConvertStringToColor(color) };
+    }
+
+    /// <summary>One mesh per shape and host: thousands of placed props share it instead of each holding a copy.</summary>
+    private sealed class Shared
+    {
+        private readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+
+        public static Mesh? Get(string shape)
+        {
+            var cache = EngineHost.Current.GetService(static _ => new Shared());
+            if (cache._meshes.TryGetValue(shape, out var mesh) && !mesh.IsDestroyed)
+            {
+                return mesh;
+            }
+
+            mesh = shape switch
+            {
+                "plane" => PrimitiveMeshes.Plane(),
+                "cube" => PrimitiveMeshes.Cube(),
+                "sphere" => PrimitiveMeshes.Sphere(),
+                "capsule" => PrimitiveMeshes.Capsule(),
+                "cylinder" => PrimitiveMeshes.Cylinder(),
+                "cone" => PrimitiveMeshes.Cone(),
+                _ => null,
+            };
+            if (mesh is not null)
+            {
+                cache._meshes[shape] = mesh;
+            }
+
+            return mesh;
+        }
     }
 }

@@ -16,6 +16,7 @@ public static class WorldBindings
         ArgumentNullException.ThrowIfNull(lua);
         var fw = frameworkModule;
         RegisterStageSteps(lua);
+        RegisterStreaming(lua);
         lua.RegisterClass<SceneStageManager>(fw + ".SceneStageManager").Members(
             "LoadScene", "LoadLocalScene", "LoadSceneViaPreloading", "LoadChunkScene", "CallFunction", "OnCompleted",
             "curStage", "stageLoader", "NextSceneName", "loadingType", "IsSwitching");
@@ -34,9 +35,20 @@ public static class WorldBindings
             "itemParent", "isKF3v3Loading", "prealoadingTips", "loadingPanel", "loadingCanvas", "backImage", "canvas", "DestroySelf");
         lua.RegisterClass<KWuLinLoadingScene>().Members("loadingPanel", "loadingCanvas", "DestroySelf");
         // The singleton's accessor is its own small class, registered first so the reader's table sees Instance.
-        lua.RegisterClass(typeof(Vexa.Client.Core.Singleton<ExternalTextureReader>), "Singleton_ExternalTextureReader").Members("Instance", "DestroySelf");
         lua.RegisterClass<ExternalTextureReader>()
             .Members("GetInstance", "Clear", "SetStartBg", "bgTexture", "logoSprite", "LoadLoadingTexture");
+    }
+
+    /// <summary>The streamed world map under "Norvanta.Scene", with its chunks and chunk records.</summary>
+    private static void RegisterStreaming(LuaState lua)
+    {
+        Vexa.Client.Core.LuaBinder.Bind(lua, typeof(SuperScene), "Norvanta.Scene.SuperScene");
+        lua.RegisterEnum<SuperScene.ESceneType>("Norvanta.Scene.ESceneType");
+        lua.RegisterClass<SceneChunk>("Norvanta.Scene.SceneChunk").Members(
+            "ChunkData", "ChunkState", "IsActive", "MainRoot", "ItemRoot", "SuperScene", "LoadedWidgetCount");
+        lua.RegisterEnum<SceneChunk.EChunkStatus>("Norvanta.Scene.EChunkStatus");
+        lua.RegisterClass<SceneChunkAsset>("Norvanta.Scene.SceneChunkAsset").Members("SceneName");
+        lua.RegisterClass(typeof(SuperSceneChunks), "Norvanta.Scene.SuperSceneChunks").Members("Count", "Get", "ActiveCount");
     }
 
     /// <summary>The loader types "onEnter" adds steps with; registering again only returns the existing class.</summary>

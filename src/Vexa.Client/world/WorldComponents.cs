@@ -19,6 +19,18 @@ public static class WorldComponents
         ComponentRegistry.Register<AutoUpdateScene>();
         ComponentRegistry.Register<CreateRoleScene>();
 
+        // Streamed world maps.
+        ComponentRegistry.Register<SuperScene>();
+        ComponentRegistry.Register<TerrainPatch>();
+        ComponentRegistry.Register<SceneLightmaps>();
+        ComponentRegistry.Register<PrefabLink>();
+        ComponentRegistry.Register<SceneChunkMono>();
+        ComponentRegistry.Register<StoredMesh>();
+        ComponentRegistry.Register<SuperSceneView>();
+        ComponentRegistry.Register<StraightLineAgent>();
+        ComponentRegistry.Register<Vexa.Client.Cameras.CameraFollowTarget>();
+        SceneChunkAssetReader.Register();
+
         // What the screens and stages are drawn with.
         ComponentRegistry.Register<RectTransform>();
         ComponentRegistry.Register<Canvas>();

@@ -35,11 +35,53 @@ public sealed class BoneCurves
     internal Vector3 Position(float t, Vector3 rest) =>
         new(PositionX?.Evaluate(t) ?? rest.X, PositionY?.Evaluate(t) ?? rest.Y, PositionZ?.Evaluate(t) ?? rest.Z);
 
+    // 0 unknown, 1 the four rotation curves share key times (imported channels do), 2 they do not.
+    private int _sharedRotationTimes;
+
     internal Quaternion Rotation(float t)
     {
-        var q = new Quaternion(RotationX!.Evaluate(t), RotationY!.Evaluate(t), RotationZ!.Evaluate(t), RotationW!.Evaluate(t));
+        if (_sharedRotationTimes == 0)
+        {
+            _sharedRotationTimes = SameTimes(RotationX!, RotationY!) && SameTimes(RotationX!, RotationZ!) && SameTimes(RotationX!, RotationW!) ? 1 : 2;
+        }
+
+        Quaternion q;
+        if (_sharedRotationTimes == 1 && RotationX!.keys.Length >= 2)
+        {
+            // One search for the four components.
+            var wrapped = RotationX.WrapTime(t);
+            var seg = RotationX.Segment(wrapped);
+            q = new Quaternion(RotationX.EvaluateInSegment(seg, wrapped), RotationY!.EvaluateInSegment(seg, wrapped),
+                RotationZ!.EvaluateInSegment(seg, wrapped), RotationW!.EvaluateInSegment(seg, wrapped));
+        }
+        else
+        {
+            q = new Quaternion(RotationX!.Evaluate(t), RotationY!.Evaluate(t), RotationZ!.Evaluate(t), RotationW!.Evaluate(t));
+        }
+
         var len = q.Length();
         return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+    }
+
+    /// <summary>Forgets what was learnt about the curves (they were replaced).</summary>
+    internal void CurvesChanged() => _sharedRotationTimes = 0;
+
+    private static bool SameTimes(AnimationCurve a, AnimationCurve b)
+    {
+        if (a.keys.Length != b.keys.Length || a.preWrapMode != b.preWrapMode || a.postWrapMode != b.postWrapMode)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.keys.Length; i++)
+        {
+            if (a.keys[i].time != b.keys[i].time)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     internal Vector3 Scale(float t, Vector3 rest) =>
@@ -117,6 +159,8 @@ public sealed class AnimationClip : Asset
             case "localScale.z": b.ScaleZ = curve; break;
             default: throw new ArgumentException($"Unknown animated property '{propertyName}'.", nameof(propertyName));
         }
+
+        b.CurvesChanged();
     }
 
     /// <summary>Adds an event in time order (after events of the same time).</summary>

@@ -104,6 +104,58 @@ public sealed class AnimationCurve
         return index;
     }
 
+    /// <summary>The index of the key that starts the segment holding <paramref name="time"/> (already wrapped), for curves sharing key times.</summary>
+    internal int Segment(float time)
+    {
+        var k = keys;
+        int lo = 0, hi = k.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (k[mid].time <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    /// <summary>The value in segment <paramref name="lo"/> at a time inside the keys (see <see cref="Segment"/>).</summary>
+    internal float EvaluateInSegment(int lo, float time)
+    {
+        var k = keys;
+        if (time <= k[0].time)
+        {
+            return k[0].value;
+        }
+
+        if (time >= k[^1].time)
+        {
+            return k[^1].value;
+        }
+
+        return Hermite(k[lo], k[lo + 1], time);
+    }
+
+    /// <summary>The time after the curve's own wrap modes.</summary>
+    internal float WrapTime(float time)
+    {
+        var k = keys;
+        if (k.Length < 2)
+        {
+            return time;
+        }
+
+        var start = k[0].time;
+        var span = k[^1].time - start;
+        return time < start ? Wrap(time, start, span, preWrapMode) : time > k[^1].time ? Wrap(time, start, span, postWrapMode) : time;
+    }
+
     /// <summary>The value at <paramref name="time"/>; 0 without keys.</summary>
     public float Evaluate(float time)
     {

@@ -94,6 +94,13 @@ public sealed partial class GuiContext
         }
 
         var focused = KeyboardControl == id;
+        if (focused && CurrentEvent is { Type: GuiEventType.KeyDown, KeyCode: KeyCode.C }
+            && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+        {
+            // No selection here: Ctrl+C copies the whole text.
+            Clipboard.Text = text;
+        }
+
         if (focused && Typed.Length > 0)
         {
             text = ApplyTyping(text, Typed, maxLength, multiline);

@@ -20,11 +20,13 @@ public sealed partial class GuiContext : IFrameHandler
     private List<Rect> _lastHitRects = new();
     private List<GuiDrawCommand> _target;
     private int _frame = -1;
+    private int _endedFrame = -1;
     private int _counter;
     private GuiWindow? _window;
     private Vector2 _offset;
     private Rect _clip;
     private string? _nextName;
+    private string? _pendingFocusName;
     private bool _pressTaken;
     private int _dragWindow;
     private Vector2 _dragStart;
@@ -38,8 +40,6 @@ public sealed partial class GuiContext : IFrameHandler
         _ = RenderSystem.Current;
         host.AddPhaseHandler(FramePhase.AfterGui, this);
     }
-
-    private int _endedFrame = -1;
 
     void IFrameHandler.RunPhase(FramePhase phase) => EndFrame();
 
@@ -207,13 +207,8 @@ public sealed partial class GuiContext : IFrameHandler
         _nextName = name;
     }
 
-    internal void FocusControl(string name)
-    {
-        // Takes effect when the named control is next drawn.
-        _pendingFocusName = name;
-    }
-
-    private string? _pendingFocusName;
+    // Takes effect when the named control is next drawn.
+    internal void FocusControl(string name) => _pendingFocusName = name;
 
     private void SetFocus(int id, string? name)
     {

@@ -52,6 +52,31 @@ public sealed partial class Camera
         }
     }
 
+    /// <summary>Camera space to clip space (row vectors, clip z from 0 at the near plane to w at the far plane).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var near = Math.Max(0.001f, NearClipPlane);
+            var far = Math.Max(near + 0.01f, FarClipPlane);
+            var half = HalfExtent;
+            if (Orthographic)
+            {
+                return new Matrix4x4(
+                    1f / half.X, 0, 0, 0,
+                    0, 1f / half.Y, 0, 0,
+                    0, 0, 1f / (far - near), 0,
+                    0, 0, -near / (far - near), 1);
+            }
+
+            return new Matrix4x4(
+                1f / half.X, 0, 0, 0,
+                0, 1f / half.Y, 0, 0,
+                0, 0, far / (far - near), 1,
+                0, 0, -near * far / (far - near), 0);
+        }
+    }
+
     /// <summary>Half extents of the view at distance 1 (perspective) or of the whole view (orthographic).</summary>
     private Vector2 HalfExtent
     {

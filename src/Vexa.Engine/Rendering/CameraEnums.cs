@@ -15,3 +15,21 @@ public enum CameraClearFlags
     /// <summary>Clears nothing.</summary>
     Nothing = 4,
 }
+
+/// <summary>Whether a renderer casts shadows.</summary>
+public enum ShadowCastingMode
+{
+    Off = 0,
+    On = 1,
+    TwoSided = 2,
+    ShadowsOnly = 3,
+}
+
+/// <summary>How a renderer takes reflection probes.</summary>
+public enum ReflectionProbeUsage
+{
+    Off = 0,
+    BlendProbes = 1,
+    BlendProbesAndSkybox = 2,
+    Simple = 3,
+}

@@ -114,6 +114,25 @@ public sealed class Mesh : RenderAsset
         Touch();
     }
 
+    private int _boundsVersion = -1;
+    private Vexa.Engine.Bounds _localBounds;
+
+    /// <summary>The vertices' box in local space, kept until the mesh changes.</summary>
+    public Vexa.Engine.Bounds LocalBounds
+    {
+        get
+        {
+            if (_boundsVersion != Version)
+            {
+                var (min, max) = Bounds;
+                _localBounds = Vexa.Engine.Bounds.FromMinMax(min, max);
+                _boundsVersion = Version;
+            }
+
+            return _localBounds;
+        }
+    }
+
     /// <summary>Axis-aligned bounds of the vertices in local space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {

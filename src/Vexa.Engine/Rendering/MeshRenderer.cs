@@ -12,4 +12,13 @@ public sealed class MeshRenderer : Renderer
             return EngineObject.IsAlive(mesh) ? mesh : null;
         }
     }
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            return mesh is null ? base.WorldBounds : mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+        }
+    }
 }

@@ -9,6 +9,8 @@ public sealed class RenderSystem : IFrameHandler
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<UI.Canvas> _canvases = new();
+    private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
+    private DrawKey[] _keys = new DrawKey[64];
     private IRenderBackend _backend = new NullRenderBackend();
 
     private RenderSystem(EngineHost host)
@@ -28,6 +30,9 @@ public sealed class RenderSystem : IFrameHandler
         get => _backend;
         set => _backend = value ?? new NullRenderBackend();
     }
+
+    /// <summary>Whether mesh renderers outside a camera's view frustum are left out of its pass (on by default).</summary>
+    public bool FrustumCulling { get; set; } = true;
 
     /// <summary>The frame built last, reused across frames.</summary>
     public RenderFrame LastFrame => _frame;
@@ -51,28 +56,79 @@ public sealed class RenderSystem : IFrameHandler
         _backend.Render(_frame);
     }
 
-    /// <summary>The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order).</summary>
+    /// <summary>
+    /// The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order);
+    /// with <see cref="FrustumCulling"/> on, mesh renderers outside its view frustum are left out.
+    /// </summary>
     public static void CollectRenderers(Camera camera, List<Renderer> into)
     {
+        var system = Current;
+        var cull = system.FrustumCulling;
+        if (cull)
+        {
+            GeometryUtility.CalculateFrustumPlanes(camera, system._planes);
+        }
+
         foreach (var renderer in RenderRegistry.Current.Renderers)
         {
-            if (renderer.IsActiveAndEnabled && camera.DrawsLayer(renderer.SceneObject.Layer))
+            if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
             {
-                into.Add(renderer);
+                continue;
+            }
+
+            if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(system._planes, renderer.WorldBounds))
+            {
+                continue;
+            }
+
+            into.Add(renderer);
+        }
+
+        system.SortForDrawing(into);
+    }
+
+    /// <summary>
+    /// Orders a pass by render queue, then sorting order, then enable order. The keys are read once into a
+    /// reused buffer, and a pass already in order (the usual case: one queue, enable order) is left as it is.
+    /// </summary>
+    private void SortForDrawing(List<Renderer> renderers)
+    {
+        var count = renderers.Count;
+        if (_keys.Length < count)
+        {
+            _keys = new DrawKey[Math.Max(count, _keys.Length * 2)];
+        }
+
+        var sorted = true;
+        for (var i = 0; i < count; i++)
+        {
+            var r = renderers[i];
+            _keys[i] = new DrawKey(r.SharedMaterial?.RenderQueue ?? 2000, r.SortingOrder, r.Sequence);
+            if (sorted && i > 0 && _keys[i].CompareTo(_keys[i - 1]) < 0)
+            {
+                sorted = false;
             }
         }
 
-        into.Sort(static (a, b) =>
+        if (!sorted)
         {
-            var byQueue = (a.SharedMaterial?.RenderQueue ?? 2000).CompareTo(b.SharedMaterial?.RenderQueue ?? 2000);
-            if (byQueue != 0)
+            _keys.AsSpan(0, count).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers));
+        }
+    }
+
+    private readonly record struct DrawKey(int Queue, int Order, int Sequence) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other)
+        {
+            var c = Queue.CompareTo(other.Queue);
+            if (c != 0)
             {
-                return byQueue;
+                return c;
             }
 
-            var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
-            return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
-        });
+            c = Order.CompareTo(other.Order);
+            return c != 0 ? c : Sequence.CompareTo(other.Sequence);
+        }
     }
 
     /// <summary>Fills the frame from the registry without drawing it.</summary>

@@ -99,6 +99,24 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Index into the lightmap list of <see cref="LightmapSettings"/>; −1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the second texture coordinates into the lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
+
+    /// <summary>Set by static batching: this renderer's geometry is drawn by a combined renderer instead.</summary>
+    public bool IsBatched { get; internal set; }
+
+    /// <summary>The world-space box of what the renderer draws; empty at the object's position when it draws nothing.</summary>
+    public virtual Bounds WorldBounds => new(Transform.Position, System.Numerics.Vector3.Zero);
+
     public int SortingLayerId { get; set; }
 
     internal int Sequence { get; private set; }

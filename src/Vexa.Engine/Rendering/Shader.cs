@@ -160,10 +160,17 @@ public sealed class Shader : Asset
         }
 
         _builtins = true;
+        // The character tints and switches are declared too, so models drawn with the plain lit shader take them.
         var common = new[]
         {
             new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = new[] { 1f, 1f, 1f, 1f } },
             new ShaderProperty { Name = Material.MainTextureProperty, Type = ShaderPropertyType.Texture, Texture = "white" },
+            new ShaderProperty { Name = "_MainColor", Type = ShaderPropertyType.Color, Default = new[] { 1f, 1f, 1f, 1f } },
+            new ShaderProperty { Name = "_MainColorHair", Type = ShaderPropertyType.Color, Default = new[] { 1f, 1f, 1f, 1f } },
+            new ShaderProperty { Name = "_LightDir", Type = ShaderPropertyType.Vector, Default = new[] { 0.4f, 0.8f, -0.5f, 0f } },
+            new ShaderProperty { Name = "_HighLight", Type = ShaderPropertyType.Float, Default = new[] { 0f } },
+            new ShaderProperty { Name = "_Trans", Type = ShaderPropertyType.Float, Default = new[] { 1f } },
+            new ShaderProperty { Name = "_EdgePow", Type = ShaderPropertyType.Float, Default = new[] { 0f } },
         };
         lock (Gate)
         {

@@ -18,12 +18,28 @@ internal static class LuaBindingCompiler
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> GetterCache = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo Member, bool Flag), HostFunction> SetterCache = new();
 
-    public static HostFunction Methods(string name, IReadOnlyList<MethodBase> overloads, bool instance)
-    {
-        var compiled = overloads
+    public static HostFunction Methods(string name, IReadOnlyList<MethodBase> overloads, bool instance) =>
+        Dispatch(name, overloads
             .OrderBy(m => m.GetParameters().Length)
-            .Select(m => Overload.Make(m, CompileCall(m, instance), instance))
-            .ToArray();
+            .Select(m => Overload.Make(m, CompileCall(m, instance)))
+            .ToArray(), instance);
+
+    /// <summary>The generated overloads of one name behind one host function, chosen as the compiled ones are.</summary>
+    public static HostFunction Methods(string name, LuaOverload[] overloads, bool instance)
+    {
+        if (overloads.Length == 1)
+        {
+            return overloads[0].Function;
+        }
+
+        return Dispatch(name, overloads
+            .OrderBy(o => o.MaxArgs)
+            .Select(o => Overload.Make(o.Function, o.Parameters, o.MinArgs))
+            .ToArray(), instance);
+    }
+
+    private static HostFunction Dispatch(string name, Overload[] compiled, bool instance)
+    {
         if (compiled.Length == 1)
         {
             return compiled[0].Function;
@@ -70,8 +86,8 @@ internal static class LuaBindingCompiler
         var valueIndex = isStatic ? 1 : 2;
         Expression assign = member switch
         {
-            FieldInfo f => Expression.Assign(Expression.Field(target, f), Read(f.FieldType, valueIndex)),
-            PropertyInfo p => Expression.Assign(Expression.Property(target, p), Read(p.PropertyType, valueIndex)),
+            FieldInfo f => Expression.Assign(Expression.Field(target, f), Read(f.FieldType, valueIndex, MemberName(f))),
+            PropertyInfo p => Expression.Assign(Expression.Property(target, p), Read(p.PropertyType, valueIndex, MemberName(p))),
             _ => throw new ArgumentException(member.Name),
         };
         return Lambda(Expression.Block(assign, Expression.Constant(0)));
@@ -93,7 +109,7 @@ internal static class LuaBindingCompiler
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
-            var read = Read(p.ParameterType, argBase + i);
+            var read = Read(p.ParameterType, argBase + i, MemberName(method));
             if (p.HasDefaultValue)
             {
                 Expression fallback = p.DefaultValue is null or DBNull
@@ -141,10 +157,21 @@ internal static class LuaBindingCompiler
         typeof(LuaState).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
         ?? throw new MissingMethodException(nameof(LuaState), name);
 
-    internal static Expression Read(Type t, int index)
+    private static string MemberName(MemberInfo m) =>
+        (m.DeclaringType?.Name ?? string.Empty) + "." + (m is ConstructorInfo ? "New" : m.Name);
+
+    private static MethodInfo StateMethod(string name, params Type[] types) =>
+        typeof(LuaState).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance, types)
+        ?? throw new MissingMethodException(nameof(LuaState), name);
+
+    internal static Expression Read(Type t, int index, string member)
     {
         var idx = Expression.Constant(index);
+        var name = Expression.Constant(member, typeof(string));
         Expression StaticRead(string name) => Expression.Call(StateMethod(name), L, idx);
+        Expression Ranged(string method) => Expression.Call(StateMethod(method, typeof(nint), typeof(int), typeof(string)), L, idx, name);
+        Expression Bits(int bits) => Expression.Convert(
+            Expression.Call(StateMethod(nameof(LuaState.ArgBits)), L, idx, name, Expression.Constant(bits)), t);
         Expression InstanceRead(string name) => Expression.Call(S, StateMethod(name), L, idx);
 
         if (t == typeof(double))
@@ -159,18 +186,32 @@ internal static class LuaBindingCompiler
 
         if (t == typeof(int))
         {
-            return StaticRead(nameof(LuaState.ArgInt));
+            return Ranged(nameof(LuaState.ArgInt));
+        }
+
+        if (t == typeof(uint))
+        {
+            return Ranged(nameof(LuaState.ArgUInt));
         }
 
         if (t == typeof(long))
         {
-            return StaticRead(nameof(LuaState.ArgLong));
+            return Ranged(nameof(LuaState.ArgLong));
         }
 
-        if (t.IsEnum || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte)
-            || t == typeof(uint) || t == typeof(ulong) || t == typeof(decimal))
+        if (t == typeof(short) || t == typeof(ushort))
         {
-            return Expression.Convert(StaticRead(nameof(LuaState.ArgLong)), t);
+            return Bits(16);
+        }
+
+        if (t == typeof(byte) || t == typeof(sbyte))
+        {
+            return Bits(8);
+        }
+
+        if (t.IsEnum || t == typeof(ulong) || t == typeof(decimal))
+        {
+            return Expression.Convert(Ranged(nameof(LuaState.ArgLong)), t);
         }
 
         if (t == typeof(bool))
@@ -335,18 +376,20 @@ internal static class LuaBindingCompiler
 
         public int MaxArgs { get; private init; }
 
-        public static Overload Make(MethodBase m, HostFunction fn, bool instance)
+        public static Overload Make(MethodBase m, HostFunction fn)
         {
             var ps = m.GetParameters();
-            return new Overload
-            {
-                Function = fn,
-                MinArgs = ps.Count(p => !p.HasDefaultValue),
-                MaxArgs = ps.Length,
-                _kinds = ps.Select(p => KindOf(p.ParameterType)).ToArray(),
-                _types = ps.Select(p => p.ParameterType).ToArray(),
-            };
+            return Make(fn, ps.Select(p => p.ParameterType).ToArray(), ps.Count(p => !p.HasDefaultValue));
         }
+
+        public static Overload Make(HostFunction fn, Type[] types, int minArgs) => new()
+        {
+            Function = fn,
+            MinArgs = minArgs,
+            MaxArgs = types.Length,
+            _kinds = types.Select(KindOf).ToArray(),
+            _types = types,
+        };
 
         public bool Matches(nint l, int selfOffset)
         {

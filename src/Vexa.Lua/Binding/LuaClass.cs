@@ -30,14 +30,15 @@ internal sealed unsafe class LuaClass
     public int StaticSettersRef { get; set; }
 
     /// <summary>Makes the instance metatable; member tables of a bound base type are looked up through __index chains.</summary>
-    public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass)
+    public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass, bool setUpInstance = true)
     {
         var l = state.L;
         var top = lua_gettop(l);
         var cls = new LuaClass(type, path);
-        cls.MethodsRef = NewMemberTable(l, baseClass?.MethodsRef ?? 0);
-        cls.GettersRef = NewMemberTable(l, baseClass?.GettersRef ?? 0);
-        cls.SettersRef = NewMemberTable(l, baseClass?.SettersRef ?? 0);
+        var inherit = baseClass?.InheritRefs(l);
+        cls.MethodsRef = NewMemberTable(l, inherit?[0] ?? 0);
+        cls.GettersRef = NewMemberTable(l, inherit?[1] ?? 0);
+        cls.SettersRef = NewMemberTable(l, inherit?[2] ?? 0);
 
         lua_newtable(l);
         var mt = lua_gettop(l);
@@ -50,13 +51,7 @@ internal sealed unsafe class LuaClass
         RawSetField(l, mt, "__tostring"u8);
         LuaState.PushString(l, path);
         RawSetField(l, mt, "__name"u8);
-        state.PushRuntimeHelper(l, "instance"u8);
-        lua_pushvalue(l, mt);
-        lua_rawgeti(l, RegistryIndex, cls.MethodsRef);
-        lua_rawgeti(l, RegistryIndex, cls.GettersRef);
-        lua_rawgeti(l, RegistryIndex, cls.SettersRef);
-        LuaState.PushString(l, path);
-        if (lua_pcall(l, 5, 0, 0) != Ok)
+        if (setUpInstance && !SetUpInstance(state, cls, mt))
         {
             var message = LuaState.ReadString(l, -1);
             lua_settop(l, top);
@@ -69,14 +64,54 @@ internal sealed unsafe class LuaClass
         return cls;
     }
 
-    private static int NewMemberTable(nint l, int baseRef)
+    // Pushes the runtime's instance helper and its arguments (metatable, member tables, name).
+    internal static void PushInstanceArgs(LuaState state, LuaClass cls, int mt)
     {
-        lua_newtable(l);
-        if (baseRef != 0)
+        var l = state.L;
+        lua_pushvalue(l, mt);
+        lua_rawgeti(l, RegistryIndex, cls.MethodsRef);
+        lua_rawgeti(l, RegistryIndex, cls.GettersRef);
+        lua_rawgeti(l, RegistryIndex, cls.SettersRef);
+        LuaState.PushString(l, cls.Path);
+    }
+
+    private static bool SetUpInstance(LuaState state, LuaClass cls, int mt)
+    {
+        var l = state.L;
+        state.PushRuntimeHelper(l, "instance"u8);
+        PushInstanceArgs(state, cls, mt);
+        return lua_pcall(l, 5, 0, 0) == Ok;
+    }
+
+    private int[]? _inheritRefs;
+
+    // The metatables {__index = member table} that derived classes' member tables share, made once per base.
+    private int[] InheritRefs(nint l)
+    {
+        if (_inheritRefs is { } made)
+        {
+            return made;
+        }
+
+        var refs = new int[3];
+        var tables = new[] { MethodsRef, GettersRef, SettersRef };
+        for (var i = 0; i < 3; i++)
         {
             lua_createtable(l, 0, 1);
-            lua_rawgeti(l, RegistryIndex, baseRef);
+            lua_rawgeti(l, RegistryIndex, tables[i]);
             RawSetField(l, -2, "__index"u8);
+            refs[i] = luaL_ref(l, RegistryIndex);
+        }
+
+        return _inheritRefs = refs;
+    }
+
+    private static int NewMemberTable(nint l, int inheritMetaRef)
+    {
+        lua_newtable(l);
+        if (inheritMetaRef != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, inheritMetaRef);
             lua_setmetatable(l, -2);
         }
 

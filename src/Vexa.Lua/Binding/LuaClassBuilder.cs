@@ -17,7 +17,10 @@ public sealed class LuaClassBuilder
     {
         _state = state;
         _class = cls;
+        _generated = state.UseGeneratedBindings ? LuaGenerated.Find(cls.Type) : null;
     }
+
+    private readonly LuaTypeBinding? _generated;
 
     public Type Type => _class.Type;
 
@@ -27,6 +30,13 @@ public sealed class LuaClassBuilder
     /// <summary>Binds every public method of that name (static ones on the class table, instance ones on objects).</summary>
     public LuaClassBuilder Method(string name)
     {
+        if (_generated is not null && _generated.TryGet(name, out var gen) && gen.Kind == LuaMemberKind.Method)
+        {
+            Apply(gen);
+            return this;
+        }
+
+        _state.CompiledMemberCount++;
         var methods = Type.GetMethods(Public).Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName).ToList();
         if (methods.Count == 0)
         {
@@ -51,6 +61,13 @@ public sealed class LuaClassBuilder
     /// <summary>Binds a public property, readable and (when it has a public setter) writable.</summary>
     public LuaClassBuilder Property(string name)
     {
+        if (FindGenerated(name, LuaMemberKind.Property) is { } gen)
+        {
+            Apply(gen);
+            return this;
+        }
+
+        _state.CompiledMemberCount++;
         var p = Type.GetProperty(name, Public & ~BindingFlags.DeclaredOnly)
             ?? throw new ArgumentException($"{Type.Name} has no public property {name}", nameof(name));
         if (p.GetIndexParameters().Length > 0)
@@ -75,6 +92,13 @@ public sealed class LuaClassBuilder
     /// <summary>Binds a public field; read-only and constant fields are not writable.</summary>
     public LuaClassBuilder Field(string name)
     {
+        if (FindGenerated(name, LuaMemberKind.Field) is { } gen)
+        {
+            Apply(gen);
+            return this;
+        }
+
+        _state.CompiledMemberCount++;
         var f = Type.GetField(name, Public & ~BindingFlags.DeclaredOnly)
             ?? throw new ArgumentException($"{Type.Name} has no public field {name}", nameof(name));
         var isStatic = f.IsStatic;
@@ -92,6 +116,18 @@ public sealed class LuaClassBuilder
     {
         foreach (var name in names)
         {
+            if (_generated is not null && _generated.TryGet(name, out var declared))
+            {
+                Apply(declared);
+                continue;
+            }
+
+            if ((FindGenerated(name, LuaMemberKind.Property) ?? FindGenerated(name, LuaMemberKind.Field)) is { } inherited)
+            {
+                Apply(inherited);
+                continue;
+            }
+
             var members = Type.GetMember(name, Public & ~BindingFlags.DeclaredOnly);
             if (members.Length == 0)
             {
@@ -115,9 +151,83 @@ public sealed class LuaClassBuilder
         return this;
     }
 
+    /// <summary>
+    /// Binds every public member the type declares (methods, properties without index parameters, fields),
+    /// except the names in <paramref name="skip"/> and obsolete ones. A member the runtime cannot bind (ref or
+    /// out parameters, say) is reported to <paramref name="onSkipped"/> and left out.
+    /// </summary>
+    public LuaClassBuilder Declared(IReadOnlyCollection<string>? skip = null, Action<string, Exception>? onSkipped = null)
+    {
+        if (_generated is not null)
+        {
+            foreach (var m in _generated.Members)
+            {
+                if (m.IsObsolete || (skip is not null && skip.Contains(m.Name)))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    Apply(m);
+                }
+                catch (LuaBindingException ex)
+                {
+                    onSkipped?.Invoke(m.Name, ex);
+                }
+            }
+
+            return this;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in Type.GetMembers(Public))
+        {
+            if (skip is not null && skip.Contains(member.Name))
+            {
+                continue;
+            }
+
+            var bindable = member switch
+            {
+                MethodInfo m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object),
+                PropertyInfo p => p.GetIndexParameters().Length == 0,
+                FieldInfo => true,
+                _ => false,
+            };
+            if (!bindable || !seen.Add(member.Name) || member.GetCustomAttribute<ObsoleteAttribute>() is not null)
+            {
+                continue;
+            }
+
+            try
+            {
+                Members(member.Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
+            {
+                onSkipped?.Invoke(member.Name, ex);
+            }
+        }
+
+        return this;
+    }
+
     /// <summary>Binds the public constructors as the class function New(...).</summary>
     public LuaClassBuilder Constructors()
     {
+        if (_generated is not null)
+        {
+            if (_generated.Constructors is not { Length: > 0 } generated)
+            {
+                throw new ArgumentException($"{Type.Name} has no public constructor" + (_generated.ConstructorError is { } why ? ": " + why : string.Empty));
+            }
+
+            SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", generated, instance: false), FixedArity(generated, 0));
+            return this;
+        }
+
+        _state.CompiledMemberCount++;
         var ctors = Type.GetConstructors().Cast<MethodBase>().ToList();
         if (ctors.Count == 0)
         {
@@ -126,6 +236,78 @@ public sealed class LuaClassBuilder
 
         SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", ctors, instance: false), FixedArity(ctors, 0));
         return this;
+    }
+
+    private void Apply(LuaMemberBinding m)
+    {
+        if (m.Error is { } error)
+        {
+            throw new LuaBindingException(error);
+        }
+
+        var name = m.NameBytes ??= System.Text.Encoding.UTF8.GetBytes(m.Name);
+        switch (m.Kind)
+        {
+            case LuaMemberKind.Method:
+                if (m.Statics is { Length: > 0 } statics)
+                {
+                    var d = m.StaticDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, statics, instance: false), FixedArity(statics, 0));
+                    SetInTable(_class.ClassTableRef, name, d.Item1, d.Item2);
+                }
+
+                if (m.Instances is { Length: > 0 } instances)
+                {
+                    var d = m.InstanceDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, instances, instance: true), FixedArity(instances, 1));
+                    SetInTable(_class.MethodsRef, name, d.Item1, d.Item2);
+                }
+
+                break;
+            default:
+                if (m.Getter is { } getter)
+                {
+                    SetInTable(m.IsStatic ? _class.StaticGettersRef : _class.GettersRef, name, getter, m.IsStatic ? 0 : 1);
+                }
+
+                if (m.Setter is { } setter)
+                {
+                    SetInTable(m.IsStatic ? _class.StaticSettersRef : _class.SettersRef, name, setter, m.IsStatic ? 1 : 2);
+                }
+
+                break;
+        }
+    }
+
+    // A property or field of that name, declared by the type or inherited from a base with generated bindings.
+    private LuaMemberBinding? FindGenerated(string name, LuaMemberKind kind)
+    {
+        if (_generated is null)
+        {
+            return null;
+        }
+
+        for (var t = Type; t is not null; t = t.BaseType)
+        {
+            if (LuaGenerated.Find(t) is { } binding && binding.TryGet(name, out var m))
+            {
+                return m.Kind == kind ? m : null;
+            }
+        }
+
+        return null;
+    }
+
+    private static int FixedArity(LuaOverload[] overloads, int self)
+    {
+        var n = overloads[0].MaxArgs;
+        foreach (var o in overloads)
+        {
+            if (o.MinArgs != o.MaxArgs || o.MaxArgs != n)
+            {
+                return -1;
+            }
+        }
+
+        return n + self;
     }
 
     // Vararg wrapping is kept where the argument count chooses an overload or a default.
@@ -138,6 +320,21 @@ public sealed class LuaClassBuilder
         }
 
         return counts[0].Length + self;
+    }
+
+    private unsafe void SetInTable(int tableRef, byte[] name, HostFunction fn, int arity)
+    {
+        var l = _state.L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, tableRef);
+        fixed (byte* p = name)
+        {
+            lua_pushlstring(l, p, (nuint)name.Length);
+        }
+
+        _state.PushHostFunction(l, fn, arity);
+        lua_rawset(l, -3);
+        lua_settop(l, top);
     }
 
     private void SetInTable(int tableRef, string name, HostFunction fn, int arity)

@@ -29,7 +29,7 @@ internal static unsafe class LuaTrampolines
         }
         catch (Exception ex)
         {
-            if (LuaState.Diagnostics && ex is InvalidCastException or FormatException or OverflowException)
+            if (LuaState.Diagnostics && IsConversion(ex))
             {
                 Vexa.Engine.Log.Warning("Lua call argument does not convert: " + Describe(ex));
             }
@@ -37,6 +37,11 @@ internal static unsafe class LuaTrampolines
             return Fail(l, Describe(ex), state?.NativeRaise ?? false);
         }
     }
+
+    private static bool IsConversion(Exception ex) =>
+        ex is InvalidCastException or FormatException or OverflowException
+        || (ex is LuaBindingException b && (b.Message.StartsWith("bad argument", StringComparison.Ordinal)
+            || b.Message.StartsWith("no overload", StringComparison.Ordinal)));
 
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -20,7 +20,7 @@ public sealed class SeamTests : IDisposable
     public void Dispose() => _log.Dispose();
 
     public static TheoryData<string> UnpluggedSeams() =>
-        ["LuaTrigger.EntityOf", "LuaTriggerNew.MainRoleLookup", "ScreenFit.Current", "UIServices.MainCameraBlur", "UIServices.DamagePanel"];
+        ["ScreenFit.Current", "UIServices.MainCameraBlur", "UIServices.DamagePanel"];
 
     [Theory]
     [MemberData(nameof(UnpluggedSeams))]
@@ -55,6 +55,22 @@ public sealed class SeamTests : IDisposable
         Assert.NotNull(UIServices.PlayUISound);
     }
 
+    [Fact]
+    public void Trigger_lookups_read_the_entity_registry()
+    {
+        var root = new SceneObject("Npc");
+        var entity = root.AddComponent<ProbeEntity>();
+        var collider = new SceneObject("collider");
+        collider.Transform.SetParent(root.Transform, false);
+
+        Assert.Same(entity, LuaTrigger.EntityOf(collider));
+        Assert.Null(LuaTrigger.EntityOf(new SceneObject("plain")));
+        Assert.Null(LuaTriggerNew.MainRoleLookup());
+        Vexa.Client.Entities.RoleManager.Instance!.mainRole = entity;
+        Assert.Same(root, LuaTriggerNew.MainRoleLookup());
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("is not plugged in", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -71,16 +87,14 @@ public sealed class SeamTests : IDisposable
         }
     }
 
+    private sealed class ProbeEntity : Vexa.Client.Entities.EntityBase
+    {
+    }
+
     private static void Use(string seam)
     {
         switch (seam)
         {
-            case "LuaTrigger.EntityOf":
-                Assert.Null(LuaTrigger.EntityOf(new SceneObject("other")));
-                break;
-            case "LuaTriggerNew.MainRoleLookup":
-                Assert.Null(LuaTriggerNew.MainRoleLookup());
-                break;
             case "ScreenFit.Current":
                 Assert.Null(ScreenFit.Current());
                 break;

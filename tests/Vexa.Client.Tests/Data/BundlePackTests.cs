@@ -44,6 +44,9 @@ public class BundlePackTests
     {
         using var world = new BundleWorld();
         AssetBundleManager.Loader = new ContainerBundleLoader();
+
+        // The sample crate carries a scene primitive; the client allows the world's component types at start.
+        Vexa.Client.World.WorldComponents.Register();
         var packaged = Pack(world.Root);
         CopyTree(packaged, world.DataFolder);
         AppPaths.StreamingAssetsPath = packaged;

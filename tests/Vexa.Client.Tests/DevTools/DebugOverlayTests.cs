@@ -15,6 +15,7 @@ public sealed class DebugOverlayTests : IDisposable
     private readonly UIWorld _world = new();
     private readonly NullInput _input = new();
     private readonly int _developer = User_Config.developer;
+    private readonly Action<bool> _entities = DebugManager.EntityVisibility;
 
     public DebugOverlayTests()
     {
@@ -26,7 +27,7 @@ public sealed class DebugOverlayTests : IDisposable
     public void Dispose()
     {
         User_Config.developer = _developer;
-        DebugManager.EntityVisibility = null;
+        DebugManager.EntityVisibility = _entities;
         _world.Dispose();
     }
 

@@ -69,6 +69,19 @@ public sealed class RoadDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_box_under_the_open_log_console_cannot_be_clicked()
+    {
+        MessageBox.Show("Hidden question", null, MessageBoxButtons.OK);
+        DebugConsole.IsOpen = true;
+        _world.Frames(2);
+        var driver = Drive("box Hidden -> OK");
+
+        _world.Host.RunUntil(() => driver.Done || driver.Failed, 100, UIWorld.Frame);
+
+        Assert.True(_world.Log.Has(LogLevel.Error, "drive: 1/1 failed: box Hidden -> OK (it is covered by the debug GUI)"), string.Join("\n", _world.Log.Lines));
+    }
+
+    [Fact]
     public void A_line_that_never_comes_times_out_with_exit_code_3()
     {
         var driver = Drive("timeout 2\nlog never logged\nquit");
@@ -124,6 +137,26 @@ public sealed class RoadDriverTests : IDisposable
         Assert.Contains((true, false), seen);
         Assert.Contains((false, true), seen);
         Assert.False(_input.GetKey(KeyCode.F12));
+    }
+
+    [Fact]
+    public void A_pause_step_holds_the_pause_for_its_seconds_and_lets_go()
+    {
+        var driver = Drive("pause 1\nquit");
+        var held = 0;
+        _world.Host.RunUntil(() =>
+        {
+            if (driver.PauseHeld)
+            {
+                held++;
+            }
+
+            return driver.Done;
+        }, 100, 0.1f);
+
+        Assert.InRange(held, 9, 11);
+        Assert.False(driver.PauseHeld);
+        Assert.True(_world.Log.Has(LogLevel.Info, "drive: 1/2 ok: pause 1"));
     }
 
     private sealed class KeyWatcher : Behaviour

@@ -17,7 +17,15 @@ internal sealed class EntityWorld : IDisposable
 {
     public const float Frame = 1f / 30f;
 
+    private static readonly string[] ModelPaths =
+    [
+        "RoleAnimations/Skeletons/1", "RoleModels/Bosses/71001/71001", "RoleModels/Npcs/10001/10001", "RoleModels/Npcs/10005/10005",
+        "RoleModels/Monsters/20001/20001", "RoleModels/Pets/30001/30001", "RoleModels/Other/40001/40001",
+        "RoleModels/Other/0/0", "RoleModels/Other/bucket/bucket",
+    ];
+
     private readonly IScriptCaller? _previousScripts;
+    private readonly bool _bundleMode;
 
     public EntityWorld(bool ground = true)
     {
@@ -31,7 +39,16 @@ internal sealed class EntityWorld : IDisposable
         // Models are admitted at a steady frame rate; the fixture's frames are that fast.
         Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
         ComponentRegistry.Register<ScenePrimitive>();
+        _bundleMode = AppConst.AssetBundleMode;
+        AppConst.AssetBundleMode = false;
         MakeTemplates();
+
+        // Outside bundle mode the model components find their templates among the model pool's.
+        var pool = Vexa.Client.Models.BalancEntityLoader.Instance!.Cache.NormalPool;
+        foreach (var path in ModelPaths)
+        {
+            pool.SpawnPrefabPool(Vexa.Client.Data.TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(path)!)!);
+        }
         if (ground)
         {
             Ground = MakeGround();
@@ -101,6 +118,7 @@ internal sealed class EntityWorld : IDisposable
     public void Dispose()
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
+        AppConst.AssetBundleMode = _bundleMode;
         Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }
@@ -119,12 +137,7 @@ internal sealed class EntityWorld : IDisposable
         Template("Prefab/SceneObj/JumpGate0", "JumpGate", null);
         Template("Prefab/SceneObj/JumpGate1", "JumpGate", null);
         Template("Prefab/SceneObj/JumpGate2", "JumpGate", null);
-        foreach (var path in new[]
-        {
-            "RoleAnimations/Skeletons/1", "RoleModels/Bosses/71001/71001", "RoleModels/Npcs/10001/10001", "RoleModels/Npcs/10005/10005",
-            "RoleModels/Monsters/10001/10001", "RoleModels/Monsters/20001/20001", "RoleModels/Pets/30001/30001", "RoleModels/Other/40001/40001",
-            "RoleModels/Other/0/0", "RoleModels/Other/bucket/bucket",
-        })
+        foreach (var path in ModelPaths)
         {
             var name = path[(path.LastIndexOf('/') + 1)..];
             var json = """{"name":"N","objects":[{"id":1,"name":"N","children":[{"id":2,"name":"body","transform":{"position":[0,1,0]},"components":[{"type":"ScenePrimitive","fields":{"shape":"capsule"}}]},{"id":3,"name":"exp_bottom"},{"id":4,"name":"exp_top","transform":{"position":[0,2,0]}}]}]}""".Replace("\"N\"", "\"" + name + "\"", StringComparison.Ordinal);

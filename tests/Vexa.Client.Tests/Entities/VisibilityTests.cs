@@ -92,11 +92,11 @@ public sealed class VisibilityTests : IDisposable
         var plate = player.SceneObject.AddComponent<HeadInfo>();
         player.skillCtrl!.m_headInfo = plate;
         player.SetYinShen(true, 1);
-        Assert.Equal(0.5f, player.charRes!.MainMaterial!.MatArray[0].GetFloat("_Trans"));
+        Assert.Equal(3000, player.charRes!.MainMaterial.MatArray[0].RenderQueue);
         Assert.True(player.charRes.MeshRoot!.SceneObject.ActiveSelf);
         Assert.True(plate.shown);
         player.SetYinShen(false, 2);
-        Assert.Equal(1f, player.charRes.MainMaterial.MatArray[0].GetFloat("_Trans"));
+        Assert.Equal(2001, player.charRes.MainMaterial.MatArray[0].RenderQueue);
         Assert.Equal(0, player.yinShenState);
     }
 
@@ -112,7 +112,7 @@ public sealed class VisibilityTests : IDisposable
         Assert.False(plate.shown);
         player.SetYinShen(false, 0);
         Assert.False(player.charRes!.MeshRoot!.SceneObject.ActiveSelf);
-        Assert.False(player.charRes.GetJointTransform("exp_bottom")!.SceneObject.ActiveSelf);
+        Assert.False(player.charRes!.GetJointTransform("exp_bottom")!.SceneObject.ActiveSelf);
         Assert.True(plate.shown);
     }
 

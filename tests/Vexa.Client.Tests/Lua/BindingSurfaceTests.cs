@@ -1,4 +1,5 @@
 using Vexa.Client.Core;
+using Vexa.Client.Net;
 
 namespace Vexa.Client.Tests.Lua;
 
@@ -114,6 +115,62 @@ public sealed class BindingSurfaceTests : IDisposable
         AppConst.DebugMode = debug;
         Assert.True(_world.Start());
         Assert.Equal(expected, _world.Global("type(CenterServerManager.SignGM)"));
+    }
+
+    [Fact]
+    public void A_listed_member_the_class_lacks_fails_the_registration()
+    {
+        using var lua = new Vexa.Lua.LuaState();
+        var ex = Assert.Throws<ArgumentException>(() => LuaBinder.BindListed(lua, typeof(GameManager), "Vexa.GameManager", ["Restart", "NoSuchMember"]));
+        Assert.Contains("NoSuchMember", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("return Vexa.TimerManager ~= nil and TimeManager.Instance == TimeManager.Instance", true)]
+    [InlineData("return type(TimeManager.DestroySelf)", "function")]
+    [InlineData("return SensitiveWordLogic.Instance ~= nil", true)]
+    [InlineData("return Norvanta.PoolCache.CacheManager.Instance ~= nil", true)]
+    public void Singleton_services_answer_on_their_own_class_table(string code, object expected)
+    {
+        Assert.True(_world.Start());
+        var fn = (Vexa.Lua.LuaFunction)_world.Lua.mainLua!.DoString("return function() " + code + " end")[0]!;
+        Assert.Equal(expected, fn.Call(Array.Empty<object?>())[0]);
+    }
+
+    [Theory]
+    [InlineData("return type(PanelManager.DestroySelf)", "function")]
+    [InlineData("return type(ExternalTextureReader.DestroySelf)", "function")]
+    [InlineData("return tostring(PanelManager.Instance == PanelManager.GetSingleton())", "true")]
+    public void Subsystem_singletons_answer_on_their_own_class_table(string code, string expected)
+    {
+        Vexa.Client.UI.UIBindings.Install();
+        Vexa.Client.World.WorldSetup.Attach();
+        using var lua = new Vexa.Lua.LuaState();
+        LuaBinder.Bind(lua);
+        Assert.Equal(expected, lua.DoString(code)[0]);
+    }
+
+    [Fact]
+    public void The_settings_server_list_reads_as_a_host_list()
+    {
+        Assert.True(_world.Start());
+        User_Config.serverList = [new ServerInfo { serverName = "first" }, new ServerInfo { serverName = "second" }];
+        try
+        {
+            Assert.Equal(2.0, _world.Global("Config.User_Config.serverList.Count"));
+            Assert.Equal("first", _world.Global("Config.User_Config.serverList[0].serverName"));
+        }
+        finally
+        {
+            User_Config.serverList = null;
+        }
+    }
+
+    [Fact]
+    public void The_whole_surface_registers_from_build_time_bindings()
+    {
+        Assert.True(_world.Start());
+        Assert.Equal(0, _world.Lua.mainLua!.CompiledMemberCount);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class SampleLoginTests : IAsyncLifetime
         CenterServerManager.Host = _oldHost;
         User_Config.sdk_server_url = string.Empty;
         User_Config.default_server = 0;
+        User_Config.serverList = User_Config.lastServerList = null;
         NetworkManager.ResetStatics();
         await _dev.DisposeAsync();
     }
@@ -48,7 +49,9 @@ public sealed class SampleLoginTests : IAsyncLifetime
 
         User_Config.sdk_server_url = _dev.HttpBase + "/api.php";
         User_Config.default_server = 0;
-        User_Config.serverList = null;
+        // The scripts pick the server from the settings' lists, which the game's web host fills.
+        User_Config.serverList = _webHost.ServerList;
+        User_Config.lastServerList = _webHost.LastServerList;
         CenterServerManager.Settings = new WebApiSettings { SdkServerUrl = _dev.HttpBase + "/api.php", CdnServerUrl = _dev.HttpBase + "/cdnApi.php" };
         CenterServerManager.HandlerFactory = CenterServerManager.DefaultHandler;
         _oldHost = CenterServerManager.Host;
@@ -71,12 +74,12 @@ public sealed class SampleLoginTests : IAsyncLifetime
         }
 
         var lines = _world.Logs.Lines.Select(l => l.Message).ToList();
-        Assert.Contains("Game.OnInitOK", lines);
-        // Which server depends on the default server number, which a start-up controller left by other tests may set.
-        Assert.Contains(lines, l => l.StartsWith("Game: connecting to Dev Server ", StringComparison.Ordinal));
-        Assert.Contains("Network.OnSocket: Connect", lines);
-        Assert.Contains("Game: login frame sent", lines);
-        Assert.Contains(lines, l => l.StartsWith("LoginReply: LOGIN_RESULT_", StringComparison.Ordinal));
+        var log = string.Join("\n", lines);
+        Assert.True(lines.Contains("Game.OnInitOK"), log);
+        Assert.True(lines.Exists(l => l.StartsWith("Game: connecting to Dev Server ", StringComparison.Ordinal)), log);
+        Assert.True(lines.Contains("Network.OnSocket: Connect"), log);
+        Assert.True(lines.Contains("Game: login frame sent"), log);
+        Assert.True(lines.Exists(l => l.StartsWith("LoginReply: LOGIN_RESULT_", StringComparison.Ordinal)), log);
     }
 
     private static void CopyTree(string from, string to)

@@ -61,6 +61,9 @@ public class ModelSampleTests
             LuaBinder.RegisterDelegates();
             LuaBinder.Bind(lua);
             lua.StartScriptSide();
+            var modelTypes = new[] { "ACharacterEntity.", "SingleAssetEntity.", "CharacterNormalEntity.", "CharacterCommonEntity.", "MaterialCollect.",
+                "ShaderManager.", "BalancEntityLoader.", "SwingBone.", "Animation.", "AnimationState.", "Material." };
+            Assert.DoesNotContain(LuaBinder.Skipped, s => modelTypes.Any(t => s.StartsWith(t, StringComparison.Ordinal)));
             var looper = new SceneObject("GameManager").AddComponent<LuaLooper>();
             looper.Attach(lua);
             var content = Path.GetFullPath(Path.Combine(TestPaths.SampleText, ".."));

@@ -98,6 +98,31 @@ public class SingleAssetModelTests
     }
 
     [Fact]
+    public void ATemplateWhoseMeshCouldNotBeReadGetsTheBucket()
+    {
+        using var world = new ModelWorld();
+        world.AddTemplate("bucket", withAnimation: false);
+        var broken = world.AddTemplate("10001");
+        broken.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMesh = null;
+        var entity = Load<CharacterNormalEntity>(world, Npc);
+        Assert.True(entity.isBucket);
+        Assert.True(world.Logged(LogLevel.Error, "Cant load normal entity ! Path is " + Npc));
+    }
+
+    [Fact]
+    public void ABuiltInTemplateStandsInWhenNoBundleListsTheAsset()
+    {
+        using var world = new ModelWorld();
+        ListedNormalEntity.Missing.Add("RoleModels/Npcs/10009/10009");
+        BuiltinResources.Register("RoleModels/Npcs/10009/10009", ObjectTemplate.FromJson("10009",
+            """{"name":"10009","objects":[{"id":1,"name":"10009","children":[{"id":2,"name":"exp_top"}]}]}"""));
+        var entity = Load<ListedNormalEntity>(world, "RoleModels/Npcs/10009/10009");
+        Assert.False(entity.isBucket);
+        Assert.Equal("10009", entity.MeshRoot!.SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal));
+        Assert.NotNull(entity.GetJointTransform("exp_top"));
+    }
+
+    [Fact]
     public void ABucketThatGivesNothingIsAFailedLoad()
     {
         using var world = new ModelWorld();

@@ -101,6 +101,23 @@ public sealed class LinkDispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_left_in_an_abandoned_world_stops_its_heartbeat_and_gives_up_the_sink_when_a_new_host_starts()
+    {
+        var net = new SceneObject("managers").AddComponent<NetworkManager>();
+        net.StartHeartBeat();
+        Assert.False(net.socket.HeartBeat.isstopped);
+        Assert.NotNull(ConnectObserver.eventListener);
+
+        EngineHost.Reset(new ManualTimeSource());
+
+        Assert.True(net.socket.HeartBeat.isstopped);
+        Assert.Null(ConnectObserver.eventListener);
+        var next = new SceneObject("managers").AddComponent<NetworkManager>();
+        Assert.NotNull(ConnectObserver.eventListener);
+        SceneObject.DestroyImmediate(next.SceneObject);
+    }
+
+    [Fact]
     public void The_engine_pause_notice_reaches_the_pause_callback_with_the_platform_status_and_a_resume_clears_it()
     {
         var net = new SceneObject("managers").AddComponent<NetworkManager>();

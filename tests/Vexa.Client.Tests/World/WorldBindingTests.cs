@@ -36,8 +36,40 @@ public sealed class WorldBindingTests : IDisposable
     [InlineData("return type(KWuLinLoadingScene.DestroySelf)", "function")]
     [InlineData("return type(ExternalTextureReader.GetInstance)", "function")]
     [InlineData("return type(Norvanta.Resources.LoadDelayAsync.New)", "function")]
+    [InlineData("return type(Norvanta.Scene.SuperScene.FindActive)", "function")]
+    [InlineData("return type(Norvanta.Scene.SuperSceneChunks.Get)", "function")]
+    [InlineData("return Norvanta.Scene.SuperScene.SectorColor.g", "1")]
+    [InlineData("return Norvanta.Scene.ESceneType.QuadScene", "1")]
+    [InlineData("return Norvanta.Scene.EChunkStatus.Doing", "2")]
     public void Scripts_see_the_world_classes_under_their_names(string code, string expected) =>
         Assert.Equal(expected, Convert.ToString(_lua.DoString(code)[0], System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void Every_member_of_the_streamed_map_is_bound()
+    {
+        Assert.DoesNotContain(LuaBinder.Skipped, s => s.StartsWith("SuperScene.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scripts_stream_a_map_aim_it_and_read_its_chunks()
+    {
+        using var world = new Streaming.StreamWorld(columns: 2, rows: 1);
+        using var lua = new LuaState();
+        LuaBinder.Bind(lua);
+        var result = lua.DoString("""
+            local map = Norvanta.Scene.SuperScene.FindActive()
+            local target = SceneObject.Find("Target")
+            map:LookAt(target.Transform)
+            map:UpdateSceneChunk({ x = 16, y = 0, z = 16 })
+            local chunk = Norvanta.Scene.SuperSceneChunks.Get(map, 1)
+            return Norvanta.Scene.SuperSceneChunks.Count(map), chunk.ChunkData.SceneName, chunk.IsActive, map.Target == target.Transform
+            """);
+        Assert.Equal(2.0, result[0]);
+        Assert.Equal("map_1_0", result[1]);
+        Assert.Equal(false, result[2]);
+        Assert.Equal(true, result[3]);
+        Assert.Equal(2, world.Map.Loader.LoadingChunks.Count);
+    }
 
     [Fact]
     public void Scripts_write_the_shared_loading_flags()

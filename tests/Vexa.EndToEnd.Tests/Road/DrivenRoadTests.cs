@@ -35,6 +35,22 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
+    public void The_faults_drive_pauses_the_game_and_kicks_it_out_through_a_dev_server_switch()
+    {
+        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 2400, ["--drive", SampleDrive("faults.txt")], Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "drive: 3/9 ok: box 进入游戏 -> Yes",
+            "Application paused",
+            "Application resumed",
+            "drive: 4/9 ok: pause 1",
+            "Message box: 您已被服务器断开连接",
+            "Network: kick-out box closed",
+            "drive: done");
+    }
+
+    [Fact]
     public void A_line_that_never_comes_ends_the_run_with_code_3()
     {
         var drive = Path.Combine(_road.Root, "never-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -57,5 +73,51 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
         Assert.True(run.ExitCode == 2, run.Output);
         Assert.Contains("line 3: unknown step 'jump'", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Vexa client starting", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("UTestLod", "3 prototypes found.")]
+    [InlineData("TestCamera", null)]
+    [InlineData("CameraMove", null)]
+    [InlineData("PerformanceTest", null)]
+    public void A_test_scene_loads_by_name_instead_of_the_start_road(string scene, string? line)
+    {
+        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 300, ["--scene", scene], Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.False(run.Has("game start up"), run.Output);
+        Assert.True(run.Errors.All(string.IsNullOrWhiteSpace), run.Output);
+        if (line is not null)
+        {
+            Assert.Equal(1, run.Count(line));
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_ends_the_run_with_code_2()
+    {
+        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 30, ["--scene", "NoSuchScene"], Limit);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("No scene \"NoSuchScene\"", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_console_drive_opens_the_log_console_with_F12_and_saves_its_picture()
+    {
+        Assert.True(DesktopProgram.HasXvfb(), "xvfb-run is needed for the window test");
+        var shot = Path.Combine(_road.Root, "console-" + Guid.NewGuid().ToString("N") + ".png");
+        var drive = Path.Combine(_road.Root, "console-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(drive, File.ReadAllText(SampleDrive("console.txt")).Replace("out/console.png", shot, StringComparison.Ordinal));
+
+        var (code, stdout, stderr) = DesktopProgram.RunSplit(
+            ["--frames", "3000", "--packaged", _road.Packaged, "--data-root", _road.NewDataRoot(), "--drive", drive],
+            underXvfb: true,
+            Limit);
+        var run = new ClientRun(code, stdout, stderr);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder("drive: 2/6 ok: log Game.OnInitOK", "drive: 3/6 ok: key F12", "Screenshot saved to " + shot, "drive: done");
+        Assert.True(new FileInfo(shot).Length > 10_000, run.Output);
     }
 }

@@ -55,6 +55,32 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_toggle_flips_and_a_toolbar_selects_the_clicked_part()
+    {
+        var on = false;
+        var tab = 0;
+        _probe.Draw = () =>
+        {
+            on = Gui.Toggle(new Rect(10f, 10f, 100f, 20f), on, "Always Move");
+            tab = Gui.Toolbar(new Rect(10f, 100f, 300f, 40f), tab, ["Log", "Copy Log", "Watch Vars"]);
+        };
+
+        MoveTo(20f, 20f);
+        Press(20f, 20f);
+        Release(20f, 20f);
+        Assert.True(on);
+        Press(260f, 120f);
+        Release(260f, 120f);
+        Assert.Equal(2, tab);
+        Press(150f, 120f);
+        Release(150f, 120f);
+        Assert.Equal(1, tab);
+        Press(20f, 20f);
+        Release(20f, 20f);
+        Assert.False(on);
+    }
+
+    [Fact]
     public void A_window_covers_the_controls_beneath_it_and_its_own_buttons_take_the_click()
     {
         int under = 0, inside = 0;
@@ -166,6 +192,21 @@ public sealed class GuiTests : IDisposable
         _ui.Pointer.TextInput = typed;
         _ui.Engine.Host.RunFrames(1);
         _ui.Pointer.TextInput = string.Empty;
+    }
+
+    [Fact]
+    public void Ctrl_c_in_a_focused_text_area_copies_its_whole_text()
+    {
+        _probe.Draw = () => Gui.TextArea(new Rect(10f, 10f, 300f, 100f), "line one\nline two");
+        Press(20f, 20f);
+        Release(20f, 20f);
+
+        _ui.Pointer.SetKey(KeyCode.LeftControl, true);
+        _ui.Engine.Host.RunFrames(1);
+        _ui.Pointer.SetKey(KeyCode.C, true);
+        _ui.Engine.Host.RunFrames(1);
+
+        Assert.Equal("line one\nline two", Clipboard.Text);
     }
 
     [Fact]

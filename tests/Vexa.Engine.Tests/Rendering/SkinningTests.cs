@@ -148,7 +148,7 @@ public class SkinningTests
         Assert.NotSame(own[0], own[1]);
         Assert.Same(own, r.Materials);
         Assert.True(own[0].HasProperty("_Color"));
-        Assert.False(own[0].HasProperty("_EdgePow"));
+        Assert.False(own[0].HasProperty("_Gloss"));
         own[0].mainTextureOffset = new Vector2(0.25f, 0);
         Assert.Equal(new Vector4(0.25f, 0, 1, 1), own[0].GetTextureST("_MainTex"));
         own[0].SetShaderPassEnabled("Always", false);

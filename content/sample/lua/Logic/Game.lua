@@ -60,7 +60,7 @@ function Game.OnWebLogin()
     Debugger.Warning("Game: web login gave no token")
     return
   end
-  local server = LuaHelper.GetRecommendedServer()
+  local server = Game.PickServer()
   if server == nil then
     Debugger.Warning("Game: no server to connect to")
     return
@@ -71,6 +71,24 @@ function Game.OnWebLogin()
   AppConst.SocketPort = tonumber(server.serverPort)
   Network.onConnect = Game.SendLogin
   LuaHelper.GetNetManager():SendConnect()
+end
+
+-- The server to play on: the default server number when the list has it, else the web login's last
+-- server, else the one marked new, else the first open one, else the first.
+function Game.PickServer()
+  local config = Config.User_Config
+  local list, last = config.serverList, config.lastServerList
+  if list == nil or list.Count == 0 then return nil end
+  local function find(test)
+    for i = 0, list.Count - 1 do
+      if test(list[i]) then return list[i] end
+    end
+  end
+  return find(function(s) return s.serverNo == config.default_server end)
+    or (last ~= nil and last.Count > 0 and last[0] or nil)
+    or find(function(s) return s.isNew == 1 end)
+    or find(function(s) return s.status > 0 end)
+    or list[0]
 end
 
 function Game.SendLogin()

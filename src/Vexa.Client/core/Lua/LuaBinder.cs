@@ -17,8 +17,6 @@ public static partial class LuaBinder
     /// <summary>Module of the system's own namespace.</summary>
     public const string SystemModule = "Norvanta";
 
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-
     /// <summary>Further registrations run after the built-in ones (each subsystem registers its classes).</summary>
     public static List<Action<LuaState>> Registrations { get; } = new();
 
@@ -99,14 +97,10 @@ public static partial class LuaBinder
         Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
     }
 
-    // The singleton base's accessor is its own small class, registered before the service so that the
-    // service's table sees Instance.
+    // The singleton base's accessors (Instance, DestroySelf) are bound by the runtime as a class of their own
+    // behind the service's table, so TimeManager.Instance reads as the scripts write it.
     private static void BindSingleton<T>(LuaState lua)
-        where T : Singleton<T>, new()
-    {
-        lua.RegisterClass(typeof(Singleton<T>), "Singleton_" + typeof(T).Name).Property(nameof(Singleton<T>.Instance));
-        Bind(lua, typeof(T));
-    }
+        where T : Singleton<T>, new() => Bind(lua, typeof(T));
 
     /// <summary>The game manager's members the scripts may use; those of parts not built yet are bound when they exist.</summary>
     public static readonly string[] GameManagerMembers =
@@ -122,64 +116,14 @@ public static partial class LuaBinder
         "fileDownloaded", "unlimited", "downloadAll",
     ];
 
-    /// <summary>Registers a class with the listed members that it has.</summary>
-    public static LuaClassBuilder BindListed(LuaState lua, Type type, string path, string[] names)
-    {
-        var builder = lua.RegisterClass(type, path);
-        foreach (var name in names)
-        {
-            if (type.GetMember(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance).Length == 0)
-            {
-                continue;
-            }
-
-            try
-            {
-                builder.Members(name);
-            }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
-            {
-                _skipped.Add(type.Name + "." + name);
-            }
-        }
-
-        return builder;
-    }
+    /// <summary>
+    /// Registers a class with exactly the listed members. A name the type does not have, or cannot offer to
+    /// the scripts, throws: a list that has drifted from its class must fail, not shrink unseen.
+    /// </summary>
+    public static LuaClassBuilder BindListed(LuaState lua, Type type, string path, string[] names) =>
+        lua.RegisterClass(type, path).Members(names);
 
     /// <summary>Registers a class with its public declared members; members the runtime cannot bind are skipped and listed.</summary>
-    public static LuaClassBuilder Bind(LuaState lua, Type type, string? path = null, string[]? skip = null)
-    {
-        var builder = lua.RegisterClass(type, path);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var member in type.GetMembers(Declared))
-        {
-            if (skip is not null && Array.IndexOf(skip, member.Name) >= 0)
-            {
-                continue;
-            }
-
-            var bindable = member switch
-            {
-                MethodInfo m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object),
-                PropertyInfo p => p.GetIndexParameters().Length == 0,
-                FieldInfo => true,
-                _ => false,
-            };
-            if (!bindable || !seen.Add(member.Name) || member.GetCustomAttribute<ObsoleteAttribute>() is not null)
-            {
-                continue;
-            }
-
-            try
-            {
-                builder.Members(member.Name);
-            }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or LuaBindingException or InvalidOperationException)
-            {
-                _skipped.Add(type.Name + "." + member.Name);
-            }
-        }
-
-        return builder;
-    }
+    public static LuaClassBuilder Bind(LuaState lua, Type type, string? path = null, string[]? skip = null) =>
+        lua.RegisterClass(type, path).Declared(skip, (name, _) => _skipped.Add(type.Name + "." + name));
 }

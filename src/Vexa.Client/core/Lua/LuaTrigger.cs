@@ -11,20 +11,16 @@ public class LuaTrigger : Base
     /// <summary>The script module that receives the calls; set in the scene or template.</summary>
     public string LuaName = string.Empty;
 
-    private static readonly HostLocal<Func<SceneObject, object?>> EntityLookup = new(static () => NoEntities);
+    private static readonly HostLocal<Func<SceneObject, object?>> EntityLookup = new(static () => EntityAbove);
 
-    /// <summary>Finds the entity on an object or above it; the entity registry sets it for its host.</summary>
+    /// <summary>Finds the entity on an object or above it (tests may replace it for their host).</summary>
     public static Func<SceneObject, object?> EntityOf
     {
         get => EntityLookup.Value;
         set => EntityLookup.Value = value;
     }
 
-    private static object? NoEntities(SceneObject _)
-    {
-        Unplugged.Report("LuaTrigger.EntityOf", "no entity registry; trigger contacts reach the scripts without an entity");
-        return null;
-    }
+    private static object? EntityAbove(SceneObject obj) => obj.GetComponentInParent<Vexa.Client.Entities.EntityBase>();
 
     protected override void Awake() => Call("Awake", SceneObject);
 

@@ -20,20 +20,17 @@ public class LuaTriggerNew : Base
     /// <summary>Whether the main role was inside at the last check.</summary>
     public bool isIn { get; private set; }
 
-    private static readonly HostLocal<Func<SceneObject?>> MainRoleSource = new(static () => NoMainRole);
+    private static readonly HostLocal<Func<SceneObject?>> MainRoleSource = new(static () => RegistryMainRole);
 
-    /// <summary>Finds the main role in the scene registry; the entity registry sets it for its host.</summary>
+    /// <summary>Finds the main role in the scene registry (tests may replace it for their host).</summary>
     public static Func<SceneObject?> MainRoleLookup
     {
         get => MainRoleSource.Value;
         set => MainRoleSource.Value = value;
     }
 
-    private static SceneObject? NoMainRole()
-    {
-        Unplugged.Report("LuaTriggerNew.MainRoleLookup", "no entity registry; area triggers never see a main role");
-        return null;
-    }
+    private static SceneObject? RegistryMainRole() =>
+        Vexa.Client.Entities.RoleManager.Instance?.mainRole is { } role && role.IsAlive() ? role.SceneObject : null;
 
     protected override void Awake() => Call("Awake", SceneObject);
 

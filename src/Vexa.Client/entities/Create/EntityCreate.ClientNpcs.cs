@@ -66,6 +66,13 @@ public partial class EntityCreate
 
     private void BuildClientNpc(Npc npc, IReadOnlyDictionary<string, object?> row, int index)
     {
+        // The row is read whole first, so a bad row is dropped before anything is announced.
+        var pos = row.GetValueOrDefault("Position") as object?[] ?? throw new InvalidDataException($"client NPC row {index} has no \"Position\" list");
+        if (pos.Length < 3)
+        {
+            throw new InvalidDataException($"client NPC row {index} has a \"Position\" of fewer than three numbers");
+        }
+
         var npcNo = ScriptRows.Int(row.GetValueOrDefault("NpcNo"));
         SetLayerTree(npc.SceneObject, "Npc");
         npc.id = string.Format("{0}-{1}", index, npcNo);
@@ -83,12 +90,6 @@ public partial class EntityCreate
         npc.loadWeight = 8;
         npc.InitCharRes(GetNpcPathByResType(npc.charData.GetIntValue("ResType"), npc.charData.shape), model => OnClientNpcModelLoaded(npc, model));
         Register(npc);
-        var pos = row.GetValueOrDefault("Position") as object?[] ?? throw new InvalidDataException($"client NPC row {index} has no \"Position\" list");
-        if (pos.Length < 3)
-        {
-            throw new InvalidDataException($"client NPC row {index} has a \"Position\" of fewer than three numbers");
-        }
-
         Place(npc, ScriptRows.Float(pos[0]), ScriptRows.Float(pos[2]), ScriptRows.Float(row.GetValueOrDefault("Dir")));
     }
 

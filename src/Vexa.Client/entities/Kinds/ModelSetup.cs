@@ -1,3 +1,4 @@
+using System.Collections;
 using Vexa.Client.Models;
 
 namespace Vexa.Client.Entities;
@@ -5,29 +6,52 @@ namespace Vexa.Client.Entities;
 /// <summary>Makes an entity's model component under it and starts its load.</summary>
 internal static class ModelSetup
 {
-    public static T Make<T>(EntityBase entity, string path, Action<ACharacterEntity>? loaded, float weight)
-        where T : ACharacterEntity, new()
+    public static T Make<T>(EntityBase entity, string path, Action<ACharacterEntity>? loaded, float weight, bool queued = false)
+        where T : SingleAssetEntity, new()
     {
         var model = ACharacterEntity.CreateEntity<T>();
         model.Transform.SetParent(entity.Transform, worldPositionStays: false);
         model.SceneObject.Layer = entity.SceneObject.Layer;
         model.EntityWeight = weight;
         entity.charRes = model;
+        var starting = true;
         if (loaded is not null)
         {
-            model.OnLoadFinish += loaded;
+            // A template the pool already holds loads inside this call, before the spawn has registered the
+            // entity; its loaded step then runs in the next frame, as it would after a real load.
+            model.OnLoadFinish += m =>
+            {
+                if (starting)
+                {
+                    entity.StartRoutine(Later(loaded, m));
+                }
+                else
+                {
+                    loaded(m);
+                }
+            };
         }
 
-        switch (model)
+        // Queued models wait for the load balancer; the others load at once.
+        if (queued)
         {
-            case CharacterNormalEntity normal:
-                normal.OnLoad(path);
-                break;
-            case CharacterCommonEntity common:
-                common.OnLoad(path);
-                break;
+            model.InitEntity(path);
+        }
+        else
+        {
+            model.OnLoad(path);
         }
 
+        starting = false;
         return model;
+    }
+
+    private static IEnumerator Later(Action<ACharacterEntity> loaded, ACharacterEntity model)
+    {
+        yield return null;
+        if (model.IsAlive())
+        {
+            loaded(model);
+        }
     }
 }

@@ -1,0 +1,52 @@
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Engine;
+
+/// <summary>
+/// Assets made at run time for a scene object (primitive meshes, combined batches, materials). They are
+/// destroyed, and their GPU copies freed by the backend's sweep, by <see cref="UnloadUnusedAssets"/> once
+/// their owner is gone.
+/// </summary>
+public sealed class RuntimeAssets
+{
+    private readonly List<(RenderAsset Asset, SceneObject Owner)> _owned = new();
+
+    private static RuntimeAssets Current => EngineHost.Current.GetService(static _ => new RuntimeAssets());
+
+    /// <summary>The number of assets held for live or dead owners.</summary>
+    public static int Count => Current._owned.Count;
+
+    /// <summary>Ties an asset to its owner.</summary>
+    public static void Track(RenderAsset asset, SceneObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        ArgumentNullException.ThrowIfNull(owner);
+        Current._owned.Add((asset, owner));
+    }
+
+    /// <summary>Destroys every tracked asset whose owner has been destroyed; returns how many went.</summary>
+    public static int UnloadUnusedAssets()
+    {
+        var owned = Current._owned;
+        var released = 0;
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            var (asset, owner) = owned[i];
+            if (EngineObject.IsAlive(owner) && !asset.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!asset.IsDestroyed)
+            {
+                EngineObject.DestroyImmediate(asset);
+                released++;
+            }
+
+            owned[i] = owned[^1];
+            owned.RemoveAt(owned.Count - 1);
+        }
+
+        return released;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+
+namespace Vexa.Lua;
+
+/// <summary>
+/// Bindings emitted at build time by the Vexa.Lua.Generators source generator, one factory per host type.
+/// Registration uses them instead of compiling expression trees; a type without them falls back to the compiler.
+/// </summary>
+public static class LuaGenerated
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaTypeBinding>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, LuaTypeBinding> Made = new();
+
+    /// <summary>Called by the generated module initialisers; the first factory for a type wins.</summary>
+    public static void Register(Type type, Func<LuaTypeBinding> factory) => Factories.TryAdd(type, factory);
+
+    /// <summary>Whether build-time bindings exist for exactly this type.</summary>
+    public static bool Has(Type type) => Factories.ContainsKey(type);
+
+    internal static LuaTypeBinding? Find(Type type)
+    {
+        if (Made.TryGetValue(type, out var made))
+        {
+            return made;
+        }
+
+        return Factories.TryGetValue(type, out var factory) ? Made.GetOrAdd(type, _ => factory()) : null;
+    }
+}
+
+/// <summary>The generated members of one host type (declared ones only) and its constructors.</summary>
+public sealed class LuaTypeBinding
+{
+    private readonly Dictionary<string, LuaMemberBinding> _byName;
+
+    public LuaTypeBinding(LuaMemberBinding[] members, LuaOverload[]? constructors, string? constructorError = null)
+    {
+        Members = members;
+        Constructors = constructors;
+        ConstructorError = constructorError;
+        _byName = new Dictionary<string, LuaMemberBinding>(members.Length, StringComparer.Ordinal);
+        foreach (var m in members)
+        {
+            _byName.TryAdd(m.Name, m);
+        }
+    }
+
+    public IReadOnlyList<LuaMemberBinding> Members { get; }
+
+    public LuaOverload[]? Constructors { get; }
+
+    public string? ConstructorError { get; }
+
+    public bool TryGet(string name, out LuaMemberBinding member) => _byName.TryGetValue(name, out member!);
+}
+
+public enum LuaMemberKind
+{
+    Method,
+    Property,
+    Field,
+}
+
+/// <summary>One generated member: its overloads (methods) or accessors (properties, fields), or why it cannot be bound.</summary>
+public sealed class LuaMemberBinding
+{
+    private LuaMemberBinding(string name, LuaMemberKind kind)
+    {
+        Name = name;
+        Kind = kind;
+    }
+
+    public string Name { get; }
+
+    public LuaMemberKind Kind { get; }
+
+    public bool IsStatic { get; private init; }
+
+    public bool IsObsolete { get; private init; }
+
+    public LuaOverload[]? Statics { get; private init; }
+
+    public LuaOverload[]? Instances { get; private init; }
+
+    public HostFunction? Getter { get; private init; }
+
+    public HostFunction? Setter { get; private init; }
+
+    public string? Error { get; private init; }
+
+    // Worked out at the first registration and kept for every later state (host functions take the state).
+    // States on other threads (tests) may race to fill them; each is one whole object, so either copy serves.
+    internal Tuple<HostFunction, int>? StaticDispatch;
+    internal Tuple<HostFunction, int>? InstanceDispatch;
+    internal byte[]? NameBytes;
+
+    public static LuaMemberBinding Method(string name, LuaOverload[]? statics, LuaOverload[]? instances, bool obsolete = false) =>
+        new(name, LuaMemberKind.Method) { Statics = statics, Instances = instances, IsObsolete = obsolete };
+
+    public static LuaMemberBinding Property(string name, bool isStatic, HostFunction? getter, HostFunction? setter, bool obsolete = false) =>
+        new(name, LuaMemberKind.Property) { IsStatic = isStatic, Getter = getter, Setter = setter, IsObsolete = obsolete };
+
+    public static LuaMemberBinding Field(string name, bool isStatic, HostFunction getter, HostFunction? setter, bool obsolete = false) =>
+        new(name, LuaMemberKind.Field) { IsStatic = isStatic, Getter = getter, Setter = setter, IsObsolete = obsolete };
+
+    public static LuaMemberBinding Unbindable(string name, LuaMemberKind kind, string error, bool obsolete = false) =>
+        new(name, kind) { Error = error, IsObsolete = obsolete };
+}
+
+/// <summary>One generated overload: the call, its argument counts and parameter types (for choosing among overloads).</summary>
+public sealed class LuaOverload
+{
+    public LuaOverload(HostFunction function, int minArgs, Type[] parameters)
+    {
+        Function = function;
+        MinArgs = minArgs;
+        Parameters = parameters;
+    }
+
+    public HostFunction Function { get; }
+
+    public int MinArgs { get; }
+
+    public int MaxArgs => Parameters.Length;
+
+    public Type[] Parameters { get; }
+}
