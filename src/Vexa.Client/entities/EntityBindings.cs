@@ -59,6 +59,8 @@ public static class EntityBindings
         ComponentRegistry.Register<Move>();
         ComponentRegistry.Register<MoveController>();
         ComponentRegistry.Register<PetAiScript>();
+        ComponentRegistry.Register<NpcPatrol>();
+        ComponentRegistry.Register<NpcAutoWalk>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
@@ -115,6 +117,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction), ["SetActionDash", "SetActionAppear", "SetPlotJumpActionQueue", "Clear"]);
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
+        LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));

@@ -49,7 +49,7 @@ public partial class Move
         }
 
         CancelFollow();
-        if (Vector3.Distance(destination, this.destination) < 0.1f)
+        if (_hasDestination && Vector3.Distance(destination, this.destination) < 0.1f)
         {
             pathFinished = arrived;
             pathCanceled = canceled;
@@ -182,6 +182,7 @@ public partial class Move
             pathFinished = arrived;
             pathCanceled = canceled;
             this.destination = destination;
+            _hasDestination = true;
             isPathFinding = true;
             UpdatePath();
             return repathRate;
@@ -193,7 +194,8 @@ public partial class Move
 
     private void UpdatePath()
     {
-        if (destination == Vector3.Zero)
+        // A walk to the origin is a walk like any other; only "no goal" asks for nothing.
+        if (!_hasDestination)
         {
             return;
         }
@@ -267,6 +269,7 @@ public partial class Move
 
         isPathFinding = false;
         destination = Vector3.Zero;
+        _hasDestination = false;
         ClearPath();
         CancelCurrentPathRequest();
         pathFinished = null;
@@ -312,9 +315,10 @@ public partial class Move
         }
 
         var at = _targetTrans.Position;
-        if (Vector3.Distance(at, destination) > 0.1f)
+        if (!_hasDestination || Vector3.Distance(at, destination) > 0.1f)
         {
             destination = at;
+            _hasDestination = true;
         }
 
         if (Vector3.Distance(Transform.Position, destination) < finalReachedDistance)

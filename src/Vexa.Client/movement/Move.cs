@@ -55,6 +55,7 @@ public partial class Move : PathAgent
     private readonly List<Vector3> _cornersScratch = new();
     private bool _isAutoRunning;
     private bool _isRunnig;
+    private bool _hasDestination;
     private EntityBase? _selfCache;
 
     public AoiMove? lastAoiMoveInfo { get; set; }
@@ -258,6 +259,7 @@ public partial class Move : PathAgent
         radius = 0.5f;
         canDash = false;
         destination = Vector3.Zero;
+        _hasDestination = false;
         finalDestination = Vector3.Zero;
         path = null;
         OnPathCompleteCall = null;
