@@ -61,6 +61,7 @@ public static class EntityBindings
         ComponentRegistry.Register<PetAiScript>();
         ComponentRegistry.Register<NpcPatrol>();
         ComponentRegistry.Register<NpcAutoWalk>();
+        ComponentRegistry.Register<GrabPetNpcPatrol>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
