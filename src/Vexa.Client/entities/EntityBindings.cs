@@ -62,6 +62,8 @@ public static class EntityBindings
         ComponentRegistry.Register<NpcPatrol>();
         ComponentRegistry.Register<NpcAutoWalk>();
         ComponentRegistry.Register<GrabPetNpcPatrol>();
+        ComponentRegistry.Register<RandomMove>();
+        ComponentRegistry.Register<GetDirection>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();

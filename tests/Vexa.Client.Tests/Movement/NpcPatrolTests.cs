@@ -84,3 +84,34 @@ public sealed class NpcPatrolTests
         Assert.InRange(r, 2f - 1e-3f, 3.2f + 1e-3f);
     }
 }
+
+public sealed class RandomMoveTests
+{
+    private sealed class Half : Random
+    {
+        public override double NextDouble() => 0.5;
+    }
+
+    [Fact]
+    public void APropRisesForItsDurationThenSinksAndNeverGoesBelowItsStart()
+    {
+        using var world = new EntityWorld(ground: false);
+        var prop = new Vexa.Engine.SceneObject("prop").AddComponent<RandomMove>();
+        prop.duration = 2;
+        prop.speedMax = 1;
+        prop.Random = new Half();
+        prop.Transform.Position = new Vector3(0, 1, 0);
+        world.Host.RunFrames(1, 0.1f);
+        var heights = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            world.Host.RunFrames(1, 0.1f);
+            heights.Add(prop.Transform.Position.Y);
+        }
+
+        Assert.All(heights, y => Assert.True(y >= 1f));
+        Assert.True(heights[17] > 1f, "it rose");
+        Assert.True(heights[37] <= heights[17], "then it sank");
+        Assert.All(heights.Take(18).Zip(heights.Skip(1).Take(17)), p => Assert.True(p.Second >= p.First));
+    }
+}
