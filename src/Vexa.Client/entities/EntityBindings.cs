@@ -63,6 +63,7 @@ public static class EntityBindings
         ComponentRegistry.Register<NpcAutoWalk>();
         ComponentRegistry.Register<GrabPetNpcPatrol>();
         ComponentRegistry.Register<RandomMove>();
+        ComponentRegistry.Register<NpcTrigger>();
         ComponentRegistry.Register<GetDirection>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
