@@ -122,8 +122,24 @@ function EntitySample.OnMove(msg)
   end
 end
 
+function EntitySample.WaitForModels()
+  if ModelSample.state == "done" then
+    UpdateBeat:Remove(EntitySample.WaitForModels)
+    EntitySample.waiting = false
+    EntitySample.Start()
+  end
+end
+
 function EntitySample.Start()
   if EntitySample.started then return end
+  -- The model sample empties the shared model pools once it is through; the world fills after that.
+  if ModelSample ~= nil and ModelSample.state ~= "idle" and ModelSample.state ~= "done" then
+    if not EntitySample.waiting then
+      EntitySample.waiting = true
+      UpdateBeat:Add(EntitySample.WaitForModels)
+    end
+    return
+  end
   EntitySample.started = true
   Network.AddHandler(Msg.EntityEnter, EntitySample.OnEnter)
   Network.AddHandler(Msg.EntityLeave, EntitySample.OnLeave)

@@ -3,7 +3,7 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/EntitySample", "Logic/ModelSample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample" },
   move = {},
   fight = {},
   camera = {},
