@@ -21,6 +21,17 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     /// <summary>Whether the current scene renders fog.</summary>
     public static bool isSceneFog { get; set; }
 
+    /// <summary>Whether a cutscene plays (taps on the scene are ignored meanwhile).</summary>
+    public static bool IsPlotPlaying { get; set; }
+
+    /// <summary>Stops the main role's route, its auto fight and its walk before a cutscene takes over.</summary>
+    public static void setMainRoleMoveStop()
+    {
+        Vexa.Client.Movement.WorldPathfinding.Instance.StopWorldPathfinding();
+        Vexa.Client.Core.Util.CallMethod("HEROSKILLMGR", "SetGuaJi", false);
+        Vexa.Client.Entities.RoleManager.Instance?.mainRole?.move?.StopPath();
+    }
+
     /// <summary>The trigger group of the current stage, kept across scene loads.</summary>
     public static SceneObject? TriggerGroup { get; private set; }
 

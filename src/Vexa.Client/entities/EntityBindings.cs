@@ -35,6 +35,10 @@ public static class EntityBindings
         _installed = true;
         LuaBinder.Registrations.Add(Register);
         LuaDelegates.Register<RoleManager.EntityEvent>();
+        LuaDelegates.Register<Move.PathFinished>();
+        LuaDelegates.Register<Move.PathCanceled>();
+        LuaDelegates.Register<RoleStateTransition.OnStateChanged>();
+        LuaDelegates.Register<MoveController.MoveLuaCB>();
         LuaDelegates.Register<EntityCreate.OnRoleCreated>();
         LuaDelegates.Register<EntityCreate.OnNpcCreated>();
         LuaDelegates.Register<EntityCreate.OnPetCreated>();
@@ -53,6 +57,14 @@ public static class EntityBindings
         ComponentRegistry.Register<SummonSkill>();
         ComponentRegistry.Register<HeadInfo>();
         ComponentRegistry.Register<Move>();
+        ComponentRegistry.Register<MoveController>();
+        ComponentRegistry.Register<PetAiScript>();
+        ComponentRegistry.Register<NpcPatrol>();
+        ComponentRegistry.Register<NpcAutoWalk>();
+        ComponentRegistry.Register<GrabPetNpcPatrol>();
+        ComponentRegistry.Register<RandomMove>();
+        ComponentRegistry.Register<NpcTrigger>();
+        ComponentRegistry.Register<GetDirection>();
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
@@ -105,9 +117,12 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(EntityCreate), fw + nameof(EntityCreate), ["OnPlayerTemplateLoaded", "OnPetTemplateLoaded"]);
         LuaBinder.Bind(lua, typeof(SceneHelper), fw + nameof(SceneHelper)).Constructors();
 
-        LuaBinder.Bind(lua, typeof(Move), fw + nameof(Move));
-        LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction));
+        LuaBinder.BindListed(lua, typeof(Move), fw + nameof(Move), MoveMembers);
+        LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction), ["SetActionDash", "SetActionAppear", "SetPlotJumpActionQueue", "Clear"]);
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
+        LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
+        LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
+        LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
         LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
@@ -115,6 +130,16 @@ public static class EntityBindings
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
     }
+
+    /// <summary>What the scripts may use of the movement agent.</summary>
+    public static readonly string[] MoveMembers =
+    [
+        "WalkTo", "StopPath", "InMoving", "MoveStart", "MoveStop", "WalkOnDirection", "SearchPathInWorld", "SendAoiMoveUpdate",
+        "MoveError", "StopToDir", "StopJump", "MoveOnDir", "GetPosToPlane", "MoveToTarget", "DealCanDash",
+        "AOI_MOVE_OFFSET", "AOI_STOP_OFFSET", "AOI_MOVE_ROTATE_OFFSET", "lastAoiMoveInfo", "pathFinished", "pathCanceled", "speed",
+        "isPathFinding", "selTrans", "followOffset", "OnPathCompleteCall", "isAutoRunning", "isRunning", "isFollow",
+        "SpeedFactor", "VectorLeftPath", "jumpMode",
+    ];
 
     /// <summary>What the scripts may use of the entity data; the spawn-time calls stay with the host.</summary>
     public static readonly string[] EntityDataMembers =

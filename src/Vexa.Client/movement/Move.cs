@@ -1,124 +1,308 @@
 using System.Numerics;
+using Vexa.Client.Core;
+using Vexa.Client.Entities;
+using Vexa.Client.Utilities;
 using Vexa.Client.World;
 using Vexa.Engine;
+using Vexa.Engine.Navigation;
 
 namespace Vexa.Client.Movement;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
 /// <summary>
-/// The movement agent of an entity, as far as spawning and replayed server movement need it: speeds, the
-/// ground ray, and straight-line replay of received starts and stops (paths come with the path finder).
+/// The movement agent of every moving entity: walks nav-mesh paths to a point or after another entity, walks
+/// by direction for the main role, replays the server's moves for the others with prediction, keeps every
+/// position on the walkable mesh and asks the action state machine for run and idle clips.
 /// </summary>
-public class Move : Behaviour
+public partial class Move : PathAgent
 {
-    /// <summary>A received start this far from the entity moves it there at once.</summary>
-    public const float MOVE_JUMP_DISTANCE = 5f;
+    /// <summary>Predicted-position error that forces a movement report.</summary>
+    public static float AOI_MOVE_OFFSET = 0.5f;
 
-    private Vector3 _direction;
-    private Vector3? _target;
-    private float _stopRadius;
+    /// <summary>Movement smaller than this sends nothing.</summary>
+    public static float AOI_STOP_OFFSET = 0.1f;
+
+    /// <summary>Heading change in degrees that forces a report.</summary>
+    public static float AOI_MOVE_ROTATE_OFFSET = 60f;
+
+    /// <summary>Received coordinates beyond this are refused.</summary>
+    internal const float CoordinateLimit = 100000f;
+
+    /// <summary>The arrived callback of a walk.</summary>
+    public delegate void PathFinished();
+
+    /// <summary>The cancelled callback of a walk.</summary>
+    public delegate void PathCanceled();
+
+    /// <summary>The last movement record sent or received.</summary>
+    public class AoiMove
+    {
+        public Vector3 pos;
+        public float angle;
+        public Vector3 dir;
+        public float time;
+
+        public void Clear()
+        {
+            pos = Vector3.Zero;
+            angle = 0;
+            dir = Vector3.Zero;
+            time = 0;
+        }
+    }
+
+    private readonly List<Vector3> _cornersScratch = new();
+    private bool _isAutoRunning;
+    private bool _isRunnig;
+    private bool _hasDestination;
+    private EntityBase? _selfCache;
+
+    public AoiMove? lastAoiMoveInfo { get; set; }
+
+    public PathFinished? pathFinished { get; set; }
+
+    public PathCanceled? pathCanceled { get; set; }
+
+    /// <summary>The owning entity; found on the same object unless wired.</summary>
+    public EntityBase? _self
+    {
+        get => _selfCache is { } s && s.IsAlive() ? s : _selfCache = SceneObject?.GetComponent<EntityBase>();
+        set => _selfCache = value;
+    }
+
+    public int MOVE_JUMP_DISTANCE = 5;
 
     /// <summary>Walking speed in units per second.</summary>
     public float speed { get; set; } = 5f;
 
-    /// <summary>The agent's top speed.</summary>
-    public float maxSpeed { get; set; } = 5f;
+    public float speedFactor = 1f;
 
-    public bool isAutoRunning { get; set; }
+    public bool isStopping = true;
 
-    public bool isRunning { get; set; }
+    public bool isPathFinding { get; set; }
 
-    /// <summary>Stops the current walk.</summary>
-    public void StopPath()
+    public float radius = 0.5f;
+
+    public Vector3 destination { get; set; }
+
+    public Vector3 finalDestination { get; set; }
+
+    public Transform? selTrans { get; set; }
+
+    public JumpBase? plotJumpSystem { get; set; }
+
+    public NavMeshPath? path { get; private set; }
+
+    public bool canDash;
+
+    public string _targetId = string.Empty;
+
+    public Transform? _targetTrans;
+
+    public bool isFollow { get; set; }
+
+    /// <summary>Seconds between re-paths while following.</summary>
+    public float followOffset { get; set; } = 0.5f;
+
+    /// <summary>Run once when the next path is computed without error, then dropped.</summary>
+    public Action? OnPathCompleteCall { get; set; }
+
+    public Vector3 calDir { get; set; }
+
+    /// <summary>The entity walks a computed path.</summary>
+    public bool isAutoRunning
     {
-        _target = null;
-        _direction = Vector3.Zero;
-        isRunning = false;
+        get => _isAutoRunning;
+        set
+        {
+            _isAutoRunning = value;
+            NoticeMainRole(value);
+        }
     }
 
-    /// <summary>The point under <paramref name="point"/> on the walkable ground, cast from the point's own height.</summary>
+    /// <summary>The entity walks by direction or replays received movement.</summary>
+    public bool isRunning
+    {
+        get => _isRunnig;
+        set
+        {
+            _isRunnig = value;
+            NoticeMainRole(value);
+        }
+    }
+
+    /// <summary>The speed multiplier; one of 0 or less is reset to 1.</summary>
+    public float SpeedFactor
+    {
+        get
+        {
+            if (speedFactor <= 0)
+            {
+                speedFactor = 1;
+            }
+
+            return speedFactor;
+        }
+    }
+
+    /// <summary>The scripted jump's mode, 0 while none runs.</summary>
+    public int jumpMode => plotJumpSystem is { } j && j.IsAlive() && j.Enabled ? j.jumpMode : 0;
+
+    /// <summary>Every point of the last path, in order.</summary>
+    public Vector3[] VectorLeftPath => path is { } p ? p.corners : [];
+
+    private bool IsMainRole => _self is { entityType: EntityBase.EntityType.EntityType_Self };
+
+    /// <summary>The main role while <c>Inoperable</c> is set without <c>InoperableAndClientMove</c>: the server drives it.</summary>
+    private bool ServerDriven => IsMainRole && _self!.roleState is { } s
+        && s.IsInState(RoleStateTransition.Inoperable) && !s.IsInState(RoleStateTransition.InoperableAndClientMove);
+
+    public bool InMoving() => _self?.roleAction is { } a && a.IsRun();
+
     public Vector3 GetPosToPlane(Vector3 point) => SceneHelper.GetPosToPlane(point);
 
-    /// <summary>A received movement start: runs along the heading (degrees from +x toward +z) from the reported point.</summary>
-    public void MoveStart(float x, float z, float angle, float time)
+    /// <summary>Sets the position, kept on the walkable mesh: onto the nearest walkable node when off it, unchanged when there is none.</summary>
+    public void MoveOnDir(Vector3 position, bool ignore = false)
     {
-        if (isAutoRunning)
+        var q = GetPosToPlane(position);
+        if (IsOnMesh(q))
         {
-            isAutoRunning = false;
+            Transform.Position = q;
         }
-
-        var p = SceneHelper.GetNearestPos(x, z);
-        if (p == Vector3.Zero)
+        else if (NearestNode(q, float.PositiveInfinity, out var hit) && hit.Hit)
         {
-            p = GetPosToPlane(new Vector3(x, Transform.Position.Y, z));
+            Transform.Position = hit.Position;
         }
-
-        if (Vector3.Distance(p, Transform.Position) > MOVE_JUMP_DISTANCE)
-        {
-            Transform.Position = p;
-        }
-
-        var h = angle * MathEx.Deg2Rad;
-        _direction = new Vector3(MathF.Cos(h), 0, MathF.Sin(h));
-        _target = null;
-        isRunning = true;
-        Face(_direction);
     }
 
-    /// <summary>A received movement stop: walks straight to the point and stops within <paramref name="r"/>.</summary>
-    public void MoveStop(float x, float z, float angle, float time, float r)
+    public void DealCanDash()
     {
-        var p = GetPosToPlane(SceneHelper.GetNearestPos(x, z));
-        if (p == Vector3.Zero)
+    }
+
+    public void StopJump()
+    {
+        if (plotJumpSystem is { } j && j.IsAlive() && j.Enabled)
         {
-            return;
+            j.StopJump();
+        }
+    }
+
+    /// <summary>The base's list of next corners on the current part, the one to head for first.</summary>
+    public List<Vector3> GetPathCorner() => NextCorners;
+
+    public void ClearFinalDestination()
+    {
+        if (destination == finalDestination)
+        {
+            finalDestination = Vector3.Zero;
+        }
+    }
+
+    /// <summary>The heading to report: toward the next corner while walking a path, else the facing (90 − yaw).</summary>
+    public float GetPathNextDir()
+    {
+        var corners = GetPathCorner();
+        if (!isAutoRunning || corners.Count == 0)
+        {
+            return 90f - Transform.EulerAngles.Y;
         }
 
-        _direction = Vector3.Zero;
-        _stopRadius = Math.Max(0.05f, r);
-        if (Flat(p - Transform.Position).Length() <= _stopRadius)
-        {
-            StopPath();
-            return;
-        }
+        var d = corners[0] - Transform.Position;
+        return MathF.Atan2(d.Z, d.X) * MathEx.Rad2Deg;
+    }
 
-        _target = p;
-        isRunning = true;
+    public void SetAoiMoveInfo(Vector3 pos, float angle, float time)
+    {
+        lastAoiMoveInfo ??= new AoiMove();
+        var h = angle * MathEx.Deg2Rad;
+        lastAoiMoveInfo.pos = pos;
+        lastAoiMoveInfo.angle = angle;
+        lastAoiMoveInfo.dir = new Vector3(MathF.Cos(h), 0, MathF.Sin(h));
+        lastAoiMoveInfo.time = time;
+    }
+
+    /// <summary>Turns at once to look along the direction, about the vertical axis only.</summary>
+    public void RotateTowards(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0, direction.Z);
+        if (flat.LengthSquared() > 1e-12f)
+        {
+            Transform.LookAt(Transform.Position + flat);
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        selTrans = Transform;
+    }
+
+    protected override void Start()
+    {
+        finalReachedDistance = 0.1f;
+        radius = 0.5f;
+    }
+
+    protected override void OnDisable()
+    {
+        CancelCurrentPathRequest();
+        ClearPath();
+        velocity2D = Vector2.Zero;
+        verticalVelocity = 0;
+        lastCorner = false;
+        distanceToSteeringTarget = float.PositiveInfinity;
+        isAutoRunning = false;
+        _isRunnig = false;
+        speed = 5f;
+        speedFactor = 1f;
+        radius = 0.5f;
+        canDash = false;
+        destination = Vector3.Zero;
+        _hasDestination = false;
+        finalDestination = Vector3.Zero;
+        path = null;
+        OnPathCompleteCall = null;
+        isPathFinding = false;
+        CancelFollow();
     }
 
     protected override void Update()
     {
-        var step = speed * Time.DeltaTime;
-        if (_target is { } target)
+        if (isFollow)
         {
-            var to = Flat(target - Transform.Position);
-            var d = to.Length();
-            if (d <= _stopRadius || d <= step)
+            FollowStep();
+        }
+
+        if (jumpMode != 0)
+        {
+            plotJumpSystem!.UpdateJump(Time.DeltaTime, Vector3.Zero);
+            return;
+        }
+
+        if (_self is not { } self)
+        {
+            return;
+        }
+
+        var main = IsMainRole;
+        if (!main || self.roleState?.CanMove() == true || self.mapState == 2)
+        {
+            MovementUpdate(Time.DeltaTime);
+            if (!main || ServerDriven)
             {
-                Transform.Position = d <= step ? target : Transform.Position;
-                StopPath();
-                return;
+                MoveSync(Time.DeltaTime);
             }
-
-            Face(to);
-            Place(Transform.Position + (to / d * step));
-        }
-        else if (_direction != Vector3.Zero)
-        {
-            Place(Transform.Position + (_direction * step));
         }
     }
 
-    private void Place(Vector3 p) => Transform.Position = GetPosToPlane(p);
-
-    private void Face(Vector3 dir)
+    private void NoticeMainRole(bool value)
     {
-        if (dir.LengthSquared() > 1e-10f)
+        if (IsMainRole)
         {
-            Transform.LookAt(Transform.Position + Flat(dir));
+            RoleManager.Instance?.MainRoleMoveCancelAction(value);
         }
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static bool Received(float value) => float.IsFinite(value) && MathF.Abs(value) <= CoordinateLimit;
 }

@@ -1,67 +1,341 @@
+using Vexa.Client.Core;
 using Vexa.Client.Entities;
+using Vexa.Client.Models;
 using Vexa.Engine;
 
 namespace Vexa.Client.Movement;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
-/// <summary>The action player of an entity: keeps its status and asks the model for the state's clip.</summary>
+/// <summary>
+/// The action state of an entity: the state's name is the clip its model plays. Guards who may change it
+/// (not loaded, dead, hurt while running), and answers whether the entity runs, idles, attacks or is controlled.
+/// </summary>
 public class RoleAction : Behaviour
 {
-    /// <summary>The action states by clip.</summary>
+    /// <summary>The action states; each name is the clip it plays.</summary>
 #pragma warning disable CS8981 // The scripts know the type by this name.
     public enum state
 #pragma warning restore CS8981
     {
-        idle = 0,
-        run = 1,
-        appear = 2,
-        die = 7,
-        sit01 = 39,
+        none = 0, idle = 1, attack01 = 2, attack02 = 3, attack03 = 4, attack04 = 5, dodge = 6, die = 7, hurtfly = 8, hurt = 9,
+        jump01 = 10, jump02 = 11, jump03 = 12, rideidle = 13, riderun = 14, run01 = 15, run02 = 16, skill01 = 17, skill02 = 18,
+        skill03 = 19, skill04 = 20, skill05 = 21, skill06 = 22, skill07 = 23, skill08 = 24, skill09 = 25, standup = 26, stun = 27,
+        down01 = 28, down02 = 29, fall01 = 30, talk = 31, skill10 = 32, skill11 = 33, skill12 = 34, appear = 35, skill_start = 36,
+        skill_sing = 37, emotion_action = 38, sit01 = 39, dash = 40, story01 = 41, story02 = 42, story03 = 43, story04 = 44, story05 = 45,
     }
 
-    public state curStatus { get; private set; } = state.idle;
+    private static readonly string[] RunClips = ["run01", "run02", "riderun", "dash"];
+    private static readonly string[] IdleClips = ["idle", "rideidle"];
+    private static readonly string[] ControlClips = ["down01", "down02", "standup", "hurtfly", "stun"];
 
-    private EntityBase? Owner => SceneObject.GetComponent<EntityBase>();
+    private EntityBase? _selfCache;
+    private int _idleFrame = -1;
 
-    /// <summary>Plays the state's clip; refused while the model is not loaded, or while dead unless the map state is 2.</summary>
+    public bool getIsIdle;
+    public bool isIdling;
+    public bool isRunning;
+    public bool trailActive;
+
+    /// <summary>The clips that count as an attack.</summary>
+    public readonly string[] attackStatus =
+    [
+        "attack01", "attack02", "attack03", "attack04", "skill01", "skill02", "skill03", "skill04",
+        "skill05", "skill06", "skill07", "skill08", "skill09", "skill10", "skill11", "skill12",
+    ];
+
+    public state curStatus { get; set; } = state.idle;
+
+    /// <summary>The owning entity; found on the same object unless wired.</summary>
+    public EntityBase? _self
+    {
+        get => _selfCache is { } s && s.IsAlive() ? s : _selfCache = SceneObject?.GetComponent<EntityBase>();
+        set => _selfCache = value;
+    }
+
+    private ACharacterEntity? Model => _self?.GetCurCharRes() is { IsLoaded: true } m ? m : null;
+
+    private bool IsPlayer => _self is { entityType: EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role };
+
+    private bool DeadLocked => curStatus == state.die && _self?.mapState != 2;
+
+    public void SetActionStatus(int status, float speed) => SetActionStatus((state)status, speed);
+
+    public void SetActionStatus(string name, float speed)
+    {
+        if (Enum.TryParse<state>(name, false, out var s) && Enum.IsDefined(s))
+        {
+            SetActionStatus(s, speed);
+        }
+        else
+        {
+            Log.Warning($"RoleAction: no action state \"{name}\"");
+        }
+    }
+
+    /// <summary>The guarded state change; a repeated request restarts the clip.</summary>
     public void SetActionStatus(state status, float speed)
     {
-        var owner = Owner;
-        var model = owner?.GetCurCharRes();
-        if (model is null || !model.IsLoaded)
-        {
-            return;
-        }
-
-        if (curStatus == state.die && status != state.die && owner!.mapState != 2)
+        if (Model is not { } model || DeadLocked || !HurtAllowed(status))
         {
             return;
         }
 
         curStatus = status;
-        model.Speed = speed;
-        model.Play(status.ToString());
+        var clip = status.ToString();
+        if (model.IsPlaying(clip))
+        {
+            model.Stop();
+        }
+
+        if (status != state.emotion_action)
+        {
+            model.Play(clip);
+        }
+    }
+
+    /// <summary>Plays a clip sequence; the first name is the new state.</summary>
+    public void SetActionStatusQueue(float speed, string[]? names)
+    {
+        if (Model is not { } model || DeadLocked || names is not { Length: > 0 })
+        {
+            return;
+        }
+
+        if (!Enum.TryParse<state>(names[0], false, out var first) || !HurtAllowed(first))
+        {
+            return;
+        }
+
+        curStatus = first;
+        if (model.IsPlaying(names[0]))
+        {
+            model.Stop();
+        }
+
+        model.Play(names[0]);
+        for (var i = 1; i < names.Length; i++)
+        {
+            model.PlayQueue(names[i]);
+        }
+    }
+
+    public void SetEmotionActionStatus(string name, float speed) => SetActionStatus(name, speed);
+
+    public void SetActionIdle()
+    {
+        if (_self?.entityType is EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role or EntityBase.EntityType.EntityType_Npc
+            or EntityBase.EntityType.EntityType_Monster or EntityBase.EntityType.EntityType_Pet or EntityBase.EntityType.EntityType_Ui)
+        {
+            SetActionStatus(state.idle, 1);
+        }
+    }
+
+    public void SetActionMove()
+    {
+        var self = _self;
+        var speed = self?.move?.speed ?? 0;
+        var fast = self switch
+        {
+            { entityType: EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role, isChangeModel: false } => speed >= 7,
+            Monster { isBoss: true } => speed > 4,
+            _ => false,
+        };
+        SetActionStatus(fast ? state.run02 : state.run01, 1);
+    }
+
+    public void SetActionDash() => SetActionStatus(state.dash, 1);
+
+    public void SetRoleMove(int type)
+    {
+        if (_self?.charData.hp > 0)
+        {
+            SetActionStatus(state.run01, 1);
+        }
+    }
+
+    public void SetActionAppear()
+    {
+        if (Model is not { } model || DeadLocked)
+        {
+            return;
+        }
+
+        if (model.IsPlaying("appear"))
+        {
+            model.Stop();
+        }
+
+        curStatus = state.appear;
+        model.Play("appear");
+        model.PlayQueue("idle");
     }
 
     public void SetReliveStatus()
     {
-        curStatus = state.idle;
-        SetActionStatus(state.idle, 1);
+        if (Model is { } model)
+        {
+            curStatus = state.idle;
+            model.Stop();
+            model.Play("idle");
+        }
     }
 
-    public void SetActionMove() => SetActionStatus(state.run, 1);
+    public void SetRoleFly(bool isAdd, bool isDie)
+    {
+        if (Model is not { } model || DeadLocked)
+        {
+            return;
+        }
 
-    public void SetActionAppear() => SetActionStatus(state.appear, 1);
+        curStatus = state.hurtfly;
+        if (isAdd)
+        {
+            if (model.IsPlaying("hurtfly"))
+            {
+                model.Stop();
+            }
 
-    public void SetActionIdle() => SetActionStatus(state.idle, 1);
+            model.Play("hurtfly");
+        }
+        else if (model.IsPlaying("down01"))
+        {
+            return;
+        }
+        else
+        {
+            model.Play("down01");
+        }
 
-    /// <summary>Replays the current status on a model that was just shown.</summary>
+        QueueDown(model, isDie);
+    }
+
+    public void SetRoleDown(bool isDie)
+    {
+        if (Model is not { } model || DeadLocked)
+        {
+            return;
+        }
+
+        curStatus = state.down01;
+        model.Play("down01");
+        QueueDown(model, isDie);
+    }
+
+    /// <summary>The scripted jump's clips, all at one speed.</summary>
+    public void SetPlotJumpActionQueue(int speed, object?[]? names)
+    {
+        if (Model is not { } model || DeadLocked)
+        {
+            return;
+        }
+
+        curStatus = state.jump01;
+        var first = true;
+        foreach (var name in names ?? [])
+        {
+            if (name?.ToString() is not { Length: > 0 } clip)
+            {
+                continue;
+            }
+
+            if (model.IsPlaying(clip))
+            {
+                model.Stop();
+            }
+
+            model.Speed = speed;
+            if (first)
+            {
+                model.Play(clip);
+                first = false;
+            }
+            else
+            {
+                model.PlayQueue(clip);
+            }
+        }
+    }
+
     public void ModelEnableAction() => SetActionStatus(curStatus, 1);
+
+    public void ResetToIdleAndClear() => SetActionStatus(state.idle, 1);
+
+    public string GetEnumNameByKey(int key) => ((state)key).ToString();
+
+    public bool IsRun()
+    {
+        if (Model is not { } model)
+        {
+            return false;
+        }
+
+        isRunning = Array.Exists(RunClips, model.IsPlaying);
+        return isRunning;
+    }
+
+    /// <summary>Whether an idle clip plays; the answer holds for the rest of the frame.</summary>
+    public bool IsIdle()
+    {
+        if (getIsIdle && _idleFrame == Time.FrameCount)
+        {
+            return isIdling;
+        }
+
+        if (Model is not { } model)
+        {
+            return false;
+        }
+
+        isIdling = Array.Exists(IdleClips, model.IsPlaying);
+        getIsIdle = true;
+        _idleFrame = Time.FrameCount;
+        return isIdling;
+    }
+
+    public bool IsInAttack() => Model is { } model && Array.Exists(attackStatus, model.IsPlaying);
+
+    public bool IsUnderControl() => Model is { } model && Array.Exists(ControlClips, model.IsPlaying);
 
     public void SetWeaponTrail(SceneObject? model)
     {
     }
 
-    public void Clear() => curStatus = state.idle;
+    public void Clear()
+    {
+        trailActive = false;
+        getIsIdle = false;
+        SetActionStatus(state.idle, 1);
+        curStatus = state.idle;
+    }
+
+    protected override void OnEnable() => curStatus = state.idle;
+
+    protected override void Update() => getIsIdle = false;
+
+    private static void QueueDown(ACharacterEntity model, bool isDie)
+    {
+        model.PlayQueue("down02");
+        if (!isDie)
+        {
+            model.PlayQueue("standup");
+            model.PlayQueue("idle");
+        }
+    }
+
+    /// <summary>Hurt is dropped while running, and for another player taken only from idle or hurt.</summary>
+    private bool HurtAllowed(state status)
+    {
+        if (status != state.hurt)
+        {
+            return true;
+        }
+
+        if (IsRun())
+        {
+            return false;
+        }
+
+        return _self is not { entityType: EntityBase.EntityType.EntityType_Role } || curStatus is state.idle or state.hurt;
+    }
 }

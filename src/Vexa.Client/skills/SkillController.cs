@@ -20,6 +20,9 @@ public class SkillController : Behaviour
 
     public HeadInfo? m_headInfo { get; set; }
 
+    /// <summary>Set by the scripts while a skill runs; the movement agent's replay reads it.</summary>
+    public bool isInSkill { get; set; }
+
     /// <summary>The running skill's id text, or null.</summary>
     public string? m_curSkill { get; set; }
 

@@ -72,6 +72,22 @@ public static class Input
 
     public static bool AnyKey => State.Frame().AnyHeld;
 
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+
+    /// <summary>Whether any key went down this frame.</summary>
+    public static bool AnyKeyDown()
+    {
+        foreach (var key in AllKeys)
+        {
+            if (key != KeyCode.None && GetKeyDown(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private sealed class InputState
     {
         private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();

@@ -74,7 +74,10 @@ public abstract class PathAgent : Behaviour
     public Vector3 steeringTarget { get; private set; }
 
     /// <summary>Planar distance to <see cref="steeringTarget"/>.</summary>
-    public float distanceToSteeringTarget { get; private set; }
+    public float distanceToSteeringTarget { get; protected set; }
+
+    /// <summary>Whether the last update-target step had the current part's last corner among the next corners.</summary>
+    public bool lastCorner { get; protected set; }
 
     /// <summary>True while a request waits for its answer.</summary>
     public bool PathPending => _pending is { IsDone: false, IsCancelled: false };
@@ -144,6 +147,7 @@ public abstract class PathAgent : Behaviour
     {
         nextCorners.Clear();
         lastCorner = false;
+        this.lastCorner = false;
         if (_part < 0 || _part >= _parts.Count)
         {
             steeringTarget = position;
@@ -164,6 +168,7 @@ public abstract class PathAgent : Behaviour
         }
 
         lastCorner = true;
+        this.lastCorner = true;
         steeringTarget = nextCorners.Count > 0 ? nextCorners[0] : position;
         distanceToSteeringTarget = Planar(position, steeringTarget);
         return position;

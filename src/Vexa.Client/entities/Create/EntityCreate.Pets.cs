@@ -89,6 +89,18 @@ public partial class EntityCreate
         pet.InitCharRes(string.Format("RoleModels/Pets/{0}/{0}", sync.shape), model => OnPetModelLoaded(pet, model));
         cachePets.Remove(pet.id);
         Place(pet, record.x, record.z, sync.dir);
+        if (pet.id.StartsWith("grabpet_", StringComparison.Ordinal))
+        {
+            pet.grabAiScript = pet.SceneObject.GetComponent<Vexa.Client.Movement.GrabPetNpcPatrol>() ?? pet.SceneObject.AddComponent<Vexa.Client.Movement.GrabPetNpcPatrol>();
+            pet.grabAiScript.SetRoleInfo(pet, RoleManager.Instance?.mainRole?.id, sync.extend);
+        }
+        else
+        {
+            pet.aiScript = pet.SceneObject.GetComponent<Vexa.Client.Movement.PetAiScript>() ?? pet.SceneObject.AddComponent<Vexa.Client.Movement.PetAiScript>();
+            pet.aiScript.followStatus = record.follow;
+            pet.aiScript.SetPetInfo(pet, sync.ownerid);
+        }
+
         pet.InitCanAttack();
         foreach (var e in entityCreateEvents.Values.ToArray())
         {

@@ -5,6 +5,18 @@ namespace Vexa.Client.Entities;
 /// <summary>The local player.</summary>
 public class MainRole : EntityBase
 {
+    private Vexa.Client.Movement.MoveController? _moveCtrl;
+
+    /// <summary>The main role's movement input and reports.</summary>
+    public Vexa.Client.Movement.MoveController? moveCtrl
+    {
+        get => _moveCtrl is { } c && c.IsAlive() ? c : _moveCtrl = SceneObject?.GetComponent<Vexa.Client.Movement.MoveController>();
+        set => _moveCtrl = value;
+    }
+
+    /// <summary>The scripts' way to set the move callback.</summary>
+    public void SetMoveLuaCB(Vexa.Client.Movement.MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
+
     protected override void Awake()
     {
         base.Awake();
