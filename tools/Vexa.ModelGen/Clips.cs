@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexa.ModelGen;
 
 /// <summary>A generated clip: a length, whether it loops, and how hard it swings limbs, bobs and leans.</summary>
-internal sealed record ClipSpec(string Name, float Length, bool Loop, float Legs, float Arms, float Bob, float Lean = 0f, float Attack = 0f, float Fall = 0f, float Twist = 0f)
+internal sealed record ClipShape(string Name, float Length, bool Loop, float Legs, float Arms, float Bob, float Lean = 0f, float Attack = 0f, float Fall = 0f, float Twist = 0f)
 {
     public string? Event { get; init; }
 
@@ -13,7 +13,7 @@ internal sealed record ClipSpec(string Name, float Length, bool Loop, float Legs
 /// <summary>The clips every rig gets: the walk cycle family, fights, reactions, mounts and poses.</summary>
 internal static class Clips
 {
-    public static IReadOnlyList<ClipSpec> All { get; } = new List<ClipSpec>
+    public static IReadOnlyList<ClipShape> All { get; } = new List<ClipShape>
     {
         new("idle", 2f, true, 0f, 0.05f, 0.02f),
         new("walk", 1f, true, 0.45f, 0.35f, 0.03f),
@@ -50,7 +50,7 @@ internal static class Clips
     public const int Keys = 9;
 
     /// <summary>Rotation keys of one bone for a clip; null when the clip leaves it still.</summary>
-    public static SortedDictionary<float, Quaternion>? Rotations(ClipSpec c, string bone)
+    public static SortedDictionary<float, Quaternion>? Rotations(ClipShape c, string bone)
     {
         Func<float, Quaternion>? f = bone switch
         {
@@ -80,7 +80,7 @@ internal static class Clips
     }
 
     /// <summary>The pelvis bob as translation keys around its rest place.</summary>
-    public static SortedDictionary<float, Vector3> PelvisTranslation(ClipSpec c, Vector3 rest)
+    public static SortedDictionary<float, Vector3> PelvisTranslation(ClipShape c, Vector3 rest)
     {
         var keys = new SortedDictionary<float, Vector3>();
         for (var i = 0; i < Keys; i++)
@@ -93,12 +93,12 @@ internal static class Clips
         return keys;
     }
 
-    private static float Phase(ClipSpec c, float t) => 2f * MathF.PI * t / c.Length;
+    private static float Phase(ClipShape c, float t) => 2f * MathF.PI * t / c.Length;
 
-    private static float Progress(ClipSpec c, float t) => c.Fall < 0 ? 1f - (t / c.Length) : t / c.Length;
+    private static float Progress(ClipShape c, float t) => c.Fall < 0 ? 1f - (t / c.Length) : t / c.Length;
 
     // Loops swing with the cycle; one-shot clips swing once and come back.
-    private static float Wave(ClipSpec c, float t, float scale) => scale * MathF.Sin(Phase(c, t));
+    private static float Wave(ClipShape c, float t, float scale) => scale * MathF.Sin(Phase(c, t));
 
     private static Quaternion X(float angle) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
 }

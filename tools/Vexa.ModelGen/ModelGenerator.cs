@@ -21,9 +21,9 @@ public static class ModelGenerator
         var written = new List<string>();
         foreach (var file in files)
         {
-            var spec = ModelSpec.Read(file);
-            var bytes = Build(spec);
-            var path = Path.Combine(outDir, spec.Name + ".glb");
+            var desc = ModelDescription.Read(file);
+            var bytes = Build(desc);
+            var path = Path.Combine(outDir, desc.Name + ".glb");
             if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             {
                 File.WriteAllBytes(path, bytes);
@@ -35,16 +35,16 @@ public static class ModelGenerator
         return written;
     }
 
-    public static byte[] Build(ModelSpec spec)
+    public static byte[] Build(ModelDescription desc)
     {
-        var rig = spec.Kind switch
+        var rig = desc.Kind switch
         {
             "humanoid" => Rigs.Humanoid(),
             "monster" => Rigs.Monster(),
             "bucket" => Rigs.Bucket(),
-            _ => throw new InvalidDataException($"model {spec.Name}: unknown kind \"{spec.Kind}\""),
+            _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
         };
-        var skinned = spec.Kind != "bucket";
+        var skinned = desc.Kind != "bucket";
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
         var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
@@ -59,10 +59,10 @@ public static class ModelGenerator
 
         AddSwingExtras(nodes);
 
-        var material = model.CreateMaterial(spec.Name);
+        var material = model.CreateMaterial(desc.Name);
         material.InitializePBRMetallicRoughness();
         var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Color = spec.ColorVector;
+        baseColor.Color = desc.ColorVector;
 
         var boxed = rig.Where(b => b.HasBox).ToList();
         var geometry = new Geometry();
@@ -72,7 +72,7 @@ public static class ModelGenerator
             geometry.AddBox(world[b.Name] + b.BoxCenter - (skinned ? Vector3.Zero : world[b.Name]), b.BoxHalf, joint);
         }
 
-        var mesh = model.CreateMesh(spec.Name + "_body");
+        var mesh = model.CreateMesh(desc.Name + "_body");
         var prim = mesh.CreatePrimitive();
         prim.Material = material;
         prim.SetVertexAccessor("POSITION", Vertices(model, geometry.Positions, DimensionType.VEC3, true));
@@ -86,9 +86,9 @@ public static class ModelGenerator
         prim.SetIndexAccessor(Indices(model, geometry.Indices));
         if (skinned)
         {
-            var body = scene.CreateNode(spec.Name + "_body");
+            var body = scene.CreateNode(desc.Name + "_body");
             body.Mesh = mesh;
-            var skin = model.CreateSkin(spec.Name + "_skin");
+            var skin = model.CreateSkin(desc.Name + "_skin");
             skin.BindJoints(rig.Select(b => (nodes[b.Name], Matrix4x4.CreateTranslation(-world[b.Name]))).ToList());
             body.Skin = skin;
             foreach (var clip in Clips.All)
@@ -125,7 +125,7 @@ public static class ModelGenerator
         }
     }
 
-    private static void AddClip(ModelRoot model, ClipSpec clip, List<Bone> rig, Dictionary<string, Node> nodes)
+    private static void AddClip(ModelRoot model, ClipShape clip, List<Bone> rig, Dictionary<string, Node> nodes)
     {
         var anim = model.CreateAnimation(clip.Name);
         foreach (var b in rig)

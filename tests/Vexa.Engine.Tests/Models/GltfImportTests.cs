@@ -15,15 +15,15 @@ public class GltfImportTests
 
     private static ImportedModel Humanoid()
     {
-        var spec = new ModelSpec { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" };
+        var spec = new ModelDescription { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" };
         return GltfImporter.Import("humanoid.glb", ModelGenerator.Build(spec), "10001", "assets/res/rolemodels/npcs/10001/", Material);
     }
 
     [Fact]
     public void TheGeneratedHumanoidIsGltfWithASkinAPelvisAndTheNamedClips()
     {
-        var bytes = ModelGenerator.Build(new ModelSpec { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" });
-        Assert.Equal(bytes, ModelGenerator.Build(new ModelSpec { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" }));
+        var bytes = ModelGenerator.Build(new ModelDescription { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" });
+        Assert.Equal(bytes, ModelGenerator.Build(new ModelDescription { Name = "humanoid", Kind = "humanoid", Color = "#7B3FD9" }));
         var model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes));
         Assert.Equal("2.0", model.Asset.Version.ToString(2));
         Assert.Single(model.LogicalSkins);

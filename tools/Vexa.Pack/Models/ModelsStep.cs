@@ -28,14 +28,14 @@ public sealed class ModelsStep : IPackStep
             ModelGenerator.Run(modelsDir, glbDir);
             foreach (var file in context.ContentFiles("models", "*.json"))
             {
-                var spec = ModelSpec.Read(file);
-                if (string.IsNullOrEmpty(spec.Template))
+                var desc = ModelDescription.Read(file);
+                if (string.IsNullOrEmpty(desc.Template))
                 {
                     continue;
                 }
 
-                var glb = Path.Combine(glbDir, spec.Name + ".glb");
-                AddModel(bundle, glb, File.ReadAllBytes(glb), spec);
+                var glb = Path.Combine(glbDir, desc.Name + ".glb");
+                AddModel(bundle, glb, File.ReadAllBytes(glb), desc);
             }
         }
 
@@ -60,18 +60,18 @@ public sealed class ModelsStep : IPackStep
         }
     }
 
-    /// <summary>Imports one glTF file into the bundle under the template path of <paramref name="spec"/>.</summary>
-    internal static void AddModel(BundleWriter bundle, string file, byte[] bytes, ModelSpec spec)
+    /// <summary>Imports one glTF file into the bundle under the template path of <paramref name="desc"/>.</summary>
+    internal static void AddModel(BundleWriter bundle, string file, byte[] bytes, ModelDescription desc)
     {
-        var template = spec.Template.ToLowerInvariant();
+        var template = desc.Template.ToLowerInvariant();
         var slash = template.LastIndexOf('/');
         var folder = "assets/res/" + (slash >= 0 ? template[..(slash + 1)] : string.Empty);
-        var name = slash >= 0 ? spec.Template[(slash + 1)..] : spec.Template;
-        var c = spec.ColorVector;
+        var name = slash >= 0 ? desc.Template[(slash + 1)..] : desc.Template;
+        var c = desc.ColorVector;
         var material = new JsonObject
         {
-            ["name"] = spec.Name,
-            ["shader"] = string.IsNullOrEmpty(spec.Shader) ? Shader.LitName : spec.Shader,
+            ["name"] = desc.Name,
+            ["shader"] = string.IsNullOrEmpty(desc.Shader) ? Shader.LitName : desc.Shader,
             ["color"] = new JsonArray(c.X, c.Y, c.Z, c.W),
         };
         var model = GltfImporter.Import(file, bytes, name, folder, material);

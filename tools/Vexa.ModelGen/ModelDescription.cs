@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Vexa.ModelGen;
 
 /// <summary>A model description of content/sample/models/: what to build ("humanoid", "monster", "bucket") and its colour.</summary>
-public sealed class ModelSpec
+public sealed class ModelDescription
 {
     public string Name { get; set; } = string.Empty;
 
@@ -34,15 +34,15 @@ public sealed class ModelSpec
         }
     }
 
-    public static ModelSpec Read(string file)
+    public static ModelDescription Read(string file)
     {
-        var spec = JsonSerializer.Deserialize<ModelSpec>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+        var model = JsonSerializer.Deserialize<ModelDescription>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
             ?? throw new InvalidDataException(file + ": empty model description");
-        if (string.IsNullOrEmpty(spec.Name))
+        if (string.IsNullOrEmpty(model.Name))
         {
-            spec.Name = Path.GetFileNameWithoutExtension(file);
+            model.Name = Path.GetFileNameWithoutExtension(file);
         }
 
-        return spec;
+        return model;
     }
 }
