@@ -13,6 +13,30 @@ namespace Vexa.Client.Skills;
 /// </summary>
 public class SkillController : Behaviour
 {
+    /// <summary>The kinds of hurt a hit carries; the numbers are the server's.</summary>
+    public enum eHurtType
+    {
+        NormalHurt = 0,
+        Other = 1,
+        CritHurt = 2,
+        Miss = 3,
+        Invincible = 4,
+        Thump = 5,
+        FIXEDSHIELD = 6,
+        SHIELD = 7,
+        SHAPESHIFT = 8,
+        Drug = 9,
+        Injury = 10,
+        ROBOT = 11,
+        DAZUO = 12,
+        SKILLHP = 13,
+        AddHp = 100,
+        SubHp = 101,
+        BUFF_JIANSU = 102,
+        BUFF_DINGSHEN = 103,
+        BUFF_XUANYUN = 104,
+    }
+
     private readonly List<Action<bool>> _skillEnd = new();
     private readonly List<Action<bool>> _stop = new();
     private Vector2 _topOffset = new(0, 2);
