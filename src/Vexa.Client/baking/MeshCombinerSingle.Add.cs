@@ -401,6 +401,22 @@ public sealed partial class MeshCombinerSingle
         bindPoses = nBindPoses;
         submeshTris = nTris;
 
+        var nShapes = new List<MergedBlendShape>();
+        var shapeCache = new Dictionary<int, MergedBlendShape[]>();
+        if (doBlendShapes)
+        {
+            foreach (var r in dynamicObjectsInCombinedMesh)
+            {
+                var start = nShapes.Count;
+                for (var b = 0; b < r.numBlendShapes && r.blendShapeIdx + b < blendShapes.Length; b++)
+                {
+                    nShapes.Add(blendShapes[r.blendShapeIdx + b]);
+                }
+
+                r.blendShapeIdx = start;
+            }
+        }
+
         foreach (var p in pending)
         {
             var rec = p.rec;
@@ -444,14 +460,7 @@ public sealed partial class MeshCombinerSingle
 
             if (doUV2)
             {
-                var u2 = mesh.Uv2.Length > 0 ? mesh.Uv2 : Enumerable.Repeat(BakeEngineCompat._HALF_UV, src.Length).ToArray();
-                for (var v = 0; v < src.Length; v++)
-                {
-                    var x = u2[v];
-                    uv2s[d + v] = lightmapOption == MergeLightmapOption.preserve_current_lightmapping
-                        ? new Vector2(rec.lightmapTilingOffset.Z + (rec.lightmapTilingOffset.X * x.X), rec.lightmapTilingOffset.W + (rec.lightmapTilingOffset.Y * x.Y))
-                        : x;
-                }
+                CopyUv2(rec, mesh, d);
             }
 
             if (doUV3)
@@ -502,12 +511,26 @@ public sealed partial class MeshCombinerSingle
                 rec.submeshNumTris[k] += list.Length;
             }
 
+            if (doBlendShapes)
+            {
+                var shapes = ReadBlendShapes(mesh, rec.instanceID, shapeCache);
+                rec.blendShapeIdx = nShapes.Count;
+                rec.numBlendShapes = shapes.Length;
+                nShapes.AddRange(shapes);
+            }
+
             rec.vertIdx = d;
             rec._submeshTris = null;
             _instance2combined_map[rec.instanceID] = rec;
             objectsInCombinedMesh.Add(p.go);
             dynamicObjectsInCombinedMesh.Add(rec);
             target += rec.numVerts;
+        }
+
+        blendShapes = doBlendShapes ? nShapes.ToArray() : Array.Empty<MergedBlendShape>();
+        if (doUV2 && lightmapOption == MergeLightmapOption.copy_UV2_unchanged_to_separate_rects)
+        {
+            _copyUV2unchangedToSeparateRects();
         }
 
         if (LOG_LEVEL >= BakeLogLevel.debug)

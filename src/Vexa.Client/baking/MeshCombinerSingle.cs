@@ -268,6 +268,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         bindPoses = Array.Empty<Matrix4x4>();
         boneWeights = Array.Empty<BoneWeight>();
         submeshTris = Array.Empty<int[]>();
+        blendShapes = Array.Empty<MergedBlendShape>();
         dynamicObjectsInCombinedMesh.Clear();
         objectsInCombinedMesh.Clear();
         _instance2combined_map.Clear();
