@@ -334,4 +334,79 @@ public sealed partial class MeshCombinerSingle
     {
         Array.Clear(arr, idx, length - idx);
     }
+
+    // Buffers of the last merge, kept once the mesh no longer holds them, so rebuilding a merge of the same size
+    // (an avatar rebuilt with other parts of equal size, or a benchmark) fills them again instead of allocating.
+    private Vector3[]? _spareVerts;
+    private Vector3[]? _spareNormals;
+    private Vector4[]? _spareTangents;
+    private Vector2[]? _spareUvs;
+    private Vector2[]? _spareUv2s;
+    private Vector2[]? _spareUv3s;
+    private Vector2[]? _spareUv4s;
+    private Color[]? _spareColors;
+    private BoneWeight[]? _spareWeights;
+    private int[][]? _spareTris;
+
+    private void KeepSpares()
+    {
+        Keep(ref _spareVerts, verts);
+        Keep(ref _spareNormals, normals);
+        Keep(ref _spareTangents, tangents);
+        Keep(ref _spareUvs, uvs);
+        Keep(ref _spareUv2s, uv2s);
+        Keep(ref _spareUv3s, uv3s);
+        Keep(ref _spareUv4s, uv4s);
+        Keep(ref _spareColors, colors);
+        Keep(ref _spareWeights, boneWeights);
+        if (submeshTris.Length > 0)
+        {
+            _spareTris = submeshTris;
+        }
+    }
+
+    private static void Keep<T>(ref T[]? spare, T[] buffer)
+    {
+        if (buffer.Length > 0)
+        {
+            spare = buffer;
+        }
+    }
+
+    /// <summary>
+    /// An array of <paramref name="n"/> entries: the spare one when it has that size (zeroed unless the caller
+    /// writes every entry), else a new one.
+    /// </summary>
+    private static T[] Take<T>(ref T[]? spare, int n, bool clear = true)
+    {
+        if (n == 0)
+        {
+            return Array.Empty<T>();
+        }
+
+        if (spare is { } s && s.Length == n)
+        {
+            spare = null;
+            if (clear)
+            {
+                Array.Clear(s);
+            }
+
+            return s;
+        }
+
+        return new T[n];
+    }
+
+    private int[] TakeTris(int subMesh, int n)
+    {
+        if (_spareTris is { } t && subMesh < t.Length && t[subMesh].Length == n && n > 0)
+        {
+            var list = t[subMesh];
+            t[subMesh] = Array.Empty<int>();
+            return list;
+        }
+
+        return n == 0 ? Array.Empty<int>() : new int[n];
+    }
 }

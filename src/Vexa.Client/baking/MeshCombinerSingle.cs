@@ -58,6 +58,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         public Matrix4x4[]? _tmpCachedBindposes;
         public BoneWeight[]? _tmpCachedBoneWeights;
         public int[]? _tmpIndexesOfSourceBonesUsed;
+        public bool _tmpBonesInRange;
 
         public int CompareTo(DynamicObjectRecord? other) => vertIdx - other!.vertIdx;
     }
@@ -289,6 +290,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         if (_mesh is not null)
         {
             _mesh.Clear(false);
+            KeepSpares();
         }
         else
         {
@@ -308,6 +310,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
             }
 
             MeshMergeUtility.Destroy(_mesh);
+            KeepSpares();
         }
 
         _mesh = null;

@@ -112,6 +112,32 @@ public sealed class MeshMergerUpdateTests
     }
 
     [Fact]
+    public void A_rebuilt_merge_of_the_same_size_reuses_the_buffers_and_keeps_nothing_of_the_last()
+    {
+        var (tbr, mats) = Atlas(2);
+        var c = Combiner(tbr, true);
+        var first = Tri("first", 4, new Vector3(9, 9, 9));
+        first.Triangles = new[] { 0, 1, 2, 1, 3, 2 };
+        Assert.True(c.AddDeleteObjects(new[] { Skinned("a", mats[0], first) }, null, false));
+        c.Apply();
+        var buffer = c.verts;
+        Assert.NotEqual(Vector2.Zero, c.uvs[3]);
+
+        // Same vertex count; its fourth vertex is in no triangle and it has no weights.
+        var second = Tri("second", 4);
+        second.BoneWeights = Array.Empty<BoneWeight>();
+        c.ClearMesh();
+        c.textureBakeResults = tbr;
+        Assert.True(c.AddDeleteObjects(new[] { Skinned("b", mats[0], second) }, null, false));
+        c.Apply();
+        Assert.Same(buffer, c.verts);
+        Assert.Equal(second.Vertices, c.verts);
+        Assert.Equal(Vector2.Zero, c.uvs[3]);
+        Assert.All(c.boneWeights, w => Assert.Equal(default, w));
+        Assert.Equal(second.Vertices, c.GetMesh().Vertices);
+    }
+
+    [Fact]
     public void Update_recopies_moved_plain_objects_and_keeps_skinned_ones_in_bind_space()
     {
         var (tbr, mats) = Atlas(1);
