@@ -97,17 +97,21 @@ public sealed class ScrollWidgetTests : IDisposable
         move.bg1Rt = bg1;
         move.bg2Rt = bg2;
         root.SetActive(true);
-        Assert.Equal(1280f, bg2.LocalPosition.X - bg1.LocalPosition.X, 3);
 
-        // 400 units a second at 0.1 s frames: 40 a frame; bg1 passes −1280 after 33 frames.
-        for (var i = 0; i < 33; i++)
+        // The distance is the applied screen width; whichever it is, the two stay that far apart.
+        var d = move.Distance;
+        Assert.Equal(d, bg2.LocalPosition.X - bg1.LocalPosition.X, 3);
+
+        // 400 units a second at 0.1 s frames: 40 a frame, until bg1 has passed −d.
+        var frames = (int)MathF.Floor(d / 40f) + 1;
+        for (var i = 0; i < frames; i++)
         {
             _world.Frames();
-            Assert.Equal(1280f, bg2.LocalPosition.X - bg1.LocalPosition.X, 2);
+            Assert.Equal(d, bg2.LocalPosition.X - bg1.LocalPosition.X, 2);
         }
 
         _world.Frames();
         Assert.True(bg1.LocalPosition.X > bg2.LocalPosition.X, $"{bg1.LocalPosition.X} vs {bg2.LocalPosition.X}");
-        Assert.Equal(1280f, bg1.LocalPosition.X - bg2.LocalPosition.X, 2);
+        Assert.Equal(d, bg1.LocalPosition.X - bg2.LocalPosition.X, 2);
     }
 }
