@@ -50,6 +50,11 @@ public sealed partial class TextureCombiner
                         }
 
                         s.t = _createTemporaryTexture(16, 16, false);
+                        if (_fromMaterialTextures)
+                        {
+                            FillPlaceholder(s.t, props[p]);
+                        }
+
                         s.encapsulatingSamplingRect = _fixOutOfBoundsUVs ? set.obUVrect : new DRect(0.0, 0.0, 1.0, 1.0);
                     }
 
@@ -181,9 +186,14 @@ public sealed partial class TextureCombiner
                     continue;
                 }
 
-                var tex = NewAtlas(props[p], slot.t.width, slot.t.height);
-                copyScaledAndTiledToAtlas(slot, 0, 0, slot.t.width, slot.t.height, AtlasPixels(tex), slot.t.width, slot.t.height, topRowFirst: true);
-                tex.Apply();
+                // Material textures are used as they are; part buffers become a texture of their own.
+                if (!_sourceTextures.TryGetValue(slot.t, out var tex))
+                {
+                    tex = NewAtlas(props[p], slot.t.width, slot.t.height);
+                    copyScaledAndTiledToAtlas(slot, 0, 0, slot.t.width, slot.t.height, AtlasPixels(tex), slot.t.width, slot.t.height, topRowFirst: true);
+                    tex.Apply();
+                }
+
                 atlases[p] = tex;
                 SetAtlas(resultMaterial, props[p].name, tex, slot.matTilingRect.min, slot.matTilingRect.size);
             }
