@@ -16,6 +16,10 @@ public static class DevToolsSetup
         ComponentRegistry.Register<CameraMove>();
         ComponentRegistry.Register<TestCamera>();
         ComponentRegistry.Register<PerformanceTest>();
+        ComponentRegistry.Register<TestSkillMove>();
+        ComponentRegistry.Register<CameraRotation>();
+        ComponentRegistry.Register<TestSceneChange>();
+        ComponentRegistry.Register<TestSceneChunks>();
         ComponentRegistry.Register<Vexa.Client.Baking.AvatarDemo>();
         if (_attached)
         {
@@ -23,6 +27,8 @@ public static class DevToolsSetup
         }
 
         _attached = true;
+        SceneClipReader.Register();
+        TestSkillMove.RegisterHandlers();
         LuaBinder.Registrations.Add(static lua => lua.RegisterClass<DebugManager>().Members(
             "Instance", "developMode", "ShowHideDebugInfo", "ShowHideLogConsole", "SetDevelopMode", "ExitDevelopMode"));
     }

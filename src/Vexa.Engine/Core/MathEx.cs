@@ -117,4 +117,29 @@ public static class MathEx
 
         return dir * (la + ((lb - la) * t));
     }
+    /// <summary>
+    /// Moves toward <paramref name="target"/> like a critically damped spring that reaches it in about
+    /// <paramref name="smoothTime"/> seconds, without overshooting; <paramref name="velocity"/> carries the spring's
+    /// speed from call to call.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var change = current - target;
+        var temp = (velocity + (omega * change)) * deltaTime;
+        velocity = (velocity - (omega * temp)) * exp;
+        var output = target + ((change + temp) * exp);
+
+        // Passing the target means arriving on it.
+        if (Vector3.Dot(target - current, output - target) > 0f)
+        {
+            output = target;
+            velocity = Vector3.Zero;
+        }
+
+        return output;
+    }
 }

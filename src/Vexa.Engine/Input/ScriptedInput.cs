@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<KeyCode> _keys = new();
     private Vector2? _pointer;
+    private Vector2? _scroll;
 
     public ScriptedInput(IInputSource inner)
     {
@@ -22,7 +23,7 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 PointerPosition => _pointer ?? Inner.PointerPosition;
 
-    public Vector2 ScrollDelta => Inner.ScrollDelta;
+    public Vector2 ScrollDelta => _scroll ?? Inner.ScrollDelta;
 
     public string TextInput => Inner.TextInput;
 
@@ -33,6 +34,9 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Puts the pointer at a screen point (pixels, origin bottom-left); null hands it back to the source.</summary>
     public void MovePointer(Vector2? position) => _pointer = position;
+
+    /// <summary>Turns the wheel by this much each frame until set back to null.</summary>
+    public void Scroll(Vector2? delta) => _scroll = delta;
 
     public void SetButton(int button, bool down)
     {
@@ -60,5 +64,6 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(_buttons);
         _keys.Clear();
         _pointer = null;
+        _scroll = null;
     }
 }

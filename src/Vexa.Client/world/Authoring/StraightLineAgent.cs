@@ -17,16 +17,28 @@ public sealed class StraightLineAgent : Behaviour
     /// <summary>Close enough to stop, in metres.</summary>
     public float endReachedDistance = 0.2f;
 
+    /// <summary>While false the agent stands still (its goal is kept).</summary>
+    public bool canMove = true;
+
+    /// <summary>While false a new goal is not taken from the destination.</summary>
+    public bool canSearch = true;
+
     private Vector3? _goal;
 
     public bool IsMoving => _goal is not null;
 
     /// <summary>Takes the destination's current position as the goal.</summary>
-    public void SearchPath() => _goal = EngineObject.IsAlive(destination) ? destination!.Position : null;
+    public void SearchPath()
+    {
+        if (canSearch)
+        {
+            _goal = EngineObject.IsAlive(destination) ? destination!.Position : null;
+        }
+    }
 
     protected override void Update()
     {
-        if (_goal is not { } goal)
+        if (!canMove || _goal is not { } goal)
         {
             return;
         }

@@ -247,6 +247,9 @@ public sealed class SceneChunk
         widgets.Clear();
     }
 
+    public override string ToString() =>
+        string.Format("Chunk: {0}, State: {1}, Active: {2}, Widgets: {3}/{4}", chunk.SceneName, chunkState, IsActive, loadedWidgetCount, widgets.Count);
+
     /// <summary>A new load of the map lets a chunk whose root was missing be tried again.</summary>
     internal void ForgetMissingRoot() => _rootMissing = false;
 
