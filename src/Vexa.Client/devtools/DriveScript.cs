@@ -18,6 +18,7 @@ public enum DriveStepKind
     Screenshot,
     Quit,
     Ends,
+    Gui,
 }
 
 /// <summary>One step of a drive file, with the line it came from.</summary>
@@ -122,6 +123,8 @@ public static class DriveScript
                 return new DriveStep(DriveStepKind.Log, number, line) { Text = Needed(rest, number, "log needs the text to wait for") };
             case "click":
                 return new DriveStep(DriveStepKind.Click, number, line) { Text = Needed(rest, number, "click needs an object path") };
+            case "gui":
+                return new DriveStep(DriveStepKind.Gui, number, line) { Text = Needed(rest, number, "gui needs the text of a button") };
             case "key":
                 if (!Enum.TryParse<KeyCode>(rest, ignoreCase: false, out var key) || key == KeyCode.None || !Enum.IsDefined(key)
                     || !char.IsLetter(rest[0]) || rest.Any(static c => !char.IsLetterOrDigit(c)))

@@ -5,6 +5,7 @@ using Vexa.Client.Core;
 using Vexa.Client.UI;
 using Vexa.Engine;
 using Vexa.Engine.UI;
+using Rect = Vexa.Engine.Rendering.Rect;
 
 namespace Vexa.Client.DevTools;
 
@@ -24,6 +25,8 @@ public sealed partial class RoadDriver
                 return ClickPath(step.Text, outcome);
             case DriveStepKind.Key:
                 return PressKey(step.Key);
+            case DriveStepKind.Gui:
+                return PressGui(step.Text, outcome);
             case DriveStepKind.Pause:
                 return PauseFor(step.Seconds);
             case DriveStepKind.Wait:
@@ -132,6 +135,61 @@ public sealed partial class RoadDriver
             if (results[i] == answer)
             {
                 return buttons[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Waits for a debug-GUI control drawn with exactly this text, then presses and releases the pointer on the
+    /// middle of its text, so the control takes the click as it would from a player.
+    /// </summary>
+    private IEnumerator PressGui(string text, Outcome outcome)
+    {
+        if (_input is null)
+        {
+            outcome.Fail("no scripted input");
+            yield break;
+        }
+
+        Rect? found;
+        while ((found = FindGuiText(text)) is null)
+        {
+            if (Expired)
+            {
+                outcome.Result = StepResult.TimedOut;
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        var rect = found.Value;
+
+        // The GUI measures from the top-left, the pointer from the bottom-left.
+        var centre = new Vector2(rect.X + (rect.Width / 2f), Vexa.Engine.Rendering.Screen.Height - (rect.Y + (rect.Height / 2f)));
+        _input.MovePointer(centre);
+        yield return null;
+        _input.SetButton(0, true);
+        yield return null;
+        _input.SetButton(0, false);
+        yield return null;
+        _input.MovePointer(null);
+    }
+
+    internal static Rect? FindGuiText(string text)
+    {
+        if (EngineHost.Current.TryGetService<Vexa.Engine.Gui.GuiContext>() is not { } gui)
+        {
+            return null;
+        }
+
+        foreach (var command in gui.DrawList.Commands)
+        {
+            if (command.Kind == Vexa.Engine.Gui.GuiDrawKind.Text && command.TextSpan.SequenceEqual(text))
+            {
+                return command.Rect;
             }
         }
 

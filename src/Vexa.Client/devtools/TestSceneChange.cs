@@ -91,6 +91,14 @@ public sealed class TestSceneChange : Behaviour
         };
     }
 
+    protected override void Start()
+    {
+        _map = SuperScene.FindActive();
+        var agent = SceneObject.GetComponent<SuperSceneView>()?.ai;
+        Log.Info($"TestSceneChange: {RandomPosGroup.Count(static t => EngineObject.IsAlive(t))} random positions, world scene "
+            + (_map is null ? "none" : _map.SceneObject.Name) + ", agent " + (EngineObject.IsAlive(agent) ? agent!.SceneObject.Name : "none"));
+    }
+
     protected override void OnGUI()
     {
         if (GuiLayout.Button("Change Main Stage", GuiLayoutOption.FixedHeight(30f)))

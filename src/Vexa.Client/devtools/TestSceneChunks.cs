@@ -23,7 +23,7 @@ public sealed class TestSceneChunks : Behaviour
     /// <summary>The chunks the list shows now.</summary>
     public IReadOnlyList<SceneChunk> Listed => _listed;
 
-    /// <summary>True when every widget of the chunk has renderers, its first one enabled, and has finished entering.</summary>
+    /// <summary>True when every widget of the chunk has renderers, its first one drawing (itself or batched), and has finished entering.</summary>
     public static bool IsLoaded(SceneChunk chunk, bool log)
     {
         var loaded = true;
@@ -41,7 +41,8 @@ public sealed class TestSceneChunks : Behaviour
                 continue;
             }
 
-            if (!renderers[0].Enabled)
+            // A batched renderer draws through its chunk's combined mesh.
+            if (!renderers[0].Enabled && !renderers[0].IsBatched)
             {
                 loaded = false;
                 if (log)

@@ -75,6 +75,7 @@ public sealed class TestSkillMove : Behaviour
         if (Clips() is { } animation)
         {
             animation.CrossFade(SkillClip);
+            Log.Info($"TestSkillMove: play, {SkillClip} playing: {animation.IsPlaying(SkillClip)}");
         }
     }
 
@@ -85,6 +86,7 @@ public sealed class TestSkillMove : Behaviour
         if (Clips() is { } animation)
         {
             animation.CrossFade(StunClip);
+            Log.Info($"TestSkillMove: stop at {Format(Transform.LocalPosition)}, {StunClip} playing: {animation.IsPlaying(StunClip)}");
         }
     }
 
