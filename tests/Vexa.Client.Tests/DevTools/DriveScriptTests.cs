@@ -13,6 +13,7 @@ public sealed class DriveScriptTests
     [InlineData("log Stage WorldStage.onShow", DriveStepKind.Log, "Stage WorldStage.onShow", null, false)]
     [InlineData("click Canvas/Panel/Button", DriveStepKind.Click, "Canvas/Panel/Button", null, false)]
     [InlineData("screenshot out/console.png", DriveStepKind.Screenshot, "out/console.png", null, false)]
+    [InlineData("gui Change Main Stage", DriveStepKind.Gui, "Change Main Stage", null, false)]
     public void Text_steps_keep_their_text(string line, DriveStepKind kind, string text, string? answer, bool optional)
     {
         var step = Assert.Single(DriveScript.Parse(line));
@@ -58,6 +59,7 @@ public sealed class DriveScriptTests
     [InlineData("box text -> 2", 1)]
     [InlineData("log", 1)]
     [InlineData("click", 1)]
+    [InlineData("gui", 1)]
     [InlineData("key F99", 1)]
     [InlineData("key 293", 1)]
     [InlineData("key f12", 1)]
