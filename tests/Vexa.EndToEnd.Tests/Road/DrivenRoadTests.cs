@@ -80,6 +80,10 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     [InlineData("TestCamera", null)]
     [InlineData("CameraMove", null)]
     [InlineData("PerformanceTest", null)]
+    [InlineData("TestSkillMove", "TestSkillMove: OnEndFourthEvent stops at (26, 0, 0)")]
+    [InlineData("CameraRotation", "CameraRotation: following Player at offset (0, 8, -12)")]
+    [InlineData("TestSceneChunks", "TestSceneChunks: 9 chunks in: field_2_2")]
+    [InlineData("TestSceneChange", "TestSceneChange: 4 random positions, world scene FieldMap, agent Agent")]
     public void A_test_scene_loads_by_name_instead_of_the_start_road(string scene, string? line)
     {
         var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 300, ["--scene", scene], Limit);
@@ -91,6 +95,19 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
         {
             Assert.Equal(1, run.Count(line));
         }
+    }
+
+    [Theory]
+    [InlineData("TestSceneChange", "scene-change.txt", "TestSceneChange: arrived at")]
+    [InlineData("TestSceneChunks", "scene-chunks.txt", "field_3_3 , loaded :")]
+    [InlineData("TestSkillMove", "skill-move.txt", "TestSkillMove: stop at (26, 0, 0), stun playing: True")]
+    public void A_test_scene_drive_presses_the_drivers_buttons(string scene, string drive, string line)
+    {
+        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 900, ["--scene", scene, "--drive", SampleDrive(drive)], Limit);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.Has(line), run.Output);
+        Assert.True(run.Has("drive: done"), run.Output);
     }
 
     [Fact]
