@@ -54,9 +54,9 @@ public sealed class CreatePlayer : Behaviour
 
         modelLoadFinish = false;
         playerEntity = ACharacterEntity.CreateEntity<CharacterCommonEntity>();
+        playerEntity.OnLoadFinish = OnLoadFinish;
         playerEntity.InitEntity(string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, Root, key));
         playerEntity.MainTransform?.SetParent(Transform, worldPositionStays: true);
-        playerEntity.OnLoadFinish = OnLoadFinish;
         m_Key = key;
         Util.CallMethod("COMMONCTRL", "CreateQuanQuan");
     }

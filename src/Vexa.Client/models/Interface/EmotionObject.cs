@@ -52,8 +52,9 @@ public sealed class EmotionObject : Behaviour
             main.LocalEulerAngles = new Vector3(r1, r2, r3);
         }
 
-        normalEntity.OnLoad(resPath);
+        // A pooled prop can finish inside the load call, so the finish step goes in first.
         normalEntity.OnLoadFinish = OnLoadFinish;
+        normalEntity.OnLoad(resPath);
     }
 
     private void OnLoadFinish(ACharacterEntity model)

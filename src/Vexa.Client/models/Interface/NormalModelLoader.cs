@@ -28,8 +28,8 @@ public class NormalModelLoader : InterfaceModelLoader
             normalEntity = ACharacterEntity.CreateEntity<CharacterNormalEntity>();
             normalEntity.Clear();
             normalEntity.MainTransform?.SetParent(Transform, worldPositionStays: true);
-            normalEntity.OnLoad(resPath);
             normalEntity.OnLoadFinish = OnLoadFinish;
+            normalEntity.OnLoad(resPath);
         }
 
         this.particleScaleOffset = particleScaleOffset;
