@@ -3,7 +3,7 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "ui/WidgetSample" },
   relogin = { "Logic/ReloginSample" },
   move = {},
   fight = {},

@@ -23,6 +23,8 @@ public static class InterfaceModelsSetup
         LuaBinder.BindListed(lua, typeof(UIModelCtrl), RoleEntity + nameof(UIModelCtrl), ["SetModelTransform", "mDrag", "charRes", "mET", "Speed", "ModelTransform"]);
         LuaBinder.BindListed(lua, typeof(NormalModelLoader), RoleEntity + nameof(NormalModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
         LuaBinder.BindListed(lua, typeof(CreatePlayer), RoleEntity + nameof(CreatePlayer), ["LoadModel", "FindChild", "Recyle", "CPGo", "PlayTime", "allPointLightArgs"]);
-        LuaBinder.BindListed(lua, typeof(EmotionObject), RoleEntity + nameof(EmotionObject), ["LoadNormalModel", "Recyle", "m_selfEntity"]);
+        LuaBinder.Bind(lua, typeof(CreatePlayer.CharArgs), RoleEntity + "CreatePlayer.CharArgs").Constructors();
+        LuaBinder.Bind(lua, typeof(CreatePlayer.PointLightArgs), RoleEntity + "CreatePlayer.PointLightArgs").Constructors();
+        LuaBinder.BindListed(lua, typeof(EmotionObject), RoleEntity + nameof(EmotionObject), ["LoadNormalModel", "Recyle", "m_selfEntity", "modelLoadFinish", "normalEntity"]);
     }
 }
