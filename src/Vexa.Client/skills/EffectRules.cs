@@ -47,7 +47,8 @@ public static class EffectRules
                 auto.Enabled = true;
             }
 
-            if (poolAutoDestroy)
+            // Only an instance the pool made can go back to it; a plain instance is destroyed by its timer.
+            if (poolAutoDestroy && SkillEffectCache.cache.SkillEffectPool.IsSpawned(effect))
             {
                 auto.cachePool = SkillEffectCache.cache.SkillEffectPool;
             }

@@ -23,6 +23,7 @@ public static class SkillsSetup
         }
 
         _attached = true;
+        RegisterShaders();
         LuaDelegates.Register<Action<bool>>();
         LuaDelegates.Register<Action<string>>();
         LuaDelegates.Register<Action<Vector3, Vector3>>();
@@ -48,6 +49,23 @@ public static class SkillsSetup
         ComponentRegistry.Register<ParticleDelay>();
         ComponentRegistry.Register<Vexa.Engine.Particles.ParticleSystem>();
         ComponentRegistry.Register<Vexa.Client.Data.AutoDestroy>();
+    }
+
+    /// <summary>The beam shader: additive, its texture's v stretched by "_WaveScale".</summary>
+    public static void RegisterShaders()
+    {
+        var pass = new Vexa.Engine.Rendering.ShaderPass
+        {
+            Name = "ForwardBase", Blend = Vexa.Engine.Rendering.BlendMode.Additive, DepthWrite = false,
+            Cull = Vexa.Engine.Rendering.CullMode.Off, Queue = 3000,
+        };
+        var props = new[]
+        {
+            new Vexa.Engine.Rendering.ShaderProperty { Name = "_TintColor", Type = Vexa.Engine.Rendering.ShaderPropertyType.Color, Default = new[] { 0.5f, 0.5f, 0.5f, 0.5f } },
+            new Vexa.Engine.Rendering.ShaderProperty { Name = "_MainTex", Type = Vexa.Engine.Rendering.ShaderPropertyType.Texture, Texture = "white" },
+            new Vexa.Engine.Rendering.ShaderProperty { Name = SkillLineWave.WaveScale, Type = Vexa.Engine.Rendering.ShaderPropertyType.Float, Default = new[] { 1f } },
+        };
+        Vexa.Engine.Rendering.Shader.Register(new Vexa.Engine.Rendering.Shader(SkillLineWave.ShaderName, new[] { pass }, props) { Program = "unlit" });
     }
 
     /// <summary>The timeline task kinds, under the names the tree assets use.</summary>

@@ -5,7 +5,7 @@ SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
   world = { "Logic/ModelSample", "Logic/EntitySample" },
   move = {},
-  fight = {},
+  fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = {},
   cutscene = {},
   field = { "stages/FieldStage" },
