@@ -18,6 +18,9 @@ public class SkillCache
 
     public static SkillCache Instance => instance ??= new SkillCache();
 
+    /// <summary>Forgets the cache of another engine host's world.</summary>
+    internal static void Forget() => instance = null;
+
     public SceneObject? headInfoCache;
     public SceneObject? headInfoPetCache;
 

@@ -21,7 +21,7 @@ public static class SkillPaths
 
         foreach (var part in key.Split('/'))
         {
-            if (part is "." or "..")
+            if (part is "" or "." or "..")
             {
                 return false;
             }

@@ -12,8 +12,10 @@ namespace Vexa.Client.Skills;
 public class TaskManager : Behaviour
 {
     private static TaskManager? _singleton;
+    private static EngineHost? _host;
 
-    public static TaskManager? singleton => _singleton is { } s && s.IsAlive() ? s : null;
+    /// <summary>The runner of the current engine host, or null when there is none yet.</summary>
+    public static TaskManager? singleton => _singleton is { } s && s.IsAlive() && ReferenceEquals(_host, EngineHost.Current) ? s : null;
 
     /// <summary>One task's state, driven by the wrapper routine.</summary>
     public sealed class TaskState
@@ -78,6 +80,7 @@ public class TaskManager : Behaviour
         if (singleton is null)
         {
             _singleton = new SceneObject("TaskManager").AddComponent<TaskManager>();
+            _host = EngineHost.Current;
         }
 
         return new TaskState(routine);
