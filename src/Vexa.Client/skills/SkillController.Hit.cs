@@ -66,6 +66,9 @@ public partial class SkillController
 
     private readonly List<Action<int, eHurtType>> _damageCallBack = new();
 
+    /// <summary>Every number handed to the damage display, as shown (tests follow split hits with it).</summary>
+    internal event Action<int, eHurtType>? NumberShown;
+
     public HitTable? hitTable;
     public List<HitTable> m_HpList = new();
     public string currentHitPath = string.Empty;
@@ -204,6 +207,7 @@ public partial class SkillController
             if (hit.showHp != 0 && (hit.hpType != eHurtType.SKILLHP || hit.hpNum != 0))
             {
                 SkillDamage.Instance.DisplayDamage(hit.hpNum, TopPosition, EntityKind, hit.hpType, attackerType);
+                NumberShown?.Invoke(hit.hpNum, hit.hpType);
             }
         }
 
@@ -410,6 +414,7 @@ public partial class SkillController
             if (table.showHp != 0)
             {
                 SkillDamage.Instance.DisplayDamage(damage, TopPosition, EntityKind, table.hpType, attackerType);
+                NumberShown?.Invoke(damage, table.hpType);
             }
 
             table.divideNum.RemoveAt(0);
