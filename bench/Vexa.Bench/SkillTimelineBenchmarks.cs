@@ -31,8 +31,17 @@ public class SkillTimelineBenchmarks
     private EngineHost _host = null!;
     private SkillController _starter = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(TreeFrame))]
+    public void SetupTrees() => Setup(trees: true, plain: false);
+
+    [GlobalSetup(Target = nameof(PlainFrame))]
+    public void SetupPlain() => Setup(trees: false, plain: true);
+
+    [GlobalSetup(Target = nameof(StartFromCache))]
+    public void SetupStart() => Setup(trees: false, plain: false);
+
+    // Each benchmark's world holds only its own entities, so a frame measures one of them.
+    private void Setup(bool trees, bool plain)
     {
         Log.ConsoleMuted = true;
         _host = EngineHost.Reset(new ManualTimeSource());
@@ -41,7 +50,7 @@ public class SkillTimelineBenchmarks
         SkillEffectCache.Forget();
         var asset = BehaviourTreeAsset.Parse("1001", Timeline);
         var template = new SceneObject("spark");
-        for (var i = 0; i < Entities; i++)
+        for (var i = 0; i < Entities && trees; i++)
         {
             var ctrl = Make("m" + i);
             ctrl.m_BehaviorTree!.RestartWhenComplete = true;
@@ -49,13 +58,16 @@ public class SkillTimelineBenchmarks
             ctrl.m_BehaviorTree.FindTask<PlayEffect>()!.effectPrefab = template;
             ctrl.m_BehaviorTree.EnableBehavior();
             _trees.Add(ctrl);
+        }
 
-            var plain = Make("p" + i);
-            plain.m_BehaviorTree!.Enabled = false;
-            var a = Bind(new PlayAnimator(), plain);
+        for (var i = 0; i < Entities && plain; i++)
+        {
+            var ctrl = Make("p" + i);
+            ctrl.m_BehaviorTree!.Enabled = false;
+            var a = Bind(new PlayAnimator(), ctrl);
             a.m_State.Value = "attack01";
-            var e = Bind(new PlayEffect { m_parentName = "exp_center", m_AutoDestroy = false, effectPrefab = template }, plain);
-            _plain.Add((plain, a, e, Bind(new HitDetection(), plain)));
+            var e = Bind(new PlayEffect { m_parentName = "exp_center", m_AutoDestroy = false, effectPrefab = template }, ctrl);
+            _plain.Add((ctrl, a, e, Bind(new HitDetection(), ctrl)));
         }
 
         _starter = Make("starter");
