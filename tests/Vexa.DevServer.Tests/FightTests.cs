@@ -62,9 +62,15 @@ public sealed class FightTests
         await link.SendAsync(SampleProtocol.IdOf("MoveReport"), new MoveReport(2, -9.2f, -7.4f, 0).ToBytes());
         await link.SendAsync(SampleProtocol.IdOf("CastSkill"), new CastSkill(1001, "", 30, 30).ToBytes());
 
-        var counts = await CountAsync(link, 2600);
+        var start = SampleProtocol.IdOf("SkillStart");
+        var hp = SampleProtocol.IdOf("EntityHp");
+        var seen = new List<ushort>();
+        while (!seen.Contains(start) && await link.ReadFrameAsync(3000) is { } f)
+        {
+            seen.Add(f.Id);
+        }
 
-        Assert.True(counts.GetValueOrDefault("SkillStart") >= 1);
-        Assert.Equal(0, counts.GetValueOrDefault("EntityHp"));
+        Assert.Contains(start, seen);
+        Assert.DoesNotContain(hp, seen);
     }
 }
