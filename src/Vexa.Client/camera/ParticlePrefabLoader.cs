@@ -22,6 +22,8 @@ public class ParticlePrefabLoader : Behaviour
     }
 
     private static CachePoolAsync? _pool;
+    private static readonly Dictionary<SceneObject, int> Generations = new(ReferenceEqualityComparer.Instance);
+    private static int _nextGeneration;
 
     /// <summary>Model effects keep their own orders on top of the base order; other effects take the base order.</summary>
     public bool isModel;
@@ -137,12 +139,29 @@ public class ParticlePrefabLoader : Behaviour
         }
 
         t.LocalPosition = Vector3.One;
+        Generations[t.SceneObject] = ++_nextGeneration;
         if (t.SceneObject.GetComponent<AutoDestroy>() is { } auto)
         {
             auto.cachePool = ParticlePool;
         }
 
         return t.SceneObject;
+    }
+
+    /// <summary>The spawn number of an effect while it is out of the pool, else 0; a later spawn of the same object gets a new one.</summary>
+    public static int SpawnGeneration(SceneObject? effect) =>
+        effect is not null && effect.IsAlive() && _pool is not null && _pool.IsSpawned(effect) && Generations.TryGetValue(effect, out var g) ? g : 0;
+
+    /// <summary>Returns the effect only while it is still the spawn of that number, so a holder never returns another's.</summary>
+    public static bool ClearParticlePrefab(SceneObject? effect, int generation)
+    {
+        if (generation == 0 || SpawnGeneration(effect) != generation)
+        {
+            return false;
+        }
+
+        ClearParticlePrefab(effect);
+        return true;
     }
 
     /// <summary>Restores the effect's children to their first local transforms and returns it to its pool.</summary>
@@ -166,6 +185,7 @@ public class ParticlePrefabLoader : Behaviour
             }
         }
 
+        Generations.Remove(effect);
         if (_pool is not null && _pool.IsSpawned(effect))
         {
             _pool.Despawn(effect);
@@ -222,6 +242,7 @@ public class ParticlePrefabLoader : Behaviour
     /// <summary>Destroys the particle cache; the next use makes a new one.</summary>
     public static void Clear()
     {
+        Generations.Clear();
         _pool?.Destroy(true);
         _pool = null;
     }
