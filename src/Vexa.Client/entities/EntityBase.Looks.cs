@@ -290,7 +290,11 @@ public abstract partial class EntityBase
             return;
         }
 
-        EngineTools.SetLayer(effect, LayerMask.NameToLayer("EntityEffect"));
+        if (LayerMask.NameToLayer("EntityEffect") is var layer and >= 0)
+        {
+            EngineTools.SetLayer(effect, layer);
+        }
+
         effect.Transform.LocalPosition = Vector3.Zero;
         if (effect.GetComponent<AutoDestroy>() is { } auto)
         {
