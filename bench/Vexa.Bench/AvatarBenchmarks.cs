@@ -79,8 +79,7 @@ public class AvatarAssembleBenchmarks
             }
 
             _templates.Add(TemplateStore.Adopt(root));
-            var loose = EngineObject.Instantiate(root);
-            _loose.Add(loose);
+            _loose.Add(EngineObject.Instantiate(root).GetComponentInChildren<SkinnedMeshRenderer>()!.SceneObject);
         }
 
         var tbr = new TextureBakeResults { resultMaterial = new Material(Shader.Find(ModelShaders.Actor)!), materialsAndUVRects = records.ToArray(), materials = mats.ToArray() };
