@@ -134,7 +134,7 @@ local function showPart()
     local mat = m.MainMaterial:Get(0)
     local tex = mat ~= nil and mat:GetTexture("_MainTex") or nil
     if tex ~= nil and string.find(tex.Name, "_MainTex", 1, true) then
-      note("part 1000003 shows its part texture " .. tex.Width .. "x" .. tex.Height)
+      note("part 1000003 shows its part texture " .. tex.Name)
     else
       note("part 1000003 has no part texture")
     end
