@@ -185,6 +185,10 @@ public sealed class EntityLooksTests : IDisposable
         var e = Dressed();
         e.isChangeModel = true;
         e.SetChangeModel(1, 20001);
+
+        // Until the transform model has loaded, clips still go to the own model.
+        Assert.False(e.isChangeModelOver);
+        Assert.Same(e.charRes, e.GetCurCharRes());
         var first = e.changeCharRes;
         e.SetChangeModel(1, 20001);
         Assert.Same(first, e.changeCharRes);
