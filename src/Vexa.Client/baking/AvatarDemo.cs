@@ -29,7 +29,11 @@ public sealed class AvatarDemo : Behaviour
     /// <summary>The skeleton part: its bones stand for the avatar's skeleton.</summary>
     private const int SkeletonPart = 2;
 
-    public float turnSpeed = 20f;
+    /// <summary>Degrees a second the avatar turns; the scene keeps it still at a three-quarter view.</summary>
+    public float turnSpeed;
+
+    /// <summary>The avatar's starting turn about the vertical axis, in degrees.</summary>
+    public float yaw = 15f;
 
     private SceneObject? _avatar;
     private SceneObject? _combineMesh;
@@ -76,6 +80,7 @@ public sealed class AvatarDemo : Behaviour
     public bool Build()
     {
         _avatar = new SceneObject("Avatar");
+        _avatar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathEx.Deg2Rad);
         var parts = new List<SceneObject>();
         foreach (var key in PartKeys)
         {
