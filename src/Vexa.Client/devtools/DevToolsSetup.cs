@@ -20,6 +20,7 @@ public static class DevToolsSetup
         ComponentRegistry.Register<CameraRotation>();
         ComponentRegistry.Register<TestSceneChange>();
         ComponentRegistry.Register<TestSceneChunks>();
+        ComponentRegistry.Register<ArtCharactorTest>();
         ComponentRegistry.Register<Vexa.Client.Baking.AvatarDemo>();
         if (_attached)
         {
