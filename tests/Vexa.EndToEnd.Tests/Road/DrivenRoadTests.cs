@@ -84,6 +84,7 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     [InlineData("CameraRotation", "CameraRotation: following Player at offset (0, 8, -12)")]
     [InlineData("TestSceneChunks", "TestSceneChunks: 9 chunks in: field_2_2")]
     [InlineData("TestSceneChange", "TestSceneChange: 4 random positions, world scene FieldMap, agent Agent")]
+    [InlineData("ArtCharactorTest", "ArtCharactorTest: the bundles of")]
     public void A_test_scene_loads_by_name_instead_of_the_start_road(string scene, string? line)
     {
         var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 300, ["--scene", scene], Limit);
