@@ -16,6 +16,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private bool _open;
     private bool _hadFocus;
     private bool _drawing;
+    private int _targetFps = -1;
     private List<DebugLine>? _lines;
 
     private RaylibBackend()
@@ -86,6 +87,13 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         _resources.Sweep();
+        _resources.ApplyQuality();
+        if (QualitySettings.TargetFrameRate != _targetFps)
+        {
+            _targetFps = QualitySettings.TargetFrameRate;
+            Rl.SetTargetFPS(_targetFps);
+        }
+
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(Raylib_cs.Color.Black);

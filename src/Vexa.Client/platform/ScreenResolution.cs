@@ -121,5 +121,5 @@ public sealed class ScreenResolution : Behaviour
         return (designWidth, designHeight);
     }
 
-    private static long SystemMemoryMb() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1048576;
+    private static long SystemMemoryMb() => QualitySettings.SystemMemorySize;
 }

@@ -67,6 +67,7 @@ public static class ClientEntry
         ComponentRegistry.Register<Vexa.Client.Utilities.DelayShow>();
         ComponentRegistry.Register<Vexa.Client.Utilities.DelayEnable>();
         ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
+        ComponentRegistry.Register<Vexa.Client.Platform.UpdateBattery>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
@@ -75,6 +76,7 @@ public static class ClientEntry
         Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
+        Vexa.Client.Platform.PlatformSetup.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

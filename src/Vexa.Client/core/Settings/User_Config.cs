@@ -36,6 +36,12 @@ public static partial class User_Config
     public static int pushState;
     public static string platform = string.Empty;
 
+    /// <summary>Revenue event tokens of the attribution service, by store.</summary>
+    public static string google_revenue_token = DefaultGoogleRevenueToken;
+    public static string onestore_revenue_token = DefaultOnestoreRevenueToken;
+    public const string DefaultGoogleRevenueToken = "5rqcme";
+    public const string DefaultOnestoreRevenueToken = "hsoov2";
+
     // download
     public static string sdk_server_url = string.Empty;
     public static string cdn_server_url = string.Empty;
@@ -222,6 +228,8 @@ public static partial class User_Config
             agreement = ini.GetValue_Int("agreement", 0);
             pushState = ini.GetValue_Int("pushState", 0);
             platform = ini.GetValue_String("platform", string.Empty);
+            google_revenue_token = ini.GetValue_String("google_revenue_token", DefaultGoogleRevenueToken);
+            onestore_revenue_token = ini.GetValue_String("onestore_revenue_token", DefaultOnestoreRevenueToken);
         }
 
         if (ini.goTo("download"))
