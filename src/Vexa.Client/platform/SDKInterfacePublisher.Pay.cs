@@ -213,6 +213,6 @@ public sealed partial class SDKInterfacePublisher
     /// <summary>Exception texts may quote the address: its query (with the receipt) is cut.</summary>
     internal static string CutQueries(string text) => QueryPart().Replace(text, "?…");
 
-    [GeneratedRegex(@"\?[^\s'""]*")]
+    [GeneratedRegex(@"\?[^\s'"")]*")]
     private static partial Regex QueryPart();
 }
