@@ -22,6 +22,12 @@ public sealed partial class ChatVoiceService : Behaviour
 
     private static ChatVoiceService? _instance;
 
+    static ChatVoiceService()
+    {
+        // A fresh engine host is a fresh world: the old host's service is not part of it.
+        EngineHost.Created += _ => _instance = null;
+    }
+
     public int msTime = 58000;
     public bool openChatVoiceService = true;
     public bool isInitSucceed;

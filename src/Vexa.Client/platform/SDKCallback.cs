@@ -18,6 +18,15 @@ public sealed class SDKCallback : Behaviour
     private static readonly object _lock = new();
     private static SDKCallback? _instance;
 
+    static SDKCallback()
+    {
+        EngineHost.Created += _ =>
+        {
+            _instance = null;
+            PlatformMainThread.Clear();
+        };
+    }
+
     /// <summary>Real time since start-up of the last memory warning noted; 0 = none.</summary>
     public float lastWarningTime;
 

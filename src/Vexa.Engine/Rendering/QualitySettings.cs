@@ -55,7 +55,7 @@ public static class QualitySettings
     /// <summary>The machine's memory in MB (MemTotal of /proc/meminfo; the GC's figure elsewhere).</summary>
     public static long SystemMemorySize => _memoryMb ??= ReadMemoryMb(TryRead("/proc/meminfo"));
 
-    internal static long ReadMemoryMb(string? meminfo)
+    public static long ReadMemoryMb(string? meminfo)
     {
         foreach (var line in (meminfo ?? string.Empty).Split('\n'))
         {

@@ -12,6 +12,8 @@ public static partial class User_Config
         channel = string.Empty;
         ios_root = appId = pId = sdkType = agreement = pushState = 0;
         apk_info = platform = string.Empty;
+        google_revenue_token = DefaultGoogleRevenueToken;
+        onestore_revenue_token = DefaultOnestoreRevenueToken;
         sdk_server_url = cdn_server_url = resource_server = apk_server = payUrl = server_url = string.Empty;
         update = 1;
         fpsInterval = 10;
