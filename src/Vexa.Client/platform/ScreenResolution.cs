@@ -95,7 +95,8 @@ public sealed class ScreenResolution : Behaviour
         Log.Info(string.Format("Default Resolution: {0}x{1}", Screen.Width, Screen.Height));
         Log.Info(string.Format("Set Screen: {0}x{1}", scaleWidth, scaleHeight));
 
-        // The desktop window keeps the size the user gave it; the fitted size is what cameras and panels read.
+        // The window keeps the size the user gave it; the scene renders at the fitted size and is scaled into it.
+        RenderSystem.Current.Backend.SetRenderSize(scaleWidth, scaleHeight);
     }
 
     internal static (int Width, int Height) FitSize(int screenWidth, int screenHeight, int designWidth, int designHeight)
