@@ -279,16 +279,23 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
 
     public void Poll()
     {
-        if (_playing is { } path && Now >= _playEnds)
+        if (_playing is not null && Now >= _playEnds)
         {
-            _playing = null;
-            _completions.Enqueue(() => PlayCompleted?.Invoke(0, path));
+            FinishPlaying();
         }
 
         while (_completions.TryDequeue(out var completion))
         {
             completion();
         }
+    }
+
+    // Apart from Poll, so the captured path is allocated only when a message ends.
+    private void FinishPlaying()
+    {
+        var path = _playing!;
+        _playing = null;
+        _completions.Enqueue(() => PlayCompleted?.Invoke(0, path));
     }
 
     /// <summary>A soft 440 Hz tone of the given length, 16-bit samples.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Vexa.Engine;
@@ -46,10 +47,16 @@ internal static class DeviceFacts
 /// <summary>
 /// The battery as the power-supply folder reports it: the first supply with a "capacity" file; "status"
 /// "Charging" counts as charging. Without a battery (a desktop on mains) the level is 100, not charging.
+/// The live folder's files stay open and are read again in place, so a reading allocates nothing.
 /// </summary>
 public static class Battery
 {
     public const string DefaultRoot = "/sys/class/power_supply";
+
+    private static readonly object Gate = new();
+    private static string? _openRoot;
+    private static SafeFileHandle? _capacity;
+    private static SafeFileHandle? _status;
 
     /// <summary>The folder read; tests point it at a fixture.</summary>
     public static string Root { get; set; } = DefaultRoot;
@@ -60,36 +67,82 @@ public static class Battery
 
     public static Reading Read(string root)
     {
-        try
+        lock (Gate)
         {
-            if (!Directory.Exists(root))
+            try
             {
+                if (_openRoot != root)
+                {
+                    Open(root);
+                }
+
+                if (_capacity is null || !TryReadInt(_capacity, out var level))
+                {
+                    return new Reading(100, false);
+                }
+
+                return new Reading(Math.Clamp(level, 0, 100), _status is not null && IsCharging(_status));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("battery unreadable: " + ex.Message);
+                Close();
+                _openRoot = root;
                 return new Reading(100, false);
             }
-
-            foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
-            {
-                var capacity = Path.Combine(dir, "capacity");
-                if (!File.Exists(capacity))
-                {
-                    continue;
-                }
-
-                if (!int.TryParse(File.ReadAllText(capacity).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
-                {
-                    continue;
-                }
-
-                var statusFile = Path.Combine(dir, "status");
-                var status = File.Exists(statusFile) ? File.ReadAllText(statusFile).Trim() : string.Empty;
-                return new Reading(Math.Clamp(level, 0, 100), status == "Charging");
-            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    }
+
+    private static void Open(string root)
+    {
+        Close();
+        _openRoot = root;
+        if (!Directory.Exists(root))
         {
-            Log.Warning("battery unreadable: " + ex.Message);
+            return;
         }
 
-        return new Reading(100, false);
+        foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            var capacity = Path.Combine(dir, "capacity");
+            if (!File.Exists(capacity))
+            {
+                continue;
+            }
+
+            var handle = File.OpenHandle(capacity);
+            if (!TryReadInt(handle, out _))
+            {
+                handle.Dispose();
+                continue;
+            }
+
+            _capacity = handle;
+            var status = Path.Combine(dir, "status");
+            _status = File.Exists(status) ? File.OpenHandle(status) : null;
+            return;
+        }
+    }
+
+    private static void Close()
+    {
+        _capacity?.Dispose();
+        _status?.Dispose();
+        _capacity = _status = null;
+        _openRoot = null;
+    }
+
+    private static bool TryReadInt(SafeFileHandle handle, out int value)
+    {
+        Span<byte> buffer = stackalloc byte[16];
+        var n = RandomAccess.Read(handle, buffer, 0);
+        return int.TryParse(buffer[..n].Trim(" \n\r\t"u8), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool IsCharging(SafeFileHandle handle)
+    {
+        Span<byte> buffer = stackalloc byte[32];
+        var n = RandomAccess.Read(handle, buffer, 0);
+        return buffer[..n].TrimEnd(" \n\r\t"u8).SequenceEqual("Charging"u8);
     }
 }

@@ -58,6 +58,11 @@ internal static class DesktopHost
     public const string Clipboard = "com.kv.vexa3d.ClipboardHelper";
     public const string PushManager = "com.pn.push.PushManager";
 
+    // Battery answers come every few seconds for as long as a panel shows them: box them once.
+    private static readonly object[] BoxedPercent = Enumerable.Range(0, 101).Select(static i => (object)i).ToArray();
+
+    private static object Boxed(int value) => value is >= 0 and <= 100 ? BoxedPercent[value] : value;
+
     public static void RegisterAll()
     {
         HostBridge.Register(Activity, "OnInit", _ => null);
@@ -65,8 +70,8 @@ internal static class DesktopHost
         HostBridge.Register(Activity, "getLocalIpAddress", _ => DeviceFacts.IpAddress());
         HostBridge.Register(Activity, "getIMEI", _ => Util.GetDeviceIdentifierString());
         HostBridge.Register(Activity, "getPhoneNumber", _ => string.Empty);
-        HostBridge.Register(Activity, "getBatteryStats", _ => Battery.Read().Charging ? 1 : 0);
-        HostBridge.Register(Activity, "getBatteryLevel", _ => Battery.Read().Level);
+        HostBridge.Register(Activity, "getBatteryStats", _ => Boxed(Battery.Read().Charging ? 1 : 0));
+        HostBridge.Register(Activity, "getBatteryLevel", _ => Boxed(Battery.Read().Level));
         HostBridge.Register(Clipboard, "copyToClipboard", a => { Vexa.Engine.Clipboard.Text = a.Length > 0 ? a[0] as string ?? string.Empty : string.Empty; return null; });
         HostBridge.Register(PushManager, "getInstance", _ => new HostObject(PushManager));
         HostBridge.Register(PushManager, "startPushServices", a => { Log.Info("push services started: " + (a.Length > 0 ? a[0] : string.Empty)); return null; });

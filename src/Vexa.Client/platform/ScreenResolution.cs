@@ -97,6 +97,7 @@ public sealed class ScreenResolution : Behaviour
 
         // The window keeps the size the user gave it; the scene renders at the fitted size and is scaled into it.
         RenderSystem.Current.Backend.SetRenderSize(scaleWidth, scaleHeight);
+        RenderSystem.Current.Backend.SetFullscreen(User_Config.fullscreen == 1);
     }
 
     internal static (int Width, int Height) FitSize(int screenWidth, int screenHeight, int designWidth, int designHeight)

@@ -21,6 +21,11 @@ public interface IRenderBackend
     {
     }
 
+    /// <summary>Switches the window to full screen or back; backends without a window ignore it.</summary>
+    void SetFullscreen(bool fullscreen)
+    {
+    }
+
     /// <summary>After the OnGUI pass: draws the GUI over the frame and shows it.</summary>
     void Present(Gui.GuiDrawList? gui)
     {

@@ -19,6 +19,7 @@ public static partial class User_Config
         fpsInterval = 10;
         fpsLow = 15;
         fpsHigh = 20;
+        fullscreen = 0;
         user_account = user_password = ip = gm_url = string.Empty;
         default_server = 0;
         quality = 2;

@@ -56,6 +56,9 @@ public static partial class User_Config
     public static int fpsLow = 15;
     public static int fpsHigh = 20;
 
+    /// <summary>1 opens the window full screen; windowed otherwise.</summary>
+    public static int fullscreen;
+
     /// <summary>1 switches the developer tools on (the console key, developer mode).</summary>
     public static int developer { get; internal set; }
 
@@ -248,6 +251,7 @@ public static partial class User_Config
             fpsLow = OrDefault(ini.GetValue_Int("fpsLow", 0), 15);
             fpsHigh = OrDefault(ini.GetValue_Int("fpsHigh", 0), 20);
             developer = ini.GetValue_Int("developer", 0);
+            fullscreen = ini.GetValue_Int("fullscreen", 0);
         }
     }
 
