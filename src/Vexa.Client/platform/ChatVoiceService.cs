@@ -460,7 +460,10 @@ public sealed partial class ChatVoiceService : Behaviour
         CallScript("VoicePlayFinished", []);
     }
 
-    private static void CloseSound(bool close) => AppFacade.Instance.GetManager<SoundManager>()?.CloseSound(close);
+    /// <summary>Mutes (true) or restores the game's sound; tests listen here.</summary>
+    internal static Action<bool> SoundSwitch { get; set; } = static close => AppFacade.Instance.GetManager<SoundManager>()?.CloseSound(close);
+
+    private static void CloseSound(bool close) => SoundSwitch(close);
 
     private static void CallChat(string function, object?[] args) => Util.Scripts?.CallMethod(ChatModule, function, args);
 }

@@ -12,6 +12,7 @@ public sealed class VoiceTests : IDisposable
     private readonly string _root = TestPaths.NewTempFolder();
     private readonly string _oldRoot = AppPaths.PersistentDataPath;
     private readonly ChatVoiceService _voice;
+    private readonly List<bool> _sound = new();
 
     public VoiceTests()
     {
@@ -20,6 +21,7 @@ public sealed class VoiceTests : IDisposable
         AppPaths.PersistentDataPath = _root;
         ChatVoiceService.SdkFactory = _ => _sdk;
         ChatVoiceService.CallScript = (f, a) => _scripts.Add((f, a));
+        ChatVoiceService.SoundSwitch = _sound.Add;
         _voice = ChatVoiceService.Instance;
         _voice.Init("1400", "key", "open");
     }
@@ -28,6 +30,7 @@ public sealed class VoiceTests : IDisposable
     {
         ChatVoiceService.SdkFactory = static s => new DesktopVoiceSdk(s.chatVoicePath);
         ChatVoiceService.CallScript = static (_, _) => { };
+        ChatVoiceService.SoundSwitch = static _ => { };
         AppPaths.PersistentDataPath = _oldRoot;
         Directory.Delete(_root, true);
     }
@@ -133,6 +136,38 @@ public sealed class VoiceTests : IDisposable
         Poll();
 
         Assert.Equal(["PopUploadError"], _scripts.Select(s => s.Function));
+    }
+
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("record failed")]
+    [InlineData("play failed")]
+    [InlineData("play done")]
+    public void The_game_sound_comes_back_after_every_recording_and_playing(string ending)
+    {
+        var path = Path.Combine(_voice.chatVoicePath, "7.silk");
+        File.WriteAllBytes(path, DesktopVoiceSdk.Wav(DesktopVoiceSdk.Tone(0.1)));
+        if (ending.StartsWith("play", StringComparison.Ordinal))
+        {
+            _voice.PlayRecordedFile(path);
+            _sdk.Complete(s => s.RaisePlay(ending == "play done" ? 0 : 3, path));
+        }
+        else
+        {
+            _voice.StartRecordSound();
+            if (ending == "cancel")
+            {
+                _voice.CancelRecording();
+            }
+            else
+            {
+                _sdk.Complete(s => s.RaiseRecord(2, path));
+            }
+        }
+
+        Poll();
+
+        Assert.Equal([true, false], _sound);
     }
 
     [Fact]
