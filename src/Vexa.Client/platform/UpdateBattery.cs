@@ -40,6 +40,9 @@ public sealed class UpdateBattery : Behaviour
         Refresh();
     }
 
+    // Without the packed main atlas (a bare panel in a test world) the bar keeps its plain fill.
+    private static bool AtlasPresent() => AssetBundleManager.Peek is { } bundles && bundles.AssetExist(AssetBundleManager.KeyOf(MainAtlas));
+
     /// <summary>The sprite of a level: the red one below 10.</summary>
     public static string SpriteFor(int level) => level >= 10 ? "ui_icon_battery02" : "ui_icon_battery_red";
 
@@ -70,7 +73,8 @@ public sealed class UpdateBattery : Behaviour
         if (batteryFg is { } fg && fg.IsAlive())
         {
             var name = SpriteFor(level);
-            if (fg.Sprite?.Name != name && ResourceManager.LoadSpriteFromAtlasBundle(fg.SceneObject, name, MainAtlas) is Vexa.Engine.Rendering.Sprite sprite)
+            if (fg.Sprite?.Name != name && AtlasPresent()
+                && ResourceManager.LoadSpriteFromAtlasBundle(fg.SceneObject, name, MainAtlas) is Vexa.Engine.Rendering.Sprite sprite)
             {
                 fg.Sprite = sprite;
             }

@@ -67,7 +67,6 @@ public static class ClientEntry
         ComponentRegistry.Register<Vexa.Client.Utilities.DelayShow>();
         ComponentRegistry.Register<Vexa.Client.Utilities.DelayEnable>();
         ComponentRegistry.Register<Vexa.Client.Platform.ScreenResolution>();
-        ComponentRegistry.Register<Vexa.Client.Platform.UpdateBattery>();
         LuaHostComponents.Register();
         Vexa.Client.Data.BundleBoot.Attach();
         Vexa.Client.World.WorldSetup.Attach();
