@@ -78,7 +78,7 @@ function PlatformSample.OnWorldShown()
   p.productId = "vexa.gem.60"
   p.productName = "60 gems"
   p.price = 1100
-  p.serverId = tostring(Config.User_Config.default_server)
+  p.serverId = tostring(Game.server and Game.server.serverNo or Config.User_Config.default_server)
   p.roleId = PlatformSample.roleId or "0"
   p.roleLevel = 12
   SDKInterface.Instance:OrderAndPay(p)
