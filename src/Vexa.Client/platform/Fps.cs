@@ -26,6 +26,10 @@ public sealed class Fps : Singleton<Fps>
     public FPSDelegate? fpsCallback;
     public Status mCurStatus;
 
+    private Vexa.Engine.Gui.GuiStyle? _style;
+    private string? _readOut;
+    private long _shownFps = -1;
+
     static Fps()
     {
         EngineHost.Created += _ => mLastFps = 0;
@@ -145,6 +149,24 @@ public sealed class Fps : Singleton<Fps>
 
         totalFps = 0;
         curFrameCount = 0;
+    }
+
+    protected override void OnGUI()
+    {
+        // Debug builds show the rate while the developer overlay is closed.
+        if (!AppConst.DebugMode || Vexa.Client.DevTools.DebugManager.Instance is { open: true })
+        {
+            return;
+        }
+
+        _style ??= new Vexa.Engine.Gui.GuiStyle(Vexa.Engine.Gui.Gui.Skin.Label) { FontSize = 20 };
+        if (_shownFps != mLastFps || _readOut is null)
+        {
+            _shownFps = mLastFps;
+            _readOut = "fps: " + mLastFps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Vexa.Engine.Gui.Gui.Label(new Rect(Screen.Width - 180, 48, 320, 240), _readOut, _style, ReadOutColor(mLastFps));
     }
 
     /// <summary>The read-out colour of a rate: red below 16, yellow to 25, green above.</summary>

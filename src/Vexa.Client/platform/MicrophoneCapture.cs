@@ -35,7 +35,8 @@ internal sealed partial class MicrophoneCapture
         {
             if (_libraryReady is null)
             {
-                _libraryReady = Pa_Initialize() == 0;
+                // Without a capture device the sound library only prints its complaints; do not start it.
+                _libraryReady = HasCaptureDevice() && Pa_Initialize() == 0;
             }
 
             if (_libraryReady != true || Pa_GetDefaultInputDevice() < 0)
@@ -62,6 +63,19 @@ internal sealed partial class MicrophoneCapture
     }
 
     public void Pause(bool paused) => _paused = paused;
+
+    /// <summary>Whether the machine has a sound capture device node ("/dev/snd/pcmC*D*c").</summary>
+    internal static bool HasCaptureDevice()
+    {
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*D*c").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Stops the stream and gives what was recorded.</summary>
     public short[] Stop()
