@@ -52,7 +52,7 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
         var second = PackedRoadFixture.RunClient(_road.Packaged, data, 2700, ["--drive", SampleDrive("second-start.txt")], Limit);
 
         Assert.True(second.ExitCode == 0, second.Output);
-        second.AssertInOrder("656659,True", "Purchase succeeded.", "attribution revenue:", "drive: done");
+        second.AssertInOrder("drive: 2/12 ok: switch pay-fail 2", "656659,True", "Purchase succeeded.", "attribution revenue:", "drive: done");
         Assert.Equal(0, second.Count("Message box: 完整资源共"));
         Assert.Equal(3, second.Lines.Count(l => l.StartsWith("URL: ", StringComparison.Ordinal) && l.Contains("/pay?", StringComparison.Ordinal)));
         Assert.Equal(1, second.Count("attribution revenue:"));
