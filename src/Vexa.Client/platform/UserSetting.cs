@@ -11,7 +11,7 @@ namespace Vexa.Client.Platform;
 /// The player's options: those shared by every character in "gameSetting", next to the system settings,
 /// and the chat, voice and bag options of each character in a section named by its uid.
 /// </summary>
-public static class UserSetting
+public static partial class UserSetting
 {
     /// <summary>The gameSetting options after playerScreenCount, in the order they are read.</summary>
     private static readonly string[] ReadOrder =
