@@ -12,6 +12,7 @@ SampleFlows = {
   field = { "stages/FieldStage" },
   helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },
+  platform = { "Logic/PlatformSample" },
   started = false,
 }
 
