@@ -9,6 +9,16 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
+    /// <summary>The map behind gate 1.</summary>
+    public const int SecondMapNo = 1002;
+
+    /// <summary>What map 1002 holds: the local player at the gate's landing point and one monster.</summary>
+    public static List<EntityEnter> SecondRecords(string selfId) =>
+    [
+        new(EntityEnter.Self, selfId, 0, -3) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
+        Monster("6001", 20001, 4, 4),
+    ];
+
     private static readonly (string, int)[] PlayerKeys =
     [
         ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", 0), ("clothes_model", 0),

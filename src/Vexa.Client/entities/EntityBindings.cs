@@ -73,6 +73,9 @@ public static class EntityBindings
         ComponentRegistry.Register<SkillController>();
         ComponentRegistry.Register<BuffManager>();
         ComponentRegistry.Register<BoxCollider>();
+        ComponentRegistry.Register<SphereCollider>();
+        ComponentRegistry.Register<Rigidbody>();
+        ComponentRegistry.Register<PlotJump>();
         ComponentRegistry.Register<MeshCollider>();
         ComponentRegistry.Register<MeshFilter>();
         ComponentRegistry.Register<MeshRenderer>();

@@ -157,7 +157,7 @@ public partial class Move : PathAgent
     public int jumpMode => plotJumpSystem is { } j && j.IsAlive() && j.Enabled ? j.jumpMode : 0;
 
     /// <summary>Every point of the last path, in order.</summary>
-    public Vector3[] VectorLeftPath => path is { } p ? p.corners : [];
+    public Vexa.Lua.LuaSequence<Vector3> VectorLeftPath => path is { } p ? new Vexa.Lua.LuaSequence<Vector3>(p.corners) : Vexa.Lua.LuaSequence<Vector3>.Empty;
 
     private bool IsMainRole => _self is { entityType: EntityBase.EntityType.EntityType_Self };
 

@@ -8,7 +8,13 @@ namespace Vexa.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
+    /// <summary>The layout of meshes the packer bakes; 0 marks a mesh written by hand.</summary>
+    public const int BakeVersion = 1;
+
     private NavMesh? _mesh;
+
+    /// <summary>The baker's layout version of the stored arrays; another one is refused and the scene has no walking.</summary>
+    public int version;
 
     public float[] vertices = Array.Empty<float>();
 
@@ -30,6 +36,11 @@ public sealed class NavMeshSurface : Behaviour
             {
                 try
                 {
+                    if (version is not 0 and not BakeVersion)
+                    {
+                        throw new ArgumentException($"the mesh is of bake version {version}, this client reads {BakeVersion}");
+                    }
+
                     var m = Transform.LocalToWorld;
                     var points = new Vector3[vertices.Length / 3];
                     for (var i = 0; i < points.Length; i++)

@@ -4,7 +4,7 @@
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
   world = { "Logic/ModelSample", "Logic/EntitySample" },
-  move = {},
+  move = { "Logic/EntitySample", "Logic/MoveSample" },
   fight = {},
   camera = {},
   cutscene = {},
