@@ -49,7 +49,7 @@ public static class NavMeshBake
                 }
 
                 var area = 1;
-                if (c.Fields is { } fields && fields.Remove(AreaField, out var a))
+                if (c.Fields is { } fields && fields.TryGetValue(AreaField, out var a))
                 {
                     area = a.GetInt32();
                 }

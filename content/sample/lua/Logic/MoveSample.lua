@@ -78,6 +78,7 @@ function steps.waiting()
   MoveSample.monsterStart = { pos(monster) }
   local rm = Vexa.RoleManager.GetInstance()
   rm:CreateJumpGate(require("Data/JumpGates"))
+  note("gates on this map " .. Vexa.RoleManager.jumpGates.Count)
   Vexa.WorldPathfinding.Instance:Dump()
   Network.Send(Msg.FirstTargetSet, "vexa.sample.FirstTargetSet", { id = MoveSample.monsterId })
   -- Behind the house, inside the zone of NPC 2001.
@@ -91,10 +92,13 @@ function steps.waiting()
 end
 
 function steps.walking()
-  if MoveSample.corners == nil and MoveSample.t > 0.1 then
+  if MoveSample.corners == nil then
     local corners = role().move.VectorLeftPath
-    MoveSample.corners = #corners
-    note("path points " .. #corners .. " (" .. string.format("%.1f, %.1f", corners[#corners].x, corners[#corners].z) .. " last)")
+    if #corners > 0 then
+      MoveSample.corners = #corners
+      local last = corners[#corners]
+      note("path points " .. #corners .. string.format(" (last %.1f, %.1f)", last.x, last.z))
+    end
   end
 end
 
@@ -132,8 +136,12 @@ end
 function steps.route()
   MoveSample.state = "routing"
   MoveSample.routeTarget = { x = 3, y = 0, z = 3 }
-  local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, 3, 0, 3, 0.5,
-    function() Debugger.Info("Route sample: arrived") MoveSample.state = "done" end, false, 0, nil)
+  MoveSample.routeArrived = function()
+    local x, z = pos(role())
+    Debugger.Info(string.format("Route sample: arrived at %.1f, %.1f on map %d", x, z, Vexa.RoleManager.GetInstance().curSceneNo))
+    MoveSample.state = "done"
+  end
+  local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, 3, 0, 3, 0.5, MoveSample.routeArrived, false, 0, nil)
   Debugger.Info("Route sample: begun on this map " .. tostring(begun))
 end
 
@@ -143,9 +151,11 @@ function steps.onMap2()
   local me = role()
   if me == nil or Vexa.RoleManager.GetInstance().curSceneNo ~= 1002 or MoveSample.retry == nil then return end
   MoveSample.state = "routing"
-  local retry = MoveSample.retry
   MoveSample.retry = nil
-  retry()
+  -- What the held retry does: begin the same route again, now on its map.
+  local t = MoveSample.routeTarget
+  local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, t.x, t.y, t.z, 0.5, MoveSample.routeArrived, false, 0, nil)
+  Debugger.Info("Route sample: begun on map 1002 " .. tostring(begun))
 end
 
 function steps.done() end
