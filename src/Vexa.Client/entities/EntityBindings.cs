@@ -76,6 +76,9 @@ public static class EntityBindings
         ComponentRegistry.Register<SphereCollider>();
         ComponentRegistry.Register<Rigidbody>();
         ComponentRegistry.Register<PlotJump>();
+        ComponentRegistry.Register<ArrowRotate>();
+        ComponentRegistry.Register<GateTrigger>();
+        ComponentRegistry.Register<AirBlock>();
         ComponentRegistry.Register<MeshCollider>();
         ComponentRegistry.Register<MeshFilter>();
         ComponentRegistry.Register<MeshRenderer>();
@@ -128,6 +131,8 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
+        LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
+        LuaBinder.BindListed(lua, typeof(AirBlock), fw + nameof(AirBlock), ["InitRectNavmeshCut", "InitArcNavmeshCut", "InitGateTrigger", "AddAirEffect", "DestoryNavmeshCut"]);
         LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
         LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));

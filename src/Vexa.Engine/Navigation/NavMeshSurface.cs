@@ -27,8 +27,40 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>The surfaces enabled in the current host, in the order they were enabled.</summary>
     public static IReadOnlyList<NavMeshSurface> Active => Registry.Surfaces;
 
-    /// <summary>The world-space mesh, built on first use; null when the stored data is malformed (logged once).</summary>
+    private NavMesh? _cutMesh;
+    private int _cutVersion = -1;
+
+    /// <summary>
+    /// The world-space mesh with the enabled run-time cuts taken out; built on first use, cut again when the cuts
+    /// change. Null when the stored data is malformed (logged once).
+    /// </summary>
     public NavMesh? Mesh
+    {
+        get
+        {
+            if (BaseMesh is not { } whole)
+            {
+                return null;
+            }
+
+            var cuts = NavMeshCut.Cuts;
+            if (cuts.All.Count == 0)
+            {
+                return whole;
+            }
+
+            if (_cutMesh is null || _cutVersion != cuts.Version)
+            {
+                _cutVersion = cuts.Version;
+                _cutMesh = NavMeshCutter.Cut(whole, cuts.All);
+            }
+
+            return _cutMesh;
+        }
+    }
+
+    /// <summary>The stored mesh in world space, without cuts.</summary>
+    public NavMesh? BaseMesh
     {
         get
         {
@@ -68,6 +100,7 @@ public sealed class NavMeshSurface : Behaviour
     {
         _mesh = mesh;
         _broken = false;
+        _cutMesh = null;
     }
 
     protected internal override void OnEnable()
