@@ -77,6 +77,11 @@ public static class EntityBindings
         ComponentRegistry.Register<Rigidbody>();
         ComponentRegistry.Register<PlotJump>();
         ComponentRegistry.Register<ArrowRotate>();
+        ComponentRegistry.Register<LookAt>();
+        ComponentRegistry.Register<SelfRotate>();
+        ComponentRegistry.Register<CameraArea>();
+        ComponentRegistry.Register<ShowGrid>();
+        Vexa.Engine.Behaviours.TaskRegistry.Register<FaceTarget>();
         ComponentRegistry.Register<GateTrigger>();
         ComponentRegistry.Register<AirBlock>();
         ComponentRegistry.Register<MeshCollider>();
