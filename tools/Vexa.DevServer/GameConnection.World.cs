@@ -25,6 +25,7 @@ public sealed partial class GameConnection
         var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var enterId = SampleProtocol.IdOf("EntityEnter");
         var records = request.MapNo == WorldMap.SecondMapNo ? WorldMap.SecondRecords(selfId) : WorldMap.Records(selfId, Host.Switches);
+        ResetFight(selfId, records);
         await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
         if (request.MapNo == WorldMap.SecondMapNo)
         {

@@ -139,8 +139,6 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
         LuaBinder.BindListed(lua, typeof(AirBlock), fw + nameof(AirBlock), ["InitRectNavmeshCut", "InitArcNavmeshCut", "InitGateTrigger", "AddAirEffect", "DestoryNavmeshCut"]);
         LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
-        LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
-        LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));

@@ -161,6 +161,8 @@ public partial class RoleManager
         Existing<PanelManager>()?.Clear();
 
         Vexa.Client.Cameras.ParticlePrefabLoader.Clear();
+        Vexa.Client.Skills.SkillEffectCache.cache.Destroy();
+        Vexa.Client.Skills.SkillCache.Instance.ClearAll();
         EntityCache.cache.Destroy();
         LuaCachePool.cache.Destroy();
         NotifyTextCache.cache.Destroy();

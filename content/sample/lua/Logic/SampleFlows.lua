@@ -3,9 +3,10 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "ui/WidgetSample" },
+  relogin = { "Logic/ReloginSample" },
   move = { "Logic/EntitySample", "Logic/MoveSample" },
-  fight = {},
+  fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = {},
   cutscene = {},
   field = { "stages/FieldStage" },
