@@ -172,3 +172,34 @@ public sealed class GateAndJumpTests
         Assert.False(role.roleState.IsInState(RoleStateTransition.Jumping));
     }
 }
+
+public sealed class PhysicalBlockTests
+{
+    [Fact]
+    public void TheMainRolesBodyIsDynamicOnlyWhileInsideABlockingVolume()
+    {
+        using var world = new EntityWorld();
+        world.Registry.AddEntityToScene(EntityWorld.Self("me", -5, 0));
+        world.Registry.AddEntityToScene(EntityWorld.Npc("n", 0, 0));
+        world.Frames(4);
+        var role = (MainRole)world.Registry.mainRole!;
+        role.SceneObject.Tag = "Self";
+        var body = role.SceneObject.GetOrAddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        role.SceneObject.GetOrAddComponent<SphereCollider>().center = new Vector3(0, 0.5f, 0);
+        RoleManager.sceneEntities!["n"]!.AddPhysicalBlock(null);
+
+        role.Transform.Position = Vector3.Zero;
+        PhysicsWorld.Current.Step(0.02f);
+        Assert.False(body.isKinematic);
+        Assert.True(body.useGravity);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, body.constraints);
+
+        role.Transform.Position = new Vector3(-5, 0, 0);
+        body.velocity = Vector3.Zero;
+        PhysicsWorld.Current.Step(0.02f);
+        Assert.True(body.isKinematic);
+        Assert.False(body.useGravity);
+    }
+}
