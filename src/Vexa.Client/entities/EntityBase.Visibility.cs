@@ -22,6 +22,12 @@ public abstract partial class EntityBase
     public virtual void ShowHideEntity(bool visiable)
     {
         showModel = visiable;
+        if (charRes is CharacterPlayerEntity avatar)
+        {
+            // A hidden avatar defers its load; showing it starts the load it skipped.
+            avatar.screenShow = visiable;
+        }
+
         ReflushVisiable();
     }
 
@@ -29,7 +35,7 @@ public abstract partial class EntityBase
     public virtual void ReflushVisiable()
     {
         var v = IsShowModel();
-        var model = GetCurCharRes();
+        var model = ShownCharRes;
         if (model is not null && model.IsAlive() && model.MeshRoot?.SceneObject is { } obj)
         {
             obj.SetActive(v);
@@ -193,7 +199,7 @@ public abstract partial class EntityBase
 
     public virtual void SetShadowVisible(bool isVisiable)
     {
-        var model = GetCurCharRes();
+        var model = ShownCharRes;
         if (model is not null && model.IsAlive() && model.GetJointTransform(ShadowJoint) is { } joint)
         {
             joint.SceneObject.SetActive(isVisiable);

@@ -40,6 +40,9 @@ public abstract class SingleAssetEntity : ACharacterEntity
     /// <summary>Whether the failed load of the asked-for template still reports through <see cref="ACharacterEntity.OnLoadFinish"/>.</summary>
     protected abstract bool ReportFailedLoad { get; }
 
+    /// <summary>The error logged, before the path, when the asked-for template gives nothing.</summary>
+    protected virtual string LoadErrorText => "Cant load normal entity ! Path is ";
+
     /// <summary>Stores the path and queues the model in the balancer.</summary>
     public void InitEntity(string path)
     {
@@ -187,7 +190,7 @@ public abstract class SingleAssetEntity : ACharacterEntity
                 yield break;
             }
 
-            Log.Error("Cant load normal entity ! Path is " + assetPath);
+            Log.Error(LoadErrorText + assetPath);
             if (!LoadBucketAfterFailure)
             {
                 _loadRoutine = null;
@@ -270,6 +273,10 @@ public abstract class SingleAssetEntity : ACharacterEntity
         {
             BindMaterials(renderer);
         }
+        else
+        {
+            OnNoRenderer(go);
+        }
 
         searchJoints(go.Transform);
         isLoaded = true;
@@ -279,6 +286,11 @@ public abstract class SingleAssetEntity : ACharacterEntity
     protected abstract Anim? FindAnimation(SceneObject go);
 
     protected abstract void BindMaterials(Renderer renderer);
+
+    /// <summary>Runs when the spawned template has no renderer to bind.</summary>
+    protected virtual void OnNoRenderer(SceneObject go)
+    {
+    }
 
     protected bool HasAnimator => animator is not null && animator.IsAlive();
 

@@ -5,7 +5,7 @@ require "Logic/EntitySample"
 
 MoveSample = { state = "idle", t = 0, monsterId = "3001" }
 
-local Msg = { MoveReport = 1101, JumpGate = 1205, PlotJump = 1206, FirstTargetSet = 1207, MapEnter = 1208 }
+local Msg = { MoveReport = 1101, JumpGate = 1206, PlotJump = 1207, FirstTargetSet = 1208, MapEnter = 1209 }
 Define.MsgType[Msg.MapEnter] = "vexa.sample.MapEnter"
 
 local function note(text) Debugger.Info("Move sample: " .. text) end
