@@ -269,7 +269,7 @@ public class MoveController : Behaviour
         var heading = move.GetPathNextDir();
         sendDir = heading;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMove", new List<float> { p.X, p.Z, heading });
+        Util.CallMethod("Network", "sendMove", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, heading]));
         move.SetAoiMoveInfo(p, heading, TimeManager.GetRealTimeSinceStartUp());
         canSendStop = true;
     }
@@ -282,7 +282,7 @@ public class MoveController : Behaviour
         }
 
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveStop", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveStop", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
         canSendStop = false;
     }
@@ -291,7 +291,7 @@ public class MoveController : Behaviour
     {
         _lastSyncDashTime = Time.Now;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveDash", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveDash", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
     }
 

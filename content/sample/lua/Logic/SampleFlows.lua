@@ -5,7 +5,7 @@ SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
   world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample" },
   relogin = { "Logic/ReloginSample" },
-  move = {},
+  move = { "Logic/EntitySample", "Logic/MoveSample" },
   fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = {},
   cutscene = {},
