@@ -49,6 +49,9 @@ public sealed partial class RaylibBackend
                 case SkinnedMeshRenderer smr when smr.sharedMesh is { } skinnedMesh && skinnedMesh.IsAlive():
                     DrawSkinned(smr, skinnedMesh);
                     break;
+                case Particles.ParticleSystemRenderer psr:
+                    DrawParticles(psr, camera);
+                    break;
             }
         }
 
@@ -125,6 +128,9 @@ public sealed partial class RaylibBackend
         var far = Math.Max(near + 0.01f, camera.FarClipPlane);
         if (camera.Orthographic)
         {
+            // An orthographic view may start behind the camera (a negative near plane).
+            near = camera.NearClipPlane;
+            far = Math.Max(near + 0.01f, camera.FarClipPlane);
             var height = 2f * camera.OrthographicSize;
             return Matrix4x4.CreateOrthographic(height * aspect, height, near, far);
         }
