@@ -56,14 +56,6 @@ public sealed class RenderSystem : IFrameHandler
 
         BuildFrame(_frame);
         _backend.Render(_frame);
-        foreach (var pass in _frame.Cameras)
-        {
-            if (pass.Camera.IsAlive())
-            {
-                pass.Camera.NotifyPostRender();
-            }
-        }
-
         _queued.Clear();
     }
 
@@ -185,13 +177,11 @@ public sealed class RenderSystem : IFrameHandler
             return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
         });
 
+        // Each camera's notices bracket the collection of what it sees, in draw order: an object a camera shows
+        // only for itself (shown before its cull, hidden after its render) stays out of the later cameras' passes.
         foreach (var camera in _cameras)
         {
             camera.NotifyPreCull();
-        }
-
-        foreach (var camera in _cameras)
-        {
             var pass = frame.AddCamera(camera);
             CollectRenderers(camera, pass.Renderers);
             camera.CollectImageEffects(pass.ImageEffects);
@@ -204,6 +194,7 @@ public sealed class RenderSystem : IFrameHandler
             }
 
             camera.NotifyPreRender();
+            camera.NotifyPostRender();
         }
 
         _canvases.Clear();
