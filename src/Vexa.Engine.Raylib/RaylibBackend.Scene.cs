@@ -52,6 +52,9 @@ public sealed partial class RaylibBackend
                 case Particles.ParticleSystemRenderer psr:
                     DrawParticles(psr, camera);
                     break;
+                case LineRenderer line:
+                    DrawLineRenderer(line);
+                    break;
             }
         }
 
@@ -74,6 +77,18 @@ public sealed partial class RaylibBackend
         if (target is not null)
         {
             Rl.EndTextureMode();
+        }
+    }
+
+    private static void DrawLineRenderer(LineRenderer line)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var n = line.positionCount;
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var t = n > 1 ? i / (float)(n - 1) : 0f;
+            var c = Color.Lerp(line.startColor, line.endColor, t).ToColor32();
+            Rl.DrawLine3D(Vector3.Transform(line.WorldPosition(i), ToRaylib), Vector3.Transform(line.WorldPosition(i + 1), ToRaylib), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
     }
 

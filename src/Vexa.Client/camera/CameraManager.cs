@@ -88,9 +88,9 @@ public partial class CameraManager : Singleton<CameraManager>
     private static new bool IsAlive(EngineObject? o) => o is not null && o.IsAlive();
 
     /// <summary>Starts the main camera's set-up for the stage now active; <paramref name="callback"/> runs at its end.</summary>
-    public void AfterLoading(LuaFunction? callback) => AfterLoading(callback is null ? null : () => callback.Call());
+    public void AfterLoading(LuaFunction? callback) => AfterLoadingThen(callback is null ? null : () => callback.Call());
 
-    public void AfterLoading(Action? callback)
+    internal void AfterLoadingThen(Action? callback)
     {
         IsSettingUp = true;
         StartRoutine(SetUpStage(callback));
