@@ -25,7 +25,7 @@ public sealed partial class RaylibBackend
 
         var t = camera.Transform;
         var n = ParticleBillboards.Fill(system, t.Right, t.Up, _particleVertices);
-        var material = renderer.SharedMaterial;
+        var material = renderer.DrawMaterial;
         var (texture, _) = _resources.GetTexture(material?.MainTexture);
         var additive = material?.Shader is { Passes.Count: > 0 } shader && shader.Passes[0].Blend == Rendering.BlendMode.Additive;
         var tint = (material?.Color ?? Color.White).ToColor32();

@@ -16,6 +16,8 @@ public static class CameraSetup
     {
         RegisterComponents();
         PostEffectShaders.Register();
+        ParticleSystemRenderer.DefaultMaterialSource ??= static () =>
+            new Material(Shader.Find(PostEffectShaders.ParticleAdditive)!) { Name = "Default-Particle", MainTexture = EffectTextures.Load(EffectTextures.ParticleDot) };
         if (_installed)
         {
             return;

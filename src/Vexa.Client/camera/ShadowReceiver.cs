@@ -28,6 +28,12 @@ public class ShadowReceiver : Behaviour
 
     protected override void Start()
     {
+        // A mesh made by another component of the object in its own wake is there by now.
+        if (_meshFilter is null)
+        {
+            Awake();
+        }
+
         if (_meshRenderer is { IsBatched: true } && StaticMeshHolder.Get is { } holder)
         {
             _meshCopy = holder.GetMesh(_id);

@@ -10,6 +10,17 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     private ParticleSystem? _system;
 
+    private static Material? _default;
+
+    /// <summary>Makes what renderers without a material draw with (the product makes a soft additive dot).</summary>
+    public static Func<Material?>? DefaultMaterialSource { get; set; }
+
+    /// <summary>The material of renderers without one, made once from <see cref="DefaultMaterialSource"/>.</summary>
+    public static Material? DefaultMaterial => _default is { } m && m.IsAlive() ? m : _default = DefaultMaterialSource?.Invoke();
+
+    /// <summary>The material drawn with: the renderer's own, else <see cref="DefaultMaterial"/>.</summary>
+    public Material? DrawMaterial => SharedMaterial ?? DefaultMaterial;
+
     /// <summary>The system drawn: the one on the same object.</summary>
     public ParticleSystem? Source => _system is { } s && s.IsAlive() ? s : _system = SceneObject.GetComponent<ParticleSystem>();
 
