@@ -197,7 +197,7 @@ public class CameraFollow : Behaviour
         }
     }
 
-    private CameraZoom? Zoom => Hero?.moveCtrl?.cameraZoom;
+    private CameraZoom? Zoom => Hero?.moveCtrl?.cameraZoom ?? SceneObject.GetComponent<CameraZoom>();
 
     protected override void Update()
     {

@@ -136,6 +136,12 @@ public class CameraZoom : Behaviour
             return;
         }
 
+        // The role's input may have come after the rig was built.
+        if (hero.moveCtrl is { cameraZoom: null } ctrl)
+        {
+            ctrl.cameraZoom = this;
+        }
+
         CloseUpStep(hero);
         if (forbidden)
         {
@@ -215,7 +221,7 @@ public class CameraZoom : Behaviour
                     }
                 }
                 else if (Vector2.Distance(rotateStartPos, rotateCurPos) >= 0.8f
-                    && (zoomType != ZOOMTYPE.None || InRegion(down, 0.25f, 1f, 0.3f, 0.7f)))
+                    && (zoomType != ZOOMTYPE.None || InRegion(down, 25, 100, 30, 70)))
                 {
                     qualified = true;
                 }
@@ -258,8 +264,9 @@ public class CameraZoom : Behaviour
     private static bool EventSystemOver(int fingerId) =>
         Vexa.Engine.UI.EventSystem.Current?.IsPointerOverGameObject(fingerId) == true;
 
-    private static bool InRegion(Vector2 p, float x0, float x1, float y0, float y1) =>
-        p.X >= Screen.Width * x0 && p.X <= Screen.Width * x1 && p.Y >= Screen.Height * y0 && p.Y <= Screen.Height * y1;
+    // Shares in whole percent, so the bounds are met exactly (0.3f × 720 is a little over 216).
+    private static bool InRegion(Vector2 p, int x0, int x1, int y0, int y1) =>
+        p.X * 100f >= Screen.Width * x0 && p.X * 100f <= Screen.Width * x1 && p.Y * 100f >= Screen.Height * y0 && p.Y * 100f <= Screen.Height * y1;
 
     private void Turn()
     {
@@ -386,7 +393,7 @@ public class CameraZoom : Behaviour
 
             touch1 = a;
             touch2 = b;
-            if (zoomType == ZOOMTYPE.None && (!InRegion(a.position, 0.25f, 0.75f, 0.3f, 0.7f) || !InRegion(b.position, 0.25f, 0.75f, 0.3f, 0.7f)))
+            if (zoomType == ZOOMTYPE.None && (!InRegion(a.position, 25, 75, 30, 70) || !InRegion(b.position, 25, 75, 30, 70)))
             {
                 continue;
             }
