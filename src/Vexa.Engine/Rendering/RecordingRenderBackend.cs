@@ -30,8 +30,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
     /// <summary>Renderer draws replayed from command lists after image effects in the last frame.</summary>
     public int CommandDraws { get; private set; }
 
-    /// <summary>Cameras drawn on demand since the last frame, with the replacement shader they used.</summary>
+    /// <summary>Cameras drawn on demand while the last frame was built, with the replacement shader they used.</summary>
     public List<(Camera Camera, string? Shader)> OnDemand { get; } = new();
+
+    private readonly List<(Camera Camera, string? Shader)> _pending = new();
 
     /// <summary>Cameras of the last frame, in draw order.</summary>
     public List<Camera> LastCameras { get; } = new();
@@ -46,6 +48,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
         FramesRendered++;
         Blits.Clear();
         OnDemand.Clear();
+        OnDemand.AddRange(_pending);
+        _pending.Clear();
         LastCameras.Clear();
         CommandDraws = 0;
         ParticlesDrawn = 0;
@@ -61,7 +65,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
         }
     }
 
-    public void RenderPass(CameraPass pass) => OnDemand.Add((pass.Camera, pass.Camera.ReplacementShader?.Name));
+    public void RenderPass(CameraPass pass) => _pending.Add((pass.Camera, pass.Camera.ReplacementShader?.Name));
 
     public void Blit(Texture source, RenderTexture destination, Material? material, int pass) =>
         Blits.Add(new BlitRecord(source.Width, source.Height, destination.Width, destination.Height, material?.ShaderName ?? string.Empty, pass, _screens.ContainsValue(destination)));
