@@ -127,7 +127,7 @@ public class HightLightRenderAfterPost : Behaviour
 
         foreach (var m in renderMat)
         {
-            Destroy(m);
+            DestroyImmediate(m);
         }
 
         renderMat.Clear();

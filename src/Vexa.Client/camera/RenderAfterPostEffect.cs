@@ -131,7 +131,7 @@ public class RenderAfterPostEffect : Behaviour
         // Every copy goes, those of renderers destroyed meanwhile too.
         foreach (var copy in renderMat)
         {
-            Destroy(copy);
+            DestroyImmediate(copy);
         }
 
         tgRender.Clear();
