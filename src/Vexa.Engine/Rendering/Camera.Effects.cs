@@ -29,9 +29,11 @@ public sealed partial class Camera
     /// <summary>The enabled image effects on this camera's object, in component order.</summary>
     public void CollectImageEffects(List<IImageEffect> into)
     {
-        foreach (var component in SceneObject.Components)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is IImageEffect effect && component is Behaviour { IsActiveAndEnabled: true })
+            if (components[i] is IImageEffect effect && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 into.Add(effect);
             }
@@ -41,9 +43,10 @@ public sealed partial class Camera
     /// <summary>Tells the camera's components it is about to cull.</summary>
     internal void NotifyPreCull()
     {
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ICameraCallbacks c && component is Behaviour { IsActiveAndEnabled: true })
+            if (components[i] is ICameraCallbacks c && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 c.OnPreCull();
             }
@@ -52,9 +55,10 @@ public sealed partial class Camera
 
     internal void NotifyPreRender()
     {
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ICameraCallbacks c && component is Behaviour { IsActiveAndEnabled: true })
+            if (components[i] is ICameraCallbacks c && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 c.OnPreRender();
             }
@@ -63,9 +67,10 @@ public sealed partial class Camera
 
     internal void NotifyPostRender()
     {
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ICameraCallbacks c && component is Behaviour { IsActiveAndEnabled: true })
+            if (components[i] is ICameraCallbacks c && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 c.OnPostRender();
             }

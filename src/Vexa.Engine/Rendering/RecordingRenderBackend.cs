@@ -58,9 +58,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
             LastCameras.Add(pass.Camera);
             DrawParticles(pass);
             RunImageEffects(pass);
-            foreach (var buffer in pass.Camera.GetCommandBuffers(CameraEvent.AfterImageEffects))
+            var buffers = pass.Camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
+            for (var i = 0; i < buffers.Count; i++)
             {
-                CommandDraws += buffer.Draws.Count;
+                CommandDraws += buffers[i].Draws.Count;
             }
         }
     }
