@@ -3,6 +3,7 @@
 -- house to the green sparks until the rig pulls in, switches the quality levels, saves a screenshot and runs
 -- the delayed wave twice in a row. Every line reports what it read back from the host.
 require "Logic/EntitySample"
+require "Common/CameraSettings"
 
 CameraSample = { phase = "idle", wait = 0, waves = 0, target = { x = -3, z = 6.5 } }
 
@@ -20,19 +21,14 @@ local function distance(a, b)
   return math.sqrt(dx * dx + dy * dy + dz * dz)
 end
 
--- The scripts own the camera settings; the rig and the gestures read them.
+-- The scripts own the camera settings (FOV 40, height 1-3, distance 6-16, pitch 10-60); set them first.
 function CameraSample.ApplySettings()
-  local m = manager()
-  local pitch = 30
-  local half = math.rad(pitch) / 2
-  m.cameraFov = 40
-  m.cameraRotateAngle = { x = math.sin(half), y = 0, z = 0, w = math.cos(half) }
-  m.cameraOffsetY, m.cameraOffsetYMin, m.cameraOffsetYMax = 2, 1, 3
-  m.cameraDistance, m.cameraDistanceMin, m.cameraDistanceMax = 10, 6, 16
-  m.xAngleMin, m.xAngleMax = 10, 60
-  m.TwoDCameraAngle = { x = pitch, y = 0, z = 0 }
-  m.TwoDOffsetY, m.TwoDDistance = 2, 10
-  m.cameraType = 0
+  local s = CameraSettings
+  s.fov, s.pitch = 40, 30
+  s.height, s.heightMin, s.heightMax = 2, 1, 3
+  s.distance, s.distanceMin, s.distanceMax = 10, 6, 16
+  s.pitchMin, s.pitchMax = 10, 60
+  CameraSettings.Apply()
 end
 
 function CameraSample.Start()

@@ -2,6 +2,7 @@
 -- world stage, and back. StageFlow.Start() enters the login stage once the scripts run. When a real login
 -- runs, set StageFlow.waitForLogin and call StageFlow.OnLogin() from the login reply; otherwise the login
 -- stage goes on by itself.
+require "Common/CameraSettings"
 
 StageFlow = {
   rounds = 0, maxRounds = 2, done = false,
@@ -56,6 +57,7 @@ function LoginStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.atLogin = true
+  CameraSettings.SetUpStage(nil)
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
@@ -87,6 +89,8 @@ function WorldStage:onShow()
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
+  -- The camera sample sets the world stage's camera up itself, to report it.
+  if StageFlow.flow ~= "camera" then CameraSettings.SetUpStage(nil) end
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
