@@ -37,7 +37,7 @@ public static class CameraUtil
     public static bool IsLayerIndex(EngineCamera? camera, int layerIndex) =>
         camera is not null && ((uint)camera.CullingMask & (uint)Bit(layerIndex)) != 0;
 
-    public static void ShowLayerName(EngineCamera? camera, params string[]? layerNames)
+    internal static void ShowLayerName(EngineCamera? camera, params string[]? layerNames)
     {
         foreach (var name in layerNames ?? Array.Empty<string>())
         {
@@ -48,7 +48,7 @@ public static class CameraUtil
         }
     }
 
-    public static void HideLayerName(EngineCamera? camera, params string[]? layerNames)
+    internal static void HideLayerName(EngineCamera? camera, params string[]? layerNames)
     {
         foreach (var name in layerNames ?? Array.Empty<string>())
         {
@@ -58,6 +58,19 @@ public static class CameraUtil
             }
         }
     }
+
+    /// <summary>The scripts' form: the names in a Lua array, in order.</summary>
+    public static void ShowLayerName(EngineCamera? camera, Vexa.Lua.LuaTable? layerNames) => ShowLayerName(camera, Names(layerNames));
+
+    public static void HideLayerName(EngineCamera? camera, Vexa.Lua.LuaTable? layerNames) => HideLayerName(camera, Names(layerNames));
+
+    /// <summary>One layer by name.</summary>
+    public static void ShowLayerName(EngineCamera? camera, string? layerName) => ShowLayerName(camera, layerName is null ? null : new[] { layerName });
+
+    public static void HideLayerName(EngineCamera? camera, string? layerName) => HideLayerName(camera, layerName is null ? null : new[] { layerName });
+
+    private static string[] Names(Vexa.Lua.LuaTable? table) =>
+        table is null ? Array.Empty<string>() : table.ToArray().OfType<string>().ToArray();
 
     public static void ToggleLayerName(EngineCamera? camera, string? layerName)
     {
