@@ -60,9 +60,10 @@ public partial class CameraManager : Singleton<CameraManager>
     public int cameraType { get; set; }
     public Vector3 headOffset { get; set; }
 
+    /// <summary>The camera the stage set-up took or made; before any set-up, the scene's main camera.</summary>
     public Camera? mainCamera
     {
-        get => IsAlive(_mainCamera) ? _mainCamera : null;
+        get => IsAlive(_mainCamera) ? _mainCamera : Camera.Main;
         set => _mainCamera = value;
     }
 

@@ -2,7 +2,6 @@
 -- world stage, and back. StageFlow.Start() enters the login stage once the scripts run. When a real login
 -- runs, set StageFlow.waitForLogin and call StageFlow.OnLogin() from the login reply; otherwise the login
 -- stage goes on by itself.
-require "Common/CameraSettings"
 
 StageFlow = {
   rounds = 0, maxRounds = 2, done = false,
@@ -11,6 +10,12 @@ StageFlow = {
   -- VEXA_SAMPLE_FLOW names the subsystem sample that owns the world visit; empty = the stage round trip.
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
 }
+
+-- Each stage's camera set-up with the scripts' camera settings (where the settings module is loadable).
+local function setUpCamera()
+  if CameraSettings == nil then pcall(require, "Common/CameraSettings") end
+  if CameraSettings ~= nil then CameraSettings.SetUpStage(nil) end
+end
 
 local function manager()
   return Vexa.LuaHelper.GetSceneManager()
@@ -57,7 +62,7 @@ function LoginStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.atLogin = true
-  CameraSettings.SetUpStage(nil)
+  setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
@@ -90,7 +95,7 @@ function WorldStage:onShow()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
   -- The camera sample sets the world stage's camera up itself, to report it.
-  if StageFlow.flow ~= "camera" then CameraSettings.SetUpStage(nil) end
+  if StageFlow.flow ~= "camera" then setUpCamera() end
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
