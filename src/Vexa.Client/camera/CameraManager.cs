@@ -73,6 +73,22 @@ public partial class CameraManager : Singleton<CameraManager>
 
     public CameraFollow? cf { get; private set; }
 
+    /// <summary>Whether the rig follows and places the camera; a skill's camera shake switches it off while it runs.</summary>
+    public bool followEnabled
+    {
+        get => _followEnabled;
+        set
+        {
+            _followEnabled = value;
+            if (cf is { } rig && rig.IsAlive())
+            {
+                rig.Enabled = value;
+            }
+        }
+    }
+
+    private bool _followEnabled = true;
+
     public GuassBlurEffect? blurEffect { get; set; }
 
     public CameraEffect? cameraEffect { get; set; }
