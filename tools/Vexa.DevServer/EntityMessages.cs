@@ -111,6 +111,8 @@ public sealed record ShapeChange(string Id, string Kind, int Value)
 /// <summary>The client asking to enter a map.</summary>
 public sealed record EnterWorld(int MapNo)
 {
+    public byte[] ToBytes() => Pb.Write(o => Pb.Int(o, 1, MapNo));
+
     public static EnterWorld Parse(ReadOnlySpan<byte> bytes)
     {
         var m = new EnterWorld(0);

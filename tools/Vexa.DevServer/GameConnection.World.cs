@@ -20,6 +20,7 @@ public sealed partial class GameConnection
         var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var enterId = SampleProtocol.IdOf("EntityEnter");
         var records = WorldMap.Records(selfId, Host.Switches);
+        ResetFight(selfId, records);
         await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
 
         // The second other player comes 3 s later; once it has had 2 s to assemble, the first one changes its look once a second.

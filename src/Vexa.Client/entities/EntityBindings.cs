@@ -127,8 +127,6 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
-        LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
-        LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));

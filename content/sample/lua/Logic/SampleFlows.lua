@@ -3,10 +3,10 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample" },
   relogin = { "Logic/ReloginSample" },
   move = {},
-  fight = {},
+  fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = { "Logic/CameraSample" },
   cutscene = {},
   field = { "stages/FieldStage" },
