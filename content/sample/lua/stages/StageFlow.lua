@@ -11,6 +11,12 @@ StageFlow = {
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
 }
 
+-- Each stage's camera set-up with the scripts' camera settings (where the settings module is loadable).
+local function setUpCamera()
+  if CameraSettings == nil then pcall(require, "Common/CameraSettings") end
+  if CameraSettings ~= nil then CameraSettings.SetUpStage(nil) end
+end
+
 local function manager()
   return Vexa.LuaHelper.GetSceneManager()
 end
@@ -56,6 +62,7 @@ function LoginStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.atLogin = true
+  setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
@@ -98,6 +105,8 @@ function WorldStage:onShow()
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
+  -- The camera sample sets the world stage's camera up itself, to report it.
+  if StageFlow.flow ~= "camera" then setUpCamera() end
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
