@@ -1,93 +1,115 @@
 using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Particles;
 
 namespace Vexa.Client.Cameras;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
 /// <summary>
-/// The effect of a guard or guardian: placed at an offset, shown for a duration, hidden for an interval, again.
+/// The effect of a guard or of a model: while the scripts run its loop it plays its main particle system for a
+/// duration, then hides out of sight for an interval, and again.
 /// </summary>
 public class GuardEffect : Behaviour
 {
-    private Vector3 offset;
-    private float duration;
-    private float interval;
-    private bool running;
-    private float phase;
+    public Vector3 m_offset;
+    public float m_duration;
+    public float m_interval;
+    public SceneObject? m_GuardEffectGO;
+    public ParticleSystem? m_GuardEffectPrt;
+    public float m_timeCount;
+    public Vector3 m_leaveOffset = new(0f, 10000f, 0f);
+    public ParticleSystem[]? prts;
 
-    public Vector3 Offset => offset;
+    /// <summary>The loop runs while set; the scripts start and stop it.</summary>
+    public bool m_startLoop { get; set; }
 
-    public bool IsShowing { get; private set; } = true;
+    /// <summary>The stored play offset.</summary>
+    public Vector3 Offset => m_offset;
 
-    /// <summary>First call: places the effect (a zero offset keeps the stored one) and starts the loop; later calls do nothing.</summary>
-    public void InitEffect(Vector3 pos, float showTime, float hideTime)
+    protected override void Start() => m_GuardEffectGO = SceneObject;
+
+    /// <summary>Places the effect and picks its main system; nothing while the loop runs.</summary>
+    public void InitEffect(Vector3 offset, float duration, float interval)
     {
-        if (running)
+        if (m_startLoop)
         {
             return;
         }
 
-        if (pos != Vector3.Zero)
+        m_GuardEffectGO = SceneObject;
+        if (offset != Vector3.Zero)
         {
-            offset = pos;
+            m_offset = offset;
         }
 
-        Transform.LocalPosition = offset;
-        Transform.LocalRotation = Quaternion.Identity;
-        duration = showTime;
-        interval = hideTime;
-        running = true;
-        phase = 0f;
-        Show(true);
+        m_duration = duration;
+        m_interval = interval;
+        Transform.LocalPosition = m_offset;
+        Transform.LocalEulerAngles = Vector3.Zero;
+        CollectSystems();
+        if (prts is { Length: >= 2 } && prts[0] is { } first && first.IsAlive())
+        {
+            m_GuardEffectPrt = first;
+            m_timeCount = duration + interval;
+        }
     }
 
-    /// <summary>Sets the local scale of every effect part under this object.</summary>
+    private void CollectSystems() => prts ??= SceneObject.GetComponentsInChildren<ParticleSystem>(true);
+
+    public void SetPos(Vector3 offset) => Transform.LocalPosition = offset;
+
+    public void ResetPos() => Transform.LocalPosition = m_offset;
+
+    /// <summary>The local scale of every particle system below; collects them first when nothing has yet.</summary>
     public void SetScale(Vector3 scale)
     {
-        foreach (var e in SceneObject.GetComponentsInChildren<EffectPlayer>(includeInactive: true))
+        CollectSystems();
+        foreach (var ps in prts!)
         {
-            e.Transform.LocalScale = scale;
+            if (ps is not null && ps.IsAlive())
+            {
+                ps.Transform.LocalScale = scale;
+            }
         }
     }
 
-    /// <summary>Back to the stored offset.</summary>
-    public void ResetPos() => Transform.LocalPosition = offset;
-
-    protected override void Update()
+    public void PlayEffect()
     {
-        if (!running || duration <= 0f)
+        if (m_GuardEffectPrt is { } main && main.IsAlive())
+        {
+            main.Stop();
+            main.Play();
+        }
+    }
+
+    public void ClearEffect() => ParticlePrefabLoader.ClearParticlePrefab(SceneObject);
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the loop.</summary>
+    public void Step(float dt)
+    {
+        if (!m_startLoop)
         {
             return;
         }
 
-        phase += Time.DeltaTime;
-        var cycle = duration + Math.Max(0f, interval);
-        if (phase >= cycle)
+        m_timeCount += dt;
+        if (m_timeCount >= m_duration + m_interval)
         {
-            phase -= cycle;
+            m_timeCount = 0f;
+            Transform.LocalPosition = m_offset;
+            PlayEffect();
         }
-
-        Show(phase < duration);
-    }
-
-    protected override void OnDestroy()
-    {
-        running = false;
-        Show(true);
-    }
-
-    private void Show(bool show)
-    {
-        if (IsShowing == show)
+        else if (m_timeCount >= m_duration)
         {
-            return;
-        }
+            if (m_GuardEffectPrt is { } main && main.IsAlive())
+            {
+                main.Stop();
+            }
 
-        IsShowing = show;
-        foreach (var e in SceneObject.GetComponentsInChildren<EffectPlayer>(includeInactive: true))
-        {
-            e.SetVisible(show);
+            Transform.LocalPosition = m_leaveOffset;
         }
     }
 }

@@ -58,18 +58,64 @@ public class ParticlePrefabLoader : Behaviour
         hasResetOrder = false;
     }
 
-    protected override void OnEnable()
+    /// <summary>Child effects spawned under this object once, when first enabled (template).</summary>
+    public List<SceneObject?> prefabs = new();
+
+    /// <summary>Local scale, position and Euler rotation per child effect; a short list gives the rest the default.</summary>
+    public List<Vector3> scale = new();
+
+    public List<Vector3> position = new();
+
+    public List<Vector3> rotation = new();
+
+    public ParticleLayer layer;
+
+    public List<Transform> spawnedTrans { get; } = new();
+
+    // Children are spawned once per life, even for effects whose children carry no renderer.
+    private bool _childrenSpawned;
+    private Routine? _ordering;
+
+    /// <summary>The clip area written to the effect shaders' "_Area" under a canvas.</summary>
+    public static readonly Vector4 m_area = new(-1000f, -1000f, 1000f, 1000f);
+
+    private static MaterialPropertyBlock? _MBP;
+
+    private static ParticleCache? _cache;
+
+    /// <summary>The shared pool holder, made on first use and kept; its pool is made again after a clear.</summary>
+    public static ParticleCache cache
     {
+        get
+        {
+            if (_cache is null)
+            {
+                _cache = new ParticleCache();
+                _cache.OnInit();
+            }
+
+            return _cache;
+        }
+    }
+
+    protected override void OnEnable() => _ordering = StartRoutine(OrderLater());
+
+    private System.Collections.IEnumerator OrderLater()
+    {
+        yield return Vexa.Client.Utilities.Yielders.GetWaitForSeconds(0.2f);
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         var baseOrder = m_userOrder > 0 ? m_userOrder : canvas?.SortingOrder ?? 0;
-        if (renderers.Count == 0)
+        if (!_childrenSpawned)
         {
+            _childrenSpawned = true;
+            SpawnChildren(canvas is not null);
+            renderers.Clear();
             renderers.AddRange(SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true));
         }
 
         foreach (var r in renderers)
         {
-            if (r.IsAlive())
+            if (r is not null && r.IsAlive())
             {
                 r.Enabled = true;
             }
@@ -77,12 +123,12 @@ public class ParticlePrefabLoader : Behaviour
 
         if (baseOrder <= 0)
         {
-            return;
+            yield break;
         }
 
         foreach (var r in renderers)
         {
-            if (!r.IsAlive())
+            if (r is null || !r.IsAlive())
             {
                 continue;
             }
@@ -104,11 +150,31 @@ public class ParticlePrefabLoader : Behaviour
         hasResetOrder = true;
     }
 
+    private void SpawnChildren(bool underCanvas)
+    {
+        var uiLayer = LayerMask.NameToLayer("UIEffect");
+        for (var i = 0; i < prefabs.Count; i++)
+        {
+            if (prefabs[i] is not { } template || ParticlePool.Spawn(template, Transform) is not { } t)
+            {
+                continue;
+            }
+
+            spawnedTrans.Add(t);
+            Vexa.Client.Utilities.EngineTools.SetLayer(t.SceneObject, underCanvas && uiLayer >= 0 ? uiLayer : SceneObject.Layer);
+            t.LocalScale = i < scale.Count ? scale[i] : Vector3.One;
+            t.LocalPosition = i < position.Count ? position[i] : Vector3.Zero;
+            t.LocalRotation = i < rotation.Count ? MathEx.FromEulerDegrees(rotation[i]) : Quaternion.Identity;
+        }
+    }
+
     protected override void OnDisable()
     {
+        StopRoutine(_ordering);
+        _ordering = null;
         foreach (var r in renderers)
         {
-            if (!r.IsAlive())
+            if (r is null || !r.IsAlive())
             {
                 continue;
             }
@@ -117,9 +183,109 @@ public class ParticlePrefabLoader : Behaviour
             {
                 r.SortingOrder = order;
             }
+
+            r.Enabled = false;
         }
 
         hasResetOrder = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in spawnedTrans)
+        {
+            if (t.IsAlive() && _pool is not null && _pool.IsSpawned(t.SceneObject))
+            {
+                _pool.Despawn(t.SceneObject);
+            }
+        }
+
+        foreach (var r in renderers)
+        {
+            if (r is not null && r.IsAlive() && defaultSortingOrders.TryGetValue(r, out var order))
+            {
+                r.SortingOrder = order;
+            }
+        }
+
+        renderers.Clear();
+        defaultSortingOrders.Clear();
+        hasResetOrder = false;
+    }
+
+    /// <summary>A pooled effect that orders its own renderers above the panel it sits on; null when the asset is missing.</summary>
+    public static SceneObject? LoadParticlePrefabDynamical(string asset, Transform? parent, bool customOrder = false, int userOrder = 0)
+    {
+        _MBP ??= new MaterialPropertyBlock();
+        var template = ResourceManager.LoadCachePrefabBundle(ParticlePool, asset);
+        if (template is null || ParticlePool.Spawn(template, parent) is not { } t)
+        {
+            return null;
+        }
+
+        var loader = t.SceneObject.GetComponent<ParticlePrefabLoader>() ?? t.SceneObject.AddComponent<ParticlePrefabLoader>();
+        loader.orderOffset = 0;
+        t.LocalPosition = Vector3.Zero;
+        loader.m_userOrder = userOrder;
+        if (parent?.SceneObject.GetComponentInParent<Canvas>() is not null)
+        {
+            SetArea(t.SceneObject);
+        }
+
+        if (t.SceneObject.GetComponent<AutoDestroy>() is { } auto)
+        {
+            auto.cachePool = ParticlePool;
+        }
+
+        return t.SceneObject;
+    }
+
+    /// <summary>A plain (unpooled) copy under the parent at the canvas's order; null when the asset is missing.</summary>
+    public static SceneObject? LoadParticlePrefabStatic(string asset, Transform? parent)
+    {
+        _MBP ??= new MaterialPropertyBlock();
+        if (ResourceManager.LoadPrefabBundle(asset) is not { } template)
+        {
+            return null;
+        }
+
+        var obj = Instantiate(template);
+        obj.Transform.SetParent(parent, true);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.LocalScale = Vector3.One;
+        SetParticleDepth(obj);
+        if (parent?.SceneObject.GetComponentInParent<Canvas>() is not null)
+        {
+            SetArea(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Gives every renderer below the object the order of its canvas, when that is above 0.</summary>
+    public static void SetParticleDepth(SceneObject? obj)
+    {
+        if (obj is null || obj.GetComponentInParent<Canvas>() is not { SortingOrder: > 0 } canvas)
+        {
+            return;
+        }
+
+        foreach (var r in obj.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            r.SortingOrder = canvas.SortingOrder;
+        }
+    }
+
+    private static void SetArea(SceneObject obj)
+    {
+        var block = _MBP ??= new MaterialPropertyBlock();
+        foreach (var r in obj.GetComponentsInChildren<Renderer>())
+        {
+            r.GetPropertyBlock(block);
+            block.SetVector("_Area", m_area);
+            r.SetPropertyBlock(block);
+            block.Clear();
+        }
     }
 
     /// <summary>A pooled effect under the parent at local (1, 1, 1), or null (logged) when the asset is missing.</summary>

@@ -71,6 +71,9 @@ public class MoveController : Behaviour
 
     public MoveLuaCB? m_moveLuaCB { get; set; }
 
+    /// <summary>The main role's camera gestures, set when the camera manager builds the rig.</summary>
+    public Vexa.Client.Cameras.CameraZoom? cameraZoom { get; set; }
+
     private Move? Agent => _self?.move;
 
     private RoleStateTransition? Flags => _self?.roleState;
@@ -269,7 +272,7 @@ public class MoveController : Behaviour
         var heading = move.GetPathNextDir();
         sendDir = heading;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMove", new List<float> { p.X, p.Z, heading });
+        Util.CallMethod("Network", "sendMove", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, heading]));
         move.SetAoiMoveInfo(p, heading, TimeManager.GetRealTimeSinceStartUp());
         canSendStop = true;
     }
@@ -282,7 +285,7 @@ public class MoveController : Behaviour
         }
 
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveStop", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveStop", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
         canSendStop = false;
     }
@@ -291,7 +294,7 @@ public class MoveController : Behaviour
     {
         _lastSyncDashTime = Time.Now;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveDash", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveDash", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
     }
 
@@ -323,6 +326,13 @@ public class MoveController : Behaviour
             if (isPointerOverUI)
             {
                 isPointerOverUI = false;
+                return;
+            }
+
+            // The release ends a camera gesture instead of being a tap on the ground.
+            if (cameraZoom is { } zoom && zoom.IsAlive() && (zoom.zoomType != Vexa.Client.Cameras.CameraZoom.ZOOMTYPE.None || zoom.IsTouchRotate))
+            {
+                zoom.zoomType = Vexa.Client.Cameras.CameraZoom.ZOOMTYPE.None;
                 return;
             }
 

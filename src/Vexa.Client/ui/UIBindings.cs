@@ -61,6 +61,7 @@ public static class UIBindings
         ComponentRegistry.Register<UButtonBase>();
         ComponentRegistry.Register<UButtonScale>();
         ComponentRegistry.Register<UISound>();
+        ComponentRegistry.Register<Vexa.Client.Platform.UpdateBattery>();
         ComponentRegistry.Register<MessageBox>();
         ComponentRegistry.Register<MenuBox>();
         ComponentRegistry.Register<ProgressBar>();

@@ -14,6 +14,8 @@ public sealed class SampleTemplateTests : IDisposable
     {
         UIBindings.RegisterComponents();
 
+        // The black-screen fade carries its own camera.
+        ComponentRegistry.Register<Vexa.Engine.Rendering.Camera>();
         // Interface model slots sit in panels too.
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
     }

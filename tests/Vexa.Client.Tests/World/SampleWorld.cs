@@ -26,6 +26,9 @@ internal sealed class SampleWorld : IDisposable
         LoadingScreenSetup.ShowLoadingBar = () => Bar;
 
         WorldSetup.Attach();
+        Vexa.Client.Models.ModelsSetup.RegisterComponents();
+        Vexa.Client.Entities.EntityBindings.RegisterComponents();
+        Vexa.Client.Cameras.CameraSetup.RegisterComponents();
         var scenes = new MemorySceneSource();
         foreach (var name in new[] { "LoginStage", "WorldStage", "PreLoading" })
         {

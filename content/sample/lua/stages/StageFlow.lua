@@ -11,6 +11,12 @@ StageFlow = {
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
 }
 
+-- Each stage's camera set-up with the scripts' camera settings (where the settings module is loadable).
+local function setUpCamera()
+  if CameraSettings == nil then pcall(require, "Common/CameraSettings") end
+  if CameraSettings ~= nil then CameraSettings.SetUpStage(nil) end
+end
+
 local function manager()
   return Vexa.LuaHelper.GetSceneManager()
 end
@@ -56,6 +62,7 @@ function LoginStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.atLogin = true
+  setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
@@ -98,6 +105,8 @@ function WorldStage:onShow()
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
+  -- The camera sample sets the world stage's camera up itself, to report it.
+  if StageFlow.flow ~= "camera" then setUpCamera() end
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
@@ -106,10 +115,37 @@ function WorldStage:onShow()
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 
+-- Map 1002, reached over gate 1 in the move sample.
+WorldStage2 = { stageName = "WorldStage2", transitScene = "PreLoading" }
+
+function WorldStage2:onEnter(screen, loader)
+  note(self, "onEnter")
+  loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(0.6), 30)
+end
+
+function WorldStage2:onExit()
+  note(self, "onExit")
+  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  if rm then rm:Clear() end
+end
+
+function WorldStage2:onShow()
+  note(self, "onShow")
+  PreLoadingScene.inPreloading = false
+  PreLoadingScene.DestroySelf()
+  local rm = Vexa.RoleManager.GetInstance()
+  rm:AfterLoading()
+  Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
+end
+
 local function switch(stage, tips)
   PreLoadingScene.prealoadingTips = tips
   PreLoadingScene.inPreloading = true
   manager():LoadSceneViaPreloading(stage)
+end
+
+function StageFlow.EnterStage(stage, tips)
+  switch(stage, tips)
 end
 
 function StageFlow.Start()

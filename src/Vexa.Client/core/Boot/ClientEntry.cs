@@ -76,6 +76,8 @@ public static class ClientEntry
         Vexa.Client.Skills.SkillsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
+        Vexa.Client.Platform.PlatformSetup.Attach();
+        Vexa.Client.Cameras.CameraSetup.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

@@ -14,6 +14,55 @@ public class MainRole : EntityBase
         set => _moveCtrl = value;
     }
 
+    private Vexa.Engine.Physics.Rigidbody? _rigidBody;
+
+    /// <summary>The entity object's physics body.</summary>
+    public Vexa.Engine.Physics.Rigidbody? rigidBody
+    {
+        get => _rigidBody is { } b && b.IsAlive() ? b : _rigidBody = SceneObject?.GetComponent<Vexa.Engine.Physics.Rigidbody>();
+        set => _rigidBody = value;
+    }
+
+    private Vexa.Client.Movement.ArrowRotate? _arrowRotate;
+
+    /// <summary>The footprint arrow toward the nearest monster.</summary>
+    public Vexa.Client.Movement.ArrowRotate? arrowRotate
+    {
+        get => _arrowRotate is { } a && a.IsAlive() ? a : _arrowRotate = SceneObject?.GetComponent<Vexa.Client.Movement.ArrowRotate>();
+        set => _arrowRotate = value;
+    }
+
+    /// <summary>Shows or hides the footprint arrow; the arrow component runs only while shown.</summary>
+    public void ShowFootArrowEffect(bool isshow, float distance)
+    {
+        if (arrowRotate is { } arrow)
+        {
+            arrow.IsShowArrow(isshow, distance);
+            arrow.Enabled = isshow;
+        }
+    }
+
+    /// <summary>Inside a blocking volume: the body falls and collides, never turning.</summary>
+    public void EnablePhysicalCollision()
+    {
+        if (rigidBody is { } body)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.constraints = Vexa.Engine.Physics.RigidbodyConstraints.FreezeRotation;
+        }
+    }
+
+    /// <summary>Back outside: the movement agent alone places the role.</summary>
+    public void DisablePhysicalCollision()
+    {
+        if (rigidBody is { } body)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+    }
+
     /// <summary>The scripts' way to set the move callback.</summary>
     public void SetMoveLuaCB(Vexa.Client.Movement.MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
 
