@@ -21,6 +21,7 @@ public static class DevToolsSetup
         ComponentRegistry.Register<TestSceneChange>();
         ComponentRegistry.Register<TestSceneChunks>();
         ComponentRegistry.Register<ArtCharactorTest>();
+        ComponentRegistry.Register<TestProjectorShadow>();
         ComponentRegistry.Register<Vexa.Client.Baking.AvatarDemo>();
         if (_attached)
         {

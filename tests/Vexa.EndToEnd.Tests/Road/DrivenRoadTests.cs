@@ -109,6 +109,7 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     [InlineData("TestSceneChunks", "TestSceneChunks: 9 chunks in: field_2_2")]
     [InlineData("TestSceneChange", "TestSceneChange: 4 random positions, world scene FieldMap, agent Agent")]
     [InlineData("ArtCharactorTest", "ArtCharactorTest: the bundles of")]
+    [InlineData("TestProjectorShadow", "TestProjectorShadow: p:2,r:1 / n:-10 f:20")]
     public void A_test_scene_loads_by_name_instead_of_the_start_road(string scene, string? line)
     {
         var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 300, ["--scene", scene], Limit);
