@@ -42,6 +42,13 @@ public sealed class TestProjectorShadowTests
     {
         using var world = new EntityWorld(ground: false);
         using var log = new LogCapture();
+
+        // A manager left by an earlier world outlives its host's reset.
+        if (LightFace.Get is { } stale)
+        {
+            EngineObject.DestroyImmediate(stale.SceneObject);
+        }
+
         var (_, image, info) = Readout();
         world.Host.RunFrames(3, 0.1f);
         Assert.Equal("before", info.Value);
@@ -62,5 +69,6 @@ public sealed class TestProjectorShadowTests
         world.Host.RunFrames(2, 0.1f);
         Assert.Same(LightFace.ShadowTexture!._RenderTexture, image.Texture);
         Assert.True(log.Has(LogLevel.Info, "TestProjectorShadow: showing the shadow texture of LightFace 2"));
+        EngineObject.DestroyImmediate(LightFace.Get!.SceneObject);
     }
 }
