@@ -15,7 +15,7 @@ function ModelViewPanel.Awake(obj) WidgetSample.go = obj end
 local function find(path, kind)
   local t = WidgetSample.go.Transform:Find(path)
   if t == nil then return nil end
-  return kind and t.SceneObject:GetComponentByName(kind) or t.SceneObject
+  return kind and t.SceneObject:GetComponent(kind) or t.SceneObject
 end
 
 function WidgetSample.Start()
@@ -67,7 +67,7 @@ function WidgetSample.Show()
 
   local hero = Vexa.RoleManager.GetInstance().mainRole
   if hero ~= nil then
-    local prop = hero.SceneObject:AddComponentByName("EmotionObject")
+    local prop = hero.SceneObject:AddComponent("EmotionObject")
     prop.m_selfEntity = hero
     WidgetSample.prop = prop
     prop:LoadNormalModel("RoleModels/Monsters/20001/20001", "exp_rwpn", 0, 0, 0, 0, 0, 0)
