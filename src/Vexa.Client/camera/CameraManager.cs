@@ -9,7 +9,7 @@ namespace Vexa.Client.Cameras;
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
 /// <summary>The scene cameras' owner, as far as entities need it: the main camera follows the main role.</summary>
-public class CameraManager : Singleton<CameraManager>
+public partial class CameraManager : Singleton<CameraManager>
 {
     /// <summary>Where the follow camera sits relative to its target.</summary>
     public static readonly Vector3 FollowOffset = new(0, 7, -11);

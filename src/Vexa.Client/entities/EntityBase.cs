@@ -353,14 +353,14 @@ public abstract partial class EntityBase : Behaviour
         skillCtrl.SetHeadCallBack(() => skillCtrl.m_headInfo?.SetBuffNormalTime(show, time, start, timeStr));
     }
 
-    public void SetClothesColor(Color color)
+    public virtual void SetClothesColor(Color color)
     {
         clothesColor = color;
         charRes?.MainMaterial?.SetColor("_MainColor", color);
         charData.SetKeyValue("clothesColor", color);
     }
 
-    public void SetHairColor(Color color)
+    public virtual void SetHairColor(Color color)
     {
         hairColor = color;
         charRes?.MainMaterial?.SetColor("_HairColor", color);

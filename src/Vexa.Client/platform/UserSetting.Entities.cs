@@ -22,4 +22,6 @@ public static partial class UserSetting
     public static int blockMonster { get; set; }
 
     public static int blockOtherPet { get; set; }
+
+    public static int blockUserTitle { get; set; }
 }

@@ -6,11 +6,11 @@ namespace Vexa.Client.Entities;
 /// <summary>Makes an entity's model component under it and starts its load.</summary>
 internal static class ModelSetup
 {
-    public static T Make<T>(EntityBase entity, string path, Action<ACharacterEntity>? loaded, float weight, bool queued = false)
+    public static T Make<T>(EntityBase entity, string path, Action<ACharacterEntity>? loaded, float weight, bool queued = false, bool keepWorld = false)
         where T : SingleAssetEntity, new()
     {
         var model = ACharacterEntity.CreateEntity<T>();
-        model.Transform.SetParent(entity.Transform, worldPositionStays: false);
+        model.Transform.SetParent(entity.Transform, worldPositionStays: keepWorld);
         model.SceneObject.Layer = entity.SceneObject.Layer;
         model.EntityWeight = weight;
         entity.charRes = model;
@@ -45,6 +45,20 @@ internal static class ModelSetup
         starting = false;
         return model;
     }
+
+    /// <summary>The kind's own finish step and the caller's callback as one load step, in the kind's order.</summary>
+    public static Action<ACharacterEntity> Steps(Action<ACharacterEntity> kindStep, Action<ACharacterEntity>? callback, bool kindFirst) =>
+        kindFirst
+            ? m =>
+            {
+                kindStep(m);
+                callback?.Invoke(m);
+            }
+            : m =>
+            {
+                callback?.Invoke(m);
+                kindStep(m);
+            };
 
     private static IEnumerator Later(Action<ACharacterEntity> loaded, ACharacterEntity model)
     {

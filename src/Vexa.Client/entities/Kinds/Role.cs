@@ -1,10 +1,22 @@
 using Vexa.Client.Models;
+using Vexa.Client.Platform;
+using Vexa.Engine;
 
 namespace Vexa.Client.Entities;
 
-/// <summary>Another player.</summary>
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>Another player: honours the block settings, rides, and passes its visibility to its pets.</summary>
 public class Role : EntityBase
 {
+    private Horse? _horse;
+
+    public Horse? horseScript
+    {
+        get => _horse is { } h && h.IsAlive() ? h : _horse = SceneObject?.GetComponent<Horse>();
+        set => _horse = value;
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -12,7 +24,127 @@ public class Role : EntityBase
         loadWeight = 6;
     }
 
-    /// <summary>Type 1: one whole model at the path; type 0: the avatar from its skeleton template.</summary>
-    public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao) =>
-        ModelSetup.Make<CharacterCommonEntity>(this, path, callback, loadWeight, queued: type == 1);
+    /// <summary>Blocked when every player is, or when friendly players are and this one may not be attacked.</summary>
+    public override bool IsShowModel() =>
+        showModel && UserSetting.blockAllUser != 1 && (canHeroAttack || UserSetting.blockFriendUser != 1);
+
+    /// <summary>Type 1: one whole model at the path (queued); type 0: the avatar from its skeleton; any other type: no model.</summary>
+    public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
+    {
+        modelLoadFinish = false;
+        if (type is 0 or 1)
+        {
+            // A whole model runs the caller's callback first; an avatar its own finish step first.
+            var steps = ModelSetup.Steps(_ => FinishModel(), callback, kindFirst: type == 0);
+            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, steps, loadWeight, queued: type == 1);
+            model.screenShow = screenShow;
+        }
+
+        if (horseScript is { } horse)
+        {
+            horse.m_isHero = false;
+        }
+    }
+
+    private void FinishModel()
+    {
+        modelLoadFinish = true;
+        KindSteps.ApplyLight(this);
+    }
+
+    public override void SetClothesColor(Engine.Rendering.Color color)
+    {
+        if (modelLoadFinish)
+        {
+            base.SetClothesColor(color);
+        }
+        else
+        {
+            clothesColor = color;
+        }
+    }
+
+    public override void SetHairColor(Engine.Rendering.Color color)
+    {
+        if (modelLoadFinish)
+        {
+            base.SetHairColor(color);
+        }
+        else
+        {
+            hairColor = color;
+        }
+    }
+
+    public override void AddFastShadow(bool init)
+    {
+        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
+        if (charData.isRide && horseScript?.charRes is { } mount)
+        {
+            clearShadow(model);
+            model = mount;
+        }
+
+        BuildShadow(model);
+    }
+
+    public override void SetShadowVisible(bool isVisiable)
+    {
+        if (!charData.isRide)
+        {
+            base.SetShadowVisible(isVisiable);
+            return;
+        }
+
+        horseScript?.charRes?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
+    }
+
+    /// <summary>Unlike the local player's, always applied: the server's state wins.</summary>
+    public override void Ride(bool isRide, bool clientOnly)
+    {
+        base.Ride(isRide, false);
+        (horseScript ??= SceneObject.AddComponent<Horse>()).RideHorse(isRide, clientOnly);
+    }
+
+    public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);
+
+    public override void SetHorseData(float x, float y, float z, string rideRunAudio) =>
+        (horseScript ??= SceneObject.AddComponent<Horse>()).SetHorseData(x, y, z, rideRunAudio);
+
+    public override void ShowHideEntity(bool visiable)
+    {
+        base.ShowHideEntity(visiable);
+        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
+        {
+            pet.ShowHideEntity(visiable);
+        }
+    }
+
+    public override void ReflushVisiable()
+    {
+        base.ReflushVisiable();
+        var v = IsShowModel();
+        if (charData.isRide && horseScript?.horseGo is { } mount && mount.IsAlive())
+        {
+            mount.SetActive(v);
+        }
+
+        skillCtrl?.m_headInfo?.ReflushVisiable();
+    }
+
+    public void Speak(string content, float time) => skillCtrl?.m_headInfo?.ShowTalk(content, time, null);
+
+    public override void Clear()
+    {
+        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
+        {
+            if (pet.aiScript is not null)
+            {
+                pet.aiScript.owner = null;
+            }
+        }
+
+        base.Clear();
+        horseScript?.Recycle();
+    }
 }
