@@ -26,7 +26,16 @@ public sealed class EntitiesStep : IPackStep
         ("RoleModels/Other/0/0", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40001/40001", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40002/40002", "cube", "#3CDCDCFF", 0.35f, 0.35f),
+        ("RoleModels/Horses/30001/30001", "cube", "#8B5A2BFF", 1.1f, 0.8f),
+        ("RoleModels/Horses/30008/30008", "cube", "#5A3A1EFF", 1.2f, 0.9f),
+        ("RoleModels/Horses/30019/30019", "cube", "#C8C8D2FF", 1.1f, 0.8f),
     ];
+
+    /// <summary>The folders of templates that go into the entity bundle beside the "Prefab/" ones.</summary>
+    private static readonly string[] BundledRoots = ["Prefab/", "Effect/"];
+
+    /// <summary>Behaviour-tree assets, bundled as text under their key with the ".asset" extension.</summary>
+    private const string TreeRoot = "BehaviorTree/";
 
     public string Name => "entities";
 
@@ -40,7 +49,13 @@ public sealed class EntitiesStep : IPackStep
             var text = File.ReadAllText(file);
             context.WriteResource(relative, text);
             var key = relative[..^".json".Length];
-            if (key.StartsWith("Prefab/", StringComparison.Ordinal))
+            if (key.StartsWith(TreeRoot, StringComparison.Ordinal))
+            {
+                bundle.Add("assets/res/" + key.ToLowerInvariant() + ".asset", BundleEntryType.Text, text);
+                continue;
+            }
+
+            if (BundledRoots.Any(r => key.StartsWith(r, StringComparison.Ordinal)))
             {
                 if (Packer.ParseTree(file).Objects.Count != 1)
                 {
@@ -74,6 +89,9 @@ public sealed class EntitiesStep : IPackStep
             _ => (1f, 0.5f),
         };
         var sy = height / baseHeight;
+
+        // A mount carries its saddle on top, where the rider sits.
+        object[] extra = path.StartsWith("RoleModels/Horses/", StringComparison.Ordinal) ? [Joint(6, "exp_horse", height)] : [];
         var tree = new
         {
             name,
@@ -95,7 +113,7 @@ public sealed class EntitiesStep : IPackStep
                         Joint(3, "exp_bottom", 0),
                         Joint(4, "exp_center", height * 0.5f),
                         Joint(5, "exp_top", height),
-                    },
+                    }.Concat(extra).ToArray(),
                 },
             },
         };

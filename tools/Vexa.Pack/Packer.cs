@@ -19,6 +19,7 @@ public static class Packer
         new SceneBundlesStep(),
         new ShaderFontStep(),
         new UiStep(),
+        new AtlasesStep(),
         new WorldSteps(),
         new FieldStep(),
         new EntitiesStep(),

@@ -163,6 +163,7 @@ public partial class RoleManager
         Vexa.Client.Cameras.ParticlePrefabLoader.Clear();
         EntityCache.cache.Destroy();
         LuaCachePool.cache.Destroy();
+        HeadInfoCachePool.cache.Destroy();
         NotifyTextCache.cache.Destroy();
         CanRotateCamera = true;
         CanInputKey = true;

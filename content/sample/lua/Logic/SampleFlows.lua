@@ -3,7 +3,7 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/KindsSample" },
   move = {},
   fight = {},
   camera = {},

@@ -92,7 +92,32 @@ function WorldStage:onShow()
     SampleFlows.Start(StageFlow.flow)
     return
   end
+  StageFlow.AddHero()
   StageFlow.After(2.0, StageFlow.BackToLogin)
+end
+
+-- The round trip's world holds the local player alone, so leaving the world clears a main role.
+function StageFlow.AddHero()
+  if Aoi == nil or Vexa.RoleManager == nil then return end
+  local ok, err = pcall(function()
+    local record = Aoi.S2c_aoi_addself.New()
+    record.id = "hero"
+    record.map_no = 1001
+    local sync = Aoi.Aoi_syncplayer.New()
+    sync.shape = 1
+    sync.name = "Wanderer"
+    sync.speed = 4
+    sync.clothesColor = { r = 1, g = 1, b = 1, a = 1 }
+    sync.hairColor = { r = 0, g = 0, b = 0, a = 1 }
+    for _, key in ipairs({ "mapstate", "vip", "evilstate", "apparel_model", "head_model", "clothes_model", "hand_model",
+        "shoes_model", "face_model", "fashion_weapon_model", "weapon_model", "xuanbing_model", "zuji_model",
+        "guangxiao_model", "ishidexuanbing" }) do
+      sync.int_extend_info:Add(key, 0)
+    end
+    record.sync = sync
+    Vexa.RoleManager.GetInstance():AddEntityToScene(record)
+  end)
+  if not ok then Debugger.Error("StageFlow: the local player could not enter: " .. tostring(err)) end
 end
 
 local function switch(stage, tips)
