@@ -140,6 +140,8 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
+        LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
+        LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
         LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
         LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
@@ -155,6 +157,14 @@ public static class EntityBindings
         "AOI_MOVE_OFFSET", "AOI_STOP_OFFSET", "AOI_MOVE_ROTATE_OFFSET", "lastAoiMoveInfo", "pathFinished", "pathCanceled", "speed",
         "isPathFinding", "selTrans", "followOffset", "OnPathCompleteCall", "isAutoRunning", "isRunning", "isFollow",
         "SpeedFactor", "VectorLeftPath", "jumpMode",
+    ];
+
+    /// <summary>What the scripts may use of the route planner.</summary>
+    public static readonly string[] WorldPathfindingMembers =
+    [
+        "Instance", "GetInstance", "targetInfo", "AddWorldPathfindingInfo", "FindPath", "GetTeleporter", "BeginWorldPathfinding",
+        "CheckWorldPathfinding", "AgainWorldPathfinding", "StopWorldPathfinding", "IsInWorldPathfinding", "GetWorldPathfindingMapId",
+        "CheckNeedRide", "Dump", "Clear", "DoCallBack", "DealChangeSceneCallBack", "Convert2RealPosition",
     ];
 
     /// <summary>What the scripts may use of the entity data; the spawn-time calls stay with the host.</summary>

@@ -90,7 +90,14 @@ public partial class Move : PathAgent
 
     public Transform? selTrans { get; set; }
 
-    public JumpBase? plotJumpSystem { get; set; }
+    private JumpBase? _plotJumpSystem;
+
+    /// <summary>The entity's scripted jump, found on the object when not wired.</summary>
+    public JumpBase? plotJumpSystem
+    {
+        get => _plotJumpSystem is { } j && j.IsAlive() ? j : _plotJumpSystem = SceneObject.GetComponent<PlotJump>();
+        set => _plotJumpSystem = value;
+    }
 
     public NavMeshPath? path { get; private set; }
 

@@ -63,10 +63,13 @@ public static class GameLayers
     /// <summary>Layer 22: screen-distortion effects.</summary>
     public const string Distort = "Distort";
 
-    /// <summary>Names layers 0–19 after <see cref="ELayer"/>, 21 "Water" and 22 "Distort" ("Default" stays on 20).</summary>
+    /// <summary>Layer 23: houses and other buildings that block walking and take clicks.</summary>
+    public const string Building = "Building";
+
+    /// <summary>Names layers 0–19 after <see cref="ELayer"/>, 21 "Water", 22 "Distort" and 23 "Building" ("Default" stays on 20).</summary>
     public static void Install()
     {
-        var names = new Dictionary<int, string> { [21] = Water, [22] = Distort };
+        var names = new Dictionary<int, string> { [21] = Water, [22] = Distort, [23] = Building };
         foreach (var layer in Enum.GetValues<ELayer>())
         {
             names[(int)layer] = layer.ToString();

@@ -178,6 +178,7 @@ public sealed partial class EngineHost
             clock.InFixedStep = true;
             clock.DeltaTime = clock.FixedDeltaTime;
             Lifecycle.RunFixedUpdate();
+            RunPhase(FramePhase.Physics);
             RunPhase(FramePhase.AfterFixedStep);
             clock.InFixedStep = false;
             steps++;

@@ -6,7 +6,10 @@ public enum FramePhase
     /// <summary>Before the fixed steps: work handed over from other threads.</summary>
     FrameStart,
 
-    /// <summary>After each fixed step's FixedUpdate: fixed-step waits.</summary>
+    /// <summary>After each fixed step's FixedUpdate: rigid bodies move, then trigger contacts are reported.</summary>
+    Physics,
+
+    /// <summary>After each fixed step's physics: fixed-step waits.</summary>
     AfterFixedStep,
 
     /// <summary>After Update: routines waiting on a frame or on seconds.</summary>

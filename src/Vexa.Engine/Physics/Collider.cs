@@ -14,6 +14,9 @@ public abstract class Collider : Behaviour
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>The rigid body on the collider's object or above it; null for a static collider.</summary>
+    public Rigidbody? attachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();
+
     /// <summary>Nearest hit of the ray against this shape within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
 

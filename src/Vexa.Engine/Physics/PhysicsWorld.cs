@@ -1,18 +1,26 @@
+using System.Numerics;
+
 namespace Vexa.Engine.Physics;
 
 /// <summary>
-/// The host's enabled colliders. Casts use a tree over their world boxes, rebuilt on the first cast of a
-/// frame after a collider was added or removed, or in every new frame (objects may have moved).
+/// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
+/// first cast of a frame after a collider was added or removed, or in every new frame (objects may have moved).
+/// Each fixed step moves the bodies and reports trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld : IFrameHandler
 {
     private readonly List<Collider> _colliders = new();
     private Bvh? _tree;
     private int _treeFrame = -1;
 
-    public static PhysicsWorld Current => EngineHost.Current.GetService(static _ => new PhysicsWorld());
+    private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
+
+    public static PhysicsWorld Current => EngineHost.Current.GetService(static host => new PhysicsWorld(host));
 
     public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     internal void Add(Collider collider)
     {
@@ -28,6 +36,7 @@ public sealed class PhysicsWorld
         if (_colliders.Remove(collider))
         {
             _tree = null;
+            DropContacts(collider);
         }
     }
 
@@ -50,5 +59,13 @@ public sealed class PhysicsWorld
         }
 
         return _tree;
+    }
+
+    void IFrameHandler.RunPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.Physics)
+        {
+            Step(Time.FixedDeltaTime);
+        }
     }
 }

@@ -90,6 +90,35 @@ public sealed class TriggerAndBindingTests : IDisposable
     }
 
     [Fact]
+    public void Physics_contacts_of_a_real_trigger_box_reach_the_module_and_the_area_watch_reads_a_collider()
+    {
+        var door = new SceneObject("Door");
+        door.SetActive(false);
+        var box = door.AddComponent<Vexa.Engine.Physics.BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(2, 2, 2);
+        door.AddComponent<LuaTrigger>().LuaName = "Zone";
+        var watch = door.AddComponent<LuaTriggerNew>();
+        watch.collider = box;
+        door.SetActive(true);
+
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        walker.AddComponent<Vexa.Engine.Physics.SphereCollider>();
+        walker.AddComponent<Vexa.Engine.Physics.Rigidbody>().isKinematic = true;
+        LuaTriggerNew.MainRoleLookup = () => walker;
+        EngineHost.Current.RunFrames(1);
+        walker.Transform.Position = Vector3.Zero;
+        Vexa.Engine.Physics.PhysicsWorld.Current.Step(0.02f);
+        EngineHost.Current.RunFrames(1);
+        Assert.True(watch.isIn);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        Vexa.Engine.Physics.PhysicsWorld.Current.Step(0.02f);
+
+        Assert.Equal(new object[] { "Awake:Door", "OnEnable", "Start", "Enter:Walker:nil:Door", "Exit:Walker" }, Calls.Take(5));
+    }
+
+    [Fact]
     public void A_setter_applies_the_model_value_once_when_it_registers()
     {
         var panel = new SceneObject("Panel");

@@ -6,7 +6,7 @@ namespace Vexa.Client.Core;
 /// Hands an object's life events and its trigger contacts to the script module named by <see cref="LuaName"/>;
 /// an empty name skips every call.
 /// </summary>
-public class LuaTrigger : Base
+public class LuaTrigger : Base, Vexa.Engine.Physics.ITriggerHandler
 {
     /// <summary>The script module that receives the calls; set in the scene or template.</summary>
     public string LuaName = string.Empty;
@@ -39,6 +39,10 @@ public class LuaTrigger : Base
 
     /// <summary>That collider left the trigger.</summary>
     public void OnTriggerExit(Component other) => Contact("OnTriggerExit", other);
+
+    void Vexa.Engine.Physics.ITriggerHandler.OnTriggerEnter(Vexa.Engine.Physics.Collider other) => OnTriggerEnter(other);
+
+    void Vexa.Engine.Physics.ITriggerHandler.OnTriggerExit(Vexa.Engine.Physics.Collider other) => OnTriggerExit(other);
 
     protected override void OnDestroy()
     {

@@ -46,7 +46,7 @@ public class LuaTriggerNew : Base
 
     protected override void Update()
     {
-        if (collider is not IWorldBounds area || !EngineObject.IsAlive(collider))
+        if (!EngineObject.IsAlive(collider) || !Area(collider!, out var min, out var max))
         {
             return;
         }
@@ -61,8 +61,6 @@ public class LuaTriggerNew : Base
         }
 
         var p = mainRole!.Transform.Position;
-        var min = area.WorldMin;
-        var max = area.WorldMax;
         var inside = p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
         if (!isIn && inside)
         {
@@ -73,6 +71,25 @@ public class LuaTriggerNew : Base
         {
             Call("OnTriggerExit", SceneObject.Name);
             isIn = false;
+        }
+    }
+
+    private static bool Area(Component area, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        switch (area)
+        {
+            case Vexa.Engine.Physics.Collider c:
+                var box = c.bounds;
+                min = box.Min;
+                max = box.Max;
+                return true;
+            case IWorldBounds w:
+                min = w.WorldMin;
+                max = w.WorldMax;
+                return true;
+            default:
+                min = max = default;
+                return false;
         }
     }
 

@@ -39,6 +39,36 @@ public class MainRole : EntityBase
     /// <summary>True while the meditation sound has been started and not stopped.</summary>
     public bool sitSoundOn { get; private set; }
 
+    private Vexa.Engine.Physics.Rigidbody? _rigidBody;
+
+    /// <summary>The entity object's physics body.</summary>
+    public Vexa.Engine.Physics.Rigidbody? rigidBody
+    {
+        get => _rigidBody is { } b && b.IsAlive() ? b : _rigidBody = SceneObject?.GetComponent<Vexa.Engine.Physics.Rigidbody>();
+        set => _rigidBody = value;
+    }
+
+    /// <summary>Inside a blocking volume: the body falls and collides, never turning.</summary>
+    public void EnablePhysicalCollision()
+    {
+        if (rigidBody is { } body)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.constraints = Vexa.Engine.Physics.RigidbodyConstraints.FreezeRotation;
+        }
+    }
+
+    /// <summary>Back outside: the movement agent alone places the role.</summary>
+    public void DisablePhysicalCollision()
+    {
+        if (rigidBody is { } body)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+    }
+
     /// <summary>The scripts' way to set the move callback.</summary>
     public void SetMoveLuaCB(MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
 

@@ -1,0 +1,396 @@
+using System.Numerics;
+
+namespace Vexa.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly Dictionary<Pair, long> _contacts = new();
+    private readonly List<(Pair Pair, TriggerEvent Kind)> _events = new();
+    private readonly List<Collider> _own = new();
+    private readonly List<int> _found = new();
+    private long _step;
+
+    private enum TriggerEvent
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    internal void AddBody(Rigidbody body)
+    {
+        if (!_bodies.Contains(body))
+        {
+            _bodies.Add(body);
+        }
+    }
+
+    internal void RemoveBody(Rigidbody body) => _bodies.Remove(body);
+
+    /// <summary>One fixed step: free motion of the bodies, push-out from what they sank into, then trigger contacts.</summary>
+    public void Step(float dt)
+    {
+        _step++;
+        var bodies = _bodies.ToArray();
+        foreach (var body in bodies)
+        {
+            if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
+            {
+                _tree = null;
+            }
+        }
+
+        foreach (var body in bodies)
+        {
+            if (body.IsActiveAndEnabled && !body.isKinematic)
+            {
+                Resolve(body);
+            }
+        }
+
+        _tree = null;
+        FindContacts();
+        Dispatch();
+    }
+
+    private void OwnColliders(Rigidbody body)
+    {
+        _own.Clear();
+        body.SceneObject.GetComponentsInChildren(_own);
+        _own.RemoveAll(c => !c.IsActiveAndEnabled || c.attachedRigidbody != body);
+    }
+
+    private void Resolve(Rigidbody body)
+    {
+        OwnColliders(body);
+        if (_own.Count == 0)
+        {
+            return;
+        }
+
+        var tree = Tree();
+        foreach (var mine in _own.ToArray())
+        {
+            if (mine.isTrigger)
+            {
+                continue;
+            }
+
+            _found.Clear();
+            tree.Query(mine.bounds, _found);
+            foreach (var index in _found)
+            {
+                var other = _colliders[index];
+                if (other == mine || other.isTrigger || !other.IsActiveAndEnabled || other.attachedRigidbody == body)
+                {
+                    continue;
+                }
+
+                var push = other is MeshCollider ? GroundPush(mine, other) : Penetration(mine, other);
+                if (push != Vector3.Zero)
+                {
+                    body.PushOut(push);
+                }
+            }
+        }
+    }
+
+    /// <summary>Lifts a collider whose bottom sank below the surface under its middle.</summary>
+    private static Vector3 GroundPush(Collider mine, Collider ground)
+    {
+        var b = mine.bounds;
+        var top = new Vector3(b.Center.X, b.Max.Y, b.Center.Z);
+        if (b.Size.Y <= 0 || !ground.Raycast(new Ray(top, -Vector3.UnitY), b.Size.Y, out var hit) || hit.Point.Y <= b.Min.Y)
+        {
+            return Vector3.Zero;
+        }
+
+        return new Vector3(0, hit.Point.Y - b.Min.Y, 0);
+    }
+
+    /// <summary>The shortest move that takes <paramref name="mine"/> out of <paramref name="other"/>; zero when apart.</summary>
+    internal static Vector3 Penetration(Collider mine, Collider other)
+    {
+        if (mine is SphereCollider s)
+        {
+            var c = s.WorldCenter;
+            var r = s.WorldRadius;
+            if (other is SphereCollider o)
+            {
+                var d = c - o.WorldCenter;
+                var gap = r + o.WorldRadius - d.Length();
+                if (gap <= 0)
+                {
+                    return Vector3.Zero;
+                }
+
+                return (d.LengthSquared() > 0 ? Vector3.Normalize(d) : Vector3.UnitY) * gap;
+            }
+
+            if (other is BoxCollider box)
+            {
+                return SphereOutOfBox(c, r, box);
+            }
+        }
+
+        var a = mine.bounds;
+        var bb = other.bounds;
+        if (!a.Intersects(bb))
+        {
+            return Vector3.Zero;
+        }
+
+        // Out along the axis of least overlap, towards the side the collider's middle is on.
+        var best = Vector3.Zero;
+        var least = float.MaxValue;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var up = bb.Max[axis] - a.Min[axis];
+            var down = a.Max[axis] - bb.Min[axis];
+            var move = a.Center[axis] >= bb.Center[axis] ? up : -down;
+            if (MathF.Abs(move) < least)
+            {
+                least = MathF.Abs(move);
+                best = Vector3.Zero;
+                best[axis] = move;
+            }
+        }
+
+        return least > 0 ? best : Vector3.Zero;
+    }
+
+    private static Vector3 SphereOutOfBox(Vector3 c, float r, BoxCollider box)
+    {
+        var toLocal = box.Transform.WorldToLocal;
+        var toWorld = box.Transform.LocalToWorld;
+        var local = Vector3.Transform(c, toLocal);
+        var min = box.center - (box.size * 0.5f);
+        var max = box.center + (box.size * 0.5f);
+        var closest = Vector3.Clamp(local, min, max);
+        if (closest != local)
+        {
+            var d = c - Vector3.Transform(closest, toWorld);
+            var dist = d.Length();
+            return dist >= r || dist <= 0 ? Vector3.Zero : d / dist * (r - dist);
+        }
+
+        // The middle is inside: out through the nearest face.
+        var bestFace = Vector3.Zero;
+        var bestDistance = float.MaxValue;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var side = 0; side < 2; side++)
+            {
+                var p = local;
+                p[axis] = side == 0 ? min[axis] : max[axis];
+                var face = Vector3.Transform(p, toWorld);
+                var distance = Vector3.Distance(face, c);
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    bestFace = face;
+                }
+            }
+        }
+
+        var outward = bestFace - c;
+        var n = outward.LengthSquared() > 0 ? Vector3.Normalize(outward) : Vector3.UnitY;
+        return outward + (n * r);
+    }
+
+    /// <summary>Whether the two shapes overlap: exact for balls against balls and boxes, by world boxes otherwise.</summary>
+    internal static bool Overlaps(Collider a, Collider b)
+    {
+        if (a is SphereCollider sa)
+        {
+            if (b is SphereCollider sb)
+            {
+                var reach = sa.WorldRadius + sb.WorldRadius;
+                return Vector3.DistanceSquared(sa.WorldCenter, sb.WorldCenter) <= reach * reach;
+            }
+
+            if (b is BoxCollider box)
+            {
+                return SphereTouchesBox(sa.WorldCenter, sa.WorldRadius, box);
+            }
+        }
+        else if (b is SphereCollider && a is BoxCollider)
+        {
+            return Overlaps(b, a);
+        }
+
+        return a.bounds.Intersects(b.bounds);
+    }
+
+    private static bool SphereTouchesBox(Vector3 c, float r, BoxCollider box)
+    {
+        var local = Vector3.Transform(c, box.Transform.WorldToLocal);
+        var closest = Vector3.Clamp(local, box.center - (box.size * 0.5f), box.center + (box.size * 0.5f));
+        return Vector3.DistanceSquared(Vector3.Transform(closest, box.Transform.LocalToWorld), c) <= r * r;
+    }
+
+    private void FindContacts()
+    {
+        _events.Clear();
+        var tree = Tree();
+        foreach (var body in _bodies.ToArray())
+        {
+            if (!body.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            OwnColliders(body);
+            foreach (var mine in _own)
+            {
+                _found.Clear();
+                tree.Query(mine.bounds, _found);
+                foreach (var index in _found)
+                {
+                    var other = _colliders[index];
+                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || other.attachedRigidbody == body || !Overlaps(mine, other))
+                    {
+                        continue;
+                    }
+
+                    // Two bodies meet from both sides: the pair is kept once per step.
+                    var pair = Pair.Of(mine, other);
+                    if (_contacts.TryGetValue(pair, out var seen))
+                    {
+                        if (seen != _step)
+                        {
+                            _contacts[pair] = _step;
+                            _events.Add((pair, TriggerEvent.Stay));
+                        }
+                    }
+                    else
+                    {
+                        _contacts[pair] = _step;
+                        _events.Add((pair, TriggerEvent.Enter));
+                    }
+                }
+            }
+        }
+
+        foreach (var (pair, seen) in _contacts)
+        {
+            if (seen != _step)
+            {
+                _events.Add((pair, TriggerEvent.Exit));
+            }
+        }
+
+        foreach (var (pair, kind) in _events)
+        {
+            if (kind == TriggerEvent.Exit)
+            {
+                _contacts.Remove(pair);
+            }
+        }
+    }
+
+    private void Dispatch()
+    {
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (pair, kind) in events)
+        {
+            // A handler earlier in the step may have taken one side away; its exit went out then.
+            if (kind != TriggerEvent.Exit && !_contacts.ContainsKey(pair))
+            {
+                continue;
+            }
+
+            Tell(pair.A, kind, pair.B);
+            Tell(pair.B, kind, pair.A);
+        }
+    }
+
+    /// <summary>A collider leaving the world ends its contacts; the side still there hears the exit.</summary>
+    private void DropContacts(Collider gone)
+    {
+        List<Pair>? ended = null;
+        foreach (var pair in _contacts.Keys)
+        {
+            if (pair.A == gone || pair.B == gone)
+            {
+                (ended ??= new List<Pair>()).Add(pair);
+            }
+        }
+
+        if (ended is null)
+        {
+            return;
+        }
+
+        foreach (var pair in ended)
+        {
+            _contacts.Remove(pair);
+        }
+
+        foreach (var pair in ended)
+        {
+            var survivor = pair.A == gone ? pair.B : pair.A;
+            if (survivor.IsActiveAndEnabled)
+            {
+                Tell(survivor, TriggerEvent.Exit, gone);
+            }
+        }
+    }
+
+    private void Tell(Collider self, TriggerEvent kind, Collider other)
+    {
+        if (self.IsDestroyed)
+        {
+            return;
+        }
+
+        var own = self.SceneObject;
+        TellObject(own, kind, other);
+        if (self.attachedRigidbody is { } body && body.SceneObject != own)
+        {
+            TellObject(body.SceneObject, kind, other);
+        }
+    }
+
+    private void TellObject(SceneObject target, TriggerEvent kind, Collider other)
+    {
+        var handlers = target.GetComponents<ITriggerHandler>();
+        foreach (var handler in handlers)
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter:
+                        handler.OnTriggerEnter(other);
+                        break;
+                    case TriggerEvent.Stay:
+                        handler.OnTriggerStay(other);
+                        break;
+                    default:
+                        handler.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex, $"Trigger {kind} on {target.Name}");
+            }
+        }
+    }
+
+    /// <summary>Two colliders in a fixed order, so either side finds the same contact.</summary>
+    private readonly record struct Pair(Collider A, Collider B)
+    {
+        public static Pair Of(Collider x, Collider y) => x.InstanceId <= y.InstanceId ? new Pair(x, y) : new Pair(y, x);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Physics;
+
+namespace Vexa.Engine.Tests.Physics;
+
+public sealed class RigidbodyAndTriggerTests
+{
+    private sealed class Recorder : Behaviour, ITriggerHandler
+    {
+        public List<string> Seen { get; } = new();
+
+        public void OnTriggerEnter(Collider other) => Seen.Add("enter " + other.Name);
+
+        public void OnTriggerStay(Collider other) => Seen.Add("stay " + other.Name);
+
+        public void OnTriggerExit(Collider other) => Seen.Add("exit " + other.Name);
+    }
+
+    private static T Shape<T>(string name, Vector3 at, bool trigger = false) where T : Collider, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        var c = obj.AddComponent<T>();
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    private static void Step(TestEngine engine, int steps = 1)
+    {
+        _ = engine;
+        for (var i = 0; i < steps; i++)
+        {
+            PhysicsWorld.Current.Step(0.02f);
+        }
+    }
+
+    [Fact]
+    public void GravityPullsADynamicBodyAndFrozenAxesStayPut()
+    {
+        using var engine = new TestEngine();
+        var falling = new SceneObject("falling").AddComponent<Rigidbody>();
+        var held = new SceneObject("held").AddComponent<Rigidbody>();
+        held.isKinematic = true;
+        var pinned = new SceneObject("pinned").AddComponent<Rigidbody>();
+        pinned.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        pinned.velocity = new Vector3(1, 0, 0);
+        pinned.angularVelocity = new Vector3(0, 3, 0);
+
+        Step(engine, 50);
+
+        // One second of fall from rest: v = g t, and the semi-implicit step lands a little past g t² / 2.
+        Assert.Equal(-9.81f, falling.velocity.Y, 2);
+        Assert.InRange(falling.position.Y, -5.1f, -4.9f);
+        Assert.Equal(Vector3.Zero, held.position);
+        Assert.Equal(0f, pinned.position.Y);
+        Assert.Equal(1f, pinned.position.X, 3);
+        Assert.Equal(Quaternion.Identity, pinned.rotation);
+    }
+
+    [Fact]
+    public void AFallingBodyRestsOnASolidBoxButFallsThroughATrigger()
+    {
+        using var engine = new TestEngine();
+        var floor = Shape<BoxCollider>("floor", new Vector3(0, -0.5f, 0));
+        floor.size = new Vector3(10, 1, 10);
+        var cloud = Shape<BoxCollider>("cloud", new Vector3(8, -0.5f, 0), trigger: true);
+        cloud.size = new Vector3(1, 1, 10);
+
+        var ball = Shape<SphereCollider>("ball", new Vector3(0, 3, 0));
+        var ballBody = ball.SceneObject.AddComponent<Rigidbody>();
+        var crate = Shape<BoxCollider>("crate", new Vector3(20, 3, 0));
+        var crateBody = crate.SceneObject.AddComponent<Rigidbody>();
+        var ghost = Shape<BoxCollider>("ghost", new Vector3(8, 3, 0));
+        ghost.SceneObject.AddComponent<Rigidbody>();
+
+        Step(engine, 100);
+
+        Assert.Equal(0.5f, ballBody.position.Y, 2);
+        Assert.True(ballBody.velocity.Y > -0.5f, "the push-out drops the velocity into the floor");
+        Assert.True(crateBody.position.Y < -10, "nothing under the crate");
+        Assert.True(ghost.Transform.Position.Y < -10, "a trigger does not hold a body up");
+    }
+
+    [Fact]
+    public void ASideHitPushesOutSidewaysOnly()
+    {
+        using var engine = new TestEngine();
+        var wall = Shape<BoxCollider>("wall", new Vector3(2, 0, 0));
+        wall.size = new Vector3(1, 10, 10);
+        var ball = Shape<SphereCollider>("ball", Vector3.Zero);
+        var body = ball.SceneObject.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(5, 0, 0);
+
+        Step(engine, 25);
+
+        Assert.Equal(1f, body.position.X, 2);
+        Assert.Equal(0f, body.position.Y, 3);
+        Assert.Equal(0f, body.velocity.X, 3);
+    }
+
+    [Fact]
+    public void TriggerPairsReportEnterStayExitToBothSidesAndTheBodysObject()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        zone.size = new Vector3(2, 2, 2);
+        var zoneLog = zone.SceneObject.AddComponent<Recorder>();
+
+        // The walker's collider is on a child; its rigid body and a listener sit on the parent.
+        var walker = new SceneObject("walker");
+        walker.Transform.Position = new Vector3(-5, 0, 0);
+        var body = walker.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var walkerLog = walker.AddComponent<Recorder>();
+        var feet = new SceneObject("feet");
+        feet.Transform.SetParent(walker.Transform, false);
+        feet.AddComponent<SphereCollider>();
+        var feetLog = feet.AddComponent<Recorder>();
+
+        // A static collider with no body never meets a static trigger.
+        Shape<BoxCollider>("rock", Vector3.Zero);
+
+        Step(engine);
+        Assert.Empty(zoneLog.Seen);
+
+        walker.Transform.Position = new Vector3(1.2f, 0, 0);
+        Step(engine);
+        Step(engine);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        Step(engine);
+        Step(engine);
+
+        Assert.Equal(new[] { "enter feet", "stay feet", "exit feet" }, zoneLog.Seen);
+        Assert.Equal(new[] { "enter zone", "stay zone", "exit zone" }, feetLog.Seen);
+        Assert.Equal(feetLog.Seen, walkerLog.Seen);
+    }
+
+    [Fact]
+    public void ACornerJustOutsideAnExactBallIsNoContact()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var ball = Shape<SphereCollider>("ball", new Vector3(0.9f, 0.9f, 0));
+        ball.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+
+        // The world boxes overlap, the ball (radius 0.5, the corner 0.57 away) does not reach the box.
+        Step(engine);
+        Assert.Empty(log.Seen);
+
+        ball.Transform.Position = new Vector3(0.8f, 0.5f, 0);
+        Step(engine);
+        Assert.Equal(new[] { "enter ball" }, log.Seen);
+    }
+
+    [Fact]
+    public void DisablingOneSideSendsTheExitToTheOtherOnce()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var ball = Shape<SphereCollider>("ball", Vector3.Zero);
+        ball.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+
+        Step(engine);
+        ball.SceneObject.SetActive(false);
+        Step(engine, 3);
+        ball.SceneObject.SetActive(true);
+        Step(engine);
+
+        Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, log.Seen);
+    }
+
+    [Fact]
+    public void AThrowingHandlerIsLoggedAndTheOtherSideStillHears()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        zone.SceneObject.AddComponent<Thrower>();
+        var ball = Shape<SphereCollider>("ball", Vector3.Zero);
+        ball.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        var log = ball.SceneObject.AddComponent<Recorder>();
+
+        Step(engine);
+
+        Assert.Equal(new[] { "enter zone" }, log.Seen);
+        Assert.Contains(engine.Errors, e => e.Contains("Trigger Enter on zone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FramesRunThePhysicsStepAfterFixedUpdate()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var ball = Shape<SphereCollider>("ball", new Vector3(0, 0.4f, 0));
+        ball.SceneObject.AddComponent<Rigidbody>();
+
+        engine.Host.RunFrames(1, 0.05f);
+
+        Assert.Equal(new[] { "enter ball", "stay ball" }, log.Seen);
+        Assert.True(ball.Transform.Position.Y < 0.4f);
+    }
+
+    [Fact]
+    public void SphereRaysHitTheNearSideAndMissFromInside()
+    {
+        using var engine = new TestEngine();
+        var ball = Shape<SphereCollider>("ball", new Vector3(0, 0, 5));
+        ball.radius = 1;
+        ball.Transform.LocalScale = new Vector3(1, 2, 1);
+
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out _));
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 2.9f));
+    }
+
+    private sealed class Thrower : Behaviour, ITriggerHandler
+    {
+        public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+}
