@@ -37,9 +37,11 @@ public static class ModelGenerator
 
     public static byte[] Build(ModelDescription desc)
     {
+        var isPart = desc.Kind == "part";
+        var isSkeleton = desc.Kind == "skeleton";
         var rig = desc.Kind switch
         {
-            "humanoid" => Rigs.Humanoid(),
+            "humanoid" or "part" or "skeleton" => Rigs.Humanoid(),
             "monster" => Rigs.Monster(),
             "bucket" => Rigs.Bucket(),
             _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
@@ -57,33 +59,71 @@ public static class ModelGenerator
             world[b.Name] = (b.Parent is null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
 
-        AddSwingExtras(nodes);
-
-        var material = model.CreateMaterial(desc.Name);
-        material.InitializePBRMetallicRoughness();
-        var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Color = desc.ColorVector;
-
-        var boxed = rig.Where(b => b.HasBox).ToList();
-        var geometry = new Geometry();
-        foreach (var b in boxed)
+        if (!isPart && !isSkeleton)
         {
-            var joint = skinned ? rig.FindIndex(x => x.Name == b.Name) : 0;
-            geometry.AddBox(world[b.Name] + b.BoxCenter - (skinned ? Vector3.Zero : world[b.Name]), b.BoxHalf, joint);
+            AddSwingExtras(nodes);
+        }
+
+        // Colliders, chains and effects that are no skin joints: the skeleton's colliders, a head's hair, a chest's glow.
+        AddAvatarExtras(desc, nodes);
+        if (isSkeleton)
+        {
+            foreach (var clip in Clips.All)
+            {
+                AddClip(model, clip, rig, nodes);
+            }
+
+            model.Asset.Generator = "Vexa.ModelGen";
+            using var bones = new MemoryStream();
+            model.WriteGLB(bones);
+            return bones.ToArray();
+        }
+
+        var materialNames = desc.MaterialNames;
+        var geometries = materialNames.Select(_ => new Geometry()).ToArray();
+        if (isPart)
+        {
+            foreach (var box in Rigs.PartBoxes(desc.Part))
+            {
+                if (box.SubMesh >= geometries.Length)
+                {
+                    throw new InvalidDataException($"model {desc.Name}: part \"{desc.Part}\" needs {box.SubMesh + 1} materials");
+                }
+
+                geometries[box.SubMesh].AddBox(world[box.Bone] + box.Center, box.Half, rig.FindIndex(x => x.Name == box.Bone));
+            }
+        }
+        else
+        {
+            foreach (var b in rig.Where(b => b.HasBox))
+            {
+                var joint = skinned ? rig.FindIndex(x => x.Name == b.Name) : 0;
+                geometries[0].AddBox(world[b.Name] + b.BoxCenter - (skinned ? Vector3.Zero : world[b.Name]), b.BoxHalf, joint);
+            }
         }
 
         var mesh = model.CreateMesh(desc.Name + "_body");
-        var prim = mesh.CreatePrimitive();
-        prim.Material = material;
-        prim.SetVertexAccessor("POSITION", Vertices(model, geometry.Positions, DimensionType.VEC3, true));
-        prim.SetVertexAccessor("NORMAL", Vertices(model, geometry.Normals, DimensionType.VEC3, false));
-        if (skinned)
+        for (var s = 0; s < geometries.Length; s++)
         {
-            prim.SetVertexAccessor("JOINTS_0", Joints(model, geometry.Joints));
-            prim.SetVertexAccessor("WEIGHTS_0", Vertices(model, geometry.Joints.Select(_ => new Vector4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, false));
+            var geometry = geometries[s];
+            var material = model.CreateMaterial(materialNames[s]);
+            material.InitializePBRMetallicRoughness();
+            var baseColor = material.FindChannel("BaseColor")!.Value;
+            baseColor.Color = desc.ColorVector;
+            var prim = mesh.CreatePrimitive();
+            prim.Material = material;
+            prim.SetVertexAccessor("POSITION", Vertices(model, geometry.Positions, DimensionType.VEC3, true));
+            prim.SetVertexAccessor("NORMAL", Vertices(model, geometry.Normals, DimensionType.VEC3, false));
+            prim.SetVertexAccessor("TEXCOORD_0", Vertices(model, geometry.Uvs, DimensionType.VEC2, false));
+            if (skinned)
+            {
+                prim.SetVertexAccessor("JOINTS_0", Joints(model, geometry.Joints));
+                prim.SetVertexAccessor("WEIGHTS_0", Vertices(model, geometry.Joints.Select(_ => new Vector4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, false));
+            }
+
+            prim.SetIndexAccessor(Indices(model, geometry.Indices));
         }
 
-        prim.SetIndexAccessor(Indices(model, geometry.Indices));
         if (skinned)
         {
             var body = scene.CreateNode(desc.Name + "_body");
@@ -91,9 +131,12 @@ public static class ModelGenerator
             var skin = model.CreateSkin(desc.Name + "_skin");
             skin.BindJoints(rig.Select(b => (nodes[b.Name], Matrix4x4.CreateTranslation(-world[b.Name]))).ToList());
             body.Skin = skin;
-            foreach (var clip in Clips.All)
+            if (!isPart)
             {
-                AddClip(model, clip, rig, nodes);
+                foreach (var clip in Clips.All)
+                {
+                    AddClip(model, clip, rig, nodes);
+                }
             }
         }
         else
@@ -105,6 +148,39 @@ public static class ModelGenerator
         using var stream = new MemoryStream();
         model.WriteGLB(stream);
         return stream.ToArray();
+    }
+
+    private static void AddAvatarExtras(ModelDescription desc, Dictionary<string, Node> nodes)
+    {
+        static Node Child(Dictionary<string, Node> nodes, string parent, string name, Vector3 local)
+        {
+            var n = nodes[parent].CreateNode(name);
+            n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, local);
+            nodes[name] = n;
+            return n;
+        }
+
+        if (desc.Kind == "skeleton")
+        {
+            Child(nodes, "Bip001 Head", "cHead", new(0, 0.13f, 0)).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.13,"height":0,"direction":"Y","center":[0,0,0]}}""");
+            Child(nodes, "Bip001 Pelvis", "cPelvis", Vector3.Zero).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.18,"height":0.3,"direction":"X","center":[0,0,0]}}""");
+        }
+        else if (desc.Kind == "part" && desc.Part == "head")
+        {
+            Child(nodes, "Bip001 Head", "cHead", new(0, 0.13f, 0)).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.14,"height":0,"direction":"Y","center":[0,0,0]}}""");
+            var h1 = Child(nodes, "Bip001 Head", "eHair01", new(0, 0.2f, -0.12f));
+            Child(nodes, "eHair01", "eHair02", new(0, -0.1f, -0.03f));
+            Child(nodes, "eHair02", "eHair03", new(0, -0.1f, -0.02f));
+            h1.Extras = JsonNode.Parse("""{"swingBone":{"damping":0.2,"elasticity":0.08,"stiffness":0.2,"inert":0.3,"radius":0.03,"endLength":0.5,"gravity":[0,-0.002,0],"colliders":["cHead"]}}""");
+        }
+        else if (desc.Kind == "part" && desc.Part == "chest")
+        {
+            Child(nodes, "Bip001 Spine", "pGlow", new(0, 0.3f, 0.14f)).Extras =
+                JsonNode.Parse("""{"effect":{"shape":"billboard","size":0.18,"pulse":1.5,"tint":[1,0.55,0.75,1]}}""");
+        }
     }
 
     private static void AddSwingExtras(Dictionary<string, Node> nodes)
@@ -190,6 +266,7 @@ public static class ModelGenerator
         private readonly List<Vector3> _n = new();
         private readonly List<int> _j = new();
         private readonly List<int> _i = new();
+        private readonly List<Vector2> _uv = new();
 
         public Vector3[] Positions => _p.ToArray();
 
@@ -198,6 +275,9 @@ public static class ModelGenerator
         public int[] Joints => _j.ToArray();
 
         public int[] Indices => _i.ToArray();
+
+        /// <summary>Each face spans the whole texture, v downwards as glTF has it.</summary>
+        public Vector2[] Uvs => _uv.ToArray();
 
         public void AddBox(Vector3 c, Vector3 h, int joint)
         {
@@ -220,6 +300,7 @@ public static class ModelGenerator
                 _p.Add(center + (du * a) + (dv * b));
                 _n.Add(n);
                 _j.Add(joint);
+                _uv.Add(new Vector2((a + 1f) * 0.5f, (1f - b) * 0.5f));
             }
 
             _i.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });

@@ -91,6 +91,9 @@ public static class EntityBindings
         ComponentRegistry.Register<SceneFog>();
         ComponentRegistry.Register<BlobShadow>();
         ComponentRegistry.Register<ShadowProjector>();
+        ComponentRegistry.Register<ParticlePrefabLoader>();
+        ComponentRegistry.Register<GuardEffect>();
+        ComponentRegistry.Register<EffectPlayer>();
     }
 
     public static void Register(LuaState lua)
@@ -147,6 +150,10 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
+        LuaBinder.BindListed(lua, typeof(ParticlePrefabLoader), fw + nameof(ParticlePrefabLoader), ["LoadSceneParticleDynamical", "ClearParticlePrefab", "SetParticleLayer", "ParticlePool", "rendererScale"]);
+        LuaBinder.BindListed(lua, typeof(GuardEffect), fw + nameof(GuardEffect), ["InitEffect", "SetScale", "ResetPos"]);
+        LuaBinder.BindListed(lua, typeof(EffectPlayer), fw + nameof(EffectPlayer), ["SetVisible", "sortingOrder"]);
+        LuaBinder.BindListed(lua, typeof(LightFace), fw + nameof(LightFace), ["GlobalProjectionDir"]);
     }
 
     /// <summary>What the scripts may use of the movement agent.</summary>

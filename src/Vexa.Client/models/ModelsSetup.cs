@@ -39,6 +39,8 @@ public static class ModelsSetup
         ComponentRegistry.Register<Light>();
         ComponentRegistry.Register<CharacterNormalEntity>();
         ComponentRegistry.Register<CharacterCommonEntity>();
+        ComponentRegistry.Register<CharacterPlayerEntity>();
+        ComponentRegistry.Register<CharacterPlayerPartEntity>();
         ComponentRegistry.Register<SwingBone>();
         ComponentRegistry.Register<SwingBoneCollider>();
         ComponentRegistry.Register<ShaderSetting>();
@@ -96,6 +98,10 @@ public static class ModelsSetup
         LuaBinder.Bind(lua, typeof(SingleAssetEntity), RoleEntity + nameof(SingleAssetEntity));
         LuaBinder.Bind(lua, typeof(CharacterNormalEntity), RoleEntity + nameof(CharacterNormalEntity));
         LuaBinder.Bind(lua, typeof(CharacterCommonEntity), RoleEntity + nameof(CharacterCommonEntity));
+        LuaBinder.Bind(lua, typeof(CharacterPlayerEntity), RoleEntity + nameof(CharacterPlayerEntity), ["rebindSwingBones", "asyncCombine", "onBuiltAtlasesSuccess", "CurrentAtlas"]);
+        LuaBinder.Bind(lua, typeof(CharacterPlayerPartEntity), RoleEntity + nameof(CharacterPlayerPartEntity), ["LoadTextureData", "getTextureData"]);
+        lua.RegisterClass(typeof(Singleton<PlayerTexManager>), "Singleton_PlayerTexManager").Property(nameof(Singleton<PlayerTexManager>.Instance));
+        LuaBinder.BindListed(lua, typeof(PlayerTexManager), RoleEntity + nameof(PlayerTexManager), ["GetInstance", "buildKey", "crossSceneClear"]);
         lua.RegisterClass(typeof(Singleton<BalancEntityLoader>), "Singleton_BalancEntityLoader").Property(nameof(Singleton<BalancEntityLoader>.Instance));
         LuaBinder.Bind(lua, typeof(BalancEntityLoader), RoleEntity + nameof(BalancEntityLoader));
         LuaBinder.Bind(lua, typeof(CharacterCache), RoleEntity + nameof(CharacterCache));

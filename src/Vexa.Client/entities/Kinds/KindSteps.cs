@@ -9,13 +9,22 @@ namespace Vexa.Client.Entities;
 internal static class KindSteps
 {
     /// <summary>Direction of the light that casts the projected shadows; the models are lit against it.</summary>
-    public static Func<Vector3> ShadowProjectionDir { get; set; } = static () => Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+    public static Vector3 ShadowProjectionDir() => Vexa.Client.Cameras.LightFace.GlobalProjectionDir;
 
     /// <summary>Lights the model against the shadow light (its direction negated, w 0).</summary>
     public static void ApplyLight(EntityBase entity)
     {
         var d = ShadowProjectionDir();
-        entity.charRes?.MainMaterial?.SetVector("_LightDir", new Vector4(-d.X, -d.Y, -d.Z, 0));
+        entity.SetLight(new Vector4(-d.X, -d.Y, -d.Z, 0));
+    }
+
+    /// <summary>The player kinds' finish step: loaded, lit, then footprint and halo.</summary>
+    public static void FinishPlayer(EntityBase entity, int zuji, int guangxiao)
+    {
+        entity.modelLoadFinish = true;
+        ApplyLight(entity);
+        entity.AddOrRomoveFashionEffect(zuji, 2);
+        entity.AddOrRomoveFashionEffect(guangxiao, 1);
     }
 
     /// <summary>

@@ -99,40 +99,31 @@ public class MainRole : EntityBase
     public void InitCharRes(string skeletonPath, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
-        ModelSetup.Make<CharacterCommonEntity>(this, skeletonPath, ModelSetup.Steps(_ => FinishModel(zuji, guangxiao), callback, kindFirst: true), loadWeight);
+        ModelSetup.MakePlayer(this, skeletonPath, [head, face, chest, hand, feet, weapon, wing],
+            ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight, 1, "Lumacraft/actor", SwingBoneEntityType.MainRoleType);
         if (horseScript is { } horse)
         {
             horse.m_isHero = true;
         }
     }
 
-    private void FinishModel(int zuji, int guangxiao)
-    {
-        modelLoadFinish = true;
-        KindSteps.ApplyLight(this);
-    }
-
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
     public override void SetClothesColor(Engine.Rendering.Color color)
     {
+        clothesColor = color;
         if (modelLoadFinish)
         {
             base.SetClothesColor(color);
         }
-        else
-        {
-            clothesColor = color;
-        }
     }
 
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
     public override void SetHairColor(Engine.Rendering.Color color)
     {
+        hairColor = color;
         if (modelLoadFinish)
         {
             base.SetHairColor(color);
-        }
-        else
-        {
-            hairColor = color;
         }
     }
 

@@ -10,9 +10,43 @@ internal static class ModelSetup
         where T : SingleAssetEntity, new()
     {
         var model = ACharacterEntity.CreateEntity<T>();
-        model.Transform.SetParent(entity.Transform, worldPositionStays: keepWorld);
-        model.SceneObject.Layer = entity.SceneObject.Layer;
         model.EntityWeight = weight;
+
+        // Queued models wait for the load balancer; the others load at once.
+        Start(entity, model, loaded, keepWorld, () =>
+        {
+            if (queued)
+            {
+                model.InitEntity(path);
+            }
+            else
+            {
+                model.OnLoad(path);
+            }
+        });
+        return model;
+    }
+
+    /// <summary>An assembled avatar from its skeleton and seven parts, loaded at once.</summary>
+    public static CharacterPlayerEntity MakePlayer(EntityBase entity, string skeleton, string[] parts, Action<ACharacterEntity>? loaded,
+        float weight, int downSampler, string shader, SwingBoneEntityType bones)
+    {
+        var model = ACharacterEntity.CreateEntity<CharacterPlayerEntity>();
+        model.EntityWeight = weight;
+        model.downSampler = downSampler;
+        model.BoneDistanceUpdate = true;
+        model.ShaderName = shader;
+        model.skeletonId = entity.charData.skeletonNo;
+        model.SetBoneEntityType(bones);
+        Start(entity, model, loaded, keepWorld: false, () =>
+            model.InitEntity(skeleton, parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6]));
+        return model;
+    }
+
+    private static void Start(EntityBase entity, ACharacterEntity model, Action<ACharacterEntity>? loaded, bool keepWorld, Action load)
+    {
+        model.Transform.SetParent(entity.Transform, worldPositionStays: keepWorld);
+        EntityCreate.SetLayerTree(model.SceneObject, Vexa.Engine.LayerMask.LayerToName(entity.SceneObject.Layer));
         entity.charRes = model;
         var starting = true;
         if (loaded is not null)
@@ -32,18 +66,8 @@ internal static class ModelSetup
             };
         }
 
-        // Queued models wait for the load balancer; the others load at once.
-        if (queued)
-        {
-            model.InitEntity(path);
-        }
-        else
-        {
-            model.OnLoad(path);
-        }
-
+        load();
         starting = false;
-        return model;
     }
 
     /// <summary>The kind's own finish step and the caller's callback as one load step, in the kind's order.</summary>

@@ -32,11 +32,16 @@ public class Role : EntityBase
     public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
-        if (type is 0 or 1)
+        // A whole model runs the caller's callback first; an avatar its own finish step first.
+        if (type == 1)
         {
-            // A whole model runs the caller's callback first; an avatar its own finish step first.
-            var steps = ModelSetup.Steps(_ => FinishModel(), callback, kindFirst: type == 0);
-            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, steps, loadWeight, queued: type == 1);
+            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: false), loadWeight, queued: true);
+            model.screenShow = screenShow;
+        }
+        else if (type == 0)
+        {
+            var model = ModelSetup.MakePlayer(this, path, [head, face, chest, hand, feet, weapon, wing],
+                ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight, 2, "Lumacraft/actorPlayer", SwingBoneEntityType.RoleType);
             model.screenShow = screenShow;
         }
 
@@ -46,33 +51,23 @@ public class Role : EntityBase
         }
     }
 
-    private void FinishModel()
-    {
-        modelLoadFinish = true;
-        KindSteps.ApplyLight(this);
-    }
-
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
     public override void SetClothesColor(Engine.Rendering.Color color)
     {
+        clothesColor = color;
         if (modelLoadFinish)
         {
             base.SetClothesColor(color);
         }
-        else
-        {
-            clothesColor = color;
-        }
     }
 
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
     public override void SetHairColor(Engine.Rendering.Color color)
     {
+        hairColor = color;
         if (modelLoadFinish)
         {
             base.SetHairColor(color);
-        }
-        else
-        {
-            hairColor = color;
         }
     }
 
