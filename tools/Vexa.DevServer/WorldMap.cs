@@ -9,10 +9,13 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
+    /// <summary>The avatar parts the sample content holds.</summary>
+    private const int SamplePart = 1000150;
+
     private static readonly (string, int)[] PlayerKeys =
     [
-        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", 0), ("clothes_model", 0),
-        ("hand_model", 0), ("shoes_model", 0), ("face_model", 0), ("fashion_weapon_model", 0), ("weapon_model", 0),
+        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", SamplePart), ("clothes_model", SamplePart),
+        ("hand_model", SamplePart), ("shoes_model", SamplePart), ("face_model", SamplePart), ("fashion_weapon_model", 0), ("weapon_model", 1000002),
         ("xuanbing_model", 0), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
     ];
 
@@ -23,7 +26,7 @@ public static class WorldMap
         {
             new(EntityEnter.Self, selfId, 0, -4) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
             Player("1002", -5, -1, shape: 1, "Aren"),
-            Player("1003", 5, -2, shape: 2, "Bela"),
+            Player("1003", 5, -2, shape: 1, "Bela"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
             Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },

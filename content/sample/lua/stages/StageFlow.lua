@@ -109,11 +109,15 @@ function StageFlow.AddHero()
     sync.speed = 4
     sync.clothesColor = { r = 1, g = 1, b = 1, a = 1 }
     sync.hairColor = { r = 0, g = 0, b = 0, a = 1 }
-    for _, key in ipairs({ "mapstate", "vip", "evilstate", "apparel_model", "head_model", "clothes_model", "hand_model",
-        "shoes_model", "face_model", "fashion_weapon_model", "weapon_model", "xuanbing_model", "zuji_model",
-        "guangxiao_model", "ishidexuanbing" }) do
+    -- The avatar wears the sample's one set of parts.
+    for _, key in ipairs({ "mapstate", "vip", "evilstate", "apparel_model", "fashion_weapon_model", "xuanbing_model",
+        "zuji_model", "guangxiao_model", "ishidexuanbing" }) do
       sync.int_extend_info:Add(key, 0)
     end
+    for _, key in ipairs({ "head_model", "clothes_model", "hand_model", "shoes_model", "face_model" }) do
+      sync.int_extend_info:Add(key, 1000150)
+    end
+    sync.int_extend_info:Add("weapon_model", 1000002)
     record.sync = sync
     Vexa.RoleManager.GetInstance():AddEntityToScene(record)
   end)

@@ -295,9 +295,11 @@ public class Npc : EntityBase
         m_openRenderAPE = false;
         loadWeight = 10;
         m_waitTime = TalkSeconds;
-        if (m_partol is not null && m_partol.IsAlive())
+        // A patrol the scripts added after the model request goes too: the pooled object must not keep it.
+        var patrol = m_partol ?? GetComponent<NpcPatrol>();
+        if (patrol is not null && patrol.IsAlive())
         {
-            DestroyImmediate(m_partol);
+            DestroyImmediate(patrol);
         }
 
         m_partol = null;
