@@ -34,13 +34,24 @@ public partial class CameraManager
         var viewport = camera.WorldToViewportPoint(position);
         if (distance > HeadInfoMaxDistance || viewport.Z < 0 || viewport.X < -0.1f || viewport.X > 1.1f || viewport.Y < -0.1f || viewport.Y > 1.1f)
         {
-            plate.AnchoredPosition = ParkedPosition;
+            if (plate.AnchoredPosition != ParkedPosition)
+            {
+                plate.AnchoredPosition = ParkedPosition;
+            }
+
             return false;
         }
 
         var t = Math.Clamp((distance - HeadInfoFullScaleDistance) / (HeadInfoMaxDistance - HeadInfoFullScaleDistance), 0f, 1f);
         var s = 1f - ((1f - HeadInfoMinScale) * t);
-        plate.LocalScale = new Vector3(s, s, s);
+        var scale = new Vector3(s, s, s);
+
+        // Most plates keep their size from frame to frame; an unchanged scale leaves the transform clean.
+        if (plate.LocalScale != scale)
+        {
+            plate.LocalScale = scale;
+        }
+
         return true;
     }
 }

@@ -54,7 +54,13 @@ public static partial class LuaHelper
             return Vector2.Zero;
         }
 
-        var screen = camera!.WorldToScreenPoint(worldPos);
+        return WorldToCanvasPoint(camera!, canvas, worldPos);
+    }
+
+    /// <summary>As <see cref="WorldToUIPoint(Camera?, Component?, Vector3)"/> for a caller that already knows the canvas.</summary>
+    internal static Vector2 WorldToCanvasPoint(Camera camera, Canvas canvas, Vector3 worldPos)
+    {
+        var screen = camera.WorldToScreenPoint(worldPos);
         if (screen.Z < 0)
         {
             // Behind the camera the projection mirrors; callers keep their last place on (0, 0).

@@ -178,7 +178,9 @@ public class ItemBase : EntityBase
     }
 
     /// <summary>The pick-up test; it takes the place of the entity base's frame step.</summary>
-    protected override void Update()
+    protected override void Update() => PickUpStep();
+
+    internal void PickUpStep()
     {
         if (!canPick || boxCollider is null)
         {

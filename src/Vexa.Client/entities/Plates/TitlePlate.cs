@@ -17,6 +17,10 @@ public abstract class TitlePlate : Behaviour
 {
     public const string TitleAtlas = "Atlas/title/title";
 
+    // The canvas of the plate's parent, looked up again only when the plate moves to another parent.
+    private Transform? _canvasParent;
+    private Canvas? _canvas;
+
     public Transform? m_owerRT { get; set; }
 
     public RectTransform? m_rt { get; protected set; }
@@ -58,11 +62,28 @@ public abstract class TitlePlate : Behaviour
             m_mainCamera = Camera.Main;
         }
 
-        var point = LuaHelper.WorldToUIPoint(m_mainCamera, m_rt, m_owerRT.Position + m_off);
+        if (m_mainCamera is null || CanvasOfPlate() is not { } canvas)
+        {
+            return;
+        }
+
+        var point = LuaHelper.WorldToCanvasPoint(m_mainCamera, canvas, m_owerRT.Position + m_off);
         if (point != Vector2.Zero)
         {
             m_rt!.AnchoredPosition = point;
         }
+    }
+
+    private Canvas? CanvasOfPlate()
+    {
+        var parent = Transform.Parent;
+        if (!ReferenceEquals(parent, _canvasParent) || !EngineObject.IsAlive(_canvas))
+        {
+            _canvasParent = parent;
+            _canvas = SceneObject.GetComponentInParent<Canvas>();
+        }
+
+        return _canvas;
     }
 
     public abstract void Clear();
