@@ -31,12 +31,13 @@ public sealed partial class GameConnection
         {
             [(moveId, new EntityMove("1002", -5, -1, 0, Stop: false).ToBytes()), (moveId, new EntityMove("2002", -3, 6, 270, Stop: false).ToBytes())],
             [(moveId, new EntityMove("1002", -1, -1, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
-            [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90 }.ToBytes())],
+            [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90, TextExtend = WorldMap.EliteKeys }.ToBytes())],
 
             // The kinds at work: task marks and a countdown, a spoken line, a rider, meditation, two deaths.
             [
                 (MsgId("NpcTask"), new NpcTask("2001", 1, 5).ToBytes()), (MsgId("NpcTask"), new NpcTask("2003", 2, 0).ToBytes()),
                 (MsgId("EntitySpeak"), new EntitySpeak("2001", "Welcome, traveller!", 60).ToBytes()),
+                (MsgId("EntitySpeak"), new EntitySpeak("2002", "Fine weather for a walk.", 60).ToBytes()),
                 (MsgId("EntityRide"), new EntityRide(WorldMap.Rider.Id, true, WorldMap.Rider.Horse).ToBytes()),
                 (MsgId("EntityDaZuo"), new EntityDaZuo(selfId, true).ToBytes()),
             ],

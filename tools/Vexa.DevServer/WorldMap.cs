@@ -30,11 +30,13 @@ public static class WorldMap
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
             Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },
-            Npc("2003", 10003, 4, 7, 103) with { TextExtend = NpcKeys("Smith", "") },
+            Npc("2003", 10003, 4, 2, 103) with { TextExtend = NpcKeys("Smith", "") },
             Npc("2004", 10001, 9, 5, 104),
             Monster("3001", 20001, -10, -8) with { TextExtend = MonsterKeys("title_elite", boss: false) },
             Monster("3002", 20002, -6, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },
             Monster("3003", 20001, 8, -8) with { TextExtend = MonsterKeys("title_boss", boss: true) },
+            Monster("3006", 20002, 4, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },
+            Monster("3007", 20001, -3, -12) with { TextExtend = MonsterKeys("title_boss", boss: true) },
             new(EntityEnter.Monster, "3004", 11, -3) { Shape = 20002, NpcNo = 504, NpcType = 9, TombShape = 10005, ResType = 1 },
             new(EntityEnter.Monster, "3005", 2, -11) { Shape = 10016, NpcNo = 505, ResType = 1 },
             new(EntityEnter.Pet, "4001", -4, -2) { Shape = 30001, OwnerId = "1002", Name = "Pip" },
@@ -84,6 +86,9 @@ public static class WorldMap
 
     private static (string, string)[] NpcKeys(string title, string imageTitle) =>
         [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];
+
+    /// <summary>The text values of an ordinary titled monster, as its record carries them when it comes back.</summary>
+    public static IReadOnlyList<(string Key, string Value)> EliteKeys => MonsterKeys("title_elite", boss: false);
 
     private static (string, string)[] MonsterKeys(string imageTitle, bool boss) =>
         [("ImageTitle", imageTitle), ("IsBoss", boss ? "1" : "0"), ("BloodType", boss ? "1" : "0"), ("headNameYoffset", "2.0")];
