@@ -92,6 +92,7 @@ function KindsSample.Start()
   Network.AddHandler(Msg.Ride, KindsSample.OnRide)
   Network.AddHandler(Msg.DaZuo, KindsSample.OnDaZuo)
   KindsSample.dropIn = 5.0
+  KindsSample.previewIn = 3.0
   KindsSample.reportIn = 14.0
   UpdateBeat:Add(KindsSample.OnUpdate)
 end
@@ -107,7 +108,25 @@ function KindsSample.AddFakeDrop()
   Debugger.Info("KindsSample: client drop " .. FakeDrop .. " added")
 end
 
+-- A preview avatar in the corner, as a panel would show it, built outside the scene registry.
+function KindsSample.AddPreview()
+  local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
+  Vexa.RoleManager.GetInstance():CreateShowActorModel("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
+    1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
+      local camera = Vexa.PreviewCorner.Show(actor)
+      Debugger.Info("KindsSample: preview actor " .. actor.Name .. " in the corner " .. tostring(camera ~= nil)
+        .. ", registered " .. tostring(Vexa.RoleManager.GetSceneEntityById(actor.id) ~= nil))
+    end)
+end
+
 function KindsSample.OnUpdate(dt)
+  if KindsSample.previewIn ~= nil then
+    KindsSample.previewIn = KindsSample.previewIn - dt
+    if KindsSample.previewIn <= 0 then
+      KindsSample.previewIn = nil
+      KindsSample.AddPreview()
+    end
+  end
   if KindsSample.dropIn ~= nil then
     KindsSample.dropIn = KindsSample.dropIn - dt
     if KindsSample.dropIn <= 0 then
