@@ -19,7 +19,7 @@ public static class Packer
         new SceneBundlesStep(),
         new ShaderFontStep(),
         new UiStep(),
-        new AtlasesStep(),
+        new AtlasStep(),
         new WorldSteps(),
         new FieldStep(),
         new EntitiesStep(),

@@ -90,7 +90,7 @@ public sealed class PicturesStep : IPackStep
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
-    internal class PictureDescription
+    internal sealed class PictureDescription
     {
         public int Width { get; set; } = 64;
 

@@ -27,8 +27,8 @@ public static class SceneChunkAssetReader
         _registered = true;
         FieldValueReader.RegisterConverter(typeof(SceneChunkAsset), e => Read(e));
         FieldValueReader.RegisterConverter(typeof(Vexa.Engine.Bounds), e => new Vexa.Engine.Bounds(
-            Vec3(e, "center", Vector3.Zero),
-            Vec3(e, "size", Vector3.Zero)));
+            BoundsPoint(e, "center"),
+            BoundsPoint(e, "size")));
     }
 
     public static SceneChunkAsset? Read(JsonElement e)
@@ -168,6 +168,22 @@ public static class SceneChunkAssetReader
 
         var f = Floats(e, key, 3) ?? throw new FormatException($"\"{key}\" needs three numbers");
         return new Vector3(f[0], f[1], f[2]);
+    }
+
+    // Chunk files write bounds as number lists; model templates write {x, y, z} objects.
+    private static Vector3 BoundsPoint(JsonElement e, string key)
+    {
+        if (e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Object)
+        {
+            return new Vector3(Axis(v, "x"), Axis(v, "y"), Axis(v, "z"));
+        }
+
+        return Vec3(e, key, Vector3.Zero);
+
+        static float Axis(JsonElement o, string name) =>
+            o.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Number
+                ? a.GetSingle()
+                : throw new FormatException($"\"{name}\" is not a number");
     }
 
     private static Vector4 Vec4(JsonElement e, string key, Vector4 fallback)
