@@ -9,6 +9,8 @@ StageFlow = {
   timer = nil, action = nil, beat = false,
   -- VEXA_SAMPLE_FLOW names the subsystem sample that owns the world visit; empty = the stage round trip.
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
+  -- The round trip's world holds the local player; a host without the entity content turns it off.
+  heroInWorld = true,
 }
 
 local function manager()
@@ -92,7 +94,7 @@ function WorldStage:onShow()
     SampleFlows.Start(StageFlow.flow)
     return
   end
-  StageFlow.AddHero()
+  if StageFlow.heroInWorld then StageFlow.AddHero() end
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 

@@ -99,8 +99,7 @@ public class MainRole : EntityBase
     public void InitCharRes(string skeletonPath, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
-        ModelSetup.MakePlayer(this, skeletonPath, [head, face, chest, hand, feet, weapon, wing],
-            ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight, 1, "Lumacraft/actor", SwingBoneEntityType.MainRoleType);
+        ModelSetup.Make<CharacterCommonEntity>(this, skeletonPath, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
         if (horseScript is { } horse)
         {
             horse.m_isHero = true;
@@ -163,6 +162,27 @@ public class MainRole : EntityBase
         base.Ride(isRide, false);
         (horseScript ??= SceneObject.AddComponent<Horse>()).m_isHero = true;
         horseScript.RideHorse(isRide, clientOnly);
+        UpdateBodyEffectTransWithRide();
+    }
+
+    /// <summary>A rider puts its mount away for the jump and takes it again at the end, then tells the scripts.</summary>
+    public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
+    {
+        if (charData.isRide)
+        {
+            horseScript?.RideHorse(false, true);
+        }
+
+        base.StartPlotJump(doorNo, endMap, () =>
+        {
+            if (charData.isRide)
+            {
+                horseScript?.RideHorse(true, true);
+            }
+
+            onJumpFinished?.Invoke();
+            Util.CallMethod("FIGHTMGR", "DoAfterJumping");
+        }, isMainRole);
     }
 
     public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);

@@ -27,22 +27,6 @@ internal static class ModelSetup
         return model;
     }
 
-    /// <summary>An assembled avatar from its skeleton and seven parts, loaded at once.</summary>
-    public static CharacterPlayerEntity MakePlayer(EntityBase entity, string skeleton, string[] parts, Action<ACharacterEntity>? loaded,
-        float weight, int downSampler, string shader, SwingBoneEntityType bones)
-    {
-        var model = ACharacterEntity.CreateEntity<CharacterPlayerEntity>();
-        model.EntityWeight = weight;
-        model.downSampler = downSampler;
-        model.BoneDistanceUpdate = true;
-        model.ShaderName = shader;
-        model.skeletonId = entity.charData.skeletonNo;
-        model.SetBoneEntityType(bones);
-        Start(entity, model, loaded, keepWorld: false, () =>
-            model.InitEntity(skeleton, parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6]));
-        return model;
-    }
-
     private static void Start(EntityBase entity, ACharacterEntity model, Action<ACharacterEntity>? loaded, bool keepWorld, Action load)
     {
         model.Transform.SetParent(entity.Transform, worldPositionStays: keepWorld);

@@ -40,8 +40,7 @@ public class Role : EntityBase
         }
         else if (type == 0)
         {
-            var model = ModelSetup.MakePlayer(this, path, [head, face, chest, hand, feet, weapon, wing],
-                ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight, 2, "Lumacraft/actorPlayer", SwingBoneEntityType.RoleType);
+            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
             model.screenShow = screenShow;
         }
 
@@ -99,6 +98,26 @@ public class Role : EntityBase
     {
         base.Ride(isRide, false);
         (horseScript ??= SceneObject.AddComponent<Horse>()).RideHorse(isRide, clientOnly);
+        UpdateBodyEffectTransWithRide();
+    }
+
+    /// <summary>As the local player's, without telling the scripts.</summary>
+    public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
+    {
+        if (charData.isRide)
+        {
+            horseScript?.RideHorse(false, true);
+        }
+
+        base.StartPlotJump(doorNo, endMap, () =>
+        {
+            if (charData.isRide)
+            {
+                horseScript?.RideHorse(true, true);
+            }
+
+            onJumpFinished?.Invoke();
+        }, isMainRole);
     }
 
     public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);

@@ -9,8 +9,7 @@ public class ShowActor : EntityBase
     public void InitCharRes(string skeleton, Action<ACharacterEntity>? callback, string header, string face, string body, string hand, string feet, string weapon, string wings, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
-        ModelSetup.MakePlayer(this, skeleton, [header, face, body, hand, feet, weapon, wings],
-            ModelSetup.Steps(_ => FinishModel(guangxiao), callback, kindFirst: true), loadWeight, 1, "Lumacraft/actor", SwingBoneEntityType.MainRoleType);
+        ModelSetup.Make<CharacterCommonEntity>(this, skeleton, ModelSetup.Steps(_ => FinishModel(guangxiao), callback, kindFirst: true), 1);
     }
 
     private void FinishModel(int guangxiao)
