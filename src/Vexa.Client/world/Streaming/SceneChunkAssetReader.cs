@@ -27,8 +27,8 @@ public static class SceneChunkAssetReader
         _registered = true;
         FieldValueReader.RegisterConverter(typeof(SceneChunkAsset), e => Read(e));
         FieldValueReader.RegisterConverter(typeof(Vexa.Engine.Bounds), e => new Vexa.Engine.Bounds(
-            BoundsPoint(e, "center"),
-            BoundsPoint(e, "size")));
+            Vec3(e, "center", Vector3.Zero),
+            Vec3(e, "size", Vector3.Zero)));
     }
 
     public static SceneChunkAsset? Read(JsonElement e)
@@ -166,24 +166,16 @@ public static class SceneChunkAssetReader
             return fallback;
         }
 
-        var f = Floats(e, key, 3) ?? throw new FormatException($"\"{key}\" needs three numbers");
-        return new Vector3(f[0], f[1], f[2]);
-    }
-
-    // Chunk files write bounds as number lists; model templates write {x, y, z} objects.
-    private static Vector3 BoundsPoint(JsonElement e, string key)
-    {
-        if (e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Object)
+        // Model templates write bounds as {"x", "y", "z"} objects, chunk files as arrays.
+        if (e.GetProperty(key) is { ValueKind: JsonValueKind.Object } o
+            && o.TryGetProperty("x", out var x) && o.TryGetProperty("y", out var y) && o.TryGetProperty("z", out var z)
+            && x.TryGetSingle(out var fx) && y.TryGetSingle(out var fy) && z.TryGetSingle(out var fz))
         {
-            return new Vector3(Axis(v, "x"), Axis(v, "y"), Axis(v, "z"));
+            return new Vector3(fx, fy, fz);
         }
 
-        return Vec3(e, key, Vector3.Zero);
-
-        static float Axis(JsonElement o, string name) =>
-            o.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Number
-                ? a.GetSingle()
-                : throw new FormatException($"\"{name}\" is not a number");
+        var f = Floats(e, key, 3) ?? throw new FormatException($"\"{key}\" needs three numbers");
+        return new Vector3(f[0], f[1], f[2]);
     }
 
     private static Vector4 Vec4(JsonElement e, string key, Vector4 fallback)
