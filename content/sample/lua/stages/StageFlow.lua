@@ -94,11 +94,11 @@ function WorldStage:onShow()
     SampleFlows.Start(StageFlow.flow)
     return
   end
-  if StageFlow.heroInWorld then StageFlow.AddHero() end
+  if StageFlow.heroInWorld and StageFlow.rounds == 1 then StageFlow.AddHero() end
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 
--- The round trip's world holds the local player alone, so leaving the world clears a main role.
+-- The round trip's first world holds the local player alone, so leaving the world clears a main role.
 function StageFlow.AddHero()
   if Aoi == nil or Vexa.RoleManager == nil then return end
   local ok, err = pcall(function()
