@@ -194,6 +194,25 @@ public sealed class PlatesTests
     }
 
     [Theory]
+    [InlineData(5f, true, 1f)]
+    [InlineData(14f, true, 0.8f)]
+    [InlineData(19.5f, true, 0.62f)]
+    [InlineData(25f, false, 1f)]
+    [InlineData(-5f, false, 1f)]
+    public void PlatesShrinkWithDistanceAndParkWhenTooFarOrBehind(float z, bool placed, float scale)
+    {
+        using var world = new EntityWorld(ground: false);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Vexa.Engine.Rendering.Camera>();
+        var target = new SceneObject("t").Transform;
+        target.Position = new Vector3(0, 0, z);
+        var plate = (RectTransform)new SceneObject("p", typeof(RectTransform)).Transform;
+        Assert.Equal(placed, Vexa.Client.Cameras.CameraManager.CalculateHeadInfoScale(target, plate));
+        Assert.Equal(scale, plate.LocalScale.X, 2);
+        Assert.Equal(placed ? Vector2.Zero : Vexa.Client.Cameras.CameraManager.ParkedPosition, plate.AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(30008, 0, 0, -1.3f)]
     [InlineData(30019, 0, 0, -1.2f)]
     [InlineData(30001, 0, 0, 0)]

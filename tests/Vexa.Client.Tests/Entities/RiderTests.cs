@@ -153,6 +153,33 @@ public sealed class RiderTests
         Assert.True(role.modelLoadFinish);
     }
 
+    [Theory]
+    [InlineData("hero")]
+    [InlineData("preview")]
+    public void TheLocalPlayersAndThePreviewsFinishStepRunsBeforeTheCallback(string kind)
+    {
+        using var world = new EntityWorld();
+        var obj = new SceneObject("x");
+        EntityBase entity = kind == "hero" ? obj.AddComponent<MainRole>() : obj.AddComponent<ShowActor>();
+        bool? seen = null;
+        void Callback(ACharacterEntity _) => seen = entity.modelLoadFinish;
+        if (entity is MainRole hero)
+        {
+            hero.InitCharRes("RoleModels/Bosses/71001/71001", Callback, "", "", "", "", "", "", "", 0, 0);
+        }
+        else
+        {
+            ((ShowActor)entity).InitCharRes("RoleModels/Bosses/71001/71001", Callback, "", "", "", "", "", "", "", 0, 0);
+        }
+
+        for (var i = 0; i < 90 && seen is null; i++)
+        {
+            world.Frames(1);
+        }
+
+        Assert.Equal(true, seen);
+    }
+
     [Fact]
     public void APlayerOfAnotherModelTypeGetsNoModel()
     {
