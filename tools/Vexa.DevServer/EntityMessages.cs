@@ -115,6 +115,8 @@ public sealed record EntityMove(string Id, float X, float Z, float Heading, bool
 /// <summary>The client asking to enter a map.</summary>
 public sealed record EnterWorld(int MapNo)
 {
+    public byte[] ToBytes() => Pb.Write(o => Pb.Int(o, 1, MapNo));
+
     public static EnterWorld Parse(ReadOnlySpan<byte> bytes)
     {
         var m = new EnterWorld(0);

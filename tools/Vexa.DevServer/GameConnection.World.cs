@@ -22,6 +22,7 @@ public sealed partial class GameConnection
         var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var enterId = SampleProtocol.IdOf("EntityEnter");
         var records = WorldMap.Records(selfId, Host.Switches);
+        ResetFight(selfId, records);
         await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
 
         // Then the map lives: two walk, a monster leaves and comes back, a player stops.

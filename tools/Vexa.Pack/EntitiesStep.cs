@@ -160,7 +160,7 @@ public sealed class EntitiesStep : IPackStep
         var sy = height / baseHeight;
 
         // A mount carries its saddle on top, where the rider sits.
-        object[] extra = path.StartsWith("RoleModels/Horses/", StringComparison.Ordinal) ? [Joint(6, "exp_horse", height)] : [];
+        object[] extra = path.StartsWith("RoleModels/Horses/", StringComparison.Ordinal) ? [Joint(7, "exp_horse", height)] : [];
         var tree = new
         {
             name,
@@ -182,6 +182,7 @@ public sealed class EntitiesStep : IPackStep
                         Joint(3, "exp_bottom", 0),
                         Joint(4, "exp_center", height * 0.5f),
                         Joint(5, "exp_top", height),
+                        Joint(6, "exp_rwpn", height * 0.55f, x: 0.35f),
                     }.Concat(extra).ToArray(),
                 },
             },
@@ -189,5 +190,5 @@ public sealed class EntitiesStep : IPackStep
         return JsonSerializer.Serialize(tree, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static object Joint(int id, string name, float y) => new { id, name, transform = new { position = new[] { 0f, y, 0f } } };
+    private static object Joint(int id, string name, float y, float x = 0f) => new { id, name, transform = new { position = new[] { x, y, 0f } } };
 }

@@ -16,6 +16,9 @@ public partial class CameraManager : Singleton<CameraManager>
 
     public EntityBase? followTarget { get; private set; }
 
+    /// <summary>Off while a skill shakes the camera, so the follow does not undo the shake.</summary>
+    public bool followEnabled { get; set; } = true;
+
     public Vexa.Engine.Rendering.Camera? mainCamera => Vexa.Engine.Rendering.Camera.Main;
 
     public static CameraManager? GetInstance() => Instance;
@@ -23,12 +26,18 @@ public partial class CameraManager : Singleton<CameraManager>
     /// <summary>Starts following the local player's entity.</summary>
     public void SetCameraFollow(EntityBase? entity) => followTarget = entity;
 
+    /// <summary>Seconds of the last black-out a skill asked for.</summary>
+    public float blackScreenTime { get; private set; }
+
+    /// <summary>Blacks the screen out for a moment (the skill road's black-out).</summary>
+    public void startBlackScreen(float time) => blackScreenTime = time;
+
     /// <summary>Drops the camera's script callbacks and its target.</summary>
     public void Clear() => followTarget = null;
 
     protected override void LateUpdate()
     {
-        if (followTarget is null || !followTarget.IsAlive() || mainCamera is not { } camera)
+        if (!followEnabled || followTarget is null || !followTarget.IsAlive() || mainCamera is not { } camera)
         {
             return;
         }

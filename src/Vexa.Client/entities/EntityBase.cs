@@ -309,7 +309,7 @@ public abstract partial class EntityBase : Behaviour
 
     public void BreakSkill(int skillId)
     {
-        if (skillCtrl?.m_curSkill is { } current && current == skillId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        if (skillCtrl?.m_curSkill?.skillId is { } current && current == skillId.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
             skillCtrl.StopSkill(0, 0, "idle");
         }

@@ -147,8 +147,6 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
         LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
-        LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
-        LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));

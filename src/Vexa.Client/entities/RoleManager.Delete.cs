@@ -164,6 +164,8 @@ public partial class RoleManager
         Vexa.Client.Cameras.ParticlePrefabLoader.Clear();
         EntityBase.ClearSelectEffect();
         PlayerTexManager.Peek?.crossSceneClear();
+        Vexa.Client.Skills.SkillEffectCache.cache.Destroy();
+        Vexa.Client.Skills.SkillCache.Instance.ClearAll();
         EntityCache.cache.Destroy();
         LuaCachePool.cache.Destroy();
         HeadInfoCachePool.cache.Destroy();

@@ -28,6 +28,7 @@ public static class ModelsSetup
         FieldValueReader.RegisterConverter(typeof(Material), ReadMaterial);
         LuaDelegates.Register<Action<ACharacterEntity>>();
         LuaBinder.Registrations.Add(Register);
+        LuaBinder.Registrations.Add(InterfaceModelsSetup.Register);
     }
 
     public static void RegisterComponents()
@@ -47,6 +48,7 @@ public static class ModelsSetup
         ComponentRegistry.Register<Transparent>();
         ComponentRegistry.Register<MaterialAnimation>();
         ComponentRegistry.Register<AnimationEventLog>();
+        InterfaceModelsSetup.RegisterComponents();
     }
 
     /// <summary>A material of a stored tree: {"name":"body","shader":"Lumacraft/actor","color":[r,g,b,a]}.</summary>

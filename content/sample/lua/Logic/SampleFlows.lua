@@ -3,10 +3,10 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/KindsSample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "ui/WidgetSample", "Logic/KindsSample" },
   relogin = { "Logic/ReloginSample" },
   move = {},
-  fight = {},
+  fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = {},
   cutscene = {},
   field = { "stages/FieldStage" },

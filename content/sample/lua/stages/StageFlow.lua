@@ -64,6 +64,17 @@ function LoginStage:onShow()
     return
   end
   if StageFlow.loggedIn or not StageFlow.waitForLogin then
+    StageFlow.GateThenEnterWorld()
+  end
+end
+
+-- A sample may hold the way into the world at the login stage (the creation preview waits for its model).
+function StageFlow.GateThenEnterWorld()
+  if StageFlow.loginGate ~= nil then
+    local gate = StageFlow.loginGate
+    StageFlow.loginGate = nil
+    gate(function() StageFlow.After(1.0, StageFlow.EnterWorld) end)
+  else
     StageFlow.After(1.0, StageFlow.EnterWorld)
   end
 end
@@ -140,7 +151,7 @@ end
 function StageFlow.OnLogin()
   StageFlow.loggedIn = true
   if StageFlow.atLogin and not StageFlow.done then
-    StageFlow.After(1.0, StageFlow.EnterWorld)
+    StageFlow.GateThenEnterWorld()
   end
 end
 

@@ -73,6 +73,7 @@ public static class ClientEntry
         Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
         Vexa.Client.Models.ModelsSetup.Attach();
+        Vexa.Client.Skills.SkillsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
     }
