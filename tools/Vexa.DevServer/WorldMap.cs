@@ -82,7 +82,7 @@ public static class WorldMap
     }
 
     /// <summary>Who rides what, once the map lives: the rider and its mount's number.</summary>
-    public static readonly (string Id, int Horse) Rider = ("1003", 30008);
+    public static readonly (string Id, int Horse) Rider = ("1002", 30008);
 
     private static (string, string)[] NpcKeys(string title, string imageTitle) =>
         [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];

@@ -153,8 +153,8 @@ function KindsSample.Report()
   end
   local monster = entityOf("3002")
   line = line .. ", monster 3002 title " .. tostring(monster ~= nil and monster.m_title ~= nil)
-  local rider = entityOf("1003")
-  line = line .. ", rider 1003 mount " .. tostring(rider ~= nil and rider.horseScript ~= nil and rider.horseScript.horseGo ~= nil)
+  local rider = entityOf("1002")
+  line = line .. ", rider 1002 mount " .. tostring(rider ~= nil and rider.horseScript ~= nil and rider.horseScript.horseGo ~= nil)
   line = line .. ", fake pick-ups " .. KindsSample.fakePicks
   Debugger.Info(line)
 end
