@@ -9,14 +9,24 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
-    /// <summary>The avatar parts the sample content holds.</summary>
-    private const int SamplePart = 1000150;
+    /// <summary>The assembled look every sample player wears: skeleton 1 with part set 1000150, weapon 1000002 and wings 7.</summary>
+    public const int PartSet = 1000150, Weapon = 1000002, Wings = 7;
 
     private static readonly (string, int)[] PlayerKeys =
     [
-        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", SamplePart), ("clothes_model", SamplePart),
-        ("hand_model", SamplePart), ("shoes_model", SamplePart), ("face_model", SamplePart), ("fashion_weapon_model", 0), ("weapon_model", 1000002),
-        ("xuanbing_model", 0), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
+        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", PartSet), ("clothes_model", PartSet),
+        ("hand_model", PartSet), ("shoes_model", PartSet), ("face_model", PartSet), ("fashion_weapon_model", 0), ("weapon_model", Weapon),
+        ("xuanbing_model", Wings), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
+    ];
+
+    /// <summary>The other player that enters a few seconds after the rest, wearing the same parts (its atlas comes from the cache).</summary>
+    public static EntityEnter LatePlayer() => Player("1003", 3, -3, shape: 1, "Bela");
+
+    /// <summary>The look changes played on the first other player, one a second.</summary>
+    public static IReadOnlyList<ShapeChange> ShapeChanges(string id) =>
+    [
+        new(id, "weapon", 1000003), new(id, "wings", 0), new(id, "transform", 20001), new(id, "cancel", 0),
+        new(id, "aura", 2001), new(id, "aura", 2003), new(id, "meditation", 1), new(id, "meditation", 0), new(id, "levelup", 0),
     ];
 
     /// <summary>The enter records sent when a client enters the map, in sending order.</summary>
@@ -25,8 +35,7 @@ public static class WorldMap
         var list = new List<EntityEnter>
         {
             new(EntityEnter.Self, selfId, 0, -4) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
-            Player("1002", -5, -1, shape: 1, "Aren"),
-            Player("1003", 5, -2, shape: 1, "Bela"),
+            Player("1002", -3, -2, shape: 1, "Aren"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
             Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },
@@ -46,6 +55,14 @@ public static class WorldMap
             new(EntityEnter.Drop, "5003", -2, -3) { Shape = 40001, Name = "Coin", EffectName = "coin_glow" },
             new(EntityEnter.Drop, "5004", 0.2f, -3.8f) { Shape = 40002, Name = "Gem", EffectName = "herb_glow", ItemType = 0 },
         };
+
+        if (switches.GetInt("game-crowd", 10) is int crowd)
+        {
+            for (var i = 0; i < Math.Clamp(crowd, 1, 500); i++)
+            {
+                list.Add(Player("c" + i, -12 + (i % 25), 8 + (i / 25 % 10), shape: 1, "Crowd " + i));
+            }
+        }
 
         if (switches.GetInt("entity-burst", 50) is int burst)
         {
@@ -82,7 +99,7 @@ public static class WorldMap
     }
 
     /// <summary>Who rides what, once the map lives: the rider and its mount's number.</summary>
-    public static readonly (string Id, int Horse) Rider = ("1002", 30008);
+    public static readonly (string Id, int Horse) Rider = ("1003", 30008);
 
     private static (string, string)[] NpcKeys(string title, string imageTitle) =>
         [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];

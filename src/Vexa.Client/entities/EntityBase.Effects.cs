@@ -327,14 +327,18 @@ public abstract partial class EntityBase
         jumpRTrailGo?.SetActive(show);
     }
 
-    public void PlayLvUpEffect()
+    /// <summary>The level-up burst at the feet and its sound; the burst, or null without a model joint.</summary>
+    public SceneObject? PlayLvUpEffect()
     {
+        SceneObject? burst = null;
         if (charRes?.GetJointTransform(ShadowJoint) is { } joint
             && ParticlePrefabLoader.LoadSceneParticleDynamical(LevelUpEffectPath, joint) is { } effect)
         {
             effect.Transform.LocalPosition = Vector3.Zero;
+            burst = effect;
         }
 
         AppFacade.Instance.GetManager<SoundManager>()?.PlayUISound("levelup");
+        return burst;
     }
 }

@@ -89,7 +89,8 @@ public sealed partial class EventSystem : Behaviour
                     continue;
                 }
 
-                if (g.Raycast(screenPoint))
+                // A rect mask clips clicks as it clips drawing: what it hides cannot be hit.
+                if (g.Raycast(screenPoint) && (RectMask.ClipFor(g) is not { } clip || clip.Contains(screenPoint)))
                 {
                     results.Add(new RaycastResult(g.SceneObject, g, canvas, canvas.SortingOrder, k, screenPoint));
                 }

@@ -10,7 +10,13 @@ public sealed class SampleTemplateTests : IDisposable
 {
     private readonly UIWorld _world = new();
 
-    public SampleTemplateTests() => UIBindings.RegisterComponents();
+    public SampleTemplateTests()
+    {
+        UIBindings.RegisterComponents();
+
+        // Interface model slots sit in panels too.
+        Vexa.Client.Models.ModelsSetup.RegisterComponents();
+    }
 
     public void Dispose() => _world.Dispose();
 

@@ -71,7 +71,19 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         run.AssertInOrder("Monster dead: Monster_3001", "EntityData.DeleteScenenEntity 3001");
         run.AssertInOrder("Monster dead: Monster_3003", "EntityData.DeleteScenenEntity 3003");
         Assert.Equal(3, run.Count("===============c9001"));
-        Assert.Contains("KindsSample: npc 2001 plate true, countdown '0s', monster 3002 title true, rider 1002 mount true, fake pick-ups 3", run.Lines);
+        Assert.Contains("KindsSample: npc 2001 plate true, countdown '0s', monster 3002 title true, rider 1003 mount true, fake pick-ups 3", run.Lines);
+    }
+
+    [Fact]
+    public void Players_assemble_their_avatars_share_an_atlas_and_change_their_looks_in_order()
+    {
+        var run = Run("plain");
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "AvatarSample: assembled Self_", "AvatarSample: assembled Player_1002", "AvatarSample: atlas from cache for Player_1003",
+            "AvatarSample: assembled Player_1003", "AvatarSample: weapon 1000003", "AvatarSample: wings off", "AvatarSample: transformed into 20001",
+            "AvatarSample: own model back", "AvatarSample: aura 2003 replaced 2001", "AvatarSample: level up");
+        Assert.DoesNotContain("did not assemble", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ require "Logic/EntityScripts"
 
 KindsSample = { started = false, fakePicks = 0, picks = {}, dead = {} }
 
-local Msg = { Die = 1205, Speak = 1206, Task = 1207, Ride = 1208, DaZuo = 1209, Pickup = 1210 }
+local Msg = { Die = 1221, Speak = 1222, Task = 1223, Ride = 1224, DaZuo = 1225, Pickup = 1226 }
 Define.MsgType[Msg.Die] = "vexa.sample.EntityDie"
 Define.MsgType[Msg.Speak] = "vexa.sample.EntitySpeak"
 Define.MsgType[Msg.Task] = "vexa.sample.NpcTask"
@@ -153,8 +153,8 @@ function KindsSample.Report()
   end
   local monster = entityOf("3002")
   line = line .. ", monster 3002 title " .. tostring(monster ~= nil and monster.m_title ~= nil)
-  local rider = entityOf("1002")
-  line = line .. ", rider 1002 mount " .. tostring(rider ~= nil and rider.horseScript ~= nil and rider.horseScript.horseGo ~= nil)
+  local rider = entityOf("1003")
+  line = line .. ", rider 1003 mount " .. tostring(rider ~= nil and rider.horseScript ~= nil and rider.horseScript.horseGo ~= nil)
   line = line .. ", fake pick-ups " .. KindsSample.fakePicks
   Debugger.Info(line)
 end
