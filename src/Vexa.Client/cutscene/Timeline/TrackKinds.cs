@@ -257,6 +257,29 @@ public class ShotTrack : TimelineTrack
     /// <summary>The shots of the track.</summary>
     public IEnumerable<GlobalTimelineAction> Shots => TimelineItems.OfType<GlobalTimelineAction>();
 
+    /// <summary>The camera of the first shot whose span holds the cutscene's running time, or null.</summary>
+    public Vexa.Engine.Rendering.Camera? CurrentCamera
+    {
+        get
+        {
+            if (Cutscene is not { } cutscene)
+            {
+                return null;
+            }
+
+            var now = cutscene.RunningTime;
+            foreach (var item in TimelineItems)
+            {
+                if (item is CutsceneShot shot && shot.firetime <= now && now <= shot.EndTime)
+                {
+                    return shot.shotCamera;
+                }
+            }
+
+            return null;
+        }
+    }
+
     public override void Initialize()
     {
         elapsedTime = 0f;
