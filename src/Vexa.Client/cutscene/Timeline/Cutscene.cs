@@ -406,6 +406,10 @@ public class Cutscene : Behaviour, IOptimizable
     /// <summary>Raised as a play reaches Playing, before the first update; the entity groups show their shadows here.</summary>
     protected virtual void OnPlaying()
     {
+        foreach (var group in SceneObject.GetComponentsInChildren<EntityTrackGroup>(includeInactive: true))
+        {
+            group.UpdateFastShadowShow();
+        }
     }
 
     private IEnumerator FreshPlay()
