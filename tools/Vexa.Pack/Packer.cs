@@ -22,6 +22,7 @@ public static class Packer
         new WorldSteps(),
         new FieldStep(),
         new EntitiesStep(),
+        new CutscenesStep(),
         new ManifestStep(),
         new ScriptSteps(),
         new PartTexturesStep(),

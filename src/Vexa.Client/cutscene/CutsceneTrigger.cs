@@ -72,7 +72,7 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
     }
 
     /// <summary>
-    /// A main role without a collider of its own never makes contacts; its position is tested against the volume
+    /// A main role without a physics body and collider never makes contacts; its position is tested against the volume
     /// on the fixed step instead, with the same enter and stay rules.
     /// </summary>
     protected override void FixedUpdate()
@@ -84,7 +84,7 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
         }
 
         var role = Vexa.Client.Entities.RoleManager.Instance?.mainRole;
-        if (role is null || !role.IsAlive() || role.SceneObject.GetComponent<Collider>() is not null || role.SceneObject.Layer != triggerLayer)
+        if (role is null || !role.IsAlive() || MakesContacts(role.SceneObject) || role.SceneObject.Layer != triggerLayer)
         {
             _inside = false;
             return;
@@ -98,6 +98,9 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
             Fire();
         }
     }
+
+    /// <summary>A body with a collider meets the volume through the physics step itself.</summary>
+    private static bool MakesContacts(SceneObject o) => o.GetComponent<Rigidbody>() is not null && o.GetComponentInChildren<Collider>() is not null;
 
     private void Fire()
     {

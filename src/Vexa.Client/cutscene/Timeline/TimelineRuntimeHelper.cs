@@ -49,6 +49,7 @@ public static class TimelineRuntimeHelper
         ComponentRegistry.Register<OnDestroyAction>();
         ComponentRegistry.Register<ScreenshotCapture>();
         ComponentRegistry.Register<PlotStartUpView>();
+        ComponentRegistry.Register<Vexa.Engine.Particles.ParticleSystem>();
     }
 
     /// <summary>Adds timeline classes from elsewhere (another assembly) to the kind tables.</summary>
