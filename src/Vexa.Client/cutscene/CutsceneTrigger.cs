@@ -57,7 +57,7 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (StartMethod == StartMethod.OnTrigger && other.SceneObject.Layer == triggerLayer)
+        if (StartMethod == StartMethod.OnTrigger && IsMainRole(other))
         {
             Fire();
         }
@@ -65,7 +65,7 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
 
     public void OnTriggerStay(Collider other)
     {
-        if (StartMethod == StartMethod.OnTriggerStay && other.SceneObject.Layer == triggerLayer)
+        if (StartMethod == StartMethod.OnTriggerStay && IsMainRole(other))
         {
             Fire();
         }
@@ -98,6 +98,10 @@ public class CutsceneTrigger : Behaviour, ITriggerHandler
             Fire();
         }
     }
+
+    /// <summary>The entering collider's object, or the object of its body, is on the main role's layer.</summary>
+    private bool IsMainRole(Collider other) =>
+        other.SceneObject.Layer == triggerLayer || other.attachedRigidbody?.SceneObject.Layer == triggerLayer;
 
     /// <summary>A body with a collider meets the volume through the physics step itself.</summary>
     private static bool MakesContacts(SceneObject o) => o.GetComponent<Rigidbody>() is not null && o.GetComponentInChildren<Collider>() is not null;
