@@ -247,7 +247,7 @@ public class CutsceneAudio : TimelineActionFixed
 
     private AudioSource? Own => SceneObject.GetComponent<AudioSource>() is { clip: not null } source ? source : null;
 
-    public void Trigger()
+    public virtual void Trigger()
     {
         if (Own is not null)
         {
@@ -257,7 +257,7 @@ public class CutsceneAudio : TimelineActionFixed
         CutsceneManager.Sounds()?.PlaySound(path, SoundManager.SoundType.Story, 0f, InTime, false);
     }
 
-    public void UpdateTime(float time, float deltaTime)
+    public virtual void UpdateTime(float time, float deltaTime)
     {
         if (Own is not { } source)
         {
@@ -284,7 +284,7 @@ public class CutsceneAudio : TimelineActionFixed
         }
     }
 
-    public void SetTime(float time)
+    public virtual void SetTime(float time)
     {
         if (Own is { } source)
         {
