@@ -229,6 +229,8 @@ public class GlobalItemTrack : TimelineTrack
             itemCache = TimelineItems;
             hasBeenOptimized = true;
         }
+
+        SplitCache();
     }
 }
 
