@@ -35,7 +35,7 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     public readonly List<SceneObject> caches = new();
     public readonly Dictionary<int, CutsceneTrigger> triggerStartDic = new();
 
-    private int _savedMainMask = -1;
+    private int? _savedMainMask;
 
     public CutsceneManager()
     {
@@ -196,7 +196,7 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         PanelManager.Instance?.ShowHideMainUI(false);
         if (Camera.Main is { } main)
         {
-            _savedMainMask = main.CullingMask;
+            _savedMainMask ??= main.CullingMask;
             main.CullingMask = 0;
         }
 
@@ -492,12 +492,12 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     /// <summary>The main camera as it was before plot state.</summary>
     private void onDefaultSceneCamera()
     {
-        if (_savedMainMask != -1 && Camera.Main is { } main)
+        if (_savedMainMask is { } mask && Camera.Main is { } main)
         {
-            main.CullingMask = _savedMainMask;
+            main.CullingMask = mask;
         }
 
-        _savedMainMask = -1;
+        _savedMainMask = null;
     }
 
     private void clear()

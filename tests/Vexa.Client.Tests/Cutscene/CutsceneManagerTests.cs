@@ -191,16 +191,19 @@ public sealed class CutsceneManagerTests : IDisposable
         Drain(Preload());
         var manager = CutsceneManager.Instance;
         var cutscene = manager.catchCutscenes[5];
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Vexa.Engine.Rendering.Camera>();
 
         manager.Trigger(5, TriggerType.Plot, TriggerMode.OnlyOne);
         Assert.True(CutsceneManager.IsPlotPlaying);
         Assert.Same(cutscene, manager.CurPlotCutscene);
         Frames(3);
+        Assert.Equal(0, main.CullingMask);
         Assert.Contains("HEROSKILLMGR.SetGuaJi", _spy.Calls);
         Assert.Contains("SendTrigger 5", _spy.Calls);
         Frames(6);
 
         Assert.Equal("finishCutscene 5", _spy.Calls[^1]);
+        Assert.Equal(-1, main.CullingMask);
         Assert.False(CutsceneManager.IsPlotPlaying);
         Assert.Null(manager.CurPlotCutscene);
         Assert.False(cutscene.IsAlive());
