@@ -19,6 +19,15 @@ public sealed class ModelDescription
     /// <summary>Read by the packer: the shader of the model's material.</summary>
     public string Shader { get; set; } = string.Empty;
 
+    /// <summary>For kind "part": which avatar part ("head", "face", "chest", "hand", "feet", "weapon", "wings").</summary>
+    public string Part { get; set; } = string.Empty;
+
+    /// <summary>The material names, one per sub-mesh; empty means one material named like the model.</summary>
+    public List<string> Materials { get; set; } = new();
+
+    /// <summary>The material of each sub-mesh.</summary>
+    public IReadOnlyList<string> MaterialNames => Materials.Count > 0 ? Materials : new[] { Name };
+
     public Vector4 ColorVector
     {
         get

@@ -37,9 +37,10 @@ public static class ModelGenerator
 
     public static byte[] Build(ModelDescription desc)
     {
+        var isPart = desc.Kind == "part";
         var rig = desc.Kind switch
         {
-            "humanoid" => Rigs.Humanoid(),
+            "humanoid" or "part" => Rigs.Humanoid(),
             "monster" => Rigs.Monster(),
             "bucket" => Rigs.Bucket(),
             _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
@@ -57,33 +58,56 @@ public static class ModelGenerator
             world[b.Name] = (b.Parent is null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
 
-        AddSwingExtras(nodes);
-
-        var material = model.CreateMaterial(desc.Name);
-        material.InitializePBRMetallicRoughness();
-        var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Color = desc.ColorVector;
-
-        var boxed = rig.Where(b => b.HasBox).ToList();
-        var geometry = new Geometry();
-        foreach (var b in boxed)
+        if (!isPart)
         {
-            var joint = skinned ? rig.FindIndex(x => x.Name == b.Name) : 0;
-            geometry.AddBox(world[b.Name] + b.BoxCenter - (skinned ? Vector3.Zero : world[b.Name]), b.BoxHalf, joint);
+            AddSwingExtras(nodes);
+        }
+
+        var materialNames = desc.MaterialNames;
+        var geometries = materialNames.Select(_ => new Geometry()).ToArray();
+        if (isPart)
+        {
+            foreach (var box in Rigs.PartBoxes(desc.Part))
+            {
+                if (box.SubMesh >= geometries.Length)
+                {
+                    throw new InvalidDataException($"model {desc.Name}: part \"{desc.Part}\" needs {box.SubMesh + 1} materials");
+                }
+
+                geometries[box.SubMesh].AddBox(world[box.Bone] + box.Center, box.Half, rig.FindIndex(x => x.Name == box.Bone));
+            }
+        }
+        else
+        {
+            foreach (var b in rig.Where(b => b.HasBox))
+            {
+                var joint = skinned ? rig.FindIndex(x => x.Name == b.Name) : 0;
+                geometries[0].AddBox(world[b.Name] + b.BoxCenter - (skinned ? Vector3.Zero : world[b.Name]), b.BoxHalf, joint);
+            }
         }
 
         var mesh = model.CreateMesh(desc.Name + "_body");
-        var prim = mesh.CreatePrimitive();
-        prim.Material = material;
-        prim.SetVertexAccessor("POSITION", Vertices(model, geometry.Positions, DimensionType.VEC3, true));
-        prim.SetVertexAccessor("NORMAL", Vertices(model, geometry.Normals, DimensionType.VEC3, false));
-        if (skinned)
+        for (var s = 0; s < geometries.Length; s++)
         {
-            prim.SetVertexAccessor("JOINTS_0", Joints(model, geometry.Joints));
-            prim.SetVertexAccessor("WEIGHTS_0", Vertices(model, geometry.Joints.Select(_ => new Vector4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, false));
+            var geometry = geometries[s];
+            var material = model.CreateMaterial(materialNames[s]);
+            material.InitializePBRMetallicRoughness();
+            var baseColor = material.FindChannel("BaseColor")!.Value;
+            baseColor.Color = desc.ColorVector;
+            var prim = mesh.CreatePrimitive();
+            prim.Material = material;
+            prim.SetVertexAccessor("POSITION", Vertices(model, geometry.Positions, DimensionType.VEC3, true));
+            prim.SetVertexAccessor("NORMAL", Vertices(model, geometry.Normals, DimensionType.VEC3, false));
+            prim.SetVertexAccessor("TEXCOORD_0", Vertices(model, geometry.Uvs, DimensionType.VEC2, false));
+            if (skinned)
+            {
+                prim.SetVertexAccessor("JOINTS_0", Joints(model, geometry.Joints));
+                prim.SetVertexAccessor("WEIGHTS_0", Vertices(model, geometry.Joints.Select(_ => new Vector4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, false));
+            }
+
+            prim.SetIndexAccessor(Indices(model, geometry.Indices));
         }
 
-        prim.SetIndexAccessor(Indices(model, geometry.Indices));
         if (skinned)
         {
             var body = scene.CreateNode(desc.Name + "_body");
@@ -91,9 +115,12 @@ public static class ModelGenerator
             var skin = model.CreateSkin(desc.Name + "_skin");
             skin.BindJoints(rig.Select(b => (nodes[b.Name], Matrix4x4.CreateTranslation(-world[b.Name]))).ToList());
             body.Skin = skin;
-            foreach (var clip in Clips.All)
+            if (!isPart)
             {
-                AddClip(model, clip, rig, nodes);
+                foreach (var clip in Clips.All)
+                {
+                    AddClip(model, clip, rig, nodes);
+                }
             }
         }
         else
@@ -190,6 +217,7 @@ public static class ModelGenerator
         private readonly List<Vector3> _n = new();
         private readonly List<int> _j = new();
         private readonly List<int> _i = new();
+        private readonly List<Vector2> _uv = new();
 
         public Vector3[] Positions => _p.ToArray();
 
@@ -198,6 +226,9 @@ public static class ModelGenerator
         public int[] Joints => _j.ToArray();
 
         public int[] Indices => _i.ToArray();
+
+        /// <summary>Each face spans the whole texture, v downwards as glTF has it.</summary>
+        public Vector2[] Uvs => _uv.ToArray();
 
         public void AddBox(Vector3 c, Vector3 h, int joint)
         {
@@ -220,6 +251,7 @@ public static class ModelGenerator
                 _p.Add(center + (du * a) + (dv * b));
                 _n.Add(n);
                 _j.Add(joint);
+                _uv.Add(new Vector2((a + 1f) * 0.5f, (1f - b) * 0.5f));
             }
 
             _i.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });

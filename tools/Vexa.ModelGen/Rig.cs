@@ -8,6 +8,9 @@ internal sealed record Bone(string Name, string? Parent, Vector3 Local, Vector3 
     public bool HasBox => BoxHalf != Vector3.Zero;
 }
 
+/// <summary>A box of an avatar part, placed relative to its bone's world position, in the sub-mesh it belongs to.</summary>
+internal sealed record PartBox(string Bone, Vector3 Center, Vector3 Half, int SubMesh = 0);
+
 /// <summary>The skeletons the generator knows.</summary>
 internal static class Rigs
 {
@@ -68,4 +71,39 @@ internal static class Rigs
         new("exp_bottom", "bucket", Vector3.Zero),
         new("exp_center", "bucket", new(0, 0, -0.35f)),
     };
+
+    /// <summary>
+    /// The boxes of one avatar part on the humanoid skeleton; every part is skinned to the whole skeleton so the
+    /// parts share their bones and bind poses when merged.
+    /// </summary>
+    public static List<PartBox> PartBoxes(string part)
+    {
+        List<PartBox> From(params string[] bones) =>
+            Humanoid().Where(b => b.HasBox && bones.Contains(b.Name)).Select(b => new PartBox(b.Name, b.BoxCenter, b.BoxHalf)).ToList();
+
+        return part switch
+        {
+            "head" => new()
+            {
+                new("Bip001 Neck", new(0, 0.04f, 0), new(0.05f, 0.05f, 0.05f)),
+                new("Bip001 Head", new(0, 0.13f, -0.01f), new(0.12f, 0.14f, 0.11f)),
+            },
+            "face" => new() { new("Bip001 Head", new(0, 0.12f, 0.115f), new(0.1f, 0.1f, 0.015f)) },
+            "chest" => From("Bip001 Pelvis", "Bip001 Spine", "Bip001 L UpperArm", "Bip001 L Forearm", "Bip001 R UpperArm", "Bip001 R Forearm",
+                "Bip001 L Thigh", "Bip001 L Calf", "Bip001 R Thigh", "Bip001 R Calf"),
+            "hand" => new()
+            {
+                new("Bip001 L Hand", new(0, -0.06f, 0), new(0.045f, 0.06f, 0.03f), 0),
+                new("Bip001 R Hand", new(0, -0.06f, 0), new(0.045f, 0.06f, 0.03f), 1),
+            },
+            "feet" => From("Bip001 L Foot", "Bip001 R Foot"),
+            "weapon" => new() { new("Bip001 R Hand", new(0, -0.1f, 0.3f), new(0.02f, 0.03f, 0.35f)) },
+            "wings" => new()
+            {
+                new("Bip001 Spine", new(0.27f, 0.32f, -0.15f), new(0.22f, 0.18f, 0.01f)),
+                new("Bip001 Spine", new(-0.27f, 0.32f, -0.15f), new(0.22f, 0.18f, 0.01f)),
+            },
+            _ => throw new InvalidDataException($"unknown avatar part \"{part}\""),
+        };
+    }
 }

@@ -19,6 +19,7 @@ public static class Packer
         new SceneBundlesStep(),
         new ShaderFontStep(),
         new UiStep(),
+        new AtlasStep(),
         new WorldSteps(),
         new FieldStep(),
         new EntitiesStep(),

@@ -214,6 +214,12 @@ public abstract class MeshCombiner
 
     public abstract bool CombinedMeshContains(SceneObject go);
 
+    public abstract void UpdateObjects(SceneObject?[]? gos, bool recalcBounds = true, bool updateVertices = true, bool updateNormals = true,
+        bool updateTangents = true, bool updateUV = false, bool updateUV2 = false, bool updateUV3 = false, bool updateUV4 = false,
+        bool updateColors = false, bool updateSkinningInfo = false);
+
+    public abstract void CheckIntegrity();
+
     public abstract void UpdateSkinnedMeshApproximateBounds();
 
     public abstract void UpdateSkinnedMeshApproximateBoundsFromBones();

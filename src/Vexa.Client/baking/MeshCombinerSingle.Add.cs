@@ -297,21 +297,23 @@ public sealed partial class MeshCombinerSingle
         }
 
         var newBoneCount = bindPoses.Length + bonesToAdd.Count - bonesToDelete.Count;
-        var nVerts = new Vector3[newVertCount];
-        var nNormals = doNorm ? new Vector3[newVertCount] : Array.Empty<Vector3>();
-        var nTangents = doTan ? new Vector4[newVertCount] : Array.Empty<Vector4>();
-        var nUvs = doUV ? new Vector2[newVertCount] : Array.Empty<Vector2>();
-        var nUv2 = doUV2 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
-        var nUv3 = doUV3 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
-        var nUv4 = doUV4 ? new Vector2[newVertCount] : Array.Empty<Vector2>();
-        var nColors = doCol ? new Color[newVertCount] : Array.Empty<Color>();
-        var nWeights = Skinned ? new BoneWeight[newVertCount] : Array.Empty<BoneWeight>();
+        // Positions and (from full old lists) normals and weights are written for every vertex below, so a spare needs no clearing.
+        var nVerts = Take(ref _spareVerts, newVertCount, clear: false);
+        var nNormals = doNorm ? Take(ref _spareNormals, newVertCount, clear: normals.Length != verts.Length) : Array.Empty<Vector3>();
+        var nTangents = doTan ? Take(ref _spareTangents, newVertCount) : Array.Empty<Vector4>();
+        var nUvs = doUV ? Take(ref _spareUvs, newVertCount) : Array.Empty<Vector2>();
+        var nUv2 = doUV2 ? Take(ref _spareUv2s, newVertCount) : Array.Empty<Vector2>();
+        var nUv3 = doUV3 ? Take(ref _spareUv3s, newVertCount) : Array.Empty<Vector2>();
+        var nUv4 = doUV4 ? Take(ref _spareUv4s, newVertCount) : Array.Empty<Vector2>();
+        var nColors = doCol ? Take(ref _spareColors, newVertCount) : Array.Empty<Color>();
+        var nWeights = Skinned ? Take(ref _spareWeights, newVertCount, clear: boneWeights.Length != verts.Length) : Array.Empty<BoneWeight>();
         var nBindPoses = new Matrix4x4[newBoneCount];
         var nBones = new Transform?[newBoneCount];
         var nTris = new int[resultSubmeshes][];
         for (var k = 0; k < resultSubmeshes; k++)
         {
-            nTris[k] = new int[submeshTris[k].Length + addedTris[k] - deletedTris[k]];
+            // Every index of the new lists is written below, so a spare list needs no clearing.
+            nTris[k] = TakeTris(k, submeshTris[k].Length + addedTris[k] - deletedTris[k]);
         }
 
         foreach (var r in dynamicObjectsInCombinedMesh)
@@ -401,6 +403,22 @@ public sealed partial class MeshCombinerSingle
         bindPoses = nBindPoses;
         submeshTris = nTris;
 
+        var nShapes = new List<MergedBlendShape>();
+        var shapeCache = new Dictionary<int, MergedBlendShape[]>();
+        if (doBlendShapes)
+        {
+            foreach (var r in dynamicObjectsInCombinedMesh)
+            {
+                var start = nShapes.Count;
+                for (var b = 0; b < r.numBlendShapes && r.blendShapeIdx + b < blendShapes.Length; b++)
+                {
+                    nShapes.Add(blendShapes[r.blendShapeIdx + b]);
+                }
+
+                r.blendShapeIdx = start;
+            }
+        }
+
         foreach (var p in pending)
         {
             var rec = p.rec;
@@ -431,6 +449,11 @@ public sealed partial class MeshCombinerSingle
                 }
             }
 
+            if (doNorm && srcN.Length < src.Length)
+            {
+                normals.AsSpan(d + srcN.Length, src.Length - srcN.Length).Clear();
+            }
+
             if (doTan)
             {
                 var t = mesh.Tangents.Length == src.Length ? mesh.Tangents : GenerateTangents(mesh, cache);
@@ -444,14 +467,7 @@ public sealed partial class MeshCombinerSingle
 
             if (doUV2)
             {
-                var u2 = mesh.Uv2.Length > 0 ? mesh.Uv2 : Enumerable.Repeat(BakeEngineCompat._HALF_UV, src.Length).ToArray();
-                for (var v = 0; v < src.Length; v++)
-                {
-                    var x = u2[v];
-                    uv2s[d + v] = lightmapOption == MergeLightmapOption.preserve_current_lightmapping
-                        ? new Vector2(rec.lightmapTilingOffset.Z + (rec.lightmapTilingOffset.X * x.X), rec.lightmapTilingOffset.W + (rec.lightmapTilingOffset.Y * x.Y))
-                        : x;
-                }
+                CopyUv2(rec, mesh, d);
             }
 
             if (doUV3)
@@ -487,19 +503,30 @@ public sealed partial class MeshCombinerSingle
             {
                 var list = rec._submeshTris[s];
                 var k = rec.targetSubmeshIdxs[s];
-                var dst = submeshTris[k];
-                var at = triTarget[k];
-                for (var t = 0; t < list.Length; t += 3)
+                var dst = submeshTris[k].AsSpan(triTarget[k], list.Length);
+                for (var t = 0; t < dst.Length; t++)
                 {
-                    var a = list[t] + d;
-                    var b = list[t + 1] + d;
-                    dst[at + t] = rec.invertTriangles ? b : a;
-                    dst[at + t + 1] = rec.invertTriangles ? a : b;
-                    dst[at + t + 2] = list[t + 2] + d;
+                    dst[t] = list[t] + d;
+                }
+
+                if (rec.invertTriangles)
+                {
+                    for (var t = 0; t + 1 < dst.Length; t += 3)
+                    {
+                        (dst[t], dst[t + 1]) = (dst[t + 1], dst[t]);
+                    }
                 }
 
                 triTarget[k] += list.Length;
                 rec.submeshNumTris[k] += list.Length;
+            }
+
+            if (doBlendShapes)
+            {
+                var shapes = ReadBlendShapes(mesh, rec.instanceID, shapeCache);
+                rec.blendShapeIdx = nShapes.Count;
+                rec.numBlendShapes = shapes.Length;
+                nShapes.AddRange(shapes);
             }
 
             rec.vertIdx = d;
@@ -508,6 +535,12 @@ public sealed partial class MeshCombinerSingle
             objectsInCombinedMesh.Add(p.go);
             dynamicObjectsInCombinedMesh.Add(rec);
             target += rec.numVerts;
+        }
+
+        blendShapes = doBlendShapes ? nShapes.ToArray() : Array.Empty<MergedBlendShape>();
+        if (doUV2 && lightmapOption == MergeLightmapOption.copy_UV2_unchanged_to_separate_rects)
+        {
+            _copyUV2unchangedToSeparateRects();
         }
 
         if (LOG_LEVEL >= BakeLogLevel.debug)
@@ -639,37 +672,63 @@ public sealed partial class MeshCombinerSingle
             return;
         }
 
-        var owner = new int[rec.numVerts];
-        Array.Fill(owner, -1);
+        if (rec.targetSubmeshIdxs.Length == 1)
+        {
+            // One sub-mesh: no vertex can be claimed by another, so each index is written as met.
+            var tris0 = rec._submeshTris is not null ? rec._submeshTris[0] : mesh.GetTriangles(0);
+            var f0 = FinalRect(rec, 0, tbr);
+            var dst0 = uvs.AsSpan(d, rec.numVerts);
+            var offset0 = new Vector2(f0.X, f0.Y);
+            var scale0 = new Vector2(f0.Width, f0.Height);
+            foreach (var v in tris0)
+            {
+                dst0[v] = offset0 + (raw[v] * scale0);
+            }
+
+            return;
+        }
+
+        var owner = System.Buffers.ArrayPool<int>.Shared.Rent(rec.numVerts);
+        Array.Fill(owner, -1, 0, rec.numVerts);
         var shared = false;
         for (var s = 0; s < rec.targetSubmeshIdxs.Length; s++)
         {
             var tris = rec._submeshTris is not null ? rec._submeshTris[s] : mesh.GetTriangles(s);
-            var a = new DRect(rec.uvRects[s]);
-            var o = tbr.fixOutOfBoundsUVs && s < rec.obUVRects.Length ? new DRect(rec.obUVRects[s]) : new DRect(0.0, 0.0, 1.0, 1.0);
-            var t = new DRect(rec.sourceMaterialTiling[s]);
-            var e = new DRect(rec.encapsulatingRect[s]);
-            var inner = UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(o, t), UVTransformUtility.InverseTransform(e));
-            var f = UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(UVTransformUtility.InverseTransform(o), inner), a).GetRect();
+            var f = FinalRect(rec, s, tbr);
+            var dst = uvs.AsSpan(d, rec.numVerts);
+            var offset = new Vector2(f.X, f.Y);
+            var scale = new Vector2(f.Width, f.Height);
             foreach (var v in tris)
             {
-                if (owner[v] == -1)
+                var first = owner[v];
+                if (first == -1)
                 {
                     owner[v] = s;
-                    var uv = raw[v];
-                    uvs[d + v] = new Vector2(f.X + (uv.X * f.Width), f.Y + (uv.Y * f.Height));
+                    dst[v] = offset + (raw[v] * scale);
                 }
-                else if (owner[v] != s)
+                else if (first != s)
                 {
                     shared = true;
                 }
             }
         }
 
+        System.Buffers.ArrayPool<int>.Shared.Return(owner);
         if (shared)
         {
             Warn(rec.name + "has submeshes which share verticies. Adjusted uvs may not map correctly in combined atlas.");
         }
+    }
+
+    // Raw UV through the tiling, out of the enclosing rectangle and into the atlas rectangle, in double precision.
+    private static Rect FinalRect(DynamicObjectRecord rec, int s, TextureBakeResults tbr)
+    {
+        var a = new DRect(rec.uvRects[s]);
+        var o = tbr.fixOutOfBoundsUVs && s < rec.obUVRects.Length ? new DRect(rec.obUVRects[s]) : new DRect(0.0, 0.0, 1.0, 1.0);
+        var t = new DRect(rec.sourceMaterialTiling[s]);
+        var e = new DRect(rec.encapsulatingRect[s]);
+        var inner = UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(o, t), UVTransformUtility.InverseTransform(e));
+        return UVTransformUtility.CombineTransforms(UVTransformUtility.CombineTransforms(UVTransformUtility.InverseTransform(o), inner), a).GetRect();
     }
 
     public static bool IsMirrored(Matrix4x4 m)
@@ -785,14 +844,41 @@ public sealed partial class MeshCombinerSingle
         // Distinct bone indices, ascending: a flag per source bone, a set for any index past the list.
         var seen = new bool[Math.Max(srcBones.Length, binds.Length)];
         SortedSet<int>? outside = null;
-        foreach (var w in weights)
+        var n = (uint)seen.Length;
+        if (n <= 64)
         {
-            Mark(w.Bone0);
-            Mark(w.Bone1);
-            Mark(w.Bone2);
-            Mark(w.Bone3);
+            // Up to 64 bones: one bit each, no stores per vertex.
+            var mask = 0UL;
+            var all = true;
+            for (var i = 0; i < weights.Length; i++)
+            {
+                ref readonly var w = ref weights[i];
+                if ((uint)w.Bone0 < n && (uint)w.Bone1 < n && (uint)w.Bone2 < n && (uint)w.Bone3 < n)
+                {
+                    mask |= (1UL << w.Bone0) | (1UL << w.Bone1) | (1UL << w.Bone2) | (1UL << w.Bone3);
+                }
+                else
+                {
+                    all = false;
+                }
+            }
+
+            for (var b = 0; b < seen.Length; b++)
+            {
+                seen[b] = (mask & (1UL << b)) != 0;
+            }
+
+            if (!all)
+            {
+                MarkSlow(weights, seen, ref outside);
+            }
+        }
+        else
+        {
+            MarkSlow(weights, seen, ref outside);
         }
 
+        rec._tmpBonesInRange = outside is null;
         var used = new List<int>();
         for (var i = 0; i < seen.Length; i++)
         {
@@ -806,18 +892,6 @@ public sealed partial class MeshCombinerSingle
         {
             used.InsertRange(0, outside.Where(i => i < 0));
             used.AddRange(outside.Where(i => i >= seen.Length));
-        }
-
-        void Mark(int b)
-        {
-            if ((uint)b < (uint)seen.Length)
-            {
-                seen[b] = true;
-            }
-            else
-            {
-                (outside ??= new SortedSet<int>()).Add(b);
-            }
         }
 
         rec._tmpIndexesOfSourceBonesUsed = used.ToArray();
@@ -834,6 +908,25 @@ public sealed partial class MeshCombinerSingle
             if (!toAdd.Contains(pair))
             {
                 toAdd.Add(pair);
+            }
+        }
+    }
+
+    private static void MarkSlow(BoneWeight[] weights, bool[] seen, ref SortedSet<int>? outside)
+    {
+        var n = (uint)seen.Length;
+        foreach (var w in weights)
+        {
+            foreach (var b in new[] { w.Bone0, w.Bone1, w.Bone2, w.Bone3 })
+            {
+                if ((uint)b < n)
+                {
+                    seen[b] = true;
+                }
+                else
+                {
+                    (outside ??= new SortedSet<int>()).Add(b);
+                }
             }
         }
     }
@@ -886,7 +979,7 @@ public sealed partial class MeshCombinerSingle
         var weights = rec._tmpCachedBoneWeights!;
         var used = rec._tmpIndexesOfSourceBonesUsed!;
         var maxUsed = used.Length > 0 ? Math.Max(used[^1], 0) : 0;
-        var direct = new int[maxUsed + 1];
+        var direct = new int[Math.Max(maxUsed + 1, Math.Max(srcBones.Length, binds.Length))];
         var map = new Dictionary<int, int>();
         foreach (var u in used)
         {
@@ -911,10 +1004,25 @@ public sealed partial class MeshCombinerSingle
         }
 
         int M(int b) => (uint)b < (uint)direct.Length ? direct[b] : map.TryGetValue(b, out var i) ? i : 0;
-        for (var v = 0; v < rec.numVerts && v < weights.Length; v++)
+        var count = Math.Min(rec.numVerts, weights.Length);
+        var dst = boneWeights.AsSpan(d, count);
+        boneWeights.AsSpan(d + count, rec.numVerts - count).Clear();
+        if (rec._tmpBonesInRange)
         {
-            var w = weights[v];
-            boneWeights[d + v] = new BoneWeight(M(w.Bone0), M(w.Bone1), M(w.Bone2), M(w.Bone3), w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            // Every index was seen below the source bone count, so the table covers it.
+            for (var v = 0; v < count; v++)
+            {
+                ref readonly var w = ref weights[v];
+                dst[v] = new BoneWeight(direct[w.Bone0], direct[w.Bone1], direct[w.Bone2], direct[w.Bone3], w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
+        }
+        else
+        {
+            for (var v = 0; v < count; v++)
+            {
+                ref readonly var w = ref weights[v];
+                dst[v] = new BoneWeight(M(w.Bone0), M(w.Bone1), M(w.Bone2), M(w.Bone3), w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
         }
 
         rec.indexesOfBonesUsed = rec._tmpIndexesOfSourceBonesUsed!.Select(M).ToArray();

@@ -58,6 +58,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         public Matrix4x4[]? _tmpCachedBindposes;
         public BoneWeight[]? _tmpCachedBoneWeights;
         public int[]? _tmpIndexesOfSourceBonesUsed;
+        public bool _tmpBonesInRange;
 
         public int CompareTo(DynamicObjectRecord? other) => vertIdx - other!.vertIdx;
     }
@@ -268,6 +269,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         bindPoses = Array.Empty<Matrix4x4>();
         boneWeights = Array.Empty<BoneWeight>();
         submeshTris = Array.Empty<int[]>();
+        blendShapes = Array.Empty<MergedBlendShape>();
         dynamicObjectsInCombinedMesh.Clear();
         objectsInCombinedMesh.Clear();
         _instance2combined_map.Clear();
@@ -288,6 +290,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
         if (_mesh is not null)
         {
             _mesh.Clear(false);
+            KeepSpares();
         }
         else
         {
@@ -307,6 +310,7 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
             }
 
             MeshMergeUtility.Destroy(_mesh);
+            KeepSpares();
         }
 
         _mesh = null;

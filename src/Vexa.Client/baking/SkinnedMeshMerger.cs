@@ -2,7 +2,6 @@ using Vexa.Engine;
 
 namespace Vexa.Client.Baking;
 
-
 /// <summary>The front through which an avatar build merges its part meshes into one skinned mesh.</summary>
 public sealed class SkinnedMeshMerger : MeshMergerBase
 {
@@ -64,6 +63,16 @@ public sealed class SkinnedMeshMerger : MeshMergerBase
     {
         _meshCombiner.name = name + "-mesh";
         _meshCombiner.Apply(uv2GenerationMethod);
+    }
+
+    /// <summary>Re-copies chosen channels of objects already merged; the UV1 flag has no channel of its own and is not used.</summary>
+    public void UpdateObjects(SceneObject?[]? gos, bool recalcBounds = true, bool updateVertices = true, bool updateNormals = true,
+        bool updateTangents = true, bool updateUV = false, bool updateUV1 = false, bool updateUV2 = false, bool updateColors = false,
+        bool updateSkinningInfo = false)
+    {
+        _meshCombiner.name = name + "-mesh";
+        _meshCombiner.UpdateObjects(gos, recalcBounds, updateVertices, updateNormals, updateTangents, updateUV, updateUV2, false, false,
+            updateColors, updateSkinningInfo);
     }
 
     public void BuildSceneMeshObject() => _meshCombiner.BuildSceneMeshObject(null, false);

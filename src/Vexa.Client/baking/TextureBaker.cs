@@ -266,14 +266,10 @@ public class TextureBaker : MergeRoot
             }
         }
 
-        if (onObjects.IsProperSubsetOf(mapped))
+        // Any material on the objects that the mapping lacks fails, also when the two sets merely overlap.
+        onObjects.ExceptWith(mapped);
+        if (onObjects.Count > 0)
         {
-            mapped.ExceptWith(onObjects);
-        }
-
-        if (mapped.IsProperSubsetOf(onObjects))
-        {
-            onObjects.ExceptWith(mapped);
             BakeLog.Error("There are materials on the objects to combine that are not in the mapping: " + string.Concat(onObjects.Select(m => m.Name + ",")));
             return false;
         }

@@ -50,6 +50,11 @@ public sealed partial class TextureCombiner
                         }
 
                         s.t = _createTemporaryTexture(16, 16, false);
+                        if (_fromMaterialTextures)
+                        {
+                            FillPlaceholder(s.t, props[p]);
+                        }
+
                         s.encapsulatingSamplingRect = _fixOutOfBoundsUVs ? set.obUVrect : new DRect(0.0, 0.0, 1.0, 1.0);
                     }
 
@@ -171,8 +176,6 @@ public sealed partial class TextureCombiner
             }
 
             __createAtlasesRectPacker = new[] { new Rect(0, 0, 1, 1) };
-            var first = sets[0].ts[0].t!;
-            var buffer = new byte[first.width * first.height * 3];
             for (var p = 0; p < numAtlases; p++)
             {
                 var slot = sets[0].ts[p];
@@ -183,15 +186,14 @@ public sealed partial class TextureCombiner
                     continue;
                 }
 
-                var src = slot.t.data;
-                for (var i = 0; i < buffer.Length; i += 3)
+                // Material textures are used as they are; part buffers become a texture of their own.
+                if (!_sourceTextures.TryGetValue(slot.t, out var tex))
                 {
-                    buffer[i] = src[i + 2];
-                    buffer[i + 1] = src[i + 1];
-                    buffer[i + 2] = src[i];
+                    tex = NewAtlas(props[p], slot.t.width, slot.t.height);
+                    copyScaledAndTiledToAtlas(slot, 0, 0, slot.t.width, slot.t.height, AtlasPixels(tex), slot.t.width, slot.t.height, topRowFirst: true);
+                    tex.Apply();
                 }
 
-                var tex = MakeAtlas(props[p], slot.t.width, slot.t.height, buffer);
                 atlases[p] = tex;
                 SetAtlas(resultMaterial, props[p].name, tex, slot.matTilingRect.min, slot.matTilingRect.size);
             }
@@ -220,7 +222,6 @@ public sealed partial class TextureCombiner
             BakeLog.LogDebug("Generated atlas will be " + atlasW + "x" + atlasH + " (Max atlas size for platform: " + _maxAtlasSize + ")");
         }
 
-        var pixels = new byte[atlasW * atlasH * 3];
         for (var p = 0; p < numAtlases; p++)
         {
             Texture2D? atlas = null;
@@ -238,6 +239,9 @@ public sealed partial class TextureCombiner
                     BakeLog.LogDebug("=== Creating atlas for " + props[p].name);
                 }
 
+                // Straight into the texture's own pixels: no intermediate buffer and no second pass to widen RGB.
+                atlas = NewAtlas(props[p], atlasW, atlasH);
+                var pixels = AtlasPixels(atlas);
                 for (var i = 0; i < sets.Count; i++)
                 {
                     var r = rects[i];
@@ -250,10 +254,10 @@ public sealed partial class TextureCombiner
                         BakeLog.Error("Image in atlas has no height or width");
                     }
 
-                    copyScaledAndTiledToAtlas(sets[i].ts[p], x, y, w, h, pixels, atlasW, atlasH);
+                    copyScaledAndTiledToAtlas(sets[i].ts[p], x, y, w, h, pixels, atlasW, atlasH, topRowFirst: true);
                 }
 
-                atlas = MakeAtlas(props[p], atlasW, atlasH, pixels);
+                atlas.Apply();
                 if (LOG_LEVEL >= BakeLogLevel.debug)
                 {
                     BakeLog.LogDebug("Saving atlas " + props[p].name + " w=" + atlasW + " h=" + atlasH);
@@ -289,8 +293,13 @@ public sealed partial class TextureCombiner
         return true;
     }
 
-    /// <summary>One texture into one atlas rectangle: nearest-neighbour in 16.16 fixed point, BGR to RGB, then edge padding.</summary>
-    public void copyScaledAndTiledToAtlas(MaterialTextureSlot source, int targX, int targY, int targW, int targH, byte[] atlas, int atlasW, int atlasH)
+    /// <summary>
+    /// One texture into one atlas rectangle: nearest-neighbour in 16.16 fixed point, BGR to opaque RGBA, then edge
+    /// padding. Atlas row <c>y</c> counts from the bottom; with <paramref name="topRowFirst"/> the buffer holds the
+    /// rows top first, as a texture's pixels do.
+    /// </summary>
+    public void copyScaledAndTiledToAtlas(MaterialTextureSlot source, int targX, int targY, int targW, int targH, Span<uint> atlas, int atlasW, int atlasH,
+        bool topRowFirst = false)
     {
         if (LOG_LEVEL >= BakeLogLevel.debug)
         {
@@ -309,11 +318,22 @@ public sealed partial class TextureCombiner
             t = _createTemporaryTexture(16, 16, false);
         }
 
-        if (targW > 0 && targH > 0)
+        // Columns outside the atlas are left out once per rectangle, not tested per pixel.
+        var c0 = Math.Max(0, -targX);
+        var c1 = Math.Min(targW, atlasW - targX);
+        if (targW > 0 && targH > 0 && c1 > c0 && t.width > 0 && t.height > 0)
         {
             var stepX = (int)(((long)t.width << 16) / targW);
             var stepY = (int)(((long)t.height << 16) / targH);
-            var src = t.data;
+            var src = t.data.AsSpan();
+            var cols = System.Buffers.ArrayPool<int>.Shared.Rent(c1 - c0);
+            for (var c = c0; c < c1; c++)
+            {
+                cols[c - c0] = (int)(((long)c * stepX) >> 16) * 3;
+            }
+
+            var prevSrcRow = -1;
+            var prevDst = -1;
             for (var r = 0; r < targH; r++)
             {
                 var ay = targY + r;
@@ -323,23 +343,27 @@ public sealed partial class TextureCombiner
                 }
 
                 var sr = (int)(((long)r * stepY) >> 16);
-                var srcRow = sr * t.width;
-                var dstRow = (ay * atlasW) + targX;
-                for (var c = 0; c < targW; c++)
+                var dstStart = (Row(ay, atlasH, topRowFirst) * atlasW) + targX + c0;
+                var dst = atlas.Slice(dstStart, c1 - c0);
+                if (sr == prevSrcRow)
                 {
-                    if ((uint)(targX + c) >= (uint)atlasW)
-                    {
-                        continue;
-                    }
-
-                    var sc = (int)(((long)c * stepX) >> 16);
-                    var s = (srcRow + sc) * 3;
-                    var d = (dstRow + c) * 3;
-                    atlas[d] = src[s + 2];
-                    atlas[d + 1] = src[s + 1];
-                    atlas[d + 2] = src[s];
+                    // An enlarged texture repeats its rows: copy the row just written.
+                    atlas.Slice(prevDst, c1 - c0).CopyTo(dst);
+                    continue;
                 }
+
+                var srcRow = src.Slice(sr * t.width * 3, t.width * 3);
+                for (var c = 0; c < dst.Length; c++)
+                {
+                    var s = cols[c];
+                    dst[c] = srcRow[s + 2] | ((uint)srcRow[s + 1] << 8) | ((uint)srcRow[s] << 16) | 0xFF000000u;
+                }
+
+                prevSrcRow = sr;
+                prevDst = dstStart;
             }
+
+            System.Buffers.ArrayPool<int>.Shared.Return(cols);
         }
 
         var pad = _atlasPadding;
@@ -354,8 +378,8 @@ public sealed partial class TextureCombiner
         {
             for (var k = 1; k <= pad; k++)
             {
-                CopyPixel(atlas, atlasW, atlasH, targX + c, targY, targX + c, targY - k);
-                CopyPixel(atlas, atlasW, atlasH, targX + c, top, targX + c, top + k);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, targX + c, targY, targX + c, targY - k);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, targX + c, top, targX + c, top + k);
             }
         }
 
@@ -363,8 +387,8 @@ public sealed partial class TextureCombiner
         {
             for (var k = 1; k <= pad; k++)
             {
-                CopyPixel(atlas, atlasW, atlasH, targX, targY + r, targX - k, targY + r);
-                CopyPixel(atlas, atlasW, atlasH, right, targY + r, right + k, targY + r);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, targX, targY + r, targX - k, targY + r);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, right, targY + r, right + k, targY + r);
             }
         }
 
@@ -372,36 +396,37 @@ public sealed partial class TextureCombiner
         {
             for (var k2 = 1; k2 <= pad; k2++)
             {
-                CopyPixel(atlas, atlasW, atlasH, targX, targY, targX - k1, targY - k2);
-                CopyPixel(atlas, atlasW, atlasH, targX, top, targX - k1, top + k2);
-                CopyPixel(atlas, atlasW, atlasH, right, top, right + k1, top + k2);
-                CopyPixel(atlas, atlasW, atlasH, right, targY, right + k1, targY - k2);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, targX, targY, targX - k1, targY - k2);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, targX, top, targX - k1, top + k2);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, right, top, right + k1, top + k2);
+                CopyPixel(atlas, atlasW, atlasH, topRowFirst, right, targY, right + k1, targY - k2);
             }
         }
     }
 
+    private static int Row(int y, int h, bool topRowFirst) => topRowFirst ? h - 1 - y : y;
+
     // Pixels outside the atlas are skipped: a zero-sized rectangle at an edge must not write past the buffer.
-    private static void CopyPixel(byte[] atlas, int w, int h, int sx, int sy, int dx, int dy)
+    private static void CopyPixel(Span<uint> atlas, int w, int h, bool topRowFirst, int sx, int sy, int dx, int dy)
     {
         if ((uint)sx >= (uint)w || (uint)sy >= (uint)h || (uint)dx >= (uint)w || (uint)dy >= (uint)h)
         {
             return;
         }
 
-        var s = ((sy * w) + sx) * 3;
-        var d = ((dy * w) + dx) * 3;
-        atlas[d] = atlas[s];
-        atlas[d + 1] = atlas[s + 1];
-        atlas[d + 2] = atlas[s + 2];
+        atlas[(Row(dy, h, topRowFirst) * w) + dx] = atlas[(Row(sy, h, topRowFirst) * w) + sx];
     }
 
-    private static Texture2D MakeAtlas(ShaderTextureProperty prop, int w, int h, byte[] rgb)
+    /// <summary>An atlas texture of opaque black; every atlas, normal maps included, is RGBA with alpha 255.</summary>
+    private static Texture2D NewAtlas(ShaderTextureProperty prop, int w, int h)
     {
         var tex = new Texture2D(w, h) { Name = prop.name };
-        // Normal maps go out as RGBA with an opaque alpha; LoadRawTextureData fills alpha 255 from RGB24.
-        tex.LoadRawTextureData(rgb, TextureFormat.RGB24, w, h);
+        AtlasPixels(tex).Fill(0xFF000000u);
         return tex;
     }
+
+    // A texture's pixels are R, G, B, A bytes, top row first: one little-endian word per pixel.
+    private static Span<uint> AtlasPixels(Texture2D tex) => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tex.Pixels.AsSpan());
 
     private static void SetAtlas(Material m, string name, Texture2D? tex, Vector2 offset, Vector2 scale)
     {

@@ -400,23 +400,35 @@ public sealed partial class TextureCombiner
                 }
 
                 TextureData?[] datas;
-                try
+                if (_fromMaterialTextures)
                 {
-                    var into = PickSlot(mat, slotOwners, ownBuffers);
-                    if (!LoadTextureDataArray(texPropertyNames, mat, out datas, into))
+                    if (MaterialTextures(obj, mat, texPropertyNames) is not { } own)
                     {
-                        if (texPropertyNames.Count > 0)
-                        {
-                            BakeLog.Error("Texture {0} Load failed!", texPropertyNames[0].name);
-                        }
-
                         return false;
                     }
+
+                    datas = own;
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                else
                 {
-                    BakeLog.Error("Texture {0} Load failed! {1}", texPropertyNames.Count > 0 ? texPropertyNames[0].name : mat.Name, ex.Message);
-                    return false;
+                    try
+                    {
+                        var into = PickSlot(mat, slotOwners, ownBuffers);
+                        if (!LoadTextureDataArray(texPropertyNames, mat, out datas, into))
+                        {
+                            if (texPropertyNames.Count > 0)
+                            {
+                                BakeLog.Error("Texture {0} Load failed!", texPropertyNames[0].name);
+                            }
+
+                            return false;
+                        }
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        BakeLog.Error("Texture {0} Load failed! {1}", texPropertyNames.Count > 0 ? texPropertyNames[0].name : mat.Name, ex.Message);
+                        return false;
+                    }
                 }
 
                 var slots = new MaterialTextureSlot[texPropertyNames.Count];

@@ -16,6 +16,7 @@ public static class DevToolsSetup
         ComponentRegistry.Register<CameraMove>();
         ComponentRegistry.Register<TestCamera>();
         ComponentRegistry.Register<PerformanceTest>();
+        ComponentRegistry.Register<Vexa.Client.Baking.AvatarDemo>();
         if (_attached)
         {
             return;

@@ -23,6 +23,8 @@ public static class UIBindings
         LuaBinder.Registrations.Add(Register);
         LuaDelegates.Register<EventTriggerListener.VoidDelegate>();
         LuaDelegates.Register<UButtonBase.OnButtonClick>();
+        LuaDelegates.Register<ChatRichTextScript.ClickEvent>();
+        LuaDelegates.Register<LongButton.ButtonEvent>();
     }
 
     /// <summary>Allows the UI toolkit's and the framework's components in templates.</summary>
@@ -65,6 +67,27 @@ public static class UIBindings
         ComponentRegistry.Register<NotifyText>();
         ComponentRegistry.Register<BkScreen>();
         ComponentRegistry.Register<LuaBehaviour>();
+        ComponentRegistry.Register<Dropdown>();
+        ComponentRegistry.Register<UIBackgroundAdjustor>();
+        ComponentRegistry.Register<UICameraAdjustor>();
+        ComponentRegistry.Register<UIScreenMatch>();
+        ComponentRegistry.Register<AutoSetUICamera>();
+        ComponentRegistry.Register<ScrollRectLimit>();
+        ComponentRegistry.Register<ScrollTextEffect>();
+        ComponentRegistry.Register<RepeatListView>();
+        ComponentRegistry.Register<BackGround2DMove>();
+        ComponentRegistry.Register<WrapGrid>();
+        ComponentRegistry.Register<MiniMapScript>();
+        ComponentRegistry.Register<UIShake>();
+        ComponentRegistry.Register<UIToggledObjects>();
+        ComponentRegistry.Register<NoOverDrawImage>();
+        ComponentRegistry.Register<LongButton>();
+        ComponentRegistry.Register<ControlArea>();
+        ComponentRegistry.Register<UIElementAttribute>();
+        ComponentRegistry.Register<UIHelper.UIGenFlag>();
+        ComponentRegistry.Register<UIHelper.UIPanelRoot>();
+        ComponentRegistry.Register<ChatRichTextScript>();
+        ComponentRegistry.Register<RichTextLinkScript>();
     }
 
     /// <summary>Registers the bound classes and enums of the interface framework in a script state.</summary>
@@ -104,5 +127,18 @@ public static class UIBindings
         LuaBinder.Bind(lua, typeof(NotifyText));
         LuaBinder.Bind(lua, typeof(NotifyTextCache));
         LuaBinder.Bind(lua, typeof(BkScreen));
+
+        LuaBinder.BindListed(lua, typeof(ChatRichTextScript), nameof(ChatRichTextScript), ChatRichTextMembers);
+        LuaBinder.BindListed(lua, typeof(RepeatListView), nameof(RepeatListView), ["SetValue", "GetValue", "OnDrag", "OnPointerDown", "sensitive", "minNum", "maxNum"]);
+        LuaBinder.Bind(lua, typeof(MiniMapItem)).Constructors();
+        LuaBinder.BindListed(lua, typeof(MiniMapScript), nameof(MiniMapScript), ["MiniMapInit", "Clear", "mapSelfTrans", "mapImgTrans", "mapRoles"]);
+        LuaBinder.BindListed(lua, typeof(LongButton), nameof(LongButton), ["delay", "OnPointerDownEvent", "OnPointerUpEvent", "OnClickEvent"]);
     }
+
+    /// <summary>The rich chat text's members the scripts use.</summary>
+    public static readonly string[] ChatRichTextMembers =
+    [
+        "text", "linkTextPrefab", "clickEvent", "needShowSoundLen", "SetText", "SetRichText", "ReplaceSpace",
+        "AddEmotionDateDic", "ClearEmotionDateDic", "ClearEvent", "GetRichText", "GetClickGo", "SetImageBgSize",
+    ];
 }

@@ -72,6 +72,14 @@ public static class Input
 
     public static bool AnyKey => State.Frame().AnyHeld;
 
+    /// <summary>The device's acceleration in g. A desktop has no sensor: it reads (−1, −1, 0), a device lying
+    /// still face up; tests set other readings.</summary>
+    public static Vector3 Acceleration
+    {
+        get => State.Acceleration;
+        set => State.Acceleration = value;
+    }
+
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     /// <summary>Whether any key went down this frame.</summary>
@@ -110,6 +118,8 @@ public static class Input
         public IReadOnlyList<Touch> Touches => _touches;
 
         public IInputSource Source { get; set; } = new NullInput();
+
+        public Vector3 Acceleration { get; set; } = new(-1f, -1f, 0f);
 
         public Vector2 Pointer { get; private set; }
 

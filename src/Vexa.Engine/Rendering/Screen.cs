@@ -9,4 +9,17 @@ public static class Screen
 
     /// <summary>Dots per inch reported by the platform; desktop screens report 96.</summary>
     public static float Dpi => 96f;
+
+    /// <summary>The asked screen orientation; a desktop window does not rotate, so it is only kept.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+}
+
+/// <summary>Screen orientations a panel may ask for.</summary>
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
 }

@@ -8,8 +8,8 @@ namespace Vexa.Engine.UI;
 public readonly record struct RichChar(int Codepoint, Color? Color, bool Bold, bool Italic, float? Size);
 
 /// <summary>
-/// Parses the inline tags &lt;color=#RRGGBB[AA]|name&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; with their
-/// closing tags. A tag without its partner, an unknown tag or a bad value stays in the text as written.
+/// Parses the inline tags &lt;color=#RRGGBB[AA]|name&gt;, &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and the link anchor
+/// &lt;ahref=…&gt; with their closing tags. A tag without its partner, an unknown tag or a bad value stays in the text as written.
 /// </summary>
 public static class RichText
 {
@@ -19,6 +19,7 @@ public static class RichText
         Bold,
         Italic,
         Size,
+        Anchor,
     }
 
     /// <summary>Appends the characters of <paramref name="text"/> with their styles to <paramref name="output"/>.</summary>
@@ -197,6 +198,13 @@ public static class RichText
             }
 
             return false;
+        }
+
+        // Link anchors mark a span for the scripts; they take no room and change no style.
+        if (closing ? name.Equals("a", StringComparison.OrdinalIgnoreCase) && eq < 0 : name.Equals("ahref", StringComparison.OrdinalIgnoreCase) && eq >= 0)
+        {
+            tag = new Tag { Kind = Kind.Anchor, Closing = closing };
+            return true;
         }
 
         if (name.Equals("size", StringComparison.OrdinalIgnoreCase))

@@ -68,6 +68,7 @@ public sealed class TextureBakerTests : IDisposable
         { "nomaterial", "Combined Material is null please create and assign a result material." },
         { "missingfile", "Texture _MainTex Load failed!" },
         { "unmapped", "There are materials on the objects to combine that are not in the mapping: wg007," },
+        { "overlap", "There are materials on the objects to combine that are not in the mapping: wg007," },
     };
 
     [Theory]
@@ -88,9 +89,15 @@ public sealed class TextureBakerTests : IDisposable
                 baker.resultMaterial = null;
                 break;
             case "unmapped":
+            case "overlap":
                 baker.doMultiMaterial = true;
                 var head = MeshMergeUtility.GetGOMaterials(baker.GetObjectsToCombine()[0])![0];
                 baker.resultMaterials = new[] { new MultiMaterial { combinedMaterial = new Material(), sourceMaterials = { head } } };
+                if (kind == "overlap")
+                {
+                    // Mapping a material no object uses does not cover the one it lacks.
+                    baker.resultMaterials[0].sourceMaterials.Add(new Material { Name = "elsewhere" });
+                }
                 break;
         }
 

@@ -64,18 +64,36 @@ public sealed class TextureCombinerTests : IDisposable
 
         const int aw = 1024;
         const int ah = 3;
-        var atlas = new byte[aw * ah * 3];
+        var atlas = new uint[aw * ah];
         new TextureCombiner { atlasPadding = 1 }.copyScaledAndTiledToAtlas(new MaterialTextureSlot(src), 512, 1, 510, 1, atlas, aw, ah);
-        int Column(int ax, int ay) => atlas[(((ay * aw) + ax) * 3) + 2] | (atlas[(((ay * aw) + ax) * 3) + 1] << 8);
-        Assert.Equal(7, atlas[((aw + 512) * 3)]);
+        // Pixels are R, G, B, A bytes in one little-endian word.
+        int Red(int ax, int ay) => (int)(atlas[(ay * aw) + ax] & 0xFF);
+        int Column(int ax, int ay) => (int)((atlas[(ay * aw) + ax] >> 16) & 0xFF) | (int)(((atlas[(ay * aw) + ax] >> 8) & 0xFF) << 8);
+        Assert.Equal(7, Red(512, 1));
+        Assert.Equal(0xFFu, atlas[aw + 600] >> 24);
         Assert.Equal(510, Column(512 + 509, 1)); // step 65793: column 509 takes source column 510
         Assert.Equal(0, Column(512, 1));
         Assert.Equal(Column(512, 1), Column(511, 1));
         Assert.Equal(Column(1021, 1), Column(1022, 1));
         Assert.Equal(Column(600, 1), Column(600, 0));
         Assert.Equal(Column(600, 1), Column(600, 2));
-        Assert.Equal(7, atlas[((0 * aw) + 511) * 3]); // corner block
-        Assert.Equal(0, atlas[((aw + 510) * 3)]);
+        Assert.Equal(7, Red(511, 0)); // corner block
+        Assert.Equal(0u, atlas[aw + 510]);
+    }
+
+    [Fact]
+    public void An_enlarged_copy_repeats_rows_and_columns_and_can_write_rows_top_first()
+    {
+        // 2 × 2 source, bottom row first: blue bytes 1, 2 (bottom) and 3, 4 (top).
+        var src = new TextureData { width = 2, height = 2, size = 12, data = new byte[] { 1, 0, 0, 2, 0, 0, 3, 0, 0, 4, 0, 0 } };
+        foreach (var topFirst in new[] { false, true })
+        {
+            var atlas = new uint[4 * 4];
+            new TextureCombiner { atlasPadding = 0 }.copyScaledAndTiledToAtlas(new MaterialTextureSlot(src), 0, 0, 4, 4, atlas, 4, 4, topFirst);
+            int Blue(int x, int y) => (int)((atlas[((topFirst ? 3 - y : y) * 4) + x] >> 16) & 0xFF);
+            var rows = Enumerable.Range(0, 4).Select(y => string.Concat(Enumerable.Range(0, 4).Select(x => Blue(x, y)))).ToArray();
+            Assert.Equal(new[] { "1122", "1122", "3344", "3344" }, rows);
+        }
     }
 
     [Fact]

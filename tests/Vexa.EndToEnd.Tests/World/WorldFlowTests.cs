@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Vexa.EndToEnd.Tests.Road;
 
 namespace Vexa.EndToEnd.Tests.World;
@@ -21,7 +23,9 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         _road = road;
     }
 
-    private ClientRun Run(string key, params (string Name, string Value)[] switches) => _road.Shared(key, () =>
+    private ClientRun Run(string key, params (string Name, string Value)[] switches) => RunFlow(key, WorldFlow, switches);
+
+    private ClientRun RunFlow(string key, Dictionary<string, string> flow, params (string Name, string Value)[] switches) => _road.Shared(key, () =>
     {
         foreach (var (name, value) in switches)
         {
@@ -30,7 +34,7 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
 
         try
         {
-            return PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), Frames, ["--answer-boxes"], Limit, WorldFlow);
+            return PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), Frames, ["--answer-boxes"], Limit, flow);
         }
         finally
         {
@@ -81,5 +85,27 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         Assert.Contains("\"mapstate\"", run.Output, StringComparison.Ordinal);
         Assert.Contains("8002 has a position that is not a number", run.Output, StringComparison.Ordinal);
         Assert.False(run.Output.Contains("Initilize entity error", StringComparison.Ordinal), run.Output);
+    }
+
+    [Fact]
+    public void Leaving_for_the_login_stage_clears_the_world_and_entering_again_spawns_it_anew()
+    {
+        var run = RunFlow("relogin", new() { ["VEXA_SAMPLE_FLOW"] = "relogin" });
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "ReloginSample: first visit ",
+            "Stage WorldStage.onExit",
+            "EntityData.DeleteScenenEntity ",
+            "Stage LoginStage.onShow",
+            "Stage WorldStage.onShow",
+            "ReloginSample: world again with 0 entities, main role false",
+            "ENTITYCREATE.AddHero Self_",
+            "ReloginSample: second visit ");
+        var first = Regex.Match(run.Output, @"ReloginSample: first visit (\d+) entities, main role true");
+        var second = Regex.Match(run.Output, @"ReloginSample: second visit (\d+) entities \(first (\d+)\), main role true");
+        Assert.True(first.Success && second.Success, run.Output);
+        Assert.True(int.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) >= 10, run.Output);
+        Assert.Equal(first.Groups[1].Value, second.Groups[1].Value);
+        Assert.False(run.Output.Contains("Exception", StringComparison.Ordinal), run.Output);
     }
 }

@@ -23,7 +23,11 @@ internal static class GltfImporter
     public const int MaxKeys = 100_000;
 
     /// <summary>Imports <paramref name="bytes"/> (from <paramref name="file"/>) as the template named <paramref name="templateName"/>.</summary>
-    public static ImportedModel Import(string file, byte[] bytes, string templateName, string assetFolder, JsonObject material)
+    public static ImportedModel Import(string file, byte[] bytes, string templateName, string assetFolder, JsonObject material) =>
+        Import(file, bytes, templateName, assetFolder, new[] { material });
+
+    /// <summary>As above with one material per sub-mesh; sub-meshes past the list take its last entry.</summary>
+    public static ImportedModel Import(string file, byte[] bytes, string templateName, string assetFolder, IReadOnlyList<JsonObject> materials)
     {
         ModelRoot model;
         try
@@ -61,7 +65,7 @@ internal static class GltfImporter
         {
             ["id"] = 1,
             ["name"] = templateName,
-            ["children"] = new JsonArray(scene.VisualChildren.Select(n => NodeObject(file, n, ids, meshNode, skin, mesh, assetFolder, templateName, material)).ToArray<JsonNode?>()),
+            ["children"] = new JsonArray(scene.VisualChildren.Select(n => NodeObject(file, n, ids, meshNode, skin, mesh, assetFolder, templateName, materials)).ToArray<JsonNode?>()),
         };
         var clips = new List<AnimationClip>();
         foreach (var anim in model.LogicalAnimations)
@@ -120,6 +124,7 @@ internal static class GltfImporter
         var prims = node.Mesh.Primitives;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
         var weights = new List<EngineWeight>();
         var subMeshes = new List<int[]>();
         foreach (var prim in prims)
@@ -133,6 +138,7 @@ internal static class GltfImporter
             }
 
             var nor = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
+            var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var wts = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
             for (var i = 0; i < pos.Count; i++)
@@ -143,6 +149,11 @@ internal static class GltfImporter
                 var n = nor is not null && i < nor.Count ? nor[i] : Vector3.UnitY;
                 Finite(file, node.Name, "a normal", n.X, n.Y, n.Z);
                 normals.Add(Mirror(n));
+
+                // glTF's v runs down the image; ours runs up from the bottom row.
+                var t = uv is not null && i < uv.Count ? uv[i] : Vector2.Zero;
+                Finite(file, node.Name, "a texture coordinate", t.X, t.Y);
+                uvs.Add(new Vector2(t.X, 1f - t.Y));
                 if (skin is not null && joints is not null && wts is not null)
                 {
                     var j = joints[i];
@@ -183,6 +194,11 @@ internal static class GltfImporter
         }
 
         var mesh = new EngineMesh { Name = node.Name, Vertices = positions.ToArray(), Normals = normals.ToArray() };
+        if (prims.Any(p => p.GetVertexAccessor("TEXCOORD_0") is not null))
+        {
+            mesh.Uv = uvs.ToArray();
+        }
+
         if (skin is not null)
         {
             mesh.BoneWeights = weights.Count == positions.Count ? weights.ToArray() : Array.Empty<EngineWeight>();
@@ -207,7 +223,7 @@ internal static class GltfImporter
         return mesh;
     }
 
-    private static JsonObject NodeObject(string file, Node n, Dictionary<Node, int> ids, Node meshNode, Skin? skin, EngineMesh mesh, string folder, string templateName, JsonObject material)
+    private static JsonObject NodeObject(string file, Node n, Dictionary<Node, int> ids, Node meshNode, Skin? skin, EngineMesh mesh, string folder, string templateName, IReadOnlyList<JsonObject> materials)
     {
         var t = n.LocalTransform;
         var pos = Mirror(t.Translation);
@@ -228,7 +244,7 @@ internal static class GltfImporter
         if (n == meshNode)
         {
             var meshRef = new JsonObject { ["asset"] = MeshEntry(folder, templateName) };
-            var materials = new JsonArray(Enumerable.Range(0, mesh.SubMeshCount).Select(_ => (JsonNode?)material.DeepClone()).ToArray());
+            var subMaterials = new JsonArray(Enumerable.Range(0, mesh.SubMeshCount).Select(i => (JsonNode?)materials[Math.Min(i, materials.Count - 1)].DeepClone()).ToArray());
             if (skin is not null)
             {
                 var bones = new JsonArray();
@@ -253,7 +269,7 @@ internal static class GltfImporter
                     ["sharedMesh"] = meshRef,
                     ["bones"] = bones,
                     ["localBounds"] = new JsonObject { ["center"] = Xyz(center), ["size"] = Xyz(size) },
-                    ["SharedMaterials"] = materials,
+                    ["SharedMaterials"] = subMaterials,
                 };
                 if (rootBone is not null)
                 {
@@ -265,7 +281,7 @@ internal static class GltfImporter
             else
             {
                 components.Add(new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["Mesh"] = meshRef } });
-                components.Add(new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterials"] = materials } });
+                components.Add(new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["SharedMaterials"] = subMaterials } });
             }
         }
 
@@ -278,7 +294,7 @@ internal static class GltfImporter
         var children = n.VisualChildren.ToList();
         if (children.Count > 0)
         {
-            obj["children"] = new JsonArray(children.Select(c => (JsonNode?)NodeObject(file, c, ids, meshNode, skin, mesh, folder, templateName, material)).ToArray());
+            obj["children"] = new JsonArray(children.Select(c => (JsonNode?)NodeObject(file, c, ids, meshNode, skin, mesh, folder, templateName, materials)).ToArray());
         }
 
         return obj;

@@ -68,13 +68,13 @@ public sealed class ModelsStep : IPackStep
         var folder = "assets/res/" + (slash >= 0 ? template[..(slash + 1)] : string.Empty);
         var name = slash >= 0 ? desc.Template[(slash + 1)..] : desc.Template;
         var c = desc.ColorVector;
-        var material = new JsonObject
+        var materials = desc.MaterialNames.Select(m => new JsonObject
         {
-            ["name"] = desc.Name,
+            ["name"] = m,
             ["shader"] = string.IsNullOrEmpty(desc.Shader) ? Shader.LitName : desc.Shader,
             ["color"] = new JsonArray(c.X, c.Y, c.Z, c.W),
-        };
-        var model = GltfImporter.Import(file, bytes, name, folder, material);
+        }).ToList();
+        var model = GltfImporter.Import(file, bytes, name, folder, materials);
         bundle.Add(GltfImporter.MeshEntry(folder, name), BundleEntryType.Mesh, MeshFormat.Write(model.Mesh));
         foreach (var clip in model.Clips)
         {

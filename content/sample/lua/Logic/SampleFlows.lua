@@ -4,6 +4,7 @@
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
   world = { "Logic/ModelSample", "Logic/EntitySample" },
+  relogin = { "Logic/ReloginSample" },
   move = {},
   fight = {},
   camera = {},

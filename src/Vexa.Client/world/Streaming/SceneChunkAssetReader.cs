@@ -166,6 +166,14 @@ public static class SceneChunkAssetReader
             return fallback;
         }
 
+        // Model templates write bounds as {"x", "y", "z"} objects, chunk files as arrays.
+        if (e.GetProperty(key) is { ValueKind: JsonValueKind.Object } o
+            && o.TryGetProperty("x", out var x) && o.TryGetProperty("y", out var y) && o.TryGetProperty("z", out var z)
+            && x.TryGetSingle(out var fx) && y.TryGetSingle(out var fy) && z.TryGetSingle(out var fz))
+        {
+            return new Vector3(fx, fy, fz);
+        }
+
         var f = Floats(e, key, 3) ?? throw new FormatException($"\"{key}\" needs three numbers");
         return new Vector3(f[0], f[1], f[2]);
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vexa.Client.World;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Tests.World.Streaming;
 
@@ -60,5 +61,22 @@ public sealed class SceneChunkAssetReaderTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(0, 90, 0), w.Rotation);
         Assert.Equal("lm", w.Lightmaps[0].LightmapName);
         Assert.Equal(System.Numerics.Vector3.One, w.Lightmaps[0].LocalScale);
+    }
+}
+
+public sealed class BoundsFieldTests
+{
+    [Theory]
+    [InlineData("""{ "center": [1, 2, 3], "size": [4, 5, 6] }""")]
+    [InlineData("""{ "center": { "x": 1, "y": 2, "z": 3 }, "size": { "x": 4, "y": 5, "z": 6 } }""")]
+    public void Template_bounds_read_as_lists_or_axis_objects_once_the_world_reads_bounds(string bounds)
+    {
+        SceneChunkAssetReader.Register();
+        ComponentRegistry.Register<SkinnedMeshRenderer>();
+        var template = ObjectTemplate.FromJson("b", $$"""
+            { "objects": [ { "components": [ { "type": "SkinnedMeshRenderer", "fields": { "localBounds": {{bounds}} } } ] } ] }
+            """);
+        var renderer = EngineObject.Instantiate(template).GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(new Bounds(new(1, 2, 3), new(4, 5, 6)), renderer.localBounds);
     }
 }
