@@ -103,7 +103,7 @@ public sealed class CutsceneManagerTests : IDisposable
     {
         var json = $$"""
             { "objects": [ { "id": 1, "name": "{{id}}", "components": [ { "type": "Cutscene", "fields": { "duration": 1, "isLooping": {{(looping ? "true" : "false")}} } } ],
-              "children": [ { "id": 2, "name": "Global", "components": [ { "type": "GlobalTrackGroup" } ],
+              "children": [ { "id": 2, "name": "Global Tracks", "components": [ { "type": "GlobalTrackGroup" } ],
                 "children": [ { "id": 3, "name": "Panels", "components": [ { "type": "GlobalItemTrack" } ],
                   "children": [ { "id": 4, "name": "Curtain", "components": [ { "type": "ShowCurtainPanelEvent", "fields": { "firetime": 0 } } ] } ] } ] },
                 { "id": 5, "name": "Camera", "components": [ { "type": "PlotCamera" } ] } ] } ] }
