@@ -65,7 +65,6 @@ public class WorldStreamingBenchmarks
         var follow = camera.SceneObject.AddComponent<Vexa.Client.Cameras.CameraFollowTarget>();
         follow.mainCamera = camera;
         follow.target = _target;
-        follow.followHeading = false;
         _frame = new RenderFrame();
         _host.RunFrames(3);
     }

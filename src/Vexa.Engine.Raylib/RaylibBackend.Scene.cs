@@ -49,6 +49,12 @@ public sealed partial class RaylibBackend
                 case SkinnedMeshRenderer smr when smr.sharedMesh is { } skinnedMesh && skinnedMesh.IsAlive():
                     DrawSkinned(smr, skinnedMesh);
                     break;
+                case Particles.ParticleSystemRenderer psr:
+                    DrawParticles(psr, camera);
+                    break;
+                case LineRenderer line:
+                    DrawLineRenderer(line);
+                    break;
             }
         }
 
@@ -71,6 +77,18 @@ public sealed partial class RaylibBackend
         if (target is not null)
         {
             Rl.EndTextureMode();
+        }
+    }
+
+    private static void DrawLineRenderer(LineRenderer line)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var n = line.positionCount;
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var t = n > 1 ? i / (float)(n - 1) : 0f;
+            var c = Color.Lerp(line.startColor, line.endColor, t).ToColor32();
+            Rl.DrawLine3D(Vector3.Transform(line.WorldPosition(i), ToRaylib), Vector3.Transform(line.WorldPosition(i + 1), ToRaylib), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
     }
 
@@ -125,6 +143,9 @@ public sealed partial class RaylibBackend
         var far = Math.Max(near + 0.01f, camera.FarClipPlane);
         if (camera.Orthographic)
         {
+            // An orthographic view may start behind the camera (a negative near plane).
+            near = camera.NearClipPlane;
+            far = Math.Max(near + 0.01f, camera.FarClipPlane);
             var height = 2f * camera.OrthographicSize;
             return Matrix4x4.CreateOrthographic(height * aspect, height, near, far);
         }

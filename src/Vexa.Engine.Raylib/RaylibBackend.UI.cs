@@ -123,6 +123,18 @@ public sealed partial class RaylibBackend
             var color = new Raylib_cs.Color(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * alpha), 0, 255));
             var size = g.Size * pixelsPerUnit;
             var position = new Vector2(s.X, screenHeight - s.Y);
+            if (g.Italic)
+            {
+                // A slant of a fifth of the size: the glyph's top leans right, its baseline stays.
+                Rlgl.PushMatrix();
+                var shear = Matrix4x4.Identity;
+                shear.M21 = -0.2f;
+                shear.M41 = position.X + (0.2f * size);
+                shear.M42 = position.Y;
+                Rlgl.MultMatrixf(Matrix4x4.Transpose(shear));
+                position = Vector2.Zero;
+            }
+
             if (font is not null)
             {
                 font.Draw(g.Codepoint, position, size, color);
@@ -134,6 +146,11 @@ public sealed partial class RaylibBackend
             else
             {
                 Rl.DrawTextCodepoint(Rl.GetFontDefault(), g.Codepoint, position, size, color);
+            }
+
+            if (g.Italic)
+            {
+                Rlgl.PopMatrix();
             }
         }
     }

@@ -49,6 +49,9 @@ public sealed class GameServerTests
         var third = await link.ReadFrameAsync();
         Assert.Equal(SampleProtocol.IdOf("ServerNotice"), third!.Value.Id);
         Assert.Contains(account, ServerNotice.Parse(third.Value.Body).Text);
+
+        var fourth = await link.ReadFrameAsync();
+        Assert.Equal(SampleProtocol.IdOf("ChatMessage"), fourth!.Value.Id);
     }
 
     [Theory]
@@ -79,7 +82,7 @@ public sealed class GameServerTests
         var (token, _) = await t.WebLoginAsync("twin");
         using var first = await TestLink.ConnectAsync(t.Host);
         await first.SendAsync(LoginRequestId, new LoginRequest("twin", token, 1, 1).ToBytes());
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
             Assert.NotNull(await first.ReadFrameAsync());
         }

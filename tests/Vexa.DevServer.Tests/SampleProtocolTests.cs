@@ -38,6 +38,7 @@ public sealed class SampleProtocolTests
         { "RoleInfo", new RoleInfo(7, "Wanderer", 12, 1, 1001, 1.5f, -2f, 45f, [1, 300, 70000]).ToBytes() },
         { "KickOut", new KickOutMessage(KickOutMessage.AccountConflict, "elsewhere").ToBytes() },
         { "ServerNotice", new ServerNotice("hello").ToBytes() },
+        { "ChatMessage", new ChatMessage(1, "Dawn", ChatMessage.Sample).ToBytes() },
         { "MoveReport", new MoveReport(3, 1f, 2f, 270f).ToBytes() },
     };
 

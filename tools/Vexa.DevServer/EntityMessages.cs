@@ -97,9 +97,22 @@ public sealed record EntityMove(string Id, float X, float Z, float Heading, bool
     });
 }
 
+/// <summary>A change of a player's look: a part, a transform model, an aura, meditation or a level-up.</summary>
+public sealed record ShapeChange(string Id, string Kind, int Value)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        Pb.Text(o, 2, Kind);
+        Pb.Int(o, 3, Value);
+    });
+}
+
 /// <summary>The client asking to enter a map.</summary>
 public sealed record EnterWorld(int MapNo)
 {
+    public byte[] ToBytes() => Pb.Write(o => Pb.Int(o, 1, MapNo));
+
     public static EnterWorld Parse(ReadOnlySpan<byte> bytes)
     {
         var m = new EnterWorld(0);

@@ -40,6 +40,7 @@ public sealed partial class GameConnection
             (replyId, new LoginReply(LoginReply.Ok, "", roleId, now).ToBytes()),
             (SampleProtocol.IdOf("RoleInfo"), role.ToBytes()),
             (SampleProtocol.IdOf("ServerNotice"), new ServerNotice($"Welcome to {server?.Name ?? "the dev server"}, {account}.").ToBytes()),
+            (SampleProtocol.IdOf("ChatMessage"), (Host.Switches.IsOn("game-chat-hostile") ? ChatMessage.Hostile() : new ChatMessage(1, "Dawn", ChatMessage.Sample)).ToBytes()),
         ]).ConfigureAwait(false);
     }
 }

@@ -20,15 +20,19 @@ public sealed partial class GameConnection
         var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var enterId = SampleProtocol.IdOf("EntityEnter");
         var records = WorldMap.Records(selfId, Host.Switches);
+        ResetFight(selfId, records);
         await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
+
+        // The second other player comes 3 s later; once it has had 2 s to assemble, the first one changes its look once a second.
+        _ = PlayLooksAsync(visit, enterId);
 
         // Then the map lives: two walk, a monster leaves and comes back, a player stops.
         var moveId = SampleProtocol.IdOf("EntityMove");
         var leaveId = SampleProtocol.IdOf("EntityLeave");
         var steps = new List<(ushort Id, byte[] Body)>[]
         {
-            [(moveId, new EntityMove("1002", -5, -1, 0, Stop: false).ToBytes()), (moveId, new EntityMove("2002", -3, 6, 270, Stop: false).ToBytes())],
-            [(moveId, new EntityMove("1002", -1, -1, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
+            [(moveId, new EntityMove("1002", -3, -2, 0, Stop: false).ToBytes()), (moveId, new EntityMove("2002", -3, 6, 270, Stop: false).ToBytes())],
+            [(moveId, new EntityMove("1002", -2, -2, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
             [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90 }.ToBytes())],
         };
         foreach (var step in steps)
@@ -40,6 +44,34 @@ public sealed partial class GameConnection
             }
 
             await SendAsync(step).ConfigureAwait(false);
+        }
+    }
+
+    private async Task PlayLooksAsync(int visit, ushort enterId)
+    {
+        var shapeId = SampleProtocol.IdOf("ShapeChange");
+        var changes = WorldMap.ShapeChanges("1002");
+        var late = false;
+        for (var ms = 1000; ms <= 5000 + (changes.Count * 1000); ms += 1000)
+        {
+            await Task.Delay(1000).ConfigureAwait(false);
+            if (visit != _worldVisits || Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+
+            if (!late && ms >= 3000)
+            {
+                late = true;
+                await SendAsync([(enterId, WorldMap.LatePlayer().ToBytes())]).ConfigureAwait(false);
+            }
+
+            var index = (ms - 5000) / 1000;
+            if (index >= 0 && index < changes.Count)
+            {
+                Host.Log($"game #{Id} -> ShapeChange {changes[index].Kind} {changes[index].Value}");
+                await SendAsync([(shapeId, changes[index].ToBytes())]).ConfigureAwait(false);
+            }
         }
     }
 }

@@ -203,6 +203,10 @@ public sealed partial class GameConnection
             case "MoveReport":
                 var move = MoveReport.Parse(body);
                 Host.Log($"game #{Id} <- MoveReport kind {move.Kind} at ({move.X}, {move.Z}) heading {move.Heading}");
+                OnMoveReport(move);
+                break;
+            case "CastSkill":
+                await CastSkillAsync(CastSkill.Parse(body)).ConfigureAwait(false);
                 break;
             default:
                 Host.Log($"game #{Id} <- message id {id} ({body.Length} bytes) not handled");

@@ -9,11 +9,24 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
+    /// <summary>The assembled look every sample player wears: skeleton 1 with part set 1000150, weapon 1000002 and wings 7.</summary>
+    public const int PartSet = 1000150, Weapon = 1000002, Wings = 7;
+
     private static readonly (string, int)[] PlayerKeys =
     [
-        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", 0), ("clothes_model", 0),
-        ("hand_model", 0), ("shoes_model", 0), ("face_model", 0), ("fashion_weapon_model", 0), ("weapon_model", 0),
-        ("xuanbing_model", 0), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
+        ("mapstate", 0), ("vip", 1), ("evilstate", 0), ("apparel_model", 0), ("head_model", PartSet), ("clothes_model", PartSet),
+        ("hand_model", PartSet), ("shoes_model", PartSet), ("face_model", PartSet), ("fashion_weapon_model", 0), ("weapon_model", Weapon),
+        ("xuanbing_model", Wings), ("zuji_model", 0), ("guangxiao_model", 0), ("ishidexuanbing", 0),
+    ];
+
+    /// <summary>The other player that enters a few seconds after the rest, wearing the same parts (its atlas comes from the cache).</summary>
+    public static EntityEnter LatePlayer() => Player("1003", 3, -3, shape: 1, "Bela");
+
+    /// <summary>The look changes played on the first other player, one a second.</summary>
+    public static IReadOnlyList<ShapeChange> ShapeChanges(string id) =>
+    [
+        new(id, "weapon", 1000003), new(id, "wings", 0), new(id, "transform", 20001), new(id, "cancel", 0),
+        new(id, "aura", 2001), new(id, "aura", 2003), new(id, "meditation", 1), new(id, "meditation", 0), new(id, "levelup", 0),
     ];
 
     /// <summary>The enter records sent when a client enters the map, in sending order.</summary>
@@ -22,8 +35,7 @@ public static class WorldMap
         var list = new List<EntityEnter>
         {
             new(EntityEnter.Self, selfId, 0, -4) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
-            Player("1002", -5, -1, shape: 1, "Aren"),
-            Player("1003", 5, -2, shape: 2, "Bela"),
+            Player("1002", -3, -2, shape: 1, "Aren"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101), Npc("2002", 10002, -3, 6, 102), Npc("2003", 10003, 4, 7, 103), Npc("2004", 10001, 9, 5, 104),
             Monster("3001", 20001, -10, -8), Monster("3002", 20002, -6, -10), Monster("3003", 20001, 8, -8),
@@ -35,6 +47,14 @@ public static class WorldMap
             new(EntityEnter.Drop, "5002", 3, -5) { Shape = 40002, Name = "Ore", DropX = 2, DropZ = -1 },
             new(EntityEnter.Drop, "5003", -2, -3) { Shape = 40001, Name = "Coin", EffectName = "coin_glow" },
         };
+
+        if (switches.GetInt("game-crowd", 10) is int crowd)
+        {
+            for (var i = 0; i < Math.Clamp(crowd, 1, 500); i++)
+            {
+                list.Add(Player("c" + i, -12 + (i % 25), 8 + (i / 25 % 10), shape: 1, "Crowd " + i));
+            }
+        }
 
         if (switches.GetInt("entity-burst", 50) is int burst)
         {

@@ -38,9 +38,10 @@ public static class ModelGenerator
     public static byte[] Build(ModelDescription desc)
     {
         var isPart = desc.Kind == "part";
+        var isSkeleton = desc.Kind == "skeleton";
         var rig = desc.Kind switch
         {
-            "humanoid" or "part" => Rigs.Humanoid(),
+            "humanoid" or "part" or "skeleton" => Rigs.Humanoid(),
             "monster" => Rigs.Monster(),
             "bucket" => Rigs.Bucket(),
             _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
@@ -58,9 +59,24 @@ public static class ModelGenerator
             world[b.Name] = (b.Parent is null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
 
-        if (!isPart)
+        if (!isPart && !isSkeleton)
         {
             AddSwingExtras(nodes);
+        }
+
+        // Colliders, chains and effects that are no skin joints: the skeleton's colliders, a head's hair, a chest's glow.
+        AddAvatarExtras(desc, nodes);
+        if (isSkeleton)
+        {
+            foreach (var clip in Clips.All)
+            {
+                AddClip(model, clip, rig, nodes);
+            }
+
+            model.Asset.Generator = "Vexa.ModelGen";
+            using var bones = new MemoryStream();
+            model.WriteGLB(bones);
+            return bones.ToArray();
         }
 
         var materialNames = desc.MaterialNames;
@@ -132,6 +148,39 @@ public static class ModelGenerator
         using var stream = new MemoryStream();
         model.WriteGLB(stream);
         return stream.ToArray();
+    }
+
+    private static void AddAvatarExtras(ModelDescription desc, Dictionary<string, Node> nodes)
+    {
+        static Node Child(Dictionary<string, Node> nodes, string parent, string name, Vector3 local)
+        {
+            var n = nodes[parent].CreateNode(name);
+            n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, local);
+            nodes[name] = n;
+            return n;
+        }
+
+        if (desc.Kind == "skeleton")
+        {
+            Child(nodes, "Bip001 Head", "cHead", new(0, 0.13f, 0)).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.13,"height":0,"direction":"Y","center":[0,0,0]}}""");
+            Child(nodes, "Bip001 Pelvis", "cPelvis", Vector3.Zero).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.18,"height":0.3,"direction":"X","center":[0,0,0]}}""");
+        }
+        else if (desc.Kind == "part" && desc.Part == "head")
+        {
+            Child(nodes, "Bip001 Head", "cHead", new(0, 0.13f, 0)).Extras =
+                JsonNode.Parse("""{"swingBoneCollider":{"radius":0.14,"height":0,"direction":"Y","center":[0,0,0]}}""");
+            var h1 = Child(nodes, "Bip001 Head", "eHair01", new(0, 0.2f, -0.12f));
+            Child(nodes, "eHair01", "eHair02", new(0, -0.1f, -0.03f));
+            Child(nodes, "eHair02", "eHair03", new(0, -0.1f, -0.02f));
+            h1.Extras = JsonNode.Parse("""{"swingBone":{"damping":0.2,"elasticity":0.08,"stiffness":0.2,"inert":0.3,"radius":0.03,"endLength":0.5,"gravity":[0,-0.002,0],"colliders":["cHead"]}}""");
+        }
+        else if (desc.Kind == "part" && desc.Part == "chest")
+        {
+            Child(nodes, "Bip001 Spine", "pGlow", new(0, 0.3f, 0.14f)).Extras =
+                JsonNode.Parse("""{"effect":{"shape":"billboard","size":0.18,"pulse":1.5,"tint":[1,0.55,0.75,1]}}""");
+        }
     }
 
     private static void AddSwingExtras(Dictionary<string, Node> nodes)

@@ -28,6 +28,23 @@ public sealed class EntitiesStep : IPackStep
         ("RoleModels/Other/40002/40002", "cube", "#3CDCDCFF", 0.35f, 0.35f),
     ];
 
+    /// <summary>Effect templates: asset path, mesh ("ring" or "billboard"), colour, size, seconds until it returns itself (0: stays), guardian.</summary>
+    internal static readonly (string Path, string Shape, float[] Tint, float Size, float Life, bool Guard)[] Effects =
+    [
+        ("Effect/Prefabs/EntityEffect/Other/2001", "ring", [1f, 0.75f, 0.2f, 1f], 1.4f, 0f, false),
+        ("Effect/Prefabs/EntityEffect/Other/2003", "ring", [0.3f, 0.6f, 1f, 1f], 1.6f, 0f, false),
+        ("Effect/Prefabs/EntityEffect/Other/3001", "ring", [0.9f, 0.9f, 0.5f, 1f], 0.5f, 0f, false),
+        ("Prefab/SceneEffect/PlayerCorrelation/5001", "billboard", [0.5f, 1f, 0.6f, 1f], 0.35f, 0f, true),
+        ("Effect/Prefabs/EntityEffect/Other/tongyongzuoqichuxiantexiao", "billboard", [1f, 1f, 0.8f, 1f], 2.2f, 1.2f, false),
+        ("Effect/Prefabs/EntityEffect/Other/dazuoeffect", "ring", [0.4f, 1f, 0.9f, 1f], 1.2f, 0f, false),
+        ("Effect/Prefabs/EntityEffect/Other/1110101_jiasu", "ring", [0.6f, 0.9f, 1f, 1f], 0.9f, 0f, false),
+        ("Effect/Prefabs/EntityEffect/Other/1110101_petdash", "ring", [1f, 0.6f, 0.9f, 1f], 0.7f, 0f, false),
+        ("Effect/Prefabs/EntityEffect/Other/guaiwujiaodiquan", "ring", [1f, 0.25f, 0.2f, 1f], 1.3f, 0f, false),
+        ("Prefab/SceneEffect/PlotJump/1_kZtuowei", "billboard", [0.8f, 0.9f, 1f, 1f], 0.25f, 0f, false),
+        ("Prefab/SceneEffect/PlotJump/2_kZtuowei", "billboard", [1f, 0.8f, 0.6f, 1f], 0.25f, 0f, false),
+        ("Prefab/SceneEffect/PlayerCorrelation/effect_levelup", "billboard", [1f, 0.95f, 0.4f, 1f], 2.5f, 2f, false),
+    ];
+
     public string Name => "entities";
 
     public void Run(PackContext context)
@@ -51,14 +68,63 @@ public sealed class EntitiesStep : IPackStep
             }
         }
 
+        var modelled = ModelledPaths(context);
         foreach (var (path, shape, color, height, width) in Placeholders)
         {
             var text = Model(path, shape, color, height, width);
             context.WriteResource(path + ".json", text);
-            bundle.Add("assets/res/" + path.ToLowerInvariant() + ".prefab", BundleEntryType.Template, text);
+
+            // A path the model step builds for real keeps its placeholder only among the built-in resources.
+            if (!modelled.Contains(path))
+            {
+                bundle.Add("assets/res/" + path.ToLowerInvariant() + ".prefab", BundleEntryType.Template, text);
+            }
+        }
+
+        foreach (var (path, shape, tint, size, life, guard) in Effects)
+        {
+            bundle.Add("assets/res/" + path.ToLowerInvariant() + ".prefab", BundleEntryType.Template, Effect(path, shape, tint, size, life, guard));
         }
 
         context.WriteBundle(BundleName, bundle);
+    }
+
+    private static HashSet<string> ModelledPaths(PackContext context)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in context.ContentFiles("models", "*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            if (doc.RootElement.TryGetProperty("template", out var t) && t.GetString() is { Length: > 0 } path)
+            {
+                set.Add(path);
+            }
+        }
+
+        return set;
+    }
+
+    /// <summary>An effect template: the effect component with its mesh effect, a timed return where it has a lifetime.</summary>
+    internal static string Effect(string path, string shape, float[] tint, float size, float life, bool guard)
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var components = new List<object>
+        {
+            new { type = "ParticlePrefabLoader", fields = new { isModel = false } },
+            new { type = "EffectPlayer", fields = new { shape, tint, size, pulse = 1.2f } },
+        };
+        if (life > 0)
+        {
+            components.Add(new { type = "AutoDestroy", fields = new { lifetime = life } });
+        }
+
+        if (guard)
+        {
+            components.Add(new { type = "GuardEffect" });
+        }
+
+        var tree = new { name, objects = new object[] { new { id = 1, name, layer = "EntityEffect", components } } };
+        return JsonSerializer.Serialize(tree, new JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>A model template: a coloured primitive standing on the origin with the "exp_" joints of a model.</summary>
@@ -95,6 +161,7 @@ public sealed class EntitiesStep : IPackStep
                         Joint(3, "exp_bottom", 0),
                         Joint(4, "exp_center", height * 0.5f),
                         Joint(5, "exp_top", height),
+                        Joint(6, "exp_rwpn", height * 0.55f, x: 0.35f),
                     },
                 },
             },
@@ -102,5 +169,5 @@ public sealed class EntitiesStep : IPackStep
         return JsonSerializer.Serialize(tree, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static object Joint(int id, string name, float y) => new { id, name, transform = new { position = new[] { 0f, y, 0f } } };
+    private static object Joint(int id, string name, float y, float x = 0f) => new { id, name, transform = new { position = new[] { x, y, 0f } } };
 }

@@ -24,6 +24,7 @@ public static class Packer
         new FieldStep(),
         new EntitiesStep(),
         new CutscenesStep(),
+        new SkillsStep(),
         new ManifestStep(),
         new ScriptSteps(),
         new PartTexturesStep(),

@@ -22,6 +22,12 @@ public abstract partial class EntityBase
     public virtual void ShowHideEntity(bool visiable)
     {
         showModel = visiable;
+        if (charRes is CharacterPlayerEntity avatar)
+        {
+            // A hidden avatar defers its load; showing it starts the load it skipped.
+            avatar.screenShow = visiable;
+        }
+
         ReflushVisiable();
     }
 

@@ -118,9 +118,6 @@ public abstract partial class EntityBase : Behaviour
 
     public static SceneObject? selectGo => _selectGo;
 
-    public SceneObject? jumpLTrailGo => _jumpLTrailGo;
-
-    public SceneObject? jumpRTrailGo => _jumpRTrailGo;
 
     public bool isChangeModel
     {
@@ -249,7 +246,6 @@ public abstract partial class EntityBase : Behaviour
     {
     }
 
-    public virtual void SetDaZuo(bool dazuo) => charData.daZuo = dazuo;
 
     /// <summary>The active model: the transform model while transformed, else the main model.</summary>
     public ACharacterEntity? GetCurCharRes() => isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
@@ -313,7 +309,7 @@ public abstract partial class EntityBase : Behaviour
 
     public void BreakSkill(int skillId)
     {
-        if (skillCtrl?.m_curSkill is { } current && current == skillId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        if (skillCtrl?.m_curSkill?.skillId is { } current && current == skillId.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
             skillCtrl.StopSkill(0, 0, "idle");
         }
@@ -353,17 +349,16 @@ public abstract partial class EntityBase : Behaviour
         skillCtrl.SetHeadCallBack(() => skillCtrl.m_headInfo?.SetBuffNormalTime(show, time, start, timeStr));
     }
 
+    // The player kinds' own setters store the fields; these only tint the model and record the colour.
     public void SetClothesColor(Color color)
     {
-        clothesColor = color;
         charRes?.MainMaterial?.SetColor("_MainColor", color);
         charData.SetKeyValue("clothesColor", color);
     }
 
     public void SetHairColor(Color color)
     {
-        hairColor = color;
-        charRes?.MainMaterial?.SetColor("_HairColor", color);
+        charRes?.MainMaterial?.SetColor("_MainColorHair", color);
         charData.SetKeyValue("hairColor", color);
     }
 
@@ -447,7 +442,7 @@ public abstract partial class EntityBase : Behaviour
             _selectGo = null;
         }
 
-        ReturnEffect(ref changeModelEffectGo);
+        ReturnChangeModelEffect();
         modelLoadFinish = false;
         modelType = 0;
     }

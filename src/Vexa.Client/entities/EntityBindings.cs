@@ -80,6 +80,9 @@ public static class EntityBindings
         ComponentRegistry.Register<SceneFog>();
         ComponentRegistry.Register<BlobShadow>();
         ComponentRegistry.Register<ShadowProjector>();
+        ComponentRegistry.Register<ParticlePrefabLoader>();
+        ComponentRegistry.Register<GuardEffect>();
+        ComponentRegistry.Register<EffectPlayer>();
     }
 
     public static void Register(LuaState lua)
@@ -124,11 +127,13 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
-        LuaBinder.Bind(lua, typeof(SkillController), fw + nameof(SkillController));
-        LuaBinder.Bind(lua, typeof(BuffManager), fw + nameof(BuffManager));
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
+        LuaBinder.BindListed(lua, typeof(ParticlePrefabLoader), fw + nameof(ParticlePrefabLoader), ["LoadSceneParticleDynamical", "ClearParticlePrefab", "SetParticleLayer", "ParticlePool", "rendererScale"]);
+        LuaBinder.BindListed(lua, typeof(GuardEffect), fw + nameof(GuardEffect), ["InitEffect", "SetScale", "ResetPos"]);
+        LuaBinder.BindListed(lua, typeof(EffectPlayer), fw + nameof(EffectPlayer), ["SetVisible", "sortingOrder"]);
+        LuaBinder.BindListed(lua, typeof(LightFace), fw + nameof(LightFace), ["GlobalProjectionDir"]);
     }
 
     /// <summary>What the scripts may use of the movement agent.</summary>

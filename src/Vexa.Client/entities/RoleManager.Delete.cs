@@ -1,3 +1,4 @@
+using Vexa.Client.Models;
 using Vexa.Client.Cameras;
 using Vexa.Client.Core;
 using Vexa.Client.Data;
@@ -161,6 +162,10 @@ public partial class RoleManager
         Existing<PanelManager>()?.Clear();
 
         Vexa.Client.Cameras.ParticlePrefabLoader.Clear();
+        EntityBase.ClearSelectEffect();
+        PlayerTexManager.Peek?.crossSceneClear();
+        Vexa.Client.Skills.SkillEffectCache.cache.Destroy();
+        Vexa.Client.Skills.SkillCache.Instance.ClearAll();
         EntityCache.cache.Destroy();
         LuaCachePool.cache.Destroy();
         NotifyTextCache.cache.Destroy();

@@ -75,6 +75,8 @@ public abstract class ACharacterEntity : Behaviour, ILoadEntityAsync
     {
         nameof(CharacterNormalEntity) => CreateEntity<CharacterNormalEntity>(),
         nameof(CharacterCommonEntity) => CreateEntity<CharacterCommonEntity>(),
+        nameof(CharacterPlayerEntity) => CreateEntity<CharacterPlayerEntity>(),
+        nameof(CharacterPlayerPartEntity) => CreateEntity<CharacterPlayerPartEntity>(),
         _ => null,
     };
 

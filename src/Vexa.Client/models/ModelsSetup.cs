@@ -28,6 +28,7 @@ public static class ModelsSetup
         FieldValueReader.RegisterConverter(typeof(Material), ReadMaterial);
         LuaDelegates.Register<Action<ACharacterEntity>>();
         LuaBinder.Registrations.Add(Register);
+        LuaBinder.Registrations.Add(InterfaceModelsSetup.Register);
     }
 
     public static void RegisterComponents()
@@ -39,12 +40,15 @@ public static class ModelsSetup
         ComponentRegistry.Register<Light>();
         ComponentRegistry.Register<CharacterNormalEntity>();
         ComponentRegistry.Register<CharacterCommonEntity>();
+        ComponentRegistry.Register<CharacterPlayerEntity>();
+        ComponentRegistry.Register<CharacterPlayerPartEntity>();
         ComponentRegistry.Register<SwingBone>();
         ComponentRegistry.Register<SwingBoneCollider>();
         ComponentRegistry.Register<ShaderSetting>();
         ComponentRegistry.Register<Transparent>();
         ComponentRegistry.Register<MaterialAnimation>();
         ComponentRegistry.Register<AnimationEventLog>();
+        InterfaceModelsSetup.RegisterComponents();
     }
 
     /// <summary>A material of a stored tree: {"name":"body","shader":"Lumacraft/actor","color":[r,g,b,a]}.</summary>
@@ -96,6 +100,10 @@ public static class ModelsSetup
         LuaBinder.Bind(lua, typeof(SingleAssetEntity), RoleEntity + nameof(SingleAssetEntity));
         LuaBinder.Bind(lua, typeof(CharacterNormalEntity), RoleEntity + nameof(CharacterNormalEntity));
         LuaBinder.Bind(lua, typeof(CharacterCommonEntity), RoleEntity + nameof(CharacterCommonEntity));
+        LuaBinder.Bind(lua, typeof(CharacterPlayerEntity), RoleEntity + nameof(CharacterPlayerEntity), ["rebindSwingBones", "asyncCombine", "onBuiltAtlasesSuccess", "CurrentAtlas"]);
+        LuaBinder.Bind(lua, typeof(CharacterPlayerPartEntity), RoleEntity + nameof(CharacterPlayerPartEntity), ["LoadTextureData", "getTextureData"]);
+        lua.RegisterClass(typeof(Singleton<PlayerTexManager>), "Singleton_PlayerTexManager").Property(nameof(Singleton<PlayerTexManager>.Instance));
+        LuaBinder.BindListed(lua, typeof(PlayerTexManager), RoleEntity + nameof(PlayerTexManager), ["GetInstance", "buildKey", "crossSceneClear"]);
         lua.RegisterClass(typeof(Singleton<BalancEntityLoader>), "Singleton_BalancEntityLoader").Property(nameof(Singleton<BalancEntityLoader>.Instance));
         LuaBinder.Bind(lua, typeof(BalancEntityLoader), RoleEntity + nameof(BalancEntityLoader));
         LuaBinder.Bind(lua, typeof(CharacterCache), RoleEntity + nameof(CharacterCache));

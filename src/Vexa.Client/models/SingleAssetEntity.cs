@@ -40,6 +40,9 @@ public abstract class SingleAssetEntity : ACharacterEntity
     /// <summary>Whether the failed load of the asked-for template still reports through <see cref="ACharacterEntity.OnLoadFinish"/>.</summary>
     protected abstract bool ReportFailedLoad { get; }
 
+    /// <summary>The error logged, before the path, when the asked-for template gives nothing.</summary>
+    protected virtual string LoadErrorText => "Cant load normal entity ! Path is ";
+
     /// <summary>Stores the path and queues the model in the balancer.</summary>
     public void InitEntity(string path)
     {
@@ -187,7 +190,7 @@ public abstract class SingleAssetEntity : ACharacterEntity
                 yield break;
             }
 
-            Log.Error("Cant load normal entity ! Path is " + assetPath);
+            Log.Error(LoadErrorText + assetPath);
             if (!LoadBucketAfterFailure)
             {
                 _loadRoutine = null;

@@ -71,6 +71,9 @@ public class MoveController : Behaviour
 
     public MoveLuaCB? m_moveLuaCB { get; set; }
 
+    /// <summary>The main role's camera gestures, set when the camera manager builds the rig.</summary>
+    public Vexa.Client.Cameras.CameraZoom? cameraZoom { get; set; }
+
     private Move? Agent => _self?.move;
 
     private RoleStateTransition? Flags => _self?.roleState;
@@ -323,6 +326,13 @@ public class MoveController : Behaviour
             if (isPointerOverUI)
             {
                 isPointerOverUI = false;
+                return;
+            }
+
+            // The release ends a camera gesture instead of being a tap on the ground.
+            if (cameraZoom is { } zoom && zoom.IsAlive() && (zoom.zoomType != Vexa.Client.Cameras.CameraZoom.ZOOMTYPE.None || zoom.IsTouchRotate))
+            {
+                zoom.zoomType = Vexa.Client.Cameras.CameraZoom.ZOOMTYPE.None;
                 return;
             }
 

@@ -1,145 +1,854 @@
+using System.Collections;
 using System.Numerics;
+using Vexa.Client.Combat;
+using Vexa.Client.Core;
+using Vexa.Client.Data;
 using Vexa.Client.Entities;
 using Vexa.Client.Models;
+using Vexa.Client.Movement;
 using Vexa.Engine;
+using Vexa.Engine.Behaviours;
 
 namespace Vexa.Client.Skills;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
+#pragma warning disable CA1707
 
 /// <summary>
-/// The skill component of a combat entity, as far as spawning needs it: it owns the name plate, keeps the
-/// plate's offset, kind and pending callback, and the skill-end and stop callbacks (skills come later).
+/// The per-entity component that plays skills: it finds or loads a skill's timeline, installs it on the
+/// entity's tree runner, keeps the one-slot queue behind the common cooldown, resets a skill when its time
+/// has run out, stops it on demand, moves the entity during dodges and knock-backs, plays hit reactions and
+/// tells the scripts through registered callbacks. It also owns the entity's name plate.
 /// </summary>
-public class SkillController : Behaviour
+public partial class SkillController : Behaviour
 {
-    /// <summary>The kinds of hurt a hit carries; the numbers are the server's.</summary>
-    public enum eHurtType
+    public const string DodgeName = "dodge";
+
+    /// <summary>Loads a resource over frames (the resource manager; tests put their own in place).</summary>
+    public static Func<SceneObject?, string, string, ALoadOperation> Loader { get; set; } = ResourceManager.LoadBundleAsync;
+
+    private readonly List<Action<string>> _useSkillNotice = new();
+    private readonly List<Action<bool>> _stopCallBack = new();
+    private readonly List<Action<bool>> _levitateCallBack = new();
+    private readonly List<Action<Vector3, Vector3>> _retreatCallBack = new();
+    private readonly List<Action<bool>> _animationEndCallBack = new();
+    private EntityBase? _countedEntity;
+
+    public Skill? m_curSkill;
+    public bool isInSkill { get; set; }
+    public BehaviourTree? m_BehaviorTree;
+    public List<string> m_WaitQueue = new();
+    public bool m_Moveing;
+    public float m_commonCD = 0.3f;
+    public float m_MoveTime = 0.2f;
+    public float moveSpeed;
+    public float speed = 1f;
+    public Vector3 offset;
+    public Vector3 m_direction;
+    public float m_distance = 10f;
+    public float m_lastTime;
+    public bool m_IsExecuteEnd;
+    public bool m_IsTarget;
+    public SoundManager? soundMgr;
+    public object? m_Target;
+    public bool isCanBreak;
+    public SkillController? m_TargetSkillCtrl;
+    public Vector3 m_Moveto;
+    public EntityBase? m_EntityBase;
+    public readonly Dictionary<string, Skill?> m_skillDisc = new(StringComparer.Ordinal);
+    public SkillTask? m_delayTask;
+    public WaitForSecondsRealtime? m_WaitTime;
+    public ScriptTable? m_luaTable;
+    private ACharacterEntity? m_Entity;
+    public Vector3 m_skillPos;
+    public Vector3 m_StartPos;
+    public object? m_targetGo;
+    public float m_skillLeftTime;
+    public string skillPath = "SkillLibrary/";
+    private string m_currentID = string.Empty;
+    public float m_AnimationTimeOffset = 0.5f;
+    public Vector3 m_fromPosition;
+    public Vector3 m_toPosition;
+    public float curRetreatTime;
+    public float retreatTime = 0.2f;
+
+    /// <summary>The entity on the same object (bound at <see cref="OnStart"/>).</summary>
+    public EntityBase? entity => m_EntityBase;
+
+    public string m_CurrentID => m_currentID;
+
+    /// <summary>The entity's model; setting it initialises the plate for the kinds that show one from the start.</summary>
+    public ACharacterEntity? Entity
     {
-        NormalHurt = 0,
-        Other = 1,
-        CritHurt = 2,
-        Miss = 3,
-        Invincible = 4,
-        Thump = 5,
-        FIXEDSHIELD = 6,
-        SHIELD = 7,
-        SHAPESHIFT = 8,
-        Drug = 9,
-        Injury = 10,
-        ROBOT = 11,
-        DAZUO = 12,
-        SKILLHP = 13,
-        AddHp = 100,
-        SubHp = 101,
-        BUFF_JIANSU = 102,
-        BUFF_DINGSHEN = 103,
-        BUFF_XUANYUN = 104,
+        get => m_Entity is { } m && m.IsAlive() ? m : null;
+        set => m_Entity = value;
     }
 
-    private readonly List<Action<bool>> _skillEnd = new();
-    private readonly List<Action<bool>> _stop = new();
-    private Vector2 _topOffset = new(0, 2);
-    private bool _setUp;
+    public RoleAction.state CurState => m_EntityBase?.roleAction is { } a ? a.curStatus : RoleAction.state.idle;
 
-    public HeadInfo? m_headInfo { get; set; }
+    private bool IsMainRole => m_EntityBase is { entityType: EntityBase.EntityType.EntityType_Self };
 
-    /// <summary>Set by the scripts while a skill runs; the movement agent's replay reads it.</summary>
-    public bool isInSkill { get; set; }
+    // ---- binding ----
 
-    /// <summary>The running skill's id text, or null.</summary>
-    public string? m_curSkill { get; set; }
+    /// <summary>Binds the component: tree runner, entity, damage service, cache use, plate, sound manager.</summary>
+    public void OnStart()
+    {
+        m_BehaviorTree = SceneObject.GetComponent<BehaviourTree>();
+        if (m_BehaviorTree is null)
+        {
+            m_BehaviorTree = SceneObject.AddComponent<BehaviourTree>();
+            m_BehaviorTree.StartWhenEnabled = false;
+        }
 
-    public EntityBase? entity { get; private set; }
+        EnsureTreeVariables(m_BehaviorTree);
+        m_distance = 0;
+        m_EntityBase = SceneObject.GetComponent<EntityBase>();
+        SkillDamage.Instance.Init();
 
-    public ACharacterEntity? Entity { get; set; }
+        // One use per bound entity: binding again does not count twice, so the bucket can be released.
+        if (m_EntityBase is not null && !ReferenceEquals(_countedEntity, m_EntityBase))
+        {
+            if (_countedEntity is not null)
+            {
+                SkillCache.Instance.Pop(_countedEntity);
+            }
 
-    public int headType { get; private set; }
+            SkillCache.Instance.Push(m_EntityBase);
+            _countedEntity = m_EntityBase;
+        }
 
-    /// <summary>The callback run once the name plate exists.</summary>
-    public Action? headCallBack { get; private set; }
+        soundMgr = AppFacade.Instance.GetManager<SoundManager>();
+        _setUp = true;
+    }
 
-    public Vector3 TopPosition => Transform.Position + new Vector3(_topOffset.X, _topOffset.Y, 0);
-
-    public Vector2 TopOffset => _topOffset;
-
-    /// <summary>The set-up the engine runs before the first frame; the spawner calls it at once.</summary>
+    /// <summary>The spawner's name for the binding.</summary>
     public void InitSkillController()
     {
-        if (_setUp)
+        if (!_setUp || m_BehaviorTree is null)
+        {
+            OnStart();
+        }
+    }
+
+    private bool _setUp;
+
+    protected override void Start()
+    {
+        if (m_BehaviorTree is null)
+        {
+            OnStart();
+        }
+    }
+
+    private void Bind()
+    {
+        if (m_BehaviorTree is null || !m_BehaviorTree.IsAlive())
+        {
+            OnStart();
+        }
+    }
+
+    private static void EnsureTreeVariables(BehaviourTree tree)
+    {
+        if (tree.GetVariable("EffectList") is not SharedObjectList)
+        {
+            var list = new SharedObjectList();
+            for (var i = 0; i < 8; i++)
+            {
+                list.Value.Add(null);
+            }
+
+            tree.SetVariable("EffectList", list);
+        }
+
+        if (tree.GetVariable("IsExecute") is null)
+        {
+            tree.SetVariable("IsExecute", new SharedBool());
+        }
+
+        if (tree.GetVariable("StopBehaviors") is null)
+        {
+            tree.SetVariable("StopBehaviors", new SharedBool());
+        }
+
+        if (tree.GetVariable("Interrupt") is null)
+        {
+            tree.SetVariable("Interrupt", new SharedBool());
+        }
+    }
+
+    // ---- starting ----
+
+    public bool UseSkillByTabel(Vexa.Lua.LuaTable? table, Vector3 skillPos, Vector3 startPos, bool useCD, EntityBase? target, int calcnt) =>
+        UseSkillByTable(ScriptTable.From(table), skillPos, startPos, target, calcnt);
+
+    /// <summary>Starts a skill described by a script table; the cooldown argument of the script form is not used.</summary>
+    public bool UseSkillByTable(ScriptTable? table, Vector3 skillPos, Vector3 startPos, EntityBase? target, int calcnt)
+    {
+        Bind();
+        m_luaTable = table;
+        m_skillPos = skillPos;
+        m_StartPos = startPos;
+        if (target is not null && target.IsAlive())
+        {
+            m_targetGo = target.GetCurCharRes()?.GetJointTransform("exp_center")?.SceneObject ?? target.SceneObject;
+        }
+
+        m_skillLeftTime = ComboTime(table, calcnt, out var refused);
+        if (refused)
+        {
+            return false;
+        }
+
+        var id = table is null ? string.Empty : table.Int("ID").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return UseSkillById(id, false);
+    }
+
+    /// <summary>The duration a start from a table gets; <paramref name="refused"/> when the combo index is past the last step.</summary>
+    public static float ComboTime(ScriptTable? table, int calcnt, out bool refused)
+    {
+        refused = false;
+        if (table is null)
+        {
+            return 0;
+        }
+
+        if (calcnt == 0)
+        {
+            return (float)(table.Number("SkillTime") / 1000);
+        }
+
+        var conAtt = table.List("ConAtt");
+        if (conAtt is not { Count: > 0 })
+        {
+            return 0;
+        }
+
+        var first = table.Number("BeforeHurtTime") <= 0 ? calcnt + 1 : calcnt;
+        if (first == conAtt.Count)
+        {
+            refused = true;
+            return 0;
+        }
+
+        var sum = 0f;
+        for (var i = Math.Max(first, 1); i <= conAtt.Count; i++)
+        {
+            sum += (float)(conAtt[i - 1] / 1000);
+        }
+
+        return sum;
+    }
+
+    /// <summary>Starts the skill now (true), or queues it behind the common cooldown or drops it (false).</summary>
+    public bool UseSkillById(string id, bool useCD)
+    {
+        Bind();
+        if (useCD && m_curSkill is { m_isExecute: true })
+        {
+            if (Time.Now > m_lastTime + m_commonCD)
+            {
+                m_WaitQueue.Clear();
+                m_WaitQueue.Add(id);
+            }
+
+            return false;
+        }
+
+        UseSkill(id);
+        return true;
+    }
+
+    public void UseSkill(string id)
+    {
+        m_currentID = id;
+        if (m_curSkill is { m_skillType: eSkillType.NormalSkill, m_isExecute: true } cur && !IsMainRole)
+        {
+            m_AnimationTimeOffset = cur.m_AnimationTime <= 0 ? 1.5f : 0.5f;
+            if (Time.Now > m_lastTime + cur.m_AnimationTime + m_AnimationTimeOffset)
+            {
+                StopDelayTask();
+                ResetSkill();
+                cur.Reset();
+                m_currentID = string.Empty;
+            }
+        }
+
+        if (m_skillDisc.TryGetValue(id, out var record))
+        {
+            if (record is null)
+            {
+                m_skillDisc.Remove(id);
+                return;
+            }
+
+            m_curSkill = record;
+            UseHandle(record);
+        }
+        else
+        {
+            StartRoutine(CreateSkill(id, UseHandle));
+        }
+    }
+
+    /// <summary>The timeline load: from the cache when another entity loaded it, else one load shared by every waiter.</summary>
+    public IEnumerator CreateSkill(string id, Action<Skill>? callback)
+    {
+        if (m_luaTable is null)
+        {
+            Log.Error($"Skill {id}: no skill table to find its timeline");
+            yield break;
+        }
+
+        var path = m_luaTable.Text("SkillResPath");
+        var name = path.EndsWith(".asset", StringComparison.Ordinal)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}", skillPath, path[..^6])
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}/{2}", skillPath, path, id);
+        if (!SkillPaths.IsResourceKey(name))
+        {
+            Log.Error($"Skill {id}: timeline path '{name}' is not a resource key");
+            yield break;
+        }
+
+        var cache = SkillCache.Instance;
+        if (cache.RecycleToID(id) is { } cached)
+        {
+            var record = InitSkill(id, cached);
+            m_skillDisc[id] = record;
+            callback?.Invoke(record);
+            yield return null;
+            yield break;
+        }
+
+        var pending = cache.HaveSame(id);
+        cache.CacheCall(id, callback);
+        if (pending)
+        {
+            yield break;
+        }
+
+        var op = Loader(SceneObject, name, ".asset");
+        yield return op;
+        var timeline = SkillPaths.ToTimeline(op.GetAsset<object>(), LastPart(name));
+        if (timeline is null)
+        {
+            // Later requests load again instead of waiting for ever on a load that gave nothing.
+            Log.Error($"Skill timeline load error! {name}");
+            cache.ClearCall(id, name);
+            yield break;
+        }
+
+        cache.Cache(m_EntityBase, timeline);
+        var made = InitSkill(id, timeline);
+        m_skillDisc[id] = made;
+        cache.StartCacheCall(id, made);
+    }
+
+    internal static string LastPart(string key)
+    {
+        var slash = key.LastIndexOf('/');
+        return slash >= 0 ? key[(slash + 1)..] : key;
+    }
+
+    public Skill InitSkill(string id, BehaviourTreeAsset timeline) => new(id, timeline)
+    {
+        CanInterrupt = m_BehaviorTree?.GetVariable("Interrupt") is SharedBool b && b.Value,
+        skillCD = 10,
+    };
+
+    private void UseHandle(Skill? record)
+    {
+        if (record is null)
         {
             return;
         }
 
-        _setUp = true;
-        entity = SceneObject.GetComponent<EntityBase>();
-    }
+        if (string.IsNullOrEmpty(m_currentID))
+        {
+            m_currentID = record.skillId ?? string.Empty;
+        }
 
-    protected override void Start() => InitSkillController();
-
-    public void SetTopOffset(float x, float y) => _topOffset = new Vector2(x, y);
-
-    public void SetHeadType(int kind)
-    {
-        headType = kind;
-        m_headInfo?.ShowHideHeadInfo(kind is 1 or 2);
-    }
-
-    public void SetHeadCallBack(Action? action) => headCallBack = action;
-
-    /// <summary>Hands the plate over and runs the pending callback once.</summary>
-    public void AttachHeadInfo(HeadInfo plate)
-    {
-        m_headInfo = plate;
-        var pending = headCallBack;
-        headCallBack = null;
-        pending?.Invoke();
-    }
-
-    public void UpdateNameColor()
-    {
-    }
-
-    public void SetPetOwnerName(string? name) => PetOwnerName = name;
-
-    public string? PetOwnerName { get; private set; }
-
-    public void RegisterSkillEnd(Action<bool>? callback, int multiple) => Register(_skillEnd, callback, multiple);
-
-    public void RegisterStop(Action<bool>? callback, int multiple) => Register(_stop, callback, multiple);
-
-    public int SkillEndCount => _skillEnd.Count;
-
-    public void StopSkill(float fx, float fz, string name)
-    {
-        if (m_curSkill is null)
+        if (m_currentID != record.skillId)
         {
             return;
         }
 
-        m_curSkill = null;
-        foreach (var cb in _stop.ToArray())
+        StopHit();
+        StopDelayTask();
+        m_curSkill = record;
+        m_WaitQueue.Clear();
+        record.Reset();
+        m_Moveing = false;
+        if (m_BehaviorTree is not null)
         {
-            cb(true);
+            m_BehaviorTree.StartWhenEnabled = false;
+        }
+
+        if (m_luaTable is not null)
+        {
+            record.m_skillTable = SkillTable.LuaToTable(m_luaTable);
+        }
+
+        if (record.m_AnimationTime == 0 && record.m_SkillBehaviorTree is { } tree && Entity is { } model)
+        {
+            var state = tree.Variables.FirstOrDefault(v => v.Name == "State")?.GetValue() as string;
+            if (!string.IsNullOrEmpty(state))
+            {
+                record.m_AnimationTime = model.GetClipLength(state);
+            }
+        }
+
+        m_lastTime = Time.Now;
+        record.IsExecute = true;
+        m_IsExecuteEnd = false;
+        MoveToTarget(record);
+        hitType = eBeHitType.None;
+        isHitting = false;
+        record.m_skillType = eSkillType.NormalSkill;
+        record.PosSkill = m_skillPos;
+        record.m_StartPos = m_StartPos;
+        record.targetGo = m_targetGo;
+        record.skillLeftTime = m_skillLeftTime;
+        m_targetGo = null;
+        var id = record.skillId ?? string.Empty;
+        for (var i = 0; i < _useSkillNotice.Count; i++)
+        {
+            _useSkillNotice[i](id);
         }
     }
 
-    /// <summary>Returns the plate, stops the skill and drops the callbacks.</summary>
-    public void Clear()
+    private void MoveToTarget(Skill record)
     {
-        m_headInfo = null;
-        m_curSkill = null;
-        headCallBack = null;
-        _skillEnd.Clear();
-        _stop.Clear();
-        Entity = null;
-        headType = 0;
-        _topOffset = new Vector2(0, 2);
+        if (m_EntityBase is null || m_BehaviorTree is null)
+        {
+            return;
+        }
+
+        // The record is current before the tree is built, so the tasks' awake steps see it.
+        m_BehaviorTree.Install(record.m_SkillBehaviorTree);
+        m_BehaviorTree.EnableBehavior();
     }
 
-    private static void Register(List<Action<bool>> list, Action<bool>? callback, int multiple)
+    private void StopHit()
     {
-        if (multiple == 0)
+        if (m_EntityBase is { entityType: EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role } e
+            && e.roleAction is { curStatus: RoleAction.state.hurt } action && Entity is { } model)
+        {
+            model.Stop();
+            action.SetActionStatus(RoleAction.state.idle, 1);
+        }
+    }
+
+    // ---- reset and end ----
+
+    /// <summary>Arms the reset of the current skill after the given seconds of real time.</summary>
+    public void StartTask(float duration)
+    {
+        StopDelayTask();
+        m_WaitTime = new WaitForSecondsRealtime(duration);
+        m_delayTask = new SkillTask(ResetTask(m_curSkill?.skillId ?? string.Empty));
+    }
+
+    public IEnumerator ResetTask(string id)
+    {
+        yield return m_WaitTime;
+        SkillReset(id);
+    }
+
+    public void SkillReset(string id)
+    {
+        if (m_curSkill is null || m_curSkill.skillId != id)
+        {
+            return;
+        }
+
+        if (Entity is not null)
+        {
+            ExecuteSkillEnd();
+            if (m_EntityBase is { } e && m_curSkill is { m_isExecute: false } && e.move is not { isRunning: true } && e.move is not { isAutoRunning: true }
+                && e.roleAction is { } action && !IsControlled(action.curStatus))
+            {
+                action.SetActionStatus(RoleAction.state.idle, 1);
+            }
+        }
+
+        if (m_curSkill?.skillId == id)
+        {
+            StopDelayTask();
+            ResetSkill();
+            m_curSkill.Reset();
+            m_currentID = string.Empty;
+        }
+    }
+
+    internal static bool IsControlled(RoleAction.state s) =>
+        s is RoleAction.state.down01 or RoleAction.state.down02 or RoleAction.state.standup or RoleAction.state.hurtfly or RoleAction.state.stun;
+
+    /// <summary>Reports the end of the current skill once.</summary>
+    public void ExecuteSkillEnd()
+    {
+        if (m_curSkill is { } cur)
+        {
+            if (cur.m_IsExecuteEnd)
+            {
+                return;
+            }
+
+            ResetSkill();
+            cur.m_IsExecuteEnd = true;
+            Invoke(_animationEndCallBack, true);
+        }
+        else if (!m_IsExecuteEnd)
+        {
+            ResetSkill();
+            Invoke(_animationEndCallBack, true);
+            m_IsExecuteEnd = true;
+        }
+    }
+
+    public void ResetSkill()
+    {
+        m_BehaviorTree?.SetVariableValue("IsExecute", false);
+        m_curSkill?.BeforehandReset();
+        hitType = eBeHitType.NoHit;
+    }
+
+    private void StopDelayTask()
+    {
+        m_delayTask?.Stop();
+        m_delayTask = null;
+    }
+
+    // ---- stopping ----
+
+    public void StopSkill(float x, float z, string? name)
+    {
+        Bind();
+        var pos = Transform.Position;
+        m_Moveto = x != 0 || z != 0 ? new Vector3(x, pos.Y, z) : pos;
+        m_IsExecuteEnd = false;
+        ResetSkill();
+        var stopBehaviors = m_curSkill is not null && m_BehaviorTree?.GetVariable("StopBehaviors") is SharedBool sb && sb.Value;
+        if (m_EntityBase?.roleAction is { } action && !string.IsNullOrEmpty(name))
+        {
+            action.SetActionStatus(name, speed);
+            if (name == DodgeName)
+            {
+                LoadSkillEffect(skillHitPrefab + "dodge_effect", template =>
+                {
+                    if (template is null || !this.IsAlive())
+                    {
+                        return;
+                    }
+
+                    var t = SkillEffectCache.cache.SkillEffectPool.Spawn(template, null);
+                    if (t is null)
+                    {
+                        return;
+                    }
+
+                    var effect = t.SceneObject.GetComponent<SkillOtherEffect>() ?? t.SceneObject.AddComponent<SkillOtherEffect>();
+                    effect.controller = this;
+                    effect.StartPlay();
+                });
+            }
+        }
+
+        if (m_BehaviorTree is null)
+        {
+            return;
+        }
+
+        StopTail(stopBehaviors);
+    }
+
+    public void StopTreeAndDestroyEffect()
+    {
+        m_IsExecuteEnd = false;
+        if (m_BehaviorTree is not null)
+        {
+            StopTail(true);
+        }
+    }
+
+    private void StopTail(bool stopBehaviors)
+    {
+        DestroySkillEffect();
+        m_BehaviorTree!.DisableBehavior();
+        StopAllRoutinesOfTree();
+        StopDelayTask();
+        m_curSkill?.Reset();
+        m_WaitQueue.Clear();
+        Invoke(_stopCallBack, stopBehaviors);
+    }
+
+    private void StopAllRoutinesOfTree() => m_BehaviorTree?.StopAllRoutines();
+
+    /// <summary>Returns every effect the timeline listed to the pool; the list keeps its length.</summary>
+    public void DestroySkillEffect()
+    {
+        if (m_BehaviorTree?.GetVariable("EffectList") is not SharedObjectList list)
+        {
+            return;
+        }
+
+        var slots = list.Value;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i] is SceneObject effect)
+            {
+                SkillEffectCache.Release(effect);
+            }
+
+            slots[i] = null;
+        }
+    }
+
+    // ---- displacement ----
+
+    public void StartMove(Vector3 point, Vector3 direction, float distance, bool useAnimtaionTime, float duration)
+    {
+        curRetreatTime = 0;
+        m_delayTask?.Stop();
+        m_curSkill?.Reset();
+        m_WaitQueue.Clear();
+        m_fromPosition = Transform.Position;
+        m_direction = direction;
+        m_toPosition = distance != 0 ? m_fromPosition + direction * distance : point;
+        var npcMask = LayerMask.GetMask("Npc");
+        if (npcMask != 0 && Vexa.Engine.Physics.Physics.Linecast(m_fromPosition, m_toPosition, out var hit, npcMask) && hit.Collider.SceneObject.CompareTag("ClubWarGate"))
+        {
+            m_toPosition = hit.Point;
+        }
+
+        var time = duration > 0 ? duration : m_MoveTime;
+        if (Entity is { } model && useAnimtaionTime)
+        {
+            time = model.GetClipLength(CurState.ToString());
+        }
+
+        var edge = Vexa.Client.World.SceneHelper.Linecast(m_fromPosition, m_toPosition);
+        if (edge != Vector3.Zero)
+        {
+            m_toPosition = edge;
+        }
+
+        m_EntityBase?.move?.StopPath();
+        m_distance = Vector3.Distance(m_toPosition, m_fromPosition);
+        moveSpeed = time > 0 ? m_distance * speed / time : 0;
+        m_Moveing = true;
+    }
+
+    public void StopMove()
+    {
+        PositionVerify();
+        m_Moveing = false;
+        ExecuteSkillEnd();
+        if (m_curSkill is not { m_isExecute: true } && m_EntityBase?.roleAction is { } action && !IsControlled(action.curStatus))
+        {
+            action.SetActionStatus(RoleAction.state.idle, 1);
+        }
+    }
+
+    private void PositionVerify()
+    {
+        if (m_distance != 0 && Vector3.Distance(Transform.Position, m_toPosition) >= 0.1f)
+        {
+            Place(m_toPosition);
+        }
+
+        if (curRetreatTime != 0 && Time.Now >= curRetreatTime + retreatTime)
+        {
+            curRetreatTime = 0;
+        }
+    }
+
+    private void Place(Vector3 position)
+    {
+        Transform.Position = position;
+        m_EntityBase?.move?.MoveOnDir(position);
+        RefreshPostion();
+    }
+
+    public void Retreat(Vector3 point, Vector3 direction)
+    {
+        Bind();
+        if (direction == Vector3.Zero)
+        {
+            direction = -Transform.Forward;
+        }
+
+        m_delayTask?.Stop();
+        StartMove(point, direction, 0, false, 0);
+        if (m_EntityBase?.roleAction is { } action && !IsControlled(action.curStatus))
+        {
+            action.SetActionStatus(RoleAction.state.idle, 1);
+        }
+
+        curRetreatTime = Time.Now;
+        for (var i = 0; i < _retreatCallBack.Count; i++)
+        {
+            _retreatCallBack[i](m_fromPosition, m_toPosition);
+        }
+    }
+
+    public void Levitate()
+    {
+        Bind();
+        m_delayTask?.Stop();
+        m_curSkill?.Reset();
+        m_WaitQueue.Clear();
+        Invoke(_levitateCallBack, true);
+    }
+
+    private void MoveStep()
+    {
+        if (!m_Moveing)
+        {
+            return;
+        }
+
+        var next = Transform.Position + m_direction * moveSpeed * Time.DeltaTime;
+        if (Vector3.Distance(next, m_fromPosition) > m_distance)
+        {
+            next = m_toPosition;
+        }
+
+        Place(next);
+        if (Vector3.Distance(Transform.Position, m_toPosition) < 0.1f || (curRetreatTime != 0 && Time.Now >= curRetreatTime + retreatTime))
+        {
+            if (curRetreatTime != 0)
+            {
+                curRetreatTime = 0;
+            }
+
+            m_Moveing = false;
+        }
+    }
+
+    /// <summary>Main role only: the camera follow rig takes the new position.</summary>
+    public void RefreshPostion()
+    {
+        if (IsMainRole)
+        {
+            Vexa.Client.Cameras.CameraManager.Instance?.SetCameraFollow(m_EntityBase);
+        }
+    }
+
+    // ---- effects ----
+
+    public void LoadSkillEffect(string? path, Action<SceneObject?>? callback)
+    {
+        if (this.IsAlive() && IsActiveAndEnabled)
+        {
+            StartRoutine(LoadEffect(path, callback));
+        }
+        else
+        {
+            callback?.Invoke(null);
+        }
+    }
+
+    private static IEnumerator LoadEffect(string? path, Action<SceneObject?>? callback)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            yield return null;
+            callback?.Invoke(null);
+            yield break;
+        }
+
+        if (!SkillPaths.IsResourceKey(path))
+        {
+            Log.Error($"Skill effect path '{path}' is not a resource key");
+            callback?.Invoke(null);
+            yield break;
+        }
+
+        var op = ResourceManager.LoadCacheBundleAsync(SkillEffectCache.cache.SkillEffectPool, null, path, ".prefab");
+        yield return op;
+        var template = op.GetAsset<SceneObject>() ?? SkillPaths.BuiltinTemplate(path);
+        callback?.Invoke(template);
+    }
+
+    public void PlayEffectWithoutTask(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        LoadSkillEffect(path, PlayFreeEffect);
+    }
+
+    private void PlayFreeEffect(SceneObject? template)
+    {
+        if (template is null || !this.IsAlive())
+        {
+            return;
+        }
+
+        var instance = Instantiate(template);
+        var effect = instance.GetComponent<SkillOtherEffect>() ?? instance.AddComponent<SkillOtherEffect>();
+        effect.controller = this;
+        effect.m_parentName = "exp_bottom";
+        effect.particleMoveWithParent = true;
+        effect.StartPlay();
+    }
+
+    public void ShakeCompleteCallBack()
+    {
+        if (Vexa.Client.Cameras.CameraManager.Instance is { } cameras)
+        {
+            cameras.followEnabled = true;
+        }
+
+        RefreshPostion();
+    }
+
+    // ---- callbacks ----
+
+    public void RegisterSkillNotice(Action<string>? callback, bool multiple) => Register(_useSkillNotice, callback, multiple);
+
+    public void RegisterStop(Action<bool>? callback, bool multiple) => Register(_stopCallBack, callback, multiple);
+
+    public void RegisterLevitate(Action<bool>? callback, bool multiple) => Register(_levitateCallBack, callback, multiple);
+
+    public void RegisterRetreat(Action<Vector3, Vector3>? callback, bool multiple) => Register(_retreatCallBack, callback, multiple);
+
+    public void RegisterSkillEnd(Action<bool>? callback, bool multiple) => Register(_animationEndCallBack, callback, multiple);
+
+    /// <summary>The spawner's form, whose flag is a number.</summary>
+    public void RegisterSkillEnd(Action<bool>? callback, int multiple) => Register(_animationEndCallBack, callback, multiple != 0);
+
+    public void RegisterStop(Action<bool>? callback, int multiple) => Register(_stopCallBack, callback, multiple != 0);
+
+    public void ClearUseSkillNotice() => _useSkillNotice.Clear();
+
+    public void ClearStop() => _stopCallBack.Clear();
+
+    public void ClearLevitate() => _levitateCallBack.Clear();
+
+    public void ClearRetreat() => _retreatCallBack.Clear();
+
+    public void ClearSkillEnd() => _animationEndCallBack.Clear();
+
+    public void ClearAllCallBack()
+    {
+        _useSkillNotice.Clear();
+        _stopCallBack.Clear();
+        _levitateCallBack.Clear();
+        _retreatCallBack.Clear();
+        _animationEndCallBack.Clear();
+        _damageCallBack.Clear();
+    }
+
+    public int SkillEndCount => _animationEndCallBack.Count;
+
+    private static void Register<T>(List<T> list, T? callback, bool multiple)
+        where T : class
+    {
+        if (!multiple)
         {
             list.Clear();
         }
@@ -148,5 +857,106 @@ public class SkillController : Behaviour
         {
             list.Add(callback);
         }
+    }
+
+    private static void Invoke(List<Action<bool>> list, bool value)
+    {
+        // By index, read again after each call: a callback may add entries that are then called too.
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i](value);
+        }
+    }
+
+    // ---- no-ops kept for the scripts ----
+
+    public void ExecuteBuff()
+    {
+    }
+
+    public void SyncPosition(float x, float z)
+    {
+    }
+
+    public void EditorCreate(string id, object? asset)
+    {
+    }
+
+    public void ExecuteHit(object? asset, string id)
+    {
+    }
+
+    public void WakeUp()
+    {
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Update()
+    {
+        MoveStep();
+        PlayTweenLight();
+    }
+
+    /// <summary>The entity leaves the scene: plate back, skill stopped, effects returned, cache use removed.</summary>
+    public void Clear()
+    {
+        m_headInfo = null;
+        headCallBack = null;
+        StopSkill(0, 0, string.Empty);
+        DestroySkillEffect();
+        if (m_BehaviorTree is not null && m_BehaviorTree.IsAlive())
+        {
+            m_BehaviorTree.DisableBehavior();
+            m_BehaviorTree.StopAllRoutines();
+        }
+
+        m_Target = null;
+        m_IsTarget = false;
+        m_HitLasttime = -1;
+        if (_countedEntity is not null)
+        {
+            SkillCache.Instance.Pop(_countedEntity);
+            SkillCache.Instance.ReleaseCache(_countedEntity);
+            _countedEntity = null;
+        }
+
+        Reset();
+        m_HighLighTask?.Stop();
+        m_HighLighTask = null;
+        DestroySkillEffect();
+        headType = 0;
+        _topOffset = new Vector2(0, 2);
+        _setUp = false;
+    }
+
+    /// <summary>Drops the records, waits and bindings; the next entry point binds again. The damage callbacks stay.</summary>
+    public void Reset()
+    {
+        m_IsExecuteEnd = false;
+        m_IsTarget = false;
+        m_Moveing = false;
+        foreach (var record in m_skillDisc.Values)
+        {
+            record?.Detroy();
+        }
+
+        m_skillDisc.Clear();
+        m_curSkill = null;
+        m_currentID = string.Empty;
+        StopDelayTask();
+        m_delayHitTask?.Stop();
+        m_delayHitTask = null;
+        m_skillHitTask?.Stop();
+        m_skillHitTask = null;
+        m_EntityBase = null;
+        m_Entity = null;
+        m_BehaviorTree = null;
+        headCallBack = null;
+        _useSkillNotice.Clear();
+        _stopCallBack.Clear();
+        _levitateCallBack.Clear();
+        _retreatCallBack.Clear();
+        _animationEndCallBack.Clear();
     }
 }

@@ -7,7 +7,7 @@ namespace Vexa.Client.UI;
 /// <summary>One callback slot per pointer event kind; a new value replaces the old one.</summary>
 public sealed class EventTriggerListener : Behaviour,
     IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
-    IDragHandler, IEndDragHandler, IDropHandler, ISelectHandler, IUpdateSelectedHandler
+    IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, ISelectHandler, IUpdateSelectedHandler
 {
     public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 
@@ -19,6 +19,7 @@ public sealed class EventTriggerListener : Behaviour,
     public VoidDelegate? onSelect;
     public VoidDelegate? onUpdateSelect;
     public VoidDelegate? onDrop;
+    public VoidDelegate? onBeginDrag;
     public VoidDelegate? onDrag;
     public VoidDelegate? onEndDrag;
 
@@ -40,6 +41,8 @@ public sealed class EventTriggerListener : Behaviour,
     public void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke(SceneObject, eventData);
 
     public void OnPointerExit(PointerEventData eventData) => onExit?.Invoke(SceneObject, eventData);
+
+    public void OnBeginDrag(PointerEventData eventData) => onBeginDrag?.Invoke(SceneObject, eventData);
 
     public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(SceneObject, eventData);
 

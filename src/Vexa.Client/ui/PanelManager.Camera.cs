@@ -127,6 +127,11 @@ public sealed partial class PanelManager
         ApplyLayerState(EPanelType.NormalUI, new[] { "UI", "UIModel", "UIEffect", "TipsPenetrate", "GloableUI", "Photo" });
         camera.Depth = 10f;
         Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight);
+        var bloom = obj.AddComponent<Vexa.Client.Cameras.MobileBloom>();
+        bloom.BloomAmount = 0.15f;
+        bloom.BlurAmount = 3f;
+        bloom.FadeAmount = 0.3f;
+        bloom.Enabled = false;
 
         SceneObject.MakePersistent(obj);
     }

@@ -49,6 +49,9 @@ public sealed partial class PanelManager : Singleton<PanelManager>
     /// <summary>An open is in progress; no further queued panel opens meanwhile.</summary>
     public bool isLoading { get; set; }
 
+    // The panel whose slide-in finish the open queue waits for.
+    private PanelData? _awaitingOpen;
+
     /// <summary>1 while a full panel covers the main interface.</summary>
     public int isShowFullUI { get; set; }
 
@@ -71,6 +74,15 @@ public sealed partial class PanelManager : Singleton<PanelManager>
     /// <summary>Opens the oldest queued panel unless the queue is empty or an open is in progress.</summary>
     public void UpdateOpenUI()
     {
+        // An open that waits for its slide-in is released when the panel or its tween went away meanwhile
+        // (a scene load, a close): its finish would never come and every later open would wait for ever.
+        if (isLoading && _awaitingOpen is { } waiting
+            && (!IsAlive(waiting.PanelObject) || !IsAlive(waiting.uiTweenPosition) || !waiting.uiTweenPosition!.isPlaying))
+        {
+            _awaitingOpen = null;
+            isLoading = false;
+        }
+
         if (_openUIQueue.Count == 0 || isLoading)
         {
             return;
@@ -253,6 +265,7 @@ public sealed partial class PanelManager : Singleton<PanelManager>
     {
         if (panelData.windowsType is WindowsType.full or WindowsType.commonTip && panelData.HasBothTweens)
         {
+            _awaitingOpen = panelData;
             return;
         }
 
@@ -261,6 +274,7 @@ public sealed partial class PanelManager : Singleton<PanelManager>
 
     private void OpenFinished(PanelData record)
     {
+        _awaitingOpen = null;
         isLoading = false;
         record.AddOrder(_curDepth);
         record.SetCanvasAndRaycasters(true);

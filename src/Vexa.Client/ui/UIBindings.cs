@@ -139,6 +139,6 @@ public static class UIBindings
     public static readonly string[] ChatRichTextMembers =
     [
         "text", "linkTextPrefab", "clickEvent", "needShowSoundLen", "SetText", "SetRichText", "ReplaceSpace",
-        "AddEmotionDateDic", "ClearEmotionDateDic", "ClearEvent", "GetRichText", "GetClickGo", "SetImageBgSize",
+        "AddEmotionDateDic", "ClearEmotionDateDic", "ClearEvent", "GetRichText", "GetClickGo", "SetImageBgSize", "iconList", "linkList",
     ];
 }

@@ -12,6 +12,7 @@ public sealed class BehaviourTree : Behaviour
     private BehaviourTask? _root;
     private bool _running;
     private bool _paused;
+    private int _pass;
 
     /// <summary>Start the installed tree whenever the runner becomes enabled.</summary>
     public bool StartWhenEnabled { get; set; } = true;
@@ -194,7 +195,19 @@ public sealed class BehaviourTree : Behaviour
             return;
         }
 
+        var pass = _pass;
         var result = _root.Tick();
+        if (pass != _pass)
+        {
+            // A task installed or restarted the tree during the tick: the new pass starts clean next tick.
+            if (_running)
+            {
+                _root?.ResetStatus();
+            }
+
+            return;
+        }
+
         if (result == BehaviourStatus.Running)
         {
             return;
@@ -211,6 +224,7 @@ public sealed class BehaviourTree : Behaviour
 
     private void StartPass()
     {
+        _pass++;
         _root!.ResetStatus();
         _running = true;
         _paused = false;
@@ -226,6 +240,7 @@ public sealed class BehaviourTree : Behaviour
 
         if (_running)
         {
+            _pass++;
             _running = false;
             _root?.Abort();
             ExecutionStatus = BehaviourStatus.Inactive;

@@ -84,6 +84,58 @@ public static class CameraCapture
         return texture;
     }
 
+    /// <summary>Largest side of a sized capture.</summary>
+    public const int MaxCaptureSize = 8192;
+
+    /// <summary>
+    /// Draws <paramref name="camera"/> once into a <paramref name="width"/> × <paramref name="height"/> target
+    /// (each clamped to 1..<see cref="MaxCaptureSize"/>) and returns the pixels with alpha in a new texture the
+    /// caller owns; without a backend that reads pixels back, the texture is transparent black.
+    /// </summary>
+    public static Texture2D? CaptureSized(Camera? camera, int width, int height)
+    {
+        if (camera is null || !camera.IsAlive())
+        {
+            Log.Warning("Capture: no camera");
+            return null;
+        }
+
+        width = Math.Clamp(width, 1, MaxCaptureSize);
+        height = Math.Clamp(height, 1, MaxCaptureSize);
+        var target = new RenderTexture(width, height, 24) { Name = "Capture" };
+        var previous = camera.TargetTexture;
+        var pixels = new Color32[width * height];
+        try
+        {
+            camera.TargetTexture = target;
+            var pass = new CameraPass(camera);
+            RenderSystem.CollectRenderers(camera, pass.Renderers);
+            var read = RenderSystem.Current.Backend is IPixelReadback readback
+                && readback.RenderAndRead(new[] { pass }, target, 0, 0, width, height, pixels);
+            if (!read)
+            {
+                Array.Clear(pixels);
+            }
+        }
+        finally
+        {
+            camera.TargetTexture = previous;
+            EngineObject.Destroy(target);
+        }
+
+        var texture = new Texture2D(width, height) { Name = "Capture" };
+        for (var row = 0; row < height; row++)
+        {
+            for (var col = 0; col < width; col++)
+            {
+                texture.SetPixel(col, row, pixels[(row * width) + col]);
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
     /// <summary>The rectangle in whole pixels, cut to the target; a NaN or infinite side gives nothing.</summary>
     public static (int X, int Y, int W, int H) Clamp(Rect rect)
     {

@@ -11,6 +11,12 @@ public sealed class CameraPass
     public Camera Camera { get; internal set; }
 
     public List<Renderer> Renderers { get; } = new();
+
+    /// <summary>The camera's enabled image effects, in the order they run.</summary>
+    public List<IImageEffect> ImageEffects { get; } = new();
+
+    /// <summary>Mesh draws queued for this frame that this camera sees.</summary>
+    public List<QueuedMesh> Meshes { get; } = new();
 }
 
 /// <summary>What one canvas draws: its graphics in hierarchy order, with the alpha of their canvas groups.</summary>
@@ -57,6 +63,8 @@ public sealed class RenderFrame
             pass = _cameraPool[Cameras.Count];
             pass.Camera = camera;
             pass.Renderers.Clear();
+            pass.ImageEffects.Clear();
+            pass.Meshes.Clear();
         }
         else
         {

@@ -12,6 +12,8 @@ public sealed class RenderSystem : IFrameHandler
     private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
     private DrawKey[] _keys = new DrawKey[64];
     private IRenderBackend _backend = new NullRenderBackend();
+    private readonly List<QueuedMesh> _queued = new();
+    private CameraPass? _single;
 
     private RenderSystem(EngineHost host)
     {
@@ -54,6 +56,29 @@ public sealed class RenderSystem : IFrameHandler
 
         BuildFrame(_frame);
         _backend.Render(_frame);
+        _queued.Clear();
+    }
+
+    /// <summary>Adds a mesh draw to the frame being built (cleared after it is drawn).</summary>
+    internal void QueueMesh(QueuedMesh draw) => _queued.Add(draw);
+
+    /// <summary>Draws one camera at once through a backend that can (others ignore it).</summary>
+    internal void RenderNow(Camera camera)
+    {
+        if (_backend is not IOnDemandRender now)
+        {
+            return;
+        }
+
+        _single ??= new CameraPass(camera);
+        _single.Camera = camera;
+        _single.Renderers.Clear();
+        _single.ImageEffects.Clear();
+        _single.Meshes.Clear();
+        camera.NotifyPreCull();
+        CollectRenderers(camera, _single.Renderers);
+        camera.NotifyPreRender();
+        now.RenderPass(_single);
     }
 
     /// <summary>
@@ -152,10 +177,24 @@ public sealed class RenderSystem : IFrameHandler
             return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
         });
 
+        // Each camera's notices bracket the collection of what it sees, in draw order: an object a camera shows
+        // only for itself (shown before its cull, hidden after its render) stays out of the later cameras' passes.
         foreach (var camera in _cameras)
         {
+            camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
             CollectRenderers(camera, pass.Renderers);
+            camera.CollectImageEffects(pass.ImageEffects);
+            foreach (var draw in _queued)
+            {
+                if ((draw.Camera is null || draw.Camera == camera) && camera.DrawsLayer(draw.Layer))
+                {
+                    pass.Meshes.Add(draw);
+                }
+            }
+
+            camera.NotifyPreRender();
+            camera.NotifyPostRender();
         }
 
         _canvases.Clear();

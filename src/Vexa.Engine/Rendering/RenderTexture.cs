@@ -38,4 +38,20 @@ public sealed class RenderTexture : Texture
         _height = Math.Clamp(height, 1, Texture2D.MaxSize);
         Touch();
     }
+
+    /// <summary>True while the texture is handed out by <see cref="GetTemporary"/>.</summary>
+    public bool IsTemporary { get; internal set; }
+
+    /// <summary>A pooled render texture of that size; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0) =>
+        EngineHost.Current.GetService(static _ => new RenderTexturePool()).Get(width, height, depth);
+
+    /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool; others are left alone.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is { IsTemporary: true })
+        {
+            EngineHost.Current.GetService(static _ => new RenderTexturePool()).Release(texture);
+        }
+    }
 }

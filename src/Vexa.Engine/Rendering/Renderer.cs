@@ -99,6 +99,37 @@ public abstract class Renderer : Behaviour
 
     public int SortingOrder { get; set; }
 
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Copies this renderer's per-renderer values into <paramref name="into"/> (emptied first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (_block is null)
+        {
+            into.Clear();
+        }
+        else
+        {
+            into.CopyFrom(_block);
+        }
+    }
+
+    /// <summary>Sets this renderer's per-renderer values to a copy of <paramref name="block"/>; null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block = null;
+            return;
+        }
+
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>The per-renderer values, or null when there are none.</summary>
+    public MaterialPropertyBlock? PropertyBlock => _block;
+
     /// <summary>Index into the lightmap list of <see cref="LightmapSettings"/>; −1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
 

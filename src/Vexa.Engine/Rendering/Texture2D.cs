@@ -162,6 +162,14 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>The pixels as a PNG image with alpha (top row first, as stored).</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(_pixels, _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
     /// <summary>Publishes pixel changes to the backend.</summary>
     public void Apply() => Touch();
 

@@ -10,6 +10,7 @@ namespace Vexa.Engine;
 public sealed class RuntimeAssets
 {
     private readonly List<(RenderAsset Asset, SceneObject Owner)> _owned = new();
+    private readonly List<(RenderAsset Asset, Func<bool> InUse)> _shared = new();
 
     private static RuntimeAssets Current => EngineHost.Current.GetService(static _ => new RuntimeAssets());
 
@@ -24,11 +25,38 @@ public sealed class RuntimeAssets
         Current._owned.Add((asset, owner));
     }
 
-    /// <summary>Destroys every tracked asset whose owner has been destroyed; returns how many went.</summary>
+    /// <summary>Ties an asset shared by several holders to a test of whether any of them still uses it.</summary>
+    public static void Track(RenderAsset asset, Func<bool> inUse)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        ArgumentNullException.ThrowIfNull(inUse);
+        Current._shared.Add((asset, inUse));
+    }
+
+    /// <summary>Destroys every tracked asset whose owner has been destroyed or that nothing uses; returns how many went.</summary>
     public static int UnloadUnusedAssets()
     {
         var owned = Current._owned;
         var released = 0;
+        var shared = Current._shared;
+        for (var i = shared.Count - 1; i >= 0; i--)
+        {
+            var (asset, inUse) = shared[i];
+            if (!asset.IsDestroyed && inUse())
+            {
+                continue;
+            }
+
+            if (!asset.IsDestroyed)
+            {
+                EngineObject.DestroyImmediate(asset);
+                released++;
+            }
+
+            shared[i] = shared[^1];
+            shared.RemoveAt(shared.Count - 1);
+        }
+
         for (var i = owned.Count - 1; i >= 0; i--)
         {
             var (asset, owner) = owned[i];

@@ -69,6 +69,9 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>True when the pointer is over a graphic that pointer raycasts hit.</summary>
     public bool IsPointerOverGameObject() => _pointer.PointerEnter is { } o && o.IsAlive();
 
+    /// <summary>Whether the pointer of that id (mouse and first finger: 0 or −1) is over an interface element.</summary>
+    public bool IsPointerOverGameObject(int pointerId) => pointerId is 0 or -1 && IsPointerOverGameObject();
+
     /// <summary>Every graphic under the screen point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
@@ -89,7 +92,8 @@ public sealed partial class EventSystem : Behaviour
                     continue;
                 }
 
-                if (g.Raycast(screenPoint))
+                // A rect mask clips clicks as it clips drawing: what it hides cannot be hit.
+                if (g.Raycast(screenPoint) && (RectMask.ClipFor(g) is not { } clip || clip.Contains(screenPoint)))
                 {
                     results.Add(new RaycastResult(g.SceneObject, g, canvas, canvas.SortingOrder, k, screenPoint));
                 }

@@ -192,10 +192,10 @@ public sealed class SamplePartTextureTests : IDisposable
         var data = Path.Combine(outRoot, "packaged") + "/";
         TextureCombiner.PartDataPath = () => data;
         var files = Directory.GetFiles(Path.Combine(data, PartTexturePaths.Folder), "*.bytes");
-        Assert.Equal(8, files.Length);
+        Assert.Equal(9, files.Length);
         var props = new List<ShaderTextureProperty> { new("_MainTex", false), new("_OcclusionMap", false) };
         using var log = new LogCapture();
-        foreach (var material in new[] { "1000150_head", "1000150_face", "1000150_chest", "1000150_L_hand", "1000150_R_hand", "1000150_feet", "1000002", "wg007" })
+        foreach (var material in new[] { "1000150_head", "1000150_face", "1000150_chest", "1000150_L_hand", "1000150_R_hand", "1000150_feet", "1000002", "1000003", "wg007" })
         {
             Assert.True(new TextureCombiner().LoadTextureDataArray(props, new Material { Name = material }, out var datas), material);
             Assert.NotNull(datas[1]);

@@ -42,7 +42,7 @@ public sealed class ScriptPackTests : IDisposable
 
         using var main = Bundle.FromBytes(Crypto.SimpleCrypto(File.ReadAllBytes(Path.Combine(lua, items["lua.vexa3d"])), Crypto.DefaultScramblerKey), "lua");
         Assert.Contains("function Main()", main.ReadText("Main.lua.bytes"), StringComparison.Ordinal);
-        Assert.Equal("LoginHandler;NoticeHandler;\n", File.ReadAllText(Path.Combine(lua, "protocol", "handlers.txt")));
+        Assert.Equal("LoginHandler;NoticeHandler;ChatHandler;\n", File.ReadAllText(Path.Combine(lua, "protocol", "handlers.txt")));
         Assert.True(new FileInfo(Path.Combine(lua, "proto", "game.pb")).Length > 0);
     }
 

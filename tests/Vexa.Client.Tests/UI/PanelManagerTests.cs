@@ -51,6 +51,29 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("destroyed")]
+    [InlineData("killed")]
+    public void A_full_panel_that_goes_away_before_its_slide_ends_frees_the_queue(string how)
+    {
+        var full = _world.AddPanel("Bag", fade: true, slide: true, tweenTime: 5f);
+        _world.Panels.CreatePanel(full, 0, WindowsType.full);
+        _world.Frames();
+        Assert.True(_world.Panels.isLoading);
+        var bag = _world.Panels.FindPanelData("Bag")!;
+        if (how == "destroyed")
+        {
+            EngineObject.DestroyImmediate(bag.PanelObject);
+        }
+        else
+        {
+            bag.uiTweenPosition!.Kill();
+        }
+
+        _world.Panels.CreatePanel(_world.AddPanel("Tip"), 0, WindowsType.other);
+        Assert.True(_world.Host.RunUntil(() => Opened.Count == 2, 5, UIWorld.Frame));
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void A_full_panel_with_only_one_of_its_tweens_does_not_hold_the_queue(bool fade, bool slide)

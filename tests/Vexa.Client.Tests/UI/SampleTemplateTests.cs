@@ -10,7 +10,13 @@ public sealed class SampleTemplateTests : IDisposable
 {
     private readonly UIWorld _world = new();
 
-    public SampleTemplateTests() => UIBindings.RegisterComponents();
+    public SampleTemplateTests()
+    {
+        UIBindings.RegisterComponents();
+
+        // The black-screen fade carries its own camera.
+        ComponentRegistry.Register<Vexa.Engine.Rendering.Camera>();
+    }
 
     public void Dispose() => _world.Dispose();
 

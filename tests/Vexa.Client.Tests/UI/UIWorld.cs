@@ -97,10 +97,10 @@ internal sealed class UIWorld : IDisposable
         return root;
     }
 
-    public string AddPanel(string name, WindowsType kind = WindowsType.other, bool fade = false, bool slide = false, string? tag = null)
+    public string AddPanel(string name, WindowsType kind = WindowsType.other, bool fade = false, bool slide = false, string? tag = null, float tweenTime = 0.3f)
     {
         var path = "Prefab/Gui/test/" + name;
-        AddTemplate(path, PanelTemplate(name, fade, slide, tag));
+        AddTemplate(path, PanelTemplate(name, fade, slide, tag, tweenTime));
         return path;
     }
 

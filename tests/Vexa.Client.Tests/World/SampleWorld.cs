@@ -26,6 +26,9 @@ internal sealed class SampleWorld : IDisposable
         LoadingScreenSetup.ShowLoadingBar = () => Bar;
 
         WorldSetup.Attach();
+        Vexa.Client.Models.ModelsSetup.RegisterComponents();
+        Vexa.Client.Entities.EntityBindings.RegisterComponents();
+        Vexa.Client.Cameras.CameraSetup.RegisterComponents();
         Vexa.Client.Cutscene.TimelineBindings.Install();
 
         // The stage scripts preload the stage's cutscenes; this world has none.

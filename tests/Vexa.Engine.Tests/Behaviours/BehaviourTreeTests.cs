@@ -40,7 +40,51 @@ public sealed class BehaviourTreeTests
         public override void OnPause(bool paused) => Journal.Add(label + (paused ? ":pause" : ":resume"));
     }
 
-    static BehaviourTreeTests() => TaskRegistry.Register<Probe>();
+    /// <summary>Starts another tree on its own runner, as a finish task that chains the next timeline does.</summary>
+    public sealed class Chain : ActionTask
+    {
+        public static BehaviourTreeAsset? Next;
+
+        public override BehaviourStatus OnUpdate()
+        {
+            if (Next is { } next)
+            {
+                Owner.Install(next);
+                Owner.EnableBehavior();
+            }
+
+            return BehaviourStatus.Success;
+        }
+    }
+
+    static BehaviourTreeTests()
+    {
+        TaskRegistry.Register<Probe>();
+        TaskRegistry.Register<Chain>();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tree_installed_from_inside_a_tick_runs_from_its_start_and_the_old_pass_reports_no_end(bool sameTree)
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var runner = Runner("{\"root\":{\"task\":\"Sequence\",\"children\":[" + Probe1("a") + ",{\"task\":\"Chain\"}," + Probe1("after") + "]}}", out var first, startWhenEnabled: false);
+        var second = sameTree ? first : BehaviourTreeAsset.Parse("next.asset", "{\"root\":{\"task\":\"Sequence\",\"children\":[" + Probe1("b", running: 5) + "]}}");
+        Chain.Next = second;
+        var ended = 0;
+        runner.BehaviourEnded += (_, _) => ended++;
+        runner.EnableBehavior();
+
+        runner.Tick();
+        Chain.Next = null;
+        Assert.Equal(0, ended);
+        Assert.Equal(BehaviourStatus.Running, runner.ExecutionStatus);
+        Probe.Journal.Clear();
+        runner.Tick();
+
+        Assert.Equal(sameTree ? "a:start" : "b:start", Probe.Journal[0]);
+    }
 
     private static BehaviourTree Runner(string json, out BehaviourTreeAsset asset, bool startWhenEnabled = true)
     {

@@ -38,4 +38,19 @@ public sealed class RectMaskTests : IDisposable
         Assert.Equal(w, clip.Width, 1);
         Assert.Equal(h, clip.Height, 1);
     }
+
+    [Theory]
+    [InlineData(640f, 360f, "Wide")]
+    [InlineData(900f, 360f, null)]
+    public void A_mask_clips_clicks_as_it_clips_drawing(float x, float y, string? hit)
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var mask = UiFixture.Rect(canvas, "Mask", Vector2.Zero, new Vector2(200f, 200f));
+        mask.SceneObject.AddComponent<RectMask>();
+        UiFixture.Rect(mask, "Wide", Vector2.Zero, new Vector2(800f, 100f)).SceneObject.AddComponent<Image>();
+        canvas.UpdateLayout();
+
+        Assert.Equal(hit, _ui.TopNameAt(x, y));
+    }
 }

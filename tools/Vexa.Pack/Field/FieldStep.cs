@@ -169,9 +169,8 @@ public sealed class FieldStep : IPackStep
             json.BeginComponents();
             json.BeginComponent("CameraFollowTarget");
             json.Ref("mainCamera", 1);
-            json.Ref("target", 2);
-            json.Vec("offset", new Vector3(0, 30f, -40f));
-            w.WriteBoolean("followHeading", false);
+            json.Ref("Target", 2);
+            w.WriteNumber("distance", 50f);
             json.EndComponent();
             json.EndComponents();
             json.BeginChildren();
@@ -220,9 +219,8 @@ public sealed class FieldStep : IPackStep
             json.BeginComponents();
             json.BeginComponent("CameraFollowTarget");
             json.Ref("mainCamera", 1);
-            json.Ref("target", 2);
-            json.Vec("offset", new Vector3(0, 30f, -40f));
-            w.WriteBoolean("followHeading", false);
+            json.Ref("Target", 2);
+            w.WriteNumber("distance", 50f);
             json.EndComponent();
             json.EndComponents();
             json.EndObject();

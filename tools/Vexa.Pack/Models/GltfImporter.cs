@@ -40,12 +40,17 @@ internal static class GltfImporter
         }
 
         var scene = model.DefaultScene ?? throw new PackException($"{file}: no scene");
-        var meshNode = scene.VisualChildren.SelectMany(Walk).FirstOrDefault(n => n.Mesh is not null)
-            ?? throw new PackException($"{file}: no node carries a mesh");
-        var skin = meshNode.Skin;
+        // A skeleton is bones and clips only; every other model needs a mesh.
+        var meshNode = scene.VisualChildren.SelectMany(Walk).FirstOrDefault(n => n.Mesh is not null);
+        if (meshNode is null && model.LogicalAnimations.Count == 0)
+        {
+            throw new PackException($"{file}: no node carries a mesh");
+        }
+
+        var skin = meshNode?.Skin;
         if (skin is not null && skin.JointsCount > MaxJoints)
         {
-            throw new PackException($"{file}: node '{meshNode.Name}': skin has {skin.JointsCount} joints, more than {MaxJoints}");
+            throw new PackException($"{file}: node '{meshNode!.Name}': skin has {skin.JointsCount} joints, more than {MaxJoints}");
         }
 
         if (model.LogicalAnimations.Count > MaxClips)
@@ -53,7 +58,7 @@ internal static class GltfImporter
             throw new PackException($"{file}: {model.LogicalAnimations.Count} clips, more than {MaxClips}");
         }
 
-        var mesh = ReadMesh(file, meshNode, skin);
+        var mesh = meshNode is null ? new EngineMesh { Name = templateName } : ReadMesh(file, meshNode, skin);
         var ids = new Dictionary<Node, int>();
         var nextId = 2;
         foreach (var n in scene.VisualChildren.SelectMany(Walk))
@@ -223,7 +228,7 @@ internal static class GltfImporter
         return mesh;
     }
 
-    private static JsonObject NodeObject(string file, Node n, Dictionary<Node, int> ids, Node meshNode, Skin? skin, EngineMesh mesh, string folder, string templateName, IReadOnlyList<JsonObject> materials)
+    private static JsonObject NodeObject(string file, Node n, Dictionary<Node, int> ids, Node? meshNode, Skin? skin, EngineMesh mesh, string folder, string templateName, IReadOnlyList<JsonObject> materials)
     {
         var t = n.LocalTransform;
         var pos = Mirror(t.Translation);
@@ -319,6 +324,23 @@ internal static class GltfImporter
                     ["m_Radius"] = c["radius"]?.GetValue<float>() ?? 0.5f,
                     ["m_Height"] = c["height"]?.GetValue<float>() ?? 0f,
                     ["m_Direction"] = c["direction"]?.GetValue<string>() ?? "X",
+                },
+            });
+        }
+
+        // An effect object carried by a part: the effect component and the mesh effect that stands for its particles.
+        if (extras["effect"] is JsonObject fx)
+        {
+            components.Add(new JsonObject { ["type"] = "ParticlePrefabLoader", ["fields"] = new JsonObject { ["isModel"] = true } });
+            components.Add(new JsonObject
+            {
+                ["type"] = "EffectPlayer",
+                ["fields"] = new JsonObject
+                {
+                    ["shape"] = fx["shape"]?.GetValue<string>() ?? "billboard",
+                    ["size"] = fx["size"]?.GetValue<float>() ?? 0.3f,
+                    ["pulse"] = fx["pulse"]?.GetValue<float>() ?? 1f,
+                    ["tint"] = fx["tint"]?.DeepClone() ?? new JsonArray(1f, 0.8f, 0.3f, 1f),
                 },
             });
         }

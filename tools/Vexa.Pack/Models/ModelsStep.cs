@@ -75,7 +75,11 @@ public sealed class ModelsStep : IPackStep
             ["color"] = new JsonArray(c.X, c.Y, c.Z, c.W),
         }).ToList();
         var model = GltfImporter.Import(file, bytes, name, folder, materials);
-        bundle.Add(GltfImporter.MeshEntry(folder, name), BundleEntryType.Mesh, MeshFormat.Write(model.Mesh));
+        if (model.Mesh.VertexCount > 0)
+        {
+            bundle.Add(GltfImporter.MeshEntry(folder, name), BundleEntryType.Mesh, MeshFormat.Write(model.Mesh));
+        }
+
         foreach (var clip in model.Clips)
         {
             bundle.Add(GltfImporter.ClipEntry(folder, clip.Name), BundleEntryType.AnimationClip, ClipFormat.Write(clip));

@@ -27,6 +27,7 @@ function Game.StartSamples(webLogin)
   end)
   Game.Try("stage sample", function()
     require "stages/StageFlow"
+    require "ui/CreateRoleSample"
     require "Logic/SampleFlows"
     require "Logic/BundleSample"
     StageFlow.waitForLogin = webLogin

@@ -3,11 +3,11 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample" },
   relogin = { "Logic/ReloginSample" },
   move = {},
-  fight = {},
-  camera = {},
+  fight = { "Logic/EntitySample", "Logic/FightSample" },
+  camera = { "Logic/CameraSample" },
   cutscene = { "Logic/EntitySample", "Logic/CutsceneSample" },
   field = { "stages/FieldStage" },
   helpers = { "Logic/HelperSample" },

@@ -11,6 +11,12 @@ StageFlow = {
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
 }
 
+-- Each stage's camera set-up with the scripts' camera settings (where the settings module is loadable).
+local function setUpCamera()
+  if CameraSettings == nil then pcall(require, "Common/CameraSettings") end
+  if CameraSettings ~= nil then CameraSettings.SetUpStage(nil) end
+end
+
 local function manager()
   return Vexa.LuaHelper.GetSceneManager()
 end
@@ -56,12 +62,24 @@ function LoginStage:onShow()
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
   StageFlow.atLogin = true
+  setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
     return
   end
   if StageFlow.loggedIn or not StageFlow.waitForLogin then
+    StageFlow.GateThenEnterWorld()
+  end
+end
+
+-- A sample may hold the way into the world at the login stage (the creation preview waits for its model).
+function StageFlow.GateThenEnterWorld()
+  if StageFlow.loginGate ~= nil then
+    local gate = StageFlow.loginGate
+    StageFlow.loginGate = nil
+    gate(function() StageFlow.After(1.0, StageFlow.EnterWorld) end)
+  else
     StageFlow.After(1.0, StageFlow.EnterWorld)
   end
 end
@@ -95,6 +113,8 @@ function WorldStage:onShow()
   PreLoadingScene.DestroySelf()
   StageFlow.rounds = StageFlow.rounds + 1
   if StageFlow.onWorldShown then StageFlow.onWorldShown() end
+  -- The camera sample sets the world stage's camera up itself, to report it.
+  if StageFlow.flow ~= "camera" then setUpCamera() end
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
@@ -119,7 +139,7 @@ end
 function StageFlow.OnLogin()
   StageFlow.loggedIn = true
   if StageFlow.atLogin and not StageFlow.done then
-    StageFlow.After(1.0, StageFlow.EnterWorld)
+    StageFlow.GateThenEnterWorld()
   end
 end
 

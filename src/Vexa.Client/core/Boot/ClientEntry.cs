@@ -73,8 +73,10 @@ public static class ClientEntry
         Vexa.Client.Entities.EntitySetup.Attach();
         Vexa.Client.UI.UIBindings.Install();
         Vexa.Client.Models.ModelsSetup.Attach();
+        Vexa.Client.Skills.SkillsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
+        Vexa.Client.Cameras.CameraSetup.Attach();
     }
 
     /// <summary>Points the path helpers, the settings store and the built-in texts at the option folders.</summary>

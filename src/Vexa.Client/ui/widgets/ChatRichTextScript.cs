@@ -325,6 +325,7 @@ public sealed class ChatRichTextScript : Behaviour
 
         var go = EngineObject.Instantiate(linkTextPrefab, text!.Transform);
         go.Name = id;
+        go.SetActive(true);
         var script = go.GetComponent<RichTextLinkScript>();
         if (script is not null)
         {

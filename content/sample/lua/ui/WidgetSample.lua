@@ -1,0 +1,101 @@
+-- The interface widgets in the world: a panel with a single model turned by drag, the last chat line
+-- with its icons and link, a number drum, a long-press button, a clamped scroll list, a minimap that
+-- tilts, and an emote prop on the local player. Each line reports what the host read back.
+WidgetSample = { go = nil, step = "open", t = 0 }
+
+local RE = Norvanta.RoleEntity
+
+local function note(text) Debugger.Info(text) end
+
+-- The panel's own module: the panel manager calls it when the panel wakes.
+ModelViewPanel = {}
+function ModelViewPanel.OnDestroy(obj) end
+function ModelViewPanel.Awake(obj) WidgetSample.go = obj end
+
+local function find(path, kind)
+  local t = WidgetSample.go.Transform:Find(path)
+  if t == nil then return nil end
+  return kind and t.SceneObject:GetComponentByName(kind) or t.SceneObject
+end
+
+function WidgetSample.Start()
+  PanelManager.GetSingleton():CreatePanel("Prefab/Gui/main/ModelViewPanel", 0, WindowsType.other, nil, false, nil)
+  UpdateBeat:Add(WidgetSample.OnUpdate)
+end
+
+function WidgetSample.Show()
+  local data = PanelManager.GetSingleton():FindPanelData("ModelViewPanel")
+  local order = data and data.canvas and data.canvas.SortingOrder or 30
+  local loader = find("Bg/NormalModel", "NormalModelLoader")
+  loader:SetOrderInLayer(order + 1)
+  loader:LoadModel("RoleModels/Npcs/10001/10001", 0)
+  note("UISample: ModelViewPanel shown")
+
+  local chat = find("Bg/Chat", "ChatRichTextScript")
+  chat.linkTextPrefab = find("Bg/LinkTemplate")
+  chat:AddEmotionDateDic("emo_01", "Atlas/main/main", 24, 24)
+  chat:AddEmotionDateDic("emo_02", "Atlas/main/main", 24, 24)
+  chat.clickEvent = function(go, e) note("ChatSample: link " .. go.Name .. " clicked") end
+  local msg = ChatStore and ChatStore.last
+  if msg ~= nil then
+    chat:SetRichText(msg.text, true, nil)
+    note("ChatSample: " .. chat.iconList.Count .. " icons " .. chat.linkList.Count .. " link")
+  else
+    Debugger.Warning("ChatSample: no chat line came from the server")
+  end
+
+  local drum = find("Bg/Drum", "RepeatListView")
+  drum:SetValue(7)
+  note("UISample: drum " .. drum:GetValue())
+
+  local hold = find("Bg/Hold", "LongButton")
+  hold.OnClickEvent = function(go) note("UISample: long press on " .. go.Name) end
+
+  local map = find("Bg/MiniMap", "MiniMapScript")
+  map.mapSelfTrans = find("Bg/MiniMap/Self").Transform
+  map.mapImgTrans = find("Bg/MiniMap/Map").Transform
+  map:MiniMapInit(0, 0, 0, 4, 4)
+
+  local hero = Vexa.RoleManager.GetInstance().mainRole
+  if hero ~= nil then
+    local prop = hero.SceneObject:AddComponentByName("EmotionObject")
+    prop.m_selfEntity = hero
+    WidgetSample.prop = prop
+    prop:LoadNormalModel("RoleModels/Monsters/20001/20001", "exp_rwpn", 0, 0, 0, 0, 0, 0)
+  else
+    Debugger.Warning("EmotionSample: no main role")
+  end
+end
+
+function WidgetSample.OnUpdate(dt)
+  local s = WidgetSample
+  s.t = s.t + dt
+  if s.step == "open" then
+    if s.go == nil then
+      local data = PanelManager.GetSingleton():FindPanelData("ModelViewPanel")
+      s.go = data and data.PanelObject
+    end
+    if s.go == nil then return end
+    s.step = "wait"
+  elseif s.step == "wait" then
+    -- The world fills first: the prop goes on the local player's hand.
+    local hero = Vexa.RoleManager.GetInstance().mainRole
+    local ready = hero ~= nil and hero.charRes ~= nil and hero.charRes.IsLoaded
+    if not ready and s.t < 15 then return end
+    s.step = "shown"
+    WidgetSample.Show()
+  elseif s.step == "shown" then
+    local prop = s.prop
+    if prop == nil or not prop.modelLoadFinish then
+      if s.t > 20 then s.step = "done" end
+      return
+    end
+    local main = prop.normalEntity and prop.normalEntity.MainTransform
+    local parent = main and main.Parent
+    note("EmotionSample: prop on " .. (parent and parent.SceneObject.Name or "nothing"))
+    s.step = "done"
+    UpdateBeat:Remove(WidgetSample.OnUpdate)
+  end
+end
+
+return WidgetSample

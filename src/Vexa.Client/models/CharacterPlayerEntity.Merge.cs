@@ -1,0 +1,786 @@
+using System.Collections;
+using System.Numerics;
+using Vexa.Client.Baking;
+using Vexa.Client.Cameras;
+using Vexa.Client.Data;
+using Vexa.Client.Utilities;
+using Vexa.Engine;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Client.Models;
+
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+public partial class CharacterPlayerEntity
+{
+    private static readonly HashSet<CharacterPlayerEntity> Live = new();
+
+    /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
+    public static bool AtlasInUse(TextureBakeResults results)
+    {
+        foreach (var a in Live)
+        {
+            if (a.IsAlive() && ReferenceEquals(a.currentAtlas, results))
+            {
+                return true;
+            }
+        }
+
+        return PlayerTexManager.Peek is { } cache && cache.Holds(results);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Live.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        DestroyMerged();
+        Live.Remove(this);
+    }
+
+    /// <summary>The merge: atlas from the cache or baked, one skinned mesh under "CombineMesh", bound to the skeleton.</summary>
+    private IEnumerator MergeRoutine(SceneObject[] parts)
+    {
+        _merging = true;
+        var p = loadingPaths;
+        var key = PlayerTexManager.buildKey(p[0], p[1], p[2], p[3], p[4], p[5], p[6]);
+        var cache = PlayerTexManager.Instance;
+        var cached = cache?.getPlayerEntity(key, _downSampler);
+        var combine = new SceneObject("CombineMesh") { Layer = SceneObject.Layer };
+        combine.Transform.SetParent(Transform, worldPositionStays: false);
+        combine.Transform.LocalPosition = PartsRoot().LocalPosition;
+        var bones = SkeletonBones();
+        var merger = new SkinnedMeshMerger();
+        merger.meshCombiner.resultSceneObject = combine;
+        merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
+        merger.meshCombiner.doTan = false;
+        var shader = ChooseShader();
+        TextureBakeResults? results;
+        atlasFromCache = cached is not null;
+        if (cached is not null)
+        {
+            if (shader is not null && cached.bakeResults.resultMaterial is { } m)
+            {
+                m.Shader = shader;
+            }
+
+            var baker = new TextureBaker { textureBakeResults = cached.bakeResults };
+            baker.BakerCommons.Add(merger);
+            merger.textureBakeResults = cached.bakeResults;
+            merger.TexBaker = baker;
+            baker.GetObjectsToCombine().AddRange(parts);
+            onBuiltAtlasesSuccess(baker);
+            results = cached.bakeResults;
+            yield return null;
+        }
+        else
+        {
+            var baker = new TextureBaker
+            {
+                downSampler = _downSampler,
+                textureBakeResults = new TextureBakeResults(),
+                resultMaterial = new Material(shader ?? Shader.Find(ModelShaders.Actor) ?? Shader.Find(Shader.LitName)!) { Name = SceneObject.Name + "_atlas" },
+            };
+            baker.BakerCommons.Add(merger);
+            baker.GetObjectsToCombine().AddRange(parts);
+            var failed = false;
+            baker.onBuiltAtlasesSuccess = onBuiltAtlasesSuccess;
+            baker.onBuiltAtlasesFailed = _ => failed = true;
+            var routine = baker.CreateAtlasesRoutine();
+            while (routine.MoveNext())
+            {
+                yield return null;
+            }
+
+            if (failed)
+            {
+                Destroy(combine);
+                Log.Warning("CharacterPlayerEntity: the atlas of " + SceneObject.Name + " could not be baked; its parts show unmerged");
+                FinishUnmerged(bones);
+                yield break;
+            }
+
+            results = baker.textureBakeResults!;
+            TrackAtlas(results);
+            cache?.addPlayerEntity(key, new PlayerTexs(results), _downSampler);
+        }
+
+        DestroyMerged();
+        combineRenderer = null;
+        var smr = combine.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (smr is null)
+        {
+            Log.Error("CharactorPlayerEntity Cant find Mesh Render!");
+            Destroy(combine);
+            FinishUnmerged(bones);
+            yield break;
+        }
+
+        asyncCombine(bones, merger);
+        meshRootTrans = combine.Transform;
+        if (smr.sharedMesh is { } merged)
+        {
+            RuntimeAssets.Track(merged, combine);
+        }
+
+        ReturnParts();
+        currentAtlas = results;
+        showsUnmerged = false;
+        if (smr.Material is { } mat)
+        {
+            CMaterial.AddMat(mat);
+            mat.SetShaderPassEnabled("Always", false);
+            mat.SetShaderPassEnabled("ForwardBase", true);
+            if (roleMatPro is not null)
+            {
+                WriteProperties(mat, roleMatPro);
+            }
+        }
+
+        var box = combine.AddComponent<BoxCollider>();
+        box.center = boxCenter;
+        box.size = boxSize;
+        combine.Transform.LocalPosition = Vector3.Zero;
+        smr.Transform.LocalPosition = Vector3.Zero;
+        var ext = smr.localBounds.Extents;
+        smr.localBounds = new Bounds(Vector3.Zero, new Vector3(2f, ext.Y * 2f, 2f));
+        FinishLoad(bones);
+        merger.ApplyShowHide();
+        Report();
+    }
+
+    /// <summary>The baker's atlas-ready step: the merger builds the skinned mesh with the baker's result.</summary>
+    public void onBuiltAtlasesSuccess(TextureBaker baker)
+    {
+        ArgumentNullException.ThrowIfNull(baker);
+        if (baker.BakerCommons.Count == 0 || baker.BakerCommons[0] is not SkinnedMeshMerger merger)
+        {
+            return;
+        }
+
+        merger.ClearMesh();
+        merger.textureBakeResults = baker.textureBakeResults;
+        merger.AddDeleteObjects(baker.GetObjectsToCombine().ToArray(), null, false);
+        merger.Apply(null);
+    }
+
+    /// <summary>Moves the part chains and effects onto the skeleton, then binds the merged renderer's bones by name.</summary>
+    public void asyncCombine(List<Transform> bones, SkinnedMeshMerger merger)
+    {
+        ArgumentNullException.ThrowIfNull(bones);
+        ArgumentNullException.ThrowIfNull(merger);
+        rebindSwingBones(bones);
+        var smr = merger.meshCombiner.resultSceneObject?.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (smr is null)
+        {
+            return;
+        }
+
+        BindByName(smr, bones);
+    }
+
+    // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin.
+    private void BindByName(SkinnedMeshRenderer smr, List<Transform> bones)
+    {
+        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        Transform? pelvis = null;
+        foreach (var b in bones)
+        {
+            if (!b.IsAlive())
+            {
+                continue;
+            }
+
+            byName.TryAdd(b.Name, b);
+            if (b.Name == PelvisBone)
+            {
+                pelvis = b;
+            }
+        }
+
+        var old = smr.bones;
+        var bound = new Transform?[old.Length];
+        for (var i = 0; i < old.Length; i++)
+        {
+            var name = old[i]?.Name;
+            if (name is not null && byName.TryGetValue(name, out var t))
+            {
+                bound[i] = t;
+                continue;
+            }
+
+            bound[i] = pelvis;
+            if (!_missingBoneLogged)
+            {
+                _missingBoneLogged = true;
+                Log.Warning("CharacterPlayerEntity: bone " + (name ?? "(none)") + " of " + SceneObject.Name + " is not on skeleton " + skeleton + "; it follows " + PelvisBone);
+            }
+        }
+
+        smr.rootBone = pelvis;
+        smr.bones = bound;
+        smr.updateWhenOffscreen = true;
+    }
+
+    /// <summary>Copies the parts' effects ("p…") and swing chains ("e…") onto the skeleton bone of their parent's name.</summary>
+    public void rebindSwingBones(List<Transform> bones)
+    {
+        ArgumentNullException.ThrowIfNull(bones);
+        foreach (var d in dynBones)
+        {
+            if (d.IsAlive())
+            {
+                DestroyImmediate(d);
+            }
+        }
+
+        dynBones.Clear();
+        var root = modelRootTrans;
+        if (root is null || !root.IsAlive())
+        {
+            return;
+        }
+
+        var walk = new List<Transform>();
+        Collect(root, walk);
+        foreach (var t in walk)
+        {
+            var name = t.Name;
+            var parentName = t.Parent?.Name;
+            if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
+            {
+                if (FindTarget(bones, parentName) is not { } bone)
+                {
+                    continue;
+                }
+
+                var copy = Place(t, bone);
+                copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+            }
+            else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+            {
+                if (FindTarget(bones, parentName) is not { } bone)
+                {
+                    continue;
+                }
+
+                var copy = Place(t, bone);
+                dynBones.Add(copy);
+                Collect(copy.Transform, bones);
+                if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
+                {
+                    copied.m_Colliders = MatchColliders(swing, sources);
+                }
+            }
+        }
+    }
+
+    private List<SwingBoneCollider> MatchColliders(SwingBone swing, List<SwingBoneCollider> sources)
+    {
+        var list = new List<SwingBoneCollider>();
+        foreach (var src in sources)
+        {
+            if (src is null || !src.IsAlive())
+            {
+                // One broken entry costs only itself; the chain keeps its other colliders.
+                Log.Error("lost SwingBoneCollider in " + swing.Name + " of " + (SkeletonTrans?.Name ?? skeleton));
+                continue;
+            }
+
+            SwingBoneCollider? target = null;
+            foreach (var c in dynBoneColliders ?? new List<SwingBoneCollider>())
+            {
+                if (c.IsAlive() && c.Name == src.Name)
+                {
+                    target = c;
+                    break;
+                }
+            }
+
+            if (target is null)
+            {
+                Log.Error("<color=#ff0000ff>" + string.Format("lost SwingBoneCollider in skeleton {0} Collider name: {1}", skeleton, src.Name) + "</color>");
+                continue;
+            }
+
+            target.m_Center = src.m_Center;
+            target.m_Radius = src.m_Radius;
+            target.m_Height = src.m_Height;
+            target.m_Direction = src.m_Direction;
+            target.m_Bound = src.m_Bound;
+            list.Add(target);
+        }
+
+        return list;
+    }
+
+    private static SceneObject Place(Transform source, Transform bone)
+    {
+        var copy = Instantiate(source.SceneObject, bone);
+        for (var i = bone.ChildCount - 1; i >= 0; i--)
+        {
+            var child = bone.GetChild(i);
+            if (child != copy.Transform && child.Name == source.Name)
+            {
+                DestroyImmediate(child.SceneObject);
+            }
+        }
+
+        copy.Transform.SetParent(bone, worldPositionStays: false);
+        copy.Transform.LocalPosition = source.LocalPosition;
+        copy.Transform.LocalScale = source.LocalScale;
+        copy.Transform.LocalRotation = source.LocalRotation;
+        copy.Name = source.Name;
+        EngineTools.SetLayer(copy, bone.SceneObject.Layer);
+        return copy;
+    }
+
+    // The last bone of that name; entries destroyed since the list was made are dropped on the way.
+    private static Transform? FindTarget(List<Transform> bones, string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        for (var i = bones.Count - 1; i >= 0; i--)
+        {
+            var b = bones[i];
+            if (b is null || !b.IsAlive())
+            {
+                bones.RemoveAt(i);
+                continue;
+            }
+
+            if (b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        into.Add(t);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), into);
+        }
+    }
+
+    /// <summary>Every active transform under the skeleton except the "exp_" joints.</summary>
+    private List<Transform> SkeletonBones()
+    {
+        var list = new List<Transform>();
+        if (SkeletonTrans is { } s)
+        {
+            Collect(s, list);
+            list.RemoveAll(t => t.Name.CustomStartsWith("exp_"));
+        }
+
+        return list;
+    }
+
+    private Shader? ChooseShader()
+    {
+        if (!string.IsNullOrEmpty(ShaderName))
+        {
+            return Shader.Find(ShaderName) ?? AssetBundleManager.Peek?.GetShader(ShaderName) as Shader;
+        }
+
+        return roleMatPro?.shader;
+    }
+
+    private static void TrackAtlas(TextureBakeResults results)
+    {
+        if (results.resultMaterial is not { } m)
+        {
+            return;
+        }
+
+        foreach (var prop in new[] { "_MainTex", "_OcclusionMap" })
+        {
+            if (m.GetTexture(prop) is RenderAsset tex)
+            {
+                RuntimeAssets.Track(tex, () => AtlasInUse(results));
+            }
+        }
+    }
+
+    private void FinishLoad(List<Transform> bones)
+    {
+        if (SkeletonTrans is { } s)
+        {
+            searchJoints(s);
+        }
+
+        for (var i = bones.Count - 1; i >= 0; i--)
+        {
+            var b = bones[i];
+            if (b.IsAlive() && b.Name.StartsWith('e') && b.SceneObject.GetComponent<SwingBone>() is { } swing)
+            {
+                swing.MeshRotate = Transform;
+                swing.m_DistantDisable = BoneDistanceUpdate;
+                swing.entityT = dyEntityType;
+            }
+        }
+    }
+
+    // The bake failed or gave nothing to draw: each part is drawn on its own, bound to the skeleton by name.
+    private void FinishUnmerged(List<Transform> bones)
+    {
+        DestroyMerged();
+        var parts = combineRenderer ?? Array.Empty<SceneObject>();
+        combineRenderer = null;
+        rebindSwingBones(bones);
+        foreach (var part in parts)
+        {
+            if (!part.IsAlive())
+            {
+                continue;
+            }
+
+            var top = part.Transform;
+            while (top.Parent is { } parent && parent != modelRootTrans)
+            {
+                top = parent;
+            }
+
+            top.SetParent(Transform, worldPositionStays: false);
+            top.LocalPosition = Vector3.Zero;
+            unmergedParts.Add(top.SceneObject);
+            if (part.GetComponent<SkinnedMeshRenderer>() is { } smr)
+            {
+                BindByName(smr, bones);
+                foreach (var m in smr.Materials)
+                {
+                    CMaterial.AddMat(m);
+                }
+            }
+        }
+
+        showsUnmerged = true;
+        currentAtlas = null;
+        FinishLoad(bones);
+        Report();
+    }
+
+    private void Report()
+    {
+        _merging = false;
+        _routine = null;
+        isLoading = false;
+        isLoaded = true;
+        Play("idle");
+        OnLoadFinish?.Invoke(this);
+        if (refreshPending)
+        {
+            refreshPending = false;
+            OnLoad();
+        }
+    }
+
+    private void DestroyMerged()
+    {
+        if (meshRootTrans is not null && meshRootTrans.IsAlive())
+        {
+            var smr = meshRootTrans.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true);
+            var mesh = smr?.sharedMesh;
+            DestroyImmediate(meshRootTrans.SceneObject);
+            if (mesh is not null && mesh.IsAlive())
+            {
+                DestroyImmediate(mesh);
+            }
+        }
+
+        meshRootTrans = null;
+        foreach (var part in unmergedParts)
+        {
+            if (part.IsAlive())
+            {
+                ReturnToPool(part);
+            }
+        }
+
+        unmergedParts.Clear();
+    }
+
+    private void ReturnParts()
+    {
+        if (modelRootTrans is null || !modelRootTrans.IsAlive())
+        {
+            return;
+        }
+
+        for (var i = modelRootTrans.ChildCount - 1; i >= 0; i--)
+        {
+            ReturnToPool(modelRootTrans.GetChild(i).SceneObject);
+        }
+    }
+
+    private static void ReturnToPool(SceneObject part)
+    {
+        var pool = PlayerPool;
+        if (pool.IsSpawned(part))
+        {
+            pool.Despawn(part);
+        }
+        else
+        {
+            DestroyImmediate(part);
+        }
+    }
+
+    /// <summary>Deactivates every effect object under the skeleton (the weapon's effects when it is hidden).</summary>
+    public void ClearBindWeaponEffect()
+    {
+        if (SkeletonTrans is not { } s)
+        {
+            return;
+        }
+
+        foreach (var e in s.SceneObject.GetComponentsInChildren<ParticlePrefabLoader>())
+        {
+            e.SceneObject.SetActive(false);
+        }
+    }
+
+    public override void Clear()
+    {
+        base.Clear();
+        CMaterial.Clear();
+        if (isLoading || _merging)
+        {
+            StopOwnRoutine();
+        }
+
+        _routine = null;
+        _merging = false;
+        isLoading = false;
+        refreshPending = false;
+        loadWhenShown = false;
+        container = null;
+        ReturnParts();
+        if (modelRootTrans is not null && modelRootTrans.IsAlive())
+        {
+            DestroyImmediate(modelRootTrans.SceneObject);
+        }
+
+        modelRootTrans = null;
+        if (SkeletonTrans is { } s)
+        {
+            foreach (var t in s.SceneObject.GetComponentsInChildren<SwingBone>(true))
+            {
+                if (t.IsAlive() && t.SceneObject != s.SceneObject)
+                {
+                    DestroyImmediate(t.SceneObject);
+                }
+            }
+
+            foreach (var t in s.SceneObject.GetComponentsInChildren<ParticlePrefabLoader>(true))
+            {
+                if (t.IsAlive() && t.SceneObject != s.SceneObject)
+                {
+                    DestroyImmediate(t.SceneObject);
+                }
+            }
+
+            ReturnToPool(s.SceneObject);
+        }
+
+        skeletonTrans = null;
+        combineRenderer = null;
+        waitForLoad = false;
+        screenShow = true;
+        foreach (var d in dynBones)
+        {
+            if (d.IsAlive())
+            {
+                DestroyImmediate(d);
+            }
+        }
+
+        dynBones.Clear();
+        dynBoneColliders = null;
+
+        // Nothing of the old look may draw or animate on a skeleton that is back in the pool.
+        isLoaded = false;
+        anim = null;
+        DestroyMerged();
+        currentAtlas = null;
+    }
+
+    public override void Play(string clip)
+    {
+        if (!isLoaded)
+        {
+            return;
+        }
+
+        var rotate = Transform.Parent ?? Transform;
+        foreach (var d in dynBones)
+        {
+            if (d.IsAlive() && d.GetComponent<SwingBone>() is { } swing)
+            {
+                swing.setAutoFly(false);
+                if (swing.SetFlyClip(clip))
+                {
+                    swing.MeshRotate = rotate;
+                    swing.setAutoFly(true);
+                }
+            }
+        }
+
+        Anim?.Play(clip);
+    }
+
+    public override void PlayQueue(string clip)
+    {
+        if (isLoaded)
+        {
+            Anim?.PlayQueued(clip);
+        }
+    }
+
+    public override void Crossfade(string clip)
+    {
+        if (isLoaded)
+        {
+            Anim?.CrossFade(clip);
+        }
+    }
+
+    public override void CrossfadeQueue(string clip)
+    {
+        if (isLoaded)
+        {
+            Anim?.CrossFadeQueued(clip);
+        }
+    }
+
+    public override bool IsPlaying(string clip) => isLoaded && Anim is { } a && a.IsPlaying(clip);
+
+    public override void Stop()
+    {
+        if (isLoaded)
+        {
+            Anim?.Stop();
+        }
+    }
+
+    public override float GetClipLength(string clip)
+    {
+        if (!isLoaded || Anim is not { } a)
+        {
+            return 0f;
+        }
+
+        return a.GetState(clip) is { } s ? s.length : -1f;
+    }
+
+    public override bool SetOrderInLayer(int layerIndex)
+    {
+        OrderLayer = layerIndex;
+        if (MeshRoot is not { } root)
+        {
+            return false;
+        }
+
+        var set = false;
+        foreach (var r in root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            r.SortingOrder = layerIndex;
+            set = true;
+        }
+
+        return set;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!screenShow)
+        {
+            return;
+        }
+
+        if (MeshRoot is { } root)
+        {
+            foreach (var r in root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+            {
+                r.SortingOrder = OrderLayer;
+            }
+        }
+
+        if (!waitForLoad)
+        {
+            return;
+        }
+
+        if (container is not null)
+        {
+            StartStepping();
+        }
+        else if (combineRenderer is { } parts)
+        {
+            waitForLoad = false;
+            StopOwnRoutine();
+            _routine = StartRoutine(MergeRoutine(parts));
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_routine is not null)
+        {
+            // The engine stops a disabled object's routines; the next enable picks the step up again.
+            _routine = null;
+            if (_merging)
+            {
+                _merging = false;
+                CleanHalfMerge();
+            }
+
+            waitForLoad = true;
+        }
+
+        if (MeshRoot?.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true) is { } first)
+        {
+            first.SortingOrder = 0;
+        }
+    }
+
+    // A merge cut off by deactivation leaves its "CombineMesh" object behind; the resumed merge makes a new one.
+    private void CleanHalfMerge()
+    {
+        for (var i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = Transform.GetChild(i);
+            if (child.Name == "CombineMesh" && child != meshRootTrans)
+            {
+                DestroyImmediate(child.SceneObject);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        // A hidden avatar's load starts once it is shown.
+        if (loadWhenShown && screenShow && SceneObject.ActiveInHierarchy && !isLoading)
+        {
+            loadWhenShown = false;
+            OnLoad();
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Vexa.Engine.Particles;
+using Vexa.Engine.Rendering;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vexa.Engine.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    private ParticleVertex[] _particleVertices = new ParticleVertex[1024];
+
+    // Particles go through the immediate batch with its default program: textured, vertex-coloured quads.
+    private void DrawParticles(ParticleSystemRenderer renderer, Camera camera)
+    {
+        if (renderer.Source is not { particleCount: > 0 } system)
+        {
+            return;
+        }
+
+        var need = system.particleCount * 4;
+        if (_particleVertices.Length < need)
+        {
+            _particleVertices = new ParticleVertex[Math.Max(need, _particleVertices.Length * 2)];
+        }
+
+        var t = camera.Transform;
+        var n = ParticleBillboards.Fill(system, t.Right, t.Up, _particleVertices);
+        var material = renderer.DrawMaterial;
+        var (texture, _) = _resources.GetTexture(material?.MainTexture);
+        var additive = material?.Shader is { Passes.Count: > 0 } shader && shader.Passes[0].Blend == Rendering.BlendMode.Additive;
+        var tint = (material?.Color ?? Color.White).ToColor32();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        for (var i = 0; i < n; i++)
+        {
+            ref var v = ref _particleVertices[i];
+            Rlgl.Color4ub((byte)(v.Color.R * tint.R / 255), (byte)(v.Color.G * tint.G / 255), (byte)(v.Color.B * tint.B / 255), (byte)(v.Color.A * tint.A / 255));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            var p = Mirror(v.Position);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+}

@@ -1,0 +1,120 @@
+namespace Vexa.Engine.Rendering;
+
+/// <summary>One full-screen draw recorded by <see cref="RecordingRenderBackend"/>.</summary>
+public readonly record struct BlitRecord(int SourceWidth, int SourceHeight, int DestinationWidth, int DestinationHeight, string Shader, int Pass, bool ToScreen);
+
+/// <summary>
+/// A headless backend that runs what a window would: each camera's image effects from a source the size of
+/// its viewport into the screen, its command lists after them, and cameras drawn on demand, recording every
+/// full-screen draw instead of drawing it. The records of a frame are cleared when the next one starts.
+/// </summary>
+public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend, IOnDemandRender
+{
+    private readonly Dictionary<Camera, RenderTexture> _screens = new();
+
+    public RecordingRenderBackend(int width = 1280, int height = 720)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Full-screen draws of the last frame (and of on-demand renders since), in order.</summary>
+    public List<BlitRecord> Blits { get; } = new();
+
+    /// <summary>Renderer draws replayed from command lists after image effects in the last frame.</summary>
+    public int CommandDraws { get; private set; }
+
+    /// <summary>Cameras drawn on demand while the last frame was built, with the replacement shader they used.</summary>
+    public List<(Camera Camera, string? Shader)> OnDemand { get; } = new();
+
+    private readonly List<(Camera Camera, string? Shader)> _pending = new();
+
+    /// <summary>Cameras of the last frame, in draw order.</summary>
+    public List<Camera> LastCameras { get; } = new();
+
+    /// <summary>Particles the last frame's particle renderers drew.</summary>
+    public int ParticlesDrawn { get; private set; }
+
+    private Particles.ParticleVertex[] _vertices = new Particles.ParticleVertex[1024];
+
+    public void Render(RenderFrame frame)
+    {
+        FramesRendered++;
+        Blits.Clear();
+        OnDemand.Clear();
+        OnDemand.AddRange(_pending);
+        _pending.Clear();
+        LastCameras.Clear();
+        CommandDraws = 0;
+        ParticlesDrawn = 0;
+        foreach (var pass in frame.Cameras)
+        {
+            LastCameras.Add(pass.Camera);
+            DrawParticles(pass);
+            RunImageEffects(pass);
+            var buffers = pass.Camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
+            for (var i = 0; i < buffers.Count; i++)
+            {
+                CommandDraws += buffers[i].Draws.Count;
+            }
+        }
+    }
+
+    public void RenderPass(CameraPass pass) => _pending.Add((pass.Camera, pass.Camera.ReplacementShader?.Name));
+
+    public void Blit(Texture source, RenderTexture destination, Material? material, int pass) =>
+        Blits.Add(new BlitRecord(source.Width, source.Height, destination.Width, destination.Height, material?.ShaderName ?? string.Empty, pass, _screens.ContainsValue(destination)));
+
+    private void DrawParticles(CameraPass pass)
+    {
+        var t = pass.Camera.Transform;
+        foreach (var renderer in pass.Renderers)
+        {
+            if (renderer is Particles.ParticleSystemRenderer p && p.Source is { } system)
+            {
+                var need = system.particleCount * 4;
+                if (_vertices.Length < need)
+                {
+                    _vertices = new Particles.ParticleVertex[Math.Max(need, _vertices.Length * 2)];
+                }
+
+                ParticlesDrawn += Particles.ParticleBillboards.Fill(system, t.Right, t.Up, _vertices) / 4;
+            }
+        }
+    }
+
+    private void RunImageEffects(CameraPass pass)
+    {
+        var effects = pass.ImageEffects;
+        if (effects.Count == 0)
+        {
+            return;
+        }
+
+        var camera = pass.Camera;
+        var w = Math.Max(1, camera.PixelWidth);
+        var h = Math.Max(1, camera.PixelHeight);
+        if (!_screens.TryGetValue(camera, out var screen) || !screen.IsAlive())
+        {
+            screen = new RenderTexture(w, h, 0) { Name = "Screen" };
+            _screens[camera] = screen;
+        }
+
+        screen.Resize(w, h);
+        var source = RenderTexture.GetTemporary(w, h, 24);
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var last = i == effects.Count - 1;
+            var destination = last ? screen : RenderTexture.GetTemporary(w, h, 0);
+            effects[i].OnRenderImage(source, destination);
+            RenderTexture.ReleaseTemporary(source);
+            source = destination;
+        }
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Vexa.Client.Cameras;
+using Vexa.Client.Models;
+using Vexa.Engine;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Client.Tests.Models;
+
+public sealed class CharacterPlayerEntityTests : IDisposable
+{
+    private readonly AvatarWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private CharacterPlayerEntity Assembled(int downSampler = 1, string chest = AvatarWorld.Chest)
+    {
+        var a = AvatarWorld.Avatar(downSampler);
+        AvatarWorld.Load(a, chest);
+        _world.Frames(10);
+        Assert.True(a.IsLoaded, string.Join("\n", _world.Lines));
+        return a;
+    }
+
+    private static Transform SkeletonBone(CharacterPlayerEntity a, string name) =>
+        a.SkeletonTrans!.SceneObject.GetComponentsInChildren<Transform>(true).Single(t => t.Name == name);
+
+    [Fact]
+    public void Parts_merge_into_one_skinned_mesh_bound_to_the_skeleton_by_name()
+    {
+        var finished = 0;
+        var a = AvatarWorld.Avatar();
+        a.OnLoadFinish = _ => finished++;
+        AvatarWorld.Load(a);
+        _world.Frames(10);
+
+        Assert.Equal(1, finished);
+        Assert.False(a.GetIsLoading());
+        Assert.True(a.MeshRoot is not null, string.Join("\n", _world.Lines));
+        Assert.Equal("CombineMesh", a.MeshRoot!.Name);
+        var smr = Assert.Single(a.MeshRoot.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true));
+        var skeleton = a.SkeletonTrans!;
+        Assert.All(smr.bones, b => Assert.True(b!.IsChildOf(skeleton), b.Name));
+        Assert.Same(SkeletonBone(a, CharacterPlayerEntity.PelvisBone), smr.rootBone);
+        Assert.True(smr.updateWhenOffscreen);
+        Assert.Equal(Vector3.Zero, a.MeshRoot.LocalPosition);
+        Assert.Equal(new Vector3(2f, smr.localBounds.Size.Y, 2f), smr.localBounds.Size);
+        var box = a.MeshRoot.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.Equal((CharacterPlayerEntity.boxCenter, CharacterPlayerEntity.boxSize), (box.center, box.size));
+        Assert.True(a.IsPlaying("idle"));
+        Assert.Single(a.MainMaterial.MatArray);
+
+        // The skeleton has no "Bip001 Cape": its vertices follow the pelvis, said once.
+        Assert.Contains(smr.bones, b => b == smr.rootBone);
+        Assert.Single(_world.Lines, l => l.Message.Contains("Bip001 Cape", StringComparison.Ordinal));
+
+        // The parts went back to the pool; nothing is left waiting out of sight.
+        Assert.DoesNotContain(a.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(), r => r != smr);
+    }
+
+    [Fact]
+    public void Chains_effects_and_colliders_move_onto_the_skeleton_and_a_null_collider_is_skipped()
+    {
+        var a = Assembled();
+        var hair = Assert.Single(a.DynBones);
+        Assert.Equal("eHair01", hair.Name);
+        Assert.Same(SkeletonBone(a, "Bip001 Head"), hair.Transform.Parent);
+        var skeletonCollider = SkeletonBone(a, "cHead").SceneObject.GetComponent<SwingBoneCollider>()!;
+        var swing = hair.GetComponent<SwingBone>()!;
+        Assert.Equal(new[] { skeletonCollider }, swing.m_Colliders);
+        Assert.Equal(0.25f, skeletonCollider.m_Radius);
+        Assert.Same(a.Transform, swing.MeshRotate);
+        Assert.True(_world.Logged(LogLevel.Error, "lost SwingBoneCollider in"));
+
+        var glow = SkeletonBone(a, "pGlow");
+        Assert.Same(SkeletonBone(a, "Bip001 Spine"), glow.Parent);
+        Assert.NotNull(glow.SceneObject.GetComponent<ParticlePrefabLoader>());
+
+        // A second merge replaces the copies instead of adding to them.
+        a.OnLoad();
+        _world.Frames(10);
+        Assert.Single(a.DynBones);
+        Assert.Single(a.SkeletonTrans!.SceneObject.GetComponentsInChildren<Transform>(true), t => t.Name == "pGlow");
+    }
+
+    public static TheoryData<int, int, bool> CacheCases => new()
+    {
+        { 1, 1, true },
+        { 2, 2, true },
+        { 1, 2, false },
+        { 3, 3, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheCases))]
+    public void A_second_avatar_with_the_same_parts_and_factor_reuses_the_atlas(int first, int second, bool shared)
+    {
+        var a = Assembled(first);
+        var b = Assembled(second);
+        Assert.False(a.atlasFromCache);
+        Assert.Equal(shared, b.atlasFromCache);
+        Assert.Equal(shared, ReferenceEquals(a.CurrentAtlas, b.CurrentAtlas));
+    }
+
+    [Fact]
+    public void A_refresh_asked_during_a_load_runs_after_it_and_keys_the_atlas_by_what_was_loaded()
+    {
+        var a = AvatarWorld.Avatar();
+        var finished = 0;
+        a.OnLoadFinish = _ => finished++;
+        AvatarWorld.Load(a);
+        a.Body = "RoleModels/Players/1000150/1000150_chest_missing";
+        a.Body = AvatarWorld.Chest;
+        a.Header = string.Empty;
+        a.OnLoad();
+        _world.Frames(20);
+        Assert.Equal(2, finished);
+        Assert.False(a.GetIsLoading());
+
+        // The first load's atlas sits under the key of the head and chest; the refresh's under the chest alone.
+        var cache = PlayerTexManager.Instance!;
+        Assert.NotNull(cache.getPlayerEntity(PlayerTexManager.buildKey(AvatarWorld.Head, "", AvatarWorld.Chest, "", "", "", ""), 1));
+        Assert.NotNull(cache.getPlayerEntity(PlayerTexManager.buildKey("", "", AvatarWorld.Chest, "", "", "", ""), 1));
+        Assert.Empty(a.DynBones);
+    }
+
+    [Fact]
+    public void A_hidden_avatar_reports_nothing_until_shown_and_then_loads()
+    {
+        var a = AvatarWorld.Avatar();
+        var finished = 0;
+        a.OnLoadFinish = _ => finished++;
+        a.screenShow = false;
+        AvatarWorld.Load(a);
+        _world.Frames(10);
+        Assert.Equal(0, finished);
+        Assert.False(a.GetIsLoading());
+        Assert.Null(a.MeshRoot);
+
+        a.screenShow = true;
+        _world.Frames(10);
+        Assert.Equal(1, finished);
+        Assert.True(a.IsLoaded);
+    }
+
+    [Fact]
+    public void Clear_forgets_the_look_so_nothing_draws_or_plays_on_a_pooled_skeleton()
+    {
+        var a = Assembled();
+        var merged = a.MeshRoot!;
+        var mesh = merged.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMesh!;
+        a.Clear();
+        Assert.False(a.IsLoaded);
+        Assert.Null(a.MeshRoot);
+        Assert.Null(a.Anim);
+        Assert.Null(a.SkeletonTrans);
+        Assert.False(merged.IsAlive());
+        Assert.False(mesh.IsAlive());
+        a.Play("idle");
+        Assert.False(a.IsPlaying("idle"));
+    }
+
+    [Fact]
+    public void A_failed_bake_shows_the_parts_unmerged_on_the_skeleton_and_caches_nothing()
+    {
+        var a = Assembled(chest: AvatarWorld.OtherChest);
+        Assert.True(a.showsUnmerged);
+        Assert.Null(a.CurrentAtlas);
+        var parts = a.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>();
+        Assert.Equal(2, parts.Length);
+        var skeleton = a.SkeletonTrans!;
+        Assert.All(parts, p => Assert.All(p.bones, b => Assert.True(b!.IsChildOf(skeleton))));
+        Assert.Null(PlayerTexManager.Instance!.getPlayerEntity(PlayerTexManager.buildKey(AvatarWorld.Head, "", AvatarWorld.OtherChest, "", "", "", ""), 1));
+        Assert.True(_world.Logged(LogLevel.Warning, "could not be baked"));
+
+        // The next good load merges again and takes the unmerged parts away.
+        a.Body = AvatarWorld.Chest;
+        a.OnLoad();
+        _world.Frames(10);
+        Assert.False(a.showsUnmerged);
+        Assert.Single(a.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>());
+    }
+
+    [Fact]
+    public void An_atlas_no_avatar_and_no_cache_entry_holds_is_freed_by_the_unused_asset_sweep()
+    {
+        var a = Assembled();
+        var atlas = a.CurrentAtlas!.resultMaterial!.GetTexture("_MainTex")!;
+        RuntimeAssets.UnloadUnusedAssets();
+        Assert.True(atlas.IsAlive());
+        a.Clear();
+        RuntimeAssets.UnloadUnusedAssets();
+        Assert.True(atlas.IsAlive());
+        PlayerTexManager.Instance!.crossSceneClear();
+        RuntimeAssets.UnloadUnusedAssets();
+        Assert.False(atlas.IsAlive());
+    }
+
+    public static TheoryData<int, string[], string[]> Validation => new()
+    {
+        // Remainder 150: the missing hand becomes skeleton 2's default hand.
+        {
+            1, ["RoleModels/Players/1000150/1000150_head", "", "", "RoleModels/Players/1000150/1000150_hand", "", "", ""],
+            ["RoleModels/Players/1000150/1000150_head", "", "", "RoleModels/Players/2/2_hand", "", "", ""]
+        },
+
+        // Remainder 250: the missing hand and feet are dropped.
+        {
+            1, ["RoleModels/Players/1000250/1000250_head", "", "", "RoleModels/Players/1000250/1000250_hand", "RoleModels/Players/1000250/1000250_feet", "", ""],
+            ["RoleModels/Players/1000250/1000250_head", "", "", "", "", "", ""]
+        },
+
+        // An interface path anywhere: every replacement is the interface variant; wings are dropped, weapon defaulted.
+        {
+            3, ["RoleModels/Players/1000150/1000150_head_ui", "RoleModels/Players/9/9_face", "RoleModels/Players/9/9_chest", "", "", "RoleModels/Weapons/9/9", "RoleModels/Wings/9/9"],
+            ["RoleModels/Players/1000150/1000150_head_ui", "RoleModels/Players/4/4_face_ui", "RoleModels/Players/4/4_chest_ui", "", "", "RoleModels/Weapons/1000004/1000004_ui", ""]
+        },
+
+        // A missing head takes its default; its part number (remainder 999) still drops the missing hand.
+        {
+            1, ["RoleModels/Players/1000999/1000999_head", "", "", "RoleModels/Players/9/9_hand", "", "", ""],
+            ["RoleModels/Players/2/2_head", "", "", "", "", "", ""]
+        },
+
+        // A head path of another form is judged by its asset instead of failing: present, so limbs are dropped.
+        {
+            1, ["Heads/Custom", "", "", "RoleModels/Players/9/9_hand", "", "", ""],
+            ["Heads/Custom", "", "", "", "", "", ""]
+        },
+        {
+            1, ["RoleModels/Players/12ab", "", "", "RoleModels/Players/9/9_hand", "", "", ""],
+            ["RoleModels/Players/2/2_head", "", "", "RoleModels/Players/2/2_hand", "", "", ""]
+        },
+    };
+
+    private static readonly HashSet<string> Present = new(StringComparer.Ordinal)
+    {
+        "RoleModels/Players/1000150/1000150_head", "RoleModels/Players/1000250/1000250_head", "RoleModels/Players/1000150/1000150_head_ui", "Heads/Custom",
+    };
+
+    [Theory]
+    [MemberData(nameof(Validation))]
+    public void Part_validation_replaces_missing_parts_by_the_skeleton_defaults(int skeletonId, string[] paths, string[] expected)
+    {
+        CharacterPlayerEntity.ValidateParts(skeletonId, paths, Present.Contains);
+        Assert.Equal(expected, paths);
+    }
+
+    [Fact]
+    public void Without_a_skeleton_number_the_paths_are_used_as_given()
+    {
+        var a = AvatarWorld.Avatar(skeletonId: 0);
+        a.InitEntity(AvatarWorld.Skeleton, AvatarWorld.Head, "RoleModels/Players/7/7_face", AvatarWorld.Chest, "", "", "", "");
+        _world.Frames(10);
+        Assert.True(_world.Logged(LogLevel.Error, "<<CharacterPlayEntity>> Load Asset Faile ! "), string.Join("\n", _world.Lines));
+        Assert.True(a.IsLoaded);
+    }
+}
