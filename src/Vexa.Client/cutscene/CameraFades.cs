@@ -160,7 +160,7 @@ public class PlotCamera : Behaviour
     [NotSerialized]
     public Vector3 defaultRotation;
 
-    /// <summary>The layers the scene cameras draw; the camera code sets them once it knows them.</summary>
+    /// <summary>The layers the scene cameras draw when there is no camera manager.</summary>
     public static Func<int> SceneLayers { get; set; } = static () => LayerMask.GetMask("Default", "Scene", "Ground", "Building", "Player", "MainRole", "Npc", "Monster", "Pet", "EntityEffect");
 
     protected override void Awake()
@@ -217,8 +217,16 @@ public class PlotCamera : Behaviour
         }
 
         cam.CullingMask = 0;
-        cam.CullingMask |= SceneLayers();
-        cam.CullingMask |= LayerMask.GetMask("Plot");
+        if (CutsceneManager.Cameras() is { } cameras)
+        {
+            cameras.SetSceneLayers(cam);
+        }
+        else
+        {
+            cam.CullingMask |= SceneLayers();
+        }
+
+        Vexa.Client.Cameras.CameraUtil.ShowLayerName(cam, "Plot");
         cam.Enabled = true;
     }
 
@@ -263,9 +271,6 @@ public class CutsceneShot : GlobalTimelineAction, IRevertable
     [SerializeField]
     private RevertMode runtimeRevertMode;
 
-    /// <summary>Told of every shot camera that becomes current; the camera code listens.</summary>
-    public static event Action<Camera>? CurrentSceneCameraChanged;
-
     public RevertMode EditorRevertMode
     {
         get => editorRevertMode;
@@ -286,7 +291,12 @@ public class CutsceneShot : GlobalTimelineAction, IRevertable
         }
 
         shotCamera.SceneObject.SetActive(true);
-        CurrentSceneCameraChanged?.Invoke(shotCamera);
+        if (Vexa.Client.Cameras.LightFace.ProCamera is { } projector)
+        {
+            projector.MainCamera = shotCamera;
+        }
+
+        CutsceneManager.Cameras()?.SetCurrentSceneCamera(shotCamera);
     }
 
     public override void End()

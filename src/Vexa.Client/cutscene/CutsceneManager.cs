@@ -244,7 +244,18 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     /// <summary>Scene shadows in normal mode (true) or plot mode (false), and the entities' shadow joints.</summary>
     public void SetSceneShadow(bool visible)
     {
-        ShadowSeam?.Invoke(visible);
+        if (Vexa.Client.Cameras.LightFace.Get is not null)
+        {
+            if (visible)
+            {
+                RunRoutine(RestoreShadows());
+            }
+            else
+            {
+                PlotShadows();
+            }
+        }
+
         foreach (var list in new[] { RoleManager.monsters, RoleManager.npcs, RoleManager.pets, RoleManager.roles })
         {
             foreach (var entity in list.ToArray())
@@ -257,11 +268,38 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         }
     }
 
+    /// <summary>Projector shadows in plot mode: on, fitted to the casters, sharper, and only for the "Plot" layer.</summary>
+    public static void PlotShadows()
+    {
+        if (Vexa.Client.Cameras.LightFace.Get is not { } face)
+        {
+            return;
+        }
+
+        face.ShadowsOn = true;
+        Vexa.Client.Cameras.LightFace.GlobalShadowCullingMode = Vexa.Client.Cameras.LightFace.ProjectionCulling.ProjectorBounds;
+        Vexa.Client.Cameras.LightFace.ProCamera?.ClearAllLayer();
+        Vexa.Client.Cameras.LightFace.GlobalShadowResolution = 3;
+        Vexa.Client.Cameras.LightFace.ProCamera?.ShowLayerName("Plot");
+    }
+
     /// <summary>
-    /// The projector-shadow side of <see cref="SetSceneShadow"/>: the shadow manager of world scenes is made by
-    /// the camera code; until it is there this does nothing.
+    /// Hands the projector back to the main camera; the quality level's shadow settings are applied again by
+    /// the quality code once it offers that step.
     /// </summary>
-    public static Action<bool>? ShadowSeam { get; set; }
+    private static IEnumerator RestoreShadows()
+    {
+        if (Vexa.Client.Cameras.LightFace.ProCamera is { } projector)
+        {
+            projector.MainCamera = Camera.Main;
+        }
+
+        yield return new WaitForEndOfFrame();
+        RestoreQualityShadows?.Invoke();
+    }
+
+    /// <summary>Re-applies the quality level's projector-shadow settings; set by the quality code.</summary>
+    public static Action? RestoreQualityShadows { get; set; }
 
     public void AddTriggerLog(int id) => triggeredLogs.Add(id);
 
@@ -279,7 +317,7 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         }
 
         setMainRoleMoveStop();
-        ui.CullingMask &= ~LayerMask.GetMask("TipsPenetrate");
+        Vexa.Client.Cameras.CameraUtil.HideLayerName(ui, "TipsPenetrate");
         var fade = ui.SceneObject.GetOrAddComponent<CameraFadeEffect>();
         fade.delay = triggerStartDic.Count > 0 ? 0.8f : 0f;
         fade.Fade(start, to, duration);
@@ -492,6 +530,13 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     /// <summary>The main camera as it was before plot state.</summary>
     private void onDefaultSceneCamera()
     {
+        if (Cameras() is { } cameras)
+        {
+            cameras.onDefaultSceneCamera();
+            _savedMainMask = null;
+            return;
+        }
+
         if (_savedMainMask is { } mask && Camera.Main is { } main)
         {
             main.CullingMask = mask;
@@ -518,6 +563,12 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         caches.Clear();
         catchCutscenes.Clear();
     }
+
+    /// <summary>The camera manager when one is running; none is made for the asking.</summary>
+    internal static Vexa.Client.Cameras.CameraManager? Cameras() =>
+        SceneObject.Find(Vexa.Client.Core.Singleton<Vexa.Client.Cameras.CameraManager>.ObjectName) is not null
+            ? Vexa.Client.Cameras.CameraManager.Instance
+            : null;
 
     /// <summary>The sound manager of the running framework, if any.</summary>
     internal static SoundManager? Sounds() => AppFacade.Instance.GetManager<SoundManager>();

@@ -128,7 +128,7 @@ public class PlotStartUpView : View
             main.CullingMask = 0;
         }
 
-        CutsceneManager.ShadowSeam?.Invoke(false);
+        CutsceneManager.PlotShadows();
         cutscene.Optimize();
         cutscene.Play();
         PlotCamera? first = null;
