@@ -35,7 +35,7 @@ public abstract partial class EntityBase
     public virtual void ReflushVisiable()
     {
         var v = IsShowModel();
-        var model = GetCurCharRes();
+        var model = ShownCharRes;
         if (model is not null && model.IsAlive() && model.MeshRoot?.SceneObject is { } obj)
         {
             obj.SetActive(v);
@@ -199,7 +199,7 @@ public abstract partial class EntityBase
 
     public virtual void SetShadowVisible(bool isVisiable)
     {
-        var model = GetCurCharRes();
+        var model = ShownCharRes;
         if (model is not null && model.IsAlive() && model.GetJointTransform(ShadowJoint) is { } joint)
         {
             joint.SceneObject.SetActive(isVisiable);

@@ -248,7 +248,10 @@ public abstract partial class EntityBase : Behaviour
 
 
     /// <summary>The active model: the transform model while transformed, else the main model.</summary>
-    public ACharacterEntity? GetCurCharRes() => isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
+    public ACharacterEntity? GetCurCharRes() => isChangeModel && isChangeModelOver && changeCharRes is not null ? changeCharRes : charRes;
+
+    /// <summary>The model visibility and shadows act on: the transform model as soon as the change is asked.</summary>
+    protected ACharacterEntity? ShownCharRes => isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
 
     public bool IsCharResLoaded() => GetCurCharRes() is { IsLoaded: true };
 

@@ -43,6 +43,31 @@ public partial class CharacterPlayerEntity
         Live.Remove(this);
     }
 
+    /// <summary>The whole assembly at once from templates already at hand (benchmarks): spawn, merge, bind, report.</summary>
+    internal void AssembleNow(SceneObject skeletonTemplate, IReadOnlyList<SceneObject> partTemplates, string[] paths)
+    {
+        if (SkeletonTrans is null)
+        {
+            OnSkeletonArrived(new LoadAssetAsync(skeletonTemplate, skeleton), skeleton);
+        }
+
+        var root = PartsRoot();
+        var arrived = new[] { 0 };
+        foreach (var t in partTemplates)
+        {
+            OnPartArrived(new LoadAssetAsync(t, t.Name), t.Name, arrived, false);
+        }
+
+        loadingPaths = paths;
+        var parts = root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Select(r => r.SceneObject).ToArray();
+        combineRenderer = parts;
+        isLoading = true;
+        var routine = MergeRoutine(parts);
+        while (routine.MoveNext())
+        {
+        }
+    }
+
     /// <summary>The merge: atlas from the cache or baked, one skinned mesh under "CombineMesh", bound to the skeleton.</summary>
     private IEnumerator MergeRoutine(SceneObject[] parts)
     {

@@ -120,6 +120,9 @@ public class CharacterPlayerPartEntity : SingleAssetEntity
         mat.SetShaderPassEnabled("ForwardBase", true);
     }
 
+    protected override void OnNoRenderer(SceneObject go) =>
+        Log.Warning(string.Format("CharacterPlayerPartEntity Cant find Mesh Render! GameObject Name: {0}", go.Name));
+
     /// <summary>Reads the part-texture file of the material and puts its two images on it; false when they are unusable.</summary>
     public bool LoadTexture(Material mat)
     {
@@ -226,20 +229,25 @@ public class CharacterPlayerPartEntity : SingleAssetEntity
 
             stream.Position = 0;
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-            var buffer = getTextureData(string.Empty, string.Empty, image.Width, image.Height, image.Width * image.Height * 3);
-            if (buffer is null)
+            if (image.Width != image.Height)
             {
                 return null;
             }
 
-            // The decoder gives the top row first; textures take the bottom row first.
+            // The decoder gives the top row first; textures take the bottom row first. The decoded array becomes the buffer.
+            var data = image.Data;
             var row = image.Width * 3;
-            for (var y = 0; y < image.Height; y++)
+            var scratch = row <= 8192 ? stackalloc byte[row] : new byte[row];
+            for (int top = 0, bottom = image.Height - 1; top < bottom; top++, bottom--)
             {
-                Buffer.BlockCopy(image.Data, (image.Height - 1 - y) * row, buffer.data, y * row, row);
+                var a = data.AsSpan(top * row, row);
+                var b = data.AsSpan(bottom * row, row);
+                a.CopyTo(scratch);
+                b.CopyTo(a);
+                scratch.CopyTo(b);
             }
 
-            return buffer;
+            return new TextureData { data = data, width = image.Width, height = image.Height, size = data.Length };
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException or OverflowException)
         {

@@ -273,6 +273,10 @@ public abstract class SingleAssetEntity : ACharacterEntity
         {
             BindMaterials(renderer);
         }
+        else
+        {
+            OnNoRenderer(go);
+        }
 
         searchJoints(go.Transform);
         isLoaded = true;
@@ -282,6 +286,11 @@ public abstract class SingleAssetEntity : ACharacterEntity
     protected abstract Anim? FindAnimation(SceneObject go);
 
     protected abstract void BindMaterials(Renderer renderer);
+
+    /// <summary>Runs when the spawned template has no renderer to bind.</summary>
+    protected virtual void OnNoRenderer(SceneObject go)
+    {
+    }
 
     protected bool HasAnimator => animator is not null && animator.IsAlive();
 

@@ -62,6 +62,18 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
+    public void Players_assemble_their_avatars_share_an_atlas_and_change_their_looks_in_order()
+    {
+        var run = Run("plain");
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "AvatarSample: assembled Self_", "AvatarSample: assembled Player_1002", "AvatarSample: atlas from cache for Player_1003",
+            "AvatarSample: assembled Player_1003", "AvatarSample: weapon 1000003", "AvatarSample: wings off", "AvatarSample: transformed into 20001",
+            "AvatarSample: own model back", "AvatarSample: aura 2003 replaced 2001", "AvatarSample: level up");
+        Assert.DoesNotContain("did not assemble", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Burst_far_duplicate_and_broken_records_are_survived()
     {
         var run = Run("switches", ("entity-burst", "60"), ("entity-far", "on"), ("entity-dup", "on"), ("entity-bad", "on"));

@@ -121,9 +121,32 @@ function AvatarSample.OnShapeChange(msg)
   end
 end
 
+-- One part by itself, textured from its part-texture file, in front of the camera.
+local function showPart()
+  local part = Norvanta.RoleEntity.ACharacterEntity.CreateEntity("CharacterPlayerPartEntity")
+  local camera = Camera.Main
+  if camera ~= nil then
+    local t = camera.Transform
+    part.MainTransform.Position = { x = t.Position.x + t.Forward.x * 6 + t.Right.x * 2.5, y = 0.8,
+      z = t.Position.z + t.Forward.z * 6 + t.Right.z * 2.5 }
+  end
+  part.OnLoadFinish = function(m)
+    local mat = m.MainMaterial:Get(0)
+    local tex = mat ~= nil and mat:GetTexture("_MainTex") or nil
+    if tex ~= nil and string.find(tex.Name, "_MainTex", 1, true) then
+      note("part 1000003 shows its part texture " .. tex.Name)
+    else
+      note("part 1000003 has no part texture")
+    end
+  end
+  part:InitEntity("RoleModels/Weapons/1000003/1000003")
+  AvatarSample.part = part
+end
+
 function AvatarSample.Start()
   if AvatarSample.started then return end
   AvatarSample.started = true
+  showPart()
   local addHero, addPlayer = ENTITYCREATE.AddHero, ENTITYCREATE.AddPlayer
   ENTITYCREATE.AddHero = function(entity)
     addHero(entity)
