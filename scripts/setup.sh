@@ -3,7 +3,7 @@
 # Sourced by run.sh and test.sh; safe to run again.
 set -euo pipefail
 
-APT_PACKAGES=(liblua5.1-0 lua-cjson lua-lpeg lua-socket lua-bitop fonts-wqy-microhei zstd curl vorbis-tools)
+APT_PACKAGES=(liblua5.1-0 lua-cjson lua-lpeg lua-socket lua-bitop fonts-wqy-microhei zstd curl vorbis-tools libportaudio2)
 WINDOW_PACKAGES=(xvfb xauth libgl1-mesa-dri)
 
 as_root() {

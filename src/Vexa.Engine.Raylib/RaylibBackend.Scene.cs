@@ -77,6 +77,9 @@ public sealed partial class RaylibBackend
         if (target is not null)
         {
             Rl.EndTextureMode();
+
+            // Texture modes do not nest: go back to the scene's own target.
+            ResumeScene();
         }
     }
 

@@ -16,6 +16,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
     private bool _open;
     private bool _hadFocus;
     private bool _drawing;
+    private int _targetFps = -1;
     private List<DebugLine>? _lines;
 
     private RaylibBackend()
@@ -24,9 +25,9 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
 
     public RaylibInput Input { get; } = new();
 
-    public int ScreenWidth => _open ? Rl.GetScreenWidth() : 1280;
+    public int ScreenWidth => _renderWidth > 0 ? _renderWidth : _open ? Rl.GetScreenWidth() : 1280;
 
-    public int ScreenHeight => _open ? Rl.GetScreenHeight() : 720;
+    public int ScreenHeight => _renderHeight > 0 ? _renderHeight : _open ? Rl.GetScreenHeight() : 720;
 
     /// <summary>
     /// Whether the window is in the background: minimised, or without the focus it once had. A window that never
@@ -86,9 +87,17 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         _resources.Sweep();
+        _resources.ApplyQuality();
+        if (QualitySettings.TargetFrameRate != _targetFps)
+        {
+            _targetFps = QualitySettings.TargetFrameRate;
+            Rl.SetTargetFPS(_targetFps);
+        }
+
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(Raylib_cs.Color.Black);
+        BeginScene();
         _lines = frame.Lines;
         DrawCamerasWithCanvases(frame);
         _lines = null;
@@ -106,6 +115,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         {
             DrawGui(gui);
         }
+
+        EndScene();
 
         if (_screenshotPath is { } path)
         {
@@ -161,6 +172,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         _shaders.Dispose();
+        UnloadSceneTarget();
         UnloadUiShaders();
         Clipboard.Backend = new MemoryClipboard();
         _resources.Dispose();

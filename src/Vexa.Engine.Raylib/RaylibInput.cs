@@ -12,7 +12,17 @@ public sealed class RaylibInput : IInputSource
     private readonly StringBuilder _typed = new();
     private string _text = string.Empty;
 
-    public Vector2 PointerPosition => new(Rl.GetMouseX(), Rl.GetScreenHeight() - Rl.GetMouseY());
+    /// <summary>Maps window positions into the scene when it is drawn at its own render size.</summary>
+    internal static Func<Vector2, Vector2>? PointerMap { get; set; }
+
+    public Vector2 PointerPosition
+    {
+        get
+        {
+            var window = new Vector2(Rl.GetMouseX(), Rl.GetScreenHeight() - Rl.GetMouseY());
+            return PointerMap is { } map ? map(window) : window;
+        }
+    }
 
     public Vector2 ScrollDelta => Rl.GetMouseWheelMoveV();
 

@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     private readonly Dictionary<int, (Mesh Asset, RlMesh[] Gpu, int Version)> _meshes = new();
     private readonly List<int> _gone = new();
     private RlTexture _white;
+    private int _qualityVersion = -1;
 
     /// <summary>A 1 × 1 white texture for untextured draws.</summary>
     public RlTexture White
@@ -163,10 +164,46 @@ internal sealed unsafe class RaylibResources : IDisposable
             gpu = Rl.LoadTextureFromImage(image);
         }
 
-        Rl.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        ApplyFilter(ref gpu, texture.FilterMode);
         Rl.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         _textures[texture.InstanceId] = (texture, gpu, texture.Version);
         return gpu;
+    }
+
+    /// <summary>Point textures stay point-sampled; the rest follow the quality level's filter.</summary>
+    private static void ApplyFilter(ref RlTexture gpu, FilterMode mode)
+    {
+        if (mode == FilterMode.Point)
+        {
+            Rl.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
+            return;
+        }
+
+        var filter = QualitySettings.TextureFilter;
+        if (filter != QualityTextureFilter.Bilinear && gpu.Mipmaps <= 1)
+        {
+            Rl.GenTextureMipmaps(ref gpu);
+        }
+
+        Rl.SetTextureFilter(gpu, filter == QualityTextureFilter.Bilinear ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Trilinear);
+    }
+
+    /// <summary>Re-applies the filters of loaded textures after a quality change.</summary>
+    internal void ApplyQuality()
+    {
+        if (_qualityVersion == QualitySettings.Version)
+        {
+            return;
+        }
+
+        _qualityVersion = QualitySettings.Version;
+        foreach (var id in _textures.Keys.ToList())
+        {
+            var e = _textures[id];
+            var gpu = e.Gpu;
+            ApplyFilter(ref gpu, e.Asset.FilterMode);
+            _textures[id] = (e.Asset, gpu, e.Version);
+        }
     }
 
     /// <summary>Copies one sub-mesh with its bone indices and weights; lighting is the scene shader's.</summary>

@@ -478,6 +478,12 @@ internal sealed class TypeEmitter
             }
         }
 
+        // Sequences reach the scripts as fresh 1-based tables.
+        if (t.AllInterfaces.Any(i => FullName(i) == "global::Vexa.Lua.ILuaSequence"))
+        {
+            return "LuaArgs.PushAny(s, l, " + value + ")";
+        }
+
         if (!t.IsValueType && t.TypeKind != TypeKind.Delegate && t.TypeKind != TypeKind.TypeParameter)
         {
             return "LuaArgs.PushObject(s, l, " + value + ")";

@@ -476,6 +476,16 @@ public sealed unsafe partial class LuaState
             case LuaRef r:
                 PushRef(l, r);
                 break;
+            case ILuaSequence sequence:
+                lua_newtable(l);
+                var index = 1;
+                foreach (var item in sequence.Items)
+                {
+                    PushAny(l, item);
+                    lua_rawseti(l, -2, index++);
+                }
+
+                break;
             case Enum e:
                 lua_pushnumber(l, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
                 break;

@@ -15,7 +15,16 @@ public sealed class CollectionTests : IDisposable
         _lua.SetGlobal("numbers", _numbers);
         _lua.SetGlobal("ages", _ages);
         _lua.SetGlobal("names", new List<string> { "x", "y" }.AsReadOnly());
+        _lua.SetGlobal("seq", new LuaSequence<float>([1.5f, 2.5f, 3.5f]));
     }
+
+    [Theory]
+    [InlineData("return type(seq)", "table")]
+    [InlineData("return #seq", 3.0)]
+    [InlineData("return seq[1]", 1.5)]
+    [InlineData("return seq[3]", 3.5)]
+    [InlineData("return seq[0]", null)]
+    public void ASequenceArrivesAsAOneBasedArray(string code, object? expected) => Assert.Equal(expected, Eval(code));
 
     public void Dispose() => _lua.Dispose();
 

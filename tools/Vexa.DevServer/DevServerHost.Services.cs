@@ -49,6 +49,7 @@ public sealed partial class DevServerHost
         app.MapServerList(this);
         app.MapWebApi(this);
         app.MapResourceServer(this);
+        app.MapPlatformSdk(this);
     }
 
     partial void StartServices(List<Task> tasks)

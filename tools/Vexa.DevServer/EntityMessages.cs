@@ -80,9 +80,23 @@ public sealed record EntityLeave(string Id)
     public byte[] ToBytes() => Pb.Write(o => Pb.Text(o, 1, Id));
 }
 
-/// <summary>Received movement of an entity: a start along a heading, or a stop at a point.</summary>
+/// <summary>
+/// Received movement of an entity: a start along a heading, or a stop at a point (within <see cref="R"/>);
+/// <see cref="Kind"/> 2 is a position correction and 3 a stop facing <see cref="Angle"/>.
+/// </summary>
 public sealed record EntityMove(string Id, float X, float Z, float Heading, bool Stop)
 {
+    public const int Move = 0;
+    public const int StopKind = 1;
+    public const int Error = 2;
+    public const int Face = 3;
+
+    public int Kind { get; init; }
+
+    public float Angle { get; init; }
+
+    public float R { get; init; }
+
     public byte[] ToBytes() => Pb.Write(o =>
     {
         Pb.Text(o, 1, Id);
@@ -94,6 +108,70 @@ public sealed record EntityMove(string Id, float X, float Z, float Heading, bool
             o.WriteTag(5, WireFormat.WireType.Varint);
             o.WriteBool(true);
         }
+
+        Pb.Int(o, 6, Kind);
+        Pb.Float(o, 7, Angle);
+        Pb.Float(o, 8, R);
+    });
+}
+
+/// <summary>The client asking to go through a type-1 gate.</summary>
+public sealed record JumpGateRequest(int DoorNo, int EndMap, int CopyId)
+{
+    public static JumpGateRequest Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new JumpGateRequest(0, 0, 0);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { DoorNo = i.ReadInt32() }),
+            2 => Pb.Got(() => m = m with { EndMap = i.ReadInt32() }),
+            3 => Pb.Got(() => m = m with { CopyId = i.ReadInt32() }),
+            _ => false,
+        });
+        return m;
+    }
+}
+
+/// <summary>A scripted gate jump's start (phase 1) or end (phase 2).</summary>
+public sealed record PlotJumpReport(int DoorNo, int EndMap, int Phase)
+{
+    public static PlotJumpReport Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new PlotJumpReport(0, 0, 0);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { DoorNo = i.ReadInt32() }),
+            2 => Pb.Got(() => m = m with { EndMap = i.ReadInt32() }),
+            3 => Pb.Got(() => m = m with { Phase = i.ReadInt32() }),
+            _ => false,
+        });
+        return m;
+    }
+}
+
+/// <summary>The client's first fight target of a map.</summary>
+public sealed record FirstTargetSet(string Id)
+{
+    public static FirstTargetSet Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new FirstTargetSet(string.Empty);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { Id = i.ReadString() }),
+            _ => false,
+        });
+        return m;
+    }
+}
+
+/// <summary>The server moving the player to another map.</summary>
+public sealed record MapEnter(int MapNo, float X, float Z)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Int(o, 1, MapNo);
+        Pb.Float(o, 2, X);
+        Pb.Float(o, 3, Z);
     });
 }
 

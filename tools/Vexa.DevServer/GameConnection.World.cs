@@ -5,6 +5,11 @@ public sealed partial class GameConnection
     /// <summary>Seconds of game time between the scripted steps after entering the map.</summary>
     private const int StepMilliseconds = 1500;
 
+    /// <summary>The patrolling monster of map 1001 and its two turning points.</summary>
+    private const string PatrolId = "3001";
+
+    private static readonly (float X, float Z)[] PatrolPoints = [(-10, -8), (-7, -8)];
+
     private int _worldVisits;
 
     private async Task EnterWorldAsync(EnterWorld request)
@@ -19,9 +24,13 @@ public sealed partial class GameConnection
         var visit = Interlocked.Increment(ref _worldVisits);
         var selfId = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var enterId = SampleProtocol.IdOf("EntityEnter");
-        var records = WorldMap.Records(selfId, Host.Switches);
+        var records = request.MapNo == WorldMap.SecondMapNo ? WorldMap.SecondRecords(selfId) : WorldMap.Records(selfId, Host.Switches);
         ResetFight(selfId, records);
         await SendAsync(records.Select(r => (enterId, r.ToBytes())).ToList()).ConfigureAwait(false);
+        if (request.MapNo == WorldMap.SecondMapNo)
+        {
+            return;
+        }
 
         // The second other player comes 3 s later; once it has had 2 s to assemble, the first one changes its look once a second.
         _ = PlayLooksAsync(visit, enterId);
@@ -35,6 +44,19 @@ public sealed partial class GameConnection
             [(moveId, new EntityMove("1002", -2, -2, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
             [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90 }.ToBytes())],
         };
+        if (Host.Switches.IsOn("move-hostile"))
+        {
+            // Moves the client must refuse or survive: an unknown id, a NaN, a point off the mesh, a stop over nothing.
+            steps[0].AddRange(
+            [
+                (moveId, new EntityMove("77777", 1, 1, 0, Stop: false).ToBytes()),
+                (moveId, new EntityMove("1003", float.NaN, 2, 0, Stop: false).ToBytes()),
+                (moveId, new EntityMove("1003", 900, 900, 45, Stop: false).ToBytes()),
+                (moveId, new EntityMove("1003", 400, -400, 0, Stop: true) { Kind = EntityMove.StopKind, R = 0.5f }.ToBytes()),
+                (moveId, new EntityMove("1003", 5, -2, 0, Stop: false) { Kind = EntityMove.Face, Angle = 1e9f }.ToBytes()),
+            ]);
+        }
+
         foreach (var step in steps)
         {
             await Task.Delay(StepMilliseconds).ConfigureAwait(false);
@@ -45,6 +67,40 @@ public sealed partial class GameConnection
 
             await SendAsync(step).ConfigureAwait(false);
         }
+
+        // The patrolling monster walks between its two points for as long as the visit lasts.
+        for (var leg = 0; ; leg++)
+        {
+            var (fromX, fromZ) = PatrolPoints[leg % 2];
+            var (toX, toZ) = PatrolPoints[(leg + 1) % 2];
+            var heading = MathF.Atan2(toZ - fromZ, toX - fromX) * 180 / MathF.PI;
+            await SendAsync([(moveId, new EntityMove(PatrolId, fromX, fromZ, heading, Stop: false).ToBytes())]).ConfigureAwait(false);
+            await Task.Delay(StepMilliseconds).ConfigureAwait(false);
+            if (visit != _worldVisits || Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+
+            await SendAsync([(moveId, new EntityMove(PatrolId, toX, toZ, heading, Stop: true) { Kind = EntityMove.StopKind, R = 0.3f }.ToBytes())]).ConfigureAwait(false);
+            await Task.Delay(StepMilliseconds).ConfigureAwait(false);
+            if (visit != _worldVisits || Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>A type-1 gate of map 1001 toward 1002 moves the player there; any other is refused with a log line.</summary>
+    private async Task JumpGateAsync(JumpGateRequest request)
+    {
+        if (request.EndMap != WorldMap.SecondMapNo)
+        {
+            Host.Log($"game #{Id}: no gate {request.DoorNo} toward map {request.EndMap}");
+            return;
+        }
+
+        Interlocked.Increment(ref _worldVisits);
+        await SendAsync([(SampleProtocol.IdOf("MapEnter"), new MapEnter(WorldMap.SecondMapNo, 0, -3).ToBytes())]).ConfigureAwait(false);
     }
 
     private async Task PlayLooksAsync(int visit, ushort enterId)

@@ -208,6 +208,18 @@ public sealed partial class GameConnection
             case "CastSkill":
                 await CastSkillAsync(CastSkill.Parse(body)).ConfigureAwait(false);
                 break;
+            case "JumpGate":
+                var gate = JumpGateRequest.Parse(body);
+                Host.Log($"game #{Id} <- JumpGate door {gate.DoorNo} end {gate.EndMap} copy {gate.CopyId}");
+                await JumpGateAsync(gate).ConfigureAwait(false);
+                break;
+            case "PlotJump":
+                var jump = PlotJumpReport.Parse(body);
+                Host.Log($"game #{Id} <- PlotJump door {jump.DoorNo} end {jump.EndMap} phase {jump.Phase}");
+                break;
+            case "FirstTargetSet":
+                Host.Log($"game #{Id} <- FirstTargetSet {FirstTargetSet.Parse(body).Id}");
+                break;
             default:
                 Host.Log($"game #{Id} <- message id {id} ({body.Length} bytes) not handled");
                 break;

@@ -9,6 +9,16 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
+    /// <summary>The map behind gate 1.</summary>
+    public const int SecondMapNo = 1002;
+
+    /// <summary>What map 1002 holds: the local player at the gate's landing point and one monster.</summary>
+    public static List<EntityEnter> SecondRecords(string selfId) =>
+    [
+        new(EntityEnter.Self, selfId, 0, -3) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
+        Monster("6001", 20001, 4, 4),
+    ];
+
     /// <summary>The assembled look every sample player wears: skeleton 1 with part set 1000150, weapon 1000002 and wings 7.</summary>
     public const int PartSet = 1000150, Weapon = 1000002, Wings = 7;
 

@@ -14,9 +14,13 @@ public sealed class ScenesStep : IPackStep
         var bundle = new BundleWriter();
         foreach (var file in context.ContentFiles("scenes", "*.json"))
         {
-            Packer.ParseTree(file);
             var name = Path.GetFileNameWithoutExtension(file);
-            var text = File.ReadAllText(file);
+            var text = SceneText(file, out var mesh);
+            if (mesh is not null)
+            {
+                Console.WriteLine($"navmesh {name}: {mesh.TriangleCount} triangles, {mesh.AreaCount} areas");
+            }
+
             context.WriteResource("Scenes/" + name + ".json", text);
             bundle.Add("assets/scenes/" + name + ".scene", BundleEntryType.Scene, text);
         }
@@ -35,5 +39,13 @@ public sealed class ScenesStep : IPackStep
         }
 
         context.WriteBundle(BundleName, bundle);
+    }
+
+    /// <summary>The scene as packed: with its walking mesh baked from its geometry when it has walkable ground.</summary>
+    internal static string SceneText(string file, out NavMeshBake.Result? mesh)
+    {
+        var tree = Packer.ParseTree(file);
+        mesh = NavMeshBake.Bake(tree);
+        return mesh is null ? File.ReadAllText(file) : tree.ToJson();
     }
 }

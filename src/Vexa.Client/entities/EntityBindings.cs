@@ -73,6 +73,17 @@ public static class EntityBindings
         ComponentRegistry.Register<SkillController>();
         ComponentRegistry.Register<BuffManager>();
         ComponentRegistry.Register<BoxCollider>();
+        ComponentRegistry.Register<SphereCollider>();
+        ComponentRegistry.Register<Rigidbody>();
+        ComponentRegistry.Register<PlotJump>();
+        ComponentRegistry.Register<ArrowRotate>();
+        ComponentRegistry.Register<LookAt>();
+        ComponentRegistry.Register<SelfRotate>();
+        ComponentRegistry.Register<CameraArea>();
+        ComponentRegistry.Register<ShowGrid>();
+        Vexa.Engine.Behaviours.TaskRegistry.Register<FaceTarget>();
+        ComponentRegistry.Register<GateTrigger>();
+        ComponentRegistry.Register<AirBlock>();
         ComponentRegistry.Register<MeshCollider>();
         ComponentRegistry.Register<MeshFilter>();
         ComponentRegistry.Register<MeshRenderer>();
@@ -127,6 +138,10 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
+        LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
+        LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
+        LuaBinder.BindListed(lua, typeof(AirBlock), fw + nameof(AirBlock), ["InitRectNavmeshCut", "InitArcNavmeshCut", "InitGateTrigger", "AddAirEffect", "DestoryNavmeshCut"]);
+        LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));
@@ -144,6 +159,14 @@ public static class EntityBindings
         "AOI_MOVE_OFFSET", "AOI_STOP_OFFSET", "AOI_MOVE_ROTATE_OFFSET", "lastAoiMoveInfo", "pathFinished", "pathCanceled", "speed",
         "isPathFinding", "selTrans", "followOffset", "OnPathCompleteCall", "isAutoRunning", "isRunning", "isFollow",
         "SpeedFactor", "VectorLeftPath", "jumpMode",
+    ];
+
+    /// <summary>What the scripts may use of the route planner.</summary>
+    public static readonly string[] WorldPathfindingMembers =
+    [
+        "Instance", "GetInstance", "targetInfo", "AddWorldPathfindingInfo", "FindPath", "GetTeleporter", "BeginWorldPathfinding",
+        "CheckWorldPathfinding", "AgainWorldPathfinding", "StopWorldPathfinding", "IsInWorldPathfinding", "GetWorldPathfindingMapId",
+        "CheckNeedRide", "Dump", "Clear", "DoCallBack", "DealChangeSceneCallBack", "Convert2RealPosition",
     ];
 
     /// <summary>What the scripts may use of the entity data; the spawn-time calls stay with the host.</summary>

@@ -116,6 +116,7 @@ public partial class RoleManager
                 var template = EntityCreate.LoadTemplateNow(path);
                 if (template is null)
                 {
+                    Log.Warning($"jump gate row {i + 1} of map {curSceneNo}: no template {path}");
                     continue;
                 }
 

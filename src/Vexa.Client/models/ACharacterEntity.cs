@@ -115,6 +115,9 @@ public abstract class ACharacterEntity : Behaviour, ILoadEntityAsync
 
     public abstract bool IsPlaying(string clip);
 
+    /// <summary>Whether the model has a clip player at all (a placeholder body has none).</summary>
+    public virtual bool HasClips => true;
+
     public abstract void Play(string clip);
 
     public abstract void PlayQueue(string clip);

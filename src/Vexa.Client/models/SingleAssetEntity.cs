@@ -294,6 +294,8 @@ public abstract class SingleAssetEntity : ACharacterEntity
 
     protected bool HasAnimator => animator is not null && animator.IsAlive();
 
+    public override bool HasClips => HasAnimator;
+
     public override void Play(string clip)
     {
         if (isLoaded && HasAnimator)

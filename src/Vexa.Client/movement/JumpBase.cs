@@ -1,21 +1,114 @@
 using System.Numerics;
+using Vexa.Client.Entities;
 using Vexa.Engine;
 
 namespace Vexa.Client.Movement;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
-/// <summary>The base of an entity's scripted jump; while its mode is not none the movement agent steps it instead of walking.</summary>
+/// <summary>The base of an entity's jump; while its mode is not none the movement agent steps it instead of walking.</summary>
 public abstract class JumpBase : Behaviour
 {
-    /// <summary>0 while no jump runs.</summary>
-    public int jumpMode { get; set; }
+    public const float MAX_JUMP_PROTECTTIME = 15;
+
+    private int _mode;
+
+    /// <summary>The jump's phases.</summary>
+    public enum JumpMode
+    {
+        None = 0,
+        Jump = 1,
+        JumpDash = 2,
+        Fall = 3,
+        PlotJumpWait = 4,
+    }
+
+    /// <summary>The owning entity; taken from the object when not wired.</summary>
+    public EntityBase? _self { get; set; }
+
+    public Transform? selTrans { get; private set; }
+
+    /// <summary>The current <see cref="JumpMode"/>; any mode but none shows the owner's jump trails.</summary>
+    public int jumpMode
+    {
+        get => _mode;
+        set
+        {
+            _mode = value;
+            Owner?.ShowHideJumpEffect(value != (int)JumpMode.None);
+        }
+    }
+
+    public float offsetX { get; set; }
+
+    public float offsetY { get; set; }
+
+    public Vector3 startPos { get; set; }
+
+    public float startVertSpeed { get; set; }
+
+    public float curVertSpeed { get; set; }
+
+    public float horizAcceleration { get; set; }
+
+    public float startHorizSpeed { get; set; }
+
+    public float curHorizSpeed { get; set; }
+
+    public float endHorizSpeed { get; set; }
+
+    public float totalTime { get; set; }
+
+    public float gravity { get; set; } = 9.80665f;
+
+    public float lastSyncTime { get; set; }
+
+    public int curJumpAction { get; set; }
+
+    public float curTime { get; set; }
+
+    protected EntityBase? Owner => _self is { } s && s.IsAlive() ? s : _self = SceneObject.GetComponent<EntityBase>();
+
+    protected override void Awake() => selTrans = Transform;
 
     /// <summary>One frame of the jump.</summary>
-    public virtual void UpdateJump(float deltaTime, Vector3 offset)
+    public abstract void UpdateJump(float deltaTime, Vector3 finalPosition);
+
+    public virtual void RoleJump(float vertSpeed, float horizSpeed, float dashIncFactor, float horizAccSpeed, float horizEndSpeed)
     {
     }
 
-    /// <summary>Ends the jump.</summary>
-    public virtual void StopJump() => jumpMode = 0;
+    public virtual void SyncJump(int dir, int type, float vertSpeed, float horizSpeed, float horizAccSpeed, float endHorizSpeed, float curX, float curY, float curZ, float curTimer)
+    {
+    }
+
+    public virtual void OnJumpFinished(int x, int z, float realX, float realY, float realZ, float timer)
+    {
+    }
+
+    public virtual void JumpClear()
+    {
+        jumpMode = (int)JumpMode.None;
+        startPos = Vector3.Zero;
+        offsetY = 0;
+        offsetX = 0;
+        curJumpAction = 0;
+        curHorizSpeed = 0;
+        startVertSpeed = 0;
+        curVertSpeed = 0;
+        horizAcceleration = 0;
+        startHorizSpeed = 0;
+    }
+
+    /// <summary>Ends the jump; the main role's Jumping flag goes only when the owner is the main role.</summary>
+    public void StopJump()
+    {
+        if (Owner is { } owner && owner == RoleManager.Instance?.mainRole && owner.roleState is { } state
+            && state.IsInState(RoleStateTransition.Jumping))
+        {
+            state.RemoveState(RoleStateTransition.Jumping);
+        }
+
+        JumpClear();
+    }
 }

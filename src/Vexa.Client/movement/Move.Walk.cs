@@ -99,9 +99,9 @@ public partial class Move
             return WalkTo(destination, radius, arrived, true, 1, null, string.Empty, false);
         }
 
-        var route = WorldPathfinding.Instance.FindPath(curMap, toMap);
-        if (route.Count >= 2 && WorldPathfinding.Instance.FindPoint(route[0], route[1], out var gate))
+        if (WorldPathfinding.Instance.FindPath(curMap, toMap) is { Count: >= 2 } route)
         {
+            var gate = route[0].Value.FindPoint(route[1].Value.id);
             return WalkTo(gate, 0.1f, null, true, 1, null, string.Empty, false);
         }
 

@@ -90,7 +90,14 @@ public partial class Move : PathAgent
 
     public Transform? selTrans { get; set; }
 
-    public JumpBase? plotJumpSystem { get; set; }
+    private JumpBase? _plotJumpSystem;
+
+    /// <summary>The entity's scripted jump, found on the object when not wired.</summary>
+    public JumpBase? plotJumpSystem
+    {
+        get => _plotJumpSystem is { } j && j.IsAlive() ? j : _plotJumpSystem = SceneObject.GetComponent<PlotJump>();
+        set => _plotJumpSystem = value;
+    }
 
     public NavMeshPath? path { get; private set; }
 
@@ -150,7 +157,7 @@ public partial class Move : PathAgent
     public int jumpMode => plotJumpSystem is { } j && j.IsAlive() && j.Enabled ? j.jumpMode : 0;
 
     /// <summary>Every point of the last path, in order.</summary>
-    public Vector3[] VectorLeftPath => path is { } p ? p.corners : [];
+    public Vexa.Lua.LuaSequence<Vector3> VectorLeftPath => path is { } p ? new Vexa.Lua.LuaSequence<Vector3>(p.corners) : Vexa.Lua.LuaSequence<Vector3>.Empty;
 
     private bool IsMainRole => _self is { entityType: EntityBase.EntityType.EntityType_Self };
 

@@ -272,7 +272,7 @@ public class MoveController : Behaviour
         var heading = move.GetPathNextDir();
         sendDir = heading;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMove", new List<float> { p.X, p.Z, heading });
+        Util.CallMethod("Network", "sendMove", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, heading]));
         move.SetAoiMoveInfo(p, heading, TimeManager.GetRealTimeSinceStartUp());
         canSendStop = true;
     }
@@ -285,7 +285,7 @@ public class MoveController : Behaviour
         }
 
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveStop", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveStop", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
         canSendStop = false;
     }
@@ -294,7 +294,7 @@ public class MoveController : Behaviour
     {
         _lastSyncDashTime = Time.Now;
         var p = Transform.Position;
-        Util.CallMethod("Network", "sendMoveDash", new List<float> { p.X, p.Z, Facing() });
+        Util.CallMethod("Network", "sendMoveDash", new Vexa.Lua.LuaSequence<float>([p.X, p.Z, Facing()]));
         HideClickEffect();
     }
 

@@ -270,7 +270,8 @@ public class RoleAction : Behaviour
             return false;
         }
 
-        isRunning = Array.Exists(RunClips, model.IsPlaying);
+        // A body without clips still walks: its action state stands in for the clip.
+        isRunning = model.HasClips ? Array.Exists(RunClips, model.IsPlaying) : Array.Exists(RunClips, c => c == curStatus.ToString());
         return isRunning;
     }
 
@@ -287,7 +288,7 @@ public class RoleAction : Behaviour
             return false;
         }
 
-        isIdling = Array.Exists(IdleClips, model.IsPlaying);
+        isIdling = model.HasClips ? Array.Exists(IdleClips, model.IsPlaying) : Array.Exists(IdleClips, c => c == curStatus.ToString());
         getIsIdle = true;
         _idleFrame = Time.FrameCount;
         return isIdling;

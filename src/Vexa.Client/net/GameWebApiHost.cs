@@ -17,11 +17,11 @@ public sealed class GameWebApiHost : IWebApiHost
 
     public List<RoleInfo> RoleInfoList => User_Config.roleInfoList ??= new List<RoleInfo>();
 
-    public string GetIMEI() => SDKInterface.Instance.GetIMEI();
+    public string GetIMEI() => SDKInterface.Instance.GetIMEI() ?? string.Empty;
 
-    public string GetMacAddr() => SDKInterface.Instance.GetMacAddr();
+    public string GetMacAddr() => SDKInterface.Instance.GetMacAddr() ?? string.Empty;
 
-    public string GetIpAddr() => SDKInterface.Instance.GetIpAddr();
+    public string GetIpAddr() => SDKInterface.Instance.GetIpAddr() ?? string.Empty;
 
     public void DataCollection(string type, string json) => SDKInterface.Instance.DataCollection(type, json);
 

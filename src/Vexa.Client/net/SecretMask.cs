@@ -10,7 +10,7 @@ public static partial class SecretMask
     private static readonly HashSet<string> SecretKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "sign", "token", "token_id", "tokenId", "access_token", "game_sign", "receipt",
-        "imei", "imeiOrIdfa", "mac", "idfa", "game_guid", "notifyUrl",
+        "imei", "imeiOrIdfa", "mac", "idfa", "game_guid", "notifyUrl", "purchaseToken",
     };
 
     /// <summary>Replaces the values of secret keys in a "k=v&amp;k=v" query.</summary>

@@ -1,9 +1,13 @@
 namespace Vexa.Client.Platform;
 
-/// <summary>The ids the platform SDK reports for this build.</summary>
-public class InfoResult
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>The product, channel and application ids the platform reports.</summary>
+public sealed class InfoResult
 {
-    public int appID;
-    public int channelID;
-    public int pID;
+    public int pID { get; set; }
+
+    public int channelID { get; set; }
+
+    public int appID { get; set; }
 }

@@ -1,39 +1,27 @@
-using System.Text.Json.Nodes;
-
 namespace Vexa.Client.Platform;
 
-/// <summary>A login-success reply as the platform side hands it over.</summary>
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>A login as the platform reports it; fields it does not name stay null.</summary>
 public sealed class LoginResult
 {
-    public bool isSuc;
-    public bool isSwitchAccount;
-    public string userID = string.Empty;
-    public string sdkUserID = string.Empty;
-    public string sdkAppID = string.Empty;
-    public string username = string.Empty;
-    public string sdkUsername = string.Empty;
-    public string token = string.Empty;
-    public string tokenId = string.Empty;
-    public string extension = string.Empty;
+    public bool isSuc { get; set; }
 
-    /// <summary>Reads the reply's keys; absent keys stay empty, flags accept true/false or 1/0.</summary>
-    public static LoginResult FromJson(JsonObject o) => new()
-    {
-        isSuc = Flag(o, "isSuc"),
-        isSwitchAccount = Flag(o, "isSwitchAccount"),
-        userID = Net.ServerInfo.Text(o, "userID"),
-        sdkUserID = Net.ServerInfo.Text(o, "sdkUserID"),
-        sdkAppID = Net.ServerInfo.Text(o, "sdkAppID"),
-        username = Net.ServerInfo.Text(o, "username"),
-        sdkUsername = Net.ServerInfo.Text(o, "sdkUsername"),
-        token = Net.ServerInfo.Text(o, "token"),
-        tokenId = Net.ServerInfo.Text(o, "tokenId"),
-        extension = Net.ServerInfo.Text(o, "extension"),
-    };
+    public bool isSwitchAccount { get; set; }
 
-    private static bool Flag(JsonObject o, string key)
-    {
-        var text = Net.ServerInfo.Text(o, key);
-        return text == "1" || text.Equals("true", StringComparison.OrdinalIgnoreCase);
-    }
+    public string? userID { get; set; }
+
+    public string? sdkAppID { get; set; }
+
+    public string? sdkUserID { get; set; }
+
+    public string? username { get; set; }
+
+    public string? sdkUsername { get; set; }
+
+    public string? token { get; set; }
+
+    public string? tokenId { get; set; }
+
+    public string? extension { get; set; }
 }

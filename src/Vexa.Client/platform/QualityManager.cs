@@ -1,23 +1,35 @@
-using Vexa.Client.Core;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Platform;
 
 #pragma warning disable IDE1006 // Member names are the ones the scripts use.
 
-/// <summary>The quality level (0 is the lowest), taken from the settings; listeners hear every change.</summary>
+/// <summary>
+/// The graphics quality level (0 lowest, 2 highest): switches the engine's level, tells the listeners in the
+/// order they registered, then sets up the projector shadows of the level.
+/// </summary>
 public class QualityManager
 {
+    /// <summary>Shadow resolution index of levels 0, 1 and 2.</summary>
+    public static readonly int[] ShadowResolutionIndex = [0, 2, 3];
+
     private static QualityManager? _instance;
-    private readonly List<Action<int>> _listeners = new();
+
+    public delegate void OnQualityChanged(int quality);
 
     public static QualityManager Instance => _instance ??= new QualityManager();
 
+    public readonly List<OnQualityChanged> eventDelegates = new();
+
+    /// <summary>The shadow step (with the level); the scene's projector-shadow manager plugs in here when there is one.</summary>
+    public static Action<int>? ShadowProjector { get; set; }
+
     internal static void Forget() => _instance = null;
 
-    public int currentQuality { get; private set; } = User_Config.quality;
+    public int currentQuality => QualitySettings.Level;
 
-    public void AddQualityChangeDelegate(Action<int>? callback)
+    public void AddQualityChangeDelegate(OnQualityChanged? callback)
     {
         if (callback is null)
         {
@@ -25,24 +37,40 @@ public class QualityManager
             return;
         }
 
-        _listeners.Add(callback);
+        eventDelegates.Add(callback);
     }
 
-    public void RemoveQualityChangeDelegate(Action<int>? callback)
+    public void RemoveQualityChangeDelegate(OnQualityChanged? callback)
     {
-        if (callback is not null)
+        if (callback is null)
         {
-            _listeners.Remove(callback);
+            Log.Error("Remove quality callback is null");
+            return;
         }
+
+        eventDelegates.Remove(callback);
     }
 
-    /// <summary>Changes the level and tells every listener.</summary>
-    public void SetQuality(int level)
+    /// <summary>Changes the level (outside 0–2 it is clamped) and tells every listener; the same level does nothing.</summary>
+    public void SetQuality(int quality)
     {
-        currentQuality = level;
-        foreach (var listener in _listeners.ToArray())
+        quality = Math.Clamp(quality, 0, ShadowResolutionIndex.Length - 1);
+        if (quality == QualitySettings.Level)
         {
-            listener(level);
+            return;
         }
+
+        QualitySettings.SetQualityLevel(quality);
+        foreach (var listener in eventDelegates.ToArray())
+        {
+            listener(quality);
+        }
+
+        setShadowProject(quality);
     }
+
+    public void UpdateShadowProject() => setShadowProject(QualitySettings.Level);
+
+    // Without a shadow manager in the scene the step is skipped.
+    private static void setShadowProject(int quality) => ShadowProjector?.Invoke(Math.Clamp(quality, 0, 2));
 }

@@ -95,7 +95,9 @@ public sealed class ScreenResolution : Behaviour
         Log.Info(string.Format("Default Resolution: {0}x{1}", Screen.Width, Screen.Height));
         Log.Info(string.Format("Set Screen: {0}x{1}", scaleWidth, scaleHeight));
 
-        // The desktop window keeps the size the user gave it; the fitted size is what cameras and panels read.
+        // The window keeps the size the user gave it; the scene renders at the fitted size and is scaled into it.
+        RenderSystem.Current.Backend.SetRenderSize(scaleWidth, scaleHeight);
+        RenderSystem.Current.Backend.SetFullscreen(User_Config.fullscreen == 1);
     }
 
     internal static (int Width, int Height) FitSize(int screenWidth, int screenHeight, int designWidth, int designHeight)
@@ -121,5 +123,5 @@ public sealed class ScreenResolution : Behaviour
         return (designWidth, designHeight);
     }
 
-    private static long SystemMemoryMb() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1048576;
+    private static long SystemMemoryMb() => QualitySettings.SystemMemorySize;
 }

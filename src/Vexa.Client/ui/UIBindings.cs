@@ -61,6 +61,7 @@ public static class UIBindings
         ComponentRegistry.Register<UButtonBase>();
         ComponentRegistry.Register<UButtonScale>();
         ComponentRegistry.Register<UISound>();
+        ComponentRegistry.Register<Vexa.Client.Platform.UpdateBattery>();
         ComponentRegistry.Register<MessageBox>();
         ComponentRegistry.Register<MenuBox>();
         ComponentRegistry.Register<ProgressBar>();
@@ -80,6 +81,7 @@ public static class UIBindings
         ComponentRegistry.Register<MiniMapScript>();
         ComponentRegistry.Register<UIShake>();
         ComponentRegistry.Register<UIToggledObjects>();
+        ComponentRegistry.Register<UIMaskEffect>();
         ComponentRegistry.Register<NoOverDrawImage>();
         ComponentRegistry.Register<LongButton>();
         ComponentRegistry.Register<ControlArea>();
@@ -132,6 +134,7 @@ public static class UIBindings
         LuaBinder.BindListed(lua, typeof(RepeatListView), nameof(RepeatListView), ["SetValue", "GetValue", "OnDrag", "OnPointerDown", "sensitive", "minNum", "maxNum"]);
         LuaBinder.Bind(lua, typeof(MiniMapItem)).Constructors();
         LuaBinder.BindListed(lua, typeof(MiniMapScript), nameof(MiniMapScript), ["MiniMapInit", "Clear", "mapSelfTrans", "mapImgTrans", "mapRoles"]);
+        LuaBinder.BindListed(lua, typeof(UIMaskEffect), nameof(UIMaskEffect), ["SetRootCanvas", "SetUIEffectClip", "RestDetection", "m_dInterval", "m_canvas"]);
         LuaBinder.BindListed(lua, typeof(LongButton), nameof(LongButton), ["delay", "OnPointerDownEvent", "OnPointerUpEvent", "OnClickEvent"]);
     }
 

@@ -97,10 +97,6 @@ public sealed partial class SceneObject : EngineObject
     /// Adds a component. A behaviour's Awake (and OnEnable, when active) runs before this returns.
     /// Adding a transform kind replaces the current transform, keeping the hierarchy.
     /// </summary>
-    /// <summary>Adds a component of a kind stored trees may name, for scripts; null for a name off the allow-list.</summary>
-    public Component? AddComponentByName(string typeName) =>
-        ComponentRegistry.TryGetType(typeName, out var type) ? AddComponent(type) : null;
-
     public Component AddComponent(Type type)
     {
         if (IsDestroyed)
@@ -154,10 +150,6 @@ public sealed partial class SceneObject : EngineObject
 
         return null;
     }
-
-    /// <summary>The component of the kind stored trees name <paramref name="typeName"/> (only kinds on the allow-list), for scripts.</summary>
-    public Component? GetComponentByName(string typeName) =>
-        ComponentRegistry.TryGetType(typeName, out var type) ? GetComponent(type) : null;
 
     public Component? GetComponent(Type type)
     {

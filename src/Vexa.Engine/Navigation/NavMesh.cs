@@ -57,6 +57,12 @@ public sealed partial class NavMesh
 
     public int TriangleCount => _areas.Length;
 
+    /// <summary>The mesh's points.</summary>
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    /// <summary>Three point indices per triangle.</summary>
+    public IReadOnlyList<int> Triangles => _triangles;
+
     /// <summary>How many distinct walkable areas the mesh has.</summary>
     public int LastAreaIndex { get; }
 

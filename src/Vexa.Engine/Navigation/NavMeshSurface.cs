@@ -8,7 +8,13 @@ namespace Vexa.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
+    /// <summary>The layout of meshes the packer bakes; 0 marks a mesh written by hand.</summary>
+    public const int BakeVersion = 1;
+
     private NavMesh? _mesh;
+
+    /// <summary>The baker's layout version of the stored arrays; another one is refused and the scene has no walking.</summary>
+    public int version;
 
     public float[] vertices = Array.Empty<float>();
 
@@ -21,8 +27,40 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>The surfaces enabled in the current host, in the order they were enabled.</summary>
     public static IReadOnlyList<NavMeshSurface> Active => Registry.Surfaces;
 
-    /// <summary>The world-space mesh, built on first use; null when the stored data is malformed (logged once).</summary>
+    private NavMesh? _cutMesh;
+    private int _cutVersion = -1;
+
+    /// <summary>
+    /// The world-space mesh with the enabled run-time cuts taken out; built on first use, cut again when the cuts
+    /// change. Null when the stored data is malformed (logged once).
+    /// </summary>
     public NavMesh? Mesh
+    {
+        get
+        {
+            if (BaseMesh is not { } whole)
+            {
+                return null;
+            }
+
+            var cuts = NavMeshCut.Cuts;
+            if (cuts.All.Count == 0)
+            {
+                return whole;
+            }
+
+            if (_cutMesh is null || _cutVersion != cuts.Version)
+            {
+                _cutVersion = cuts.Version;
+                _cutMesh = NavMeshCutter.Cut(whole, cuts.All);
+            }
+
+            return _cutMesh;
+        }
+    }
+
+    /// <summary>The stored mesh in world space, without cuts.</summary>
+    public NavMesh? BaseMesh
     {
         get
         {
@@ -30,6 +68,11 @@ public sealed class NavMeshSurface : Behaviour
             {
                 try
                 {
+                    if (version is not 0 and not BakeVersion)
+                    {
+                        throw new ArgumentException($"the mesh is of bake version {version}, this client reads {BakeVersion}");
+                    }
+
                     var m = Transform.LocalToWorld;
                     var points = new Vector3[vertices.Length / 3];
                     for (var i = 0; i < points.Length; i++)
@@ -57,6 +100,7 @@ public sealed class NavMeshSurface : Behaviour
     {
         _mesh = mesh;
         _broken = false;
+        _cutMesh = null;
     }
 
     protected internal override void OnEnable()

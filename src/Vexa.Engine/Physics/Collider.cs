@@ -14,6 +14,9 @@ public abstract class Collider : Behaviour
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>On walkable ground, the nav-mesh area the packer's bake gives the upward face (1 when unset).</summary>
+    public int NavArea { get; set; } = 1;
+
     /// <summary>The rigid body on the collider's object or above it; null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();
 

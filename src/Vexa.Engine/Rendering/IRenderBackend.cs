@@ -13,6 +13,19 @@ public interface IRenderBackend
     /// <summary>Draws the camera passes in order, then the canvas passes in order.</summary>
     void Render(RenderFrame frame);
 
+    /// <summary>
+    /// Draws the scene at this size (into a target scaled into the window, pointer positions mapped back);
+    /// 0 × 0 draws at the window's own size. Backends without a window keep their size.
+    /// </summary>
+    void SetRenderSize(int width, int height)
+    {
+    }
+
+    /// <summary>Switches the window to full screen or back; backends without a window ignore it.</summary>
+    void SetFullscreen(bool fullscreen)
+    {
+    }
+
     /// <summary>After the OnGUI pass: draws the GUI over the frame and shows it.</summary>
     void Present(Gui.GuiDrawList? gui)
     {

@@ -8,7 +8,7 @@ namespace Vexa.Client.Tests.Entities;
 
 public sealed class VisibilityTests : IDisposable
 {
-    private readonly int _count = UserSetting.playerScreenCount;
+    private readonly float _count = UserSetting.playerScreenCount;
     private readonly int _steps = UserSetting.MaxPlayerScreen;
 
     public void Dispose()

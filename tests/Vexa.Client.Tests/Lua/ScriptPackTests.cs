@@ -30,7 +30,7 @@ public sealed class ScriptPackTests : IDisposable
             .ToDictionary(i => i.GetProperty("name").GetString()!, i => i.GetProperty("md5").GetString()!);
 
         Assert.Equal(
-            new[] { "lua.vexa3d", "lua_common.vexa3d", "lua_logic.vexa3d", "lua_protocol_handler.vexa3d", "lua_stages.vexa3d", "lua_ui.vexa3d", "lua_view.vexa3d" },
+            new[] { "lua.vexa3d", "lua_common.vexa3d", "lua_data.vexa3d", "lua_logic.vexa3d", "lua_plotjump.vexa3d", "lua_protocol_handler.vexa3d", "lua_stages.vexa3d", "lua_ui.vexa3d", "lua_view.vexa3d" },
             items.Keys.Order(StringComparer.Ordinal));
         foreach (var (name, stored) in items)
         {

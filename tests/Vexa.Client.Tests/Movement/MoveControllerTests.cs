@@ -44,7 +44,7 @@ public sealed class MoveControllerTests
         move.isRunning = true;
         ctrl.ReportStep();
         Assert.Equal(1, Sent(world, "sendMove"));
-        var args = (List<float>)world.Scripts.ArgsOf("Network.sendMove")[0][0]!;
+        var args = (Vexa.Lua.LuaSequence<float>)world.Scripts.ArgsOf("Network.sendMove")[0][0]!;
         Assert.Equal(3, args.Count);
 
         var at = move.lastAoiMoveInfo!.pos;

@@ -9,6 +9,9 @@ public sealed class PetAiScriptTests
 {
     private sealed class Hop : JumpBase
     {
+        public override void UpdateJump(float deltaTime, System.Numerics.Vector3 finalPosition)
+        {
+        }
     }
 
     private static (EntityBase Owner, Pet Pet, PetAiScript Ai) Make(EntityWorld world, float petX)

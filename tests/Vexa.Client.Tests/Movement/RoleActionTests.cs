@@ -10,7 +10,7 @@ namespace Vexa.Client.Tests.Movement;
 public sealed class RoleActionTests
 {
     /// <summary>A loaded model that plays one clip at a time and records every play and stop.</summary>
-    private sealed class ClipModel : ACharacterEntity
+    internal sealed class ClipModel : ACharacterEntity
     {
         public readonly List<string> Played = new();
         public readonly Queue<string> Queued = new();

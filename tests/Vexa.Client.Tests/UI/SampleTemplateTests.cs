@@ -16,7 +16,6 @@ public sealed class SampleTemplateTests : IDisposable
 
         // The black-screen fade carries its own camera.
         ComponentRegistry.Register<Vexa.Engine.Rendering.Camera>();
-
         // Interface model slots sit in panels too.
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
     }

@@ -70,9 +70,9 @@ public sealed class GameWebApiHostTests : IDisposable
 
     [Theory]
     [InlineData("""{"isSuc":true,"userID":"u1","token":"t","tokenId":"ti","sdkAppID":"7"}""", true, "u1", "t")]
-    [InlineData("""{"isSuc":"1","userID":42}""", true, "42", "")]
-    [InlineData("""{"userID":"u2"}""", false, "u2", "")]
-    public void A_login_reply_reaches_the_platform_login_event_parsed(string json, bool success, string userId, string token)
+    [InlineData("""{"isSuc":"True","userID":42}""", true, "42", null)]
+    [InlineData("""{"userID":"u2"}""", false, "u2", null)]
+    public void A_login_reply_reaches_the_platform_login_event_parsed(string json, bool success, string userId, string? token)
     {
         var heard = new List<LoginResult>();
         SDKInterface.Instance.OnLoginSuc = heard.Add;
@@ -97,7 +97,7 @@ public sealed class GameWebApiHostTests : IDisposable
         _host.OnLoginSuc(json);
 
         Assert.Empty(heard);
-        Assert.True(logs.Has(LogLevel.Error, "login success reply"));
+        Assert.True(logs.Has(LogLevel.Error, "The data parse error."));
     }
 
     [Fact]

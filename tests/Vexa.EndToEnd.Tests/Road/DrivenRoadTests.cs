@@ -18,20 +18,44 @@ public sealed class DrivenRoadTests : IClassFixture<PackedRoadFixture>
     private static string SampleDrive(string name) => Path.Combine(DesktopProgram.RepoRoot(), "content", "sample", "drive", name);
 
     [Fact]
-    public void The_full_road_drive_passes_every_step_from_an_empty_data_folder()
+    public void The_full_road_buys_and_quits_through_the_dialog_and_the_second_start_finds_the_character()
     {
-        var run = PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), 2400, ["--drive", SampleDrive("full-road.txt")], Limit);
+        var data = _road.NewDataRoot();
+        var run = PackedRoadFixture.RunClient(_road.Packaged, data, 2700, ["--drive", SampleDrive("full-road.txt")], Limit);
 
         Assert.True(run.ExitCode == 0, run.Output);
         run.AssertInOrder(
             "Message box: 完整资源共",
-            "drive: 1/5 ok: box 完整资源共 -> OK",
-            "Stage WorldStage.onShow",
-            "UISample: message box answered 0",
-            "drive: 3/5 ok: box 进入游戏 -> Yes",
+            "drive: 1/8 ok: box 完整资源共 -> OK",
+            "656659,False",
+            "Purchase succeeded.",
+            "下订单接口: ",
+            "Request Finished Successfully!",
+            "下订单成功回调: ",
+            "attribution revenue: 5rqcme",
             "Sample stage flow done",
-            "drive: 5/5 ok: quit",
+            "notification 1 set for",
+            "Message box: 确定退出游戏",
+            "drive: 8/8 ok: ends",
             "drive: done");
+        foreach (var line in new[] { "Callback->InitCallback", "Initialization succeeded.", "Set Screen: 1920x1080", "Get list succeeded.", "播放录音： " })
+        {
+            Assert.True(run.Count(line) > 0, line + " missing:\n" + run.Output);
+        }
+
+        Assert.Contains(_road.ServerLog, l => l.Contains("pay verified", StringComparison.Ordinal));
+        var config = File.ReadAllText(Path.Combine(data, "qel", "config.txt"));
+        Assert.Contains("[656659]\nrecieveSystemChannel=1", config, StringComparison.Ordinal);
+        Assert.Contains("playerScreenCount=", config, StringComparison.Ordinal);
+        Assert.Contains("autoUseExpGood20=0", config, StringComparison.Ordinal);
+
+        var second = PackedRoadFixture.RunClient(_road.Packaged, data, 2700, ["--drive", SampleDrive("second-start.txt")], Limit);
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        second.AssertInOrder("drive: 2/12 ok: switch pay-fail 2", "656659,True", "Purchase succeeded.", "attribution revenue:", "drive: done");
+        Assert.Equal(0, second.Count("Message box: 完整资源共"));
+        Assert.Equal(3, second.Lines.Count(l => l.StartsWith("URL: ", StringComparison.Ordinal) && l.Contains("/pay?", StringComparison.Ordinal)));
+        Assert.Equal(1, second.Count("attribution revenue:"));
     }
 
     [Fact]

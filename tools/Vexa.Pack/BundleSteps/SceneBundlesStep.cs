@@ -13,10 +13,9 @@ public sealed class SceneBundlesStep : IPackStep
     {
         foreach (var file in context.ContentFiles("scenes", "*.json"))
         {
-            Packer.ParseTree(file);
             var name = Path.GetFileNameWithoutExtension(file);
             var bundle = new BundleWriter();
-            bundle.Add("assets/scenes/" + name + ".scene", BundleEntryType.Scene, File.ReadAllText(file));
+            bundle.Add("assets/scenes/" + name + ".scene", BundleEntryType.Scene, ScenesStep.SceneText(file, out _));
             foreach (var dep in new[] { PicturesStep.BundleName, TemplatesStep.BundleName })
             {
                 if (context.Bundles.Contains(dep))

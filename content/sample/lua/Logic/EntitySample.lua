@@ -63,9 +63,9 @@ function EntitySample.OnEnter(msg)
   local record
   if kind == Kind.Self then
     record = Aoi.S2c_aoi_addself.New()
-    record.map_no = 1001
+    record.map_no = EntitySample.mapNo or 1001
     record.sync = playerSync(msg)
-    rm.curSceneNo = 1001
+    rm.curSceneNo = EntitySample.mapNo or 1001
   elseif kind == Kind.Player then
     record = Aoi.S2c_aoi_addplayer.New()
     record.sync = playerSync(msg)

@@ -31,7 +31,10 @@ function Game.StartSamples(webLogin)
     require "Logic/SampleFlows"
     require "Logic/BundleSample"
     StageFlow.waitForLogin = webLogin
-    StageFlow.onWorldShown = function() Game.Try("bundle sample", BundleSample.OnWorldShown) end
+    StageFlow.onWorldShown = function()
+      Game.Try("bundle sample", BundleSample.OnWorldShown)
+      Game.Try("platform sample", function() if PlatformSample then PlatformSample.OnWorldShown() end end)
+    end
     StageFlow.Start()
   end)
   Game.Try("sound sample", function()
@@ -40,6 +43,10 @@ function Game.StartSamples(webLogin)
   end)
   Game.Try("developer panel", function()
     require "View/TestUiPanel"
+  end)
+  Game.Try("platform sample", function()
+    require "Logic/PlatformSample"
+    PlatformSample.Start()
   end)
   Game.Try("pack sample", function()
     require "Logic/PackSample"

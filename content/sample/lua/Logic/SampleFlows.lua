@@ -5,13 +5,14 @@ SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
   world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample" },
   relogin = { "Logic/ReloginSample" },
-  move = {},
+  move = { "Logic/EntitySample", "Logic/MoveSample" },
   fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = { "Logic/CameraSample" },
   cutscene = { "Logic/EntitySample", "Logic/CutsceneSample" },
   field = { "stages/FieldStage" },
   helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },
+  platform = { "Logic/PlatformSample" },
   started = false,
 }
 

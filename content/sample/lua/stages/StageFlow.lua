@@ -125,10 +125,37 @@ function WorldStage:onShow()
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 
+-- Map 1002, reached over gate 1 in the move sample.
+WorldStage2 = { stageName = "WorldStage2", transitScene = "PreLoading" }
+
+function WorldStage2:onEnter(screen, loader)
+  note(self, "onEnter")
+  loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(0.6), 30)
+end
+
+function WorldStage2:onExit()
+  note(self, "onExit")
+  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  if rm then rm:Clear() end
+end
+
+function WorldStage2:onShow()
+  note(self, "onShow")
+  PreLoadingScene.inPreloading = false
+  PreLoadingScene.DestroySelf()
+  local rm = Vexa.RoleManager.GetInstance()
+  rm:AfterLoading()
+  Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
+end
+
 local function switch(stage, tips)
   PreLoadingScene.prealoadingTips = tips
   PreLoadingScene.inPreloading = true
   manager():LoadSceneViaPreloading(stage)
+end
+
+function StageFlow.EnterStage(stage, tips)
+  switch(stage, tips)
 end
 
 function StageFlow.Start()

@@ -53,7 +53,7 @@ function CreateRoleSample.OnUpdate(dt)
   end
   if s.go ~= nil and not s.started then
     s.started = true
-    s.preview = s.go.Transform:Find("Bg/Preview").SceneObject:GetComponentByName("CreatePlayer")
+    s.preview = s.go.Transform:Find("Bg/Preview").SceneObject:GetComponent("CreatePlayer")
     s.preview.allPointLightArgs:Add(lightArgs(1))
     Debugger.Info("CreateRoleSample: preview " .. tostring(s.preview))
     s.preview:LoadModel(1)

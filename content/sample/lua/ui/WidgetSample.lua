@@ -15,7 +15,7 @@ function ModelViewPanel.Awake(obj) WidgetSample.go = obj end
 local function find(path, kind)
   local t = WidgetSample.go.Transform:Find(path)
   if t == nil then return nil end
-  return kind and t.SceneObject:GetComponentByName(kind) or t.SceneObject
+  return kind and t.SceneObject:GetComponent(kind) or t.SceneObject
 end
 
 function WidgetSample.Start()
@@ -29,6 +29,15 @@ function WidgetSample.Show()
   local loader = find("Bg/NormalModel", "NormalModelLoader")
   loader:SetOrderInLayer(order + 1)
   loader:LoadModel("RoleModels/Npcs/10001/10001", 0)
+  local player = find("Bg/PlayerModel", "PlayerModelLoader")
+  player:SetOrderInLayer(order + 1)
+  player:LoadModel(1, 1000150, 1000150, 1000150, 1000150, 1000150, 1000002, 7, 0, function()
+    WidgetSample.playerLoaded = true
+  end)
+  WidgetSample.player = player
+  local part = find("Bg/PartModel", "PlayerPartModelLoader")
+  part:SetOrderInLayer(order + 1)
+  part:LoadModel("RoleModels/Weapons/1000002/1000002", 0)
   note("UISample: ModelViewPanel shown")
 
   local chat = find("Bg/Chat", "ChatRichTextScript")
@@ -58,7 +67,7 @@ function WidgetSample.Show()
 
   local hero = Vexa.RoleManager.GetInstance().mainRole
   if hero ~= nil then
-    local prop = hero.SceneObject:AddComponentByName("EmotionObject")
+    local prop = hero.SceneObject:AddComponent("EmotionObject")
     prop.m_selfEntity = hero
     WidgetSample.prop = prop
     prop:LoadNormalModel("RoleModels/Monsters/20001/20001", "exp_rwpn", 0, 0, 0, 0, 0, 0)
@@ -85,16 +94,26 @@ function WidgetSample.OnUpdate(dt)
     s.step = "shown"
     WidgetSample.Show()
   elseif s.step == "shown" then
+    if s.playerLoaded and not s.auraAdded then
+      s.auraAdded = true
+      s.player:AddEffect(1, "Effect/Prefabs/EntityEffect/Other/2001", "exp_bottom")
+      note("UISample: panel avatar " .. tostring(s.player.CPGo and s.player.CPGo.Name) .. " with its aura")
+    end
     local prop = s.prop
     if prop == nil or not prop.modelLoadFinish then
       if s.t > 20 then s.step = "done" end
       return
     end
-    local main = prop.normalEntity and prop.normalEntity.MainTransform
-    local parent = main and main.Parent
-    note("EmotionSample: prop on " .. (parent and parent.SceneObject.Name or "nothing"))
-    s.step = "done"
-    UpdateBeat:Remove(WidgetSample.OnUpdate)
+    if not s.propNoted then
+      s.propNoted = true
+      local main = prop.normalEntity and prop.normalEntity.MainTransform
+      local parent = main and main.Parent
+      note("EmotionSample: prop on " .. (parent and parent.SceneObject.Name or "nothing"))
+    end
+    if s.auraAdded or s.t > 30 then
+      s.step = "done"
+      UpdateBeat:Remove(WidgetSample.OnUpdate)
+    end
   end
 end
 

@@ -76,6 +76,7 @@ public static class ClientEntry
         Vexa.Client.Skills.SkillsSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
+        Vexa.Client.Platform.PlatformSetup.Attach();
         Vexa.Client.Cameras.CameraSetup.Attach();
     }
 

@@ -71,6 +71,13 @@ public partial class LuaManager : Manager, IScriptCaller
         state.DoFile(filename);
     }
 
+    /// <summary>Runs one script and returns its first value converted to <typeparamref name="T"/> (data files that return a table).</summary>
+    public T? DoFile<T>(string filename)
+    {
+        var state = lua ?? throw new InvalidOperationException("no Lua state");
+        return state.DoFile<T>(filename);
+    }
+
     /// <summary>Protected call by dotted name; nothing happens when there is no state or no such function.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args) =>
         lua is { IsDisposed: false } state ? state.CallFunction(funcName, args) : null;

@@ -12,11 +12,14 @@ public static partial class User_Config
         channel = string.Empty;
         ios_root = appId = pId = sdkType = agreement = pushState = 0;
         apk_info = platform = string.Empty;
+        google_revenue_token = DefaultGoogleRevenueToken;
+        onestore_revenue_token = DefaultOnestoreRevenueToken;
         sdk_server_url = cdn_server_url = resource_server = apk_server = payUrl = server_url = string.Empty;
         update = 1;
         fpsInterval = 10;
         fpsLow = 15;
         fpsHigh = 20;
+        fullscreen = 0;
         user_account = user_password = ip = gm_url = string.Empty;
         default_server = 0;
         quality = 2;

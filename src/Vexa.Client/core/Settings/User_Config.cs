@@ -36,6 +36,12 @@ public static partial class User_Config
     public static int pushState;
     public static string platform = string.Empty;
 
+    /// <summary>Revenue event tokens of the attribution service, by store.</summary>
+    public static string google_revenue_token = DefaultGoogleRevenueToken;
+    public static string onestore_revenue_token = DefaultOnestoreRevenueToken;
+    public const string DefaultGoogleRevenueToken = "5rqcme";
+    public const string DefaultOnestoreRevenueToken = "hsoov2";
+
     // download
     public static string sdk_server_url = string.Empty;
     public static string cdn_server_url = string.Empty;
@@ -49,6 +55,9 @@ public static partial class User_Config
     public static int fpsInterval = 10;
     public static int fpsLow = 15;
     public static int fpsHigh = 20;
+
+    /// <summary>1 opens the window full screen; windowed otherwise.</summary>
+    public static int fullscreen;
 
     /// <summary>1 switches the developer tools on (the console key, developer mode).</summary>
     public static int developer { get; internal set; }
@@ -222,6 +231,8 @@ public static partial class User_Config
             agreement = ini.GetValue_Int("agreement", 0);
             pushState = ini.GetValue_Int("pushState", 0);
             platform = ini.GetValue_String("platform", string.Empty);
+            google_revenue_token = ini.GetValue_String("google_revenue_token", DefaultGoogleRevenueToken);
+            onestore_revenue_token = ini.GetValue_String("onestore_revenue_token", DefaultOnestoreRevenueToken);
         }
 
         if (ini.goTo("download"))
@@ -240,6 +251,7 @@ public static partial class User_Config
             fpsLow = OrDefault(ini.GetValue_Int("fpsLow", 0), 15);
             fpsHigh = OrDefault(ini.GetValue_Int("fpsHigh", 0), 20);
             developer = ini.GetValue_Int("developer", 0);
+            fullscreen = ini.GetValue_Int("fullscreen", 0);
         }
     }
 

@@ -23,6 +23,25 @@ public class MainRole : EntityBase
         set => _rigidBody = value;
     }
 
+    private Vexa.Client.Movement.ArrowRotate? _arrowRotate;
+
+    /// <summary>The footprint arrow toward the nearest monster.</summary>
+    public Vexa.Client.Movement.ArrowRotate? arrowRotate
+    {
+        get => _arrowRotate is { } a && a.IsAlive() ? a : _arrowRotate = SceneObject?.GetComponent<Vexa.Client.Movement.ArrowRotate>();
+        set => _arrowRotate = value;
+    }
+
+    /// <summary>Shows or hides the footprint arrow; the arrow component runs only while shown.</summary>
+    public void ShowFootArrowEffect(bool isshow, float distance)
+    {
+        if (arrowRotate is { } arrow)
+        {
+            arrow.IsShowArrow(isshow, distance);
+            arrow.Enabled = isshow;
+        }
+    }
+
     /// <summary>Inside a blocking volume: the body falls and collides, never turning.</summary>
     public void EnablePhysicalCollision()
     {

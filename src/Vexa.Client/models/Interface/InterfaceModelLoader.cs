@@ -51,6 +51,20 @@ public abstract class InterfaceModelLoader : Behaviour
         return null;
     }
 
+    /// <summary>Gives every effect spawner of the model (inactive ones too) the loader's renderer scale; 0 leaves them.</summary>
+    internal void ApplyEffectScale(ACharacterEntity model)
+    {
+        if (particleScaleOffset == 0f)
+        {
+            return;
+        }
+
+        foreach (var loader in model.SceneObject.GetComponentsInChildren<Vexa.Client.Cameras.ParticlePrefabLoader>(includeInactive: true))
+        {
+            loader.rendererScale = particleScaleOffset;
+        }
+    }
+
     public abstract void SetOrderInLayer(int index);
 
     public abstract void PlayAnimation(string clip);

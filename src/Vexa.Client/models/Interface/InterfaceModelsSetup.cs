@@ -14,6 +14,9 @@ public static class InterfaceModelsSetup
         ComponentRegistry.Register<UIModelCtrl>();
         ComponentRegistry.Register<NoneRotateWithParent>();
         ComponentRegistry.Register<NormalModelLoader>();
+        ComponentRegistry.Register<PlayerModelLoader>();
+        ComponentRegistry.Register<ClubMachineModelLoader>();
+        ComponentRegistry.Register<PlayerPartModelLoader>();
         ComponentRegistry.Register<CreatePlayer>();
         ComponentRegistry.Register<EmotionObject>();
     }
@@ -22,6 +25,9 @@ public static class InterfaceModelsSetup
     {
         LuaBinder.BindListed(lua, typeof(UIModelCtrl), RoleEntity + nameof(UIModelCtrl), ["SetModelTransform", "mDrag", "charRes", "mET", "Speed", "ModelTransform"]);
         LuaBinder.BindListed(lua, typeof(NormalModelLoader), RoleEntity + nameof(NormalModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
+        LuaBinder.BindListed(lua, typeof(PlayerModelLoader), RoleEntity + nameof(PlayerModelLoader), ["FindChild", "LoadModel", "Recyle", "SetClothesColor", "SetHairColor", "SetOrderInLayer", "PlayAnimation", "SetLight", "AddEffect", "CPGo", "clothesColor", "hairColor"]);
+        LuaBinder.BindListed(lua, typeof(ClubMachineModelLoader), RoleEntity + nameof(ClubMachineModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
+        LuaBinder.BindListed(lua, typeof(PlayerPartModelLoader), RoleEntity + nameof(PlayerPartModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
         LuaBinder.BindListed(lua, typeof(CreatePlayer), RoleEntity + nameof(CreatePlayer), ["LoadModel", "FindChild", "Recyle", "CPGo", "PlayTime", "allPointLightArgs"]);
         LuaBinder.Bind(lua, typeof(CreatePlayer.CharArgs), RoleEntity + "CreatePlayer.CharArgs").Constructors();
         LuaBinder.Bind(lua, typeof(CreatePlayer.PointLightArgs), RoleEntity + "CreatePlayer.PointLightArgs").Constructors();

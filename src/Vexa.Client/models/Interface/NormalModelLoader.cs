@@ -65,6 +65,7 @@ public class NormalModelLoader : InterfaceModelLoader
         modelLoadFinish = true;
         PlayAnimation(m_clip);
         SetOrderInLayer(order);
+        ApplyEffectScale(model);
         if (m_setColor)
         {
             model.MainMaterial.SetColor("_MainColor", m_newColor);

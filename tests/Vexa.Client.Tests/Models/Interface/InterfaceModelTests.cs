@@ -149,3 +149,31 @@ public sealed class InterfaceModelTests : IDisposable
 
     private static float Whole(float degrees) => MathF.Round(((degrees % 360f) + 360f) % 360f) % 360f;
 }
+
+public sealed class PlayerModelLoaderPathTests : IDisposable
+{
+    private readonly EntityWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Part_ids_become_interface_part_paths_and_zero_leaves_a_part_out()
+    {
+        var loader = new SceneObject("Slot").AddComponent<PlayerModelLoader>();
+        loader.LoadModel(2, 1203, 1203, 1204, 1205, 1206, 0, 0, 0.5f);
+        var model = loader.playerEntity!;
+        Assert.Equal("RoleModels/Players/1203/1203_head_ui", model.Header);
+        Assert.Equal("RoleModels/Players/1204/1204_chest_ui", model.Body);
+        Assert.Equal("RoleModels/Players/1206/1206_feet_ui", model.Feet);
+        Assert.Equal(string.Empty, model.Weapon);
+        Assert.Equal(string.Empty, model.Wings);
+        Assert.Equal("RoleAnimations/Skeletons/2", model.skeleton);
+        Assert.Equal(2, model.skeletonId);
+        Assert.Equal(0.5f, loader.particleScaleOffset);
+
+        loader.Recyle(true);
+        Assert.Equal(0f, loader.particleScaleOffset);
+        Assert.Empty(loader.m_effect);
+        Assert.Equal(180f, MathF.Round(loader.Transform.LocalEulerAngles.Y));
+    }
+}
