@@ -88,14 +88,22 @@ end
 
 WorldStage = { stageName = "WorldStage", transitScene = "PreLoading" }
 
+-- The stage's cutscenes: the showcase group under the cutscene sample, the plain world group otherwise.
+local function triggerGroup()
+  if StageFlow.flow == "cutscene" then return "Prefab/Cutscene/Triggers_Showcase" end
+  return "Prefab/Cutscene/Triggers_World"
+end
+
 function WorldStage:onEnter(screen, loader)
   note(self, "onEnter")
   -- Stands in for the world chunks around the start point.
   loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(1.2), 30)
+  Vexa.LuaHelper.GetCutsceneManager():PreLoadCutscene(triggerGroup(), loader)
 end
 
 function WorldStage:onExit()
   note(self, "onExit")
+  Vexa.LuaHelper.GetCutsceneManager():ClearAll()
   -- The entities of the world go with it.
   local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
   if rm then rm:Clear() end
@@ -112,9 +120,11 @@ function WorldStage:onShow()
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
+    Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end
   if StageFlow.heroInWorld and StageFlow.rounds == 1 then StageFlow.AddHero() end
+  Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 
