@@ -37,6 +37,11 @@ public sealed record EntityEnter(int Kind, string Id, float X, float Z)
 
     public int TombShape { get; init; }
 
+    /// <summary>Text values of the entity's data ("ImageTitle", "title", "IsBoss"…), as the scripts store them.</summary>
+    public IReadOnlyList<(string Key, string Value)> TextExtend { get; init; } = [];
+
+    public int ItemType { get; init; }
+
     public byte[] ToBytes() => Pb.Write(o =>
     {
         Pb.Int(o, 1, Kind);
@@ -71,6 +76,16 @@ public sealed record EntityEnter(int Kind, string Id, float X, float Z)
         Pb.Int(o, 17, ResType);
         Pb.Text(o, 18, EffectName);
         Pb.Int(o, 19, TombShape);
+        foreach (var (key, value) in TextExtend)
+        {
+            Pb.Message(o, 20, Pb.Write(e =>
+            {
+                Pb.Text(e, 1, key);
+                Pb.Text(e, 2, value);
+            }));
+        }
+
+        Pb.Int(o, 21, ItemType);
     });
 }
 

@@ -12,6 +12,8 @@ public sealed partial class GameConnection
 
     private int _worldVisits;
 
+    private static ushort MsgId(string message) => SampleProtocol.IdOf(message);
+
     private async Task EnterWorldAsync(EnterWorld request)
     {
         Host.Log($"game #{Id} <- EnterWorld map {request.MapNo}");
@@ -42,7 +44,18 @@ public sealed partial class GameConnection
         {
             [(moveId, new EntityMove("1002", -3, -2, 0, Stop: false).ToBytes()), (moveId, new EntityMove("2002", -3, 6, 270, Stop: false).ToBytes())],
             [(moveId, new EntityMove("1002", -2, -2, 0, Stop: true).ToBytes()), (leaveId, new EntityLeave("3002").ToBytes())],
-            [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90 }.ToBytes())],
+            [(moveId, new EntityMove("2002", -3, 3, 270, Stop: true).ToBytes()), (enterId, new EntityEnter(EntityEnter.Monster, "3002", -6, -9) { Shape = 20002, NpcNo = 500, ResType = 1, Dir = 90, TextExtend = WorldMap.EliteKeys }.ToBytes())],
+            // The kinds at work: task marks and a countdown, a spoken line, a rider, meditation, two deaths.
+            [
+                (MsgId("NpcTask"), new NpcTask("2001", 1, 5).ToBytes()), (MsgId("NpcTask"), new NpcTask("2003", 2, 0).ToBytes()),
+                (MsgId("EntitySpeak"), new EntitySpeak("2001", "Welcome, traveller!", 60).ToBytes()),
+                (MsgId("EntitySpeak"), new EntitySpeak("2002", "Fine weather for a walk.", 60).ToBytes()),
+                (MsgId("EntityRide"), new EntityRide(WorldMap.Rider.Id, true, WorldMap.Rider.Horse).ToBytes()),
+                (MsgId("EntityDaZuo"), new EntityDaZuo(selfId, true).ToBytes()),
+            ],
+            [(MsgId("EntityDie"), new EntityDie("3001").ToBytes()), (MsgId("EntityDie"), new EntityDie("3003").ToBytes())],
+            [(MsgId("EntityDaZuo"), new EntityDaZuo(selfId, false).ToBytes()), (MsgId("NpcTask"), new NpcTask("2002", 3, 0).ToBytes())],
+            [(leaveId, new EntityLeave("3001").ToBytes()), (leaveId, new EntityLeave("3003").ToBytes())],
         };
         if (Host.Switches.IsOn("move-hostile"))
         {

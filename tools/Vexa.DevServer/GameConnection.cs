@@ -200,6 +200,11 @@ public sealed partial class GameConnection
                     }
                 });
                 break;
+            case "PickupItem":
+                var pick = PickupItem.Parse(body);
+                Host.Log($"game #{Id} <- PickupItem {pick.Id}");
+                await SendAsync([(SampleProtocol.IdOf("EntityLeave"), new EntityLeave(pick.Id).ToBytes())]).ConfigureAwait(false);
+                break;
             case "MoveReport":
                 var move = MoveReport.Parse(body);
                 Host.Log($"game #{Id} <- MoveReport kind {move.Kind} at ({move.X}, {move.Z}) heading {move.Heading}");

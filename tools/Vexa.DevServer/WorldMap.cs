@@ -47,8 +47,15 @@ public static class WorldMap
             new(EntityEnter.Self, selfId, 0, -4) { Shape = 1, Name = "Wanderer", Dir = 90, IntExtend = PlayerKeys },
             Player("1002", -3, -2, shape: 1, "Aren"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
-            Npc("2001", 10001, -8, 4, 101), Npc("2002", 10002, -3, 6, 102), Npc("2003", 10003, 4, 7, 103), Npc("2004", 10001, 9, 5, 104),
-            Monster("3001", 20001, -10, -8), Monster("3002", 20002, -6, -10), Monster("3003", 20001, 8, -8),
+            Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
+            Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },
+            Npc("2003", 10003, 4, 2, 103) with { TextExtend = NpcKeys("Smith", "") },
+            Npc("2004", 10001, 9, 5, 104),
+            Monster("3001", 20001, -10, -8) with { TextExtend = MonsterKeys("title_elite", boss: false) },
+            Monster("3002", 20002, -6, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },
+            Monster("3003", 20001, 8, -8) with { TextExtend = MonsterKeys("title_boss", boss: true) },
+            Monster("3006", 20002, 4, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },
+            Monster("3007", 20001, -3, -12) with { TextExtend = MonsterKeys("title_boss", boss: true) },
             new(EntityEnter.Monster, "3004", 11, -3) { Shape = 20002, NpcNo = 504, NpcType = 9, TombShape = 10005, ResType = 1 },
             new(EntityEnter.Monster, "3005", 2, -11) { Shape = 10016, NpcNo = 505, ResType = 1 },
             new(EntityEnter.Pet, "4001", -4, -2) { Shape = 30001, OwnerId = "1002", Name = "Pip" },
@@ -56,6 +63,7 @@ public static class WorldMap
             new(EntityEnter.Drop, "5001", -1, -6) { Shape = 40001, Name = "Herb" },
             new(EntityEnter.Drop, "5002", 3, -5) { Shape = 40002, Name = "Ore", DropX = 2, DropZ = -1 },
             new(EntityEnter.Drop, "5003", -2, -3) { Shape = 40001, Name = "Coin", EffectName = "coin_glow" },
+            new(EntityEnter.Drop, "5004", 0.2f, -3.8f) { Shape = 40002, Name = "Gem", EffectName = "herb_glow", ItemType = 0 },
         };
 
         if (switches.GetInt("game-crowd", 10) is int crowd)
@@ -99,6 +107,18 @@ public static class WorldMap
 
         return list;
     }
+
+    /// <summary>Who rides what, once the map lives: the rider and its mount's number.</summary>
+    public static readonly (string Id, int Horse) Rider = ("1003", 30008);
+
+    private static (string, string)[] NpcKeys(string title, string imageTitle) =>
+        [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];
+
+    /// <summary>The text values of an ordinary titled monster, as its record carries them when it comes back.</summary>
+    public static IReadOnlyList<(string Key, string Value)> EliteKeys => MonsterKeys("title_elite", boss: false);
+
+    private static (string, string)[] MonsterKeys(string imageTitle, bool boss) =>
+        [("ImageTitle", imageTitle), ("IsBoss", boss ? "1" : "0"), ("BloodType", boss ? "1" : "0"), ("headNameYoffset", "2.0")];
 
     private static EntityEnter Player(string id, float x, float z, int shape, string name) =>
         new(EntityEnter.Player, id, x, z) { Shape = shape, Name = name, Dir = 90, IntExtend = PlayerKeys };

@@ -26,7 +26,16 @@ public sealed class EntitiesStep : IPackStep
         ("RoleModels/Other/0/0", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40001/40001", "cube", "#3CDCDCFF", 0.35f, 0.35f),
         ("RoleModels/Other/40002/40002", "cube", "#3CDCDCFF", 0.35f, 0.35f),
+        ("RoleModels/Horses/30001/30001", "cube", "#8B5A2BFF", 1.1f, 0.8f),
+        ("RoleModels/Horses/30008/30008", "cube", "#5A3A1EFF", 1.2f, 0.9f),
+        ("RoleModels/Horses/30019/30019", "cube", "#C8C8D2FF", 1.1f, 0.8f),
     ];
+
+    /// <summary>The folders of templates that go into the entity bundle beside the "Prefab/" ones.</summary>
+    private static readonly string[] BundledRoots = ["Prefab/", "Effect/"];
+
+    /// <summary>Behaviour-tree assets, bundled as text under their key with the ".asset" extension.</summary>
+    private const string TreeRoot = "BehaviorTree/";
 
     /// <summary>Effect templates: asset path, mesh ("ring" or "billboard"), colour, size, seconds until it returns itself (0: stays), guardian.</summary>
     internal static readonly (string Path, string Shape, float[] Tint, float Size, float Life, bool Guard)[] Effects =
@@ -43,6 +52,9 @@ public sealed class EntitiesStep : IPackStep
         ("Prefab/SceneEffect/PlotJump/1_kZtuowei", "billboard", [0.8f, 0.9f, 1f, 1f], 0.25f, 0f, false),
         ("Prefab/SceneEffect/PlotJump/2_kZtuowei", "billboard", [1f, 0.8f, 0.6f, 1f], 0.25f, 0f, false),
         ("Prefab/SceneEffect/PlayerCorrelation/effect_levelup", "billboard", [1f, 0.95f, 0.4f, 1f], 2.5f, 2f, false),
+        ("Effect/Prefabs/EntityEffect/Other/dazuohuixue", "ring", [0.3f, 1f, 0.55f, 1f], 1.4f, 0f, false),
+        ("Prefab/SceneEffect/item/coin_glow", "ring", [1f, 0.9f, 0.35f, 1f], 0.7f, 0f, false),
+        ("Prefab/SceneEffect/item/herb_glow", "ring", [0.45f, 1f, 0.45f, 1f], 0.7f, 0f, false),
     ];
 
     public string Name => "entities";
@@ -57,7 +69,13 @@ public sealed class EntitiesStep : IPackStep
             var text = File.ReadAllText(file);
             context.WriteResource(relative, text);
             var key = relative[..^".json".Length];
-            if (key.StartsWith("Prefab/", StringComparison.Ordinal))
+            if (key.StartsWith(TreeRoot, StringComparison.Ordinal))
+            {
+                bundle.Add("assets/res/" + key.ToLowerInvariant() + ".asset", BundleEntryType.Text, text);
+                continue;
+            }
+
+            if (BundledRoots.Any(r => key.StartsWith(r, StringComparison.Ordinal)))
             {
                 if (Packer.ParseTree(file).Objects.Count != 1)
                 {
@@ -140,6 +158,9 @@ public sealed class EntitiesStep : IPackStep
             _ => (1f, 0.5f),
         };
         var sy = height / baseHeight;
+
+        // A mount carries its saddle on top, where the rider sits.
+        object[] extra = path.StartsWith("RoleModels/Horses/", StringComparison.Ordinal) ? [Joint(7, "exp_horse", height)] : [];
         var tree = new
         {
             name,
@@ -162,7 +183,7 @@ public sealed class EntitiesStep : IPackStep
                         Joint(4, "exp_center", height * 0.5f),
                         Joint(5, "exp_top", height),
                         Joint(6, "exp_rwpn", height * 0.55f, x: 0.35f),
-                    },
+                    }.Concat(extra).ToArray(),
                 },
             },
         };

@@ -23,6 +23,7 @@ public static class Packer
         new WorldSteps(),
         new FieldStep(),
         new EntitiesStep(),
+        new CutscenesStep(),
         new SkillsStep(),
         new ManifestStep(),
         new ScriptSteps(),

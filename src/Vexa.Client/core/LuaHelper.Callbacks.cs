@@ -46,7 +46,7 @@ public static partial class LuaHelper
     /// <summary>The world position as seen by the main camera, as a local point of the element's canvas.</summary>
     public static Vector2 WorldToUIPoint(Component uiElement, Vector3 worldPos) => WorldToUIPoint(Camera.Main, uiElement, worldPos);
 
-    /// <summary>The world position as seen by the camera, as a local point of the element's canvas; (0, 0) without a camera or canvas.</summary>
+    /// <summary>The world position as seen by the camera, as a local point of the element's canvas; (0, 0) without a camera or canvas, or behind the camera.</summary>
     public static Vector2 WorldToUIPoint(Camera? camera, Component? uiElement, Vector3 worldPos)
     {
         if (!EngineObject.IsAlive(camera) || CanvasOf(uiElement) is not { } canvas)
@@ -54,7 +54,19 @@ public static partial class LuaHelper
             return Vector2.Zero;
         }
 
-        var screen = camera!.WorldToScreenPoint(worldPos);
+        return WorldToCanvasPoint(camera!, canvas, worldPos);
+    }
+
+    /// <summary>As <see cref="WorldToUIPoint(Camera?, Component?, Vector3)"/> for a caller that already knows the canvas.</summary>
+    internal static Vector2 WorldToCanvasPoint(Camera camera, Canvas canvas, Vector3 worldPos)
+    {
+        var screen = camera.WorldToScreenPoint(worldPos);
+        if (screen.Z < 0)
+        {
+            // Behind the camera the projection mirrors; callers keep their last place on (0, 0).
+            return Vector2.Zero;
+        }
+
         RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)canvas.Transform, new Vector2(screen.X, screen.Y), canvas.WorldCamera, out var local);
         return local;
     }

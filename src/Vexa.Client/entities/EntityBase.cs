@@ -353,13 +353,13 @@ public abstract partial class EntityBase : Behaviour
     }
 
     // The player kinds' own setters store the fields; these only tint the model and record the colour.
-    public void SetClothesColor(Color color)
+    public virtual void SetClothesColor(Color color)
     {
         charRes?.MainMaterial?.SetColor("_MainColor", color);
         charData.SetKeyValue("clothesColor", color);
     }
 
-    public void SetHairColor(Color color)
+    public virtual void SetHairColor(Color color)
     {
         charRes?.MainMaterial?.SetColor("_MainColorHair", color);
         charData.SetKeyValue("hairColor", color);

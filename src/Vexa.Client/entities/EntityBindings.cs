@@ -43,6 +43,7 @@ public static class EntityBindings
         LuaDelegates.Register<EntityCreate.OnNpcCreated>();
         LuaDelegates.Register<EntityCreate.OnPetCreated>();
         LuaDelegates.Register<EntityCreate.OnModelLoaded>();
+        LuaDelegates.Register<Action<ShowActor>>();
     }
 
     /// <summary>The components entity templates, placeholder models and world stages may name.</summary>
@@ -56,6 +57,17 @@ public static class EntityBindings
         ComponentRegistry.Register<ItemBase>();
         ComponentRegistry.Register<SummonSkill>();
         ComponentRegistry.Register<HeadInfo>();
+        ComponentRegistry.Register<ShowActor>();
+        ComponentRegistry.Register<Horse>();
+        ComponentRegistry.Register<ItemDrop>();
+        ComponentRegistry.Register<ItemHeadInfo>();
+        ComponentRegistry.Register<Bubble>();
+        ComponentRegistry.Register<EntityMelt>();
+        ComponentRegistry.Register<MonsterHeadTitle>();
+        ComponentRegistry.Register<NpcHeadTitle>();
+        ComponentRegistry.Register<Vexa.Client.Combat.PunchAway>();
+        ComponentRegistry.Register<Vexa.Client.Combat.PreSkillArea>();
+        ComponentRegistry.Register<Vexa.Engine.Behaviours.BehaviourTree>();
         ComponentRegistry.Register<Move>();
         ComponentRegistry.Register<MoveController>();
         ComponentRegistry.Register<PetAiScript>();
@@ -120,12 +132,18 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(EntityData), fw + nameof(EntityData), EntityDataMembers).Constructors();
 
         LuaBinder.Bind(lua, typeof(EntityBase), fw + nameof(EntityBase), BaseHostOnly);
-        foreach (var kind in new[] { typeof(MainRole), typeof(Role), typeof(Npc), typeof(Monster), typeof(Pet), typeof(ItemBase), typeof(SummonSkill) })
+        foreach (var kind in new[] { typeof(MainRole), typeof(Role), typeof(Npc), typeof(Monster), typeof(Pet), typeof(ItemBase), typeof(SummonSkill), typeof(ShowActor) })
         {
             LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear"]);
         }
 
         LuaBinder.Bind(lua, typeof(HeadInfo), fw + nameof(HeadInfo));
+        LuaBinder.Bind(lua, typeof(PreviewCorner), fw + nameof(PreviewCorner));
+        foreach (var plate in new[] { typeof(Horse), typeof(ItemDrop), typeof(ItemHeadInfo), typeof(Bubble), typeof(EntityMelt), typeof(MonsterHeadTitle), typeof(NpcHeadTitle), typeof(Vexa.Client.Combat.PunchAway), typeof(Vexa.Client.Combat.PreSkillArea) })
+        {
+            LuaBinder.Bind(lua, plate, fw + plate.Name);
+        }
+
         lua.RegisterClass(typeof(Singleton<RoleManager>), "Singleton_RoleManager").Property(nameof(Singleton<RoleManager>.Instance));
         LuaBinder.Bind(lua, typeof(RoleManager), fw + nameof(RoleManager), ["UpdateScreenRoleCount", "UpdateBlocksSetting", "UpdateAllEntityVisiable", "SetEntityForceShow", "CreateJumpGates", "AddEntityFake"]);
         LuaBinder.Bind(lua, typeof(EntityCreate), fw + nameof(EntityCreate), ["OnPlayerTemplateLoaded", "OnPetTemplateLoaded"]);

@@ -18,6 +18,27 @@ public class HeadInfo : Behaviour
     /// <summary>The buff timer: shown, time left in whole seconds at the call, and its format.</summary>
     public (bool Show, int LeftAtStart, double StartTime, string? Format) buffTimer { get; private set; }
 
+    /// <summary>The line asked for before the plate had its bubble; shown once the bubble is there.</summary>
+    public (string Content, float Seconds, Action? Callback)? pendingTalk { get; private set; }
+
+    /// <summary>Says the line in the plate's bubble for that long, then calls the callback.</summary>
+    public void ShowTalk(string? content, float seconds, Action? callback)
+    {
+        if (GetComponentInChildren<Bubble>(includeInactive: true) is { } bubble)
+        {
+            pendingTalk = null;
+            bubble.ShowTalk(content, seconds, callback);
+            return;
+        }
+
+        pendingTalk = (content ?? string.Empty, seconds, callback);
+    }
+
+    /// <summary>The title line and image show unless the setting hides the players' titles.</summary>
+    public bool titleShown { get; private set; } = true;
+
+    public void ReflushVisiable() => titleShown = Vexa.Client.Platform.UserSetting.blockUserTitle != 1;
+
     public void SetNameText(string? name) => nameText = name ?? string.Empty;
 
     public void UpdateSexPosition()

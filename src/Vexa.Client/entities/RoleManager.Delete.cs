@@ -168,6 +168,7 @@ public partial class RoleManager
         Vexa.Client.Skills.SkillCache.Instance.ClearAll();
         EntityCache.cache.Destroy();
         LuaCachePool.cache.Destroy();
+        HeadInfoCachePool.cache.Destroy();
         NotifyTextCache.cache.Destroy();
         CanRotateCamera = true;
         CanInputKey = true;

@@ -80,6 +80,8 @@ public partial class RoleManager : Singleton<RoleManager>
         entityAddEventListeners.Clear();
         entityRemoveEventListeners.Clear();
         EntityCache.Forget();
+        HeadInfoCachePool.Forget();
+        PlateTemplates.Forget();
         Vexa.Client.Cameras.ParticlePrefabLoader.Forget();
         QualityManager.Forget();
     }

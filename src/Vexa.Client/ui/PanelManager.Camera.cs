@@ -143,7 +143,8 @@ public sealed partial class PanelManager
         UIScripts.Call("COMMONCTRL", "SetUILayerState", type);
     }
 
-    private Transform MakeCanvasRoot(string name, int sortingOrder)
+    /// <summary>A screen canvas under "UIMainRoot" drawn by the UI camera, scaled from the design size.</summary>
+    internal Transform MakeCanvasRoot(string name, int sortingOrder)
     {
         var obj = new SceneObject(name, typeof(RectTransform)) { Layer = (int)ELayer.UI };
         obj.Transform.SetParent(MainUIRoot.Transform, worldPositionStays: false);

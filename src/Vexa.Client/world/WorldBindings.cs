@@ -20,7 +20,6 @@ public static class WorldBindings
         lua.RegisterClass<SceneStageManager>(fw + ".SceneStageManager").Members(
             "LoadScene", "LoadLocalScene", "LoadSceneViaPreloading", "LoadChunkScene", "CallFunction", "OnCompleted",
             "curStage", "stageLoader", "NextSceneName", "loadingType", "IsSwitching");
-        lua.RegisterClass(typeof(CutsceneManager), fw + ".CutsceneManager").Members("PreLoadCutscene", "isSceneFog");
 
         var transition = "Norvanta." + fw + ".Controller.Transition.";
         lua.RegisterClass<ASceneLoadingTransition>(transition + "ASceneLoadingTransition")

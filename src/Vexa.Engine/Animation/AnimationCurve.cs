@@ -26,12 +26,16 @@ public struct Keyframe
     public float inTangent;
     public float outTangent;
 
+    /// <summary>How editing tools treat the key's tangents (a bit set kept with the key; playback ignores it).</summary>
+    public int tangentMode;
+
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
         this.time = time;
         this.value = value;
         this.inTangent = inTangent;
         this.outTangent = outTangent;
+        tangentMode = 0;
     }
 }
 
@@ -102,6 +106,84 @@ public sealed class AnimationCurve
         list.Insert(index, key);
         keys = list.ToArray();
         return index;
+    }
+
+    /// <summary>Replaces key <paramref name="index"/> by <paramref name="key"/> in time order; returns its new index, or the old index when another key has that time.</summary>
+    public int MoveKey(int index, Keyframe key)
+    {
+        if ((uint)index >= (uint)keys.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (i != index && keys[i].time == key.time)
+            {
+                return index;
+            }
+        }
+
+        var list = new List<Keyframe>(keys);
+        list.RemoveAt(index);
+        var at = 0;
+        while (at < list.Count && list[at].time < key.time)
+        {
+            at++;
+        }
+
+        list.Insert(at, key);
+        keys = list.ToArray();
+        return at;
+    }
+
+    /// <summary>Removes key <paramref name="index"/>.</summary>
+    public void RemoveKey(int index)
+    {
+        if ((uint)index >= (uint)keys.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
+        var list = new List<Keyframe>(keys);
+        list.RemoveAt(index);
+        keys = list.ToArray();
+    }
+
+    /// <summary>
+    /// Gives key <paramref name="index"/> one tangent on both sides: with weight 0 the mean of the slopes to its
+    /// neighbours (the one slope at an end key), with weight 1 flat, and between them a mix.
+    /// </summary>
+    public void SmoothTangents(int index, float weight)
+    {
+        if ((uint)index >= (uint)keys.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
+        var k = keys;
+        float slope;
+        if (k.Length < 2)
+        {
+            slope = 0f;
+        }
+        else if (index == 0)
+        {
+            slope = Slope(k[0].time, k[0].value, k[1].time, k[1].value);
+        }
+        else if (index == k.Length - 1)
+        {
+            slope = Slope(k[index - 1].time, k[index - 1].value, k[index].time, k[index].value);
+        }
+        else
+        {
+            slope = 0.5f * (Slope(k[index - 1].time, k[index - 1].value, k[index].time, k[index].value)
+                + Slope(k[index].time, k[index].value, k[index + 1].time, k[index + 1].value));
+        }
+
+        slope *= 1f - Math.Clamp(weight, 0f, 1f);
+        k[index].inTangent = slope;
+        k[index].outTangent = slope;
     }
 
     /// <summary>The index of the key that starts the segment holding <paramref name="time"/> (already wrapped), for curves sharing key times.</summary>

@@ -112,6 +112,15 @@ public sealed partial class Image : Graphic
         }
     }
 
+    /// <summary>Sizes the rect to the sprite's own width and height, whatever the canvas's pixel density.</summary>
+    public void SizeToSprite()
+    {
+        if (Sprite is { } s)
+        {
+            RectTransform.SizeDelta = new Vector2(s.Rect.Width, s.Rect.Height);
+        }
+    }
+
     /// <summary>UI units per sprite pixel.</summary>
     private float PixelsPerUnitRatio
     {

@@ -341,6 +341,19 @@ public sealed class TimelineTests : IDisposable
         Assert.True(_log.Has(LogLevel.Error, "SendMessage Hidden has no receiver!"));
     }
 
+    [Theory]
+    [InlineData(1f, 1.5f, 1)]
+    [InlineData(1.5f, 1f, -1)]
+    [InlineData(1f, 1f, 0)]
+    public void ActionsCompareByTheSignOfTheirFireTimeGap(float mine, float other, int expected)
+    {
+        var a = new SceneObject("a").AddComponent<ActionProbe>();
+        var b = new SceneObject("b").AddComponent<ActionProbe>();
+        a.Firetime = mine;
+        b.Firetime = other;
+        Assert.Equal(expected, a.CompareTo(b));
+    }
+
     [Fact]
     public void LogEventsReverseWithAMark()
     {
@@ -381,5 +394,15 @@ public sealed class TimelineBindingTests : IDisposable
             "return function(c) return type(c.Play) .. ' ' .. type(c.ScrubToTime) .. ' ' .. c.Duration .. ' ' .. Norvanta.Cutscene.CutsceneState.Scrubbing end")[0]!;
 
         Assert.Equal("function function 30 3", probe.Call(new object?[] { cutscene })[0]);
+    }
+
+    [Fact]
+    public void ScriptsReachTheManagerThroughTheHelperAndItsEnums()
+    {
+        var text = _lua.DoString(
+            "local m = Vexa.LuaHelper.GetCutsceneManager() return type(m.Trigger) .. ' ' .. type(m.MainCameraFade) .. ' ' .. tostring(Vexa.CutsceneManager.IsPlotPlaying) .. ' ' .. TriggerType.Plot .. ' ' .. StartMethod.OnTriggerStay")[0];
+        Vexa.Client.Cutscene.CutsceneManager.Existing?.OnDestroy();
+
+        Assert.Equal("function function false 1 2", text);
     }
 }

@@ -34,6 +34,15 @@ internal sealed class EntityWorld : IDisposable
         Host = EngineHost.Reset(Clock);
         _previousScripts = Vexa.Client.Core.Util.Scripts;
         Vexa.Client.Core.Util.Scripts = Scripts;
+
+        // As the sample's scripts do: monsters and NPCs load their one model as a plain single asset.
+        Scripts.OnCall = static (name, args) =>
+        {
+            if (name == "ENTITYCREATE.InitNpcData" && args is [EntityData data, ..] && !data.extendInfo.ContainsKey("ResType"))
+            {
+                data.SetKeyValue("ResType", 1);
+            }
+        };
         EntityBindings.RegisterComponents();
 
         // Models are admitted at a steady frame rate; the fixture's frames are that fast.

@@ -55,7 +55,6 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("ScreenResolution", "IsBangScreen")]
     [InlineData("Vexa.CutsceneManager", "Instance")]
     [InlineData("Vexa.CutsceneManager", "GetInstance")]
-    [InlineData("Vexa.CutsceneManager", "PreLoadCutscene")]
     public void Static_members_resolve(string path, string member)
     {
         Assert.True(_world.Start());
@@ -77,6 +76,8 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("GameManager", "BeginUpdate")]
     [InlineData("GameManager", "Restart")]
     [InlineData("CutsceneManager", "OnDestroy")]
+    [InlineData("CutsceneManager", "PreLoadCutscene")]
+    [InlineData("CutsceneManager", "OnCutsceneLoaded")]
     [InlineData("EventTriggerListener", "onSelect")]
     [InlineData("EventTriggerListener", "onUpdateSelect")]
     [InlineData("EventTriggerListener", "OnSelect")]

@@ -39,6 +39,13 @@ public sealed class SampleTemplateTests : IDisposable
     [MemberData(nameof(Templates))]
     public void Every_sample_template_loads_and_instantiates_without_errors(string path)
     {
+        // A template may load another of the sample's (a plate its bubble) as the packed game would.
+        foreach (var file in Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories))
+        {
+            var key = Path.GetRelativePath(Folder, file)[..^".json".Length].Replace('\\', '/');
+            BuiltinResources.Register(key, ObjectTemplate.FromJson(Path.GetFileName(key), File.ReadAllText(Path.Combine(Folder, key + ".json"))));
+        }
+
         var template = TemplateStore.Park(ObjectTemplate.FromJson(Path.GetFileName(path), File.ReadAllText(Path.Combine(Folder, path + ".json"))));
 
         Assert.NotNull(template);

@@ -9,10 +9,14 @@ internal sealed class SpyScripts : IScriptCaller
 
     public HashSet<string> Throwing { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>What a test's stand-in scripts do when called, before the call is answered.</summary>
+    public Action<string, object?[]>? OnCall { get; set; }
+
     public object?[]? CallMethod(string module, string function, object?[] args)
     {
         var name = module + "." + function;
         Calls.Add((name, args));
+        OnCall?.Invoke(name, args);
         if (Throwing.Contains(name))
         {
             throw new InvalidOperationException("script error in " + name);

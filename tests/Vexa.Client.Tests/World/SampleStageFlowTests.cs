@@ -16,6 +16,9 @@ public sealed class SampleStageFlowTests
     public void The_sample_goes_to_the_world_and_back_twice_with_the_same_callback_order()
     {
         using var sample = new SampleWorld();
+
+        // The stage host carries no entity content, so its world stays empty.
+        sample.Lua.DoString("StageFlow.heroInWorld = false");
         sample.Lua.CallFunction("StageFlow.Start");
         var done = EngineHost.Current.RunUntil(() => sample.Flag("done"), maxFrames: 2000);
 

@@ -29,6 +29,10 @@ internal sealed class SampleWorld : IDisposable
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
         Vexa.Client.Entities.EntityBindings.RegisterComponents();
         Vexa.Client.Cameras.CameraSetup.RegisterComponents();
+        Vexa.Client.Cutscene.TimelineBindings.Install();
+
+        // The stage scripts preload the stage's cutscenes; this world has none.
+        Vexa.Client.Cutscene.CutsceneManager.LoadTriggerGroup = static _ => new SceneObject("Triggers");
         var scenes = new MemorySceneSource();
         foreach (var name in new[] { "LoginStage", "WorldStage", "PreLoading" })
         {
@@ -70,6 +74,8 @@ internal sealed class SampleWorld : IDisposable
     {
         Lua.Dispose();
         LoadingScreenSetup.ShowLoadingBar = _showBar;
+        Vexa.Client.Cutscene.CutsceneManager.Existing?.OnDestroy();
+        Vexa.Client.Cutscene.CutsceneManager.LoadTriggerGroup = Vexa.Client.Data.ResourceManager.LoadPrefabBundle;
         AppConst.AssetBundleMode = _bundleMode;
         _log.Dispose();
         PreLoadingScene.DestroySelf();

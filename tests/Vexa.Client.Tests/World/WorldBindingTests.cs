@@ -28,7 +28,6 @@ public sealed class WorldBindingTests : IDisposable
     [Theory]
     [InlineData("return type(Vexa.SceneStageManager.CallFunction)", "function")]
     [InlineData("return Vexa.SceneStageManager.loadingType", "1")]
-    [InlineData("return type(Vexa.CutsceneManager.PreLoadCutscene)", "function")]
     [InlineData("return type(Norvanta.Vexa.Controller.Transition.ASceneLoadingTransition)", "table")]
     [InlineData("return type(PreLoadingScene.DestroySelf)", "function")]
     [InlineData("return type(PreLoadingChunkScene.DestroySelf)", "function")]

@@ -40,6 +40,8 @@ public sealed class WholeRoadTests : IClassFixture<PackedRoadFixture>
             "Game.OnInitOK",
             "LoginReply: LOGIN_RESULT_OK",
             "Stage WorldStage.onShow",
+            "Stage WorldStage.onExit",
+            "----->MainRole , Clear !!",
             "Sample stage flow done");
         Assert.True(run.Count("Message box answered: ") >= run.Count("Message box: "), run.Output);
         Assert.True(run.Errors.All(string.IsNullOrWhiteSpace), run.Output);

@@ -62,6 +62,19 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
+    public void Drops_are_picked_up_monsters_die_and_leave_and_the_kinds_report_what_they_show()
+    {
+        var run = Run("plain");
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder("Network.SendPickupItem 5004", "EntityData.DeleteScenenEntity 5004");
+        run.AssertInOrder("KindsSample: client drop c9001 added", "===============c9001", "EntityData.DeleteScenenEntity c9001");
+        run.AssertInOrder("Monster dead: Monster_3001", "EntityData.DeleteScenenEntity 3001");
+        run.AssertInOrder("Monster dead: Monster_3003", "EntityData.DeleteScenenEntity 3003");
+        Assert.Equal(3, run.Count("===============c9001"));
+        Assert.Contains("KindsSample: npc 2001 plate true, countdown '0s', monster 3002 title true, rider 1003 mount true, fake pick-ups 3", run.Lines);
+    }
+
+    [Fact]
     public void Players_assemble_their_avatars_share_an_atlas_and_change_their_looks_in_order()
     {
         var run = Run("plain");

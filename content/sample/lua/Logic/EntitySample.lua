@@ -86,7 +86,7 @@ function EntitySample.OnEnter(msg)
     record = Aoi.S2c_aoi_additem.New()
     record.name = msg.name or ""
     record.effectName = msg.effect_name or ""
-    record.itemType = 1
+    record.itemType = msg.item_type or 0
     local sync = Aoi.Aoi_syncitem.New()
     sync.shape = num(msg.shape)
     sync.dropx = num(msg.drop_x)

@@ -17,6 +17,10 @@ local function fill(data, record, name)
   if e.tomb_shape and e.tomb_shape ~= 0 then data:SetKeyValue("TombBossShape", e.tomb_shape) end
   data:SetKeyValue("ModelScale", 1)
   data:SetKeyValue("headNameYoffset", 2.2)
+  -- Text values as the server sends them; the host reads numbers out of text where it needs them.
+  for _, kv in ipairs(e.text_extend or {}) do
+    if kv.key and kv.key ~= "" then data:SetKeyValue(kv.key, kv.value or "") end
+  end
 end
 
 function ENTITYCREATE.InitSelfData(data, record) fill(data, record) end

@@ -3,12 +3,12 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample", "Logic/KindsSample" },
   relogin = { "Logic/ReloginSample" },
   move = { "Logic/EntitySample", "Logic/MoveSample" },
   fight = { "Logic/EntitySample", "Logic/FightSample" },
   camera = { "Logic/CameraSample" },
-  cutscene = {},
+  cutscene = { "Logic/EntitySample", "Logic/CutsceneSample" },
   field = { "stages/FieldStage" },
   helpers = { "Logic/HelperSample" },
   devtools = { "Logic/DevToolsSample" },

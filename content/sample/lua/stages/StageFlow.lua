@@ -9,6 +9,8 @@ StageFlow = {
   timer = nil, action = nil, beat = false,
   -- VEXA_SAMPLE_FLOW names the subsystem sample that owns the world visit; empty = the stage round trip.
   flow = os.getenv("VEXA_SAMPLE_FLOW") or "",
+  -- The round trip's world holds the local player; a host without the entity content turns it off.
+  heroInWorld = true,
 }
 
 -- Each stage's camera set-up with the scripts' camera settings (where the settings module is loadable).
@@ -86,14 +88,22 @@ end
 
 WorldStage = { stageName = "WorldStage", transitScene = "PreLoading" }
 
+-- The stage's cutscenes: the showcase group under the cutscene sample, the plain world group otherwise.
+local function triggerGroup()
+  if StageFlow.flow == "cutscene" then return "Prefab/Cutscene/Triggers_Showcase" end
+  return "Prefab/Cutscene/Triggers_World"
+end
+
 function WorldStage:onEnter(screen, loader)
   note(self, "onEnter")
   -- Stands in for the world chunks around the start point.
   loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(1.2), 30)
+  Vexa.LuaHelper.GetCutsceneManager():PreLoadCutscene(triggerGroup(), loader)
 end
 
 function WorldStage:onExit()
   note(self, "onExit")
+  Vexa.LuaHelper.GetCutsceneManager():ClearAll()
   -- The entities of the world go with it.
   local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
   if rm then rm:Clear() end
@@ -110,8 +120,11 @@ function WorldStage:onShow()
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
+    Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end
+  if StageFlow.heroInWorld and StageFlow.rounds == 1 then StageFlow.AddHero() end
+  Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
 
@@ -136,6 +149,34 @@ function WorldStage2:onShow()
   local rm = Vexa.RoleManager.GetInstance()
   rm:AfterLoading()
   Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
+end
+
+-- The round trip's first world holds the local player alone, so leaving the world clears a main role.
+function StageFlow.AddHero()
+  if Aoi == nil or Vexa.RoleManager == nil then return end
+  local ok, err = pcall(function()
+    local record = Aoi.S2c_aoi_addself.New()
+    record.id = "hero"
+    record.map_no = 1001
+    local sync = Aoi.Aoi_syncplayer.New()
+    sync.shape = 1
+    sync.name = "Wanderer"
+    sync.speed = 4
+    sync.clothesColor = { r = 1, g = 1, b = 1, a = 1 }
+    sync.hairColor = { r = 0, g = 0, b = 0, a = 1 }
+    -- The avatar wears the sample's one set of parts.
+    for _, key in ipairs({ "mapstate", "vip", "evilstate", "apparel_model", "fashion_weapon_model", "xuanbing_model",
+        "zuji_model", "guangxiao_model", "ishidexuanbing" }) do
+      sync.int_extend_info:Add(key, 0)
+    end
+    for _, key in ipairs({ "head_model", "clothes_model", "hand_model", "shoes_model", "face_model" }) do
+      sync.int_extend_info:Add(key, 1000150)
+    end
+    sync.int_extend_info:Add("weapon_model", 1000002)
+    record.sync = sync
+    Vexa.RoleManager.GetInstance():AddEntityToScene(record)
+  end)
+  if not ok then Debugger.Error("StageFlow: the local player could not enter: " .. tostring(err)) end
 end
 
 local function switch(stage, tips)

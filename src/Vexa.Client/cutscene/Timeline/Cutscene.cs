@@ -330,6 +330,23 @@ public class Cutscene : Behaviour, IOptimizable
         }
     }
 
+    /// <summary>The first shot track of the cutscene's groups, or null.</summary>
+    public ShotTrack? FirstShotTrack()
+    {
+        foreach (var group in GetTrackGroups())
+        {
+            foreach (var track in group.GetTracks())
+            {
+                if (track is ShotTrack shots)
+                {
+                    return shots;
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The cache once optimised, else every track group of the subtree.</summary>
     public TrackGroup[] GetTrackGroups() => hasBeenOptimized && trackGroupCache is not null ? trackGroupCache : FindTrackGroups();
 
@@ -389,6 +406,10 @@ public class Cutscene : Behaviour, IOptimizable
     /// <summary>Raised as a play reaches Playing, before the first update; the entity groups show their shadows here.</summary>
     protected virtual void OnPlaying()
     {
+        foreach (var group in SceneObject.GetComponentsInChildren<EntityTrackGroup>(includeInactive: true))
+        {
+            group.UpdateFastShadowShow();
+        }
     }
 
     private IEnumerator FreshPlay()

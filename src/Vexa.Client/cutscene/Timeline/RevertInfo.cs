@@ -115,6 +115,18 @@ public sealed class RevertInfo
             }
         }
 
+        if (CutsceneMembers.ValueType(Type, MemberName) is not null)
+        {
+            var name = MemberName;
+            return (o, v) =>
+            {
+                if (o is not null && !CutsceneMembers.TrySet(o, name, v))
+                {
+                    throw new InvalidCastException();
+                }
+            };
+        }
+
         return null;
     }
 }

@@ -27,7 +27,30 @@ public static class TimelineBindings
     {
         LuaBinder.BindListed(lua, typeof(Cutscene), LuaBinder.SystemModule + ".Cutscene", CutsceneMembers);
         lua.RegisterEnum<Cutscene.CutsceneState>();
+        lua.RegisterEnum<TriggerType>();
+        lua.RegisterEnum<TriggerMode>();
+        lua.RegisterEnum<StartMethod>();
+
+        // The start-up and world registrations add their members to the same class table.
+        LuaBinder.BindListed(lua, typeof(CutsceneManager), LuaBinder.FrameworkModule + ".CutsceneManager", ManagerMembers);
+        LuaBinder.BindListed(lua, typeof(CutsceneTrigger), LuaBinder.SystemModule + ".CutsceneTrigger", TriggerMembers);
     }
+
+    private static readonly string[] ManagerMembers =
+    [
+        nameof(CutsceneManager.PreLoadCutscene), nameof(CutsceneManager.OnCutsceneLoaded), nameof(CutsceneManager.IsOnStartTrigger),
+        nameof(CutsceneManager.Trigger), nameof(CutsceneManager.OnTrigger), nameof(CutsceneManager.OnPlotCutsceneState),
+        nameof(CutsceneManager.OnNormalState), nameof(CutsceneManager.SetSceneShadow), nameof(CutsceneManager.AddTriggerLog),
+        nameof(CutsceneManager.IsTrigged), nameof(CutsceneManager.IsPlotPlaying), nameof(CutsceneManager.MainCameraFade),
+        nameof(CutsceneManager.ClearAll), nameof(CutsceneManager.canShowShadow), nameof(CutsceneManager.isSceneFog),
+        nameof(CutsceneManager.CurPlotCutscene),
+    ];
+
+    private static readonly string[] TriggerMembers =
+    [
+        nameof(CutsceneTrigger.TriggerType), nameof(CutsceneTrigger.TriggerMode), nameof(CutsceneTrigger.StartMethod),
+        nameof(CutsceneTrigger.CutName), nameof(CutsceneTrigger.Delay),
+    ];
 
     private static readonly string[] CutsceneMembers =
     [

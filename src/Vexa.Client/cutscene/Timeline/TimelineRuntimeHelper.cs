@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Vexa.Engine;
 
@@ -38,6 +39,17 @@ public static class TimelineRuntimeHelper
         }
 
         ComponentRegistry.Register<CutsceneQueue>();
+        ComponentRegistry.Register<Cutscene>();
+        ComponentRegistry.Register<CutsceneTrigger>();
+        ComponentRegistry.Register<PlotCamera>();
+        ComponentRegistry.Register<CameraFadeEffect>();
+        ComponentRegistry.Register<CameraFadeActionEffect>();
+        ComponentRegistry.Register<EntityVariable>();
+        ComponentRegistry.Register<EntityColor>();
+        ComponentRegistry.Register<OnDestroyAction>();
+        ComponentRegistry.Register<ScreenshotCapture>();
+        ComponentRegistry.Register<PlotStartUpView>();
+        ComponentRegistry.Register<Vexa.Engine.Particles.ParticleSystem>();
     }
 
     /// <summary>Adds timeline classes from elsewhere (another assembly) to the kind tables.</summary>
@@ -143,6 +155,74 @@ public static class TimelineRuntimeHelper
         {
             EngineObject.DestroyImmediate(transform.Children[i].SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Gives a model's "exp_bottom" joint a fresh "shadow" child: a projector shadow sized by the model's bounds, or a
+    /// blob shadow with the shadow material falling on every layer but the complement of the "Ground" index.
+    /// </summary>
+    public static void AddFastShadow(Vexa.Client.Models.ACharacterEntity? model, bool projector)
+    {
+        if (model?.GetJointTransform("exp_bottom") is not { } joint)
+        {
+            return;
+        }
+
+        if (joint.Find("shadow") is { } old)
+        {
+            EngineObject.DestroyImmediate(old.SceneObject);
+        }
+
+        var shadow = new SceneObject("shadow") { Layer = joint.SceneObject.Layer };
+        shadow.Transform.SetParent(joint, worldPositionStays: false);
+        var root = model.MainTransform ?? model.Transform;
+        if (projector)
+        {
+            shadow.GetOrAddComponent<Vexa.Engine.Rendering.ShadowProjector>().ShadowSize = CalculateShadowBounds(root, model.MeshRoot);
+            return;
+        }
+
+        var size = CalculateShadowBounds(root, null);
+        var blob = shadow.GetOrAddComponent<Vexa.Engine.Rendering.BlobShadow>();
+        blob.material = Vexa.Client.Data.ResourceManager.LoadResource("Other/ShadowMaterial", typeof(Vexa.Engine.Rendering.Material)) as Vexa.Engine.Rendering.Material;
+        blob.layerMask = ~LayerMask.NameToLayer("Ground");
+        blob.hoverHeight = 0f;
+        blob.girth = size * 0.5f;
+    }
+
+    /// <summary>
+    /// The shadow size of a model: its skinned renderers' box against the mesh root's renderer, or (without one, or
+    /// with one of no size) the averaged extents capped at 4, 1 for nothing.
+    /// </summary>
+    public static float CalculateShadowBounds(Transform root, Transform? meshRoot)
+    {
+        var renderers = root.SceneObject.GetComponentsInChildren<Vexa.Engine.Rendering.SkinnedMeshRenderer>();
+        var box = new Bounds(root.Position, Vector3.Zero);
+        if (renderers.Length > 0)
+        {
+            var centre = Vector3.Zero;
+            foreach (var r in renderers)
+            {
+                centre += r.bounds.Center;
+            }
+
+            box = new Bounds(centre / renderers.Length, Vector3.Zero);
+            foreach (var r in renderers)
+            {
+                box.Encapsulate(r.bounds);
+            }
+        }
+
+        if (meshRoot?.SceneObject.GetComponentInChildren<Vexa.Engine.Rendering.SkinnedMeshRenderer>() is { } mesh
+            && mesh.bounds.Size.X > 0f && mesh.bounds.Size.Z > 0f)
+        {
+            var b = box.Size;
+            var r = mesh.bounds.Size;
+            return MathF.Max(1.2f * b.X / r.X, 1.2f * b.Z / r.Z);
+        }
+
+        var s = (box.Extents.X + box.Extents.Z) * 0.5f;
+        return s > 0f ? MathF.Min(s, 4f) : 1f;
     }
 
     /// <summary>The components of <paramref name="type"/> in the subtree of <paramref name="root"/>, in tree order.</summary>

@@ -57,8 +57,12 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
         }
     }
 
-    /// <summary>The cutscene of the track's group.</summary>
-    public Cutscene? Cutscene => TrackGroup?.Cutscene;
+    private Cutscene? _cutscene;
+    private GlobalTimelineEvent[]? _events;
+    private GlobalTimelineAction[]? _actions;
+
+    /// <summary>The cutscene of the track's group (kept once the track is optimised).</summary>
+    public Cutscene? Cutscene => hasBeenOptimized && _cutscene is not null && _cutscene.IsAlive() ? _cutscene : _cutscene = TrackGroup?.Cutscene;
 
     /// <summary>The item kinds this track runs.</summary>
     public List<Type> AllowedItemTypes => allowedItemTypes ??= TimelineRuntimeHelper.GetAllowedItemTypes(this).ToList();
@@ -73,6 +77,8 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
             itemCache = GetTimelineItems();
             hasBeenOptimized = true;
         }
+
+        SplitCache();
 
         foreach (var item in TimelineItems)
         {
@@ -92,19 +98,39 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
         }
     }
 
+    /// <summary>Keeps the global events and actions of the item cache apart, so updates need no type tests.</summary>
+    protected void SplitCache()
+    {
+        if (!hasBeenOptimized || itemCache is null)
+        {
+            _events = null;
+            _actions = null;
+            return;
+        }
+
+        _events = itemCache.OfType<GlobalTimelineEvent>().ToArray();
+        _actions = itemCache.OfType<GlobalTimelineAction>().ToArray();
+    }
+
     public virtual void UpdateTrack(float runningTime, float deltaTime)
     {
         var prev = elapsedTime;
         elapsedTime = runningTime;
         var now = runningTime;
-        var items = TimelineItems;
-        foreach (var item in items)
+        if (_events is not null && _actions is not null && hasBeenOptimized)
         {
-            if (item is not GlobalTimelineEvent e)
-            {
-                continue;
-            }
+            UpdateGlobal(_events, _actions, prev, now, deltaTime);
+            return;
+        }
 
+        var items = TimelineItems;
+        UpdateGlobal(items.OfType<GlobalTimelineEvent>().ToArray(), items.OfType<GlobalTimelineAction>().ToArray(), prev, now, deltaTime);
+    }
+
+    private void UpdateGlobal(GlobalTimelineEvent[] events, GlobalTimelineAction[] actions, float prev, float now, float deltaTime)
+    {
+        foreach (var e in events)
+        {
             var f = e.firetime;
             if ((prev <= 0f || f > prev) && f <= now)
             {
@@ -117,13 +143,8 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
         }
 
         var duration = Cutscene?.Duration ?? float.MaxValue;
-        foreach (var item in items)
+        foreach (var a in actions)
         {
-            if (item is not GlobalTimelineAction a)
-            {
-                continue;
-            }
-
             var f = a.firetime;
             var end = a.EndTime;
             if ((prev <= 0f || f > prev) && f <= now && now < end)

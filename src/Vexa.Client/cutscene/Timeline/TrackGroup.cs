@@ -181,6 +181,22 @@ public class ActorTrackGroup : TrackGroup
 
     /// <summary>Where the actor's model comes from.</summary>
     public string AssetPath => assetPath;
+
+    [NotSerialized]
+    public Vexa.Client.Models.ACharacterEntity? acterEntity;
+
+    /// <summary>The actor's model component, once loaded.</summary>
+    public Vexa.Client.Models.ACharacterEntity? ActerEntity => acterEntity;
+
+    public override void Clear()
+    {
+        if (acterEntity is not null && acterEntity.IsAlive())
+        {
+            acterEntity.Clear();
+        }
+
+        acterEntity = null;
+    }
 }
 
 /// <summary>A group whose tracks act on several actors.</summary>

@@ -229,6 +229,8 @@ public class GlobalItemTrack : TimelineTrack
             itemCache = TimelineItems;
             hasBeenOptimized = true;
         }
+
+        SplitCache();
     }
 }
 
@@ -256,6 +258,29 @@ public class ShotTrack : TimelineTrack
 
     /// <summary>The shots of the track.</summary>
     public IEnumerable<GlobalTimelineAction> Shots => TimelineItems.OfType<GlobalTimelineAction>();
+
+    /// <summary>The camera of the first shot whose span holds the cutscene's running time, or null.</summary>
+    public Vexa.Engine.Rendering.Camera? CurrentCamera
+    {
+        get
+        {
+            if (Cutscene is not { } cutscene)
+            {
+                return null;
+            }
+
+            var now = cutscene.RunningTime;
+            foreach (var item in TimelineItems)
+            {
+                if (item is CutsceneShot shot && shot.firetime <= now && now <= shot.EndTime)
+                {
+                    return shot.shotCamera;
+                }
+            }
+
+            return null;
+        }
+    }
 
     public override void Initialize()
     {
@@ -396,6 +421,194 @@ public sealed class CutsceneQueue : Behaviour
             var next = Cutscenes[index];
             next.Play();
             next.CutsceneFinished += OnFinished;
+        }
+    }
+}
+
+/// <summary>A track of sounds: each plays from its fire time, follows the play head and stops after its end.</summary>
+[TimelineTrack("Audio Track", TimelineTrackGenre.GlobalTrack, CutsceneItemGenre.AudioClipItem)]
+public class AudioTrack : TimelineTrack
+{
+    public override void UpdateTrack(float time, float deltaTime)
+    {
+        var prev = elapsedTime;
+        elapsedTime = time;
+        var now = time;
+        foreach (var item in TimelineItems)
+        {
+            if (item is not CutsceneAudio audio)
+            {
+                continue;
+            }
+
+            var fire = audio.firetime;
+            var end = audio.EndTime;
+            if ((prev <= 0f || prev < fire) && now >= fire)
+            {
+                audio.Trigger();
+            }
+
+            if (fire < now && now <= end)
+            {
+                audio.UpdateTime(time - fire, deltaTime);
+            }
+
+            if (prev <= end && end < now)
+            {
+                audio.Stop();
+            }
+        }
+    }
+
+    /// <summary>Seeks every sound; the track then sees the scrubbed time as its last one.</summary>
+    public override void SetTime(float time)
+    {
+        foreach (var item in TimelineItems)
+        {
+            if (item is CutsceneAudio audio)
+            {
+                audio.SetTime(time - audio.firetime);
+            }
+        }
+
+        elapsedTime = time;
+    }
+
+    public override void Pause()
+    {
+        foreach (var item in TimelineItems)
+        {
+            (item as CutsceneAudio)?.Pause();
+        }
+    }
+
+    public override void Resume()
+    {
+        var now = Cutscene?.RunningTime ?? elapsedTime;
+        foreach (var item in TimelineItems)
+        {
+            if (item is CutsceneAudio audio && audio.firetime < now && now < audio.EndTime)
+            {
+                audio.Resume();
+            }
+        }
+    }
+
+    public override void Stop()
+    {
+        elapsedTime = 0f;
+        foreach (var item in TimelineItems)
+        {
+            item.Stop();
+        }
+    }
+}
+
+/// <summary>Sound placed at an anchor or at the group's actor; no group accepts it, so it never runs.</summary>
+[TimelineTrack("Dialogue Track", TimelineTrackGenre.CharacterTrack, CutsceneItemGenre.AudioClipItem)]
+public class DialogueTrack : AudioTrack, IActorTrack
+{
+    public Transform? anchor;
+
+    public Transform? Actor => TrackGroup is ActorTrackGroup group ? group.Actor : null;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        Follow();
+    }
+
+    public override void UpdateTrack(float time, float deltaTime)
+    {
+        Follow();
+        base.UpdateTrack(time, deltaTime);
+    }
+
+    private void Follow()
+    {
+        if ((anchor ?? Actor) is { } at && at.IsAlive())
+        {
+            Transform.Position = at.Position;
+        }
+    }
+}
+
+/// <summary>A track of actor curve clips: each samples the play head onto its group's actor.</summary>
+[TimelineTrack("Curve Track", TimelineTrackGenre.ActorTrack, CutsceneItemGenre.CurveClipItem)]
+public class CurveTrack : TimelineTrack, IActorTrack
+{
+    public Transform? Actor
+    {
+        get
+        {
+            if (TrackGroup is ActorTrackGroup group)
+            {
+                return group.Actor;
+            }
+
+            Log.Error("No ActorTrackGroup found on parent.");
+            return null;
+        }
+    }
+
+    public override void UpdateTrack(float time, float deltaTime) => Sample(time);
+
+    public override void SetTime(float time) => Sample(time);
+
+    public override void Stop()
+    {
+    }
+
+    private void Sample(float time)
+    {
+        elapsedTime = time;
+        var actor = TrackGroup is ActorTrackGroup group ? group.Actor : null;
+        if (actor is null || !actor.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var item in TimelineItems)
+        {
+            (item as ActorClipCurve)?.SampleTime(actor.SceneObject, time);
+        }
+    }
+}
+
+/// <summary>A track of multi-actor curve clips.</summary>
+[TimelineTrack("Curve Track", TimelineTrackGenre.MultiActorTrack, CutsceneItemGenre.MultiActorCurveClipItem)]
+public class MultiCurveTrack : TimelineTrack, IActorTrack
+{
+    public Transform? Actor => TrackGroup is ActorTrackGroup group ? group.Actor : null;
+
+    /// <summary>Every multi-actor curve clip among its children, whatever its kind record.</summary>
+    public override TimelineItem[] TimelineItems =>
+        hasBeenOptimized && itemCache is not null ? itemCache : SceneObject.GetComponentsInChildren<MultiActorCurveClip>(includeInactive: true);
+
+    public override void Optimize()
+    {
+        if (canOptimize)
+        {
+            hasBeenOptimized = false;
+            itemCache = TimelineItems;
+            hasBeenOptimized = true;
+        }
+    }
+
+    public override void UpdateTrack(float time, float deltaTime)
+    {
+        elapsedTime = time;
+        foreach (var item in TimelineItems)
+        {
+            ((MultiActorCurveClip)item).SampleTime(time);
+        }
+    }
+
+    public override void Stop()
+    {
+        foreach (var item in TimelineItems)
+        {
+            ((MultiActorCurveClip)item).Revert();
         }
     }
 }

@@ -121,6 +121,9 @@ public partial class EntityCreate
 
         Attach(item, model, "EntityBase", DropModelScale);
         item.AddFastShadow(false);
+        item.CreateHeadInfo();
+        item.CreateEffect();
+        item.CreateSound();
         item.StartDrop(item.endPosition);
         RaiseModelLoaded(item, model, EntityBase.EntityType.EntityType_Item);
     }

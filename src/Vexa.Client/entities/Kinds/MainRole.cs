@@ -1,18 +1,43 @@
+using Vexa.Client.Cameras;
+using Vexa.Client.Core;
 using Vexa.Client.Models;
+using Vexa.Client.Movement;
+using Vexa.Engine;
 
 namespace Vexa.Client.Entities;
 
-/// <summary>The local player.</summary>
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>The local player: its input, mount, meditation sound and healing effect, and the pieces only it has.</summary>
 public class MainRole : EntityBase
 {
-    private Vexa.Client.Movement.MoveController? _moveCtrl;
+    public const string SitSound = "sit";
+    public const string DaZuoHpEffect = "Effect/Prefabs/EntityEffect/Other/dazuohuixue";
+
+    private MoveController? _moveCtrl;
+    private Horse? _horse;
 
     /// <summary>The main role's movement input and reports.</summary>
-    public Vexa.Client.Movement.MoveController? moveCtrl
+    public MoveController? moveCtrl
     {
-        get => _moveCtrl is { } c && c.IsAlive() ? c : _moveCtrl = SceneObject?.GetComponent<Vexa.Client.Movement.MoveController>();
+        get => _moveCtrl is { } c && c.IsAlive() ? c : _moveCtrl = SceneObject?.GetComponent<MoveController>();
         set => _moveCtrl = value;
     }
+
+    public Horse? horseScript
+    {
+        get => _horse is { } h && h.IsAlive() ? h : _horse = SceneObject?.GetComponent<Horse>();
+        set => _horse = value;
+    }
+
+    public SceneObject? clubArrowGuide { get; set; }
+
+    public int LoadClubArrowState { get; set; }
+
+    public SceneObject? daZuoHpEffGo { get; private set; }
+
+    /// <summary>True while the meditation sound has been started and not stopped.</summary>
+    public bool sitSoundOn { get; private set; }
 
     private Vexa.Engine.Physics.Rigidbody? _rigidBody;
 
@@ -64,7 +89,7 @@ public class MainRole : EntityBase
     }
 
     /// <summary>The scripts' way to set the move callback.</summary>
-    public void SetMoveLuaCB(Vexa.Client.Movement.MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
+    public void SetMoveLuaCB(MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
 
     protected override void Awake()
     {
@@ -74,7 +99,178 @@ public class MainRole : EntityBase
         screenShow = true;
     }
 
-    /// <summary>Makes the local player's model from its skeleton template (the parts join it with the avatar assembly).</summary>
-    public void InitCharRes(string skeletonPath, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao) =>
-        ModelSetup.Make<CharacterCommonEntity>(this, skeletonPath, callback, loadWeight);
+    /// <summary>No block setting applies to the local player.</summary>
+    public override bool IsShowModel() => showModel;
+
+    public override void Dead()
+    {
+        base.Dead();
+        roleState?.AddState(RoleStateTransition.Dead);
+    }
+
+    public override void Relive()
+    {
+        base.Relive();
+        roleState?.RemoveState(RoleStateTransition.Dead);
+    }
+
+    /// <summary>Makes the local player's model; the kind's finish step runs before the caller's callback.</summary>
+    public void InitCharRes(string skeletonPath, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
+    {
+        modelLoadFinish = false;
+        ModelSetup.Make<CharacterCommonEntity>(this, skeletonPath, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
+        if (horseScript is { } horse)
+        {
+            horse.m_isHero = true;
+        }
+    }
+
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
+    public override void SetClothesColor(Engine.Rendering.Color color)
+    {
+        clothesColor = color;
+        if (modelLoadFinish)
+        {
+            base.SetClothesColor(color);
+        }
+    }
+
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
+    public override void SetHairColor(Engine.Rendering.Color color)
+    {
+        hairColor = color;
+        if (modelLoadFinish)
+        {
+            base.SetHairColor(color);
+        }
+    }
+
+    public bool CanSkill() => roleState?.CanSkill() ?? false;
+
+    public override void AddFastShadow(bool init)
+    {
+        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
+        if (charData.isRide && horseScript?.charRes is { } mount)
+        {
+            clearShadow(model);
+            model = mount;
+        }
+
+        BuildShadow(model);
+    }
+
+    /// <summary>While riding the shadow is the mount's; without a mount model or its bottom joint nothing changes.</summary>
+    public override void SetShadowVisible(bool isVisiable)
+    {
+        if (!charData.isRide)
+        {
+            base.SetShadowVisible(isVisiable);
+            return;
+        }
+
+        horseScript?.charRes?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
+    }
+
+    public override void Ride(bool isRide, bool clientOnly)
+    {
+        if (charData.isRide == isRide)
+        {
+            return;
+        }
+
+        base.Ride(isRide, false);
+        (horseScript ??= SceneObject.AddComponent<Horse>()).m_isHero = true;
+        horseScript.RideHorse(isRide, clientOnly);
+        UpdateBodyEffectTransWithRide();
+    }
+
+    /// <summary>A rider puts its mount away for the jump and takes it again at the end, then tells the scripts.</summary>
+    public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
+    {
+        if (charData.isRide)
+        {
+            horseScript?.RideHorse(false, true);
+        }
+
+        base.StartPlotJump(doorNo, endMap, () =>
+        {
+            if (charData.isRide)
+            {
+                horseScript?.RideHorse(true, true);
+            }
+
+            onJumpFinished?.Invoke();
+            Util.CallMethod("FIGHTMGR", "DoAfterJumping");
+        }, isMainRole);
+    }
+
+    public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);
+
+    public override void SetHorseData(float x, float y, float z, string rideRunAudio) =>
+        (horseScript ??= SceneObject.AddComponent<Horse>()).SetHorseData(x, y, z, rideRunAudio);
+
+    /// <summary>Meditation: the looping "sit" sound starts once and stops when it ends.</summary>
+    public override void SetDaZuo(bool dazuo)
+    {
+        base.SetDaZuo(dazuo);
+        var sound = AppFacade.Instance.GetManager<SoundManager>();
+        if (dazuo && !sitSoundOn)
+        {
+            sitSoundOn = true;
+            if (sound is not null && !sound.IsPlaying(SitSound, SoundManager.SoundType.EFFECT, "ogg"))
+            {
+                sound.PlayEffectSound(SitSound, Transform.Position, true);
+            }
+        }
+        else if (!dazuo && sitSoundOn)
+        {
+            sitSoundOn = false;
+            sound?.StopSound(SitSound, SoundManager.SoundType.EFFECT);
+        }
+    }
+
+    public void Speak(string content, float time) => skillCtrl?.m_headInfo?.ShowTalk(content, time, null);
+
+    /// <summary>Shows the meditation healing effect under the feet for a second; each call schedules its own hide.</summary>
+    public void ShowDaZuoHpEffect()
+    {
+        if (daZuoHpEffGo is null || !daZuoHpEffGo.IsAlive())
+        {
+            daZuoHpEffGo = ParticlePrefabLoader.LoadSceneParticleDynamical(DaZuoHpEffect, charRes?.GetJointTransform(ShadowJoint) ?? Transform);
+            if (daZuoHpEffGo is not null)
+            {
+                daZuoHpEffGo.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                daZuoHpEffGo.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            }
+        }
+
+        daZuoHpEffGo?.SetActive(true);
+        Invoke(nameof(HideDaZuoHpEffect), 1f);
+    }
+
+    public void HideDaZuoHpEffect() => daZuoHpEffGo?.SetActive(false);
+
+    public void ClearDaZuoHpEffect()
+    {
+        ParticlePrefabLoader.ClearParticlePrefab(daZuoHpEffGo);
+        daZuoHpEffGo = null;
+    }
+
+    public override void Clear()
+    {
+        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
+        {
+            if (pet.aiScript is not null)
+            {
+                pet.aiScript.owner = null;
+            }
+        }
+
+        base.Clear();
+        ClearDaZuoHpEffect();
+        CancelInvoke(nameof(HideDaZuoHpEffect));
+        horseScript?.Recycle();
+        sitSoundOn = false;
+        Log.Info("----->MainRole , Clear !!");
+    }
 }

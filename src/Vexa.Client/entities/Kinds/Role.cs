@@ -1,10 +1,22 @@
 using Vexa.Client.Models;
+using Vexa.Client.Platform;
+using Vexa.Engine;
 
 namespace Vexa.Client.Entities;
 
-/// <summary>Another player.</summary>
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+/// <summary>Another player: honours the block settings, rides, and passes its visibility to its pets.</summary>
 public class Role : EntityBase
 {
+    private Horse? _horse;
+
+    public Horse? horseScript
+    {
+        get => _horse is { } h && h.IsAlive() ? h : _horse = SceneObject?.GetComponent<Horse>();
+        set => _horse = value;
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -12,7 +24,141 @@ public class Role : EntityBase
         loadWeight = 6;
     }
 
-    /// <summary>Type 1: one whole model at the path; type 0: the avatar from its skeleton template.</summary>
-    public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao) =>
-        ModelSetup.Make<CharacterCommonEntity>(this, path, callback, loadWeight, queued: type == 1);
+    /// <summary>Blocked when every player is, or when friendly players are and this one may not be attacked.</summary>
+    public override bool IsShowModel() =>
+        showModel && UserSetting.blockAllUser != 1 && (canHeroAttack || UserSetting.blockFriendUser != 1);
+
+    /// <summary>Type 1: one whole model at the path (queued); type 0: the avatar from its skeleton; any other type: no model.</summary>
+    public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
+    {
+        modelLoadFinish = false;
+        // A whole model runs the caller's callback first; an avatar its own finish step first.
+        if (type == 1)
+        {
+            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: false), loadWeight, queued: true);
+            model.screenShow = screenShow;
+        }
+        else if (type == 0)
+        {
+            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
+            model.screenShow = screenShow;
+        }
+
+        if (horseScript is { } horse)
+        {
+            horse.m_isHero = false;
+        }
+    }
+
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
+    public override void SetClothesColor(Engine.Rendering.Color color)
+    {
+        clothesColor = color;
+        if (modelLoadFinish)
+        {
+            base.SetClothesColor(color);
+        }
+    }
+
+    /// <summary>Kept always; applied only once the model has loaded (a later load applies the kept colour).</summary>
+    public override void SetHairColor(Engine.Rendering.Color color)
+    {
+        hairColor = color;
+        if (modelLoadFinish)
+        {
+            base.SetHairColor(color);
+        }
+    }
+
+    public override void AddFastShadow(bool init)
+    {
+        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
+        if (charData.isRide && horseScript?.charRes is { } mount)
+        {
+            clearShadow(model);
+            model = mount;
+        }
+
+        BuildShadow(model);
+    }
+
+    public override void SetShadowVisible(bool isVisiable)
+    {
+        if (!charData.isRide)
+        {
+            base.SetShadowVisible(isVisiable);
+            return;
+        }
+
+        horseScript?.charRes?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
+    }
+
+    /// <summary>Unlike the local player's, always applied: the server's state wins.</summary>
+    public override void Ride(bool isRide, bool clientOnly)
+    {
+        base.Ride(isRide, false);
+        (horseScript ??= SceneObject.AddComponent<Horse>()).RideHorse(isRide, clientOnly);
+        UpdateBodyEffectTransWithRide();
+    }
+
+    /// <summary>As the local player's, without telling the scripts.</summary>
+    public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
+    {
+        if (charData.isRide)
+        {
+            horseScript?.RideHorse(false, true);
+        }
+
+        base.StartPlotJump(doorNo, endMap, () =>
+        {
+            if (charData.isRide)
+            {
+                horseScript?.RideHorse(true, true);
+            }
+
+            onJumpFinished?.Invoke();
+        }, isMainRole);
+    }
+
+    public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);
+
+    public override void SetHorseData(float x, float y, float z, string rideRunAudio) =>
+        (horseScript ??= SceneObject.AddComponent<Horse>()).SetHorseData(x, y, z, rideRunAudio);
+
+    public override void ShowHideEntity(bool visiable)
+    {
+        base.ShowHideEntity(visiable);
+        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
+        {
+            pet.ShowHideEntity(visiable);
+        }
+    }
+
+    public override void ReflushVisiable()
+    {
+        base.ReflushVisiable();
+        var v = IsShowModel();
+        if (charData.isRide && horseScript?.horseGo is { } mount && mount.IsAlive())
+        {
+            mount.SetActive(v);
+        }
+
+        skillCtrl?.m_headInfo?.ReflushVisiable();
+    }
+
+    public void Speak(string content, float time) => skillCtrl?.m_headInfo?.ShowTalk(content, time, null);
+
+    public override void Clear()
+    {
+        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
+        {
+            if (pet.aiScript is not null)
+            {
+                pet.aiScript.owner = null;
+            }
+        }
+
+        base.Clear();
+        horseScript?.Recycle();
+    }
 }

@@ -18,6 +18,18 @@ public sealed class ClubMachineModelLoader : NormalModelLoader
 
     public static new Transform? FindChild(Transform? parent, string name) => InterfaceModelLoader.FindChild(parent, name);
 
+    // The scripts' members, declared here so the binding lists them on this class.
+    public new void LoadModel(string resPath, float particleScaleOffset) => base.LoadModel(resPath, particleScaleOffset);
+
+    public new void LoadModel(string resPath, Color newColor, Color orgColor, float particleScaleOffset) =>
+        base.LoadModel(resPath, newColor, orgColor, particleScaleOffset);
+
+    public override void Recyle(bool Mode) => base.Recyle(Mode);
+
+    public override void SetOrderInLayer(int index) => base.SetOrderInLayer(index);
+
+    public override void PlayAnimation(string clip) => base.PlayAnimation(clip);
+
     private static Shader? FindShader(string name) =>
         Shader.Find(name) ?? (AssetBundleManager.Peek?.GetShader(name) as Shader);
 

@@ -1,0 +1,76 @@
+using Google.Protobuf;
+
+namespace Vexa.DevServer;
+
+/// <summary>An entity dying.</summary>
+public sealed record EntityDie(string Id)
+{
+    public byte[] ToBytes() => Pb.Write(o => Pb.Text(o, 1, Id));
+}
+
+/// <summary>An entity saying a line for some seconds.</summary>
+public sealed record EntitySpeak(string Id, string Text, float Seconds)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        Pb.Text(o, 2, Text);
+        Pb.Float(o, 3, Seconds);
+    });
+}
+
+/// <summary>An NPC's task mark (0 none, 1 task, 2 gift, 3 done) and countdown in seconds (0 none).</summary>
+public sealed record NpcTask(string Id, int Mark, int Countdown)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        Pb.Int(o, 2, Mark);
+        Pb.Int(o, 3, Countdown);
+    });
+}
+
+/// <summary>A rider getting on (with its mount's number) or off.</summary>
+public sealed record EntityRide(string Id, bool Ride, int HorseId)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        Bool(o, 2, Ride);
+        Pb.Int(o, 3, HorseId);
+    });
+
+    internal static void Bool(CodedOutputStream o, int field, bool value)
+    {
+        if (value)
+        {
+            o.WriteTag(field, WireFormat.WireType.Varint);
+            o.WriteBool(true);
+        }
+    }
+}
+
+/// <summary>A player starting or ending meditation.</summary>
+public sealed record EntityDaZuo(string Id, bool DaZuo)
+{
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        EntityRide.Bool(o, 2, DaZuo);
+    });
+}
+
+/// <summary>The client asking to pick up a drop.</summary>
+public sealed record PickupItem(string Id)
+{
+    public static PickupItem Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new PickupItem(string.Empty);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { Id = i.ReadString() }),
+            _ => false,
+        });
+        return m;
+    }
+}
