@@ -26,6 +26,15 @@ public class PlotStartUpCommand : ControllerCommand
         facade.AddManager<ThreadManager>();
         facade.AddManager<SceneStageManager>();
         var lua = luaMgr;
+
+        // A preview opened on a data folder that was never patched has no scripts to run.
+        var scripts = Util.DataPath + "lua/";
+        if (!File.Exists(scripts + "md5.txt"))
+        {
+            Log.Info("Cutscene preview: no script bundles in " + scripts + "; the preview runs without scripts");
+            return;
+        }
+
         lua.InitStart(() =>
         {
             lua.DoFile("Logic/Network");
