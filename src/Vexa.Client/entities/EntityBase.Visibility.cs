@@ -120,6 +120,31 @@ public abstract partial class EntityBase
     }
 
     /// <summary>Builds the ground shadow under the active model's "exp_bottom" joint.</summary>
+    /// <summary>A rider's shadow: the mount's while riding one, else the own (or changed) model's.</summary>
+    protected void AddRiderShadow(bool init, ACharacterEntity? mountModel)
+    {
+        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
+        if (charData.isRide && mountModel is not null)
+        {
+            clearShadow(model);
+            model = mountModel;
+        }
+
+        BuildShadow(model);
+    }
+
+    /// <summary>While riding the shadow is the mount's; without a mount model or its bottom joint nothing changes.</summary>
+    protected void SetRiderShadowVisible(bool isVisiable, ACharacterEntity? mountModel)
+    {
+        if (!charData.isRide)
+        {
+            SetShadowVisibleOwn(isVisiable);
+            return;
+        }
+
+        mountModel?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
+    }
+
     public virtual void AddFastShadow(bool init)
     {
         var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
@@ -197,7 +222,10 @@ public abstract partial class EntityBase
         return material;
     }
 
-    public virtual void SetShadowVisible(bool isVisiable)
+    public virtual void SetShadowVisible(bool isVisiable) => SetShadowVisibleOwn(isVisiable);
+
+    /// <summary>Shows or hides the shadow under the shown model.</summary>
+    protected void SetShadowVisibleOwn(bool isVisiable)
     {
         var model = ShownCharRes;
         if (model is not null && model.IsAlive() && model.GetJointTransform(ShadowJoint) is { } joint)

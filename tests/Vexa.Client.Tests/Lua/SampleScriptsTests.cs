@@ -27,8 +27,8 @@ public sealed class SampleScriptsTests : IDisposable
         Copy(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
         AppPaths.StreamingAssetsPath = context.PackagedRoot;
 
-        UIBindings.Install();
-        WorldSetup.Attach();
+        // The scripts see every subsystem the product registers, whatever ran in this process before.
+        Vexa.Client.Core.ClientEntry.RegisterComponents();
         LanguageTips.Clear();
         LanguageTips.Initialize(File.ReadAllText(Path.Combine(sample, "text", "Language", "ZH_CN", "language.txt")));
         var ui = Path.Combine(sample, "ui");

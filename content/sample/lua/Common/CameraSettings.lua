@@ -4,6 +4,8 @@ CameraSettings = { fov = 40, pitch = 30, height = 2, heightMin = 1, heightMax = 
   distance = 10, distanceMin = 6, distanceMax = 16, pitchMin = 10, pitchMax = 60 }
 
 function CameraSettings.Apply()
+  -- A script host without the camera service (a test host) sets up no camera.
+  if Vexa.CameraManager == nil then return nil end
   local m = Vexa.CameraManager.GetInstance()
   if m == nil then return nil end
   local s = CameraSettings

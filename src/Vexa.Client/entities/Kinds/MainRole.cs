@@ -147,29 +147,10 @@ public class MainRole : EntityBase
 
     public bool CanSkill() => roleState?.CanSkill() ?? false;
 
-    public override void AddFastShadow(bool init)
-    {
-        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
-        if (charData.isRide && horseScript?.charRes is { } mount)
-        {
-            clearShadow(model);
-            model = mount;
-        }
-
-        BuildShadow(model);
-    }
+    public override void AddFastShadow(bool init) => AddRiderShadow(init, horseScript?.charRes);
 
     /// <summary>While riding the shadow is the mount's; without a mount model or its bottom joint nothing changes.</summary>
-    public override void SetShadowVisible(bool isVisiable)
-    {
-        if (!charData.isRide)
-        {
-            base.SetShadowVisible(isVisiable);
-            return;
-        }
-
-        horseScript?.charRes?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
-    }
+    public override void SetShadowVisible(bool isVisiable) => SetRiderShadowVisible(isVisiable, horseScript?.charRes);
 
     public override void Ride(bool isRide, bool clientOnly)
     {

@@ -70,28 +70,9 @@ public class Role : EntityBase
         }
     }
 
-    public override void AddFastShadow(bool init)
-    {
-        var model = init && isChangeModel && changeCharRes is not null ? changeCharRes : charRes;
-        if (charData.isRide && horseScript?.charRes is { } mount)
-        {
-            clearShadow(model);
-            model = mount;
-        }
+    public override void AddFastShadow(bool init) => AddRiderShadow(init, horseScript?.charRes);
 
-        BuildShadow(model);
-    }
-
-    public override void SetShadowVisible(bool isVisiable)
-    {
-        if (!charData.isRide)
-        {
-            base.SetShadowVisible(isVisiable);
-            return;
-        }
-
-        horseScript?.charRes?.GetJointTransform(ShadowJoint)?.SceneObject.SetActive(isVisiable);
-    }
+    public override void SetShadowVisible(bool isVisiable) => SetRiderShadowVisible(isVisiable, horseScript?.charRes);
 
     /// <summary>Unlike the local player's, always applied: the server's state wins.</summary>
     public override void Ride(bool isRide, bool clientOnly)
