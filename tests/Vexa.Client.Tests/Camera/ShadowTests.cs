@@ -153,4 +153,19 @@ public sealed class ShadowTests
         Assert.False(quad.Enabled);
         Assert.Contains(frame.Cameras, p => p.Meshes.Any(m => m.Material == light.ShadowMaterial));
     }
+
+    [Theory]
+    [InlineData(0, false, false, false)]
+    [InlineData(1, true, true, false)]
+    [InlineData(2, true, true, true)]
+    public void A_quality_level_switches_the_projector_shadows_and_the_layers_they_take(int level, bool on, bool self, bool others)
+    {
+        using var world = new EntityWorld(ground: false);
+        var (light, projector) = Make();
+        LightFace.ApplyQuality(level);
+        Assert.Equal(on, light.ShadowsOn);
+        var mask = projector.TargetCamera!.CullingMask;
+        Assert.Equal(self, (mask & (1 << LayerMask.NameToLayer("MainRole"))) != 0);
+        Assert.Equal(others, (mask & (1 << LayerMask.NameToLayer("Role"))) != 0);
+    }
 }
