@@ -27,8 +27,13 @@ public sealed class SampleScriptsTests : IDisposable
         Copy(Path.Combine(context.PackagedRoot, "lua"), Path.Combine(_world.DataFolder, "lua"));
         AppPaths.StreamingAssetsPath = context.PackagedRoot;
 
-        // The scripts see every subsystem the product registers, whatever ran in this process before.
-        Vexa.Client.Core.ClientEntry.RegisterComponents();
+        UIBindings.Install();
+        WorldSetup.Attach();
+
+        // The stages preload their cutscenes and every flow runs the platform sample, whatever ran before.
+        Vexa.Client.Cutscene.TimelineBindings.Install();
+        Vexa.Client.Platform.PlatformSetup.Attach();
+        Vexa.Client.Entities.EntitySetup.Attach();
         LanguageTips.Clear();
         LanguageTips.Initialize(File.ReadAllText(Path.Combine(sample, "text", "Language", "ZH_CN", "language.txt")));
         var ui = Path.Combine(sample, "ui");
@@ -55,6 +60,8 @@ public sealed class SampleScriptsTests : IDisposable
 
     public void Dispose()
     {
+        // The script host set itself as the process's script caller; later tests must not reach its state.
+        Vexa.Client.Core.Util.Scripts = null;
         UIServices.ResetDefaults();
         LanguageTips.Clear();
         LoadingScreenSetup.ShowLoadingBar = _showBar;
@@ -88,8 +95,9 @@ public sealed class SampleScriptsTests : IDisposable
             lines.Where(l => l.StartsWith("Stage ", StringComparison.Ordinal) && l.EndsWith(".onShow", StringComparison.Ordinal)).Select(l => l[6..]));
 
         // Without the data bundles the crate and the clips are missing: the host says so, the scripts go on.
-        Assert.DoesNotContain(_world.Logs.Lines, l => l.Level == LogLevel.Error
-            && (l.Message.StartsWith("Game: ", StringComparison.Ordinal) || l.Message.StartsWith("script start failed", StringComparison.Ordinal) || l.Message.Contains("traceback", StringComparison.Ordinal)));
+        var failed = _world.Logs.Lines.Where(l => l.Level == LogLevel.Error
+            && (l.Message.StartsWith("Game: ", StringComparison.Ordinal) || l.Message.StartsWith("script start failed", StringComparison.Ordinal) || l.Message.Contains("traceback", StringComparison.Ordinal))).ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed.Select(l => l.Message)));
     }
 
     [Theory]

@@ -36,6 +36,9 @@ internal sealed class StageWorld : IDisposable
         Clock = new ManualTimeSource();
         EngineHost.Reset(Clock);
         StageSpy.Reset();
+
+        // A script host another test started may still be the process's script caller; this world has none.
+        Vexa.Client.Core.Util.Scripts = null;
         WorldComponents.Register();
         LoadingScreenSetup.ShowLoadingBar = () =>
         {
