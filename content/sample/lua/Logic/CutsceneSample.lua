@@ -73,12 +73,14 @@ local function openPlotPanel(name)
 end
 
 PlotTalkPanel = PlotTalkPanel or {}
+function PlotTalkPanel.OnDestroy(obj) end
 function PlotTalkPanel.show(talkId, cutscene)
   note("talk " .. tostring(talkId))
   openPlotPanel("PlotTalkPanel")
 end
 
 CurtainPanel = CurtainPanel or {}
+function CurtainPanel.OnDestroy(obj) end
 function CurtainPanel.show()
   note("curtain")
   openPlotPanel("CurtainPanel")
