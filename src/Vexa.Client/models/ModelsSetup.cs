@@ -48,6 +48,10 @@ public static class ModelsSetup
         ComponentRegistry.Register<Transparent>();
         ComponentRegistry.Register<MaterialAnimation>();
         ComponentRegistry.Register<AnimationEventLog>();
+
+        // Part models carry their effect objects.
+        ComponentRegistry.Register<Vexa.Client.Cameras.ParticlePrefabLoader>();
+        ComponentRegistry.Register<Vexa.Client.Cameras.EffectPlayer>();
         InterfaceModelsSetup.RegisterComponents();
     }
 
