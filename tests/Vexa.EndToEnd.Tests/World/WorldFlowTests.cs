@@ -138,7 +138,7 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
-    public void The_cutscene_flow_plays_the_stage_cutscene_then_the_plot_one_with_its_sound_and_avatar_then_refuses_a_missing_one()
+    public void The_cutscene_flow_plays_the_stage_cutscene_then_the_plot_one_with_its_sound_and_actors_then_refuses_a_missing_one()
     {
         var run = RunFlow("cutscene", new() { ["VEXA_SAMPLE_FLOW"] = "cutscene" }, 3600);
         Assert.True(run.ExitCode == 0, run.Output);
@@ -149,6 +149,7 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
             "CutsceneSample: UI layer state 1",
             "CutsceneSample: own source clip 1002_bell, playing true",
             "CutsceneSample: plot avatar loaded true, merged true, chest RoleModels/Players/",
+            "CutsceneSample: plot beast loaded true, running true",
             "CutsceneSample: UI layer state 0",
             "CutsceneSample: finished 1002",
             "CutsceneSample: plot playing false");

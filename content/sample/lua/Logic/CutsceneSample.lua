@@ -151,7 +151,8 @@ local function componentAt(cutscene, path, kind)
   return t and t.SceneObject:GetComponent(kind)
 end
 
--- While 1002 plays: the sound item's own source and the player actor's assembled avatar, as the host has them.
+-- While 1002 plays: the sound item's own source, the player actor's assembled avatar and the animated actor,
+-- as the host has them.
 function CutsceneSample.Probe()
   local cutscene = manager().CurPlotCutscene
   if cutscene == nil then return end
@@ -170,6 +171,8 @@ function CutsceneSample.Probe()
     else
       note("plot avatar loaded " .. tostring(avatar.IsLoaded) .. ", merged " .. tostring(avatar.MeshRoot ~= nil) .. ", chest " .. avatar.Body)
     end
+    local beast = componentAt(cutscene, "Beast/_Entity", "CharacterCommonEntity")
+    note("plot beast loaded " .. tostring(beast ~= nil and beast.IsLoaded) .. ", running " .. tostring(beast ~= nil and beast:IsPlaying("run")))
   end
 end
 
