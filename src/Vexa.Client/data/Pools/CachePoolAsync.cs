@@ -103,14 +103,22 @@ public class CachePoolAsync
     public SceneObject? GetCachePrefabOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (GetCachePrefab(TemplateStore.KeyOf(key)) is { } keyed)
+        var wanted = TemplateStore.KeyOf(key);
+        if (GetCachePrefab(wanted) is { } keyed)
         {
             return keyed;
         }
 
+        // A named sub-pool serves the key only when its template came from no other key.
         var slash = key.LastIndexOf('/');
         var name = slash >= 0 ? key[(slash + 1)..] : key;
-        return GetCachePrefab(name) is { } named && TemplateStore.KeyOf(named) is null ? named : null;
+        if (GetCachePrefab(name) is not { } named)
+        {
+            return null;
+        }
+
+        var from = TemplateStore.KeyOf(named);
+        return from is null || from == wanted ? named : null;
     }
 
     /// <summary>The name a template's sub-pool goes by: its asset key when it has one, else its own name.</summary>

@@ -37,8 +37,8 @@ public class Npc : EntityBase
 
     public NpcHeadTitle? m_title { get; set; }
 
-    /// <summary>Draws the NPC after the post effects in close-ups; set by the camera side when it has one.</summary>
-    public Behaviour? m_renderAferPostEffect { get; set; }
+    /// <summary>Draws the NPC after the post effects in close-ups; the template carries it.</summary>
+    public Vexa.Client.Cameras.RenderAfterPostEffect? m_renderAferPostEffect { get; set; }
 
     public BehaviourTree? m_behaviorTree { get; private set; }
 
@@ -56,6 +56,7 @@ public class Npc : EntityBase
     {
         base.Awake();
         entityType = EntityType.EntityType_Npc;
+        m_renderAferPostEffect = GetComponent<Vexa.Client.Cameras.RenderAfterPostEffect>();
         m_behaviorTree = GetComponent<BehaviourTree>();
         if (m_behaviorTree is not null)
         {
