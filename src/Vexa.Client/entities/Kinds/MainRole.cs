@@ -35,7 +35,16 @@ public class MainRole : EntityBase
     /// <summary>Draws the main role after the post effects while an NPC close-up blurs the view.</summary>
     public RenderAfterPostEffect? m_renderAferPostEffect
     {
-        get => _afterPost is { } a && a.IsAlive() ? a : null;
+        get
+        {
+            if (_afterPost is null || !_afterPost.IsAlive())
+            {
+                _afterPost = SceneObject?.GetComponent<RenderAfterPostEffect>();
+            }
+
+            return _afterPost;
+        }
+
         set => _afterPost = value;
     }
 
@@ -104,7 +113,6 @@ public class MainRole : EntityBase
     {
         base.Awake();
         entityType = EntityType.EntityType_Self;
-        _afterPost = SceneObject.GetComponent<RenderAfterPostEffect>();
         loadWeight = 10;
         screenShow = true;
     }
