@@ -46,14 +46,11 @@ public sealed class KindHooksTests
         Assert.Single(world.Log.Lines, l => l.Message == EndTalk);
     }
 
-    [Fact]
-    public void AMonstersTurretStandsApartOnceLoadedAndGoesBackUnderItsBatteryOnClear()
+    // A turret under the entity: the tower, its battery and the base that sits on the battery.
+    private static (SceneObject Battery, SceneObject Base) Turret(EntityBase owner)
     {
-        using var world = new EntityWorld();
-        var monster = new SceneObject("Monster_t").AddComponent<Monster>();
-        monster.charData.SetKeyValue("ResType", 1);
         var tower = new SceneObject("tower");
-        tower.Transform.SetParent(monster.Transform, false);
+        tower.Transform.SetParent(owner.Transform, false);
         var battery = new SceneObject("battery");
         battery.Transform.SetParent(tower.Transform, false);
         battery.Transform.LocalPosition = new Vector3(0, 1.5f, 0.5f);
@@ -62,6 +59,16 @@ public sealed class KindHooksTests
         var turret = tower.AddComponent<FireTower>();
         turret.towerBase = towerBase;
         turret.battery = battery;
+        return (battery, towerBase);
+    }
+
+    [Fact]
+    public void AMonstersTurretStandsApartOnceLoadedAndGoesBackUnderItsBatteryOnClear()
+    {
+        using var world = new EntityWorld();
+        var monster = new SceneObject("Monster_t").AddComponent<Monster>();
+        monster.charData.SetKeyValue("ResType", 1);
+        var (battery, towerBase) = Turret(monster);
         monster.Transform.Position = new Vector3(4, 0, 2);
 
         monster.InitCharRes("RoleModels/Monsters/20001/20001", null);
@@ -72,6 +79,22 @@ public sealed class KindHooksTests
         monster.Clear();
         Assert.Same(battery.Transform, towerBase.Transform.Parent);
         Assert.Equal(Vector3.Zero, towerBase.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void ClearingATransformedEntityPutsItsTurretBackBeforeTheShapeGoes()
+    {
+        using var world = new EntityWorld();
+        var player = new SceneObject("Player_c").AddComponent<Role>();
+        var (battery, towerBase) = Turret(player);
+        towerBase.Transform.SetParent(null, true);
+        var shape = ACharacterEntity.CreateEntity<CharacterNormalEntity>();
+        shape.Transform.SetParent(player.Transform, false);
+        player.changeCharRes = shape;
+
+        player.Clear();
+        Assert.Same(battery.Transform, towerBase.Transform.Parent);
+        Assert.Null(player.changeCharRes);
     }
 
     private static void HeadInfoTemplate() =>
