@@ -97,6 +97,31 @@ public sealed class KindHooksTests
         Assert.Null(player.changeCharRes);
     }
 
+    [Fact]
+    public void AnNpcAskedToDrawAfterTheBlurBeforeItsModelLoadedDoesSoOnceLoaded()
+    {
+        using var world = new EntityWorld();
+        bool? loadedBefore = null;
+        world.Factory.AddEntityCreateEventListener(7, null, (npc, _) =>
+        {
+            // As the sample's NPC template carries it.
+            npc.SceneObject.AddComponent<RenderAfterPostEffect>();
+            loadedBefore = npc.modelLoadFinish;
+            ((Npc)npc).SetRenderAfterPostEffectEnable(true);
+        }, null);
+        world.Registry.AddEntityToScene(EntityWorld.Npc("n", 2, 2));
+        world.Frames(4);
+        var built = RoleManager.npcs.OfType<Npc>().Single();
+        Assert.True(world.UntilLoaded(built));
+        world.Frames(2);
+
+        Assert.Equal(false, loadedBefore);
+        var after = Assert.IsType<RenderAfterPostEffect>(built.m_renderAferPostEffect);
+        Assert.True(after.Enabled);
+        built.SetRenderAfterPostEffectEnable(false);
+        Assert.False(after.Enabled);
+    }
+
     private static void HeadInfoTemplate() =>
         BuiltinResources.Register(SkillController.HeadPath, ObjectTemplate.FromJson("HeadInfo",
             """{"name":"HeadInfo","objects":[{"id":1,"name":"HeadInfo","transform":{"type":"RectTransform"},"components":[{"type":"HeadInfo"}]}]}"""));
