@@ -93,6 +93,13 @@ public sealed class ChatRichTextScript : Behaviour
 
     public List<SceneObject> linkList { get; } = new();
 
+    /// <summary>Measures the growing text whole after every step instead of extending the last measure (tests compare both).</summary>
+    internal bool WholeMeasures { get; set; }
+
+    // The text being laid out, measured as it grows; the text component only shows the result.
+    private TextMeasure? _measure;
+    private char[] _room = new char[64];
+
     private Transform? _bgTran;
     private float _bgMinW;
     private float _bgMinH;
@@ -267,12 +274,19 @@ public sealed class ChatRichTextScript : Behaviour
     {
         finalText.Clear();
         text!.Value = string.Empty;
+        if (_measure is null)
+        {
+            _measure = text.CreateMeasure();
+        }
+
+        _measure.Clear();
+        _measure.Incremental = !WholeMeasures;
         while (rest.Length > 0)
         {
             var m = _rich.Match(rest);
             if (!m.Success)
             {
-                text.Value += rest;
+                _measure.Append(rest);
                 finalText.Append(rest);
                 break;
             }
@@ -362,10 +376,14 @@ public sealed class ChatRichTextScript : Behaviour
 
             // Bounded: a zero-width underscore must not spin for ever.
             line.Value = string.Empty;
-            for (var guard = 0; line.PreferredWidth < width && guard < MaxTextLength; guard++)
+            var underline = line.CreateMeasure();
+            var count = 0;
+            for (; underline.PreferredWidth < width && count < MaxTextLength; count++)
             {
-                line.Value += "_";
+                underline.Append('_');
             }
+
+            line.Value = new string('_', count);
 
             if (showLine == "false")
             {
@@ -385,7 +403,7 @@ public sealed class ChatRichTextScript : Behaviour
     private void Place(RectTransform rect, float w, List<SceneObject> list)
     {
         var full = ((RectTransform)text!.Transform).Rect.Width;
-        if (text.Value.Length == 0)
+        if (_measure!.Length == 0)
         {
             AddWidth(w);
             rect.AnchoredPosition = new Vector2((-full / 2f) + (w / 2f), (linePreferredHeight / 2f) - nowPreferredHeight);
@@ -428,36 +446,40 @@ public sealed class ChatRichTextScript : Behaviour
 
     private void AddChars(string chars)
     {
-        foreach (var c in chars)
+        for (var i = 0; i < chars.Length; i++)
         {
-            var shown = char.IsWhiteSpace(c) ? Space : c.ToString();
-            text!.Value += shown;
+            // A surrogate pair is one character: measuring half of it would read a broken one.
+            var length = char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
+            var shown = char.IsWhiteSpace(chars[i]) ? Space.AsSpan() : chars.AsSpan(i, length);
+            _measure!.Append(shown);
             finalText.Append(shown);
             ResetlinePreferred();
+            i += length - 1;
         }
     }
 
     /// <summary>Reserves room of <paramref name="width"/>; true when the room moved onto a new line.</summary>
     private bool AddWidth(float width)
     {
-        var remembered = text!.Value;
-        var room = new StringBuilder(RoomStart);
-        tagPreferredWidth = text.PreferredWidth + width;
+        var measure = _measure!;
+        var remembered = measure.Save();
+        var dots = 0;
+        tagPreferredWidth = measure.PreferredWidth + width;
         var moved = false;
-        for (var guard = 0; text.PreferredWidth < tagPreferredWidth && guard < MaxTextLength; guard++)
+        for (var guard = 0; measure.PreferredWidth < tagPreferredWidth && guard < MaxTextLength; guard++)
         {
-            text.Value += ".";
-            room.Append('.');
-            if (text.PreferredHeight > nowPreferredHeight + LineEpsilon)
+            measure.Append('.');
+            dots++;
+            if (measure.PreferredHeight > nowPreferredHeight + LineEpsilon)
             {
                 if (moved)
                 {
-                    room.Length--;
+                    dots--;
                     break;
                 }
 
                 ResetlinePreferred();
-                tagPreferredWidth = text.PreferredWidth + width - linePreferredWidth;
+                tagPreferredWidth = measure.PreferredWidth + width - linePreferredWidth;
                 moved = true;
             }
             else
@@ -466,16 +488,27 @@ public sealed class ChatRichTextScript : Behaviour
             }
         }
 
-        room.Append(RoomEnd);
-        text.Value = remembered + room;
+        // The room goes in whole: its colour tag closes within it, so the measure goes on from the remembered text.
+        var length = RoomStart.Length + dots + RoomEnd.Length;
+        if (_room.Length < length)
+        {
+            _room = new char[Math.Max(length, _room.Length * 2)];
+        }
+
+        RoomStart.CopyTo(_room);
+        _room.AsSpan(RoomStart.Length, dots).Fill('.');
+        RoomEnd.CopyTo(_room.AsSpan(RoomStart.Length + dots));
+        var room = _room.AsSpan(0, length);
+        measure.Restore(remembered);
+        measure.Append(room);
         finalText.Append(room);
         return moved;
     }
 
     private void ResetlinePreferred()
     {
-        var p = text!.PreferredWidth;
-        var h = text.PreferredHeight;
+        var p = _measure!.PreferredWidth;
+        var h = _measure.PreferredHeight;
         if (h > nowPreferredHeight + LineEpsilon)
         {
             linePreferredWidth = p - nowPreferredWidth;
