@@ -262,7 +262,11 @@ public sealed class TextMeasure
 
     private void Rebuild()
     {
-        TakeSettings();
+        if (!SettingsHold())
+        {
+            TakeSettings();
+        }
+
         _chars.Clear();
         _open.Clear();
         _openTop = -1;
