@@ -32,6 +32,9 @@ public sealed class TextMeasure
 
     internal TextMeasure(Text owner) => _owner = owner;
 
+    /// <summary>The text whose settings this measures with.</summary>
+    public Text Owner => _owner;
+
     /// <summary>False measures the whole text again on every query (the reference the incremental measure must equal).</summary>
     public bool Incremental { get; set; } = true;
 

@@ -323,7 +323,7 @@ public sealed partial class ChatRichTextScript : Behaviour
     {
         finalText.Clear();
         text!.Value = string.Empty;
-        if (_measure is null)
+        if (_measure is null || _measure.Owner != text)
         {
             _measure = text.CreateMeasure();
         }

@@ -178,4 +178,21 @@ public sealed class ChatRichTextTests : IDisposable
         chat.SetRichText("hi 😀<image=x/>", true, null);
         Assert.Equal("hi<color=#00000000>-</color>😀<color=#00000000>...</color>", Final(chat));
     }
+
+    [Fact]
+    public void A_text_component_given_later_is_the_one_measured()
+    {
+        var chat = Chat(width: 400f);
+        chat.SetRichText("aaaaaaaaaaaa<image=x/>", false, null);
+        Assert.Equal(120f - 200f + 15f, ((RectTransform)Assert.Single(chat.iconList).Transform).AnchoredPosition.X, 3);
+
+        var narrow = new SceneObject("Narrow", typeof(RectTransform));
+        ((RectTransform)narrow.Transform).SizeDelta = new Vector2(100f, 30f);
+        chat.text = narrow.AddComponent<Text>();
+        chat.text.FontSize = 20;
+        chat.SetRichText("aaaaaaaaaaaa<image=x/>", false, null);
+
+        // Ten characters fill the first line; the icon follows the two on the second.
+        Assert.Equal(20f - 50f + 15f, ((RectTransform)Assert.Single(chat.iconList).Transform).AnchoredPosition.X, 3);
+    }
 }
