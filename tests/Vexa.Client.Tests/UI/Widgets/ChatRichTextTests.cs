@@ -195,4 +195,34 @@ public sealed class ChatRichTextTests : IDisposable
         // Ten characters fill the first line; the icon follows the two on the second.
         Assert.Equal(20f - 50f + 15f, ((RectTransform)Assert.Single(chat.iconList).Transform).AnchoredPosition.X, 3);
     }
+
+    // The published patterns read as written (rest copied after every tag, white space by the space pattern).
+    [Theory]
+    [InlineData("a <color=#ff0000ff>b c</color> d")]
+    [InlineData("wide\u3000space\u00a0and\u2028breaks\tand\nlines")]
+    [InlineData("<color=<b>>x y</color> <size=3>z w")]
+    [InlineData("unclosed <color=#fff a b <i>c d</i>")]
+    [InlineData("<link=a b,isShowLine=true/>x y</link> <quad w=1> <material=2>m n</material>")]
+    [InlineData("")]
+    public void Replace_space_reads_as_the_published_patterns(string source)
+    {
+        var normal = new System.Text.RegularExpressions.Regex(ChatRichTextScript.regNormalStr, System.Text.RegularExpressions.RegexOptions.Singleline);
+        var space = new System.Text.RegularExpressions.Regex(ChatRichTextScript.regSpaceStr, System.Text.RegularExpressions.RegexOptions.Singleline);
+        var expected = new System.Text.StringBuilder();
+        var rest = source;
+        while (rest.Length > 0)
+        {
+            var m = normal.Match(rest);
+            if (!m.Success)
+            {
+                expected.Append(space.Replace(rest, "<color=#00000000>-</color>"));
+                break;
+            }
+
+            expected.Append(space.Replace(m.Groups[1].Value, "<color=#00000000>-</color>")).Append(m.Groups[2].Value);
+            rest = m.Groups[3].Value;
+        }
+
+        Assert.Equal(expected.ToString(), Chat().ReplaceSpace(source));
+    }
 }
