@@ -119,7 +119,7 @@ public sealed class ContainerAssetBundle : IAssetBundle
                     template.Assets = new TemplateAssets(this, template.Assets);
                 }
 
-                return TemplateStore.Park(template);
+                return TemplateStore.Park(template) is { } live ? TemplateStore.Remember(live, entry.Name) : null;
             }
 
             if (type == typeof(AudioClip))
