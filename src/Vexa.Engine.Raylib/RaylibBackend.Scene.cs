@@ -58,6 +58,7 @@ public sealed partial class RaylibBackend
             }
         }
 
+        DrawQueuedMeshes(pass);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -327,7 +328,10 @@ public sealed partial class RaylibBackend
                     Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
                 }
 
-                Rl.DrawMesh(gpu[i], _material, model);
+                if (!DrawWithProgram(gpu[i], material, renderer.PropertyBlock, model, bones is > 0))
+                {
+                    Rl.DrawMesh(gpu[i], _material, model);
+                }
             }
         }
 
