@@ -43,6 +43,10 @@ public sealed class ProgramCache<THandle>
         {
             Log.Warning($"Shader program '{program.Key}' did not compile; its draws fall back to the plain drawing");
         }
+        else
+        {
+            Log.Info($"Shader program '{program.Key}' compiled");
+        }
 
         _compiled[program.Key] = handle;
         return handle;

@@ -323,6 +323,7 @@ public sealed class TimelineKindsTests : IDisposable
 
         fade.Fade(1f, 0f, 10f);
         EngineHost.Current.RunFrames(4, Dt);
+        Assert.True(fade.isFading);
         Assert.Equal([CameraFadeEffect.ShaderName], backend.Blits.Select(b => b.Shader));
         Assert.True(backend.Blits[0].ToScreen);
         Assert.Equal(1f - fade.opacity, fade.material!.GetFloat("_Opacity"), 4);
