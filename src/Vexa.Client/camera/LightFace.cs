@@ -172,13 +172,6 @@ public class LightFace : Behaviour, IShadowProjectorRegistry
     {
         BuildTexture();
         AimCamera();
-
-        // The level chosen before this scene loaded sets its shadows too; else the shadow camera keeps
-        // drawing every layer, the ground included, and the receivers darken the whole projection box.
-        if (Vexa.Client.Platform.QualityManager.ShadowProjector is not null)
-        {
-            ApplyQuality(QualitySettings.Level);
-        }
     }
 
     protected override void OnDestroy()
