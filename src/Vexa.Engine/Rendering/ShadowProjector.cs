@@ -48,8 +48,23 @@ public sealed class ShadowProjector : Behaviour
     /// <summary>The scene's manager; casters enabled while it is null stay unregistered.</summary>
     public static IShadowProjectorRegistry? Registry { get; set; }
 
-    /// <summary>The quad's material (set on the template).</summary>
-    public Material? _Material { get; set; }
+    /// <summary>The quad's material (set on the template, or by the manager that takes the caster).</summary>
+    public Material? _Material
+    {
+        get => _quadMaterial;
+        set
+        {
+            _quadMaterial = value;
+
+            // The quad renderer exists from creation on; a material given later must reach it.
+            if (_renderer is not null && _renderer.IsAlive())
+            {
+                _renderer.SharedMaterial = value;
+            }
+        }
+    }
+
+    private Material? _quadMaterial;
 
     public float ShadowSize
     {

@@ -128,4 +128,14 @@ public sealed class EffectChainAndShadowTests
             ShadowProjector.Registry = saved;
         }
     }
+
+    [Fact]
+    public void AQuadMaterialGivenAfterCreationReachesTheQuad()
+    {
+        using var engine = new TestEngine();
+        var caster = new SceneObject("hero").AddComponent<ShadowProjector>();
+        var material = new Material("Other/ShadowQuad");
+        caster._Material = material;
+        Assert.Same(material, caster.Dummy!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
 }
