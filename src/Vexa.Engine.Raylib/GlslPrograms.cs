@@ -148,6 +148,9 @@ public static class GlslPrograms
         return FullScreen.TryGetValue(shaderName, out var passes) && passes.Length > 0 ? passes.Length : 1;
     }
 
+    /// <summary>Shaders whose passes draw nothing (a model drawn instead after the image effects).</summary>
+    public static bool DrawsNothing(string shaderName) => shaderName == "Lumacraft/actorNothing";
+
     /// <summary>The program a mesh or particle shader draws with, or null for the scene program.</summary>
     public static GlslProgram? ForMesh(string shaderName) => Meshes.GetValueOrDefault(shaderName);
 

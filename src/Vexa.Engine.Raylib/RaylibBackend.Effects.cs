@@ -7,7 +7,8 @@ namespace Vexa.Engine.Raylib;
 
 // Image effects in the window: a frame with any effect camera draws into an offscreen frame target; after such a
 // camera (and its canvases) has drawn, its viewport is copied into a pooled source, the effects run there
-// through GLSL programs, and the result is written back over the viewport.
+// through GLSL programs, and the result is written back over the viewport. The camera's command lists after
+// image effects then draw over it.
 public sealed partial class RaylibBackend : IImageEffectBackend
 {
     private const int GlOne = 1;
@@ -15,6 +16,8 @@ public sealed partial class RaylibBackend : IImageEffectBackend
     private const int GlFuncAdd = 0x8006;
 
     private readonly ImageEffectChain _chain = new();
+    private readonly Material?[] _override = new Material?[1];
+    private int _onlyPass = -1;
     private readonly Dictionary<Camera, List<IImageEffect>> _lastChains = new();
 
     /// <summary>Whether this frame has a camera drawing to the window with image effects.</summary>
@@ -31,8 +34,15 @@ public sealed partial class RaylibBackend : IImageEffectBackend
         return false;
     }
 
-    /// <summary>Runs the camera's effects over what it drew; nothing for cameras without any.</summary>
+    /// <summary>After a camera and its canvases: its image effects, then its command lists after them.</summary>
     private void RunImageEffects(CameraPass pass)
+    {
+        RunChain(pass);
+        ReplayCommandBuffers(pass);
+    }
+
+    /// <summary>Runs the camera's effects over what it drew; nothing for cameras without any.</summary>
+    private void RunChain(CameraPass pass)
     {
         if (pass.ImageEffects.Count == 0 || pass.Camera.TargetTexture is not null || !_inScene)
         {
@@ -58,6 +68,81 @@ public sealed partial class RaylibBackend : IImageEffectBackend
         Rl.BeginTextureMode(_scene);
         DrawReplacing(_resources.GetTarget(screen).Texture, new Raylib_cs.Rectangle(0, 0, screen.Width, -screen.Height),
             new Raylib_cs.Rectangle(x, sceneHeight - y - h, w, h));
+    }
+
+    /// <summary>The materials a draw uses: a command list's own one while it replays, else the renderer's.</summary>
+    private Material?[] MaterialsOf(Renderer renderer) => _override[0] is not null ? _override : renderer.SharedMaterials;
+
+    // Command lists after image effects draw into the shown image against the depth the camera left there.
+    private void ReplayCommandBuffers(CameraPass pass)
+    {
+        var camera = pass.Camera;
+        var buffers = camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
+        if (buffers.Count == 0 || camera.TargetTexture is not null)
+        {
+            return;
+        }
+
+        var r = camera.PixelRect;
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Projection(camera, (float)w / h)));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(View(camera)));
+        Rlgl.EnableDepthTest();
+        SetSceneUniforms(camera);
+        try
+        {
+            for (var b = 0; b < buffers.Count; b++)
+            {
+                if (buffers[b].IsDisposed)
+                {
+                    continue;
+                }
+
+                foreach (var draw in buffers[b].Draws)
+                {
+                    if (!draw.Renderer.IsAlive() || !draw.Renderer.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+
+                    _override[0] = draw.Material;
+                    _onlyPass = draw.Pass;
+                    switch (draw.Renderer)
+                    {
+                        case MeshRenderer mr when mr.Mesh is { } mesh:
+                            DrawMesh(mr, mesh, mr.Transform.LocalToWorld, null);
+                            break;
+                        case SkinnedMeshRenderer smr when smr.sharedMesh is { } skinned && skinned.IsAlive():
+                            DrawSkinned(smr, skinned);
+                            break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _override[0] = null;
+            _onlyPass = -1;
+        }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var size = camera.TargetSize;
+        Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
     }
 
     // One line whenever a camera's chain changes, naming what now runs (read from the frame, not assumed).
