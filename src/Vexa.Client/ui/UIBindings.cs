@@ -35,6 +35,10 @@ public static class UIBindings
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<CanvasGroup>();
         ComponentRegistry.Register<GraphicRaycaster>();
+
+        // Panels carry their own effects.
+        ComponentRegistry.Register<Vexa.Engine.Particles.ParticleSystem>();
+        ComponentRegistry.Register<Vexa.Engine.Particles.ParticleSystemRenderer>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
         ComponentRegistry.Register<Text>();

@@ -54,7 +54,8 @@ public sealed class SampleTemplateTests : IDisposable
         var copy = EngineObject.Instantiate(template!);
         _world.Frames();
 
-        Assert.Equal((int)ELayer.UI, copy.Layer);
+        // Plot panels sit on the plot layer, the one the interface camera draws during a cutscene.
+        Assert.Equal((int)(path.StartsWith("Prefab/Gui/plot/", StringComparison.Ordinal) ? ELayer.Plot : ELayer.UI), copy.Layer);
         Assert.IsType<RectTransform>(copy.Transform);
         Assert.DoesNotContain(_world.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Warning);
     }
