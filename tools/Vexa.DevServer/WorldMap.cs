@@ -48,7 +48,7 @@ public static class WorldMap
             Player("1002", -3, -2, shape: 1, "Aren"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
-            Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },
+            Npc("2002", 10002, -3, 6, 102) with { TextExtend = TalkingNpcKeys },
             Npc("2003", 10003, 4, 2, 103) with { TextExtend = NpcKeys("Smith", "") },
             Npc("2004", 10001, 9, 5, 104),
             Monster("3001", 20001, -10, -8) with { TextExtend = MonsterKeys("title_elite", boss: false) },
@@ -113,6 +113,16 @@ public static class WorldMap
 
     private static (string, string)[] NpcKeys(string title, string imageTitle) =>
         [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];
+
+    /// <summary>An NPC that greets the player who comes within 5 units (two lines) and otherwise talks to itself.</summary>
+    private static readonly (string, string)[] TalkingNpcKeys =
+    [
+        ("title", ""), ("headTitle", "Villager"), ("ImageTitle", ""), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_talk"),
+        ("rage", "5"), ("acostCount", "2"), ("acostStart", "0.5"),
+        ("acostContent1", "Welcome, traveller!"), ("acostTime1", "1.5"), ("acostContent2", "Mind the wall by the island."), ("acostTime2", "1"),
+        ("contentCountt", "2"), ("start", "6"),
+        ("talkSelfContent1", "Fine weather today."), ("talkSelfTime1", "8"), ("talkSelfContent2", "Where did I leave my hoe?"), ("talkSelfTime2", "8"),
+    ];
 
     /// <summary>The text values of an ordinary titled monster, as its record carries them when it comes back.</summary>
     public static IReadOnlyList<(string Key, string Value)> EliteKeys => MonsterKeys("title_elite", boss: false);
