@@ -213,8 +213,17 @@ public partial class Move
         base.OnPathComplete(path, found);
         this.path = path;
         isPathFinding = false;
+        var repath = _repathing;
+        _repathing = false;
         if (PathFailed)
         {
+            if (repath)
+            {
+                // The way is cut off: the walk ends where it stands, as a cancelled one.
+                StopPath();
+                return;
+            }
+
             DropCanceled();
             return;
         }
@@ -343,6 +352,12 @@ public partial class Move
         if (CurrentPartIndex < 0)
         {
             return;
+        }
+
+        // A wall raised across the rest of the path: ask again from here, walking on meanwhile.
+        if (_hasDestination && !PathPending && PathCrossedByNewCut(Transform.Position) && StartPath(Transform.Position, destination))
+        {
+            _repathing = true;
         }
 
         var p = ToPlane(UpdateTarget(Transform.Position, NextCorners, out var last));

@@ -33,6 +33,9 @@ public abstract class PathAgent : Behaviour
     private PathRequest? _pending;
     private int _part = -1;
     private int _corner;
+    private int _cutsAtRequest;
+    private int _cutsOfPath;
+    private readonly List<Vector3> _walkLeft = new();
 
     /// <summary>Seconds between automatic re-paths (the derived component decides when to use it).</summary>
     public float repathRate = 0.5f;
@@ -118,6 +121,7 @@ public abstract class PathAgent : Behaviour
         }
 
         lastRepath = Time.Now;
+        _cutsAtRequest = NavMeshCut.CutsVersion;
         _pending = NavMeshPathRequests.Current.Request(mesh, start, end, areaMask, OnRequestDone);
         return true;
     }
@@ -207,6 +211,35 @@ public abstract class PathAgent : Behaviour
         }
     }
 
+    /// <summary>
+    /// True once, when the cuts changed since the path being walked was asked for and one of them now lies across
+    /// what is left of it from <paramref name="position"/>: the walker should ask for its path again.
+    /// </summary>
+    public bool PathCrossedByNewCut(Vector3 position)
+    {
+        if (_part < 0 || _part >= _parts.Count)
+        {
+            return false;
+        }
+
+        var version = NavMeshCut.CutsVersion;
+        if (version == _cutsOfPath)
+        {
+            return false;
+        }
+
+        _cutsOfPath = version;
+        _walkLeft.Clear();
+        _walkLeft.Add(position);
+        var corners = _parts[_part].Corners;
+        for (var i = _corner; i < corners.Count; i++)
+        {
+            _walkLeft.Add(corners[i]);
+        }
+
+        return NavMeshCut.AnyCrosses(_walkLeft);
+    }
+
     /// <summary>The path's end was reached.</summary>
     public virtual void OnTargetReached()
     {
@@ -275,6 +308,7 @@ public abstract class PathAgent : Behaviour
         }
 
         _pending = null;
+        _cutsOfPath = _cutsAtRequest;
         CurrentPath = request.Path;
         OnPathComplete(request.Path, request.Found);
     }
