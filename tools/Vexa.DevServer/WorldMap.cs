@@ -108,6 +108,23 @@ public static class WorldMap
         return list;
     }
 
+    /// <summary>The id no record of the map carries, for a move the client must ignore.</summary>
+    public const string UnknownId = "77777";
+
+    /// <summary>
+    /// Moves the client must refuse or survive (switch "move-hostile"): an unknown id, a NaN, a point far off the mesh,
+    /// a stop over no ground and a facing beyond any heading, all but the first for a player that is on the map from the start.
+    /// </summary>
+    public static IReadOnlyList<EntityMove> HostileMoves() =>
+    [
+        new(UnknownId, 1, 1, 0, Stop: false),
+        new("1004", float.NaN, 2, 0, Stop: false),
+        new("1004", 900, 900, 45, Stop: false),
+        new("1004", 400, -400, 0, Stop: true) { Kind = EntityMove.StopKind, R = 0.5f },
+        new("1004", 1, 2, 0, Stop: false) { Kind = EntityMove.Face, Angle = 1e9f },
+        new("1004", float.PositiveInfinity, 2, 0, Stop: false) { Kind = EntityMove.Error },
+    ];
+
     /// <summary>Who rides what, once the map lives: the rider and its mount's number.</summary>
     public static readonly (string Id, int Horse) Rider = ("1003", 30008);
 

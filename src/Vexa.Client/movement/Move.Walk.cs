@@ -464,6 +464,7 @@ public partial class Move
         var p = GetPosToPlane(SceneHelper.GetNearestPos(x, z, 0));
         if (p == Vector3.Zero)
         {
+            Log.Warning($"Move: no walkable point near {x}, {z} for the movement stop of {_self?.id}; it stops where it is");
             return;
         }
 
@@ -504,6 +505,12 @@ public partial class Move
     /// <summary>Stops and faces a heading (degrees from +x toward +z).</summary>
     public void StopToDir(int angle)
     {
+        if (!Received(angle))
+        {
+            Log.Warning($"Move: a facing for {_self?.id} with angle {angle} is refused");
+            return;
+        }
+
         StopPath();
         var h = angle * MathEx.Deg2Rad;
         Transform.LookAt(Transform.Position + new Vector3(MathF.Cos(h), 0, MathF.Sin(h)));

@@ -36,6 +36,9 @@ public abstract class PathAgent : Behaviour
     private int _cutsAtRequest;
     private int _cutsOfPath;
     private readonly List<Vector3> _walkLeft = new();
+    private readonly List<PathPart> _spareParts = new();
+    private PathRequest? _request;
+    private Action<PathRequest>? _onDone;
 
     /// <summary>Seconds between automatic re-paths (the derived component decides when to use it).</summary>
     public float repathRate = 0.5f;
@@ -99,9 +102,10 @@ public abstract class PathAgent : Behaviour
     {
         get
         {
-            foreach (var surface in NavMeshSurface.Active)
+            var surfaces = NavMeshSurface.Active;
+            for (var i = 0; i < surfaces.Count; i++)
             {
-                if (surface.IsAlive() && surface.Mesh is { } mesh)
+                if (surfaces[i].IsAlive() && surfaces[i].Mesh is { } mesh)
                 {
                     return mesh;
                 }
@@ -122,7 +126,9 @@ public abstract class PathAgent : Behaviour
 
         lastRepath = Time.Now;
         _cutsAtRequest = NavMeshCut.CutsVersion;
-        _pending = NavMeshPathRequests.Current.Request(mesh, start, end, areaMask, OnRequestDone);
+        _request ??= new PathRequest();
+        _onDone ??= OnRequestDone;
+        _pending = NavMeshPathRequests.Current.Request(_request, mesh, start, end, areaMask, _onDone);
         return true;
     }
 
@@ -135,6 +141,7 @@ public abstract class PathAgent : Behaviour
     /// <summary>Forgets the path being walked.</summary>
     public void ClearPath()
     {
+        _spareParts.AddRange(_parts);
         _parts.Clear();
         _nextCorners.Clear();
         _part = -1;
@@ -255,7 +262,17 @@ public abstract class PathAgent : Behaviour
             return;
         }
 
-        var part = new PathPart();
+        PathPart part;
+        if (_spareParts.Count > 0)
+        {
+            part = _spareParts[^1];
+            _spareParts.RemoveAt(_spareParts.Count - 1);
+        }
+        else
+        {
+            part = new PathPart();
+        }
+
         part.Fill(path.Corners);
         _parts.Add(part);
         _part = 0;

@@ -22,8 +22,8 @@ public sealed class MoveCutTests
         var arrived = 0;
         Assert.True(move.WalkTo(new Vector3(10, 0, 0), 0.1f, () => arrived++, true, 1, null, "", false));
         world.Frames(10);
-        var first = move.path;
-        Assert.NotNull(first);
+        var first = move.path!.corners;
+        Assert.NotEmpty(first);
 
         var bar = new SceneObject("bar") { Transform = { Position = new Vector3(x, 0, z) } }.AddComponent<NavMeshCut>();
         bar.rectangleSize = new Vector2(2, 10);
@@ -41,7 +41,7 @@ public sealed class MoveCutTests
 
         Assert.Equal(1, arrived);
         Assert.Equal(0, inside);
-        Assert.Equal(crosses, !ReferenceEquals(first, move.path));
+        Assert.Equal(crosses, !first.SequenceEqual(move.path!.corners));
         Assert.True(Vector3.Distance(move.Transform.Position, new Vector3(10, 0, 0)) < 0.3f);
     }
 }

@@ -158,6 +158,30 @@ public sealed class MoveTests
         Assert.Contains(world.Log.Lines, l => l.Message.Contains("Move: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1_000_000_000, false)]
+    [InlineData(int.MinValue, false)]
+    [InlineData(90, true)]
+    public void AReceivedFacingBeyondAnyHeadingIsRefusedAndKeepsTheWalk(int angle, bool turns)
+    {
+        using var world = new EntityWorld();
+        var move = Spawn(world, "monster", 0, 0).move!;
+        Assert.True(move.WalkTo(new Vector3(6, 0, 0), 0.1f, null, true, 1, null, "", false));
+        world.Frames(3);
+        var facing = move.Transform.Forward;
+        move.StopToDir(angle);
+        Assert.Equal(turns, move.CurrentPartIndex < 0);
+        if (turns)
+        {
+            Assert.True(Vector3.Distance(new Vector3(0, 0, 1), move.Transform.Forward) < 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(facing, move.Transform.Forward);
+            Assert.Contains(world.Log.Lines, l => l.Message.Contains("is refused", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void FollowingRepathsEveryHalfSecondKeepsANearlyStillTargetAndEndsWhenTheTargetLeaves()
     {
