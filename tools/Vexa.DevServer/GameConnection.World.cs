@@ -5,10 +5,10 @@ public sealed partial class GameConnection
     /// <summary>Seconds of game time between the scripted steps after entering the map.</summary>
     private const int StepMilliseconds = 1500;
 
-    /// <summary>The patrolling monster of map 1001 and its two turning points.</summary>
-    private const string PatrolId = "3001";
+    /// <summary>The patrolling monster of map 1001 (one that neither dies nor leaves) and its two turning points.</summary>
+    private const string PatrolId = "3007";
 
-    private static readonly (float X, float Z)[] PatrolPoints = [(-10, -8), (-7, -8)];
+    private static readonly (float X, float Z)[] PatrolPoints = [(-3, -12), (-6, -12)];
 
     private int _worldVisits;
 

@@ -461,12 +461,15 @@ public partial class Move
             return;
         }
 
-        var p = GetPosToPlane(SceneHelper.GetNearestPos(x, z, 0));
-        if (p == Vector3.Zero)
+        // "No point" is the zero vector before it is put on the ground: ground under the origin must not make it a goal.
+        var near = SceneHelper.GetNearestPos(x, z, 0);
+        if (near == Vector3.Zero)
         {
             Log.Warning($"Move: no walkable point near {x}, {z} for the movement stop of {_self?.id}; it stops where it is");
             return;
         }
+
+        var p = GetPosToPlane(near);
 
         if (_self is { entityType: EntityBase.EntityType.EntityType_Pet })
         {

@@ -13,8 +13,10 @@ public sealed partial class NavMesh
     public const float StartSnapDistance = 2f;
 
     private int[]? _neighbours;
-    private Search? _search;
-    private readonly object _searchGate = new();
+
+    // One search state per thread, grown to the largest mesh it served; its generation stamps keep meshes apart.
+    [ThreadStatic]
+    private static Search? t_search;
 
     /// <summary>
     /// Finds a path from <paramref name="from"/> to <paramref name="to"/> over triangles whose area bit is set in
@@ -26,9 +28,8 @@ public sealed partial class NavMesh
     {
         ArgumentNullException.ThrowIfNull(path);
         path.ClearCorners();
-        lock (_searchGate)
         {
-            var search = _search ??= new Search(TriangleCount);
+            var search = t_search is { } held && held.Capacity >= TriangleCount ? held : t_search = new Search(TriangleCount);
             var neighbours = Neighbours();
             var start = Locate(from, areaMask, StartSnapDistance, out var startPoint);
             if (start < 0)
@@ -201,6 +202,8 @@ public sealed partial class NavMesh
         private int _heapCount;
         private int _generation;
 
+        public int Capacity => _g.Length;
+
         public Search(int triangles)
         {
             _g = new float[triangles];
@@ -265,8 +268,7 @@ public sealed partial class NavMesh
                         continue;
                     }
 
-                    var (p, q) = mesh.Edge(t, e);
-                    var mid = n == goal ? goalPoint : (p + q) * 0.5f;
+                    var mid = n == goal ? goalPoint : mesh._edgeMids[(t * 3) + e];
                     var g = _g[t] + Vector3.Distance(_entry[t], mid);
                     if (fresh)
                     {
@@ -340,7 +342,7 @@ public sealed partial class NavMesh
                 }
 
                 var (p, q) = mesh.Edge(a, edge);
-                var centre = mesh.Centroid(a);
+                var centre = mesh._centroids[a];
                 var mid = (p + q) * 0.5f;
                 var dir = Flat(mid - centre);
                 if (Cross(dir, Flat(p - centre)) > Cross(dir, Flat(q - centre)))

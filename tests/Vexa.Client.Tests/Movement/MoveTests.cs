@@ -132,7 +132,9 @@ public sealed class MoveTests
     public void APetStopsWithinOneUnitWhateverStopRadiusIsReported()
     {
         using var world = new EntityWorld();
-        var pet = Spawn(world, "pet", 0, 0);
+
+        // Away from the origin: a nearest point there reads as "none".
+        var pet = Spawn(world, "pet", 5, 5);
         var move = pet.move!;
         var at = move.Transform.Position;
         move.isRunning = true;
@@ -156,6 +158,23 @@ public sealed class MoveTests
         move.MoveStop(x, z, 0, 0, 0.5f);
         Assert.Equal(before, move.Transform.Position);
         Assert.Contains(world.Log.Lines, l => l.Message.Contains("Move: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStopOverNoGroundDoesNotWalkToTheOriginWhenGroundStandsThere()
+    {
+        using var world = new EntityWorld();
+        var raised = new SceneObject("raised") { Layer = LayerMask.NameToLayer("NavMesh") };
+        raised.Transform.Position = new Vector3(0, 0.1f, 0);
+        raised.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        var move = Spawn(world, "monster", 5, 5).move!;
+        var before = move.Transform.Position;
+        move.MoveStop(400, -400, 0, 0, 0.5f);
+        world.Frames(30);
+        Assert.Equal(before, move.Transform.Position);
+        Assert.False(move.isPathFinding);
+        Assert.Equal(-1, move.CurrentPartIndex);
+        Assert.Contains(world.Log.Lines, l => l.Message.Contains("for the movement stop of m", StringComparison.Ordinal));
     }
 
     [Theory]

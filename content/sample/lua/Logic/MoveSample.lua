@@ -3,7 +3,7 @@
 -- to a point there. Every line reports what the host says (path corners, positions, flags).
 require "Logic/EntitySample"
 
-MoveSample = { state = "idle", t = 0, monsterId = "3001", talkerId = "2002", heard = 0 }
+MoveSample = { state = "idle", t = 0, monsterId = "3007", talkerId = "2002", heard = 0 }
 
 local Msg = { MoveReport = 1101, JumpGate = 1206, PlotJump = 1207, FirstTargetSet = 1208, MapEnter = 1209 }
 Define.MsgType[Msg.MapEnter] = "vexa.sample.MapEnter"
