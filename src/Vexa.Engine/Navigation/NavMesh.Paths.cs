@@ -191,6 +191,7 @@ public sealed partial class NavMesh
         private readonly float[] _g;
         private readonly float[] _f;
         private readonly int[] _parent;
+        private readonly int[] _parentEdge;
         private readonly int[] _stamp;
         private readonly bool[] _closed;
         private readonly Vector3[] _entry;
@@ -209,6 +210,7 @@ public sealed partial class NavMesh
             _g = new float[triangles];
             _f = new float[triangles];
             _parent = new int[triangles];
+            _parentEdge = new int[triangles];
             _stamp = new int[triangles];
             _closed = new bool[triangles];
             _entry = new Vector3[triangles];
@@ -282,6 +284,7 @@ public sealed partial class NavMesh
                     _g[n] = g;
                     _entry[n] = mid;
                     _parent[n] = t;
+                    _parentEdge[n] = e;
                     _f[n] = g + Planar(mid, goalPoint);
                     if (fresh)
                     {
@@ -325,35 +328,20 @@ public sealed partial class NavMesh
             portals++;
             for (var i = 0; i + 1 < count; i++)
             {
+                // The edge the search crossed from this triangle into the next; its sides follow from the winding.
                 var a = _chain[i];
-                var b = _chain[i + 1];
-                var edge = -1;
-                for (var e = 0; e < 3; e++)
-                {
-                    if (neighbours[(a * 3) + e] == b)
-                    {
-                        edge = e;
-                    }
-                }
-
-                if (edge < 0)
-                {
-                    return false;
-                }
-
-                var (p, q) = mesh.Edge(a, edge);
-                var centre = mesh._centroids[a];
-                var mid = (p + q) * 0.5f;
-                var dir = Flat(mid - centre);
-                if (Cross(dir, Flat(p - centre)) > Cross(dir, Flat(q - centre)))
-                {
-                    _left[portals] = p;
-                    _right[portals] = q;
-                }
-                else
+                var edge = _parentEdge[_chain[i + 1]];
+                var p = mesh._vertices[mesh._triangles[(a * 3) + edge]];
+                var q = mesh._vertices[mesh._triangles[(a * 3) + ((edge + 1) % 3)]];
+                if (mesh._counterClockwise[a])
                 {
                     _left[portals] = q;
                     _right[portals] = p;
+                }
+                else
+                {
+                    _left[portals] = p;
+                    _right[portals] = q;
                 }
 
                 portals++;

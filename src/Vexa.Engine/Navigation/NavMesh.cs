@@ -27,6 +27,9 @@ public sealed partial class NavMesh
     private readonly Vector3[] _centroids;
     private readonly Vector3[] _edgeMids;
 
+    // Whether each triangle winds counter-clockwise on the ground plane (x, z): it fixes the sides of its portals.
+    private readonly bool[] _counterClockwise;
+
     // Height on each triangle's plane as y = X·x + Y·z + Z (X = Y = 0 and the mean height for one standing on edge).
     private readonly Vector3[] _heightPlanes;
 
@@ -74,9 +77,11 @@ public sealed partial class NavMesh
         _centroids = new Vector3[count];
         _edgeMids = new Vector3[count * 3];
         _heightPlanes = new Vector3[count];
+        _counterClockwise = new bool[count];
         for (var t = 0; t < count; t++)
         {
             var (a, b, c) = Corners(t);
+            _counterClockwise[t] = Cross(Flat(b) - Flat(a), Flat(c) - Flat(a)) > 0;
             var ab = b - a;
             var ac = c - a;
             var den = (ab.X * ac.Z) - (ac.X * ab.Z);

@@ -38,6 +38,10 @@ public abstract class PathAgent : Behaviour
     private readonly List<Vector3> _walkLeft = new();
     private readonly List<PathPart> _spareParts = new();
     private PathRequest? _request;
+    private int _pathVersion;
+    private int _filledPart = -1;
+    private int _filledCorner = -1;
+    private int _filledVersion = -1;
     private Action<PathRequest>? _onDone;
 
     /// <summary>Seconds between automatic re-paths (the derived component decides when to use it).</summary>
@@ -141,6 +145,7 @@ public abstract class PathAgent : Behaviour
     /// <summary>Forgets the path being walked.</summary>
     public void ClearPath()
     {
+        _pathVersion++;
         _spareParts.AddRange(_parts);
         _parts.Clear();
         _nextCorners.Clear();
@@ -156,11 +161,11 @@ public abstract class PathAgent : Behaviour
     /// </summary>
     public Vector3 UpdateTarget(Vector3 position, List<Vector3> nextCorners, out bool lastCorner)
     {
-        nextCorners.Clear();
         lastCorner = false;
         this.lastCorner = false;
         if (_part < 0 || _part >= _parts.Count)
         {
+            nextCorners.Clear();
             steeringTarget = position;
             distanceToSteeringTarget = 0f;
             return position;
@@ -173,9 +178,21 @@ public abstract class PathAgent : Behaviour
             _corner++;
         }
 
-        for (var i = _corner; i < corners.Count; i++)
+        // The list already holds these corners when nothing moved on since the last step: no refill.
+        var filled = ReferenceEquals(nextCorners, _nextCorners) && _filledPart == _part && _filledCorner == _corner
+            && _filledVersion == _pathVersion && nextCorners.Count == corners.Count - _corner;
+        if (!filled)
         {
-            nextCorners.Add(corners[i]);
+            nextCorners.Clear();
+            for (var i = _corner; i < corners.Count; i++)
+            {
+                nextCorners.Add(corners[i]);
+            }
+
+            if (ReferenceEquals(nextCorners, _nextCorners))
+            {
+                (_filledPart, _filledCorner, _filledVersion) = (_part, _corner, _pathVersion);
+            }
         }
 
         lastCorner = true;
