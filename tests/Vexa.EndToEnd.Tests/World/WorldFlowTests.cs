@@ -107,7 +107,8 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
             Assert.True(run.Output.Contains(line, StringComparison.Ordinal), line + "\n" + run.Output);
         }
 
-        Assert.False(run.Output.Contains("Exception", StringComparison.Ordinal), run.Output);
+        // The one exception line is the broken record's, logged on purpose by the entity switches.
+        Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("enter record 8001", StringComparison.Ordinal));
     }
 
     [Fact]
