@@ -5,10 +5,10 @@ public sealed partial class GameConnection
     /// <summary>Seconds of game time between the scripted steps after entering the map.</summary>
     private const int StepMilliseconds = 1500;
 
-    /// <summary>The patrolling monster of map 1001 and its two turning points.</summary>
-    private const string PatrolId = "3001";
+    /// <summary>The patrolling monster of map 1001 (one that neither dies nor leaves) and its two turning points.</summary>
+    private const string PatrolId = "3007";
 
-    private static readonly (float X, float Z)[] PatrolPoints = [(-10, -8), (-7, -8)];
+    private static readonly (float X, float Z)[] PatrolPoints = [(-3, -12), (-6, -12)];
 
     private int _worldVisits;
 
@@ -59,15 +59,7 @@ public sealed partial class GameConnection
         };
         if (Host.Switches.IsOn("move-hostile"))
         {
-            // Moves the client must refuse or survive: an unknown id, a NaN, a point off the mesh, a stop over nothing.
-            steps[0].AddRange(
-            [
-                (moveId, new EntityMove("77777", 1, 1, 0, Stop: false).ToBytes()),
-                (moveId, new EntityMove("1003", float.NaN, 2, 0, Stop: false).ToBytes()),
-                (moveId, new EntityMove("1003", 900, 900, 45, Stop: false).ToBytes()),
-                (moveId, new EntityMove("1003", 400, -400, 0, Stop: true) { Kind = EntityMove.StopKind, R = 0.5f }.ToBytes()),
-                (moveId, new EntityMove("1003", 5, -2, 0, Stop: false) { Kind = EntityMove.Face, Angle = 1e9f }.ToBytes()),
-            ]);
+            steps[0].AddRange(WorldMap.HostileMoves().Select(m => (moveId, m.ToBytes())));
         }
 
         foreach (var step in steps)

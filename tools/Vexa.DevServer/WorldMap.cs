@@ -48,7 +48,7 @@ public static class WorldMap
             Player("1002", -3, -2, shape: 1, "Aren"),
             new(EntityEnter.Player, "1004", 1, 2) { Shape = 71001, ModelType = 1, Name = "Cato", Dir = 180, IntExtend = [("mapstate", 0), ("vip", 0), ("evilstate", 1)] },
             Npc("2001", 10001, -8, 4, 101) with { TextExtend = NpcKeys("Elder", "title_guide") },
-            Npc("2002", 10002, -3, 6, 102) with { TextExtend = NpcKeys("", "") },
+            Npc("2002", 10002, -3, 6, 102) with { TextExtend = TalkingNpcKeys },
             Npc("2003", 10003, 4, 2, 103) with { TextExtend = NpcKeys("Smith", "") },
             Npc("2004", 10001, 9, 5, 104),
             Monster("3001", 20001, -10, -8) with { TextExtend = MonsterKeys("title_elite", boss: false) },
@@ -108,11 +108,38 @@ public static class WorldMap
         return list;
     }
 
+    /// <summary>The id no record of the map carries, for a move the client must ignore.</summary>
+    public const string UnknownId = "77777";
+
+    /// <summary>
+    /// Moves the client must refuse or survive (switch "move-hostile"): an unknown id, a NaN, a point far off the mesh,
+    /// a stop over no ground and a facing beyond any heading, all but the first for a player that is on the map from the start.
+    /// </summary>
+    public static IReadOnlyList<EntityMove> HostileMoves() =>
+    [
+        new(UnknownId, 1, 1, 0, Stop: false),
+        new("1004", float.NaN, 2, 0, Stop: false),
+        new("1004", 900, 900, 45, Stop: false),
+        new("1004", 400, -400, 0, Stop: true) { Kind = EntityMove.StopKind, R = 0.5f },
+        new("1004", 1, 2, 0, Stop: false) { Kind = EntityMove.Face, Angle = 1e9f },
+        new("1004", float.PositiveInfinity, 2, 0, Stop: false) { Kind = EntityMove.Error },
+    ];
+
     /// <summary>Who rides what, once the map lives: the rider and its mount's number.</summary>
     public static readonly (string Id, int Horse) Rider = ("1003", 30008);
 
     private static (string, string)[] NpcKeys(string title, string imageTitle) =>
         [("title", title), ("headTitle", "Villager"), ("ImageTitle", imageTitle), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_idle")];
+
+    /// <summary>An NPC that greets the player who comes within 5 units (two lines) and otherwise talks to itself.</summary>
+    private static readonly (string, string)[] TalkingNpcKeys =
+    [
+        ("title", ""), ("headTitle", "Villager"), ("ImageTitle", ""), ("headNameYoffset", "2.3"), ("BehaviorTreePath", "BehaviorTree/Npc/npc_talk"),
+        ("rage", "5"), ("acostCount", "2"), ("acostStart", "0.5"),
+        ("acostContent1", "Welcome, traveller!"), ("acostTime1", "1.5"), ("acostContent2", "Mind the wall by the island."), ("acostTime2", "1"),
+        ("contentCountt", "2"), ("start", "6"),
+        ("talkSelfContent1", "Fine weather today."), ("talkSelfTime1", "8"), ("talkSelfContent2", "Where did I leave my hoe?"), ("talkSelfTime2", "8"),
+    ];
 
     /// <summary>The text values of an ordinary titled monster, as its record carries them when it comes back.</summary>
     public static IReadOnlyList<(string Key, string Value)> EliteKeys => MonsterKeys("title_elite", boss: false);

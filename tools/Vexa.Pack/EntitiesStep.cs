@@ -71,6 +71,17 @@ public sealed class EntitiesStep : IPackStep
             var key = relative[..^".json".Length];
             if (key.StartsWith(TreeRoot, StringComparison.Ordinal))
             {
+                // The NPC trees name only task kinds the client knows.
+                Vexa.Client.Movement.NpcTalkTasks.Register();
+                try
+                {
+                    Vexa.Engine.Behaviours.BehaviourTreeAsset.Parse(key, text);
+                }
+                catch (Vexa.Engine.Behaviours.BehaviourTreeFormatException ex)
+                {
+                    throw new PackException($"{file}: {ex.Message}");
+                }
+
                 bundle.Add("assets/res/" + key.ToLowerInvariant() + ".asset", BundleEntryType.Text, text);
                 continue;
             }

@@ -80,6 +80,8 @@ public static class EntityBindings
         ComponentRegistry.Register<RoleAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
+        ComponentRegistry.Register<JumpGateTitle>();
+        ComponentRegistry.Register<ClubJumbGate>();
         ComponentRegistry.Register<GuardAiScript>();
         ComponentRegistry.Register<PhysicalBlock>();
         ComponentRegistry.Register<SkillController>();
@@ -93,7 +95,8 @@ public static class EntityBindings
         ComponentRegistry.Register<SelfRotate>();
         ComponentRegistry.Register<CameraArea>();
         ComponentRegistry.Register<ShowGrid>();
-        Vexa.Engine.Behaviours.TaskRegistry.Register<FaceTarget>();
+        NpcTalkTasks.Register();
+        ComponentRegistry.Register<NpcView>();
         ComponentRegistry.Register<GateTrigger>();
         ComponentRegistry.Register<AirBlock>();
         ComponentRegistry.Register<MeshCollider>();
@@ -156,6 +159,9 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
+        LuaBinder.Bind(lua, typeof(JumpGateTitle), fw + nameof(JumpGateTitle));
+        LuaBinder.BindListed(lua, typeof(ClubJumbGate), fw + nameof(ClubJumbGate),
+            ["RecycleJumpGateModel", "modelPath", "m_title", "gateName", "mainRole", "collider", "particleRotation", "DoorNo", "GateType", "StartMap", "EndMap"]);
         LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
         LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
         LuaBinder.BindListed(lua, typeof(AirBlock), fw + nameof(AirBlock), ["InitRectNavmeshCut", "InitArcNavmeshCut", "InitGateTrigger", "AddAirEffect", "DestoryNavmeshCut"]);

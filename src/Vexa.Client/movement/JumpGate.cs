@@ -52,20 +52,22 @@ public class JumpGate : Behaviour, ITriggerHandler
 
     public SceneObject? jumpGo { get; private set; }
 
+    /// <summary>The on-screen destination name of a type-1 gate.</summary>
+    public JumpGateTitle? m_title { get; private set; }
+
     protected override void Start()
     {
         collider ??= SceneObject.GetComponent<Collider>();
-        if (modelPath.Length == 0 || jumpGo is not null || Vexa.Client.Data.ResourceManager.LoadPrefabBundle(modelPath) is not { } template)
+        if (jumpGo is not null || GateParts.MakeModel(this, modelPath, particleRotation, sceneEffect: true) is not { } model)
         {
             return;
         }
 
-        jumpGo = Instantiate(template);
-        jumpGo.Transform.SetParent(Transform, false);
-        jumpGo.Transform.LocalPosition = Vector3.Zero;
-        jumpGo.Transform.LocalRotation = Quaternion.Identity;
-        jumpGo.Transform.LocalScale = Vector3.One;
-        EntityCreate.SetLayerTree(SceneObject, "EntityBase");
+        jumpGo = model;
+        if (Type == 1)
+        {
+            StartRoutine(GateParts.SpawnTitle(this, DoorNo, gateName, t => m_title = t));
+        }
     }
 
     protected override void Update()
@@ -105,18 +107,7 @@ public class JumpGate : Behaviour, ITriggerHandler
             return;
         }
 
-        if (mainRole?.move is { } move)
-        {
-            if (Vector3.DistanceSquared(move.finalDestination, Transform.Position) < 1e-10f && move.pathFinished is { } done)
-            {
-                done();
-            }
-            else
-            {
-                move.ClearFinalDestination();
-            }
-        }
-
+        GateParts.EndWalkHere(mainRole, Transform.Position);
         lastTime = now;
         if (Type == 1)
         {
@@ -200,5 +191,15 @@ public class JumpGate : Behaviour, ITriggerHandler
     {
         jumpGo = null;
         isSendMsg = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_title is not null && m_title.IsAlive())
+        {
+            Destroy(m_title.SceneObject);
+        }
+
+        m_title = null;
     }
 }

@@ -213,8 +213,17 @@ public partial class Move
         base.OnPathComplete(path, found);
         this.path = path;
         isPathFinding = false;
+        var repath = _repathing;
+        _repathing = false;
         if (PathFailed)
         {
+            if (repath)
+            {
+                // The way is cut off: the walk ends where it stands, as a cancelled one.
+                StopPath();
+                return;
+            }
+
             DropCanceled();
             return;
         }
@@ -345,6 +354,12 @@ public partial class Move
             return;
         }
 
+        // A wall raised across the rest of the path: ask again from here, walking on meanwhile.
+        if (_hasDestination && !PathPending && PathCrossedByNewCut(Transform.Position) && StartPath(Transform.Position, destination))
+        {
+            _repathing = true;
+        }
+
         var p = ToPlane(UpdateTarget(Transform.Position, NextCorners, out var last));
         if (NextCorners.Count == 0)
         {
@@ -446,11 +461,15 @@ public partial class Move
             return;
         }
 
-        var p = GetPosToPlane(SceneHelper.GetNearestPos(x, z, 0));
-        if (p == Vector3.Zero)
+        // "No point" is the zero vector before it is put on the ground: ground under the origin must not make it a goal.
+        var near = SceneHelper.GetNearestPos(x, z, 0);
+        if (near == Vector3.Zero)
         {
+            Log.Warning($"Move: no walkable point near {x}, {z} for the movement stop of {_self?.id}; it stops where it is");
             return;
         }
+
+        var p = GetPosToPlane(near);
 
         if (_self is { entityType: EntityBase.EntityType.EntityType_Pet })
         {
@@ -489,6 +508,12 @@ public partial class Move
     /// <summary>Stops and faces a heading (degrees from +x toward +z).</summary>
     public void StopToDir(int angle)
     {
+        if (!Received(angle))
+        {
+            Log.Warning($"Move: a facing for {_self?.id} with angle {angle} is refused");
+            return;
+        }
+
         StopPath();
         var h = angle * MathEx.Deg2Rad;
         Transform.LookAt(Transform.Position + new Vector3(MathF.Cos(h), 0, MathF.Sin(h)));

@@ -56,6 +56,7 @@ public partial class Move : PathAgent
     private bool _isAutoRunning;
     private bool _isRunnig;
     private bool _hasDestination;
+    private bool _repathing;
     private EntityBase? _selfCache;
 
     public AoiMove? lastAoiMoveInfo { get; set; }
@@ -271,6 +272,7 @@ public partial class Move : PathAgent
         path = null;
         OnPathCompleteCall = null;
         isPathFinding = false;
+        _repathing = false;
         CancelFollow();
     }
 

@@ -32,6 +32,11 @@ public abstract class BehaviourTask
     {
     }
 
+    /// <summary>Each time the tree starts a run (enabled, restarted, or installed while enabled), before its first tick.</summary>
+    public virtual void OnTreeStart()
+    {
+    }
+
     /// <summary>Each time the task becomes active in a pass.</summary>
     public virtual void OnStart()
     {

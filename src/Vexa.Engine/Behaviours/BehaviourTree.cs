@@ -229,6 +229,7 @@ public sealed class BehaviourTree : Behaviour
         _running = true;
         _paused = false;
         ExecutionStatus = BehaviourStatus.Running;
+        _root.Visit(static task => task.OnTreeStart());
     }
 
     private void StopPass()

@@ -13,8 +13,10 @@ public sealed partial class NavMesh
     public const float StartSnapDistance = 2f;
 
     private int[]? _neighbours;
-    private Search? _search;
-    private readonly object _searchGate = new();
+
+    // One search state per thread, grown to the largest mesh it served; its generation stamps keep meshes apart.
+    [ThreadStatic]
+    private static Search? t_search;
 
     /// <summary>
     /// Finds a path from <paramref name="from"/> to <paramref name="to"/> over triangles whose area bit is set in
@@ -26,9 +28,8 @@ public sealed partial class NavMesh
     {
         ArgumentNullException.ThrowIfNull(path);
         path.ClearCorners();
-        lock (_searchGate)
         {
-            var search = _search ??= new Search(TriangleCount);
+            var search = t_search is { } held && held.Capacity >= TriangleCount ? held : t_search = new Search(TriangleCount);
             var neighbours = Neighbours();
             var start = Locate(from, areaMask, StartSnapDistance, out var startPoint);
             if (start < 0)
@@ -190,6 +191,7 @@ public sealed partial class NavMesh
         private readonly float[] _g;
         private readonly float[] _f;
         private readonly int[] _parent;
+        private readonly int[] _parentEdge;
         private readonly int[] _stamp;
         private readonly bool[] _closed;
         private readonly Vector3[] _entry;
@@ -201,11 +203,14 @@ public sealed partial class NavMesh
         private int _heapCount;
         private int _generation;
 
+        public int Capacity => _g.Length;
+
         public Search(int triangles)
         {
             _g = new float[triangles];
             _f = new float[triangles];
             _parent = new int[triangles];
+            _parentEdge = new int[triangles];
             _stamp = new int[triangles];
             _closed = new bool[triangles];
             _entry = new Vector3[triangles];
@@ -265,8 +270,7 @@ public sealed partial class NavMesh
                         continue;
                     }
 
-                    var (p, q) = mesh.Edge(t, e);
-                    var mid = n == goal ? goalPoint : (p + q) * 0.5f;
+                    var mid = n == goal ? goalPoint : mesh._edgeMids[(t * 3) + e];
                     var g = _g[t] + Vector3.Distance(_entry[t], mid);
                     if (fresh)
                     {
@@ -280,6 +284,7 @@ public sealed partial class NavMesh
                     _g[n] = g;
                     _entry[n] = mid;
                     _parent[n] = t;
+                    _parentEdge[n] = e;
                     _f[n] = g + Planar(mid, goalPoint);
                     if (fresh)
                     {
@@ -323,35 +328,20 @@ public sealed partial class NavMesh
             portals++;
             for (var i = 0; i + 1 < count; i++)
             {
+                // The edge the search crossed from this triangle into the next; its sides follow from the winding.
                 var a = _chain[i];
-                var b = _chain[i + 1];
-                var edge = -1;
-                for (var e = 0; e < 3; e++)
-                {
-                    if (neighbours[(a * 3) + e] == b)
-                    {
-                        edge = e;
-                    }
-                }
-
-                if (edge < 0)
-                {
-                    return false;
-                }
-
-                var (p, q) = mesh.Edge(a, edge);
-                var centre = mesh.Centroid(a);
-                var mid = (p + q) * 0.5f;
-                var dir = Flat(mid - centre);
-                if (Cross(dir, Flat(p - centre)) > Cross(dir, Flat(q - centre)))
-                {
-                    _left[portals] = p;
-                    _right[portals] = q;
-                }
-                else
+                var edge = _parentEdge[_chain[i + 1]];
+                var p = mesh._vertices[mesh._triangles[(a * 3) + edge]];
+                var q = mesh._vertices[mesh._triangles[(a * 3) + ((edge + 1) % 3)]];
+                if (mesh._counterClockwise[a])
                 {
                     _left[portals] = q;
                     _right[portals] = p;
+                }
+                else
+                {
+                    _left[portals] = p;
+                    _right[portals] = q;
                 }
 
                 portals++;

@@ -14,6 +14,25 @@ public sealed partial class NavMesh
     private readonly int[] _areas;
     private readonly Bvh _flat;
 
+    // Point location: a uniform grid over the ground plane, each cell listing the triangles whose box meets it.
+    private readonly Vector2 _gridOrigin;
+    private readonly float _cellSize;
+    private readonly int _gridWidth;
+    private readonly int _gridHeight;
+    private readonly int[] _cellStart = Array.Empty<int>();
+    private readonly int[] _cellTriangles = Array.Empty<int>();
+
+    // Per-triangle figures the searches read often: ground-plane corners, centroids and edge midpoints.
+    private readonly Vector2[] _flatCorners;
+    private readonly Vector3[] _centroids;
+    private readonly Vector3[] _edgeMids;
+
+    // Whether each triangle winds counter-clockwise on the ground plane (x, z): it fixes the sides of its portals.
+    private readonly bool[] _counterClockwise;
+
+    // Height on each triangle's plane as y = X·x + Y·z + Z (X = Y = 0 and the mean height for one standing on edge).
+    private readonly Vector3[] _heightPlanes;
+
     /// <summary>A mesh of <paramref name="triangles"/> (three indices each) with one area per triangle (1 when missing).</summary>
     public NavMesh(Vector3[] vertices, int[] triangles, int[]? areas = null)
     {
@@ -53,7 +72,97 @@ public sealed partial class NavMesh
 
         _flat = new Bvh(boxes);
         LastAreaIndex = _areas.Where(a => a > 0).Distinct().Count();
+
+        _flatCorners = new Vector2[count * 3];
+        _centroids = new Vector3[count];
+        _edgeMids = new Vector3[count * 3];
+        _heightPlanes = new Vector3[count];
+        _counterClockwise = new bool[count];
+        for (var t = 0; t < count; t++)
+        {
+            var (a, b, c) = Corners(t);
+            _counterClockwise[t] = Cross(Flat(b) - Flat(a), Flat(c) - Flat(a)) > 0;
+            var ab = b - a;
+            var ac = c - a;
+            var den = (ab.X * ac.Z) - (ac.X * ab.Z);
+            if (MathF.Abs(den) < 1e-12f)
+            {
+                _heightPlanes[t] = new Vector3(0, 0, (a.Y + b.Y + c.Y) / 3f);
+            }
+            else
+            {
+                // Solve y(x, z) through the three corners.
+                var gx = ((ab.Y * ac.Z) - (ac.Y * ab.Z)) / den;
+                var gz = ((ac.Y * ab.X) - (ab.Y * ac.X)) / den;
+                _heightPlanes[t] = new Vector3(gx, gz, a.Y - (gx * a.X) - (gz * a.Z));
+            }
+
+            _flatCorners[t * 3] = Flat(a);
+            _flatCorners[(t * 3) + 1] = Flat(b);
+            _flatCorners[(t * 3) + 2] = Flat(c);
+            _centroids[t] = (a + b + c) / 3f;
+            _edgeMids[t * 3] = (a + b) * 0.5f;
+            _edgeMids[(t * 3) + 1] = (b + c) * 0.5f;
+            _edgeMids[(t * 3) + 2] = (c + a) * 0.5f;
+        }
+
+        if (count > 0)
+        {
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            foreach (var box in boxes)
+            {
+                min = Vector2.Min(min, new Vector2(box.Min.X, box.Min.Z));
+                max = Vector2.Max(max, new Vector2(box.Max.X, box.Max.Z));
+            }
+
+            var extent = Vector2.Max(max - min, new Vector2(1e-3f));
+            const int MaxCells = 256;
+            _cellSize = MathF.Max(MathF.Sqrt(extent.X * extent.Y / count) * 0.25f, MathF.Max(extent.X, extent.Y) / MaxCells);
+            _gridOrigin = min;
+            _gridWidth = Math.Clamp((int)MathF.Ceiling(extent.X / _cellSize), 1, MaxCells);
+            _gridHeight = Math.Clamp((int)MathF.Ceiling(extent.Y / _cellSize), 1, MaxCells);
+            var counts = new int[(_gridWidth * _gridHeight) + 1];
+            for (var pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1)
+                {
+                    for (var i = 1; i < counts.Length; i++)
+                    {
+                        counts[i] += counts[i - 1];
+                    }
+
+                    _cellStart = (int[])counts.Clone();
+                    _cellTriangles = new int[counts[^1]];
+                }
+
+                for (var t = 0; t < count; t++)
+                {
+                    var (x0, z0) = Cell(new Vector2(boxes[t].Min.X, boxes[t].Min.Z));
+                    var (x1, z1) = Cell(new Vector2(boxes[t].Max.X, boxes[t].Max.Z));
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        for (var x = x0; x <= x1; x++)
+                        {
+                            var cell = (z * _gridWidth) + x;
+                            if (pass == 0)
+                            {
+                                counts[cell + 1]++;
+                            }
+                            else
+                            {
+                                _cellTriangles[--counts[cell + 1]] = t;
+                            }
+                        }
+                    }
+                }
+            }
+        }
     }
+
+    private (int X, int Z) Cell(Vector2 p) =>
+        (Math.Clamp((int)MathF.Floor((p.X - _gridOrigin.X) / _cellSize), 0, _gridWidth - 1),
+         Math.Clamp((int)MathF.Floor((p.Y - _gridOrigin.Y) / _cellSize), 0, _gridHeight - 1));
 
     public int TriangleCount => _areas.Length;
 
@@ -159,24 +268,23 @@ public sealed partial class NavMesh
         return true;
     }
 
-    [ThreadStatic]
-    private static List<int>? t_candidates;
-
     private int TriangleUnder(Vector3 point, float heightTolerance)
     {
         var p = Flat(point);
-        var candidates = t_candidates ??= new List<int>();
-        candidates.Clear();
-        _flat.Query(new Bounds(new Vector3(p.X, 0, p.Y), Vector3.Zero), candidates);
-        foreach (var t in candidates)
+        if (_cellTriangles.Length == 0 || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
         {
-            if (_areas[t] <= 0)
-            {
-                continue;
-            }
+            return -1;
+        }
 
-            var (a, b, c) = Corners(t);
-            if (Inside(p, Flat(a), Flat(b), Flat(c)) && MathF.Abs(HeightAt(t, p) - point.Y) <= heightTolerance)
+        var (x, z) = Cell(p);
+        var cell = (z * _gridWidth) + x;
+
+        // A cell lists its triangles from the highest index down; walk it from its end so the lowest index wins.
+        for (var i = _cellStart[cell + 1] - 1; i >= _cellStart[cell]; i--)
+        {
+            var t = _cellTriangles[i];
+            if (_areas[t] > 0 && Inside(p, _flatCorners[t * 3], _flatCorners[(t * 3) + 1], _flatCorners[(t * 3) + 2])
+                && MathF.Abs(HeightAt(t, p) - point.Y) <= heightTolerance)
             {
                 return t;
             }
@@ -193,19 +301,8 @@ public sealed partial class NavMesh
     /// <summary>The triangle's plane height at (x, z); the mean height for a triangle standing on edge.</summary>
     private float HeightAt(int t, Vector2 q)
     {
-        var (a, b, c) = Corners(t);
-        var v0 = Flat(b) - Flat(a);
-        var v1 = Flat(c) - Flat(a);
-        var v2 = q - Flat(a);
-        var den = (v0.X * v1.Y) - (v1.X * v0.Y);
-        if (MathF.Abs(den) < 1e-12f)
-        {
-            return (a.Y + b.Y + c.Y) / 3f;
-        }
-
-        var v = ((v2.X * v1.Y) - (v1.X * v2.Y)) / den;
-        var w = ((v0.X * v2.Y) - (v2.X * v0.Y)) / den;
-        return a.Y + (v * (b.Y - a.Y)) + (w * (c.Y - a.Y));
+        var h = _heightPlanes[t];
+        return (h.X * q.X) + (h.Y * q.Y) + h.Z;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);

@@ -119,6 +119,86 @@ public sealed class NavMeshCut : Behaviour
 
     internal static CutRegistry Cuts => EngineHost.Current.GetService(static _ => new CutRegistry());
 
+    /// <summary>A number that moves whenever a cut is added, removed or moved.</summary>
+    public static int CutsVersion => Cuts.Version;
+
+    /// <summary>Whether an enabled cut's outline meets the walk along <paramref name="points"/> (within its height band).</summary>
+    public static bool AnyCrosses(IReadOnlyList<Vector3> points)
+    {
+        foreach (var cut in Cuts.All)
+        {
+            if (cut.IsAlive() && cut.Crosses(points))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the outline meets the walk along <paramref name="points"/> (within the height band).</summary>
+    public bool Crosses(IReadOnlyList<Vector3> points)
+    {
+        var outline = WorldOutline();
+        if (outline.Length < 3 || points.Count == 0)
+        {
+            return false;
+        }
+
+        var (low, high) = Band();
+        for (var i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = i + 1 < points.Count ? points[i + 1] : a;
+            if (MathF.Max(a.Y, b.Y) < low || MathF.Min(a.Y, b.Y) > high)
+            {
+                continue;
+            }
+
+            var pa = new Vector2(a.X, a.Z);
+            var pb = new Vector2(b.X, b.Z);
+            if (Inside(outline, pa) || Inside(outline, pb))
+            {
+                return true;
+            }
+
+            for (var k = 0; k < outline.Length; k++)
+            {
+                if (SegmentsMeet(pa, pb, outline[k], outline[(k + 1) % outline.Length]))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (a, b) = (polygon[i], polygon[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < ((b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static bool SegmentsMeet(Vector2 p, Vector2 q, Vector2 r, Vector2 s)
+    {
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));
+        var d1 = Cross(r, s, p);
+        var d2 = Cross(r, s, q);
+        var d3 = Cross(p, q, r);
+        var d4 = Cross(p, q, s);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+
     /// <summary>The enabled cuts and a version that moves whenever they change.</summary>
     internal sealed class CutRegistry
     {

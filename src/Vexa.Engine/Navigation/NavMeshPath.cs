@@ -21,7 +21,8 @@ public sealed class NavMeshPath
     /// <summary>Most corners a path may have; a longer one fails.</summary>
     public const int MaxCorners = 4096;
 
-    private readonly Vector3[] _corners = new Vector3[MaxCorners];
+    // Grown on demand up to MaxCorners; a search reuses what an earlier one grew.
+    private Vector3[] _corners = new Vector3[16];
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
@@ -73,6 +74,11 @@ public sealed class NavMeshPath
         if (CornerCount > 0 && Vector3.DistanceSquared(_corners[CornerCount - 1], corner) < 1e-10f)
         {
             return true;
+        }
+
+        if (CornerCount == _corners.Length)
+        {
+            Array.Resize(ref _corners, Math.Min(MaxCorners, _corners.Length * 2));
         }
 
         _corners[CornerCount++] = corner;

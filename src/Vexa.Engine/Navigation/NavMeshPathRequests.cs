@@ -8,19 +8,25 @@ public sealed class PathRequest
     internal PathRequest(NavMesh mesh, Vector3 from, Vector3 to, int areaMask, Action<PathRequest>? done)
     {
         Mesh = mesh;
-        From = from;
-        To = to;
-        AreaMask = areaMask;
-        Done = done;
+        Arm(mesh, from, to, areaMask, done);
     }
 
-    public NavMesh Mesh { get; }
+    /// <summary>A request its owner re-arms for each search (see <see cref="NavMeshPathRequests.Request(PathRequest, NavMesh, Vector3, Vector3, int, Action{PathRequest}?)"/>).</summary>
+    public PathRequest()
+    {
+        Mesh = null!;
+        IsDone = true;
+    }
 
-    public Vector3 From { get; }
+    public NavMesh Mesh { get; private set; }
 
-    public Vector3 To { get; }
+    public Vector3 From { get; private set; }
 
-    public int AreaMask { get; }
+    public Vector3 To { get; private set; }
+
+    public int AreaMask { get; private set; }
+
+    internal bool Queued { get; set; }
 
     /// <summary>The answer, once <see cref="IsDone"/>.</summary>
     public NavMeshPath Path { get; } = new();
@@ -33,6 +39,18 @@ public sealed class PathRequest
     public bool IsCancelled { get; private set; }
 
     internal Action<PathRequest>? Done { get; private set; }
+
+    internal void Arm(NavMesh mesh, Vector3 from, Vector3 to, int areaMask, Action<PathRequest>? done)
+    {
+        Mesh = mesh;
+        From = from;
+        To = to;
+        AreaMask = areaMask;
+        Done = done;
+        IsDone = false;
+        IsCancelled = false;
+        Found = false;
+    }
 
     /// <summary>Drops the request: it is not searched, or its answer is not delivered.</summary>
     public void Cancel()
@@ -67,8 +85,27 @@ public sealed class NavMeshPathRequests : IFrameHandler
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var request = new PathRequest(mesh, from, to, areaMask, done);
+        request.Queued = true;
         _pending.Add(request);
         return request;
+    }
+
+    /// <summary>
+    /// Re-arms a request its owner keeps for its searches (nothing is allocated): a search it still waits for is
+    /// replaced by this one, answered at the next frame step as any other.
+    /// </summary>
+    public PathRequest Request(PathRequest reuse, NavMesh mesh, Vector3 from, Vector3 to, int areaMask, Action<PathRequest>? done)
+    {
+        ArgumentNullException.ThrowIfNull(reuse);
+        ArgumentNullException.ThrowIfNull(mesh);
+        reuse.Arm(mesh, from, to, areaMask, done);
+        if (!reuse.Queued)
+        {
+            reuse.Queued = true;
+            _pending.Add(reuse);
+        }
+
+        return reuse;
     }
 
     public void RunPhase(FramePhase phase)
@@ -82,6 +119,8 @@ public sealed class NavMeshPathRequests : IFrameHandler
         _pending.Clear();
         foreach (var request in _running)
         {
+            // Out of the queue before its answer: the callback may arm it again for the next step.
+            request.Queued = false;
             if (request.IsCancelled)
             {
                 continue;

@@ -33,6 +33,16 @@ public abstract class PathAgent : Behaviour
     private PathRequest? _pending;
     private int _part = -1;
     private int _corner;
+    private int _cutsAtRequest;
+    private int _cutsOfPath;
+    private readonly List<Vector3> _walkLeft = new();
+    private readonly List<PathPart> _spareParts = new();
+    private PathRequest? _request;
+    private int _pathVersion;
+    private int _filledPart = -1;
+    private int _filledCorner = -1;
+    private int _filledVersion = -1;
+    private Action<PathRequest>? _onDone;
 
     /// <summary>Seconds between automatic re-paths (the derived component decides when to use it).</summary>
     public float repathRate = 0.5f;
@@ -96,9 +106,10 @@ public abstract class PathAgent : Behaviour
     {
         get
         {
-            foreach (var surface in NavMeshSurface.Active)
+            var surfaces = NavMeshSurface.Active;
+            for (var i = 0; i < surfaces.Count; i++)
             {
-                if (surface.IsAlive() && surface.Mesh is { } mesh)
+                if (surfaces[i].IsAlive() && surfaces[i].Mesh is { } mesh)
                 {
                     return mesh;
                 }
@@ -118,7 +129,10 @@ public abstract class PathAgent : Behaviour
         }
 
         lastRepath = Time.Now;
-        _pending = NavMeshPathRequests.Current.Request(mesh, start, end, areaMask, OnRequestDone);
+        _cutsAtRequest = NavMeshCut.CutsVersion;
+        _request ??= new PathRequest();
+        _onDone ??= OnRequestDone;
+        _pending = NavMeshPathRequests.Current.Request(_request, mesh, start, end, areaMask, _onDone);
         return true;
     }
 
@@ -131,6 +145,8 @@ public abstract class PathAgent : Behaviour
     /// <summary>Forgets the path being walked.</summary>
     public void ClearPath()
     {
+        _pathVersion++;
+        _spareParts.AddRange(_parts);
         _parts.Clear();
         _nextCorners.Clear();
         _part = -1;
@@ -145,11 +161,11 @@ public abstract class PathAgent : Behaviour
     /// </summary>
     public Vector3 UpdateTarget(Vector3 position, List<Vector3> nextCorners, out bool lastCorner)
     {
-        nextCorners.Clear();
         lastCorner = false;
         this.lastCorner = false;
         if (_part < 0 || _part >= _parts.Count)
         {
+            nextCorners.Clear();
             steeringTarget = position;
             distanceToSteeringTarget = 0f;
             return position;
@@ -162,9 +178,21 @@ public abstract class PathAgent : Behaviour
             _corner++;
         }
 
-        for (var i = _corner; i < corners.Count; i++)
+        // The list already holds these corners when nothing moved on since the last step: no refill.
+        var filled = ReferenceEquals(nextCorners, _nextCorners) && _filledPart == _part && _filledCorner == _corner
+            && _filledVersion == _pathVersion && nextCorners.Count == corners.Count - _corner;
+        if (!filled)
         {
-            nextCorners.Add(corners[i]);
+            nextCorners.Clear();
+            for (var i = _corner; i < corners.Count; i++)
+            {
+                nextCorners.Add(corners[i]);
+            }
+
+            if (ReferenceEquals(nextCorners, _nextCorners))
+            {
+                (_filledPart, _filledCorner, _filledVersion) = (_part, _corner, _pathVersion);
+            }
         }
 
         lastCorner = true;
@@ -207,6 +235,35 @@ public abstract class PathAgent : Behaviour
         }
     }
 
+    /// <summary>
+    /// True once, when the cuts changed since the path being walked was asked for and one of them now lies across
+    /// what is left of it from <paramref name="position"/>: the walker should ask for its path again.
+    /// </summary>
+    public bool PathCrossedByNewCut(Vector3 position)
+    {
+        if (_part < 0 || _part >= _parts.Count)
+        {
+            return false;
+        }
+
+        var version = NavMeshCut.CutsVersion;
+        if (version == _cutsOfPath)
+        {
+            return false;
+        }
+
+        _cutsOfPath = version;
+        _walkLeft.Clear();
+        _walkLeft.Add(position);
+        var corners = _parts[_part].Corners;
+        for (var i = _corner; i < corners.Count; i++)
+        {
+            _walkLeft.Add(corners[i]);
+        }
+
+        return NavMeshCut.AnyCrosses(_walkLeft);
+    }
+
     /// <summary>The path's end was reached.</summary>
     public virtual void OnTargetReached()
     {
@@ -222,7 +279,17 @@ public abstract class PathAgent : Behaviour
             return;
         }
 
-        var part = new PathPart();
+        PathPart part;
+        if (_spareParts.Count > 0)
+        {
+            part = _spareParts[^1];
+            _spareParts.RemoveAt(_spareParts.Count - 1);
+        }
+        else
+        {
+            part = new PathPart();
+        }
+
         part.Fill(path.Corners);
         _parts.Add(part);
         _part = 0;
@@ -275,6 +342,7 @@ public abstract class PathAgent : Behaviour
         }
 
         _pending = null;
+        _cutsOfPath = _cutsAtRequest;
         CurrentPath = request.Path;
         OnPathComplete(request.Path, request.Found);
     }

@@ -132,7 +132,9 @@ public sealed class MoveTests
     public void APetStopsWithinOneUnitWhateverStopRadiusIsReported()
     {
         using var world = new EntityWorld();
-        var pet = Spawn(world, "pet", 0, 0);
+
+        // Away from the origin: a nearest point there reads as "none".
+        var pet = Spawn(world, "pet", 5, 5);
         var move = pet.move!;
         var at = move.Transform.Position;
         move.isRunning = true;
@@ -156,6 +158,47 @@ public sealed class MoveTests
         move.MoveStop(x, z, 0, 0, 0.5f);
         Assert.Equal(before, move.Transform.Position);
         Assert.Contains(world.Log.Lines, l => l.Message.Contains("Move: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStopOverNoGroundDoesNotWalkToTheOriginWhenGroundStandsThere()
+    {
+        using var world = new EntityWorld();
+        var raised = new SceneObject("raised") { Layer = LayerMask.NameToLayer("NavMesh") };
+        raised.Transform.Position = new Vector3(0, 0.1f, 0);
+        raised.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        var move = Spawn(world, "monster", 5, 5).move!;
+        var before = move.Transform.Position;
+        move.MoveStop(400, -400, 0, 0, 0.5f);
+        world.Frames(30);
+        Assert.Equal(before, move.Transform.Position);
+        Assert.False(move.isPathFinding);
+        Assert.Equal(-1, move.CurrentPartIndex);
+        Assert.Contains(world.Log.Lines, l => l.Message.Contains("for the movement stop of m", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1_000_000_000, false)]
+    [InlineData(int.MinValue, false)]
+    [InlineData(90, true)]
+    public void AReceivedFacingBeyondAnyHeadingIsRefusedAndKeepsTheWalk(int angle, bool turns)
+    {
+        using var world = new EntityWorld();
+        var move = Spawn(world, "monster", 0, 0).move!;
+        Assert.True(move.WalkTo(new Vector3(6, 0, 0), 0.1f, null, true, 1, null, "", false));
+        world.Frames(3);
+        var facing = move.Transform.Forward;
+        move.StopToDir(angle);
+        Assert.Equal(turns, move.CurrentPartIndex < 0);
+        if (turns)
+        {
+            Assert.True(Vector3.Distance(new Vector3(0, 0, 1), move.Transform.Forward) < 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(facing, move.Transform.Forward);
+            Assert.Contains(world.Log.Lines, l => l.Message.Contains("is refused", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

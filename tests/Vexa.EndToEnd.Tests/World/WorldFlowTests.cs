@@ -91,10 +91,35 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         Assert.DoesNotContain("did not assemble", run.Output, StringComparison.Ordinal);
     }
 
+    private static readonly (string Name, string Value)[] FaultSwitches =
+        [("entity-burst", "60"), ("entity-far", "on"), ("entity-dup", "on"), ("entity-bad", "on"), ("move-hostile", "on")];
+
+    [Fact]
+    public void Hostile_moves_reach_the_entity_they_name_and_are_refused_with_a_line_each()
+    {
+        var run = Run("switches", FaultSwitches);
+        Assert.True(run.ExitCode == 0, run.Output);
+        foreach (var line in new[]
+        {
+            "EntitySample: a move for 77777, which is not on the map, is ignored",
+            "Move: a movement start for 1004 with x NaN",
+            "Move: no walkable point near 900, 900 for the movement start of 1004",
+            "Move: no walkable point near 400, -400 for the movement stop of 1004",
+            "Move: a facing for 1004 with angle 1000000000 is refused",
+            "Move: a position correction for 1004 with x ",
+        })
+        {
+            Assert.True(run.Output.Contains(line, StringComparison.Ordinal), line + "\n" + run.Output);
+        }
+
+        // The one exception line is the broken record's, logged on purpose by the entity switches.
+        Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal) && !l.Contains("enter record 8001", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Burst_far_duplicate_and_broken_records_are_survived()
     {
-        var run = Run("switches", ("entity-burst", "60"), ("entity-far", "on"), ("entity-dup", "on"), ("entity-bad", "on"));
+        var run = Run("switches", FaultSwitches);
         Assert.True(run.ExitCode == 0, run.Output);
 
         // The burst and the far records all spawn.

@@ -57,10 +57,51 @@ public sealed class BehaviourTreeTests
         }
     }
 
+    /// <summary>Counts the runs of its tree it was told about, and its own starts.</summary>
+    public sealed class RunCounter : ActionTask
+    {
+        public int treeStarts;
+        public int starts;
+
+        public override void OnTreeStart() => treeStarts++;
+
+        public override void OnStart() => starts++;
+    }
+
     static BehaviourTreeTests()
     {
         TaskRegistry.Register<Probe>();
         TaskRegistry.Register<Chain>();
+        TaskRegistry.Register<RunCounter>();
+    }
+
+    [Fact]
+    public void Tasks_hear_of_each_run_of_their_tree_once_however_often_they_are_restarted_within_it()
+    {
+        using var engine = new TestEngine();
+        var runner = Runner("{\"root\":{\"task\":\"Repeater\",\"fields\":{\"repeatForever\":true},\"children\":[{\"task\":\"RunCounter\"}]}}", out _, startWhenEnabled: false);
+        var counter = runner.FindTask<RunCounter>()!;
+        Assert.Equal(0, counter.treeStarts);
+
+        runner.EnableBehavior();
+        for (var i = 0; i < 5; i++)
+        {
+            runner.Tick();
+        }
+
+        Assert.Equal(1, counter.treeStarts);
+        Assert.Equal(5, counter.starts);
+
+        runner.DisableBehavior();
+        runner.EnableBehavior();
+        runner.Tick();
+        Assert.Equal(2, counter.treeStarts);
+
+        // A pause is no new run.
+        runner.DisableBehavior(pause: true);
+        runner.EnableBehavior();
+        runner.Tick();
+        Assert.Equal(2, counter.treeStarts);
     }
 
     [Theory]

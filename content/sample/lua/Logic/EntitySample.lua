@@ -114,9 +114,19 @@ end
 function EntitySample.OnMove(msg)
   EntitySample.moves = EntitySample.moves + 1
   local entity = Vexa.RoleManager.GetSceneEntityById(msg.id)
-  if entity == nil or entity.move == nil then return end
-  if msg.stop then
-    entity.move:MoveStop(num(msg.x), num(msg.z), num(msg.heading), Time.RealtimeSinceStartup, 0.5)
+  if entity == nil or entity.move == nil then
+    Debugger.Warning("EntitySample: a move for " .. tostring(msg.id) .. ", which is not on the map, is ignored")
+    return
+  end
+  -- Kinds: 0 walking, 1 stop within r, 2 a position correction, 3 stand and face an angle.
+  local kind = num(msg.kind)
+  if kind == 2 then
+    entity.move:MoveError(num(msg.x), num(msg.z))
+  elseif kind == 3 then
+    entity.move:StopToDir(num(msg.angle))
+  elseif msg.stop or kind == 1 then
+    local r = num(msg.r)
+    entity.move:MoveStop(num(msg.x), num(msg.z), num(msg.heading), Time.RealtimeSinceStartup, r > 0 and r or 0.5)
   else
     entity.move:MoveStart(num(msg.x), num(msg.z), num(msg.heading), Time.RealtimeSinceStartup)
   end

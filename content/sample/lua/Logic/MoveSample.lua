@@ -3,7 +3,7 @@
 -- to a point there. Every line reports what the host says (path corners, positions, flags).
 require "Logic/EntitySample"
 
-MoveSample = { state = "idle", t = 0, monsterId = "3001" }
+MoveSample = { state = "idle", t = 0, monsterId = "3007", talkerId = "2002", heard = 0 }
 
 local Msg = { MoveReport = 1101, JumpGate = 1206, PlotJump = 1207, FirstTargetSet = 1208, MapEnter = 1209 }
 Define.MsgType[Msg.MapEnter] = "vexa.sample.MapEnter"
@@ -52,6 +52,24 @@ function MAPLOGIC.CachePathfindingEnd() end
 NpcModel = NpcModel or {}
 function NpcModel.OnEnterTrigger(npc) Debugger.Info("Npc sample: enter " .. npc.Name) end
 function NpcModel.OnExitTrigger(npc) Debugger.Info("Npc sample: exit " .. npc.Name) end
+NpcBehavoirHelper = NpcBehavoirHelper or {}
+function NpcBehavoirHelper.SetPartnerTalk(npcNo) Debugger.Info("Npc sample: partner talk of " .. tostring(npcNo)) end
+
+-- What the talking NPC's bubble shows, read back from its plate (its tree speaks through it).
+local function listenToNpc()
+  if MoveSample.heard >= 4 or Vexa.RoleManager.GetInstance().curSceneNo ~= 1001 then return end
+  local npc = Vexa.RoleManager.GetSceneEntityById(MoveSample.talkerId)
+  local plate = npc ~= nil and npc.m_title or nil
+  local bubble = plate ~= nil and plate.m_bubble or nil
+  if bubble == nil or bubble.m_talkContent == nil or not bubble.SceneObject.ActiveInHierarchy then return end
+  local text = bubble.m_talkContent.Value
+  if text ~= nil and text ~= "" and text ~= MoveSample.lastHeard then
+    MoveSample.lastHeard = text
+    MoveSample.heard = MoveSample.heard + 1
+    Debugger.Info("Npc sample: " .. npc.Name .. " says '" .. text .. "'")
+    if MoveSample.state == "listen" and string.find(text, "Welcome", 1, true) then MoveSample.greeted = true end
+  end
+end
 
 FIGHTMGR = FIGHTMGR or {}
 function FIGHTMGR.DoAfterJumping() end
@@ -79,10 +97,11 @@ function steps.waiting()
   local rm = Vexa.RoleManager.GetInstance()
   rm:CreateJumpGate(require("Data/JumpGates"))
   note("gates on this map " .. Vexa.RoleManager.jumpGates.Count)
+  MoveSample.titleIn = 1.0
   Vexa.WorldPathfinding.Instance:Dump()
   Network.Send(Msg.FirstTargetSet, "vexa.sample.FirstTargetSet", { id = MoveSample.monsterId })
   -- Behind the house, inside the zone of NPC 2001.
-  if walk(-7, 4.5, 0.3, function() note("arrived"); MoveSample.state = "jump" end) then
+  if walk(-7, 4.5, 0.3, function() note("arrived"); MoveSample.state = "listen"; MoveSample.t = 0 end) then
     MoveSample.state = "walking"
     MoveSample.t = 0
   else
@@ -100,6 +119,11 @@ function steps.walking()
       note("path points " .. #corners .. string.format(" (last %.1f, %.1f)", last.x, last.z))
     end
   end
+end
+
+-- Beside the talking NPC: stay until it has greeted the role (its greeting follows its self-talk cool-down).
+function steps.listen()
+  if MoveSample.greeted or MoveSample.t > 30 then MoveSample.state = "jump" end
 end
 
 function steps.jump()
@@ -168,6 +192,14 @@ function MoveSample.OnUpdate(dt)
     Debugger.Error("Move sample: step " .. MoveSample.state .. " failed: " .. tostring(err))
     MoveSample.state = "done"
   end
+  listenToNpc()
+  if MoveSample.titleIn ~= nil then
+    MoveSample.titleIn = MoveSample.titleIn - dt
+    if MoveSample.titleIn <= 0 then
+      MoveSample.titleIn = nil
+      MoveSample.ReportGateTitles()
+    end
+  end
   -- The patrolling monster, replayed from the server's moves.
   if MoveSample.monsterStart and not MoveSample.monsterMoved and Vexa.RoleManager.GetInstance().curSceneNo == 1001 then
     local monster = Vexa.RoleManager.GetSceneEntityById(MoveSample.monsterId)
@@ -178,6 +210,18 @@ function MoveSample.OnUpdate(dt)
         MoveSample.monsterMoved = true
         note(monster.Name .. " moved " .. string.format("%.1f", d))
       end
+    end
+  end
+end
+
+-- The destination names the type-1 gates show, read back from their titles.
+function MoveSample.ReportGateTitles()
+  local gates = Vexa.RoleManager.jumpGates
+  for i = 0, gates.Count - 1 do
+    local gate = gates[i]
+    local title = gate.m_title
+    if title ~= nil then
+      note("gate " .. gate.DoorNo .. " title '" .. tostring(title.m_name.Value) .. "' on " .. title.Name)
     end
   end
 end
