@@ -69,6 +69,23 @@ public sealed class CameraZoomTests
     }
 
     [Fact]
+    public void TheMainRolesRotationStartsReplaceARunningRotationAndItsStopEndsAWaitingOne()
+    {
+        using var world = new CameraWorld();
+        world.Hero.StartAutoFightingRotate(1, 0, 2);
+        Assert.Equal(CameraZoom.AutoRotateType.AutoFighting, world.Zoom.autoRotateType);
+        Assert.NotEqual(CameraZoom.AutoRotateDirection.None, world.Zoom.autoRotateDir);
+
+        // A route turn that only waits for a larger angle leaves no fight turn running behind it.
+        world.Hero.StartPathfindingAutoRotate(179, 5);
+        Assert.Equal((CameraZoom.AutoRotateType.Pathfinding, CameraZoom.AutoRotateDirection.None, true),
+            (world.Zoom.autoRotateType, world.Zoom.autoRotateDir, world.Zoom.waitForAngle));
+
+        world.Hero.StopCameraAutoRotate();
+        Assert.False(world.Zoom.waitForAngle);
+    }
+
+    [Fact]
     public void AFingerThatRestsEndsTheTurnAndLiftingForgetsIt()
     {
         using var world = new CameraWorld();
