@@ -458,22 +458,41 @@ public sealed class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
-        var fall = new Vector3(0f, -Gravity * gravityModifier * dt, 0f);
+        var fall = -Gravity * gravityModifier * dt;
+        var count = _count;
+        var age = _age;
+        var life = _lifetime;
+        var velocity = _velocity;
+        var position = _position;
         var i = 0;
-        while (i < _count)
+        while (i < count)
         {
-            var age = _age[i] + dt;
-            if (age >= _lifetime[i])
+            var a = age[i] + dt;
+            if (a >= life[i])
             {
                 RemoveAt(i);
+                count = _count;
                 continue;
             }
 
-            _age[i] = age;
-            _velocity[i] += fall;
-            _position[i] += _velocity[i] * dt;
-            Shade(i);
+            age[i] = a;
+            velocity[i].Y += fall;
+            position[i] += velocity[i] * dt;
             i++;
+        }
+
+        // Without curves or a flipbook a particle keeps its start size and frame: only the colour follows
+        // the system's start colour, which may have been changed meanwhile.
+        if (colorOverLifetime is not null || sizeOverLifetime is not null || tilesX * tilesY > 1)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                Shade(k);
+            }
+        }
+        else
+        {
+            _color.AsSpan(0, count).Fill(startColor);
         }
     }
 
