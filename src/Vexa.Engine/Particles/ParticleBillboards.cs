@@ -35,6 +35,7 @@ public static class ParticleBillboards
         var ty = Math.Max(1, system.tilesY);
         var cw = 1f / tx;
         var ch = 1f / ty;
+        var flipbook = tx * ty > 1;
 
         // Every channel holds at least count entries and the output 4 × count corners, so the loop reads and
         // writes through references without bounds checks.
@@ -70,9 +71,14 @@ public static class ParticleBillboards
 
             r *= half;
             u *= half;
-            var f = Unsafe.Add(ref frm, i);
-            var u0 = f % tx * cw;
-            var v0 = f / tx * ch;
+            // Two integer divisions per particle cost more than the rest of its corners: only a flipbook needs them.
+            float u0 = 0f, v0 = 0f;
+            if (flipbook)
+            {
+                var f = Unsafe.Add(ref frm, i);
+                u0 = f % tx * cw;
+                v0 = f / tx * ch;
+            }
             var cf = Unsafe.Add(ref col, i);
             if (!haveColor || cf != lastColor)
             {

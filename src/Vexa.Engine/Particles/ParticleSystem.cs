@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Rendering;
 
@@ -460,24 +462,27 @@ public sealed class ParticleSystem : Behaviour
     {
         var fall = -Gravity * gravityModifier * dt;
         var count = _count;
-        var age = _age;
-        var life = _lifetime;
-        var velocity = _velocity;
-        var position = _position;
+        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
+        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
+        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
+        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
         var i = 0;
         while (i < count)
         {
-            var a = age[i] + dt;
-            if (a >= life[i])
+            // The channels hold the capacity, and count never exceeds it.
+            ref var a = ref Unsafe.Add(ref age, i);
+            var next = a + dt;
+            if (next >= Unsafe.Add(ref life, i))
             {
                 RemoveAt(i);
                 count = _count;
                 continue;
             }
 
-            age[i] = a;
-            velocity[i].Y += fall;
-            position[i] += velocity[i] * dt;
+            a = next;
+            ref var v = ref Unsafe.Add(ref velocity, i);
+            v.Y += fall;
+            Unsafe.Add(ref position, i) += v * dt;
             i++;
         }
 
