@@ -106,30 +106,6 @@ public class MainRole : EntityBase
         }
     }
 
-    private Vexa.Client.Cameras.CameraZoom? CameraGestures => moveCtrl?.cameraZoom is { } zoom && zoom.IsAlive() ? zoom : null;
-
-    /// <summary>The camera turns toward the role's heading once it is more than the angle off (a new rotation replaces a running one).</summary>
-    public void StartPathfindingAutoRotate(float angle, float speed)
-    {
-        if (CameraGestures is { } zoom)
-        {
-            zoom.StopAutoRotating();
-            zoom.StartPathfindingAutoRotate(angle, speed);
-        }
-    }
-
-    /// <summary>The camera turns toward the direction (x, 0, z) at the speed in degrees per frame.</summary>
-    public void StartAutoFightingRotate(float toAxisX, float toAxisZ, float speed)
-    {
-        if (CameraGestures is { } zoom)
-        {
-            zoom.StopAutoRotating();
-            zoom.StartAutoFightingRotate(toAxisX, toAxisZ, speed);
-        }
-    }
-
-    public void StopCameraAutoRotate() => CameraGestures?.StopAutoRotating();
-
     /// <summary>The scripts' way to set the move callback.</summary>
     public void SetMoveLuaCB(MoveController.MoveLuaCB? callback) => moveCtrl?.SetLuaCB(callback);
 
