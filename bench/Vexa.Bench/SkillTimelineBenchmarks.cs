@@ -32,16 +32,17 @@ public class SkillTimelineBenchmarks
     private SkillController _starter = null!;
 
     [GlobalSetup(Target = nameof(TreeFrame))]
-    public void SetupTrees() => Setup(trees: true, plain: false);
+    public void SetupTrees() => Setup(trees: true, plain: false, TreeFrame);
 
     [GlobalSetup(Target = nameof(PlainFrame))]
-    public void SetupPlain() => Setup(trees: false, plain: true);
+    public void SetupPlain() => Setup(trees: false, plain: true, PlainFrame);
 
     [GlobalSetup(Target = nameof(StartFromCache))]
-    public void SetupStart() => Setup(trees: false, plain: false);
+    public void SetupStart() => Setup(trees: false, plain: false, StartFromCache);
 
-    // Each benchmark's world holds only its own entities, so a frame measures one of them.
-    private void Setup(bool trees, bool plain)
+    // Each benchmark's world holds only its own entities and warms up only its own frame: another frame would
+    // tick these entities' trees without returning their effects, and the left-over instances slow the rest.
+    private void Setup(bool trees, bool plain, Action warmUp)
     {
         Log.ConsoleMuted = true;
         _host = EngineHost.Reset(new ManualTimeSource());
@@ -76,9 +77,7 @@ public class SkillTimelineBenchmarks
         _starter.UseSkillById("1001", false);
         for (var i = 0; i < 10; i++)
         {
-            TreeFrame();
-            PlainFrame();
-            StartFromCache();
+            warmUp();
         }
     }
 

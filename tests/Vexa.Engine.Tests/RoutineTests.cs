@@ -311,6 +311,54 @@ public sealed class RoutineTests
         Assert.Equal(0, engine.Host.Routines.QueuedCount);
     }
 
+    public static TheoryData<string, bool> ReuseCases => new()
+    {
+        // How the first run left its handle, and whether a restart may run on that same handle.
+        { "ended", true },
+        { "stopped-while-queued", false },
+        { "running", false },
+        { "other-owner", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void AnEndedHandleIsReusedOnlyWhenNoQueueHoldsIt(string state, bool reused)
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var other = new SceneObject("o").AddComponent<Host>();
+        var steps = new List<string>();
+
+        IEnumerator Body(string name, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                steps.Add(name + i);
+                yield return null;
+            }
+        }
+
+        var first = (state == "other-owner" ? other : b).StartRoutine(Body("a", state == "ended" ? 1 : 5));
+        engine.Host.RunFrames(2, Dt);
+        if (state == "stopped-while-queued")
+        {
+            b.StopRoutine(first);
+        }
+
+        steps.Clear();
+        var second = b.StartRoutine(Body("b", 2), first);
+        engine.Host.RunFrames(3, Dt);
+
+        Assert.Equal(reused, ReferenceEquals(first, second));
+        Assert.Equal(["b0", "b1"], steps.Where(s => s[0] == 'b'));
+        Assert.True(second.IsDone);
+        if (state == "running")
+        {
+            // The first run goes on untouched on its own handle.
+            Assert.Contains("a3", steps);
+        }
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Complete() => Finish();

@@ -59,6 +59,27 @@ public sealed class TransformTests
         Assert.Equal(1, a.Transform.GetSiblingIndex());
     }
 
+    [Theory]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("/arm//hand/", "hand")]
+    [InlineData("arm/hand/tip", null)]
+    [InlineData("hand", null)]
+    [InlineData("ar", null)]
+    [InlineData("arm/han", null)]
+    [InlineData("", "root")]
+    public void FindWalksSlashPathsOfChildNames(string path, string? expected)
+    {
+        using var engine = new TestEngine();
+        var root = new SceneObject("root");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        new SceneObject("hand").Transform.SetParent(arm.Transform, false);
+        new SceneObject("armor").Transform.SetParent(root.Transform, false);
+
+        Assert.Equal(expected, root.Transform.Find(path)?.SceneObject.Name);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

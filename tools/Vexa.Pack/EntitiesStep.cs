@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Vexa.Engine.Bundles;
 
 namespace Vexa.Pack;
@@ -133,7 +134,11 @@ public sealed class EntitiesStep : IPackStep
         return set;
     }
 
-    /// <summary>An effect template: the effect component with its mesh effect, a timed return where it has a lifetime.</summary>
+    /// <summary>
+    /// An effect template: the effect component with its mesh glow and its particle systems (sparks rising from a
+    /// ring on the ground, or a glowing cloud for a billboard; a guard effect carries both, so it has a main system
+    /// among several), a timed return where it has a lifetime: such an effect bursts once instead of looping.
+    /// </summary>
     internal static string Effect(string path, string shape, float[] tint, float size, float life, bool guard)
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
@@ -152,8 +157,66 @@ public sealed class EntitiesStep : IPackStep
             components.Add(new { type = "GuardEffect" });
         }
 
-        var tree = new { name, objects = new object[] { new { id = 1, name, layer = "EntityEffect", components } } };
+        var children = new List<object>();
+        var seed = (uint)(name.Aggregate(17, (h, c) => (h * 31) + c) & 0x7fffffff);
+        if (shape == "ring" || guard)
+        {
+            children.Add(Particles(2, "sparks", tint, life, seed, new
+            {
+                duration = life > 0 ? life : 1.5f,
+                loop = life <= 0,
+                startLifetime = new { min = 0.6f, max = 1.2f },
+                startSpeed = new { min = 0.3f, max = 0.8f },
+                startSize = new { min = size * 0.08f, max = size * 0.16f },
+                gravityModifier = -0.05f,
+                rateOverTime = life > 0 ? 0f : 14f,
+                bursts = life > 0 ? new object[] { new { time = 0f, count = 24 } } : Array.Empty<object>(),
+                shape = "Circle",
+                radius = size * 0.5f,
+                maxParticles = 48,
+            }));
+        }
+
+        if (shape == "billboard" || guard)
+        {
+            children.Add(Particles(3, "glow", tint, life, seed + 1, new
+            {
+                duration = life > 0 ? life : 1f,
+                loop = life <= 0,
+                startLifetime = new { min = 0.4f, max = 0.8f },
+                startSpeed = new { min = 0.1f, max = 0.4f },
+                startSize = new { min = size * 0.25f, max = size * 0.45f },
+                gravityModifier = 0f,
+                rateOverTime = life > 0 ? 0f : 18f,
+                bursts = life > 0 ? new object[] { new { time = 0f, count = 30 } } : Array.Empty<object>(),
+                shape = "Sphere",
+                radius = size * 0.3f,
+                maxParticles = 48,
+            }));
+        }
+
+        var tree = new { name, objects = new object[] { new { id = 1, name, layer = "EntityEffect", components, children } } };
         return JsonSerializer.Serialize(tree, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static object Particles(int id, string name, float[] tint, float life, uint seed, object emitter)
+    {
+        var fields = JsonSerializer.SerializeToNode(emitter)!.AsObject();
+        fields["startColor"] = new JsonObject { ["r"] = tint[0], ["g"] = tint[1], ["b"] = tint[2], ["a"] = tint[3] };
+        fields["simulationSpace"] = "Local";
+        fields["useAutoRandomSeed"] = false;
+        fields["randomSeed"] = seed;
+        return new
+        {
+            id,
+            name,
+            layer = "EntityEffect",
+            components = new object[]
+            {
+                new { type = "ParticleSystem", fields },
+                new { type = "ParticleSystemRenderer" },
+            },
+        };
     }
 
     /// <summary>A model template: a coloured primitive standing on the origin with the "exp_" joints of a model.</summary>

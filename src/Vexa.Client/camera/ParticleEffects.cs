@@ -180,10 +180,13 @@ public class ParticlesSize : Behaviour
     public float[] OldgravityModifier = Array.Empty<float>();
     public int particlesLength;
 
+    private bool _recorded;
+
     protected override void Awake() => Record();
 
     private void Record()
     {
+        _recorded = true;
         particles = SceneObject.GetComponentsInChildren<ParticleSystem>(true);
         particlesLength = particles.Length;
         OldStartSize = new MinMax[particlesLength];
@@ -200,7 +203,7 @@ public class ParticlesSize : Behaviour
     /// <summary>Size, speed and gravity times <paramref name="scale"/>, always from the recorded values.</summary>
     public void ScaleParticleSystem(float scale)
     {
-        if (particlesLength == 0)
+        if (!_recorded)
         {
             Record();
         }

@@ -48,6 +48,11 @@ public class ShadowReceiver : Behaviour
 
     protected override void OnDestroy() => LightFace.Get?.RemoveReceiver(this);
 
+    // Ground out of every camera's view needs no shadow pass until it comes back into view.
+    protected override void OnBecameVisible() => Register();
+
+    protected override void OnBecameInvisible() => LightFace.Get?.RemoveReceiver(this);
+
     private void Register()
     {
         if (_meshFilter is not null)

@@ -89,7 +89,9 @@ public class MoveController : Behaviour
     public void CancelAction() => m_moveLuaCB?.Invoke();
 
     /// <summary>Whether the first touch (the mouse on the desktop) is over an interface element.</summary>
-    public static bool IsPointerOverUI() => EventSystem.Current?.IsPointerOverGameObject() == true;
+    public static bool IsPointerOverUI() =>
+        EventSystem.Current is { } events
+        && (Input.TouchCount > 0 ? events.IsPointerOverGameObject(Input.GetTouch(0).fingerId) : events.IsPointerOverGameObject());
 
     /// <summary>A tap on the scene: an entity click, a building click, or a walk to the ground point.</summary>
     public void OnShortClick(Vector3 screen)

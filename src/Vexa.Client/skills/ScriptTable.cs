@@ -79,6 +79,53 @@ public sealed class ScriptTable
         }
     }
 
+    /// <summary>Refills <paramref name="into"/> with the list under the key; it stays empty when the key holds no list.</summary>
+    public void ListInto(string key, List<float> into)
+    {
+        into.Clear();
+        Each(key, into, static (list, d) => list.Add((float)d));
+    }
+
+    /// <inheritdoc cref="ListInto(string, List{float})"/>
+    public void ListInto(string key, List<int> into)
+    {
+        into.Clear();
+        Each(key, into, static (list, d) => list.Add((int)d));
+    }
+
+    private void Each<TState>(string key, TState state, Action<TState, double> add)
+    {
+        switch (_get(key))
+        {
+            case LuaTable t:
+            {
+                var n = Math.Min(t.Length, MaxListEntries);
+                for (var i = 1; i <= n; i++)
+                {
+                    add(state, ToNumber(t.Get((double)i)));
+                }
+
+                break;
+            }
+
+            case System.Collections.IEnumerable e and not string:
+            {
+                var count = 0;
+                foreach (var o in e)
+                {
+                    if (count++ == MaxListEntries)
+                    {
+                        break;
+                    }
+
+                    add(state, ToNumber(o));
+                }
+
+                break;
+            }
+        }
+    }
+
     /// <summary>The list under the key as texts, or null.</summary>
     public List<string>? TextList(string key)
     {

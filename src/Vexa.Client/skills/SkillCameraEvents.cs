@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Client.Cameras;
+using Vexa.Client.Entities;
 using Vexa.Client.Platform;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -133,6 +134,16 @@ public class SkillJumpCameraEvent : Behaviour
         speed2 = time3 > 0 ? jumpOffset / time3 : 0;
         m_startTime = Time.Now;
         m_startJump = true;
+        ForbidGestures(true);
+    }
+
+    // The main role's drag, zoom and pending auto-turn would fight the widening view.
+    private static void ForbidGestures(bool forbid)
+    {
+        if (RoleManager.Instance?.mainRole is MainRole { moveCtrl.cameraZoom: { } zoom } && zoom.IsAlive())
+        {
+            zoom.ForbidCameraAutoMove(forbid);
+        }
     }
 
     protected override void Update()
@@ -180,6 +191,7 @@ public class SkillJumpCameraEvent : Behaviour
             mainCamera.FieldOfView = fov;
         }
 
+        ForbidGestures(false);
         jumpComplete?.Invoke();
         if (AutoDestroy)
         {
@@ -187,7 +199,11 @@ public class SkillJumpCameraEvent : Behaviour
         }
     }
 
-    protected override void OnDestroy() => jumpComplete?.Invoke();
+    protected override void OnDestroy()
+    {
+        ForbidGestures(false);
+        jumpComplete?.Invoke();
+    }
 }
 
 /// <summary>Turns its object about the up axis for a while.</summary>

@@ -386,12 +386,21 @@ public partial class SkillController : Behaviour
 
         if (m_luaTable is not null)
         {
-            record.m_skillTable = SkillTable.LuaToTable(m_luaTable);
+            record.m_skillTable = SkillTable.LuaToTable(m_luaTable, record.m_skillTable);
         }
 
         if (record.m_AnimationTime == 0 && record.m_SkillBehaviorTree is { } tree && Entity is { } model)
         {
-            var state = tree.Variables.FirstOrDefault(v => v.Name == "State")?.GetValue() as string;
+            string? state = null;
+            var variables = tree.Variables;
+            for (var i = 0; i < variables.Count && state is null; i++)
+            {
+                if (variables[i].Name == "State")
+                {
+                    state = variables[i].GetValue() as string ?? string.Empty;
+                }
+            }
+
             if (!string.IsNullOrEmpty(state))
             {
                 record.m_AnimationTime = model.GetClipLength(state);
@@ -445,8 +454,71 @@ public partial class SkillController : Behaviour
     public void StartTask(float duration)
     {
         StopDelayTask();
-        m_WaitTime = new WaitForSecondsRealtime(duration);
-        m_delayTask = new SkillTask(ResetTask(m_curSkill?.skillId ?? string.Empty));
+
+        // A stopped reset lingers until its wait would have ended, so a few runs take turns; once one has
+        // ended it serves the next skill without allocating.
+        ResetRun? run = null;
+        foreach (var candidate in _resetRuns)
+        {
+            if (candidate.Task is null || !candidate.Task.task.InFlight)
+            {
+                run = candidate;
+                break;
+            }
+        }
+
+        if (run is null)
+        {
+            run = new ResetRun(this);
+            _resetRuns.Add(run);
+        }
+
+        run.Arm(m_curSkill?.skillId ?? string.Empty, duration);
+        m_WaitTime = run.Wait;
+        if (run.Task is null || !run.Task.TryRestart(run))
+        {
+            run.Task = new SkillTask(run);
+        }
+
+        m_delayTask = run.Task;
+    }
+
+    private readonly List<ResetRun> _resetRuns = new(2);
+
+    // ResetTask's steps as a reusable routine: wait, then reset the skill it was armed for.
+    private sealed class ResetRun(SkillController owner) : IEnumerator
+    {
+        public readonly WaitForSecondsRealtime Wait = new(0);
+        public SkillTask? Task;
+        private string _id = string.Empty;
+        private int _step;
+
+        public object? Current => _step == 1 ? Wait : null;
+
+        public void Arm(string id, float duration)
+        {
+            _id = id;
+            Wait.Seconds = duration;
+            _step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    return true;
+                case 1:
+                    _step = 2;
+                    owner.SkillReset(_id);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     public IEnumerator ResetTask(string id)

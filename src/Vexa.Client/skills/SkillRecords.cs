@@ -126,34 +126,39 @@ public class SkillTable
     /// The table's fields; missing keys give 0, empty text or false. A missing "ConMoveLength" or "ConAtt"
     /// reads as an empty list.
     /// </summary>
-    public static SkillTable? LuaToTable(ScriptTable? t)
+    public static SkillTable? LuaToTable(ScriptTable? t) => LuaToTable(t, null);
+
+    /// <summary>
+    /// The same conversion written into <paramref name="reuse"/> when given (a record converting its table again
+    /// at every start keeps one table and its lists).
+    /// </summary>
+    public static SkillTable? LuaToTable(ScriptTable? t, SkillTable? reuse)
     {
         if (t is null)
         {
             return null;
         }
 
-        return new SkillTable
-        {
-            AttKind = t.Int("AttKind"),
-            CD = t.Int("CD"),
-            HitNumType = t.Int("HitNumType"),
-            FrontSkill = t.Int("FrontSkill"),
-            MoveLength = (float)t.Number("MoveLength"),
-            CanMove = t.Int("CanMove"),
-            ConMoveLength = t.List("ConMoveLength")?.Select(d => (float)d).ToList() ?? new List<float>(),
-            ConAtt = t.List("ConAtt")?.Select(d => (int)d).ToList() ?? new List<int>(),
-            Name = t.Text("Name"),
-            CanBreak = t.Bool("CanBreak"),
-            ID = t.Int("ID"),
-            SkillTime = t.Int("SkillTime"),
-            AttRange = t.Int("AttRange"),
-            BeforeHurtTime = t.Int("BeforeHurtTime"),
-            skillPath = t.Text("SkillResPath"),
-            MovePoint = t.Number("MovePoint") == 1,
-            StartX = (float)t.Number("StartX"),
-            StartY = (float)t.Number("StartY"),
-            StartZ = (float)t.Number("StartZ"),
-        };
+        var table = reuse ?? new SkillTable();
+        table.AttKind = t.Int("AttKind");
+        table.CD = t.Int("CD");
+        table.HitNumType = t.Int("HitNumType");
+        table.FrontSkill = t.Int("FrontSkill");
+        table.MoveLength = (float)t.Number("MoveLength");
+        table.CanMove = t.Int("CanMove");
+        t.ListInto("ConMoveLength", table.ConMoveLength);
+        t.ListInto("ConAtt", table.ConAtt);
+        table.Name = t.Text("Name");
+        table.CanBreak = t.Bool("CanBreak");
+        table.ID = t.Int("ID");
+        table.SkillTime = t.Int("SkillTime");
+        table.AttRange = t.Int("AttRange");
+        table.BeforeHurtTime = t.Int("BeforeHurtTime");
+        table.skillPath = t.Text("SkillResPath");
+        table.MovePoint = t.Number("MovePoint") == 1;
+        table.StartX = (float)t.Number("StartX");
+        table.StartY = (float)t.Number("StartY");
+        table.StartZ = (float)t.Number("StartZ");
+        return table;
     }
 }

@@ -27,11 +27,18 @@ public class TaskManager : Behaviour
         public bool paused;
         public bool stopped;
 
+        private Wrapper? _wrapper;
+        private Routine? _routine;
+        private bool _inFlight;
+
         public TaskState(IEnumerator? routine) => coroutine = routine;
 
         public bool Running => running;
 
         public bool Paused => paused;
+
+        /// <summary>Started and its wrapper has not ended yet (a stopped wait ends at its next resume).</summary>
+        internal bool InFlight => _inFlight;
 
         public void Pause() => paused = true;
 
@@ -40,7 +47,15 @@ public class TaskManager : Behaviour
         public void Start()
         {
             running = true;
-            singleton?.StartRoutine(CallWrapper());
+            if (singleton is not { } runner)
+            {
+                return;
+            }
+
+            _inFlight = true;
+            _wrapper ??= new Wrapper(this);
+            _wrapper.Rewind();
+            _routine = runner.StartRoutine(_wrapper, _routine);
         }
 
         public void Stop()
@@ -49,28 +64,67 @@ public class TaskManager : Behaviour
             running = false;
         }
 
-        private IEnumerator CallWrapper()
+        /// <summary>Holds a new routine with fresh flags; only once the previous run has ended.</summary>
+        internal void Reuse(IEnumerator? routine)
         {
-            yield return null;
-            while (running)
-            {
-                if (paused)
-                {
-                    yield return null;
-                    continue;
-                }
+            coroutine = routine;
+            running = false;
+            paused = false;
+            stopped = false;
+        }
 
-                if (coroutine is not null && coroutine.MoveNext())
-                {
-                    yield return coroutine.Current;
-                }
-                else
-                {
-                    running = false;
-                }
+        private void End()
+        {
+            _inFlight = false;
+            Finished?.Invoke(stopped);
+        }
+
+        // The wrapper routine as a reusable object: a restarted task allocates no new iterator.
+        private sealed class Wrapper(TaskState state) : IEnumerator
+        {
+            private bool _begun;
+
+            public object? Current { get; private set; }
+
+            public void Rewind()
+            {
+                _begun = false;
+                Current = null;
             }
 
-            Finished?.Invoke(stopped);
+            public bool MoveNext()
+            {
+                // The first step waits one frame.
+                if (!_begun)
+                {
+                    _begun = true;
+                    Current = null;
+                    return true;
+                }
+
+                while (state.running)
+                {
+                    if (state.paused)
+                    {
+                        Current = null;
+                        return true;
+                    }
+
+                    if (state.coroutine is { } body && body.MoveNext())
+                    {
+                        Current = body.Current;
+                        return true;
+                    }
+
+                    state.running = false;
+                }
+
+                Current = null;
+                state.End();
+                return false;
+            }
+
+            public void Reset() => Rewind();
         }
     }
 
@@ -111,6 +165,22 @@ public sealed class SkillTask
     public bool Paused => _task.paused;
 
     public void Start() => _task.Start();
+
+    /// <summary>
+    /// Runs a new routine on this handle when its previous run has ended (pools of short waits reuse their
+    /// handles); false while the previous run is still in flight.
+    /// </summary>
+    internal bool TryRestart(IEnumerator routine)
+    {
+        if (_task.InFlight)
+        {
+            return false;
+        }
+
+        _task.Reuse(routine);
+        Start();
+        return true;
+    }
 
     public void Stop() => _task.Stop();
 

@@ -56,8 +56,10 @@ public sealed class BehaviourTree : Behaviour
             return;
         }
 
-        foreach (var variable in asset.Variables)
+        var variables = asset.Variables;
+        for (var i = 0; i < variables.Count; i++)
         {
+            var variable = variables[i];
             if (!_variables.ContainsKey(variable.Name))
             {
                 var copy = variable.CloneUnbound();

@@ -91,6 +91,16 @@ public abstract partial class Behaviour : Component
     {
     }
 
+    /// <summary>A renderer on this object is now seen by some camera (it was seen by none in the last frame built).</summary>
+    protected internal virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer on this object that some camera saw is now seen by none (or was disabled).</summary>
+    protected internal virtual void OnBecameInvisible()
+    {
+    }
+
     /// <summary>Immediate-mode debug overlay, after the frame has been rendered.</summary>
     protected internal virtual void OnGUI()
     {

@@ -8,7 +8,8 @@ namespace Vexa.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private static readonly Dictionary<Type, HookMask> MaskCache = new();
+    // Read on every enable: lock-free once a type is known (hosts on test threads may add types at once).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> MaskCache = new();
 
     private readonly HookList _fixed = new(static b => ref b.State.FixedIndex);
     private readonly HookList _update = new(static b => ref b.State.UpdateIndex);
@@ -211,39 +212,32 @@ internal sealed class Lifecycle
         }
     }
 
-    private static HookMask MaskOf(Type type)
+    private static HookMask MaskOf(Type type) => MaskCache.TryGetValue(type, out var known) ? known : MaskCache.GetOrAdd(type, ComputeMask);
+
+    private static HookMask ComputeMask(Type type)
     {
-        lock (MaskCache)
+        var mask = HookMask.None;
+        if (Overrides(type, nameof(Behaviour.FixedUpdate)))
         {
-            if (MaskCache.TryGetValue(type, out var mask))
-            {
-                return mask;
-            }
-
-            mask = HookMask.None;
-            if (Overrides(type, nameof(Behaviour.FixedUpdate)))
-            {
-                mask |= HookMask.Fixed;
-            }
-
-            if (Overrides(type, nameof(Behaviour.Update)))
-            {
-                mask |= HookMask.Update;
-            }
-
-            if (Overrides(type, nameof(Behaviour.LateUpdate)))
-            {
-                mask |= HookMask.Late;
-            }
-
-            if (Overrides(type, nameof(Behaviour.OnGUI)))
-            {
-                mask |= HookMask.Gui;
-            }
-
-            MaskCache[type] = mask;
-            return mask;
+            mask |= HookMask.Fixed;
         }
+
+        if (Overrides(type, nameof(Behaviour.Update)))
+        {
+            mask |= HookMask.Update;
+        }
+
+        if (Overrides(type, nameof(Behaviour.LateUpdate)))
+        {
+            mask |= HookMask.Late;
+        }
+
+        if (Overrides(type, nameof(Behaviour.OnGUI)))
+        {
+            mask |= HookMask.Gui;
+        }
+
+        return mask;
     }
 
     private static bool Overrides(Type type, string method)

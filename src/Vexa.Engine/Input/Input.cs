@@ -30,6 +30,9 @@ public static class Input
     /// <summary>The touches of this frame.</summary>
     public static IReadOnlyList<Touch> Touches => State.Frame().Touches;
 
+    /// <summary>True when this frame's touches are the source's own; false when the mouse stands in as touch 0.</summary>
+    public static bool TouchesFromSource => State.Frame().OwnTouches;
+
     /// <summary>Touch <paramref name="index"/> of this frame.</summary>
     public static Touch GetTouch(int index) => State.Frame().Touches[index];
 
@@ -116,6 +119,8 @@ public static class Input
         private const float AxisGravity = 3f;
 
         public IReadOnlyList<Touch> Touches => _touches;
+
+        public bool OwnTouches { get; private set; }
 
         public IInputSource Source { get; set; } = new NullInput();
 
@@ -236,9 +241,10 @@ public static class Input
         private void TakeTouches(IInputSource src, Vector2 previousPointer)
         {
             _touches.Clear();
-            if (src is ITouchSource touchSource && (src is not SyntheticInput synthetic || synthetic.ReportsTouches))
+            OwnTouches = src is ITouchSource { ReportsTouches: true };
+            if (OwnTouches)
             {
-                _touches.AddRange(touchSource.Touches);
+                _touches.AddRange(((ITouchSource)src).Touches);
                 return;
             }
 

@@ -6,12 +6,14 @@ namespace Vexa.Engine;
 /// An input source laid over another one so a driver can move the pointer, hold buttons and press keys
 /// through the same path as a player; what it does not hold comes from the source beneath.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITouchSource
 {
     private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<KeyCode> _keys = new();
     private Vector2? _pointer;
     private Vector2? _scroll;
+    private readonly List<Finger> _fingers = new();
+    private readonly List<Touch> _touches = new();
 
     public ScriptedInput(IInputSource inner)
     {
@@ -58,9 +60,69 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>True while a finger is held or was lifted since the last frame, or the source beneath reports touches.</summary>
+    public bool ReportsTouches => _fingers.Count > 0 || Inner is ITouchSource { ReportsTouches: true };
+
+    /// <summary>
+    /// This frame's touches: each held finger began on its first frame, then moved or stayed; a lifted finger
+    /// ends once. The input state reads them once per frame.
+    /// </summary>
+    public IReadOnlyList<Touch> Touches
+    {
+        get
+        {
+            if (_fingers.Count == 0)
+            {
+                return Inner is ITouchSource { ReportsTouches: true } inner ? inner.Touches : Array.Empty<Touch>();
+            }
+
+            _touches.Clear();
+            for (var i = 0; i < _fingers.Count; i++)
+            {
+                var f = _fingers[i];
+                var phase = !f.Reported ? TouchPhase.Began
+                    : f.Lifted ? TouchPhase.Ended
+                    : f.Position != f.Last ? TouchPhase.Moved
+                    : TouchPhase.Stationary;
+                _touches.Add(new Touch(f.Id, f.Position, f.Reported ? f.Position - f.Last : Vector2.Zero, phase));
+                _fingers[i] = f with { Reported = true, Last = f.Position };
+            }
+
+            _fingers.RemoveAll(static f => f.Lifted && f.Reported);
+            return _touches;
+        }
+    }
+
+    /// <summary>Puts a finger down, or moves it while held (pixels, origin bottom-left).</summary>
+    public void HoldFinger(int id, Vector2 position)
+    {
+        var i = _fingers.FindIndex(f => f.Id == id && !f.Lifted);
+        if (i < 0)
+        {
+            _fingers.Add(new Finger(id, position, position, false, false));
+        }
+        else
+        {
+            _fingers[i] = _fingers[i] with { Position = position };
+        }
+    }
+
+    /// <summary>Lifts a held finger; its touch ends on the next frame.</summary>
+    public void LiftFinger(int id)
+    {
+        var i = _fingers.FindIndex(f => f.Id == id && !f.Lifted);
+        if (i >= 0)
+        {
+            _fingers[i] = _fingers[i] with { Lifted = true };
+        }
+    }
+
+    private readonly record struct Finger(int Id, Vector2 Position, Vector2 Last, bool Reported, bool Lifted);
+
     /// <summary>Lets go of everything the driver holds.</summary>
     public void ReleaseAll()
     {
+        _fingers.Clear();
         Array.Clear(_buttons);
         _keys.Clear();
         _pointer = null;

@@ -24,6 +24,9 @@ public interface ITouchSource
 {
     /// <summary>The touches of this frame.</summary>
     IReadOnlyList<Touch> Touches { get; }
+
+    /// <summary>False while the source has no touches of its own, so the mouse stands in as touch 0.</summary>
+    bool ReportsTouches => true;
 }
 
 /// <summary>Input set by code: tests and tools script pointers, buttons, keys and touches frame by frame.</summary>

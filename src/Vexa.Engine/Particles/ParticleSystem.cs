@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Rendering;
 
@@ -458,22 +460,44 @@ public sealed class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
-        var fall = new Vector3(0f, -Gravity * gravityModifier * dt, 0f);
+        var fall = -Gravity * gravityModifier * dt;
+        var count = _count;
+        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
+        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
+        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
+        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
         var i = 0;
-        while (i < _count)
+        while (i < count)
         {
-            var age = _age[i] + dt;
-            if (age >= _lifetime[i])
+            // The channels hold the capacity, and count never exceeds it.
+            ref var a = ref Unsafe.Add(ref age, i);
+            var next = a + dt;
+            if (next >= Unsafe.Add(ref life, i))
             {
                 RemoveAt(i);
+                count = _count;
                 continue;
             }
 
-            _age[i] = age;
-            _velocity[i] += fall;
-            _position[i] += _velocity[i] * dt;
-            Shade(i);
+            a = next;
+            ref var v = ref Unsafe.Add(ref velocity, i);
+            v.Y += fall;
+            Unsafe.Add(ref position, i) += v * dt;
             i++;
+        }
+
+        // Without curves or a flipbook a particle keeps its start size and frame: only the colour follows
+        // the system's start colour, which may have been changed meanwhile.
+        if (colorOverLifetime is not null || sizeOverLifetime is not null || tilesX * tilesY > 1)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                Shade(k);
+            }
+        }
+        else
+        {
+            _color.AsSpan(0, count).Fill(startColor);
         }
     }
 

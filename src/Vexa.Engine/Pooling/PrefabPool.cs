@@ -15,6 +15,9 @@ public sealed class PrefabPool
     private readonly LinkedList<Transform> _despawned = new();
     private readonly Dictionary<Transform, LinkedListNode<Transform>> _despawnedNodes = new();
 
+    // Nodes taken out of either list, reused so a warm pool spawns and despawns without allocating.
+    private readonly Stack<LinkedListNode<Transform>> _freeNodes = new();
+
     public PrefabPool(Transform prefab) => this.prefab = prefab;
 
     /// <summary>A sub-pool known by a name of its own (an asset key) rather than its template's name.</summary>
@@ -93,7 +96,7 @@ public sealed class PrefabPool
         }
 
         instance.SetParent(parent, worldPositionStays: true);
-        _spawnedNodes[instance] = _spawned.AddLast(instance);
+        _spawnedNodes[instance] = AddLast(_spawned, instance);
         return instance;
     }
 
@@ -115,7 +118,7 @@ public sealed class PrefabPool
             return;
         }
 
-        _despawnedNodes[instance] = _despawned.AddLast(instance);
+        _despawnedNodes[instance] = AddLast(_despawned, instance);
         instance.SetParent(parent, worldPositionStays: true);
         if (spawnMode == PoolSpawnMode.Deactivate)
         {
@@ -155,6 +158,7 @@ public sealed class PrefabPool
         {
             _despawned.RemoveFirst();
             _despawnedNodes.Remove(first.Value);
+            _freeNodes.Push(first);
             if (!first.Value.IsDestroyed && !first.Value.SceneObject.IsDestroyed)
             {
                 return first.Value;
@@ -172,6 +176,19 @@ public sealed class PrefabPool
         }
 
         _spawned.Remove(node);
+        _freeNodes.Push(node);
         return true;
+    }
+
+    private LinkedListNode<Transform> AddLast(LinkedList<Transform> list, Transform instance)
+    {
+        if (_freeNodes.TryPop(out var node))
+        {
+            node.Value = instance;
+            list.AddLast(node);
+            return node;
+        }
+
+        return list.AddLast(instance);
     }
 }

@@ -156,6 +156,33 @@ public sealed class RenderSystem : IFrameHandler
         }
     }
 
+    private int _seenStamp;
+    private readonly List<Renderer> _seenChanged = new();
+
+    // Renderers that became seen or unseen by every camera together hear it once the frame is built; the
+    // handlers may enable or disable renderers, so the changes are listed first.
+    private void NoticeVisibility(int stamp)
+    {
+        _seenChanged.Clear();
+        foreach (var r in RenderRegistry.Current.Renderers)
+        {
+            if ((r.SeenStamp == stamp) != r.IsSeenByCamera)
+            {
+                _seenChanged.Add(r);
+            }
+        }
+
+        foreach (var r in _seenChanged)
+        {
+            if (r.IsAlive() && (r.SeenStamp == stamp) != r.IsSeenByCamera)
+            {
+                r.NotifySeen(r.SeenStamp == stamp);
+            }
+        }
+
+        _seenChanged.Clear();
+    }
+
     /// <summary>Fills the frame from the registry without drawing it.</summary>
     public void BuildFrame(RenderFrame frame)
     {
@@ -179,11 +206,17 @@ public sealed class RenderSystem : IFrameHandler
 
         // Each camera's notices bracket the collection of what it sees, in draw order: an object a camera shows
         // only for itself (shown before its cull, hidden after its render) stays out of the later cameras' passes.
+        var stamp = ++_seenStamp;
         foreach (var camera in _cameras)
         {
             camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
             CollectRenderers(camera, pass.Renderers);
+            foreach (var r in pass.Renderers)
+            {
+                r.SeenStamp = stamp;
+            }
+
             camera.CollectImageEffects(pass.ImageEffects);
             foreach (var draw in _queued)
             {
@@ -197,6 +230,7 @@ public sealed class RenderSystem : IFrameHandler
             camera.NotifyPostRender();
         }
 
+        NoticeVisibility(stamp);
         _canvases.Clear();
         UI.CanvasCollector.CollectSortingCanvases(_canvases);
         foreach (var canvas in _canvases)

@@ -155,6 +155,29 @@ public abstract class Renderer : Behaviour
     /// <summary>True when this renderer would draw this frame.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
+    /// <summary>True when some camera's pass held this renderer in the last frame built.</summary>
+    public bool IsSeenByCamera { get; internal set; }
+
+    // The frame stamp of the last pass that held this renderer.
+    internal int SeenStamp;
+
+    private static readonly List<Behaviour> NoticeTargets = new();
+
+    /// <summary>Tells the behaviours of the renderer's object that it became seen or unseen.</summary>
+    internal void NotifySeen(bool seen)
+    {
+        IsSeenByCamera = seen;
+        NoticeTargets.Clear();
+        SceneObject.GetComponents(NoticeTargets);
+        foreach (var b in NoticeTargets.ToArray())
+        {
+            if (b.IsAlive() && b.Enabled)
+            {
+                Lifecycle.Invoke(b, seen ? static x => x.OnBecameVisible() : static x => x.OnBecameInvisible(), seen ? "OnBecameVisible" : "OnBecameInvisible");
+            }
+        }
+    }
+
     protected internal override void OnEnable()
     {
         var registry = RenderRegistry.Current;
@@ -165,5 +188,12 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => RenderRegistry.Current.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.Current.Renderers.Remove(this);
+        if (IsSeenByCamera)
+        {
+            NotifySeen(false);
+        }
+    }
 }

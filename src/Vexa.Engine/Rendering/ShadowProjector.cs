@@ -344,7 +344,7 @@ public sealed class ShadowProjector : Behaviour
     /// <summary>World box of the quad.</summary>
     public Bounds GetBounds() => _renderer?.WorldBounds ?? new Bounds(Transform.Position, Vector3.Zero);
 
-    public bool IsVisible => _renderer is { Enabled: true };
+    public bool IsVisible => _renderer is { Enabled: true, IsSeenByCamera: true };
 
     public void SetVisible(bool visible)
     {

@@ -10,7 +10,13 @@ public abstract partial class Behaviour
     /// Starts a routine on this behaviour; its first step runs before this returns. It ends at its last step,
     /// when stopped, or when the behaviour is disabled, deactivated or destroyed.
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
+
+    /// <summary>
+    /// Starts a routine, running it on <paramref name="reuse"/> when that is an ended handle of this behaviour that
+    /// no queue holds any more (pools of short waits reuse their handles); otherwise on a new handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var host = EngineHost.Current;
@@ -22,7 +28,7 @@ public abstract partial class Behaviour
             return refused;
         }
 
-        return host.Routines.Start(this, routine);
+        return host.Routines.Start(this, routine, reuse);
     }
 
     /// <summary>Stops a routine started on this behaviour; stopping an ended one does nothing.</summary>

@@ -22,7 +22,7 @@ public sealed class Routine : YieldInstruction
     public Behaviour? Owner { get; }
 
     /// <summary>The iterator the routine was started with.</summary>
-    public IEnumerator Body { get; }
+    public IEnumerator Body { get; private set; }
 
     /// <summary>True once the routine has run to its end or been stopped.</summary>
     public bool IsDone { get; private set; }
@@ -34,6 +34,21 @@ public sealed class Routine : YieldInstruction
     internal double ResumeAt;
 
     internal object? WaitObject;
+
+    // In a scheduler queue (a stopped routine may linger there until its queue next runs).
+    internal bool Queued;
+
+    /// <summary>An ended handle that sits in no queue can run a new body.</summary>
+    internal bool CanRestart => IsDone && !Queued;
+
+    internal void Restart(IEnumerator body)
+    {
+        Body = body;
+        IsDone = false;
+        Wait = RoutineWait.None;
+        WaitObject = null;
+        Push(body);
+    }
 
     internal int Depth => _depth;
 

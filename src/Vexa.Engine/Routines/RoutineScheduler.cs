@@ -32,9 +32,19 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs).</summary>
     public int QueuedCount => _frame.Count + _fixed.Count + _end.Count;
 
-    public Routine Start(Behaviour? owner, IEnumerator body)
+    public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse = null)
     {
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (reuse is not null && reuse.Owner == owner && reuse.CanRestart)
+        {
+            routine = reuse;
+            routine.Restart(body);
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+
         if (owner is not null)
         {
             (owner.RoutineList ??= new List<Routine>(2)).Add(routine);
@@ -99,6 +109,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         for (var i = 0; i < running.Count; i++)
         {
             var r = running[i];
+            r.Queued = false;
             if (r.IsDone)
             {
                 continue;
@@ -110,6 +121,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             }
             else if (!r.IsDone)
             {
+                r.Queued = true;
                 stillWaiting.Add(r);
             }
         }
@@ -195,6 +207,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 
     private void Suspend(Routine r, object? yielded)
     {
+        r.Queued = true;
         r.WaitFrame = _clock.FrameCount;
         r.WaitObject = null;
         if (yielded is null)

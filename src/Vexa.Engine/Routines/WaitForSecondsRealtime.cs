@@ -5,5 +5,6 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    /// <summary>The wait's length; set again before a reused wait is yielded.</summary>
+    public float Seconds { get; set; }
 }

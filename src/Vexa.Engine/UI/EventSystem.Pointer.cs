@@ -2,6 +2,91 @@ namespace Vexa.Engine.UI;
 
 public sealed partial class EventSystem
 {
+    // Each finger is a pointer of its own: it enters, presses, drags and releases independently of the others.
+    private void ProcessTouches()
+    {
+        var touches = Input.Touches;
+        var gui = EngineHost.Current.TryGetService<Gui.GuiContext>();
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (!_touchPointers.TryGetValue(touch.fingerId, out var data))
+            {
+                data = touch.fingerId == 0 ? _pointer : new PointerEventData();
+                data.PointerId = touch.fingerId;
+                _touchPointers[touch.fingerId] = data;
+            }
+
+            data.Reset();
+            data.Button = 0;
+            data.Delta = touch.phase == TouchPhase.Began ? System.Numerics.Vector2.Zero : touch.deltaPosition;
+            data.Position = touch.position;
+            var guiHasPointer = gui?.CapturesPointer(touch.position) == true;
+            if (guiHasPointer)
+            {
+                _hits.Clear();
+            }
+            else
+            {
+                RaycastAll(touch.position, _hits);
+            }
+
+            data.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+            var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
+            HandleEnterExit(data, current);
+            if (touch.phase == TouchPhase.Began && !guiHasPointer)
+            {
+                ProcessPress(data, current);
+            }
+            else if (!touch.IsOver)
+            {
+                ProcessDrag(data);
+            }
+
+            if (touch.IsOver)
+            {
+                ProcessRelease(data, current);
+                ExitAll(data);
+                _endedTouches.Add(touch.fingerId);
+            }
+        }
+
+        // A finger that vanished without an ending frame ends too, so no press is left held.
+        foreach (var (id, data) in _touchPointers)
+        {
+            if (!Contains(touches, id) && !_endedTouches.Contains(id))
+            {
+                ProcessRelease(data, null);
+                ExitAll(data);
+                _endedTouches.Add(id);
+            }
+        }
+
+        foreach (var id in _endedTouches)
+        {
+            _touchPointers.Remove(id);
+        }
+
+        _endedTouches.Clear();
+        if (CurrentSelectedGameObject is { } selected && selected.IsAlive())
+        {
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, _pointer, static (h, d) => h.OnUpdateSelected(d));
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<Touch> touches, int fingerId)
+    {
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].fingerId == fingerId)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void ProcessPress(PointerEventData data, SceneObject? current)
     {
         data.EligibleForClick = true;
@@ -160,7 +245,17 @@ public sealed partial class EventSystem
 
     private void SendExitToAll()
     {
-        var data = _pointer;
+        ExitAll(_pointer);
+        foreach (var data in _touchPointers.Values)
+        {
+            ExitAll(data);
+        }
+
+        _touchPointers.Clear();
+    }
+
+    private static void ExitAll(PointerEventData data)
+    {
         foreach (var h in data.Hovered.ToArray())
         {
             ExecuteEvents.Execute<IPointerExitHandler>(h, data, static (x, d) => x.OnPointerExit(d));

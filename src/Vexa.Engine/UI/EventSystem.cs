@@ -13,6 +13,8 @@ public sealed partial class EventSystem : Behaviour
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new();
     private readonly PointerEventData _pointer = new();
+    private readonly Dictionary<int, PointerEventData> _touchPointers = new();
+    private readonly List<int> _endedTouches = new();
     private bool _hasLastPosition;
 
     private static List<EventSystem> Systems => EngineHost.Current.GetService(static _ => new SystemList()).Items;
@@ -42,8 +44,14 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>The last selected object (set by controls on press).</summary>
     public SceneObject? CurrentSelectedGameObject { get; private set; }
 
-    /// <summary>The pointer state the handlers saw last.</summary>
+    /// <summary>The state of the mouse, which is touch 0 (with touches of its own, the state of finger 0).</summary>
     public PointerEventData Pointer => _pointer;
+
+    /// <summary>The state of the pointer with that id while it is down, or null (the mouse is 0 and −1).</summary>
+    public PointerEventData? GetPointer(int pointerId) =>
+        _touchPointers.TryGetValue(pointerId, out var data) ? data
+        : pointerId is 0 or -1 ? _pointer
+        : null;
 
     /// <summary>Makes the object the selected one: the old one hears deselect, the new one select.</summary>
     public void SetSelectedGameObject(SceneObject? obj)
@@ -69,8 +77,8 @@ public sealed partial class EventSystem : Behaviour
     /// <summary>True when the pointer is over a graphic that pointer raycasts hit.</summary>
     public bool IsPointerOverGameObject() => _pointer.PointerEnter is { } o && o.IsAlive();
 
-    /// <summary>Whether the pointer of that id (mouse and first finger: 0 or −1) is over an interface element.</summary>
-    public bool IsPointerOverGameObject(int pointerId) => pointerId is 0 or -1 && IsPointerOverGameObject();
+    /// <summary>Whether the pointer of that id (the mouse: 0 or −1; a finger: its id) is over an interface element.</summary>
+    public bool IsPointerOverGameObject(int pointerId) => GetPointer(pointerId)?.PointerEnter is { } o && o.IsAlive();
 
     /// <summary>Every graphic under the screen point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
@@ -117,9 +125,15 @@ public sealed partial class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Reads the input and sends this frame's pointer events.</summary>
+    /// <summary>Reads the input and sends this frame's pointer events: one pointer per touch, or the mouse.</summary>
     public void Process()
     {
+        if (Input.TouchesFromSource)
+        {
+            ProcessTouches();
+            return;
+        }
+
         var data = _pointer;
         data.Reset();
         var position = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);

@@ -31,6 +31,60 @@ public sealed class CameraZoomTests
         Assert.Equal(turns ? CameraZoom.ZOOMTYPE.Rotating : CameraZoom.ZOOMTYPE.None, world.Zoom.zoomType);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AViewJumpHoldsTheDragTurnUntilItCompletesOrIsRemoved(bool removedMidway)
+    {
+        using var world = new CameraWorld();
+        var jump = world.Main.SceneObject.AddComponent<Vexa.Client.Skills.SkillJumpCameraEvent>();
+        jump.jumpOffset = 10;
+        jump.time1 = 0.1f;
+        jump.time2 = 0.1f;
+        jump.time3 = 0.1f;
+        world.Frames(1);
+        jump.PlayerJump();
+        Assert.True(world.Zoom.forbidden);
+
+        Step(world, T(1, 640, 360, TouchPhase.Began));
+        Step(world, T(1, 700, 360, TouchPhase.Moved));
+        Assert.Equal(CameraZoom.ZOOMTYPE.None, world.Zoom.zoomType);
+        Step(world, T(1, 700, 360, TouchPhase.Ended));
+
+        if (removedMidway)
+        {
+            EngineObject.Destroy(jump);
+            world.Frames(1);
+        }
+        else
+        {
+            world.Frames(20);
+            Assert.Null(world.Main.SceneObject.GetComponent<Vexa.Client.Skills.SkillJumpCameraEvent>());
+        }
+
+        Assert.False(world.Zoom.forbidden);
+        Step(world, T(2, 640, 360, TouchPhase.Began));
+        Step(world, T(2, 700, 360, TouchPhase.Moved));
+        Assert.Equal(CameraZoom.ZOOMTYPE.Rotating, world.Zoom.zoomType);
+    }
+
+    [Fact]
+    public void TheMainRolesRotationStartsReplaceARunningRotationAndItsStopEndsAWaitingOne()
+    {
+        using var world = new CameraWorld();
+        world.Hero.StartAutoFightingRotate(1, 0, 2);
+        Assert.Equal(CameraZoom.AutoRotateType.AutoFighting, world.Zoom.autoRotateType);
+        Assert.NotEqual(CameraZoom.AutoRotateDirection.None, world.Zoom.autoRotateDir);
+
+        // A route turn that only waits for a larger angle leaves no fight turn running behind it.
+        world.Hero.StartPathfindingAutoRotate(179, 5);
+        Assert.Equal((CameraZoom.AutoRotateType.Pathfinding, CameraZoom.AutoRotateDirection.None, true),
+            (world.Zoom.autoRotateType, world.Zoom.autoRotateDir, world.Zoom.waitForAngle));
+
+        world.Hero.StopCameraAutoRotate();
+        Assert.False(world.Zoom.waitForAngle);
+    }
+
     [Fact]
     public void AFingerThatRestsEndsTheTurnAndLiftingForgetsIt()
     {

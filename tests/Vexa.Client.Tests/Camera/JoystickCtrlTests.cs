@@ -68,6 +68,48 @@ public sealed class JoystickCtrlTests
     }
 
     [Fact]
+    public void AFingerOnTheShippedPanelWalksTheRoleThroughTheStickAndLiftingStopsIt()
+    {
+        using var world = new CameraWorld();
+        if (EventSystem.Current is null)
+        {
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        var file = Path.Combine(TestPaths.SampleText, "..", "ui", "Prefab", "Gui", "main", "JoystickPanel.json");
+        Vexa.Client.UI.UIBindings.RegisterComponents();
+
+        // As the panel manager opens it: a copy of the parked template, woken as a screen-sized root canvas.
+        var template = Vexa.Client.Data.TemplateStore.Park(ObjectTemplate.FromJson("JoystickPanel", File.ReadAllText(file)))!;
+        var panel = EngineObject.Instantiate(template);
+        panel.SetActive(true);
+        var stick = panel.Transform.Find("stickRoot/stick")!.SceneObject.GetComponent<JoystickCtrl>()!;
+        world.Hero.move!.speed = 5f;
+        var at = world.Hero.Transform.Position;
+        var press = new Vector2(stick.stickGoOriPos.X, stick.stickGoOriPos.Y + 60);
+
+        void Finger(TouchPhase phase, int frames)
+        {
+            world.Touches.TouchList = [new Touch(4, press, Vector2.Zero, phase)];
+            world.Frames(frames);
+        }
+
+        // The press lands on the touch area beside the stick, which grabs the stick and moves it under the finger.
+        Finger(TouchPhase.Began, 1);
+        Assert.Equal((4, true), (stick.pointerId, stick.IsDrag));
+        Assert.Equal(stick.oriGoOriPos + new Vector3(0, 60, 0), stick.Transform.LocalPosition);
+        Finger(TouchPhase.Stationary, 15);
+        Assert.True(world.Hero.move!.isRunning);
+        Assert.True(world.Hero.Transform.Position.Z > at.Z + 0.1f);
+
+        Finger(TouchPhase.Ended, 1);
+        world.Touches.TouchList = [];
+        world.Frames(2);
+        Assert.Equal((-1, false, stick.oriGoOriPos), (stick.pointerId, stick.IsDrag, stick.Transform.LocalPosition));
+        Assert.False(world.Hero.move!.isRunning);
+    }
+
+    [Fact]
     public void TheStickWalksTheMainRoleAndResetSendsTheStop()
     {
         using var world = new CameraWorld();

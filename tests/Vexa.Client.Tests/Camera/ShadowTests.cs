@@ -83,6 +83,32 @@ public sealed class ShadowTests
         Assert.Contains(receiver, LightFace.ShadowReceivers);
     }
 
+    [Fact]
+    public void AReceiverLeavesWhileNoCameraSeesItAndComesBackInView()
+    {
+        using var world = new EntityWorld(ground: false);
+        RenderSystem.Current.Backend = new NullRenderBackend();
+        Make();
+        var eye = Camera.Main!;
+        eye.Transform.Position = Vector3.Zero;
+        eye.Transform.Rotation = Quaternion.Identity;
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, 0, 10);
+        ground.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad();
+        ground.AddComponent<MeshRenderer>();
+        var receiver = ground.AddComponent<ShadowReceiver>();
+        world.Frames(2);
+        Assert.Contains(receiver, LightFace.ShadowReceivers);
+
+        eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        world.Frames(1);
+        Assert.DoesNotContain(receiver, LightFace.ShadowReceivers);
+
+        eye.Transform.Rotation = Quaternion.Identity;
+        world.Frames(1);
+        Assert.Contains(receiver, LightFace.ShadowReceivers);
+    }
+
     [Theory]
     [InlineData(-3, 0, 128)]
     [InlineData(2, 2, 512)]

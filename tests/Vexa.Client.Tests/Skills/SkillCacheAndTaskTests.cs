@@ -141,6 +141,33 @@ public sealed class SkillCacheAndTaskTests
     }
 
     [Fact]
+    public void A_task_runs_a_new_routine_on_its_handle_only_once_its_run_has_ended()
+    {
+        using var world = new SkillWorld();
+        var first = new List<int>();
+        var second = new List<int>();
+        var finished = new List<bool>();
+        var task = new SkillTask(Steps(first, 0.1f));
+        task.Finished += finished.Add;
+        world.Frames(2);
+
+        // Stopped during its wait, the run ends only when the wrapper resumes.
+        task.Stop();
+        Assert.False(task.TryRestart(Steps(second, 0.1f)));
+        world.Frames(10);
+        Assert.Equal([true], finished);
+
+        Assert.True(task.TryRestart(Steps(second, 0.1f)));
+        Assert.True(task.Running);
+        world.Frames(10);
+
+        Assert.Equal([1], first);
+        Assert.Equal([1, 2, 3], second);
+        Assert.Equal([true, false], finished);
+        Assert.False(task.Running);
+    }
+
+    [Fact]
     public void A_task_outlives_the_object_that_started_it()
     {
         using var world = new SkillWorld();

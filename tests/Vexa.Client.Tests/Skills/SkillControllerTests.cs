@@ -103,6 +103,29 @@ public sealed class SkillControllerTests
     }
 
     [Fact]
+    public void A_reset_armed_again_every_frame_fires_only_after_the_last_arming()
+    {
+        using var world = new SkillWorld();
+        var (_, ctrl, _) = world.Make<Monster>("1");
+        var skill = new Skill("7", null);
+        ctrl.m_curSkill = skill;
+        for (var i = 0; i < 12; i++)
+        {
+            skill.IsExecute = true;
+            ctrl.StartTask(0.2f);
+            world.Frames();
+        }
+
+        // Twelve frames are 0.4 s: an earlier reset that was replaced must not have fired meanwhile.
+        Assert.True(skill.IsExecute);
+        world.Frames(4);
+        Assert.True(skill.IsExecute);
+        world.Frames(4);
+        Assert.False(skill.IsExecute);
+        Assert.Null(ctrl.m_delayTask);
+    }
+
+    [Fact]
     public void The_main_role_is_never_force_reset()
     {
         using var world = new SkillWorld();

@@ -261,6 +261,23 @@ public sealed class SkillTaskKindTests
     }
 
     [Fact]
+    public void Converting_into_a_kept_table_replaces_every_field_and_list()
+    {
+        var kept = SkillTable.LuaToTable(ScriptTable.From(new Dictionary<string, object?>
+        {
+            ["ID"] = 3, ["Name"] = "first", ["ConAtt"] = new List<object> { 1, 2 }, ["ConMoveLength"] = new List<object> { 0.5 },
+        }))!;
+
+        var again = SkillTable.LuaToTable(ScriptTable.From(new Dictionary<string, object?> { ["ID"] = 4, ["ConAtt"] = new List<object> { 7 } }), kept)!;
+
+        Assert.Same(kept, again);
+        Assert.Equal(4, again.ID);
+        Assert.Equal(string.Empty, again.Name);
+        Assert.Equal([7], again.ConAtt);
+        Assert.Empty(again.ConMoveLength);
+    }
+
+    [Fact]
     public void A_record_reset_clears_the_end_flag_and_the_early_reset_keeps_it()
     {
         var skill = new Skill("1", null) { m_IsExecuteEnd = true, IsExecute = true, skillLeftTime = 2, PosSkill = Vector3.One };

@@ -33,6 +33,38 @@ public sealed class TouchAndAxisTests
     }
 
     [Fact]
+    public void ScriptedFingersBeginMoveRestAndEndOnceWhileTheMouseStandsInOtherwise()
+    {
+        using var engine = new TestEngine();
+        var scripted = new ScriptedInput(new NullInput());
+        Input.Source = scripted;
+        var seen = new List<string>();
+
+        void Frame()
+        {
+            engine.Host.RunFrames(1, Dt);
+            seen.Add(Input.TouchesFromSource
+                ? string.Join(",", Input.Touches.Select(t => $"{t.fingerId}{t.phase}"))
+                : "mouse");
+        }
+
+        Frame();
+        scripted.HoldFinger(2, new Vector2(10, 10));
+        Frame();
+        scripted.HoldFinger(2, new Vector2(10, 10));
+        scripted.HoldFinger(4, new Vector2(50, 10));
+        Frame();
+        scripted.HoldFinger(2, new Vector2(20, 10));
+        scripted.LiftFinger(4);
+        Frame();
+        scripted.LiftFinger(2);
+        Frame();
+        Frame();
+
+        Assert.Equal(["mouse", "2Began", "2Stationary,4Began", "2Moved,4Ended", "2Ended", "mouse"], seen);
+    }
+
+    [Fact]
     public void ASourceWithItsOwnTouchesReportsThemAsGiven()
     {
         using var engine = new TestEngine();

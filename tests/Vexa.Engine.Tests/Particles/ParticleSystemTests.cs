@@ -106,6 +106,40 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void WithoutCurvesParticlesFollowTheStartColourAndTheirQuadsEachTakeTheirOwnColour()
+    {
+        using var engine = new TestEngine();
+        var system = Make(p =>
+        {
+            p.rateOverTime = 0f;
+            p.startLifetime = 5f;
+            p.startSize = 1f;
+            p.startColor = Color.Red;
+        });
+        system.Emit(2);
+        engine.Host.RunFrames(1, Dt);
+        system.startColor = Color.Green;
+        engine.Host.RunFrames(1, Dt);
+        Assert.All(system.Colors.ToArray(), c => Assert.Equal(Color.Green, c));
+
+        // A fading system gives neighbouring particles different colours; each quad keeps its particle's.
+        var fade = new Gradient();
+        fade.SetKeys([new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f)], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);
+        system.colorOverLifetime = fade;
+        engine.Host.RunFrames(10, Dt);
+        system.Emit(1);
+        engine.Host.RunFrames(1, Dt);
+        var quads = new ParticleVertex[system.particleCount * 4];
+        ParticleBillboards.Fill(system, Vector3.UnitX, Vector3.UnitY, quads);
+        for (var i = 0; i < system.particleCount; i++)
+        {
+            Assert.All(quads.AsSpan(i * 4, 4).ToArray(), v => Assert.Equal(system.Colors[i].ToColor32(), v.Color));
+        }
+
+        Assert.NotEqual(quads[0].Color, quads[^1].Color);
+    }
+
+    [Fact]
     public void AFixedSeedRepeatsTheSameParticles()
     {
         using var engine = new TestEngine();

@@ -44,6 +44,51 @@ public sealed class CullingAndBatchingTests
         Assert.Equal(visible, GeometryUtility.TestPlanesAABB(planes, new Bounds(new Vector3(x, y, z), Vector3.One)));
     }
 
+    private sealed class SeenSpy : Behaviour
+    {
+        public List<string> Notices { get; } = new();
+
+        protected internal override void OnBecameVisible() => Notices.Add("visible");
+
+        protected internal override void OnBecameInvisible() => Notices.Add("invisible");
+    }
+
+    [Fact]
+    public void A_renderer_hears_once_when_the_cameras_start_and_stop_seeing_it()
+    {
+        using var engine = new TestEngine();
+        RenderSystem.Current.Backend = new NullRenderBackend();
+        var front = MakeCamera(Vector3.Zero);
+        var back = MakeCamera(Vector3.Zero);
+        back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        back.Enabled = false;
+        var cube = Cube("Cube", new Vector3(0, 0, 10), Color.White);
+        var spy = cube.SceneObject.AddComponent<SeenSpy>();
+
+        void Frame(Vector3 at)
+        {
+            cube.Transform.Position = at;
+            engine.Host.RunFrames(1);
+        }
+
+        Frame(new Vector3(0, 0, 10));
+        Frame(new Vector3(0, 0, 12));
+        Assert.Equal(["visible"], spy.Notices);
+        Assert.True(cube.IsSeenByCamera);
+
+        // Behind the first camera but in front of the second: still seen by one, so no notice.
+        back.Enabled = true;
+        Frame(new Vector3(0, 0, -10));
+        back.Enabled = false;
+        Frame(new Vector3(0, 0, -10));
+        Assert.Equal(["visible", "invisible"], spy.Notices);
+        Assert.False(cube.IsSeenByCamera);
+
+        Frame(new Vector3(0, 0, 10));
+        cube.Enabled = false;
+        Assert.Equal(["visible", "invisible", "visible", "invisible"], spy.Notices);
+    }
+
     [Fact]
     public void The_frame_leaves_out_mesh_renderers_outside_the_view_unless_culling_is_off()
     {

@@ -49,6 +49,52 @@ public sealed class PointerEventTests
     }
 
     [Fact]
+    public void EachFingerIsAPointerOfItsOwn()
+    {
+        using var ui = Setup();
+        var fingers = new SyntheticInput { TouchList = new List<Touch>() };
+        Input.Source = fingers;
+        var events = EventSystem.Current!;
+
+        void Frame(params Touch[] touches)
+        {
+            fingers.TouchList = touches.ToList();
+            ui.Engine.Host.RunFrames(1, 1f / 30f);
+        }
+
+        var a = new Vector2(540, 360);
+        var b = new Vector2(740, 360);
+        Frame(new Touch(3, a, Vector2.Zero, TouchPhase.Began));
+        Frame(new Touch(3, a, Vector2.Zero, TouchPhase.Stationary), new Touch(5, b, Vector2.Zero, TouchPhase.Began));
+        Assert.True(events.IsPointerOverGameObject(3));
+        Assert.True(events.IsPointerOverGameObject(5));
+        Assert.False(events.IsPointerOverGameObject(0));
+
+        // Lifting finger 5 clicks B only; finger 3 still holds A. A cancelled touch ends like a lifted one.
+        Frame(new Touch(3, a, Vector2.Zero, TouchPhase.Stationary), new Touch(5, b, Vector2.Zero, TouchPhase.Ended));
+        Assert.Equal(new[] { "A:Enter", "A:Down", "B:Enter", "B:Down", "B:Up", "B:Click", "B:Exit" }, Calls);
+        Assert.False(events.IsPointerOverGameObject(5));
+        Calls.Clear();
+        Frame(new Touch(3, a, Vector2.Zero, TouchPhase.Canceled));
+        Assert.Equal(new[] { "A:Up", "A:Click", "A:Exit" }, Calls);
+        Assert.False(events.IsPointerOverGameObject(3));
+    }
+
+    [Fact]
+    public void AFingerThatVanishesWithoutAnEndingFrameIsReleased()
+    {
+        using var ui = Setup();
+        var fingers = new SyntheticInput { TouchList = new List<Touch>() };
+        Input.Source = fingers;
+        fingers.TouchList = [new Touch(1, new Vector2(540, 360), Vector2.Zero, TouchPhase.Began)];
+        ui.Engine.Host.RunFrames(1, 1f / 30f);
+        fingers.TouchList = [];
+        ui.Engine.Host.RunFrames(1, 1f / 30f);
+
+        Assert.Equal(new[] { "A:Enter", "A:Down", "A:Up", "A:Exit" }, Calls);
+    }
+
+    [Fact]
     public void ClickSequence()
     {
         using var ui = Setup();

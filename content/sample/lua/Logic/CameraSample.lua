@@ -1,11 +1,16 @@
 -- The camera sample (VEXA_SAMPLE_FLOW=camera): sets the camera settings, sets up the stage camera, lets the
--- entity sample bring in the main role, reads the rig back, walks the role with the joystick input behind the
--- house to the green sparks until the rig pulls in, switches the quality levels, saves a screenshot and runs
+-- entity sample bring in the main role, reads the rig back, walks the role with a finger on the joystick panel
+-- behind the house to the green sparks until the rig pulls in, switches the quality levels, saves a screenshot and runs
 -- the delayed wave twice in a row. Every line reports what it read back from the host.
 require "Logic/EntitySample"
 require "Common/CameraSettings"
 
-CameraSample = { phase = "idle", wait = 0, waves = 0, target = { x = -3, z = 6.5 } }
+CameraSample = { phase = "idle", wait = 0, waves = 0, target = { x = -3, z = 6.5 }, finger = 1 }
+
+-- The joystick panel's own module: the panel manager calls it when the panel wakes.
+JoystickPanel = {}
+function JoystickPanel.OnDestroy(obj) end
+function JoystickPanel.Awake(obj) CameraSample.joystickPanel = obj end
 
 local function manager() return Vexa.CameraManager.GetInstance() end
 
@@ -33,6 +38,7 @@ end
 
 function CameraSample.Start()
   CameraSample.ApplySettings()
+  PanelManager.GetSingleton():CreatePanel("Prefab/Gui/main/JoystickPanel", 0, WindowsType.other, nil, false, nil)
   manager():AfterLoading(CameraSample.OnStageCamera)
 end
 
@@ -66,34 +72,39 @@ function CameraSample.WaitForRig(dt)
   CameraSample.steps = 0
 end
 
--- Joystick input towards the sparks behind the house, until the wall pulls the camera in.
+local function joystick()
+  local panel = CameraSample.joystickPanel
+  if panel == nil then return nil end
+  local t = panel.Transform:Find("stickRoot/stick")
+  return t and t.SceneObject:GetComponent("JoystickCtrl")
+end
+
+-- A finger on the joystick panel, 60 units from the stick's rest towards the sparks behind the house, until
+-- the wall pulls the camera in; the panel's stick walks the role.
 function CameraSample.Walk()
   local role = hero()
   local cf = manager().cf
-  if role == nil or cf == nil then return end
-  local ctrl = role.moveCtrl
+  local joy = joystick()
+  if role == nil or cf == nil or joy == nil then return end
   local p = role.Transform.Position
   local dx, dz = CameraSample.target.x - p.x, CameraSample.target.z - p.z
   local len = math.sqrt(dx * dx + dz * dz)
   CameraSample.steps = CameraSample.steps + 1
-  if cf.status == 1 then
-    ctrl:MoveByJoystick(0, 0, false)
-    Debugger.Info("CameraSample: wall pull-in (status " .. tostring(cf.status) .. ", distance " .. fmt(cf.distance)
-      .. ", role at " .. fmt(p.x) .. ", " .. fmt(p.z) .. ")")
+  if cf.status == 1 or len < 0.3 or CameraSample.steps > 1500 then
+    Vexa.ScriptTouches.Lift(CameraSample.finger)
+    if cf.status == 1 then
+      Debugger.Info("CameraSample: wall pull-in (status " .. tostring(cf.status) .. ", distance " .. fmt(cf.distance)
+        .. ", role at " .. fmt(p.x) .. ", " .. fmt(p.z) .. ", stick held " .. tostring(joy.IsDrag) .. ")")
+    else
+      Debugger.Warning("CameraSample: reached " .. fmt(p.x) .. ", " .. fmt(p.z) .. " without a pull-in (status " .. tostring(cf.status) .. ")")
+    end
     CameraSample.phase = "quality"
     CameraSample.wait = 0
     CameraSample.level = 0
     return
   end
-  if len < 0.3 or CameraSample.steps > 1500 then
-    ctrl:MoveByJoystick(0, 0, false)
-    Debugger.Warning("CameraSample: reached " .. fmt(p.x) .. ", " .. fmt(p.z) .. " without a pull-in (status " .. tostring(cf.status) .. ")")
-    CameraSample.phase = "quality"
-    CameraSample.wait = 0
-    CameraSample.level = 0
-    return
-  end
-  ctrl:MoveByJoystick(dx / len, dz / len, true)
+  local rest = joy.stickGoOriPos
+  Vexa.ScriptTouches.Hold(CameraSample.finger, rest.x + dx / len * 60, rest.y + dz / len * 60)
 end
 
 -- Quality 1, 0 and 2 half a second apart, then a screenshot and two delayed waves.

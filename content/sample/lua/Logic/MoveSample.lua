@@ -74,6 +74,21 @@ end
 FIGHTMGR = FIGHTMGR or {}
 function FIGHTMGR.DoAfterJumping() end
 
+-- The route's camera turn: once the camera has caught up with the role's heading the host hands the turn back
+-- here, and while the route runs it is armed again for the next bend.
+HERO = HERO or {}
+function HERO.StartCameraAutoRotate(angle, speed, kind)
+  local me = role()
+  if me == nil or MoveSample.state ~= "routing" then return end
+  MoveSample.turns = (MoveSample.turns or 0) + 1
+  if MoveSample.turns == 1 then
+    local zoom = me.moveCtrl and me.moveCtrl.cameraZoom
+    Debugger.Info(string.format("Route sample: camera caught up with the heading (start angle %.0f, speed %.0f, kind %d, turning %s)",
+      angle, speed, kind, tostring(zoom and zoom.autoRotateDir)))
+  end
+  me:StartPathfindingAutoRotate(angle, speed)
+end
+
 function MoveSample.Start()
   if MoveSample.state ~= "idle" then return end
   MoveSample.state = "waiting"
@@ -164,9 +179,11 @@ function steps.route()
     local x, z = pos(role())
     Debugger.Info(string.format("Route sample: arrived at %.1f, %.1f on map %d", x, z, Vexa.RoleManager.GetInstance().curSceneNo))
     MoveSample.state = "done"
+    role():StopCameraAutoRotate()
   end
   local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, 3, 0, 3, 0.5, MoveSample.routeArrived, false, 0, nil)
   Debugger.Info("Route sample: begun on this map " .. tostring(begun))
+  role():StartPathfindingAutoRotate(30, 1)
 end
 
 function steps.routing() end
@@ -180,6 +197,7 @@ function steps.onMap2()
   local t = MoveSample.routeTarget
   local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, t.x, t.y, t.z, 0.5, MoveSample.routeArrived, false, 0, nil)
   Debugger.Info("Route sample: begun on map 1002 " .. tostring(begun))
+  me:StartPathfindingAutoRotate(30, 1)
 end
 
 function steps.done() end
