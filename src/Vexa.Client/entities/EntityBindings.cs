@@ -57,6 +57,7 @@ public static class EntityBindings
         ComponentRegistry.Register<ItemBase>();
         ComponentRegistry.Register<SummonSkill>();
         ComponentRegistry.Register<HeadInfo>();
+        ComponentRegistry.Register<HeadInfoClick>();
         ComponentRegistry.Register<ShowActor>();
         ComponentRegistry.Register<Horse>();
         ComponentRegistry.Register<ItemDrop>();

@@ -177,6 +177,33 @@ public partial class EntityCreate
         }
     }
 
+    /// <summary>"IsTrigger" 1 turns the model's first box collider into a trigger; a model without one skips the step.</summary>
+    internal static bool ApplyTrigger(EntityBase entity, ACharacterEntity model)
+    {
+        if (entity.charData.GetIntValue("IsTrigger") != 1)
+        {
+            return false;
+        }
+
+        if (model.SceneObject.GetComponentInChildren<Vexa.Engine.Physics.BoxCollider>(includeInactive: true) is not { } box)
+        {
+            Log.Info($"{entity.Name}: \"IsTrigger\" is set but its model has no box collider");
+            return false;
+        }
+
+        box.isTrigger = true;
+        return true;
+    }
+
+    /// <summary>The colour the scripts gave the model ("ResColor"), when they gave one.</summary>
+    internal static void ApplyResColor(EntityBase entity)
+    {
+        if (entity.charData.GetValueByKey("ResColor") is Vexa.Engine.Rendering.Color color)
+        {
+            entity.SetCommonClothesColor(color);
+        }
+    }
+
     /// <summary>A key the record must carry; its absence stops the build with the key and the id in the log.</summary>
     internal static int Required(Dictionary<string, int>? map, string key, string? id) =>
         map is not null && map.TryGetValue(key, out var v)
