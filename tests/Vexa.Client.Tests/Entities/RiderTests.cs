@@ -52,7 +52,7 @@ public sealed class RiderTests
     }
 
     [Fact]
-    public void RidingTwiceBuildsOneMountAndGettingOffRemovesItAndReports()
+    public void RidingTwiceBuildsOneMountAndGettingOffHidesItForTheNextRideAndReports()
     {
         using var world = new EntityWorld();
         var hero = Hero(world);
@@ -67,7 +67,10 @@ public sealed class RiderTests
 
         hero.Ride(false, false);
         world.Frames(1);
-        Assert.Null(hero.horseScript.horseGo);
+
+        // The main role keeps its mount, hidden, so the next ride shows it at once.
+        Assert.Same(first, hero.horseScript.horseGo);
+        Assert.False(first!.ActiveSelf);
         Assert.Equal(0, world.Scripts.ArgsOf("Network.SendRideHorse")[^1][0]);
     }
 
@@ -96,7 +99,7 @@ public sealed class RiderTests
         hero.Ride(true, false);
         world.Frames(3);
         Assert.Null(hero.horseScript!.horseGo);
-        Assert.True(world.Log.Has(LogLevel.Error, "cannot mount"));
+        Assert.True(world.Log.Has(LogLevel.Error, Horse.TransformedRiderError));
     }
 
     [Fact]

@@ -240,10 +240,9 @@ public class Horse : Behaviour
             return;
         }
 
-        var root = model.MeshRoot?.SceneObject ?? model.SceneObject;
         if (self.isChangeModel || !Riding)
         {
-            root.SetActive(false);
+            model.SceneObject.SetActive(false);
             return;
         }
 
