@@ -156,6 +156,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
+        LuaBinder.BindListed(lua, typeof(GuardAiScript), fw + nameof(GuardAiScript), ["SetGuardInfo", "UpdateGuardInfo", "UpdateGuardYOffset", "owner", "ownerId", "effectPath", "canPick"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
         LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
