@@ -549,7 +549,9 @@ public partial class HeadInfo : Behaviour
 
     private System.Collections.IEnumerator CreateBubble()
     {
+        // The kind the plate was made with picks the bubble; the owner fills the plate before it comes.
         var path = entityType == EntityBase.EntityType.EntityType_Pet ? PetBubblePath : BubblePath;
+        yield return null;
         var op = PlateTemplates.Load(null, path, SceneObject);
         while (op.MoveNext())
         {
