@@ -11,6 +11,9 @@ public partial class EntityCreate
 {
     /// <summary>The steps every build shares: loading, placing, registering, giving up and telling listeners.</summary>
     internal const string RemovedBeforeLoad = "怪物资源还未加载完，但是服务端已经删除";
+    internal const string PetRemovedBeforeLoad = "宠物资源还未加载完，但是服务端已经删除";
+    internal const string ItemRemovedBeforeLoad = "物品资源还未加载完，但是服务端已经删除";
+    internal const string ClientNpcRemovedBeforeLoad = "怪物资源还未加载完，但是已经移除了";
 
     /// <summary>A template load that reuses the entity pool's template; a template the bundles lack comes from the built-in resources.</summary>
     internal static ALoadOperation LoadPooledTemplate(string path)
@@ -136,14 +139,14 @@ public partial class EntityCreate
     }
 
     /// <summary>True when the model's entity is still the one registered under its id; otherwise the model goes.</summary>
-    internal static bool StillRegistered(EntityBase entity, ACharacterEntity model)
+    internal static bool StillRegistered(EntityBase entity, ACharacterEntity model, string message = RemovedBeforeLoad)
     {
         if (entity.IsAlive() && entity.id.Length > 0 && RoleManager.sceneEntities.TryGetValue(entity.id, out var held) && held == entity)
         {
             return true;
         }
 
-        Log.Info(RemovedBeforeLoad);
+        Log.Info(message);
         if (model.IsAlive())
         {
             DestroyImmediate(model.SceneObject);

@@ -103,7 +103,7 @@ public partial class EntityCreate
 
     public void OnClientNpcModelLoaded(Npc npc, ACharacterEntity model)
     {
-        if (!StillRegistered(npc, model))
+        if (!StillRegistered(npc, model, ClientNpcRemovedBeforeLoad))
         {
             return;
         }

@@ -122,7 +122,7 @@ public partial class EntityCreate
 
     private void OnPetModelLoaded(Pet pet, ACharacterEntity model)
     {
-        if (!StillRegistered(pet, model))
+        if (!StillRegistered(pet, model, PetRemovedBeforeLoad))
         {
             return;
         }
