@@ -353,6 +353,21 @@ public sealed class HeadInfoTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAFollowRigAPlateKeepsItsLastPlace()
+    {
+        using var world = World();
+        var plate = HeadInfoFixture.Make();
+        plate.Reuse();
+        var rect = (RectTransform)plate.Transform;
+        rect.AnchoredPosition = new Vector2(12, 34);
+        plate.target!.Position = new Vector3(3, 0, 3);
+        world.Frames(2);
+        Assert.Null(CameraManager.Instance?.cf);
+        Assert.Equal(new Vector2(12, 34), rect.AnchoredPosition);
+        Assert.False(plate.hasClear);
+    }
+
+    [Fact]
     public void APlateWhoseTargetIsGoneResetsAndGoesBackToThePool()
     {
         using var world = World();
