@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vexa.Client.Combat;
 using Vexa.Client.Core;
+using Vexa.Client.Data;
 using Vexa.Client.Entities;
 using Vexa.Engine;
 
@@ -13,6 +14,8 @@ namespace Vexa.Client.Skills;
 public partial class SkillController
 {
     public const float HitDisplaySeconds = 3f;
+    public const string HeadPath = "Prefab/Gui/common/HeadInfo";
+    public const string HeadPetPath = "Prefab/Gui/common/HeadInfo_pet";
 
     private Vector2 _topOffset;
 
@@ -23,9 +26,11 @@ public partial class SkillController
 
     public int m_headInfoType => headType;
 
-    public string m_HeadPath { get; set; } = "Prefab/Gui/common/HeadInfo";
+    /// <summary>The plate template of players, monsters and the rest.</summary>
+    public string m_HeadPath { get; set; } = HeadPath;
 
-    public string m_HeadPetPath { get; set; } = "Prefab/Gui/common/HeadInfo_pet";
+    /// <summary>The plate template of pets.</summary>
+    public string m_HeadPetPath { get; set; } = HeadPetPath;
 
     /// <summary>The callback run once the name plate has just been made ready.</summary>
     public Action? headCallBack { get; private set; }
@@ -143,14 +148,13 @@ public partial class SkillController
 
     private static SceneObject? LoadPlateTemplate(string path)
     {
-        var pool = HeadInfoCachePool.cache.HeadInfoPool;
-        var slash = path.LastIndexOf('/');
-        if (pool.GetCachePrefab(slash >= 0 ? path[(slash + 1)..] : path) is { } pooled)
+        if (!PlateTemplates.IsKey(path))
         {
-            return pooled;
+            return null;
         }
 
-        return PlateTemplates.IsKey(path) ? EntityCreate.LoadTemplateNow(path) : null;
+        var pool = HeadInfoCachePool.cache.HeadInfoPool;
+        return EntityCreate.InBundles(path) ? ResourceManager.LoadCachePrefabBundle(pool, path) : pool.GetCachePrefabOf(path) ?? EntityCreate.BuiltinTemplate(path);
     }
 
     /// <summary>Takes a plate from the pool when none is held, binds it and fills it.</summary>
