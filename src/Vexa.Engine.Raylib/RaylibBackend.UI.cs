@@ -116,6 +116,7 @@ public sealed partial class RaylibBackend
         var pixelsPerUnit = Vector2.Distance(origin, unitUp);
         var font = text.Font.Metrics as RaylibFont;
         var tint = text.TintColor;
+        var outline = OutlineOf(text);
         foreach (var g in glyphs)
         {
             var s = canvas.WorldToScreen(Vector3.Transform(new Vector3(g.TopLeft, 0f), m));
@@ -133,6 +134,11 @@ public sealed partial class RaylibBackend
                 shear.M42 = position.Y;
                 Rlgl.MultMatrixf(Matrix4x4.Transpose(shear));
                 position = Vector2.Zero;
+            }
+
+            if (outline is not null)
+            {
+                DrawOutlineCopies(outline, font, g.Codepoint, position, size, pixelsPerUnit, color.A / 255f);
             }
 
             if (font is not null)

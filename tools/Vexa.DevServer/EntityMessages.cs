@@ -42,6 +42,15 @@ public sealed record EntityEnter(int Kind, string Id, float X, float Z)
 
     public int ItemType { get; init; }
 
+    /// <summary>The record's extend text (a wild pet's "range,interval", a monster's skill settings).</summary>
+    public string Extend { get; init; } = "";
+
+    /// <summary>Non-zero for an object a skill summoned: the scripts add it with AddSummoSkillEntity.</summary>
+    public int Summoned { get; init; }
+
+    /// <summary>A pet's follow state.</summary>
+    public int Follow { get; init; }
+
     public byte[] ToBytes() => Pb.Write(o =>
     {
         Pb.Int(o, 1, Kind);
@@ -86,6 +95,9 @@ public sealed record EntityEnter(int Kind, string Id, float X, float Z)
         }
 
         Pb.Int(o, 21, ItemType);
+        Pb.Text(o, 22, Extend);
+        Pb.Int(o, 23, Summoned);
+        Pb.Int(o, 24, Follow);
     });
 }
 

@@ -29,7 +29,7 @@ public sealed partial class GameConnection
         {
             _selfId = selfId;
             _monsters.Clear();
-            foreach (var r in records.Where(r => r.Kind == EntityEnter.Monster && float.IsFinite(r.X) && float.IsFinite(r.Z)))
+            foreach (var r in records.Where(r => r.Kind == EntityEnter.Monster && r.Summoned == 0 && r.NpcType != 4 && float.IsFinite(r.X) && float.IsFinite(r.Z)))
             {
                 _monsters[r.Id] = (r.X, r.Z, MonsterHp);
             }

@@ -222,6 +222,16 @@ public sealed partial class GameConnection
                 var jump = PlotJumpReport.Parse(body);
                 Host.Log($"game #{Id} <- PlotJump door {jump.DoorNo} end {jump.EndMap} phase {jump.Phase}");
                 break;
+            case "RideHorse":
+                var ride = RideHorse.Parse(body);
+                Host.Log($"game #{Id} <- RideHorse {ride.Ride}");
+                if (Account is not null)
+                {
+                    var rider = WebApi.RoleIdOf(Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    await _server.PushToOthersAsync(this, (SampleProtocol.IdOf("EntityRide"), new EntityRide(rider, ride.Ride != 0, 0).ToBytes())).ConfigureAwait(false);
+                }
+
+                break;
             case "FirstTargetSet":
                 Host.Log($"game #{Id} <- FirstTargetSet {FirstTargetSet.Parse(body).Id}");
                 break;

@@ -66,6 +66,18 @@ public sealed class GameServer : IDisposable
         return links.Length;
     }
 
+    /// <summary>Sends frames to every open link but one (what one player does, the others see).</summary>
+    public async Task<int> PushToOthersAsync(GameConnection except, params (ushort Id, byte[] Body)[] frames)
+    {
+        var links = _links.Values.Where(l => l != except).ToArray();
+        foreach (var link in links)
+        {
+            await link.SendAsync(frames).ConfigureAwait(false);
+        }
+
+        return links.Length;
+    }
+
     /// <summary>Sends raw bytes, not framed, to every open link.</summary>
     public async Task<int> PushRawAsync(byte[] bytes)
     {

@@ -74,3 +74,20 @@ public sealed record PickupItem(string Id)
         return m;
     }
 }
+
+/// <summary>The local player's mount report: 1 on, 0 off.</summary>
+public sealed record RideHorse(int Ride)
+{
+    public static RideHorse Parse(ReadOnlySpan<byte> bytes)
+    {
+        var m = new RideHorse(0);
+        Pb.Read(bytes, (t, i) => Pb.Field(t) switch
+        {
+            1 => Pb.Got(() => m = m with { Ride = i.ReadInt32() }),
+            _ => false,
+        });
+        return m;
+    }
+
+    public byte[] ToBytes() => Pb.Write(o => Pb.Int(o, 1, Ride));
+}

@@ -9,6 +9,13 @@ public static class WorldMap
 {
     public const int MapNo = 1001;
 
+    /// <summary>The model of the local player's pet and of the wild pet.</summary>
+    public const int PetModel = 40001;
+
+    public const string WildPetId = "grabpet_7101";
+
+    public const string SummonedId = "6101";
+
     /// <summary>The map behind gate 1.</summary>
     public const int SecondMapNo = 1002;
 
@@ -64,7 +71,25 @@ public static class WorldMap
             new(EntityEnter.Drop, "5002", 3, -5) { Shape = 40002, Name = "Ore", DropX = 2, DropZ = -1 },
             new(EntityEnter.Drop, "5003", -2, -3) { Shape = 40001, Name = "Coin", EffectName = "coin_glow" },
             new(EntityEnter.Drop, "5004", 0.2f, -3.8f) { Shape = 40002, Name = "Gem", EffectName = "herb_glow", ItemType = 0 },
+
+            // The local player's pet follows it; a wild one wanders within 3 units, turning every 4 s.
+            new(EntityEnter.Pet, "4003", -9, -6) { Shape = PetModel, OwnerId = selfId, Name = "Moss", Follow = 1 },
+            new(EntityEnter.Pet, WildPetId, -12, -4) { Shape = PetModel, Name = "Wisp", Extend = "3,4" },
+
+            // A warning-area monster without a model, and a skill's summoned object.
+            new(EntityEnter.Monster, "3008", -14, -10) { Shape = 20001, NpcNo = 508, NpcType = 4, ResType = 1, Extend = "2001" },
+            new(EntityEnter.Monster, SummonedId, -8, -9) { Shape = 20001, NpcNo = 509, ResType = 1, OwnerId = selfId, Summoned = 1, Dir = 90 },
         };
+
+        if (switches.IsOn("aoi-hostile"))
+        {
+            // Records the spawner must refuse or survive: a shape with no model, a player without a
+            // required extend key, a wild pet whose extend is not two numbers, a summoned id given twice.
+            list.Add(new EntityEnter(EntityEnter.Monster, "8101", -1, 9) { Shape = 99998, NpcNo = 500, ResType = 1 });
+            list.Add(new EntityEnter(EntityEnter.Player, "8102", 1, 9) { Shape = 1, Name = "NoVip", IntExtend = PlayerKeys.Where(k => k.Item1 != "vip").ToArray() });
+            list.Add(new EntityEnter(EntityEnter.Pet, "grabpet_8103", 3, 9) { Shape = PetModel, Name = "Odd", Extend = "a,b" });
+            list.Add(new EntityEnter(EntityEnter.Monster, SummonedId, -7, -9) { Shape = 20001, NpcNo = 509, ResType = 1, OwnerId = selfId, Summoned = 1 });
+        }
 
         if (switches.GetInt("game-crowd", 10) is int crowd)
         {

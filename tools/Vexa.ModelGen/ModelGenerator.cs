@@ -43,6 +43,7 @@ public static class ModelGenerator
         {
             "humanoid" or "part" or "skeleton" => Rigs.Humanoid(),
             "monster" => Rigs.Monster(),
+            "horse" => Rigs.Horse(),
             "bucket" => Rigs.Bucket(),
             _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
         };

@@ -64,6 +64,14 @@ internal static class Rigs
         new("eTail04", "eTail03", new(0, 0, -0.2f), new(0, 0, -0.08f), new(0.04f, 0.04f, 0.09f)),
     };
 
+    /// <summary>A mount: the four-legged rig with its saddle joint on the back, where the rider sits.</summary>
+    public static List<Bone> Horse()
+    {
+        var bones = Monster();
+        bones.Add(new("exp_horse", "Bip001 Spine", new(0, 0.3f, 0)));
+        return bones;
+    }
+
     /// <summary>A barrel lying along −z (glTF space), so the −90 degrees about x the placeholder gets stands it up.</summary>
     public static List<Bone> Bucket() => new()
     {

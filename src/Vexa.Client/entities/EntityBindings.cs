@@ -57,6 +57,7 @@ public static class EntityBindings
         ComponentRegistry.Register<ItemBase>();
         ComponentRegistry.Register<SummonSkill>();
         ComponentRegistry.Register<HeadInfo>();
+        ComponentRegistry.Register<HeadInfoClick>();
         ComponentRegistry.Register<ShowActor>();
         ComponentRegistry.Register<Horse>();
         ComponentRegistry.Register<ItemDrop>();
@@ -158,6 +159,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);
         LuaBinder.BindListed(lua, typeof(PetAiScript), fw + nameof(PetAiScript), ["SetPetInfo", "SetPetOwnerInfo", "UpdatePetSpeed", "owner", "self", "ownerId", "followStatus"]);
+        LuaBinder.BindListed(lua, typeof(GuardAiScript), fw + nameof(GuardAiScript), ["SetGuardInfo", "UpdateGuardInfo", "UpdateGuardYOffset", "owner", "ownerId", "effectPath", "canPick"]);
         LuaBinder.Bind(lua, typeof(JumpGate), fw + nameof(JumpGate));
         LuaBinder.Bind(lua, typeof(JumpGateTitle), fw + nameof(JumpGateTitle));
         LuaBinder.BindListed(lua, typeof(ClubJumbGate), fw + nameof(ClubJumbGate),

@@ -81,7 +81,14 @@ public partial class SkillController : Behaviour
     public ACharacterEntity? Entity
     {
         get => m_Entity is { } m && m.IsAlive() ? m : null;
-        set => m_Entity = value;
+        set
+        {
+            m_Entity = value;
+            if (value is not null)
+            {
+                PlateOnModel();
+            }
+        }
     }
 
     public RoleAction.state CurState => m_EntityBase?.roleAction is { } a ? a.curStatus : RoleAction.state.idle;
@@ -119,6 +126,7 @@ public partial class SkillController : Behaviour
 
         soundMgr = AppFacade.Instance.GetManager<SoundManager>();
         _setUp = true;
+        PlateOnStart();
     }
 
     /// <summary>The spawner's name for the binding.</summary>
@@ -967,13 +975,14 @@ public partial class SkillController : Behaviour
     protected override void Update()
     {
         MoveStep();
+        PlateStep();
         PlayTweenLight();
     }
 
     /// <summary>The entity leaves the scene: plate back, skill stopped, effects returned, cache use removed.</summary>
     public void Clear()
     {
-        m_headInfo = null;
+        ReturnPlate();
         headCallBack = null;
         StopSkill(0, 0, string.Empty);
         DestroySkillEffect();
@@ -997,8 +1006,8 @@ public partial class SkillController : Behaviour
         m_HighLighTask?.Stop();
         m_HighLighTask = null;
         DestroySkillEffect();
-        headType = 0;
-        _topOffset = new Vector2(0, 2);
+        headType = 1;
+        _topOffset = Vector2.Zero;
         _setUp = false;
     }
 

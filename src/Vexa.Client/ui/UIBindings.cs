@@ -44,6 +44,7 @@ public static class UIBindings
         ComponentRegistry.Register<Text>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<Outline>();
         ComponentRegistry.Register<InputField>();
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<Scrollbar>();

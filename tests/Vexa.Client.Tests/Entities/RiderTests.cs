@@ -11,7 +11,7 @@ public sealed class RiderTests
     private static void AddModel(string path, string extraJoint)
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
-        var json = """{"name":"N","objects":[{"id":1,"name":"N","children":[{"id":3,"name":"exp_bottom"},{"id":4,"name":"J","transform":{"position":[0,1.2,0]}}]}]}"""
+        var json = """{"name":"N","objects":[{"id":1,"name":"N","children":[{"id":3,"name":"exp_bottom"},{"id":4,"name":"J","transform":{"position":[0,1.2,0]}},{"id":5,"name":"body","components":[{"type":"ScenePrimitive","fields":{"shape":"cube"}}]}]}]}"""
             .Replace("\"N\"", "\"" + name + "\"", StringComparison.Ordinal).Replace("\"J\"", "\"" + extraJoint + "\"", StringComparison.Ordinal);
         BuiltinResources.Register(path, ObjectTemplate.FromJson(name, json));
         BalancEntityLoader.Instance!.Cache.NormalPool.SpawnPrefabPool(Vexa.Client.Data.TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(path)!)!);
@@ -53,7 +53,7 @@ public sealed class RiderTests
     }
 
     [Fact]
-    public void RidingTwiceBuildsOneMountAndGettingOffRemovesItAndReports()
+    public void RidingTwiceBuildsOneMountAndGettingOffHidesItForTheNextRideAndReports()
     {
         using var world = new EntityWorld();
         var hero = Hero(world);
@@ -68,7 +68,10 @@ public sealed class RiderTests
 
         hero.Ride(false, false);
         world.Frames(1);
-        Assert.Null(hero.horseScript.horseGo);
+
+        // The main role keeps its mount, hidden, so the next ride shows it at once.
+        Assert.Same(first, hero.horseScript.horseGo);
+        Assert.False(first!.ActiveSelf);
         Assert.Equal(0, world.Scripts.ArgsOf("Network.SendRideHorse")[^1][0]);
     }
 
@@ -97,7 +100,7 @@ public sealed class RiderTests
         hero.Ride(true, false);
         world.Frames(3);
         Assert.Null(hero.horseScript!.horseGo);
-        Assert.True(world.Log.Has(LogLevel.Error, "cannot mount"));
+        Assert.True(world.Log.Has(LogLevel.Error, Horse.TransformedRiderError));
     }
 
     [Fact]
@@ -188,5 +191,133 @@ public sealed class RiderTests
         var role = new SceneObject("Player_y").AddComponent<Role>();
         role.InitCharRes(5, "x", null, "", "", "", "", "", "", "", 0, 0);
         Assert.Null(role.charRes);
+    }
+
+    private static Role Other(EntityWorld world)
+    {
+        Hero(world);
+        world.Registry.AddEntityToScene(EntityWorld.Player("p", 2, 2));
+        for (var i = 0; i < 60 && RoleManager.GetSceneEntityById("p") is not Role { charRes: not null }; i++)
+        {
+            world.Frames(1);
+        }
+
+        return (Role)RoleManager.GetSceneEntityById("p")!;
+    }
+
+    private static void Until(EntityWorld world, Func<bool> done)
+    {
+        for (var i = 0; i < 120 && !done(); i++)
+        {
+            world.Frames(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 30008, "Lumacraft/actor cull off")]
+    [InlineData(true, 30019, "Lumacraft/actor")]
+    [InlineData(false, 30008, "Lumacraft/actorOther Cull off")]
+    [InlineData(false, 30005, "Lumacraft/actorOther")]
+    public void TheMainRoleMountsWithItsFlagAndReportAndAnotherPlayerWithoutThem(bool hero, int horseId, string shader)
+    {
+        using var world = new EntityWorld();
+        EntityBase rider = hero ? Hero(world) : Other(world);
+        rider.charData.SetKeyValue("HorseHeadOffset", 0.8f);
+        rider.ChangeHorse(horseId);
+        rider.Ride(true, false);
+        var horse = hero ? ((MainRole)rider).horseScript! : ((Role)rider).horseScript!;
+        Until(world, () => horse.horseGo is not null);
+        Assert.Equal(shader, horse.appliedShader);
+        Assert.Equal(hero, rider.roleState!.IsInState(Vexa.Client.Movement.RoleStateTransition.Horse));
+        Assert.Equal(hero ? 1 : 0, world.Scripts.ArgsOf("Network.SendRideHorse").Count);
+        Assert.Equal(0.8f, horse.nameOffset);
+        Assert.Equal(hero, horse.horseEffectTrans is not null || world.Log.Has(LogLevel.Error, Horse.AppearEffect));
+
+        // Seated on the saddle every frame.
+        world.Frames(1);
+        Assert.True(Vector3.Distance(horse.horseTrans!.Position, rider.charRes!.Transform.Position) < 1e-4f);
+
+        var mount = horse.horseGo!;
+        rider.Ride(false, false);
+        world.Frames(1);
+        Assert.False(rider.roleState.IsInState(Vexa.Client.Movement.RoleStateTransition.Horse));
+        Assert.Equal(0f, horse.nameOffset);
+        Assert.Equal(Vector3.Zero, rider.charRes.Transform.LocalPosition);
+        if (hero)
+        {
+            Assert.Same(mount, horse.horseGo);
+            Assert.False(mount.ActiveSelf);
+            Assert.Equal(0, world.Scripts.ArgsOf("Network.SendRideHorse")[^1][0]);
+        }
+        else
+        {
+            Assert.Null(horse.horseGo);
+            Assert.Empty(world.Scripts.ArgsOf("Network.SendRideHorse"));
+        }
+    }
+
+    [Fact]
+    public void ChangingToTheSameMountDoesNothingAndToAnotherWhileRidingMountsAgain()
+    {
+        using var world = new EntityWorld();
+        var hero = Hero(world);
+        hero.ChangeHorse(30008);
+        hero.Ride(true, false);
+        var horse = hero.horseScript!;
+        Until(world, () => horse.horseGo is not null);
+        var reports = world.Scripts.ArgsOf("Network.SendRideHorse").Count;
+        hero.ChangeHorse(30008);
+        world.Frames(2);
+        Assert.Equal(reports, world.Scripts.ArgsOf("Network.SendRideHorse").Count);
+
+        hero.ChangeHorse(30019);
+        Until(world, () => horse.horseGo is not null && horse.appliedShader == Horse.selfShaderName);
+        Assert.Equal(30019, horse.id);
+        Assert.Equal(Horse.specialHorsePos1, horse.horseGo!.Transform.LocalPosition);
+        Assert.Equal(reports + 1, world.Scripts.ArgsOf("Network.SendRideHorse").Count);
+
+        // Off the mount, a change only lets the mount go.
+        hero.Ride(false, false);
+        hero.ChangeHorse(30005);
+        Assert.Null(horse.horseGo);
+    }
+
+    [Fact]
+    public void TheMountsClipsPlayOnlyOnceItHasLoadedAndTheRiderRides()
+    {
+        using var world = new EntityWorld();
+        var hero = Hero(world);
+        var horse = hero.SceneObject.AddComponent<Horse>();
+        hero.horseScript = horse;
+        Assert.False(horse.SetHorseIdle());
+        Assert.False(horse.SetHorseMove());
+        hero.ChangeHorse(30008);
+        hero.Ride(true, false);
+        Until(world, () => horse.horseGo is not null);
+        hero.charData.isRide = false;
+        Assert.False(horse.SetHorseIdle());
+    }
+
+    [Fact]
+    public void FootprintsMoveOntoTheMountAndBack()
+    {
+        using var world = new EntityWorld();
+        var hero = Hero(world);
+        hero.charData.SetKeyValue("effect_zuji", 3);
+        var bottom = hero.charRes!.GetJointTransform("exp_bottom")!;
+        var holder = new SceneObject(Horse.FootprintHolder);
+        holder.Transform.SetParent(bottom.Parent, false);
+        var print = new SceneObject("zuji_3");
+        print.Transform.SetParent(holder.Transform, false);
+        print.Transform.LocalPosition = new Vector3(1, 2, 3);
+        hero.ChangeHorse(30008);
+        hero.Ride(true, false);
+        var horse = hero.horseScript!;
+        Until(world, () => horse.horseGo is not null);
+        var mountSide = horse.charRes!.GetJointTransform("exp_bottom")!.Parent!.Find(Horse.FootprintHolder)!;
+        Assert.Same(mountSide, print.Transform.Parent);
+        Assert.Equal(Vector3.Zero, print.Transform.LocalPosition);
+        hero.Ride(false, false);
+        Assert.Same(holder.Transform, print.Transform.Parent);
     }
 }

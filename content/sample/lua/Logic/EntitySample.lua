@@ -51,6 +51,8 @@ local function npcSync(msg, static)
   sync.dir = num(msg.dir)
   sync.hpmax = num(msg.hp)
   sync.isstatic = static and 1 or 0
+  sync.extend = msg.extend or ""
+  sync.ownerid = msg.owner_id or ""
   return sync
 end
 
@@ -81,7 +83,9 @@ function EntitySample.OnEnter(msg)
     sync.speed = num(msg.speed)
     sync.dir = num(msg.dir)
     sync.hpmax = num(msg.hp)
+    sync.extend = msg.extend or ""
     record.sync = sync
+    record.follow = num(msg.follow)
   elseif kind == Kind.Drop then
     record = Aoi.S2c_aoi_additem.New()
     record.name = msg.name or ""
@@ -100,7 +104,10 @@ function EntitySample.OnEnter(msg)
   record.x = num(msg.x)
   record.z = num(msg.z)
   if kind ~= Kind.Drop then record.hp = num(msg.hp) end
-  local ok, err = pcall(function() rm:AddEntityToScene(record) end)
+  local ok, err = pcall(function()
+    -- A skill's summoned object is built at once, without a model.
+    if kind == Kind.Monster and num(msg.summoned) ~= 0 then rm:AddSummoSkillEntity(record) else rm:AddEntityToScene(record) end
+  end)
   if not ok then
     Debugger.Error("EntitySample: " .. msg.id .. " could not enter: " .. tostring(err))
   end

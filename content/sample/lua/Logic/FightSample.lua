@@ -32,6 +32,8 @@ FightSample.schedule = {
   { at = 10.0, step = "cast", skill = 1001 },
   { at = 12.5, step = "cast", skill = 1002 },
   { at = 15.0, step = "dodge" },
+  { at = 18.0, step = "ride" },
+  { at = 22.0, step = "dismount" },
 }
 
 local function log(text) Debugger.Info("Fight sample: " .. text) end

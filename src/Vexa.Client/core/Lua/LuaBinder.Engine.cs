@@ -40,6 +40,7 @@ public static partial class LuaBinder
         Bind(lua, typeof(Selectable));
         Bind(lua, typeof(Button));
         Bind(lua, typeof(Slider));
+        Bind(lua, typeof(Outline));
         Bind(lua, typeof(PointerEventData));
         lua.RegisterEnum<RenderMode>();
         lua.RegisterEnum<TextAnchor>();

@@ -11,6 +11,9 @@ public partial class EntityCreate
 {
     /// <summary>The steps every build shares: loading, placing, registering, giving up and telling listeners.</summary>
     internal const string RemovedBeforeLoad = "怪物资源还未加载完，但是服务端已经删除";
+    internal const string PetRemovedBeforeLoad = "宠物资源还未加载完，但是服务端已经删除";
+    internal const string ItemRemovedBeforeLoad = "物品资源还未加载完，但是服务端已经删除";
+    internal const string ClientNpcRemovedBeforeLoad = "怪物资源还未加载完，但是已经移除了";
 
     /// <summary>A template load that reuses the entity pool's template; a template the bundles lack comes from the built-in resources.</summary>
     internal static ALoadOperation LoadPooledTemplate(string path)
@@ -135,14 +138,14 @@ public partial class EntityCreate
     }
 
     /// <summary>True when the model's entity is still the one registered under its id; otherwise the model goes.</summary>
-    internal static bool StillRegistered(EntityBase entity, ACharacterEntity model)
+    internal static bool StillRegistered(EntityBase entity, ACharacterEntity model, string message = RemovedBeforeLoad)
     {
         if (entity.IsAlive() && entity.id.Length > 0 && RoleManager.sceneEntities.TryGetValue(entity.id, out var held) && held == entity)
         {
             return true;
         }
 
-        Log.Info(RemovedBeforeLoad);
+        Log.Info(message);
         if (model.IsAlive())
         {
             DestroyImmediate(model.SceneObject);
@@ -173,6 +176,33 @@ public partial class EntityCreate
             {
                 cb(entity, obj);
             }
+        }
+    }
+
+    /// <summary>"IsTrigger" 1 turns the model's first box collider into a trigger; a model without one skips the step.</summary>
+    internal static bool ApplyTrigger(EntityBase entity, ACharacterEntity model)
+    {
+        if (entity.charData.GetIntValue("IsTrigger") != 1)
+        {
+            return false;
+        }
+
+        if (model.SceneObject.GetComponentInChildren<Vexa.Engine.Physics.BoxCollider>(includeInactive: true) is not { } box)
+        {
+            Log.Info($"{entity.Name}: \"IsTrigger\" is set but its model has no box collider");
+            return false;
+        }
+
+        box.isTrigger = true;
+        return true;
+    }
+
+    /// <summary>The colour the scripts gave the model ("ResColor"), when they gave one.</summary>
+    internal static void ApplyResColor(EntityBase entity)
+    {
+        if (entity.charData.GetValueByKey("ResColor") is Vexa.Engine.Rendering.Color color)
+        {
+            entity.SetCommonClothesColor(color);
         }
     }
 

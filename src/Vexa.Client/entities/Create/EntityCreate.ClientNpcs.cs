@@ -77,6 +77,7 @@ public partial class EntityCreate
         SetLayerTree(npc.SceneObject, "Npc");
         npc.id = string.Format("{0}-{1}", index, npcNo);
         npc.name = ScriptRows.Text(row.GetValueOrDefault("Name"));
+        // Whole units, to the nearest (halves to even).
         SetSpeed(npc, ScriptRows.Int(row.GetValueOrDefault("Speed")));
         npc.canHeroAttack = false;
         npc.npcNo = npcNo;
@@ -91,17 +92,26 @@ public partial class EntityCreate
         npc.InitCharRes(GetNpcPathByResType(npc.charData.GetIntValue("ResType"), npc.charData.shape), model => OnClientNpcModelLoaded(npc, model));
         Register(npc);
         Place(npc, ScriptRows.Float(pos[0]), ScriptRows.Float(pos[2]), ScriptRows.Float(row.GetValueOrDefault("Dir")));
+        if (ScriptRows.Int(row.GetValueOrDefault("AutoWalk")) == 1)
+        {
+            var walk = npc.SceneObject.GetComponent<Vexa.Client.Movement.NpcAutoWalk>() ?? npc.SceneObject.AddComponent<Vexa.Client.Movement.NpcAutoWalk>();
+            walk.autoRadius = ScriptRows.Int(row.GetValueOrDefault("AutoRadius"));
+            walk.TIME_INTERVAL = ScriptRows.Int(row.GetValueOrDefault("TimeInterval"));
+            npc.m_partol = walk;
+        }
     }
 
     public void OnClientNpcModelLoaded(Npc npc, ACharacterEntity model)
     {
-        if (!StillRegistered(npc, model))
+        if (!StillRegistered(npc, model, ClientNpcRemovedBeforeLoad))
         {
             return;
         }
 
         Attach(npc, model, "Npc", 1);
+        ApplyResColor(npc);
         npc.AddFastShadow(false);
+        npc.ResetModelStatus();
         npc.ReflushVisiable();
         RaiseModelLoaded(npc, model, EntityBase.EntityType.EntityType_Npc);
     }

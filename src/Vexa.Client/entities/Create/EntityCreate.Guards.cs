@@ -9,6 +9,13 @@ public partial class EntityCreate
     /// <summary>The routine that gives an entity its guard companion from the entity pool.</summary>
     public IEnumerator AddGuard(string effectPath, EntityBase owner, float x, float y, float z, float duration, float interval)
     {
+        // The effect path is a bundle key; anything else never reaches the loaders.
+        if (!PlateTemplates.IsKey(effectPath))
+        {
+            Log.Warning("guard effect path is not a bundle key: " + effectPath);
+            yield break;
+        }
+
         var op = LoadPooledTemplate(GUARD_PATH);
         while (op.MoveNext())
         {

@@ -114,7 +114,7 @@ public partial class EntityCreate
 
     public void OnItemModelLoaded(ItemBase item, ACharacterEntity model)
     {
-        if (!StillRegistered(item, model))
+        if (!StillRegistered(item, model, ItemRemovedBeforeLoad))
         {
             return;
         }

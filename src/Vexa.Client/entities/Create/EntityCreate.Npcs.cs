@@ -143,8 +143,10 @@ public partial class EntityCreate
         switch (data.GetIntValue("NpcType"))
         {
             case 4:
-                // The warning areas come with the skill presentation; the scripts are told as they expect.
-                Util.CallMethod("FIGHTMGR", "ShowFightPreSKill", null, sync.extend);
+                var area = monster.SceneObject.GetComponent<Vexa.Client.Combat.PreSkillArea>() ?? monster.SceneObject.AddComponent<Vexa.Client.Combat.PreSkillArea>();
+                area.player = monster.SceneObject;
+                monster.preSkillArea = area;
+                Util.CallMethod("FIGHTMGR", "ShowFightPreSKill", area, sync.extend);
                 data.camp = 0;
                 monster.ResetModelStatus();
                 break;
@@ -190,11 +192,19 @@ public partial class EntityCreate
         }
 
         Attach(npc, model, "Npc", npc.charData.GetFloatValue("ModelScale"));
-        npc.AddFastShadow(false);
-        npc.CheckPostEffect();
+        ApplyTrigger(npc, model);
+        ApplyResColor(npc);
+        if (npc.showModel)
+        {
+            npc.AddFastShadow(false);
+        }
+
+        npc.ResetModelStatus();
+        npc.roleAction?.SetWeaponTrail(model.SceneObject);
         npc.ReflushVisiable();
-        Util.CallMethod(Scripts, "AddNpc", npc);
         RaiseModelLoaded(npc, model, EntityBase.EntityType.EntityType_Npc);
+        npc.CheckPostEffect();
+        Util.CallMethod(Scripts, "AddNpc", npc);
     }
 
     public void OnMonsterModelLoaded(Monster monster, ACharacterEntity model)
@@ -204,12 +214,24 @@ public partial class EntityCreate
             return;
         }
 
+        if (ApplyTrigger(monster, model) && monster.SceneObject.GetComponent<Vexa.Client.Movement.NpcTrigger>() is null)
+        {
+            monster.SceneObject.AddComponent<Vexa.Client.Movement.NpcTrigger>();
+        }
+
         Attach(monster, model, "Monster", monster.charData.GetFloatValue("ModelScale"));
-        monster.AddFastShadow(false);
+        ApplyResColor(monster);
+        if (monster.showModel)
+        {
+            monster.AddFastShadow(false);
+        }
+
         monster.ResetModelStatus();
-        monster.ReflushVisiable();
+        monster.roleAction?.SetWeaponTrail(model.SceneObject);
         Util.CallMethod(Scripts, "AddNpc", monster);
+        Util.CallMethod("FIGHTMGR", "MonsterBubbleDeal", 1, monster.id, monster.npcNo);
         RaiseModelLoaded(monster, model, EntityBase.EntityType.EntityType_Monster);
+        monster.ReflushVisiable();
     }
 
     public void OnTombModelLoaded(Monster tomb, ACharacterEntity model)
@@ -232,7 +254,7 @@ public partial class EntityCreate
         var template = EntityCache.cache.EntityPool.GetCachePrefab("SummonSkill") ?? LoadTemplateNow(SUMMON_SKILL_PATH);
         if (template is null || record.sync is null || string.IsNullOrEmpty(record.id))
         {
-            Log.Error("SummonSkill load error!" + SUMMON_SKILL_PATH);
+            Log.Error("SummonSkill load error!" + SUMMON_SKILL_PATH + " " + record.id);
             return;
         }
 
@@ -247,13 +269,28 @@ public partial class EntityCreate
 
         try
         {
+            var sync = record.sync;
+            var data = summon.charData;
+            SetLayerTree(summon.SceneObject, "Monster");
             summon.id = record.id;
-            summon.ownerid = record.sync.ownerid ?? string.Empty;
-            summon.npcNo = record.sync.npcno;
-            summon.charData.camp = record.sync.camp;
-            summon.charData.InitEntityData(record);
+            summon.npcNo = sync.npcno;
+            data.hp = record.hp;
+            data.hpmax = sync.hpmax;
+            data.shape = sync.shape;
+            data.camp = sync.camp;
+            SetSpeed(summon, sync.speed);
+            summon.canHeroAttack = true;
+            data.extend = sync.extend;
+            summon.ownerid = sync.ownerid ?? string.Empty;
+            data.InitEntityData(record);
+            summon.showModel = false;
+            summon.canHeroAttack = false;
+            summon.skillCtrl?.InitSkillController();
+            summon.skillCtrl?.SetTopOffset(0, data.GetFloatValue("headNameYoffset"));
+            summon.skillCtrl?.SetHeadType(data.GetIntValue("BloodSType"));
             Register(summon);
-            Place(summon, record.x, record.z, 90 - record.sync.dir);
+            summon.skillCtrl?.RegisterSkillEnd(OnMonsterSkillEnd(summon), 0);
+            Place(summon, record.x, record.z, 90 - sync.dir);
             foreach (var e in entityCreateEvents.Values.ToArray())
             {
                 e.npcEvent?.Invoke(summon, record.sync);
@@ -261,8 +298,8 @@ public partial class EntityCreate
         }
         catch (Exception ex)
         {
+            // A build that stops leaves nothing behind: the object goes back, the id is not registered.
             Abandon(summon, obj, null, record.id, pooled: true, ex);
-            throw;
         }
     }
 }

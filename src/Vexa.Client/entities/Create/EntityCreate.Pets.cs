@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using Vexa.Client.Core;
 using Vexa.Client.Data;
 using Vexa.Client.Entities.Aoi;
 using Vexa.Client.Models;
@@ -72,24 +74,21 @@ public partial class EntityCreate
         var sync = record.sync ?? throw new InvalidOperationException($"pet record {record.id} has no sync part");
         SetLayerTree(pet.SceneObject, "Pet");
         pet.id = record.id!;
-        pet.ownerid = sync.ownerid ?? string.Empty;
         var data = pet.charData;
         data.hp = record.hp;
-        data.hpmax = sync.hpmax;
-        data.shape = sync.shape;
-        data.name = sync.name;
-        data.camp = sync.camp;
-        data.photo = sync.photo;
         data.grade = sync.grade;
         data.score = sync.score;
+        data.hpmax = sync.hpmax;
+        data.name = sync.name;
+        data.camp = sync.camp;
+        data.shape = sync.shape;
+        data.photo = sync.photo;
+        pet.ownerid = sync.ownerid ?? string.Empty;
         SetSpeed(pet, sync.speed);
-        pet.showModel = true;
-        data.InitEntityData(record);
-        Register(pet);
-        pet.InitCharRes(string.Format("RoleModels/Pets/{0}/{0}", sync.shape), model => OnPetModelLoaded(pet, model));
-        cachePets.Remove(pet.id);
-        Place(pet, record.x, record.z, sync.dir);
-        if (pet.id.StartsWith("grabpet_", StringComparison.Ordinal))
+        pet.mapState = 0;
+
+        // A wild pet (its id starts with the prefix) wanders and flees; any other follows its owner.
+        if (pet.id.StartsWith(WildPetPrefix, StringComparison.Ordinal))
         {
             pet.grabAiScript = pet.SceneObject.GetComponent<Vexa.Client.Movement.GrabPetNpcPatrol>() ?? pet.SceneObject.AddComponent<Vexa.Client.Movement.GrabPetNpcPatrol>();
             pet.grabAiScript.SetRoleInfo(pet, RoleManager.Instance?.mainRole?.id, sync.extend);
@@ -102,23 +101,43 @@ public partial class EntityCreate
         }
 
         pet.InitCanAttack();
+        pet.showModel = true;
+        pet.InitCharRes(string.Format(CultureInfo.InvariantCulture, "RoleModels/Pets/{0}/{1}", data.shape, data.shape), model => OnPetModelLoaded(pet, model));
+        pet.skillCtrl?.RegisterSkillEnd(OnMonsterSkillEnd(pet), 0);
+        data.InitEntityData(record);
+        Register(pet);
+        cachePets.Remove(pet.id);
+        Place(pet, record.x, record.z, sync.dir);
+        var scale = data.GetFloatValue("ModelScale");
+        pet.Transform.LocalScale = new System.Numerics.Vector3(scale);
+        pet.skillCtrl?.SetTopOffset(0, data.GetFloatValue("headNameYoffset"));
         foreach (var e in entityCreateEvents.Values.ToArray())
         {
             e.petEvent?.Invoke(pet, sync);
         }
     }
 
+    /// <summary>Ids of catchable wild pets begin with this.</summary>
+    public const string WildPetPrefix = "grabpet_";
+
     private void OnPetModelLoaded(Pet pet, ACharacterEntity model)
     {
-        if (!StillRegistered(pet, model))
+        if (!StillRegistered(pet, model, PetRemovedBeforeLoad))
         {
             return;
         }
 
+        // The pet's own object carries its scale; its model stays at unit scale.
         Attach(pet, model, "Pet", 1);
-        pet.AddFastShadow(false);
+        ApplyTrigger(pet, model);
+        if (pet.showModel)
+        {
+            pet.AddFastShadow(false);
+        }
+
         pet.ResetModelStatus();
-        pet.ReflushVisiable();
+        Util.CallMethod(Scripts, "AddPet", pet);
         RaiseModelLoaded(pet, model, EntityBase.EntityType.EntityType_Pet);
+        pet.ShowHideEntity(pet.IsShowModel());
     }
 }

@@ -35,26 +35,37 @@ public partial class EntityCreate
             yield break;
         }
 
-        SetLayerTree(obj, "UIModel");
-        actor.charData.hp = 1;
-        actor.charData.hpmax = 1;
-        if (actor.move is { } move)
+        try
         {
-            move.speed = 5;
+            SetLayerTree(obj, "UIModel");
+            actor.charData.hp = 1;
+            actor.charData.hpmax = 1;
+            if (actor.move is { } move)
+            {
+                move.speed = 5;
+            }
+
+            actor.showModel = true;
+            actor.charData.skeletonNo = skeleton;
+            actor.clothesColor = clothesColor;
+            actor.hairColor = hairColor;
+            string Part(int no, string part) => no == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Players/{0}/{0}_" + part, no);
+            actor.InitCharRes(
+                string.Format(CultureInfo.InvariantCulture, "RoleAnimations/Skeletons/{0}", skeleton),
+                model => OnShowActorModelLoaded(actor, model),
+                Part(head, "head"), Part(face, "face"), Part(chest, "chest"), Part(hand, "hand"), Part(feet, "feet"),
+                weapon == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Weapons/{0}/{0}", weapon),
+                wing == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Wings/{0}/{0}", wing),
+                zuji, guangxiao);
+        }
+        catch (Exception ex)
+        {
+            // A preview that cannot be built leaves nothing behind and the caller gets no actor.
+            Log.Error($"Build of preview {obj.Name} stopped: {ex.Message}");
+            DestroyImmediate(obj);
+            yield break;
         }
 
-        actor.showModel = true;
-        actor.charData.skeletonNo = skeleton;
-        actor.clothesColor = clothesColor;
-        actor.hairColor = hairColor;
-        string Part(int no, string part) => no == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Players/{0}/{0}_" + part, no);
-        actor.InitCharRes(
-            string.Format(CultureInfo.InvariantCulture, "RoleAnimations/Skeletons/{0}", skeleton),
-            model => OnShowActorModelLoaded(actor, model),
-            Part(head, "head"), Part(face, "face"), Part(chest, "chest"), Part(hand, "hand"), Part(feet, "feet"),
-            weapon == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Weapons/{0}/{0}", weapon),
-            wing == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "RoleModels/Wings/{0}/{0}", wing),
-            zuji, guangxiao);
         callback?.Invoke(actor);
     }
 
@@ -71,8 +82,23 @@ public partial class EntityCreate
             skills.Entity = actor.charRes;
         }
 
+        ApplyActorShader(model);
         actor.AddFastShadow(true);
         actor.SetClothesColor(actor.clothesColor);
         actor.SetHairColor(actor.hairColor);
+    }
+
+    /// <summary>The preview's model draws with the actor shader: the engine's own, else the shader bundle's.</summary>
+    private static void ApplyActorShader(ACharacterEntity model)
+    {
+        if (model.MeshRoot?.SceneObject.GetComponentInChildren<Renderer>(includeInactive: true)?.Material is not { } material)
+        {
+            return;
+        }
+
+        if ((Shader.Find(Horse.selfShaderName) ?? Vexa.Client.Data.AssetBundleManager.Peek?.GetShader(Horse.selfShaderName) as Shader) is { } shader)
+        {
+            material.Shader = shader;
+        }
     }
 }

@@ -92,7 +92,7 @@ public class Monster : EntityBase
     private void OnPlate(MonsterHeadTitle plate)
     {
         m_title = plate;
-        plate.m_owerRT = Transform;
+        plate.SetOwerRT(Transform);
         plate.m_off = new Vector3(0, charData.GetFloatValue("headNameYoffset"), 0);
         plate.UpdatePosition();
         plate.SetName(Name);

@@ -65,7 +65,7 @@ public class Npc : EntityBase
 
     public bool m_openRenderAPE { get; private set; }
 
-    public NpcPatrol? m_partol { get; private set; }
+    public NpcPatrol? m_partol { get; internal set; }
 
     protected override void Awake()
     {

@@ -24,7 +24,9 @@ public class HeadInfoCachePool : CacheControl
         }
     }
 
-    public CachePoolAsync HeadInfoPool => _pool ??= new CachePoolAsync("HeadInfo", 100);
+    /// <summary>The pool "HeadInfo" under the name-plate layer; returned plates are parked off screen, not switched off.</summary>
+    public CachePoolAsync HeadInfoPool =>
+        _pool ??= new CachePoolAsync("HeadInfo", Vexa.Client.Combat.SkillDamage.Instance.HeadInfoPanel, 100, true, Vexa.Engine.Pooling.PoolSpawnMode.MoveOutOfScreen);
 
     internal static void Forget() => _cache = null;
 

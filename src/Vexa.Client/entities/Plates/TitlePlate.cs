@@ -37,7 +37,14 @@ public abstract class TitlePlate : Behaviour
 
     protected override void OnEnable() => m_mainCamera = Camera.Main;
 
-    public void SetOwerRT(Transform? owner) => m_owerRT = owner;
+    /// <summary>True once the plate went back to the pool; the pool parks it active, so it must stay quiet.</summary>
+    public bool released { get; private set; }
+
+    public void SetOwerRT(Transform? owner)
+    {
+        m_owerRT = owner;
+        released = false;
+    }
 
     public void SetYOff(Vector3 off) => m_off = off;
 
@@ -46,6 +53,11 @@ public abstract class TitlePlate : Behaviour
     /// <summary>Follows the owner on screen; frees the plate once the owner is gone.</summary>
     public void UpdatePosition()
     {
+        if (released)
+        {
+            return;
+        }
+
         if (m_owerRT is null || !m_owerRT.IsAlive())
         {
             RemoveSelf();
@@ -92,6 +104,7 @@ public abstract class TitlePlate : Behaviour
     public void RemoveSelf()
     {
         Clear();
+        released = true;
         var pool = HeadInfoCachePool.cache.HeadInfoPool;
         if (pool.IsSpawned(SceneObject))
         {
