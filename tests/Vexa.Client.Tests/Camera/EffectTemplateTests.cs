@@ -61,12 +61,14 @@ public sealed class EffectTemplateTests
         CameraSetup.Attach();
         EntityBindings.RegisterComponents();
         ComponentRegistry.Register<AutoDestroy>();
-        var path = EntitiesStep.Effects.Single(x => x.Guard).Path;
-        var guard = Live(path).GetComponent<GuardEffect>()!;
+        var guards = EntitiesStep.Effects.Where(x => x.Guard).Select(x => Live(x.Path).GetComponent<GuardEffect>()!).ToList();
+        Assert.NotEmpty(guards);
         world.Frames(1);
 
-        guard.InitEffect(System.Numerics.Vector3.Zero, 1f, 1f);
-
-        Assert.NotNull(guard.m_GuardEffectPrt);
+        foreach (var guard in guards)
+        {
+            guard.InitEffect(System.Numerics.Vector3.Zero, 1f, 1f);
+            Assert.NotNull(guard.m_GuardEffectPrt);
+        }
     }
 }
