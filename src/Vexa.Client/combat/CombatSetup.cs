@@ -1,0 +1,36 @@
+using Vexa.Client.Core;
+using Vexa.Engine;
+using Vexa.Lua;
+
+namespace Vexa.Client.Combat;
+
+/// <summary>Attaches the combat presentation at start-up: its components and what the scripts see of it.</summary>
+public static class CombatSetup
+{
+    private static bool _attached;
+
+    public static void Attach()
+    {
+        RegisterComponents();
+        if (_attached)
+        {
+            return;
+        }
+
+        _attached = true;
+        LuaBinder.Registrations.Add(Register);
+    }
+
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<PopUpGoScript>();
+    }
+
+    public static void Register(LuaState lua)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        var fw = LuaBinder.FrameworkModule + ".";
+        LuaBinder.BindListed(lua, typeof(PopUpGoScript), fw + nameof(PopUpGoScript),
+            ["SetLabelInfo", "SetRawImageInfo", "SetSpriteInfo", "Clear", "PopUp", "isShowing", "showToken", "label", "image", "rawImg", "offset"]);
+    }
+}
