@@ -24,6 +24,8 @@ public static class CombatSetup
     public static void RegisterComponents()
     {
         ComponentRegistry.Register<PopUpGoScript>();
+        ComponentRegistry.Register<AnimationEventInjector>();
+        AnimationEventInjector.RegisterHandlers();
     }
 
     public static void Register(LuaState lua)
@@ -32,5 +34,9 @@ public static class CombatSetup
         var fw = LuaBinder.FrameworkModule + ".";
         LuaBinder.BindListed(lua, typeof(PopUpGoScript), fw + nameof(PopUpGoScript),
             ["SetLabelInfo", "SetRawImageInfo", "SetSpriteInfo", "Clear", "PopUp", "isShowing", "showToken", "label", "image", "rawImg", "offset"]);
+        LuaBinder.BindListed(lua, typeof(AnimationEventInjector), fw + nameof(AnimationEventInjector),
+            ["Init", "Inject", "CanMove", "MovePosition", "MoveToEnd", "UseSkillNotice", "OnStopSkill", "OnLevitate", "OnRetreat",
+             "Moveing", "m_Stop", "moveSpeed", "speed", "distance", "direction", "startPos", "endPos", "skillCtl", "endFrame",
+             "stepMoves", "dodgeMoves"]);
     }
 }

@@ -27,8 +27,30 @@ local function watchPopUps()
   end
 end
 
+local function hero() return Vexa.RoleManager.GetInstance().mainRole end
+
+-- The main role's clip-event injector: its step and dodge counts, and how far the role got.
+local function watchMoves()
+  local role = hero()
+  local ctrl = role and role.skillCtrl
+  local injector = ctrl and ctrl.eventInjector
+  if injector == nil then return end
+  local p = role.Transform.Position
+  if injector.stepMoves > 0 and not CombatSample.said.step then
+    if CombatSample.stepFrom == nil then CombatSample.stepFrom = { x = p.x, z = p.z } end
+    local d = math.sqrt((p.x - CombatSample.stepFrom.x) ^ 2 + (p.z - CombatSample.stepFrom.z) ^ 2)
+    if d > 0.5 and not injector.Moveing then once("step", "step moved " .. role.Name) end
+  end
+  if injector.dodgeMoves > 0 and not CombatSample.said.dodge then
+    if CombatSample.dodgeFrom == nil then CombatSample.dodgeFrom = { x = p.x, z = p.z } end
+    local d = math.sqrt((p.x - CombatSample.dodgeFrom.x) ^ 2 + (p.z - CombatSample.dodgeFrom.z) ^ 2)
+    if d > 0.5 then once("dodge", "dodge moved " .. role.Name) end
+  end
+end
+
 function CombatSample.OnUpdate(dt)
   watchPopUps()
+  watchMoves()
 end
 
 function CombatSample.Start()
