@@ -5,7 +5,7 @@ namespace Vexa.DevServer;
 /// <summary>
 /// The fight sample on the server side: casts hit the monsters in range (a crit every 4th hit, a split hit
 /// every 3rd, a knock-back from skill 1002), the first target of a cast gets buff 501 for 4 s, a monster at
-/// 0 hp leaves, drops an item and comes back 5 s later, and monsters within 3 units attack the local player.
+/// 0 hp dies flung away, leaves 2 s later, drops an item and comes back 5 s later, and monsters within 3 units attack the local player.
 /// Switch "fight-hostile" adds unknown targets, unequal split lists, an unknown hurt kind, a buff without an
 /// effect and 200 hits in one batch.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed partial class GameConnection
     private const int MonsterHp = 600;
     private const float CastRange = 6f;
     private const float AttackRange = 3f;
+    private const int DeathMilliseconds = 2000;
 
     private readonly object _fightLock = new();
     private readonly Dictionary<string, (float X, float Z, int Hp)> _monsters = new(StringComparer.Ordinal);
@@ -151,6 +152,15 @@ public sealed partial class GameConnection
     private async Task DieAsync(string id, float x, float z)
     {
         var drop = "d" + Interlocked.Increment(ref _drops).ToString(CultureInfo.InvariantCulture);
+
+        // The death first, flung away from the attacker; the body leaves when it has landed.
+        await SendAsync([(SampleProtocol.IdOf("EntityDie"), new EntityDie(id) { Punch = true }.ToBytes())]).ConfigureAwait(false);
+        await Task.Delay(DeathMilliseconds).ConfigureAwait(false);
+        if (Volatile.Read(ref _closed) != 0)
+        {
+            return;
+        }
+
         await SendAsync(
         [
             (SampleProtocol.IdOf("EntityLeave"), new EntityLeave(id).ToBytes()),

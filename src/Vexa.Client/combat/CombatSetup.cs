@@ -38,5 +38,8 @@ public static class CombatSetup
             ["Init", "Inject", "CanMove", "MovePosition", "MoveToEnd", "UseSkillNotice", "OnStopSkill", "OnLevitate", "OnRetreat",
              "Moveing", "m_Stop", "moveSpeed", "speed", "distance", "direction", "startPos", "endPos", "skillCtl", "endFrame",
              "stepMoves", "dodgeMoves"]);
+        LuaBinder.BindListed(lua, typeof(PunchAway), fw + nameof(PunchAway),
+            ["StartPunch", "ClearSpeed", "upSpeed", "horizStartSpeed", "horizDeceleration", "gravity", "curUpSpeed", "curHorizStartSpeed",
+             "curHorizDeceleration", "status", "isPunching", "punches"]);
     }
 }

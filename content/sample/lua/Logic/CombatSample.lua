@@ -3,7 +3,10 @@
 -- ground indicators. Its own steps (the aim and the warnings) run on FightSample.schedule.
 require "Logic/FightSample"
 
-CombatSample = { started = false, seen = {}, said = {} }
+CombatSample = { started = false, seen = {}, said = {}, flung = {} }
+
+local Msg = { Die = 1221 }
+Define.MsgType[Msg.Die] = "vexa.sample.EntityDie"
 
 local function log(text) Debugger.Info("Combat sample: " .. text) end
 
@@ -48,14 +51,46 @@ local function watchMoves()
   end
 end
 
+-- A death from the server: the punch flag marks the monster for the knock-up before it dies.
+function CombatSample.OnDie(msg)
+  local entity = Vexa.RoleManager.GetSceneEntityById(msg.id)
+  if entity == nil then return end
+  entity.punchAway = msg.punch == true
+  entity:Dead()
+  local punch = entity.SceneObject:GetComponent("PunchAway")
+  if punch ~= nil and punch.punches > 0 then
+    local p = entity.Transform.Position
+    CombatSample.flung[msg.id] = { entity = entity, punch = punch, x = p.x, y = p.y, z = p.z, top = p.y }
+  end
+end
+
+-- A flung monster is reported once it has left the ground and come away from where it died.
+local function watchFlung()
+  for id, f in pairs(CombatSample.flung) do
+    if f.entity == nil or not f.punch.isPunching then
+      CombatSample.flung[id] = nil
+    else
+      local p = f.entity.Transform.Position
+      if p.y > f.top then f.top = p.y end
+      local d = math.sqrt((p.x - f.x) ^ 2 + (p.z - f.z) ^ 2)
+      if f.top > f.y + 0.3 and d > 0.5 then
+        once("flung", "flung " .. f.entity.Name)
+        CombatSample.flung[id] = nil
+      end
+    end
+  end
+end
+
 function CombatSample.OnUpdate(dt)
   watchPopUps()
   watchMoves()
+  watchFlung()
 end
 
 function CombatSample.Start()
   if CombatSample.started then return end
   CombatSample.started = true
+  Network.AddHandler(Msg.Die, CombatSample.OnDie)
   UpdateBeat:Add(CombatSample.OnUpdate)
   log("watching the fight")
 end
