@@ -25,7 +25,11 @@ public static class CombatSetup
     {
         ComponentRegistry.Register<PopUpGoScript>();
         ComponentRegistry.Register<AnimationEventInjector>();
+        ComponentRegistry.Register<SkillArea>();
+        ComponentRegistry.Register<PreSkillArea>();
+        ComponentRegistry.Register<SkillAreaMesh>();
         AnimationEventInjector.RegisterHandlers();
+        SkillAreaMesh.RegisterShader();
     }
 
     public static void Register(LuaState lua)
@@ -41,5 +45,12 @@ public static class CombatSetup
         LuaBinder.BindListed(lua, typeof(PunchAway), fw + nameof(PunchAway),
             ["StartPunch", "ClearSpeed", "upSpeed", "horizStartSpeed", "horizDeceleration", "gravity", "curUpSpeed", "curHorizStartSpeed",
              "curHorizDeceleration", "status", "isPunching", "punches"]);
+        LuaBinder.BindListed(lua, typeof(SkillArea), fw + nameof(SkillArea),
+            ["SetSkillAreaType", "OnJoystickDownEvent", "OnJoystickMoveEvent", "OnJoystickUpEvent", "GetDirToLookAt", "ChangeAreaColorByType",
+             "ResetArea", "player", "areaType", "isPressed", "show", "angle", "outerRadius", "innerRadius", "cubLength", "cubeWidth"]);
+        LuaBinder.BindListed(lua, typeof(PreSkillArea), fw + nameof(PreSkillArea),
+            ["SetSkillAreaType", "GetDirToLookAt", "Clear", "player", "areaType", "show", "progress", "lifeTime"]);
+        lua.RegisterEnum<SkillAreaType>();
+        lua.RegisterEnum<PreSkillAreaType>();
     }
 }

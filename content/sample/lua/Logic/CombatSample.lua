@@ -5,8 +5,18 @@ require "Logic/FightSample"
 
 CombatSample = { started = false, seen = {}, said = {}, flung = {} }
 
-local Msg = { Die = 1221 }
+local Msg = { Die = 1221, PreSkill = 1310 }
 Define.MsgType[Msg.Die] = "vexa.sample.EntityDie"
+Define.MsgType[Msg.PreSkill] = "vexa.sample.PreSkill"
+
+-- The steps this sample adds to the fight's one schedule: aiming skill 1002 before its cast.
+CombatSample.schedule = {
+  { at = 4.3, step = "aim", skill = 1002 },
+  { at = 4.9, step = "release", skill = 1002 },
+}
+
+-- The warning indicators the spawner handed over, by monster object name.
+CombatSample.warnings = {}
 
 local function log(text) Debugger.Info("Combat sample: " .. text) end
 
@@ -81,16 +91,104 @@ local function watchFlung()
   end
 end
 
+-- The names of the shown element objects under an indicator's holder, in child order.
+local function shown(owner, holderName)
+  local holder = owner.Transform:Find(holderName)
+  if holder == nil then return "" end
+  local names = {}
+  for i = 0, holder.ChildCount - 1 do
+    local child = holder:GetChild(i).SceneObject
+    if child.ActiveSelf then names[#names + 1] = child.Name end
+  end
+  return table.concat(names, " ")
+end
+
+function CombatSample.Aim(step)
+  local role = hero()
+  if role == nil then return end
+  local area = role.skillArea
+  if area == nil then
+    area = role.SceneObject:AddComponent("SkillArea")
+    area.player = role.SceneObject
+    role.skillArea = area
+  end
+  area:SetSkillAreaType(SkillAreaType.OuterCircle_InnerSector, 60, 6, 6, 2)
+  area:OnJoystickDownEvent(Vector2.New(0.3, 0.9))
+  CombatSample.aiming = area
+end
+
+function CombatSample.Release(step)
+  local area = CombatSample.aiming
+  if area == nil then return end
+  local names = shown(area.player, "SkillArea")
+  if names ~= "" then once("aim", "SkillArea " .. names) end
+  area:OnJoystickUpEvent()
+  CombatSample.aiming = nil
+end
+
+local baseShowFightPreSKill = FIGHTMGR.ShowFightPreSKill
+function FIGHTMGR.ShowFightPreSKill(area, extend)
+  if area ~= nil and area.player ~= nil then CombatSample.warnings[area.player.Name] = area end
+  if baseShowFightPreSKill then baseShowFightPreSKill(area, extend) end
+end
+
+-- A monster's coming skill: its warning zone fills over the given time from now.
+function CombatSample.OnPreSkill(msg)
+  local entity = Vexa.RoleManager.GetSceneEntityById(msg.monster)
+  if entity == nil then return end
+  local area = CombatSample.warnings[entity.Name]
+  if area == nil then return end
+  area:SetSkillAreaType(msg.type, msg.angle or 0, msg.radius or 0, msg.len or 0, msg.width or 0, msg.time or 0,
+    TimeManager.GetRealTimeSinceStartUp(), msg.rotate or 0)
+  local time = msg.time or 0
+  CombatSample.warning = { area = area, clock = 0, readAt = time * 0.8, clearAt = time + 0.1 }
+end
+
+-- Read back the warning once its fill is well on, and clear it when the blow has landed.
+local function watchWarning(dt)
+  local w = CombatSample.warning
+  if w == nil then return end
+  w.clock = w.clock + dt
+  if not w.read and w.clock >= w.readAt then
+    w.read = true
+    if w.area.show and w.area.progress > 0.5 then
+      local names = shown(w.area.player, "PreSkillArea")
+      if names ~= "" then once("warn " .. names, "PreSkillArea " .. names) end
+    end
+  end
+  if w.clock >= w.clearAt then
+    w.area:Clear()
+    CombatSample.warning = nil
+  end
+end
+
 function CombatSample.OnUpdate(dt)
   watchPopUps()
   watchMoves()
   watchFlung()
+  watchWarning(dt)
+end
+
+-- Puts this sample's steps into the fight's schedule, each after the steps due no later.
+local function addSteps()
+  FightSample.steps = FightSample.steps or {}
+  FightSample.steps.aim = CombatSample.Aim
+  FightSample.steps.release = CombatSample.Release
+  for _, mine in ipairs(CombatSample.schedule) do
+    local at = #FightSample.schedule + 1
+    for i, step in ipairs(FightSample.schedule) do
+      if step.at > mine.at then at = i break end
+    end
+    table.insert(FightSample.schedule, at, mine)
+  end
 end
 
 function CombatSample.Start()
   if CombatSample.started then return end
   CombatSample.started = true
+  addSteps()
   Network.AddHandler(Msg.Die, CombatSample.OnDie)
+  Network.AddHandler(Msg.PreSkill, CombatSample.OnPreSkill)
   UpdateBeat:Add(CombatSample.OnUpdate)
   log("watching the fight")
 end

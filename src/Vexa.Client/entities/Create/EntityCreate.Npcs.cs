@@ -143,8 +143,10 @@ public partial class EntityCreate
         switch (data.GetIntValue("NpcType"))
         {
             case 4:
-                // The warning areas come with the skill presentation; the scripts are told as they expect.
-                Util.CallMethod("FIGHTMGR", "ShowFightPreSKill", null, sync.extend);
+                var warning = monster.SceneObject.GetComponent<Vexa.Client.Combat.PreSkillArea>() ?? monster.SceneObject.AddComponent<Vexa.Client.Combat.PreSkillArea>();
+                warning.player = monster.SceneObject;
+                monster.preSkillArea = warning;
+                Util.CallMethod("FIGHTMGR", "ShowFightPreSKill", warning, sync.extend);
                 data.camp = 0;
                 monster.ResetModelStatus();
                 break;
