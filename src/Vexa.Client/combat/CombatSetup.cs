@@ -28,6 +28,9 @@ public static class CombatSetup
         ComponentRegistry.Register<SkillArea>();
         ComponentRegistry.Register<PreSkillArea>();
         ComponentRegistry.Register<SkillAreaMesh>();
+        ComponentRegistry.Register<WeaponTrail>();
+        ComponentRegistry.Register<WeaponTrailController>();
+        WeaponTrail.RegisterShader();
         AnimationEventInjector.RegisterHandlers();
         SkillAreaMesh.RegisterShader();
     }
@@ -50,6 +53,8 @@ public static class CombatSetup
              "ResetArea", "player", "areaType", "isPressed", "show", "angle", "outerRadius", "innerRadius", "cubLength", "cubeWidth"]);
         LuaBinder.BindListed(lua, typeof(PreSkillArea), fw + nameof(PreSkillArea),
             ["SetSkillAreaType", "GetDirToLookAt", "Clear", "player", "areaType", "show", "progress", "lifeTime"]);
+        LuaBinder.BindListed(lua, typeof(WeaponTrail), fw + nameof(WeaponTrail),
+            ["Init", "Activate", "Deactivate", "StopSmoothly", "UpdateInterval", "CurHeadPos", "TrailWidth", "TrailMesh", "samples", "mFadeT", "mIsFading"]);
         lua.RegisterEnum<SkillAreaType>();
         lua.RegisterEnum<PreSkillAreaType>();
     }

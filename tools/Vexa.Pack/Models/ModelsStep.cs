@@ -134,6 +134,11 @@ public sealed class ModelsStep : IPackStep
                 parent["children"] = children;
             }
 
+            if (m["components"] is JsonArray markerComponents)
+            {
+                marker["components"] = markerComponents.DeepClone();
+            }
+
             children.Add(marker);
             byName[name] = marker;
         }
@@ -144,9 +149,19 @@ public sealed class ModelsStep : IPackStep
             root["components"] = components;
         }
 
-        foreach (var c in desc.Components ?? new JsonArray())
+        // Node references are resolved once every marker exists, in the root's and the markers' components alike.
+        var entries = (desc.Components ?? new JsonArray()).Select(c => (Entry: c!.DeepClone().AsObject(), Owner: (JsonArray?)components)).ToList();
+        foreach (var m in desc.Markers ?? new JsonArray())
         {
-            var entry = c!.DeepClone().AsObject();
+            var marker = byName[m!["name"]!.GetValue<string>()];
+            if (marker["components"] is JsonArray own)
+            {
+                entries.AddRange(own.Select(c => (Entry: c!.AsObject(), Owner: (JsonArray?)null)));
+            }
+        }
+
+        foreach (var (entry, owner) in entries)
+        {
             if (entry["fields"] is JsonObject fields)
             {
                 foreach (var (key, value) in fields.ToList())
@@ -161,7 +176,7 @@ public sealed class ModelsStep : IPackStep
                 }
             }
 
-            components.Add(entry);
+            owner?.Add(entry);
         }
     }
 }

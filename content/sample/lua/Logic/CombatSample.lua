@@ -162,8 +162,26 @@ local function watchWarning(dt)
   end
 end
 
+-- The main role's weapon trail while it swings: shown by the action states and sampling.
+local function watchTrail()
+  local role = hero()
+  local action = role and role.roleAction
+  if action == nil or not action.trailActive or action.weaponTrails.Count == 0 then return end
+  local trail = action.weaponTrails[0]
+  if trail.samples <= 3 or trail.TrailMesh == nil or not trail.TrailMesh.ActiveSelf or role.charRes == nil then return end
+  local clips = action.attackStatus
+  for i = 0, clips.Length - 1 do
+    local clip = clips[i]
+    if role.charRes:IsPlaying(clip) then
+      once("trail " .. clip, "trail active in " .. clip)
+      return
+    end
+  end
+end
+
 function CombatSample.OnUpdate(dt)
   watchPopUps()
+  watchTrail()
   watchMoves()
   watchFlung()
   watchWarning(dt)
