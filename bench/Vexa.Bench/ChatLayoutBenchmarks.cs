@@ -9,7 +9,8 @@ namespace Vexa.Bench;
 
 /// <summary>
 /// Laying out a 200-character chat line with three emotion icons and two links, character by character,
-/// against one layout of its final text (the floor): the goal is at most 20 times the floor.
+/// against one layout of its final text (the floor): the goal is at most 20 times the floor. The growing
+/// measure alone, fed the same pieces, allocates nothing once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatLayoutBenchmarks
@@ -22,6 +23,7 @@ public class ChatLayoutBenchmarks
     private ChatRichTextScript _chat = null!;
     private Text _plain = null!;
     private string _final = string.Empty;
+    private TextMeasure _measure = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -52,6 +54,8 @@ public class ChatLayoutBenchmarks
         ((RectTransform)plain.Transform).SizeDelta = new Vector2(340f, 60f);
         _plain = plain.AddComponent<Text>();
         _plain.FontSize = 16;
+        _measure = _plain.CreateMeasure();
+        MeasureGrowingText();
     }
 
     [Benchmark(Baseline = true)]
@@ -66,6 +70,40 @@ public class ChatLayoutBenchmarks
     public int ChatLineCharacterByCharacter()
     {
         _chat.SetRichText(Line, true, null);
+
+        // The icons and links of the last layout go at the end of a frame; without frames they would pile up.
+        EngineHost.Current.RunFrames(1);
         return _chat.finalText.Length;
+    }
+
+    [Benchmark]
+    public float MeasureGrowingText()
+    {
+        // The pieces the chat layout measures: a character, a hidden space or a reserved room at a time; the
+        // style tags it keeps go to the shown text only.
+        _measure.Clear();
+        var sum = 0f;
+        var final = _final.AsSpan();
+        var i = 0;
+        while (i < final.Length)
+        {
+            var rest = final[i..];
+            var length = 1;
+            if (rest.StartsWith("<color=#00000000>"))
+            {
+                length = rest.IndexOf("</color>") + "</color>".Length;
+            }
+            else if (rest[0] == '<')
+            {
+                i += rest.IndexOf('>') + 1;
+                continue;
+            }
+
+            _measure.Append(rest[..length]);
+            sum += _measure.PreferredWidth + _measure.PreferredHeight;
+            i += length;
+        }
+
+        return sum;
     }
 }

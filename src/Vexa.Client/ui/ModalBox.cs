@@ -54,7 +54,10 @@ public class ModalBox : Behaviour
 
     protected override void FixedUpdate() => Layout();
 
-    /// <summary>The one-time layout: minimum heights from the texts' preferred heights, then the panel's height.</summary>
+    /// <summary>
+    /// The one-time layout: the texts' preferred heights become their minimum heights, then the panel takes the
+    /// height its vertical layout group asks for (its width unchanged).
+    /// </summary>
     protected virtual void Layout()
     {
         if (isSetup)
@@ -63,37 +66,51 @@ public class ModalBox : Behaviour
         }
 
         isSetup = true;
-        var height = 0f;
+        if (!IsAlive(Panel))
+        {
+            return;
+        }
+
+        // Widths first: wrapped texts report their height at the width the groups give them.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Panel!);
         if (IsAlive(Title))
         {
-            height += Title!.PreferredHeight;
+            ElementOf(Title!.SceneObject).MinHeight = Title.PreferredHeight;
         }
 
         if (IsAlive(Message))
         {
-            height += Message!.PreferredHeight;
-            if (Message.PreferredHeight < 20f)
+            var height = Message!.PreferredHeight;
+            ElementOf(Message.SceneObject).MinHeight = height;
+            if (height < 20f)
             {
                 Message.Alignment = TextAnchor.UpperCenter;
             }
         }
 
-        if (buttonParent is not null)
+        if (buttonParent is not null && buttonParent.IsAlive())
         {
             foreach (var child in buttonParent.Children)
             {
                 if (child.SceneObject.GetComponentInChildren<Text>() is { } label)
                 {
-                    height += label.PreferredHeight + 10f;
+                    ElementOf(child.SceneObject).MinHeight = label.PreferredHeight + 10f;
                 }
             }
         }
 
-        if (IsAlive(Panel))
+        if (Panel!.SceneObject.GetComponent<VerticalLayoutGroup>() is not { } group)
         {
-            Panel!.SizeDelta = new System.Numerics.Vector2(Panel.SizeDelta.X, height);
+            Log.Warning($"ModalBox \"{SceneObject.Name}\": the panel has no vertical layout group; it keeps its size");
+            return;
         }
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Panel);
+        Panel.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, group.PreferredHeight);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Panel);
     }
+
+    private static LayoutElement ElementOf(SceneObject obj) => obj.GetComponent<LayoutElement>() ?? obj.AddComponent<LayoutElement>();
 
     private static void RemoveText(ref Text? text)
     {

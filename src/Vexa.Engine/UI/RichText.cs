@@ -13,7 +13,7 @@ public readonly record struct RichChar(int Codepoint, Color? Color, bool Bold, b
 /// </summary>
 public static class RichText
 {
-    private enum Kind
+    internal enum Kind
     {
         Color,
         Bold,
@@ -23,73 +23,7 @@ public static class RichText
     }
 
     /// <summary>Appends the characters of <paramref name="text"/> with their styles to <paramref name="output"/>.</summary>
-    public static void Parse(string text, bool richText, List<RichChar> output)
-    {
-        if (!richText || text.IndexOf('<') < 0)
-        {
-            foreach (var rune in text.EnumerateRunes())
-            {
-                output.Add(new RichChar(rune.Value, null, false, false, null));
-            }
-
-            return;
-        }
-
-        var tags = FindTags(text);
-        Pair(tags);
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
-        int bold = 0, italic = 0;
-        var tagIndex = 0;
-        var i = 0;
-        while (i < text.Length)
-        {
-            if (tagIndex < tags.Count && tags[tagIndex].Start == i)
-            {
-                var tag = tags[tagIndex++];
-                if (tag.Paired)
-                {
-                    Apply(tag);
-                    i = tag.End;
-                    continue;
-                }
-            }
-
-            var rune = Rune.GetRuneAt(text, i);
-            output.Add(new RichChar(
-                rune.Value,
-                colors.Count > 0 ? colors.Peek() : null,
-                bold > 0,
-                italic > 0,
-                sizes.Count > 0 ? sizes.Peek() : null));
-            i += rune.Utf16SequenceLength;
-        }
-
-        void Apply(Tag tag)
-        {
-            switch (tag.Kind)
-            {
-                case Kind.Color when tag.Closing:
-                    colors.Pop();
-                    break;
-                case Kind.Color:
-                    colors.Push(tag.Color);
-                    break;
-                case Kind.Size when tag.Closing:
-                    sizes.Pop();
-                    break;
-                case Kind.Size:
-                    sizes.Push(tag.Size);
-                    break;
-                case Kind.Bold:
-                    bold += tag.Closing ? -1 : 1;
-                    break;
-                case Kind.Italic:
-                    italic += tag.Closing ? -1 : 1;
-                    break;
-            }
-        }
-    }
+    public static void Parse(string text, bool richText, List<RichChar> output) => new Parser().Parse(text, richText, output);
 
     /// <summary>The text with every well-formed tag removed.</summary>
     public static string StripTags(string text)
@@ -105,61 +39,212 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static List<Tag> FindTags(string text)
+    /// <summary>
+    /// The parse with reusable work lists, so a measure that parses piece after piece allocates nothing once warm.
+    /// Besides the characters it reports what a later piece could still change: a '&lt;' left without its '&gt;',
+    /// the opening tags left without a partner, and the kinds of closing tags met with nothing open.
+    /// </summary>
+    internal sealed class Parser
     {
-        var tags = new List<Tag>();
-        var i = text.IndexOf('<');
-        while (i >= 0 && i < text.Length)
+        private readonly List<Tag> _tags = new();
+        private readonly List<int> _open = new();
+        private readonly List<Color> _colors = new();
+        private readonly List<float> _sizes = new();
+        private readonly List<Kind> _openKinds = new();
+        private readonly (string Text, Color Color)[] _colorCache = new (string, Color)[8];
+        private int _colorNext;
+
+        /// <summary>The last parse ended inside a '&lt;' that no '&gt;' follows.</summary>
+        public bool EndsPending { get; private set; }
+
+        /// <summary>Kinds of the opening tags the last parse left without a partner, innermost last.</summary>
+        public IReadOnlyList<Kind> OpenKinds => _openKinds;
+
+        /// <summary>Bit per <see cref="Kind"/> of the closing tags the last parse met while no tag was open.</summary>
+        public int LooseClosers { get; private set; }
+
+        public void Parse(ReadOnlySpan<char> text, bool richText, List<RichChar> output)
         {
-            var close = text.IndexOf('>', i + 1);
-            if (close < 0)
+            EndsPending = false;
+            LooseClosers = 0;
+            _openKinds.Clear();
+            if (!richText || text.IndexOf('<') < 0)
             {
-                break;
+                AddRunes(text, output);
+                return;
             }
 
-            var next = text.IndexOf('<', i + 1);
-            if (next >= 0 && next < close)
+            FindTags(text);
+            Pair();
+            _colors.Clear();
+            _sizes.Clear();
+            int bold = 0, italic = 0;
+            var tagIndex = 0;
+            var i = 0;
+            while (i < text.Length)
             {
-                // "<a <b>": only the inner one can be a tag.
-                i = next;
-                continue;
-            }
+                if (tagIndex < _tags.Count && _tags[tagIndex].Start == i)
+                {
+                    var tag = _tags[tagIndex++];
+                    if (tag.Paired)
+                    {
+                        Apply(tag, ref bold, ref italic);
+                        i = tag.End;
+                        continue;
+                    }
+                }
 
-            if (TryParseTag(text.AsSpan(i + 1, close - i - 1), out var tag))
-            {
-                tag.Start = i;
-                tag.End = close + 1;
-                tags.Add(tag);
+                Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
+                output.Add(new RichChar(
+                    rune.Value,
+                    _colors.Count > 0 ? _colors[^1] : null,
+                    bold > 0,
+                    italic > 0,
+                    _sizes.Count > 0 ? _sizes[^1] : null));
+                i += Math.Max(1, used);
             }
-
-            i = text.IndexOf('<', close + 1);
         }
 
-        return tags;
-    }
-
-    private static void Pair(List<Tag> tags)
-    {
-        var open = new Stack<int>();
-        for (var k = 0; k < tags.Count; k++)
+        private static void AddRunes(ReadOnlySpan<char> text, List<RichChar> output)
         {
-            var tag = tags[k];
-            if (!tag.Closing)
+            // A lone surrogate reads as the replacement character, as string rune enumeration does.
+            var i = 0;
+            while (i < text.Length)
             {
-                open.Push(k);
-                continue;
-            }
-
-            if (open.Count > 0 && tags[open.Peek()].Kind == tag.Kind)
-            {
-                var o = open.Pop();
-                tags[o] = tags[o] with { Paired = true };
-                tags[k] = tag with { Paired = true };
+                Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
+                output.Add(new RichChar(rune.Value, null, false, false, null));
+                i += Math.Max(1, used);
             }
         }
+
+        private void Apply(Tag tag, ref int bold, ref int italic)
+        {
+            switch (tag.Kind)
+            {
+                case Kind.Color when tag.Closing:
+                    _colors.RemoveAt(_colors.Count - 1);
+                    break;
+                case Kind.Color:
+                    _colors.Add(tag.Color);
+                    break;
+                case Kind.Size when tag.Closing:
+                    _sizes.RemoveAt(_sizes.Count - 1);
+                    break;
+                case Kind.Size:
+                    _sizes.Add(tag.Size);
+                    break;
+                case Kind.Bold:
+                    bold += tag.Closing ? -1 : 1;
+                    break;
+                case Kind.Italic:
+                    italic += tag.Closing ? -1 : 1;
+                    break;
+            }
+        }
+
+        private void FindTags(ReadOnlySpan<char> text)
+        {
+            _tags.Clear();
+            var i = text.IndexOf('<');
+            while (i >= 0 && i < text.Length)
+            {
+                var close = IndexOf(text, '>', i + 1);
+                if (close < 0)
+                {
+                    EndsPending = true;
+                    break;
+                }
+
+                var next = IndexOf(text, '<', i + 1);
+                if (next >= 0 && next < close)
+                {
+                    // "<a <b>": only the inner one can be a tag.
+                    i = next;
+                    continue;
+                }
+
+                if (TryParseTag(text.Slice(i + 1, close - i - 1), out var tag))
+                {
+                    tag.Start = i;
+                    tag.End = close + 1;
+                    _tags.Add(tag);
+                }
+
+                i = IndexOf(text, '<', close + 1);
+            }
+        }
+
+        private void Pair()
+        {
+            _open.Clear();
+            for (var k = 0; k < _tags.Count; k++)
+            {
+                var tag = _tags[k];
+                if (!tag.Closing)
+                {
+                    _open.Add(k);
+                    continue;
+                }
+
+                if (_open.Count == 0)
+                {
+                    LooseClosers |= 1 << (int)tag.Kind;
+                    continue;
+                }
+
+                if (_tags[_open[^1]].Kind == tag.Kind)
+                {
+                    var o = _open[^1];
+                    _open.RemoveAt(_open.Count - 1);
+                    _tags[o] = _tags[o] with { Paired = true };
+                    _tags[k] = tag with { Paired = true };
+                }
+            }
+
+            foreach (var o in _open)
+            {
+                _openKinds.Add(_tags[o].Kind);
+            }
+        }
+
+        private static int IndexOf(ReadOnlySpan<char> text, char c, int from)
+        {
+            if (from >= text.Length)
+            {
+                return -1;
+            }
+
+            var at = text[from..].IndexOf(c);
+            return at < 0 ? -1 : at + from;
+        }
+
+        internal bool TryParseColor(ReadOnlySpan<char> value, out Color color)
+        {
+            // Chat lines repeat the same few colours; remember them instead of making a string each time.
+            foreach (var (known, c) in _colorCache)
+            {
+                if (known is not null && value.SequenceEqual(known))
+                {
+                    color = c;
+                    return true;
+                }
+            }
+
+            var text = value.ToString();
+            if (!Color.TryParseHtml(text, out color))
+            {
+                return false;
+            }
+
+            _colorCache[_colorNext] = (text, color);
+            _colorNext = (_colorNext + 1) % _colorCache.Length;
+            return true;
+        }
+
+        private bool TryParseTag(ReadOnlySpan<char> body, out Tag tag) => RichText.TryParseTag(body, out tag, this);
     }
 
-    private static bool TryParseTag(ReadOnlySpan<char> body, out Tag tag)
+    private static bool TryParseTag(ReadOnlySpan<char> body, out Tag tag, Parser parser)
     {
         tag = default;
         var closing = body.Length > 0 && body[0] == '/';
@@ -191,7 +276,7 @@ public static class RichText
                 return eq < 0;
             }
 
-            if (eq >= 0 && Color.TryParseHtml(value.ToString(), out var color))
+            if (eq >= 0 && parser.TryParseColor(value, out var color))
             {
                 tag = new Tag { Kind = Kind.Color, Color = color };
                 return true;
@@ -225,7 +310,7 @@ public static class RichText
         return false;
     }
 
-    private record struct Tag
+    internal record struct Tag
     {
         public Kind Kind;
         public bool Closing;

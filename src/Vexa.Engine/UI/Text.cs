@@ -184,6 +184,12 @@ public sealed class Text : Graphic
         // Glyphs are drawn by the backend from Glyphs; a text has no quads of its own.
     }
 
+    /// <summary>A measure of a text growing from empty, with this text's font, size, style, wrapping and width.</summary>
+    public TextMeasure CreateMeasure() => new(this);
+
+    /// <summary>The settings the preferred sizes are measured with.</summary>
+    internal TextSettings MeasureSettings() => Settings();
+
     private TextSettings Settings()
     {
         var font = Font;

@@ -30,121 +30,59 @@ public sealed record TextSettings
 /// <summary>Breaks parsed text into lines and places glyphs; pure, so it runs the same headless.</summary>
 public static class TextLayout
 {
-    private const float Epsilon = 0.001f;
+    internal const float Epsilon = 0.001f;
 
     /// <summary>Splits into lines; with a finite <paramref name="maxWidth"/> lines wrap at spaces and around wide characters.</summary>
     public static void BreakLines(IReadOnlyList<RichChar> chars, TextSettings settings, float maxWidth, List<TextLine> lines)
     {
-        var count = chars.Count;
-        var prefix = new float[count + 1];
-        for (var i = 0; i < count; i++)
-        {
-            var c = chars[i];
-            prefix[i + 1] = prefix[i] + (c.Codepoint == '\n' ? 0f : settings.Metrics.GetAdvance(c.Codepoint, c.Size ?? settings.FontSize));
-        }
-
-        var wrap = !float.IsPositiveInfinity(maxWidth);
-        var lineStart = 0;
-        var lastBreak = -1;
-        for (var i = 0; i < count; i++)
-        {
-            var cp = chars[i].Codepoint;
-            if (cp == '\n')
-            {
-                lines.Add(MakeLine(lineStart, i));
-                lineStart = i + 1;
-                lastBreak = -1;
-                continue;
-            }
-
-            var wide = FixedWidthFontMetrics.IsWide(cp);
-            if (wide && i > lineStart)
-            {
-                lastBreak = i;
-            }
-
-            if (wrap && i > lineStart && prefix[i + 1] - prefix[lineStart] > maxWidth + Epsilon && !IsSpace(cp))
-            {
-                var at = lastBreak > lineStart ? lastBreak : i;
-                lines.Add(MakeLine(lineStart, at));
-                lineStart = at;
-                while (lineStart < i && IsSpace(chars[lineStart].Codepoint))
-                {
-                    lineStart++;
-                }
-
-                lastBreak = -1;
-                if (wide && i > lineStart)
-                {
-                    lastBreak = i;
-                }
-            }
-
-            if (IsSpace(cp) || wide)
-            {
-                lastBreak = i + 1;
-            }
-        }
-
-        lines.Add(MakeLine(lineStart, count));
-
-        TextLine MakeLine(int start, int end)
-        {
-            var trimmed = end;
-            while (trimmed > start && IsSpace(chars[trimmed - 1].Codepoint))
-            {
-                trimmed--;
-            }
-
-            var height = 0f;
-            for (var k = start; k < end; k++)
-            {
-                height = Math.Max(height, settings.Metrics.GetLineHeight(chars[k].Size ?? settings.FontSize));
-            }
-
-            if (height <= 0f)
-            {
-                height = settings.Metrics.GetLineHeight(settings.FontSize);
-            }
-
-            var width = wrap ? prefix[trimmed] - prefix[start] : prefix[end] - prefix[start];
-            return new TextLine(start, end, width, height * settings.LineSpacing);
-        }
+        var breaker = new LineBreaker();
+        breaker.Reset(chars, Advances(chars, settings), settings, maxWidth, lines);
+        breaker.Advance();
+        lines.Add(breaker.OpenLine());
     }
 
     /// <summary>Width the text needs on unwrapped lines.</summary>
     public static float PreferredWidth(IReadOnlyList<RichChar> chars, TextSettings settings)
     {
-        var lines = new List<TextLine>();
-        BreakLines(chars, settings, float.PositiveInfinity, lines);
-        var w = 0f;
-        foreach (var l in lines)
-        {
-            w = Math.Max(w, l.Width);
-        }
-
-        return w;
+        var breaker = new LineBreaker();
+        breaker.Reset(chars, Advances(chars, settings), settings, float.PositiveInfinity, null);
+        breaker.Advance();
+        return breaker.Width;
     }
 
     /// <summary>Height the text needs when wrapped at <paramref name="width"/> (unwrapped for overflow texts).</summary>
     public static float PreferredHeight(IReadOnlyList<RichChar> chars, TextSettings settings, float width)
     {
-        var lines = new List<TextLine>();
-        BreakLines(chars, settings, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0f, width) : float.PositiveInfinity, lines);
-        var h = 0f;
-        foreach (var l in lines)
+        var breaker = new LineBreaker();
+        breaker.Reset(chars, Advances(chars, settings), settings, WrapWidth(settings, width), null);
+        breaker.Advance();
+        return breaker.Height;
+    }
+
+    /// <summary>The width lines break at: the rect's for wrapping texts, none for overflowing ones.</summary>
+    internal static float WrapWidth(TextSettings settings, float width) =>
+        settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0f, width) : float.PositiveInfinity;
+
+    /// <summary>How far a character moves the pen; a line break takes no room.</summary>
+    internal static float AdvanceOf(RichChar c, TextSettings settings) =>
+        c.Codepoint == '\n' ? 0f : settings.Metrics.GetAdvance(c.Codepoint, c.Size ?? settings.FontSize);
+
+    private static List<float> Advances(IReadOnlyList<RichChar> chars, TextSettings settings)
+    {
+        var prefix = new List<float>(chars.Count + 1) { 0f };
+        for (var i = 0; i < chars.Count; i++)
         {
-            h += l.Height;
+            prefix.Add(prefix[i] + AdvanceOf(chars[i], settings));
         }
 
-        return h;
+        return prefix;
     }
 
     /// <summary>Lays out the characters inside <paramref name="rect"/>; returns the lines kept.</summary>
     public static void Layout(IReadOnlyList<RichChar> chars, TextSettings settings, Rect rect, List<GlyphPlacement> glyphs, List<TextLine> lines)
     {
         var all = new List<TextLine>();
-        BreakLines(chars, settings, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0f, rect.Width) : float.PositiveInfinity, all);
+        BreakLines(chars, settings, WrapWidth(settings, rect.Width), all);
         var total = 0f;
         foreach (var line in all)
         {
@@ -195,5 +133,186 @@ public static class TextLayout
         }
     }
 
-    private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
+    internal static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
+}
+
+/// <summary>
+/// Breaks characters into lines one character at a time, keeping only what the next character needs, so a
+/// growing text is broken once instead of again from its start; its state can be saved and put back.
+/// </summary>
+internal sealed class LineBreaker
+{
+    private IReadOnlyList<RichChar> _chars = Array.Empty<RichChar>();
+    private IReadOnlyList<float> _prefix = Array.Empty<float>();
+    private TextSettings _settings = null!;
+    private float _maxWidth;
+    private bool _wrap;
+    private List<TextLine>? _lines;
+    private State _s;
+
+    /// <summary>Everything the breaking of the characters seen so far left behind.</summary>
+    public struct State
+    {
+        public int Processed;
+        public int LineStart;
+        public int LastBreak;
+        public int DoneLines;
+        public float DoneHeight;
+        public float DoneWidth;
+        public float OpenLineHeight;
+        public int LastNonSpaceEnd;
+    }
+
+    /// <summary>
+    /// Starts over on <paramref name="chars"/>; <paramref name="prefix"/>[i] is the advance of the first i characters
+    /// and must cover every character before <see cref="Advance"/>. Finished lines go to <paramref name="lines"/> when given.
+    /// </summary>
+    public void Reset(IReadOnlyList<RichChar> chars, IReadOnlyList<float> prefix, TextSettings settings, float maxWidth, List<TextLine>? lines)
+    {
+        _chars = chars;
+        _prefix = prefix;
+        _settings = settings;
+        _maxWidth = maxWidth;
+        _wrap = !float.IsPositiveInfinity(maxWidth);
+        _lines = lines;
+        _s = new State { LastBreak = -1 };
+    }
+
+    public State Save() => _s;
+
+    public void Restore(State state)
+    {
+        _s = state;
+        if (_lines is not null && _lines.Count > state.DoneLines)
+        {
+            _lines.RemoveRange(state.DoneLines, _lines.Count - state.DoneLines);
+        }
+    }
+
+    /// <summary>The widest line so far, the open one included.</summary>
+    public float Width => Math.Max(_s.DoneWidth, OpenLine().Width);
+
+    /// <summary>The height of every line so far, the open one included.</summary>
+    public float Height => _s.DoneHeight + OpenLine().Height;
+
+    /// <summary>Breaks the characters not seen yet.</summary>
+    public void Advance()
+    {
+        var count = _chars.Count;
+        for (var i = _s.Processed; i < count; i++)
+        {
+            Step(i);
+        }
+
+        _s.Processed = Math.Max(_s.Processed, count);
+    }
+
+    /// <summary>The line the characters seen so far end in.</summary>
+    public TextLine OpenLine()
+    {
+        var start = _s.LineStart;
+        var end = _s.Processed;
+        var height = _s.OpenLineHeight;
+        if (height <= 0f)
+        {
+            height = _settings.Metrics.GetLineHeight(_settings.FontSize);
+        }
+
+        var width = _wrap ? _prefix[Math.Max(start, _s.LastNonSpaceEnd)] - _prefix[start] : _prefix[end] - _prefix[start];
+        return new TextLine(start, end, width, height * _settings.LineSpacing);
+    }
+
+    private void Step(int i)
+    {
+        var chars = _chars;
+        var cp = chars[i].Codepoint;
+        var lineStart = _s.LineStart;
+        if (cp == '\n')
+        {
+            Finish(MakeLine(_s.LineStart, i));
+            _s.LineStart = i + 1;
+            _s.LastBreak = -1;
+            _s.OpenLineHeight = 0f;
+            _s.LastNonSpaceEnd = i + 1;
+            return;
+        }
+
+        var wide = FixedWidthFontMetrics.IsWide(cp);
+        if (wide && i > _s.LineStart)
+        {
+            _s.LastBreak = i;
+        }
+
+        if (_wrap && i > _s.LineStart && _prefix[i + 1] - _prefix[_s.LineStart] > _maxWidth + TextLayout.Epsilon && !TextLayout.IsSpace(cp))
+        {
+            var at = _s.LastBreak > _s.LineStart ? _s.LastBreak : i;
+            Finish(MakeLine(_s.LineStart, at));
+            _s.LineStart = at;
+            while (_s.LineStart < i && TextLayout.IsSpace(chars[_s.LineStart].Codepoint))
+            {
+                _s.LineStart++;
+            }
+
+            _s.LastBreak = -1;
+            if (wide && i > _s.LineStart)
+            {
+                _s.LastBreak = i;
+            }
+        }
+
+        if (TextLayout.IsSpace(cp) || wide)
+        {
+            _s.LastBreak = i + 1;
+        }
+
+        if (!TextLayout.IsSpace(cp))
+        {
+            _s.LastNonSpaceEnd = i + 1;
+        }
+
+        if (_s.LineStart != lineStart)
+        {
+            // The line moved: its height is that of the characters carried onto it.
+            _s.OpenLineHeight = 0f;
+            for (var k = _s.LineStart; k < i; k++)
+            {
+                _s.OpenLineHeight = Math.Max(_s.OpenLineHeight, LineHeightOf(chars[k]));
+            }
+        }
+
+        _s.OpenLineHeight = Math.Max(_s.OpenLineHeight, LineHeightOf(chars[i]));
+    }
+
+    private void Finish(TextLine line)
+    {
+        _lines?.Add(line);
+        _s.DoneLines++;
+        _s.DoneHeight += line.Height;
+        _s.DoneWidth = Math.Max(_s.DoneWidth, line.Width);
+    }
+
+    private float LineHeightOf(RichChar c) => _settings.Metrics.GetLineHeight(c.Size ?? _settings.FontSize);
+
+    private TextLine MakeLine(int start, int end)
+    {
+        var trimmed = end;
+        while (trimmed > start && TextLayout.IsSpace(_chars[trimmed - 1].Codepoint))
+        {
+            trimmed--;
+        }
+
+        var height = 0f;
+        for (var k = start; k < end; k++)
+        {
+            height = Math.Max(height, LineHeightOf(_chars[k]));
+        }
+
+        if (height <= 0f)
+        {
+            height = _settings.Metrics.GetLineHeight(_settings.FontSize);
+        }
+
+        var width = _wrap ? _prefix[trimmed] - _prefix[start] : _prefix[end] - _prefix[start];
+        return new TextLine(start, end, width, height * _settings.LineSpacing);
+    }
 }

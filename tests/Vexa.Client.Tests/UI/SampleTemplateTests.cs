@@ -18,6 +18,8 @@ public sealed class SampleTemplateTests : IDisposable
         ComponentRegistry.Register<Vexa.Engine.Rendering.Camera>();
         // Interface model slots sit in panels too.
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
+        // Head plates and bubbles carry the entity plate components.
+        Vexa.Client.Entities.EntityBindings.RegisterComponents();
     }
 
     public void Dispose() => _world.Dispose();

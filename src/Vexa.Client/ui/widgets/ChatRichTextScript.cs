@@ -17,25 +17,32 @@ namespace Vexa.Client.UI;
 /// Chat text comes from other players, so it is cut to a bounded length and every pattern runs under a
 /// time limit; a message that runs out of time shows as plain text.
 /// </summary>
-public sealed class ChatRichTextScript : Behaviour
+public sealed partial class ChatRichTextScript : Behaviour
 {
     public const int MaxTextLength = 2000;
     public const int MaxEmotions = 256;
-    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(TimeoutMilliseconds);
 
     private const string Space = "<color=#00000000>-</color>";
     private const string RoomStart = "<color=#00000000>";
     private const string RoomEnd = "</color>";
     private const float LineEpsilon = 0.001f;
 
-    public const string regRichStr = @"(.*?)(<image=\w+\s*/>|<link=.*?\s*,\s*isShowLine=\w+\s*/>.*?</link>|<button=\w+-\w+\s*,\s*type=\w+\s*,\s*time=\w+\s*/>|<click=\w+\s*,\s*params=.*\s*/>)(.*)";
+    public const string regRichStr = RichTokenPattern + "(.*)";
     public const string regImageStr = @"<image=(\w+)\s*/>";
     public const string regunderLinkStr = @"<link=(.*?)\s*,\s*isShowLine=(\w+)\s*/>(.*?)</link>";
     public const string regButtonStr = @"<button=(\w+-\w+)\s*,\s*type=(\w+)\s*,\s*time=(\w+)\s*/>";
     public const string regClickStr = @"<click=(\w+)\s*,\s*params=(.*)\s*/>";
-    public const string regNormalStr = @"(.*?)(<b>|</b>|<i>|</i>|<color=.*?>|</color>|<size=.*?>|</size>|<material=.*?>|</material>|<quad.*?>|<ahref=.*?>|</a>)(.*)";
+    public const string regNormalStr = StyleTagPattern + "(.*)";
     public const string regNotNormalStr = @"(<b>|</b>|<size=.*?>|</size>|<material=.*?>|</material>|<quad.*?>)";
     public const string regSpaceStr = @"\s";
+
+    // The token and tag patterns without their last group, which only takes the rest of the text: the layout reads on
+    // from the match's end instead of copying the rest at every token. A match can only start where the search does
+    // (the first group takes anything), so the search is pinned there (\G): a failing search then costs one pass
+    // instead of one pass per start position. Both would be quadratic on long lines.
+    private const string RichTokenPattern = @"(.*?)(<image=\w+\s*/>|<link=.*?\s*,\s*isShowLine=\w+\s*/>.*?</link>|<button=\w+-\w+\s*,\s*type=\w+\s*,\s*time=\w+\s*/>|<click=\w+\s*,\s*params=.*\s*/>)";
+    private const string StyleTagPattern = @"(.*?)(<b>|</b>|<i>|</i>|<color=.*?>|</color>|<size=.*?>|</size>|<material=.*?>|</material>|<quad.*?>|<ahref=.*?>|</a>)";
 
     /// <summary>One emotion icon the component knows.</summary>
     public sealed class EmotionDate
@@ -93,6 +100,13 @@ public sealed class ChatRichTextScript : Behaviour
 
     public List<SceneObject> linkList { get; } = new();
 
+    /// <summary>Measures the growing text whole after every step instead of extending the last measure (tests compare both).</summary>
+    internal bool WholeMeasures { get; set; }
+
+    // The text being laid out, measured as it grows; the text component only shows the result.
+    private TextMeasure? _measure;
+    private char[] _room = new char[64];
+
     private Transform? _bgTran;
     private float _bgMinW;
     private float _bgMinH;
@@ -121,16 +135,43 @@ public sealed class ChatRichTextScript : Behaviour
 
     private void Compile()
     {
-        const RegexOptions options = RegexOptions.Singleline | RegexOptions.CultureInvariant;
-        _rich = new Regex(regRichStr, options, MatchTimeout);
-        _image = new Regex(regImageStr, options, MatchTimeout);
-        _link = new Regex(regunderLinkStr, options, MatchTimeout);
-        _button = new Regex(regButtonStr, options, MatchTimeout);
-        _click = new Regex(regClickStr, options, MatchTimeout);
-        _normal = new Regex(regNormalStr, options, MatchTimeout);
-        _notNormal = new Regex(regNotNormalStr, options, MatchTimeout);
-        _space = new Regex(regSpaceStr, options, MatchTimeout);
+        // Generated at build time: chat lines are laid out often, and an interpreted pattern costs several times more.
+        _rich = RichTokenRegex();
+        _image = ImageRegex();
+        _link = LinkRegex();
+        _button = ButtonRegex();
+        _click = ClickRegex();
+        _normal = StyleTagRegex();
+        _notNormal = DroppedTagRegex();
+        _space = SpaceRegex();
     }
+
+    private const RegexOptions PatternOptions = RegexOptions.Singleline | RegexOptions.CultureInvariant;
+    private const int TimeoutMilliseconds = 50;
+
+    [GeneratedRegex(@"\G" + RichTokenPattern, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex RichTokenRegex();
+
+    [GeneratedRegex(regImageStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex ImageRegex();
+
+    [GeneratedRegex(regunderLinkStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex LinkRegex();
+
+    [GeneratedRegex(regButtonStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex ButtonRegex();
+
+    [GeneratedRegex(regClickStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex ClickRegex();
+
+    [GeneratedRegex(@"\G" + StyleTagPattern, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex StyleTagRegex();
+
+    [GeneratedRegex(regNotNormalStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex DroppedTagRegex();
+
+    [GeneratedRegex(regSpaceStr, PatternOptions, TimeoutMilliseconds)]
+    private static partial Regex SpaceRegex();
 
     public void SetText(string str, ClickEvent? action)
     {
@@ -161,24 +202,39 @@ public sealed class ChatRichTextScript : Behaviour
     public string ReplaceSpace(string sourceStr)
     {
         builder.Clear();
-        var rest = sourceStr ?? string.Empty;
-        while (rest.Length > 0)
+        var source = sourceStr ?? string.Empty;
+        var at = 0;
+        while (at < source.Length)
         {
-            var m = _normal.Match(rest);
+            var m = _normal.Match(source, at);
             if (!m.Success)
             {
-                AppendSpaced(rest);
+                AppendSpaced(source.AsSpan(at));
                 break;
             }
 
-            AppendSpaced(m.Groups[1].Value);
-            builder.Append(m.Groups[2].Value);
-            rest = m.Groups[3].Value;
+            AppendSpaced(m.Groups[1].ValueSpan);
+            builder.Append(m.Groups[2].ValueSpan);
+            at = m.Index + m.Length;
         }
 
         return builder.ToString();
 
-        void AppendSpaced(string part) => builder.Append(_space.Replace(part, Space));
+        // The white space of the space pattern: the same characters as char.IsWhiteSpace.
+        void AppendSpaced(ReadOnlySpan<char> part)
+        {
+            foreach (var c in part)
+            {
+                if (char.IsWhiteSpace(c))
+                {
+                    builder.Append(Space);
+                }
+                else
+                {
+                    builder.Append(c);
+                }
+            }
+        }
     }
 
     public void AddEmotionDateDic(string name, string atlasName, float w, float h)
@@ -263,21 +319,31 @@ public sealed class ChatRichTextScript : Behaviour
         }
     }
 
-    private void Layout(string rest)
+    private void Layout(string source)
     {
         finalText.Clear();
         text!.Value = string.Empty;
-        while (rest.Length > 0)
+        if (_measure is null || _measure.Owner != text)
         {
-            var m = _rich.Match(rest);
+            _measure = text.CreateMeasure();
+        }
+
+        _measure.Clear();
+        _measure.Incremental = !WholeMeasures;
+        var at = 0;
+        while (at < source.Length)
+        {
+            var m = _rich.Match(source, at);
             if (!m.Success)
             {
-                text.Value += rest;
+                var rest = source.AsSpan(at);
+                _measure.Append(rest);
                 finalText.Append(rest);
                 break;
             }
 
-            AddWord(m.Groups[1].Value);
+            var before = m.Groups[1];
+            AddWord(source, before.Index, before.Index + before.Length);
             var token = m.Groups[2].Value;
             if (_image.Match(token) is { Success: true } image)
             {
@@ -289,7 +355,7 @@ public sealed class ChatRichTextScript : Behaviour
             }
 
             // Button and click tokens are recognised and dropped.
-            rest = m.Groups[3].Value;
+            at = m.Index + m.Length;
         }
 
         text.Value = finalText.ToString();
@@ -362,10 +428,14 @@ public sealed class ChatRichTextScript : Behaviour
 
             // Bounded: a zero-width underscore must not spin for ever.
             line.Value = string.Empty;
-            for (var guard = 0; line.PreferredWidth < width && guard < MaxTextLength; guard++)
+            var underline = line.CreateMeasure();
+            var count = 0;
+            for (; underline.PreferredWidth < width && count < MaxTextLength; count++)
             {
-                line.Value += "_";
+                underline.Append('_');
             }
+
+            line.Value = new string('_', count);
 
             if (showLine == "false")
             {
@@ -385,7 +455,7 @@ public sealed class ChatRichTextScript : Behaviour
     private void Place(RectTransform rect, float w, List<SceneObject> list)
     {
         var full = ((RectTransform)text!.Transform).Rect.Width;
-        if (text.Value.Length == 0)
+        if (_measure!.Length == 0)
         {
             AddWidth(w);
             rect.AnchoredPosition = new Vector2((-full / 2f) + (w / 2f), (linePreferredHeight / 2f) - nowPreferredHeight);
@@ -404,60 +474,67 @@ public sealed class ChatRichTextScript : Behaviour
         list.Add(rect.SceneObject);
     }
 
-    private void AddWord(string rest)
+    /// <summary>Adds the plain text between <paramref name="start"/> and <paramref name="end"/>, keeping or dropping its style tags.</summary>
+    private void AddWord(string source, int start, int end)
     {
-        while (rest.Length > 0)
+        var at = start;
+        while (at < end)
         {
-            var m = _normal.Match(rest);
+            var m = _normal.Match(source, at, end - at);
             if (!m.Success)
             {
-                AddChars(rest);
+                AddChars(source, at, end);
                 return;
             }
 
-            AddChars(m.Groups[1].Value);
-            var tag = m.Groups[2].Value;
+            var before = m.Groups[1];
+            AddChars(source, before.Index, before.Index + before.Length);
+            var tag = m.Groups[2].ValueSpan;
             if (!_notNormal.IsMatch(tag))
             {
                 finalText.Append(tag);
             }
 
-            rest = m.Groups[3].Value;
+            at = m.Index + m.Length;
         }
     }
 
-    private void AddChars(string chars)
+    private void AddChars(string chars, int start, int end)
     {
-        foreach (var c in chars)
+        for (var i = start; i < end; i++)
         {
-            var shown = char.IsWhiteSpace(c) ? Space : c.ToString();
-            text!.Value += shown;
+            // A surrogate pair is one character: measuring half of it would read a broken one.
+            var length = char.IsHighSurrogate(chars[i]) && i + 1 < end && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
+            var shown = char.IsWhiteSpace(chars[i]) ? Space.AsSpan() : chars.AsSpan(i, length);
+            _measure!.Append(shown);
             finalText.Append(shown);
             ResetlinePreferred();
+            i += length - 1;
         }
     }
 
     /// <summary>Reserves room of <paramref name="width"/>; true when the room moved onto a new line.</summary>
     private bool AddWidth(float width)
     {
-        var remembered = text!.Value;
-        var room = new StringBuilder(RoomStart);
-        tagPreferredWidth = text.PreferredWidth + width;
+        var measure = _measure!;
+        var remembered = measure.Save();
+        var dots = 0;
+        tagPreferredWidth = measure.PreferredWidth + width;
         var moved = false;
-        for (var guard = 0; text.PreferredWidth < tagPreferredWidth && guard < MaxTextLength; guard++)
+        for (var guard = 0; measure.PreferredWidth < tagPreferredWidth && guard < MaxTextLength; guard++)
         {
-            text.Value += ".";
-            room.Append('.');
-            if (text.PreferredHeight > nowPreferredHeight + LineEpsilon)
+            measure.Append('.');
+            dots++;
+            if (measure.PreferredHeight > nowPreferredHeight + LineEpsilon)
             {
                 if (moved)
                 {
-                    room.Length--;
+                    dots--;
                     break;
                 }
 
                 ResetlinePreferred();
-                tagPreferredWidth = text.PreferredWidth + width - linePreferredWidth;
+                tagPreferredWidth = measure.PreferredWidth + width - linePreferredWidth;
                 moved = true;
             }
             else
@@ -466,16 +543,27 @@ public sealed class ChatRichTextScript : Behaviour
             }
         }
 
-        room.Append(RoomEnd);
-        text.Value = remembered + room;
+        // The room goes in whole: its colour tag closes within it, so the measure goes on from the remembered text.
+        var length = RoomStart.Length + dots + RoomEnd.Length;
+        if (_room.Length < length)
+        {
+            _room = new char[Math.Max(length, _room.Length * 2)];
+        }
+
+        RoomStart.CopyTo(_room);
+        _room.AsSpan(RoomStart.Length, dots).Fill('.');
+        RoomEnd.CopyTo(_room.AsSpan(RoomStart.Length + dots));
+        var room = _room.AsSpan(0, length);
+        measure.Restore(remembered);
+        measure.Append(room);
         finalText.Append(room);
         return moved;
     }
 
     private void ResetlinePreferred()
     {
-        var p = text!.PreferredWidth;
-        var h = text.PreferredHeight;
+        var p = _measure!.PreferredWidth;
+        var h = _measure.PreferredHeight;
         if (h > nowPreferredHeight + LineEpsilon)
         {
             linePreferredWidth = p - nowPreferredWidth;

@@ -137,4 +137,92 @@ public sealed class ChatRichTextTests : IDisposable
         Assert.True(chat.text!.Value.Length <= 40_000);
         Assert.Empty(chat.linkList);
     }
+
+    // Chat texts laid out twice: measuring the growing text whole after every step, and extending the last measure.
+    [Theory]
+    [InlineData("a<image=x/>b", false, 400f)]
+    [InlineData("Heading to the ruins tonight <image=x/> anyone with a healer? Bring <link=item_1001,isShowLine=true/><color=#ffcc00>[Sword]</color></link> ok <image=x/>", true, 200f)]
+    [InlineData("aaaaaaaa<link=item_1,isShowLine=true/>[Sword]</link> and <link=map_7,isShowLine=false/>[Gate]</link> <image=x/>", true, 100f)]
+    [InlineData("<i>slanted</i> <b>bold</b> <size=30>big</size> <color=#ff0000>red</color> <image=x/> tail", true, 150f)]
+    [InlineData("I <3 you > all <B>loud</B> <SIZE=40>x</SIZE><image=x/>", true, 120f)]
+    [InlineData("中文聊天测试文本中文聊天<image=x/>测试 😀 emoji 😀<link=e,isShowLine=true/>😀</link>", true, 110f)]
+    [InlineData("line one\nline two<image=x/>\n\nthree<image=x/>", true, 90f)]
+    [InlineData("x<button=a-b,type=c,time=d/>y<click=z,params=1/>w <image=x/><image=x/><image=x/><image=x/><image=x/>", false, 60f)]
+    public void Extending_the_measure_lays_out_as_measuring_the_whole_text(string message, bool spaceCheck, float width)
+    {
+        var whole = Chat(width);
+        whole.WholeMeasures = true;
+        whole.SetRichText(message, spaceCheck, null);
+        var grown = Chat(width);
+        grown.SetRichText(message, spaceCheck, null);
+
+        Assert.Equal(Final(whole), Final(grown));
+        Assert.Equal(whole.text!.Value, grown.text!.Value);
+        Assert.Equal(whole.preferredList, grown.preferredList);
+        Assert.Equal(
+            (whole.tagPreferredWidth, whole.linePreferredWidth, whole.linePreferredHeight, whole.nowPreferredWidth, whole.nowPreferredHeight),
+            (grown.tagPreferredWidth, grown.linePreferredWidth, grown.linePreferredHeight, grown.nowPreferredWidth, grown.nowPreferredHeight));
+        Assert.Equal(Placed(whole.iconList), Placed(grown.iconList));
+        Assert.Equal(Placed(whole.linkList), Placed(grown.linkList));
+        Assert.Equal(
+            whole.linkList.Select(l => l.Transform.Find("Line")!.SceneObject.GetComponent<Text>()!.Value),
+            grown.linkList.Select(l => l.Transform.Find("Line")!.SceneObject.GetComponent<Text>()!.Value));
+
+        static Vector2[] Placed(List<SceneObject> objects) => objects.Select(o => ((RectTransform)o.Transform).AnchoredPosition).ToArray();
+    }
+
+    [Fact]
+    public void An_emoji_after_a_space_is_measured_whole()
+    {
+        var chat = Chat();
+        chat.SetRichText("hi 😀<image=x/>", true, null);
+        Assert.Equal("hi<color=#00000000>-</color>😀<color=#00000000>...</color>", Final(chat));
+    }
+
+    [Fact]
+    public void A_text_component_given_later_is_the_one_measured()
+    {
+        var chat = Chat(width: 400f);
+        chat.SetRichText("aaaaaaaaaaaa<image=x/>", false, null);
+        Assert.Equal(120f - 200f + 15f, ((RectTransform)Assert.Single(chat.iconList).Transform).AnchoredPosition.X, 3);
+
+        var narrow = new SceneObject("Narrow", typeof(RectTransform));
+        ((RectTransform)narrow.Transform).SizeDelta = new Vector2(100f, 30f);
+        chat.text = narrow.AddComponent<Text>();
+        chat.text.FontSize = 20;
+        chat.SetRichText("aaaaaaaaaaaa<image=x/>", false, null);
+
+        // Ten characters fill the first line; the icon follows the two on the second.
+        Assert.Equal(20f - 50f + 15f, ((RectTransform)Assert.Single(chat.iconList).Transform).AnchoredPosition.X, 3);
+    }
+
+    // The published patterns read as written (rest copied after every tag, white space by the space pattern).
+    [Theory]
+    [InlineData("a <color=#ff0000ff>b c</color> d")]
+    [InlineData("wide\u3000space\u00a0and\u2028breaks\tand\nlines")]
+    [InlineData("<color=<b>>x y</color> <size=3>z w")]
+    [InlineData("unclosed <color=#fff a b <i>c d</i>")]
+    [InlineData("<link=a b,isShowLine=true/>x y</link> <quad w=1> <material=2>m n</material>")]
+    [InlineData("")]
+    public void Replace_space_reads_as_the_published_patterns(string source)
+    {
+        var normal = new System.Text.RegularExpressions.Regex(ChatRichTextScript.regNormalStr, System.Text.RegularExpressions.RegexOptions.Singleline);
+        var space = new System.Text.RegularExpressions.Regex(ChatRichTextScript.regSpaceStr, System.Text.RegularExpressions.RegexOptions.Singleline);
+        var expected = new System.Text.StringBuilder();
+        var rest = source;
+        while (rest.Length > 0)
+        {
+            var m = normal.Match(rest);
+            if (!m.Success)
+            {
+                expected.Append(space.Replace(rest, "<color=#00000000>-</color>"));
+                break;
+            }
+
+            expected.Append(space.Replace(m.Groups[1].Value, "<color=#00000000>-</color>")).Append(m.Groups[2].Value);
+            rest = m.Groups[3].Value;
+        }
+
+        Assert.Equal(expected.ToString(), Chat().ReplaceSpace(source));
+    }
 }
