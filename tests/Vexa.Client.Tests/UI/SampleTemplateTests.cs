@@ -20,6 +20,8 @@ public sealed class SampleTemplateTests : IDisposable
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
         // Head plates and bubbles carry the entity plate components.
         Vexa.Client.Entities.EntityBindings.RegisterComponents();
+        // The pop-up templates carry their step lists.
+        Vexa.Client.Combat.CombatSetup.RegisterComponents();
     }
 
     public void Dispose() => _world.Dispose();
