@@ -95,6 +95,20 @@ public sealed class TrailSpline
         return cp is null ? Vector3.Zero : Evaluate(cp, f, static p => p.Normal);
     }
 
+    /// <summary>The position and the direction at share <paramref name="t"/> of the length, located once.</summary>
+    public void Interpolate(float t, out Vector3 position, out Vector3 normal)
+    {
+        var (cp, f) = Locate(t);
+        if (cp is null)
+        {
+            position = normal = Vector3.Zero;
+            return;
+        }
+
+        position = Evaluate(cp, f, static p => p.Position);
+        normal = Evaluate(cp, f, static p => p.Normal);
+    }
+
     private (TrailControlPoint? Point, float F) Locate(float t)
     {
         if (mSegments.Count == 0)
@@ -485,8 +499,7 @@ public class WeaponTrail : Behaviour
         {
             var v = i / (float)Granularity;
             var t = mFadeT * v;
-            var p = mSpline.InterpolateByLen(t);
-            var n = mSpline.InterpolateNormalByLen(t);
+            mSpline.Interpolate(t, out var p, out var n);
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
             var h = n * (mTrailWidth * 0.5f);
             var b = seg.VertStart + (3 * i);
