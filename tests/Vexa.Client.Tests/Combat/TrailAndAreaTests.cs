@@ -248,6 +248,27 @@ public sealed class PreSkillAreaTests : IDisposable
         Assert.Equal(new Vector3(3, 1, 3), outline.Transform.LocalScale);
     }
 
+    [Fact]
+    public void A_replaced_element_object_brings_its_own_renderers_and_is_tinted_as_a_reused_one()
+    {
+        var area = Warning();
+        var first = Element(area, "Circle");
+        first.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+        Element(area, "Circle_Fill");
+        area.SetSkillAreaType(PreSkillAreaType.Circle, 0, 3, 0, 0, 1, 0, 0);
+        EngineHost.Current.RunFrames(1, 0.02f);
+
+        first.Transform.SetParent(null, worldPositionStays: false);
+        var second = Element(area, "Circle");
+        var renderer = second.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material();
+        area.SetSkillAreaType(PreSkillAreaType.Circle, 0, 3, 0, 0, 1, 0, 0);
+        EngineHost.Current.RunFrames(1, 0.02f);
+
+        Assert.Same(renderer, Assert.Single(area.allElementRender[PreSkillArea.PreSKillAreaElement.Circle]));
+        Assert.Equal(SkillAreaTint.hitColor, renderer.Material!.GetColor(SkillAreaMesh.TintProperty));
+    }
+
     [Theory]
     [InlineData(PreSkillAreaType.Sector, 30)]
     [InlineData((PreSkillAreaType)7, 60)]
