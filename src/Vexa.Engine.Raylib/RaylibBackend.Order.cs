@@ -36,6 +36,7 @@ public sealed partial class RaylibBackend
             {
                 DrawCamera(pass);
                 DrawCanvasPasses(frame, pass.Camera, _drawnCanvases);
+                RunImageEffects(pass);
                 continue;
             }
 
@@ -46,6 +47,8 @@ public sealed partial class RaylibBackend
                 _drawnCanvases.Add(_cameraCanvases[i]);
                 DrawSlot(pass, i + 1);
             }
+
+            RunImageEffects(pass);
         }
 
         DrawCanvasPasses(frame, null, _drawnCanvases);

@@ -9,7 +9,8 @@ public sealed partial class RaylibBackend
 {
     private ParticleVertex[] _particleVertices = new ParticleVertex[1024];
 
-    // Particles go through the immediate batch with its default program: textured, vertex-coloured quads.
+    // Particles go through the immediate batch: textured, vertex-coloured quads with the default program, or the
+    // clip program while an interface mask hands them an area.
     private void DrawParticles(ParticleSystemRenderer renderer, Camera camera)
     {
         if (renderer.Source is not { particleCount: > 0 } system)
@@ -34,6 +35,7 @@ public sealed partial class RaylibBackend
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        var clipped = BeginParticleProgram(renderer, material);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         for (var i = 0; i < n; i++)
@@ -48,6 +50,11 @@ public sealed partial class RaylibBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (clipped)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+        }
+
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

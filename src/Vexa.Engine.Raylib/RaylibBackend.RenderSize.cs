@@ -23,17 +23,21 @@ public sealed partial class RaylibBackend
     private Vector2 WindowToScene(Vector2 window) =>
         RenderFit.MapPointer(window, Rl.GetScreenWidth(), Rl.GetScreenHeight(), _renderWidth, _renderHeight);
 
-    private void BeginScene()
+    // Image effects read back what was drawn, so a frame with any draws offscreen at the window's size too.
+    private void BeginScene(bool offscreen)
     {
-        if (_renderWidth <= 0 || _renderHeight <= 0)
+        var sized = _renderWidth > 0 && _renderHeight > 0;
+        if (!sized && !offscreen)
         {
             return;
         }
 
-        if (_scene.Id == 0 || _scene.Texture.Width != _renderWidth || _scene.Texture.Height != _renderHeight)
+        var width = sized ? _renderWidth : Math.Max(1, Rl.GetScreenWidth());
+        var height = sized ? _renderHeight : Math.Max(1, Rl.GetScreenHeight());
+        if (_scene.Id == 0 || _scene.Texture.Width != width || _scene.Texture.Height != height)
         {
             UnloadSceneTarget();
-            _scene = Rl.LoadRenderTexture(_renderWidth, _renderHeight);
+            _scene = Rl.LoadRenderTexture(width, height);
             Rl.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
@@ -60,11 +64,12 @@ public sealed partial class RaylibBackend
         _inScene = false;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Rl.EndTextureMode();
-        var (scale, x, y) = RenderFit.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _renderWidth, _renderHeight);
+        int width = _scene.Texture.Width, height = _scene.Texture.Height;
+        var (scale, x, y) = RenderFit.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), width, height);
 
         // Render textures are stored bottom-up: the source height is negative to show them upright.
-        var source = new Raylib_cs.Rectangle(0, 0, _renderWidth, -_renderHeight);
-        var dest = new Raylib_cs.Rectangle(x, y, _renderWidth * scale, _renderHeight * scale);
+        var source = new Raylib_cs.Rectangle(0, 0, width, -height);
+        var dest = new Raylib_cs.Rectangle(x, y, width * scale, height * scale);
         Rl.DrawTexturePro(_scene.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 

@@ -58,6 +58,7 @@ public sealed partial class RaylibBackend
             }
         }
 
+        DrawQueuedMeshes(pass);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -261,7 +262,7 @@ public sealed partial class RaylibBackend
         _material.Shader = sh.Shader;
         var gpu = _resources.GetMesh(mesh);
         var model = Matrix4x4.Transpose(localToWorld * ToRaylib);
-        var materials = renderer.SharedMaterials;
+        var materials = MaterialsOf(renderer);
         sh.SetInt(sh.Skinned, bones is > 0 ? 1 : 0);
         if (bones is > 0)
         {
@@ -291,14 +292,21 @@ public sealed partial class RaylibBackend
             }
 
             shader ??= Shader.Find(Shader.LitName)!;
+            if (GlslPrograms.DrawsNothing(shader.Name))
+            {
+                continue;
+            }
+
             var color = (material?.Color ?? Color.White).ToColor32();
             var (texture, _) = _resources.GetTexture(material?.MainTexture);
             _material.Maps[0].Texture = texture;
             _material.Maps[0].Color = new Raylib_cs.Color(color.R, color.G, color.B, color.A);
             sh.SetVec4(sh.TexST, material?.GetTextureST(Material.MainTextureProperty) ?? new Vector4(0, 0, 1, 1));
+            var passIndex = -1;
             foreach (var pass in shader.Passes)
             {
-                if (material is not null && !material.GetShaderPassEnabled(pass.Name))
+                passIndex++;
+                if ((material is not null && !material.GetShaderPassEnabled(pass.Name)) || (_onlyPass >= 0 && passIndex != _onlyPass))
                 {
                     continue;
                 }
@@ -327,7 +335,10 @@ public sealed partial class RaylibBackend
                     Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
                 }
 
-                Rl.DrawMesh(gpu[i], _material, model);
+                if (!DrawWithProgram(gpu[i], material, renderer.PropertyBlock, model, bones is > 0))
+                {
+                    Rl.DrawMesh(gpu[i], _material, model);
+                }
             }
         }
 

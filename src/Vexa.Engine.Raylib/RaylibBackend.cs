@@ -97,7 +97,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(Raylib_cs.Color.Black);
-        BeginScene();
+        BeginScene(NeedsFrameTarget(frame));
         _lines = frame.Lines;
         DrawCamerasWithCanvases(frame);
         _lines = null;
@@ -172,6 +172,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         }
 
         _shaders.Dispose();
+        UnloadPrograms();
         UnloadSceneTarget();
         UnloadUiShaders();
         Clipboard.Backend = new MemoryClipboard();

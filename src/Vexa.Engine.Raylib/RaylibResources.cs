@@ -63,6 +63,10 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
 
         var gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+
+        // Effects sample past the edges (offsets, blurs) and scale targets up and down.
+        Rl.SetTextureWrap(gpu.Texture, Raylib_cs.TextureWrap.Clamp);
+        Rl.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
         _targets[target.InstanceId] = (target, gpu, target.Version);
         return gpu;
     }

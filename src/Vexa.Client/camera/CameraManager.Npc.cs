@@ -125,22 +125,18 @@ public partial class CameraManager
     // The main role stays crisp in front of the blurred talk view: its after-effect drawing goes to that camera.
     private static void SetHeroAfterPost(Camera? camera)
     {
-        if (RoleManager.Instance?.mainRole is not { } hero || hero.SceneObject.GetComponentInChildren<RenderAfterPostEffect>(true) is not { } after)
+        if (RoleManager.Instance?.mainRole is not MainRole hero)
         {
             return;
         }
 
         if (camera is not null)
         {
-            after.curCamera = camera;
-            after.Enabled = true;
-            Log.Info("OpenRenderAfterPostEffect");
+            hero.OpenRenderAfterPostEffect(camera);
         }
-        else if (after.Enabled)
+        else
         {
-            after.Enabled = false;
-            after.curCamera = null;
-            Log.Info("CloseRenderAfterPostEffect");
+            hero.CloseRenderAfterPostEffect();
         }
     }
 }

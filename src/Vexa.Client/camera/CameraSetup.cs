@@ -93,6 +93,7 @@ public static class CameraSetup
         LuaBinder.Bind(lua, typeof(ParticleActiveManager), fw + nameof(ParticleActiveManager));
         LuaBinder.Bind(lua, typeof(ParticlesSize), fw + nameof(ParticlesSize));
         LuaBinder.Bind(lua, typeof(FireTower), fw + nameof(FireTower));
+        LuaBinder.Bind(lua, typeof(RenderAfterPostEffect), fw + nameof(RenderAfterPostEffect), ["item", "SetAble"]);
         LuaBinder.Bind(lua, typeof(GuardEffect), fw + nameof(GuardEffect));
         LuaBinder.Bind(lua, typeof(ParticlePrefabLoader), fw + nameof(ParticlePrefabLoader), ["Forget", "SpawnGeneration"]);
         LuaBinder.Bind(lua, typeof(ParticleCache), fw + nameof(ParticleCache)).Constructors();

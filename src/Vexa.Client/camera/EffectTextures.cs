@@ -4,14 +4,15 @@ using Vexa.Engine.Rendering;
 namespace Vexa.Client.Cameras;
 
 /// <summary>
-/// The effect textures the client makes itself: the diffuse noise, a soft particle dot and a 4 × 4 spark
-/// flipbook. A built-in texture of the same path wins.
+/// The effect textures the client makes itself: the diffuse noise, a soft particle dot, a 4 × 4 spark
+/// flipbook and the beam bands. A built-in texture of the same path wins.
 /// </summary>
 public static class EffectTextures
 {
     public const string DiffuseNoise = "Texture/Effect/kuoshan.png";
     public const string ParticleDot = "Texture/Effect/particle_dot.png";
     public const string SparkSheet = "Texture/Effect/spark_sheet.png";
+    public const string LineWave = "Texture/Effect/line_wave.png";
 
     private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.OrdinalIgnoreCase);
 
@@ -32,6 +33,7 @@ public static class EffectTextures
             "texture/effect/kuoshan.png" => Noise(128, 7),
             "texture/effect/particle_dot.png" => Dot(64),
             "texture/effect/spark_sheet.png" => Sheet(32, 4),
+            "texture/effect/line_wave.png" => Bands(16, 64),
             _ => null,
         };
         if (BuiltinResources.ReadBytes(path, string.Empty, ".png", ".jpg") is { } bytes && Texture2D.FromEncoded(bytes, path) is { } builtin)
@@ -46,6 +48,25 @@ public static class EffectTextures
         }
 
         return texture;
+    }
+
+    // Soft bright bands along v, repeating, for beams whose texture is stretched with their length.
+    private static Texture2D Bands(int width, int height)
+    {
+        var t = new Texture2D(width, height) { WrapMode = TextureWrapMode.Repeat };
+        for (var y = 0; y < height; y++)
+        {
+            var band = 0.5f + (0.5f * MathF.Cos(y / (float)height * MathF.PI * 2f));
+            for (var x = 0; x < width; x++)
+            {
+                var across = 1f - MathF.Abs(((x + 0.5f) / width * 2f) - 1f);
+                var v = (byte)(255 * Math.Clamp((0.25f + (0.75f * band)) * across, 0f, 1f));
+                t.SetPixel(x, y, new Color32(v, v, v, 255));
+            }
+        }
+
+        t.Apply();
+        return t;
     }
 
     // Value noise: repeatable, no random source needed.

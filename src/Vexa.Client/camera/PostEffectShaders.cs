@@ -28,6 +28,7 @@ public static class PostEffectShaders
         Full(DistortEffect.ShaderName, ["Distort"], F("_DistortTimeFactor", 0.15f), F("_DistortStrength", 0.01f), T("_NoiseTex"), T("_MaskTex"), T("_MainTex"));
         Full(DistortEffect.MaskShaderName, ["Mask"]);
         Full(Bloom.ShaderName, ["Extract", "BlurH", "BlurV", "Combine"], F("_L", 0.6f), F("_B", 1), T("_Bloom"), T("_MainTex"));
+        Full(Vexa.Client.Cutscene.CameraFadeEffect.ShaderName, ["Fade"], F("_Opacity", 0), new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = [0f, 0f, 0f, 1f] });
         Full(MobileBloom.ShaderName, ["Down", "Blur", "Combine"], F("_BloomAmount", 0.3f), F("_BlurAmount", 3), F("_FadeAmount", 0.3f), T("_BloomTex"), T("_MainTex"));
         Add(new Shader("Other/ShadowProjecter", [new ShaderPass { Name = "Projector", Blend = BlendMode.Alpha, DepthWrite = false, Queue = 2450, Program = "unlit" }],
             [T("_ShadowTex"), new ShaderProperty { Name = LightFace.MatrixGlobalProjector, Type = ShaderPropertyType.Vector }]));

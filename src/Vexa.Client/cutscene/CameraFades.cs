@@ -13,7 +13,7 @@ namespace Vexa.Client.Cutscene;
 /// A timed fade of a camera's image between two opacities. With an <see cref="OnFinish"/> callback the first run
 /// calls it once and then runs back; a run without one ends the fade (and the component, with <see cref="AutoDesroy"/>).
 /// </summary>
-public class CameraFadeEffect : Behaviour
+public class CameraFadeEffect : Behaviour, IImageEffect
 {
     public const string ShaderName = "Hidden/CameraFadeShader";
 
@@ -101,6 +101,19 @@ public class CameraFadeEffect : Behaviour
         }
     }
 
+    /// <summary>Not fading, the image passes unchanged; fading, it is drawn through the fade material.</summary>
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (!isFading || material is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+
+        material.SetFloat("_Opacity", 1f - opacity);
+        Graphics.Blit(source, destination, material);
+    }
+
     private IEnumerator Begin()
     {
         if (delay > 0f)
@@ -115,7 +128,7 @@ public class CameraFadeEffect : Behaviour
 }
 
 /// <summary>The fade a <see cref="CameraFadeAction"/> puts on the shot camera while it runs.</summary>
-public class CameraFadeActionEffect : Behaviour
+public class CameraFadeActionEffect : Behaviour, IImageEffect
 {
     public float Opacity = 1f;
 
@@ -134,6 +147,18 @@ public class CameraFadeActionEffect : Behaviour
     protected override void Awake() => material ??= new Material(CameraFadeEffect.ShaderName);
 
     protected override void LateUpdate() => material?.SetFloat("_Opacity", 1f - Opacity);
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (material is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+
+        material.SetFloat("_Opacity", 1f - Opacity);
+        Graphics.Blit(source, destination, material);
+    }
 }
 
 /// <summary>

@@ -174,6 +174,14 @@ public abstract partial class EntityBase
         {
             var projector = existing ?? model.SceneObject.AddComponent<ShadowProjector>();
             projector.ShadowSize = CalculateShadowBounds(model.MeshRoot);
+
+            // The model's layer was set before its quad existed: the quad takes it, so the shadow camera,
+            // which shows the entities' layers, draws it.
+            if (projector.Dummy is { } dummy)
+            {
+                dummy.SceneObject.Layer = model.SceneObject.Layer;
+            }
+
             return;
         }
 

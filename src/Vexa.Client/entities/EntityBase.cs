@@ -406,6 +406,9 @@ public abstract partial class EntityBase : Behaviour
         if (changeCharRes is not null)
         {
             RoleManager.otherModelList.Remove(changeCharRes);
+
+            // A transformed shape may be a turret whose base stands apart: it goes back before the model does.
+            SceneObject.GetComponentInChildren<Vexa.Client.Cameras.FireTower>(includeInactive: true)?.Reset();
             changeCharRes.Clear();
             if (changeCharRes.IsAlive())
             {

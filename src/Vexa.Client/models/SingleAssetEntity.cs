@@ -232,8 +232,7 @@ public abstract class SingleAssetEntity : ACharacterEntity
         InitEntity(instance.SceneObject);
     }
 
-    private static SceneObject? Builtin(string path) =>
-        BuiltinResources.Load<ObjectTemplate>(path) is { } t ? TemplateStore.Park(t) : null;
+    private static SceneObject? Builtin(string path) => TemplateStore.ParkBuiltin(path);
 
     // A skinned template whose mesh entry could not be read (already logged by the bundle) counts as a failed load.
     private static bool Intact(SceneObject template)

@@ -134,7 +134,7 @@ public static class UIBindings
         LuaBinder.BindListed(lua, typeof(RepeatListView), nameof(RepeatListView), ["SetValue", "GetValue", "OnDrag", "OnPointerDown", "sensitive", "minNum", "maxNum"]);
         LuaBinder.Bind(lua, typeof(MiniMapItem)).Constructors();
         LuaBinder.BindListed(lua, typeof(MiniMapScript), nameof(MiniMapScript), ["MiniMapInit", "Clear", "mapSelfTrans", "mapImgTrans", "mapRoles"]);
-        LuaBinder.BindListed(lua, typeof(UIMaskEffect), nameof(UIMaskEffect), ["SetRootCanvas", "SetUIEffectClip", "RestDetection", "m_dInterval", "m_canvas"]);
+        LuaBinder.BindListed(lua, typeof(UIMaskEffect), nameof(UIMaskEffect), ["SetRootCanvas", "SetUIEffectClip", "RestDetection", "m_dInterval", "m_canvas", "m_area"]);
         LuaBinder.BindListed(lua, typeof(LongButton), nameof(LongButton), ["delay", "OnPointerDownEvent", "OnPointerUpEvent", "OnClickEvent"]);
     }
 

@@ -12,6 +12,12 @@ public class ScenePrimitive : Behaviour
     /// <summary>"#RRGGBBAA".</summary>
     public string color = "#FFFFFFFF";
 
+    /// <summary>The material's shader; empty for the lit one.</summary>
+    public string shader = string.Empty;
+
+    /// <summary>An effect texture path (<see cref="Vexa.Client.Cameras.EffectTextures"/>) as the main texture; empty for none.</summary>
+    public string texture = string.Empty;
+
     protected override void Awake()
     {
         var mesh = Shared.Get(shape);
@@ -23,7 +29,14 @@ public class ScenePrimitive : Behaviour
 
         SceneObject.GetOrAddComponent<MeshFilter>().Mesh = mesh;
         var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
-        renderer.Material = new Material { Color = Vexa.Client.Utilities.CommonTools.ConvertStringToColor(color) };
+        var material = shader.Length > 0 ? new Material(shader) : new Material();
+        material.Color = Vexa.Client.Utilities.CommonTools.ConvertStringToColor(color);
+        if (texture.Length > 0)
+        {
+            material.MainTexture = Vexa.Client.Cameras.EffectTextures.Load(texture);
+        }
+
+        renderer.Material = material;
     }
 
     /// <summary>One mesh per shape and host: thousands of placed props share it instead of each holding a copy.</summary>

@@ -17,10 +17,22 @@ public sealed class PrefabPool
 
     public PrefabPool(Transform prefab) => this.prefab = prefab;
 
-    /// <summary>The template the instances are copied from.</summary>
-    public Transform prefab { get; }
+    /// <summary>A sub-pool known by a name of its own (an asset key) rather than its template's name.</summary>
+    public PrefabPool(Transform prefab, string name)
+    {
+        this.prefab = prefab;
+        _name = name;
+    }
 
-    public string prefabName => prefab.SceneObject.Name;
+    private readonly string? _name;
+
+    /// <summary>
+    /// The template the instances are copied from. A template destroyed with its bundle is replaced by the
+    /// one loaded again, and the put-away copies of the old one stay in use.
+    /// </summary>
+    public Transform prefab { get; set; }
+
+    public string prefabName => _name ?? prefab.SceneObject.Name;
 
     public int limitAmount { get; set; } = 100;
 

@@ -62,6 +62,18 @@ public sealed class SpawnPool : Behaviour
             CreatePrefabPool(sub);
         }
 
+        return Spawn(sub, parent);
+    }
+
+    /// <summary>An instance from one of this pool's sub-pools (found by the caller, e.g. by asset key).</summary>
+    public Transform? Spawn(PrefabPool sub, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(sub);
+        if (sub.Owner != this)
+        {
+            throw new ArgumentException($"Pool {poolName}: the sub-pool {sub.prefabName} belongs to another pool", nameof(sub));
+        }
+
         var instance = sub.Spawn(parent);
         if (logMessages && instance is not null)
         {

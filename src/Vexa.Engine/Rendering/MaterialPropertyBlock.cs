@@ -27,6 +27,8 @@ public sealed class MaterialPropertyBlock
 
     public bool HasMatrix(string name) => _matrices.ContainsKey(name);
 
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+
     public void Clear()
     {
         _vectors.Clear();

@@ -10,7 +10,7 @@ public readonly record struct BlitRecord(int SourceWidth, int SourceHeight, int 
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend, IOnDemandRender
 {
-    private readonly Dictionary<Camera, RenderTexture> _screens = new();
+    private readonly ImageEffectChain _chain = new();
 
     public RecordingRenderBackend(int width = 1280, int height = 720)
     {
@@ -69,7 +69,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
     public void RenderPass(CameraPass pass) => _pending.Add((pass.Camera, pass.Camera.ReplacementShader?.Name));
 
     public void Blit(Texture source, RenderTexture destination, Material? material, int pass) =>
-        Blits.Add(new BlitRecord(source.Width, source.Height, destination.Width, destination.Height, material?.ShaderName ?? string.Empty, pass, _screens.ContainsValue(destination)));
+        Blits.Add(new BlitRecord(source.Width, source.Height, destination.Width, destination.Height, material?.ShaderName ?? string.Empty, pass, _chain.IsScreen(destination)));
 
     private void DrawParticles(CameraPass pass)
     {
@@ -97,24 +97,6 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
             return;
         }
 
-        var camera = pass.Camera;
-        var w = Math.Max(1, camera.PixelWidth);
-        var h = Math.Max(1, camera.PixelHeight);
-        if (!_screens.TryGetValue(camera, out var screen) || !screen.IsAlive())
-        {
-            screen = new RenderTexture(w, h, 0) { Name = "Screen" };
-            _screens[camera] = screen;
-        }
-
-        screen.Resize(w, h);
-        var source = RenderTexture.GetTemporary(w, h, 24);
-        for (var i = 0; i < effects.Count; i++)
-        {
-            var last = i == effects.Count - 1;
-            var destination = last ? screen : RenderTexture.GetTemporary(w, h, 0);
-            effects[i].OnRenderImage(source, destination);
-            RenderTexture.ReleaseTemporary(source);
-            source = destination;
-        }
+        ImageEffectChain.Run(effects, ImageEffectChain.TakeSource(pass.Camera), _chain.ScreenOf(pass.Camera));
     }
 }

@@ -13,10 +13,17 @@ public interface IShadowProjectorRegistry
     Vector3 ProjectionDirection { get; }
 }
 
+/// <summary>A backend that draws the projector shadows onto their receivers.</summary>
+public interface IProjectorShadowBackend
+{
+    /// <summary>False once the backend found it cannot (its shadow program failed).</summary>
+    bool ProjectsShadows { get; }
+}
+
 /// <summary>
 /// A projector-shadow caster: a small coloured quad ("shadowDummy") that only the shadow camera sees,
-/// turned into the main camera's image plane before each shadow render. Until the window projects shadows
-/// onto receivers, a blob of <see cref="ShadowSize"/> is laid under the object as well.
+/// turned into the main camera's image plane before each shadow render. Where no manager takes the caster or
+/// the backend does not project shadows onto receivers, a blob of <see cref="ShadowSize"/> lies under it instead.
 /// </summary>
 public sealed class ShadowProjector : Behaviour
 {
@@ -41,8 +48,23 @@ public sealed class ShadowProjector : Behaviour
     /// <summary>The scene's manager; casters enabled while it is null stay unregistered.</summary>
     public static IShadowProjectorRegistry? Registry { get; set; }
 
-    /// <summary>The quad's material (set on the template).</summary>
-    public Material? _Material { get; set; }
+    /// <summary>The quad's material (set on the template, or by the manager that takes the caster).</summary>
+    public Material? _Material
+    {
+        get => _quadMaterial;
+        set
+        {
+            _quadMaterial = value;
+
+            // The quad renderer exists from creation on; a material given later must reach it.
+            if (_renderer is not null && _renderer.IsAlive())
+            {
+                _renderer.SharedMaterial = value;
+            }
+        }
+    }
+
+    private Material? _quadMaterial;
 
     public float ShadowSize
     {
@@ -235,12 +257,13 @@ public sealed class ShadowProjector : Behaviour
 
         _blob.girth = _size;
         _blob.layerMask = layerMask;
-        _blob.SceneObject.SetActive(true);
         if (Registry is { } registry)
         {
             registry.AddProjector(this);
             _registered = true;
         }
+
+        _blob.SceneObject.SetActive(BlobWanted);
 
         // Without a manager nothing would hide the quad again around the shadow render.
         SetVisible(_registered);
@@ -280,8 +303,16 @@ public sealed class ShadowProjector : Behaviour
         }
     }
 
+    /// <summary>Whether the stand-in blob shows: no manager took the caster, or nothing projects its shadow.</summary>
+    public bool BlobWanted => !_registered || RenderSystem.Current.Backend is not IProjectorShadowBackend { ProjectsShadows: true };
+
     protected internal override void Update()
     {
+        if (_blob is not null && _blob.IsAlive() && _blob.SceneObject.ActiveSelf != BlobWanted)
+        {
+            _blob.SceneObject.SetActive(BlobWanted);
+        }
+
         if (AutoSizeOpacity)
         {
             GroundTest();

@@ -308,6 +308,37 @@ public sealed class TimelineKindsTests : IDisposable
         Assert.Equal(1f, fade.opacity, 2);
     }
 
+    [Fact]
+    public void FadesRedrawTheirCamerasImageThroughTheFadeMaterialOnlyWhileTheyRun()
+    {
+        var backend = new RecordingRenderBackend();
+        RenderSystem.Current.Backend = backend;
+        var camera = new SceneObject("ui").AddComponent<Camera>();
+        var fade = camera.SceneObject.AddComponent<CameraFadeEffect>();
+        fade.AutoDesroy = false;
+
+        // Not fading: the image passes unchanged.
+        EngineHost.Current.RunFrames(1, Dt);
+        Assert.Equal([string.Empty], backend.Blits.Select(b => b.Shader));
+
+        fade.Fade(1f, 0f, 10f);
+        EngineHost.Current.RunFrames(4, Dt);
+        Assert.True(fade.isFading);
+        Assert.Equal([CameraFadeEffect.ShaderName], backend.Blits.Select(b => b.Shader));
+        Assert.True(backend.Blits[0].ToScreen);
+        Assert.Equal(1f - fade.opacity, fade.material!.GetFloat("_Opacity"), 4);
+        Assert.InRange(fade.material.GetFloat("_Opacity"), 0.01f, 0.99f);
+
+        // The action's effect draws through its own material at 1 − its opacity.
+        var action = camera.SceneObject.AddComponent<CameraFadeActionEffect>();
+        action.MainColor = new Color(1f, 0f, 0f, 1f);
+        action.Opacity = 0.25f;
+        EngineHost.Current.RunFrames(1, Dt);
+        Assert.Equal([CameraFadeEffect.ShaderName, CameraFadeEffect.ShaderName], backend.Blits.Select(b => b.Shader));
+        Assert.Equal(0.75f, action.material!.GetFloat("_Opacity"), 4);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), action.material.Color);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

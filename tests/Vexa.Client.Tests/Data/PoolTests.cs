@@ -241,6 +241,82 @@ public class PoolTests
         Assert.Equal([1, 2, 1], order);
     }
 
+    private const string HorseKey = "RoleModels/Horses/30001/30001", PetKey = "RoleModels/Pets/30001/30001";
+
+    // Two kinds' bundles whose templates share the model number as their name.
+    private static (SceneObject Horse, SceneObject Pet) TwoKinds(BundleWorld world)
+    {
+        var horse = Marked("30001", "saddle");
+        var pet = Marked("30001", "tail");
+        world.AddBundle("horses.ab").With("assets/res/rolemodels/horses/30001/30001.prefab", horse);
+        world.AddBundle("pets.ab").With("assets/res/rolemodels/pets/30001/30001.prefab", pet);
+        world.Map("rolemodels/horses/30001/30001|horses.ab|0", "rolemodels/pets/30001/30001|pets.ab|0");
+        world.UseManifest();
+        return (horse, pet);
+    }
+
+    private static SceneObject Marked(string name, string mark)
+    {
+        var t = Template(name);
+        new SceneObject(mark).Transform.SetParent(t.Transform, false);
+        return t;
+    }
+
+    private static SceneObject? LoadTemplate(BundleWorld world, CachePoolAsync pool, string key)
+    {
+        var op = ResourceManager.LoadCacheBundleAsync(pool, key, ".prefab");
+        Assert.True(world.RunUntil(() => !op.MoveNext()));
+        return op.GetAsset<SceneObject>();
+    }
+
+    private static string Mark(Transform instance) => instance.GetChild(0).SceneObject.Name;
+
+    [Fact]
+    public void Templates_of_two_kinds_with_one_name_keep_apart_in_one_pool()
+    {
+        using var world = new BundleWorld();
+        TwoKinds(world);
+        var pool = new CachePoolAsync("CharacterNormal");
+
+        var horse = pool.Spawn(LoadTemplate(world, pool, HorseKey), null)!;
+        var pet = pool.Spawn(LoadTemplate(world, pool, PetKey), null)!;
+        Assert.Equal("saddle", Mark(horse));
+        Assert.Equal("tail", Mark(pet));
+
+        // Put away and asked for again, each kind gets its own copy back; the pooled template is served at once.
+        pool.Despawn(horse);
+        pool.Despawn(pet);
+        var petOp = ResourceManager.LoadCacheBundleAsync(pool, PetKey, ".prefab");
+        Assert.False(petOp.MoveNext());
+        Assert.Same(pet, pool.Spawn(petOp.GetAsset<SceneObject>(), null));
+        Assert.Same(horse, pool.Spawn(ResourceManager.LoadCachePrefabBundle(pool, HorseKey), null));
+        Assert.Null(pool.GetCachePrefabOf("RoleModels/Monsters/30001/30001"));
+    }
+
+    [Fact]
+    public void A_template_gone_with_its_bundle_gives_way_to_the_one_loaded_again()
+    {
+        using var world = new BundleWorld();
+        var (horse, _) = TwoKinds(world);
+        var pool = new CachePoolAsync("CharacterNormal");
+        var first = pool.Spawn(LoadTemplate(world, pool, HorseKey), null)!;
+        pool.Despawn(first);
+
+        // The stage switch released the bundle and its templates; the long-lived pool still has the sub-pool.
+        EngineObject.DestroyImmediate(horse);
+        Assert.Null(pool.GetCachePrefabOf(HorseKey));
+        var again = Marked("30001", "saddle");
+        world.Loader.Bundles.Values.Single(b => b.Name == "horses.ab").With("assets/res/rolemodels/horses/30001/30001.prefab", again);
+
+        var template = LoadTemplate(world, pool, HorseKey);
+        Assert.Same(again, template);
+        Assert.Same(first, pool.Spawn(template, null));
+        var fresh = pool.Spawn(template, null)!;
+        Assert.Equal("saddle", Mark(fresh));
+        Assert.Same(again, pool.GetCachePrefabOf(HorseKey));
+        Assert.False(world.Logged(LogLevel.Error, "Spawn needs a template"));
+    }
+
     private sealed class RecordingOwner(int id, List<int> order) : CacheControl
     {
         public override void Recycle() => order.Add(id);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Client.Core;
 using Vexa.Client.Entities;
 using Vexa.Client.Entities.Aoi;
+using Vexa.Client.Tests.Models;
 using Vexa.Client.Tests.UI;
 using Vexa.Client.World;
 using Vexa.Engine;
@@ -11,7 +12,8 @@ namespace Vexa.Client.Tests.Entities;
 
 /// <summary>
 /// A fresh engine host with a spy script caller, the entity templates and placeholder models as built-in
-/// resources, and a flat walkable ground of 40 × 40 around the origin (areas 1 for x below 0, 2 above).
+/// resources, a small avatar (skeleton 1, part set 1000150, weapon 1000002) with its part-texture files for the
+/// players, and a flat walkable ground of 40 × 40 around the origin (areas 1 for x below 0, 2 above).
 /// </summary>
 internal sealed class EntityWorld : IDisposable
 {
@@ -24,8 +26,19 @@ internal sealed class EntityWorld : IDisposable
         "RoleModels/Other/0/0", "RoleModels/Other/bucket/bucket",
     ];
 
+    /// <summary>The part number and weapon the fixture's players wear.</summary>
+    public const int PartSet = 1000150, Weapon = 1000002;
+
+    // The avatar parts by template name, material name and the edge of the baker's slot for that part.
+    private static readonly (string Template, string Material, int Edge)[] AvatarParts =
+    [
+        ("1000150_head", "1000150_head", 256), ("1000150_face", "1000150_face", 128), ("1000150_chest", "1000150_chest", 512),
+        ("1000150_hand", "1000150_L_hand", 128), ("1000150_feet", "1000150_feet", 128), ("1000002", "1000002", 256),
+    ];
+
     private readonly IScriptCaller? _previousScripts;
     private readonly bool _bundleMode;
+    private readonly Func<string> _partDataPath;
 
     public EntityWorld(bool ground = true)
     {
@@ -58,6 +71,25 @@ internal sealed class EntityWorld : IDisposable
         {
             pool.SpawnPrefabPool(Vexa.Client.Data.TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(path)!)!);
         }
+
+        // The players' avatars come from the avatar pool and bake their atlas from the part files.
+        Vexa.Client.Models.ModelsSetup.Attach();
+        if (Vexa.Engine.Rendering.Shader.Find(Vexa.Client.Models.ModelShaders.Actor) is null)
+        {
+            Vexa.Client.Models.ModelShaders.Register();
+        }
+
+        var avatars = Vexa.Client.Models.BalancEntityLoader.Instance!.Cache.PlayerPool;
+        AvatarKit.MakeSkeleton(avatars, "1");
+        var partData = Path.Combine(TestPaths.NewTempFolder(), "Data") + "/";
+        foreach (var (template, material, edge) in AvatarParts)
+        {
+            AvatarKit.MakePart(avatars, template, material, withExtras: false);
+            AvatarKit.WriteTexture(partData, material.ToLowerInvariant(), edge);
+        }
+
+        _partDataPath = Vexa.Client.Baking.TextureCombiner.PartDataPath;
+        Vexa.Client.Baking.TextureCombiner.PartDataPath = () => partData;
         if (ground)
         {
             Ground = MakeGround();
@@ -81,6 +113,22 @@ internal sealed class EntityWorld : IDisposable
     public SceneObject? Ground { get; }
 
     public void Frames(int n = 1) => Host.RunFrames(n, Frame);
+
+    /// <summary>Runs frames until the entity's model has loaded (an avatar bakes and merges over a few); false when it never does.</summary>
+    public bool UntilLoaded(EntityBase? entity, int maxFrames = 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (entity is not null && entity.modelLoadFinish)
+            {
+                return true;
+            }
+
+            Frames();
+        }
+
+        return entity is not null && entity.modelLoadFinish;
+    }
 
     public static SceneObject MakeGround()
     {
@@ -109,11 +157,24 @@ internal sealed class EntityWorld : IDisposable
         return keys;
     }
 
+    /// <summary>The player keys with the fixture's avatar parts.</summary>
+    public static Dictionary<string, int> AvatarKeys()
+    {
+        var keys = PlayerKeys();
+        foreach (var part in new[] { "head_model", "clothes_model", "hand_model", "shoes_model", "face_model" })
+        {
+            keys[part] = PartSet;
+        }
+
+        keys["weapon_model"] = Weapon;
+        return keys;
+    }
+
     public static S2c_aoi_addself Self(string id = "1", float x = 0, float z = 0) =>
-        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = 1, name = "me", int_extend_info = PlayerKeys() } };
+        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = 1, name = "me", int_extend_info = AvatarKeys() } };
 
     public static S2c_aoi_addplayer Player(string id, float x, float z, int modeltype = 0) =>
-        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = modeltype == 0 ? 1 : 71001, modeltype = modeltype, name = "p" + id, int_extend_info = PlayerKeys() } };
+        new() { id = id, x = x, z = z, hp = 10, sync = new Aoi_syncplayer { shape = modeltype == 0 ? 1 : 71001, modeltype = modeltype, name = "p" + id, int_extend_info = AvatarKeys() } };
 
     public static S2c_aoi_addnpc Npc(string id, float x, float z, bool isStatic = true, int shape = 10001) =>
         new() { id = id, x = x, z = z, hp = 5, sync = new Aoi_syncnpc { npcno = 7, shape = shape, isstatic = isStatic ? 1 : 0, name = "n" + id } };
@@ -128,6 +189,7 @@ internal sealed class EntityWorld : IDisposable
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
         AppConst.AssetBundleMode = _bundleMode;
+        Vexa.Client.Baking.TextureCombiner.PartDataPath = _partDataPath;
         Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }

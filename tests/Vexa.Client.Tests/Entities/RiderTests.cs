@@ -25,8 +25,9 @@ public sealed class RiderTests
         }
 
         world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        world.Frames(3);
-        return (MainRole)world.Registry.mainRole!;
+        var hero = (MainRole)world.Registry.mainRole!;
+        Assert.True(world.UntilLoaded(hero));
+        return hero;
     }
 
     [Theory]

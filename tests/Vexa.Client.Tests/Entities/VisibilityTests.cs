@@ -23,12 +23,16 @@ public sealed class VisibilityTests : IDisposable
         UserSetting.MaxPlayerScreen = 1;
     }
 
-    private static List<EntityBase> Enter(EntityWorld world, int count)
+    private static List<EntityBase> Enter(EntityWorld world, int count, int modeltype = 0)
     {
         for (var i = 0; i < count; i++)
         {
-            world.Registry.AddEntityToScene(EntityWorld.Player("p" + i, i, 1));
+            world.Registry.AddEntityToScene(EntityWorld.Player("p" + i, i, 1, modeltype));
             world.Frames(3);
+            if (RoleManager.GetSceneEntityById("p" + i) is { screenShow: true } shown)
+            {
+                Assert.True(world.UntilLoaded(shown));
+            }
         }
 
         return RoleManager.roles.ToList();
@@ -105,7 +109,10 @@ public sealed class VisibilityTests : IDisposable
     {
         using var world = new EntityWorld();
         Limit(0);
-        var player = Enter(world, 1)[0];
+
+        // A whole model loads while hidden (an avatar would wait until shown).
+        var player = Enter(world, 1, modeltype: 1)[0];
+        Assert.True(world.UntilLoaded(player));
         var plate = player.SceneObject.AddComponent<HeadInfo>();
         player.skillCtrl!.m_headInfo = plate;
         player.SetYinShen(true, 2);

@@ -33,10 +33,10 @@ internal sealed class AvatarWorld : IDisposable
         _oldPath = TextureCombiner.PartDataPath;
         TextureCombiner.PartDataPath = () => DataRoot;
         ComponentRegistry.Register<ParticlePrefabLoader>();
-        MakeSkeleton("1");
-        MakePart("1000150_head", "1000150_head", withExtras: true);
-        MakePart("1000150_chest", "1000150_chest", withExtras: false);
-        MakePart("1000160_chest", "1000160_chest", withExtras: false);
+        AvatarKit.MakeSkeleton(Pool, "1");
+        AvatarKit.MakePart(Pool, "1000150_head", "1000150_head", withExtras: true);
+        AvatarKit.MakePart(Pool, "1000150_chest", "1000150_chest", withExtras: false);
+        AvatarKit.MakePart(Pool, "1000160_chest", "1000160_chest", withExtras: false);
 
         // The baker's part slots have fixed edges: head 256, chest 512.
         WriteTexture("1000150_head", 256);
@@ -55,8 +55,7 @@ internal sealed class AvatarWorld : IDisposable
 
     public void Frames(int n = 1) => Host.RunFrames(n, 1f / 30f);
 
-    public void WriteTexture(string name, int edge) =>
-        File.WriteAllBytes(Path.Combine(DataRoot, PartTexturePaths.Folder, name + ".bytes"), PartTextureFile.Make(edge, 200, 60, 120));
+    public void WriteTexture(string name, int edge) => AvatarKit.WriteTexture(DataRoot, name, edge);
 
     /// <summary>A new avatar with the kit's paths, not yet loading.</summary>
     public static CharacterPlayerEntity Avatar(int downSampler = 1, int skeletonId = 0)
@@ -69,72 +68,6 @@ internal sealed class AvatarWorld : IDisposable
 
     public static void Load(CharacterPlayerEntity a, string chest = Chest) =>
         a.InitEntity(Skeleton, Head, string.Empty, chest, string.Empty, string.Empty, string.Empty, string.Empty);
-
-    private static Transform Bone(Transform parent, string name, Vector3 local)
-    {
-        var t = new SceneObject(name).Transform;
-        t.SetParent(parent, false);
-        t.LocalPosition = local;
-        return t;
-    }
-
-    private static void MakeSkeleton(string name)
-    {
-        var root = TemplateStore.Adopt(new SceneObject(name));
-        var bip = Bone(root.Transform, "Bip001", Vector3.Zero);
-        Bone(bip, "exp_bottom", Vector3.Zero);
-        var pelvis = Bone(bip, CharacterPlayerEntity.PelvisBone, new Vector3(0, 1, 0));
-        var spine = Bone(pelvis, "Bip001 Spine", new Vector3(0, 0.2f, 0));
-        var head = Bone(spine, "Bip001 Head", new Vector3(0, 0.5f, 0));
-        Bone(head, "cHead", Vector3.Zero).SceneObject.AddComponent<SwingBoneCollider>().m_Radius = 0.1f;
-        var anim = root.AddComponent<Anim>();
-        anim.playAutomatically = false;
-        var idle = new AnimationClip("idle") { wrapMode = WrapMode.Loop };
-        idle.SetCurve("Bip001", "localPosition.y", AnimationCurve.Linear(0, 0, 1, 0.1f));
-        anim.AddClip(idle, "idle");
-        Pool.SpawnPrefabPool(root);
-    }
-
-    // A part skinned to its own copy of the bones, plus one bone the skeleton lacks.
-    private static void MakePart(string name, string material, bool withExtras)
-    {
-        var root = TemplateStore.Adopt(new SceneObject(name));
-        var bip = Bone(root.Transform, "Bip001", Vector3.Zero);
-        var pelvis = Bone(bip, CharacterPlayerEntity.PelvisBone, new Vector3(0, 1, 0));
-        var spine = Bone(pelvis, "Bip001 Spine", new Vector3(0, 0.2f, 0));
-        var head = Bone(spine, "Bip001 Head", new Vector3(0, 0.5f, 0));
-        var extra = Bone(spine, "Bip001 Cape", new Vector3(0, 0.1f, -0.1f));
-        var body = new SceneObject(name + "_body");
-        body.Transform.SetParent(root.Transform, false);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
-        Transform?[] bones = withExtras ? [pelvis, spine, head, extra] : [pelvis, spine];
-        smr.bones = bones;
-        smr.rootBone = pelvis;
-        smr.sharedMesh = new Mesh
-        {
-            Name = name,
-            Vertices = [new(0, 1, 0), new(0.1f, 1, 0), new(0, 1.1f, 0)],
-            Uv = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
-            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            BoneWeights = [new(0, 0, 0, 0, 1, 0, 0, 0), new(1, 0, 0, 0, 1, 0, 0, 0), new(bones.Length - 1, 0, 0, 0, 1, 0, 0, 0)],
-            BindPoses = bones.Select(_ => Matrix4x4.Identity).ToArray(),
-            Triangles = [0, 1, 2],
-        };
-        smr.SharedMaterials = [new Material(Shader.Find(ModelShaders.Actor)!) { Name = material }];
-        if (withExtras)
-        {
-            var partCollider = Bone(head, "cHead", Vector3.Zero).SceneObject.AddComponent<SwingBoneCollider>();
-            partCollider.m_Radius = 0.25f;
-            var hair = Bone(head, "eHair01", new Vector3(0, 0.1f, -0.1f));
-            Bone(hair, "eHair02", new Vector3(0, -0.1f, 0));
-            var swing = hair.SceneObject.AddComponent<SwingBone>();
-            swing.m_Root = hair;
-            swing.m_Colliders = [partCollider, null!];
-            Bone(spine, "pGlow", new Vector3(0, 0.3f, 0.1f)).SceneObject.AddComponent<ParticlePrefabLoader>();
-        }
-
-        Pool.SpawnPrefabPool(root);
-    }
 
     public void Dispose()
     {

@@ -44,6 +44,9 @@ public sealed class WholeRoadTests : IClassFixture<PackedRoadFixture>
             "----->MainRole , Clear !!",
             "Sample stage flow done");
         Assert.True(run.Count("Message box answered: ") >= run.Count("Message box: "), run.Output);
+
+        // Each world visit spawns the local player after the last one was cleared; both are cleared in turn.
+        Assert.Equal(2, run.Count("----->MainRole , Clear !!"));
         Assert.True(run.Errors.All(string.IsNullOrWhiteSpace), run.Output);
     }
 

@@ -72,6 +72,8 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         run.AssertInOrder("Monster dead: Monster_3003", "EntityData.DeleteScenenEntity 3003");
         Assert.Equal(3, run.Count("===============c9001"));
         Assert.Contains("KindsSample: npc 2001 plate true, countdown '0s', monster 3002 title true, rider 1003 mount true, fake pick-ups 3", run.Lines);
+        Assert.Contains(run.Lines, l => l.StartsWith("KindsSample: preview avatar assembled true, talk close-up draws Self_", StringComparison.Ordinal)
+            && l.EndsWith(" after the blur true, then false", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,15 +1,13 @@
--- The avatar sample: every player the world sample spawns wears the assembled model (skeleton 1, part set
--- 1000150, weapon 1000002, wings 7) in place of its one-template model, the local player at full atlas size,
--- the others at half; the dev server's ShapeChange messages then change the first other player's look. Each
--- line reports what the host answered.
+-- The avatar sample: every player the world sample spawns is an assembled avatar (skeleton 1, part set
+-- 1000150, weapon 1000002, wings 7), the local player's atlas at full size, the others' at half; it reports
+-- each avatar the host assembled, then the dev server's ShapeChange messages change the first other player's
+-- look. Each line reports what the host answered.
 require "Logic/EntityScripts"
 
-AvatarSample = { started = false, pending = {}, watch = nil, assembled = {} }
+AvatarSample = { started = false, watch = nil, assembled = {} }
 
 local Msg = { ShapeChange = 1205 }
 Define.MsgType[Msg.ShapeChange] = "vexa.sample.ShapeChange"
-
-local Look = { skeleton = 1, parts = 1000150, weapon = 1000002, wings = 7 }
 
 local function note(text)
   Debugger.Info("AvatarSample: " .. text)
@@ -19,50 +17,28 @@ local function entityOf(id)
   return Vexa.RoleManager.GetSceneEntityById(id)
 end
 
+-- Only an assembled model has a skeleton path and an atlas of its own; a whole model answers neither.
+local function avatarOf(model)
+  if model == nil then return nil end
+  local ok, skeleton = pcall(function() return model.skeleton end)
+  if ok and skeleton ~= nil and skeleton ~= "" then return model end
+  return nil
+end
+
 local function onAssembled(entity, model)
   local first = not AvatarSample.assembled[entity.Name]
   AvatarSample.assembled[entity.Name] = true
   if not first then return end
-  if model.atlasFromCache then note("atlas from cache for " .. entity.Name) end
-  if model.IsLoaded and model.MeshRoot ~= nil then
+  local avatar = avatarOf(model)
+  if avatar ~= nil and avatar.atlasFromCache then note("atlas from cache for " .. entity.Name) end
+  if avatar ~= nil and avatar.IsLoaded and avatar.MeshRoot ~= nil then
     note("assembled " .. entity.Name)
   else
     note(entity.Name .. " did not assemble")
   end
 end
 
--- The swap waits a frame: the spawner is still inside the old model's finish step when it tells us.
-function AvatarSample.Equip(entity, downSampler)
-  local RE = Norvanta.RoleEntity
-  local old = entity.charRes
-  local model = RE.ACharacterEntity.CreateEntity("CharacterPlayerEntity")
-  model.SceneObject.Layer = entity.SceneObject.Layer
-  model.MainTransform:SetParent(entity.Transform, false)
-  model.MainTransform.LocalPosition = { x = 0, y = 0, z = 0 }
-  model.downSampler = downSampler
-  model.BoneDistanceUpdate = true
-  if old ~= nil then
-    old:Clear()
-    EngineObject.Destroy(old.SceneObject)
-  end
-  entity.charRes = model
-  entity.charData:SetKeyValue("modeltype", 0)
-  entity:RefreshCharRes(1, Look.skeleton, function(m) onAssembled(entity, m) end, nil,
-    Look.parts, Look.parts, Look.parts, Look.parts, Look.parts, Look.weapon, Look.wings, 0, 0)
-end
-
-local function queue(entity, downSampler)
-  AvatarSample.pending[#AvatarSample.pending + 1] = { entity = entity, downSampler = downSampler }
-end
-
 function AvatarSample.OnUpdate(dt)
-  local list = AvatarSample.pending
-  if #list > 0 then
-    AvatarSample.pending = {}
-    for _, p in ipairs(list) do
-      Game.Try("AvatarSample.Equip", function() AvatarSample.Equip(p.entity, p.downSampler) end)
-    end
-  end
   local w = AvatarSample.watch
   if w ~= nil and w.check() then
     AvatarSample.watch = nil
@@ -148,15 +124,15 @@ function AvatarSample.Start()
   AvatarSample.started = true
   showPart()
   local addHero, addPlayer = ENTITYCREATE.AddHero, ENTITYCREATE.AddPlayer
+  -- The spawner tells the scripts once the model has loaded.
   ENTITYCREATE.AddHero = function(entity)
     addHero(entity)
-    queue(entity, 1)
+    onAssembled(entity, entity.charRes)
   end
   ENTITYCREATE.AddPlayer = function(entity)
     addPlayer(entity)
     -- Players shown as one whole model keep it.
-    local record = ENTITYCREATE.extras[entity.id] or {}
-    if (record.model_type or 0) == 0 then queue(entity, 2) end
+    if entity.charData:GetIntValue("modeltype") == 0 then onAssembled(entity, entity.charRes) end
   end
   Network.AddHandler(Msg.ShapeChange, AvatarSample.OnShapeChange)
   UpdateBeat:Add(AvatarSample.OnUpdate)

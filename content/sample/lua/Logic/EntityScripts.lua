@@ -24,7 +24,11 @@ local function fill(data, record, name)
 end
 
 function ENTITYCREATE.InitSelfData(data, record) fill(data, record) end
-function ENTITYCREATE.InitPlayerData(data, record) fill(data, record) end
+function ENTITYCREATE.InitPlayerData(data, record)
+  fill(data, record)
+  -- 0: an assembled avatar, whose looks the refreshes may change.
+  data:SetKeyValue("modeltype", record.sync ~= nil and record.sync.modeltype or 0)
+end
 function ENTITYCREATE.InitNpcData(data, record) fill(data, record) end
 function ENTITYCREATE.InitPetData(data, record) fill(data, record) end
 function ENTITYCREATE.InitItemData(data, record) fill(data, record, record.name) end

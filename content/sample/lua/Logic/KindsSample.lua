@@ -113,6 +113,7 @@ function KindsSample.AddPreview()
   local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
   Vexa.RoleManager.GetInstance():CreateShowActorModel("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
     1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
+      KindsSample.actor = actor
       local camera = Vexa.PreviewCorner.Show(actor)
       Debugger.Info("KindsSample: preview actor " .. actor.Name .. " in the corner " .. tostring(camera ~= nil)
         .. ", registered " .. tostring(Vexa.RoleManager.GetSceneEntityById(actor.id) ~= nil))
@@ -157,6 +158,28 @@ function KindsSample.Report()
   line = line .. ", rider 1003 mount " .. tostring(rider ~= nil and rider.horseScript ~= nil and rider.horseScript.horseGo ~= nil)
   line = line .. ", fake pick-ups " .. KindsSample.fakePicks
   Debugger.Info(line)
+  KindsSample.ReportAvatars()
+end
+
+-- The preview's assembled avatar, and the talk close-up handing the local player's after-blur drawing to the
+-- talk camera and taking it back (within one frame, so the view never changes).
+function KindsSample.ReportAvatars()
+  local actor = KindsSample.actor
+  local model = actor ~= nil and actor.charRes or nil
+  local assembled = model ~= nil and model.IsLoaded and model.MeshRoot ~= nil and model.skeleton ~= ""
+  local hero = Vexa.RoleManager.GetInstance().mainRole
+  local after = hero ~= nil and hero.m_renderAferPostEffect or nil
+  local during, back = false, false
+  if after ~= nil and Vexa.CameraManager ~= nil then
+    local cm = Vexa.CameraManager.GetInstance()
+    local zero = { x = 0, y = 0, z = 0 }
+    cm:SetNpcCameraData(zero, 15, zero, true, 0.3)
+    during = after.Enabled and after.curCamera ~= nil
+    cm:SetNpcCameraData(zero, 15, zero, false, 0.3)
+    back = after.Enabled
+  end
+  Debugger.Info("KindsSample: preview avatar assembled " .. tostring(assembled) .. ", talk close-up draws "
+    .. (hero ~= nil and hero.Name or "nobody") .. " after the blur " .. tostring(during) .. ", then " .. tostring(back))
 end
 
 return KindsSample

@@ -123,7 +123,7 @@ function WorldStage:onShow()
     Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end
-  if StageFlow.heroInWorld and StageFlow.rounds == 1 then StageFlow.AddHero() end
+  if StageFlow.heroInWorld then StageFlow.AddHero() end
   Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
   StageFlow.After(2.0, StageFlow.BackToLogin)
 end
@@ -151,7 +151,7 @@ function WorldStage2:onShow()
   Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
 end
 
--- The round trip's first world holds the local player alone, so leaving the world clears a main role.
+-- The round trip's world holds the local player alone, so leaving the world clears a main role.
 function StageFlow.AddHero()
   if Aoi == nil or Vexa.RoleManager == nil then return end
   local ok, err = pcall(function()

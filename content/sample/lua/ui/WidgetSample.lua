@@ -57,6 +57,16 @@ function WidgetSample.Show()
   drum:SetValue(7)
   note("UISample: drum " .. drum:GetValue())
 
+  -- Sparks flying out of a small masked strip: the mask hands them its rectangle, the window clips to it.
+  local mask = find("Bg/MaskedEffect", "UIMaskEffect")
+  if mask ~= nil then
+    mask:SetRootCanvas(WidgetSample.go.Transform)
+    local a = mask.m_area
+    note(string.format("UISample: effect clipped to x %.2f..%.2f, y %.2f..%.2f", a.x, a.z, a.y, a.w))
+  else
+    Debugger.Warning("UISample: no masked effect in the panel")
+  end
+
   local hold = find("Bg/Hold", "LongButton")
   hold.OnClickEvent = function(go) note("UISample: long press on " .. go.Name) end
 

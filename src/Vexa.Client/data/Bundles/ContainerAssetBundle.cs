@@ -109,7 +109,9 @@ public sealed class ContainerAssetBundle : IAssetBundle
         {
             if (type == typeof(SceneObject) || (type == typeof(object) && entry.Type == BundleEntryType.Template))
             {
-                return _bundle.LoadAsset<ObjectTemplate>(entry.Name) is { } template ? TemplateStore.Park(template) : null;
+                return _bundle.LoadAsset<ObjectTemplate>(entry.Name) is { } template && TemplateStore.Park(template) is { } live
+                    ? TemplateStore.Remember(live, entry.Name)
+                    : null;
             }
 
             if (type == typeof(AudioClip))

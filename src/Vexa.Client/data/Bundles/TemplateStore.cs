@@ -41,6 +41,45 @@ public static class TemplateStore
         return made;
     }
 
+    /// <summary>The built-in template of that path, parked and marked with its asset key; null when there is none.</summary>
+    public static SceneObject? ParkBuiltin(string path) =>
+        BuiltinResources.Load<ObjectTemplate>(path) is { } stored && Park(stored) is { } live ? Remember(live, path) : null;
+
+    /// <summary>
+    /// Marks a template with the asset key it was loaded from (lower-cased, without the resource folder and the
+    /// extension); the first key stays. Pools tell templates apart by it: two kinds' templates may share a name.
+    /// </summary>
+    public static SceneObject Remember(SceneObject template, string key)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Keys.TryAdd(template, KeyOf(key));
+        return template;
+    }
+
+    /// <summary>The asset key a template was loaded from, or null for one made in code.</summary>
+    public static string? KeyOf(SceneObject template) => Keys.TryGetValue(template, out var key) ? key : null;
+
+    /// <summary>The form keys are compared in: "Assets/Res/A/B.prefab" and "a/b" give "a/b".</summary>
+    public static string KeyOf(string path)
+    {
+        var key = path.Replace('\\', '/').ToLowerInvariant();
+        const string res = "assets/res/";
+        if (key.StartsWith(res, StringComparison.Ordinal))
+        {
+            key = key[res.Length..];
+        }
+
+        var dot = key.LastIndexOf('.');
+        if (dot > key.LastIndexOf('/'))
+        {
+            key = key[..dot];
+        }
+
+        return key;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, string> Keys = new();
+
     /// <summary>Puts a live object under the template root so it can serve as a template.</summary>
     public static SceneObject Adopt(SceneObject obj)
     {

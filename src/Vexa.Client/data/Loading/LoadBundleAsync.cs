@@ -44,6 +44,11 @@ public class LoadBundleAsync : ALoadOperation
 
     public void loadFinishCallback(object? asset)
     {
+        if (asset is SceneObject template && extension == ".prefab")
+        {
+            TemplateStore.Remember(template, assetPath);
+        }
+
         mainAsset = asset;
         isDone = true;
         onFinishEvent();

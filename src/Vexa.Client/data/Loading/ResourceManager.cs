@@ -40,7 +40,7 @@ public static class ResourceManager
 
     private static ALoadOperation? Pooled(CachePoolAsync? pool, string key, string extension)
     {
-        var template = pool?.GetCachePrefab(LastPart(key));
+        var template = pool?.GetCachePrefabOf(key);
         return template is null ? null : new LoadAssetAsync(template, ResPrefix + key + extension);
     }
 
@@ -101,9 +101,9 @@ public static class ResourceManager
     public static SceneObject? LoadPrefabBundle(string key) =>
         AppConst.AssetBundleMode ? AssetBundleManager.Peek?.LoadPrefab(key) : null;
 
-    /// <summary>The pool's template of the key's last part, else the bundle's.</summary>
+    /// <summary>The pool's template of the key, else the bundle's.</summary>
     public static SceneObject? LoadCachePrefabBundle(CachePoolAsync? pool, string key) =>
-        pool?.GetCachePrefab(LastPart(key)) ?? LoadPrefabBundle(key);
+        pool?.GetCachePrefabOf(key) ?? LoadPrefabBundle(key);
 
     public static byte[]? LoadBytesBundle(string key) =>
         AppConst.AssetBundleMode ? AssetBundleManager.Peek?.LoadBytes(key) : null;
@@ -134,11 +134,6 @@ public static class ResourceManager
     public static T? LoadAssetBundle<T>(string key) where T : class =>
         AppConst.AssetBundleMode ? AssetBundleManager.Peek?.LoadAssets<T>(key) : null;
 
-    private static string LastPart(string key)
-    {
-        var slash = key.LastIndexOf('/');
-        return slash >= 0 ? key[(slash + 1)..] : key;
-    }
 
     private static string StripExtension(string path)
     {

@@ -92,14 +92,46 @@ public class CachePoolAsync
         }
     }
 
-    /// <summary>The template of the sub-pool of that name.</summary>
-    public SceneObject? GetCachePrefab(string prefabName) => GetPrefabPool(prefabName)?.prefab.SceneObject;
+    /// <summary>The live template of the sub-pool of that name (an asset key, or the name of a template made in code).</summary>
+    public SceneObject? GetCachePrefab(string prefabName) =>
+        GetPrefabPool(prefabName)?.prefab is { } t && t.IsAlive() && t.SceneObject.IsAlive() ? t.SceneObject : null;
+
+    /// <summary>
+    /// The pooled template loaded from that asset key; a template pooled without a key (made in code) is found
+    /// by the key's last part, as its name.
+    /// </summary>
+    public SceneObject? GetCachePrefabOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var wanted = TemplateStore.KeyOf(key);
+        if (GetCachePrefab(wanted) is { } keyed)
+        {
+            return keyed;
+        }
+
+        // A named sub-pool serves the key only when its template came from no other key.
+        var slash = key.LastIndexOf('/');
+        var name = slash >= 0 ? key[(slash + 1)..] : key;
+        if (GetCachePrefab(name) is not { } named)
+        {
+            return null;
+        }
+
+        var from = TemplateStore.KeyOf(named);
+        return from is null || from == wanted ? named : null;
+    }
+
+    /// <summary>The name a template's sub-pool goes by: its asset key when it has one, else its own name.</summary>
+    public static string SubPoolName(SceneObject prefab) => TemplateStore.KeyOf(prefab) ?? prefab.Name;
 
     public T? GetCacheComponent<T>(string prefabName) where T : class => GetCachePrefab(prefabName)?.GetComponent<T>();
 
     public PrefabPool? GetPrefabPool(string prefabName) => MainPool?.GetPrefabPool(prefabName);
 
-    /// <summary>The sub-pool for the template, made when missing, with instance limiting off.</summary>
+    /// <summary>
+    /// The sub-pool for the template, made when missing, with instance limiting off. Templates go away with their
+    /// bundle while the pool lives on: a sub-pool whose template is gone takes the one loaded again.
+    /// </summary>
     public PrefabPool? SpawnPrefabPool(SceneObject prefab)
     {
         var main = MainPool;
@@ -108,13 +140,19 @@ public class CachePoolAsync
             return null;
         }
 
-        var sub = main.GetPrefabPool(prefab.Name);
+        var name = SubPoolName(prefab);
+        var sub = main.GetPrefabPool(name);
         if (sub is not null)
         {
+            if (!sub.prefab.IsAlive() || !sub.prefab.SceneObject.IsAlive())
+            {
+                sub.prefab = prefab.Transform;
+            }
+
             return sub;
         }
 
-        sub = new PrefabPool(prefab.Transform)
+        sub = new PrefabPool(prefab.Transform, name)
         {
             limitFIFO = false,
             limitInstances = false,
@@ -135,7 +173,7 @@ public class CachePoolAsync
         }
 
         var sub = SpawnPrefabPool(prefab);
-        return sub is null ? null : MainPool!.Spawn(sub.prefab, parent);
+        return sub is null ? null : MainPool!.Spawn(sub, parent);
     }
 
     public AudioSource? Spawn(AudioSource? audio, Transform? parent) =>

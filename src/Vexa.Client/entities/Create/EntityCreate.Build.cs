@@ -21,7 +21,7 @@ public partial class EntityCreate
             return ResourceManager.LoadCacheBundleAsync(pool, path, ".prefab");
         }
 
-        var template = pool.GetCachePrefab(LastPart(path)) ?? BuiltinTemplate(path);
+        var template = pool.GetCachePrefabOf(path) ?? BuiltinTemplate(path);
         return new LoadAssetAsync(template, ResourceManager.ResPrefix + path + ".prefab");
     }
 
@@ -35,8 +35,7 @@ public partial class EntityCreate
     /// <summary>A template at once: from its bundle when the bundles hold it, else the built-in one.</summary>
     internal static SceneObject? LoadTemplateNow(string path) => InBundles(path) ? ResourceManager.LoadPrefabBundle(path) : BuiltinTemplate(path);
 
-    internal static SceneObject? BuiltinTemplate(string path) =>
-        BuiltinResources.Load<ObjectTemplate>(path) is { } stored ? TemplateStore.Park(stored) : null;
+    internal static SceneObject? BuiltinTemplate(string path) => TemplateStore.ParkBuiltin(path);
 
     /// <summary>An instance from the entity pool, detached to the scene root; null when the pool gives none.</summary>
     internal static SceneObject? SpawnPooled(SceneObject template, string name)
@@ -191,9 +190,4 @@ public partial class EntityCreate
     internal static int Optional(Dictionary<string, int>? map, string key) =>
         map is not null && map.TryGetValue(key, out var v) ? v : 0;
 
-    private static string LastPart(string key)
-    {
-        var slash = key.LastIndexOf('/');
-        return slash >= 0 ? key[(slash + 1)..] : key;
-    }
 }

@@ -193,6 +193,7 @@ public partial class EntityCreate
 
         Attach(npc, model, "Npc", npc.charData.GetFloatValue("ModelScale"));
         npc.AddFastShadow(false);
+        npc.CheckPostEffect();
         npc.ReflushVisiable();
         Util.CallMethod(Scripts, "AddNpc", npc);
         RaiseModelLoaded(npc, model, EntityBase.EntityType.EntityType_Npc);

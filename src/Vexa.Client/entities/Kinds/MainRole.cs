@@ -30,6 +30,24 @@ public class MainRole : EntityBase
         set => _horse = value;
     }
 
+    private RenderAfterPostEffect? _afterPost;
+
+    /// <summary>Draws the main role after the post effects while an NPC close-up blurs the view.</summary>
+    public RenderAfterPostEffect? m_renderAferPostEffect
+    {
+        get
+        {
+            if (_afterPost is null || !_afterPost.IsAlive())
+            {
+                _afterPost = SceneObject?.GetComponent<RenderAfterPostEffect>();
+            }
+
+            return _afterPost;
+        }
+
+        set => _afterPost = value;
+    }
+
     public SceneObject? clubArrowGuide { get; set; }
 
     /// <summary>The aiming indicator the scripts attach while a skill button is held.</summary>
@@ -102,6 +120,49 @@ public class MainRole : EntityBase
         screenShow = true;
     }
 
+    /// <summary>The NPC close-up's camera draws the main role after its blur.</summary>
+    public void OpenRenderAfterPostEffect(Engine.Rendering.Camera? camera)
+    {
+        if (m_renderAferPostEffect is not { } after)
+        {
+            return;
+        }
+
+        after.curCamera = camera;
+        after.Enabled = true;
+        Log.Info("----------------------------------------- MainRole Start Npc Talk! -------------------------------------------");
+    }
+
+    public void CloseRenderAfterPostEffect()
+    {
+        if (m_renderAferPostEffect is not { Enabled: true } after)
+        {
+            return;
+        }
+
+        Log.Info("----------------------------------------- MainRole End Npc Talk! -------------------------------------------");
+        after.Enabled = false;
+        after.curCamera = null;
+    }
+
+    private CameraZoom? Zoom => moveCtrl?.cameraZoom is { } zoom && zoom.IsAlive() ? zoom : null;
+
+    /// <summary>The camera turns behind the role along its path; any running turn stops first.</summary>
+    public void StartPathfindingAutoRotate(float angle, float speed)
+    {
+        StopCameraAutoRotate();
+        Zoom?.StartPathfindingAutoRotate(angle, speed);
+    }
+
+    /// <summary>The camera turns toward the fight's axis; any running turn stops first.</summary>
+    public void StartAutoFightingRotate(float toAxisX, float toAxisZ, float speed)
+    {
+        StopCameraAutoRotate();
+        Zoom?.StartAutoFightingRotate(toAxisX, toAxisZ, speed);
+    }
+
+    public void StopCameraAutoRotate() => Zoom?.StopAutoRotating();
+
     /// <summary>No block setting applies to the local player.</summary>
     public override bool IsShowModel() => showModel;
 
@@ -121,7 +182,15 @@ public class MainRole : EntityBase
     public void InitCharRes(string skeletonPath, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
-        ModelSetup.Make<CharacterCommonEntity>(this, skeletonPath, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
+
+        // The local player's avatar keeps its atlas at full size; its swing chains rest when far from the camera's centre.
+        ModelSetup.MakeAvatar(this, new ModelSetup.AvatarPaths(skeletonPath, head, face, chest, hand, feet, weapon, wing),
+            ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), model =>
+            {
+                model.BoneDistanceUpdate = true;
+                model.downSampler = 1;
+                model.ShaderName = ModelShaders.Actor;
+            });
         if (horseScript is { } horse)
         {
             horse.m_isHero = true;
@@ -239,6 +308,12 @@ public class MainRole : EntityBase
         ParticlePrefabLoader.ClearParticlePrefab(daZuoHpEffGo);
         daZuoHpEffGo = null;
     }
+
+    /// <summary>The avatar's per-frame swing-bone hook; nothing for a whole model.</summary>
+    public void updateSwingBone() => (charRes as CharacterPlayerEntity)?.updateBone();
+
+    /// <summary>The avatar's late swing-bone hook; nothing for a whole model.</summary>
+    public void lateUpdateSwingBone() => (charRes as CharacterPlayerEntity)?.lateUpdateBone();
 
     public override void Clear()
     {

@@ -27,6 +27,20 @@ internal static class ModelSetup
         return model;
     }
 
+    /// <summary>
+    /// Makes an assembled player model under the entity and starts loading the skeleton and the seven parts at
+    /// once (avatars do not wait for the load balancer); <paramref name="configure"/> sets it up before the load.
+    /// </summary>
+    public static CharacterPlayerEntity MakeAvatar(EntityBase entity, AvatarPaths paths, Action<ACharacterEntity>? loaded, Action<CharacterPlayerEntity> configure)
+    {
+        var model = ACharacterEntity.CreateEntity<CharacterPlayerEntity>();
+        configure(model);
+        model.skeletonId = entity.charData.skeletonNo;
+        Start(entity, model, loaded, keepWorld: false, () =>
+            model.InitEntity(paths.Skeleton, paths.Head, paths.Face, paths.Body, paths.Hand, paths.Feet, paths.Weapon, paths.Wings));
+        return model;
+    }
+
     private static void Start(EntityBase entity, ACharacterEntity model, Action<ACharacterEntity>? loaded, bool keepWorld, Action load)
     {
         model.Transform.SetParent(entity.Transform, worldPositionStays: keepWorld);
@@ -67,6 +81,9 @@ internal static class ModelSetup
                 callback?.Invoke(m);
                 kindStep(m);
             };
+
+    /// <summary>The skeleton and seven part paths of an avatar; an empty path leaves that part out.</summary>
+    public readonly record struct AvatarPaths(string Skeleton, string Head, string Face, string Body, string Hand, string Feet, string Weapon, string Wings);
 
     private static IEnumerator Later(Action<ACharacterEntity> loaded, ACharacterEntity model)
     {

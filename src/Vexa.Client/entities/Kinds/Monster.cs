@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Client.Cameras;
 using Vexa.Client.Combat;
 using Vexa.Client.Core;
 using Vexa.Client.Models;
@@ -82,6 +83,9 @@ public class Monster : EntityBase
     private void FinishModel()
     {
         modelLoadFinish = true;
+
+        // A turret stands apart from its body: its base leaves the model to stand at the battery.
+        SceneObject.GetComponentInChildren<FireTower>(includeInactive: true)?.RemoveRootFormParent();
         KindSteps.ApplyLight(this);
     }
 
@@ -103,7 +107,7 @@ public class Monster : EntityBase
         }
         else
         {
-            skillCtrl?.SetHeadCallBack(() => skillCtrl.m_headInfo?.ShowTalk(content, time, action));
+            skillCtrl?.SetHeadActive(true, () => skillCtrl.m_headInfo?.ShowTalk(content, time, action));
         }
     }
 
@@ -163,6 +167,8 @@ public class Monster : EntityBase
 
     public override void Clear()
     {
+        // The turret's base goes back under its battery before the model returns to the pool.
+        SceneObject.GetComponentInChildren<FireTower>(includeInactive: true)?.Reset();
         base.Clear();
         npcNo = 0;
         isBoss = false;

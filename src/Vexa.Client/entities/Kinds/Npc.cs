@@ -37,8 +37,23 @@ public class Npc : EntityBase
 
     public NpcHeadTitle? m_title { get; set; }
 
-    /// <summary>Draws the NPC after the post effects in close-ups; set by the camera side when it has one.</summary>
-    public Behaviour? m_renderAferPostEffect { get; set; }
+    private Vexa.Client.Cameras.RenderAfterPostEffect? _afterPost;
+
+    /// <summary>Draws the NPC after the post effects in close-ups; the template carries it.</summary>
+    public Vexa.Client.Cameras.RenderAfterPostEffect? m_renderAferPostEffect
+    {
+        get
+        {
+            if (_afterPost is null || !_afterPost.IsAlive())
+            {
+                _afterPost = SceneObject?.GetComponent<Vexa.Client.Cameras.RenderAfterPostEffect>();
+            }
+
+            return _afterPost;
+        }
+
+        set => _afterPost = value;
+    }
 
     public BehaviourTree? m_behaviorTree { get; private set; }
 

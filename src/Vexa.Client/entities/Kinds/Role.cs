@@ -28,7 +28,7 @@ public class Role : EntityBase
     public override bool IsShowModel() =>
         showModel && UserSetting.blockAllUser != 1 && (canHeroAttack || UserSetting.blockFriendUser != 1);
 
-    /// <summary>Type 1: one whole model at the path (queued); type 0: the avatar from its skeleton; any other type: no model.</summary>
+    /// <summary>Type 1: one whole model at the path (queued); type 0: the assembled avatar on that skeleton; any other type: no model.</summary>
     public void InitCharRes(int type, string path, Action<ACharacterEntity>? callback, string head, string face, string chest, string hand, string feet, string weapon, string wing, int zuji, int guangxiao)
     {
         modelLoadFinish = false;
@@ -40,8 +40,17 @@ public class Role : EntityBase
         }
         else if (type == 0)
         {
-            var model = ModelSetup.Make<CharacterCommonEntity>(this, path, ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), loadWeight);
-            model.screenShow = screenShow;
+            // Others' atlases are baked at half size.
+            ModelSetup.MakeAvatar(this, new ModelSetup.AvatarPaths(path, head, face, chest, hand, feet, weapon, wing),
+                ModelSetup.Steps(_ => KindSteps.FinishPlayer(this, zuji, guangxiao), callback, kindFirst: true), model =>
+                {
+                    model.EntityWeight = loadWeight;
+                    model.downSampler = 2;
+                    model.BoneDistanceUpdate = true;
+                    model.ShaderName = ModelShaders.ActorPlayer;
+                    model.screenShow = screenShow;
+                    model.SetBoneEntityType(SwingBoneEntityType.RoleType);
+                });
         }
 
         if (horseScript is { } horse)
@@ -128,6 +137,12 @@ public class Role : EntityBase
     }
 
     public void Speak(string content, float time) => skillCtrl?.m_headInfo?.ShowTalk(content, time, null);
+
+    /// <summary>The avatar's per-frame swing-bone hook; nothing for a whole model.</summary>
+    public void updateSwingBone() => (charRes as CharacterPlayerEntity)?.updateBone();
+
+    /// <summary>The avatar's late swing-bone hook; nothing for a whole model.</summary>
+    public void lateUpdateSwingBone() => (charRes as CharacterPlayerEntity)?.lateUpdateBone();
 
     public override void Clear()
     {

@@ -47,7 +47,7 @@ internal static class PlateTemplates
                 : ResourceManager.LoadBundleAsync(owner, key, ".prefab");
         }
 
-        var pooled = pool?.GetCachePrefab(LastPart(key));
+        var pooled = pool?.GetCachePrefabOf(key);
         return new LoadAssetAsync(pooled ?? EntityCreate.BuiltinTemplate(key), ResourceManager.ResPrefix + key + ".prefab");
     }
 
@@ -74,9 +74,4 @@ internal static class PlateTemplates
         && !key.StartsWith('/') && !key.Contains('\\', StringComparison.Ordinal) && !key.Contains(':', StringComparison.Ordinal)
         && !key.Split('/').Any(p => p is ".." or ".");
 
-    private static string LastPart(string key)
-    {
-        var slash = key.LastIndexOf('/');
-        return slash >= 0 ? key[(slash + 1)..] : key;
-    }
 }

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Vexa.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vexa.Engine.Raylib;
+
+// Image effects in the window: a frame with any effect camera draws into an offscreen frame target; after such a
+// camera (and its canvases) has drawn, its viewport is copied into a pooled source, the effects run there
+// through GLSL programs, and the result is written back over the viewport. The camera's command lists after
+// image effects then draw over it.
+public sealed partial class RaylibBackend : IImageEffectBackend
+{
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly ImageEffectChain _chain = new();
+    private readonly Material?[] _override = new Material?[1];
+    private int _onlyPass = -1;
+    private readonly Dictionary<Camera, List<IImageEffect>> _lastChains = new();
+
+    /// <summary>Whether this frame has a camera drawing to the window with image effects.</summary>
+    private static bool NeedsFrameTarget(RenderFrame frame)
+    {
+        foreach (var pass in frame.Cameras)
+        {
+            if (pass.ImageEffects.Count > 0 && pass.Camera.TargetTexture is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>After a camera and its canvases: its image effects, then its command lists after them.</summary>
+    private void RunImageEffects(CameraPass pass)
+    {
+        RunChain(pass);
+        ReplayCommandBuffers(pass);
+    }
+
+    /// <summary>Runs the camera's effects over what it drew; nothing for cameras without any.</summary>
+    private void RunChain(CameraPass pass)
+    {
+        if (pass.ImageEffects.Count == 0 || pass.Camera.TargetTexture is not null || !_inScene)
+        {
+            return;
+        }
+
+        var camera = pass.Camera;
+        NoteChain(camera, pass.ImageEffects);
+        var r = camera.PixelRect;
+        var sceneHeight = _scene.Texture.Height;
+        var source = ImageEffectChain.TakeSource(camera);
+        var screen = _chain.ScreenOf(camera);
+        float x = r.X, y = r.Y, w = source.Width, h = source.Height;
+
+        // Render targets are stored bottom row first: the viewport's rows are read from its bottom edge up.
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(_resources.GetTarget(source));
+        DrawReplacing(_scene.Texture, new Raylib_cs.Rectangle(x, y, w, -h), new Raylib_cs.Rectangle(0, 0, w, h));
+        Rl.EndTextureMode();
+
+        ImageEffectChain.Run(pass.ImageEffects, source, screen);
+
+        Rl.BeginTextureMode(_scene);
+        DrawReplacing(_resources.GetTarget(screen).Texture, new Raylib_cs.Rectangle(0, 0, screen.Width, -screen.Height),
+            new Raylib_cs.Rectangle(x, sceneHeight - y - h, w, h));
+    }
+
+    /// <summary>The materials a draw uses: a command list's own one while it replays, else the renderer's.</summary>
+    private Material?[] MaterialsOf(Renderer renderer) => _override[0] is not null ? _override : renderer.SharedMaterials;
+
+    // Command lists after image effects draw into the shown image against the depth the camera left there.
+    private void ReplayCommandBuffers(CameraPass pass)
+    {
+        var camera = pass.Camera;
+        var buffers = camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
+        if (buffers.Count == 0 || camera.TargetTexture is not null)
+        {
+            return;
+        }
+
+        var r = camera.PixelRect;
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Projection(camera, (float)w / h)));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(View(camera)));
+        Rlgl.EnableDepthTest();
+        SetSceneUniforms(camera);
+        try
+        {
+            for (var b = 0; b < buffers.Count; b++)
+            {
+                if (buffers[b].IsDisposed)
+                {
+                    continue;
+                }
+
+                foreach (var draw in buffers[b].Draws)
+                {
+                    if (!draw.Renderer.IsAlive() || !draw.Renderer.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+
+                    _override[0] = draw.Material;
+                    _onlyPass = draw.Pass;
+                    switch (draw.Renderer)
+                    {
+                        case MeshRenderer mr when mr.Mesh is { } mesh:
+                            DrawMesh(mr, mesh, mr.Transform.LocalToWorld, null);
+                            break;
+                        case SkinnedMeshRenderer smr when smr.sharedMesh is { } skinned && skinned.IsAlive():
+                            DrawSkinned(smr, skinned);
+                            break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _override[0] = null;
+            _onlyPass = -1;
+        }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var size = camera.TargetSize;
+        Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
+    }
+
+    // One line whenever a camera's chain changes, naming what now runs (read from the frame, not assumed).
+    private void NoteChain(Camera camera, List<IImageEffect> effects)
+    {
+        if (!_lastChains.TryGetValue(camera, out var last))
+        {
+            last = new List<IImageEffect>();
+            _lastChains[camera] = last;
+        }
+
+        if (last.SequenceEqual(effects))
+        {
+            return;
+        }
+
+        last.Clear();
+        last.AddRange(effects);
+        Log.Info($"Image effects on {camera.SceneObject.Name}: {string.Join(", ", effects.Select(static e => e.GetType().Name))}");
+    }
+
+    private static void DrawReplacing(Raylib_cs.Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest)
+    {
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rl.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the whole destination through the material's pass programs.</summary>
+    public void Blit(Texture source, RenderTexture destination, Material? material, int pass)
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var (texture, flip) = _resources.GetTexture(source);
+        Rl.BeginTextureMode(_resources.GetTarget(destination));
+        Rlgl.DisableDepthTest();
+        var shaderName = material?.ShaderName ?? string.Empty;
+        var shader = material?.Shader;
+        var count = material is null ? 1 : GlslPrograms.PassCount(shaderName, shader, pass);
+        for (var i = 0; i < count; i++)
+        {
+            var index = pass >= 0 ? pass : i;
+            var program = material is null ? null : GlslPrograms.ForPass(shaderName, index);
+            var compiled = program is null ? null : Programs.Get(program);
+
+            // The first pass replaces the destination; further passes of an all-pass blit blend as their pass says.
+            var blend = i == 0 ? BlendMode.Opaque : shader is { } s && index < s.Passes.Count ? s.Passes[index].Blend : BlendMode.Opaque;
+            SetBlend(blend);
+            if (compiled is not null)
+            {
+                Rl.BeginShaderMode(compiled.Shader);
+                UniformPlan.Resolve(program!, material, null, source, Time.Now, _uniforms);
+                Upload(compiled, _uniforms, batched: true);
+            }
+
+            DrawFullQuad(texture, flip, destination.Width, destination.Height);
+            Rlgl.DrawRenderBatchActive();
+            if (compiled is not null)
+            {
+                Rl.EndShaderMode();
+            }
+        }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rl.EndTextureMode();
+        ResumeScene();
+    }
+
+    private static void SetBlend(BlendMode blend)
+    {
+        switch (blend)
+        {
+            case BlendMode.Additive:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case BlendMode.Alpha:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+            default:
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+        }
+    }
+
+    // A quad over the whole target in its top-down pixel space; render-target sources keep their rows the
+    // right way up by sampling from v = 1 at the top.
+    private static void DrawFullQuad(Raylib_cs.Texture2D texture, bool renderTarget, int width, int height)
+    {
+        float top = renderTarget ? 1f : 0f, bottom = renderTarget ? 0f : 1f;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(0f, top);
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, bottom);
+        Rlgl.Vertex2f(0f, height);
+        Rlgl.TexCoord2f(1f, bottom);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1f, top);
+        Rlgl.Vertex2f(width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

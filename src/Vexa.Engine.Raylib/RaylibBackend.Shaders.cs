@@ -1,0 +1,196 @@
+using System.Numerics;
+using Vexa.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Vexa.Engine.Raylib;
+
+// The named GLSL programs of the table: mesh shaders (the skill line, the projector shadow's receivers and
+// quads), the clip program of masked particles and the queued one-frame mesh draws that use them.
+public sealed partial class RaylibBackend : IProjectorShadowBackend
+{
+    private readonly List<UniformValue> _uniforms = new();
+    private ProgramCache<CompiledProgram>? _programs;
+
+    private ProgramCache<CompiledProgram> Programs => _programs ??= new ProgramCache<CompiledProgram>(CompileProgram);
+
+    /// <summary>True unless a shadow program failed: then casters keep their blob.</summary>
+    public bool ProjectsShadows => _programs is null || !(_programs.Failed("shadow.receiver") || _programs.Failed("shadow.quad"));
+
+    private sealed class CompiledProgram
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public CompiledProgram(RlShader shader)
+        {
+            Shader = shader;
+        }
+
+        public RlShader Shader { get; }
+
+        public int Location(string name)
+        {
+            if (!_locations.TryGetValue(name, out var loc))
+            {
+                loc = Rl.GetShaderLocation(Shader, name);
+                _locations[name] = loc;
+            }
+
+            return loc;
+        }
+    }
+
+    private static CompiledProgram? CompileProgram(GlslProgram program)
+    {
+        var shader = Rl.LoadShaderFromMemory(program.Vertex, program.Fragment);
+
+        // A failed compile hands back Raylib's default program.
+        if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return null;
+        }
+
+        return new CompiledProgram(shader);
+    }
+
+    private void UnloadPrograms()
+    {
+        if (_programs is null)
+        {
+            return;
+        }
+
+        foreach (var p in _programs.Compiled)
+        {
+            Rl.UnloadShader(p.Shader);
+        }
+
+        _programs.Clear();
+    }
+
+    /// <summary>Sets the resolved values; batched draws bind extra textures to their own samplers.</summary>
+    private void Upload(CompiledProgram program, List<UniformValue> values, bool batched)
+    {
+        var shader = program.Shader;
+        foreach (var v in values)
+        {
+            var loc = program.Location(v.Name);
+            if (loc < 0)
+            {
+                continue;
+            }
+
+            switch (v.Kind)
+            {
+                case GlslUniformKind.Float:
+                case GlslUniformKind.Time:
+                    Rl.SetShaderValue(shader, loc, v.Vector.X, Raylib_cs.ShaderUniformDataType.Float);
+                    break;
+                case GlslUniformKind.Matrix:
+                    Rl.SetShaderValueMatrix(shader, loc, v.Matrix);
+                    break;
+                case GlslUniformKind.Texture:
+                    if (batched)
+                    {
+                        Rl.SetShaderValueTexture(shader, loc, _resources.GetTexture(v.Texture).Texture);
+                    }
+
+                    break;
+                default:
+                    Rl.SetShaderValue(shader, loc, v.Vector, Raylib_cs.ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws one sub-mesh with the program the material's shader names, when it has one that compiled;
+    /// false leaves the draw to the scene program.
+    /// </summary>
+    private unsafe bool DrawWithProgram(Raylib_cs.Mesh gpu, Material? material, MaterialPropertyBlock? block, Matrix4x4 model, bool skinned)
+    {
+        if (material is null || skinned || GlslPrograms.ForMesh(material.ShaderName) is not { VertexFile: not null } program
+            || Programs.Get(program) is not { } compiled)
+        {
+            return false;
+        }
+
+        var previous = _material.Shader;
+        var previousTexture = _material.Maps[0].Texture;
+        _material.Shader = compiled.Shader;
+        var main = program.MainTexture is { } name ? material.GetTexture(name) : material.MainTexture;
+        _material.Maps[0].Texture = _resources.GetTexture(main).Texture;
+        UniformPlan.Resolve(program, material, block, main, Time.Now, _uniforms);
+        Upload(compiled, _uniforms, batched: false);
+        var st = material.GetTextureST(program.MainTexture ?? Material.MainTextureProperty);
+        var texST = compiled.Location("texST");
+        if (texST >= 0)
+        {
+            Rl.SetShaderValue(compiled.Shader, texST, st, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+
+        Rl.DrawMesh(gpu, _material, model);
+        _material.Shader = previous;
+        _material.Maps[0].Texture = previousTexture;
+        return true;
+    }
+
+    /// <summary>The one-frame mesh draws this camera sees; a draw without a compiled program is left out.</summary>
+    private unsafe void DrawQueuedMeshes(CameraPass pass)
+    {
+        if (pass.Meshes.Count == 0)
+        {
+            return;
+        }
+
+        if (!_materialMade)
+        {
+            _material = Rl.LoadMaterialDefault();
+            _materialMade = true;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var draw in pass.Meshes)
+        {
+            var gpu = _resources.GetMesh(draw.Mesh);
+            if (draw.SubMesh < 0 || draw.SubMesh >= gpu.Length || gpu[draw.SubMesh].VertexCount == 0)
+            {
+                continue;
+            }
+
+            var shaderPass = draw.Material.Shader is { Passes.Count: > 0 } s ? s.Passes[0] : null;
+            Rlgl.SetBlendMode(shaderPass?.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            if (shaderPass is { DepthWrite: false })
+            {
+                Rlgl.DisableDepthMask();
+            }
+
+            Rlgl.DisableBackfaceCulling();
+            _material.Maps[0].Color = Raylib_cs.Color.White;
+            DrawWithProgram(gpu[draw.SubMesh], draw.Material, draw.Properties, Matrix4x4.Transpose(draw.Matrix * ToRaylib), skinned: false);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Switches the batch to the clip program for particles whose renderer carries a clip area; returns
+    /// whether it did (the caller ends the shader mode after its quads).
+    /// </summary>
+    private bool BeginParticleProgram(Particles.ParticleSystemRenderer renderer, Material? material)
+    {
+        if (renderer.PropertyBlock is not { } block || !block.HasVector("_Area") || material is null
+            || GlslPrograms.ForMesh(material.ShaderName) is not { } program || Programs.Get(program) is not { } compiled)
+        {
+            return false;
+        }
+
+        Rl.BeginShaderMode(compiled.Shader);
+        UniformPlan.Resolve(program, material, block, null, Time.Now, _uniforms);
+        Upload(compiled, _uniforms, batched: true);
+        return true;
+    }
+}
