@@ -154,18 +154,29 @@ public class AnimationEventInjector : Behaviour
         AnimationEventPairs.AnimationStart, AnimationEventPairs.AnimationEnd, "OnStartDodgeEvent", "OnEndDodgeEvent",
     };
 
+    [NotSerialized]
     public bool Moveing;
+    [NotSerialized]
     public bool m_Stop;
+    [NotSerialized]
     public Vector3 offset;
+    [NotSerialized]
     public float moveSpeed;
     public float speed = 1f;
+    [NotSerialized]
     public float distance = 5f;
+    [NotSerialized]
     public float direction = 1f;
+    [NotSerialized]
     public Vector3 startPos;
+    [NotSerialized]
     public Vector3 endPos;
+    [NotSerialized]
     public Anim? m_Animation;
+    [NotSerialized]
     public EntityBase? mainRole;
     public readonly Dictionary<string, AnimationClip?> clip_index = new(StringComparer.Ordinal);
+    [NotSerialized]
     public SkillController? skillCtl;
     public List<AnimationEventPairs> eventsPair = new();
     public readonly Dictionary<string, float> Times = new(StringComparer.Ordinal);
