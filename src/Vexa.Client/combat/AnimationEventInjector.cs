@@ -590,7 +590,9 @@ public class AnimationEventInjector : Behaviour
 
         if (mainRole is { entityType: EntityBase.EntityType.EntityType_Self } role && CameraManager.GetInstance()?.cf is { } cf && cf.IsAlive())
         {
-            cf.UpdateCFPosition(role.Transform.Position, role.Transform.Rotation);
+            // The rig sits on the camera itself: handing it the role's rotation would level the camera at
+            // the role's feet. It keeps its own orientation and is placed behind the role again.
+            cf.UpdateCFPosition(role.Transform.Position, cf.Transform.Rotation);
         }
     }
 
