@@ -50,7 +50,7 @@ public sealed class CutscenesStep : IPackStep
             return;
         }
 
-        foreach (var dep in new[] { PicturesStep.BundleName, TemplatesStep.BundleName })
+        foreach (var dep in new[] { PicturesStep.BundleName, TemplatesStep.BundleName, SoundsStep.BundleName })
         {
             if (context.Bundles.Contains(dep))
             {

@@ -24,7 +24,6 @@ public static class CameraSetup
         }
 
         _installed = true;
-        Vexa.Client.Platform.QualityManager.ShadowProjector = LightFace.ApplyQuality;
         LuaBinder.Registrations.Add(Register);
         LuaDelegates.Register<CameraManager.ChangeSceneCamera>();
         LuaDelegates.Register<CameraCapture.OnCaptured>();

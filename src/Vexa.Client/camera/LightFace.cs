@@ -198,30 +198,6 @@ public class LightFace : Behaviour, IShadowProjectorRegistry
     }
 
     /// <summary>Rebuilds the texture when the index changed or none exists.</summary>
-    /// <summary>The projector-shadow settings of a quality level: off at 0, the local player's shadow from 1, others' from 2.</summary>
-    public static void ApplyQuality(int level)
-    {
-        if (Get is not { } face)
-        {
-            return;
-        }
-
-        GlobalShadowCullingMode = ProjectionCulling.ProjectorBounds;
-        face.ShadowsOn = level > 0;
-        ProCamera?.ClearAllLayer();
-        face.OnShadowResolutionChange(level switch { <= 0 => 0, 1 => 2, _ => 3 });
-        if (!face.ShadowsOn)
-        {
-            return;
-        }
-
-        ProCamera?.ShowLayerName("MainRole");
-        if (level >= 2)
-        {
-            ProCamera?.ShowLayerName("Role");
-        }
-    }
-
     public void OnShadowResolutionChange(int index)
     {
         var clamped = Math.Clamp(index, 0, _ShadowResolutions.Length - 1);

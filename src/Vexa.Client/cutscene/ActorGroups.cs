@@ -223,9 +223,8 @@ public class EntityColor : Behaviour
 }
 
 /// <summary>
-/// A player avatar actor assembled from a skeleton and seven parts, by default the parts the local player wears.
-/// The part paths are worked out here; the avatar assembly itself belongs to the avatar model, and until that
-/// exists the group loads nothing.
+/// A player avatar actor assembled from a skeleton and seven parts, by default the parts the local player wears,
+/// through the assembled-avatar model, so that the hero of a cutscene looks like the player.
 /// </summary>
 [TrackGroup("Player Track Group", TimelineTrackGenre.ActorTrack)]
 public class PlayerTrackGroup : LoadedActorTrackGroup
@@ -261,12 +260,6 @@ public class PlayerTrackGroup : LoadedActorTrackGroup
     [NotSerialized]
     public EntityData? entityData;
 
-    /// <summary>Loads an avatar into the actor from the eight paths; set by the avatar model.</summary>
-    public static Action<PlayerTrackGroup, Transform, PartPaths>? AvatarLoader { get; set; }
-
-    /// <summary>Reads the main role's worn parts; set by the avatar model.</summary>
-    public static Func<EntityBase, WornParts?>? WornPartsOf { get; set; }
-
     public override void Optimize()
     {
         base.Optimize();
@@ -277,13 +270,46 @@ public class PlayerTrackGroup : LoadedActorTrackGroup
         }
 
         isLoaded = true;
-        var role = RoleManager.Instance?.mainRole;
-        var worn = role is not null ? WornPartsOf?.Invoke(role) : null;
-        var profession = role?.charData?.GetIntValue("profession") ?? 0;
-        var sex = role?.charData?.GetIntValue("sex") ?? 0;
-        entityData = role?.charData;
+        var model = actorTransform.SceneObject.GetOrAddComponent<CharacterPlayerEntity>();
+        model.downSampler = 1;
+        model.ShaderName = PlotShader;
+        model.bSingleLoad = true;
+        acterEntity = model;
+
+        WornParts? worn = null;
+        var profession = 0;
+        var sex = 0;
+        entityData = null;
+        if (RoleManager.Instance?.mainRole is { } role)
+        {
+            worn = WornPartsOf(role.charRes as CharacterPlayerEntity);
+            profession = role.charData?.GetIntValue("profession") ?? 0;
+            sex = role.charData?.GetIntValue("sex") ?? 0;
+            entityData = role.charData;
+        }
+
         var paths = BuildPaths(worn, profession, sex, SceneObject.GetComponent<EntityVariable>());
-        AvatarLoader?.Invoke(this, actorTransform, paths);
+        setPlayerPart(model, paths);
+        model.OnLoadFinish = OnAvatarLoaded;
+        model.OnLoad();
+    }
+
+    /// <summary>The parts an assembled avatar wears; none for another kind of model.</summary>
+    public static WornParts? WornPartsOf(CharacterPlayerEntity? avatar) =>
+        avatar is null ? null : new WornParts(avatar.skeleton, avatar.Header, avatar.Face, avatar.Body, avatar.Hand, avatar.Feet, avatar.Weapon, avatar.Wings);
+
+    /// <summary>Writes the skeleton and the seven parts into the avatar's part fields.</summary>
+    public static void setPlayerPart(CharacterPlayerEntity model, PartPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        model.skeleton = paths.Skeleton;
+        model.Header = paths.Head;
+        model.Face = paths.Face;
+        model.Body = paths.Chest;
+        model.Hand = paths.Hand;
+        model.Feet = paths.Feet;
+        model.Weapon = paths.Weapon;
+        model.Wings = paths.Wings;
     }
 
     /// <summary>The eight part paths for this group, the main role's parts and the profession table.</summary>

@@ -140,6 +140,7 @@ public class CameraShakeEvent : ActorTimelineAction
     {
         base.SetDefaults();
         duration = 0.5f;
+        TimesChanged();
     }
 
     public override void Trigger(SceneObject actor)
@@ -315,6 +316,7 @@ public class CutsceneAudio : TimelineActionFixed
         firetime = 0f;
         inTime = 0f;
         duration = outTime = itemLength = clip.Length;
+        TimesChanged();
     }
 
     public override void SetDefaults(object pairedItem)

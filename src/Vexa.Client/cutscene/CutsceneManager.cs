@@ -283,10 +283,7 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         Vexa.Client.Cameras.LightFace.ProCamera?.ShowLayerName("Plot");
     }
 
-    /// <summary>
-    /// Hands the projector back to the main camera; the quality level's shadow settings are applied again by
-    /// the quality code once it offers that step.
-    /// </summary>
+    /// <summary>Hands the projector back to the main camera, then, at the end of the frame, the quality level's shadow settings.</summary>
     private static IEnumerator RestoreShadows()
     {
         if (Vexa.Client.Cameras.LightFace.ProCamera is { } projector)
@@ -295,11 +292,8 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         }
 
         yield return new WaitForEndOfFrame();
-        RestoreQualityShadows?.Invoke();
+        Vexa.Client.Platform.QualityManager.Instance.UpdateShadowProject();
     }
-
-    /// <summary>Re-applies the quality level's projector-shadow settings; set by the quality code.</summary>
-    public static Action? RestoreQualityShadows { get; set; }
 
     public void AddTriggerLog(int id) => triggeredLogs.Add(id);
 

@@ -1,3 +1,4 @@
+using Vexa.Client.Cameras;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
@@ -21,9 +22,6 @@ public class QualityManager
     public static QualityManager Instance => _instance ??= new QualityManager();
 
     public readonly List<OnQualityChanged> eventDelegates = new();
-
-    /// <summary>The shadow step (with the level); the scene's projector-shadow manager plugs in here when there is one.</summary>
-    public static Action<int>? ShadowProjector { get; set; }
 
     internal static void Forget() => _instance = null;
 
@@ -69,8 +67,35 @@ public class QualityManager
         setShadowProject(quality);
     }
 
+    /// <summary>Applies the projector-shadow settings of the engine's current level (after plot state, for one).</summary>
     public void UpdateShadowProject() => setShadowProject(QualitySettings.Level);
 
-    // Without a shadow manager in the scene the step is skipped.
-    private static void setShadowProject(int quality) => ShadowProjector?.Invoke(Math.Clamp(quality, 0, 2));
+    /// <summary>
+    /// The projector-shadow settings of a level: fitted to the casters, off at 0, sharper with the level, and
+    /// cast by the main role from level 1 and by the other roles from 2. Without a shadow manager in the scene
+    /// nothing happens.
+    /// </summary>
+    internal static void setShadowProject(int quality)
+    {
+        if (LightFace.Get is not { } face)
+        {
+            return;
+        }
+
+        quality = Math.Clamp(quality, 0, ShadowResolutionIndex.Length - 1);
+        LightFace.GlobalShadowCullingMode = LightFace.ProjectionCulling.ProjectorBounds;
+        face.ShadowsOn = quality > 0;
+        LightFace.ProCamera?.ClearAllLayer();
+        face.OnShadowResolutionChange(ShadowResolutionIndex[quality]);
+        if (!face.ShadowsOn)
+        {
+            return;
+        }
+
+        LightFace.ProCamera?.ShowLayerName("MainRole");
+        if (quality >= 2)
+        {
+            LightFace.ProCamera?.ShowLayerName("Role");
+        }
+    }
 }

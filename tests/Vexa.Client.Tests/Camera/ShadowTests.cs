@@ -162,7 +162,7 @@ public sealed class ShadowTests
     {
         using var world = new EntityWorld(ground: false);
         var (light, projector) = Make();
-        LightFace.ApplyQuality(level);
+        Vexa.Client.Platform.QualityManager.setShadowProject(level);
         Assert.Equal(on, light.ShadowsOn);
         var mask = projector.TargetCamera!.CullingMask;
         Assert.Equal(self, (mask & (1 << LayerMask.NameToLayer("MainRole"))) != 0);

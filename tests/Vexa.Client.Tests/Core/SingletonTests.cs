@@ -31,6 +31,21 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void AnotherObjectNamedGlobalIsNotTakenAsTheParentAndItsDestructionLeavesTheSingletonsAlone()
+    {
+        var stranger = new SceneObject("Global");
+        var first = StrangerService.Instance!;
+        var parent = first.SceneObject.Transform.Parent!;
+        Assert.NotSame(stranger.Transform, parent);
+        Assert.Equal("Global", parent.SceneObject.Name);
+
+        EngineObject.DestroyImmediate(stranger);
+        Assert.True(first.IsAlive());
+        Assert.False(StrangerService.IsDestroyedForGood);
+        Assert.Same(parent, NeighbourService.Instance!.SceneObject.Transform.Parent);
+    }
+
+    [Fact]
     public void AfterDestroySelfTheTypeIsNeverMadeAgainAndOthersAreUnaffected()
     {
         var gone = GoneService.Instance;
@@ -188,6 +203,14 @@ public sealed class SingletonTests
             PersistentDuringInit = SceneObject.IsPersistent;
             ParentedDuringInit = SceneObject.Transform.Parent is not null;
         }
+    }
+
+    public sealed class StrangerService : Singleton<StrangerService>
+    {
+    }
+
+    public sealed class NeighbourService : Singleton<NeighbourService>
+    {
     }
 
     public sealed class PlainService : ASingleton<PlainService>

@@ -211,6 +211,32 @@ public sealed class CutsceneManagerTests : IDisposable
         Assert.Single(_spy.Calls, "CurtainPanel.show");
     }
 
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(0, false, false)]
+    public void PlotShadowsTakeOnlyThePlotLayerAndTheQualityLevelsComeBackAfterwards(int level, bool self, bool others)
+    {
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Vexa.Engine.Rendering.Camera>();
+        var light = new SceneObject("LightFace").AddComponent<Vexa.Client.Cameras.LightFace>();
+        var projector = light.SceneObject.GetComponent<Vexa.Client.Cameras.ProjectorCamera>()!;
+        Vexa.Engine.Rendering.QualitySettings.SetQualityLevel(level);
+        int Bit(string layer) => 1 << LayerMask.NameToLayer(layer);
+        var manager = CutsceneManager.Instance;
+
+        manager.SetSceneShadow(false);
+        Assert.True(light.ShadowsOn);
+        Assert.Equal(Bit("Plot"), projector.TargetCamera!.CullingMask);
+
+        manager.SetSceneShadow(true);
+        Frames(1);
+        var mask = projector.TargetCamera!.CullingMask;
+        Assert.Equal((self || others) && level > 0, light.ShadowsOn);
+        Assert.Equal(0, mask & Bit("Plot"));
+        Assert.Equal(self, (mask & Bit("MainRole")) != 0);
+        Assert.Equal(others, (mask & Bit("Role")) != 0);
+    }
+
     [Fact]
     public void ASecondPlotIsRefusedWithoutTouchingTheFirst()
     {

@@ -272,6 +272,35 @@ public sealed class TimelineTests : IDisposable
         Assert.Equal(["act:end hero"], Journal);
     }
 
+    private static readonly string[] MovedFire = ["e:trigger@1.25", "a:trigger", "a:update 0.25", "a:update 0.5"];
+
+    public static TheoryData<string, Action<TimelineItem>, string[]> MovedTimes => new()
+    {
+        { "fire time", i => i.Firetime = 1.25f, MovedFire },
+        { "duration", i => { if (i is TimelineAction a) { a.Duration = 1.125f; } }, ["a:trigger", "e:trigger@0.5", "a:update 0.25", "a:update 0.5", "a:update 0.75", "a:update 1", "a:end"] },
+        { "field written, then told", i => { i.firetime = 1.25f; i.TimesChanged(); }, MovedFire },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedTimes))]
+    public void An_optimised_track_follows_times_set_after_it_was_optimised(string what, Action<TimelineItem> move, string[] expected)
+    {
+        var (cutscene, track) = Build<GlobalTrackGroup, GlobalItemTrack>(duration: 2f);
+        var e = Item<GlobalProbe>(track, "e", 0.5f);
+        var a = Item<ActionProbe>(track, "a", 0.25f, 1.5f);
+        cutscene.Optimize();
+        cutscene.Initialize();
+        move(e);
+        move(a);
+
+        for (var i = 0; i < 7; i++)
+        {
+            cutscene.UpdateCutscene(Dt);
+        }
+
+        Assert.True(expected.SequenceEqual(Journal), what + ": " + string.Join(", ", Journal));
+    }
+
     [Theory]
     [InlineData(-0.5f, false)]
     [InlineData(0f, true)]

@@ -47,6 +47,42 @@ public class BundleContainerTests
         Assert.Equal(0.1f, clip.Value!.Length, 3);
     }
 
+    private const string Bell = """{"name":"Bell","objects":[{"name":"Bell","components":[{"type":"AudioSource","fields":{"playOnAwake":false,"clip":{"asset":"Sound/story/bell.ogg"}}}]}]}""";
+
+    [Theory]
+    [InlineData("own", true)]
+    [InlineData("loaded", true)]
+    [InlineData("unloaded", false)]
+    public void A_template_sound_field_takes_its_clip_from_its_bundle_or_one_already_loaded(string where, bool found)
+    {
+        using var world = World();
+        ComponentRegistry.Register<AudioSource>();
+        var bell = AudioClip.EncodeWav(new float[1600], 1, 8000);
+        var props = new BundleWriter();
+        props.Add("assets/res/props/bell.prefab", BundleEntryType.Template, Bell);
+        if (where == "own")
+        {
+            props.Add("assets/res/sound/story/bell.ogg", BundleEntryType.Binary, bell);
+        }
+
+        var sounds = new BundleWriter();
+        sounds.Add("assets/res/sound/story/bell.ogg", BundleEntryType.Binary, bell);
+        Write(world, "props.ab", props.ToArray());
+        Write(world, "sound.ab", sounds.ToArray());
+        world.Map("props/bell|props.ab|0", where == "own" ? "sound/story/bell|props.ab|0" : "sound/story/bell|sound.ab|0");
+        if (where == "loaded")
+        {
+            Assert.NotNull(world.Manager.TryGetBundle("sound.ab"));
+        }
+
+        var template = world.Manager.LoadPrefab("props/bell")!;
+        var clip = EngineObject.Instantiate(template).GetComponent<AudioSource>()!.clip;
+
+        Assert.Equal(found, clip is not null);
+        Assert.Equal(found ? 0.2f : 0f, clip?.Length ?? 0f, 3);
+        Assert.Equal(where == "loaded" ? 1 : -1, world.Manager.GetRefCount("sound.ab"));
+    }
+
     [Fact]
     public void A_server_copy_in_one_zstd_frame_is_read_too()
     {

@@ -41,18 +41,20 @@ public sealed class DeviceSettingsTests : IDisposable
     public void A_quality_change_sets_the_engine_level_and_tells_the_listeners_once(int asked, int level, int fps, int calls)
     {
         var heard = new List<int>();
-        var shadows = new List<int>();
-        QualityManager.ShadowProjector = shadows.Add;
+        new SceneObject("MainCamera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var shadows = new SceneObject("LightFace").AddComponent<Vexa.Client.Cameras.LightFace>();
+
+        // Set against what the level would give, so a shadow step shows.
+        shadows.ShadowsOn = level == 0;
         QualityManager.Instance.AddQualityChangeDelegate(heard.Add);
         QualityManager.Instance.AddQualityChangeDelegate(q => heard.Add(q * 10));
 
         QualityManager.Instance.SetQuality(asked);
-        QualityManager.ShadowProjector = null;
 
         Assert.Equal(level, QualityManager.Instance.currentQuality);
         Assert.Equal(fps, QualitySettings.TargetFrameRate);
         Assert.Equal(calls == 0 ? [] : new[] { level, level * 10 }, heard);
-        Assert.Equal(calls, shadows.Count);
+        Assert.Equal(calls == 1 ? level > 0 : level == 0, shadows.ShadowsOn);
     }
 
     [Fact]

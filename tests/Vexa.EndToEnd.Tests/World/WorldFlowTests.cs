@@ -25,7 +25,10 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
 
     private ClientRun Run(string key, params (string Name, string Value)[] switches) => RunFlow(key, WorldFlow, switches);
 
-    private ClientRun RunFlow(string key, Dictionary<string, string> flow, params (string Name, string Value)[] switches) => _road.Shared(key, () =>
+    private ClientRun RunFlow(string key, Dictionary<string, string> flow, params (string Name, string Value)[] switches) =>
+        RunFlow(key, flow, Frames, switches);
+
+    private ClientRun RunFlow(string key, Dictionary<string, string> flow, int frames, params (string Name, string Value)[] switches) => _road.Shared(key, () =>
     {
         foreach (var (name, value) in switches)
         {
@@ -34,7 +37,7 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
 
         try
         {
-            return PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), Frames, ["--answer-boxes"], Limit, flow);
+            return PackedRoadFixture.RunClient(_road.Packaged, _road.NewDataRoot(), frames, ["--answer-boxes"], Limit, flow);
         }
         finally
         {
@@ -134,5 +137,30 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         Assert.True(int.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) >= 10, run.Output);
         Assert.Equal(first.Groups[1].Value, second.Groups[1].Value);
         Assert.False(run.Output.Contains("Exception", StringComparison.Ordinal), run.Output);
+    }
+
+    [Fact]
+    public void The_cutscene_flow_plays_the_stage_cutscene_then_the_plot_one_with_its_sound_and_actors_then_refuses_a_missing_one()
+    {
+        var run = RunFlow("cutscene", new() { ["VEXA_SAMPLE_FLOW"] = "cutscene" }, 3600);
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(
+            "CutsceneSample: 1001 at 0",
+            "CutsceneSample: consent 1002",
+            "CutsceneSample: 1002 at 0",
+            "CutsceneSample: UI layer state 1",
+            "CutsceneSample: own source clip 1002_bell, playing true",
+            "CutsceneSample: plot avatar loaded true, merged true, chest RoleModels/Players/",
+            "CutsceneSample: plot beast loaded true, running true",
+            "CutsceneSample: UI layer state 0",
+            "CutsceneSample: finished 1002",
+            "CutsceneSample: plot playing false");
+
+        // Errors are written apart; the missing cutscene is one of them.
+        Assert.Contains("找不到加载的剧情片段资源！路径：Prefab/Cutscene/1003", run.Errors);
+        Assert.Equal(1, run.Count("CutsceneSample: 1001 at 0"));
+        Assert.Equal(1, run.Count("CutsceneSample: 1002 at 0"));
+        Assert.False(run.Output.Contains("找不到剧情信息 Trigger group:", StringComparison.Ordinal), run.Output);
+        Assert.False(run.Output.Contains("并没有预加载的剧情片段！", StringComparison.Ordinal), run.Output);
     }
 }

@@ -138,9 +138,41 @@ function CutsceneSample.OnUpdate(dt)
     local dx, dz = Volume.x - p.x, Volume.z - p.z
     local len = math.sqrt(dx * dx + dz * dz)
     if len > 0.01 then role.moveCtrl:MoveByJoystick(dx / len, dz / len, true) end
+  elseif state == "plot" then
+    CutsceneSample.Probe()
   elseif state == "report" and CutsceneSample.t >= CutsceneSample.reportAt then
     CutsceneSample.state = "done"
     note("plot playing " .. tostring(Vexa.CutsceneManager.IsPlotPlaying))
+  end
+end
+
+local function componentAt(cutscene, path, kind)
+  local t = cutscene.Transform:Find(path)
+  return t and t.SceneObject:GetComponent(kind)
+end
+
+-- While 1002 plays: the sound item's own source, the player actor's assembled avatar and the animated actor,
+-- as the host has them.
+function CutsceneSample.Probe()
+  local cutscene = manager().CurPlotCutscene
+  if cutscene == nil then return end
+  local at = cutscene.RunningTime
+  if not CutsceneSample.heardOwn and at >= 1.2 then
+    CutsceneSample.heardOwn = true
+    local source = componentAt(cutscene, "Global Tracks/Sound/Own source", "AudioSource")
+    local clip = source and source.clip
+    note("own source clip " .. (clip and clip.Name or "none") .. ", playing " .. tostring(source ~= nil and source.isPlaying))
+  end
+  if not CutsceneSample.sawAvatar and at >= 3 then
+    CutsceneSample.sawAvatar = true
+    local avatar = componentAt(cutscene, "Player/_Entity", "CharacterPlayerEntity")
+    if avatar == nil then
+      note("plot avatar missing")
+    else
+      note("plot avatar loaded " .. tostring(avatar.IsLoaded) .. ", merged " .. tostring(avatar.MeshRoot ~= nil) .. ", chest " .. avatar.Body)
+    end
+    local beast = componentAt(cutscene, "Beast/_Entity", "CharacterCommonEntity")
+    note("plot beast loaded " .. tostring(beast ~= nil and beast.IsLoaded) .. ", running " .. tostring(beast ~= nil and beast:IsPlaying("run")))
   end
 end
 

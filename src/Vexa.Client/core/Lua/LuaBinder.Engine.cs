@@ -21,6 +21,8 @@ public static partial class LuaBinder
         lua.RegisterEnum<KeyCode>();
         Bind(lua, typeof(Screen));
         Bind(lua, typeof(Camera));
+        Bind(lua, typeof(AudioSource));
+        Bind(lua, typeof(AudioClip), skip: ["Data"]);
         BindUi(lua);
     }
 

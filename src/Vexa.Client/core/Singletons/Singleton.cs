@@ -151,16 +151,32 @@ public abstract class Singleton<T> : Behaviour
         }
 
         SceneObject.MakePersistent(obj);
-        var global = SceneObject.Find(GlobalName);
-        if (global is null)
-        {
-            global = new SceneObject(GlobalName);
-            SceneObject.MakePersistent(global);
-        }
-
-        obj.Transform.SetParent(global.Transform, worldPositionStays: true);
+        obj.Transform.SetParent(SingletonRoot.Get(GlobalName).Transform, worldPositionStays: true);
         Log.Info("[Singleton] An instance of " + typeof(T).FullName + " is needed in the scene, so '" + name
             + "' was created with DontDestroyOnLoad.");
         return component;
+    }
+}
+
+/// <summary>
+/// The persistent "Global" object the singletons made, one per host. Only this one is used: another object that
+/// happens to be named "Global" (in a cutscene, say) must not become the singletons' parent and take them along
+/// when it goes.
+/// </summary>
+internal static class SingletonRoot
+{
+    private static readonly HostLocal<SceneObject?> Made = new();
+
+    public static SceneObject Get(string name)
+    {
+        if (Made.Value is { } live && live.IsAlive())
+        {
+            return live;
+        }
+
+        var global = new SceneObject(name);
+        SceneObject.MakePersistent(global);
+        Made.Value = global;
+        return global;
     }
 }

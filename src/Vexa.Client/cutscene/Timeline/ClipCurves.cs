@@ -302,18 +302,21 @@ public abstract class ClipCurve : TimelineAction
         updateKeyframeTime(firetime, newFiretime);
         firetime = newFiretime;
         duration = newDuration;
+        TimesChanged();
     }
 
     public void AlterDuration(float newDuration)
     {
         updateKeyframeTime(EndTime, firetime + newDuration);
         duration = newDuration;
+        TimesChanged();
     }
 
     /// <summary>Shifts the clip and its keys; keys move in the order that never passes a neighbour.</summary>
     public void TranslateCurves(float amount)
     {
         firetime += amount;
+        TimesChanged();
         foreach (var data in curveData)
         {
             for (var c = 0; c < PropertyTypeInfoHelper.GetCurveCount(data.PropertyType); c++)

@@ -7,12 +7,26 @@ public abstract class TimelineItem : Behaviour
 {
     public float firetime;
 
+    // The track whose optimised update keeps a copy of this item's times.
+    [NotSerialized]
+    internal TimelineTrack? timesKeptBy;
+
     /// <summary>When the item fires, in seconds of cutscene time; a negative value is stored as 0.</summary>
     public float Firetime
     {
         get => firetime;
-        set => firetime = value < 0f || !float.IsFinite(value) ? 0f : value;
+        set
+        {
+            firetime = value < 0f || !float.IsFinite(value) ? 0f : value;
+            TimesChanged();
+        }
     }
+
+    /// <summary>
+    /// Tells an optimised track that this item's fire time or duration moved. The setters here call it; code
+    /// that writes the fields of an item in an optimised cutscene directly calls it too.
+    /// </summary>
+    public void TimesChanged() => timesKeptBy?.ItemTimesChanged();
 
     /// <summary>The track above the item, or null (logged).</summary>
     public TimelineTrack? TimelineTrack
@@ -64,13 +78,21 @@ public abstract class TimelineAction : TimelineItem
     public float Duration
     {
         get => duration;
-        set => duration = value;
+        set
+        {
+            duration = value;
+            TimesChanged();
+        }
     }
 
     /// <summary>When the action ends.</summary>
     public float EndTime => firetime + duration;
 
-    public override void SetDefaults() => duration = 5f;
+    public override void SetDefaults()
+    {
+        duration = 5f;
+        TimesChanged();
+    }
 }
 
 /// <summary>An action cut out of a longer clip between an in and an out time.</summary>
@@ -87,6 +109,7 @@ public abstract class TimelineActionFixed : TimelineAction
         {
             inTime = value;
             duration = outTime - inTime;
+            TimesChanged();
         }
     }
 
@@ -97,6 +120,7 @@ public abstract class TimelineActionFixed : TimelineAction
         {
             outTime = value;
             duration = outTime - inTime;
+            TimesChanged();
         }
     }
 

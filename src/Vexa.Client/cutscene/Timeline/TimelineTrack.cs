@@ -61,6 +61,13 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
     private GlobalTimelineEvent[]? _events;
     private GlobalTimelineAction[]? _actions;
 
+    // The optimised update reads the items' times from these copies, side by side in memory, rather than from
+    // each item object; the items tell the track when their times are set (see TimelineItem.TimesChanged).
+    private float[] _eventFire = [];
+    private float[] _actionFire = [];
+    private float[] _actionEnd = [];
+    private bool _timesStale;
+
     /// <summary>The cutscene of the track's group (kept once the track is optimised).</summary>
     public Cutscene? Cutscene => hasBeenOptimized && _cutscene is not null && _cutscene.IsAlive() ? _cutscene : _cutscene = TrackGroup?.Cutscene;
 
@@ -110,6 +117,33 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
 
         _events = itemCache.OfType<GlobalTimelineEvent>().ToArray();
         _actions = itemCache.OfType<GlobalTimelineAction>().ToArray();
+        _eventFire = new float[_events.Length];
+        _actionFire = new float[_actions.Length];
+        _actionEnd = new float[_actions.Length];
+        foreach (var item in itemCache)
+        {
+            item.timesKeptBy = this;
+        }
+
+        ReadTimes();
+    }
+
+    /// <summary>An item of the optimised cache had its fire time or duration set; the copies are read again before the next update.</summary>
+    internal void ItemTimesChanged() => _timesStale = true;
+
+    private void ReadTimes()
+    {
+        _timesStale = false;
+        for (var i = 0; i < _events!.Length; i++)
+        {
+            _eventFire[i] = _events[i].firetime;
+        }
+
+        for (var i = 0; i < _actions!.Length; i++)
+        {
+            _actionFire[i] = _actions[i].firetime;
+            _actionEnd[i] = _actions[i].EndTime;
+        }
     }
 
     public virtual void UpdateTrack(float runningTime, float deltaTime)
@@ -119,12 +153,67 @@ public abstract class TimelineTrack : Behaviour, IOptimizable
         var now = runningTime;
         if (_events is not null && _actions is not null && hasBeenOptimized)
         {
-            UpdateGlobal(_events, _actions, prev, now, deltaTime);
+            if (_timesStale)
+            {
+                ReadTimes();
+            }
+
+            UpdateCached(_events, _actions, prev, now, deltaTime);
             return;
         }
 
         var items = TimelineItems;
         UpdateGlobal(items.OfType<GlobalTimelineEvent>().ToArray(), items.OfType<GlobalTimelineAction>().ToArray(), prev, now, deltaTime);
+    }
+
+    // The same rules as UpdateGlobal, over the copied times.
+    private void UpdateCached(GlobalTimelineEvent[] events, GlobalTimelineAction[] actions, float prev, float now, float deltaTime)
+    {
+        var ef = _eventFire;
+        for (var i = 0; i < ef.Length; i++)
+        {
+            var f = ef[i];
+            if ((prev <= 0f || f > prev) && f <= now)
+            {
+                events[i].Trigger();
+            }
+            else if (now <= f && f <= prev)
+            {
+                events[i].Reverse();
+            }
+        }
+
+        var duration = Cutscene?.Duration ?? float.MaxValue;
+        var af = _actionFire;
+        var ae = _actionEnd;
+        for (var i = 0; i < af.Length; i++)
+        {
+            var f = af[i];
+            var end = ae[i];
+            if ((prev <= 0f || f > prev) && f <= now && now < end)
+            {
+                actions[i].Trigger();
+            }
+            else if (prev <= end && end <= now)
+            {
+                actions[i].End();
+            }
+            else if (now <= f && f < prev && prev <= end)
+            {
+                actions[i].ReverseTrigger();
+            }
+            else if (prev > end || duration <= prev)
+            {
+                if (f < now && now <= end)
+                {
+                    actions[i].ReverseEnd();
+                }
+            }
+            else if (f < now && now < end)
+            {
+                actions[i].UpdateTime(now - f, deltaTime);
+            }
+        }
     }
 
     private void UpdateGlobal(GlobalTimelineEvent[] events, GlobalTimelineAction[] actions, float prev, float now, float deltaTime)

@@ -176,6 +176,18 @@ public partial class AssetBundleManager
         return null;
     }
 
+    /// <summary>An asset of a bundle that is already loaded, by its path; nothing is opened and no reference is counted.</summary>
+    public object? FindLoadedAsset(string path, Type type)
+    {
+        var key = KeyOf(path);
+        if (!assetbundleMap.TryGetValue(key, out var bundleName) || !GetBundleInfo(bundleName, out var info) || info!.bundle is null)
+        {
+            return null;
+        }
+
+        return info.bundle.LoadAsset(InBundleName(key, path.ToLowerInvariant()), type);
+    }
+
     /// <summary>An object template by its key; the template carries an <see cref="AssetWatcher"/> naming its bundle.</summary>
     public SceneObject? LoadPrefab(string name)
     {

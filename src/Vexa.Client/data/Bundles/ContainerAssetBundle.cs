@@ -109,9 +109,17 @@ public sealed class ContainerAssetBundle : IAssetBundle
         {
             if (type == typeof(SceneObject) || (type == typeof(object) && entry.Type == BundleEntryType.Template))
             {
-                return _bundle.LoadAsset<ObjectTemplate>(entry.Name) is { } template && TemplateStore.Park(template) is { } live
-                    ? TemplateStore.Remember(live, entry.Name)
-                    : null;
+                if (_bundle.LoadAsset<ObjectTemplate>(entry.Name) is not { } template)
+                {
+                    return null;
+                }
+
+                if (template.Assets is not TemplateAssets)
+                {
+                    template.Assets = new TemplateAssets(this, template.Assets);
+                }
+
+                return TemplateStore.Park(template) is { } live ? TemplateStore.Remember(live, entry.Name) : null;
             }
 
             if (type == typeof(AudioClip))
@@ -159,6 +167,19 @@ public sealed class ContainerAssetBundle : IAssetBundle
             Log.Error($"Asset '{entry.Name}' of bundle '{Name}' could not be read: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Asset fields of this bundle's templates: the bundle's own entries first (sounds come out as clips), then the
+    /// bundles already loaded, which hold its dependencies while it is being read.
+    /// </summary>
+    private sealed class TemplateAssets(ContainerAssetBundle owner, IAssetResolver? own) : IAssetResolver
+    {
+        public object? Resolve(string path, Type type) =>
+            own?.Resolve(path, type)
+            ?? owner.LoadAsset(path, type)
+            ?? owner.LoadAsset(AssetBundleManager.ResRoot + path.ToLowerInvariant(), type)
+            ?? AssetBundleManager.Peek?.FindLoadedAsset(path, type);
     }
 
     private static string ShortName(BundleEntry entry) => Path.GetFileNameWithoutExtension(entry.Name);
