@@ -22,6 +22,8 @@ public sealed class SampleTemplateTests : IDisposable
         Vexa.Client.Entities.EntityBindings.RegisterComponents();
         // The pop-up templates carry their step lists.
         Vexa.Client.Combat.CombatSetup.RegisterComponents();
+        // Panels carry particle effects (the widget panel's sparks).
+        Vexa.Client.Cameras.CameraSetup.RegisterComponents();
     }
 
     public void Dispose() => _world.Dispose();
