@@ -103,3 +103,26 @@ public sealed record EntityHp(string Id, int Hp, int HpMax)
         Pb.Int(o, 3, HpMax);
     });
 }
+
+/// <summary>
+/// A monster's warning zone before its skill: shape (1 rectangle, 2 cone, 3 circle), cone angle, radius,
+/// length and width, the fill time in seconds and the turn from the monster's facing in degrees.
+/// </summary>
+public sealed record PreSkill(string Monster, int Type, int Angle, float Radius, float Len, float Width, float Time, float Rotate)
+{
+    public const int Cube = 1;
+    public const int Sector = 2;
+    public const int Circle = 3;
+
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Monster);
+        Pb.Int(o, 2, Type);
+        Pb.Int(o, 3, Angle);
+        Pb.Float(o, 4, Radius);
+        Pb.Float(o, 5, Len);
+        Pb.Float(o, 6, Width);
+        Pb.Float(o, 7, Time);
+        Pb.Float(o, 8, Rotate);
+    });
+}

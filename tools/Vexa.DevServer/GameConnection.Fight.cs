@@ -5,7 +5,7 @@ namespace Vexa.DevServer;
 /// <summary>
 /// The fight sample on the server side: casts hit the monsters in range (a crit every 4th hit, a split hit
 /// every 3rd, a knock-back from skill 1002), the first target of a cast gets buff 501 for 4 s, a monster at
-/// 0 hp leaves, drops an item and comes back 5 s later, and monsters within 3 units attack the local player.
+/// 0 hp dies flung away, leaves 2 s later, drops an item and comes back 5 s later, and monsters within 3 units attack the local player.
 /// Switch "fight-hostile" adds unknown targets, unequal split lists, an unknown hurt kind, a buff without an
 /// effect and 200 hits in one batch.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed partial class GameConnection
     private const int MonsterHp = 600;
     private const float CastRange = 6f;
     private const float AttackRange = 3f;
+    private const int DeathMilliseconds = 2000;
+    private const int PreSkillMilliseconds = 1500;
 
     private readonly object _fightLock = new();
     private readonly Dictionary<string, (float X, float Z, int Hp)> _monsters = new(StringComparer.Ordinal);
@@ -71,8 +73,8 @@ public sealed partial class GameConnection
                 _hits++;
                 var crit = _hits % 4 == 0;
                 var split = _hits % 3 == 0;
-                var damage = crit ? 240 : 120;
-                var hit = new Hit(id, 1, -damage) { HpType = crit ? 2 : 0, HitSounds = ["hit01"] };
+                var (kind, attacker, damage) = HitKind(_hits, crit);
+                var hit = new Hit(id, attacker, -damage) { HpType = kind, HitSounds = ["hit01"] };
                 if (split)
                 {
                     hit = hit with { DivideNum = [2500, 7500], DivideTime = [0, 400] };
@@ -120,6 +122,37 @@ public sealed partial class GameConnection
         }
     }
 
+    /// <summary>
+    /// The hurt kind, attacker kind and damage of the n-th hit: crits every 4th, then in turn a thump, a miss,
+    /// a poison, an injury, a shield and a pet's crit, so every pop-up template shows up in a fight.
+    /// </summary>
+    internal static (int Kind, int Attacker, int Damage) HitKind(int n, bool crit)
+    {
+        if (crit)
+        {
+            return n % 16 == 0 ? (HurtCrit, PetAttacker, 200) : (HurtCrit, SelfAttacker, 240);
+        }
+
+        return (n % 10) switch
+        {
+            5 => (HurtThump, SelfAttacker, 180),
+            6 => (HurtMiss, SelfAttacker, 0),
+            7 => (HurtDrug, SelfAttacker, 60),
+            9 => (HurtInjury, SelfAttacker, 90),
+            10 or 0 => (HurtShield, SelfAttacker, 40),
+            _ => (0, SelfAttacker, 120),
+        };
+    }
+
+    private const int SelfAttacker = 1;
+    private const int PetAttacker = 5;
+    private const int HurtCrit = 2;
+    private const int HurtMiss = 3;
+    private const int HurtThump = 5;
+    private const int HurtShield = 7;
+    private const int HurtDrug = 9;
+    private const int HurtInjury = 10;
+
     private List<(ushort, byte[])> HostileFrames(ushort hitId)
     {
         var frames = new List<(ushort, byte[])>
@@ -151,6 +184,15 @@ public sealed partial class GameConnection
     private async Task DieAsync(string id, float x, float z)
     {
         var drop = "d" + Interlocked.Increment(ref _drops).ToString(CultureInfo.InvariantCulture);
+
+        // The death first, flung away from the attacker; the body leaves when it has landed.
+        await SendAsync([(SampleProtocol.IdOf("EntityDie"), new EntityDie(id) { Punch = true }.ToBytes())]).ConfigureAwait(false);
+        await Task.Delay(DeathMilliseconds).ConfigureAwait(false);
+        if (Volatile.Read(ref _closed) != 0)
+        {
+            return;
+        }
+
         await SendAsync(
         [
             (SampleProtocol.IdOf("EntityLeave"), new EntityLeave(id).ToBytes()),
@@ -176,15 +218,40 @@ public sealed partial class GameConnection
     {
         var startId = SampleProtocol.IdOf("SkillStart");
         var hitId = SampleProtocol.IdOf("Hit");
+        var warnId = SampleProtocol.IdOf("PreSkill");
         for (var round = 0; round < 120 && Volatile.Read(ref _closed) == 0; round++)
         {
-            await Task.Delay(2000).ConfigureAwait(false);
-            var frames = new List<(ushort, byte[])>();
+            // The warning zone shows 1.5 s before the blow lands.
+            await Task.Delay(2000 - PreSkillMilliseconds).ConfigureAwait(false);
+            var warnings = new List<(ushort, byte[])>();
+            var attackers = new List<string>();
             lock (_fightLock)
             {
                 foreach (var (id, m) in _monsters)
                 {
                     if (m.Hp > 0 && Distance(m.X, m.Z, _selfPos.X, _selfPos.Z) <= AttackRange)
+                    {
+                        attackers.Add(id);
+                        var warning = round % 2 == 0
+                            ? new PreSkill(id, PreSkill.Cube, 0, 0, 4, 2, PreSkillMilliseconds / 1000f, 0)
+                            : new PreSkill(id, PreSkill.Sector, 90, 3, 0, 0, PreSkillMilliseconds / 1000f, 0);
+                        warnings.Add((warnId, warning.ToBytes()));
+                    }
+                }
+            }
+
+            if (warnings.Count > 0)
+            {
+                await SendAsync(warnings).ConfigureAwait(false);
+            }
+
+            await Task.Delay(PreSkillMilliseconds).ConfigureAwait(false);
+            var frames = new List<(ushort, byte[])>();
+            lock (_fightLock)
+            {
+                foreach (var id in attackers)
+                {
+                    if (_monsters.TryGetValue(id, out var m) && m.Hp > 0)
                     {
                         frames.Add((startId, new SkillStart(id, 2001, _selfId, _selfPos.X, _selfPos.Z, m.X, m.Z).ToBytes()));
                         frames.Add((hitId, new Hit(_selfId, 4, -15) { HitSounds = ["hit01"] }.ToBytes()));

@@ -2,10 +2,19 @@ using Google.Protobuf;
 
 namespace Vexa.DevServer;
 
-/// <summary>An entity dying.</summary>
+/// <summary>An entity dying; <see cref="Punch"/> flings a dying monster away from its attacker.</summary>
 public sealed record EntityDie(string Id)
 {
-    public byte[] ToBytes() => Pb.Write(o => Pb.Text(o, 1, Id));
+    public bool Punch { get; init; }
+
+    public byte[] ToBytes() => Pb.Write(o =>
+    {
+        Pb.Text(o, 1, Id);
+        if (Punch)
+        {
+            Pb.Int(o, 2, 1);
+        }
+    });
 }
 
 /// <summary>An entity saying a line for some seconds.</summary>

@@ -58,7 +58,7 @@ public static class WorldMap
             Npc("2002", 10002, -3, 6, 102) with { TextExtend = TalkingNpcKeys },
             Npc("2003", 10003, 4, 2, 103) with { TextExtend = NpcKeys("Smith", "") },
             Npc("2004", 10001, 9, 5, 104),
-            Monster("3001", 20001, -10, -8) with { TextExtend = MonsterKeys("title_elite", boss: false) },
+            Monster("3001", 20001, -10, -8) with { NpcType = 4, TextExtend = MonsterKeys("title_elite", boss: false) },
             Monster("3002", 20002, -6, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },
             Monster("3003", 20001, 8, -8) with { TextExtend = MonsterKeys("title_boss", boss: true) },
             Monster("3006", 20002, 4, -10) with { TextExtend = MonsterKeys("title_elite", boss: false) },

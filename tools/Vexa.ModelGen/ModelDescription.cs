@@ -22,6 +22,15 @@ public sealed class ModelDescription
     /// <summary>For kind "part": which avatar part ("head", "face", "chest", "hand", "feet", "weapon", "wings").</summary>
     public string Part { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Read by the packer: extra components of the template's root, as template component entries; a field
+    /// value {"node": "bone name"} becomes a reference to that node (or marker).
+    /// </summary>
+    public System.Text.Json.Nodes.JsonArray? Components { get; set; }
+
+    /// <summary>Read by the packer: empty marker objects put under named nodes ({"name", "parent", "position"}).</summary>
+    public System.Text.Json.Nodes.JsonArray? Markers { get; set; }
+
     /// <summary>The material names, one per sub-mesh; empty means one material named like the model.</summary>
     public List<string> Materials { get; set; } = new();
 

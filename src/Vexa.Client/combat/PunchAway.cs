@@ -1,67 +1,152 @@
 using System.Numerics;
 using Vexa.Client.Entities;
+using Vexa.Client.World;
 using Vexa.Engine;
+using Vexa.Engine.Physics;
 
 namespace Vexa.Client.Combat;
 
-#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+#pragma warning disable IDE1006 // Member names are the ones the scripts and the templates use.
 
 /// <summary>
-/// The knock-away of a dying entity: it slides back from its attacker (or along its own back) and comes
-/// to rest, easing out, over <see cref="duration"/> seconds.
+/// Flings a dying monster up and away from its attacker: it climbs, falls back under gravity, slides out on
+/// the ground and stops against walls, never leaving the space above walkable ground.
 /// </summary>
-public class PunchAway : Behaviour
+public class PunchAway : Behaviour, ITriggerHandler
 {
-    private Vector3 _from;
-    private Vector3 _to;
-    private float _elapsed = -1;
+    public const float RayLength = 200f;
 
-    /// <summary>How far the entity slides.</summary>
-    public float distance { get; set; } = 3f;
+    public enum Status
+    {
+        None = 0,
+        Up = 1,
+        Down = 2,
+        Ground = 3,
+    }
 
-    public float duration { get; set; } = 0.35f;
+    public float upSpeed = 6f;
+    public float horizStartSpeed = 8f;
+    public float horizDeceleration = 10f;
+    public float gravity = 9.80665f;
+    public float curUpSpeed;
+    public float curHorizStartSpeed;
+    public float curHorizDeceleration;
+    public Status status;
+    public EntityBase? self;
+    public Transform? selfTrans;
 
-    /// <summary>True while the slide runs.</summary>
-    public bool isPunching => _elapsed >= 0;
+    /// <summary>Whether the nav-mesh is walkable at a ground point; tests put their own ground here.</summary>
+    public static Func<Vector3, bool> Walkable { get; set; } = SceneHelper.PointOnNavmesh;
+
+    /// <summary>True once a fling has started and until the component is disabled.</summary>
+    public bool isPunching => status != Status.None;
+
+    /// <summary>Flings started by this component (read back by the samples).</summary>
+    public int punches { get; private set; }
 
     public void StartPunch()
     {
-        var self = Transform.Position;
-        var away = -Transform.Forward;
-        if (GetComponent<EntityBase>()?.attacker is { } attacker && attacker.IsAlive())
-        {
-            var d = self - attacker.Transform.Position;
-            d.Y = 0;
-            if (d.LengthSquared() > 1e-6f)
-            {
-                away = Vector3.Normalize(d);
-            }
-        }
-
-        away.Y = 0;
-        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        _from = self;
-        _to = self + (away * distance);
-        _elapsed = 0;
+        status = Status.Up;
+        punches++;
     }
 
-    protected override void Update()
+    /// <summary>Stops the horizontal motion and any climb; a fall keeps its speed.</summary>
+    public void ClearSpeed()
     {
-        if (_elapsed < 0)
+        curHorizStartSpeed = 0;
+        curHorizDeceleration = 0;
+        if (curUpSpeed > 0)
+        {
+            curUpSpeed = 0;
+        }
+    }
+
+    protected override void Start() => self = GetComponent<EntityBase>();
+
+    protected override void OnEnable()
+    {
+        curUpSpeed = upSpeed;
+        curHorizStartSpeed = horizStartSpeed;
+        curHorizDeceleration = horizDeceleration;
+    }
+
+    protected override void OnDisable() => status = Status.None;
+
+    // One fixed step per rendered frame: a slow frame rate makes the flight last longer, not jump further.
+    protected override void Update() => Step(Time.FixedDeltaTime);
+
+    /// <summary>One motion step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (status == Status.None)
         {
             return;
         }
 
-        _elapsed += Time.DeltaTime;
-        var t = duration <= 0 ? 1 : Math.Clamp(_elapsed / duration, 0, 1);
-        var eased = 1 - ((1 - t) * (1 - t));
-        Transform.Position = Vector3.Lerp(_from, _to, eased);
-        if (t >= 1)
+        if (status == Status.Ground)
         {
-            _elapsed = -1;
+            curHorizStartSpeed -= curHorizDeceleration * dt;
         }
+        else
+        {
+            curUpSpeed -= gravity * dt;
+        }
+
+        if (curUpSpeed <= 0 && status == Status.Up)
+        {
+            status = Status.Down;
+        }
+
+        var dy = curUpSpeed * dt;
+        selfTrans ??= (self ?? GetComponent<EntityBase>())?.Transform ?? Transform;
+        var pos = selfTrans.Position;
+        Vector3 candidate;
+        if (curHorizStartSpeed >= 0)
+        {
+            var dir = -selfTrans.Forward;
+            var attacker = (self ?? GetComponent<EntityBase>())?.attacker;
+            if (attacker is not null && attacker.IsAlive())
+            {
+                var d = pos - attacker.Transform.Position;
+                dir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : dir;
+            }
+
+            var s = dir * (curHorizStartSpeed * dt);
+            candidate = new Vector3(pos.X + s.X, pos.Y + dy, pos.Z + s.Z);
+        }
+        else
+        {
+            candidate = new Vector3(pos.X, pos.Y + dy, pos.Z);
+        }
+
+        var navMesh = LayerMask.NameToLayer("NavMesh");
+        foreach (var hit in Physics.RaycastAll(candidate, -Vector3.UnitY, RayLength))
+        {
+            if (hit.Collider.SceneObject.Layer == navMesh && Walkable(hit.Point))
+            {
+                selfTrans.Position = candidate;
+                return;
+            }
+        }
+
+        ClearSpeed();
     }
 
-    /// <summary>Stops a running slide where it is.</summary>
-    public void Stop() => _elapsed = -1;
+    public void OnTriggerEnter(Collider other)
+    {
+        if (status == Status.None)
+        {
+            return;
+        }
+
+        if (other.SceneObject.Layer == LayerMask.NameToLayer("NavMesh") && status == Status.Down)
+        {
+            status = Status.Ground;
+            curUpSpeed = 0;
+        }
+        else if (other.SceneObject.CompareTag("Wall"))
+        {
+            ClearSpeed();
+        }
+    }
 }

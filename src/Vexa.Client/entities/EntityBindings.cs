@@ -143,7 +143,7 @@ public static class EntityBindings
 
         LuaBinder.Bind(lua, typeof(HeadInfo), fw + nameof(HeadInfo));
         LuaBinder.Bind(lua, typeof(PreviewCorner), fw + nameof(PreviewCorner));
-        foreach (var plate in new[] { typeof(Horse), typeof(ItemDrop), typeof(ItemHeadInfo), typeof(Bubble), typeof(EntityMelt), typeof(MonsterHeadTitle), typeof(NpcHeadTitle), typeof(Vexa.Client.Combat.PunchAway), typeof(Vexa.Client.Combat.PreSkillArea) })
+        foreach (var plate in new[] { typeof(Horse), typeof(ItemDrop), typeof(ItemHeadInfo), typeof(Bubble), typeof(EntityMelt), typeof(MonsterHeadTitle), typeof(NpcHeadTitle) })
         {
             LuaBinder.Bind(lua, plate, fw + plate.Name);
         }

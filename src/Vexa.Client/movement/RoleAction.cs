@@ -37,6 +37,9 @@ public class RoleAction : Behaviour
     public bool isRunning;
     public bool trailActive;
 
+    /// <summary>The model's weapon trails, shown only while an attack or skill clip plays.</summary>
+    public List<Vexa.Client.Combat.WeaponTrail> weaponTrails = new();
+
     /// <summary>The clips that count as an attack.</summary>
     public readonly string[] attackStatus =
     [
@@ -300,19 +303,79 @@ public class RoleAction : Behaviour
 
     public void SetWeaponTrail(SceneObject? model)
     {
+        weaponTrails.Clear();
+        trailActive = false;
+        if (model is null || !model.IsAlive())
+        {
+            return;
+        }
+
+        weaponTrails.AddRange(model.GetComponentsInChildren<Vexa.Client.Combat.WeaponTrail>(true));
+        foreach (var trail in weaponTrails)
+        {
+            trail.Deactivate();
+            trail.Enabled = false;
+        }
+    }
+
+    private void ShowTrails(bool show)
+    {
+        foreach (var trail in weaponTrails)
+        {
+            if (!trail.IsAlive())
+            {
+                continue;
+            }
+
+            if (show)
+            {
+                trail.Enabled = true;
+                trail.Activate();
+            }
+            else
+            {
+                trail.Deactivate();
+                trail.Enabled = false;
+            }
+        }
+
+        trailActive = show;
     }
 
     public void Clear()
     {
+        ShowTrails(false);
+        weaponTrails.Clear();
         trailActive = false;
         getIsIdle = false;
         SetActionStatus(state.idle, 1);
         curStatus = state.idle;
     }
 
-    protected override void OnEnable() => curStatus = state.idle;
+    protected override void OnEnable()
+    {
+        curStatus = state.idle;
+        weaponTrails.Clear();
+    }
 
-    protected override void Update() => getIsIdle = false;
+    protected override void Update()
+    {
+        getIsIdle = false;
+        if (weaponTrails.Count == 0)
+        {
+            return;
+        }
+
+        var attacking = IsInAttack();
+        if (attacking && !trailActive)
+        {
+            ShowTrails(true);
+        }
+        else if (!attacking && trailActive)
+        {
+            ShowTrails(false);
+        }
+    }
 
     private static void QueueDown(ACharacterEntity model, bool isDie)
     {

@@ -69,6 +69,9 @@ public partial class SkillController : Behaviour
     public float m_AnimationTimeOffset = 0.5f;
     public Vector3 m_fromPosition;
     public Vector3 m_toPosition;
+
+    /// <summary>The clip-event injector of the model, once it has bound to this controller.</summary>
+    public Vexa.Client.Combat.AnimationEventInjector? eventInjector;
     public float curRetreatTime;
     public float retreatTime = 0.2f;
 
@@ -588,6 +591,11 @@ public partial class SkillController : Behaviour
 
     public void ResetSkill()
     {
+        if (eventInjector is { } injector)
+        {
+            injector.Moveing = false;
+        }
+
         m_BehaviorTree?.SetVariableValue("IsExecute", false);
         m_curSkill?.BeforehandReset();
         hitType = eBeHitType.NoHit;

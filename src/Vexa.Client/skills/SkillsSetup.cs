@@ -108,7 +108,7 @@ public static class SkillsSetup
         "m_curSkill", "m_BehaviorTree", "m_WaitQueue", "m_Moveing", "m_commonCD", "m_MoveTime", "moveSpeed", "speed", "m_distance",
         "m_lastTime", "m_IsExecuteEnd", "m_IsTarget", "m_Target", "m_TargetSkillCtrl", "m_Moveto", "m_EntityBase", "m_headInfo",
         "m_headInfoType", "m_AnimationTimeOffset", "isCanBreak", "m_HpList", "currentHitPath", "m_LightCurve", "m_LightTime",
-        "isInSkill", "Entity", "HitType", "m_CurrentID", "CurState", "IsHitting", "DodgeName",
+        "isInSkill", "Entity", "HitType", "m_CurrentID", "CurState", "IsHitting", "DodgeName", "eventInjector",
     ];
 
     public static void Register(LuaState lua)

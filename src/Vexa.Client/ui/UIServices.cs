@@ -6,7 +6,7 @@ namespace Vexa.Client.UI;
 
 /// <summary>
 /// The services of other subsystems that the interface framework calls, as replaceable hooks: template loads,
-/// UI sounds, the panel script component, the main camera's blur and the combat-text panel. They belong to the
+/// UI sounds, the panel script component, the main camera's blur and the combat-text panel (the overlay's pop-up layer). They belong to the
 /// engine host, so a fresh host (a test's) starts from the product's defaults; tests put spies here. A hook whose
 /// subsystem is not built yet logs once when used.
 /// </summary>
@@ -102,11 +102,7 @@ public static class UIServices
         public Action<bool> MainCameraBlur = static _ =>
             Unplugged.Report("UIServices.MainCameraBlur", "no image effects; full panels show the scene unblurred");
 
-        public Func<SceneObject?> DamagePanel = static () =>
-        {
-            Unplugged.Report("UIServices.DamagePanel", "no combat-text service; there is no damage panel");
-            return null;
-        };
+        public Func<SceneObject?> DamagePanel = static () => Vexa.Client.Combat.SkillDamage.Instance.DamageTopPanel;
     }
 
     /// <summary>Templates found only among the built-in resources, each logged once per host.</summary>

@@ -128,4 +128,31 @@ public class SceneHelper
             list.Add(cut ? name[..name.IndexOf('_')] : name);
         }
     }
+
+    /// <summary>Shows a script tip over the main role with pop-up template <paramref name="type"/>.</summary>
+    public static void PopUpHeroTip(string tip, int type)
+    {
+        if (Vexa.Client.Entities.RoleManager.GetInstance()?.mainRole?.skillCtrl is { } ctrl && ctrl.IsAlive())
+        {
+            Vexa.Client.Combat.SkillDamage.Instance.ShowFightPopUpText(tip, type, ctrl.TopPosition, 0f);
+        }
+    }
+
+    /// <summary>Shows a script tip over the entity of that id.</summary>
+    public static void PopUpTip(string tip, int type, string entityId)
+    {
+        if (Vexa.Client.Entities.RoleManager.GetSceneEntityById(entityId)?.skillCtrl is { } ctrl && ctrl.IsAlive())
+        {
+            Vexa.Client.Combat.SkillDamage.Instance.ShowFightPopUpText(tip, type, ctrl.TopPosition, 0f);
+        }
+    }
+
+    /// <summary>Shows the skill-name picture <paramref name="res"/> (a bundle key) over the entity of that id.</summary>
+    public static void PopUpRawImage(string res, string entityId)
+    {
+        if (Vexa.Client.Entities.RoleManager.GetSceneEntityById(entityId)?.skillCtrl is { } ctrl && ctrl.IsAlive())
+        {
+            Vexa.Client.Combat.SkillDamage.Instance.ShowFightPopUpRawImage(res, ctrl.TopPosition);
+        }
+    }
 }

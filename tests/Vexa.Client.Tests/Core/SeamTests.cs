@@ -20,7 +20,7 @@ public sealed class SeamTests : IDisposable
     public void Dispose() => _log.Dispose();
 
     public static TheoryData<string> UnpluggedSeams() =>
-        ["ScreenFit.Current", "UIServices.MainCameraBlur", "UIServices.DamagePanel"];
+        ["ScreenFit.Current", "UIServices.MainCameraBlur"];
 
     [Theory]
     [MemberData(nameof(UnpluggedSeams))]
@@ -100,9 +100,6 @@ public sealed class SeamTests : IDisposable
                 break;
             case "UIServices.MainCameraBlur":
                 UIServices.MainCameraBlur(true);
-                break;
-            case "UIServices.DamagePanel":
-                Assert.Null(UIServices.DamagePanel());
                 break;
         }
     }

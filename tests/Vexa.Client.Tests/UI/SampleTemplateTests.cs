@@ -20,6 +20,10 @@ public sealed class SampleTemplateTests : IDisposable
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
         // Head plates and bubbles carry the entity plate components.
         Vexa.Client.Entities.EntityBindings.RegisterComponents();
+        // The pop-up templates carry their step lists.
+        Vexa.Client.Combat.CombatSetup.RegisterComponents();
+        // Panels carry particle effects (the widget panel's sparks).
+        Vexa.Client.Cameras.CameraSetup.RegisterComponents();
     }
 
     public void Dispose() => _world.Dispose();

@@ -85,7 +85,98 @@ public sealed class ModelsStep : IPackStep
             bundle.Add(GltfImporter.ClipEntry(folder, clip.Name), BundleEntryType.AnimationClip, ClipFormat.Write(clip));
         }
 
+        AddExtras(model.Template, desc);
         bundle.Add("assets/res/" + template + ".prefab", BundleEntryType.Template,
             model.Template.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>The description's markers and root components, written into the imported template.</summary>
+    internal static void AddExtras(JsonObject template, ModelDescription desc)
+    {
+        if (desc.Components is null && desc.Markers is null)
+        {
+            return;
+        }
+
+        var root = template["objects"]![0]!.AsObject();
+        var byName = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        var maxId = 0;
+        void Walk(JsonObject o)
+        {
+            byName.TryAdd(o["name"]!.GetValue<string>(), o);
+            maxId = Math.Max(maxId, o["id"]!.GetValue<int>());
+            foreach (var c in o["children"]?.AsArray() ?? new JsonArray())
+            {
+                Walk(c!.AsObject());
+            }
+        }
+
+        Walk(root);
+        foreach (var m in desc.Markers ?? new JsonArray())
+        {
+            var name = m!["name"]!.GetValue<string>();
+            var parentName = m["parent"]?.GetValue<string>() ?? string.Empty;
+            if (!byName.TryGetValue(parentName, out var parent))
+            {
+                throw new PackException($"model {desc.Name}: marker '{name}' names the unknown node '{parentName}'");
+            }
+
+            var p = m["position"]?.AsArray() ?? new JsonArray(0f, 0f, 0f);
+            var marker = new JsonObject
+            {
+                ["id"] = ++maxId,
+                ["name"] = name,
+                ["transform"] = new JsonObject { ["position"] = p.DeepClone() },
+            };
+            if (parent["children"] is not JsonArray children)
+            {
+                children = new JsonArray();
+                parent["children"] = children;
+            }
+
+            if (m["components"] is JsonArray markerComponents)
+            {
+                marker["components"] = markerComponents.DeepClone();
+            }
+
+            children.Add(marker);
+            byName[name] = marker;
+        }
+
+        if (root["components"] is not JsonArray components)
+        {
+            components = new JsonArray();
+            root["components"] = components;
+        }
+
+        // Node references are resolved once every marker exists, in the root's and the markers' components alike.
+        var entries = (desc.Components ?? new JsonArray()).Select(c => (Entry: c!.DeepClone().AsObject(), Owner: (JsonArray?)components)).ToList();
+        foreach (var m in desc.Markers ?? new JsonArray())
+        {
+            var marker = byName[m!["name"]!.GetValue<string>()];
+            if (marker["components"] is JsonArray own)
+            {
+                entries.AddRange(own.Select(c => (Entry: c!.AsObject(), Owner: (JsonArray?)null)));
+            }
+        }
+
+        foreach (var (entry, owner) in entries)
+        {
+            if (entry["fields"] is JsonObject fields)
+            {
+                foreach (var (key, value) in fields.ToList())
+                {
+                    if (value is JsonObject { Count: 1 } r && r["node"] is JsonValue node)
+                    {
+                        var target = node.GetValue<string>();
+                        fields[key] = byName.TryGetValue(target, out var o)
+                            ? new JsonObject { ["ref"] = o["id"]!.GetValue<int>() }
+                            : throw new PackException($"model {desc.Name}: component {entry["type"]} names the unknown node '{target}'");
+                    }
+                }
+            }
+
+            owner?.Add(entry);
+        }
     }
 }

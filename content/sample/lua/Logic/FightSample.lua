@@ -16,8 +16,8 @@ FightSample.stand = { x = -9.2, z = -7.4 }
 
 -- The scripts' skill tables; "role" and "monster" are folders, so a start by id finds SkillLibrary/{folder}/{id}.
 FightSample.skills = {
-  [1001] = { ID = 1001, Name = "Swing", SkillResPath = "role", SkillTime = 1000, BeforeHurtTime = 0, CD = 1, ConAtt = {}, ConMoveLength = {} },
-  [1002] = { ID = 1002, Name = "Beam", SkillResPath = "role", SkillTime = 1400, BeforeHurtTime = 0, CD = 2, ConAtt = {}, ConMoveLength = {} },
+  [1001] = { ID = 1001, Name = "Swing", SkillResPath = "role", SkillTime = 1000, BeforeHurtTime = 0, CD = 1, ConAtt = {}, MoveLength = 1.5, ConMoveLength = {} },
+  [1002] = { ID = 1002, Name = "Beam", SkillResPath = "role", SkillTime = 1400, BeforeHurtTime = 0, CD = 2, ConAtt = {}, MoveLength = 1.5, ConMoveLength = { -1.0 } },
   [2001] = { ID = 2001, Name = "Claw", SkillResPath = "monster", SkillTime = 700, BeforeHurtTime = 0, ConAtt = {}, ConMoveLength = {} },
 }
 

@@ -74,6 +74,7 @@ public static class ClientEntry
         Vexa.Client.UI.UIBindings.Install();
         Vexa.Client.Models.ModelsSetup.Attach();
         Vexa.Client.Skills.SkillsSetup.Attach();
+        Vexa.Client.Combat.CombatSetup.Attach();
         Vexa.Client.Cutscene.TimelineBindings.Install();
         Vexa.Client.DevTools.DevToolsSetup.Attach();
         Vexa.Client.Platform.PlatformSetup.Attach();

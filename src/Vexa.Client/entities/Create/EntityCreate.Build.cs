@@ -166,6 +166,11 @@ public partial class EntityCreate
         {
             skills.Entity = model;
         }
+
+        foreach (var injector in model.SceneObject.GetComponentsInChildren<Vexa.Client.Combat.AnimationEventInjector>(true))
+        {
+            injector.Init();
+        }
     }
 
     internal void RaiseModelLoaded(EntityBase entity, ACharacterEntity model, EntityBase.EntityType kind)

@@ -277,6 +277,7 @@ public partial class EntityCreate
         Attach(hero, model, "MainRole", 1);
         model.MeshRoot?.SceneObject.SetActive(true);
         SetShader(model, shaderName[0]);
+        hero.roleAction?.SetWeaponTrail(model.SceneObject);
         hero.AddFastShadow(false);
         hero.SetClothesColor(sync.clothesColor);
         hero.SetHairColor(sync.hairColor);

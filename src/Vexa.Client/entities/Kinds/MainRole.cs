@@ -50,6 +50,9 @@ public class MainRole : EntityBase
 
     public SceneObject? clubArrowGuide { get; set; }
 
+    /// <summary>The aiming indicator the scripts attach while a skill button is held.</summary>
+    public Vexa.Client.Combat.SkillArea? skillArea { get; set; }
+
     public int LoadClubArrowState { get; set; }
 
     public SceneObject? daZuoHpEffGo { get; private set; }

@@ -16,6 +16,9 @@ public class Pet : EntityBase
     /// <summary>The follow behaviour of an ordinary pet; unset for a catchable wild one.</summary>
     public Vexa.Client.Movement.PetAiScript? aiScript { get; set; }
 
+    /// <summary>The aiming indicator of the pet's skills, attached by the scripts.</summary>
+    public Vexa.Client.Combat.SkillArea? skillArea { get; set; }
+
     /// <summary>The wander and flee behaviour of a catchable wild pet.</summary>
     public Vexa.Client.Movement.GrabPetNpcPatrol? grabAiScript { get; set; }
 
