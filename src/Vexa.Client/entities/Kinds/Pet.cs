@@ -10,9 +10,6 @@ public class Pet : EntityBase
 {
     public const int PetLoadWeight = 3;
 
-    /// <summary>The pet's skill range indicator; the template or the scripts give it.</summary>
-    public Vexa.Engine.Behaviour? skillArea { get; set; }
-
     /// <summary>The follow behaviour of an ordinary pet; unset for a catchable wild one.</summary>
     public Vexa.Client.Movement.PetAiScript? aiScript { get; set; }
 
