@@ -197,6 +197,11 @@ internal sealed class EntityWorld : IDisposable
     private static void MakeTemplates()
     {
         const string Common = """{"type":"Move"},{"type":"RoleAction"},{"type":"RoleStateTransition"},{"type":"SkillController"},{"type":"BuffManager"}""";
+        // Plates, HP bars and pop-ups hang on the sample's combat overlay.
+        Vexa.Client.UI.UIBindings.RegisterComponents();
+        var overlay = Path.Combine(Vexa.Client.Tests.Boot.BootWorld.SampleContent(), "ui", Vexa.Client.Combat.SkillDamage.canvasPath + ".json");
+        BuiltinResources.Register(Vexa.Client.Combat.SkillDamage.canvasPath, ObjectTemplate.FromJson("StaticCanvas", File.ReadAllText(overlay)));
+
         Template("Prefab/Entity/MainRole", "MainRole", Common);
         Template("Prefab/Entity/Role", "Role", Common);
         Template("Prefab/Entity/Npc", "Npc", Common);

@@ -52,6 +52,10 @@ public sealed class SampleTemplateTests : IDisposable
             BuiltinResources.Register(key, ObjectTemplate.FromJson(Path.GetFileName(key), File.ReadAllText(Path.Combine(Folder, key + ".json"))));
         }
 
+        // Plates and pop-ups reach their layers on the combat overlay.
+        var overlay = TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(Vexa.Client.Combat.SkillDamage.canvasPath)!);
+        _world.AddTemplate(Vexa.Client.Combat.SkillDamage.canvasPath, overlay!);
+
         var template = TemplateStore.Park(ObjectTemplate.FromJson(Path.GetFileName(path), File.ReadAllText(Path.Combine(Folder, path + ".json"))));
 
         Assert.NotNull(template);
