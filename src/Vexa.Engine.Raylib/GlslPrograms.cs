@@ -105,6 +105,8 @@ public static class GlslPrograms
         ["Other/ShadowProjecter"] = new("shadow.receiver", "shadow_receiver.fs", "shadow_receiver.vs",
             [new("_GlobalProjector", GlslUniformKind.Matrix), new("_GlobalProjectorClip", GlslUniformKind.Matrix)], "_ShadowTex"),
         ["Other/ShadowQuad"] = new("shadow.quad", "shadow_quad.fs", "mesh.vs", []),
+        ["Vexa/WeaponTrail"] = new("trail", "trail.fs", "trail.vs", []),
+        ["Vexa/SkillIndicator"] = new("indicator", "indicator.fs", "mesh.vs", [new("_TintColor", GlslUniformKind.Color)]),
         ["Particles/Additive"] = ParticleClip,
         ["Particles/Alpha Blended"] = ParticleClip,
     };

@@ -73,8 +73,21 @@ internal sealed unsafe class RaylibResources : IDisposable
 
     public RlMesh[] GetMesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.InstanceId, out var entry) && entry.Version == mesh.Version)
+        var cached = _meshes.TryGetValue(mesh.InstanceId, out var entry);
+        var upload = RaylibBackend.ChooseMeshUpload(mesh, cached, entry.Version, LayoutOf(entry.Gpu));
+        if (upload == MeshUpload.Cached)
         {
+            return entry.Gpu;
+        }
+
+        if (upload == MeshUpload.InPlace)
+        {
+            for (var i = 0; i < entry.Gpu.Length; i++)
+            {
+                RaylibBackend.UpdateInPlace(ref entry.Gpu[i], mesh, mesh.GetTriangles(i));
+            }
+
+            _meshes[mesh.InstanceId] = (mesh, entry.Gpu, mesh.Version);
             return entry.Gpu;
         }
 
@@ -83,14 +96,37 @@ internal sealed unsafe class RaylibResources : IDisposable
             UnloadMeshes(entry.Gpu);
         }
 
+        // A mesh that changes after its first upload is a dynamic one: its buffers are made for rewriting.
         var gpu = new RlMesh[mesh.SubMeshCount];
         for (var i = 0; i < gpu.Length; i++)
         {
-            gpu[i] = BuildMesh(mesh, mesh.GetTriangles(i));
+            gpu[i] = BuildMesh(mesh, mesh.GetTriangles(i), dynamic: cached);
         }
 
         _meshes[mesh.InstanceId] = (mesh, gpu, mesh.Version);
         return gpu;
+    }
+
+    private UploadedSubMesh[] _layout = new UploadedSubMesh[4];
+
+    private ReadOnlySpan<UploadedSubMesh> LayoutOf(RlMesh[]? gpu)
+    {
+        if (gpu is null)
+        {
+            return default;
+        }
+
+        if (_layout.Length < gpu.Length)
+        {
+            _layout = new UploadedSubMesh[gpu.Length];
+        }
+
+        for (var i = 0; i < gpu.Length; i++)
+        {
+            _layout[i] = RaylibBackend.LayoutOf(gpu[i]);
+        }
+
+        return _layout.AsSpan(0, gpu.Length);
     }
 
     /// <summary>Frees GPU copies of destroyed assets.</summary>
@@ -211,7 +247,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     }
 
     /// <summary>Copies one sub-mesh with its bone indices and weights; lighting is the scene shader's.</summary>
-    private static RlMesh BuildMesh(Mesh mesh, int[] triangles)
+    private static RlMesh BuildMesh(Mesh mesh, int[] triangles, bool dynamic)
     {
         var count = mesh.VertexCount;
         if (count == 0 || count > ushort.MaxValue || triangles.Length == 0)
@@ -231,24 +267,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         gpu.AllocNormals();
         gpu.AllocColors();
         gpu.AllocIndices();
-        var vertices = gpu.VerticesAs<Vector3>();
-        var uvs = gpu.TexCoordsAs<Vector2>();
-        var uvs2 = gpu.TexCoords2As<Vector2>();
-        var normals = gpu.NormalsAs<Vector3>();
-        var colors = gpu.ColorsAs<Raylib_cs.Color>();
-        var indices = gpu.IndicesAs<ushort>();
-        for (var i = 0; i < count; i++)
-        {
-            vertices[i] = mesh.Vertices[i];
-            uvs[i] = i < mesh.Uv.Length ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
-            // Lightmap coordinates: the second set, else the first, flipped the same way.
-            var second = i < mesh.Uv2.Length ? mesh.Uv2[i] : i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
-            uvs2[i] = new Vector2(second.X, 1f - second.Y);
-            normals[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
-            var c = (i < mesh.Colors.Length ? mesh.Colors[i] : Color.White).ToColor32();
-            colors[i] = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        }
-
+        RaylibBackend.FillVertices(ref gpu, mesh);
         var weights = mesh.BoneWeights;
         if (weights.Length == count && mesh.BindPoses.Length is > 0 and <= RaylibShaders.MaxBones)
         {
@@ -269,16 +288,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             }
         }
 
-        // The Z mirror moves the camera with the world, so front faces still wind clockwise on screen;
-        // Raylib's front faces wind counter-clockwise, so each triangle is reversed.
-        for (var i = 0; i + 2 < triangles.Length; i += 3)
-        {
-            indices[i] = (ushort)triangles[i];
-            indices[i + 1] = (ushort)triangles[i + 2];
-            indices[i + 2] = (ushort)triangles[i + 1];
-        }
-
-        Rl.UploadMesh(ref gpu, false);
+        RaylibBackend.FillIndices(ref gpu, triangles);
+        Rl.UploadMesh(ref gpu, dynamic);
         return gpu;
     }
 

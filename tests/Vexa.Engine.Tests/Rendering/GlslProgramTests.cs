@@ -32,6 +32,8 @@ public sealed partial class GlslProgramTests
     [InlineData("Other/ShadowQuad", "shadow.quad")]
     [InlineData("Particles/Additive", "particle.clip")]
     [InlineData("Particles/Alpha Blended", "particle.clip")]
+    [InlineData("Vexa/WeaponTrail", "trail")]
+    [InlineData("Vexa/SkillIndicator", "indicator")]
     [InlineData("Vexa/Lit", null)]
     [InlineData("custom/linewave", null)]
     public void MeshShadersPickTheirProgramByExactName(string shader, string? key) =>
