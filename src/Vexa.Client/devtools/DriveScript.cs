@@ -19,6 +19,7 @@ public enum DriveStepKind
     Quit,
     Ends,
     Gui,
+    Drag,
 }
 
 /// <summary>One step of a drive file, with the line it came from.</summary>
@@ -38,6 +39,9 @@ public sealed record DriveStep(DriveStepKind Kind, int Line, string Source)
 
     /// <summary>A "box?" step: skipped when no box comes in time.</summary>
     public bool Optional { get; init; }
+
+    /// <summary>How far a drag moves the pointer, in screen pixels (y up).</summary>
+    public System.Numerics.Vector2 Offset { get; init; }
 
     public override string ToString() => Source;
 }
@@ -123,6 +127,8 @@ public static class DriveScript
                 return new DriveStep(DriveStepKind.Log, number, line) { Text = Needed(rest, number, "log needs the text to wait for") };
             case "click":
                 return new DriveStep(DriveStepKind.Click, number, line) { Text = Needed(rest, number, "click needs an object path") };
+            case "drag":
+                return Drag(line, number, rest);
             case "gui":
                 return new DriveStep(DriveStepKind.Gui, number, line) { Text = Needed(rest, number, "gui needs the text of a button") };
             case "key":
@@ -160,6 +166,21 @@ public static class DriveScript
             default:
                 throw new DriveFormatException(number, $"unknown step '{word}'");
         }
+    }
+
+    // "drag PATH DX DY": the path may hold spaces, the last two words are the offset.
+    private static DriveStep Drag(string line, int number, string rest)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3
+            || !float.TryParse(parts[^2], NumberStyles.Float, CultureInfo.InvariantCulture, out var dx)
+            || !float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var dy)
+            || !float.IsFinite(dx) || !float.IsFinite(dy))
+        {
+            throw new DriveFormatException(number, "drag needs an object path and two offsets");
+        }
+
+        return new DriveStep(DriveStepKind.Drag, number, line) { Text = string.Join(' ', parts[..^2]), Offset = new(dx, dy) };
     }
 
     private static DriveStep Box(string line, int number, string rest, bool optional)

@@ -23,6 +23,8 @@ public sealed partial class RoadDriver
                 return WaitFor(() => SeenLine(step.Text), outcome);
             case DriveStepKind.Click:
                 return ClickPath(step.Text, outcome);
+            case DriveStepKind.Drag:
+                return DragPath(step.Text, step.Offset, outcome);
             case DriveStepKind.Key:
                 return PressKey(step.Key);
             case DriveStepKind.Gui:
@@ -215,6 +217,45 @@ public sealed partial class RoadDriver
         {
             yield return click.Current;
         }
+    }
+
+    /// <summary>Presses at the object's centre, moves the pointer by the offset over ten frames and releases there.</summary>
+    private IEnumerator DragPath(string path, Vector2 offset, Outcome outcome)
+    {
+        SceneObject? target = null;
+        while ((target = FindPath(path)) is null || !target.ActiveInHierarchy)
+        {
+            if (Expired)
+            {
+                outcome.Result = StepResult.TimedOut;
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        yield return null;
+        var centre = Vector2.Zero;
+        var why = _input is null ? "no scripted input" : !target.IsAlive() ? "it was destroyed before the drag" : null;
+        if (_input is null || why is not null || !TryScreenCentre(target, out centre, out why))
+        {
+            outcome.Fail(why ?? "it cannot be reached");
+            yield break;
+        }
+
+        _input.MovePointer(centre);
+        _input.SetButton(0, true);
+        yield return null;
+        const int Steps = 10;
+        for (var i = 1; i <= Steps; i++)
+        {
+            _input.MovePointer(centre + (offset * i / Steps));
+            yield return null;
+        }
+
+        _input.SetButton(0, false);
+        yield return null;
+        _input.MovePointer(null);
     }
 
     /// <summary>"Root/Child/Leaf": the first object named like the first part anywhere, then the rest below it.</summary>

@@ -39,6 +39,15 @@ public sealed class DriveScriptTests
         Assert.Equal(seconds, step.Seconds);
     }
 
+    [Theory]
+    [InlineData("drag SkillStickPanel/skill_1002 60 -25.5", "SkillStickPanel/skill_1002", 60f, -25.5f)]
+    [InlineData("drag Main Panel/Skill Button 0 40", "Main Panel/Skill Button", 0f, 40f)]
+    public void Drags_keep_their_path_and_read_the_last_two_words_as_the_offset(string line, string path, float dx, float dy)
+    {
+        var step = Assert.Single(DriveScript.Parse(line));
+        Assert.Equal((DriveStepKind.Drag, path, new System.Numerics.Vector2(dx, dy)), (step.Kind, step.Text, step.Offset));
+    }
+
     [Fact]
     public void Keys_switches_and_the_ends_parse_and_comments_and_blank_lines_are_skipped()
     {
@@ -69,6 +78,10 @@ public sealed class DriveScriptTests
     [InlineData("switch game-drop", 1)]
     [InlineData("switch a b c", 1)]
     [InlineData("quit now", 1)]
+    [InlineData("drag Panel/Button 40", 1)]
+    [InlineData("drag 40 -20", 1)]
+    [InlineData("drag Panel/Button far 0", 1)]
+    [InlineData("drag Panel/Button NaN 0", 1)]
     [InlineData("# fine\nlog ok\n\nends later", 4)]
     public void Bad_lines_are_refused_with_their_line_number(string text, int line)
     {

@@ -103,9 +103,10 @@ local function shown(owner, holderName)
   return table.concat(names, " ")
 end
 
-function CombatSample.Aim(step)
+-- The main role's aiming indicator for skill 1002 (a 60 degree cone, range 6), made on first use.
+local function aimArea()
   local role = hero()
-  if role == nil then return end
+  if role == nil then return nil end
   local area = role.skillArea
   if area == nil then
     area = role.SceneObject:AddComponent("SkillArea")
@@ -113,8 +114,62 @@ function CombatSample.Aim(step)
     role.skillArea = area
   end
   area:SetSkillAreaType(SkillAreaType.OuterCircle_InnerSector, 60, 6, 6, 2)
+  return area
+end
+
+function CombatSample.Aim(step)
+  local area = aimArea()
+  if area == nil then return end
   area:OnJoystickDownEvent(Vector2.New(0.3, 0.9))
   CombatSample.aiming = area
+end
+
+-- Desktop aiming: the skill button is a stick held and dragged with the mouse; the drag from the press
+-- point over 100 units of the 720-high canvas is a full deflection.
+local stickRadius = 100
+
+SkillStickPanel = {}
+function SkillStickPanel.OnDestroy(obj) end
+function SkillStickPanel.Awake(obj)
+  local button = obj.Transform:Find("skill_1002")
+  local bridge = obj:GetComponent("LuaBehaviour")
+  if button == nil or bridge == nil then
+    Debugger.Error("Combat sample: no skill button to aim with")
+    return
+  end
+  bridge:AddOnDown(button.SceneObject, CombatSample.OnStickDown)
+  bridge:AddOnDrag(button.SceneObject, CombatSample.OnStickDrag)
+  bridge:AddOnUp(button.SceneObject, CombatSample.OnStickUp)
+end
+
+local function deflection(data)
+  local pixels = stickRadius * Screen.Height / 720
+  local dx, dy = (data.Position.x - data.PressPosition.x) / pixels, (data.Position.y - data.PressPosition.y) / pixels
+  local len = math.sqrt(dx * dx + dy * dy)
+  if len > 1 then dx, dy = dx / len, dy / len end
+  return Vector2.New(dx, dy)
+end
+
+function CombatSample.OnStickDown(go, data)
+  local area = aimArea()
+  if area == nil then return end
+  CombatSample.stick = area
+  area:OnJoystickDownEvent(Vector2.New(0, 0))
+end
+
+function CombatSample.OnStickDrag(go, data)
+  local area = CombatSample.stick
+  if area ~= nil then area:OnJoystickMoveEvent(deflection(data)) end
+end
+
+function CombatSample.OnStickUp(go, data)
+  local area = CombatSample.stick
+  if area == nil then return end
+  local names = shown(area.player, "SkillArea")
+  local d = area.deltaVec
+  log(string.format("skill button aimed at (%.2f, %.2f) with %s", d.x, d.z, names))
+  area:OnJoystickUpEvent()
+  CombatSample.stick = nil
 end
 
 function CombatSample.Release(step)
@@ -208,6 +263,7 @@ function CombatSample.Start()
   Network.AddHandler(Msg.Die, CombatSample.OnDie)
   Network.AddHandler(Msg.PreSkill, CombatSample.OnPreSkill)
   UpdateBeat:Add(CombatSample.OnUpdate)
+  PanelManager.GetSingleton():CreatePanel("Prefab/Gui/main/SkillStickPanel", 0, WindowsType.other, nil, false, nil)
   log("watching the fight")
 end
 
