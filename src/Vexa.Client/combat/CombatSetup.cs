@@ -50,7 +50,7 @@ public static class CombatSetup
              "curHorizDeceleration", "status", "isPunching", "punches"]);
         LuaBinder.BindListed(lua, typeof(SkillArea), fw + nameof(SkillArea),
             ["SetSkillAreaType", "OnJoystickDownEvent", "OnJoystickMoveEvent", "OnJoystickUpEvent", "GetDirToLookAt", "ChangeAreaColorByType",
-             "ResetArea", "player", "areaType", "isPressed", "show", "angle", "outerRadius", "innerRadius", "cubLength", "cubeWidth"]);
+             "ResetArea", "player", "areaType", "isPressed", "show", "deltaVec", "angle", "outerRadius", "innerRadius", "cubLength", "cubeWidth"]);
         LuaBinder.BindListed(lua, typeof(PreSkillArea), fw + nameof(PreSkillArea),
             ["SetSkillAreaType", "GetDirToLookAt", "Clear", "player", "areaType", "show", "progress", "lifeTime"]);
         LuaBinder.BindListed(lua, typeof(WeaponTrail), fw + nameof(WeaponTrail),
