@@ -397,6 +397,15 @@ public class WeaponTrail : Behaviour
             }
         }
 
+        // The points beyond the samples still lie where the trail was set up; left there, the first ribbon
+        // would stretch from the blade to that place until enough samples replace them.
+        var mid = (Start3 + End3) * 0.5f;
+        for (var i = mSnapshotList.Count; i < mSpline.mControlPoints.Count; i++)
+        {
+            mSpline.mControlPoints[i].Position = mid;
+            mSpline.mControlPoints[i].Normal = End3 - Start3;
+        }
+
         RefreshSpline();
         UpdateVertex();
     }

@@ -89,6 +89,31 @@ public sealed class WeaponTrailTests
     }
 
     [Fact]
+    public void A_trail_set_up_elsewhere_shows_collapsed_onto_the_blade_where_it_is_activated()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var root = new SceneObject("blade");
+        var a = new SceneObject("start");
+        a.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var b = new SceneObject("end");
+        b.Transform.SetParent(root.Transform, worldPositionStays: false);
+        b.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var trail = root.AddComponent<WeaponTrail>();
+        trail.PointStart = a.Transform;
+        trail.PointEnd = b.Transform;
+        trail.Init();
+
+        root.Transform.Position = new Vector3(30, 0, 0);
+        trail.Activate();
+
+        var v = trail.mVertexPool!.Vertices;
+        for (var row = 0; row < trail.Granularity; row++)
+        {
+            Assert.Equal(30f, v[(3 * row) + 1].X, 3);
+        }
+    }
+
+    [Fact]
     public void A_smooth_stop_hides_the_trail_once_its_fade_has_run_out()
     {
         EngineHost.Reset(new ManualTimeSource());
