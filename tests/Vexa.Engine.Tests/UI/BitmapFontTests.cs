@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Bundles;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
 
@@ -97,5 +98,48 @@ public sealed class BitmapFontTests
         text.Value = "12";
         Assert.Empty(text.BitmapQuads);
         Assert.Null(text.MainTexture);
+    }
+
+    [Fact]
+    public void ABundledTemplateFindsItsFontByResourcePath()
+    {
+        using var engine = new TestEngine();
+        ComponentRegistry.Register<Text>();
+        var stored = BitmapFontAsset.Write(new Texture2D(64, 32).EncodeToPNG(), 16, Pictures.Select(p => (char.ConvertFromUtf32(p.Key), p.Value)));
+        var w = new BundleWriter();
+        w.Add("assets/res/prefab/popup.prefab", BundleEntryType.Template, """
+            { "objects": [ { "id": 1, "name": "PopUp", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Text", "fields": { "font": { "asset": "Fonts/Numbers" }, "fontSize": 32 } } ] } ] }
+            """);
+        w.Add("assets/res/fonts/numbers.bitmapfont", BundleEntryType.Binary, stored);
+        using var bundle = Bundle.FromBytes(w.ToArray(), "popup.ab");
+
+        var popUp = EngineObject.Instantiate(bundle.LoadAsset<ObjectTemplate>("PopUp")!);
+        var text = popUp.GetComponent<Text>()!;
+        text.Value = "-12";
+
+        Assert.Equal(new Rect(22, 16, 6, 16), text.Font.Bitmap!.Glyphs['-']);
+        Assert.Equal(3, text.BitmapQuads.Count);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "lineHeight": 16, "atlas": "AAAA", "glyphs": [] }""")]
+    [InlineData("""{ "lineHeight": 0, "atlas": "", "glyphs": [] }""")]
+    public void ABrokenFontFileIsReportedAndGivesNoFont(string file)
+    {
+        using var engine = new TestEngine();
+        Assert.Null(BitmapFontAsset.Read("Broken", System.Text.Encoding.UTF8.GetBytes(file)));
+        Assert.Contains(engine.Errors, e => e.Contains("Bitmap font 'Broken'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PicturesOutsideTheAtlasAreLeftOut()
+    {
+        using var engine = new TestEngine();
+        var stored = BitmapFontAsset.Write(new Texture2D(64, 32).EncodeToPNG(), 16, [("1", new Rect(0, 0, 10, 16)), ("2", new Rect(60, 20, 10, 16))]);
+        var font = BitmapFontAsset.Read("Numbers", stored)!.Font;
+        Assert.Equal(new[] { (int)'1' }, font.Bitmap!.Glyphs.Keys);
+        Assert.Contains(engine.Errors, e => e.Contains("'2' lies outside", StringComparison.Ordinal));
     }
 }
