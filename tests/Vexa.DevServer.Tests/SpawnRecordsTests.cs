@@ -11,7 +11,7 @@ public sealed class SpawnRecordsTests
         var wild = Assert.Single(records, r => r.Id == WorldMap.WildPetId);
         Assert.Equal("3,4", wild.Extend);
         Assert.Equal("", wild.OwnerId);
-        Assert.Single(records, r => r.Kind == EntityEnter.Monster && r.NpcType == 4);
+        Assert.Equal(4, Assert.Single(records, r => r.Id == WorldMap.WarningMonsterId).NpcType);
         var summoned = Assert.Single(records, r => r.Summoned != 0);
         Assert.Equal(WorldMap.SummonedId, summoned.Id);
         Assert.Equal("77", summoned.OwnerId);

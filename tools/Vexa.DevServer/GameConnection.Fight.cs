@@ -31,7 +31,7 @@ public sealed partial class GameConnection
         {
             _selfId = selfId;
             _monsters.Clear();
-            foreach (var r in records.Where(r => r.Kind == EntityEnter.Monster && r.Summoned == 0 && r.NpcType != 4 && float.IsFinite(r.X) && float.IsFinite(r.Z)))
+            foreach (var r in records.Where(r => r.Kind == EntityEnter.Monster && r.Summoned == 0 && r.Id != WorldMap.WarningMonsterId && float.IsFinite(r.X) && float.IsFinite(r.Z)))
             {
                 _monsters[r.Id] = (r.X, r.Z, MonsterHp);
             }

@@ -16,6 +16,9 @@ public static class WorldMap
 
     public const string SummonedId = "6101";
 
+    /// <summary>The model-less warning-area monster of the spawn sample; it stays out of the fights.</summary>
+    public const string WarningMonsterId = "3008";
+
     /// <summary>The map behind gate 1.</summary>
     public const int SecondMapNo = 1002;
 
@@ -77,7 +80,7 @@ public static class WorldMap
             new(EntityEnter.Pet, WildPetId, -12, -4) { Shape = PetModel, Name = "Wisp", Extend = "3,4" },
 
             // A warning-area monster without a model, and a skill's summoned object.
-            new(EntityEnter.Monster, "3008", -14, -10) { Shape = 20001, NpcNo = 508, NpcType = 4, ResType = 1, Extend = "2001" },
+            new(EntityEnter.Monster, WarningMonsterId, -14, -10) { Shape = 20001, NpcNo = 508, NpcType = 4, ResType = 1, Extend = "2001" },
             new(EntityEnter.Monster, SummonedId, -8, -9) { Shape = 20001, NpcNo = 509, ResType = 1, OwnerId = selfId, Summoned = 1, Dir = 90 },
         };
 
