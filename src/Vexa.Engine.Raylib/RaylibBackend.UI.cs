@@ -51,9 +51,11 @@ public sealed partial class RaylibBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawQuads(Canvas canvas, Graphic graphic, float alpha, float screenHeight)
+    private void DrawQuads(Canvas canvas, Graphic graphic, float alpha, float screenHeight) =>
+        DrawQuads(canvas, graphic, graphic.Quads, alpha, screenHeight);
+
+    private void DrawQuads(Canvas canvas, Graphic graphic, IReadOnlyList<UIQuad> quads, float alpha, float screenHeight)
     {
-        var quads = graphic.Quads;
         if (quads.Count == 0)
         {
             return;
@@ -102,8 +104,14 @@ public sealed partial class RaylibBackend
         }
     }
 
-    private static void DrawText(Canvas canvas, Text text, float alpha, float screenHeight)
+    private void DrawText(Canvas canvas, Text text, float alpha, float screenHeight)
     {
+        if (text.Font.Bitmap is not null)
+        {
+            DrawBitmapText(canvas, text, alpha, screenHeight);
+            return;
+        }
+
         var glyphs = text.Glyphs;
         if (glyphs.Count == 0)
         {

@@ -74,6 +74,12 @@ public sealed partial class Bundle
 
     object? IAssetResolver.Resolve(string path, Type type)
     {
+        // Stored trees name resources by their path ("Fonts/X"); bundles also know them by file name.
+        if (!Contains(path) && Path.GetFileName(path) is { Length: > 0 } file && file != path && Contains(file))
+        {
+            path = file;
+        }
+
         if (typeof(Asset).IsAssignableFrom(type))
         {
             return LoadAsset(path, type);
@@ -95,6 +101,11 @@ public sealed partial class Bundle
         if (factory is not null)
         {
             return factory(shortName, bytes);
+        }
+
+        if (entry.Name.EndsWith(UI.BitmapFontAsset.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return UI.BitmapFontAsset.Read(shortName, bytes);
         }
 
         return entry.Type switch

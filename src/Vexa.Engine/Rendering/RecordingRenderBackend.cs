@@ -41,6 +41,9 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
     /// <summary>Particles the last frame's particle renderers drew.</summary>
     public int ParticlesDrawn { get; private set; }
 
+    /// <summary>Character quads the last frame's bitmap-font texts drew.</summary>
+    public int BitmapGlyphsDrawn { get; private set; }
+
     private Particles.ParticleVertex[] _vertices = new Particles.ParticleVertex[1024];
 
     public void Render(RenderFrame frame)
@@ -53,6 +56,18 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
         LastCameras.Clear();
         CommandDraws = 0;
         ParticlesDrawn = 0;
+        BitmapGlyphsDrawn = 0;
+        foreach (var canvas in frame.Canvases)
+        {
+            foreach (var item in canvas.Items)
+            {
+                if (item.Graphic is UI.Text { Font.Bitmap: not null } text && item.Alpha > 0f)
+                {
+                    BitmapGlyphsDrawn += text.BitmapQuads.Count;
+                }
+            }
+        }
+
         foreach (var pass in frame.Cameras)
         {
             LastCameras.Add(pass.Camera);

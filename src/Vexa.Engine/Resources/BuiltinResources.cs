@@ -210,6 +210,7 @@ public static class BuiltinResources
 
     private static void AddDefaultLoaders()
     {
+        Loaders.Add(new Loader(UI.BitmapFontAsset.Extension, typeof(UI.BitmapFontAsset), (n, b) => UI.BitmapFontAsset.Read(n, b)));
         Loaders.Add(new Loader(".json", typeof(ObjectTemplate), (n, b) => ObjectTemplate.FromJson(n, new TextAsset(n, b).Text)));
         foreach (var picture in new[] { ".png", ".jpg", ".jpeg" })
         {
@@ -224,6 +225,7 @@ public static class BuiltinResources
     private sealed class BuiltinResolver : IAssetResolver
     {
         public object? Resolve(string path, Type type) =>
-            typeof(Asset).IsAssignableFrom(type) ? Load(path, type) : null;
+            typeof(Asset).IsAssignableFrom(type) ? Load(path, type)
+            : Load(path, typeof(Asset)) is IAssetValue { Value: var value } && type.IsInstanceOfType(value) ? value : null;
     }
 }

@@ -45,10 +45,25 @@ public sealed class Font : RenderAsset
     /// <summary>Asks the backend to load the glyphs of <paramref name="text"/>.</summary>
     public void RequestCharacters(string text) => Metrics.RequestCharacters(text);
 
+    /// <summary>The atlas a bitmap font's character pictures lie on; null for TrueType fonts.</summary>
+    public Texture2D? Atlas { get; private set; }
+
+    /// <summary>The measures of a bitmap font, or null.</summary>
+    public BitmapFontMetrics? Bitmap { get; private set; }
+
+    /// <summary>A font drawn from pictures on <paramref name="atlas"/>: one rect (pixels, top-left origin) per character.</summary>
+    public static Font CreateBitmap(string name, Texture2D atlas, IReadOnlyDictionary<int, Rect> glyphs, float lineHeight)
+    {
+        var bitmap = new BitmapFontMetrics(glyphs, lineHeight);
+        var font = new Font(name) { Atlas = atlas, Bitmap = bitmap, FontSize = (int)MathF.Ceiling(bitmap.LineHeight) };
+        font._metrics = bitmap;
+        return font;
+    }
+
     /// <summary>Drops cached measures so the next use asks <see cref="MetricsFactory"/> again.</summary>
     public void ResetMetrics()
     {
-        _metrics = null;
+        _metrics = Bitmap;
         MetricsVersion++;
     }
 }

@@ -26,6 +26,8 @@ public sealed class Text : Graphic
     private int _metricsVersion = -1;
     private IFontMetrics? _metrics;
     private Color _layoutColor;
+    private readonly List<UIQuad> _bitmapQuads = new();
+    private bool _bitmapDirty = true;
 
     /// <summary>The string shown; null becomes empty.</summary>
     public string Value
@@ -156,6 +158,30 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// With a bitmap font, one quad per placed character that has a picture, sampling its rect on the font's
+    /// atlas. The pictures carry their own colours; the text's colour only fades them through its alpha.
+    /// </summary>
+    public IReadOnlyList<UIQuad> BitmapQuads
+    {
+        get
+        {
+            EnsureLayout();
+            if (_bitmapDirty)
+            {
+                _bitmapQuads.Clear();
+                if (Font is { Bitmap: { } bitmap, Atlas: { } atlas })
+                {
+                    AddBitmapQuads(bitmap, atlas);
+                }
+
+                _bitmapDirty = false;
+            }
+
+            return _bitmapQuads;
+        }
+    }
+
     /// <summary>The lines kept by the current layout.</summary>
     public IReadOnlyList<TextLine> Lines
     {
@@ -175,6 +201,9 @@ public sealed class Text : Graphic
             return _chars;
         }
     }
+
+    /// <summary>The atlas of a bitmap font.</summary>
+    public override Texture? MainTexture => Font.Atlas;
 
     public override void SetNativeSize() =>
         RectTransform.SizeDelta = new System.Numerics.Vector2(PreferredWidth, PreferredHeight);
@@ -249,5 +278,23 @@ public sealed class Text : Graphic
         _metrics = font.Metrics;
         _layoutColor = Color;
         _layoutDirty = false;
+        _bitmapDirty = true;
+    }
+
+    private void AddBitmapQuads(BitmapFontMetrics bitmap, Texture2D atlas)
+    {
+        float w = Math.Max(1, atlas.Width), h = Math.Max(1, atlas.Height);
+        foreach (var g in _glyphs)
+        {
+            if (!bitmap.Glyphs.TryGetValue(g.Codepoint, out var r))
+            {
+                continue;
+            }
+
+            var scale = g.Size / bitmap.LineHeight;
+            var rect = new Rect(g.TopLeft.X, g.TopLeft.Y - (r.Height * scale), r.Width * scale, r.Height * scale);
+            var uv = new Rect(r.X / w, 1f - ((r.Y + r.Height) / h), r.Width / w, r.Height / h);
+            _bitmapQuads.Add(UIQuad.FromRect(rect, uv, new Color(1f, 1f, 1f, g.Color.A)));
+        }
     }
 }

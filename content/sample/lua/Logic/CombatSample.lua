@@ -35,7 +35,12 @@ local function watchPopUps()
     local child = t:GetChild(i)
     local script = child.SceneObject:GetComponent("PopUpGoScript")
     if script ~= nil and script.isShowing then
-      once("popup " .. child.SceneObject.Name, "pop-up " .. child.SceneObject.Name)
+      local label = script.label
+      local font = ""
+      if label ~= nil and label.Value ~= "" then
+        font = " \"" .. label.Value .. "\" in " .. label.Font.Name .. ", " .. label.BitmapQuads.Count .. " character quads"
+      end
+      once("popup " .. child.SceneObject.Name, "pop-up " .. child.SceneObject.Name .. font)
     end
   end
 end

@@ -37,6 +37,7 @@ public static partial class LuaBinder
         Bind(lua, typeof(Image));
         Bind(lua, typeof(RawImage));
         Bind(lua, typeof(Text));
+        Bind(lua, typeof(Font));
         Bind(lua, typeof(Selectable));
         Bind(lua, typeof(Button));
         Bind(lua, typeof(Slider));
