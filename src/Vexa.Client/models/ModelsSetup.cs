@@ -52,6 +52,10 @@ public static class ModelsSetup
         // Part models carry their effect objects.
         ComponentRegistry.Register<Vexa.Client.Cameras.ParticlePrefabLoader>();
         ComponentRegistry.Register<Vexa.Client.Cameras.EffectPlayer>();
+
+        // Skeletons and monsters carry their clip-event windows, weapons their trails.
+        ComponentRegistry.Register<Vexa.Client.Combat.AnimationEventInjector>();
+        ComponentRegistry.Register<Vexa.Client.Combat.WeaponTrail>();
         InterfaceModelsSetup.RegisterComponents();
     }
 
