@@ -51,11 +51,13 @@ public class CombatFrameBenchmarks
         for (var i = 0; i < Trails; i++)
         {
             var root = new SceneObject("blade" + i);
+            // A blade held out sideways, so the swing about the vertical moves both markers.
             var a = new SceneObject("a");
             a.Transform.SetParent(root.Transform, false);
+            a.Transform.LocalPosition = new Vector3(0.3f, 1f, 0);
             var b = new SceneObject("b");
             b.Transform.SetParent(root.Transform, false);
-            b.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+            b.Transform.LocalPosition = new Vector3(1.1f, 1f, 0);
             var trail = root.AddComponent<WeaponTrail>();
             trail.PointStart = a.Transform;
             trail.PointEnd = b.Transform;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -107,6 +108,94 @@ public sealed class TrailSpline
 
         position = Evaluate(cp, f, static p => p.Position);
         normal = Evaluate(cp, f, static p => p.Normal);
+    }
+
+    /// <summary>
+    /// The positions and directions at the shares <paramref name="fade"/> × i / <paramref name="rows"/> of the length,
+    /// the same values as <see cref="Interpolate(float, out Vector3, out Vector3)"/> row by row: as the shares only
+    /// grow, the segment search goes on from the last row's segment, and the curve's factors are worked out once
+    /// per segment instead of once per row.
+    /// </summary>
+    public void SampleRows(float fade, int rows, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var count = mSegments.Count;
+        if (count == 0)
+        {
+            for (var i = 0; i < rows; i++)
+            {
+                Interpolate(fade * (i / (float)rows), out positions[i], out normals[i]);
+            }
+
+            return;
+        }
+
+        var segments = CollectionsMarshal.AsSpan(mSegments);
+        var total = segments[^1].Dist;
+        var found = 0;
+        var lastLen = 0f;
+        TrailControlPoint? current = null;
+        Vector3 p0 = default, pa = default, pb = default, pc = default;
+        Vector3 n0 = default, na = default, nb = default, nc = default;
+        for (var i = 0; i < rows; i++)
+        {
+            var len = Math.Clamp(fade * (i / (float)rows), 0, 1) * total;
+
+            // The distances along the segments never fall, so no segment before the last one found can be the
+            // first to reach a length at least as long.
+            var index = count - 1;
+            for (var k = i > 0 && len >= lastLen ? found : 0; k < count; k++)
+            {
+                if (len <= segments[k].Dist)
+                {
+                    index = k;
+                    break;
+                }
+            }
+
+            found = index;
+            lastLen = len;
+            TrailControlPoint c;
+            float f;
+            if (index == 0)
+            {
+                c = segments[0];
+                f = 0;
+            }
+            else
+            {
+                c = segments[index - 1];
+                var span = segments[index].Dist - c.Dist;
+                f = span > 0 ? (len - c.Dist) / span : 0;
+            }
+
+            if (!ReferenceEquals(current, c))
+            {
+                current = c;
+                Coefficients(c, out p0, out pa, out pb, out pc, normals: false);
+                Coefficients(c, out n0, out na, out nb, out nc, normals: true);
+            }
+
+            f = Math.Clamp(f, 0, 1);
+            positions[i] = p0 + (f * pa) + (f * f * pb) + (f * f * f * pc);
+            normals[i] = n0 + (f * na) + (f * f * nb) + (f * f * f * nc);
+        }
+    }
+
+    // The factors of f, f² and f³ in Evaluate, with the same operations in the same order.
+    private void Coefficients(TrailControlPoint c, out Vector3 p0, out Vector3 a, out Vector3 b, out Vector3 d, bool normals)
+    {
+        var i = c.ControlPointIndex;
+        var n = mControlPoints.Count;
+        var c0 = i > 0 ? mControlPoints[i - 1] : c;
+        var c2 = i + 1 < n ? mControlPoints[i + 1] : c;
+        var c3 = i + 2 < n ? mControlPoints[i + 2] : i + 1 < n ? mControlPoints[i + 1] : c;
+        var t0 = normals ? c0.Normal : c0.Position;
+        p0 = normals ? c.Normal : c.Position;
+        var p1 = normals ? c2.Normal : c2.Position;
+        var t1 = normals ? c3.Normal : c3.Position;
+        a = (-0.5f * t0) + (0.5f * p1);
+        b = t0 - (2.5f * p0) + (2f * p1) - (0.5f * t1);
+        d = (-0.5f * t0) + (1.5f * p0) - (1.5f * p1) + (0.5f * t1);
     }
 
     private (TrailControlPoint? Point, float F) Locate(float t)
@@ -298,6 +387,16 @@ public class WeaponTrail : Behaviour
     public TrailVertexPool? mVertexPool;
     public TrailVertexSegment? mVertexSegment;
     public bool mInited;
+
+    private Vector3[] _rowPositions = Array.Empty<Vector3>();
+    private Vector3[] _rowNormals = Array.Empty<Vector3>();
+    private Vector2[]? _uvsWritten;
+    private int _uvRows;
+    private int _uvStart;
+    private Color[]? _colorsWritten;
+    private int _colorRows;
+    private int _colorStart;
+    private Color _colorWritten;
 
     public float UpdateInterval => 1f / Fps;
 
@@ -504,21 +603,48 @@ public class WeaponTrail : Behaviour
             return;
         }
 
-        for (var i = 0; i < Granularity; i++)
+        var rows = Math.Max(Granularity, 0);
+        if (_rowPositions.Length != rows)
         {
-            var v = i / (float)Granularity;
-            var t = mFadeT * v;
-            mSpline.Interpolate(t, out var p, out var n);
+            _rowPositions = new Vector3[rows];
+            _rowNormals = new Vector3[rows];
+        }
+
+        mSpline.SampleRows(mFadeT, rows, _rowPositions, _rowNormals);
+        var half = mTrailWidth * 0.5f;
+        var vertices = pool.Vertices.AsSpan(seg.VertStart, 3 * rows);
+        for (var i = 0; i < rows; i++)
+        {
+            var p = _rowPositions[i];
+            var n = _rowNormals[i];
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
-            var h = n * (mTrailWidth * 0.5f);
-            var b = seg.VertStart + (3 * i);
-            pool.Vertices[b] = p + h;
-            pool.Vertices[b + 1] = p;
-            pool.Vertices[b + 2] = p - h;
-            pool.UVs[b] = new Vector2(0, v);
-            pool.UVs[b + 1] = new Vector2(0.5f, v);
-            pool.UVs[b + 2] = new Vector2(1, v);
-            pool.Colors[b] = pool.Colors[b + 1] = pool.Colors[b + 2] = MyColor;
+            var h = n * half;
+            var b = 3 * i;
+            vertices[b] = p + h;
+            vertices[b + 1] = p;
+            vertices[b + 2] = p - h;
+        }
+
+        // The rows' UVs and colours stay as they are from sample to sample; they are written again only when the
+        // store, the rows or the colour changed.
+        if (!ReferenceEquals(_uvsWritten, pool.UVs) || _uvRows != rows || _uvStart != seg.VertStart)
+        {
+            var uvs = pool.UVs.AsSpan(seg.VertStart, 3 * rows);
+            for (var i = 0; i < rows; i++)
+            {
+                var v = i / (float)Granularity;
+                uvs[3 * i] = new Vector2(0, v);
+                uvs[(3 * i) + 1] = new Vector2(0.5f, v);
+                uvs[(3 * i) + 2] = new Vector2(1, v);
+            }
+
+            (_uvsWritten, _uvRows, _uvStart) = (pool.UVs, rows, seg.VertStart);
+        }
+
+        if (!ReferenceEquals(_colorsWritten, pool.Colors) || _colorRows != rows || _colorStart != seg.VertStart || _colorWritten != MyColor)
+        {
+            pool.Colors.AsSpan(seg.VertStart, 3 * rows).Fill(MyColor);
+            (_colorsWritten, _colorRows, _colorStart, _colorWritten) = (pool.Colors, rows, seg.VertStart, MyColor);
         }
 
         pool.UVChanged = pool.VertChanged = pool.ColorChanged = true;

@@ -56,6 +56,81 @@ public sealed class WeaponTrailTests
         Assert.Equal(Vector3.UnitY, spline.InterpolateNormalByLen(0.3f));
     }
 
+    public static TheoryData<string, float> RowSplines => new()
+    {
+        { "swing", 1f },
+        { "swing", 0.37f },
+        { "swing", 0f },
+        { "swing", 1.6f },
+        { "swing", -0.5f },
+        { "still", 1f },
+        { "pause", 1f },
+        { "single", 1f },
+        { "none", 1f },
+    };
+
+    // The row walk must give, bit for bit, what locating each row on its own gives.
+    [Theory]
+    [MemberData(nameof(RowSplines))]
+    public void Sampled_rows_are_exactly_the_points_located_one_by_one(string kind, float fade)
+    {
+        var spline = new TrailSpline();
+        var random = new Random(7);
+        var count = kind switch { "single" => 1, "none" => 0, _ => 14 };
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * 0.35f;
+            var p = kind switch
+            {
+                "still" => new Vector3(0.5f, 1, 0),
+                "pause" when i is > 3 and < 8 => new Vector3(2, 1, 0),
+                _ => new Vector3(MathF.Cos(a) * 1.5f, 1 + (random.NextSingle() * 0.1f), MathF.Sin(a) * 1.5f),
+            };
+            spline.AddControlPoint(p, new Vector3(MathF.Cos(a), random.NextSingle() - 0.5f, MathF.Sin(a)));
+        }
+
+        spline.RefreshSpline();
+        var positions = new Vector3[60];
+        var normals = new Vector3[60];
+
+        spline.SampleRows(fade, 60, positions, normals);
+
+        for (var i = 0; i < 60; i++)
+        {
+            spline.Interpolate(fade * (i / 60f), out var p, out var n);
+            Assert.Equal(Bits(p), Bits(positions[i]));
+            Assert.Equal(Bits(n), Bits(normals[i]));
+        }
+    }
+
+    [Fact]
+    public void The_ribbon_takes_a_new_colour_and_a_replaced_store_gets_its_uvs_and_colours()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var root = new SceneObject("blade");
+        var trail = root.AddComponent<WeaponTrail>();
+        trail.Activate();
+        var pool = trail.mVertexPool!;
+        Assert.Equal(new Vector2(0.5f, 0.5f), pool.UVs[(3 * 30) + 1]);
+        Assert.Equal(Color.White, pool.Colors[0]);
+
+        trail.MyColor = new Color(1, 0, 0, 0.5f);
+        pool.UVs = new Vector2[pool.UVs.Length];
+        pool.Colors = new Color[pool.Colors.Length];
+        trail.UpdateVertex();
+
+        Assert.Equal(new Vector2(1, 59 / 60f), pool.UVs[(3 * 59) + 2]);
+        Assert.All(pool.Colors.Take(180), c => Assert.Equal(new Color(1, 0, 0, 0.5f), c));
+        Assert.True(pool.UVChanged && pool.ColorChanged);
+
+        trail.MyColor = Color.White;
+        trail.UpdateVertex();
+        Assert.All(pool.Colors.Take(180), c => Assert.Equal(Color.White, c));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
     [Fact]
     public void A_blade_at_rest_collapses_every_row_onto_the_head()
     {
