@@ -267,8 +267,10 @@ public class PreSkillArea : Behaviour
         }
 
         var aim = player.Transform.Position + AimDirection(player.Transform.Rotation);
-        var outline = Place(pair.Outline, aim, ref _outlineLook);
-        var fill = Place(pair.Fill, aim, ref _fillLook);
+        // Turning an element changes only its own rotation, so its parent's holds for the other element too.
+        var parents = default(SkillAreaTint.ParentRotation);
+        var outline = Place(pair.Outline, aim, ref _outlineLook, ref parents);
+        var fill = Place(pair.Fill, aim, ref _fillLook, ref parents);
         if (outline is not null && fill is not null)
         {
             fill.Transform.LocalScale = outline.Transform.LocalScale * progress;
@@ -290,7 +292,7 @@ public class PreSkillArea : Behaviour
         return _aimDirection;
     }
 
-    private SceneObject? Place(PreSKillAreaElement element, Vector3 aim, ref SkillAreaTint.Look look)
+    private SceneObject? Place(PreSKillAreaElement element, Vector3 aim, ref SkillAreaTint.Look look, ref SkillAreaTint.ParentRotation parents)
     {
         if (!allElementTrans.TryGetValue(element, out var obj) || !obj.IsAlive())
         {
@@ -299,12 +301,15 @@ public class PreSkillArea : Behaviour
 
         if (areaType != PreSkillAreaType.Circle)
         {
-            look.Along(obj.Transform, aim);
+            look.Along(obj.Transform, aim, ref parents);
         }
 
         if (!obj.ActiveSelf)
         {
             obj.SetActive(true);
+
+            // What the activation ran may have moved anything.
+            parents = default;
         }
 
         return obj;

@@ -210,11 +210,12 @@ public static class SkillAreaTint
         private Quaternion _parentRotation;
         private Quaternion _result;
 
-        public void Along(Transform t, Vector3 point)
+        /// <summary>Turns <paramref name="t"/> as <see cref="LookAlong"/> does; <paramref name="parents"/> carries the last parent's rotation between elements of one frame.</summary>
+        public void Along(Transform t, Vector3 point, ref ParentRotation parents)
         {
             var from = t.Position;
             var parent = t.Parent;
-            var parentRotation = parent is not null ? parent.Rotation : Quaternion.Identity;
+            var parentRotation = parents.Of(parent);
             if (ReferenceEquals(_transform, t) && ReferenceEquals(_parent, parent) && Same(from, _from) && Same(point, _point)
                 && Same(parentRotation, _parentRotation) && Same(t.LocalRotation, _result))
             {
@@ -228,6 +229,26 @@ public static class SkillAreaTint
             _point = point;
             _parentRotation = parentRotation;
             _result = t.LocalRotation;
+        }
+    }
+
+    /// <summary>The world rotation of the parent the elements of one frame share, worked out once for them.</summary>
+    internal struct ParentRotation
+    {
+        private bool _known;
+        private Transform? _parent;
+        private Quaternion _rotation;
+
+        public Quaternion Of(Transform? parent)
+        {
+            if (!_known || !ReferenceEquals(parent, _parent))
+            {
+                _rotation = parent is not null ? parent.Rotation : Quaternion.Identity;
+                _parent = parent;
+                _known = true;
+            }
+
+            return _rotation;
         }
     }
 

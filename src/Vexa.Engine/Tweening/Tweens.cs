@@ -92,7 +92,7 @@ public static class Tweens
         return killed;
     }
 
-    private static Tween Add(Tween tween)
+    internal static Tween Add(Tween tween)
     {
         TweenRunner.For(EngineHost.Current).Add(tween);
         return tween;

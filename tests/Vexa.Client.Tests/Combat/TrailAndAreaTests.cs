@@ -348,6 +348,50 @@ public sealed class PreSkillAreaTests : IDisposable
         Assert.Equal(new Vector3(3, 1, 3), outline.Transform.LocalScale);
     }
 
+    // The warning keeps its elements' turn while nothing moves; each of these changes must turn them again.
+    [Theory]
+    [InlineData("monster turns")]
+    [InlineData("monster moves")]
+    [InlineData("turn changes")]
+    [InlineData("element turned by hand")]
+    [InlineData("holder turns")]
+    [InlineData("element moved")]
+    public void A_warning_follows_every_change_of_its_monster_and_elements(string change)
+    {
+        var area = Warning(yaw: 30);
+        var outline = Element(area, "Sector90");
+        var fill = Element(area, "Sector90_Fill");
+        fill.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        area.SetSkillAreaType(PreSkillAreaType.Sector, 90, 3, 0, 0, 1, 0, 20);
+        EngineHost.Current.RunFrames(2, 0.02f);
+        var monster = area.player!.Transform;
+        var holder = outline.Transform.Parent!;
+
+        switch (change)
+        {
+            case "monster turns": monster.Rotation = SkillAreaTint.Yaw(75); break;
+            case "monster moves": monster.Position = new Vector3(4, 0, -2); break;
+            case "turn changes": area.dirAngle = -40; break;
+            case "element turned by hand": outline.Transform.LocalRotation = SkillAreaTint.Yaw(170); fill.Transform.LocalRotation = SkillAreaTint.Yaw(-120); break;
+            case "holder turns": holder.LocalRotation = SkillAreaTint.Yaw(50); break;
+            case "element moved": fill.Transform.LocalPosition = new Vector3(-2, 0, 1); break;
+        }
+
+        EngineHost.Current.RunFrames(1, 0.02f);
+
+        // What turning every frame from scratch gives.
+        var aim = monster.Position + Vector3.Transform(Vector3.UnitZ, SkillAreaTint.Yaw(monster.EulerAngles.Y - area.dirAngle));
+        foreach (var element in new[] { outline, fill })
+        {
+            var expected = new SceneObject("expected");
+            expected.Transform.SetParent(element.Transform.Parent, worldPositionStays: false);
+            expected.Transform.LocalPosition = element.Transform.LocalPosition;
+            expected.Transform.LocalRotation = element.Transform.LocalRotation * SkillAreaTint.Yaw(33);
+            SkillAreaTint.LookAlong(expected.Transform, aim);
+            Assert.Equal(expected.Transform.LocalRotation, element.Transform.LocalRotation);
+        }
+    }
+
     [Fact]
     public void A_replaced_element_object_brings_its_own_renderers_and_is_tinted_as_a_reused_one()
     {
