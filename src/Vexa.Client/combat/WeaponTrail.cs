@@ -111,19 +111,20 @@ public sealed class TrailSpline
     }
 
     /// <summary>
-    /// The positions and directions at the shares <paramref name="fade"/> × i / <paramref name="rows"/> of the length,
-    /// the same values as <see cref="Interpolate(float, out Vector3, out Vector3)"/> row by row: as the shares only
-    /// grow, the segment search goes on from the last row's segment, and the curve's factors are worked out once
-    /// per segment instead of once per row.
+    /// The positions and directions at the shares <paramref name="fade"/> × <paramref name="shares"/>[i] of the length
+    /// (the shares growing row by row), the same values as <see cref="Interpolate(float, out Vector3, out Vector3)"/>
+    /// gives for each: the segment search goes on from the last row's segment, and the curve's factors are worked
+    /// out once per segment instead of once per row.
     /// </summary>
-    public void SampleRows(float fade, int rows, Span<Vector3> positions, Span<Vector3> normals)
+    public void SampleRows(float fade, ReadOnlySpan<float> shares, Span<Vector3> positions, Span<Vector3> normals)
     {
+        var rows = shares.Length;
         var count = mSegments.Count;
         if (count == 0)
         {
             for (var i = 0; i < rows; i++)
             {
-                Interpolate(fade * (i / (float)rows), out positions[i], out normals[i]);
+                Interpolate(fade * shares[i], out positions[i], out normals[i]);
             }
 
             return;
@@ -138,7 +139,7 @@ public sealed class TrailSpline
         Vector3 n0 = default, na = default, nb = default, nc = default;
         for (var i = 0; i < rows; i++)
         {
-            var len = Math.Clamp(fade * (i / (float)rows), 0, 1) * total;
+            var len = Math.Clamp(fade * shares[i], 0, 1) * total;
 
             // The distances along the segments never fall, so no segment before the last one found can be the
             // first to reach a length at least as long.
@@ -388,6 +389,7 @@ public class WeaponTrail : Behaviour
     public TrailVertexSegment? mVertexSegment;
     public bool mInited;
 
+    private float[] _rowShares = Array.Empty<float>();
     private Vector3[] _rowPositions = Array.Empty<Vector3>();
     private Vector3[] _rowNormals = Array.Empty<Vector3>();
     private Vector2[]? _uvsWritten;
@@ -604,13 +606,20 @@ public class WeaponTrail : Behaviour
         }
 
         var rows = Math.Max(Granularity, 0);
-        if (_rowPositions.Length != rows)
+        if (_rowShares.Length != rows)
         {
+            // Each row's share of the ribbon, i / rows, the same from sample to sample.
+            _rowShares = new float[rows];
+            for (var i = 0; i < rows; i++)
+            {
+                _rowShares[i] = i / (float)Granularity;
+            }
+
             _rowPositions = new Vector3[rows];
             _rowNormals = new Vector3[rows];
         }
 
-        mSpline.SampleRows(mFadeT, rows, _rowPositions, _rowNormals);
+        mSpline.SampleRows(mFadeT, _rowShares, _rowPositions, _rowNormals);
         var half = mTrailWidth * 0.5f;
         var vertices = pool.Vertices.AsSpan(seg.VertStart, 3 * rows);
         for (var i = 0; i < rows; i++)
@@ -632,7 +641,7 @@ public class WeaponTrail : Behaviour
             var uvs = pool.UVs.AsSpan(seg.VertStart, 3 * rows);
             for (var i = 0; i < rows; i++)
             {
-                var v = i / (float)Granularity;
+                var v = _rowShares[i];
                 uvs[3 * i] = new Vector2(0, v);
                 uvs[(3 * i) + 1] = new Vector2(0.5f, v);
                 uvs[(3 * i) + 2] = new Vector2(1, v);

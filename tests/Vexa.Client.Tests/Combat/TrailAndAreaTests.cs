@@ -92,8 +92,9 @@ public sealed class WeaponTrailTests
         spline.RefreshSpline();
         var positions = new Vector3[60];
         var normals = new Vector3[60];
+        var shares = Enumerable.Range(0, 60).Select(i => i / 60f).ToArray();
 
-        spline.SampleRows(fade, 60, positions, normals);
+        spline.SampleRows(fade, shares, positions, normals);
 
         for (var i = 0; i < 60; i++)
         {
