@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
@@ -111,20 +112,23 @@ public sealed class TrailSpline
     }
 
     /// <summary>
-    /// The positions and directions at the shares <paramref name="fade"/> × <paramref name="shares"/>[i] of the length
-    /// (the shares growing row by row), the same values as <see cref="Interpolate(float, out Vector3, out Vector3)"/>
-    /// gives for each: the segment search goes on from the last row's segment, and the curve's factors are worked
-    /// out once per segment instead of once per row.
+    /// The ribbon's rows at the shares <paramref name="fade"/> × <paramref name="shares"/>[i] of the length (the shares
+    /// growing row by row): three vertices a row, the point and the point plus and minus the blade's direction
+    /// there, scaled to <paramref name="halfWidth"/>. The points and directions are exactly what
+    /// <see cref="Interpolate(float, out Vector3, out Vector3)"/> gives for each share, but the segment search goes
+    /// on from the last row's segment and the curve's factors are worked out once per segment instead of once per row.
     /// </summary>
-    public void SampleRows(float fade, ReadOnlySpan<float> shares, Span<Vector3> positions, Span<Vector3> normals)
+    public void SampleRibbon(float fade, ReadOnlySpan<float> shares, float halfWidth, Span<Vector3> vertices)
     {
         var rows = shares.Length;
+        vertices = vertices[..(3 * rows)];
         var count = mSegments.Count;
         if (count == 0)
         {
             for (var i = 0; i < rows; i++)
             {
-                Interpolate(fade * shares[i], out positions[i], out normals[i]);
+                Interpolate(fade * shares[i], out var p, out var n);
+                WriteRow(vertices, i, p, n, halfWidth);
             }
 
             return;
@@ -177,9 +181,25 @@ public sealed class TrailSpline
             }
 
             f = Math.Clamp(f, 0, 1);
-            positions[i] = p0 + (f * pa) + (f * f * pb) + (f * f * f * pc);
-            normals[i] = n0 + (f * na) + (f * f * nb) + (f * f * f * nc);
+            WriteRow(
+                vertices,
+                i,
+                p0 + (f * pa) + (f * f * pb) + (f * f * f * pc),
+                n0 + (f * na) + (f * f * nb) + (f * f * f * nc),
+                halfWidth);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteRow(Span<Vector3> vertices, int row, Vector3 p, Vector3 n, float halfWidth)
+    {
+        // Vector3.Normalize's own steps (the squared length, its root, the division), the squared length taken once.
+        var squared = n.LengthSquared();
+        var h = (squared > 1e-12f ? n / MathF.Sqrt(squared) : Vector3.Zero) * halfWidth;
+        var b = 3 * row;
+        vertices[b] = p + h;
+        vertices[b + 1] = p;
+        vertices[b + 2] = p - h;
     }
 
     // The factors of f, f² and f³ in Evaluate, with the same operations in the same order.
@@ -390,8 +410,6 @@ public class WeaponTrail : Behaviour
     public bool mInited;
 
     private float[] _rowShares = Array.Empty<float>();
-    private Vector3[] _rowPositions = Array.Empty<Vector3>();
-    private Vector3[] _rowNormals = Array.Empty<Vector3>();
     private Vector2[]? _uvsWritten;
     private int _uvRows;
     private int _uvStart;
@@ -614,25 +632,9 @@ public class WeaponTrail : Behaviour
             {
                 _rowShares[i] = i / (float)Granularity;
             }
-
-            _rowPositions = new Vector3[rows];
-            _rowNormals = new Vector3[rows];
         }
 
-        mSpline.SampleRows(mFadeT, _rowShares, _rowPositions, _rowNormals);
-        var half = mTrailWidth * 0.5f;
-        var vertices = pool.Vertices.AsSpan(seg.VertStart, 3 * rows);
-        for (var i = 0; i < rows; i++)
-        {
-            var p = _rowPositions[i];
-            var n = _rowNormals[i];
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
-            var h = n * half;
-            var b = 3 * i;
-            vertices[b] = p + h;
-            vertices[b + 1] = p;
-            vertices[b + 2] = p - h;
-        }
+        mSpline.SampleRibbon(mFadeT, _rowShares, mTrailWidth * 0.5f, pool.Vertices.AsSpan(seg.VertStart, 3 * rows));
 
         // The rows' UVs and colours stay as they are from sample to sample; they are written again only when the
         // store, the rows or the colour changed.

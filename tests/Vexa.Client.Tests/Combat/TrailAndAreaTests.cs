@@ -69,10 +69,10 @@ public sealed class WeaponTrailTests
         { "none", 1f },
     };
 
-    // The row walk must give, bit for bit, what locating each row on its own gives.
+    // The row walk must give, bit for bit, the ribbon that locating each row on its own gives.
     [Theory]
     [MemberData(nameof(RowSplines))]
-    public void Sampled_rows_are_exactly_the_points_located_one_by_one(string kind, float fade)
+    public void Ribbon_rows_are_exactly_the_points_located_one_by_one(string kind, float fade)
     {
         var spline = new TrailSpline();
         var random = new Random(7);
@@ -86,21 +86,23 @@ public sealed class WeaponTrailTests
                 "pause" when i is > 3 and < 8 => new Vector3(2, 1, 0),
                 _ => new Vector3(MathF.Cos(a) * 1.5f, 1 + (random.NextSingle() * 0.1f), MathF.Sin(a) * 1.5f),
             };
-            spline.AddControlPoint(p, new Vector3(MathF.Cos(a), random.NextSingle() - 0.5f, MathF.Sin(a)));
+            var n = kind == "pause" && i == 5 ? Vector3.Zero : new Vector3(MathF.Cos(a), random.NextSingle() - 0.5f, MathF.Sin(a)) * (1 + (3 * random.NextSingle()));
+            spline.AddControlPoint(p, n);
         }
 
         spline.RefreshSpline();
-        var positions = new Vector3[60];
-        var normals = new Vector3[60];
+        var vertices = new Vector3[180];
         var shares = Enumerable.Range(0, 60).Select(i => i / 60f).ToArray();
 
-        spline.SampleRows(fade, shares, positions, normals);
+        spline.SampleRibbon(fade, shares, 0.4f, vertices);
 
         for (var i = 0; i < 60; i++)
         {
             spline.Interpolate(fade * (i / 60f), out var p, out var n);
-            Assert.Equal(Bits(p), Bits(positions[i]));
-            Assert.Equal(Bits(n), Bits(normals[i]));
+            var h = (n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero) * 0.4f;
+            Assert.Equal(Bits(p + h), Bits(vertices[3 * i]));
+            Assert.Equal(Bits(p), Bits(vertices[(3 * i) + 1]));
+            Assert.Equal(Bits(p - h), Bits(vertices[(3 * i) + 2]));
         }
     }
 
