@@ -292,8 +292,8 @@ public partial class CameraManager : Singleton<CameraManager>
         }
     }
 
-    /// <summary>The main camera's projection as the name plates use it, kept while the camera stays put.</summary>
-    public ScreenProjection PlateProjection { get; } = new();
+    /// <summary>The main camera's projection as the name plates use it, kept while the camera stays put (not for the scripts).</summary>
+    internal ScreenProjection PlateProjection { get; } = new();
 
     /// <summary>Scales a name plate by its distance to the rig, or parks it off screen; false when parked or without a rig.</summary>
     public bool CalculateHeadInfoScale(Transform? target, Vexa.Engine.UI.RectTransform? scaleRect) => HeadInfoScale(target, scaleRect);
