@@ -186,7 +186,8 @@ public sealed class Tween
             return false;
         }
 
-        var loop = (int)Math.Min(t / Duration, int.MaxValue - 1);
+        var share = t / Duration;
+        var loop = (int)Math.Min(share, int.MaxValue - 1);
         if (Loops >= 0 && loop >= LoopCount)
         {
             ApplyEnd();
@@ -194,7 +195,8 @@ public sealed class Tween
             return false;
         }
 
-        ApplyLoop((t - (loop * Duration)) / Duration, loop);
+        // In the first loop the time into the loop is t itself, so its share is the one just worked out.
+        ApplyLoop(loop == 0 && float.IsFinite(Duration) ? share : (t - (loop * Duration)) / Duration, loop);
         UpdateHandler?.Invoke();
         return IsActive;
     }
