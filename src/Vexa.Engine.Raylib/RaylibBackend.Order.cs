@@ -59,7 +59,6 @@ public sealed partial class RaylibBackend
         }
 
         DrawCanvasPasses(frame, null, _drawnCanvases);
-        EndOnDemand();
     }
 
     // The camera's renderers of one slot, one sorting order at a time, each on fresh depth.
