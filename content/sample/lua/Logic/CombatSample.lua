@@ -142,6 +142,15 @@ function SkillStickPanel.Awake(obj)
     Debugger.Error("Combat sample: no skill button to aim with")
     return
   end
+  -- The button shows its skill's round icon; the template's rectangle is only its hit area.
+  local image = button.SceneObject:GetComponent("Image")
+  local icon = Norvanta.Resources.ResourceManager.LoadSpriteFromAtlasBundle(button.SceneObject, "skill_1002", "Atlas/main/main")
+  if image ~= nil and icon ~= nil then
+    image.Sprite = icon
+    log("skill button icon " .. image.Sprite.Name)
+  else
+    Debugger.Warning("Combat sample: no icon for the skill button")
+  end
   bridge:AddOnDown(button.SceneObject, CombatSample.OnStickDown)
   bridge:AddOnDrag(button.SceneObject, CombatSample.OnStickDrag)
   bridge:AddOnUp(button.SceneObject, CombatSample.OnStickUp)
