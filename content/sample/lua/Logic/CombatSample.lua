@@ -186,13 +186,30 @@ function CombatSample.OnStickUp(go, data)
   CombatSample.stick = nil
 end
 
-function CombatSample.Release(step)
-  local area = CombatSample.aiming
-  if area == nil then return end
+-- The indicator's pieces load in the background; in a slow window they may not all be there at the
+-- scheduled release, so the stick is held until the aimed cone shows (at most two more seconds).
+local releaseWait = 2
+
+local function release(area)
   local names = shown(area.player, "SkillArea")
   if names ~= "" then once("aim", "SkillArea " .. names) end
   area:OnJoystickUpEvent()
   CombatSample.aiming = nil
+  CombatSample.releasing = nil
+end
+
+function CombatSample.Release(step)
+  local area = CombatSample.aiming
+  if area == nil then return end
+  CombatSample.releasing = { area = area, left = releaseWait }
+end
+
+local function watchRelease(dt)
+  local r = CombatSample.releasing
+  if r == nil then return end
+  r.left = r.left - dt
+  local names = shown(r.area.player, "SkillArea")
+  if names:find("Sector", 1, true) ~= nil or r.left <= 0 then release(r.area) end
 end
 
 local baseShowFightPreSKill = FIGHTMGR.ShowFightPreSKill
@@ -254,6 +271,7 @@ function CombatSample.OnUpdate(dt)
   watchMoves()
   watchFlung()
   watchWarning(dt)
+  watchRelease(dt)
 end
 
 -- Puts this sample's steps into the fight's schedule, each after the steps due no later.
