@@ -418,6 +418,10 @@ public class WeaponTrail : Behaviour
     private int _colorStart;
     private Color _colorWritten;
 
+    // The points still lie where Init found the blade: a model starts its components before it is
+    // placed, so the first sample must not draw a ribbon back to that place.
+    private bool _setUpPoints;
+
     public float UpdateInterval => 1f / Fps;
 
     public Vector3 CurHeadPos => (Start3 + End3) / 2f;
@@ -465,6 +469,7 @@ public class WeaponTrail : Behaviour
         }
 
         mInited = true;
+        _setUpPoints = true;
     }
 
     private void BuildMeshObject()
@@ -505,6 +510,16 @@ public class WeaponTrail : Behaviour
         mFadeTime = 1;
         mFadeElapsedime = 0;
         mElapsedTime = 0;
+        CollapseOntoBlade();
+        RefreshSpline();
+        UpdateVertex();
+    }
+
+    // Every sample and control point onto the blade as it is now. The points beyond the samples still lie
+    // where the trail was set up; left there, the ribbon would stretch from the blade to that place until
+    // enough samples replace them.
+    private void CollapseOntoBlade()
+    {
         for (var i = 0; i < mSnapshotList.Count; i++)
         {
             mSnapshotList[i].PointStart = Start3;
@@ -516,8 +531,6 @@ public class WeaponTrail : Behaviour
             }
         }
 
-        // The points beyond the samples still lie where the trail was set up; left there, the first ribbon
-        // would stretch from the blade to that place until enough samples replace them.
         var mid = (Start3 + End3) * 0.5f;
         for (var i = mSnapshotList.Count; i < mSpline.mControlPoints.Count; i++)
         {
@@ -525,8 +538,7 @@ public class WeaponTrail : Behaviour
             mSpline.mControlPoints[i].Normal = End3 - Start3;
         }
 
-        RefreshSpline();
-        UpdateVertex();
+        _setUpPoints = false;
     }
 
     public void Deactivate()
@@ -558,6 +570,11 @@ public class WeaponTrail : Behaviour
         {
             BuildMeshObject();
             return;
+        }
+
+        if (_setUpPoints)
+        {
+            CollapseOntoBlade();
         }
 
         if (mSnapshotList.Count > 0)

@@ -191,6 +191,41 @@ public sealed class WeaponTrailTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void A_trail_that_samples_before_any_activation_draws_no_ribbon_back_to_where_it_was_set_up(int frames)
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var root = new SceneObject("blade");
+        var a = new SceneObject("start");
+        a.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var b = new SceneObject("end");
+        b.Transform.SetParent(root.Transform, worldPositionStays: false);
+        b.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var trail = root.AddComponent<WeaponTrail>();
+        trail.PointStart = a.Transform;
+        trail.PointEnd = b.Transform;
+        trail.Init();
+
+        // The model is placed after its components started.
+        root.Transform.Position = new Vector3(30, 0, 0);
+        for (var i = 0; i < frames; i++)
+        {
+            trail.Step(1f / 60);
+        }
+
+        Assert.Equal(frames, trail.samples);
+        var v = trail.mVertexPool!.Vertices;
+        for (var row = 0; row < trail.Granularity; row++)
+        {
+            Assert.Equal(30f, v[(3 * row) + 1].X, 3);
+        }
+
+        Assert.All(trail.mSpline.mControlPoints, c => Assert.Equal(30f, c.Position.X, 3));
+    }
+
     [Fact]
     public void A_smooth_stop_hides_the_trail_once_its_fade_has_run_out()
     {
