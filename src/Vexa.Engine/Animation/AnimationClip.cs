@@ -22,9 +22,37 @@ public sealed class BoneCurves
 
     public string Path { get; }
 
-    public AnimationCurve? PositionX, PositionY, PositionZ;
-    public AnimationCurve? RotationX, RotationY, RotationZ, RotationW;
-    public AnimationCurve? ScaleX, ScaleY, ScaleZ;
+    private AnimationCurve? _px, _py, _pz, _rx, _ry, _rz, _rw, _sx, _sy, _sz;
+
+    /// <summary>The clip holding these curves; told when a curve is replaced.</summary>
+    internal AnimationClip? Owner { get; set; }
+
+    public AnimationCurve? PositionX { get => _px; set => Set(ref _px, value); }
+
+    public AnimationCurve? PositionY { get => _py; set => Set(ref _py, value); }
+
+    public AnimationCurve? PositionZ { get => _pz; set => Set(ref _pz, value); }
+
+    public AnimationCurve? RotationX { get => _rx; set => Set(ref _rx, value); }
+
+    public AnimationCurve? RotationY { get => _ry; set => Set(ref _ry, value); }
+
+    public AnimationCurve? RotationZ { get => _rz; set => Set(ref _rz, value); }
+
+    public AnimationCurve? RotationW { get => _rw; set => Set(ref _rw, value); }
+
+    public AnimationCurve? ScaleX { get => _sx; set => Set(ref _sx, value); }
+
+    public AnimationCurve? ScaleY { get => _sy; set => Set(ref _sy, value); }
+
+    public AnimationCurve? ScaleZ { get => _sz; set => Set(ref _sz, value); }
+
+    private void Set(ref AnimationCurve? slot, AnimationCurve? value)
+    {
+        slot = value;
+        _sharedRotationTimes = 0;
+        Owner?.CurvesChanged();
+    }
 
     public bool HasPosition => PositionX is not null || PositionY is not null || PositionZ is not null;
 
@@ -34,6 +62,43 @@ public sealed class BoneCurves
 
     internal Vector3 Position(float t, Vector3 rest) =>
         new(PositionX?.Evaluate(t) ?? rest.X, PositionY?.Evaluate(t) ?? rest.Y, PositionZ?.Evaluate(t) ?? rest.Z);
+
+    /// <summary>Key cursors a player keeps per bone: position x, y, z, rotation x, y, z, w, scale x, y, z.</summary>
+    internal const int CursorSlots = 10;
+
+    internal Vector3 Position(float t, Vector3 rest, Span<int> cursors) =>
+        new(_px is { } x ? x.Evaluate(t, ref cursors[0]) : rest.X,
+            _py is { } y ? y.Evaluate(t, ref cursors[1]) : rest.Y,
+            _pz is { } z ? z.Evaluate(t, ref cursors[2]) : rest.Z);
+
+    internal Vector3 Scale(float t, Vector3 rest, Span<int> cursors) =>
+        new(_sx is { } x ? x.Evaluate(t, ref cursors[7]) : rest.X,
+            _sy is { } y ? y.Evaluate(t, ref cursors[8]) : rest.Y,
+            _sz is { } z ? z.Evaluate(t, ref cursors[9]) : rest.Z);
+
+    /// <summary><see cref="Rotation(float)"/> with the key searches started from the player's cursors.</summary>
+    internal Quaternion Rotation(float t, Span<int> cursors)
+    {
+        if (_sharedRotationTimes == 0)
+        {
+            _sharedRotationTimes = SameTimes(_rx!, _ry!) && SameTimes(_rx!, _rz!) && SameTimes(_rx!, _rw!) ? 1 : 2;
+        }
+
+        Quaternion q;
+        var rx = _rx!;
+        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref cursors[3], out var v))
+        {
+            q = new Quaternion(v.X, v.Y, v.Z, v.W);
+        }
+        else
+        {
+            q = new Quaternion(rx.Evaluate(t, ref cursors[3]), _ry!.Evaluate(t, ref cursors[4]), _rz!.Evaluate(t, ref cursors[5]),
+                _rw!.Evaluate(t, ref cursors[6]));
+        }
+
+        var len = q.Length();
+        return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+    }
 
     // 0 unknown, 1 the four rotation curves share key times (imported channels do), 2 they do not.
     private int _sharedRotationTimes;
@@ -62,9 +127,6 @@ public sealed class BoneCurves
         var len = q.Length();
         return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
     }
-
-    /// <summary>Forgets what was learnt about the curves (they were replaced).</summary>
-    internal void CurvesChanged() => _sharedRotationTimes = 0;
 
     private static bool SameTimes(AnimationCurve a, AnimationCurve b)
     {
@@ -136,8 +198,9 @@ public sealed class AnimationClip : Asset
             }
         }
 
-        var made = new BoneCurves(path);
+        var made = new BoneCurves(path) { Owner = this };
         _bones.Add(made);
+        CurvesChanged();
         return made;
     }
 
@@ -160,7 +223,6 @@ public sealed class AnimationClip : Asset
             default: throw new ArgumentException($"Unknown animated property '{propertyName}'.", nameof(propertyName));
         }
 
-        b.CurvesChanged();
     }
 
     /// <summary>Adds an event in time order (after events of the same time).</summary>
@@ -204,24 +266,51 @@ public sealed class AnimationClip : Asset
         }
     }
 
+    // The curves present, gathered once per change of the curve set, and the length they gave: players read the
+    // length several times a frame, so it is kept until a curve is set or any curve's keys are added, moved or removed.
+    private AnimationCurve[]? _curves;
+    private float _curvesLength;
+    private int _curvesLengthStamp;
+
+    internal void CurvesChanged() => _curves = null;
+
     private float ComputeLength()
     {
-        var end = 0f;
-        foreach (var b in _bones)
+        var stamp = AnimationCurve.KeyEdits;
+        var curves = _curves;
+        if (curves is not null && _curvesLengthStamp == stamp)
         {
-            end = MathF.Max(end, End(b.PositionX));
-            end = MathF.Max(end, End(b.PositionY));
-            end = MathF.Max(end, End(b.PositionZ));
-            end = MathF.Max(end, End(b.RotationX));
-            end = MathF.Max(end, End(b.RotationY));
-            end = MathF.Max(end, End(b.RotationZ));
-            end = MathF.Max(end, End(b.RotationW));
-            end = MathF.Max(end, End(b.ScaleX));
-            end = MathF.Max(end, End(b.ScaleY));
-            end = MathF.Max(end, End(b.ScaleZ));
+            return _curvesLength;
         }
 
+        curves ??= GatherCurves();
+        var end = 0f;
+        foreach (var c in curves)
+        {
+            end = MathF.Max(end, End(c));
+        }
+
+        _curves = curves;
+        _curvesLength = end;
+        _curvesLengthStamp = stamp;
         return end;
+    }
+
+    private AnimationCurve[] GatherCurves()
+    {
+        var list = new List<AnimationCurve>();
+        foreach (var b in _bones)
+        {
+            foreach (var c in new[] { b.PositionX, b.PositionY, b.PositionZ, b.RotationX, b.RotationY, b.RotationZ, b.RotationW, b.ScaleX, b.ScaleY, b.ScaleZ })
+            {
+                if (c is not null)
+                {
+                    list.Add(c);
+                }
+            }
+        }
+
+        return list.ToArray();
     }
 
     private static float End(AnimationCurve? c) => c is { keys.Length: > 0 } ? c.keys[^1].time : 0f;
