@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Animation;
@@ -493,7 +495,7 @@ public sealed class Animation : Behaviour
         {
             if (s.enabled && s.weight > 0f)
             {
-                BindingsOf(s.clip);
+                s.Binding ??= BindingsOf(s.clip);
                 any = true;
             }
         }
@@ -521,9 +523,9 @@ public sealed class Animation : Behaviour
                 continue;
             }
 
-            var map = BindingsOf(s.clip);
-            var bones = s.clip.Bones;
-            var cursors = s.CursorsFor(map.Length);
+            var map = s.Binding ??= BindingsOf(s.clip);
+            var bones = CollectionsMarshal.AsSpan(s.clip.BoneList)[..map.Length];
+            ref var cursors = ref s.CursorsFor(map.Length);
             var t = s.SampleTime;
             var w = s.weight;
             for (var b = 0; b < map.Length; b++)
@@ -535,15 +537,16 @@ public sealed class Animation : Behaviour
                 }
 
                 var curves = bones[b];
-                var slots = cursors.Slice(b * BoneCurves.CursorSlots, BoneCurves.CursorSlots);
-                if (curves.HasPosition)
+                var channels = curves.Channels;
+                ref var slots = ref Unsafe.Add(ref cursors, b * BoneCurves.CursorSlots);
+                if ((channels & BoneCurves.ChannelPosition) != 0)
                 {
-                    Accumulate(ref pos[ti], ref posW[ti], curves.Position(t, _targets[ti].LocalPosition, slots), w);
+                    Accumulate(ref pos[ti], ref posW[ti], curves.Position(t, _targets[ti].LocalPosition, ref slots), w);
                 }
 
-                if (curves.HasRotation)
+                if ((channels & BoneCurves.ChannelRotation) != 0)
                 {
-                    var q = curves.Rotation(t, slots);
+                    var q = curves.Rotation(t, ref slots);
                     var v = new Vector4(q.X, q.Y, q.Z, q.W);
                     ref var sum = ref rot[ti];
                     ref var sumW = ref rotW[ti];
@@ -556,9 +559,9 @@ public sealed class Animation : Behaviour
                     sumW += w;
                 }
 
-                if (curves.HasScale)
+                if ((channels & BoneCurves.ChannelScale) != 0)
                 {
-                    Accumulate(ref scale[ti], ref scaleW[ti], curves.Scale(t, _targets[ti].LocalScale, slots), w);
+                    Accumulate(ref scale[ti], ref scaleW[ti], curves.Scale(t, _targets[ti].LocalScale, ref slots), w);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vexa.Engine.Animation;
 
@@ -51,8 +52,16 @@ public sealed class BoneCurves
     {
         slot = value;
         _sharedRotationTimes = 0;
+        Channels = (HasPosition ? ChannelPosition : 0) | (HasRotation ? ChannelRotation : 0) | (HasScale ? ChannelScale : 0);
         Owner?.CurvesChanged();
     }
+
+    internal const int ChannelPosition = 1;
+    internal const int ChannelRotation = 2;
+    internal const int ChannelScale = 4;
+
+    /// <summary>Which of <see cref="HasPosition"/>, <see cref="HasRotation"/>, <see cref="HasScale"/> hold, as bits.</summary>
+    internal int Channels { get; private set; }
 
     public bool HasPosition => PositionX is not null || PositionY is not null || PositionZ is not null;
 
@@ -66,18 +75,19 @@ public sealed class BoneCurves
     /// <summary>Key cursors a player keeps per bone: position x, y, z, rotation x, y, z, w, scale x, y, z.</summary>
     internal const int CursorSlots = 10;
 
-    internal Vector3 Position(float t, Vector3 rest, Span<int> cursors) =>
-        new(_px is { } x ? x.Evaluate(t, ref cursors[0]) : rest.X,
-            _py is { } y ? y.Evaluate(t, ref cursors[1]) : rest.Y,
-            _pz is { } z ? z.Evaluate(t, ref cursors[2]) : rest.Z);
+    // The cursor arguments are the first of this bone's CursorSlots cursors.
+    internal Vector3 Position(float t, Vector3 rest, ref int cursors) =>
+        new(_px is { } x ? x.Evaluate(t, ref cursors) : rest.X,
+            _py is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 1)) : rest.Y,
+            _pz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 2)) : rest.Z);
 
-    internal Vector3 Scale(float t, Vector3 rest, Span<int> cursors) =>
-        new(_sx is { } x ? x.Evaluate(t, ref cursors[7]) : rest.X,
-            _sy is { } y ? y.Evaluate(t, ref cursors[8]) : rest.Y,
-            _sz is { } z ? z.Evaluate(t, ref cursors[9]) : rest.Z);
+    internal Vector3 Scale(float t, Vector3 rest, ref int cursors) =>
+        new(_sx is { } x ? x.Evaluate(t, ref Unsafe.Add(ref cursors, 7)) : rest.X,
+            _sy is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 8)) : rest.Y,
+            _sz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 9)) : rest.Z);
 
     /// <summary><see cref="Rotation(float)"/> with the key searches started from the player's cursors.</summary>
-    internal Quaternion Rotation(float t, Span<int> cursors)
+    internal Quaternion Rotation(float t, ref int cursors)
     {
         if (_sharedRotationTimes == 0)
         {
@@ -86,14 +96,14 @@ public sealed class BoneCurves
 
         Quaternion q;
         var rx = _rx!;
-        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref cursors[3], out var v))
+        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref Unsafe.Add(ref cursors, 3), out var v))
         {
             q = new Quaternion(v.X, v.Y, v.Z, v.W);
         }
         else
         {
-            q = new Quaternion(rx.Evaluate(t, ref cursors[3]), _ry!.Evaluate(t, ref cursors[4]), _rz!.Evaluate(t, ref cursors[5]),
-                _rw!.Evaluate(t, ref cursors[6]));
+            q = new Quaternion(rx.Evaluate(t, ref Unsafe.Add(ref cursors, 3)), _ry!.Evaluate(t, ref Unsafe.Add(ref cursors, 4)),
+                _rz!.Evaluate(t, ref Unsafe.Add(ref cursors, 5)), _rw!.Evaluate(t, ref Unsafe.Add(ref cursors, 6)));
         }
 
         var len = q.Length();
@@ -182,6 +192,8 @@ public sealed class AnimationClip : Asset
     }
 
     public IReadOnlyList<BoneCurves> Bones => _bones;
+
+    internal List<BoneCurves> BoneList => _bones;
 
     public AnimationEvent[] events => _events.ToArray();
 

@@ -122,15 +122,19 @@ public sealed class AnimationState
         }
     }
 
-    internal Span<int> CursorsFor(int bones)
+    /// <summary>The player's binding of the clip's bones to its targets, kept with the state once made.</summary>
+    internal int[]? Binding;
+
+    /// <summary>The first of <paramref name="bones"/> × <see cref="BoneCurves.CursorSlots"/> cursors.</summary>
+    internal ref int CursorsFor(int bones)
     {
-        var n = bones * BoneCurves.CursorSlots;
+        var n = Math.Max(bones * BoneCurves.CursorSlots, 1);
         if (_cursors.Length != n)
         {
             _cursors = new int[n];
         }
 
-        return _cursors;
+        return ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_cursors);
     }
 
     internal void Restart()
