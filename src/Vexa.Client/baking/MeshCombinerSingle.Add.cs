@@ -186,6 +186,7 @@ public sealed partial class MeshCombinerSingle
         }
 
         var bonesToAdd = new List<BoneAndBindpose>();
+        _firstToAdd.Clear();
         var pending = new List<Pending>();
         var addedVerts = 0;
         var addedTris = new int[resultSubmeshes];
@@ -404,6 +405,15 @@ public sealed partial class MeshCombinerSingle
         }
 
         bones = nBones;
+        _firstBone.Clear();
+        for (var i = 0; i < bones.Length; i++)
+        {
+            if (bones[i] is { } t)
+            {
+                _firstBone.TryAdd(t, i);
+            }
+        }
+
         bindPoses = nBindPoses;
         submeshTris = nTris;
 
@@ -917,10 +927,14 @@ public sealed partial class MeshCombinerSingle
                 continue;
             }
 
-            var pair = new BoneAndBindpose(b, p);
-            if (!toAdd.Contains(pair))
+            if (IndexOfPair(toAdd, _firstToAdd, b, p) < 0)
             {
-                toAdd.Add(pair);
+                if (b is not null)
+                {
+                    _firstToAdd.TryAdd(b, toAdd.Count);
+                }
+
+                toAdd.Add(new BoneAndBindpose(b, p));
             }
         }
     }
@@ -1023,6 +1037,30 @@ public sealed partial class MeshCombinerSingle
         }
     }
 
+    // Per merge: the first slot of each transform among the merged bones, and among the bones to add.
+    private readonly Dictionary<Transform, int> _firstBone = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, int> _firstToAdd = new(ReferenceEqualityComparer.Instance);
+
+    // The index of the pair (bone, bind pose) in the list, −1 when absent; a bone's pairs start at its first slot.
+    private static int IndexOfPair(List<BoneAndBindpose> list, Dictionary<Transform, int> first, Transform? bone, Matrix4x4 bindPose)
+    {
+        var start = 0;
+        if (bone is not null && !first.TryGetValue(bone, out start))
+        {
+            return -1;
+        }
+
+        for (var i = start; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].bone, bone) && SameBindPose(list[i].bindPose, bindPose))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     // Whether every used source bone keeps its index (the first part merged into an empty mesh, for one).
     private static bool IsIdentity(int[] direct, int[] used)
     {
@@ -1050,7 +1088,16 @@ public sealed partial class MeshCombinerSingle
         {
             var b = (uint)u < (uint)srcBones.Length ? srcBones[u] : null;
             var p = (uint)u < (uint)binds.Length ? binds[u] : Matrix4x4.Identity;
-            for (var i = 0; i < bones.Length; i++)
+
+            // The first merged bone that is this transform with this bind pose; no merged bone before the
+            // transform's first slot can be it.
+            var start = 0;
+            if (b is not null && !_firstBone.TryGetValue(b, out start))
+            {
+                continue;
+            }
+
+            for (var i = start; i < bones.Length; i++)
             {
                 if (ReferenceEquals(bones[i], b) && SameBindPose(bindPoses[i], p))
                 {
