@@ -538,15 +538,15 @@ public sealed class Animation : Behaviour
 
                 var curves = bones[b];
                 var channels = curves.Channels;
-                ref var slots = ref Unsafe.Add(ref cursors, b * BoneCurves.CursorSlots);
+                ref var slots = ref Unsafe.Add(ref cursors, b);
                 if ((channels & BoneCurves.ChannelPosition) != 0)
                 {
-                    Accumulate(ref pos[ti], ref posW[ti], curves.Position(t, _targets[ti].LocalPosition, ref slots), w);
+                    Accumulate(ref pos[ti], ref posW[ti], curves.Position(t, _targets[ti].LocalPosition, ref slots, map.Length), w);
                 }
 
                 if ((channels & BoneCurves.ChannelRotation) != 0)
                 {
-                    var q = curves.Rotation(t, ref slots);
+                    var q = curves.Rotation(t, ref slots, map.Length);
                     var v = new Vector4(q.X, q.Y, q.Z, q.W);
                     ref var sum = ref rot[ti];
                     ref var sumW = ref rotW[ti];
@@ -561,7 +561,7 @@ public sealed class Animation : Behaviour
 
                 if ((channels & BoneCurves.ChannelScale) != 0)
                 {
-                    Accumulate(ref scale[ti], ref scaleW[ti], curves.Scale(t, _targets[ti].LocalScale, ref slots), w);
+                    Accumulate(ref scale[ti], ref scaleW[ti], curves.Scale(t, _targets[ti].LocalScale, ref slots, map.Length), w);
                 }
             }
         }

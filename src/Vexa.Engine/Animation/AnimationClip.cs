@@ -75,19 +75,20 @@ public sealed class BoneCurves
     /// <summary>Key cursors a player keeps per bone: position x, y, z, rotation x, y, z, w, scale x, y, z.</summary>
     internal const int CursorSlots = 10;
 
-    // The cursor arguments are the first of this bone's CursorSlots cursors.
-    internal Vector3 Position(float t, Vector3 rest, ref int cursors) =>
+    // The cursor arguments are this bone's first cursor; its others follow at steps of <c>stride</c> (the player
+    // keeps one kind of cursor of all bones together, so a clip of rotations only reads one short run of them).
+    internal Vector3 Position(float t, Vector3 rest, ref int cursors, int stride) =>
         new(_px is { } x ? x.Evaluate(t, ref cursors) : rest.X,
-            _py is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 1)) : rest.Y,
-            _pz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 2)) : rest.Z);
+            _py is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 1 * stride)) : rest.Y,
+            _pz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 2 * stride)) : rest.Z);
 
-    internal Vector3 Scale(float t, Vector3 rest, ref int cursors) =>
-        new(_sx is { } x ? x.Evaluate(t, ref Unsafe.Add(ref cursors, 7)) : rest.X,
-            _sy is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 8)) : rest.Y,
-            _sz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 9)) : rest.Z);
+    internal Vector3 Scale(float t, Vector3 rest, ref int cursors, int stride) =>
+        new(_sx is { } x ? x.Evaluate(t, ref Unsafe.Add(ref cursors, 7 * stride)) : rest.X,
+            _sy is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 8 * stride)) : rest.Y,
+            _sz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 9 * stride)) : rest.Z);
 
     /// <summary><see cref="Rotation(float)"/> with the key searches started from the player's cursors.</summary>
-    internal Quaternion Rotation(float t, ref int cursors)
+    internal Quaternion Rotation(float t, ref int cursors, int stride)
     {
         if (_sharedRotationTimes == 0)
         {
@@ -96,14 +97,14 @@ public sealed class BoneCurves
 
         Quaternion q;
         var rx = _rx!;
-        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref Unsafe.Add(ref cursors, 3), out var v))
+        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref Unsafe.Add(ref cursors, 3 * stride), out var v))
         {
             q = new Quaternion(v.X, v.Y, v.Z, v.W);
         }
         else
         {
-            q = new Quaternion(rx.Evaluate(t, ref Unsafe.Add(ref cursors, 3)), _ry!.Evaluate(t, ref Unsafe.Add(ref cursors, 4)),
-                _rz!.Evaluate(t, ref Unsafe.Add(ref cursors, 5)), _rw!.Evaluate(t, ref Unsafe.Add(ref cursors, 6)));
+            q = new Quaternion(rx.Evaluate(t, ref Unsafe.Add(ref cursors, 3 * stride)), _ry!.Evaluate(t, ref Unsafe.Add(ref cursors, 4 * stride)),
+                _rz!.Evaluate(t, ref Unsafe.Add(ref cursors, 5 * stride)), _rw!.Evaluate(t, ref Unsafe.Add(ref cursors, 6 * stride)));
         }
 
         var len = q.Length();

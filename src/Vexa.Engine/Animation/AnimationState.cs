@@ -125,7 +125,7 @@ public sealed class AnimationState
     /// <summary>The player's binding of the clip's bones to its targets, kept with the state once made.</summary>
     internal int[]? Binding;
 
-    /// <summary>The first of <paramref name="bones"/> × <see cref="BoneCurves.CursorSlots"/> cursors.</summary>
+    /// <summary>The first of <paramref name="bones"/> × <see cref="BoneCurves.CursorSlots"/> cursors, kind by kind (bone b's cursor of kind k at k × bones + b).</summary>
     internal ref int CursorsFor(int bones)
     {
         var n = Math.Max(bones * BoneCurves.CursorSlots, 1);
