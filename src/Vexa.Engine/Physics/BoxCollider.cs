@@ -9,10 +9,12 @@ public sealed class BoxCollider : Collider
 
     public Vector3 size { get; set; } = Vector3.One;
 
+    private LocalCast? _cast;
+
     public override Bounds bounds => WorldBox(center - (size * 0.5f), center + (size * 0.5f));
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit) =>
-        LocalRaycast(ray, maxDistance, CastBox, out hit);
+        LocalRaycast(ray, maxDistance, _cast ??= CastBox, out hit);
 
     private bool CastBox(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
