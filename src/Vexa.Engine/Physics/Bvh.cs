@@ -82,9 +82,10 @@ public sealed class Bvh
         var top = 0;
         stack[top++] = 0;
         var limit = maxDistance;
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes);
         while (top > 0)
         {
-            var node = _nodes[stack[--top]];
+            ref readonly var node = ref nodes[stack[--top]];
             if (!Crosses(node.Min, node.Max, origin, direction, limit))
             {
                 continue;

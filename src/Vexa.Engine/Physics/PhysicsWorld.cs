@@ -17,7 +17,10 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
     private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
 
-    public static PhysicsWorld Current => EngineHost.Current.GetService(static host => new PhysicsWorld(host));
+    // Every ray asks for the world: it is held for the host it came from.
+    private static HostCache<PhysicsWorld>? s_current;
+
+    public static PhysicsWorld Current => HostCache<PhysicsWorld>.Get(ref s_current, static host => new PhysicsWorld(host));
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 

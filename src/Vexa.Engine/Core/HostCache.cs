@@ -1,4 +1,4 @@
-namespace Vexa.Engine.Navigation;
+namespace Vexa.Engine;
 
 /// <summary>
 /// A host service held together with the host it belongs to, so a lookup made every frame by every walker is a
