@@ -99,9 +99,6 @@ public class NavAgentFrameBenchmarks
         }
     }
 
-    /// <summary>The first walker (scratch profiling).</summary>
-    internal Move First => _walkers[0];
-
     [Benchmark]
     public void AgentFrame() => _host.RunFrame(Frame);
 

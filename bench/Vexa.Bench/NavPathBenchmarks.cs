@@ -80,11 +80,6 @@ public class NavPathBenchmarks
         _mesh.CalculatePath(_pairs[0].From, _pairs[0].To, -1, _path);
     }
 
-    /// <summary>The mesh and pairs searched (scratch profiling).</summary>
-    internal NavMesh Mesh => _mesh;
-
-    internal (Vector3 From, Vector3 To)[] PairList => _pairs;
-
     [Benchmark(OperationsPerInvoke = Pairs)]
     public int MeshPaths()
     {
