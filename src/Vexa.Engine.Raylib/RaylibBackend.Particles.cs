@@ -13,12 +13,13 @@ public sealed partial class RaylibBackend
     // clip program while an interface mask hands them an area.
     private void DrawParticles(ParticleSystemRenderer renderer, Camera camera)
     {
-        if (renderer.Source is not { particleCount: > 0 } system)
+        if (renderer.Source is not { } system)
         {
             return;
         }
 
-        var need = system.particleCount * 4;
+        // Room for the frame's step too, so it runs in the pass that writes the quads.
+        var need = ParticleBillboards.CornersNeeded(system);
         if (_particleVertices.Length < need)
         {
             _particleVertices = new ParticleVertex[Math.Max(need, _particleVertices.Length * 2)];
@@ -26,16 +27,37 @@ public sealed partial class RaylibBackend
 
         var t = camera.Transform;
         var n = ParticleBillboards.Fill(system, t.Right, t.Up, _particleVertices);
+        if (n == 0)
+        {
+            return;
+        }
+
         var material = renderer.DrawMaterial;
         var (texture, _) = _resources.GetTexture(material?.MainTexture);
         var additive = material?.Shader is { Passes.Count: > 0 } shader && shader.Passes[0].Blend == Rendering.BlendMode.Additive;
         var tint = (material?.Color ?? Color.White).ToColor32();
 
         Rlgl.DrawRenderBatchActive();
+        bool programmed;
+        if (_replacement is not null)
+        {
+            // A view with a replacement shader draws the quads only through the replacement's program.
+            if (!BeginReplacementQuads(renderer, material))
+            {
+                return;
+            }
+
+            programmed = true;
+            additive = false;
+        }
+        else
+        {
+            programmed = BeginParticleProgram(renderer, material);
+        }
+
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        var clipped = BeginParticleProgram(renderer, material);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         for (var i = 0; i < n; i++)
@@ -50,7 +72,7 @@ public sealed partial class RaylibBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (clipped)
+        if (programmed)
         {
             Raylib_cs.Raylib.EndShaderMode();
         }

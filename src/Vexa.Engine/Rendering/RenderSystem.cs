@@ -14,6 +14,7 @@ public sealed class RenderSystem : IFrameHandler
     private IRenderBackend _backend = new NullRenderBackend();
     private readonly List<QueuedMesh> _queued = new();
     private CameraPass? _single;
+    private int _drawsBefore;
 
     private RenderSystem(EngineHost host)
     {
@@ -75,6 +76,7 @@ public sealed class RenderSystem : IFrameHandler
         _single.Renderers.Clear();
         _single.ImageEffects.Clear();
         _single.Meshes.Clear();
+        _single.DrawsBefore = _drawsBefore;
         camera.NotifyPreCull();
         CollectRenderers(camera, _single.Renderers);
         camera.NotifyPreRender();
@@ -209,6 +211,7 @@ public sealed class RenderSystem : IFrameHandler
         var stamp = ++_seenStamp;
         foreach (var camera in _cameras)
         {
+            _drawsBefore = frame.Cameras.Count;
             camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
             CollectRenderers(camera, pass.Renderers);
@@ -227,9 +230,11 @@ public sealed class RenderSystem : IFrameHandler
             }
 
             camera.NotifyPreRender();
+            _drawsBefore = frame.Cameras.Count;
             camera.NotifyPostRender();
         }
 
+        _drawsBefore = 0;
         NoticeVisibility(stamp);
         _canvases.Clear();
         UI.CanvasCollector.CollectSortingCanvases(_canvases);
