@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
             {
-                _tree = null;
+                _treeStale = true;
             }
         }
 
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _tree = null;
+        _treeStale = true;
         FindContacts();
         Dispatch();
     }
