@@ -119,6 +119,10 @@ public sealed partial class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Rendering.MeshFilter)
+        {
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             EngineHost.Current.Lifecycle.OnBehaviourAdded(behaviour);
@@ -136,6 +140,11 @@ public sealed partial class SceneObject : EngineObject
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
         old.IsDestroyed = true;
+        if (old.BoundsWatched)
+        {
+            old.BoundsWatched = false;
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
     }
 
     public T? GetComponent<T>() where T : class
@@ -338,6 +347,10 @@ public sealed partial class SceneObject : EngineObject
         component.OnRemoved();
         component.IsDestroyed = true;
         _components.Remove(component);
+        if (component is Rendering.MeshFilter)
+        {
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
     }
 
     internal override void DestroyNow()

@@ -1,3 +1,8 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Vexa.Engine.Rendering;
 
 /// <summary>
@@ -76,7 +81,7 @@ public sealed class RenderSystem : IFrameHandler
         _single.ImageEffects.Clear();
         _single.Meshes.Clear();
         camera.NotifyPreCull();
-        CollectRenderers(camera, _single.Renderers);
+        Collect(camera, _single.Renderers, 0);
         camera.NotifyPreRender();
         now.RenderPass(_single);
     }
@@ -85,31 +90,121 @@ public sealed class RenderSystem : IFrameHandler
     /// The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order);
     /// with <see cref="FrustumCulling"/> on, mesh renderers outside its view frustum are left out.
     /// </summary>
-    public static void CollectRenderers(Camera camera, List<Renderer> into)
+    public static void CollectRenderers(Camera camera, List<Renderer> into) => Current.Collect(camera, into, 0);
+
+    // Culls the registry's slots eight boxes at a time, then looks at the renderers that passed; a non-zero
+    // stamp marks them as seen in this frame.
+    private void Collect(Camera camera, List<Renderer> into, int stamp)
     {
-        var system = Current;
-        var cull = system.FrustumCulling;
-        if (cull)
+        var registry = RenderRegistry.Current;
+        registry.PrepareCull();
+        var list = registry.Renderers;
+        var items = list.Items;
+        var slots = list.Slots;
+        var end = list.End;
+        if (!FrustumCulling)
         {
-            GeometryUtility.CalculateFrustumPlanes(camera, system._planes);
-        }
-
-        foreach (var renderer in RenderRegistry.Current.Renderers)
-        {
-            if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
+            for (var i = 0; i < end; i++)
             {
-                continue;
+                Consider(camera, into, items, slots, i, stamp);
             }
 
-            if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(system._planes, renderer.WorldBounds))
-            {
-                continue;
-            }
-
-            into.Add(renderer);
+            SortForDrawing(into);
+            return;
         }
 
-        system.SortForDrawing(into);
+        GeometryUtility.CalculateFrustumPlanes(camera, _planes);
+        var p = _planes;
+        var nx0 = Vector256.Create(p[0].Normal.X);
+        var ny0 = Vector256.Create(p[0].Normal.Y);
+        var nz0 = Vector256.Create(p[0].Normal.Z);
+        var d0 = Vector256.Create(p[0].D);
+        var nx1 = Vector256.Create(p[1].Normal.X);
+        var ny1 = Vector256.Create(p[1].Normal.Y);
+        var nz1 = Vector256.Create(p[1].Normal.Z);
+        var d1 = Vector256.Create(p[1].D);
+        var nx2 = Vector256.Create(p[2].Normal.X);
+        var ny2 = Vector256.Create(p[2].Normal.Y);
+        var nz2 = Vector256.Create(p[2].Normal.Z);
+        var d2 = Vector256.Create(p[2].D);
+        var nx3 = Vector256.Create(p[3].Normal.X);
+        var ny3 = Vector256.Create(p[3].Normal.Y);
+        var nz3 = Vector256.Create(p[3].Normal.Z);
+        var d3 = Vector256.Create(p[3].D);
+        var nx4 = Vector256.Create(p[4].Normal.X);
+        var ny4 = Vector256.Create(p[4].Normal.Y);
+        var nz4 = Vector256.Create(p[4].Normal.Z);
+        var d4 = Vector256.Create(p[4].D);
+        var nx5 = Vector256.Create(p[5].Normal.X);
+        var ny5 = Vector256.Create(p[5].Normal.Y);
+        var nz5 = Vector256.Create(p[5].Normal.Z);
+        var d5 = Vector256.Create(p[5].D);
+        ref var cxs = ref MemoryMarshal.GetArrayDataReference(slots.Cx);
+        ref var cys = ref MemoryMarshal.GetArrayDataReference(slots.Cy);
+        ref var czs = ref MemoryMarshal.GetArrayDataReference(slots.Cz);
+        ref var exs = ref MemoryMarshal.GetArrayDataReference(slots.Ex);
+        ref var eys = ref MemoryMarshal.GetArrayDataReference(slots.Ey);
+        ref var ezs = ref MemoryMarshal.GetArrayDataReference(slots.Ez);
+
+        // The slot arrays are a whole number of lanes long, and slots past the end are holes.
+        for (var i = 0; i < end; i += CullSlots.Lane)
+        {
+            var at = (nuint)i;
+            var cx = Vector256.LoadUnsafe(ref cxs, at);
+            var cy = Vector256.LoadUnsafe(ref cys, at);
+            var cz = Vector256.LoadUnsafe(ref czs, at);
+            var ex = Vector256.LoadUnsafe(ref exs, at);
+            var ey = Vector256.LoadUnsafe(ref eys, at);
+            var ez = Vector256.LoadUnsafe(ref ezs, at);
+            var outside = Outside(cx, cy, cz, ex, ey, ez, nx0, ny0, nz0, d0)
+                | Outside(cx, cy, cz, ex, ey, ez, nx1, ny1, nz1, d1)
+                | Outside(cx, cy, cz, ex, ey, ez, nx2, ny2, nz2, d2)
+                | Outside(cx, cy, cz, ex, ey, ez, nx3, ny3, nz3, d3)
+                | Outside(cx, cy, cz, ex, ey, ez, nx4, ny4, nz4, d4)
+                | Outside(cx, cy, cz, ex, ey, ez, nx5, ny5, nz5, d5);
+            var inside = ~outside.ExtractMostSignificantBits() & 0xFFu;
+            while (inside != 0)
+            {
+                var j = i + BitOperations.TrailingZeroCount(inside);
+                inside &= inside - 1;
+                if (j < end)
+                {
+                    Consider(camera, into, items, slots, j, stamp);
+                }
+            }
+        }
+
+        SortForDrawing(into);
+    }
+
+    // The box is outside the plane when even its corner furthest along the normal is behind it (the same sum,
+    // in the same order, as GeometryUtility.TestPlanesAABB).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Outside(
+        Vector256<float> cx, Vector256<float> cy, Vector256<float> cz,
+        Vector256<float> ex, Vector256<float> ey, Vector256<float> ez,
+        Vector256<float> nx, Vector256<float> ny, Vector256<float> nz, Vector256<float> d)
+    {
+        var r = (ex * Vector256.Abs(nx)) + (ey * Vector256.Abs(ny)) + (ez * Vector256.Abs(nz));
+        var dot = (nx * cx) + (ny * cy) + (nz * cz);
+        return Vector256.LessThan(dot + d + r, Vector256<float>.Zero);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Consider(Camera camera, List<Renderer> into, Renderer?[] items, CullSlots slots, int i, int stamp)
+    {
+        var renderer = items[i];
+        if (renderer is null || !renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
+        {
+            return;
+        }
+
+        into.Add(renderer);
+        if (stamp != 0)
+        {
+            renderer.SeenStamp = stamp;
+            slots.SeenStamps[i] = stamp;
+        }
     }
 
     /// <summary>
@@ -164,9 +259,13 @@ public sealed class RenderSystem : IFrameHandler
     private void NoticeVisibility(int stamp)
     {
         _seenChanged.Clear();
-        foreach (var r in RenderRegistry.Current.Renderers)
+        var list = RenderRegistry.Current.Renderers;
+        var items = list.Items;
+        var stamps = list.Slots.SeenStamps;
+        var seen = list.Slots.Seen;
+        for (var i = 0; i < list.End; i++)
         {
-            if ((r.SeenStamp == stamp) != r.IsSeenByCamera)
+            if ((stamps[i] == stamp) != seen[i] && items[i] is { } r)
             {
                 _seenChanged.Add(r);
             }
@@ -211,11 +310,7 @@ public sealed class RenderSystem : IFrameHandler
         {
             camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
-            CollectRenderers(camera, pass.Renderers);
-            foreach (var r in pass.Renderers)
-            {
-                r.SeenStamp = stamp;
-            }
+            Collect(camera, pass.Renderers, stamp);
 
             camera.CollectImageEffects(pass.ImageEffects);
             foreach (var draw in _queued)
