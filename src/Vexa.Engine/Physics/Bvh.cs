@@ -11,25 +11,45 @@ public sealed class Bvh
     private const int LeafSize = 4;
 
     private readonly List<Node> _nodes = new();
-    private readonly int[] _items;
-    private readonly Bounds[] _boxes;
+    private readonly AxisComparer _comparer = new();
+    private int[] _items = Array.Empty<int>();
+    private Bounds[] _boxes = Array.Empty<Bounds>();
+    private int _count;
 
     public Bvh(IReadOnlyList<Bounds> boxes)
     {
-        _boxes = boxes.ToArray();
-        _items = new int[_boxes.Length];
-        for (var i = 0; i < _items.Length; i++)
+        Rebuild(boxes.Count, boxes, static (list, i) => list[i]);
+    }
+
+    /// <summary>An empty tree, to be filled by <see cref="Rebuild{T}"/>.</summary>
+    internal Bvh()
+    {
+    }
+
+    public int Count => _count;
+
+    /// <summary>Builds the tree again over <paramref name="count"/> boxes read from <paramref name="source"/>, reusing its buffers.</summary>
+    internal void Rebuild<T>(int count, T source, Func<T, int, Bounds> box)
+    {
+        if (_boxes.Length < count)
         {
+            _boxes = new Bounds[count];
+            _items = new int[count];
+        }
+
+        _count = count;
+        for (var i = 0; i < count; i++)
+        {
+            _boxes[i] = box(source, i);
             _items[i] = i;
         }
 
-        if (_items.Length > 0)
+        _nodes.Clear();
+        if (count > 0)
         {
-            Build(0, _items.Length);
+            Build(0, count);
         }
     }
-
-    public int Count => _items.Length;
 
     /// <summary>Calls <paramref name="visit"/> with each item whose box the ray crosses within the distance it returns.</summary>
     /// <remarks>The visitor returns the new search limit (the distance of its nearest hit so far), so nearer hits prune farther boxes.</remarks>
@@ -129,7 +149,9 @@ public sealed class Bvh
 
         var size = bounds.Size;
         var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        Array.Sort(_items, start, count, Comparer<int>.Create((a, b) => _boxes[a].Center[axis].CompareTo(_boxes[b].Center[axis])));
+        _comparer.Boxes = _boxes;
+        _comparer.Axis = axis;
+        Array.Sort(_items, start, count, _comparer);
         var half = count / 2;
         var left = Build(start, half, depth + 1);
         var right = Build(start + half, count - half, depth + 1);
@@ -138,4 +160,13 @@ public sealed class Bvh
     }
 
     private readonly record struct Node(Bounds Bounds, int Start, int Count, int Left, int Right);
+
+    // Orders item indices by their box centres along one axis; one instance per tree, reused by every split.
+    private sealed class AxisComparer : IComparer<int>
+    {
+        public Bounds[] Boxes = Array.Empty<Bounds>();
+        public int Axis;
+
+        public int Compare(int a, int b) => Boxes[a].Center[Axis].CompareTo(Boxes[b].Center[Axis]);
+    }
 }

@@ -10,6 +10,7 @@ namespace Vexa.Engine.Physics;
 public sealed partial class PhysicsWorld : IFrameHandler
 {
     private readonly List<Collider> _colliders = new();
+    private readonly Bvh _built = new();
     private Bvh? _tree;
     private int _treeFrame = -1;
 
@@ -48,13 +49,9 @@ public sealed partial class PhysicsWorld : IFrameHandler
         var frame = Time.FrameCount;
         if (_tree is null || _treeFrame != frame)
         {
-            var boxes = new Bounds[_colliders.Count];
-            for (var i = 0; i < boxes.Length; i++)
-            {
-                boxes[i] = _colliders[i].bounds;
-            }
-
-            _tree = new Bvh(boxes);
+            // One tree object is rebuilt in place: a cast or step in every frame allocates nothing.
+            _built.Rebuild(_colliders.Count, _colliders, static (list, i) => list[i].bounds);
+            _tree = _built;
             _treeFrame = frame;
         }
 
