@@ -91,7 +91,7 @@ public class EntityFrameBenchmarks
         b.GetType().GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
 
     /// <summary>How many entities are registered and how many hooks the floor calls (for the report).</summary>
-    public (int Entities, int Updates, int Lates) Shape => (RoleManager.sceneEntities.Count, _updates.Length, _lates.Length);
+    public (int Entities, int Updates, int Lates, int EngineUpdates) Shape => (RoleManager.sceneEntities.Count, _updates.Length, _lates.Length, _host.Lifecycle.UpdateCount);
 
     [Benchmark(Description = "frame of 500 registered entities, no spawns")]
     public void EntityFrame() => _host.RunFrame(1f / 30f);

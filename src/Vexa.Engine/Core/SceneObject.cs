@@ -40,7 +40,22 @@ public sealed partial class SceneObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
-    public int Layer { get; set; } = DefaultLayer;
+    private int _layer = DefaultLayer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+            {
+                return;
+            }
+
+            _layer = value;
+            Rendering.RenderRegistry.LayerChanged(this);
+        }
+    }
 
     /// <summary>Marks an object that never moves (batching and lightmaps may rely on it).</summary>
     public bool IsStatic { get; set; }

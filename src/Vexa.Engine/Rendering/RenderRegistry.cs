@@ -64,6 +64,19 @@ public sealed class RenderRegistry
 
     internal void SetSeen(Renderer renderer, bool seen) => Renderers.Slots.Seen[renderer.RegistryIndex] = seen;
 
+    /// <summary>Keeps the layer the cull reads for the registered renderers of <paramref name="obj"/>.</summary>
+    internal static void LayerChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Renderer { Registry: { } registry } r)
+            {
+                registry.Renderers.Slots.Layers[r.RegistryIndex] = obj.Layer;
+            }
+        }
+    }
+
     /// <summary>
     /// Makes the slots ready for a cull: holes left by disabled renderers closed, and the boxes of renderers that
     /// moved or whose mesh changed worked out again (only those).
@@ -155,6 +168,7 @@ public sealed class RendererList : IReadOnlyCollection<Renderer>
         Items[i] = renderer;
         renderer.RegistryIndex = i;
         Slots.SeenStamps[i] = renderer.SeenStamp;
+        Slots.Layers[i] = renderer.SceneObject.Layer;
         Slots.Seen[i] = renderer.IsSeenByCamera;
         Slots.Meshes[i] = null;
         if (renderer is MeshRenderer)
@@ -263,7 +277,7 @@ internal sealed class CullSlots
     private const float Huge = 1e30f;
 
     public float[] Cx, Cy, Cz, Ex, Ey, Ez;
-    public int[] SeenStamps, MeshStamps;
+    public int[] SeenStamps, MeshStamps, Layers;
     public bool[] Seen;
     public Mesh?[] Meshes;
 
@@ -277,6 +291,7 @@ internal sealed class CullSlots
         Ez = new float[capacity];
         SeenStamps = new int[capacity];
         MeshStamps = new int[capacity];
+        Layers = new int[capacity];
         Seen = new bool[capacity];
         Meshes = new Mesh?[capacity];
         for (var i = 0; i < capacity; i++)
@@ -296,6 +311,7 @@ internal sealed class CullSlots
         Array.Resize(ref Ez, capacity);
         Array.Resize(ref SeenStamps, capacity);
         Array.Resize(ref MeshStamps, capacity);
+        Array.Resize(ref Layers, capacity);
         Array.Resize(ref Seen, capacity);
         Array.Resize(ref Meshes, capacity);
         for (var i = old; i < capacity; i++)
@@ -328,6 +344,7 @@ internal sealed class CullSlots
         Ez[to] = Ez[from];
         SeenStamps[to] = SeenStamps[from];
         MeshStamps[to] = MeshStamps[from];
+        Layers[to] = Layers[from];
         Seen[to] = Seen[from];
         Meshes[to] = Meshes[from];
     }

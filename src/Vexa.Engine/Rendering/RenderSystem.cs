@@ -92,59 +92,97 @@ public sealed class RenderSystem : IFrameHandler
     /// </summary>
     public static void CollectRenderers(Camera camera, List<Renderer> into) => Current.Collect(camera, into, 0);
 
-    // Culls the registry's slots eight boxes at a time, then looks at the renderers that passed; a non-zero
-    // stamp marks them as seen in this frame.
+    // Culls the registry's slots eight boxes at a time into a list of slot numbers, then looks at the renderers
+    // that passed, reading their draw keys on the way; a non-zero stamp marks them as seen in this frame.
     private void Collect(Camera camera, List<Renderer> into, int stamp)
     {
         var registry = RenderRegistry.Current;
         registry.PrepareCull();
         var list = registry.Renderers;
-        var items = list.Items;
-        var slots = list.Slots;
         var end = list.End;
-        if (!FrustumCulling)
+        if (_hits.Length < end)
+        {
+            _hits = new int[Math.Max(end, _hits.Length * 2)];
+        }
+
+        int hits;
+        if (FrustumCulling)
+        {
+            GeometryUtility.CalculateFrustumPlanes(camera, _planes);
+            hits = Cull(list.Slots, end, _planes, _hits);
+        }
+        else
         {
             for (var i = 0; i < end; i++)
             {
-                Consider(camera, into, items, slots, i, stamp);
+                _hits[i] = i;
             }
 
-            SortForDrawing(into);
-            return;
+            hits = end;
         }
 
-        GeometryUtility.CalculateFrustumPlanes(camera, _planes);
-        var p = _planes;
-        var nx0 = Vector256.Create(p[0].Normal.X);
-        var ny0 = Vector256.Create(p[0].Normal.Y);
-        var nz0 = Vector256.Create(p[0].Normal.Z);
-        var d0 = Vector256.Create(p[0].D);
-        var nx1 = Vector256.Create(p[1].Normal.X);
-        var ny1 = Vector256.Create(p[1].Normal.Y);
-        var nz1 = Vector256.Create(p[1].Normal.Z);
-        var d1 = Vector256.Create(p[1].D);
-        var nx2 = Vector256.Create(p[2].Normal.X);
-        var ny2 = Vector256.Create(p[2].Normal.Y);
-        var nz2 = Vector256.Create(p[2].Normal.Z);
-        var d2 = Vector256.Create(p[2].D);
-        var nx3 = Vector256.Create(p[3].Normal.X);
-        var ny3 = Vector256.Create(p[3].Normal.Y);
-        var nz3 = Vector256.Create(p[3].Normal.Z);
-        var d3 = Vector256.Create(p[3].D);
-        var nx4 = Vector256.Create(p[4].Normal.X);
-        var ny4 = Vector256.Create(p[4].Normal.Y);
-        var nz4 = Vector256.Create(p[4].Normal.Z);
-        var d4 = Vector256.Create(p[4].D);
-        var nx5 = Vector256.Create(p[5].Normal.X);
-        var ny5 = Vector256.Create(p[5].Normal.Y);
-        var nz5 = Vector256.Create(p[5].Normal.Z);
-        var d5 = Vector256.Create(p[5].D);
+        var items = list.Items;
+        var stamps = list.Slots.SeenStamps;
+        var layers = list.Slots.Layers;
+        var mask = camera.CullingMask;
+
+        // Listed renderers are enabled on active objects, except while a disable step runs (a handler may draw
+        // while its object's other renderers still wait for their own OnDisable): then everything is checked.
+        var exact = _host.Lifecycle.DisableDepth > 0;
+        var sorted = StartKeys(into);
+        for (var h = 0; h < hits; h++)
+        {
+            var i = _hits[h];
+            var renderer = items[i];
+            var layer = layers[i];
+            if (renderer is null || (uint)layer >= 32 || (mask & (1 << layer)) == 0
+                || (exact ? !renderer.IsActiveAndEnabled : !renderer.Enabled || renderer.IsDestroyed))
+            {
+                continue;
+            }
+
+            sorted &= AddKey(into.Count, renderer);
+            into.Add(renderer);
+            if (stamp != 0)
+            {
+                renderer.SeenStamp = stamp;
+                stamps[i] = stamp;
+            }
+        }
+
+        if (!sorted)
+        {
+            _keys.AsSpan(0, into.Count).Sort(CollectionsMarshal.AsSpan(into));
+        }
+    }
+
+    private int[] _hits = new int[CullSlots.Lane];
+
+    // The slots whose box is at least partly inside every plane (the same sums, in the same order, as
+    // GeometryUtility.TestPlanesAABB). Holes have negative extents and never pass; renderers that are not
+    // culled have huge ones and always do.
+    private static int Cull(CullSlots slots, int end, System.Numerics.Plane[] planes, int[] hits)
+    {
+        Span<Vector256<float>> plane = stackalloc Vector256<float>[6 * 7];
+        for (var k = 0; k < 6; k++)
+        {
+            var n = planes[k].Normal;
+            plane[(k * 7) + 0] = Vector256.Create(n.X);
+            plane[(k * 7) + 1] = Vector256.Create(n.Y);
+            plane[(k * 7) + 2] = Vector256.Create(n.Z);
+            plane[(k * 7) + 3] = Vector256.Create(planes[k].D);
+            plane[(k * 7) + 4] = Vector256.Create(MathF.Abs(n.X));
+            plane[(k * 7) + 5] = Vector256.Create(MathF.Abs(n.Y));
+            plane[(k * 7) + 6] = Vector256.Create(MathF.Abs(n.Z));
+        }
+
         ref var cxs = ref MemoryMarshal.GetArrayDataReference(slots.Cx);
         ref var cys = ref MemoryMarshal.GetArrayDataReference(slots.Cy);
         ref var czs = ref MemoryMarshal.GetArrayDataReference(slots.Cz);
         ref var exs = ref MemoryMarshal.GetArrayDataReference(slots.Ex);
         ref var eys = ref MemoryMarshal.GetArrayDataReference(slots.Ey);
         ref var ezs = ref MemoryMarshal.GetArrayDataReference(slots.Ez);
+        var count = 0;
 
         // The slot arrays are a whole number of lanes long, and slots past the end are holes.
         for (var i = 0; i < end; i += CullSlots.Lane)
@@ -156,84 +194,68 @@ public sealed class RenderSystem : IFrameHandler
             var ex = Vector256.LoadUnsafe(ref exs, at);
             var ey = Vector256.LoadUnsafe(ref eys, at);
             var ez = Vector256.LoadUnsafe(ref ezs, at);
-            var outside = Outside(cx, cy, cz, ex, ey, ez, nx0, ny0, nz0, d0)
-                | Outside(cx, cy, cz, ex, ey, ez, nx1, ny1, nz1, d1)
-                | Outside(cx, cy, cz, ex, ey, ez, nx2, ny2, nz2, d2)
-                | Outside(cx, cy, cz, ex, ey, ez, nx3, ny3, nz3, d3)
-                | Outside(cx, cy, cz, ex, ey, ez, nx4, ny4, nz4, d4)
-                | Outside(cx, cy, cz, ex, ey, ez, nx5, ny5, nz5, d5);
+            var outside = Vector256<float>.Zero;
+            for (var k = 0; k < 6 * 7; k += 7)
+            {
+                var r = (ex * plane[k + 4]) + (ey * plane[k + 5]) + (ez * plane[k + 6]);
+                var dot = (plane[k] * cx) + (plane[k + 1] * cy) + (plane[k + 2] * cz);
+                outside |= Vector256.LessThan(dot + plane[k + 3] + r, Vector256<float>.Zero);
+            }
+
             var inside = ~outside.ExtractMostSignificantBits() & 0xFFu;
             while (inside != 0)
             {
-                var j = i + BitOperations.TrailingZeroCount(inside);
+                hits[count++] = i + BitOperations.TrailingZeroCount(inside);
                 inside &= inside - 1;
-                if (j < end)
-                {
-                    Consider(camera, into, items, slots, j, stamp);
-                }
             }
         }
 
-        SortForDrawing(into);
-    }
-
-    // The box is outside the plane when even its corner furthest along the normal is behind it (the same sum,
-    // in the same order, as GeometryUtility.TestPlanesAABB).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Outside(
-        Vector256<float> cx, Vector256<float> cy, Vector256<float> cz,
-        Vector256<float> ex, Vector256<float> ey, Vector256<float> ez,
-        Vector256<float> nx, Vector256<float> ny, Vector256<float> nz, Vector256<float> d)
-    {
-        var r = (ex * Vector256.Abs(nx)) + (ey * Vector256.Abs(ny)) + (ez * Vector256.Abs(nz));
-        var dot = (nx * cx) + (ny * cy) + (nz * cz);
-        return Vector256.LessThan(dot + d + r, Vector256<float>.Zero);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Consider(Camera camera, List<Renderer> into, Renderer?[] items, CullSlots slots, int i, int stamp)
-    {
-        var renderer = items[i];
-        if (renderer is null || !renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
+        // Slots past the end are holes; only planes that are not numbers (a degenerate camera) let them through.
+        while (count > 0 && hits[count - 1] >= end)
         {
-            return;
+            count--;
         }
 
-        into.Add(renderer);
-        if (stamp != 0)
-        {
-            renderer.SeenStamp = stamp;
-            slots.SeenStamps[i] = stamp;
-        }
+        return count;
     }
 
-    /// <summary>
-    /// Orders a pass by render queue, then sorting order, then enable order. The keys are read once into a
-    /// reused buffer, and a pass already in order (the usual case: one queue, enable order) is left as it is.
-    /// </summary>
-    private void SortForDrawing(List<Renderer> renderers)
+    // Draw order: render queue, then sorting order, then enable order. The keys are read into a reused buffer
+    // while the pass is collected, and a pass already in order (the usual case) is not sorted.
+    // These are the keys of what the pass held before (normally nothing).
+    private bool StartKeys(List<Renderer> into)
     {
-        var count = renderers.Count;
-        if (_keys.Length < count)
-        {
-            _keys = new DrawKey[Math.Max(count, _keys.Length * 2)];
-        }
-
         var sorted = true;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < into.Count; i++)
         {
-            var r = renderers[i];
-            _keys[i] = new DrawKey(r.SharedMaterial?.RenderQueue ?? 2000, r.SortingOrder, r.Sequence);
-            if (sorted && i > 0 && _keys[i].CompareTo(_keys[i - 1]) < 0)
-            {
-                sorted = false;
-            }
+            sorted &= AddKey(i, into[i]);
         }
 
-        if (!sorted)
+        return sorted;
+    }
+
+    private Material? _keyMaterial;
+    private int _keyQueue;
+
+    // Writes the draw key of the renderer at position i; false when it sorts before the one at i - 1.
+    private bool AddKey(int i, Renderer r)
+    {
+        if (_keys.Length <= i)
         {
-            _keys.AsSpan(0, count).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers));
+            Array.Resize(ref _keys, Math.Max(i + 1, _keys.Length * 2));
         }
+
+        // Nothing runs between two keys of one pass, so a material's queue is read once per run of renderers
+        // sharing it (most of a field shares a handful of materials).
+        var material = r.SharedMaterial;
+        if (!ReferenceEquals(material, _keyMaterial) || i == 0)
+        {
+            _keyMaterial = material;
+            _keyQueue = material?.RenderQueue ?? 2000;
+        }
+
+        var key = new DrawKey(_keyQueue, r.SortingOrder, r.Sequence);
+        _keys[i] = key;
+        return i == 0 || key.CompareTo(_keys[i - 1]) >= 0;
     }
 
     private readonly record struct DrawKey(int Queue, int Order, int Sequence) : IComparable<DrawKey>

@@ -145,6 +145,58 @@ public sealed class CullingCacheTests
         Assert.Contains(renderer, Seen(engine));
     }
 
+    [Fact]
+    public void A_layer_changed_after_the_renderer_was_listed_reaches_the_camera_mask()
+    {
+        using var engine = new TestEngine();
+        RenderSystem.Current.Backend = new NullRenderBackend();
+        var camera = MakeCamera();
+        camera.CullingMask = 1 << 3;
+        var obj = new SceneObject("Cube") { Layer = 3 };
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        obj.AddComponent<MeshFilter>().Mesh = SmallCube();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        Assert.Contains(renderer, Seen(engine));
+
+        obj.Layer = 4;
+        Assert.DoesNotContain(renderer, Seen(engine));
+        obj.Layer = 3;
+        Assert.Contains(renderer, Seen(engine));
+    }
+
+    private sealed class CollectOnDisable : Behaviour
+    {
+        public Camera? Camera;
+
+        public List<Renderer> Collected { get; } = new();
+
+        protected internal override void OnDisable() => RenderSystem.CollectRenderers(Camera!, Collected);
+    }
+
+    // Switching an object off tells its behaviours one by one; a handler that collects a pass before the
+    // object's renderer has heard must not get that renderer.
+    [Fact]
+    public void A_pass_collected_while_an_object_is_being_switched_off_leaves_its_renderers_out()
+    {
+        using var engine = new TestEngine();
+        RenderSystem.Current.Backend = new NullRenderBackend();
+        var camera = MakeCamera();
+        var obj = new SceneObject("Cube");
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        var spy = obj.AddComponent<CollectOnDisable>();
+        spy.Camera = camera;
+        obj.AddComponent<MeshFilter>().Mesh = SmallCube();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(0, 0, 12);
+        other.AddComponent<MeshFilter>().Mesh = SmallCube();
+        var stays = other.AddComponent<MeshRenderer>();
+        Assert.Contains(renderer, Seen(engine));
+
+        obj.SetActive(false);
+        Assert.Equal([stays], spy.Collected);
+    }
+
     // Boxes worked out from scratch, without any kept state.
     private static Bounds Expected(MeshRenderer renderer)
     {
