@@ -138,6 +138,7 @@ public sealed partial class SceneObject : EngineObject
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);
         }
+
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             EngineHost.Current.Lifecycle.OnBehaviourAdded(behaviour);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -100,9 +99,10 @@ public sealed class RenderSystem : IFrameHandler
         registry.PrepareCull();
         var list = registry.Renderers;
         var end = list.End;
-        if (_hits.Length < end)
+        // A cull writes whole lanes before trimming, so the list holds one lane more than the slots in use.
+        if (_hits.Length < end + CullSlots.Lane)
         {
-            _hits = new int[Math.Max(end, _hits.Length * 2)];
+            _hits = new int[Math.Max(end + CullSlots.Lane, _hits.Length * 2)];
         }
 
         int hits;
