@@ -10,7 +10,8 @@ namespace Vexa.Bench;
 /// <summary>
 /// A headless frame with 5,000 live particles (20 emitters at steady state) drawn as billboards and the full
 /// post-effect chain (main camera: blur, colour adjust, wave, mobile bloom; UI camera: threshold bloom) on the
-/// recording backend, against a plain loop that integrates 5,000 particles into the same vertex array.
+/// recording backend, against a plain loop that integrates 5,000 particles into the same vertex array. The
+/// frame's particle step runs in the pass that writes the quads (see <see cref="ParticleBillboards.Fill"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class CameraEffectsBenchmarks
@@ -40,6 +41,8 @@ public class CameraEffectsBenchmarks
         main.SceneObject.AddComponent<MobileBloom>();
         var ui = new SceneObject("UICamera").AddComponent<Camera>();
         ui.Depth = 10;
+        // Like the client's interface camera it sees the interface layers, not the world's particles.
+        ui.CullingMask = 1 << (int)Vexa.Client.UI.ELayer.UI;
         ui.SceneObject.AddComponent<Bloom>();
 
         for (var i = 0; i < Emitters; i++)

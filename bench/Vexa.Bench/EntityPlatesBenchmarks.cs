@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vexa.Client.Cameras;
 using Vexa.Client.Core;
 using Vexa.Client.Entities;
 using Vexa.Engine;
@@ -43,11 +44,21 @@ public class EntityPlatesBenchmarks
         root.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
         _canvas = (RectTransform)root.Transform;
 
+        // The main role stands in front of the plates, clear of the drops; its rig places the camera and gives
+        // the plates their scale by distance, as in a stage.
         var hero = new SceneObject("Self").AddComponent<MainRole>();
         hero.id = "me";
-        hero.Transform.Position = new Vector3(50, 0, 50);
+        hero.Transform.Position = new Vector3(0, 0, -12);
         RoleManager.Instance!.mainRole = hero;
         _hero = hero.Transform;
+        CameraSetup.Attach();
+        var cameras = CameraManager.Instance!;
+        cameras.cameraFov = 40;
+        cameras.cameraRotateAngle = MathEx.FromEulerDegrees(30, 0, 0);
+        cameras.cameraOffsetY = 2;
+        cameras.cameraDistance = 10;
+        cameras.SetUpMainCamera();
+        cameras.SetCameraFollow(hero);
 
         for (var i = 0; i < Plates; i++)
         {

@@ -25,6 +25,7 @@ public class HeadInfoPlacementBenchmarks
     private readonly RectTransform[] _rects = new RectTransform[Count];
     private Camera _camera = null!;
     private Vector3 _headOffset;
+    private float _step = 0.001f;
 
     [GlobalSetup]
     public void Setup()
@@ -49,8 +50,14 @@ public class HeadInfoPlacementBenchmarks
         _camera.Transform.LookAt(Vector3.Zero);
         _headOffset = cameras.headOffset;
 
+        // The plates and HP bars hang on the sample's combat overlay.
+        UIBindings.RegisterComponents();
+        BuiltinResources.Register(SkillDamage.canvasPath, ObjectTemplate.FromJson("StaticCanvas", File.ReadAllText(OverlayFile())));
         PanelManager.GetSingleton();
         var layer = SkillDamage.Instance.HeadInfoPanel!.Transform;
+
+        // Sized to the screen as a drawn frame sizes it, so the plates measure a real canvas ratio.
+        SkillDamage.Instance.Overlay!.GetComponent<Canvas>()!.UpdateLayout();
         for (var i = 0; i < Count; i++)
         {
             var target = new SceneObject("Monster_" + i);
@@ -79,10 +86,22 @@ public class HeadInfoPlacementBenchmarks
         }
     }
 
-    /// <summary>The plates' own late step.</summary>
+    private static string OverlayFile()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vexa.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return Path.Combine(dir?.FullName ?? ".", "content", "sample", "ui", SkillDamage.canvasPath + ".json");
+    }
+
+    /// <summary>The plates' own late step, after the rig moved the camera as it does every frame.</summary>
     [Benchmark]
     public void PlacePlates()
     {
+        MoveCamera();
         foreach (var plate in _plates)
         {
             plate.RefreshPosition();
@@ -93,11 +112,18 @@ public class HeadInfoPlacementBenchmarks
     [Benchmark(Baseline = true)]
     public void PlainProjections()
     {
+        MoveCamera();
         var half = new Vector2(Screen.Width >> 1, Screen.Height >> 1);
         for (var i = 0; i < Count; i++)
         {
             var screen = _camera.WorldToScreenPoint(_targets[i].Position + _headOffset + new Vector3(0, 2.2f, 0));
             _rects[i].AnchoredPosition = new Vector2(screen.X - half.X, screen.Y - half.Y);
         }
+    }
+
+    private void MoveCamera()
+    {
+        _step = -_step;
+        _camera.Transform.Position += new Vector3(_step, 0, 0);
     }
 }

@@ -41,12 +41,13 @@ public sealed record GlslUniform(string Name, GlslUniformKind Kind, string? Prop
 /// <summary>
 /// A GLSL 330 program: its fragment source, its vertex source (null: Raylib's default, for full-screen and
 /// batched draws) and the uniforms filled from materials. <see cref="MainTexture"/> is bound as texture0.
+/// A <see cref="Skinned"/> program is the same one compiled with its vertex stage blending bones.
 /// </summary>
-public sealed record GlslProgram(string Key, string FragmentFile, string? VertexFile, IReadOnlyList<GlslUniform> Uniforms, string? MainTexture = null)
+public sealed record GlslProgram(string Key, string FragmentFile, string? VertexFile, IReadOnlyList<GlslUniform> Uniforms, string? MainTexture = null, bool Skinned = false)
 {
     public string Fragment => GlslPrograms.Source(FragmentFile);
 
-    public string? Vertex => VertexFile is null ? null : GlslPrograms.Source(VertexFile);
+    public string? Vertex => VertexFile is null ? null : GlslPrograms.VertexSource(VertexFile, Skinned);
 }
 
 /// <summary>
@@ -57,6 +58,14 @@ public sealed record GlslProgram(string Key, string FragmentFile, string? Vertex
 public static class GlslPrograms
 {
     public const string FadeShader = "Hidden/CameraFadeShader";
+
+    /// <summary>The replacement shader the distortion's mask camera draws its objects with.</summary>
+    public const string DistortMaskShader = "Custom/DistortMask";
+
+    // Vertex stages that are the same as Raylib's default one apart from texST: their programs also draw
+    // batched quads (particles) with the default vertex stage.
+    private const string PlainMeshVertex = "mesh.vs";
+    private const string SkinInclude = "skin.inc";
 
     private static readonly GlslUniform Texel = new("_MainTex_TexelSize", GlslUniformKind.TexelSize);
     private static readonly GlslUniform Time = new("_Time", GlslUniformKind.Time);
@@ -107,6 +116,7 @@ public static class GlslPrograms
         ["Other/ShadowQuad"] = new("shadow.quad", "shadow_quad.fs", "mesh.vs", []),
         ["Vexa/WeaponTrail"] = new("trail", "trail.fs", "trail.vs", []),
         ["Vexa/SkillIndicator"] = new("indicator", "indicator.fs", "mesh.vs", [new("_TintColor", GlslUniformKind.Color)]),
+        [DistortMaskShader] = new("distort.mask", "distort_mask.fs", "mesh.vs", []),
         ["Particles/Additive"] = ParticleClip,
         ["Particles/Alpha Blended"] = ParticleClip,
     };
@@ -155,6 +165,87 @@ public static class GlslPrograms
 
     /// <summary>The program a mesh or particle shader draws with, or null for the scene program.</summary>
     public static GlslProgram? ForMesh(string shaderName) => Meshes.GetValueOrDefault(shaderName);
+
+    /// <summary>
+    /// The program one mesh draw uses: the replacement shader's when a view is drawn with one, else the
+    /// material's; its skinned form for a skinned draw (null when its vertex stage cannot skin: the scene
+    /// program draws it then).
+    /// </summary>
+    public static GlslProgram? ForDraw(string shaderName, string? replacement, bool skinned)
+    {
+        var program = ForMesh(replacement ?? shaderName);
+        if (program is not { VertexFile: not null })
+        {
+            return null;
+        }
+
+        return skinned ? SkinnedOf(program) : program;
+    }
+
+    private static readonly Dictionary<string, GlslProgram?> SkinnedForms = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, GlslProgram?> BatchedForms = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The skinned form of a mesh program, made once: null when its vertex stage does not go through Skin (its
+    /// matrices expect model-space positions, as the projector shadow's receivers do).
+    /// </summary>
+    public static GlslProgram? SkinnedOf(GlslProgram program)
+    {
+        if (program.Skinned)
+        {
+            return program;
+        }
+
+        lock (SkinnedForms)
+        {
+            if (!SkinnedForms.TryGetValue(program.Key, out var skinned))
+            {
+                skinned = program.VertexFile is { } file && Source(file).Contains("Skin(", StringComparison.Ordinal)
+                    ? program with { Key = program.Key + ".skinned", Skinned = true }
+                    : null;
+                SkinnedForms[program.Key] = skinned;
+            }
+
+            return skinned;
+        }
+    }
+
+    /// <summary>
+    /// The form of a mesh program that draws batched quads (particles under a replacement shader): itself
+    /// without a vertex stage of its own when that stage is the plain one, else null (the quads are left out).
+    /// </summary>
+    public static GlslProgram? BatchedOf(GlslProgram program)
+    {
+        if (program.VertexFile is null)
+        {
+            return program;
+        }
+
+        if (program.VertexFile != PlainMeshVertex || program.Skinned)
+        {
+            return null;
+        }
+
+        lock (BatchedForms)
+        {
+            if (!BatchedForms.TryGetValue(program.Key, out var batched))
+            {
+                batched = program with { Key = program.Key + ".batched", VertexFile = null };
+                BatchedForms[program.Key] = batched;
+            }
+
+            return batched;
+        }
+    }
+
+    /// <summary>A vertex stage's text with the skinning function (its skinned form when <paramref name="skinned"/>).</summary>
+    public static string VertexSource(string file, bool skinned)
+    {
+        var text = Source(file);
+        var endOfVersion = text.IndexOf('\n', StringComparison.Ordinal) + 1;
+        var defines = skinned ? "#define SKINNED\n" : string.Empty;
+        return string.Concat(text.AsSpan(0, endOfVersion), defines, Source(SkinInclude), text.AsSpan(endOfVersion));
+    }
 
     private static readonly Dictionary<string, string> Sources = new(StringComparer.Ordinal);
 

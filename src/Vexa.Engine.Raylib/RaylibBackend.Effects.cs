@@ -20,7 +20,7 @@ public sealed partial class RaylibBackend : IImageEffectBackend
     private int _onlyPass = -1;
     private readonly Dictionary<Camera, List<IImageEffect>> _lastChains = new();
 
-    /// <summary>Whether this frame has a camera drawing to the window with image effects.</summary>
+    /// <summary>Whether this frame has a camera drawing to the window with image effects (texture cameras run theirs in their own target).</summary>
     private static bool NeedsFrameTarget(RenderFrame frame)
     {
         foreach (var pass in frame.Cameras)
@@ -41,33 +41,52 @@ public sealed partial class RaylibBackend : IImageEffectBackend
         ReplayCommandBuffers(pass);
     }
 
-    /// <summary>Runs the camera's effects over what it drew; nothing for cameras without any.</summary>
+    /// <summary>
+    /// Runs the camera's effects over what it drew, in the window's frame target or in its own target texture;
+    /// nothing for cameras without any.
+    /// </summary>
     private void RunChain(CameraPass pass)
     {
-        if (pass.ImageEffects.Count == 0 || pass.Camera.TargetTexture is not null || !_inScene)
+        var camera = pass.Camera;
+        var target = camera.TargetTexture;
+        if (pass.ImageEffects.Count == 0 || (target is null && !_inScene) || (target is not null && !target.IsAlive()))
         {
             return;
         }
 
-        var camera = pass.Camera;
         NoteChain(camera, pass.ImageEffects);
-        var r = camera.PixelRect;
-        var sceneHeight = _scene.Texture.Height;
+        var image = target is null ? _scene : _resources.GetTarget(target);
         var source = ImageEffectChain.TakeSource(camera);
         var screen = _chain.ScreenOf(camera);
-        float x = r.X, y = r.Y, w = source.Width, h = source.Height;
+        var (read, write) = ChainRects(camera.PixelRect, image.Texture.Height, source.Width, source.Height);
 
-        // Render targets are stored bottom row first: the viewport's rows are read from its bottom edge up.
         Rlgl.DrawRenderBatchActive();
         Rl.BeginTextureMode(_resources.GetTarget(source));
-        DrawReplacing(_scene.Texture, new Raylib_cs.Rectangle(x, y, w, -h), new Raylib_cs.Rectangle(0, 0, w, h));
+        DrawReplacing(image.Texture, read, new Raylib_cs.Rectangle(0, 0, source.Width, source.Height));
         Rl.EndTextureMode();
 
         ImageEffectChain.Run(pass.ImageEffects, source, screen);
 
-        Rl.BeginTextureMode(_scene);
-        DrawReplacing(_resources.GetTarget(screen).Texture, new Raylib_cs.Rectangle(0, 0, screen.Width, -screen.Height),
-            new Raylib_cs.Rectangle(x, sceneHeight - y - h, w, h));
+        // The image goes back where it was read; the window's frame target stays bound after it.
+        Rl.BeginTextureMode(image);
+        DrawReplacing(_resources.GetTarget(screen).Texture, new Raylib_cs.Rectangle(0, 0, screen.Width, -screen.Height), write);
+        if (target is not null)
+        {
+            Rl.EndTextureMode();
+            ResumeScene();
+        }
+    }
+
+    /// <summary>
+    /// Where a camera's image is read from and written back to, in the pixels of the image it drew into (a
+    /// render target, stored bottom row first): <paramref name="read"/> is the viewport flipped upright (rows from
+    /// its bottom edge up, a negative height), <paramref name="write"/> the viewport in that image's top-down
+    /// drawing space.
+    /// </summary>
+    public static (Raylib_cs.Rectangle Read, Raylib_cs.Rectangle Write) ChainRects(Rect viewport, int imageHeight, int width, int height)
+    {
+        float x = viewport.X, y = viewport.Y;
+        return (new Raylib_cs.Rectangle(x, y, width, -height), new Raylib_cs.Rectangle(x, imageHeight - y - height, width, height));
     }
 
     /// <summary>The materials a draw uses: a command list's own one while it replays, else the renderer's.</summary>
@@ -78,9 +97,16 @@ public sealed partial class RaylibBackend : IImageEffectBackend
     {
         var camera = pass.Camera;
         var buffers = camera.GetCommandBuffers(CameraEvent.AfterImageEffects);
-        if (buffers.Count == 0 || camera.TargetTexture is not null)
+        var target = camera.TargetTexture;
+        if (buffers.Count == 0 || (target is not null && !target.IsAlive()))
         {
             return;
+        }
+
+        if (target is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rl.BeginTextureMode(_resources.GetTarget(target));
         }
 
         var r = camera.PixelRect;
@@ -143,6 +169,11 @@ public sealed partial class RaylibBackend : IImageEffectBackend
         Rlgl.LoadIdentity();
         var size = camera.TargetSize;
         Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
+        if (target is not null)
+        {
+            Rl.EndTextureMode();
+            ResumeScene();
+        }
     }
 
     // One line whenever a camera's chain changes, naming what now runs (read from the frame, not assumed).

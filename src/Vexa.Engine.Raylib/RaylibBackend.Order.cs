@@ -19,8 +19,15 @@ public sealed partial class RaylibBackend
     private void DrawCamerasWithCanvases(RenderFrame frame)
     {
         _drawnCanvases.Clear();
-        foreach (var pass in frame.Cameras)
+        foreach (var step in PlanFrame(frame))
         {
+            if (step.OnDemand)
+            {
+                DrawOnDemand(step.Index);
+                continue;
+            }
+
+            var pass = frame.Cameras[step.Index];
             _cameraCanvases.Clear();
             _canvasOrders.Clear();
             foreach (var canvas in frame.Canvases)

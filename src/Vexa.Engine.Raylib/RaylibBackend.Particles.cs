@@ -32,10 +32,26 @@ public sealed partial class RaylibBackend
         var tint = (material?.Color ?? Color.White).ToColor32();
 
         Rlgl.DrawRenderBatchActive();
+        bool programmed;
+        if (_replacement is not null)
+        {
+            // A view with a replacement shader draws the quads only through the replacement's program.
+            if (!BeginReplacementQuads(renderer, material))
+            {
+                return;
+            }
+
+            programmed = true;
+            additive = false;
+        }
+        else
+        {
+            programmed = BeginParticleProgram(renderer, material);
+        }
+
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        var clipped = BeginParticleProgram(renderer, material);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         for (var i = 0; i < n; i++)
@@ -50,7 +66,7 @@ public sealed partial class RaylibBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (clipped)
+        if (programmed)
         {
             Raylib_cs.Raylib.EndShaderMode();
         }

@@ -52,7 +52,7 @@ public sealed partial class RaylibBackend
                 case Particles.ParticleSystemRenderer psr:
                     DrawParticles(psr, camera);
                     break;
-                case LineRenderer line:
+                case LineRenderer line when _replacement is null:
                     DrawLineRenderer(line);
                     break;
             }
@@ -63,7 +63,7 @@ public sealed partial class RaylibBackend
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        if (_lines is { Count: > 0 } lines && target is null)
+        if (_lines is { Count: > 0 } lines && target is null && _replacement is null)
         {
             DrawLines(lines);
         }
@@ -285,7 +285,9 @@ public sealed partial class RaylibBackend
             }
 
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
-            var shader = material?.Shader;
+
+            // A view drawn with a replacement shader takes its passes; the material still gives the values.
+            var shader = _replacement ?? material?.Shader;
             if (material is not null && shader is null && _unknownShaders.Add(material.ShaderName))
             {
                 Log.Warning($"Shader '{material.ShaderName}' is not known; drawing it as {Shader.LitName}");
@@ -335,7 +337,7 @@ public sealed partial class RaylibBackend
                     Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
                 }
 
-                if (!DrawWithProgram(gpu[i], material, renderer.PropertyBlock, model, bones is > 0))
+                if (!DrawWithProgram(gpu[i], material, renderer.PropertyBlock, model, bones ?? 0))
                 {
                     Rl.DrawMesh(gpu[i], _material, model);
                 }

@@ -105,12 +105,14 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
     }
 
     /// <summary>
-    /// Draws one sub-mesh with the program the material's shader names, when it has one that compiled;
-    /// false leaves the draw to the scene program.
+    /// Draws one sub-mesh with the program the material's shader (or the view's replacement shader) names,
+    /// when it has one that compiled, skinned by the first <paramref name="bones"/> skin matrices when there are
+    /// any; false leaves the draw to the scene program.
     /// </summary>
-    private unsafe bool DrawWithProgram(Raylib_cs.Mesh gpu, Material? material, MaterialPropertyBlock? block, Matrix4x4 model, bool skinned)
+    private unsafe bool DrawWithProgram(Raylib_cs.Mesh gpu, Material? material, MaterialPropertyBlock? block, Matrix4x4 model, int bones)
     {
-        if (material is null || skinned || GlslPrograms.ForMesh(material.ShaderName) is not { VertexFile: not null } program
+        if ((material is null && _replacement is null)
+            || GlslPrograms.ForDraw(material?.ShaderName ?? string.Empty, _replacement?.Name, bones > 0) is not { } program
             || Programs.Get(program) is not { } compiled)
         {
             return false;
@@ -119,15 +121,25 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
         var previous = _material.Shader;
         var previousTexture = _material.Maps[0].Texture;
         _material.Shader = compiled.Shader;
-        var main = program.MainTexture is { } name ? material.GetTexture(name) : material.MainTexture;
+        var main = program.MainTexture is { } name ? material?.GetTexture(name) : material?.MainTexture;
         _material.Maps[0].Texture = _resources.GetTexture(main).Texture;
         UniformPlan.Resolve(program, material, block, main, Time.Now, _uniforms);
         Upload(compiled, _uniforms, batched: false);
-        var st = material.GetTextureST(program.MainTexture ?? Material.MainTextureProperty);
+        var st = material?.GetTextureST(program.MainTexture ?? Material.MainTextureProperty) ?? new Vector4(0, 0, 1, 1);
         var texST = compiled.Location("texST");
         if (texST >= 0)
         {
             Rl.SetShaderValue(compiled.Shader, texST, st, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+
+        var skin = compiled.Location("skinMatrices");
+        if (bones > 0 && skin >= 0)
+        {
+            Rlgl.EnableShader(compiled.Shader.Id);
+            fixed (Matrix4x4* p = _skinUpload)
+            {
+                Rlgl.SetUniformMatrices(skin, p, bones);
+            }
         }
 
         Rl.DrawMesh(gpu, _material, model);
@@ -168,7 +180,7 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
 
             Rlgl.DisableBackfaceCulling();
             _material.Maps[0].Color = Raylib_cs.Color.White;
-            DrawWithProgram(gpu[draw.SubMesh], draw.Material, draw.Properties, Matrix4x4.Transpose(draw.Matrix * ToRaylib), skinned: false);
+            DrawWithProgram(gpu[draw.SubMesh], draw.Material, draw.Properties, Matrix4x4.Transpose(draw.Matrix * ToRaylib), bones: 0);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
@@ -183,7 +195,25 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
     private bool BeginParticleProgram(Particles.ParticleSystemRenderer renderer, Material? material)
     {
         if (renderer.PropertyBlock is not { } block || !block.HasVector("_Area") || material is null
-            || GlslPrograms.ForMesh(material.ShaderName) is not { } program || Programs.Get(program) is not { } compiled)
+            || GlslPrograms.ForMesh(material.ShaderName) is not { } program)
+        {
+            return false;
+        }
+
+        return BeginBatchedProgram(program, material, block);
+    }
+
+    /// <summary>
+    /// Under a replacement shader: switches the batch to the replacement's batched program; false when it has
+    /// none that compiled (the view then leaves the quads out).
+    /// </summary>
+    private bool BeginReplacementQuads(Particles.ParticleSystemRenderer renderer, Material? material) =>
+        _replacement is not null && GlslPrograms.ForMesh(_replacement.Name) is { } program && GlslPrograms.BatchedOf(program) is { } batched
+        && BeginBatchedProgram(batched, material, renderer.PropertyBlock);
+
+    private bool BeginBatchedProgram(GlslProgram program, Material? material, MaterialPropertyBlock? block)
+    {
+        if (Programs.Get(program) is not { } compiled)
         {
             return false;
         }

@@ -99,8 +99,16 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
         Rl.ClearBackground(Raylib_cs.Color.Black);
         BeginScene(NeedsFrameTarget(frame));
         _lines = frame.Lines;
-        DrawCamerasWithCanvases(frame);
-        _lines = null;
+        try
+        {
+            DrawCamerasWithCanvases(frame);
+        }
+        finally
+        {
+            // Requests are for this frame only, drawn or not.
+            EndOnDemand();
+            _lines = null;
+        }
     }
 
     /// <summary>Draws the GUI over the scene, takes a pending screenshot and shows the frame.</summary>

@@ -292,6 +292,9 @@ public partial class CameraManager : Singleton<CameraManager>
         }
     }
 
+    /// <summary>The main camera's projection as the name plates use it, kept while the camera stays put (not for the scripts).</summary>
+    internal ScreenProjection PlateProjection { get; } = new();
+
     /// <summary>Scales a name plate by its distance to the rig, or parks it off screen; false when parked or without a rig.</summary>
     public bool CalculateHeadInfoScale(Transform? target, Vexa.Engine.UI.RectTransform? scaleRect) => HeadInfoScale(target, scaleRect);
 
@@ -312,12 +315,23 @@ public partial class CameraManager : Singleton<CameraManager>
             return false;
         }
 
-        var d = Vector3.Distance(target.Position, rig.Transform.Position);
-        var screenX = mainCamera?.WorldToScreenPoint(target.Position).X ?? -1f;
-        if (d <= 20f && screenX >= 0f && screenX <= Screen.Width)
+        var position = target.Position;
+        var d = Vector3.Distance(position, rig.Transform.Position);
+        if (d <= 20f)
         {
-            scaleRect.LocalScale = Vector3.One / ((d / 20f) + 1f);
-            return true;
+            var projection = PlateProjection;
+            var screenX = projection.Track(mainCamera) ? projection.WorldToScreenPoint(position).X : -1f;
+            if (screenX >= 0f && screenX <= projection.ScreenWidth)
+            {
+                // A plate that keeps its distance keeps its scale; leaving it spares its subtree a re-placement.
+                var scale = Vector3.One / ((d / 20f) + 1f);
+                if (scaleRect.LocalScale != scale)
+                {
+                    scaleRect.LocalScale = scale;
+                }
+
+                return true;
+            }
         }
 
         scaleRect.AnchoredPosition = OUT_POSITION;

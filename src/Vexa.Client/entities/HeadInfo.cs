@@ -332,12 +332,13 @@ public partial class HeadInfo : Behaviour
         }
 
         cameraOffset = anchor;
-        if (m_Cam is not { } cam)
+        var projection = camera.PlateProjection;
+        if (!projection.Track(m_Cam))
         {
             return;
         }
 
-        var screen = cam.WorldToScreenPoint(anchor);
+        var screen = projection.WorldToScreenPoint(anchor);
         if (!isGetTrans)
         {
             isGetTrans = true;

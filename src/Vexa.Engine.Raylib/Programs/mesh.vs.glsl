@@ -10,5 +10,5 @@ void main()
 {
     fragTexCoord = vertexTexCoord * texST.zw + texST.xy;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * Skin(vec4(vertexPosition, 1.0));
 }

@@ -14,5 +14,5 @@ void main()
     fragTexCoord = vertexTexCoord * texST.zw + texST.xy;
     fragTexCoord2 = vertexTexCoord2;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * Skin(vec4(vertexPosition, 1.0));
 }

@@ -11,8 +11,10 @@ namespace Vexa.Engine.Particles;
 /// once, so a running system allocates nothing per frame; dead particles are swapped out with the last live one.
 /// The system emits over time and in bursts through its cycle (<see cref="duration"/>, looping or not), after its
 /// start delay; particles move, fall by the gravity modifier, and take colour and size over their lifetime.
+/// Update takes the frame's step and the settings it runs with; the step itself runs when the first camera draws
+/// the system, in the same pass that writes its quads, or as soon as anything reads or changes the system.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed partial class ParticleSystem : Behaviour
 {
     private const float Gravity = 9.81f;
 
@@ -68,6 +70,15 @@ public sealed class ParticleSystem : Behaviour
     private float[] _rotation = Array.Empty<float>();
     private Color[] _color = Array.Empty<Color>();
     private int[] _frame = Array.Empty<int>();
+
+    // Without curves every living particle has the step's start colour: it is written into the colour channel
+    // only when someone reads the channel.
+    private bool _colorsUniform;
+    private Color _uniformColor;
+
+    // The frame's step taken by Update and not run yet, with the settings of that moment.
+    private float _pendingDt;
+    private StepSettings _s;
     private int _count;
     private float _time;
     private float _delayLeft;
@@ -81,15 +92,43 @@ public sealed class ParticleSystem : Behaviour
     private static uint _autoSeed = 0x2545F491u;
 
     /// <summary>True from Play until the system has stopped and its last particle is gone.</summary>
-    public bool isPlaying => _playing && !_paused;
+    public bool isPlaying
+    {
+        get
+        {
+            Flush();
+            return _playing && !_paused;
+        }
+    }
 
-    public bool isPaused => _paused;
+    public bool isPaused
+    {
+        get
+        {
+            Flush();
+            return _paused;
+        }
+    }
 
     /// <summary>True while new particles are made.</summary>
-    public bool isEmitting => _emitting && _playing && !_paused;
+    public bool isEmitting
+    {
+        get
+        {
+            Flush();
+            return _emitting && _playing && !_paused;
+        }
+    }
 
     /// <summary>True when nothing plays and no particle is alive.</summary>
-    public bool isStopped => !_playing && _count == 0;
+    public bool isStopped
+    {
+        get
+        {
+            Flush();
+            return !_playing && _count == 0;
+        }
+    }
 
     /// <summary>Play state for callers of the older surface.</summary>
     public bool IsPlaying
@@ -109,34 +148,100 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float time => _time;
+    public float time
+    {
+        get
+        {
+            Flush();
+            return _time;
+        }
+    }
 
     /// <summary>Living particles.</summary>
-    public int particleCount => _count;
+    public int particleCount
+    {
+        get
+        {
+            Flush();
+            return _count;
+        }
+    }
 
-    public ReadOnlySpan<Vector3> Positions => _position.AsSpan(0, _count);
+    public ReadOnlySpan<Vector3> Positions
+    {
+        get
+        {
+            Flush();
+            return _position.AsSpan(0, _count);
+        }
+    }
 
-    public ReadOnlySpan<float> Sizes => _size.AsSpan(0, _count);
+    public ReadOnlySpan<float> Sizes
+    {
+        get
+        {
+            Flush();
+            return _size.AsSpan(0, _count);
+        }
+    }
 
-    public ReadOnlySpan<Color> Colors => _color.AsSpan(0, _count);
+    public ReadOnlySpan<Color> Colors
+    {
+        get
+        {
+            Flush();
+            WriteUniformColors();
+            return _color.AsSpan(0, _count);
+        }
+    }
 
-    public ReadOnlySpan<float> Rotations => _rotation.AsSpan(0, _count);
+    public ReadOnlySpan<float> Rotations
+    {
+        get
+        {
+            Flush();
+            return _rotation.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>The flipbook frame of each particle (row-major from the sheet's top-left).</summary>
-    public ReadOnlySpan<int> Frames => _frame.AsSpan(0, _count);
+    public ReadOnlySpan<int> Frames
+    {
+        get
+        {
+            Flush();
+            return _frame.AsSpan(0, _count);
+        }
+    }
 
-    public ReadOnlySpan<float> Ages => _age.AsSpan(0, _count);
+    public ReadOnlySpan<float> Ages
+    {
+        get
+        {
+            Flush();
+            return _age.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Starts (or resumes) the system, and those below it when asked.</summary>
-    public void Play(bool withChildren = true) => ForTree(withChildren, static p => p.PlaySelf());
+    public void Play(bool withChildren = true) => ForTree(withChildren, static p =>
+    {
+        p.Flush();
+        p.PlaySelf();
+    });
 
     /// <summary>Stops emitting; by default the living particles play out.</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting) =>
-        ForTree(withChildren, p => p.StopSelf(behavior));
+        ForTree(withChildren, p =>
+        {
+            p.Flush();
+            p.StopSelf(behavior);
+        });
 
     /// <summary>Freezes the system where it is; Play resumes it.</summary>
     public void Pause(bool withChildren = true) => ForTree(withChildren, static p =>
     {
+        p.Flush();
         if (p._playing)
         {
             p._paused = true;
@@ -144,12 +249,19 @@ public sealed class ParticleSystem : Behaviour
     });
 
     /// <summary>Removes every living particle.</summary>
-    public void Clear(bool withChildren = true) => ForTree(withChildren, static p => p._count = 0);
+    public void Clear(bool withChildren = true) => ForTree(withChildren, static p =>
+    {
+        p.Flush();
+        p._count = 0;
+    });
 
     /// <summary>Makes <paramref name="count"/> particles at once, playing or not.</summary>
     public void Emit(int count)
     {
-        EnsureCapacity();
+        Flush();
+        WriteUniformColors();
+        Capture();
+        EnsureCapacity(maxParticles);
         for (var i = 0; i < count; i++)
         {
             if (!Spawn())
@@ -162,6 +274,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Advances the system by <paramref name="t"/> seconds at once, from the start when <paramref name="restart"/>.</summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true) => ForTree(withChildren, p =>
     {
+        p.Flush();
         if (restart)
         {
             p.Restart();
@@ -169,6 +282,7 @@ public sealed class ParticleSystem : Behaviour
 
         p._playing = true;
         p._paused = false;
+        p.Capture();
         p.Step(t);
         p._paused = true;
     });
@@ -184,16 +298,25 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update()
     {
+        Flush();
         if (!_playing || _paused)
         {
             return;
         }
 
-        Step((useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * simulationSpeed);
+        var dt = (useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * simulationSpeed;
+        if (dt <= 0f || !float.IsFinite(dt))
+        {
+            return;
+        }
+
+        Capture();
+        _pendingDt = dt;
     }
 
     protected internal override void OnDisable()
     {
+        Flush();
         _playing = false;
         _paused = false;
         _count = 0;
@@ -201,6 +324,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        Flush();
         if (_awoken && playOnAwake && !_playing)
         {
             PlaySelf();
@@ -255,7 +379,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Restart()
     {
-        EnsureCapacity();
+        EnsureCapacity(maxParticles);
         _time = 0f;
         _delayLeft = MathF.Max(0f, startDelay);
         _emitCarry = 0f;
@@ -264,9 +388,11 @@ public sealed class ParticleSystem : Behaviour
         _random = new ParticleRandom(useAutoRandomSeed ? _autoSeed += 0x6D2B79F5u : randomSeed);
     }
 
-    private void EnsureCapacity()
+    private static int Capacity(int max) => Math.Clamp(max, 0, 100_000);
+
+    private void EnsureCapacity(int max)
     {
-        var cap = Math.Clamp(maxParticles, 0, 100_000);
+        var cap = Capacity(max);
         if (_position.Length == cap)
         {
             return;
@@ -284,6 +410,47 @@ public sealed class ParticleSystem : Behaviour
         _count = Math.Min(_count, cap);
     }
 
+    /// <summary>Runs the step Update took, if it has not run yet.</summary>
+    private void Flush()
+    {
+        if (_pendingDt > 0f)
+        {
+            var dt = _pendingDt;
+            _pendingDt = 0f;
+            Step(dt);
+        }
+    }
+
+    /// <summary>Takes the settings the next step and spawns run with.</summary>
+    private void Capture()
+    {
+        _s = new StepSettings
+        {
+            Duration = duration,
+            Loop = loop,
+            StartLifetime = startLifetime,
+            StartSpeed = startSpeed,
+            StartSize = startSize,
+            StartRotation = startRotation,
+            StartColor = startColor,
+            GravityModifier = gravityModifier,
+            Space = simulationSpace,
+            MaxParticles = maxParticles,
+            RateOverTime = rateOverTime,
+            Bursts = bursts,
+            Shape = shape,
+            ConeSpread = MathF.Tan(Math.Clamp(angle, 0f, 89.9f) * MathF.PI / 180f),
+            Radius = radius,
+            BoxSize = boxSize,
+            ColorOverLifetime = colorOverLifetime,
+            SizeOverLifetime = sizeOverLifetime,
+            TilesX = tilesX,
+            TilesY = tilesY,
+            FlipbookCycles = flipbookCycles,
+            SpawnToWorld = simulationSpace == ParticleSimulationSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity,
+        };
+    }
+
     private void Step(float dt)
     {
         if (dt <= 0f || !float.IsFinite(dt))
@@ -291,8 +458,14 @@ public sealed class ParticleSystem : Behaviour
             return;
         }
 
-        EnsureCapacity();
+        EnsureCapacity(_s.MaxParticles);
         Age(dt);
+        EmitAfterAgeing(dt);
+    }
+
+    /// <summary>The part of a step after the living particles have aged: the delay, emission, and the end of play.</summary>
+    private void EmitAfterAgeing(float dt)
+    {
         if (_emitting)
         {
             var left = dt;
@@ -322,13 +495,13 @@ public sealed class ParticleSystem : Behaviour
 
     private void EmitOver(float dt)
     {
-        var cycle = MathF.Max(duration, 0.0001f);
+        var cycle = MathF.Max(_s.Duration, 0.0001f);
         while (dt > 0f && _emitting)
         {
             var step = MathF.Min(dt, cycle - _time);
             var from = _time;
             var to = _time + step;
-            _emitCarry += rateOverTime * step;
+            _emitCarry += _s.RateOverTime * step;
             // A hair of slack so steps that add up to a whole particle in decimal also do in binary.
             var whole = (int)(_emitCarry + 1e-4f);
             _emitCarry -= whole;
@@ -341,7 +514,7 @@ public sealed class ParticleSystem : Behaviour
             dt -= step;
             if (_time >= cycle - 1e-5f)
             {
-                if (loop)
+                if (_s.Loop)
                 {
                     _time = 0f;
                     _burstFired = 0;
@@ -357,7 +530,8 @@ public sealed class ParticleSystem : Behaviour
     private void FireBursts(float from, float to)
     {
         var k = 0;
-        foreach (var burst in bursts)
+        var duration = _s.Duration;
+        foreach (var burst in _s.Bursts)
         {
             var cycles = Math.Max(1, burst.cycles);
             for (var c = 0; c < cycles; c++, k++)
@@ -392,10 +566,10 @@ public sealed class ParticleSystem : Behaviour
 
         var i = _count++;
         var (position, direction) = ShapePoint();
-        var speed = startSpeed.Pick(ref _random);
-        if (simulationSpace == ParticleSimulationSpace.World)
+        var speed = _s.StartSpeed.Pick(ref _random);
+        if (_s.Space == ParticleSimulationSpace.World)
         {
-            var world = Transform.LocalToWorld;
+            var world = _s.SpawnToWorld;
             position = Vector3.Transform(position, world);
             direction = Vector3.Normalize(Vector3.TransformNormal(direction, world));
         }
@@ -403,11 +577,11 @@ public sealed class ParticleSystem : Behaviour
         _position[i] = position;
         _velocity[i] = direction * speed;
         _age[i] = 0f;
-        _lifetime[i] = MathF.Max(0.0001f, startLifetime.Pick(ref _random));
-        _startSize[i] = startSize.Pick(ref _random);
+        _lifetime[i] = MathF.Max(0.0001f, _s.StartLifetime.Pick(ref _random));
+        _startSize[i] = _s.StartSize.Pick(ref _random);
         _size[i] = _startSize[i];
-        _rotation[i] = startRotation.Pick(ref _random);
-        _color[i] = startColor;
+        _rotation[i] = _s.StartRotation.Pick(ref _random);
+        _color[i] = _s.StartColor;
         _frame[i] = 0;
         Shade(i);
         return true;
@@ -415,7 +589,8 @@ public sealed class ParticleSystem : Behaviour
 
     private (Vector3 Position, Vector3 Direction) ShapePoint()
     {
-        switch (shape)
+        var radius = _s.Radius;
+        switch (_s.Shape)
         {
             case ParticleShape.Sphere:
             {
@@ -435,14 +610,14 @@ public sealed class ParticleSystem : Behaviour
             case ParticleShape.Cone:
             {
                 var disc = _random.InsideUnitCircle();
-                var spread = MathF.Tan(Math.Clamp(angle, 0f, 89.9f) * MathF.PI / 180f);
+                var spread = _s.ConeSpread;
                 var dir = Vector3.Normalize(new Vector3(disc.X * spread, disc.Y * spread, 1f));
                 return (new Vector3(disc.X * radius, disc.Y * radius, 0f), dir);
             }
 
             case ParticleShape.Box:
             {
-                var p = new Vector3(_random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f) * boxSize;
+                var p = new Vector3(_random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f) * _s.BoxSize;
                 return (p, Vector3.UnitZ);
             }
 
@@ -460,7 +635,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
-        var fall = -Gravity * gravityModifier * dt;
+        var fall = -Gravity * _s.GravityModifier * dt;
         var count = _count;
         ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
         ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
@@ -480,34 +655,63 @@ public sealed class ParticleSystem : Behaviour
             }
 
             a = next;
-            ref var v = ref Unsafe.Add(ref velocity, i);
-            v.Y += fall;
-            Unsafe.Add(ref position, i) += v * dt;
+            Move(ref Unsafe.Add(ref velocity, i), ref Unsafe.Add(ref position, i), fall, dt);
             i++;
         }
 
         // Without curves or a flipbook a particle keeps its start size and frame: only the colour follows
         // the system's start colour, which may have been changed meanwhile.
-        if (colorOverLifetime is not null || sizeOverLifetime is not null || tilesX * tilesY > 1)
+        if (Shades)
         {
             for (var k = 0; k < count; k++)
             {
                 Shade(k);
             }
         }
-        else
+
+        MarkColors();
+    }
+
+    // The velocity is read and written whole: writing only its y and reading it straight back would make the
+    // load wait on the partial store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Move(ref Vector3 velocity, ref Vector3 position, float fall, float dt)
+    {
+        var v = velocity;
+        v.Y += fall;
+        velocity = v;
+        var p = position + (v * dt);
+        position = p;
+        return p;
+    }
+
+    /// <summary>Whether particles change colour, size or frame over their lives.</summary>
+    private bool Shades => _s.ColorOverLifetime is not null || _s.SizeOverLifetime is not null || _s.TilesX * _s.TilesY > 1;
+
+    // After ageing: without curves every particle takes the start colour, written when the channel is read.
+    private void MarkColors()
+    {
+        _colorsUniform = !Shades;
+        _uniformColor = _s.StartColor;
+    }
+
+    private void WriteUniformColors()
+    {
+        if (_colorsUniform)
         {
-            _color.AsSpan(0, count).Fill(startColor);
+            _color.AsSpan(0, _count).Fill(_uniformColor);
+            _colorsUniform = false;
         }
     }
 
     private void Shade(int i)
     {
         var t = _age[i] / _lifetime[i];
-        _color[i] = colorOverLifetime is null ? startColor : Multiply(startColor, colorOverLifetime.Evaluate(t));
-        _size[i] = sizeOverLifetime is null ? _startSize[i] : _startSize[i] * sizeOverLifetime.Evaluate(t);
-        var frames = Math.Max(1, tilesX) * Math.Max(1, tilesY);
-        _frame[i] = frames == 1 ? 0 : (int)(t * flipbookCycles * frames) % frames;
+        var start = _s.StartColor;
+        _color[i] = _s.ColorOverLifetime is not { } gradient ? start : Multiply(start, gradient.Evaluate(t));
+        _size[i] = _s.SizeOverLifetime is not { } curve ? _startSize[i] : _startSize[i] * curve.Evaluate(t);
+        var frames = Math.Max(1, _s.TilesX) * Math.Max(1, _s.TilesY);
+        _frame[i] = frames == 1 ? 0 : (int)(t * _s.FlipbookCycles * frames) % frames;
     }
 
     private void RemoveAt(int i)
@@ -530,4 +734,31 @@ public sealed class ParticleSystem : Behaviour
     }
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>The settings a step reads, as they were when Update took it.</summary>
+    private struct StepSettings
+    {
+        public float Duration;
+        public bool Loop;
+        public MinMax StartLifetime;
+        public MinMax StartSpeed;
+        public MinMax StartSize;
+        public MinMax StartRotation;
+        public Color StartColor;
+        public float GravityModifier;
+        public ParticleSimulationSpace Space;
+        public int MaxParticles;
+        public float RateOverTime;
+        public ParticleBurst[] Bursts;
+        public ParticleShape Shape;
+        public float ConeSpread;
+        public float Radius;
+        public Vector3 BoxSize;
+        public Gradient? ColorOverLifetime;
+        public AnimationCurve? SizeOverLifetime;
+        public int TilesX;
+        public int TilesY;
+        public float FlipbookCycles;
+        public Matrix4x4 SpawnToWorld;
+    }
 }

@@ -89,17 +89,21 @@ public sealed class RecordingRenderBackend : IRenderBackend, IImageEffectBackend
     private void DrawParticles(CameraPass pass)
     {
         var t = pass.Camera.Transform;
-        foreach (var renderer in pass.Renderers)
+        var right = t.Right;
+        var up = t.Up;
+        var renderers = pass.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderer is Particles.ParticleSystemRenderer p && p.Source is { } system)
+            if (renderers[i] is Particles.ParticleSystemRenderer p && p.Source is { } system)
             {
-                var need = system.particleCount * 4;
+                // Room for the frame's step too, so it runs in the pass that writes the quads.
+                var need = Particles.ParticleBillboards.CornersNeeded(system);
                 if (_vertices.Length < need)
                 {
                     _vertices = new Particles.ParticleVertex[Math.Max(need, _vertices.Length * 2)];
                 }
 
-                ParticlesDrawn += Particles.ParticleBillboards.Fill(system, t.Right, t.Up, _vertices) / 4;
+                ParticlesDrawn += Particles.ParticleBillboards.Fill(system, right, up, _vertices) / 4;
             }
         }
     }

@@ -17,6 +17,13 @@ public sealed class CameraPass
 
     /// <summary>Mesh draws queued for this frame that this camera sees.</summary>
     public List<QueuedMesh> Meshes { get; } = new();
+
+    /// <summary>
+    /// For a pass drawn on demand: the index of the frame camera it draws before (the one whose notices asked
+    /// for it, so a camera rendered from another's pre-render lands between the frame's earlier passes and that
+    /// camera); 0 when asked outside a frame's build.
+    /// </summary>
+    public int DrawsBefore { get; internal set; }
 }
 
 /// <summary>What one canvas draws: its graphics in hierarchy order, with the alpha of their canvas groups.</summary>

@@ -18,6 +18,7 @@ public sealed class RenderSystem : IFrameHandler
     private IRenderBackend _backend = new NullRenderBackend();
     private readonly List<QueuedMesh> _queued = new();
     private CameraPass? _single;
+    private int _drawsBefore;
 
     private RenderSystem(EngineHost host)
     {
@@ -79,6 +80,7 @@ public sealed class RenderSystem : IFrameHandler
         _single.Renderers.Clear();
         _single.ImageEffects.Clear();
         _single.Meshes.Clear();
+        _single.DrawsBefore = _drawsBefore;
         camera.NotifyPreCull();
         Collect(camera, _single.Renderers, 0);
         camera.NotifyPreRender();
@@ -330,6 +332,7 @@ public sealed class RenderSystem : IFrameHandler
         var stamp = ++_seenStamp;
         foreach (var camera in _cameras)
         {
+            _drawsBefore = frame.Cameras.Count;
             camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
             Collect(camera, pass.Renderers, stamp);
@@ -344,9 +347,11 @@ public sealed class RenderSystem : IFrameHandler
             }
 
             camera.NotifyPreRender();
+            _drawsBefore = frame.Cameras.Count;
             camera.NotifyPostRender();
         }
 
+        _drawsBefore = 0;
         NoticeVisibility(stamp);
         _canvases.Clear();
         UI.CanvasCollector.CollectSortingCanvases(_canvases);

@@ -353,6 +353,35 @@ public sealed class HeadInfoTests : IDisposable
     }
 
     [Fact]
+    public void APlateFollowsTheCameraMovedSinceTheLastPlacementWithinTheSameFrame()
+    {
+        using var camera = new CameraWorld();
+        HeadInfoFixture.Install();
+        PanelManager.GetSingleton();
+        var plate = HeadInfoFixture.Make(EntityBase.EntityType.EntityType_Monster, SkillDamage.Instance.HeadInfoPanel!.Transform);
+        var target = plate.target!;
+        target.Position = camera.Rig.Transform.Position + new Vector3(-0.8f, 0, 3);
+        plate.Init();
+        camera.Frames(1);
+        var before = ((RectTransform)plate.Transform).AnchoredPosition;
+
+        // Moved and turned by hand after the rig's step: the next placement must not reuse the earlier view.
+        camera.Main.Transform.Position += new Vector3(1.5f, 0.5f, 0);
+        camera.Main.Transform.Rotate(new Vector3(0, 4, 0));
+        camera.Main.FieldOfView += 5;
+        plate.RefreshPosition();
+
+        var screen = camera.Main.WorldToScreenPoint(target.Position + camera.Manager.headOffset);
+        var half = new Vector2(Screen.Width >> 1, Screen.Height >> 1);
+        var ratio = plate.screenResolution;
+        var expected = new Vector2(MathF.Floor((screen.X - half.X) * ratio.X), MathF.Floor((screen.Y - half.Y) * ratio.Y));
+        Assert.NotEqual(Vector2.Zero, ratio);
+        Assert.NotEqual(before, expected);
+        Assert.Equal(expected, ((RectTransform)plate.Transform).AnchoredPosition);
+        Assert.Equal(expected, ((RectTransform)plate.m_hpSlider!.Transform).AnchoredPosition);
+    }
+
+    [Fact]
     public void WithoutAFollowRigAPlateKeepsItsLastPlace()
     {
         using var world = World();
