@@ -8,8 +8,8 @@ namespace Vexa.Bench;
 
 /// <summary>
 /// Merging seven skinned parts (about 20,000 vertices, 60 bones, bind poses, UV0 remapped into the atlas, normals)
-/// with ClearMesh + AddDeleteObjects + Apply, against copying the same channels and offset triangles into
-/// preallocated arrays. Goal: at most 3× the copy and under 5 ms; bytes allocated at most 2.5× the merged arrays.
+/// with ClearMesh + AddDeleteObjects + Apply, against copying the same channels (bind poses included) and offset
+/// triangles into preallocated arrays. Goal: at most 3× the copy and under 5 ms; bytes allocated at most 2.5× the merged arrays.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshMergeBenchmarks
@@ -25,6 +25,7 @@ public class MeshMergeBenchmarks
     private Vector3[] _n = null!;
     private Vector2[] _uv = null!;
     private BoneWeight[] _w = null!;
+    private Matrix4x4[] _binds = null!;
     private int[] _tris = null!;
 
     [GlobalSetup]
@@ -70,6 +71,7 @@ public class MeshMergeBenchmarks
         _n = new Vector3[total];
         _uv = new Vector2[total];
         _w = new BoneWeight[total];
+        _binds = new Matrix4x4[Parts * 20];
         _tris = new int[total];
     }
 
@@ -88,8 +90,11 @@ public class MeshMergeBenchmarks
     public int PlainCopy()
     {
         var d = 0;
+        var b = 0;
         foreach (var m in _meshes)
         {
+            m.BindPoses.CopyTo(_binds, b);
+            b += m.BindPoses.Length;
             m.Vertices.CopyTo(_v, d);
             m.Normals.CopyTo(_n, d);
             var uv = m.Uv;

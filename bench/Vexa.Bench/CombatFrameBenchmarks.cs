@@ -10,8 +10,9 @@ namespace Vexa.Bench;
 
 /// <summary>
 /// One frame of combat presentation: 60 live pop-ups (their move, scale and fade tweens), 10 weapon trails
-/// sampling at the frame rate and 50 filling warning indicators, against a plain loop doing the same tween
-/// evaluations and vertex writes on bare arrays. Goal: at most 2× the loop, 0 B per frame after warm-up.
+/// sampling swung blades at the frame rate and 50 filling warning indicators, against a plain loop doing the same
+/// tween evaluations and vertex writes on bare arrays (a trail row being the point on the spline plus and minus
+/// the blade's direction there). Goal: at most 2× the loop, 0 B per frame after warm-up.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatFrameBenchmarks
@@ -31,6 +32,7 @@ public class CombatFrameBenchmarks
     private Vector3[] _vertices = null!;
     private Vector3[] _fills = null!;
     private Vector3[] _controls = null!;
+    private Vector3[] _directions = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -51,11 +53,13 @@ public class CombatFrameBenchmarks
         for (var i = 0; i < Trails; i++)
         {
             var root = new SceneObject("blade" + i);
+            // A blade held out sideways, so the swing about the vertical moves both markers.
             var a = new SceneObject("a");
             a.Transform.SetParent(root.Transform, false);
+            a.Transform.LocalPosition = new Vector3(0.3f, 1f, 0);
             var b = new SceneObject("b");
             b.Transform.SetParent(root.Transform, false);
-            b.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+            b.Transform.LocalPosition = new Vector3(1.1f, 1f, 0);
             var trail = root.AddComponent<WeaponTrail>();
             trail.PointStart = a.Transform;
             trail.PointEnd = b.Transform;
@@ -80,6 +84,7 @@ public class CombatFrameBenchmarks
         _vertices = new Vector3[Trails * 180];
         _fills = new Vector3[Warnings];
         _controls = new Vector3[14];
+        _directions = new Vector3[14];
         for (var i = 0; i < 120; i++)
         {
             CombatFrame();
@@ -114,16 +119,20 @@ public class CombatFrameBenchmarks
         for (var k = 0; k < _controls.Length; k++)
         {
             _controls[k] = new Vector3(MathF.Sin(_frame * 0.1f + k), 0.4f, MathF.Cos(_frame * 0.1f + k));
+            _directions[k] = new Vector3(MathF.Cos(_frame * 0.1f + k), 0, -MathF.Sin(_frame * 0.1f + k)) * 0.8f;
         }
 
+        // Each row is the point on the spline and the blade's direction there, as wide as the blade.
         for (var trail = 0; trail < Trails; trail++)
         {
             for (var row = 0; row < 60; row++)
             {
                 var f = row / 60f * (_controls.Length - 2);
                 var c = (int)f;
-                var p = CatmullRom(_controls[Math.Max(c - 1, 0)], _controls[c], _controls[c + 1], _controls[Math.Min(c + 2, _controls.Length - 1)], f - c);
-                var h = Vector3.UnitY * 0.4f;
+                int c0 = Math.Max(c - 1, 0), c2 = Math.Min(c + 2, _controls.Length - 1);
+                var p = CatmullRom(_controls[c0], _controls[c], _controls[c + 1], _controls[c2], f - c);
+                var n = CatmullRom(_directions[c0], _directions[c], _directions[c + 1], _directions[c2], f - c);
+                var h = Vector3.Normalize(n) * 0.4f;
                 var b = (trail * 180) + (3 * row);
                 _vertices[b] = p + h;
                 _vertices[b + 1] = p;

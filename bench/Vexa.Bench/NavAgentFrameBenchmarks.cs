@@ -1,13 +1,20 @@
 using System.Numerics;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using Vexa.Client.Entities;
+using Vexa.Client.Movement;
+using Vexa.Client.UI;
 using Vexa.Engine;
 using Vexa.Engine.Navigation;
+using Vexa.Engine.Physics;
 
 namespace Vexa.Bench;
 
 /// <summary>
-/// One frame with 200 agents walking paths on the baked sample mesh (each turns back when it arrives) against a
-/// plain loop moving 200 points along the same corners. Goal: at most 4× the loop, 0 B allocated per frame.
+/// One engine frame with 200 monsters walking paths on the baked sample world mesh with the game's own agent
+/// (<see cref="Move"/>: corners, facing, the ground ray onto the "NavMesh" colliders, the on-mesh check, the
+/// position write; each walks back when it arrives) against a plain loop moving 200 points along the same
+/// corners. Goal: at most 4× the loop, 0 B allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class NavAgentFrameBenchmarks
@@ -15,41 +22,33 @@ public class NavAgentFrameBenchmarks
     private const int Agents = 200;
     private const float Frame = 1f / 30f;
 
-    private readonly List<Walker> _walkers = new();
+    private readonly List<Move> _walkers = new();
     private EngineHost _host = null!;
     private Vector3[][] _corners = null!;
     private Vector3[] _points = null!;
     private int[] _next = null!;
 
-    /// <summary>Walks at the steering target and turns back at the end of its path.</summary>
-    private sealed class Walker : PathAgent
+    /// <summary>Walks one monster between the two ends of its path, back and forth.</summary>
+    private sealed class Shuttle
     {
-        public Vector3 A;
-        public Vector3 B;
-        public bool ToB = true;
+        private readonly Move _move;
+        private readonly Vector3 _a;
+        private readonly Vector3 _b;
+        private readonly Move.PathFinished _arrived;
+        private bool _toB = true;
 
-        public override void OnTargetReached()
+        public Shuttle(Move move, Vector3 a, Vector3 b)
         {
-            ToB = !ToB;
-            StartPath(Transform.Position, ToB ? B : A);
+            (_move, _a, _b) = (move, a, b);
+            _arrived = Arrived;
         }
 
-        protected internal override void Update()
-        {
-            if (CurrentPartIndex < 0)
-            {
-                return;
-            }
+        public void Walk() => _move.WalkTo(_toB ? _b : _a, 0.1f, _arrived, true, 1, null, string.Empty, false);
 
-            var position = Transform.Position;
-            UpdateTarget(position, NextCorners, out _);
-            var step = maxSpeed * Time.DeltaTime;
-            var to = steeringTarget - position;
-            Transform.Position = to.Length() <= step ? steeringTarget : position + (Vector3.Normalize(to) * step);
-            if (ReachedPartEnd(Transform.Position))
-            {
-                NextPart();
-            }
+        private void Arrived()
+        {
+            _toB = !_toB;
+            Walk();
         }
     }
 
@@ -57,10 +56,12 @@ public class NavAgentFrameBenchmarks
     public void Setup()
     {
         Log.ConsoleMuted = true;
+        GameLayers.Install();
         _host = EngineHost.Reset(new ManualTimeSource());
+        AddSceneColliders();
         var (points, triangles, areas) = NavPathBenchmarks.SampleMesh();
         var mesh = new NavMesh(points, triangles, areas);
-        new SceneObject("ground").AddComponent<NavMeshSurface>().SetMesh(mesh);
+        new SceneObject("NavMeshBaked").AddComponent<NavMeshSurface>().SetMesh(mesh);
         var random = new Random(7);
         var path = new NavMeshPath();
         _corners = new Vector3[Agents][];
@@ -79,17 +80,23 @@ public class NavAgentFrameBenchmarks
             _corners[i] = path.corners;
             _points[i] = _corners[i][0];
             _next[i] = 1;
-            var walker = new SceneObject("walker" + i).AddComponent<Walker>();
-            walker.A = _corners[i][0];
-            walker.B = _corners[i][^1];
-            walker.areaMask = 1 << 1;
-            walker.Transform.Position = walker.A;
-            walker.StartPath(walker.A, walker.B);
-            _walkers.Add(walker);
+            var obj = new SceneObject("Monster_" + i);
+            obj.Transform.Position = _corners[i][0];
+            var monster = obj.AddComponent<Monster>();
+            var move = obj.AddComponent<Move>();
+            monster.move = move;
+            move.speed = 5f;
+            move.areaMask = 1 << 1;
+            _walkers.Add(move);
+            new Shuttle(move, _corners[i][0], _corners[i][^1]).Walk();
         }
 
         // Past the first searches, starts and pools.
         _host.RunFrames(60, Frame);
+        if (_walkers.Count(w => w.isAutoRunning) < Agents / 2)
+        {
+            throw new InvalidOperationException("the monsters do not walk");
+        }
     }
 
     [Benchmark]
@@ -120,4 +127,43 @@ public class NavAgentFrameBenchmarks
             }
         }
     }
+
+    /// <summary>The sample world's solid boxes (the "NavMesh" ground the rays land on, houses, walls), as the scene places them.</summary>
+    private static void AddSceneColliders()
+    {
+        foreach (var def in NavPathBenchmarks.SampleScene().Objects)
+        {
+            foreach (var c in def.Components)
+            {
+                if (c.Type != "BoxCollider")
+                {
+                    continue;
+                }
+
+                var obj = new SceneObject(def.Name);
+                if (def.Layer is { ValueKind: JsonValueKind.String } layer)
+                {
+                    obj.Layer = LayerMask.NameToLayer(layer.GetString());
+                }
+
+                if (def.Transform is { } t)
+                {
+                    obj.Transform.Position = Vec(t.Position, Vector3.Zero);
+                    obj.Transform.EulerAngles = Vec(t.Rotation, Vector3.Zero);
+                    obj.Transform.LocalScale = Vec(t.Scale, Vector3.One);
+                }
+
+                var box = obj.AddComponent<BoxCollider>();
+                box.center = Field(c, "center", Vector3.Zero);
+                box.size = Field(c, "size", Vector3.One);
+            }
+        }
+    }
+
+    private static Vector3 Vec(float[]? v, Vector3 fallback) => v is { Length: 3 } ? new Vector3(v[0], v[1], v[2]) : fallback;
+
+    private static Vector3 Field(ComponentDefinition c, string name, Vector3 fallback) =>
+        c.Fields is { } f && f.TryGetValue(name, out var e) && e.ValueKind == JsonValueKind.Array
+            ? new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle())
+            : fallback;
 }

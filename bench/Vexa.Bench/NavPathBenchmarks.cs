@@ -161,6 +161,16 @@ public class NavPathBenchmarks
     /// <summary>The sample world scene's mesh, baked as the packer bakes it.</summary>
     internal static (Vector3[] Points, int[] Triangles, int[] Areas) SampleMesh()
     {
+        var baked = NavMeshBake.Bake(SampleScene())
+            ?? throw new InvalidOperationException("the sample world has no walkable ground");
+        var v = baked.Vertices;
+        var points = Enumerable.Range(0, v.Length / 3).Select(i => new Vector3(v[i * 3], v[(i * 3) + 1], v[(i * 3) + 2])).ToArray();
+        return (points, baked.Triangles, baked.Areas);
+    }
+
+    /// <summary>The sample world scene as stored.</summary>
+    internal static ObjectTreeDefinition SampleScene()
+    {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vexa.slnx")))
         {
@@ -168,10 +178,6 @@ public class NavPathBenchmarks
         }
 
         var file = Path.Combine(dir?.FullName ?? ".", "content", "sample", "scenes", "WorldStage.json");
-        var baked = NavMeshBake.Bake(ObjectTreeDefinition.Parse(File.ReadAllText(file)))
-            ?? throw new InvalidOperationException("the sample world has no walkable ground");
-        var v = baked.Vertices;
-        var points = Enumerable.Range(0, v.Length / 3).Select(i => new Vector3(v[i * 3], v[(i * 3) + 1], v[(i * 3) + 2])).ToArray();
-        return (points, baked.Triangles, baked.Areas);
+        return ObjectTreeDefinition.Parse(File.ReadAllText(file));
     }
 }

@@ -10,7 +10,8 @@ namespace Vexa.Bench;
 /// <summary>
 /// One frame of 100 skinned models (30 bones, two cross-fading clip states, a 4-bone swing chain each): clip
 /// sampling and blending, the chain, skin matrices. Against writing the same poses, precomputed, to the bones
-/// and taking their skin matrices.
+/// (the 30 clip bones' rotations and the chain bones' positions and rotations) and taking their skin matrices,
+/// which a skinned model's frame needs wherever its poses come from.
 /// Steady state must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -18,10 +19,14 @@ public class SkinnedModelBenchmarks
 {
     private const int Models = 100;
     private const int Bones = 30;
+    private const int ChainBones = 4;
 
     private readonly List<Transform[]> _plainBones = new();
     private readonly List<SkinnedMeshRenderer> _plainSkins = new();
+    private readonly List<Transform[]> _plainChains = new();
     private readonly Quaternion[] _pose = new Quaternion[Bones];
+    private readonly Vector3[] _chainPositions = new Vector3[ChainBones];
+    private readonly Quaternion[] _chainRotations = new Quaternion[ChainBones];
     private EngineHost _host = null!;
 
     [GlobalSetup]
@@ -56,11 +61,25 @@ public class SkinnedModelBenchmarks
             skin.Enabled = false;
             _plainBones.Add(bones);
             _plainSkins.Add(skin);
+            var chain = new Transform[ChainBones];
+            chain[0] = Chain(bones[Bones - 1]);
+            for (var i = 1; i < ChainBones; i++)
+            {
+                chain[i] = chain[i - 1].GetChild(0);
+            }
+
+            _plainChains.Add(chain);
         }
 
         for (var b = 0; b < Bones; b++)
         {
             _pose[b] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.01f * b);
+        }
+
+        for (var i = 0; i < ChainBones; i++)
+        {
+            _chainPositions[i] = new Vector3(0.001f * i, -0.1f, 0);
+            _chainRotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.02f * i);
         }
     }
 
@@ -111,7 +130,7 @@ public class SkinnedModelBenchmarks
     {
         Transform? first = null;
         var parent = under;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < ChainBones; i++)
         {
             var t = new SceneObject("eRibbon0" + (i + 1)).Transform;
             t.SetParent(parent, false);
@@ -132,6 +151,13 @@ public class SkinnedModelBenchmarks
             for (var b = 0; b < bones.Length; b++)
             {
                 bones[b].LocalRotation = _pose[b];
+            }
+
+            var chain = _plainChains[m];
+            for (var i = 0; i < chain.Length; i++)
+            {
+                chain[i].LocalPosition = _chainPositions[i];
+                chain[i].LocalRotation = _chainRotations[i];
             }
 
             _plainSkins[m].UpdateSkin();

@@ -13,12 +13,13 @@ public sealed partial class RaylibBackend
     // clip program while an interface mask hands them an area.
     private void DrawParticles(ParticleSystemRenderer renderer, Camera camera)
     {
-        if (renderer.Source is not { particleCount: > 0 } system)
+        if (renderer.Source is not { } system)
         {
             return;
         }
 
-        var need = system.particleCount * 4;
+        // Room for the frame's step too, so it runs in the pass that writes the quads.
+        var need = ParticleBillboards.CornersNeeded(system);
         if (_particleVertices.Length < need)
         {
             _particleVertices = new ParticleVertex[Math.Max(need, _particleVertices.Length * 2)];
@@ -26,6 +27,11 @@ public sealed partial class RaylibBackend
 
         var t = camera.Transform;
         var n = ParticleBillboards.Fill(system, t.Right, t.Up, _particleVertices);
+        if (n == 0)
+        {
+            return;
+        }
+
         var material = renderer.DrawMaterial;
         var (texture, _) = _resources.GetTexture(material?.MainTexture);
         var additive = material?.Shader is { Passes.Count: > 0 } shader && shader.Passes[0].Blend == Rendering.BlendMode.Additive;

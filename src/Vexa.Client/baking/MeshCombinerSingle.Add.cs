@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
@@ -182,6 +186,7 @@ public sealed partial class MeshCombinerSingle
         }
 
         var bonesToAdd = new List<BoneAndBindpose>();
+        _firstToAdd.Clear();
         var pending = new List<Pending>();
         var addedVerts = 0;
         var addedTris = new int[resultSubmeshes];
@@ -400,6 +405,15 @@ public sealed partial class MeshCombinerSingle
         }
 
         bones = nBones;
+        _firstBone.Clear();
+        for (var i = 0; i < bones.Length; i++)
+        {
+            if (bones[i] is { } t)
+            {
+                _firstBone.TryAdd(t, i);
+            }
+        }
+
         bindPoses = nBindPoses;
         submeshTris = nTris;
 
@@ -504,10 +518,7 @@ public sealed partial class MeshCombinerSingle
                 var list = rec._submeshTris[s];
                 var k = rec.targetSubmeshIdxs[s];
                 var dst = submeshTris[k].AsSpan(triTarget[k], list.Length);
-                for (var t = 0; t < dst.Length; t++)
-                {
-                    dst[t] = list[t] + d;
-                }
+                OffsetIndices(list, d, dst);
 
                 if (rec.invertTriangles)
                 {
@@ -622,6 +633,26 @@ public sealed partial class MeshCombinerSingle
             t = t.LengthSquared() > 0 ? Vector3.Normalize(t) : Vector3.UnitX;
             var w = Vector3.Dot(Vector3.Cross(nv, s1s[v]), t1s[v]) < 0f ? -1f : 1f;
             outTangents[v] = new Vector4(t, w);
+        }
+    }
+
+    /// <summary>dst[i] = src[i] + offset, several indices at a time.</summary>
+    internal static void OffsetIndices(ReadOnlySpan<int> src, int offset, Span<int> dst)
+    {
+        dst = dst[..src.Length];
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<int>.Count)
+        {
+            var add = new Vector<int>(offset);
+            for (; i <= src.Length - Vector<int>.Count; i += Vector<int>.Count)
+            {
+                (new Vector<int>(src[i..]) + add).CopyTo(dst[i..]);
+            }
+        }
+
+        for (; i < src.Length; i++)
+        {
+            dst[i] = src[i] + offset;
         }
     }
 
@@ -847,28 +878,20 @@ public sealed partial class MeshCombinerSingle
         var n = (uint)seen.Length;
         if (n <= 64)
         {
-            // Up to 64 bones: one bit each, no stores per vertex.
-            var mask = 0UL;
-            var all = true;
-            for (var i = 0; i < weights.Length; i++)
+            // Up to 64 bones: one bit each, no branch or store per vertex. The shifts keep the low six bits of an
+            // index, so the or of all indices tells afterwards whether every one lay in 0..63, and the bits above
+            // the bone count whether any lay past it; only then is the list walked again one index at a time.
+            var (mask, ored) = BoneBits(weights);
+
+            var all = (uint)ored < 64u && (n == 64 || (mask >> (int)n) == 0);
+            if (all)
             {
-                ref readonly var w = ref weights[i];
-                if ((uint)w.Bone0 < n && (uint)w.Bone1 < n && (uint)w.Bone2 < n && (uint)w.Bone3 < n)
+                for (var b = 0; b < seen.Length; b++)
                 {
-                    mask |= (1UL << w.Bone0) | (1UL << w.Bone1) | (1UL << w.Bone2) | (1UL << w.Bone3);
-                }
-                else
-                {
-                    all = false;
+                    seen[b] = (mask & (1UL << b)) != 0;
                 }
             }
-
-            for (var b = 0; b < seen.Length; b++)
-            {
-                seen[b] = (mask & (1UL << b)) != 0;
-            }
-
-            if (!all)
+            else
             {
                 MarkSlow(weights, seen, ref outside);
             }
@@ -904,12 +927,54 @@ public sealed partial class MeshCombinerSingle
                 continue;
             }
 
-            var pair = new BoneAndBindpose(b, p);
-            if (!toAdd.Contains(pair))
+            if (IndexOfPair(toAdd, _firstToAdd, b, p) < 0)
             {
-                toAdd.Add(pair);
+                if (b is not null)
+                {
+                    _firstToAdd.TryAdd(b, toAdd.Count);
+                }
+
+                toAdd.Add(new BoneAndBindpose(b, p));
             }
         }
+    }
+
+    /// <summary>
+    /// The or of 1 &lt;&lt; (index mod 64) over every bone index of the weights, and the or of the indices themselves.
+    /// Only meaningful as a set of bones when the second is below 64.
+    /// </summary>
+    internal static (ulong Mask, int Ored) BoneBits(ReadOnlySpan<BoneWeight> weights)
+    {
+        var mask = 0UL;
+        var ored = 0;
+        var i = 0;
+        if (Avx2.IsSupported && weights.Length >= 4)
+        {
+            // The four indices of a weight are its first 16 bytes: widened to 64-bit lanes, they shift a 1 each.
+            var one = Vector256.Create(1UL);
+            var bits = Vector256<ulong>.Zero;
+            var all = Vector128<int>.Zero;
+            ref var first = ref Unsafe.As<BoneWeight, byte>(ref MemoryMarshal.GetReference(weights));
+            for (; i < weights.Length; i++)
+            {
+                var idx = Unsafe.ReadUnaligned<Vector128<int>>(ref Unsafe.Add(ref first, i * Unsafe.SizeOf<BoneWeight>()));
+                all |= idx;
+                var counts = Avx2.ConvertToVector256Int64(idx).AsUInt64() & Vector256.Create(63UL);
+                bits |= Avx2.ShiftLeftLogicalVariable(one, counts);
+            }
+
+            mask = bits.GetElement(0) | bits.GetElement(1) | bits.GetElement(2) | bits.GetElement(3);
+            ored = all.GetElement(0) | all.GetElement(1) | all.GetElement(2) | all.GetElement(3);
+        }
+
+        for (; i < weights.Length; i++)
+        {
+            ref readonly var w = ref weights[i];
+            mask |= (1UL << w.Bone0) | (1UL << w.Bone1) | (1UL << w.Bone2) | (1UL << w.Bone3);
+            ored |= w.Bone0 | w.Bone1 | w.Bone2 | w.Bone3;
+        }
+
+        return (mask, ored);
     }
 
     private static void MarkSlow(BoneWeight[] weights, bool[] seen, ref SortedSet<int>? outside)
@@ -972,6 +1037,44 @@ public sealed partial class MeshCombinerSingle
         }
     }
 
+    // Per merge: the first slot of each transform among the merged bones, and among the bones to add.
+    private readonly Dictionary<Transform, int> _firstBone = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, int> _firstToAdd = new(ReferenceEqualityComparer.Instance);
+
+    // The index of the pair (bone, bind pose) in the list, −1 when absent; a bone's pairs start at its first slot.
+    private static int IndexOfPair(List<BoneAndBindpose> list, Dictionary<Transform, int> first, Transform? bone, Matrix4x4 bindPose)
+    {
+        var start = 0;
+        if (bone is not null && !first.TryGetValue(bone, out start))
+        {
+            return -1;
+        }
+
+        for (var i = start; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].bone, bone) && SameBindPose(list[i].bindPose, bindPose))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // Whether every used source bone keeps its index (the first part merged into an empty mesh, for one).
+    private static bool IsIdentity(int[] direct, int[] used)
+    {
+        foreach (var u in used)
+        {
+            if ((uint)u >= (uint)direct.Length || direct[u] != u)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private void _AddBonesToNewBonesArrayAndAdjustBWIndexes(DynamicObjectRecord rec, int d)
     {
         var srcBones = rec._tmpCachedBones!;
@@ -985,7 +1088,16 @@ public sealed partial class MeshCombinerSingle
         {
             var b = (uint)u < (uint)srcBones.Length ? srcBones[u] : null;
             var p = (uint)u < (uint)binds.Length ? binds[u] : Matrix4x4.Identity;
-            for (var i = 0; i < bones.Length; i++)
+
+            // The first merged bone that is this transform with this bind pose; no merged bone before the
+            // transform's first slot can be it.
+            var start = 0;
+            if (b is not null && !_firstBone.TryGetValue(b, out start))
+            {
+                continue;
+            }
+
+            for (var i = start; i < bones.Length; i++)
             {
                 if (ReferenceEquals(bones[i], b) && SameBindPose(bindPoses[i], p))
                 {
@@ -1009,11 +1121,20 @@ public sealed partial class MeshCombinerSingle
         boneWeights.AsSpan(d + count, rec.numVerts - count).Clear();
         if (rec._tmpBonesInRange)
         {
-            // Every index was seen below the source bone count, so the table covers it.
-            for (var v = 0; v < count; v++)
+            // Every index was seen below the source bone count, so the table covers it: the weights are copied
+            // whole, and only their indices are looked up, without bounds checks.
+            var src = weights.AsSpan(0, count);
+            src.CopyTo(dst);
+            if (!IsIdentity(direct, used))
             {
-                ref readonly var w = ref weights[v];
-                dst[v] = new BoneWeight(direct[w.Bone0], direct[w.Bone1], direct[w.Bone2], direct[w.Bone3], w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+                ref var table = ref MemoryMarshal.GetArrayDataReference(direct);
+                foreach (ref var w in dst)
+                {
+                    w.Bone0 = Unsafe.Add(ref table, w.Bone0);
+                    w.Bone1 = Unsafe.Add(ref table, w.Bone1);
+                    w.Bone2 = Unsafe.Add(ref table, w.Bone2);
+                    w.Bone3 = Unsafe.Add(ref table, w.Bone3);
+                }
             }
         }
         else

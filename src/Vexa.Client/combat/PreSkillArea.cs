@@ -71,6 +71,13 @@ public class PreSkillArea : Behaviour
     public readonly Dictionary<PreSKillAreaElement, List<Renderer>> allElementRender = new();
     public SceneObject? elementParent;
 
+    private SkillAreaTint.Look _outlineLook;
+    private SkillAreaTint.Look _fillLook;
+    private bool _aimKnown;
+    private Quaternion _aimRotation;
+    private float _aimTurn;
+    private Vector3 _aimDirection;
+
     /// <summary>The real-time clock the fill runs on; tests drive their own.</summary>
     public static Func<float> Now { get; set; } = TimeManager.GetRealTimeSinceStartUp;
 
@@ -259,17 +266,33 @@ public class PreSkillArea : Behaviour
             return;
         }
 
-        var yaw = player.Transform.EulerAngles.Y;
-        var aim = player.Transform.Position + Vector3.Transform(Vector3.UnitZ, SkillAreaTint.Yaw(yaw - dirAngle));
-        var outline = Place(pair.Outline, aim);
-        var fill = Place(pair.Fill, aim);
+        var aim = player.Transform.Position + AimDirection(player.Transform.Rotation);
+        // Turning an element changes only its own rotation, so its parent's holds for the other element too.
+        var parents = default(SkillAreaTint.ParentRotation);
+        var outline = Place(pair.Outline, aim, ref _outlineLook, ref parents);
+        var fill = Place(pair.Fill, aim, ref _fillLook, ref parents);
         if (outline is not null && fill is not null)
         {
             fill.Transform.LocalScale = outline.Transform.LocalScale * progress;
         }
     }
 
-    private SceneObject? Place(PreSKillAreaElement element, Vector3 aim)
+    // The way the warning points from the monster, worked out again only when the monster turns or the turn changes.
+    private Vector3 AimDirection(Quaternion rotation)
+    {
+        if (!_aimKnown || !SkillAreaTint.Same(rotation, _aimRotation) || BitConverter.SingleToInt32Bits(dirAngle) != BitConverter.SingleToInt32Bits(_aimTurn))
+        {
+            var yaw = MathEx.ToEulerDegrees(rotation).Y;
+            _aimDirection = Vector3.Transform(Vector3.UnitZ, SkillAreaTint.Yaw(yaw - dirAngle));
+            _aimRotation = rotation;
+            _aimTurn = dirAngle;
+            _aimKnown = true;
+        }
+
+        return _aimDirection;
+    }
+
+    private SceneObject? Place(PreSKillAreaElement element, Vector3 aim, ref SkillAreaTint.Look look, ref SkillAreaTint.ParentRotation parents)
     {
         if (!allElementTrans.TryGetValue(element, out var obj) || !obj.IsAlive())
         {
@@ -278,12 +301,15 @@ public class PreSkillArea : Behaviour
 
         if (areaType != PreSkillAreaType.Circle)
         {
-            SkillAreaTint.LookAlong(obj.Transform, aim);
+            look.Along(obj.Transform, aim, ref parents);
         }
 
         if (!obj.ActiveSelf)
         {
             obj.SetActive(true);
+
+            // What the activation ran may have moved anything.
+            parents = default;
         }
 
         return obj;

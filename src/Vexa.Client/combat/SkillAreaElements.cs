@@ -184,5 +184,73 @@ public static class SkillAreaTint
         }
     }
 
+    /// <summary>Bit for bit the same rotation (so a cached result worked out from it is exactly the one again).</summary>
+    internal static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    internal static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>
+    /// <see cref="LookAlong"/> remembered for one element: the turn depends only on where the element stands, the
+    /// point and the parent's rotation, so while those and the element's own rotation are what they were after the
+    /// last turn, turning again would set the same rotation and is skipped.
+    /// </summary>
+    internal struct Look
+    {
+        private Transform? _transform;
+        private Transform? _parent;
+        private Vector3 _from;
+        private Vector3 _point;
+        private Quaternion _parentRotation;
+        private Quaternion _result;
+
+        /// <summary>Turns <paramref name="t"/> as <see cref="LookAlong"/> does; <paramref name="parents"/> carries the last parent's rotation between elements of one frame.</summary>
+        public void Along(Transform t, Vector3 point, ref ParentRotation parents)
+        {
+            var from = t.Position;
+            var parent = t.Parent;
+            var parentRotation = parents.Of(parent);
+            if (ReferenceEquals(_transform, t) && ReferenceEquals(_parent, parent) && Same(from, _from) && Same(point, _point)
+                && Same(parentRotation, _parentRotation) && Same(t.LocalRotation, _result))
+            {
+                return;
+            }
+
+            LookAlong(t, point);
+            _transform = t;
+            _parent = parent;
+            _from = from;
+            _point = point;
+            _parentRotation = parentRotation;
+            _result = t.LocalRotation;
+        }
+    }
+
+    /// <summary>The world rotation of the parent the elements of one frame share, worked out once for them.</summary>
+    internal struct ParentRotation
+    {
+        private bool _known;
+        private Transform? _parent;
+        private Quaternion _rotation;
+
+        public Quaternion Of(Transform? parent)
+        {
+            if (!_known || !ReferenceEquals(parent, _parent))
+            {
+                _rotation = parent is not null ? parent.Rotation : Quaternion.Identity;
+                _parent = parent;
+                _known = true;
+            }
+
+            return _rotation;
+        }
+    }
+
     internal static void SetActive(SceneObject obj) => EngineTools.SetActive(obj, true);
 }

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -107,6 +109,114 @@ public sealed class TrailSpline
 
         position = Evaluate(cp, f, static p => p.Position);
         normal = Evaluate(cp, f, static p => p.Normal);
+    }
+
+    /// <summary>
+    /// The ribbon's rows at the shares <paramref name="fade"/> × <paramref name="shares"/>[i] of the length (the shares
+    /// growing row by row): three vertices a row, the point and the point plus and minus the blade's direction
+    /// there, scaled to <paramref name="halfWidth"/>. The points and directions are exactly what
+    /// <see cref="Interpolate(float, out Vector3, out Vector3)"/> gives for each share, but the segment search goes
+    /// on from the last row's segment and the curve's factors are worked out once per segment instead of once per row.
+    /// </summary>
+    public void SampleRibbon(float fade, ReadOnlySpan<float> shares, float halfWidth, Span<Vector3> vertices)
+    {
+        var rows = shares.Length;
+        vertices = vertices[..(3 * rows)];
+        var count = mSegments.Count;
+        if (count == 0)
+        {
+            for (var i = 0; i < rows; i++)
+            {
+                Interpolate(fade * shares[i], out var p, out var n);
+                WriteRow(vertices, i, p, n, halfWidth);
+            }
+
+            return;
+        }
+
+        var segments = CollectionsMarshal.AsSpan(mSegments);
+        var total = segments[^1].Dist;
+        var found = 0;
+        var lastLen = 0f;
+        TrailControlPoint? current = null;
+        Vector3 p0 = default, pa = default, pb = default, pc = default;
+        Vector3 n0 = default, na = default, nb = default, nc = default;
+        for (var i = 0; i < rows; i++)
+        {
+            var len = Math.Clamp(fade * shares[i], 0, 1) * total;
+
+            // The distances along the segments never fall, so no segment before the last one found can be the
+            // first to reach a length at least as long.
+            var index = count - 1;
+            for (var k = i > 0 && len >= lastLen ? found : 0; k < count; k++)
+            {
+                if (len <= segments[k].Dist)
+                {
+                    index = k;
+                    break;
+                }
+            }
+
+            found = index;
+            lastLen = len;
+            TrailControlPoint c;
+            float f;
+            if (index == 0)
+            {
+                c = segments[0];
+                f = 0;
+            }
+            else
+            {
+                c = segments[index - 1];
+                var span = segments[index].Dist - c.Dist;
+                f = span > 0 ? (len - c.Dist) / span : 0;
+            }
+
+            if (!ReferenceEquals(current, c))
+            {
+                current = c;
+                Coefficients(c, out p0, out pa, out pb, out pc, normals: false);
+                Coefficients(c, out n0, out na, out nb, out nc, normals: true);
+            }
+
+            f = Math.Clamp(f, 0, 1);
+            WriteRow(
+                vertices,
+                i,
+                p0 + (f * pa) + (f * f * pb) + (f * f * f * pc),
+                n0 + (f * na) + (f * f * nb) + (f * f * f * nc),
+                halfWidth);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteRow(Span<Vector3> vertices, int row, Vector3 p, Vector3 n, float halfWidth)
+    {
+        // Vector3.Normalize's own steps (the squared length, its root, the division), the squared length taken once.
+        var squared = n.LengthSquared();
+        var h = (squared > 1e-12f ? n / MathF.Sqrt(squared) : Vector3.Zero) * halfWidth;
+        var b = 3 * row;
+        vertices[b] = p + h;
+        vertices[b + 1] = p;
+        vertices[b + 2] = p - h;
+    }
+
+    // The factors of f, f² and f³ in Evaluate, with the same operations in the same order.
+    private void Coefficients(TrailControlPoint c, out Vector3 p0, out Vector3 a, out Vector3 b, out Vector3 d, bool normals)
+    {
+        var i = c.ControlPointIndex;
+        var n = mControlPoints.Count;
+        var c0 = i > 0 ? mControlPoints[i - 1] : c;
+        var c2 = i + 1 < n ? mControlPoints[i + 1] : c;
+        var c3 = i + 2 < n ? mControlPoints[i + 2] : i + 1 < n ? mControlPoints[i + 1] : c;
+        var t0 = normals ? c0.Normal : c0.Position;
+        p0 = normals ? c.Normal : c.Position;
+        var p1 = normals ? c2.Normal : c2.Position;
+        var t1 = normals ? c3.Normal : c3.Position;
+        a = (-0.5f * t0) + (0.5f * p1);
+        b = t0 - (2.5f * p0) + (2f * p1) - (0.5f * t1);
+        d = (-0.5f * t0) + (1.5f * p0) - (1.5f * p1) + (0.5f * t1);
     }
 
     private (TrailControlPoint? Point, float F) Locate(float t)
@@ -299,6 +409,19 @@ public class WeaponTrail : Behaviour
     public TrailVertexSegment? mVertexSegment;
     public bool mInited;
 
+    private float[] _rowShares = Array.Empty<float>();
+    private Vector2[]? _uvsWritten;
+    private int _uvRows;
+    private int _uvStart;
+    private Color[]? _colorsWritten;
+    private int _colorRows;
+    private int _colorStart;
+    private Color _colorWritten;
+
+    // The points still lie where Init found the blade: a model starts its components before it is
+    // placed, so the first sample must not draw a ribbon back to that place.
+    private bool _setUpPoints;
+
     public float UpdateInterval => 1f / Fps;
 
     public Vector3 CurHeadPos => (Start3 + End3) / 2f;
@@ -346,6 +469,7 @@ public class WeaponTrail : Behaviour
         }
 
         mInited = true;
+        _setUpPoints = true;
     }
 
     private void BuildMeshObject()
@@ -386,6 +510,16 @@ public class WeaponTrail : Behaviour
         mFadeTime = 1;
         mFadeElapsedime = 0;
         mElapsedTime = 0;
+        CollapseOntoBlade();
+        RefreshSpline();
+        UpdateVertex();
+    }
+
+    // Every sample and control point onto the blade as it is now. The points beyond the samples still lie
+    // where the trail was set up; left there, the ribbon would stretch from the blade to that place until
+    // enough samples replace them.
+    private void CollapseOntoBlade()
+    {
         for (var i = 0; i < mSnapshotList.Count; i++)
         {
             mSnapshotList[i].PointStart = Start3;
@@ -397,8 +531,6 @@ public class WeaponTrail : Behaviour
             }
         }
 
-        // The points beyond the samples still lie where the trail was set up; left there, the first ribbon
-        // would stretch from the blade to that place until enough samples replace them.
         var mid = (Start3 + End3) * 0.5f;
         for (var i = mSnapshotList.Count; i < mSpline.mControlPoints.Count; i++)
         {
@@ -406,8 +538,7 @@ public class WeaponTrail : Behaviour
             mSpline.mControlPoints[i].Normal = End3 - Start3;
         }
 
-        RefreshSpline();
-        UpdateVertex();
+        _setUpPoints = false;
     }
 
     public void Deactivate()
@@ -439,6 +570,11 @@ public class WeaponTrail : Behaviour
         {
             BuildMeshObject();
             return;
+        }
+
+        if (_setUpPoints)
+        {
+            CollapseOntoBlade();
         }
 
         if (mSnapshotList.Count > 0)
@@ -504,21 +640,39 @@ public class WeaponTrail : Behaviour
             return;
         }
 
-        for (var i = 0; i < Granularity; i++)
+        var rows = Math.Max(Granularity, 0);
+        if (_rowShares.Length != rows)
         {
-            var v = i / (float)Granularity;
-            var t = mFadeT * v;
-            mSpline.Interpolate(t, out var p, out var n);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
-            var h = n * (mTrailWidth * 0.5f);
-            var b = seg.VertStart + (3 * i);
-            pool.Vertices[b] = p + h;
-            pool.Vertices[b + 1] = p;
-            pool.Vertices[b + 2] = p - h;
-            pool.UVs[b] = new Vector2(0, v);
-            pool.UVs[b + 1] = new Vector2(0.5f, v);
-            pool.UVs[b + 2] = new Vector2(1, v);
-            pool.Colors[b] = pool.Colors[b + 1] = pool.Colors[b + 2] = MyColor;
+            // Each row's share of the ribbon, i / rows, the same from sample to sample.
+            _rowShares = new float[rows];
+            for (var i = 0; i < rows; i++)
+            {
+                _rowShares[i] = i / (float)Granularity;
+            }
+        }
+
+        mSpline.SampleRibbon(mFadeT, _rowShares, mTrailWidth * 0.5f, pool.Vertices.AsSpan(seg.VertStart, 3 * rows));
+
+        // The rows' UVs and colours stay as they are from sample to sample; they are written again only when the
+        // store, the rows or the colour changed.
+        if (!ReferenceEquals(_uvsWritten, pool.UVs) || _uvRows != rows || _uvStart != seg.VertStart)
+        {
+            var uvs = pool.UVs.AsSpan(seg.VertStart, 3 * rows);
+            for (var i = 0; i < rows; i++)
+            {
+                var v = _rowShares[i];
+                uvs[3 * i] = new Vector2(0, v);
+                uvs[(3 * i) + 1] = new Vector2(0.5f, v);
+                uvs[(3 * i) + 2] = new Vector2(1, v);
+            }
+
+            (_uvsWritten, _uvRows, _uvStart) = (pool.UVs, rows, seg.VertStart);
+        }
+
+        if (!ReferenceEquals(_colorsWritten, pool.Colors) || _colorRows != rows || _colorStart != seg.VertStart || _colorWritten != MyColor)
+        {
+            pool.Colors.AsSpan(seg.VertStart, 3 * rows).Fill(MyColor);
+            (_colorsWritten, _colorRows, _colorStart, _colorWritten) = (pool.Colors, rows, seg.VertStart, MyColor);
         }
 
         pool.UVChanged = pool.VertChanged = pool.ColorChanged = true;

@@ -305,9 +305,30 @@ public partial class SwingBone
         return new Vector3(m.M11, m.M12, m.M13).Length();
     }
 
-    // The world rotation from the cached world matrix: one decomposition instead of a walk up a deep skeleton.
-    private static Quaternion WorldRotation(Transform t) =>
-        Matrix4x4.Decompose(t.LocalToWorld, out _, out var q, out _) ? q : t.Rotation;
+    // The world rotation from the cached world matrix instead of a walk up a deep skeleton: its rows with their
+    // lengths divided out are the rotation matrix. A mirrored, skewed or collapsed matrix takes the full decomposition.
+    internal static Quaternion WorldRotation(Transform t)
+    {
+        var m = t.LocalToWorld;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var lx = x.Length();
+        var ly = y.Length();
+        var lz = z.Length();
+        if (lx > 1e-4f && ly > 1e-4f && lz > 1e-4f)
+        {
+            x /= lx;
+            y /= ly;
+            z /= lz;
+            if (Vector3.Dot(Vector3.Cross(x, y), z) > 0.9999f)
+            {
+                return Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f));
+            }
+        }
+
+        return Matrix4x4.Decompose(m, out _, out var q, out _) ? q : t.Rotation;
+    }
 
     /// <summary>The rotation turning <paramref name="from"/> onto <paramref name="to"/>; none when either has no length.</summary>
     internal static Quaternion FromTo(Vector3 from, Vector3 to)

@@ -44,7 +44,7 @@ public partial class Move
             }
 
             isFollow = true;
-            RoleManager.AddEntityRemoveEventListenr(OnTargetDeleteDeal);
+            RoleManager.AddEntityRemoveEventListenr(_onTargetDelete ??= OnTargetDeleteDeal);
             return true;
         }
 
@@ -297,7 +297,7 @@ public partial class Move
         isFollow = false;
         _targetId = string.Empty;
         _targetTrans = null;
-        RoleManager.RemoveEntityRemovedEventListenr(OnTargetDeleteDeal);
+        RoleManager.RemoveEntityRemovedEventListenr(_onTargetDelete ??= OnTargetDeleteDeal);
     }
 
     private void OnTargetDeleteDeal(EntityBase removed)
@@ -354,13 +354,16 @@ public partial class Move
             return;
         }
 
+        // One read of the position: turning does not move the walker, and each read after a write rebuilds its matrix.
+        var here = Transform.Position;
+
         // A wall raised across the rest of the path: ask again from here, walking on meanwhile.
-        if (_hasDestination && !PathPending && PathCrossedByNewCut(Transform.Position) && StartPath(Transform.Position, destination))
+        if (_hasDestination && !PathPending && PathCrossedByNewCut(here) && StartPath(here, destination))
         {
             _repathing = true;
         }
 
-        var p = ToPlane(UpdateTarget(Transform.Position, NextCorners, out var last));
+        var p = ToPlane(UpdateTarget(here, NextCorners, out var last));
         if (NextCorners.Count == 0)
         {
             return;
@@ -388,11 +391,11 @@ public partial class Move
         }
 
         var dir = new Vector3(d.X, 0, d.Y);
-        RotateTowards(dir);
+        RotateTowards(here, dir);
 
         // Never step past the corner: a fast walker would swing around the end and never arrive.
         var step = MathF.Min(speed * SpeedFactor * dt, distance);
-        MoveOnDir(Transform.Position + (dir * step));
+        MoveOnDir(here + (dir * step));
     }
 
     /// <summary>One frame of replaying received movement, aiming one second past the prediction.</summary>

@@ -58,6 +58,7 @@ public partial class Move : PathAgent
     private bool _hasDestination;
     private bool _repathing;
     private EntityBase? _selfCache;
+    private RoleManager.EntityEvent? _onTargetDelete;
 
     public AoiMove? lastAoiMoveInfo { get; set; }
 
@@ -231,12 +232,15 @@ public partial class Move : PathAgent
     }
 
     /// <summary>Turns at once to look along the direction, about the vertical axis only.</summary>
-    public void RotateTowards(Vector3 direction)
+    public void RotateTowards(Vector3 direction) => RotateTowards(Transform.Position, direction);
+
+    /// <summary>The same turn for a walker known to stand at <paramref name="position"/>.</summary>
+    private void RotateTowards(Vector3 position, Vector3 direction)
     {
         var flat = new Vector3(direction.X, 0, direction.Z);
         if (flat.LengthSquared() > 1e-12f)
         {
-            Transform.LookAt(Transform.Position + flat);
+            Transform.LookAt(position + flat);
         }
     }
 

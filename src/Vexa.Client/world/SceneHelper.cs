@@ -16,6 +16,9 @@ public class SceneHelper
 
     public static readonly Vector3 rayOffset = new(0, 3, 0);
 
+    // Held once: agents ground themselves every frame, and a params array per call adds up.
+    private static readonly string[] NavMeshLayer = ["NavMesh"];
+
     public static List<string> sceneResList { get; set; } = new();
 
     public static Color defaultColor { get; set; }
@@ -79,7 +82,7 @@ public class SceneHelper
     /// <summary>The point on the "NavMesh" layer under the position, cast from 3 above over 6; the position itself when there is none.</summary>
     public static Vector3 GetPosToPlane(Vector3 position)
     {
-        var layer = LayerMask.GetMask("NavMesh");
+        var layer = LayerMask.GetMask(NavMeshLayer);
         return Vexa.Engine.Physics.Physics.Raycast(position + rayOffset, new Vector3(0, -3, 0), out var hit, 6f, layer) ? hit.Point : position;
     }
 

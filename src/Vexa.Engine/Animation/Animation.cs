@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Animation;
@@ -493,7 +495,7 @@ public sealed class Animation : Behaviour
         {
             if (s.enabled && s.weight > 0f)
             {
-                BindingsOf(s.clip);
+                s.Binding ??= BindingsOf(s.clip);
                 any = true;
             }
         }
@@ -504,9 +506,15 @@ public sealed class Animation : Behaviour
         }
 
         var n = _targets.Count;
-        Array.Clear(_posW, 0, n);
-        Array.Clear(_rotW, 0, n);
-        Array.Clear(_scaleW, 0, n);
+        var posW = _posW.AsSpan(0, n);
+        var rotW = _rotW.AsSpan(0, n);
+        var scaleW = _scaleW.AsSpan(0, n);
+        var pos = _pos.AsSpan(0, n);
+        var rot = _rot.AsSpan(0, n);
+        var scale = _scale.AsSpan(0, n);
+        posW.Clear();
+        rotW.Clear();
+        scaleW.Clear();
         for (var si = 0; si < _states.Count; si++)
         {
             var s = _states[si];
@@ -515,45 +523,51 @@ public sealed class Animation : Behaviour
                 continue;
             }
 
-            var map = BindingsOf(s.clip);
-            var bones = s.clip.Bones;
+            var map = s.Binding ??= BindingsOf(s.clip);
+            var bones = CollectionsMarshal.AsSpan(s.clip.BoneList)[..map.Length];
+            ref var cursors = ref s.CursorsFor(map.Length);
             var t = s.SampleTime;
             var w = s.weight;
             for (var b = 0; b < map.Length; b++)
             {
                 var ti = map[b];
-                if (ti < 0)
+                if ((uint)ti >= (uint)n)
                 {
                     continue;
                 }
 
                 var curves = bones[b];
-                var target = _targets[ti];
-                if (curves.HasPosition)
+                var channels = curves.Channels;
+                ref var slots = ref Unsafe.Add(ref cursors, b);
+                if ((channels & BoneCurves.ChannelPosition) != 0)
                 {
-                    Accumulate(ref _pos[ti], ref _posW[ti], curves.Position(t, target.LocalPosition), w);
+                    Accumulate(ref pos[ti], ref posW[ti], curves.Position(t, _targets[ti].LocalPosition, ref slots, map.Length), w);
                 }
 
-                if (curves.HasRotation)
+                if ((channels & BoneCurves.ChannelRotation) != 0)
                 {
-                    var q = curves.Rotation(t);
+                    var q = curves.Rotation(t, ref slots, map.Length);
                     var v = new Vector4(q.X, q.Y, q.Z, q.W);
-                    if (_rotW[ti] > 0f && Vector4.Dot(_rot[ti], v) < 0f)
+                    ref var sum = ref rot[ti];
+                    ref var sumW = ref rotW[ti];
+                    if (sumW > 0f && Vector4.Dot(sum, v) < 0f)
                     {
                         v = -v;
                     }
 
-                    _rot[ti] = _rotW[ti] == 0f ? v * w : _rot[ti] + (v * w);
-                    _rotW[ti] += w;
+                    sum = sumW == 0f ? v * w : sum + (v * w);
+                    sumW += w;
                 }
 
-                if (curves.HasScale)
+                if ((channels & BoneCurves.ChannelScale) != 0)
                 {
-                    Accumulate(ref _scale[ti], ref _scaleW[ti], curves.Scale(t, target.LocalScale), w);
+                    Accumulate(ref scale[ti], ref scaleW[ti], curves.Scale(t, _targets[ti].LocalScale, ref slots, map.Length), w);
                 }
             }
         }
 
+        // One write per bone, in the order the clips name them (parents first), so each change notice stops
+        // at the bones already marked by their parent's.
         for (var i = 0; i < n; i++)
         {
             var target = _targets[i];
@@ -562,25 +576,25 @@ public sealed class Animation : Behaviour
                 continue;
             }
 
-            if (_posW[i] > 0f)
+            var hasPos = posW[i] > 0f;
+            var hasScale = scaleW[i] > 0f;
+            var hasRot = false;
+            var q = Quaternion.Identity;
+            if (rotW[i] > 0f)
             {
-                target.LocalPosition = _pos[i] / _posW[i];
-            }
-
-            if (_rotW[i] > 0f)
-            {
-                var v = _rot[i];
+                var v = rot[i];
                 var len = v.Length();
                 if (len > 1e-8f)
                 {
                     v /= len;
-                    target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                    q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                    hasRot = true;
                 }
             }
 
-            if (_scaleW[i] > 0f)
+            if (hasPos || hasRot || hasScale)
             {
-                target.LocalScale = _scale[i] / _scaleW[i];
+                target.SetLocalPose(hasPos, hasPos ? pos[i] / posW[i] : default, hasRot, q, hasScale, hasScale ? scale[i] / scaleW[i] : default);
             }
         }
     }

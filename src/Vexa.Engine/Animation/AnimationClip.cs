@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vexa.Engine.Animation;
 
@@ -22,9 +23,45 @@ public sealed class BoneCurves
 
     public string Path { get; }
 
-    public AnimationCurve? PositionX, PositionY, PositionZ;
-    public AnimationCurve? RotationX, RotationY, RotationZ, RotationW;
-    public AnimationCurve? ScaleX, ScaleY, ScaleZ;
+    private AnimationCurve? _px, _py, _pz, _rx, _ry, _rz, _rw, _sx, _sy, _sz;
+
+    /// <summary>The clip holding these curves; told when a curve is replaced.</summary>
+    internal AnimationClip? Owner { get; set; }
+
+    public AnimationCurve? PositionX { get => _px; set => Set(ref _px, value); }
+
+    public AnimationCurve? PositionY { get => _py; set => Set(ref _py, value); }
+
+    public AnimationCurve? PositionZ { get => _pz; set => Set(ref _pz, value); }
+
+    public AnimationCurve? RotationX { get => _rx; set => Set(ref _rx, value); }
+
+    public AnimationCurve? RotationY { get => _ry; set => Set(ref _ry, value); }
+
+    public AnimationCurve? RotationZ { get => _rz; set => Set(ref _rz, value); }
+
+    public AnimationCurve? RotationW { get => _rw; set => Set(ref _rw, value); }
+
+    public AnimationCurve? ScaleX { get => _sx; set => Set(ref _sx, value); }
+
+    public AnimationCurve? ScaleY { get => _sy; set => Set(ref _sy, value); }
+
+    public AnimationCurve? ScaleZ { get => _sz; set => Set(ref _sz, value); }
+
+    private void Set(ref AnimationCurve? slot, AnimationCurve? value)
+    {
+        slot = value;
+        _sharedRotationTimes = 0;
+        Channels = (HasPosition ? ChannelPosition : 0) | (HasRotation ? ChannelRotation : 0) | (HasScale ? ChannelScale : 0);
+        Owner?.CurvesChanged();
+    }
+
+    internal const int ChannelPosition = 1;
+    internal const int ChannelRotation = 2;
+    internal const int ChannelScale = 4;
+
+    /// <summary>Which of <see cref="HasPosition"/>, <see cref="HasRotation"/>, <see cref="HasScale"/> hold, as bits.</summary>
+    internal int Channels { get; private set; }
 
     public bool HasPosition => PositionX is not null || PositionY is not null || PositionZ is not null;
 
@@ -34,6 +71,45 @@ public sealed class BoneCurves
 
     internal Vector3 Position(float t, Vector3 rest) =>
         new(PositionX?.Evaluate(t) ?? rest.X, PositionY?.Evaluate(t) ?? rest.Y, PositionZ?.Evaluate(t) ?? rest.Z);
+
+    /// <summary>Key cursors a player keeps per bone: position x, y, z, rotation x, y, z, w, scale x, y, z.</summary>
+    internal const int CursorSlots = 10;
+
+    // The cursor arguments are this bone's first cursor; its others follow at steps of <c>stride</c> (the player
+    // keeps one kind of cursor of all bones together, so a clip of rotations only reads one short run of them).
+    internal Vector3 Position(float t, Vector3 rest, ref int cursors, int stride) =>
+        new(_px is { } x ? x.Evaluate(t, ref cursors) : rest.X,
+            _py is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 1 * stride)) : rest.Y,
+            _pz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 2 * stride)) : rest.Z);
+
+    internal Vector3 Scale(float t, Vector3 rest, ref int cursors, int stride) =>
+        new(_sx is { } x ? x.Evaluate(t, ref Unsafe.Add(ref cursors, 7 * stride)) : rest.X,
+            _sy is { } y ? y.Evaluate(t, ref Unsafe.Add(ref cursors, 8 * stride)) : rest.Y,
+            _sz is { } z ? z.Evaluate(t, ref Unsafe.Add(ref cursors, 9 * stride)) : rest.Z);
+
+    /// <summary><see cref="Rotation(float)"/> with the key searches started from the player's cursors.</summary>
+    internal Quaternion Rotation(float t, ref int cursors, int stride)
+    {
+        if (_sharedRotationTimes == 0)
+        {
+            _sharedRotationTimes = SameTimes(_rx!, _ry!) && SameTimes(_rx!, _rz!) && SameTimes(_rx!, _rw!) ? 1 : 2;
+        }
+
+        Quaternion q;
+        var rx = _rx!;
+        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref Unsafe.Add(ref cursors, 3 * stride), out var v))
+        {
+            q = new Quaternion(v.X, v.Y, v.Z, v.W);
+        }
+        else
+        {
+            q = new Quaternion(rx.Evaluate(t, ref Unsafe.Add(ref cursors, 3 * stride)), _ry!.Evaluate(t, ref Unsafe.Add(ref cursors, 4 * stride)),
+                _rz!.Evaluate(t, ref Unsafe.Add(ref cursors, 5 * stride)), _rw!.Evaluate(t, ref Unsafe.Add(ref cursors, 6 * stride)));
+        }
+
+        var len = q.Length();
+        return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+    }
 
     // 0 unknown, 1 the four rotation curves share key times (imported channels do), 2 they do not.
     private int _sharedRotationTimes;
@@ -62,9 +138,6 @@ public sealed class BoneCurves
         var len = q.Length();
         return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
     }
-
-    /// <summary>Forgets what was learnt about the curves (they were replaced).</summary>
-    internal void CurvesChanged() => _sharedRotationTimes = 0;
 
     private static bool SameTimes(AnimationCurve a, AnimationCurve b)
     {
@@ -121,6 +194,8 @@ public sealed class AnimationClip : Asset
 
     public IReadOnlyList<BoneCurves> Bones => _bones;
 
+    internal List<BoneCurves> BoneList => _bones;
+
     public AnimationEvent[] events => _events.ToArray();
 
     internal List<AnimationEvent> EventList => _events;
@@ -136,8 +211,9 @@ public sealed class AnimationClip : Asset
             }
         }
 
-        var made = new BoneCurves(path);
+        var made = new BoneCurves(path) { Owner = this };
         _bones.Add(made);
+        CurvesChanged();
         return made;
     }
 
@@ -160,7 +236,6 @@ public sealed class AnimationClip : Asset
             default: throw new ArgumentException($"Unknown animated property '{propertyName}'.", nameof(propertyName));
         }
 
-        b.CurvesChanged();
     }
 
     /// <summary>Adds an event in time order (after events of the same time).</summary>
@@ -204,24 +279,51 @@ public sealed class AnimationClip : Asset
         }
     }
 
+    // The curves present, gathered once per change of the curve set, and the length they gave: players read the
+    // length several times a frame, so it is kept until a curve is set or any curve's keys are added, moved or removed.
+    private AnimationCurve[]? _curves;
+    private float _curvesLength;
+    private int _curvesLengthStamp;
+
+    internal void CurvesChanged() => _curves = null;
+
     private float ComputeLength()
     {
-        var end = 0f;
-        foreach (var b in _bones)
+        var stamp = AnimationCurve.KeyEdits;
+        var curves = _curves;
+        if (curves is not null && _curvesLengthStamp == stamp)
         {
-            end = MathF.Max(end, End(b.PositionX));
-            end = MathF.Max(end, End(b.PositionY));
-            end = MathF.Max(end, End(b.PositionZ));
-            end = MathF.Max(end, End(b.RotationX));
-            end = MathF.Max(end, End(b.RotationY));
-            end = MathF.Max(end, End(b.RotationZ));
-            end = MathF.Max(end, End(b.RotationW));
-            end = MathF.Max(end, End(b.ScaleX));
-            end = MathF.Max(end, End(b.ScaleY));
-            end = MathF.Max(end, End(b.ScaleZ));
+            return _curvesLength;
         }
 
+        curves ??= GatherCurves();
+        var end = 0f;
+        foreach (var c in curves)
+        {
+            end = MathF.Max(end, End(c));
+        }
+
+        _curves = curves;
+        _curvesLength = end;
+        _curvesLengthStamp = stamp;
         return end;
+    }
+
+    private AnimationCurve[] GatherCurves()
+    {
+        var list = new List<AnimationCurve>();
+        foreach (var b in _bones)
+        {
+            foreach (var c in new[] { b.PositionX, b.PositionY, b.PositionZ, b.RotationX, b.RotationY, b.RotationZ, b.RotationW, b.ScaleX, b.ScaleY, b.ScaleZ })
+            {
+                if (c is not null)
+                {
+                    list.Add(c);
+                }
+            }
+        }
+
+        return list.ToArray();
     }
 
     private static float End(AnimationCurve? c) => c is { keys.Length: > 0 } ? c.keys[^1].time : 0f;

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Vexa.Engine.Animation;
 
 /// <summary>How a curve or clip behaves outside its key range.</summary>
@@ -61,6 +65,13 @@ public sealed class AnimationCurve
 
     public int length => keys.Length;
 
+    // Counts key additions, moves and removals on any curve, so a clip can keep its length until one happens.
+    private static int s_keyEdits;
+
+    internal static int KeyEdits => Volatile.Read(ref s_keyEdits);
+
+    private static void KeysEdited() => Interlocked.Increment(ref s_keyEdits);
+
     /// <summary>A straight line between two points, with matching tangents.</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
@@ -105,6 +116,7 @@ public sealed class AnimationCurve
         var list = new List<Keyframe>(keys);
         list.Insert(index, key);
         keys = list.ToArray();
+        KeysEdited();
         return index;
     }
 
@@ -134,6 +146,7 @@ public sealed class AnimationCurve
 
         list.Insert(at, key);
         keys = list.ToArray();
+        KeysEdited();
         return at;
     }
 
@@ -148,6 +161,7 @@ public sealed class AnimationCurve
         var list = new List<Keyframe>(keys);
         list.RemoveAt(index);
         keys = list.ToArray();
+        KeysEdited();
     }
 
     /// <summary>
@@ -205,6 +219,80 @@ public sealed class AnimationCurve
         }
 
         return lo;
+    }
+
+    /// <summary>
+    /// <see cref="Segment"/> started from the segment found last time (<paramref name="cursor"/>): a player's time
+    /// mostly stays in that segment or moves to the next one, so the search is only made when it jumps (a loop, a
+    /// seek). Needs two keys or more; gives the same segment as the search.
+    /// </summary>
+    internal int SegmentFrom(float time, ref int cursor)
+    {
+        var k = keys;
+        var last = k.Length - 2;
+        if (last < 0)
+        {
+            cursor = 0;
+            return 0;
+        }
+
+        var c = cursor;
+        if ((uint)c <= (uint)last)
+        {
+            ref var k0 = ref MemoryMarshal.GetArrayDataReference(k);
+            if ((c == 0 || Unsafe.Add(ref k0, c).time <= time) && (c == last || Unsafe.Add(ref k0, c + 1).time > time))
+            {
+                return c;
+            }
+
+            var n = c + 1;
+            if (n <= last && Unsafe.Add(ref k0, n).time <= time && (n == last || Unsafe.Add(ref k0, n + 1).time > time))
+            {
+                cursor = n;
+                return n;
+            }
+        }
+
+        c = Segment(time);
+        cursor = c;
+        return c;
+    }
+
+    /// <summary><see cref="Evaluate(float)"/> with the segment search started from <paramref name="cursor"/>.</summary>
+    internal float Evaluate(float time, ref int cursor)
+    {
+        var k = keys;
+        if (k.Length < 2)
+        {
+            return k.Length == 0 ? 0f : k[0].value;
+        }
+
+        ref var k0 = ref MemoryMarshal.GetArrayDataReference(k);
+        ref var kn = ref Unsafe.Add(ref k0, k.Length - 1);
+        var start = k0.time;
+        var end = kn.time;
+        var span = end - start;
+        if (time < start)
+        {
+            time = Wrap(time, start, span, preWrapMode);
+        }
+        else if (time > end)
+        {
+            time = Wrap(time, start, span, postWrapMode);
+        }
+
+        if (time <= start)
+        {
+            return k0.value;
+        }
+
+        if (time >= end)
+        {
+            return kn.value;
+        }
+
+        var lo = SegmentFrom(time, ref cursor);
+        return Hermite(Unsafe.Add(ref k0, lo), Unsafe.Add(ref k0, lo + 1), time);
     }
 
     /// <summary>The value in segment <paramref name="lo"/> at a time inside the keys (see <see cref="Segment"/>).</summary>
@@ -322,6 +410,72 @@ public sealed class AnimationCurve
                 return time;
         }
     }
+
+    /// <summary>
+    /// Four curves with the same key times (a rotation's components) at one time: one wrap, one segment search
+    /// from <paramref name="cursor"/>, one set of Hermite weights; each value as <see cref="Evaluate(float)"/> gives it.
+    /// False when the key counts no longer match (keys edited since the times were compared).
+    /// </summary>
+    internal static bool EvaluateShared4(AnimationCurve cx, AnimationCurve cy, AnimationCurve cz, AnimationCurve cw, float time, ref int cursor,
+        out Vector4 value)
+    {
+        var kx = cx.keys;
+        var n = kx.Length;
+        if (n < 2 || cy.keys.Length != n || cz.keys.Length != n || cw.keys.Length != n)
+        {
+            value = default;
+            return false;
+        }
+
+        time = cx.WrapTime(time);
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(kx);
+        ref var y0 = ref MemoryMarshal.GetArrayDataReference(cy.keys);
+        ref var z0 = ref MemoryMarshal.GetArrayDataReference(cz.keys);
+        ref var w0 = ref MemoryMarshal.GetArrayDataReference(cw.keys);
+        if (time <= x0.time)
+        {
+            value = new Vector4(x0.value, y0.value, z0.value, w0.value);
+            return true;
+        }
+
+        var last = n - 1;
+        if (time >= Unsafe.Add(ref x0, last).time)
+        {
+            value = new Vector4(Unsafe.Add(ref x0, last).value, Unsafe.Add(ref y0, last).value, Unsafe.Add(ref z0, last).value,
+                Unsafe.Add(ref w0, last).value);
+            return true;
+        }
+
+        var lo = cx.SegmentFrom(time, ref cursor);
+        ref var xa = ref Unsafe.Add(ref x0, lo);
+        ref var xb = ref Unsafe.Add(ref x0, lo + 1);
+        var dt = xb.time - xa.time;
+        if (dt <= 0f)
+        {
+            value = new Vector4(xa.value, Unsafe.Add(ref y0, lo).value, Unsafe.Add(ref z0, lo).value, Unsafe.Add(ref w0, lo).value);
+            return true;
+        }
+
+        var t = (time - xa.time) / dt;
+        var t2 = t * t;
+        var t3 = t2 * t;
+        var h00 = (2f * t3) - (3f * t2) + 1f;
+        var h10 = t3 - (2f * t2) + t;
+        var h01 = (-2f * t3) + (3f * t2);
+        var h11 = t3 - t2;
+        value = new Vector4(
+            Weighted(xa, xb, dt, h00, h10, h01, h11),
+            Weighted(Unsafe.Add(ref y0, lo), Unsafe.Add(ref y0, lo + 1), dt, h00, h10, h01, h11),
+            Weighted(Unsafe.Add(ref z0, lo), Unsafe.Add(ref z0, lo + 1), dt, h00, h10, h01, h11),
+            Weighted(Unsafe.Add(ref w0, lo), Unsafe.Add(ref w0, lo + 1), dt, h00, h10, h01, h11));
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Weighted(in Keyframe a, in Keyframe b, float dt, float h00, float h10, float h01, float h11) =>
+        float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)
+            ? a.value
+            : (h00 * a.value) + (h10 * dt * a.outTangent) + (h01 * b.value) + (h11 * dt * b.inTangent);
 
     private static float Hermite(in Keyframe a, in Keyframe b, float time)
     {

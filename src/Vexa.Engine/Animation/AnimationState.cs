@@ -28,6 +28,9 @@ public enum AnimationCullingType
 public sealed class AnimationState
 {
     internal float FadeTarget = -1f;
+
+    // Where each curve's key search ended last time (see BoneCurves.CursorSlots); only a starting guess.
+    private int[] _cursors = Array.Empty<int>();
     internal float FadeSpeed;
     internal bool FireAtStart;
     private WrapMode _wrapMode;
@@ -85,39 +88,53 @@ public sealed class AnimationState
     }
 
     /// <summary>The clip-local time the pose is taken at.</summary>
-    internal float SampleTime
+    internal float SampleTime => SampleTimeFor(length);
+
+    /// <summary><see cref="SampleTime"/> for a clip length already read.</summary>
+    internal float SampleTimeFor(float len)
     {
-        get
+        if (len <= 0f)
         {
-            var len = length;
-            if (len <= 0f)
-            {
-                return 0f;
-            }
-
-            switch (EffectiveWrap)
-            {
-                case WrapMode.Loop:
-                {
-                    var t = time % len;
-                    return t < 0 ? t + len : t;
-                }
-
-                case WrapMode.PingPong:
-                {
-                    var t = time % (2f * len);
-                    if (t < 0)
-                    {
-                        t += 2f * len;
-                    }
-
-                    return t <= len ? t : (2f * len) - t;
-                }
-
-                default:
-                    return Math.Clamp(time, 0f, len);
-            }
+            return 0f;
         }
+
+        switch (EffectiveWrap)
+        {
+            case WrapMode.Loop:
+            {
+                var t = time % len;
+                return t < 0 ? t + len : t;
+            }
+
+            case WrapMode.PingPong:
+            {
+                var t = time % (2f * len);
+                if (t < 0)
+                {
+                    t += 2f * len;
+                }
+
+                return t <= len ? t : (2f * len) - t;
+            }
+
+            default:
+                return Math.Clamp(time, 0f, len);
+        }
+    }
+
+    /// <summary>The player's binding of the clip's bones to its targets, kept with the state once made.</summary>
+    internal int[]? Binding;
+
+    /// <summary>The first of <paramref name="bones"/> × <see cref="BoneCurves.CursorSlots"/> cursors, kind by kind (bone b's cursor of kind k at k × bones + b).</summary>
+    internal ref int CursorsFor(int bones)
+    {
+        var n = Math.Max(bones * BoneCurves.CursorSlots, 1);
+        if (_cursors.Length != n)
+        {
+            _cursors = new int[n];
+        }
+
+        return ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_cursors);
     }
 
     internal void Restart()

@@ -83,15 +83,80 @@ public class Transform : Component
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
-                _dirty = false;
+                UpdateWorld();
             }
 
             return _localToWorld;
         }
+    }
+
+    /// <summary>The world matrix by reference, brought up to date first (skinning reads many of them per frame).</summary>
+    internal ref readonly Matrix4x4 LocalToWorldRef
+    {
+        get
+        {
+            if (_dirty)
+            {
+                UpdateWorld();
+            }
+
+            return ref _localToWorld;
+        }
+    }
+
+    // Scale × rotation × translation written out directly: the rows of the rotation scaled, the translation as the
+    // last row; the same values as the three matrix products, without the products.
+    private void UpdateWorld()
+    {
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X;
+        local.M12 *= s.X;
+        local.M13 *= s.X;
+        local.M21 *= s.Y;
+        local.M22 *= s.Y;
+        local.M23 *= s.Y;
+        local.M31 *= s.Z;
+        local.M32 *= s.Z;
+        local.M33 *= s.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
+        if (_parent is null)
+        {
+            _localToWorld = local;
+        }
+        else
+        {
+            ref readonly var parent = ref _parent.LocalToWorldRef;
+            _localToWorld = local * parent;
+        }
+
+        _dirty = false;
+    }
+
+    /// <summary>
+    /// Sets the parts of the local placement that are given in one step, with one change notice; the rotation must
+    /// be of unit length already (the clip player normalises its blend).
+    /// </summary>
+    internal void SetLocalPose(bool hasPosition, Vector3 position, bool hasRotation, Quaternion unitRotation, bool hasScale, Vector3 scale)
+    {
+        if (hasPosition)
+        {
+            _localPosition = position;
+        }
+
+        if (hasRotation)
+        {
+            _localRotation = unitRotation;
+        }
+
+        if (hasScale)
+        {
+            _localScale = scale;
+        }
+
+        MarkDirty();
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -361,7 +426,7 @@ public class Transform : Component
             Rendering.MeshRenderer.InvalidateBoundsOn(SceneObject);
         }
 
-        foreach (var child in _children)
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
             child.MarkDirty();
         }

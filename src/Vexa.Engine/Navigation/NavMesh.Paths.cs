@@ -14,6 +14,10 @@ public sealed partial class NavMesh
 
     private int[]? _neighbours;
 
+    // For each portal into a triangle and each edge out of it, the distance between the two edge midpoints: the
+    // cost of every step of a search but the first and the last, worked out once.
+    private float[]? _midDistances;
+
     // One search state per thread, grown to the largest mesh it served; its generation stamps keep meshes apart.
     [ThreadStatic]
     private static Search? t_search;
@@ -43,7 +47,7 @@ public sealed partial class NavMesh
                 return false;
             }
 
-            var reached = search.Run(this, neighbours, start, startPoint, goal, goalPoint, areaMask, out var complete);
+            var reached = search.Run(this, neighbours, MidDistances(neighbours), start, startPoint, goal, goalPoint, areaMask, out var complete);
             if (!complete)
             {
                 goalPoint = ClosestOnTriangle3(reached, goalPoint);
@@ -185,60 +189,95 @@ public sealed partial class NavMesh
         return _neighbours = neighbours;
     }
 
+    /// <summary>Distances from the midpoint of edge p (a portal into the triangle across it) to that triangle's three edge midpoints, at p * 3 + e.</summary>
+    private float[] MidDistances(int[] neighbours)
+    {
+        if (_midDistances is { } known)
+        {
+            return known;
+        }
+
+        var distances = new float[neighbours.Length * 3];
+        for (var p = 0; p < neighbours.Length; p++)
+        {
+            var t = neighbours[p];
+            if (t < 0)
+            {
+                continue;
+            }
+
+            for (var e = 0; e < 3; e++)
+            {
+                distances[(p * 3) + e] = Vector3.Distance(_edgeMids[p], _edgeMids[(t * 3) + e]);
+            }
+        }
+
+        return _midDistances = distances;
+    }
+
     /// <summary>The reusable state of one search: costs, parents, an indexed heap and the funnel's buffers.</summary>
     private sealed class Search
     {
-        private readonly float[] _g;
-        private readonly float[] _f;
-        private readonly int[] _parent;
-        private readonly int[] _parentEdge;
-        private readonly int[] _stamp;
-        private readonly bool[] _closed;
-        private readonly Vector3[] _entry;
+        // One record per triangle, so a relaxation touches one cache line rather than seven arrays.
+        private readonly NodeState[] _nodes;
+
+        // The heap holds each entry's key beside it: sifting compares without a second look-up.
         private readonly int[] _heap;
-        private readonly int[] _heapIndex;
-        private readonly int[] _chain;
+        private readonly float[] _heapKey;
         private readonly Vector3[] _left;
         private readonly Vector3[] _right;
         private int _heapCount;
         private int _generation;
 
-        public int Capacity => _g.Length;
+        public int Capacity => _nodes.Length;
 
         public Search(int triangles)
         {
-            _g = new float[triangles];
-            _f = new float[triangles];
-            _parent = new int[triangles];
-            _parentEdge = new int[triangles];
-            _stamp = new int[triangles];
-            _closed = new bool[triangles];
-            _entry = new Vector3[triangles];
+            _nodes = new NodeState[triangles];
             _heap = new int[triangles];
-            _heapIndex = new int[triangles];
-            _chain = new int[triangles];
+            _heapKey = new float[triangles];
             _left = new Vector3[triangles + 1];
             _right = new Vector3[triangles + 1];
         }
 
+        private struct NodeState
+        {
+            public float G;
+            public float F;
+            public Vector3 Entry;
+            public int EntryPortal;
+            public int Parent;
+            public int ParentEdge;
+            public int Stamp;
+            public int HeapIndex;
+            public bool Closed;
+        }
+
         /// <summary>A* from start to goal; answers the goal, or the reached triangle nearest to it when the goal is out of reach.</summary>
-        public int Run(NavMesh mesh, int[] neighbours, int start, Vector3 startPoint, int goal, Vector3 goalPoint, int areaMask, out bool complete)
+        public int Run(NavMesh mesh, int[] neighbours, float[] midDistances, int start, Vector3 startPoint, int goal, Vector3 goalPoint, int areaMask, out bool complete)
         {
             _generation++;
             if (_generation == int.MaxValue)
             {
-                Array.Clear(_stamp);
+                for (var i = 0; i < _nodes.Length; i++)
+                {
+                    _nodes[i].Stamp = 0;
+                }
+
                 _generation = 1;
             }
 
+            var nodes = _nodes;
+            var mids = mesh._edgeMids;
             _heapCount = 0;
             Touch(start);
-            _g[start] = 0f;
-            _entry[start] = startPoint;
-            _f[start] = Planar(startPoint, goalPoint);
+            nodes[start].G = 0f;
+            nodes[start].Entry = startPoint;
+            nodes[start].EntryPortal = -1;
+            nodes[start].F = Planar(startPoint, goalPoint);
             Push(start);
             var best = start;
-            var bestH = _f[start];
+            var bestH = nodes[start].F;
             while (_heapCount > 0)
             {
                 var t = Pop();
@@ -248,8 +287,9 @@ public sealed partial class NavMesh
                     return goal;
                 }
 
-                _closed[t] = true;
-                var h = _f[t] - _g[t];
+                ref var here = ref nodes[t];
+                here.Closed = true;
+                var h = here.F - here.G;
                 if (h < bestH)
                 {
                     bestH = h;
@@ -264,35 +304,51 @@ public sealed partial class NavMesh
                         continue;
                     }
 
-                    var fresh = _stamp[n] != _generation;
-                    if (!fresh && _closed[n])
+                    ref var next = ref nodes[n];
+                    var fresh = next.Stamp != _generation;
+                    if (!fresh && next.Closed)
                     {
                         continue;
                     }
 
-                    var mid = n == goal ? goalPoint : mesh._edgeMids[(t * 3) + e];
-                    var g = _g[t] + Vector3.Distance(_entry[t], mid);
+                    // Entered at a portal's midpoint and left at another's, the step's length is in the table.
+                    Vector3 mid;
+                    float step;
+                    if (n == goal)
+                    {
+                        mid = goalPoint;
+                        step = Vector3.Distance(here.Entry, mid);
+                    }
+                    else
+                    {
+                        mid = mids[(t * 3) + e];
+                        step = here.EntryPortal < 0 ? Vector3.Distance(here.Entry, mid) : midDistances[(here.EntryPortal * 3) + e];
+                    }
+
+                    var g = here.G + step;
                     if (fresh)
                     {
                         Touch(n);
                     }
-                    else if (g >= _g[n])
+                    else if (g >= next.G)
                     {
                         continue;
                     }
 
-                    _g[n] = g;
-                    _entry[n] = mid;
-                    _parent[n] = t;
-                    _parentEdge[n] = e;
-                    _f[n] = g + Planar(mid, goalPoint);
+                    next.G = g;
+                    next.Entry = mid;
+                    next.EntryPortal = n == goal ? -1 : (t * 3) + e;
+                    next.Parent = t;
+                    next.ParentEdge = e;
+                    next.F = g + Planar(mid, goalPoint);
                     if (fresh)
                     {
                         Push(n);
                     }
                     else
                     {
-                        Up(_heapIndex[n]);
+                        _heapKey[next.HeapIndex] = next.F;
+                        Up(next.HeapIndex);
                     }
                 }
             }
@@ -304,53 +360,38 @@ public sealed partial class NavMesh
         /// <summary>Turns the triangle chain from start to end into corners (string pulling through the shared edges).</summary>
         public bool Funnel(NavMesh mesh, int[] neighbours, int start, int end, Vector3 startPoint, Vector3 endPoint, NavMeshPath path)
         {
+            // The chain's length first (a chain longer than the mesh means a broken parent link)...
             var count = 0;
-            for (var t = end; ; t = _parent[t])
+            for (var t = end; ; t = _nodes[t].Parent)
             {
-                if (count >= _chain.Length)
+                if (count >= _nodes.Length)
                 {
                     return false;
                 }
 
-                _chain[count++] = t;
+                count++;
                 if (t == start)
                 {
                     break;
                 }
             }
 
-            Array.Reverse(_chain, 0, count);
-
-            // Portals: the start, each shared edge with its ends ordered left and right of the way on, the end.
-            var portals = 0;
-            _left[portals] = startPoint;
-            _right[portals] = startPoint;
-            portals++;
-            for (var i = 0; i + 1 < count; i++)
+            // ...then the portals straight from the parent links, end to start, each in its place: the start, each
+            // shared edge with its ends ordered left and right of the way on, the end.
+            _left[0] = startPoint;
+            _right[0] = startPoint;
+            _left[count] = endPoint;
+            _right[count] = endPoint;
+            var k = count - 1;
+            for (var t = end; t != start; t = _nodes[t].Parent, k--)
             {
-                // The edge the search crossed from this triangle into the next; its sides follow from the winding.
-                var a = _chain[i];
-                var edge = _parentEdge[_chain[i + 1]];
-                var p = mesh._vertices[mesh._triangles[(a * 3) + edge]];
-                var q = mesh._vertices[mesh._triangles[(a * 3) + ((edge + 1) % 3)]];
-                if (mesh._counterClockwise[a])
-                {
-                    _left[portals] = q;
-                    _right[portals] = p;
-                }
-                else
-                {
-                    _left[portals] = p;
-                    _right[portals] = q;
-                }
-
-                portals++;
+                // The edge the search crossed from the previous triangle into this one, its sides set by the winding.
+                var portal = (_nodes[t].Parent * 3) + _nodes[t].ParentEdge;
+                _left[k] = mesh._portalLeft[portal];
+                _right[k] = mesh._portalRight[portal];
             }
 
-            _left[portals] = endPoint;
-            _right[portals] = endPoint;
-            portals++;
-            return PullString(portals, path);
+            return PullString(count + 1, path);
         }
 
         private bool PullString(int portals, NavMeshPath path)
@@ -430,15 +471,17 @@ public sealed partial class NavMesh
 
         private void Touch(int t)
         {
-            _stamp[t] = _generation;
-            _closed[t] = false;
-            _parent[t] = -1;
+            ref var node = ref _nodes[t];
+            node.Stamp = _generation;
+            node.Closed = false;
+            node.Parent = -1;
         }
 
         private void Push(int t)
         {
             _heap[_heapCount] = t;
-            _heapIndex[t] = _heapCount;
+            _heapKey[_heapCount] = _nodes[t].F;
+            _nodes[t].HeapIndex = _heapCount;
             _heapCount++;
             Up(_heapCount - 1);
         }
@@ -450,7 +493,8 @@ public sealed partial class NavMesh
             if (_heapCount > 0)
             {
                 _heap[0] = _heap[_heapCount];
-                _heapIndex[_heap[0]] = 0;
+                _heapKey[0] = _heapKey[_heapCount];
+                _nodes[_heap[0]].HeapIndex = 0;
                 Down(0);
             }
 
@@ -462,7 +506,7 @@ public sealed partial class NavMesh
             while (i > 0)
             {
                 var parent = (i - 1) / 2;
-                if (_f[_heap[parent]] <= _f[_heap[i]])
+                if (_heapKey[parent] <= _heapKey[i])
                 {
                     break;
                 }
@@ -479,12 +523,12 @@ public sealed partial class NavMesh
                 var l = (i * 2) + 1;
                 var r = l + 1;
                 var smallest = i;
-                if (l < _heapCount && _f[_heap[l]] < _f[_heap[smallest]])
+                if (l < _heapCount && _heapKey[l] < _heapKey[smallest])
                 {
                     smallest = l;
                 }
 
-                if (r < _heapCount && _f[_heap[r]] < _f[_heap[smallest]])
+                if (r < _heapCount && _heapKey[r] < _heapKey[smallest])
                 {
                     smallest = r;
                 }
@@ -502,8 +546,9 @@ public sealed partial class NavMesh
         private void Swap(int a, int b)
         {
             (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
-            _heapIndex[_heap[a]] = a;
-            _heapIndex[_heap[b]] = b;
+            (_heapKey[a], _heapKey[b]) = (_heapKey[b], _heapKey[a]);
+            _nodes[_heap[a]].HeapIndex = a;
+            _nodes[_heap[b]].HeapIndex = b;
         }
     }
 }

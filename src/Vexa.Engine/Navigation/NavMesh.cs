@@ -30,6 +30,10 @@ public sealed partial class NavMesh
     // Whether each triangle winds counter-clockwise on the ground plane (x, z): it fixes the sides of its portals.
     private readonly bool[] _counterClockwise;
 
+    // Each triangle edge as a portal out of it: its end on the left and on the right of the way across.
+    private readonly Vector3[] _portalLeft;
+    private readonly Vector3[] _portalRight;
+
     // Height on each triangle's plane as y = X·x + Y·z + Z (X = Y = 0 and the mean height for one standing on edge).
     private readonly Vector3[] _heightPlanes;
 
@@ -78,10 +82,19 @@ public sealed partial class NavMesh
         _edgeMids = new Vector3[count * 3];
         _heightPlanes = new Vector3[count];
         _counterClockwise = new bool[count];
+        _portalLeft = new Vector3[count * 3];
+        _portalRight = new Vector3[count * 3];
         for (var t = 0; t < count; t++)
         {
             var (a, b, c) = Corners(t);
             _counterClockwise[t] = Cross(Flat(b) - Flat(a), Flat(c) - Flat(a)) > 0;
+            for (var e = 0; e < 3; e++)
+            {
+                var p = _vertices[_triangles[(t * 3) + e]];
+                var q = _vertices[_triangles[(t * 3) + ((e + 1) % 3)]];
+                (_portalLeft[(t * 3) + e], _portalRight[(t * 3) + e]) = _counterClockwise[t] ? (q, p) : (p, q);
+            }
+
             var ab = b - a;
             var ac = c - a;
             var den = (ab.X * ac.Z) - (ac.X * ab.Z);

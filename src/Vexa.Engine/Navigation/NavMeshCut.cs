@@ -117,7 +117,10 @@ public sealed class NavMeshCut : Behaviour
 
     private static Vector2 Dir(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
 
-    internal static CutRegistry Cuts => EngineHost.Current.GetService(static _ => new CutRegistry());
+    // Walkers ask for the cuts every frame: the registry is held for the host it came from.
+    private static HostCache<CutRegistry>? s_cuts;
+
+    internal static CutRegistry Cuts => HostCache<CutRegistry>.Get(ref s_cuts, static _ => new CutRegistry());
 
     /// <summary>A number that moves whenever a cut is added, removed or moved.</summary>
     public static int CutsVersion => Cuts.Version;

@@ -113,7 +113,9 @@ public sealed class NavMeshSurface : Behaviour
 
     protected internal override void OnDisable() => Registry.Surfaces.Remove(this);
 
-    private static SurfaceRegistry Registry => EngineHost.Current.GetService(static _ => new SurfaceRegistry());
+    private static HostCache<SurfaceRegistry>? s_registry;
+
+    private static SurfaceRegistry Registry => HostCache<SurfaceRegistry>.Get(ref s_registry, static _ => new SurfaceRegistry());
 
     private sealed class SurfaceRegistry
     {

@@ -11,49 +11,67 @@ public sealed class Bvh
     private const int LeafSize = 4;
 
     private readonly List<Node> _nodes = new();
-    private readonly AxisComparer _comparer = new();
     private int[] _items = Array.Empty<int>();
     private Bounds[] _boxes = Array.Empty<Bounds>();
+
+    // Each item's corners, worked out once per build for the ray walk.
+    private Vector3[] _mins = Array.Empty<Vector3>();
+    private Vector3[] _maxs = Array.Empty<Vector3>();
     private int _count;
+    private Comparison<int>? _byCentre;
+    private int _axis;
 
     public Bvh(IReadOnlyList<Bounds> boxes)
     {
-        Rebuild(boxes.Count, boxes, static (list, i) => list[i]);
-    }
+        var copy = new Bounds[boxes.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = boxes[i];
+        }
 
-    /// <summary>An empty tree, to be filled by <see cref="Rebuild{T}"/>.</summary>
-    internal Bvh()
-    {
+        Rebuild(copy);
     }
 
     public int Count => _count;
 
-    /// <summary>Builds the tree again over <paramref name="count"/> boxes read from <paramref name="source"/>, reusing its buffers.</summary>
-    internal void Rebuild<T>(int count, T source, Func<T, int, Bounds> box)
+    /// <summary>Builds the tree again over <paramref name="boxes"/>, reusing its storage (a tree rebuilt each frame allocates nothing once grown).</summary>
+    public void Rebuild(ReadOnlySpan<Bounds> boxes)
     {
-        if (_boxes.Length < count)
+        _count = boxes.Length;
+        if (_boxes.Length < _count)
         {
-            _boxes = new Bounds[count];
-            _items = new int[count];
+            _boxes = new Bounds[_count];
+            _items = new int[_count];
+            _mins = new Vector3[_count];
+            _maxs = new Vector3[_count];
         }
 
-        _count = count;
-        for (var i = 0; i < count; i++)
+        boxes.CopyTo(_boxes);
+        for (var i = 0; i < _count; i++)
         {
-            _boxes[i] = box(source, i);
             _items[i] = i;
+            _mins[i] = _boxes[i].Min;
+            _maxs[i] = _boxes[i].Max;
         }
 
         _nodes.Clear();
-        if (count > 0)
+        if (_count > 0)
         {
-            Build(0, count);
+            Build(0, _count);
         }
     }
 
     /// <summary>Calls <paramref name="visit"/> with each item whose box the ray crosses within the distance it returns.</summary>
     /// <remarks>The visitor returns the new search limit (the distance of its nearest hit so far), so nearer hits prune farther boxes.</remarks>
     public void Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<int, float, float> visit)
+    {
+        var adapter = new FuncVisitor(visit);
+        Raycast(origin, direction, maxDistance, ref adapter);
+    }
+
+    /// <summary>The same walk with a visitor held by reference (no closure to allocate).</summary>
+    public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visit)
+        where TVisitor : struct, IRayVisitor
     {
         if (_nodes.Count == 0)
         {
@@ -64,10 +82,11 @@ public sealed class Bvh
         var top = 0;
         stack[top++] = 0;
         var limit = maxDistance;
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes);
         while (top > 0)
         {
-            var node = _nodes[stack[--top]];
-            if (node.Bounds.IntersectRay(origin, direction, limit) is null)
+            ref readonly var node = ref nodes[stack[--top]];
+            if (!Crosses(node.Min, node.Max, origin, direction, limit))
             {
                 continue;
             }
@@ -76,7 +95,15 @@ public sealed class Bvh
             {
                 for (var i = node.Start; i < node.Start + node.Count; i++)
                 {
-                    limit = visit(_items[i], limit);
+                    // A leaf's own box was tested above; the others of a shared leaf are tested on their own boxes
+                    // first, so the visitor's exact (and dearer) cast runs only for items the ray can reach.
+                    var item = _items[i];
+                    if (node.Count > 1 && !Crosses(_mins[item], _maxs[item], origin, direction, limit))
+                    {
+                        continue;
+                    }
+
+                    limit = visit.Visit(item, limit);
                 }
             }
             else if (top + 2 <= stack.Length)
@@ -141,7 +168,7 @@ public sealed class Bvh
         }
 
         var index = _nodes.Count;
-        _nodes.Add(new Node(bounds, start, count, -1, -1));
+        _nodes.Add(new Node(bounds, bounds.Min, bounds.Max, start, count, -1, -1));
         if (count <= LeafSize || depth >= 30)
         {
             return index;
@@ -149,24 +176,58 @@ public sealed class Bvh
 
         var size = bounds.Size;
         var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        _comparer.Boxes = _boxes;
-        _comparer.Axis = axis;
-        Array.Sort(_items, start, count, _comparer);
+        _axis = axis;
+        _byCentre ??= (a, b) => _boxes[a].Center[_axis].CompareTo(_boxes[b].Center[_axis]);
+        _items.AsSpan(start, count).Sort(_byCentre);
         var half = count / 2;
         var left = Build(start, half, depth + 1);
         var right = Build(start + half, count - half, depth + 1);
-        _nodes[index] = new Node(bounds, start, 0, left, right);
+        _nodes[index] = new Node(bounds, bounds.Min, bounds.Max, start, 0, left, right);
         return index;
     }
 
-    private readonly record struct Node(Bounds Bounds, int Start, int Count, int Left, int Right);
-
-    // Orders item indices by their box centres along one axis; one instance per tree, reused by every split.
-    private sealed class AxisComparer : IComparer<int>
+    /// <summary>
+    /// <see cref="Bounds.IntersectRay"/>'s slab test, step for step (so the same boxes pass), on corners worked out
+    /// beforehand and without the nullable answer: the walk only needs to know whether the ray gets in.
+    /// </summary>
+    private static bool Crosses(Vector3 min, Vector3 max, Vector3 origin, Vector3 direction, float maxDistance)
     {
-        public Bounds[] Boxes = Array.Empty<Bounds>();
-        public int Axis;
-
-        public int Compare(int a, int b) => Boxes[a].Center[Axis].CompareTo(Boxes[b].Center[Axis]);
+        var tMin = 0f;
+        var tMax = maxDistance;
+        return Slab(min.X, max.X, origin.X, direction.X, ref tMin, ref tMax)
+            && Slab(min.Y, max.Y, origin.Y, direction.Y, ref tMin, ref tMax)
+            && Slab(min.Z, max.Z, origin.Z, direction.Z, ref tMin, ref tMax);
     }
+
+    private static bool Slab(float min, float max, float o, float d, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+        {
+            return !(o < min || o > max);
+        }
+
+        var t1 = (min - o) / d;
+        var t2 = (max - o) / d;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        tMin = Math.Max(tMin, t1);
+        tMax = Math.Min(tMax, t2);
+        return !(tMin > tMax);
+    }
+
+    private readonly record struct Node(Bounds Bounds, Vector3 Min, Vector3 Max, int Start, int Count, int Left, int Right);
+
+    private readonly struct FuncVisitor(Func<int, float, float> visit) : IRayVisitor
+    {
+        public float Visit(int item, float limit) => visit(item, limit);
+    }
+}
+
+/// <summary>Tests the items a ray reaches in a <see cref="Bvh"/>; answers the new search limit.</summary>
+public interface IRayVisitor
+{
+    float Visit(int item, float limit);
 }

@@ -8,6 +8,11 @@ namespace Vexa.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private bool _inverseValid;
+    private Matrix4x4 _inverseOf;
+    private Matrix4x4 _toLocal;
+    private Matrix4x4 _normalToWorld;
+
     /// <summary>True when the collider only reports overlaps and does not block.</summary>
     public bool isTrigger { get; set; }
 
@@ -31,7 +36,18 @@ public abstract class Collider : Behaviour
     protected bool LocalRaycast(Ray ray, float maxDistance, LocalCast cast, out RaycastHit hit)
     {
         hit = default;
-        var toLocal = Transform.WorldToLocal;
+        var toWorld = Transform.LocalToWorld;
+
+        // Most colliders stand still: their inverse (and its transpose, for normals) is kept until the placement changes.
+        if (!_inverseValid || toWorld != _inverseOf)
+        {
+            _inverseOf = toWorld;
+            _toLocal = Matrix4x4.Invert(toWorld, out var inv) ? inv : Matrix4x4.Identity;
+            _normalToWorld = Matrix4x4.Transpose(_toLocal);
+            _inverseValid = true;
+        }
+
+        var toLocal = _toLocal;
         var origin = Vector3.Transform(ray.Origin, toLocal);
         var far = Vector3.Transform(ray.GetPoint(maxDistance), toLocal);
         var dir = far - origin;
@@ -47,9 +63,8 @@ public abstract class Collider : Behaviour
             return false;
         }
 
-        var toWorld = Transform.LocalToWorld;
         var point = Vector3.Transform(origin + (dir * t), toWorld);
-        var normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        var normal = Vector3.TransformNormal(localNormal, _normalToWorld);
         normal = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
         hit = new RaycastHit(this, point, normal, Vector3.Distance(ray.Origin, point));
         return true;

@@ -21,24 +21,11 @@ public static class Physics
 
         var ray = new Ray(origin, direction);
         var world = PhysicsWorld.Current;
-        var colliders = world.Colliders;
-        var found = false;
-        var best = default(RaycastHit);
         var limit = float.IsFinite(maxDistance) ? Math.Min(maxDistance, FarLimit) : FarLimit;
-        world.Tree().Raycast(ray.Origin, ray.Direction, limit, (i, max) =>
-        {
-            var c = colliders[i];
-            if (Eligible(c, layerMask) && c.Raycast(ray, max, out var h) && (!found || h.Distance < best.Distance))
-            {
-                found = true;
-                best = h;
-                return h.Distance;
-            }
-
-            return max;
-        });
-        hit = best;
-        return found;
+        var nearest = new NearestHit(world.Colliders, ray, layerMask);
+        world.Tree().Raycast(ray.Origin, ray.Direction, limit, ref nearest);
+        hit = nearest.Best;
+        return nearest.Found;
     }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
@@ -85,6 +72,27 @@ public static class Physics
         return Raycast(start, d, out hit, d.Length(), layerMask);
     }
 
+    // The layer bit first: it rules most colliders out without looking up the object's activity.
     private static bool Eligible(Collider c, int layerMask) =>
-        c.IsActiveAndEnabled && (layerMask & (1 << c.SceneObject.Layer)) != 0;
+        (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.IsActiveAndEnabled;
+
+    /// <summary>Keeps the nearest hit of the colliders the tree hands over.</summary>
+    private struct NearestHit(IReadOnlyList<Collider> colliders, Ray ray, int layerMask) : IRayVisitor
+    {
+        public bool Found;
+        public RaycastHit Best;
+
+        public float Visit(int item, float limit)
+        {
+            var c = colliders[item];
+            if (Eligible(c, layerMask) && c.Raycast(ray, limit, out var h) && (!Found || h.Distance < Best.Distance))
+            {
+                Found = true;
+                Best = h;
+                return h.Distance;
+            }
+
+            return limit;
+        }
+    }
 }

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
             {
-                _tree = null;
+                _treeStale = true;
             }
         }
 
@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _tree = null;
+        _treeStale = true;
         FindContacts();
         Dispatch();
     }

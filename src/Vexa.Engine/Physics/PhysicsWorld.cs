@@ -10,13 +10,17 @@ namespace Vexa.Engine.Physics;
 public sealed partial class PhysicsWorld : IFrameHandler
 {
     private readonly List<Collider> _colliders = new();
-    private readonly Bvh _built = new();
     private Bvh? _tree;
     private int _treeFrame = -1;
+    private bool _treeStale = true;
+    private Bounds[] _boxes = Array.Empty<Bounds>();
 
     private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
 
-    public static PhysicsWorld Current => EngineHost.Current.GetService(static host => new PhysicsWorld(host));
+    // Every ray asks for the world: it is held for the host it came from.
+    private static HostCache<PhysicsWorld>? s_current;
+
+    public static PhysicsWorld Current => HostCache<PhysicsWorld>.Get(ref s_current, static host => new PhysicsWorld(host));
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -28,7 +32,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
         if (!_colliders.Contains(collider))
         {
             _colliders.Add(collider);
-            _tree = null;
+            _treeStale = true;
         }
     }
 
@@ -36,23 +40,35 @@ public sealed partial class PhysicsWorld : IFrameHandler
     {
         if (_colliders.Remove(collider))
         {
-            _tree = null;
+            _treeStale = true;
             DropContacts(collider);
         }
     }
 
     /// <summary>Forgets the tree so the next cast sees moved colliders within the same frame.</summary>
-    public void SyncTransforms() => _tree = null;
+    public void SyncTransforms() => _treeStale = true;
 
     internal Bvh Tree()
     {
         var frame = Time.FrameCount;
-        if (_tree is null || _treeFrame != frame)
+        if (_tree is null || _treeStale || _treeFrame != frame)
         {
-            // One tree object is rebuilt in place: a cast or step in every frame allocates nothing.
-            _built.Rebuild(_colliders.Count, _colliders, static (list, i) => list[i].bounds);
-            _tree = _built;
+            // Rebuilt in place over a reused box buffer: casting every frame allocates nothing.
+            var count = _colliders.Count;
+            if (_boxes.Length < count)
+            {
+                _boxes = new Bounds[Math.Max(count, _boxes.Length * 2)];
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                _boxes[i] = _colliders[i].bounds;
+            }
+
+            _tree ??= new Bvh(Array.Empty<Bounds>());
+            _tree.Rebuild(_boxes.AsSpan(0, count));
             _treeFrame = frame;
+            _treeStale = false;
         }
 
         return _tree;

@@ -79,7 +79,7 @@ public sealed class BlobShadow : Behaviour
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
-    private static Material DefaultMaterial => _default ??= new Material("Blob") { Color = new Color(0, 0, 0, 0.45f), RenderQueue = 2500 };
+    private static Material DefaultMaterial => _default ??= new Material(Shader.BlobName) { Color = new Color(0, 0, 0, 0.45f), RenderQueue = 2500 };
 
     private static Material? _default;
 

@@ -88,6 +88,9 @@ public sealed class Shader : Asset
     /// <summary>The name of the lit shader unknown shaders draw as.</summary>
     public const string LitName = "Vexa/Lit";
 
+    /// <summary>The shader of the blob shadows' discs.</summary>
+    public const string BlobName = "Blob";
+
     public IReadOnlyList<ShaderPass> Passes { get; }
 
     public IReadOnlyList<ShaderProperty> Properties { get; }
@@ -176,6 +179,10 @@ public sealed class Shader : Asset
         {
             Registered.TryAdd(LitName, new Shader(LitName, null, common));
             Registered.TryAdd("Vexa/Unlit", new Shader("Vexa/Unlit", null, common) { Program = "unlit" });
+
+            // The blob shadows' flat see-through disc: not shaded by the light, and not hiding what lies under it.
+            var blob = new ShaderPass { Name = "ForwardBase", Blend = BlendMode.Alpha, DepthWrite = false, Queue = 2500 };
+            Registered.TryAdd(BlobName, new Shader(BlobName, new[] { blob }, common) { Program = "unlit" });
         }
     }
 

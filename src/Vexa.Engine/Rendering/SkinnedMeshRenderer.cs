@@ -69,11 +69,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         var b = bones;
-        for (var i = 0; i < binds.Length; i++)
+        var skin = _skin.AsSpan();
+        var bindSpan = binds.AsSpan(0, skin.Length);
+        for (var i = 0; i < skin.Length; i++)
         {
             var bone = i < b.Length ? b[i] : null;
-            _skin[i] = bone is not null && bone.IsAlive()
-                ? binds[i] * bone.LocalToWorld
+            skin[i] = bone is not null && bone.IsAlive()
+                ? bindSpan[i] * bone.LocalToWorldRef
                 : Transform.LocalToWorld;
         }
 

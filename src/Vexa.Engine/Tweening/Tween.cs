@@ -15,6 +15,7 @@ public sealed class Tween
     private readonly Action _capture;
     private readonly Action<float> _apply;
     private readonly int _createdFrame;
+    private EngineObject? _targetObject;
     private float _elapsed;
     private bool _started;
 
@@ -67,6 +68,9 @@ public sealed class Tween
 
     internal bool IsFresh => _createdFrame == Time.FrameCount;
 
+    /// <summary>Made in frame <paramref name="frame"/> (such a tween waits for the next frame).</summary>
+    internal bool IsFreshIn(int frame) => _createdFrame == frame;
+
     private int LoopCount => Loops < 0 ? int.MaxValue : Math.Max(1, Loops);
 
     private Action? CompleteHandler { get; set; }
@@ -102,6 +106,7 @@ public sealed class Tween
     public Tween SetTarget(object? target)
     {
         Target = target;
+        _targetObject = target as EngineObject;
         return this;
     }
 
@@ -155,7 +160,7 @@ public sealed class Tween
             return false;
         }
 
-        if (Target is EngineObject target && !target.IsAlive())
+        if (_targetObject is { } target && !target.IsAlive())
         {
             IsActive = false;
             return false;
@@ -181,7 +186,8 @@ public sealed class Tween
             return false;
         }
 
-        var loop = (int)Math.Min(t / Duration, int.MaxValue - 1);
+        var share = t / Duration;
+        var loop = (int)Math.Min(share, int.MaxValue - 1);
         if (Loops >= 0 && loop >= LoopCount)
         {
             ApplyEnd();
@@ -189,7 +195,8 @@ public sealed class Tween
             return false;
         }
 
-        ApplyLoop((t - (loop * Duration)) / Duration, loop);
+        // In the first loop the time into the loop is t itself, so its share is the one just worked out.
+        ApplyLoop(loop == 0 && float.IsFinite(Duration) ? share : (t - (loop * Duration)) / Duration, loop);
         UpdateHandler?.Invoke();
         return IsActive;
     }

@@ -7,10 +7,10 @@ namespace Vexa.Engine.Tweening;
 public static class TweenExtensions
 {
     public static Tween TweenLocalMove(this Transform transform, Vector3 end, float duration) =>
-        Tweens.To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration).SetTarget(transform);
+        new LocalMove(transform, end).Start(duration).SetTarget(transform);
 
     public static Tween TweenScale(this Transform transform, Vector3 end, float duration) =>
-        Tweens.To(() => transform.LocalScale, v => transform.LocalScale = v, end, duration).SetTarget(transform);
+        new LocalScale(transform, end).Start(duration).SetTarget(transform);
 
     /// <summary>Tweens the local rotation to the Euler angles (degrees), the shorter way round.</summary>
     public static Tween TweenLocalRotate(this Transform transform, Vector3 endEuler, float duration) =>
@@ -26,5 +26,41 @@ public static class TweenExtensions
 
     /// <summary>Tweens a graphic's colour alpha, keeping its colour.</summary>
     public static Tween TweenAlpha(this Graphic graphic, float end, float duration) =>
-        Tweens.To(() => graphic.Color.A, a => graphic.Color = graphic.Color with { A = a }, end, duration).SetTarget(graphic);
+        new GraphicAlpha(graphic, end).Start(duration).SetTarget(graphic);
+
+    // The shortcuts run every frame for every pop-up and bar: one object holds the target and both ends, so a
+    // step is one call instead of a getter/setter pair behind the general tween's own closures. The values are
+    // worked out exactly as Tweens.To does.
+    private sealed class LocalMove(Transform transform, Vector3 end)
+    {
+        private Vector3 _start;
+
+        public Tween Start(float duration) => Tweens.Add(new Tween(Capture, Apply, duration));
+
+        private void Capture() => _start = transform.LocalPosition;
+
+        private void Apply(float p) => transform.LocalPosition = p == 1f ? end : _start + ((end - _start) * p);
+    }
+
+    private sealed class LocalScale(Transform transform, Vector3 end)
+    {
+        private Vector3 _start;
+
+        public Tween Start(float duration) => Tweens.Add(new Tween(Capture, Apply, duration));
+
+        private void Capture() => _start = transform.LocalScale;
+
+        private void Apply(float p) => transform.LocalScale = p == 1f ? end : _start + ((end - _start) * p);
+    }
+
+    private sealed class GraphicAlpha(Graphic graphic, float end)
+    {
+        private float _start;
+
+        public Tween Start(float duration) => Tweens.Add(new Tween(Capture, Apply, duration));
+
+        private void Capture() => _start = graphic.Color.A;
+
+        private void Apply(float p) => graphic.Color = graphic.Color with { A = p == 1f ? end : _start + ((end - _start) * p) };
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vexa.Engine.Tweening;
 
 /// <summary>Steps the engine host's tweens once per frame, after Update and before LateUpdate.</summary>
@@ -28,15 +30,17 @@ internal sealed class TweenRunner : IFrameHandler
             return;
         }
 
-        var scaled = _host.Clock.DeltaTime;
-        var unscaled = _host.Clock.UnscaledDeltaTime;
+        var clock = _host.Clock;
+        var scaled = clock.DeltaTime;
+        var unscaled = clock.UnscaledDeltaTime;
+        var frame = Time.FrameCount;
 
         // Tweens made during this walk (in a completion callback) are appended and wait for the next frame.
         var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
             var tween = _tweens[i];
-            if (tween.IsFresh)
+            if (tween.IsFreshIn(frame))
             {
                 continue;
             }
@@ -52,6 +56,20 @@ internal sealed class TweenRunner : IFrameHandler
             }
         }
 
-        _tweens.RemoveAll(static t => !t.IsActive);
+        // Drops the ended ones in place, keeping the order (as RemoveAll, without a call per tween).
+        var all = CollectionsMarshal.AsSpan(_tweens);
+        var kept = 0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (all[i].IsActive)
+            {
+                all[kept++] = all[i];
+            }
+        }
+
+        if (kept < all.Length)
+        {
+            _tweens.RemoveRange(kept, all.Length - kept);
+        }
     }
 }

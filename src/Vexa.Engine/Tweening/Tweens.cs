@@ -79,9 +79,14 @@ public static class Tweens
     /// <summary>Kills every tween of the target; with <paramref name="complete"/> they jump to their end first.</summary>
     public static int Kill(object target, bool complete = false)
     {
+        // Tweens a completion starts are appended past the count taken here and are not looked at; nothing takes
+        // tweens out of the list outside the runner's step, so walking it by index needs no copy of it.
         var killed = 0;
-        foreach (var tween in TweenRunner.For(EngineHost.Current).All.ToArray())
+        var all = TweenRunner.For(EngineHost.Current).All;
+        var count = all.Count;
+        for (var i = 0; i < count; i++)
         {
+            var tween = all[i];
             if (tween.IsActive && Equals(tween.Target, target))
             {
                 tween.Kill(complete);
@@ -92,7 +97,7 @@ public static class Tweens
         return killed;
     }
 
-    private static Tween Add(Tween tween)
+    internal static Tween Add(Tween tween)
     {
         TweenRunner.For(EngineHost.Current).Add(tween);
         return tween;

@@ -118,6 +118,14 @@ internal sealed class BootWorld : IDisposable
         var webApi = SceneObject.Find(Vexa.Client.Net.CenterServerManager.ObjectName);
         EngineObject.DestroyImmediate(webApi);
         Vexa.Client.Net.CenterServerManager.Settings = new Vexa.Client.Net.WebApiSettings();
+
+        // A started facade made a script state on this thread; a later class on another thread must not reach it.
+        AppFacade.Instance.GetManager<LuaManager>()?.Close();
+        if (Vexa.Client.Core.Util.Scripts is LuaManager)
+        {
+            Vexa.Client.Core.Util.Scripts = null;
+        }
+
         ResetStatics();
         AppPaths.Reset();
         SettingsPaths.DataPath = SettingsPaths.DefaultDataPath;

@@ -56,6 +56,84 @@ public sealed class WeaponTrailTests
         Assert.Equal(Vector3.UnitY, spline.InterpolateNormalByLen(0.3f));
     }
 
+    public static TheoryData<string, float> RowSplines => new()
+    {
+        { "swing", 1f },
+        { "swing", 0.37f },
+        { "swing", 0f },
+        { "swing", 1.6f },
+        { "swing", -0.5f },
+        { "still", 1f },
+        { "pause", 1f },
+        { "single", 1f },
+        { "none", 1f },
+    };
+
+    // The row walk must give, bit for bit, the ribbon that locating each row on its own gives.
+    [Theory]
+    [MemberData(nameof(RowSplines))]
+    public void Ribbon_rows_are_exactly_the_points_located_one_by_one(string kind, float fade)
+    {
+        var spline = new TrailSpline();
+        var random = new Random(7);
+        var count = kind switch { "single" => 1, "none" => 0, _ => 14 };
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * 0.35f;
+            var p = kind switch
+            {
+                "still" => new Vector3(0.5f, 1, 0),
+                "pause" when i is > 3 and < 8 => new Vector3(2, 1, 0),
+                _ => new Vector3(MathF.Cos(a) * 1.5f, 1 + (random.NextSingle() * 0.1f), MathF.Sin(a) * 1.5f),
+            };
+            var n = kind == "pause" && i == 5 ? Vector3.Zero : new Vector3(MathF.Cos(a), random.NextSingle() - 0.5f, MathF.Sin(a)) * (1 + (3 * random.NextSingle()));
+            spline.AddControlPoint(p, n);
+        }
+
+        spline.RefreshSpline();
+        var vertices = new Vector3[180];
+        var shares = Enumerable.Range(0, 60).Select(i => i / 60f).ToArray();
+
+        spline.SampleRibbon(fade, shares, 0.4f, vertices);
+
+        for (var i = 0; i < 60; i++)
+        {
+            spline.Interpolate(fade * (i / 60f), out var p, out var n);
+            var h = (n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero) * 0.4f;
+            Assert.Equal(Bits(p + h), Bits(vertices[3 * i]));
+            Assert.Equal(Bits(p), Bits(vertices[(3 * i) + 1]));
+            Assert.Equal(Bits(p - h), Bits(vertices[(3 * i) + 2]));
+        }
+    }
+
+    [Fact]
+    public void The_ribbon_takes_a_new_colour_and_a_replaced_store_gets_its_uvs_and_colours()
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var root = new SceneObject("blade");
+        var trail = root.AddComponent<WeaponTrail>();
+        trail.Activate();
+        var pool = trail.mVertexPool!;
+        Assert.Equal(new Vector2(0.5f, 0.5f), pool.UVs[(3 * 30) + 1]);
+        Assert.Equal(Color.White, pool.Colors[0]);
+
+        trail.MyColor = new Color(1, 0, 0, 0.5f);
+        pool.UVs = new Vector2[pool.UVs.Length];
+        pool.Colors = new Color[pool.Colors.Length];
+        trail.UpdateVertex();
+
+        Assert.Equal(new Vector2(1, 59 / 60f), pool.UVs[(3 * 59) + 2]);
+        Assert.All(pool.Colors.Take(180), c => Assert.Equal(new Color(1, 0, 0, 0.5f), c));
+        Assert.True(pool.UVChanged && pool.ColorChanged);
+
+        trail.MyColor = Color.White;
+        trail.UpdateVertex();
+        Assert.All(pool.Colors.Take(180), c => Assert.Equal(Color.White, c));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
     [Fact]
     public void A_blade_at_rest_collapses_every_row_onto_the_head()
     {
@@ -111,6 +189,41 @@ public sealed class WeaponTrailTests
         {
             Assert.Equal(30f, v[(3 * row) + 1].X, 3);
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void A_trail_that_samples_before_any_activation_draws_no_ribbon_back_to_where_it_was_set_up(int frames)
+    {
+        EngineHost.Reset(new ManualTimeSource());
+        var root = new SceneObject("blade");
+        var a = new SceneObject("start");
+        a.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var b = new SceneObject("end");
+        b.Transform.SetParent(root.Transform, worldPositionStays: false);
+        b.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var trail = root.AddComponent<WeaponTrail>();
+        trail.PointStart = a.Transform;
+        trail.PointEnd = b.Transform;
+        trail.Init();
+
+        // The model is placed after its components started.
+        root.Transform.Position = new Vector3(30, 0, 0);
+        for (var i = 0; i < frames; i++)
+        {
+            trail.Step(1f / 60);
+        }
+
+        Assert.Equal(frames, trail.samples);
+        var v = trail.mVertexPool!.Vertices;
+        for (var row = 0; row < trail.Granularity; row++)
+        {
+            Assert.Equal(30f, v[(3 * row) + 1].X, 3);
+        }
+
+        Assert.All(trail.mSpline.mControlPoints, c => Assert.Equal(30f, c.Position.X, 3));
     }
 
     [Fact]
@@ -271,6 +384,50 @@ public sealed class PreSkillAreaTests : IDisposable
         var expected = Vector3.Transform(Vector3.UnitZ, SkillAreaTint.Yaw(-60));
         Assert.True(Vector3.Distance(expected, forward) < 1e-3f, $"{forward}");
         Assert.Equal(new Vector3(3, 1, 3), outline.Transform.LocalScale);
+    }
+
+    // The warning keeps its elements' turn while nothing moves; each of these changes must turn them again.
+    [Theory]
+    [InlineData("monster turns")]
+    [InlineData("monster moves")]
+    [InlineData("turn changes")]
+    [InlineData("element turned by hand")]
+    [InlineData("holder turns")]
+    [InlineData("element moved")]
+    public void A_warning_follows_every_change_of_its_monster_and_elements(string change)
+    {
+        var area = Warning(yaw: 30);
+        var outline = Element(area, "Sector90");
+        var fill = Element(area, "Sector90_Fill");
+        fill.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        area.SetSkillAreaType(PreSkillAreaType.Sector, 90, 3, 0, 0, 1, 0, 20);
+        EngineHost.Current.RunFrames(2, 0.02f);
+        var monster = area.player!.Transform;
+        var holder = outline.Transform.Parent!;
+
+        switch (change)
+        {
+            case "monster turns": monster.Rotation = SkillAreaTint.Yaw(75); break;
+            case "monster moves": monster.Position = new Vector3(4, 0, -2); break;
+            case "turn changes": area.dirAngle = -40; break;
+            case "element turned by hand": outline.Transform.LocalRotation = SkillAreaTint.Yaw(170); fill.Transform.LocalRotation = SkillAreaTint.Yaw(-120); break;
+            case "holder turns": holder.LocalRotation = SkillAreaTint.Yaw(50); break;
+            case "element moved": fill.Transform.LocalPosition = new Vector3(-2, 0, 1); break;
+        }
+
+        EngineHost.Current.RunFrames(1, 0.02f);
+
+        // What turning every frame from scratch gives.
+        var aim = monster.Position + Vector3.Transform(Vector3.UnitZ, SkillAreaTint.Yaw(monster.EulerAngles.Y - area.dirAngle));
+        foreach (var element in new[] { outline, fill })
+        {
+            var expected = new SceneObject("expected");
+            expected.Transform.SetParent(element.Transform.Parent, worldPositionStays: false);
+            expected.Transform.LocalPosition = element.Transform.LocalPosition;
+            expected.Transform.LocalRotation = element.Transform.LocalRotation * SkillAreaTint.Yaw(33);
+            SkillAreaTint.LookAlong(expected.Transform, aim);
+            Assert.Equal(expected.Transform.LocalRotation, element.Transform.LocalRotation);
+        }
     }
 
     [Fact]

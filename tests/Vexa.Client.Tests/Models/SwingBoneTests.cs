@@ -143,3 +143,38 @@ public class SwingBoneTests
         Assert.Equal(1f, side.X, 4);
     }
 }
+
+public class SwingBoneWorldRotationTests
+{
+    public static TheoryData<Vector3, float, Vector3, Vector3> Placements => new()
+    {
+        { Vector3.UnitY, 0f, Vector3.One, Vector3.One },
+        { Vector3.Normalize(new Vector3(1, 2, 3)), 1.1f, Vector3.One, new Vector3(2, 2, 2) },
+        { Vector3.UnitX, MathF.PI * 0.999f, new Vector3(1, 3, 0.5f), Vector3.One },
+        { Vector3.Normalize(new Vector3(-1, 0.2f, 0.7f)), 2.9f, Vector3.One, new Vector3(1, 0.25f, 4) },
+        { Vector3.UnitZ, 0.7f, new Vector3(-1, 1, 1), Vector3.One },
+        { Vector3.UnitY, 0.4f, new Vector3(1, 0, 1), Vector3.One },
+    };
+
+    // A bone under a scaled, turned parent: the rotation read off its world matrix equals the full decomposition.
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void World_rotation_equals_the_decomposition(Vector3 axis, float angle, Vector3 parentScale, Vector3 boneScale)
+    {
+        using var world = new ModelWorld();
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalScale = parentScale;
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1, 0)), 0.8f);
+        var bone = new SceneObject("bone").Transform;
+        bone.SetParent(parent, false);
+        bone.LocalRotation = Quaternion.CreateFromAxisAngle(axis, angle);
+        bone.LocalScale = boneScale;
+        bone.LocalPosition = new Vector3(1, 2, 3);
+
+        var expected = Matrix4x4.Decompose(bone.LocalToWorld, out _, out var q, out _) ? q : bone.Rotation;
+        var got = SwingBone.WorldRotation(bone);
+        var same = Vector4.Distance(new Vector4(expected.X, expected.Y, expected.Z, expected.W), new Vector4(got.X, got.Y, got.Z, got.W));
+        var flipped = Vector4.Distance(new Vector4(expected.X, expected.Y, expected.Z, expected.W), -new Vector4(got.X, got.Y, got.Z, got.W));
+        Assert.True(MathF.Min(same, flipped) < 1e-5f, $"{got} vs {expected}");
+    }
+}

@@ -88,12 +88,17 @@ internal sealed class SkillWorld : IDisposable
 
     private readonly Func<SceneObject?, string, string, ALoadOperation> _previousLoader;
     private readonly bool _bundleMode;
+    private readonly IScriptCaller? _previousScripts;
 
     public SkillWorld()
     {
         Log = new LogCapture();
         Clock = new ManualTimeSource();
         Host = EngineHost.Reset(Clock);
+
+        // Skills call scripts by name; none are loaded here.
+        _previousScripts = Vexa.Client.Core.Util.Scripts;
+        Vexa.Client.Core.Util.Scripts = null;
         SkillsSetup.RegisterTasks();
         SkillsSetup.RegisterComponents();
         SkillCache.Forget();
@@ -177,6 +182,7 @@ internal sealed class SkillWorld : IDisposable
     {
         SkillController.Loader = _previousLoader;
         AppConst.AssetBundleMode = _bundleMode;
+        Vexa.Client.Core.Util.Scripts = _previousScripts;
         Log.Dispose();
     }
 

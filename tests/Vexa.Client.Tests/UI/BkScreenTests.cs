@@ -77,4 +77,22 @@ public sealed class BkScreenTests : IDisposable
         Assert.Equal(CameraClearFlags.Skybox, _main.ClearFlags);
         Assert.True(_main.DrawsLayer(LayerMask.NameToLayer("Scene")));
     }
+
+    [Fact]
+    public void The_sample_black_screen_draws_its_dark_image_through_its_own_camera_behind_the_world()
+    {
+        Vexa.Client.UI.UIBindings.RegisterComponents();
+        ComponentRegistry.Register<Camera>();
+        var file = Path.Combine(Vexa.Client.Tests.Boot.BootWorld.SampleContent(), "ui", Vexa.Client.Cameras.CameraManager.BlackScreenPath + ".json");
+        var template = ObjectTemplate.FromJson("BlackScreen", File.ReadAllText(file));
+        var obj = EngineObject.Instantiate(template);
+        var screen = obj.GetComponent<BkScreen>()!;
+
+        // An overlay canvas would draw the fade over the whole picture instead of behind the world.
+        var canvas = screen.darkImage!.GetComponentInParent<Canvas>()!;
+        Assert.Equal(RenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.NotNull(screen.darkCamera);
+        Assert.Same(screen.darkCamera, canvas.EventCamera);
+        Assert.True(screen.darkCamera.Depth < _main.Depth);
+    }
 }

@@ -131,6 +131,101 @@ public sealed class NavMeshPathTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// A 16 × 16 grid of unit cells with a scatter of cells left out and uneven heights, diagonals alternating, so
+    /// searches meet ties, dead ends, detours and partial paths.
+    /// </summary>
+    private static NavMesh HoledGrid()
+    {
+        const int N = 16;
+        var vertices = new List<Vector3>();
+        for (var z = 0; z <= N; z++)
+        {
+            for (var x = 0; x <= N; x++)
+            {
+                vertices.Add(new Vector3(x, ((x * 7) + (z * 3)) % 5 * 0.1f, z));
+            }
+        }
+
+        int V(int x, int z) => (z * (N + 1)) + x;
+        var triangles = new List<int>();
+        for (var z = 0; z < N; z++)
+        {
+            for (var x = 0; x < N; x++)
+            {
+                if ((x * 5) + (z * 11) is var k && k % 7 == 0 && x % 3 != 0)
+                {
+                    continue;
+                }
+
+                triangles.AddRange((x + z) % 2 == 0
+                    ? [V(x, z), V(x, z + 1), V(x + 1, z + 1), V(x, z), V(x + 1, z + 1), V(x + 1, z)]
+                    : [V(x, z), V(x, z + 1), V(x + 1, z), V(x + 1, z), V(x, z + 1), V(x + 1, z + 1)]);
+            }
+        }
+
+        return new NavMesh(vertices.ToArray(), triangles.ToArray());
+    }
+
+    [Fact]
+    public void ManySearchesOnAHoledGridGiveTheCornersTheyAlwaysGaveAndRepeatTheirAnswers()
+    {
+        var mesh = HoledGrid();
+        var random = new Random(21);
+        var pairs = Enumerable.Range(0, 400)
+            .Select(_ => (new Vector3((float)random.NextDouble() * 16, 0.2f, (float)random.NextDouble() * 16),
+                          new Vector3((float)random.NextDouble() * 16, 0.2f, (float)random.NextDouble() * 16)))
+            .ToArray();
+        var path = new NavMeshPath();
+        var answers = new List<(bool Found, NavMeshPathStatus Status, Vector3[] Corners)>();
+        foreach (var (from, to) in pairs)
+        {
+            var found = mesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+            answers.Add((found, path.status, path.corners));
+        }
+
+        // Figures of the search before its state was laid out afresh: the same corners, to the float.
+        Assert.Equal(PinnedFound, answers.Count(a => a.Found));
+        Assert.Equal(PinnedCorners, answers.Sum(a => a.Corners.Length));
+        Assert.Equal(PinnedLength, answers.Sum(a => (double)Length(a.Corners)), 9);
+
+        // Asked again in another order, on a fresh thread's search state, every answer is the same.
+        var again = new List<(bool Found, NavMeshPathStatus Status, Vector3[] Corners)>();
+        var thread = new Thread(() =>
+        {
+            var other = new NavMeshPath();
+            for (var i = pairs.Length - 1; i >= 0; i--)
+            {
+                var found = mesh.CalculatePath(pairs[i].Item1, pairs[i].Item2, NavMesh.AllAreas, other);
+                again.Add((found, other.status, other.corners));
+            }
+        });
+        thread.Start();
+        thread.Join();
+        again.Reverse();
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            Assert.Equal(answers[i].Found, again[i].Found);
+            Assert.Equal(answers[i].Status, again[i].Status);
+            Assert.Equal(answers[i].Corners, again[i].Corners);
+        }
+    }
+
+    private const int PinnedFound = 400;
+    private const int PinnedCorners = 1469;
+    private const double PinnedLength = 3450.6231359243393;
+
+    private static float Length(Vector3[] corners)
+    {
+        var length = 0f;
+        for (var i = 1; i < corners.Length; i++)
+        {
+            length += Vector3.Distance(corners[i - 1], corners[i]);
+        }
+
+        return length;
+    }
 }
 
 public sealed class NavMeshPathRequestTests

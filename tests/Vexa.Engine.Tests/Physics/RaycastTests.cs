@@ -124,4 +124,56 @@ public sealed class RaycastTests
         Box("b", Vector3.Zero);
         Assert.False(Vexa.Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), new Vector3(dx, -dy, 0), out _, maxDistance));
     }
+
+    [Fact]
+    public void AColliderCastBeforeAndAfterItTurnsAndMovesIsHitWhereItNowStands()
+    {
+        using var engine = new TestEngine();
+        var box = Box("b", new Vector3(0, 0, 5));
+        box.size = new Vector3(4, 1, 1);
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        // Turned a quarter about y and moved on within the same frame: the long side now faces the ray.
+        box.Transform.Position = new Vector3(0, 0, 8);
+        box.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Vexa.Engine.Physics.PhysicsWorld.Current.SyncTransforms();
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20));
+        Assert.Equal(6f, hit.Distance, 3);
+        Assert.Equal(-1f, hit.Normal.Z, 3);
+
+        box.Transform.Position = new Vector3(3, 0, 8);
+        engine.Host.RunFrames(1);
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20));
+    }
+
+    public static TheoryData<float, float, float> Rays => new()
+    {
+        { 0.2f, 10f, -1f },
+        { 3.1f, 10f, -1f },
+        { 7.9f, 10f, -1f },
+        { 20f, 10f, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void ATreeRebuiltInPlaceVisitsExactlyTheBoxesTheRayCrosses(float x, float y, float dy)
+    {
+        // Nine boxes in a row share leaves; a rebuild over fewer, moved boxes must forget the old ones.
+        var boxes = Enumerable.Range(0, 9).Select(i => new Bounds(new Vector3(i, 0, 0), new Vector3(0.8f, 1, 1))).ToArray();
+        var tree = new Bvh(boxes);
+        foreach (var round in new[] { boxes, boxes.Take(5).Select(b => new Bounds(b.Center * 2, b.Size)).ToArray() })
+        {
+            tree.Rebuild(round);
+            var visited = new List<int>();
+            tree.Raycast(new Vector3(x, y, 0), new Vector3(0, dy, 0), 100, (item, limit) =>
+            {
+                visited.Add(item);
+                return limit;
+            });
+            var crossed = Enumerable.Range(0, round.Length).Where(i => round[i].IntersectRay(new Vector3(x, y, 0), new Vector3(0, dy, 0), 100) is not null);
+            Assert.Equal(crossed.Order(), visited.Order());
+            Assert.Equal(round.Length, tree.Count);
+        }
+    }
 }

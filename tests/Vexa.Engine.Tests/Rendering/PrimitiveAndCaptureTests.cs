@@ -73,6 +73,11 @@ public sealed class PrimitiveAndCaptureTests
         engine.Host.RunFrames(1);
         Assert.Equal(new Vector3(2, 0, 3), blob.GroundPoint);
         Assert.Equal(2f, blob.Disc!.Transform.LossyScale.X, 3);
+
+        // A flat see-through disc: its shader exists, is unlit and writes no depth.
+        var shader = blob.Disc.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader;
+        Assert.NotNull(shader);
+        Assert.Equal(("unlit", BlendMode.Alpha, false), (shader!.Program, shader.Passes[0].Blend, shader.Passes[0].DepthWrite));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Tweening;
 using Vexa.Engine.UI;
 
@@ -168,6 +169,56 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(2, Tweens.Kill(group));
         Frames(4);
         Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void Killing_with_complete_keeps_the_tweens_the_completions_start_on_the_same_target()
+    {
+        var obj = new SceneObject("Chain");
+        var t = obj.Transform;
+        t.TweenLocalMove(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear)
+            .OnComplete(() => t.TweenLocalMove(new Vector3(4, 8, 0), 1f).SetEase(Ease.Linear));
+
+        Assert.Equal(1, Tweens.Kill(t, complete: true));
+        Assert.Equal(new Vector3(4, 0, 0), t.LocalPosition);
+
+        Frames(3);
+        Assert.Equal(new Vector3(4, 6, 0), t.LocalPosition);
+    }
+
+    // The shortcuts step the same values the general tween would give the same getter and setter.
+    [Theory]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.OutQuad)]
+    [InlineData(Ease.InOutElastic)]
+    public void Shortcut_tweens_give_what_a_general_tween_gives(Ease ease)
+    {
+        var a = new SceneObject("Shortcut", typeof(RectTransform));
+        var b = new SceneObject("General", typeof(RectTransform));
+        var ga = a.AddComponent<Image>();
+        var gb = b.AddComponent<Image>();
+        foreach (var o in new[] { a, b })
+        {
+            o.Transform.LocalPosition = new Vector3(3, -2, 1);
+            o.Transform.LocalScale = new Vector3(0.2f);
+        }
+
+        ga.Color = gb.Color = new Color(1, 0.5f, 0.25f, 0.9f);
+        a.Transform.TweenLocalMove(new Vector3(-7, 40, 0), 1.3f).SetEase(ease);
+        a.Transform.TweenScale(new Vector3(1.2f), 0.7f).SetEase(ease);
+        ga.TweenAlpha(0.1f, 0.9f).SetEase(ease);
+        var tb = b.Transform;
+        Tweens.To(() => tb.LocalPosition, v => tb.LocalPosition = v, new Vector3(-7, 40, 0), 1.3f).SetEase(ease);
+        Tweens.To(() => tb.LocalScale, v => tb.LocalScale = v, new Vector3(1.2f), 0.7f).SetEase(ease);
+        Tweens.To(() => gb.Color.A, v => gb.Color = gb.Color with { A = v }, 0.1f, 0.9f).SetEase(ease);
+
+        for (var i = 0; i < 8; i++)
+        {
+            _engine.Host.RunFrames(1, 0.21f);
+            Assert.Equal(tb.LocalPosition, a.Transform.LocalPosition);
+            Assert.Equal(tb.LocalScale, a.Transform.LocalScale);
+            Assert.Equal(gb.Color, ga.Color);
+        }
     }
 
     [Fact]

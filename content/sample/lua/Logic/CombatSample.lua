@@ -142,6 +142,15 @@ function SkillStickPanel.Awake(obj)
     Debugger.Error("Combat sample: no skill button to aim with")
     return
   end
+  -- The button shows its skill's round icon; the template's rectangle is only its hit area.
+  local image = button.SceneObject:GetComponent("Image")
+  local icon = Norvanta.Resources.ResourceManager.LoadSpriteFromAtlasBundle(button.SceneObject, "skill_1002", "Atlas/main/main")
+  if image ~= nil and icon ~= nil then
+    image.Sprite = icon
+    log("skill button icon " .. image.Sprite.Name)
+  else
+    Debugger.Warning("Combat sample: no icon for the skill button")
+  end
   bridge:AddOnDown(button.SceneObject, CombatSample.OnStickDown)
   bridge:AddOnDrag(button.SceneObject, CombatSample.OnStickDrag)
   bridge:AddOnUp(button.SceneObject, CombatSample.OnStickUp)
@@ -177,13 +186,30 @@ function CombatSample.OnStickUp(go, data)
   CombatSample.stick = nil
 end
 
-function CombatSample.Release(step)
-  local area = CombatSample.aiming
-  if area == nil then return end
+-- The indicator's pieces load in the background; in a slow window they may not all be there at the
+-- scheduled release, so the stick is held until the aimed cone shows (at most two more seconds).
+local releaseWait = 2
+
+local function release(area)
   local names = shown(area.player, "SkillArea")
   if names ~= "" then once("aim", "SkillArea " .. names) end
   area:OnJoystickUpEvent()
   CombatSample.aiming = nil
+  CombatSample.releasing = nil
+end
+
+function CombatSample.Release(step)
+  local area = CombatSample.aiming
+  if area == nil then return end
+  CombatSample.releasing = { area = area, left = releaseWait }
+end
+
+local function watchRelease(dt)
+  local r = CombatSample.releasing
+  if r == nil then return end
+  r.left = r.left - dt
+  local names = shown(r.area.player, "SkillArea")
+  if names:find("Sector", 1, true) ~= nil or r.left <= 0 then release(r.area) end
 end
 
 local baseShowFightPreSKill = FIGHTMGR.ShowFightPreSKill
@@ -245,6 +271,7 @@ function CombatSample.OnUpdate(dt)
   watchMoves()
   watchFlung()
   watchWarning(dt)
+  watchRelease(dt)
 end
 
 -- Puts this sample's steps into the fight's schedule, each after the steps due no later.

@@ -163,7 +163,8 @@ end
 
 local function ready()
   local role = hero()
-  if role == nil or role.skillCtrl == nil or role.charRes == nil then return false end
+  -- The model's mesh comes a few frames after the model itself; a fight started before it swings unseen.
+  if role == nil or role.skillCtrl == nil or role.charRes == nil or role.charRes.MeshRoot == nil then return false end
   local count = 0
   for _, m in pairs(Vexa.RoleManager.monsters) do
     if m ~= nil and m.charRes ~= nil then count = count + 1 end
