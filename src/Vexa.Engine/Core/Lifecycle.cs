@@ -161,11 +161,24 @@ internal sealed class Lifecycle
 
     private void Disable(Behaviour b)
     {
-        b.State.EnabledCalled = false;
-        RemoveFromLists(b);
-        EngineHost.Current.OnBehaviourDisabled(b);
-        Invoke(b, static x => x.OnDisable(), "OnDisable");
+        // While this runs, behaviours of objects being switched off may still be listed as enabled (their own
+        // OnDisable comes later); per-frame lists that trust "listed means active" check in full meanwhile.
+        DisableDepth++;
+        try
+        {
+            b.State.EnabledCalled = false;
+            RemoveFromLists(b);
+            EngineHost.Current.OnBehaviourDisabled(b);
+            Invoke(b, static x => x.OnDisable(), "OnDisable");
+        }
+        finally
+        {
+            DisableDepth--;
+        }
     }
+
+    /// <summary>How many disable steps are under way (nested through handlers); 0 between them.</summary>
+    public int DisableDepth { get; private set; }
 
     private void AddToLists(Behaviour b)
     {

@@ -40,7 +40,22 @@ public sealed partial class SceneObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
-    public int Layer { get; set; } = DefaultLayer;
+    private int _layer = DefaultLayer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+            {
+                return;
+            }
+
+            _layer = value;
+            Rendering.RenderRegistry.LayerChanged(this);
+        }
+    }
 
     /// <summary>Marks an object that never moves (batching and lightmaps may rely on it).</summary>
     public bool IsStatic { get; set; }
@@ -119,6 +134,11 @@ public sealed partial class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Rendering.MeshFilter)
+        {
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
+
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             EngineHost.Current.Lifecycle.OnBehaviourAdded(behaviour);
@@ -136,6 +156,11 @@ public sealed partial class SceneObject : EngineObject
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
         old.IsDestroyed = true;
+        if (old.BoundsWatched)
+        {
+            old.BoundsWatched = false;
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
     }
 
     public T? GetComponent<T>() where T : class
@@ -338,6 +363,10 @@ public sealed partial class SceneObject : EngineObject
         component.OnRemoved();
         component.IsDestroyed = true;
         _components.Remove(component);
+        if (component is Rendering.MeshFilter)
+        {
+            Rendering.MeshRenderer.InvalidateBoundsOn(this);
+        }
     }
 
     internal override void DestroyNow()

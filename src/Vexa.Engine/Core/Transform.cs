@@ -16,6 +16,10 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    // Set while a renderer on this object keeps world bounds worked out from the current matrix; the next
+    // change of the matrix tells it (once) to work them out again.
+    internal bool BoundsWatched;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -416,6 +420,12 @@ public class Transform : Component
         }
 
         _dirty = true;
+        if (BoundsWatched)
+        {
+            BoundsWatched = false;
+            Rendering.MeshRenderer.InvalidateBoundsOn(SceneObject);
+        }
+
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
             child.MarkDirty();

@@ -5,6 +5,7 @@ namespace Vexa.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _bodyBuffer = new();
     private readonly Dictionary<Pair, long> _contacts = new();
     private readonly List<(Pair Pair, TriggerEvent Kind)> _events = new();
     private readonly List<Collider> _own = new();
@@ -34,7 +35,11 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         _step++;
-        var bodies = _bodies.ToArray();
+
+        // Nothing below runs handlers (they are told in Dispatch), so one reused copy of the list serves the step.
+        var bodies = _bodyBuffer;
+        bodies.Clear();
+        bodies.AddRange(_bodies);
         foreach (var body in bodies)
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
@@ -60,7 +65,17 @@ public sealed partial class PhysicsWorld
     {
         _own.Clear();
         body.SceneObject.GetComponentsInChildren(_own);
-        _own.RemoveAll(c => !c.IsActiveAndEnabled || c.attachedRigidbody != body);
+        var kept = 0;
+        for (var i = 0; i < _own.Count; i++)
+        {
+            var c = _own[i];
+            if (c.IsActiveAndEnabled && c.attachedRigidbody == body)
+            {
+                _own[kept++] = c;
+            }
+        }
+
+        _own.RemoveRange(kept, _own.Count - kept);
     }
 
     private void Resolve(Rigidbody body)
@@ -72,7 +87,7 @@ public sealed partial class PhysicsWorld
         }
 
         var tree = Tree();
-        foreach (var mine in _own.ToArray())
+        foreach (var mine in _own)
         {
             if (mine.isTrigger)
             {
@@ -235,8 +250,10 @@ public sealed partial class PhysicsWorld
     private void FindContacts()
     {
         _events.Clear();
-        var tree = Tree();
-        foreach (var body in _bodies.ToArray())
+
+        // The tree is built only when some body has colliders to look up.
+        Bvh? tree = null;
+        foreach (var body in _bodyBuffer)
         {
             if (!body.IsActiveAndEnabled)
             {
@@ -246,6 +263,7 @@ public sealed partial class PhysicsWorld
             OwnColliders(body);
             foreach (var mine in _own)
             {
+                tree ??= Tree();
                 _found.Clear();
                 tree.Query(mine.bounds, _found);
                 foreach (var index in _found)

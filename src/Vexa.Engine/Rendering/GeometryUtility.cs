@@ -41,8 +41,10 @@ public static class GeometryUtility
         foreach (var p in planes)
         {
             var n = p.Normal;
+            // Written out (not Vector3.Dot) so the renderer cull, eight boxes at a time, gets the same sums.
             var r = (e.X * MathF.Abs(n.X)) + (e.Y * MathF.Abs(n.Y)) + (e.Z * MathF.Abs(n.Z));
-            if (Vector3.Dot(n, c) + p.D + r < 0f)
+            var dot = (n.X * c.X) + (n.Y * c.Y) + (n.Z * c.Z);
+            if (dot + p.D + r < 0f)
             {
                 return false;
             }

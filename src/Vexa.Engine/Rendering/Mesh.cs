@@ -251,7 +251,29 @@ public sealed class Mesh : RenderAsset
     }
 
     /// <summary>Works the local bounds out again now (they also follow every change by themselves).</summary>
-    public void RecalculateBounds() => _boundsVersion = -1;
+    public void RecalculateBounds()
+    {
+        _boundsVersion = -1;
+        BoundsChanged();
+    }
+
+    private static int _boundsEpoch;
+
+    /// <summary>Grows whenever the local bounds may have changed (content, a bounds recalculation, destruction).</summary>
+    internal int BoundsStamp { get; private set; }
+
+    /// <summary>Grows whenever any mesh's <see cref="BoundsStamp"/> does, so cached world bounds know when to look.</summary>
+    internal static int BoundsEpoch => Volatile.Read(ref _boundsEpoch);
+
+    private protected override void OnTouched() => BoundsChanged();
+
+    protected override void OnDestroyed() => BoundsChanged();
+
+    private void BoundsChanged()
+    {
+        BoundsStamp++;
+        Interlocked.Increment(ref _boundsEpoch);
+    }
 
     /// <summary>A deep copy of every channel, the sub-meshes and the blend shapes.</summary>
     public Mesh Copy()

@@ -10,7 +10,16 @@ public abstract class RenderAsset : EngineObject
     public int Version { get; private set; }
 
     /// <summary>Marks the content as changed.</summary>
-    protected void Touch() => Version++;
+    protected void Touch()
+    {
+        Version++;
+        OnTouched();
+    }
+
+    /// <summary>Runs after every change of the content.</summary>
+    private protected virtual void OnTouched()
+    {
+    }
 
     internal override void DestroyNow()
     {

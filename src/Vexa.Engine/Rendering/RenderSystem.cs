@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Vexa.Engine.Rendering;
 
 /// <summary>
@@ -78,7 +82,7 @@ public sealed class RenderSystem : IFrameHandler
         _single.Meshes.Clear();
         _single.DrawsBefore = _drawsBefore;
         camera.NotifyPreCull();
-        CollectRenderers(camera, _single.Renderers);
+        Collect(camera, _single.Renderers, 0);
         camera.NotifyPreRender();
         now.RenderPass(_single);
     }
@@ -87,60 +91,173 @@ public sealed class RenderSystem : IFrameHandler
     /// The renderers <paramref name="camera"/> sees, in draw order (render queue, sorting order, enable order);
     /// with <see cref="FrustumCulling"/> on, mesh renderers outside its view frustum are left out.
     /// </summary>
-    public static void CollectRenderers(Camera camera, List<Renderer> into)
+    public static void CollectRenderers(Camera camera, List<Renderer> into) => Current.Collect(camera, into, 0);
+
+    // Culls the registry's slots eight boxes at a time into a list of slot numbers, then looks at the renderers
+    // that passed, reading their draw keys on the way; a non-zero stamp marks them as seen in this frame.
+    private void Collect(Camera camera, List<Renderer> into, int stamp)
     {
-        var system = Current;
-        var cull = system.FrustumCulling;
-        if (cull)
+        var registry = RenderRegistry.Current;
+        registry.PrepareCull();
+        var list = registry.Renderers;
+        var end = list.End;
+        // A cull writes whole lanes before trimming, so the list holds one lane more than the slots in use.
+        if (_hits.Length < end + CullSlots.Lane)
         {
-            GeometryUtility.CalculateFrustumPlanes(camera, system._planes);
+            _hits = new int[Math.Max(end + CullSlots.Lane, _hits.Length * 2)];
         }
 
-        foreach (var renderer in RenderRegistry.Current.Renderers)
+        int hits;
+        if (FrustumCulling)
         {
-            if (!renderer.IsActiveAndEnabled || !camera.DrawsLayer(renderer.SceneObject.Layer))
+            GeometryUtility.CalculateFrustumPlanes(camera, _planes);
+            hits = Cull(list.Slots, end, _planes, _hits);
+        }
+        else
+        {
+            for (var i = 0; i < end; i++)
+            {
+                _hits[i] = i;
+            }
+
+            hits = end;
+        }
+
+        var items = list.Items;
+        var stamps = list.Slots.SeenStamps;
+        var layers = list.Slots.Layers;
+        var mask = camera.CullingMask;
+
+        // Listed renderers are enabled on active objects, except while a disable step runs (a handler may draw
+        // while its object's other renderers still wait for their own OnDisable): then everything is checked.
+        var exact = _host.Lifecycle.DisableDepth > 0;
+        var sorted = StartKeys(into);
+        for (var h = 0; h < hits; h++)
+        {
+            var i = _hits[h];
+            var renderer = items[i];
+            var layer = layers[i];
+            if (renderer is null || (uint)layer >= 32 || (mask & (1 << layer)) == 0
+                || (exact ? !renderer.IsActiveAndEnabled : !renderer.Enabled || renderer.IsDestroyed))
             {
                 continue;
             }
 
-            if (cull && renderer is MeshRenderer && !GeometryUtility.TestPlanesAABB(system._planes, renderer.WorldBounds))
-            {
-                continue;
-            }
-
+            sorted &= AddKey(into.Count, renderer);
             into.Add(renderer);
-        }
-
-        system.SortForDrawing(into);
-    }
-
-    /// <summary>
-    /// Orders a pass by render queue, then sorting order, then enable order. The keys are read once into a
-    /// reused buffer, and a pass already in order (the usual case: one queue, enable order) is left as it is.
-    /// </summary>
-    private void SortForDrawing(List<Renderer> renderers)
-    {
-        var count = renderers.Count;
-        if (_keys.Length < count)
-        {
-            _keys = new DrawKey[Math.Max(count, _keys.Length * 2)];
-        }
-
-        var sorted = true;
-        for (var i = 0; i < count; i++)
-        {
-            var r = renderers[i];
-            _keys[i] = new DrawKey(r.SharedMaterial?.RenderQueue ?? 2000, r.SortingOrder, r.Sequence);
-            if (sorted && i > 0 && _keys[i].CompareTo(_keys[i - 1]) < 0)
+            if (stamp != 0)
             {
-                sorted = false;
+                renderer.SeenStamp = stamp;
+                stamps[i] = stamp;
             }
         }
 
         if (!sorted)
         {
-            _keys.AsSpan(0, count).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers));
+            _keys.AsSpan(0, into.Count).Sort(CollectionsMarshal.AsSpan(into));
         }
+    }
+
+    private int[] _hits = new int[CullSlots.Lane];
+
+    // The slots whose box is at least partly inside every plane (the same sums, in the same order, as
+    // GeometryUtility.TestPlanesAABB). Holes have negative extents and never pass; renderers that are not
+    // culled have huge ones and always do.
+    private static int Cull(CullSlots slots, int end, System.Numerics.Plane[] planes, int[] hits)
+    {
+        Span<Vector256<float>> plane = stackalloc Vector256<float>[6 * 7];
+        for (var k = 0; k < 6; k++)
+        {
+            var n = planes[k].Normal;
+            plane[(k * 7) + 0] = Vector256.Create(n.X);
+            plane[(k * 7) + 1] = Vector256.Create(n.Y);
+            plane[(k * 7) + 2] = Vector256.Create(n.Z);
+            plane[(k * 7) + 3] = Vector256.Create(planes[k].D);
+            plane[(k * 7) + 4] = Vector256.Create(MathF.Abs(n.X));
+            plane[(k * 7) + 5] = Vector256.Create(MathF.Abs(n.Y));
+            plane[(k * 7) + 6] = Vector256.Create(MathF.Abs(n.Z));
+        }
+
+        ref var cxs = ref MemoryMarshal.GetArrayDataReference(slots.Cx);
+        ref var cys = ref MemoryMarshal.GetArrayDataReference(slots.Cy);
+        ref var czs = ref MemoryMarshal.GetArrayDataReference(slots.Cz);
+        ref var exs = ref MemoryMarshal.GetArrayDataReference(slots.Ex);
+        ref var eys = ref MemoryMarshal.GetArrayDataReference(slots.Ey);
+        ref var ezs = ref MemoryMarshal.GetArrayDataReference(slots.Ez);
+        var count = 0;
+
+        // The slot arrays are a whole number of lanes long, and slots past the end are holes.
+        for (var i = 0; i < end; i += CullSlots.Lane)
+        {
+            var at = (nuint)i;
+            var cx = Vector256.LoadUnsafe(ref cxs, at);
+            var cy = Vector256.LoadUnsafe(ref cys, at);
+            var cz = Vector256.LoadUnsafe(ref czs, at);
+            var ex = Vector256.LoadUnsafe(ref exs, at);
+            var ey = Vector256.LoadUnsafe(ref eys, at);
+            var ez = Vector256.LoadUnsafe(ref ezs, at);
+            var outside = Vector256<float>.Zero;
+            for (var k = 0; k < 6 * 7; k += 7)
+            {
+                var r = (ex * plane[k + 4]) + (ey * plane[k + 5]) + (ez * plane[k + 6]);
+                var dot = (plane[k] * cx) + (plane[k + 1] * cy) + (plane[k + 2] * cz);
+                outside |= Vector256.LessThan(dot + plane[k + 3] + r, Vector256<float>.Zero);
+            }
+
+            var inside = ~outside.ExtractMostSignificantBits() & 0xFFu;
+            while (inside != 0)
+            {
+                hits[count++] = i + BitOperations.TrailingZeroCount(inside);
+                inside &= inside - 1;
+            }
+        }
+
+        // Slots past the end are holes; only planes that are not numbers (a degenerate camera) let them through.
+        while (count > 0 && hits[count - 1] >= end)
+        {
+            count--;
+        }
+
+        return count;
+    }
+
+    // Draw order: render queue, then sorting order, then enable order. The keys are read into a reused buffer
+    // while the pass is collected, and a pass already in order (the usual case) is not sorted.
+    // These are the keys of what the pass held before (normally nothing).
+    private bool StartKeys(List<Renderer> into)
+    {
+        var sorted = true;
+        for (var i = 0; i < into.Count; i++)
+        {
+            sorted &= AddKey(i, into[i]);
+        }
+
+        return sorted;
+    }
+
+    private Material? _keyMaterial;
+    private int _keyQueue;
+
+    // Writes the draw key of the renderer at position i; false when it sorts before the one at i - 1.
+    private bool AddKey(int i, Renderer r)
+    {
+        if (_keys.Length <= i)
+        {
+            Array.Resize(ref _keys, Math.Max(i + 1, _keys.Length * 2));
+        }
+
+        // Nothing runs between two keys of one pass, so a material's queue is read once per run of renderers
+        // sharing it (most of a field shares a handful of materials).
+        var material = r.SharedMaterial;
+        if (!ReferenceEquals(material, _keyMaterial) || i == 0)
+        {
+            _keyMaterial = material;
+            _keyQueue = material?.RenderQueue ?? 2000;
+        }
+
+        var key = new DrawKey(_keyQueue, r.SortingOrder, r.Sequence);
+        _keys[i] = key;
+        return i == 0 || key.CompareTo(_keys[i - 1]) >= 0;
     }
 
     private readonly record struct DrawKey(int Queue, int Order, int Sequence) : IComparable<DrawKey>
@@ -166,9 +283,13 @@ public sealed class RenderSystem : IFrameHandler
     private void NoticeVisibility(int stamp)
     {
         _seenChanged.Clear();
-        foreach (var r in RenderRegistry.Current.Renderers)
+        var list = RenderRegistry.Current.Renderers;
+        var items = list.Items;
+        var stamps = list.Slots.SeenStamps;
+        var seen = list.Slots.Seen;
+        for (var i = 0; i < list.End; i++)
         {
-            if ((r.SeenStamp == stamp) != r.IsSeenByCamera)
+            if ((stamps[i] == stamp) != seen[i] && items[i] is { } r)
             {
                 _seenChanged.Add(r);
             }
@@ -214,11 +335,7 @@ public sealed class RenderSystem : IFrameHandler
             _drawsBefore = frame.Cameras.Count;
             camera.NotifyPreCull();
             var pass = frame.AddCamera(camera);
-            CollectRenderers(camera, pass.Renderers);
-            foreach (var r in pass.Renderers)
-            {
-                r.SeenStamp = stamp;
-            }
+            Collect(camera, pass.Renderers, stamp);
 
             camera.CollectImageEffects(pass.ImageEffects);
             foreach (var draw in _queued)

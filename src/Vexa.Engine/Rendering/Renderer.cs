@@ -161,20 +161,38 @@ public abstract class Renderer : Behaviour
     // The frame stamp of the last pass that held this renderer.
     internal int SeenStamp;
 
-    private static readonly List<Behaviour> NoticeTargets = new();
+    /// <summary>The registry holding this renderer while it is enabled, and its slot there.</summary>
+    internal RenderRegistry? Registry;
+
+    internal int RegistryIndex = -1;
+
+    // Notice handlers may enable or disable renderers (and so notify again), so each notice takes its own list.
+    [ThreadStatic]
+    private static Stack<List<Behaviour>>? _noticeLists;
 
     /// <summary>Tells the behaviours of the renderer's object that it became seen or unseen.</summary>
     internal void NotifySeen(bool seen)
     {
         IsSeenByCamera = seen;
-        NoticeTargets.Clear();
-        SceneObject.GetComponents(NoticeTargets);
-        foreach (var b in NoticeTargets.ToArray())
+        Registry?.SetSeen(this, seen);
+        var lists = _noticeLists ??= new Stack<List<Behaviour>>();
+        var targets = lists.Count > 0 ? lists.Pop() : new List<Behaviour>(4);
+        try
         {
-            if (b.IsAlive() && b.Enabled)
+            SceneObject.GetComponents(targets);
+            for (var i = 0; i < targets.Count; i++)
             {
-                Lifecycle.Invoke(b, seen ? static x => x.OnBecameVisible() : static x => x.OnBecameInvisible(), seen ? "OnBecameVisible" : "OnBecameInvisible");
+                var b = targets[i];
+                if (b.IsAlive() && b.Enabled)
+                {
+                    Lifecycle.Invoke(b, seen ? static x => x.OnBecameVisible() : static x => x.OnBecameInvisible(), seen ? "OnBecameVisible" : "OnBecameInvisible");
+                }
             }
+        }
+        finally
+        {
+            targets.Clear();
+            lists.Push(targets);
         }
     }
 
@@ -182,15 +200,12 @@ public abstract class Renderer : Behaviour
     {
         var registry = RenderRegistry.Current;
         Sequence = registry.NextSequence();
-        if (!registry.Renderers.Contains(this))
-        {
-            registry.Renderers.Add(this);
-        }
+        registry.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        RenderRegistry.Current.Renderers.Remove(this);
+        RenderRegistry.Current.Remove(this);
         if (IsSeenByCamera)
         {
             NotifySeen(false);

@@ -71,6 +71,35 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void The_reused_tree_answers_like_a_fresh_one_after_the_world_shrinks_and_grows()
+    {
+        using var engine = new TestEngine();
+        var boxes = Enumerable.Range(0, 60).Select(i => Box("b" + i, new Vector3(i * 2, 0, 0))).ToList();
+        Assert.Equal(60, Vexa.Engine.Physics.Physics.RaycastAll(new Vector3(-5, 0, 0), Vector3.UnitX, 500).Length);
+
+        // Fewer colliders than the buffers hold: the tail left from the bigger build must not answer.
+        foreach (var b in boxes.Skip(10))
+        {
+            EngineObject.DestroyImmediate(b.SceneObject);
+        }
+
+        engine.Host.RunFrames(1);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "b" + i), Vexa.Engine.Physics.Physics.RaycastAll(new Vector3(-5, 0, 0), Vector3.UnitX, 500).Select(h => h.Collider.Name));
+        Assert.False(Vexa.Engine.Physics.Physics.Raycast(new Vector3(100, 10, 0), -Vector3.UnitY, out _, 20));
+
+        // More than before: the buffers grow and every box is found where it now stands.
+        for (var i = 0; i < 100; i++)
+        {
+            Box("n" + i, new Vector3(i * 2, 0, 10));
+        }
+
+        engine.Host.RunFrames(1);
+        Assert.Equal(100, Vexa.Engine.Physics.Physics.RaycastAll(new Vector3(-5, 0, 10), Vector3.UnitX, 500).Length);
+        Assert.True(Vexa.Engine.Physics.Physics.Raycast(new Vector3(150, 10, 10), -Vector3.UnitY, out var hit, 20));
+        Assert.Equal("n75", hit.Collider.Name);
+    }
+
+    [Fact]
     public void MeshColliderHitsItsTrianglesInWorldSpace()
     {
         using var engine = new TestEngine();
