@@ -88,97 +88,85 @@ public sealed partial class ParticleSystem
         }
     }
 
-    // Age, but each surviving particle is shaded and written as soon as it has moved; a dead one is replaced by
-    // the last, which is then handled at the same index, so the order matches Age's.
+    // Age, but each surviving particle is shaded and written as soon as it has moved, in Age's order.
     private void AgeAndWrite(float dt, ref QuadWriter writer, Span<ParticleVertex> into)
     {
-        var fall = -Gravity * _s.GravityModifier * dt;
-        var shades = Shades;
-        var startColor = shades ? default : writer.Convert(_s.StartColor);
-        var count = _count;
-        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
-        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
-        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
-        ref var size = ref MemoryMarshal.GetArrayDataReference(_size);
-        ref var col = ref MemoryMarshal.GetArrayDataReference(_color);
-        ref var rot = ref MemoryMarshal.GetArrayDataReference(_rotation);
-        ref var frm = ref MemoryMarshal.GetArrayDataReference(_frame);
         ref var dst = ref MemoryMarshal.GetReference(into);
+        var shades = Shades;
         if (!shades && writer.Plain)
         {
-            AgeAndWritePlain(dt, fall, startColor, ref writer, into);
-            return;
+            var (bottom, top) = QuadWriter.PlainTails(writer.Convert(_s.StartColor));
+            var plain = new PlainQuads(this, ref dst, writer, bottom, top);
+            AgeEach(dt, ref plain);
         }
-
-        var i = 0;
-        while (i < count)
+        else
         {
-            ref var a = ref Unsafe.Add(ref age, i);
-            var next = a + dt;
-            if (next >= Unsafe.Add(ref life, i))
-            {
-                RemoveAt(i);
-                count = _count;
-                continue;
-            }
-
-            a = next;
-            var p = Move(ref Unsafe.Add(ref velocity, i), ref Unsafe.Add(ref position, i), fall, dt);
-            Color32 c;
-            if (shades)
-            {
-                Shade(i);
-                c = writer.Convert(Unsafe.Add(ref col, i));
-            }
-            else
-            {
-                c = startColor;
-            }
-
-            writer.Write(ref Unsafe.Add(ref dst, i * 4), p, Unsafe.Add(ref size, i), Unsafe.Add(ref rot, i), Unsafe.Add(ref frm, i), c);
-            i++;
+            var quads = new Quads(this, ref dst, writer, shades);
+            AgeEach(dt, ref quads);
         }
 
         MarkColors();
     }
 
     // The usual particle: start colour and size, the sheet's whole texture; the camera's vectors, the space and the
-    // corners' texture coordinates and colour stay in registers through the walk.
-    private void AgeAndWritePlain(float dt, float fall, Color32 color, ref QuadWriter writer, Span<ParticleVertex> into)
+    // corners' texture coordinates and colour are taken once for the walk.
+    private ref struct PlainQuads : IAged
     {
-        var (bottom, top) = QuadWriter.PlainTails(color);
-        var right = writer.Right;
-        var up = writer.Up;
-        var local = writer.Local;
-        var toWorld = writer.ToWorld;
-        var count = _count;
-        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
-        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
-        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
-        ref var size = ref MemoryMarshal.GetArrayDataReference(_size);
-        ref var rot = ref MemoryMarshal.GetArrayDataReference(_rotation);
-        ref var dst = ref MemoryMarshal.GetReference(into);
-        var i = 0;
-        while (i < count)
-        {
-            ref var a = ref Unsafe.Add(ref age, i);
-            var next = a + dt;
-            if (next >= Unsafe.Add(ref life, i))
-            {
-                RemoveAt(i);
-                count = _count;
-                continue;
-            }
+        private readonly ref ParticleVertex _dst;
+        private readonly ref float _size;
+        private readonly ref float _rotation;
+        private readonly Vector3 _right;
+        private readonly Vector3 _up;
+        private readonly Matrix4x4 _toWorld;
+        private readonly bool _local;
+        private readonly ulong _bottom;
+        private readonly ulong _top;
 
-            a = next;
-            var p = Move(ref Unsafe.Add(ref velocity, i), ref Unsafe.Add(ref position, i), fall, dt);
-            var centre = local ? Vector3.Transform(p, toWorld) : p;
-            QuadWriter.WritePlain(ref Unsafe.Add(ref dst, i * 4), centre, Unsafe.Add(ref size, i), Unsafe.Add(ref rot, i), right, up, bottom, top);
-            i++;
+        public PlainQuads(ParticleSystem system, ref ParticleVertex dst, in QuadWriter writer, ulong bottom, ulong top)
+        {
+            _dst = ref dst;
+            _size = ref MemoryMarshal.GetArrayDataReference(system._size);
+            _rotation = ref MemoryMarshal.GetArrayDataReference(system._rotation);
+            (_right, _up, _toWorld, _local, _bottom, _top) = (writer.Right, writer.Up, writer.ToWorld, writer.Local, bottom, top);
         }
 
-        MarkColors();
+        public readonly void Moved(ParticleSystem system, int i, Vector3 position)
+        {
+            var centre = _local ? Vector3.Transform(position, _toWorld) : position;
+            QuadWriter.WritePlain(ref Unsafe.Add(ref _dst, i * 4), centre, Unsafe.Add(ref _size, i), Unsafe.Add(ref _rotation, i), _right, _up, _bottom, _top);
+        }
+    }
+
+    // Any other particle: shaded by its curves when the system has them, written with its frame and colour.
+    private ref struct Quads : IAged
+    {
+        private readonly ref ParticleVertex _dst;
+        private readonly QuadWriter _writer;
+        private readonly bool _shades;
+        private readonly Color32 _startColor;
+
+        public Quads(ParticleSystem system, ref ParticleVertex dst, in QuadWriter writer, bool shades)
+        {
+            _dst = ref dst;
+            _writer = writer;
+            _shades = shades;
+            _startColor = shades ? default : writer.Convert(system._s.StartColor);
+        }
+
+        public readonly void Moved(ParticleSystem system, int i, Vector3 position)
+        {
+            Color32 c;
+            if (_shades)
+            {
+                system.Shade(i);
+                c = _writer.Convert(system._color[i]);
+            }
+            else
+            {
+                c = _startColor;
+            }
+
+            _writer.Write(ref Unsafe.Add(ref _dst, i * 4), position, system._size[i], system._rotation[i], system._frame[i], c);
+        }
     }
 }

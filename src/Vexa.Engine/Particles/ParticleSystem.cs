@@ -635,29 +635,9 @@ public sealed partial class ParticleSystem : Behaviour
 
     private void Age(float dt)
     {
-        var fall = -Gravity * _s.GravityModifier * dt;
+        var none = default(Unwritten);
+        AgeEach(dt, ref none);
         var count = _count;
-        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
-        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
-        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
-        var i = 0;
-        while (i < count)
-        {
-            // The channels hold the capacity, and count never exceeds it.
-            ref var a = ref Unsafe.Add(ref age, i);
-            var next = a + dt;
-            if (next >= Unsafe.Add(ref life, i))
-            {
-                RemoveAt(i);
-                count = _count;
-                continue;
-            }
-
-            a = next;
-            Move(ref Unsafe.Add(ref velocity, i), ref Unsafe.Add(ref position, i), fall, dt);
-            i++;
-        }
 
         // Without curves or a flipbook a particle keeps its start size and frame: only the colour follows
         // the system's start colour, which may have been changed meanwhile.
@@ -683,6 +663,49 @@ public sealed partial class ParticleSystem : Behaviour
         var p = position + (v * dt);
         position = p;
         return p;
+    }
+
+    /// <summary>What becomes of a particle that survived its ageing, once it has moved.</summary>
+    private interface IAged
+    {
+        void Moved(ParticleSystem system, int i, Vector3 position);
+    }
+
+    private readonly struct Unwritten : IAged
+    {
+        public void Moved(ParticleSystem system, int i, Vector3 position)
+        {
+        }
+    }
+
+    // One walk for every kind of step: a dead particle is replaced by the last, which is then handled at the
+    // same index; the survivor hook is a struct, so each kind gets a loop of its own from the JIT.
+    private void AgeEach<T>(float dt, ref T aged)
+        where T : IAged, allows ref struct
+    {
+        var fall = -Gravity * _s.GravityModifier * dt;
+        var count = _count;
+        ref var age = ref MemoryMarshal.GetArrayDataReference(_age);
+        ref var life = ref MemoryMarshal.GetArrayDataReference(_lifetime);
+        ref var velocity = ref MemoryMarshal.GetArrayDataReference(_velocity);
+        ref var position = ref MemoryMarshal.GetArrayDataReference(_position);
+        var i = 0;
+        while (i < count)
+        {
+            // The channels hold the capacity, and count never exceeds it.
+            ref var a = ref Unsafe.Add(ref age, i);
+            var next = a + dt;
+            if (next >= Unsafe.Add(ref life, i))
+            {
+                RemoveAt(i);
+                count = _count;
+                continue;
+            }
+
+            a = next;
+            aged.Moved(this, i, Move(ref Unsafe.Add(ref velocity, i), ref Unsafe.Add(ref position, i), fall, dt));
+            i++;
+        }
     }
 
     /// <summary>Whether particles change colour, size or frame over their lives.</summary>
