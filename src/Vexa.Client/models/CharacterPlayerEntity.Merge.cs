@@ -16,6 +16,11 @@ public partial class CharacterPlayerEntity
 {
     private static readonly HashSet<CharacterPlayerEntity> Live = new();
 
+    private SkinnedMeshMerger? _merger;
+
+    // The mesh the last finished merge handed to "CombineMesh".
+    private Mesh? _mergedMesh;
+
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
     {
@@ -40,6 +45,7 @@ public partial class CharacterPlayerEntity
     {
         base.OnDestroy();
         DestroyMerged();
+        _merger = null;
         Live.Remove(this);
     }
 
@@ -80,10 +86,12 @@ public partial class CharacterPlayerEntity
         combine.Transform.SetParent(Transform, worldPositionStays: false);
         combine.Transform.LocalPosition = PartsRoot().LocalPosition;
         var bones = SkeletonBones();
-        var merger = new SkinnedMeshMerger();
+        var merger = Merger();
+
+        // The mesh of the last build may still be on screen until this one is done: it is left alone and this
+        // build writes a new mesh, in the buffers of an older one that is gone.
+        merger.meshCombiner.ReleaseMesh();
         merger.meshCombiner.resultSceneObject = combine;
-        merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
-        merger.meshCombiner.doTan = false;
         var shader = ChooseShader();
         TextureBakeResults? results;
         atlasFromCache = cached is not null;
@@ -148,7 +156,8 @@ public partial class CharacterPlayerEntity
 
         asyncCombine(bones, merger);
         meshRootTrans = combine.Transform;
-        if (smr.sharedMesh is { } merged)
+        _mergedMesh = smr.sharedMesh;
+        if (_mergedMesh is { } merged)
         {
             RuntimeAssets.Track(merged, combine);
         }
@@ -177,6 +186,19 @@ public partial class CharacterPlayerEntity
         FinishLoad(bones);
         merger.ApplyShowHide();
         Report();
+    }
+
+    // One merger an avatar, kept across rebuilds with the buffers of its last destroyed mesh.
+    private SkinnedMeshMerger Merger()
+    {
+        if (_merger is null)
+        {
+            _merger = new SkinnedMeshMerger();
+            _merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
+            _merger.meshCombiner.doTan = false;
+        }
+
+        return _merger;
     }
 
     /// <summary>The baker's atlas-ready step: the merger builds the skinned mesh with the baker's result.</summary>
@@ -526,11 +548,18 @@ public partial class CharacterPlayerEntity
             DestroyImmediate(meshRootTrans.SceneObject);
             if (mesh is not null && mesh.IsAlive())
             {
+                // Only the mesh this avatar merged and no one else holds gives its buffers to the next build.
+                if (ReferenceEquals(mesh, _mergedMesh) && _merger is not null)
+                {
+                    _merger.meshCombiner.RecycleBuffers(mesh);
+                }
+
                 DestroyImmediate(mesh);
             }
         }
 
         meshRootTrans = null;
+        _mergedMesh = null;
         foreach (var part in unmergedParts)
         {
             if (part.IsAlive())
