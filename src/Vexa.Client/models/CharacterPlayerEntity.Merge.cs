@@ -21,6 +21,11 @@ public partial class CharacterPlayerEntity
     // The mesh the last finished merge handed to "CombineMesh".
     private Mesh? _mergedMesh;
 
+    // Scratch of one build, emptied after use so no build keeps another's transforms alive.
+    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
+    private readonly List<Transform> _partWalk = new();
+    private bool _walking;
+
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
     {
@@ -234,7 +239,8 @@ public partial class CharacterPlayerEntity
     // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin.
     private void BindByName(SkinnedMeshRenderer smr, List<Transform> bones)
     {
-        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var byName = _bonesByName;
+        byName.Clear();
         Transform? pelvis = null;
         foreach (var b in bones)
         {
@@ -269,6 +275,7 @@ public partial class CharacterPlayerEntity
             }
         }
 
+        byName.Clear();
         smr.rootBone = pelvis;
         smr.bones = bound;
         smr.updateWhenOffscreen = true;
@@ -293,36 +300,51 @@ public partial class CharacterPlayerEntity
             return;
         }
 
-        var walk = new List<Transform>();
-        Collect(root, walk);
-        foreach (var t in walk)
+        // A copy's start-up could come back here; a nested call walks a list of its own.
+        var walk = _walking ? new List<Transform>() : _partWalk;
+        var outer = !_walking;
+        _walking = true;
+        walk.Clear();
+        try
         {
-            var name = t.Name;
-            var parentName = t.Parent?.Name;
-            if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
+            Collect(root, walk);
+            foreach (var t in walk)
             {
-                if (FindTarget(bones, parentName) is not { } bone)
+                var name = t.Name;
+                var parentName = t.Parent?.Name;
+                if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
                 {
-                    continue;
-                }
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
 
-                var copy = Place(t, bone);
-                copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+                    var copy = Place(t, bone);
+                    copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+                }
+                else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+                {
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
+
+                    var copy = Place(t, bone);
+                    dynBones.Add(copy);
+                    Collect(copy.Transform, bones);
+                    if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
+                    {
+                        copied.m_Colliders = MatchColliders(swing, sources);
+                    }
+                }
             }
-            else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+        }
+        finally
+        {
+            walk.Clear();
+            if (outer)
             {
-                if (FindTarget(bones, parentName) is not { } bone)
-                {
-                    continue;
-                }
-
-                var copy = Place(t, bone);
-                dynBones.Add(copy);
-                Collect(copy.Transform, bones);
-                if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
-                {
-                    copied.m_Colliders = MatchColliders(swing, sources);
-                }
+                _walking = false;
             }
         }
     }
