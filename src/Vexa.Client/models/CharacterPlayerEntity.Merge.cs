@@ -437,15 +437,24 @@ public partial class CharacterPlayerEntity
 
     private static void Collect(Transform t, List<Transform> into)
     {
-        if (!t.SceneObject.ActiveInHierarchy)
+        if (t.SceneObject.ActiveInHierarchy)
         {
-            return;
+            CollectActive(t, into);
         }
+    }
 
+    // The transform is active in the hierarchy, so a child is when it is alive and active itself.
+    private static void CollectActive(Transform t, List<Transform> into)
+    {
         into.Add(t);
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Collect(t.GetChild(i), into);
+            var child = t.GetChild(i);
+            var o = child.SceneObject;
+            if (o.ActiveSelf && !o.IsDestroyed)
+            {
+                CollectActive(child, into);
+            }
         }
     }
 
