@@ -17,6 +17,7 @@ namespace Vexa.Bench;
 /// the merger alone on the same parts. Goal: at most 1.3× the merge.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class AvatarAssembleBenchmarks
 {
     private const int VertsPerPart = 2880;

@@ -365,6 +365,49 @@ public sealed partial class MeshCombinerSingle
         }
     }
 
+    /// <summary>
+    /// Hands the built mesh over to its renderer for good: the next merge starts a new mesh and fills other buffers,
+    /// so the mesh handed out is never written again while it may still be drawn.
+    /// </summary>
+    public void ReleaseMesh()
+    {
+        _mesh = null;
+        _targetRenderer = null;
+        ClearBuffers();
+    }
+
+    /// <summary>
+    /// Takes back the buffers of a merged mesh that nothing draws any more (it is destroyed right after), so the
+    /// next merge of the same size fills them instead of allocating.
+    /// </summary>
+    public void RecycleBuffers(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (ReferenceEquals(mesh, _mesh))
+        {
+            // Still this combiner's own mesh: its buffers are the current ones, kept by the next clear.
+            return;
+        }
+
+        Keep(ref _spareVerts, mesh.Vertices);
+        Keep(ref _spareNormals, mesh.Normals);
+        Keep(ref _spareTangents, mesh.Tangents);
+        Keep(ref _spareUvs, mesh.Uv);
+        Keep(ref _spareUv2s, mesh.Uv2);
+        Keep(ref _spareUv3s, mesh.Uv3);
+        Keep(ref _spareUv4s, mesh.Uv4);
+        Keep(ref _spareColors, mesh.Colors);
+        Keep(ref _spareWeights, mesh.BoneWeights);
+        var tris = new int[mesh.SubMeshCount][];
+        for (var i = 0; i < tris.Length; i++)
+        {
+            tris[i] = mesh.GetTriangles(i);
+        }
+
+        _spareTris = tris;
+        mesh.Clear(false);
+    }
+
     private static void Keep<T>(ref T[]? spare, T[] buffer)
     {
         if (buffer.Length > 0)

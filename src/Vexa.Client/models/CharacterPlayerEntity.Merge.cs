@@ -16,6 +16,16 @@ public partial class CharacterPlayerEntity
 {
     private static readonly HashSet<CharacterPlayerEntity> Live = new();
 
+    private SkinnedMeshMerger? _merger;
+
+    // The mesh the last finished merge handed to "CombineMesh".
+    private Mesh? _mergedMesh;
+
+    // Scratch of one build, emptied after use so no build keeps another's transforms alive.
+    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
+    private readonly List<Transform> _partWalk = new();
+    private bool _walking;
+
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
     {
@@ -40,6 +50,7 @@ public partial class CharacterPlayerEntity
     {
         base.OnDestroy();
         DestroyMerged();
+        _merger = null;
         Live.Remove(this);
     }
 
@@ -80,10 +91,12 @@ public partial class CharacterPlayerEntity
         combine.Transform.SetParent(Transform, worldPositionStays: false);
         combine.Transform.LocalPosition = PartsRoot().LocalPosition;
         var bones = SkeletonBones();
-        var merger = new SkinnedMeshMerger();
+        var merger = Merger();
+
+        // The mesh of the last build may still be on screen until this one is done: it is left alone and this
+        // build writes a new mesh, in the buffers of an older one that is gone.
+        merger.meshCombiner.ReleaseMesh();
         merger.meshCombiner.resultSceneObject = combine;
-        merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
-        merger.meshCombiner.doTan = false;
         var shader = ChooseShader();
         TextureBakeResults? results;
         atlasFromCache = cached is not null;
@@ -148,7 +161,8 @@ public partial class CharacterPlayerEntity
 
         asyncCombine(bones, merger);
         meshRootTrans = combine.Transform;
-        if (smr.sharedMesh is { } merged)
+        _mergedMesh = smr.sharedMesh;
+        if (_mergedMesh is { } merged)
         {
             RuntimeAssets.Track(merged, combine);
         }
@@ -177,6 +191,19 @@ public partial class CharacterPlayerEntity
         FinishLoad(bones);
         merger.ApplyShowHide();
         Report();
+    }
+
+    // One merger an avatar, kept across rebuilds with the buffers of its last destroyed mesh.
+    private SkinnedMeshMerger Merger()
+    {
+        if (_merger is null)
+        {
+            _merger = new SkinnedMeshMerger();
+            _merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
+            _merger.meshCombiner.doTan = false;
+        }
+
+        return _merger;
     }
 
     /// <summary>The baker's atlas-ready step: the merger builds the skinned mesh with the baker's result.</summary>
@@ -212,7 +239,8 @@ public partial class CharacterPlayerEntity
     // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin.
     private void BindByName(SkinnedMeshRenderer smr, List<Transform> bones)
     {
-        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var byName = _bonesByName;
+        byName.Clear();
         Transform? pelvis = null;
         foreach (var b in bones)
         {
@@ -247,6 +275,7 @@ public partial class CharacterPlayerEntity
             }
         }
 
+        byName.Clear();
         smr.rootBone = pelvis;
         smr.bones = bound;
         smr.updateWhenOffscreen = true;
@@ -271,36 +300,51 @@ public partial class CharacterPlayerEntity
             return;
         }
 
-        var walk = new List<Transform>();
-        Collect(root, walk);
-        foreach (var t in walk)
+        // A copy's start-up could come back here; a nested call walks a list of its own.
+        var walk = _walking ? new List<Transform>() : _partWalk;
+        var outer = !_walking;
+        _walking = true;
+        walk.Clear();
+        try
         {
-            var name = t.Name;
-            var parentName = t.Parent?.Name;
-            if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
+            Collect(root, walk);
+            foreach (var t in walk)
             {
-                if (FindTarget(bones, parentName) is not { } bone)
+                var name = t.Name;
+                var parentName = t.Parent?.Name;
+                if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
                 {
-                    continue;
-                }
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
 
-                var copy = Place(t, bone);
-                copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+                    var copy = Place(t, bone);
+                    copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+                }
+                else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+                {
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
+
+                    var copy = Place(t, bone);
+                    dynBones.Add(copy);
+                    Collect(copy.Transform, bones);
+                    if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
+                    {
+                        copied.m_Colliders = MatchColliders(swing, sources);
+                    }
+                }
             }
-            else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+        }
+        finally
+        {
+            walk.Clear();
+            if (outer)
             {
-                if (FindTarget(bones, parentName) is not { } bone)
-                {
-                    continue;
-                }
-
-                var copy = Place(t, bone);
-                dynBones.Add(copy);
-                Collect(copy.Transform, bones);
-                if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
-                {
-                    copied.m_Colliders = MatchColliders(swing, sources);
-                }
+                _walking = false;
             }
         }
     }
@@ -393,15 +437,24 @@ public partial class CharacterPlayerEntity
 
     private static void Collect(Transform t, List<Transform> into)
     {
-        if (!t.SceneObject.ActiveInHierarchy)
+        if (t.SceneObject.ActiveInHierarchy)
         {
-            return;
+            CollectActive(t, into);
         }
+    }
 
+    // The transform is active in the hierarchy, so a child is when it is alive and active itself.
+    private static void CollectActive(Transform t, List<Transform> into)
+    {
         into.Add(t);
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Collect(t.GetChild(i), into);
+            var child = t.GetChild(i);
+            var o = child.SceneObject;
+            if (o.ActiveSelf && !o.IsDestroyed)
+            {
+                CollectActive(child, into);
+            }
         }
     }
 
@@ -526,11 +579,18 @@ public partial class CharacterPlayerEntity
             DestroyImmediate(meshRootTrans.SceneObject);
             if (mesh is not null && mesh.IsAlive())
             {
+                // Only the mesh this avatar merged and no one else holds gives its buffers to the next build.
+                if (ReferenceEquals(mesh, _mergedMesh) && _merger is not null)
+                {
+                    _merger.meshCombiner.RecycleBuffers(mesh);
+                }
+
                 DestroyImmediate(mesh);
             }
         }
 
         meshRootTrans = null;
+        _mergedMesh = null;
         foreach (var part in unmergedParts)
         {
             if (part.IsAlive())

@@ -222,9 +222,11 @@ public sealed partial class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list would box an enumerator at every node.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -241,10 +243,22 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
+        CollectInChildren(results, includeInactive);
+    }
+
+    // This object is known to count (active in the hierarchy, or inactive ones wanted), so a child counts when it is
+    // alive and active itself: no walk up to the root at every node.
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+            var child = children[i].SceneObject;
+            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
+            {
+                child.CollectInChildren(results, includeInactive);
+            }
         }
     }
 
@@ -296,9 +310,10 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _scene = scene;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.MoveToScene(scene);
+            children[i].SceneObject.MoveToScene(scene);
         }
     }
 

@@ -181,6 +181,79 @@ public sealed class CharacterPlayerEntityTests : IDisposable
         Assert.Single(a.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>());
     }
 
+    private static Mesh MergedMesh(CharacterPlayerEntity a) =>
+        a.MeshRoot!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true)!.sharedMesh!;
+
+    // What a merged mesh holds, copied, so a later write into its buffers shows.
+    private static (Vector3[] Verts, Vector3[] Normals, Vector2[] Uv, BoneWeight[] Weights, int[] Tris) Contents(Mesh m) =>
+        (m.Vertices.ToArray(), m.Normals.ToArray(), m.Uv.ToArray(), m.BoneWeights.ToArray(), m.GetTriangles(0).ToArray());
+
+    private static void SameContents((Vector3[] Verts, Vector3[] Normals, Vector2[] Uv, BoneWeight[] Weights, int[] Tris) expected, Mesh actual)
+    {
+        var got = Contents(actual);
+        Assert.Equal(expected.Verts, got.Verts);
+        Assert.Equal(expected.Normals, got.Normals);
+        Assert.Equal(expected.Uv, got.Uv);
+        Assert.Equal(expected.Weights, got.Weights);
+        Assert.Equal(expected.Tris, got.Tris);
+    }
+
+    [Fact]
+    public void Rebuilds_reuse_the_buffers_of_a_gone_mesh_and_never_write_into_one_still_shown()
+    {
+        // Fresh avatars give the meshes a rebuild must match.
+        var fresh = Assembled();
+        var both = Contents(MergedMesh(fresh));
+        var chestOnly = AvatarWorld.Avatar();
+        chestOnly.InitEntity(AvatarWorld.Skeleton, string.Empty, string.Empty, AvatarWorld.Chest, string.Empty, string.Empty, string.Empty, string.Empty);
+        _world.Frames(10);
+        var chest = Contents(MergedMesh(chestOnly));
+        Assert.Equal(6, both.Verts.Length);
+        Assert.Equal(3, chest.Verts.Length);
+
+        var a = Assembled();
+        var first = MergedMesh(a);
+        SameContents(both, first);
+        var firstVerts = first.Vertices;
+
+        // Another part set of another size; the first mesh stays whole on screen until the new one replaces it.
+        a.Header = string.Empty;
+        a.OnLoad();
+        for (var i = 0; i < 10 && a.GetIsLoading(); i++)
+        {
+            Assert.Same(first, MergedMesh(a));
+            SameContents(both, first);
+            _world.Frames(1);
+        }
+
+        Assert.True(a.IsLoaded);
+        var second = MergedMesh(a);
+        Assert.NotSame(first, second);
+        Assert.False(first.IsAlive());
+        SameContents(chest, second);
+
+        // Back to the first set: the new mesh fills the buffers the gone first mesh had.
+        a.Header = AvatarWorld.Head;
+        a.OnLoad();
+        _world.Frames(10);
+        var third = MergedMesh(a);
+        SameContents(both, third);
+        Assert.Same(firstVerts, third.Vertices);
+        Assert.False(second.IsAlive());
+
+        // Another avatar's build of the same parts leaves this one's mesh as it is.
+        var b = Assembled();
+        SameContents(both, third);
+        SameContents(both, MergedMesh(b));
+        Assert.NotSame(third.Vertices, MergedMesh(b).Vertices);
+        b.Header = string.Empty;
+        b.OnLoad();
+        _world.Frames(10);
+        SameContents(chest, MergedMesh(b));
+        SameContents(both, third);
+        Assert.True(third.IsAlive());
+    }
+
     [Fact]
     public void An_atlas_no_avatar_and_no_cache_entry_holds_is_freed_by_the_unused_asset_sweep()
     {
