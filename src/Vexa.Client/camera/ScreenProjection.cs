@@ -90,28 +90,15 @@ public sealed class ScreenProjection
         // The camera's own conversions, taken once.
         _worldToCamera = camera.WorldToCameraMatrix;
         _pixels = camera.PixelRect;
-        var halfHeight = _orthographic ? _orthographicSize : MathF.Tan(_fieldOfView * MathEx.Deg2Rad / 2f);
-        _half = new Vector2(halfHeight * camera.Aspect, halfHeight);
+        _half = Camera.HalfExtentOf(_orthographic, _orthographicSize, _fieldOfView, camera.Aspect);
         return true;
     }
 
     /// <summary>The screen point of a world point through the camera last tracked (as <see cref="Camera.WorldToScreenPoint"/>).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var p = Vector3.Transform(world, _worldToCamera);
-        var half = _half;
-        Vector2 ndc;
-        if (_orthographic)
-        {
-            ndc = new Vector2(p.X / half.X, p.Y / half.Y);
-        }
-        else
-        {
-            var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
-            ndc = new Vector2(p.X / (z * half.X), p.Y / (z * half.Y));
-        }
-
+        var v = Camera.CameraToViewport(Vector3.Transform(world, _worldToCamera), _half, _orthographic);
         var r = _pixels;
-        return new Vector3(r.X + (((ndc.X + 1f) / 2f) * r.Width), r.Y + (((ndc.Y + 1f) / 2f) * r.Height), p.Z);
+        return new Vector3(r.X + (v.X * r.Width), r.Y + (v.Y * r.Height), v.Z);
     }
 }

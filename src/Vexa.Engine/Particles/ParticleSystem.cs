@@ -167,23 +167,9 @@ public sealed partial class ParticleSystem : Behaviour
         }
     }
 
-    public ReadOnlySpan<Vector3> Positions
-    {
-        get
-        {
-            Flush();
-            return _position.AsSpan(0, _count);
-        }
-    }
+    public ReadOnlySpan<Vector3> Positions => Live(_position);
 
-    public ReadOnlySpan<float> Sizes
-    {
-        get
-        {
-            Flush();
-            return _size.AsSpan(0, _count);
-        }
-    }
+    public ReadOnlySpan<float> Sizes => Live(_size);
 
     public ReadOnlySpan<Color> Colors
     {
@@ -195,23 +181,16 @@ public sealed partial class ParticleSystem : Behaviour
         }
     }
 
-    public ReadOnlySpan<float> Rotations
-    {
-        get
-        {
-            Flush();
-            return _rotation.AsSpan(0, _count);
-        }
-    }
+    public ReadOnlySpan<float> Rotations => Live(_rotation);
 
     /// <summary>The flipbook frame of each particle (row-major from the sheet's top-left).</summary>
-    public ReadOnlySpan<int> Frames
+    public ReadOnlySpan<int> Frames => Live(_frame);
+
+    // A channel's living part, after any waiting step has run.
+    private ReadOnlySpan<T> Live<T>(T[] channel)
     {
-        get
-        {
-            Flush();
-            return _frame.AsSpan(0, _count);
-        }
+        Flush();
+        return channel.AsSpan(0, _count);
     }
 
     public ReadOnlySpan<float> Ages

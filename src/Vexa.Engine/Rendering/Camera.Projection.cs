@@ -78,22 +78,24 @@ public sealed partial class Camera
     }
 
     /// <summary>Half extents of the view at distance 1 (perspective) or of the whole view (orthographic).</summary>
-    private Vector2 HalfExtent
+    private Vector2 HalfExtent => HalfExtentOf(Orthographic, OrthographicSize, FieldOfView, Aspect);
+
+    /// <summary>Half extents of a view with these lens settings (as the camera's own conversions use them).</summary>
+    public static Vector2 HalfExtentOf(bool orthographic, float orthographicSize, float fieldOfView, float aspect)
     {
-        get
-        {
-            var halfHeight = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
-            return new Vector2(halfHeight * Aspect, halfHeight);
-        }
+        var halfHeight = orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2f);
+        return new Vector2(halfHeight * aspect, halfHeight);
     }
 
     /// <summary>Viewport point (0..1 across the viewport) with z the distance in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) =>
+        CameraToViewport(Vector3.Transform(world, WorldToCameraMatrix), HalfExtent, Orthographic);
+
+    /// <summary>Viewport point of a point in camera space, for a view of these half extents.</summary>
+    public static Vector3 CameraToViewport(Vector3 p, Vector2 half, bool orthographic)
     {
-        var p = Vector3.Transform(world, WorldToCameraMatrix);
-        var half = HalfExtent;
         Vector2 ndc;
-        if (Orthographic)
+        if (orthographic)
         {
             ndc = new Vector2(p.X / half.X, p.Y / half.Y);
         }
