@@ -329,55 +329,9 @@ public sealed class AnimationCurve
     /// <summary>The value at <paramref name="time"/>; 0 without keys.</summary>
     public float Evaluate(float time)
     {
-        var k = keys;
-        if (k.Length == 0)
-        {
-            return 0f;
-        }
-
-        if (k.Length == 1)
-        {
-            return k[0].value;
-        }
-
-        var start = k[0].time;
-        var end = k[^1].time;
-        var span = end - start;
-        if (time < start)
-        {
-            time = Wrap(time, start, span, preWrapMode);
-        }
-        else if (time > end)
-        {
-            time = Wrap(time, start, span, postWrapMode);
-        }
-
-        if (time <= start)
-        {
-            return k[0].value;
-        }
-
-        if (time >= end)
-        {
-            return k[^1].value;
-        }
-
-        // Binary search for the segment holding the time.
-        int lo = 0, hi = k.Length - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (k[mid].time <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return Hermite(k[lo], k[hi], time);
+        // No segment remembered: the search starts from scratch.
+        var cursor = -1;
+        return Evaluate(time, ref cursor);
     }
 
     private static float Wrap(float time, float start, float span, WrapMode mode)
