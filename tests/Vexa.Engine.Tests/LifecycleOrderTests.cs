@@ -25,6 +25,22 @@ public sealed class LifecycleOrderTests
         protected internal override void OnDestroy() => Calls.Add(Label + ".OnDestroy");
     }
 
+    // Shows and hides its first child from its own enable hooks, as a shadow disc or a highlight does.
+    public sealed class ChildToggle : Behaviour
+    {
+        protected internal override void OnEnable()
+        {
+            Spy.Calls.Add("toggle.OnEnable");
+            Transform.GetChild(0).SceneObject.SetActive(true);
+        }
+
+        protected internal override void OnDisable()
+        {
+            Spy.Calls.Add("toggle.OnDisable");
+            Transform.GetChild(0).SceneObject.SetActive(false);
+        }
+    }
+
     public LifecycleOrderTests() => ComponentRegistry.Register<Spy>();
 
     [Fact]
@@ -59,6 +75,9 @@ public sealed class LifecycleOrderTests
         { "destroy-before-start", new[] { "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" } },
         { "destroy-immediate", new[] { "a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy", "|" } },
         { "destroy-parent", new[] { "|", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "b.OnDisable", "b.OnDestroy", "a.OnDestroy" } },
+        // The child is switched off by its parent's handler before the walk reaches it: it still gets one
+        // OnDisable, and one OnEnable when the parent comes back.
+        { "handler-hides-child", new[] { "|", "b.Update", "b.LateUpdate", "toggle.OnDisable", "b.OnDisable", "toggle.OnEnable", "b.OnEnable", "|", "b.Update", "b.LateUpdate" } },
         { "scene-change", new[] { "a.Awake", "a.OnEnable", "k.Awake", "k.OnEnable", "|", "|", "a.OnDisable", "a.OnDestroy", "n.Awake", "n.OnEnable", "k.Start", "n.Start", "k.Update", "n.Update", "k.LateUpdate", "n.LateUpdate" } },
     };
 
@@ -147,6 +166,26 @@ public sealed class LifecycleOrderTests
                 EngineObject.Destroy(root);
                 Frame();
                 engine.Host.RunFrames(1);
+                break;
+            }
+
+            case "handler-hides-child":
+            {
+                var parent = new SceneObject("a");
+                var child = new SceneObject("b");
+                child.Transform.SetParent(parent.Transform);
+                child.AddComponent<Spy>().Label = "b";
+                parent.AddComponent<ChildToggle>();
+                child.AddComponent<Vexa.Engine.Rendering.MeshFilter>();
+                var renderer = child.AddComponent<Vexa.Engine.Rendering.MeshRenderer>();
+                engine.Host.RunFrames(1);
+                Spy.Calls.Clear();
+                Frame();
+                parent.SetActive(false);
+                Assert.False(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
+                parent.SetActive(true);
+                Assert.True(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
+                Frame();
                 break;
             }
 

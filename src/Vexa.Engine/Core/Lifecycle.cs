@@ -46,7 +46,8 @@ internal sealed class Lifecycle
             }
         }
 
-        if (b.Enabled && b.SceneObject.ActiveInHierarchy)
+        // A handler earlier in the same walk may already have enabled it (by switching its object on).
+        if (b.Enabled && !b.State.EnabledCalled && b.SceneObject.ActiveInHierarchy)
         {
             Enable(b);
         }

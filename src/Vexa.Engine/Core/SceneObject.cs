@@ -352,11 +352,13 @@ public sealed partial class SceneObject : EngineObject
             }
         }
 
+        // Switching off walks inactive children too: a handler above may have switched a child off before the
+        // walk reached it, and that child's behaviours still wait for their OnDisable.
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child._activeSelf)
+            if (child._activeSelf || !nowActive)
             {
                 child.PropagateActive(nowActive);
             }

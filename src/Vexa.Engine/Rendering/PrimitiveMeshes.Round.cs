@@ -94,8 +94,8 @@ public static partial class PrimitiveMeshes
                 var a = (r * (segments + 1)) + s;
                 var b = a + segments + 1;
 
-                // Outward faces clockwise seen from outside in the left-handed space.
-                triangles.AddRange([a, a + 1, b + 1, a, b + 1, b]);
+                // Clockwise seen from outside in the left-handed space, so the outside is the front.
+                triangles.AddRange([a, b + 1, a + 1, a, b, b + 1]);
             }
         }
 

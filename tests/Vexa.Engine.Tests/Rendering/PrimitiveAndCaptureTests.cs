@@ -35,6 +35,49 @@ public sealed class PrimitiveAndCaptureTests
         Assert.True(mesh.Triangles.Length > 0 && mesh.Triangles.All(i => i < mesh.VertexCount));
     }
 
+    // Front faces wind clockwise seen from outside: (b - a) x (c - a) points out of the shape, or the window
+    // culls the outside and shows the far inner wall (and whatever lies behind it shows through).
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("cylinder")]
+    [InlineData("cone")]
+    [InlineData("cube")]
+    [InlineData("disc")]
+    public void ShapesFaceOutward(string shape)
+    {
+        var mesh = shape switch
+        {
+            "sphere" => PrimitiveMeshes.Sphere(),
+            "capsule" => PrimitiveMeshes.Capsule(),
+            "cylinder" => PrimitiveMeshes.Cylinder(),
+            "cone" => PrimitiveMeshes.Cone(),
+            "cube" => PrimitiveMeshes.Cube(),
+            _ => PrimitiveMeshes.Disc(),
+        };
+        var (min, max) = mesh.Bounds;
+        var inside = (min + max) / 2 - (shape == "disc" ? Vector3.UnitY : Vector3.Zero);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var faces = 0;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (n.LengthSquared() < 1e-10f)
+            {
+                continue;
+            }
+
+            faces++;
+            var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3;
+            Assert.True(Vector3.Dot(n, centroid - inside) > 0, $"{shape} triangle {i / 3} faces inward");
+            var normal = mesh.Normals[t[i]];
+            Assert.True(Vector3.Dot(normal, centroid - inside) > 0, $"{shape} normal at triangle {i / 3} points inward");
+        }
+
+        Assert.True(faces > 0);
+    }
+
     [Theory]
     [InlineData(0, 0, 1280, 720, 0, 0, 1280, 720)]
     [InlineData(-10, -10, 30, 20, 0, 0, 20, 10)]

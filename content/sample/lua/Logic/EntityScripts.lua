@@ -32,7 +32,11 @@ end
 function ENTITYCREATE.InitNpcData(data, record) fill(data, record) end
 function ENTITYCREATE.InitPetData(data, record) fill(data, record) end
 function ENTITYCREATE.InitItemData(data, record) fill(data, record, record.name) end
-function ENTITYCREATE.InitClientNpcData(data, npcNo) data:SetKeyValue("ResType", 4) end
+-- The map's client NPCs stand 1.8 high; their name sits just above.
+function ENTITYCREATE.InitClientNpcData(data, npcNo)
+  data:SetKeyValue("ResType", 4)
+  data:SetKeyValue("headNameYoffset", 2.1)
+end
 
 function ENTITYCREATE.InitCanAttack(entity)
   entity.canHeroAttack = entity.entityTypeInt == 4
