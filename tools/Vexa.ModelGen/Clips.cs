@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexa.ModelGen;
 
 /// <summary>A generated clip: a length, whether it loops, and how hard it swings limbs, bobs and leans.</summary>
-internal sealed record ClipShape(string Name, float Length, bool Loop, float Legs, float Arms, float Bob, float Lean = 0f, float Attack = 0f, float Fall = 0f, float Twist = 0f)
+internal sealed record ClipShape(string Name, float Length, bool Loop, float Legs, float Arms, float Bob, float Lean = 0f, float Attack = 0f, float Fall = 0f, float Twist = 0f, float Sit = 0f)
 {
     public string? Event { get; init; }
 
@@ -40,8 +40,8 @@ internal static class Clips
         new("jump01", 0.3f, false, 0.3f, 0.4f, 0.15f),
         new("jump02", 0.5f, true, 0.2f, 0.3f, 0.05f),
         new("jump03", 0.3f, false, 0.4f, 0.3f, 0.12f),
-        new("rideidle", 2f, true, 0.05f, 0.05f, 0.02f),
-        new("riderun", 0.6f, true, 0.1f, 0.2f, 0.08f),
+        new("rideidle", 2f, true, 0.05f, 0.05f, 0.02f, Sit: 1.3f),
+        new("riderun", 0.6f, true, 0.1f, 0.2f, 0.08f, Sit: 1.3f),
         new("sit01", 2f, true, 0f, 0.05f, 0.01f, Fall: 0.6f),
         new("dodge", 0.5f, false, 0.3f, 0.2f, 0.03f, Lean: 0.3f, Twist: 0.9f),
         new("chooseIdle", 2.5f, true, 0f, 0.08f, 0.02f, Twist: 0.15f),
@@ -54,6 +54,10 @@ internal static class Clips
     {
         Func<float, Quaternion>? f = bone switch
         {
+            // Astride: thighs forward and apart, calves hanging down again.
+            "Bip001 L Thigh" when c.Sit != 0f => t => Quaternion.CreateFromYawPitchRoll(0f, -c.Sit, 0.35f) * X(c.Legs * Wave(c, t, 1f)),
+            "Bip001 R Thigh" when c.Sit != 0f => t => Quaternion.CreateFromYawPitchRoll(0f, -c.Sit, -0.35f) * X(-c.Legs * Wave(c, t, 1f)),
+            "Bip001 L Calf" or "Bip001 R Calf" when c.Sit != 0f => t => X(c.Sit),
             "Bip001 L Thigh" or "Bip001 R UpperArm" => t => X(c.Legs * Wave(c, t, bone.Contains("UpperArm") ? c.Arms / Math.Max(c.Legs, 0.01f) : 1f)),
             "Bip001 R Thigh" or "Bip001 L UpperArm" => t => X(-c.Legs * Wave(c, t, bone.Contains("UpperArm") ? c.Arms / Math.Max(c.Legs, 0.01f) : 1f)),
             "Bip001 L Calf" or "Bip001 R Calf" => t => X(-MathF.Abs(c.Legs * 0.8f * Wave(c, t, 1f))),

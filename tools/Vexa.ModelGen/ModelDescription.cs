@@ -31,6 +31,12 @@ public sealed class ModelDescription
     /// <summary>Read by the packer: empty marker objects put under named nodes ({"name", "parent", "position"}).</summary>
     public System.Text.Json.Nodes.JsonArray? Markers { get; set; }
 
+    /// <summary>
+    /// How far the rig stands ahead of the model's origin (glTF +z), for mounts the game places behind their rider
+    /// so that the saddle still comes under the rider.
+    /// </summary>
+    public float Forward { get; set; }
+
     /// <summary>The material names, one per sub-mesh; empty means one material named like the model.</summary>
     public List<string> Materials { get; set; } = new();
 

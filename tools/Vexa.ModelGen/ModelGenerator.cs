@@ -47,6 +47,11 @@ public static class ModelGenerator
             "bucket" => Rigs.Bucket(),
             _ => throw new InvalidDataException($"model {desc.Name}: unknown kind \"{desc.Kind}\""),
         };
+        if (desc.Forward != 0)
+        {
+            rig[0] = rig[0] with { Local = rig[0].Local + new Vector3(0, 0, desc.Forward) };
+        }
+
         var skinned = desc.Kind != "bucket";
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");

@@ -72,12 +72,12 @@ internal static class Rigs
         return bones;
     }
 
-    /// <summary>A barrel lying along −z (glTF space), so the −90 degrees about x the placeholder gets stands it up.</summary>
+    /// <summary>A barrel lying along +z, so the −90 degrees about x the placeholder gets stands it up.</summary>
     public static List<Bone> Bucket() => new()
     {
-        new("bucket", null, Vector3.Zero, new(0, 0, -0.35f), new(0.3f, 0.3f, 0.35f)),
+        new("bucket", null, Vector3.Zero, new(0, 0, 0.35f), new(0.3f, 0.3f, 0.35f)),
         new("exp_bottom", "bucket", Vector3.Zero),
-        new("exp_center", "bucket", new(0, 0, -0.35f)),
+        new("exp_center", "bucket", new(0, 0, 0.35f)),
     };
 
     /// <summary>

@@ -32,8 +32,8 @@ public sealed class AvatarDemo : Behaviour
     /// <summary>Degrees a second the avatar turns; the scene keeps it still at a three-quarter view.</summary>
     public float turnSpeed;
 
-    /// <summary>The avatar's starting turn about the vertical axis, in degrees.</summary>
-    public float yaw = 15f;
+    /// <summary>The avatar's starting turn about the vertical axis, in degrees (models face +z, away from a default camera).</summary>
+    public float yaw = 195f;
 
     private SceneObject? _avatar;
     private SceneObject? _combineMesh;

@@ -57,6 +57,12 @@ public class EffectPlayer : Behaviour
         RuntimeAssets.Track(_material, body);
         _material.SetColor("_TintColor", color);
         _material.SetColor("_Color", color);
+        if (shape == "billboard")
+        {
+            // A glow, not a lit card: the soft dot the particles use fades it out towards the edges.
+            _material.MainTexture = EffectTextures.Load(EffectTextures.ParticleDot);
+        }
+
         _renderer.SharedMaterials = new[] { _material };
         _renderer.SortingOrder = sortingOrder;
         _renderer.ShadowCastingMode = ShadowCastingMode.Off;

@@ -77,8 +77,13 @@ public class GltfImportTests
             Assert.True(Vector3.Distance(imported.Mesh.Vertices[i], baked.Vertices[i]) < 1e-4f, $"vertex {i}");
         }
 
-        // The mirror: glTF's +z front is our −z.
-        Assert.True(imported.Mesh.Bounds.Min.Z < -0.05f);
+        // The mirror keeps glTF's +z front as our forward (the toes reach further ahead than the heels behind),
+        // and the right hand (glTF −x) on our +x, the right of a figure facing +z.
+        var toes = imported.Mesh.Vertices.Where(v => v.Y < 0.1f).Max(v => v.Z);
+        var heels = imported.Mesh.Vertices.Where(v => v.Y < 0.1f).Min(v => v.Z);
+        Assert.True(toes > 0.1f && heels > -0.1f, $"toes at {toes}, heels at {heels}");
+        var rightHand = bones.First(b => b!.SceneObject.Name == "Bip001 R Hand")!;
+        Assert.True(rightHand.Position.X > 0.2f, $"right hand at {rightHand.Position}");
         Assert.Equal(Clips.All.Count, imported.Clips.Count);
         Assert.Single(imported.Clips.First(c => c.Name == "attack").events, e => e.functionName == "OnAttackHit");
     }

@@ -12,7 +12,7 @@ namespace Vexa.Pack.Models;
 internal sealed record ImportedModel(EngineMesh Mesh, IReadOnlyList<AnimationClip> Clips, JsonObject Template);
 
 /// <summary>
-/// Reads a glTF 2.0 binary into our mesh, clips and an object template, mirroring z into our left-handed space.
+/// Reads a glTF 2.0 binary into our mesh, clips and an object template, mirroring x into our left-handed space (glTF's +z front stays our +z forward).
 /// Files beyond the limits, with bad joint indices or non-finite numbers are refused, naming file and node.
 /// </summary>
 internal static class GltfImporter
@@ -107,11 +107,11 @@ internal static class GltfImporter
 
     private static IEnumerable<Node> Walk(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Walk));
 
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    private static Quaternion Mirror(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Matrix4x4 FlipX = Matrix4x4.CreateScale(-1, 1, 1);
 
     private static void Finite(string file, string node, string what, params float[] values)
     {
@@ -190,7 +190,7 @@ internal static class GltfImporter
                     throw new PackException($"{file}: node '{node.Name}': index {indices[i]} beyond {pos.Count} vertices");
                 }
 
-                // The z mirror turns glTF's counter-clockwise fronts into our clockwise ones only when each triangle is reversed.
+                // The mirror turns glTF's counter-clockwise fronts into our clockwise ones only when each triangle is reversed.
                 var corner = i % 3;
                 tris[i - corner + (corner == 0 ? 0 : 3 - corner)] = (int)indices[i] + baseIndex;
             }
@@ -213,7 +213,7 @@ internal static class GltfImporter
                 var (joint, ibm) = skin.GetJoint(i);
                 Finite(file, joint.Name, "an inverse bind matrix", ibm.M11, ibm.M12, ibm.M13, ibm.M14, ibm.M21, ibm.M22, ibm.M23, ibm.M24,
                     ibm.M31, ibm.M32, ibm.M33, ibm.M34, ibm.M41, ibm.M42, ibm.M43, ibm.M44);
-                binds[i] = FlipZ * ibm * FlipZ;
+                binds[i] = FlipX * ibm * FlipX;
             }
 
             mesh.BindPoses = binds;
@@ -419,9 +419,9 @@ internal static class GltfImporter
                 {
                     var keys = Keys(file, node, channel.GetTranslationSampler());
                     var times = keys.Select(k => k.Time).ToArray();
-                    bone.PositionX = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.X)).ToArray());
+                    bone.PositionX = AnimationCurve.FromLinearKeys(times, keys.Select(k => -Check(file, node, k.Value.X)).ToArray());
                     bone.PositionY = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Y)).ToArray());
-                    bone.PositionZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => -Check(file, node, k.Value.Z)).ToArray());
+                    bone.PositionZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Z)).ToArray());
                     break;
                 }
 

@@ -43,7 +43,7 @@ end
 
 function ENTITYCREATE.InitSelfData(data, record)
   baseSelfData(data, record)
-  data:SetKeyValue("HorseHeadOffset", 0.9)
+  data:SetKeyValue("HorseHeadOffset", 0.3)
 end
 
 local baseAddNpc = ENTITYCREATE.AddNpc
@@ -165,7 +165,9 @@ function SpawnSample.steps.ride()
   local role = hero()
   if role == nil then return end
   role:ChangeHorse(Mount)
-  role:SetHorseData(0, 0.9, 0, "")
+  -- The saddle joint sits on the mount's spine; the rider's root goes a little below it, so that the
+  -- seated rider's hips rest on the back.
+  role:SetHorseData(0, -0.6, 0, "")
   role:Ride(true, false)
   SpawnSample.riding = true
 end
