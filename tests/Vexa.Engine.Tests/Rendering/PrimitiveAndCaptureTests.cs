@@ -6,6 +6,16 @@ namespace Vexa.Engine.Tests.Rendering;
 
 public sealed class PrimitiveAndCaptureTests
 {
+    private static Mesh Shape(string shape) => shape switch
+    {
+        "sphere" => PrimitiveMeshes.Sphere(),
+        "capsule" => PrimitiveMeshes.Capsule(),
+        "cylinder" => PrimitiveMeshes.Cylinder(),
+        "cone" => PrimitiveMeshes.Cone(),
+        "cube" => PrimitiveMeshes.Cube(),
+        _ => PrimitiveMeshes.Disc(),
+    };
+
     public static TheoryData<string, float, float> Shapes => new()
     {
         { "sphere", -0.5f, 0.5f },
@@ -19,14 +29,7 @@ public sealed class PrimitiveAndCaptureTests
     [MemberData(nameof(Shapes))]
     public void RoundShapesHaveTheirSizeAndValidTriangles(string shape, float minY, float maxY)
     {
-        var mesh = shape switch
-        {
-            "sphere" => PrimitiveMeshes.Sphere(),
-            "capsule" => PrimitiveMeshes.Capsule(),
-            "cylinder" => PrimitiveMeshes.Cylinder(),
-            "cone" => PrimitiveMeshes.Cone(),
-            _ => PrimitiveMeshes.Disc(),
-        };
+        var mesh = Shape(shape);
         var (min, max) = mesh.Bounds;
         Assert.Equal(minY, min.Y, 3);
         Assert.Equal(maxY, max.Y, 3);
@@ -46,15 +49,7 @@ public sealed class PrimitiveAndCaptureTests
     [InlineData("disc")]
     public void ShapesFaceOutward(string shape)
     {
-        var mesh = shape switch
-        {
-            "sphere" => PrimitiveMeshes.Sphere(),
-            "capsule" => PrimitiveMeshes.Capsule(),
-            "cylinder" => PrimitiveMeshes.Cylinder(),
-            "cone" => PrimitiveMeshes.Cone(),
-            "cube" => PrimitiveMeshes.Cube(),
-            _ => PrimitiveMeshes.Disc(),
-        };
+        var mesh = Shape(shape);
         var (min, max) = mesh.Bounds;
         var inside = (min + max) / 2 - (shape == "disc" ? Vector3.UnitY : Vector3.Zero);
         var v = mesh.Vertices;
