@@ -20,6 +20,7 @@ public partial class LuaManager
         var watch = Stopwatch.StartNew();
         LuaBinder.Bind(lua);
         LuaBinder.RegisterDelegates();
+        waits = LuaWaits.Register(lua, this);
         watch.Stop();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalSeconds));
 
