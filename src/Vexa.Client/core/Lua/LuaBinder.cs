@@ -93,6 +93,7 @@ public static partial class LuaBinder
         BindSingleton<TimeManager>(lua);
         BindSingleton<SensitiveWordLogic>(lua);
         Bind(lua, typeof(RandomName));
+        Bind(lua, typeof(RandomStringHelper), skip: [nameof(RandomStringHelper.CheckNameValid), nameof(RandomStringHelper.View)]);
         lua.RegisterClass(typeof(DelayEnable)).Members(nameof(DelayEnable.delay));
         Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
     }
