@@ -69,20 +69,12 @@ public sealed partial class LuaLoader
             }
 
             bundleCache.Add(name);
-            var key = name.StartsWith("lua/", StringComparison.Ordinal) ? name[4..] : name;
-            if (!bundleMd5.TryGetValue(key, out var logical))
+            if (!Register(name, bundle))
             {
-                bundle.Dispose();
-                Log.Error("Lua bundle " + key + " is not in the name list");
-                Log.Error("Add lua bundle error : " + name);
                 problems.Add(name + " is not in the name list");
                 continue;
             }
 
-            var bundleName = logical.EndsWith(AppConst.ExtName, StringComparison.Ordinal)
-                ? logical[..^AppConst.ExtName.Length]
-                : logical;
-            AddSearchBundle(bundleName, bundle);
             progress?.Invoke((float)bundleCache.Count / count);
             if (bundleCache.Count == count)
             {
@@ -97,6 +89,25 @@ public sealed partial class LuaLoader
             Log.Error(reason);
             failed?.Invoke(reason);
         }
+    }
+
+    /// <summary>Registers a loaded bundle under its logical name from the name list; false (logged, bundle closed) when it has none.</summary>
+    private bool Register(string name, Bundle bundle)
+    {
+        var key = name.StartsWith("lua/", StringComparison.Ordinal) ? name[4..] : name;
+        if (!bundleMd5.TryGetValue(key, out var logical))
+        {
+            bundle.Dispose();
+            Log.Error("Lua bundle " + key + " is not in the name list");
+            Log.Error("Add lua bundle error : " + name);
+            return false;
+        }
+
+        var bundleName = logical.EndsWith(AppConst.ExtName, StringComparison.Ordinal)
+            ? logical[..^AppConst.ExtName.Length]
+            : logical;
+        AddSearchBundle(bundleName, bundle);
+        return true;
     }
 
     private static BundleRequest Open(string path, string name)

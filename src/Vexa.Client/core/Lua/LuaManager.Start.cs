@@ -11,7 +11,7 @@ public partial class LuaManager
     public const string DevScriptFolder = "/Lua";
 
     /// <summary>Makes the loader and the state, opens the native modules and registers the host bindings.</summary>
-    private void Init()
+    internal void Init()
     {
         loader = new LuaLoader();
         lua = new LuaState();
