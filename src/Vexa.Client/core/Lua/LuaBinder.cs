@@ -87,7 +87,7 @@ public static partial class LuaBinder
 
     private static void BindUtilities(LuaState lua)
     {
-        Bind(lua, typeof(EngineTools));
+        Bind(lua, typeof(EngineTools), skip: ["AddMissingComponent", "Execute", "ExecuteAll", "Activate", "Deactivate", "IsActive"]);
         Bind(lua, typeof(EngineMath));
         Bind(lua, typeof(TimeConverter));
         BindSingleton<TimeManager>(lua);
