@@ -46,10 +46,9 @@ function CreateRoleSample.DrawName(go)
     return
   end
   helper:GetRandomName()
-  local field = helper.inputField
-  Debugger.Info("CreateRoleSample: random name '" .. tostring(field and field.Value) .. "', label '"
-    .. tostring(helper.InputText and helper.InputText.Value) .. "', placeholder '"
-    .. tostring(helper.InputTextPlaceholder and helper.InputTextPlaceholder.Value) .. "', drawn '" .. helper.randomStr .. "'")
+  Debugger.Info("CreateRoleSample: random name '" .. helper.randomStr .. "' in the label '"
+    .. tostring(helper.InputText and helper.InputText.Value) .. "' and the placeholder '"
+    .. tostring(helper.InputTextPlaceholder and helper.InputTextPlaceholder.Value) .. "', field limit " .. tostring(helper.charLimit))
 end
 
 function CreateRoleSample.Gate(proceed)
