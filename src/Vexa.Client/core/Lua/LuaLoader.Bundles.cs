@@ -25,18 +25,10 @@ public sealed partial class LuaLoader
             yield break;
         }
 
-        if (bundleMd5.Count == 0)
+        if (!EnsureNameList(out var listError))
         {
-            try
-            {
-                LoadLuaMd5();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
-            {
-                Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
-                failed?.Invoke("script name list unreadable: " + ex.Message);
-                yield break;
-            }
+            failed?.Invoke("script name list unreadable: " + listError);
+            yield break;
         }
 
         var completed = false;
@@ -88,6 +80,28 @@ public sealed partial class LuaLoader
             var reason = "script bundles incomplete: " + (problems.Count > 0 ? string.Join("; ", problems) : "nothing loaded");
             Log.Error(reason);
             failed?.Invoke(reason);
+        }
+    }
+
+    /// <summary>Reads the name list unless it is in already; false (logged) when it cannot be read.</summary>
+    private bool EnsureNameList(out string error)
+    {
+        error = string.Empty;
+        if (bundleMd5.Count > 0)
+        {
+            return true;
+        }
+
+        try
+        {
+            LoadLuaMd5();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
+            error = ex.Message;
+            return false;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Vexa.Client.Utilities;
 using Vexa.Engine;
 using Vexa.Engine.Bundles;
@@ -25,17 +24,9 @@ public sealed partial class LuaLoader
             return false;
         }
 
-        if (bundleMd5.Count == 0)
+        if (!EnsureNameList(out _))
         {
-            try
-            {
-                LoadLuaMd5();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
-            {
-                Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
-                return false;
-            }
+            return false;
         }
 
         Bundle bundle;
