@@ -423,7 +423,7 @@ public sealed class Animation : Behaviour
         }
     }
 
-    private void Fire(AnimationEvent e, AnimationState s) => AnimationEvents.Dispatch(SceneObject, e, s);
+    private void Fire(AnimationEvent e, AnimationState s) => AnimationEvents.Dispatch(SceneObject, e, s.clip, s);
 
     private int[] BindingsOf(AnimationClip c)
     {

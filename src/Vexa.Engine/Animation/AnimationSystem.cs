@@ -1,9 +1,13 @@
 namespace Vexa.Engine.Animation;
 
-/// <summary>Steps every playing <see cref="Animation"/> in the frame's animation phase (after scheduled calls, before LateUpdate).</summary>
+/// <summary>
+/// Steps every playing <see cref="Animation"/>, then every <see cref="Animator"/>, in the frame's animation phase
+/// (after scheduled calls, before LateUpdate).
+/// </summary>
 internal sealed class AnimationSystem : IFrameHandler
 {
     private readonly List<Animation> _players = new();
+    private readonly List<Animator> _animators = new();
 
     private AnimationSystem(EngineHost host) => host.AddPhaseHandler(FramePhase.Animation, this);
 
@@ -18,6 +22,16 @@ internal sealed class AnimationSystem : IFrameHandler
     }
 
     public void Remove(Animation player) => _players.Remove(player);
+
+    public void Add(Animator animator)
+    {
+        if (!_animators.Contains(animator))
+        {
+            _animators.Add(animator);
+        }
+    }
+
+    public void Remove(Animator animator) => _animators.Remove(animator);
 
     public void RunPhase(FramePhase phase)
     {
@@ -34,6 +48,22 @@ internal sealed class AnimationSystem : IFrameHandler
                 catch (Exception ex)
                 {
                     Log.Error(ex, $"Animation on '{p.SceneObject.Name}' failed");
+                }
+            }
+        }
+
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsActiveAndEnabled)
+            {
+                try
+                {
+                    a.Step(dt);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error(ex, $"Animator on '{a.SceneObject.Name}' failed");
                 }
             }
         }
