@@ -1,5 +1,11 @@
 namespace Vexa.Engine.Animation;
 
+/// <summary>What the animation phase advances once per frame.</summary>
+internal interface IAnimationStep
+{
+    void Step(float deltaTime);
+}
+
 /// <summary>
 /// Steps every playing <see cref="Animation"/>, then every <see cref="Animator"/>, in the frame's animation phase
 /// (after scheduled calls, before LateUpdate).
@@ -13,32 +19,35 @@ internal sealed class AnimationSystem : IFrameHandler
 
     public static AnimationSystem Current => EngineHost.Current.GetService(static h => new AnimationSystem(h));
 
-    public void Add(Animation player)
-    {
-        if (!_players.Contains(player))
-        {
-            _players.Add(player);
-        }
-    }
+    public void Add(Animation player) => AddOnce(_players, player);
 
     public void Remove(Animation player) => _players.Remove(player);
 
-    public void Add(Animator animator)
-    {
-        if (!_animators.Contains(animator))
-        {
-            _animators.Add(animator);
-        }
-    }
+    public void Add(Animator animator) => AddOnce(_animators, animator);
 
     public void Remove(Animator animator) => _animators.Remove(animator);
 
     public void RunPhase(FramePhase phase)
     {
         var dt = Time.DeltaTime;
-        for (var i = 0; i < _players.Count; i++)
+        StepAll(_players, dt);
+        StepAll(_animators, dt);
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
         {
-            var p = _players[i];
+            list.Add(item);
+        }
+    }
+
+    private static void StepAll<T>(List<T> list, float dt)
+        where T : Behaviour, IAnimationStep
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
             if (p.IsActiveAndEnabled)
             {
                 try
@@ -47,23 +56,7 @@ internal sealed class AnimationSystem : IFrameHandler
                 }
                 catch (Exception ex)
                 {
-                    Log.Error(ex, $"Animation on '{p.SceneObject.Name}' failed");
-                }
-            }
-        }
-
-        for (var i = 0; i < _animators.Count; i++)
-        {
-            var a = _animators[i];
-            if (a.IsActiveAndEnabled)
-            {
-                try
-                {
-                    a.Step(dt);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error(ex, $"Animator on '{a.SceneObject.Name}' failed");
+                    Log.Error(ex, $"{typeof(T).Name} on '{p.SceneObject.Name}' failed");
                 }
             }
         }

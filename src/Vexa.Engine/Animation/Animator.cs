@@ -33,7 +33,7 @@ public readonly record struct AnimatorStateInfo(string name, float normalizedTim
 /// of a layer is its default. Clip events are read when the animator binds its clips, so events added to a
 /// clip later reach it after <see cref="Rebind"/>. Stepped in the animation phase, after the clip players.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IAnimationStep
 {
     /// <summary>The clips the states play, in the controller's order.</summary>
     public List<AnimationClip> clips = new();
@@ -142,6 +142,8 @@ public sealed class Animator : Behaviour
     protected internal override void OnDisable() => AnimationSystem.Current.Remove(this);
 
     /// <summary>Advances each layer by <paramref name="deltaTime"/>, fires the events passed and puts the pose on the bones.</summary>
+    void IAnimationStep.Step(float deltaTime) => Step(deltaTime);
+
     internal void Step(float deltaTime)
     {
         Bind();

@@ -188,4 +188,15 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         Assert.False(run.Output.Contains("找不到剧情信息 Trigger group:", StringComparison.Ordinal), run.Output);
         Assert.False(run.Output.Contains("并没有预加载的剧情片段！", StringComparison.Ordinal), run.Output);
     }
+
+    [Theory]
+    [InlineData("fight", "Mount sample: Horse flag added", "Mount sample: rider plays riderun, mount plays run")]
+    [InlineData("move", "Move sample: arrived", "Move sample: emote takes over idle")]
+    public void A_rider_and_an_emote_play_the_clips_their_flow_reads_back(string flow, string before, string line)
+    {
+        var run = RunFlow(flow, new() { ["VEXA_SAMPLE_FLOW"] = flow }, 3600);
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(before, line);
+        Assert.False(run.Output.Contains("Exception", StringComparison.Ordinal), run.Output);
+    }
 }
