@@ -124,7 +124,12 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             DrawGui(gui);
         }
 
+        var throughTarget = _inScene;
         EndScene();
+        if (_grabs.Count > 0)
+        {
+            FillGrabs(throughTarget);
+        }
 
         if (_screenshotPath is { } path)
         {
