@@ -45,24 +45,7 @@ public sealed class ScreenGrab
     /// A new texture the caller owns: the grabbed colours without alpha (the screen has none), or, when no
     /// backend filled it, a transparent picture of the screen's size.
     /// </summary>
-    public Texture2D ToTexture()
-    {
-        var texture = new Texture2D(Width, Height) { Name = "ScreenCapture" };
-        if (Pixels is { } pixels)
-        {
-            for (var row = 0; row < Height; row++)
-            {
-                for (var col = 0; col < Width; col++)
-                {
-                    var p = pixels[(row * Width) + col];
-                    texture.SetPixel(col, row, new Color32(p.R, p.G, p.B, 255));
-                }
-            }
-        }
-
-        texture.Apply();
-        return texture;
-    }
+    public Texture2D ToTexture() => CameraCapture.OpaqueTexture(Width, Height, Pixels, "ScreenCapture");
 }
 
 /// <summary>Grabs of the whole screen as the player sees it, taken when the frame is shown.</summary>

@@ -46,16 +46,7 @@ public sealed class MergerUpgradeAndBoundsTests : IDisposable
         return go;
     }
 
-    private SkinnedMeshMerger Merger(TextureBakeResults tbr)
-    {
-        var merger = new SkinnedMeshMerger();
-        merger.meshCombiner.resultSceneObject = _root;
-        merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
-        merger.meshCombiner.doTan = false;
-        merger.ClearMesh();
-        merger.textureBakeResults = tbr;
-        return merger;
-    }
+    private SkinnedMeshMerger Merger(TextureBakeResults tbr) => MeshMergerTests.AvatarMerger(_root, tbr);
 
     // Each material in its own atlas rectangle; with tiling the atlas holds the whole tiled sampling rectangle.
     private static TextureBakeResults Atlas(Material[] mats, Rect[] atlas, Rect[] sampling, bool fix)
