@@ -17,13 +17,14 @@ public abstract partial class EntityBase
 
     private int changeModelEffectGeneration;
 
-    public void PlayAction(string action) => GetCurCharRes()!.Play(action);
+    // A script may ask before the model exists: without one these do nothing.
+    public void PlayAction(string action) => GetCurCharRes()?.Play(action);
 
-    public void PlayQueueAction(string action) => GetCurCharRes()!.PlayQueue(action);
+    public void PlayQueueAction(string action) => GetCurCharRes()?.PlayQueue(action);
 
-    public bool IsPlayingAction(string action) => GetCurCharRes()!.IsPlaying(action);
+    public bool IsPlayingAction(string action) => GetCurCharRes()?.IsPlaying(action) ?? false;
 
-    public void StopAction() => GetCurCharRes()!.Stop();
+    public void StopAction() => GetCurCharRes()?.Stop();
 
     /// <summary>Rebuilds the assembled player model from part ids (0 keeps a part) and saves the shape.</summary>
     public virtual void RefreshCharRes(int PartsType, int skeleton, Action<ACharacterEntity>? callback, Action? luacallback,

@@ -89,6 +89,17 @@ public sealed class EntityBaseTests
     }
 
     [Fact]
+    public void ActionCallsBeforeTheModelExistsDoNothing()
+    {
+        using var world = new EntityWorld();
+        var npc = new SceneObject("bare").AddComponent<Npc>();
+        npc.PlayAction("idle");
+        npc.PlayQueueAction("run01");
+        npc.StopAction();
+        Assert.False(npc.IsPlayingAction("idle"));
+    }
+
+    [Fact]
     public void DestroyingAnEntityWithClonedChildrenReportsEachDirectOne()
     {
         using var world = new EntityWorld();
