@@ -20,6 +20,19 @@ public sealed class AvatarKindsTests
         return Assert.Single(root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true));
     }
 
+    // The local player and one other player, spawned and loaded.
+    private static (EntityBase Hero, EntityBase Player) SpawnHeroAndPlayer(EntityWorld world)
+    {
+        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        world.Registry.AddEntityToScene(EntityWorld.Player("p1", 2, 2));
+        world.Frames(3);
+        var hero = world.Registry.mainRole!;
+        var player = RoleManager.GetSceneEntityById("p1")!;
+        Assert.True(world.UntilLoaded(hero));
+        Assert.True(world.UntilLoaded(player));
+        return (hero, player);
+    }
+
     [Theory]
     [InlineData("hero", 1, ModelShaders.Actor, true)]
     [InlineData("player", 2, ModelShaders.ActorPlayer, true)]
@@ -91,13 +104,7 @@ public sealed class AvatarKindsTests
             e.changeResType = 1;
             e.changeRes = 20001;
         });
-        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        world.Registry.AddEntityToScene(EntityWorld.Player("p1", 2, 2));
-        world.Frames(3);
-        var hero = world.Registry.mainRole!;
-        var player = RoleManager.GetSceneEntityById("p1")!;
-        Assert.True(world.UntilLoaded(hero));
-        Assert.True(world.UntilLoaded(player));
+        var (hero, player) = SpawnHeroAndPlayer(world);
 
         Assert.Single(world.Scripts.Named("FUBENLOGIC.SetMainRoleArrow"));
         foreach (var entity in new[] { hero, player })
@@ -115,13 +122,7 @@ public sealed class AvatarKindsTests
     public void SpawnedPlayersWearAvatarsAndTheScriptsHearOfThemOnceAssembled()
     {
         using var world = new EntityWorld();
-        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        world.Registry.AddEntityToScene(EntityWorld.Player("p1", 2, 2));
-        world.Frames(3);
-        var hero = world.Registry.mainRole!;
-        var player = RoleManager.GetSceneEntityById("p1")!;
-        Assert.True(world.UntilLoaded(hero));
-        Assert.True(world.UntilLoaded(player));
+        var (hero, player) = SpawnHeroAndPlayer(world);
 
         foreach (var (entity, call, downSampler) in new[] { (hero, "ENTITYCREATE.AddHero", 1), (player, "ENTITYCREATE.AddPlayer", 2) })
         {
