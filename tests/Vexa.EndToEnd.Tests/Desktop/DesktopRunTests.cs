@@ -29,6 +29,76 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("usage:", output);
     }
 
+    private static IReadOnlyList<string> SwitchNames() =>
+        File.ReadAllLines(Path.Combine(DesktopProgram.RepoRoot(), "src", "Vexa.Desktop", "switches.txt"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split('\t')[0])
+            .ToList();
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpListsEverySwitchAndStartsNothing(string help)
+    {
+        var (code, output) = DesktopProgram.Run(new[] { help }, underXvfb: false, TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Vexa client starting", output, StringComparison.Ordinal);
+        Assert.All(SwitchNames(), name => Assert.Contains("  " + name, output, StringComparison.Ordinal));
+    }
+
+    private static (int Code, string Output) RunScript(params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = DesktopProgram.RepoRoot(),
+        };
+        start.ArgumentList.Add("run.sh");
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("run.sh did not end at once: " + stdout.Result + stderr.Result);
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void TheStartScriptPrintsTheClientsSwitchesWithoutBuilding(params string[] arguments)
+    {
+        var (code, output) = RunScript(arguments);
+        Assert.True(code == 0, output);
+        Assert.All(SwitchNames(), name => Assert.Contains("  " + name, output, StringComparison.Ordinal));
+        Assert.DoesNotContain("Build succeeded", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("unknown switch '--headles'", "--headles", "--frames", "30")]
+    [InlineData("unknown switch 'frames'", "--headless", "frames", "30")]
+    [InlineData("--frames needs a value", "--headless", "--frames")]
+    [InlineData("--data-root needs a value", "--data-root", "--headless")]
+    public void TheStartScriptRefusesAMistypedSwitchBeforeBuilding(string line, params string[] arguments)
+    {
+        var (code, output) = RunScript(arguments);
+        Assert.True(code == 2, output);
+        Assert.Contains("run.sh: " + line, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Build succeeded", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WindowRunSavesAFullSizeScreenshotThatIsNotBlank()
     {
