@@ -8,6 +8,9 @@ public static class ClientEntry
 {
     public const string BootstrapScene = "Bootstrap";
 
+    /// <summary>Whether the sample road ends in the world stage instead of at the login stage (see <see cref="ClientStartOptions.EndInWorld"/>).</summary>
+    public static readonly HostLocal<bool> EndsInWorld = new();
+
     /// <summary>Configures the folders and loads the bootstrap scene; the boot then runs frame by frame.</summary>
     public static void Start(ClientStartOptions options)
     {
@@ -67,6 +70,7 @@ public static class ClientEntry
         }
 
         UseFullRoad();
+        EndsInWorld.Value = options.EndInWorld;
         Start(options);
         return true;
     }

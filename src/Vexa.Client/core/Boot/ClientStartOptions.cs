@@ -18,6 +18,9 @@ public sealed class ClientStartOptions
     /// <summary>No window: a start-up failure ends the run at once instead of waiting in a box.</summary>
     public bool Headless { get; set; }
 
+    /// <summary>The default road goes back into the world stage once its round trip is done (window runs nobody drives).</summary>
+    public bool EndInWorld { get; set; }
+
     /// <summary>The sample flow the scripts are asked for (VEXA_SAMPLE_FLOW); checked before the start.</summary>
     public string? SampleFlow { get; set; }
 
