@@ -41,6 +41,21 @@ public sealed class StartFailureTests : IClassFixture<PackedRoadFixture>
     }
 
     [Fact]
+    public void In_a_window_the_unwritable_data_folder_is_also_shown_in_a_box_whose_OK_ends_the_run_with_1()
+    {
+        Assert.True(DesktopProgram.HasXvfb(), "xvfb-run is needed for the window test");
+        var dataRoot = _road.NewDataRoot();
+        File.WriteAllText(dataRoot, "not a folder");
+
+        var (code, stdout, stderr) = DesktopProgram.RunSplit(
+            ["--frames", "600", "--packaged", _road.Packaged, "--data-root", dataRoot, "--answer-boxes"], underXvfb: true, TimeSpan.FromSeconds(120));
+        var run = new ClientRun(code, stdout, stderr);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        run.AssertInOrder("Message box: The data folder " + dataRoot + "/qel/ cannot be written (", "Message box answered: OK");
+    }
+
+    [Fact]
     public void A_packaged_folder_without_content_ends_the_run_with_1()
     {
         var empty = Path.Combine(_road.Root, "empty-" + Guid.NewGuid().ToString("N"));
