@@ -72,6 +72,7 @@ function LoginStage:onShow()
     -- At a window the road ends in the world with the world flow, where the hero walks by clicks and keys.
     if StageFlow.flow == "" and Vexa.LuaHelper.RoadEndsInWorld() then
       StageFlow.flow = "world"
+      StageFlow.showcase = true
       Debugger.Info("Sample stage flow: staying in the world")
       StageFlow.After(1.0, StageFlow.EnterWorld)
     end
@@ -127,6 +128,9 @@ function WorldStage:onShow()
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
+    if StageFlow.showcase then
+      Game.Try("showcase", function() require("Logic/ShowcaseSample").Start() end)
+    end
     Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end
