@@ -8,11 +8,13 @@ namespace Vexa.Bench;
 /// A 200 MB download from the resource server on loopback; compare with
 /// "curl -s -o /dev/null http://127.0.0.1:PORT/res/big.bytes" against the same server.
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class PatchDownloadBenchmarks
 {
     private DevServerHost? _host;
     private Uri _url = null!;
+    private string _md5 = string.Empty;
 
     [Params(2048, 65536)]
     public int BufferSize { get; set; }
@@ -24,6 +26,7 @@ public class PatchDownloadBenchmarks
         _host = new DevServerHost(new DevServerOptions { ResourceRoot = PatchBenchData.ServerFolder, HttpPort = 0, GamePort = 0 });
         _host.StartAsync().GetAwaiter().GetResult();
         _url = new Uri(_host.HttpBase + ResourceServer.Prefix + "/" + PatchBenchData.DownloadName);
+        _md5 = PatchFiles.Md5OfFile(PatchBenchData.EnsureDownload());
     }
 
     [GlobalCleanup]
@@ -60,6 +63,34 @@ public class PatchDownloadBenchmarks
         }
 
         return length;
+    }
+
+    [Benchmark(Description = "patch file job: transfer, then digest and store in pieces")]
+    public long PatchFileJob()
+    {
+        var target = Path.Combine(PatchBenchData.Root, "stored.bytes");
+        File.Delete(target + ".tmp");
+        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
+        PatchThreads.SetMainThread();
+        var done = false;
+        var job = new ResumingUpdateExecutor
+        {
+            DownloadUrl = _url.ToString(),
+            LocalPath = target,
+            FileName = PatchBenchData.DownloadName,
+            SrcMD5 = _md5,
+            OnWorkDone = _ => done = true,
+        };
+        job.ExecuteThreadedWork();
+        while (!done)
+        {
+            if (PatchThreads.Pump() == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return job.DownloadFileMD5.Length;
     }
 
     [Benchmark(Description = "one transfer into a file")]
