@@ -45,33 +45,20 @@ public class PatchDownloadBenchmarks
     [Benchmark(Description = "patch job: resumable transfer, temp file, bytes handed over")]
     public long PatchJob()
     {
-        var target = Path.Combine(PatchBenchData.Root, "job.bytes");
-        File.Delete(target + ".tmp");
-        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
-        PatchThreads.SetMainThread();
+        var target = Fresh("job.bytes");
         long length = -1;
         var job = new ResumingDownloadFile(_url.ToString(), target);
         job.onCompleted += bytes => length = bytes?.LongLength ?? 0;
         job.onCancelled += _ => length = 0;
         job.StartDownload();
-        while (length < 0)
-        {
-            if (PatchThreads.Pump() == 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
+        PumpUntil(() => length >= 0);
         return length;
     }
 
     [Benchmark(Description = "patch file job: transfer, then digest and store in pieces")]
     public long PatchFileJob()
     {
-        var target = Path.Combine(PatchBenchData.Root, "stored.bytes");
-        File.Delete(target + ".tmp");
-        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
-        PatchThreads.SetMainThread();
+        var target = Fresh("stored.bytes");
         var done = false;
         var job = new ResumingUpdateExecutor
         {
@@ -82,15 +69,29 @@ public class PatchDownloadBenchmarks
             OnWorkDone = _ => done = true,
         };
         job.ExecuteThreadedWork();
-        while (!done)
+        PumpUntil(() => done);
+        return job.DownloadFileMD5.Length;
+    }
+
+    /// <summary>A target without a temp file left by an earlier run, the transfers set to this run's buffer.</summary>
+    private string Fresh(string name)
+    {
+        var target = Path.Combine(PatchBenchData.Root, name);
+        File.Delete(target + ".tmp");
+        ResumingDownloadFile.Timings = DownloadTimings.Default with { BufferSize = BufferSize };
+        PatchThreads.SetMainThread();
+        return target;
+    }
+
+    private static void PumpUntil(Func<bool> done)
+    {
+        while (!done())
         {
             if (PatchThreads.Pump() == 0)
             {
                 Thread.Sleep(1);
             }
         }
-
-        return job.DownloadFileMD5.Length;
     }
 
     [Benchmark(Description = "one transfer into a file")]
