@@ -1,0 +1,265 @@
+using Vexa.Client.Baking;
+using Vexa.Client.Cameras;
+using Vexa.Client.Data;
+using Vexa.Client.Utilities;
+using Vexa.Engine;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Client.Models;
+
+#pragma warning disable IDE1006 // Member names are the ones the scripts use.
+
+// Binding after a merge: part chains and effects moved onto the skeleton, renderer bones matched by name.
+public partial class CharacterPlayerEntity
+{
+    /// <summary>Moves the part chains and effects onto the skeleton, then binds the merged renderer's bones by name.</summary>
+    public void asyncCombine(List<Transform> bones, SkinnedMeshMerger merger)
+    {
+        ArgumentNullException.ThrowIfNull(bones);
+        ArgumentNullException.ThrowIfNull(merger);
+        rebindSwingBones(bones);
+        var smr = merger.meshCombiner.resultSceneObject?.GetComponentInChildren<SkinnedMeshRenderer>(true);
+        if (smr is null)
+        {
+            return;
+        }
+
+        BindByName(smr, bones);
+    }
+
+    // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin.
+    private void BindByName(SkinnedMeshRenderer smr, List<Transform> bones)
+    {
+        var byName = _bonesByName;
+        byName.Clear();
+        Transform? pelvis = null;
+        foreach (var b in bones)
+        {
+            if (!b.IsAlive())
+            {
+                continue;
+            }
+
+            byName.TryAdd(b.Name, b);
+            if (b.Name == PelvisBone)
+            {
+                pelvis = b;
+            }
+        }
+
+        var old = smr.bones;
+        var bound = new Transform?[old.Length];
+        for (var i = 0; i < old.Length; i++)
+        {
+            var name = old[i]?.Name;
+            if (name is not null && byName.TryGetValue(name, out var t))
+            {
+                bound[i] = t;
+                continue;
+            }
+
+            bound[i] = pelvis;
+            if (!_missingBoneLogged)
+            {
+                _missingBoneLogged = true;
+                Log.Warning("CharacterPlayerEntity: bone " + (name ?? "(none)") + " of " + SceneObject.Name + " is not on skeleton " + skeleton + "; it follows " + PelvisBone);
+            }
+        }
+
+        byName.Clear();
+        smr.rootBone = pelvis;
+        smr.bones = bound;
+        smr.updateWhenOffscreen = true;
+    }
+
+    /// <summary>Copies the parts' effects ("p…") and swing chains ("e…") onto the skeleton bone of their parent's name.</summary>
+    public void rebindSwingBones(List<Transform> bones)
+    {
+        ArgumentNullException.ThrowIfNull(bones);
+        foreach (var d in dynBones)
+        {
+            if (d.IsAlive())
+            {
+                DestroyImmediate(d);
+            }
+        }
+
+        dynBones.Clear();
+        var root = modelRootTrans;
+        if (root is null || !root.IsAlive())
+        {
+            return;
+        }
+
+        // A copy's start-up could come back here; a nested call walks a list of its own.
+        var walk = _walking ? new List<Transform>() : _partWalk;
+        var outer = !_walking;
+        _walking = true;
+        walk.Clear();
+        try
+        {
+            Collect(root, walk);
+            foreach (var t in walk)
+            {
+                var name = t.Name;
+                var parentName = t.Parent?.Name;
+                if (name.StartsWith('p') && t.SceneObject.GetComponent<ParticlePrefabLoader>() is { } loader)
+                {
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
+
+                    var copy = Place(t, bone);
+                    copy.GetComponent<ParticlePrefabLoader>()?.RebindSwingBonesDeal(loader.GetLastSortingOrder());
+                }
+                else if (name.StartsWith('e') && t.SceneObject.GetComponent<SwingBone>() is { } swing)
+                {
+                    if (FindTarget(bones, parentName) is not { } bone)
+                    {
+                        continue;
+                    }
+
+                    var copy = Place(t, bone);
+                    dynBones.Add(copy);
+                    Collect(copy.Transform, bones);
+                    if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
+                    {
+                        copied.m_Colliders = MatchColliders(swing, sources);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            walk.Clear();
+            if (outer)
+            {
+                _walking = false;
+            }
+        }
+    }
+
+    private List<SwingBoneCollider> MatchColliders(SwingBone swing, List<SwingBoneCollider> sources)
+    {
+        var list = new List<SwingBoneCollider>();
+        foreach (var src in sources)
+        {
+            if (src is null || !src.IsAlive())
+            {
+                // One broken entry costs only itself; the chain keeps its other colliders.
+                Log.Error("lost SwingBoneCollider in " + swing.Name + " of " + (SkeletonTrans?.Name ?? skeleton));
+                continue;
+            }
+
+            SwingBoneCollider? target = null;
+            foreach (var c in dynBoneColliders ?? new List<SwingBoneCollider>())
+            {
+                if (c.IsAlive() && c.Name == src.Name)
+                {
+                    target = c;
+                    break;
+                }
+            }
+
+            if (target is null)
+            {
+                Log.Error("<color=#ff0000ff>" + string.Format("lost SwingBoneCollider in skeleton {0} Collider name: {1}", skeleton, src.Name) + "</color>");
+                continue;
+            }
+
+            target.m_Center = src.m_Center;
+            target.m_Radius = src.m_Radius;
+            target.m_Height = src.m_Height;
+            target.m_Direction = src.m_Direction;
+            target.m_Bound = src.m_Bound;
+            list.Add(target);
+        }
+
+        return list;
+    }
+
+    private static SceneObject Place(Transform source, Transform bone)
+    {
+        var copy = Instantiate(source.SceneObject, bone);
+        for (var i = bone.ChildCount - 1; i >= 0; i--)
+        {
+            var child = bone.GetChild(i);
+            if (child != copy.Transform && child.Name == source.Name)
+            {
+                DestroyImmediate(child.SceneObject);
+            }
+        }
+
+        copy.Transform.SetParent(bone, worldPositionStays: false);
+        copy.Transform.LocalPosition = source.LocalPosition;
+        copy.Transform.LocalScale = source.LocalScale;
+        copy.Transform.LocalRotation = source.LocalRotation;
+        copy.Name = source.Name;
+        EngineTools.SetLayer(copy, bone.SceneObject.Layer);
+        return copy;
+    }
+
+    // The last bone of that name; entries destroyed since the list was made are dropped on the way.
+    private static Transform? FindTarget(List<Transform> bones, string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        for (var i = bones.Count - 1; i >= 0; i--)
+        {
+            var b = bones[i];
+            if (b is null || !b.IsAlive())
+            {
+                bones.RemoveAt(i);
+                continue;
+            }
+
+            if (b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        if (t.SceneObject.ActiveInHierarchy)
+        {
+            CollectActive(t, into);
+        }
+    }
+
+    // The transform is active in the hierarchy, so a child is when it is alive and active itself.
+    private static void CollectActive(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var o = child.SceneObject;
+            if (o.ActiveSelf && !o.IsDestroyed)
+            {
+                CollectActive(child, into);
+            }
+        }
+    }
+
+    /// <summary>Every active transform under the skeleton except the "exp_" joints.</summary>
+    private List<Transform> SkeletonBones()
+    {
+        var list = new List<Transform>();
+        if (SkeletonTrans is { } s)
+        {
+            Collect(s, list);
+            list.RemoveAll(t => t.Name.CustomStartsWith("exp_"));
+        }
+
+        return list;
+    }
+}
