@@ -78,7 +78,7 @@ public class HightLightRenderAfterPost : Behaviour
             return;
         }
 
-        var camera = curCamera is { } c && c.IsAlive() ? c : Camera.Main;
+        var camera = AfterImageDraws.Target(curCamera);
         cmBuffers.Clear();
         startTime = Time.Now;
         targetRenderArr = SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(false);
@@ -92,11 +92,7 @@ public class HightLightRenderAfterPost : Behaviour
             var copy = new Material(shared);
             copy.SetShaderPassEnabled("Always", false);
             copy.SetShaderPassEnabled("ForwardBase", true);
-            renderMat.Add(copy);
-            var buffer = new CommandBuffer { Name = "HighLight" };
-            buffer.DrawRenderer(renderer, copy, 0, -1);
-            camera?.AddCommandBuffer(CameraEvent.AfterImageEffects, buffer);
-            cmBuffers.Add(buffer);
+            AfterImageDraws.Add(camera, "HighLight", renderer, copy, -1, renderMat, cmBuffers);
         }
 
         _attached = camera;
@@ -125,23 +121,7 @@ public class HightLightRenderAfterPost : Behaviour
             return;
         }
 
-        foreach (var m in renderMat)
-        {
-            DestroyImmediate(m);
-        }
-
-        renderMat.Clear();
-        foreach (var buffer in cmBuffers)
-        {
-            if (_attached is { } camera && camera.IsAlive())
-            {
-                camera.RemoveCommandBuffer(CameraEvent.AfterImageEffects, buffer);
-            }
-
-            buffer.Dispose();
-        }
-
-        cmBuffers.Clear();
+        AfterImageDraws.Remove(_attached, renderMat, cmBuffers);
         _attached = null;
         RenderEnable = false;
     }

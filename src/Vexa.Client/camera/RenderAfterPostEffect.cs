@@ -69,7 +69,7 @@ public class RenderAfterPostEffect : Behaviour
             return;
         }
 
-        var camera = curCamera is { } c && c.IsAlive() ? c : Camera.Main;
+        var camera = AfterImageDraws.Target(curCamera);
         cmBuffers.Clear();
         var found = new List<SkinnedMeshRenderer>();
         SceneObject.GetComponentsInChildren(found, false);
@@ -80,17 +80,8 @@ public class RenderAfterPostEffect : Behaviour
                 continue;
             }
 
-            var buffer = new CommandBuffer { Name = "RenderAfterPost" };
             var copy = new Material(own);
-            renderMat.Add(copy);
-            if (copy.Shader?.Name == ActorShaderName)
-            {
-                buffer.DrawRenderer(renderer, copy, 0, -1);
-            }
-            else
-            {
-                buffer.DrawRenderer(renderer, copy, 0, 0);
-            }
+            AfterImageDraws.Add(camera, "RenderAfterPost", renderer, copy, copy.Shader?.Name == ActorShaderName ? -1 : 0, renderMat, cmBuffers);
 
             oldShader.Add(own.Shader);
             if (nothingShader is not null)
@@ -99,8 +90,6 @@ public class RenderAfterPostEffect : Behaviour
             }
 
             tgRender.Add(renderer);
-            camera?.AddCommandBuffer(CameraEvent.AfterImageEffects, buffer);
-            cmBuffers.Add(buffer);
         }
 
         _attached = camera;
@@ -128,27 +117,11 @@ public class RenderAfterPostEffect : Behaviour
             }
         }
 
-        // Every copy goes, those of renderers destroyed meanwhile too.
-        foreach (var copy in renderMat)
-        {
-            DestroyImmediate(copy);
-        }
-
         tgRender.Clear();
         oldShader.Clear();
-        renderMat.Clear();
-        foreach (var buffer in cmBuffers)
-        {
-            if (_attached is { } camera && camera.IsAlive())
-            {
-                camera.RemoveCommandBuffer(CameraEvent.AfterImageEffects, buffer);
-            }
 
-            buffer.Clear();
-            buffer.Dispose();
-        }
-
-        cmBuffers.Clear();
+        // Every copy goes, those of renderers destroyed meanwhile too.
+        AfterImageDraws.Remove(_attached, renderMat, cmBuffers);
         _attached = null;
         RenderEnable = false;
     }
