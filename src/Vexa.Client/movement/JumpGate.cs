@@ -72,27 +72,14 @@ public class JumpGate : Behaviour, ITriggerHandler
 
     protected override void Update()
     {
-        if (collider is not { } area || !area.IsAlive())
-        {
-            return;
-        }
-
-        if (mainRole is null || !mainRole.IsAlive())
-        {
-            mainRole = RoleManager.Instance?.mainRole;
-            if (mainRole is null)
-            {
-                return;
-            }
-        }
-
-        var inside = area.bounds.Contains(mainRole.Transform.Position);
-        if (!isIn && inside)
+        var inside = GateParts.Inside(collider, mainRole, out var role);
+        mainRole = role;
+        if (!isIn && inside == true)
         {
             OnEnter();
             isIn = true;
         }
-        else if (isIn && !inside)
+        else if (isIn && inside == false)
         {
             OnExit();
             isIn = false;
@@ -102,7 +89,7 @@ public class JumpGate : Behaviour, ITriggerHandler
     private void OnEnter()
     {
         var now = RealTime();
-        if (isSendMsg || now - lastTime <= 0.2f)
+        if (!GateParts.MayEnter(isSendMsg, lastTime, now))
         {
             return;
         }
@@ -121,7 +108,7 @@ public class JumpGate : Behaviour, ITriggerHandler
 
     private void OnExit()
     {
-        if (RealTime() - lastTime > 0.2f && IsInvoking(nameof(SendJumpGate)))
+        if (RealTime() - lastTime > GateParts.ReentryGap && IsInvoking(nameof(SendJumpGate)))
         {
             CancelInvoke(nameof(SendJumpGate));
         }

@@ -180,6 +180,36 @@ internal static class GateParts
         ready(title);
     }
 
+    /// <summary>Seconds after an entry before the gate takes the next one (or drops the entry on leaving).</summary>
+    public const float ReentryGap = 0.2f;
+
+    /// <summary>
+    /// Whether the main role stands in the gate's area, null while there is no area or main role. The role is
+    /// looked up again only when <paramref name="known"/> went; the caller keeps what <paramref name="role"/> gives.
+    /// </summary>
+    public static bool? Inside(Vexa.Engine.Physics.Collider? area, EntityBase? known, out EntityBase? role)
+    {
+        role = known;
+        if (area is null || !area.IsAlive())
+        {
+            return null;
+        }
+
+        if (role is null || !role.IsAlive())
+        {
+            role = RoleManager.Instance?.mainRole;
+            if (role is null)
+            {
+                return null;
+            }
+        }
+
+        return area.bounds.Contains(role.Transform.Position);
+    }
+
+    /// <summary>An entry counts when no request is out and the last one is more than the gap ago.</summary>
+    public static bool MayEnter(bool sent, float lastTime, float now) => !sent && now - lastTime > ReentryGap;
+
     /// <summary>On entry: a walk that was headed for this gate ends here; any other final destination is dropped.</summary>
     public static void EndWalkHere(EntityBase? role, Vector3 gatePosition)
     {
@@ -249,27 +279,14 @@ public class ClubJumbGate : Behaviour
 
     protected override void Update()
     {
-        if (collider is not { } area || !area.IsAlive())
-        {
-            return;
-        }
-
-        if (mainRole is null || !mainRole.IsAlive())
-        {
-            mainRole = RoleManager.Instance?.mainRole;
-            if (mainRole is null)
-            {
-                return;
-            }
-        }
-
-        var inside = area.bounds.Contains(mainRole.Transform.Position);
-        if (!isIn && inside)
+        var inside = GateParts.Inside(collider, mainRole, out var role);
+        mainRole = role;
+        if (!isIn && inside == true)
         {
             OnEnter();
             isIn = true;
         }
-        else if (isIn && !inside)
+        else if (isIn && inside == false)
         {
             isSendMsg = false;
             isIn = false;
@@ -279,7 +296,7 @@ public class ClubJumbGate : Behaviour
     private void OnEnter()
     {
         var now = RealTime();
-        if (isSendMsg || now - lastTime <= 0.2f)
+        if (!GateParts.MayEnter(isSendMsg, lastTime, now))
         {
             return;
         }
