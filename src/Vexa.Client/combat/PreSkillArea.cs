@@ -210,9 +210,7 @@ public class PreSkillArea : Behaviour
         }
 
         var obj = t.SceneObject;
-        t.SetParent(Holder().Transform, worldPositionStays: false);
-        obj.SetActive(false);
-        obj.Name = name;
+        SkillAreaTint.Adopt(obj, Holder(), name);
         Refresh(element, obj, tint: true);
         Setup(element, obj);
         if (show)
@@ -221,16 +219,12 @@ public class PreSkillArea : Behaviour
         }
     }
 
-    // Renderers are collected once per object; a new (pooled) object of the element brings its own.
+    // A pooled object new to its element starts in the no-hit colour.
     private void Refresh(PreSKillAreaElement element, SceneObject obj, bool tint)
     {
-        if (!allElementRender.ContainsKey(element) || !allElementTrans.TryGetValue(element, out var known) || !ReferenceEquals(known, obj))
+        if (SkillAreaTint.Refresh(allElementRender, allElementTrans, element, obj) && tint)
         {
-            allElementRender[element] = SkillAreaTint.Renderers(obj);
-            if (tint)
-            {
-                SkillAreaTint.Apply(allElementRender[element], noHitColor);
-            }
+            SkillAreaTint.Apply(allElementRender[element], noHitColor);
         }
     }
 
@@ -241,15 +235,7 @@ public class PreSkillArea : Behaviour
         allElementTrans[element] = obj;
     }
 
-    private SceneObject Holder()
-    {
-        if (elementParent is null || !elementParent.IsAlive())
-        {
-            elementParent = SkillAreaTint.Holder(player!, HolderName);
-        }
-
-        return elementParent;
-    }
+    private SceneObject Holder() => SkillAreaTint.Holder(ref elementParent, player!, HolderName);
 
     protected override void LateUpdate()
     {

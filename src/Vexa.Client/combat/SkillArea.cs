@@ -253,15 +253,7 @@ public class SkillArea : Behaviour
         }
     }
 
-    private SceneObject Holder()
-    {
-        if (elementParent is null || !elementParent.IsAlive())
-        {
-            elementParent = SkillAreaTint.Holder(player!, HolderName);
-        }
-
-        return elementParent;
-    }
+    private SceneObject Holder() => SkillAreaTint.Holder(ref elementParent, player!, HolderName);
 
     private void ShowElement(SKillAreaElement element)
     {
@@ -300,23 +292,14 @@ public class SkillArea : Behaviour
             }
 
             var obj = EngineObject.Instantiate(template);
-            obj.Transform.SetParent(Holder().Transform, worldPositionStays: false);
-            obj.SetActive(false);
-            obj.Name = name;
+            SkillAreaTint.Adopt(obj, Holder(), name);
             Refresh(element, obj);
             Setup(element, obj);
             SkillAreaTint.Apply(allElementRender[element], hitColor);
         }));
     }
 
-    // Renderers are collected once per object; a new object of the element brings its own.
-    private void Refresh(SKillAreaElement element, SceneObject obj)
-    {
-        if (!allElementRender.ContainsKey(element) || !allElementTrans.TryGetValue(element, out var known) || !ReferenceEquals(known, obj))
-        {
-            allElementRender[element] = SkillAreaTint.Renderers(obj);
-        }
-    }
+    private void Refresh(SKillAreaElement element, SceneObject obj) => SkillAreaTint.Refresh(allElementRender, allElementTrans, element, obj);
 
     private void Setup(SKillAreaElement element, SceneObject obj)
     {

@@ -151,6 +151,41 @@ public static class SkillAreaTint
         return obj;
     }
 
+    /// <summary>The kept holder while it lives, else the one under the caster (made when missing).</summary>
+    internal static SceneObject Holder(ref SceneObject? kept, SceneObject player, string name)
+    {
+        if (kept is null || !kept.IsAlive())
+        {
+            kept = Holder(player, name);
+        }
+
+        return kept;
+    }
+
+    /// <summary>
+    /// Collects the element's renderers unless they were collected for this very object; true when collected.
+    /// Renderers are collected once per object, and a new object of the element brings its own.
+    /// </summary>
+    internal static bool Refresh<T>(Dictionary<T, List<Renderer>> renderers, Dictionary<T, SceneObject> objects, T element, SceneObject obj)
+        where T : notnull
+    {
+        if (renderers.ContainsKey(element) && objects.TryGetValue(element, out var known) && ReferenceEquals(known, obj))
+        {
+            return false;
+        }
+
+        renderers[element] = Renderers(obj);
+        return true;
+    }
+
+    /// <summary>A new element object goes under the holder, hidden, named after its element.</summary>
+    internal static void Adopt(SceneObject obj, SceneObject holder, string name)
+    {
+        obj.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        obj.SetActive(false);
+        obj.Name = name;
+    }
+
     /// <summary>The rotation about the vertical by <paramref name="degrees"/> (yaw).</summary>
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
