@@ -1,5 +1,3 @@
-using Google.Protobuf;
-
 namespace Vexa.DevServer;
 
 /// <summary>One enter record of the world sample. Encoded by hand; field numbers follow game.proto.</summary>
@@ -66,33 +64,15 @@ public sealed record EntityEnter(int Kind, string Id, float X, float Z)
         Pb.Text(o, 11, OwnerId);
         Pb.Float(o, 12, DropX);
         Pb.Float(o, 13, DropZ);
-        if (Hp != 0)
-        {
-            o.WriteTag(14, WireFormat.WireType.Fixed64);
-            o.WriteDouble(Hp);
-        }
+        Pb.Double(o, 14, Hp);
 
         Pb.Float(o, 15, Speed);
-        foreach (var (key, value) in IntExtend)
-        {
-            Pb.Message(o, 16, Pb.Write(e =>
-            {
-                Pb.Text(e, 1, key);
-                Pb.Int(e, 2, value);
-            }));
-        }
+        Pb.Entries(o, 16, IntExtend);
 
         Pb.Int(o, 17, ResType);
         Pb.Text(o, 18, EffectName);
         Pb.Int(o, 19, TombShape);
-        foreach (var (key, value) in TextExtend)
-        {
-            Pb.Message(o, 20, Pb.Write(e =>
-            {
-                Pb.Text(e, 1, key);
-                Pb.Text(e, 2, value);
-            }));
-        }
+        Pb.Entries(o, 20, TextExtend);
 
         Pb.Int(o, 21, ItemType);
         Pb.Text(o, 22, Extend);
@@ -130,11 +110,7 @@ public sealed record EntityMove(string Id, float X, float Z, float Heading, bool
         Pb.Float(o, 2, X);
         Pb.Float(o, 3, Z);
         Pb.Float(o, 4, Heading);
-        if (Stop)
-        {
-            o.WriteTag(5, WireFormat.WireType.Varint);
-            o.WriteBool(true);
-        }
+        Pb.Bool(o, 5, Stop);
 
         Pb.Int(o, 6, Kind);
         Pb.Float(o, 7, Angle);

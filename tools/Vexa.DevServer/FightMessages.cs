@@ -86,11 +86,7 @@ public sealed record BuffChange(string Id, int Buff, int Eff, bool Add)
         Pb.Text(o, 1, Id);
         Pb.Int(o, 2, Buff);
         Pb.Int(o, 3, Eff);
-        if (Add)
-        {
-            o.WriteTag(4, Google.Protobuf.WireFormat.WireType.Varint);
-            o.WriteBool(true);
-        }
+        Pb.Bool(o, 4, Add);
     });
 }
 

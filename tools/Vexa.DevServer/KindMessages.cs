@@ -1,5 +1,3 @@
-using Google.Protobuf;
-
 namespace Vexa.DevServer;
 
 /// <summary>An entity dying; <see cref="Punch"/> flings a dying monster away from its attacker.</summary>
@@ -45,18 +43,9 @@ public sealed record EntityRide(string Id, bool Ride, int HorseId)
     public byte[] ToBytes() => Pb.Write(o =>
     {
         Pb.Text(o, 1, Id);
-        Bool(o, 2, Ride);
+        Pb.Bool(o, 2, Ride);
         Pb.Int(o, 3, HorseId);
     });
-
-    internal static void Bool(CodedOutputStream o, int field, bool value)
-    {
-        if (value)
-        {
-            o.WriteTag(field, WireFormat.WireType.Varint);
-            o.WriteBool(true);
-        }
-    }
 }
 
 /// <summary>A player starting or ending meditation.</summary>
@@ -65,7 +54,7 @@ public sealed record EntityDaZuo(string Id, bool DaZuo)
     public byte[] ToBytes() => Pb.Write(o =>
     {
         Pb.Text(o, 1, Id);
-        EntityRide.Bool(o, 2, DaZuo);
+        Pb.Bool(o, 2, DaZuo);
     });
 }
 

@@ -32,6 +32,24 @@ public static class Pb
         }
     }
 
+    public static void Bool(CodedOutputStream o, int field, bool value)
+    {
+        if (value)
+        {
+            o.WriteTag(field, WireFormat.WireType.Varint);
+            o.WriteBool(true);
+        }
+    }
+
+    public static void Double(CodedOutputStream o, int field, double value)
+    {
+        if (value != 0)
+        {
+            o.WriteTag(field, WireFormat.WireType.Fixed64);
+            o.WriteDouble(value);
+        }
+    }
+
     public static void Text(CodedOutputStream o, int field, string? value)
     {
         if (!string.IsNullOrEmpty(value))
@@ -45,6 +63,32 @@ public static class Pb
     {
         o.WriteTag(field, WireFormat.WireType.LengthDelimited);
         o.WriteBytes(ByteString.CopyFrom(body));
+    }
+
+    /// <summary>A map field: one entry message (key 1, value 2) per pair.</summary>
+    public static void Entries(CodedOutputStream o, int field, IEnumerable<(string Key, int Value)> pairs)
+    {
+        foreach (var (key, value) in pairs)
+        {
+            Message(o, field, Write(e =>
+            {
+                Text(e, 1, key);
+                Int(e, 2, value);
+            }));
+        }
+    }
+
+    /// <summary>A map field: one entry message (key 1, value 2) per pair.</summary>
+    public static void Entries(CodedOutputStream o, int field, IEnumerable<(string Key, string Value)> pairs)
+    {
+        foreach (var (key, value) in pairs)
+        {
+            Message(o, field, Write(e =>
+            {
+                Text(e, 1, key);
+                Text(e, 2, value);
+            }));
+        }
     }
 
     public static void PackedInts(CodedOutputStream o, int field, IReadOnlyList<int> values)
