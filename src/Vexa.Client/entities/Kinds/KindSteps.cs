@@ -5,7 +5,7 @@ using Vexa.Engine;
 
 namespace Vexa.Client.Entities;
 
-/// <summary>Steps several kinds share: the light direction of a loaded model and the title plate spawn.</summary>
+/// <summary>Steps several kinds share: a loaded model's finish and light, a rider's plot jump, pets let go, the title plate spawn.</summary>
 internal static class KindSteps
 {
     /// <summary>Direction of the light that casts the projected shadows; the models are lit against it.</summary>
@@ -25,6 +25,40 @@ internal static class KindSteps
         ApplyLight(entity);
         entity.AddOrRomoveFashionEffect(zuji, 2);
         entity.AddOrRomoveFashionEffect(guangxiao, 1);
+    }
+
+    /// <summary>
+    /// A rider puts its mount away for a plot jump; the step handed back takes the mount again at the end
+    /// (when still riding), then runs <paramref name="then"/>.
+    /// </summary>
+    public static Action RideThroughJump(EntityBase rider, Func<Horse?> horse, Action? then)
+    {
+        if (rider.charData.isRide)
+        {
+            horse()?.RideHorse(false, true);
+        }
+
+        return () =>
+        {
+            if (rider.charData.isRide)
+            {
+                horse()?.RideHorse(true, true);
+            }
+
+            then?.Invoke();
+        };
+    }
+
+    /// <summary>A leaving player's pets lose their owner, so their AI stops following it.</summary>
+    public static void ReleasePets(string? ownerId)
+    {
+        foreach (var pet in RoleManager.GetPetsByOwnerId(ownerId))
+        {
+            if (pet.aiScript is not null)
+            {
+                pet.aiScript.owner = null;
+            }
+        }
     }
 
     /// <summary>

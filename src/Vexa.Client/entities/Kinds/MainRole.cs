@@ -252,21 +252,11 @@ public class MainRole : EntityBase
     /// <summary>A rider puts its mount away for the jump and takes it again at the end, then tells the scripts.</summary>
     public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
     {
-        if (charData.isRide)
+        base.StartPlotJump(doorNo, endMap, KindSteps.RideThroughJump(this, () => horseScript, () =>
         {
-            horseScript?.RideHorse(false, true);
-        }
-
-        base.StartPlotJump(doorNo, endMap, () =>
-        {
-            if (charData.isRide)
-            {
-                horseScript?.RideHorse(true, true);
-            }
-
             onJumpFinished?.Invoke();
             Util.CallMethod("FIGHTMGR", "DoAfterJumping");
-        }, isMainRole);
+        }), isMainRole);
     }
 
     public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);
@@ -329,14 +319,7 @@ public class MainRole : EntityBase
 
     public override void Clear()
     {
-        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
-        {
-            if (pet.aiScript is not null)
-            {
-                pet.aiScript.owner = null;
-            }
-        }
-
+        KindSteps.ReleasePets(id);
         base.Clear();
         ClearDaZuoHpEffect();
         CancelInvoke(nameof(HideDaZuoHpEffect));

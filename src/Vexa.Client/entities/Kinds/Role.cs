@@ -107,20 +107,7 @@ public class Role : EntityBase
     /// <summary>As the local player's, without telling the scripts.</summary>
     public override void StartPlotJump(int doorNo, int endMap, Action? onJumpFinished, bool isMainRole)
     {
-        if (charData.isRide)
-        {
-            horseScript?.RideHorse(false, true);
-        }
-
-        base.StartPlotJump(doorNo, endMap, () =>
-        {
-            if (charData.isRide)
-            {
-                horseScript?.RideHorse(true, true);
-            }
-
-            onJumpFinished?.Invoke();
-        }, isMainRole);
+        base.StartPlotJump(doorNo, endMap, KindSteps.RideThroughJump(this, () => horseScript, onJumpFinished), isMainRole);
     }
 
     public override void ChangeHorse(int horseId) => (horseScript ??= SceneObject.AddComponent<Horse>()).ChangeHorse(horseId);
@@ -159,14 +146,7 @@ public class Role : EntityBase
 
     public override void Clear()
     {
-        foreach (var pet in RoleManager.GetPetsByOwnerId(id))
-        {
-            if (pet.aiScript is not null)
-            {
-                pet.aiScript.owner = null;
-            }
-        }
-
+        KindSteps.ReleasePets(id);
         base.Clear();
         horseScript?.Recycle();
     }
