@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Vexa.Client.Core;
 using Vexa.Client.Data;
 using Vexa.Client.Models;
+using Vexa.Client.Utilities;
 using Vexa.Client.World;
 using Vexa.Engine;
 
@@ -90,6 +92,69 @@ public partial class EntityCreate
         }
 
         RoleManager.sceneEntities[entity.id] = entity;
+    }
+
+    // Queues the record, waits out the frame's nearest-first sort, then loads the template for the nearest of
+    // the kind through the batch.
+    private IEnumerator QueueAndLoad(string? id, float x, float z, int cmdType, object record, string path, Action<ALoadOperation, string> loaded)
+    {
+        if (!Enqueue(id, x, z, cmdType, record))
+        {
+            yield break;
+        }
+
+        yield return Yielders.EndOfFrame;
+        while (distanceItems.Count > 0)
+        {
+            yield return null;
+        }
+
+        if (!TakeNearest(cmdType, out var nearest, out _))
+        {
+            yield break;
+        }
+
+        LoadThroughBatch(path, op => loaded(op, nearest));
+        yield return null;
+    }
+
+    // Builds the newest record held for the id from the loaded template (not pooled); a build that stops is undone.
+    private void BuildLoaded<TRecord, TEntity>(ALoadOperation op, string id, string path, Dictionary<string, object> cache,
+        string namePrefix, EntityBase.EntityType type, Action<TEntity, TRecord> build)
+        where TRecord : class
+        where TEntity : EntityBase
+    {
+        var template = TemplateOf(op, path);
+        if (template is null)
+        {
+            Log.Error(string.Format("Role load error!{0}, {1}", path, op.assetPath));
+            cache.Remove(id);
+            return;
+        }
+
+        if (!cache.TryGetValue(id, out var held) || held is not TRecord record)
+        {
+            return;
+        }
+
+        var obj = Instantiate(template);
+        obj.Name = namePrefix + id;
+        var entity = obj.GetComponent<TEntity>();
+        if (entity is null)
+        {
+            Log.Error(string.Format("Initilize entity error! Type: {0}", type));
+            Abandon(null, obj, cache, id, pooled: false, null);
+            return;
+        }
+
+        try
+        {
+            build(entity, record);
+        }
+        catch (Exception ex)
+        {
+            Abandon(entity, obj, cache, id, pooled: false, ex);
+        }
     }
 
     /// <summary>

@@ -12,62 +12,11 @@ namespace Vexa.Client.Entities;
 public partial class EntityCreate
 {
     /// <summary>The routine that queues a pet and later requests its template.</summary>
-    public IEnumerator AddPet(S2c_aoi_addpet record)
-    {
-        if (!Enqueue(record.id, record.x, record.z, CmdPet, record))
-        {
-            yield break;
-        }
+    public IEnumerator AddPet(S2c_aoi_addpet record) =>
+        QueueAndLoad(record.id, record.x, record.z, CmdPet, record, PET_PATH, OnPetTemplateLoaded);
 
-        yield return Yielders.EndOfFrame;
-        while (distanceItems.Count > 0)
-        {
-            yield return null;
-        }
-
-        if (!TakeNearest(CmdPet, out var id, out _))
-        {
-            yield break;
-        }
-
-        LoadThroughBatch(PET_PATH, op => OnPetTemplateLoaded(op, id));
-        yield return null;
-    }
-
-    public void OnPetTemplateLoaded(ALoadOperation op, string id)
-    {
-        var template = TemplateOf(op, PET_PATH);
-        if (template is null)
-        {
-            Log.Error(string.Format("Role load error!{0}, {1}", PET_PATH, op.assetPath));
-            cachePets.Remove(id);
-            return;
-        }
-
-        if (!cachePets.TryGetValue(id, out var held) || held is not S2c_aoi_addpet record)
-        {
-            return;
-        }
-
-        var obj = Instantiate(template);
-        obj.Name = "Pet_" + id;
-        var pet = obj.GetComponent<Pet>();
-        if (pet is null)
-        {
-            Log.Error(string.Format("Initilize entity error! Type: {0}", EntityBase.EntityType.EntityType_Pet));
-            Abandon(null, obj, cachePets, id, pooled: false, null);
-            return;
-        }
-
-        try
-        {
-            BuildPet(pet, record);
-        }
-        catch (Exception ex)
-        {
-            Abandon(pet, obj, cachePets, id, pooled: false, ex);
-        }
-    }
+    public void OnPetTemplateLoaded(ALoadOperation op, string id) =>
+        BuildLoaded<S2c_aoi_addpet, Pet>(op, id, PET_PATH, cachePets, "Pet_", EntityBase.EntityType.EntityType_Pet, BuildPet);
 
     private void BuildPet(Pet pet, S2c_aoi_addpet record)
     {

@@ -15,63 +15,12 @@ public partial class EntityCreate
     private const string PlayersFolder = "RoleModels/Players";
 
     /// <summary>The routine that queues another player and later requests its template.</summary>
-    public IEnumerator AddPlayer(S2c_aoi_addplayer record)
-    {
-        if (!Enqueue(record.id, record.x, record.z, CmdPlayer, record))
-        {
-            yield break;
-        }
-
-        yield return Yielders.EndOfFrame;
-        while (distanceItems.Count > 0)
-        {
-            yield return null;
-        }
-
-        if (!TakeNearest(CmdPlayer, out var id, out _))
-        {
-            yield break;
-        }
-
-        LoadThroughBatch(ROLE_PATH, op => OnPlayerTemplateLoaded(op, id));
-        yield return null;
-    }
+    public IEnumerator AddPlayer(S2c_aoi_addplayer record) =>
+        QueueAndLoad(record.id, record.x, record.z, CmdPlayer, record, ROLE_PATH, OnPlayerTemplateLoaded);
 
     /// <summary>Builds another player from its loaded template, with the record now held for the id.</summary>
-    public void OnPlayerTemplateLoaded(ALoadOperation op, string id)
-    {
-        var template = TemplateOf(op, ROLE_PATH);
-        if (template is null)
-        {
-            Log.Error(string.Format("Role load error!{0}, {1}", ROLE_PATH, op.assetPath));
-            cachePlayers.Remove(id);
-            return;
-        }
-
-        if (!cachePlayers.TryGetValue(id, out var held) || held is not S2c_aoi_addplayer record)
-        {
-            return;
-        }
-
-        var obj = Instantiate(template);
-        obj.Name = "Player_" + id;
-        var role = obj.GetComponent<Role>();
-        if (role is null)
-        {
-            Log.Error(string.Format("Initilize entity error! Type: {0}", EntityBase.EntityType.EntityType_Role));
-            Abandon(null, obj, cachePlayers, id, pooled: false, null);
-            return;
-        }
-
-        try
-        {
-            BuildPlayer(role, record);
-        }
-        catch (Exception ex)
-        {
-            Abandon(role, obj, cachePlayers, id, pooled: false, ex);
-        }
-    }
+    public void OnPlayerTemplateLoaded(ALoadOperation op, string id) =>
+        BuildLoaded<S2c_aoi_addplayer, Role>(op, id, ROLE_PATH, cachePlayers, "Player_", EntityBase.EntityType.EntityType_Role, BuildPlayer);
 
     private void BuildPlayer(Role role, S2c_aoi_addplayer record)
     {
