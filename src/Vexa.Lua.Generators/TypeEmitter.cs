@@ -163,9 +163,20 @@ internal sealed class TypeEmitter
         var reads = new List<string>();
         var types = new List<string>();
         var min = 0;
+        var rest = false;
         for (var i = 0; i < m.Parameters.Length; i++)
         {
             var p = m.Parameters[i];
+            if (i == m.Parameters.Length - 1 && p.RefKind == RefKind.None
+                && p.Type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Object })
+            {
+                // A trailing list of objects takes the script's remaining arguments.
+                rest = true;
+                reads.Add("LuaArgs.Rest(s, l, " + (argBase + i).ToString(CultureInfo.InvariantCulture) + ")");
+                types.Add("typeof(object[])");
+                continue;
+            }
+
             if (p.RefKind != RefKind.None || p.Type is IPointerTypeSymbol or IFunctionPointerTypeSymbol || p.Type.IsRefLikeType || p.IsParams && p.Type is not IArrayTypeSymbol)
             {
                 error = _type.MetadataName + "." + m.Name + ": ref, out and pointer parameters are not bound";
@@ -226,7 +237,7 @@ internal sealed class TypeEmitter
 
         f.AppendLine("        }");
         error = null;
-        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " })";
+        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " }" + (rest ? ", rest: true" : string.Empty) + ")";
     }
 
     private string EmitConstructors(out string? error)

@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState
         _classes.Clear();
         _classForType.Clear();
         _functions.Clear();
+        _delegates.Clear();
     }
 
     /// <summary>Pushes a host object as userdata of its bound class; null and destroyed engine objects as nil.</summary>

@@ -110,18 +110,22 @@ public sealed class LuaMemberBinding
 /// <summary>One generated overload: the call, its argument counts and parameter types (for choosing among overloads).</summary>
 public sealed class LuaOverload
 {
-    public LuaOverload(HostFunction function, int minArgs, Type[] parameters)
+    public LuaOverload(HostFunction function, int minArgs, Type[] parameters, bool rest = false)
     {
         Function = function;
         MinArgs = minArgs;
         Parameters = parameters;
+        HasRest = rest;
     }
+
+    /// <summary>The last parameter takes the remaining arguments as a list of objects.</summary>
+    public bool HasRest { get; }
 
     public HostFunction Function { get; }
 
     public int MinArgs { get; }
 
-    public int MaxArgs => Parameters.Length;
+    public int MaxArgs => HasRest ? int.MaxValue : Parameters.Length;
 
     public Type[] Parameters { get; }
 }
