@@ -17,10 +17,12 @@ internal sealed class TypeEmitter
     private readonly StringBuilder _sb;
     private readonly StringBuilder _functions = new();
     private readonly List<string> _entries = new();
+    private readonly List<INamedTypeSymbol> _nested;
     private int _next;
 
-    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb)
+    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb, List<INamedTypeSymbol> nested)
     {
+        _nested = nested;
         _type = type;
         _className = className;
         _compilation = compilation;
@@ -70,7 +72,9 @@ internal sealed class TypeEmitter
             _sb.Append("            ").Append(e.Substring(e.IndexOf('\n') + 1)).AppendLine(",");
         }
 
-        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).AppendLine(");");
+        var nestedList = _nested.Count == 0 ? "null"
+            : "new global::System.Type[] { " + string.Join(", ", _nested.Select(n => "typeof(" + LuaBindingGenerator.Fq(n) + ")")) + " }";
+        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).Append(", ").Append(nestedList).AppendLine(");");
         _sb.Append(_functions);
         _sb.AppendLine("    }");
     }

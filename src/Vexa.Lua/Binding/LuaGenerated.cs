@@ -33,8 +33,9 @@ public sealed class LuaTypeBinding
 {
     private readonly Dictionary<string, LuaMemberBinding> _byName;
 
-    public LuaTypeBinding(LuaMemberBinding[] members, LuaOverload[]? constructors, string? constructorError = null)
+    public LuaTypeBinding(LuaMemberBinding[] members, LuaOverload[]? constructors, string? constructorError = null, Type[]? nested = null)
     {
+        Nested = nested ?? [];
         Members = members;
         Constructors = constructors;
         ConstructorError = constructorError;
@@ -50,6 +51,9 @@ public sealed class LuaTypeBinding
     public LuaOverload[]? Constructors { get; }
 
     public string? ConstructorError { get; }
+
+    /// <summary>Public nested enums, callback types, classes and structs, reached under the outer class.</summary>
+    public Type[] Nested { get; }
 
     public bool TryGet(string name, out LuaMemberBinding member) => _byName.TryGetValue(name, out member!);
 }
