@@ -49,6 +49,15 @@ public sealed class ScriptBridgeTests : IDisposable
     public void Nested_enums_and_classes_are_read_under_their_outer_class(string code, object expected) =>
         Assert.Equal(expected, Eval(code));
 
+    [Theory]
+    [InlineData("(function() local l = System.Collections.Generic.List_string.New() l:Add('a') l:Add('b') return l[1] .. l.Count end)()", "b2")]
+    [InlineData("Application.TargetFrameRate >= 0", true)]
+    [InlineData("(function() local t = SceneObject.New('T'):AddComponent('Toggle') t.IsOn = true return t.IsOn end)()", true)]
+    [InlineData("type(Tweens.Kill)", "function")]
+    [InlineData("Ease.OutQuad ~= nil", true)]
+    public void Platform_classes_bound_by_kind_answer_from_a_script(string code, object expected) =>
+        Assert.Equal(expected, Eval(code));
+
     // Calls a raise gives after a script adds one function `adds` times and removes it `removes` times.
     [Theory]
     [InlineData("RoleManager.AddEntityAddEventListenr", "RoleManager.RemoveEntityAddEventListenr", "spawn", 2, 0, 1)]
