@@ -53,7 +53,9 @@ public sealed unsafe partial class LuaState
         Array.Clear(_userdataCount);
         _classes.Clear();
         _classForType.Clear();
-        _functions.Clear();
+        Array.Clear(_functions);
+        Array.Clear(_entries);
+        _functionCount = 0;
     }
 
     /// <summary>Pushes a host object as userdata of its bound class; null and destroyed engine objects as nil.</summary>
