@@ -17,10 +17,12 @@ internal sealed class TypeEmitter
     private readonly StringBuilder _sb;
     private readonly StringBuilder _functions = new();
     private readonly List<string> _entries = new();
+    private readonly List<INamedTypeSymbol> _nested;
     private int _next;
 
-    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb)
+    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb, List<INamedTypeSymbol> nested)
     {
+        _nested = nested;
         _type = type;
         _className = className;
         _compilation = compilation;
@@ -70,7 +72,9 @@ internal sealed class TypeEmitter
             _sb.Append("            ").Append(e.Substring(e.IndexOf('\n') + 1)).AppendLine(",");
         }
 
-        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).AppendLine(");");
+        var nestedList = _nested.Count == 0 ? "null"
+            : "new global::System.Type[] { " + string.Join(", ", _nested.Select(n => "typeof(" + LuaBindingGenerator.Fq(n) + ")")) + " }";
+        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).Append(", ").Append(nestedList).AppendLine(");");
         _sb.Append(_functions);
         _sb.AppendLine("    }");
     }
@@ -163,9 +167,20 @@ internal sealed class TypeEmitter
         var reads = new List<string>();
         var types = new List<string>();
         var min = 0;
+        var rest = false;
         for (var i = 0; i < m.Parameters.Length; i++)
         {
             var p = m.Parameters[i];
+            if (i == m.Parameters.Length - 1 && p.RefKind == RefKind.None
+                && p.Type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Object })
+            {
+                // A trailing list of objects takes the script's remaining arguments.
+                rest = true;
+                reads.Add("LuaArgs.Rest(s, l, " + (argBase + i).ToString(CultureInfo.InvariantCulture) + ")");
+                types.Add("typeof(object[])");
+                continue;
+            }
+
             if (p.RefKind != RefKind.None || p.Type is IPointerTypeSymbol or IFunctionPointerTypeSymbol || p.Type.IsRefLikeType || p.IsParams && p.Type is not IArrayTypeSymbol)
             {
                 error = _type.MetadataName + "." + m.Name + ": ref, out and pointer parameters are not bound";
@@ -226,7 +241,7 @@ internal sealed class TypeEmitter
 
         f.AppendLine("        }");
         error = null;
-        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " })";
+        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " }" + (rest ? ", rest: true" : string.Empty) + ")";
     }
 
     private string EmitConstructors(out string? error)

@@ -126,6 +126,8 @@ rt.static = function(class, getters, setters, typename, base)
       local s = setters[k]
       if s ~= nil then s(v) return end
       if base ~= nil and base[k] ~= nil then base[k] = v return end
+      -- Scripts may add their own functions to a class table (the host calls them by name there).
+      if type(v) == "function" and getters[k] == nil then rawset(t, k, v) return end
       error("static field or property '" .. tostring(k) .. "' does not exist or is read-only on " .. typename, 2)
     end,
   })

@@ -38,7 +38,70 @@ public sealed partial class LuaState
 
         RegisterSelfTypedBase(type);
         path ??= DefaultPath(type);
-        return new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+        var builder = new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+        RegisterNested(type, path);
+        return builder;
+    }
+
+    private const System.Reflection.BindingFlags NestedFlags = System.Reflection.BindingFlags.Public;
+
+    // Nested enums, callback types and classes appear under their outer class: an enum as a table of its
+    // values, a callback type as a table that wraps a script function (LuaBehaviour.UiExtendEventDeal(f)),
+    // a class with its public members (and New when it can be made).
+    private void RegisterNested(Type outer, string path)
+    {
+        var nested = (UseGeneratedBindings ? LuaGenerated.Find(outer)?.Nested : null)
+            ?? outer.GetNestedTypes(NestedFlags).Where(t => !t.IsGenericTypeDefinition && !t.IsInterface).ToArray();
+        foreach (var t in nested)
+        {
+            var at = path + "." + t.Name;
+            if (t.IsEnum)
+            {
+                RegisterEnum(t, at);
+            }
+            else if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                RegisterCallbackType(t, at);
+            }
+            else if (!_classes.ContainsKey(t))
+            {
+                var b = RegisterClass(t, at).Declared();
+                if (!t.IsAbstract && t.GetConstructors().Length > 0)
+                {
+                    try
+                    {
+                        b.Constructors();
+                    }
+                    catch (ArgumentException)
+                    {
+                        // Not made from the scripts (required members, unbindable parameters).
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts a callable table at the path: called with a script function it gives the host callback.</summary>
+    public void RegisterCallbackType(Type delegateType, string path)
+    {
+        CheckUsable();
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+        {
+            throw new ArgumentException($"{delegateType.Name} is not a delegate type", nameof(delegateType));
+        }
+
+        var top = lua_gettop(L);
+        PushModulePath(path);
+        lua_newtable(L);
+        PushString(L, "__call");
+        PushHostFunction(L, (l, s) =>
+        {
+            s.PushObject(l, s.ArgDelegate(l, 2, delegateType));
+            return 1;
+        }, 2);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_settop(L, top);
     }
 
     private LuaClass CreateClass(Type type, string path, bool placed)

@@ -56,6 +56,7 @@ public sealed unsafe partial class LuaState
         Array.Clear(_functions);
         Array.Clear(_entries);
         _functionCount = 0;
+        _delegates.Clear();
     }
 
     /// <summary>Pushes a host object as userdata of its bound class; null and destroyed engine objects as nil.</summary>

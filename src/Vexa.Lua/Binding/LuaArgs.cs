@@ -55,6 +55,8 @@ public static class LuaArgs
 
     public static object? Any(LuaState s, nint l, int idx) => s.ReadAny(l, idx);
 
+    public static object?[] Rest(LuaState s, nint l, int idx) => s.ArgRest(l, idx);
+
     public static object? Convert(LuaState s, nint l, int idx, Type type) => LuaConvert.To(s.ReadAny(l, idx), type);
 
     public static void PushNumber(nint l, double d) => lua_pushnumber(l, d);

@@ -314,7 +314,8 @@ public sealed class LuaClassBuilder
     private static int FixedArity(List<MethodBase> overloads, int self)
     {
         var counts = overloads.Select(m => m.GetParameters()).ToList();
-        if (counts.Any(ps => ps.Any(p => p.HasDefaultValue)) || counts.Select(ps => ps.Length).Distinct().Count() != 1)
+        if (counts.Any(ps => ps.Any(p => p.HasDefaultValue) || (ps.Length > 0 && ps[^1].ParameterType == typeof(object[])))
+            || counts.Select(ps => ps.Length).Distinct().Count() != 1)
         {
             return -1;
         }

@@ -105,7 +105,7 @@ function WorldStage:onExit()
   note(self, "onExit")
   Vexa.LuaHelper.GetCutsceneManager():ClearAll()
   -- The entities of the world go with it.
-  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  local rm = RoleManager and RoleManager.GetInstance()
   if rm then rm:Clear() end
 end
 
@@ -138,7 +138,7 @@ end
 
 function WorldStage2:onExit()
   note(self, "onExit")
-  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  local rm = RoleManager and RoleManager.GetInstance()
   if rm then rm:Clear() end
 end
 
@@ -146,14 +146,14 @@ function WorldStage2:onShow()
   note(self, "onShow")
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   rm:AfterLoading()
   Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
 end
 
 -- The round trip's world holds the local player alone, so leaving the world clears a main role.
 function StageFlow.AddHero()
-  if Aoi == nil or Vexa.RoleManager == nil then return end
+  if Aoi == nil or RoleManager == nil then return end
   local ok, err = pcall(function()
     local record = Aoi.S2c_aoi_addself.New()
     record.id = "hero"
@@ -174,7 +174,7 @@ function StageFlow.AddHero()
     end
     sync.int_extend_info:Add("weapon_model", 1000002)
     record.sync = sync
-    Vexa.RoleManager.GetInstance():AddEntityToScene(record)
+    RoleManager.GetInstance():AddEntityToScene(record)
   end)
   if not ok then Debugger.Error("StageFlow: the local player could not enter: " .. tostring(err)) end
 end

@@ -27,9 +27,9 @@ public static class TimelineBindings
     {
         LuaBinder.BindListed(lua, typeof(Cutscene), LuaBinder.SystemModule + ".Cutscene", CutsceneMembers);
         lua.RegisterEnum<Cutscene.CutsceneState>();
-        lua.RegisterEnum<TriggerType>();
-        lua.RegisterEnum<TriggerMode>();
-        lua.RegisterEnum<StartMethod>();
+        lua.RegisterEnum<TriggerType>(LuaBinder.SystemModule + ".TriggerType");
+        lua.RegisterEnum<TriggerMode>(LuaBinder.SystemModule + ".TriggerMode");
+        lua.RegisterEnum<StartMethod>(LuaBinder.SystemModule + ".StartMethod");
 
         // The start-up and world registrations add their members to the same class table.
         LuaBinder.BindListed(lua, typeof(CutsceneManager), LuaBinder.FrameworkModule + ".CutsceneManager", ManagerMembers);
