@@ -33,6 +33,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _instanceMetaRef;
     private readonly int _staticMetaRef;
     private readonly int _classMetaRef;
+    private readonly int _lazyIdsRef;
+    private readonly int _standInRef;
     private bool _scriptSideStarted;
     private int _liveRefs;
 
@@ -80,6 +82,10 @@ public sealed unsafe partial class LuaState : IDisposable
         _instanceMetaRef = RefField(rt, "instance"u8);
         _staticMetaRef = RefField(rt, "static"u8);
         _classMetaRef = RefField(rt, "class"u8);
+        PushHostFunction(L, static (l, s) => s.RealizeFromScript(l), 1);
+        RawSetField(L, rt, "realize"u8);
+        _lazyIdsRef = RefField(rt, "lazyIds"u8);
+        _standInRef = RefField(rt, "standIn"u8);
         lua_settop(L, 0);
 
         InitObjects();
