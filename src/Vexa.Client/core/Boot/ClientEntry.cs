@@ -13,6 +13,7 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
+        _ = Vexa.Lua.LuaGenerated.PrepareInBackground();
         if (options.AnswerBoxes)
         {
             Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
