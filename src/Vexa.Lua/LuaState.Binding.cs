@@ -81,6 +81,30 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Puts a table with New at the path that makes an empty host collection of the type; its objects keep the
+    /// runtime's collection access (Count, 0-based indexing, Add, pairs).
+    /// </summary>
+    public void RegisterCollection(Type collectionType, string path)
+    {
+        CheckUsable();
+        if (collectionType.GetConstructor(Type.EmptyTypes) is null || !typeof(System.Collections.IEnumerable).IsAssignableFrom(collectionType))
+        {
+            throw new ArgumentException($"{collectionType.Name} is not a collection with a parameterless constructor", nameof(collectionType));
+        }
+
+        var top = lua_gettop(L);
+        PushModulePath(path);
+        PushString(L, "New");
+        PushHostFunction(L, (l, s) =>
+        {
+            s.PushObject(l, Activator.CreateInstance(collectionType));
+            return 1;
+        }, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
     /// <summary>Puts a callable table at the path: called with a script function it gives the host callback.</summary>
     public void RegisterCallbackType(Type delegateType, string path)
     {

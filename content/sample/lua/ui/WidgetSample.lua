@@ -3,8 +3,6 @@
 -- tilts, and an emote prop on the local player. Each line reports what the host read back.
 WidgetSample = { go = nil, step = "open", t = 0 }
 
-local RE = Norvanta.RoleEntity
-
 local function note(text) Debugger.Info(text) end
 
 -- The panel's own module: the panel manager calls it when the panel wakes.
