@@ -25,6 +25,8 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
 
     public RaylibInput Input { get; } = new();
 
+    public bool ShowsWindow => _open;
+
     public int ScreenWidth => _renderWidth > 0 ? _renderWidth : _open ? Rl.GetScreenWidth() : 1280;
 
     public int ScreenHeight => _renderHeight > 0 ? _renderHeight : _open ? Rl.GetScreenHeight() : 720;
@@ -124,7 +126,12 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
             DrawGui(gui);
         }
 
+        var throughTarget = _inScene;
         EndScene();
+        if (_grabs.Count > 0)
+        {
+            FillGrabs(throughTarget);
+        }
 
         if (_screenshotPath is { } path)
         {

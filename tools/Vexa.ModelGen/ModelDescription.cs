@@ -28,6 +28,12 @@ public sealed class ModelDescription
     /// </summary>
     public System.Text.Json.Nodes.JsonArray? Components { get; set; }
 
+    /// <summary>
+    /// Read by the packer: when set, the clips go to a state machine ("Animator") instead of the clip player, with
+    /// these fields besides the clips (its "states": name, clip, layer, speed, trigger, next).
+    /// </summary>
+    public System.Text.Json.Nodes.JsonObject? Animator { get; set; }
+
     /// <summary>Read by the packer: empty marker objects put under named nodes ({"name", "parent", "position"}).</summary>
     public System.Text.Json.Nodes.JsonArray? Markers { get; set; }
 

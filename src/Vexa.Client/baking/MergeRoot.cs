@@ -108,4 +108,56 @@ public abstract class MeshMergerBase : MergeRoot
     }
 
     public TextureBaker? TexBaker { get; set; }
+
+    /// <summary>The combiner that does the merging and holds every merge setting.</summary>
+    public abstract MeshCombiner meshCombiner { get; }
+
+    public virtual void UpdateSkinnedMeshApproximateBounds()
+    {
+        if (_ValidateForUpdateSkinnedMeshBounds())
+        {
+            meshCombiner.UpdateSkinnedMeshApproximateBounds();
+        }
+    }
+
+    public virtual void UpdateSkinnedMeshApproximateBoundsFromBones()
+    {
+        if (_ValidateForUpdateSkinnedMeshBounds())
+        {
+            meshCombiner.UpdateSkinnedMeshApproximateBoundsFromBones();
+        }
+    }
+
+    public virtual void UpdateSkinnedMeshApproximateBoundsFromBounds()
+    {
+        if (_ValidateForUpdateSkinnedMeshBounds())
+        {
+            meshCombiner.UpdateSkinnedMeshApproximateBoundsFromBounds();
+        }
+    }
+
+    /// <summary>Whether the merged output has a skinned renderer whose bounds can be updated; otherwise why not is logged.</summary>
+    protected virtual bool _ValidateForUpdateSkinnedMeshBounds()
+    {
+        var combiner = meshCombiner;
+        if (combiner.outputOption == MergeOutputOption.bakeMeshAssetsInPlace)
+        {
+            BakeLog.Warn("Can't UpdateSkinnedMeshApproximateBounds when output type is bakeMeshAssetsInPlace");
+            return false;
+        }
+
+        if (combiner.resultSceneObject is not { } result || !result.IsAlive())
+        {
+            BakeLog.Warn("Result Scene Object does not exist. No point in calling UpdateSkinnedMeshApproximateBounds.");
+            return false;
+        }
+
+        if (result.GetComponentInChildren<Vexa.Engine.Rendering.SkinnedMeshRenderer>(includeInactive: true) is null)
+        {
+            BakeLog.Warn("No SkinnedMeshRenderer on the Result Scene Object or below it. No point in calling UpdateSkinnedMeshApproximateBounds.");
+            return false;
+        }
+
+        return true;
+    }
 }

@@ -118,9 +118,10 @@ public sealed partial class MeshCombinerSingle
         var mapper = new Material2AtlasRectangleMapper(tbr);
         var cache = new MeshChannelsCache(this);
         var analysis = new Dictionary<int, MeshMergeUtility.MeshAnalysisResult[]>();
-        if (dynamicObjectsInCombinedMesh.Count == 0)
+        _initialize();
+        if (_mesh!.VertexCount > 0 && _instance2combined_map.Count == 0)
         {
-            lightmapIndex = -1;
+            BakeLog.Warn("The combined mesh has vertices but the combiner's buffers are empty. A mesh baked in the editor must be baked without clearing the buffers to be modified at run time.");
         }
 
         var resultSubmeshes = tbr.doMultiMaterial ? tbr.resultMaterials.Length : 1;
@@ -265,6 +266,11 @@ public sealed partial class MeshCombinerSingle
             rec.meshSize = renderer.WorldBounds.Size;
             rec.submeshNumTris = new int[resultSubmeshes];
             rec.submeshTriIdxs = new int[resultSubmeshes];
+            if (tbr.fixOutOfBoundsUVs && !_collectOutOfBoundsUVRects2(mesh, rec, mats, analysis, cache))
+            {
+                return false;
+            }
+
             addedVerts += rec.numVerts;
             for (var k = 0; k < rec._submeshTris!.Length; k++)
             {
@@ -687,6 +693,111 @@ public sealed partial class MeshCombinerSingle
             {
                 BakeLog.LogDebug("Collecting triangles for: " + rec.name + " submesh:" + j + " maps to submesh:" + targetIdx + " added:" + rec._submeshTris[j].Length);
             }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the buffers up to date before an add: the mesh when there is none, the id map rebuilt from the two
+    /// lists when it lost step with them (with the weights and triangles read back from the mesh), and the bone
+    /// users of records made before they were kept.
+    /// </summary>
+    private void _initialize()
+    {
+        if (dynamicObjectsInCombinedMesh.Count == 0)
+        {
+            lightmapIndex = -1;
+        }
+
+        var mesh = GetMesh();
+        if (_instance2combined_map.Count != objectsInCombinedMesh.Count)
+        {
+            _instance2combined_map.Clear();
+            for (var i = 0; i < objectsInCombinedMesh.Count && i < dynamicObjectsInCombinedMesh.Count; i++)
+            {
+                if (objectsInCombinedMesh[i] is { } go)
+                {
+                    _instance2combined_map[go.InstanceId] = dynamicObjectsInCombinedMesh[i];
+                }
+            }
+
+            // Only a mesh that holds these buffers can give them back.
+            if (mesh.VertexCount == verts.Length && verts.Length > 0)
+            {
+                if (mesh.BoneWeights.Length == verts.Length)
+                {
+                    boneWeights = mesh.BoneWeights.ToArray();
+                }
+
+                submeshTris = new int[mesh.SubMeshCount][];
+                for (var i = 0; i < submeshTris.Length; i++)
+                {
+                    submeshTris[i] = mesh.GetTriangles(i);
+                }
+            }
+        }
+
+        if (dynamicObjectsInCombinedMesh.Count > 0 && dynamicObjectsInCombinedMesh[0].indexesOfBonesUsed.Length == 0 && Skinned && boneWeights.Length > 0)
+        {
+            foreach (var rec in dynamicObjectsInCombinedMesh)
+            {
+                var used = new List<int>();
+                var seen = new HashSet<int>();
+                for (var v = rec.vertIdx; v < rec.vertIdx + rec.numVerts && v < boneWeights.Length; v++)
+                {
+                    var w = boneWeights[v];
+                    Note(w.Bone0, w.Weight0);
+                    Note(w.Bone1, w.Weight1);
+                    Note(w.Bone2, w.Weight2);
+                    Note(w.Bone3, w.Weight3);
+                }
+
+                rec.indexesOfBonesUsed = used.ToArray();
+
+                void Note(int bone, float weight)
+                {
+                    if (weight > 0f && seen.Add(bone))
+                    {
+                        used.Add(bone);
+                    }
+                }
+            }
+
+            if (LOG_LEVEL >= BakeLogLevel.debug)
+            {
+                BakeLog.LogDebug("Baker used old systems that duplicated bones. Upgrading to new system by building indexesOfBonesUsed");
+            }
+        }
+    }
+
+    /// <summary>The UV bounds of each sub-mesh of the object, from the add's analysis when it holds the mesh.</summary>
+    private bool _collectOutOfBoundsUVRects2(Mesh mesh, DynamicObjectRecord rec, Material?[] mats,
+        Dictionary<int, MeshMergeUtility.MeshAnalysisResult[]> analysis, MeshChannelsCache cache)
+    {
+        if (_textureBakeResults is null)
+        {
+            BakeLog.Error("Need to bake textures into combined material");
+            return false;
+        }
+
+        if (!analysis.TryGetValue(mesh.InstanceId, out var results))
+        {
+            var uv0 = cache.GetUv0Raw(mesh);
+            results = new MeshMergeUtility.MeshAnalysisResult[mesh.SubMeshCount];
+            for (var s = 0; s < results.Length; s++)
+            {
+                MeshMergeUtility.hasOutOfBoundsUVs(uv0, mesh, ref results[s], s);
+            }
+
+            analysis[mesh.InstanceId] = results;
+        }
+
+        var n = Math.Min(mats.Length, results.Length);
+        rec.obUVRects = new Rect[n];
+        for (var s = 0; s < n; s++)
+        {
+            rec.obUVRects[s] = results[s].uvRect;
         }
 
         return true;

@@ -156,6 +156,20 @@ public sealed partial class MeshCombinerSingle : MeshCombiner
     public override int GetNumVerticesFor(int instanceID) =>
         _instance2combined_map.TryGetValue(instanceID, out var r) ? r.numVerts : -1;
 
+    public DynamicObjectRecord instance2Combined_MapGet(int id) => _instance2combined_map[id];
+
+    public void instance2Combined_MapAdd(int id, DynamicObjectRecord record) => _instance2combined_map.Add(id, record);
+
+    public void instance2Combined_MapRemove(int id) => _instance2combined_map.Remove(id);
+
+    public bool instance2Combined_MapTryGetValue(int id, out DynamicObjectRecord? record) => _instance2combined_map.TryGetValue(id, out record);
+
+    public int instance2Combined_MapCount() => _instance2combined_map.Count;
+
+    public void instance2Combined_MapClear() => _instance2combined_map.Clear();
+
+    public bool instance2Combined_MapContainsKey(int id) => _instance2combined_map.ContainsKey(id);
+
     public Mesh GetMesh() => _mesh ??= new Mesh { Name = (name ?? "combined") + "-mesh" };
 
     public Transform?[] GetBones() => bones;

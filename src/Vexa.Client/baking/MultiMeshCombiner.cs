@@ -522,7 +522,7 @@ public sealed class MultiMeshMerger : MeshMergerBase
 
     public string name = "baker";
 
-    public MultiMeshCombiner meshCombiner => _meshCombiner;
+    public override MultiMeshCombiner meshCombiner => _meshCombiner;
 
     public override TextureBakeResults? textureBakeResults
     {

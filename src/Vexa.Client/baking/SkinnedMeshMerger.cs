@@ -13,7 +13,7 @@ public sealed class SkinnedMeshMerger : MeshMergerBase
 
     public List<SceneObject?>? objsToMesh;
 
-    public MeshCombinerSingle meshCombiner => _meshCombiner;
+    public override MeshCombinerSingle meshCombiner => _meshCombiner;
 
     public override TextureBakeResults? textureBakeResults
     {

@@ -189,14 +189,17 @@ public class CameraCapture : Behaviour
         SaveTexture(path, AddWatermark(backgound, logo, 0, 0));
     }
 
-    /// <summary>Grabs the screen at the end of this frame and hands it to <paramref name="finishedEvent"/>.</summary>
+    /// <summary>
+    /// Grabs the whole screen as the player sees it (every camera, the interface) at the end of this frame and
+    /// hands it to <paramref name="finishedEvent"/>; without a window the picture is transparent.
+    /// </summary>
     public void CaptureScreenshot(OnCaptured? finishedEvent) => StartRoutine(Grab(finishedEvent));
 
     private IEnumerator Grab(OnCaptured? finishedEvent)
     {
+        var grab = ScreenCapture.Begin();
         yield return Vexa.Client.Utilities.Yielders.EndOfFrame;
-        var texture = Vexa.Engine.Rendering.CameraCapture.CaptureSized(Camera.Main, Screen.Width, Screen.Height);
-        finishedEvent?.Invoke(texture);
+        finishedEvent?.Invoke(grab.ToTexture());
     }
 
     /// <summary>A texture decoded from the file; nil (logged) for a file too large or not an image.</summary>

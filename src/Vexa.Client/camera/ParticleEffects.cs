@@ -254,11 +254,17 @@ public class UvAnimator : Behaviour
     }
 }
 
-/// <summary>A scene's particle group: its children show within a distance of the main role on the ground plane.</summary>
+/// <summary>A scene's particle group: the objects of its particle systems show within a distance of the main role on the ground plane.</summary>
 public class SceneEffectScript : Behaviour
 {
-    /// <summary>Children farther than this on the x/z plane are hidden.</summary>
-    public float distance = 30f;
+    /// <summary>Squared show distance on the x/z plane (40 units).</summary>
+    public float DISTANCE_SQR = 1600f;
+
+    /// <summary>The objects of every particle system below, inactive ones included, taken when the group wakes.</summary>
+    public SceneObject[] effectArr = Array.Empty<SceneObject>();
+
+    protected override void Awake() =>
+        effectArr = SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Select(p => p.SceneObject).ToArray();
 
     protected override void Start() => ParticleActiveManager.Instance?.addSceneEffect(this);
 
@@ -266,14 +272,30 @@ public class SceneEffectScript : Behaviour
 
     public void UpdateParticles(Vector3 rolePosition)
     {
-        var limit = distance * distance;
-        foreach (var child in Transform.Children)
+        if (RoleManager.Existing<RoleManager>()?.mainRole is null)
         {
-            var d = child.Position - rolePosition;
-            var near = (d.X * d.X) + (d.Z * d.Z) <= limit;
-            if (child.SceneObject.ActiveSelf != near)
+            return;
+        }
+
+        for (var i = effectArr.Length - 1; i >= 0; i--)
+        {
+            var obj = effectArr[i];
+            if (obj is null || !obj.IsAlive())
             {
-                child.SceneObject.SetActive(near);
+                continue;
+            }
+
+            var p = obj.Transform.Position;
+            var dx = p.X - rolePosition.X;
+            var dz = p.Z - rolePosition.Z;
+            var d2 = (dx * dx) + (dz * dz);
+            if (obj.ActiveInHierarchy && d2 > DISTANCE_SQR)
+            {
+                obj.SetActive(false);
+            }
+            else if (!obj.ActiveInHierarchy && d2 <= DISTANCE_SQR)
+            {
+                obj.SetActive(true);
             }
         }
     }

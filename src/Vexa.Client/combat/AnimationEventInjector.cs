@@ -174,6 +174,8 @@ public class AnimationEventInjector : Behaviour
     [NotSerialized]
     public Anim? m_Animation;
     [NotSerialized]
+    public Animator? m_Animator;
+    [NotSerialized]
     public EntityBase? mainRole;
     public readonly Dictionary<string, AnimationClip?> clip_index = new(StringComparer.Ordinal);
     [NotSerialized]
@@ -221,8 +223,10 @@ public class AnimationEventInjector : Behaviour
     protected override void Start()
     {
         m_Animation = SceneObject.GetComponent<Anim>();
+        m_Animator = SceneObject.GetComponent<Animator>();
         distance = 0;
         Inject(m_Animation);
+        Inject(m_Animator);
     }
 
     protected override void Update()
@@ -246,31 +250,7 @@ public class AnimationEventInjector : Behaviour
 
         foreach (var state in player.States)
         {
-            foreach (var pair in eventsPair)
-            {
-                AnimationEventPairs.RefreshPair(pair, state.clip);
-                if (state.name == pair.clip)
-                {
-                    if (!ClipEvents.TryGetValue(state.name, out var list))
-                    {
-                        list = new List<AnimationEvent>();
-                        ClipEvents[state.name] = list;
-                    }
-
-                    if (pair.endEvent is { } end)
-                    {
-                        list.Add(end);
-                    }
-
-                    if (pair.startEvent is { } start)
-                    {
-                        list.Add(start);
-                    }
-
-                    Times[state.name + pair.eventType] = pair.duration;
-                }
-            }
-
+            GatherWindows(state.name, state.clip);
             clip_index[state.name] = player.GetClip(state.name);
         }
 
@@ -313,29 +293,109 @@ public class AnimationEventInjector : Behaviour
                 continue;
             }
 
-            switch (name)
+            foreach (var e in FixedEvents(name, clip, animatorRoad: false))
             {
-                case "dodge":
-                    AddFixed(name, clip, AnimationEventPairs.StartEvent(clip, eAnimationEventType.DodgeEvent, 0));
-                    AddFixed(name, clip, AnimationEventPairs.EndEvent(clip, 0, eAnimationEventType.DodgeEvent));
-                    break;
-                case "attack01" or "attack02" or "attack03":
-                    AddFixed(name, clip, AnimationEventPairs.EndEvent(clip, endFrame, eAnimationEventType.Event));
-                    break;
-                case "skill_sing":
-                    break;
-                default:
-                    AddFixed(name, clip, AnimationEventPairs.EndEvent(clip, 0, eAnimationEventType.Event));
-                    break;
+                if (!ClipInjectEvents.ContainsKey(name + e.functionName))
+                {
+                    clip.AddEvent(e);
+                }
             }
         }
     }
 
-    private void AddFixed(string name, AnimationClip clip, AnimationEvent e)
+    /// <summary>
+    /// Injects the windows and the fixed events into the clips of <paramref name="animator"/>'s controller, then
+    /// rebinds it. Unlike the clip player's road nothing checks for events already there: each injection adds again.
+    /// </summary>
+    public void Inject(Animator? animator)
     {
-        if (!ClipInjectEvents.ContainsKey(name + e.functionName))
+        clip_index.Clear();
+        ClipEvents.Clear();
+        if (animator is null)
         {
-            clip.AddEvent(e);
+            return;
+        }
+
+        foreach (var clip in animator.animationClips)
+        {
+            clip_index[clip.Name] = clip;
+            GatherWindows(clip.Name, clip);
+        }
+
+        foreach (var (name, events) in ClipEvents)
+        {
+            events.Sort(static (a, b) => a.time.CompareTo(b.time));
+            if (clip_index.TryGetValue(name, out var clip) && clip is not null)
+            {
+                foreach (var e in events)
+                {
+                    clip.AddEvent(e);
+                }
+            }
+        }
+
+        foreach (var (name, clip) in clip_index)
+        {
+            if (clip is not null && Array.IndexOf(ActionEnd, name) >= 0)
+            {
+                foreach (var e in FixedEvents(name, clip, animatorRoad: true))
+                {
+                    clip.AddEvent(e);
+                }
+            }
+        }
+
+        animator.Rebind();
+    }
+
+    // Each window refreshed against this clip; the windows of the clip's own name are kept for it.
+    private void GatherWindows(string name, AnimationClip clip)
+    {
+        foreach (var pair in eventsPair)
+        {
+            AnimationEventPairs.RefreshPair(pair, clip);
+            if (name != pair.clip)
+            {
+                continue;
+            }
+
+            if (!ClipEvents.TryGetValue(name, out var list))
+            {
+                list = new List<AnimationEvent>();
+                ClipEvents[name] = list;
+            }
+
+            if (pair.endEvent is { } end)
+            {
+                list.Add(end);
+            }
+
+            if (pair.startEvent is { } start)
+            {
+                list.Add(start);
+            }
+
+            Times[name + pair.eventType] = pair.duration;
+        }
+    }
+
+    // An animator's dodge ends with the plain clip end; a clip player's with the dodge's own end.
+    private IEnumerable<AnimationEvent> FixedEvents(string name, AnimationClip clip, bool animatorRoad)
+    {
+        switch (name)
+        {
+            case "dodge":
+                yield return AnimationEventPairs.StartEvent(clip, eAnimationEventType.DodgeEvent, 0);
+                yield return AnimationEventPairs.EndEvent(clip, 0, animatorRoad ? eAnimationEventType.Event : eAnimationEventType.DodgeEvent);
+                break;
+            case "attack01" or "attack02" or "attack03":
+                yield return AnimationEventPairs.EndEvent(clip, endFrame, eAnimationEventType.Event);
+                break;
+            case "skill_sing":
+                break;
+            default:
+                yield return AnimationEventPairs.EndEvent(clip, 0, eAnimationEventType.Event);
+                break;
         }
     }
 

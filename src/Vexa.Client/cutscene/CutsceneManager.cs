@@ -69,7 +69,17 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     internal static Func<string, SceneObject?> LoadTriggerGroup { get; set; } = ResourceManager.LoadPrefabBundle;
 
     /// <summary>Starts a cutscene template load; replaceable alongside <see cref="LoadTriggerGroup"/>.</summary>
-    internal static Func<string, ALoadOperation> LoadCutscene { get; set; } = key => ResourceManager.LoadBundleAsync(key, ".prefab");
+    internal static Func<string, ALoadOperation> LoadCutscene { get; set; } = static key =>
+    {
+        var load = ResourceManager.LoadBundleAsync(key, ".prefab");
+        if (load is LoadBundleAsync bundled)
+        {
+            // A missing cutscene is reported here, in its own one line.
+            bundled.logMissingTemplate = false;
+        }
+
+        return load;
+    };
 
     /// <summary>A cutscene id from its decimal text; null (logged by the caller) for anything else.</summary>
     public static int? ParseId(string? text) =>

@@ -208,7 +208,10 @@ public class CustomEventManager : Singleton<CustomEventManager>
         list.Add(e);
     }
 
-    /// <summary>Calls the listeners present when the dispatch starts; one added meanwhile waits for the next.</summary>
+    /// <summary>
+    /// Calls each listener present when the dispatch starts once, in registration order; one added meanwhile
+    /// waits for the next dispatch, and one that removes itself does not make the next one miss this dispatch.
+    /// </summary>
     public void DispatchCustomEvent(int type, List<KeyValuePair<string, object?>> pairs)
     {
         if (!eventTable.TryGetValue(type, out var list) || list.Count == 0)
@@ -216,10 +219,9 @@ public class CustomEventManager : Singleton<CustomEventManager>
             return;
         }
 
-        var count = list.Count;
-        for (var i = 0; i < count && i < list.Count; i++)
+        foreach (var listener in list.ToArray())
         {
-            list[i].callBack(pairs);
+            listener.callBack(pairs);
         }
     }
 

@@ -79,6 +79,7 @@ public static class EntityBindings
         ComponentRegistry.Register<NpcTrigger>();
         ComponentRegistry.Register<GetDirection>();
         ComponentRegistry.Register<RoleAction>();
+        ComponentRegistry.Register<EmotionAction>();
         ComponentRegistry.Register<RoleStateTransition>();
         ComponentRegistry.Register<JumpGate>();
         ComponentRegistry.Register<JumpGateTitle>();
@@ -155,6 +156,8 @@ public static class EntityBindings
 
         LuaBinder.BindListed(lua, typeof(Move), fw + nameof(Move), MoveMembers);
         LuaBinder.Bind(lua, typeof(RoleAction), fw + nameof(RoleAction), ["SetActionDash", "SetActionAppear", "SetPlotJumpActionQueue", "Clear"]);
+        LuaBinder.Bind(lua, typeof(EmotionAction), fw + nameof(EmotionAction));
+        lua.RegisterEnum<EmotionAction.state>();
         LuaBinder.Bind(lua, typeof(RoleStateTransition), fw + nameof(RoleStateTransition));
         LuaBinder.Bind(lua, typeof(MoveController), fw + nameof(MoveController));
         LuaBinder.BindListed(lua, typeof(NpcPatrol), fw + nameof(NpcPatrol), ["SetWalkPoints", "StartWaitingToGo", "StopPatrol", "ResumePatrol", "pointList", "TIME_INTERVAL", "autoRadius"]);

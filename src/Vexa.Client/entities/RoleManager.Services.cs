@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Client.Core;
 using Vexa.Client.Cutscene;
 using Vexa.Client.Data;
+using Vexa.Client.Models;
 using Vexa.Client.Movement;
 using Vexa.Client.Net;
 using Vexa.Client.UI;
@@ -21,14 +22,8 @@ public partial class RoleManager
 
     public bool crossScene { get; private set; }
 
-    /// <summary>The local player's position as the model side last heard it (the load balancer's centre).</summary>
-    public static Vector3 CenterPosition { get; private set; }
-
-    /// <summary>How many entries <see cref="roles"/> had at the last frame step.</summary>
-    public static int SceneRoleNum { get; private set; }
-
-    /// <summary>The distance by which far bone chains switch off sooner in a crowded scene.</summary>
-    public static float ReduceDis { get; private set; }
+    /// <summary>The model load balancer, whose centre this step keeps on the main role.</summary>
+    public BalancEntityLoader? balancLoader => BalancEntityLoader.Instance;
 
     public void SetToCrossScene()
     {
@@ -50,11 +45,17 @@ public partial class RoleManager
         var n = roles.Count;
         if (mainRole is not null && mainRole.IsAlive())
         {
-            CenterPosition = mainRole.Transform.Position;
+            var position = mainRole.Transform.Position;
+            if (balancLoader is { } loader)
+            {
+                loader.CenterPosition = position;
+            }
+
+            SwingBone.m_curRolePos = position;
         }
 
-        ReduceDis = n >= 9 ? 15 : 0;
-        SceneRoleNum = n;
+        SwingBone.m_ReduceDis = n >= 9 ? 15 : 0;
+        SwingBone.m_SceneRoleNum = n;
     }
 
     /// <summary>The end of a stage load, once the new stage shows.</summary>

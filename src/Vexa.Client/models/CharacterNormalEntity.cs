@@ -16,46 +16,6 @@ public class CharacterNormalEntity : SingleAssetEntity
 
     protected override bool LoadBucketAfterFailure => true;
 
-    public override float Speed
-    {
-        get => speed;
-        set
-        {
-            speed = value;
-            if (!HasAnimator)
-            {
-                return;
-            }
-
-            foreach (var s in animator!.States)
-            {
-                if (s.enabled)
-                {
-                    s.speed = value;
-                    return;
-                }
-            }
-        }
-    }
-
-    public override void CrossfadeQueue(string clip)
-    {
-        if (isLoaded)
-        {
-            throw new NotImplementedException("CharacterNormalEntity has no queued cross-fade");
-        }
-    }
-
-    public override float GetClipLength(string clip)
-    {
-        if (!isLoaded)
-        {
-            return 0f;
-        }
-
-        return HasAnimator && animator!.GetClip(clip) is { } c ? c.length : -1f;
-    }
-
     protected override Anim? FindAnimation(SceneObject go) => go.GetComponent<Anim>();
 
     protected override void BindMaterials(Renderer renderer)

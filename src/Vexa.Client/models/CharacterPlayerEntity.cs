@@ -260,7 +260,8 @@ public partial class CharacterPlayerEntity : ACharacterEntity
         else if (head.Length >= PlayersRoot.Length + 7 && head.StartsWith(PlayersRoot, StringComparison.Ordinal)
             && int.TryParse(head.AsSpan(PlayersRoot.Length, 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
-            defaultLimbs = number % 1000 < 200;
+            // A part number past the shared range keeps its own limbs only while its head exists.
+            defaultLimbs = number % 1000 < 200 || !exists(head);
         }
         else
         {

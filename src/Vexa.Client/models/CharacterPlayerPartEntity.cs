@@ -42,49 +42,15 @@ public class CharacterPlayerPartEntity : SingleAssetEntity
 
     protected override string LoadErrorText => "Cant load player part entity ! Path is ";
 
-    public override float Speed
-    {
-        get => speed;
-        set
-        {
-            speed = value;
-            if (HasAnimator)
-            {
-                foreach (var s in animator!.States)
-                {
-                    s.speed = value;
-                }
-            }
-        }
-    }
-
+    /// <summary>A clip the part lacks is logged with the part's asset, and still asked for.</summary>
     public override void Play(string clip)
     {
         if (isLoaded && HasAnimator && animator!.GetState(clip) is null)
         {
-            Log.Warning("CharacterPlayerPartEntity has no clip " + clip + " on " + SceneObject.Name);
-            return;
+            Log.Error("animation " + clip + " not found ! asset path: " + assetPath);
         }
 
         base.Play(clip);
-    }
-
-    public override void CrossfadeQueue(string clip)
-    {
-        if (isLoaded && HasAnimator)
-        {
-            animator!.CrossFadeQueued(clip);
-        }
-    }
-
-    public override float GetClipLength(string clip)
-    {
-        if (!isLoaded || !HasAnimator)
-        {
-            return 0f;
-        }
-
-        return animator!.GetState(clip) is { } s ? s.length : -1f;
     }
 
     public override bool SetOrderInLayer(int layerIndex)

@@ -34,6 +34,7 @@ public static class ModelsSetup
     public static void RegisterComponents()
     {
         ComponentRegistry.Register<Animation>();
+        ComponentRegistry.Register<Animator>();
         ComponentRegistry.Register<SkinnedMeshRenderer>();
         ComponentRegistry.Register<MeshRenderer>();
         ComponentRegistry.Register<MeshFilter>();

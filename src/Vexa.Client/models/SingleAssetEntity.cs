@@ -295,6 +295,49 @@ public abstract class SingleAssetEntity : ACharacterEntity
 
     public override bool HasClips => HasAnimator;
 
+    /// <summary>Sets the speed of the first playing clip only; the whole-model kind sets every clip.</summary>
+    public override float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (!HasAnimator)
+            {
+                return;
+            }
+
+            foreach (var s in animator!.States)
+            {
+                if (s.enabled)
+                {
+                    s.speed = value;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Only the whole-model kind queues cross-fades; once loaded the others refuse.</summary>
+    public override void CrossfadeQueue(string clip)
+    {
+        if (isLoaded)
+        {
+            throw new NotImplementedException(GetType().Name + " has no queued cross-fade");
+        }
+    }
+
+    /// <summary>0 before loading, the clip's length when the model has it, −1 otherwise.</summary>
+    public override float GetClipLength(string clip)
+    {
+        if (!isLoaded)
+        {
+            return 0f;
+        }
+
+        return HasAnimator && animator!.GetClip(clip) is { } c ? c.length : -1f;
+    }
+
     public override void Play(string clip)
     {
         if (isLoaded && HasAnimator)

@@ -62,6 +62,26 @@ public class RoleAction : Behaviour
 
     private bool DeadLocked => curStatus == state.die && _self?.mapState != 2;
 
+    /// <summary>The player's emote component; other kinds have none.</summary>
+    private EmotionAction? Emotion => _self switch
+    {
+        MainRole m => m.m_emotion,
+        Role r => r.m_emotion,
+        _ => null,
+    };
+
+    /// <summary>The player's mount; other kinds have none.</summary>
+    private Horse? Mount => _self switch
+    {
+        MainRole m => m.horseScript,
+        Role r => r.horseScript,
+        _ => null,
+    };
+
+    private bool Emoting => Emotion is { } e && e.GetEmotioning() == 1;
+
+    private string EmotionState => _self?.charData.GetStringValue("emotion_state") ?? string.Empty;
+
     public void SetActionStatus(int status, float speed) => SetActionStatus((state)status, speed);
 
     public void SetActionStatus(string name, float speed)
@@ -76,7 +96,7 @@ public class RoleAction : Behaviour
         }
     }
 
-    /// <summary>The guarded state change; a repeated request restarts the clip.</summary>
+    /// <summary>The guarded state change; a repeated request restarts the clip, and while emoting the emote plays it.</summary>
     public void SetActionStatus(state status, float speed)
     {
         if (Model is not { } model || DeadLocked || !HurtAllowed(status))
@@ -84,6 +104,14 @@ public class RoleAction : Behaviour
             return;
         }
 
+        if (Emoting)
+        {
+            Emotion!.SetActionStatus((int)status, speed);
+            curStatus = state.emotion_action;
+            return;
+        }
+
+        LeaveSprint();
         curStatus = status;
         var clip = status.ToString();
         if (model.IsPlaying(clip))
@@ -110,6 +138,7 @@ public class RoleAction : Behaviour
             return;
         }
 
+        LeaveSprint();
         curStatus = first;
         if (model.IsPlaying(names[0]))
         {
@@ -123,10 +152,34 @@ public class RoleAction : Behaviour
         }
     }
 
-    public void SetEmotionActionStatus(string name, float speed) => SetActionStatus(name, speed);
+    /// <summary>An emote state by name; its number is the request, which the emote reads as its own while emoting.</summary>
+    public void SetEmotionActionStatus(string name, float speed)
+    {
+        if (Enum.TryParse<EmotionAction.state>(name, false, out var s) && Enum.IsDefined(s))
+        {
+            SetActionStatus((int)s, speed);
+        }
+        else
+        {
+            Log.Warning($"RoleAction: no emote state \"{name}\"");
+        }
+    }
 
+    /// <summary>Idle, the mount's idle under a rider, or the scripts' emote idle.</summary>
     public void SetActionIdle()
     {
+        if (Emoting)
+        {
+            Util.CallMethod("EmotionActionModel", "SetEmotionIdle", _self, EmotionState);
+            return;
+        }
+
+        if (IsPlayer && Mount is { } mount && mount.SetHorseIdle())
+        {
+            SetActionStatus(state.rideidle, 1);
+            return;
+        }
+
         if (_self?.entityType is EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role or EntityBase.EntityType.EntityType_Npc
             or EntityBase.EntityType.EntityType_Monster or EntityBase.EntityType.EntityType_Pet or EntityBase.EntityType.EntityType_Ui)
         {
@@ -134,17 +187,46 @@ public class RoleAction : Behaviour
         }
     }
 
+    /// <summary>Run, sprint, the mounted run or the scripts' emote move.</summary>
     public void SetActionMove()
     {
+        if (Emoting)
+        {
+            Util.CallMethod("EmotionActionModel", "SetEmotionMove", _self, EmotionState);
+            return;
+        }
+
         var self = _self;
         var speed = self?.move?.speed ?? 0;
-        var fast = self switch
+
+        // The mount runs even under a transformed rider, who then runs on foot.
+        if (IsPlayer && Mount is { } mount && mount.SetHorseMove() && self is { isChangeModel: false })
         {
-            { entityType: EntityBase.EntityType.EntityType_Self or EntityBase.EntityType.EntityType_Role, isChangeModel: false } => speed >= 7,
-            Monster { isBoss: true } => speed > 4,
-            _ => false,
-        };
+            SetActionStatus(state.riderun, 1);
+            return;
+        }
+
+        if (IsPlayer && self is { isChangeModel: false } && speed >= SprintSpeed)
+        {
+            SetActionStatus(state.run02, 1);
+            self.ShowAddSpeedEffect(1);
+            return;
+        }
+
+        var fast = self is Monster { isBoss: true } && speed > 4;
         SetActionStatus(fast ? state.run02 : state.run01, 1);
+    }
+
+    /// <summary>The speed from which a player sprints.</summary>
+    public const float SprintSpeed = 7f;
+
+    // The sprint's effect goes with the sprint clip.
+    private void LeaveSprint()
+    {
+        if (curStatus == state.run02 && IsPlayer)
+        {
+            _self!.HideAddSpeedEffect();
+        }
     }
 
     public void SetActionDash() => SetActionStatus(state.dash, 1);
@@ -273,6 +355,11 @@ public class RoleAction : Behaviour
             return false;
         }
 
+        if (Emoting)
+        {
+            return Emotion!.IsRun();
+        }
+
         // A body without clips still walks: its action state stands in for the clip.
         isRunning = model.HasClips ? Array.Exists(RunClips, model.IsPlaying) : Array.Exists(RunClips, c => c == curStatus.ToString());
         return isRunning;
@@ -289,6 +376,11 @@ public class RoleAction : Behaviour
         if (Model is not { } model)
         {
             return false;
+        }
+
+        if (Emoting)
+        {
+            return Emotion!.IsIdle();
         }
 
         isIdling = model.HasClips ? Array.Exists(IdleClips, model.IsPlaying) : Array.Exists(IdleClips, c => c == curStatus.ToString());

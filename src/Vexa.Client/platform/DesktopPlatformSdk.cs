@@ -106,10 +106,18 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
         PlatformMainThread.Post(() => done(null));
     }
 
-    public void OpenWebView(string url, string title, Action onClose)
+    /// <summary>The page shown last with its settings and callbacks, kept for the scheme events it may send.</summary>
+    public (string Url, WebViewSettings Settings, Action<string> OnSchemeEvent)? WebView { get; private set; }
+
+    /// <summary>
+    /// Opens the page in the desktop's browser when the game shows a window (headless runs and tests only log
+    /// it); the settings are logged and kept with the callbacks.
+    /// </summary>
+    public void OpenWebView(string url, WebViewSettings settings, Action onClose, Action<string> onSchemeEvent)
     {
-        Log.Info($"platform sdk: web view \"{title}\"");
-        if (RenderSystem.Current.Backend is not NullRenderBackend
+        Log.Info($"platform sdk: web view {url} ({settings})");
+        WebView = (url, settings, onSchemeEvent);
+        if (RenderSystem.Current.Backend.ShowsWindow
             && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
         {
             try
@@ -125,6 +133,24 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
         }
 
         PlatformMainThread.Post(onClose);
+    }
+
+    /// <summary>A scheme the shown page asked for: handed back when the page's settings list it, else logged and dropped.</summary>
+    public void SchemeEvent(string scheme)
+    {
+        if (WebView is not { } view)
+        {
+            Log.Warning("platform sdk: scheme " + scheme + " with no web view shown");
+            return;
+        }
+
+        if (!view.Settings.CustomSchemes.Any(s => scheme.StartsWith(s, StringComparison.OrdinalIgnoreCase)))
+        {
+            Log.Warning("platform sdk: scheme " + scheme + " is not one the web view lists");
+            return;
+        }
+
+        PlatformMainThread.Post(() => view.OnSchemeEvent(scheme));
     }
 
     public void OpenContact(Action<SdkError?> done)

@@ -12,6 +12,15 @@ public sealed record Receipt(string ProductId, string PaymentSeq, string Purchas
 /// <summary>The launch notice of the SDK's initialisation.</summary>
 public sealed record LaunchNotice(string Title, string Message, string Url);
 
+/// <summary>How a web view shows its page: title, orientation, bar colour and height, back button and the schemes it hands back.</summary>
+public sealed record WebViewSettings(string Title, int Orientation, Vexa.Engine.Rendering.Color32 BarColor, int BarHeight, bool BackButtonVisible,
+    IReadOnlyList<string> CustomSchemes)
+{
+    public override string ToString() =>
+        $"title \"{Title}\", orientation {Orientation}, bar ({BarColor.R}, {BarColor.G}, {BarColor.B}, {BarColor.A}) height {BarHeight}, "
+        + $"back button {(BackButtonVisible ? "visible" : "hidden")}, schemes {string.Join(" ", CustomSchemes)}";
+}
+
 /// <summary>The user the SDK logged in.</summary>
 public sealed record SdkUser(string UserId, string AccessToken);
 
@@ -39,7 +48,8 @@ public interface IGamePlatformSdk
 
     void RegisterPush(bool enabled, bool adAgreement, bool nightAdAgreement, string languageCode, bool foreground, int priority, Action<SdkError?> done);
 
-    void OpenWebView(string url, string title, Action onClose);
+    /// <summary>Opens the page; a listed scheme the page asks for comes back through <paramref name="onSchemeEvent"/>.</summary>
+    void OpenWebView(string url, WebViewSettings settings, Action onClose, Action<string> onSchemeEvent);
 
     void OpenContact(Action<SdkError?> done);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Platform;
 
@@ -171,10 +172,18 @@ public sealed partial class SDKInterfacePublisher : SDKChannelInterface
         LogModuleError(error);
     });
 
+    /// <summary>The scheme a shown page uses to ask for the outside browser.</summary>
+    public const string OpenBrowserScheme = "customScheme://openBrowser";
+
+    /// <summary>The web view every page opens in.</summary>
+    public static WebViewSettings WebViewSettingsFor(string title) =>
+        new(title, 4, new Color32(128, 128, 128, 255), 40, true, [OpenBrowserScheme]);
+
     public override void ShowWebView(string url, string title)
     {
         Log.Info(url);
-        _sdk.OpenWebView(url, title, () => Log.Info("ShowWebView CloseCallback"));
+        _sdk.OpenWebView(url, WebViewSettingsFor(title), () => Log.Info("ShowWebView CloseCallback"),
+            scheme => Log.Info(string.Format(CultureInfo.InvariantCulture, "[SchemeEvent] scheme:{0}", scheme)));
     }
 
     public override void OpenContact() => _sdk.OpenContact(error =>

@@ -21,7 +21,17 @@ public class SceneHelper
 
     public static List<string> sceneResList { get; set; } = new();
 
-    public static Color defaultColor { get; set; }
+    // The green-screen mode's saved background, per host, so a fresh world starts from transparent black.
+    private static readonly Vexa.Engine.HostLocal<Color> SavedBackground = new(static () => default);
+
+    /// <summary>The layers the green-screen mode takes off the main camera and gives back.</summary>
+    private static readonly string[] GreenScreenLayers = ["Default", "Water", "Ground", "SceneEffect", "Scene", "Npc"];
+
+    public static Color defaultColor
+    {
+        get => SavedBackground.Value;
+        set => SavedBackground.Value = value;
+    }
 
     public static string GetCurrentSceneName() => SceneManager.ActiveScene.Name.ToLowerInvariant();
 
@@ -156,6 +166,38 @@ public class SceneHelper
         if (Vexa.Client.Entities.RoleManager.GetSceneEntityById(entityId)?.skillCtrl is { } ctrl && ctrl.IsAlive())
         {
             Vexa.Client.Combat.SkillDamage.Instance.ShowFightPopUpRawImage(res, ctrl.TopPosition);
+        }
+    }
+
+    /// <summary>Green-screen mode of the main camera: the scene layers off and a pure green background, or both back.</summary>
+    public static void ShowHideLvMu(bool show)
+    {
+        var camera = Vexa.Engine.Rendering.Camera.Main;
+        if (show)
+        {
+            Vexa.Client.Cameras.CameraUtil.HideLayerName(camera, GreenScreenLayers);
+            if (camera is not null)
+            {
+                defaultColor = camera.BackgroundColor;
+                camera.BackgroundColor = new Color(0f, 1f, 0f, 1f);
+            }
+
+            return;
+        }
+
+        Vexa.Client.Cameras.CameraUtil.ShowLayerName(camera, GreenScreenLayers);
+        if (camera is not null)
+        {
+            camera.BackgroundColor = defaultColor;
+        }
+    }
+
+    /// <summary>Switches the particle detail manager's periodic updates on or off.</summary>
+    public static void SetParticleActiveMgrEnable(bool enable)
+    {
+        if (Vexa.Client.Cameras.ParticleActiveManager.Instance is { } manager)
+        {
+            manager.Enabled = enable;
         }
     }
 }

@@ -21,6 +21,8 @@ public static class WorldBindings
             "LoadScene", "LoadLocalScene", "LoadSceneViaPreloading", "LoadChunkScene", "CallFunction", "OnCompleted",
             "curStage", "stageLoader", "NextSceneName", "loadingType", "IsSwitching");
 
+        Vexa.Client.Core.LuaBinder.Bind(lua, typeof(SkyBoxMove), fw + ".SkyBoxMove");
+
         var transition = "Norvanta." + fw + ".Controller.Transition.";
         lua.RegisterClass<ASceneLoadingTransition>(transition + "ASceneLoadingTransition")
             .Members("OnLoading", "OnChunkBaseLoading", "ProcessAction");

@@ -18,6 +18,7 @@ public static class WorldComponents
         ComponentRegistry.Register<ScenePrimitive>();
         ComponentRegistry.Register<AutoUpdateScene>();
         ComponentRegistry.Register<CreateRoleScene>();
+        ComponentRegistry.Register<SkyBoxMove>();
 
         // Streamed world maps.
         ComponentRegistry.Register<SuperScene>();

@@ -9,7 +9,7 @@ namespace Vexa.Engine.Animation;
 /// The clip player: named clip states that play, queue, cross-fade and stop, sampled onto the transforms below
 /// its object once per frame after scheduled calls and before LateUpdate; clip events call registered handlers.
 /// </summary>
-public sealed class Animation : Behaviour
+public sealed class Animation : Behaviour, IAnimationStep
 {
     /// <summary>The default clip, played on enable when <see cref="playAutomatically"/> is set.</summary>
     public AnimationClip? clip;
@@ -193,6 +193,8 @@ public sealed class Animation : Behaviour
     protected internal override void OnDisable() => AnimationSystem.Current.Remove(this);
 
     /// <summary>Advances the states by <paramref name="deltaTime"/>, fires their events, starts queued clips and samples.</summary>
+    void IAnimationStep.Step(float deltaTime) => Step(deltaTime);
+
     internal void Step(float deltaTime)
     {
         EnsureStates();
@@ -423,7 +425,7 @@ public sealed class Animation : Behaviour
         }
     }
 
-    private void Fire(AnimationEvent e, AnimationState s) => AnimationEvents.Dispatch(SceneObject, e, s);
+    private void Fire(AnimationEvent e, AnimationState s) => AnimationEvents.Dispatch(SceneObject, e, s.clip, s);
 
     private int[] BindingsOf(AnimationClip c)
     {

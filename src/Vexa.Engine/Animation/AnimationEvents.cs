@@ -38,8 +38,8 @@ public static class AnimationEvents
         return false;
     }
 
-    /// <summary>Calls the event's handler on every component of <paramref name="obj"/> that has it.</summary>
-    internal static void Dispatch(SceneObject obj, AnimationEvent evt, AnimationState state)
+    /// <summary>Calls the event's handler on every component of <paramref name="obj"/> that has it; an animator's events have no clip state.</summary>
+    internal static void Dispatch(SceneObject obj, AnimationEvent evt, AnimationClip clip, AnimationState? state)
     {
         var called = false;
         var components = obj.Components;
@@ -59,7 +59,7 @@ public static class AnimationEvents
             }
             catch (Exception ex)
             {
-                Log.Error(ex, $"Animation event '{evt.functionName}' of clip '{state.clip.Name}' failed");
+                Log.Error(ex, $"Animation event '{evt.functionName}' of clip '{clip.Name}' failed");
             }
             finally
             {
@@ -69,7 +69,7 @@ public static class AnimationEvents
 
         if (!called)
         {
-            var key = state.clip.Name + "/" + evt.functionName;
+            var key = clip.Name + "/" + evt.functionName;
             bool first;
             lock (Gate)
             {
@@ -78,7 +78,7 @@ public static class AnimationEvents
 
             if (first)
             {
-                Log.Warning($"AnimationEvent '{evt.functionName}' of clip '{state.clip.Name}' on '{obj.Name}' has no receiver");
+                Log.Warning($"AnimationEvent '{evt.functionName}' of clip '{clip.Name}' on '{obj.Name}' has no receiver");
             }
         }
     }

@@ -159,6 +159,11 @@ public sealed partial class EngineHost
     public void RunFrame(float unscaledDelta)
     {
         var clock = Clock;
+        if (clock.CaptureFrameRate > 0)
+        {
+            unscaledDelta = 1f / clock.CaptureFrameRate;
+        }
+
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, clock.MaximumDeltaTime);
         clock.UnscaledDeltaTime = unscaledDelta;
         clock.DeltaTime = unscaledDelta * clock.TimeScale;

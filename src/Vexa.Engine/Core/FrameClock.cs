@@ -48,6 +48,9 @@ public sealed class FrameClock
 
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>When above 0, every frame advances game time by 1 / this many seconds whatever real time did (frame captures).</summary>
+    public int CaptureFrameRate { get; set; }
+
     public double ScaledTime { get; internal set; }
 
     public double UnscaledTime { get; internal set; }

@@ -28,6 +28,13 @@ public static class Time
 
     public static int FrameCount => EngineHost.Current.Clock.FrameCount;
 
+    /// <summary>Fixed frame rate of game time for frame-by-frame captures; 0 (the default) follows real time.</summary>
+    public static int CaptureFrameRate
+    {
+        get => EngineHost.Current.Clock.CaptureFrameRate;
+        set => EngineHost.Current.Clock.CaptureFrameRate = Math.Max(0, value);
+    }
+
     /// <summary>True while fixed steps run.</summary>
     public static bool InFixedStep => EngineHost.Current.Clock.InFixedStep;
 }

@@ -68,14 +68,18 @@ public static class CameraCapture
             EngineObject.Destroy(target);
         }
 
-        var texture = new Texture2D(w, h) { Name = "CaptureCamera" };
-        for (var row = 0; row < h; row++)
+        return OpaqueTexture(w, h, pixels, "CaptureCamera");
+    }
+
+    /// <summary>A new texture of the pixels (row by row from the top) without their alpha: an RGB picture.</summary>
+    internal static Texture2D OpaqueTexture(int w, int h, Color32[]? pixels, string name)
+    {
+        var texture = new Texture2D(w, h) { Name = name };
+        for (var row = 0; pixels is not null && row < h; row++)
         {
             for (var col = 0; col < w; col++)
             {
                 var p = pixels[(row * w) + col];
-
-                // The texture is RGB: what the camera's alpha held does not carry over.
                 texture.SetPixel(col, row, new Color32(p.R, p.G, p.B, 255));
             }
         }

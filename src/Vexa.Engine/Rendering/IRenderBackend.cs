@@ -10,6 +10,9 @@ public interface IRenderBackend
 
     int ScreenHeight { get; }
 
+    /// <summary>Whether frames are shown to a player in a window (headless and test backends are not).</summary>
+    bool ShowsWindow => false;
+
     /// <summary>Draws the camera passes in order, then the canvas passes in order.</summary>
     void Render(RenderFrame frame);
 

@@ -73,10 +73,13 @@ public sealed class MeshMergerTests
         return (tbr, mats);
     }
 
-    private SkinnedMeshMerger Merger(TextureBakeResults tbr)
+    private SkinnedMeshMerger Merger(TextureBakeResults tbr) => AvatarMerger(_root, tbr);
+
+    /// <summary>A merger set up as the avatar build sets it: skinned output under the root, no tangents, cleared.</summary>
+    internal static SkinnedMeshMerger AvatarMerger(SceneObject root, TextureBakeResults tbr)
     {
         var merger = new SkinnedMeshMerger();
-        merger.meshCombiner.resultSceneObject = _root;
+        merger.meshCombiner.resultSceneObject = root;
         merger.meshCombiner.renderType = MergeRenderType.skinnedMeshRenderer;
         merger.meshCombiner.doTan = false;
         merger.ClearMesh();

@@ -31,6 +31,7 @@ public sealed class TextureBakerTests : IDisposable
 
     private sealed class Merger : MeshMergerBase
     {
+        public override MeshCombiner meshCombiner { get; } = new MeshCombinerSingle();
     }
 
     [Fact]

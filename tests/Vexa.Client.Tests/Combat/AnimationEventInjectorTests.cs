@@ -96,6 +96,70 @@ public sealed class AnimationEventInjectorTests
         Assert.Equal(once, Events(clip));
     }
 
+    private static (Animator Machine, AnimationEventInjector Injector) Machine(params AnimationClip[] clips)
+    {
+        var obj = new SceneObject("model");
+        var machine = obj.AddComponent<Animator>();
+        machine.clips.AddRange(clips);
+        return (machine, obj.AddComponent<AnimationEventInjector>());
+    }
+
+    public static TheoryData<string, string> MachineCases => new()
+    {
+        { "dodge", "OnStartDodgeEvent@0, OnStartFirstEvent@0.2, OnEndFirstEvent@0.467, OnEndEvent@0.7" },
+        { "attack01", "OnStartFirstEvent@0.2, OnEndFirstEvent@0.467, OnEndEvent@0.6" },
+        { "skill_sing", "OnStartFirstEvent@0.2, OnEndFirstEvent@0.467" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MachineCases))]
+    public void A_state_machine_gets_its_windows_and_fixed_events_again_on_each_injection(string name, string expected)
+    {
+        using var world = new SkillWorld();
+        var clip = Clip(name, 0.7f);
+        var (machine, injector) = Machine(clip);
+        injector.endFrame = 3;
+        injector.ActionEnd = [.. injector.ActionEnd, "skill_sing"];
+        injector.eventsPair.Add(Pair(name, eAnimationEventType.FirstEvent, 6, 14));
+
+        injector.Inject(machine);
+        Assert.Equal(expected, Events(clip));
+        Assert.Equal(0.267f, injector.Times[name + "FirstEvent"], 3);
+        var once = clip.events.Length;
+        injector.Inject(machine);
+        Assert.Equal(2 * once, clip.events.Length);
+    }
+
+    public sealed class EndProbe : Behaviour
+    {
+        public int Ends;
+    }
+
+    [Fact]
+    public void On_start_the_clip_player_and_then_the_state_machine_are_injected_and_the_machine_plays_the_new_events()
+    {
+        using var world = new SkillWorld();
+        AnimationEvents.Register<EndProbe>(AnimationEventPairs.AnimationEnd, static (p, _) => p.Ends++);
+        var legacy = Clip("attack02", 0.5f);
+        var staged = new AnimationClip("skill02") { frameRate = 30, wrapMode = WrapMode.Loop };
+        staged.SetCurve("", "localPosition.y", AnimationCurve.Linear(0, 0, 0.4f, 0));
+        var (machine, injector) = Machine(staged);
+        var player = machine.SceneObject.AddComponent<Anim>();
+        player.AddClip(legacy, legacy.Name);
+        var probe = machine.SceneObject.AddComponent<EndProbe>();
+        injector.eventsPair.Add(Pair("attack02", eAnimationEventType.FirstEvent, 3, 6));
+
+        world.Frames(1);
+        Assert.Same(machine, injector.m_Animator);
+        Assert.Contains(legacy.events, e => e.functionName == AnimationEventPairs.FirstStart);
+        Assert.Single(staged.events, e => e.functionName == AnimationEventPairs.AnimationEnd);
+
+        // The window measured on the clip player's road stays for the skill steps.
+        Assert.True(injector.Times.ContainsKey("attack02FirstEvent"));
+        world.Host.RunFrames(15, 0.05f);
+        Assert.True(probe.Ends >= 1);
+    }
+
     private static ScriptTable MoveTable(float moveLength, params float[] con) =>
         ScriptTable.From(new Dictionary<string, object?>
         {

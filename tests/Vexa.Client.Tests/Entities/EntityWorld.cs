@@ -202,8 +202,9 @@ internal sealed class EntityWorld : IDisposable
         var overlay = Path.Combine(Vexa.Client.Tests.Boot.BootWorld.SampleContent(), "ui", Vexa.Client.Combat.SkillDamage.canvasPath + ".json");
         BuiltinResources.Register(Vexa.Client.Combat.SkillDamage.canvasPath, ObjectTemplate.FromJson("StaticCanvas", File.ReadAllText(overlay)));
 
-        Template("Prefab/Entity/MainRole", "MainRole", Common);
-        Template("Prefab/Entity/Role", "Role", Common);
+        const string Player = Common + """,{"type":"EmotionAction"}""";
+        Template("Prefab/Entity/MainRole", "MainRole", Player);
+        Template("Prefab/Entity/Role", "Role", Player);
         Template("Prefab/Entity/Npc", "Npc", Common);
         Template("Prefab/Entity/Monster", "Monster", Common);
         Template("Prefab/Entity/Pet", "Pet", Common);

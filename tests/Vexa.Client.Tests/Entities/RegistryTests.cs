@@ -104,6 +104,44 @@ public sealed class RegistryTests
     };
 
     [Fact]
+    public void TheFrameStepCentresTheBalancerAndTheSwingBonesOnTheMainRoleAndAppliesTheCrowdRules()
+    {
+        using var world = new EntityWorld();
+        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        for (var i = 0; i < 11; i++)
+        {
+            world.Registry.AddEntityToScene(EntityWorld.Player("p" + i, i - 5, 3));
+        }
+
+        for (var i = 0; i < 200 && RoleManager.roles.Count < 12; i++)
+        {
+            world.Frames();
+        }
+
+        Assert.Equal(12, RoleManager.roles.Count);
+        var me = world.Registry.mainRole!;
+        me.Transform.Position = new Vector3(30, 0, 30);
+
+        // A hair chain six units from the hero: near enough alone, too far in a crowd of nine or more.
+        var hair = new SceneObject("hair");
+        hair.Transform.Position = new Vector3(36, 0, 30);
+        var root = new SceneObject("eHair01").Transform;
+        root.SetParent(hair.Transform, false);
+        new SceneObject("eHair02").Transform.SetParent(root, false);
+        root.GetChild(0).LocalPosition = new Vector3(0, -0.5f, 0);
+        var chain = hair.AddComponent<Vexa.Client.Models.SwingBone>();
+        chain.m_Root = root;
+        chain.m_DistantDisable = true;
+        world.Frames(5);
+
+        Assert.Equal(new Vector3(30, 0, 30), Vexa.Client.Models.BalancEntityLoader.Instance!.CenterPosition);
+        Assert.Equal(new Vector3(30, 0, 30), Vexa.Client.Models.SwingBone.m_curRolePos);
+        Assert.Equal(12, Vexa.Client.Models.SwingBone.m_SceneRoleNum);
+        Assert.Equal(15f, Vexa.Client.Models.SwingBone.m_ReduceDis);
+        Assert.True(chain.DistantDisabled);
+    }
+
+    [Fact]
     public void GateRowsBuildThisMapsGatesAndLogABadRowByIndex()
     {
         using var world = new EntityWorld();

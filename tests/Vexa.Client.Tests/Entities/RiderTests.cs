@@ -2,26 +2,40 @@ using System.Numerics;
 using Vexa.Client.Cameras;
 using Vexa.Client.Entities;
 using Vexa.Client.Models;
+using Vexa.Client.Movement;
 using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Entities;
 
 public sealed class RiderTests
 {
-    private static void AddModel(string path, string extraJoint)
+    private static void AddModel(string path, string extraJoint, bool clips = false)
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
         var json = """{"name":"N","objects":[{"id":1,"name":"N","children":[{"id":3,"name":"exp_bottom"},{"id":4,"name":"J","transform":{"position":[0,1.2,0]}},{"id":5,"name":"body","components":[{"type":"ScenePrimitive","fields":{"shape":"cube"}}]}]}]}"""
             .Replace("\"N\"", "\"" + name + "\"", StringComparison.Ordinal).Replace("\"J\"", "\"" + extraJoint + "\"", StringComparison.Ordinal);
         BuiltinResources.Register(path, ObjectTemplate.FromJson(name, json));
-        BalancEntityLoader.Instance!.Cache.NormalPool.SpawnPrefabPool(Vexa.Client.Data.TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(path)!)!);
+        var template = Vexa.Client.Data.TemplateStore.Park(BuiltinResources.Load<ObjectTemplate>(path)!)!;
+        if (clips)
+        {
+            var anim = template.AddComponent<Vexa.Engine.Animation.Animation>();
+            anim.playAutomatically = false;
+            foreach (var clip in new[] { "idle", "run" })
+            {
+                var c = new Vexa.Engine.Animation.AnimationClip(clip) { wrapMode = Vexa.Engine.Animation.WrapMode.Loop };
+                c.SetCurve("body", "localPosition.y", Vexa.Engine.Animation.AnimationCurve.Linear(0, 0, 1, 0.1f));
+                anim.AddClip(c, clip);
+            }
+        }
+
+        BalancEntityLoader.Instance!.Cache.NormalPool.SpawnPrefabPool(template);
     }
 
     private static MainRole Hero(EntityWorld world)
     {
         foreach (var horse in new[] { 30005, 30008, 30019 })
         {
-            AddModel($"RoleModels/Horses/{horse}/{horse}", Horse.SaddleJoint);
+            AddModel($"RoleModels/Horses/{horse}/{horse}", Horse.SaddleJoint, clips: horse == 30005);
         }
 
         world.Registry.AddEntityToScene(EntityWorld.Self("me"));
@@ -50,6 +64,41 @@ public sealed class RiderTests
         Assert.Equal(new Vector3(0, 0.4f, 0), horse.horseTrans!.LocalPosition);
         Assert.True(mount.ActiveSelf);
         Assert.Contains(world.Scripts.ArgsOf("Network.SendRideHorse"), a => Equals(a[0], 1));
+    }
+
+    [Fact]
+    public void AMountedRiderPlaysTheRideClipsWhileTheMountPlaysItsOwnIdleAndRun()
+    {
+        using var world = new EntityWorld();
+        var hero = Hero(world);
+        hero.ChangeHorse(30005);
+        hero.Ride(true, false);
+        world.Frames(3);
+        var action = hero.roleAction!;
+        var mount = hero.horseScript!.charRes!;
+        Assert.Equal(RoleAction.state.rideidle, action.curStatus);
+        Assert.True(mount.IsPlaying("idle"));
+
+        action.SetActionMove();
+        Assert.Equal(RoleAction.state.riderun, action.curStatus);
+        Assert.True(mount.IsPlaying("run"));
+        action.SetActionIdle();
+        Assert.Equal(RoleAction.state.rideidle, action.curStatus);
+
+        // A transformed rider goes on foot; its mount still takes the run.
+        hero.isChangeModel = true;
+        action.SetActionMove();
+        Assert.True(action.curStatus is RoleAction.state.run01 or RoleAction.state.run02);
+        Assert.True(mount.IsPlaying("run"));
+        hero.isChangeModel = false;
+
+        // Off the mount, the rider runs and idles on foot again.
+        hero.Ride(false, false);
+        world.Frames(1);
+        action.SetActionMove();
+        Assert.NotEqual(RoleAction.state.riderun, action.curStatus);
+        action.SetActionIdle();
+        Assert.Equal(RoleAction.state.idle, action.curStatus);
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("ScreenResolution", "IsBangScreen")]
     [InlineData("Vexa.CutsceneManager", "Instance")]
     [InlineData("Vexa.CutsceneManager", "GetInstance")]
+    [InlineData("Vexa.SceneHelper", "ShowHideLvMu")]
+    [InlineData("Vexa.SceneHelper", "SetParticleActiveMgrEnable")]
     public void Static_members_resolve(string path, string member)
     {
         Assert.True(_world.Start());
@@ -83,6 +85,8 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("EventTriggerListener", "OnSelect")]
     [InlineData("EventTriggerListener", "OnUpdateSelected")]
     [InlineData("DelayEnable", "delay")]
+    [InlineData("SkyBoxMove", "offsetPosition")]
+    [InlineData("SkyBoxMove", "eventID")]
     public void Instance_members_resolve(string owner, string member)
     {
         Assert.True(_world.Start());
@@ -94,6 +98,7 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
             "GameManager" => AppFacade.Instance.AddManager<GameManager>(),
             "CutsceneManager" => Vexa.Client.Cutscene.CutsceneManager.Instance,
             "DelayEnable" => new SceneObject("Delayed").AddComponent<Vexa.Client.Utilities.DelayEnable>(),
+            "SkyBoxMove" => new SceneObject("Sky").AddComponent<Vexa.Client.World.SkyBoxMove>(),
             _ => EventTriggerListener.Get(new SceneObject("Relay")),
         };
 

@@ -289,10 +289,10 @@ public sealed class CharacterPlayerEntityTests : IDisposable
             ["RoleModels/Players/1000150/1000150_head_ui", "RoleModels/Players/4/4_face_ui", "RoleModels/Players/4/4_chest_ui", "", "", "RoleModels/Weapons/1000004/1000004_ui", ""]
         },
 
-        // A missing head takes its default; its part number (remainder 999) still drops the missing hand.
+        // A missing head takes its default, and with it the default limbs whatever its part number (remainder 999).
         {
-            1, ["RoleModels/Players/1000999/1000999_head", "", "", "RoleModels/Players/9/9_hand", "", "", ""],
-            ["RoleModels/Players/2/2_head", "", "", "", "", "", ""]
+            1, ["RoleModels/Players/1000999/1000999_head", "", "", "RoleModels/Players/9/9_hand", "RoleModels/Players/9/9_feet", "", ""],
+            ["RoleModels/Players/2/2_head", "", "", "RoleModels/Players/2/2_hand", "RoleModels/Players/2/2_feet", "", ""]
         },
 
         // A head path of another form is judged by its asset instead of failing: present, so limbs are dropped.

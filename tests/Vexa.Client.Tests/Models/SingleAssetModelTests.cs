@@ -61,6 +61,38 @@ public class SingleAssetModelTests
     }
 
     [Fact]
+    public void APartModelLogsAClipItLacksStillAsksForItAndTimesClipsAsTheNormalModelDoes()
+    {
+        using var world = new ModelWorld();
+        using var log = new LogCapture();
+        world.AddTemplate("10001");
+        world.AddTemplate("10002", withAnimation: false);
+        var part = ACharacterEntity.CreateEntity<CharacterPlayerPartEntity>();
+        Assert.Equal(0f, part.GetClipLength("idle"));
+        part.CrossfadeQueue("idle");
+        part.OnLoad(Npc);
+        world.Host.RunUntil(() => part.IsLoaded, 30);
+
+        Assert.Equal(0.8f, part.GetClipLength("walk"), 4);
+        Assert.Equal(-1f, part.GetClipLength("fly"));
+        part.Play("fly");
+        Assert.True(log.Has(LogLevel.Error, "animation fly not found ! asset path: " + Npc));
+        Assert.True(log.Has(LogLevel.Warning, "The animation state fly could not be played"));
+
+        // Only the clip that plays takes the speed.
+        part.Play("walk");
+        part.Speed = 2f;
+        var anim = part.MeshRoot!.SceneObject.GetComponent<Anim>()!;
+        Assert.Equal((2f, 1f), (anim["walk"]!.speed, anim["idle"]!.speed));
+        Assert.Throws<NotImplementedException>(() => part.CrossfadeQueue("idle"));
+
+        var bare = ACharacterEntity.CreateEntity<CharacterPlayerPartEntity>();
+        bare.OnLoad("RoleModels/Npcs/10002/10002");
+        world.Host.RunUntil(() => bare.IsLoaded, 30);
+        Assert.Equal(-1f, bare.GetClipLength("walk"));
+    }
+
+    [Fact]
     public void AMissingAssetShowsTheBucketLyingOnItsSide()
     {
         using var world = new ModelWorld();

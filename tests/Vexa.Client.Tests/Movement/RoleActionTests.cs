@@ -48,6 +48,8 @@ public sealed class RoleActionTests
         }
 
         public override float GetClipLength(string clip) => 1;
+
+        public void AddJoint(string name) => joints[name] = new SceneObject(name).Transform;
     }
 
     private static (RoleAction Action, ClipModel Model, EntityBase Entity) Make(string kind, float speed = 5, bool boss = false)
@@ -70,8 +72,15 @@ public sealed class RoleActionTests
         entity.charRes = model;
         var action = obj.AddComponent<RoleAction>();
         entity.roleAction = action;
+        if (entity is MainRole or Role)
+        {
+            obj.AddComponent<EmotionAction>();
+        }
+
         return (action, model, entity);
     }
+
+    private static EmotionAction Emote(EntityBase entity) => entity.SceneObject.GetComponent<EmotionAction>()!;
 
     [Theory]
     [InlineData("self", 7f, false, "run02")]
@@ -167,5 +176,76 @@ public sealed class RoleActionTests
         action.SetActionStatus(S.attack02, 1);
         Assert.Equal(S.idle, action.curStatus);
         Assert.False(action.IsRun());
+    }
+
+    [Theory]
+    [InlineData("self")]
+    [InlineData("role")]
+    public void WhileEmotingTheEmotePlaysEveryRequestAndTheScriptsPickIdleAndMove(string kind)
+    {
+        using var world = new EntityWorld(ground: false);
+        var (action, model, entity) = Make(kind);
+        entity.charData.SetKeyValue("emotion_state", 44);
+        var emote = Emote(entity);
+        emote.SetEmotioning(1);
+
+        action.SetActionStatus(S.attack01, 1.5f);
+        Assert.Equal(("attack01", S.emotion_action, EmotionAction.state.attack01), (model.Playing, action.curStatus, emote.curStatus));
+        Assert.Equal(1.5f, model.Speed);
+
+        // An emote name is read with the emote's meaning: value 38 is "zuoyi" there.
+        action.SetEmotionActionStatus("zuoyi", 1);
+        Assert.Equal("zuoyi", model.Playing);
+
+        var plays = model.Played.Count;
+        action.SetActionIdle();
+        action.SetActionMove();
+        Assert.Equal(plays, model.Played.Count);
+        Assert.Equal([entity, "44"], world.Scripts.ArgsOf("EmotionActionModel.SetEmotionIdle").Single());
+        Assert.Equal([entity, "44"], world.Scripts.ArgsOf("EmotionActionModel.SetEmotionMove").Single());
+
+        // The emote's own answers: a dash is no run there.
+        model.Play("dash");
+        Assert.False(action.IsRun());
+        model.Play("rideidle");
+        Assert.True(action.IsIdle());
+
+        emote.SetEmotioning(0);
+        action.SetActionIdle();
+        Assert.Equal(("idle", S.idle), (model.Playing, action.curStatus));
+    }
+
+    [Fact]
+    public void AMonsterHasNoEmoteAndItsEmoteNamedRequestIsAnActionNumber()
+    {
+        using var world = new EntityWorld(ground: false);
+        var (action, model, _) = Make("monster");
+        action.SetEmotionActionStatus("attack01", 1);
+        Assert.Equal("attack01", model.Playing);
+        action.SetEmotionActionStatus("zuoyi", 1);
+        Assert.Equal(S.emotion_action, action.curStatus);
+        Assert.Equal("attack01", model.Playing);
+        Assert.Empty(world.Scripts.ArgsOf("EmotionActionModel.SetEmotionIdle"));
+    }
+
+    [Fact]
+    public void APlayersSprintShowsTheSpeedUpEffectUntilItLeavesTheSprint()
+    {
+        using var world = new EntityWorld(ground: false);
+        var (action, model, entity) = Make("self", speed: 7);
+        model.AddJoint(EntityBase.ShadowJoint);
+        var name = EntityBase.SpeedEffectPath[(EntityBase.SpeedEffectPath.LastIndexOf('/') + 1)..];
+        var template = Vexa.Client.Data.TemplateStore.Park(ObjectTemplate.FromJson(name, $$"""{"name":"{{name}}","objects":[{"id":1,"name":"{{name}}"}]}"""))!;
+        Vexa.Client.Cameras.ParticlePrefabLoader.ParticlePool.SpawnPrefabPool(template);
+
+        action.SetActionMove();
+        Assert.Equal("run02", model.Playing);
+        var effect = Assert.IsType<SceneObject>(entity.SpeedEffect);
+        Assert.True(effect.ActiveSelf);
+        action.SetActionMove();
+        Assert.True(effect.ActiveSelf);
+
+        action.SetActionIdle();
+        Assert.False(effect.ActiveSelf);
     }
 }

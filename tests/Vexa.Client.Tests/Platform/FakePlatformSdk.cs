@@ -62,7 +62,7 @@ internal sealed class FakePlatformSdk : IGamePlatformSdk
     public void RegisterPush(bool enabled, bool adAgreement, bool nightAdAgreement, string languageCode, bool foreground, int priority, Action<SdkError?> done) =>
         PlatformMainThread.Post(() => done(null));
 
-    public void OpenWebView(string url, string title, Action onClose) => PlatformMainThread.Post(onClose);
+    public void OpenWebView(string url, WebViewSettings settings, Action onClose, Action<string> onSchemeEvent) => PlatformMainThread.Post(onClose);
 
     public void OpenContact(Action<SdkError?> done) => PlatformMainThread.Post(() => done(null));
 

@@ -300,4 +300,41 @@ public sealed class SkillTaskKindTests
         Assert.True(world.Log.Has(LogLevel.Error, "task kind 'PlayAnimatorz' is unknown"));
         Assert.True(world.Log.Has(LogLevel.Error, "has no parameter 'm_Stat'"));
     }
+
+    [Theory]
+    [InlineData(true, true, "buff", BehaviourStatus.Success, 0.8f, "animator")]
+    [InlineData(false, true, "buff", BehaviourStatus.Success, 0.6f, "player")]
+    [InlineData(true, false, "none", BehaviourStatus.Success, 0f, "")]
+    [InlineData(false, false, "buff", BehaviourStatus.Failure, 0f, "")]
+    [InlineData(true, false, "", BehaviourStatus.Success, 9f, "")]
+    public void A_buff_clip_plays_on_the_state_machine_before_the_clip_player(bool animator, bool player, string state, BehaviourStatus status, float time, string plays)
+    {
+        using var world = new SkillWorld();
+        var ctrl = Runner(world, out _, out _);
+        var obj = ctrl.SceneObject;
+        Vexa.Engine.Animation.Animator? machine = null;
+        Vexa.Engine.Animation.Animation? clips = null;
+        if (animator)
+        {
+            machine = obj.AddComponent<Vexa.Engine.Animation.Animator>();
+            machine.clips.Add(new Vexa.Engine.Animation.AnimationClip("idle") { length = 1f });
+            machine.clips.Add(new Vexa.Engine.Animation.AnimationClip("buff") { length = 0.8f });
+            machine.Rebind();
+        }
+
+        if (player)
+        {
+            clips = obj.AddComponent<Vexa.Engine.Animation.Animation>();
+            clips.playAutomatically = false;
+            clips.AddClip(new Vexa.Engine.Animation.AnimationClip("buff") { length = 0.6f }, "buff");
+        }
+
+        var task = Task<PlayBuffAnimation>(ctrl);
+        task.m_State = state;
+        task.m_animationTime = 9f;
+        Assert.Equal(status, task.OnUpdate());
+        Assert.Equal(time, task.m_animationTime, 3);
+        Assert.Equal(plays == "animator", machine?.GetCurrentAnimatorStateInfo(0).name == "buff");
+        Assert.Equal(plays == "player", clips?.IsPlaying("buff") == true);
+    }
 }

@@ -58,6 +58,10 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
         Assert.True(AddedCount(run, "Monster_") >= 4, run.Output);
         Assert.True(AddedCount(run, "Pet_") >= 1, run.Output);
         Assert.True(AddedCount(run, "Item_") >= 2, run.Output);
+
+        // The world's sky hangs under its root, which stands where the local player does.
+        run.AssertInOrder("ENTITYCREATE.AddHero Self_", "World sample: sky root follows the role at (");
+        Assert.Matches(@"World sample: sky root follows the role at \(-?\d+\.\d\d, -?\d+\.\d\d\)", run.Output);
         foreach (var bad in new[] { "Initilize entity error", "load error!", "Exception" })
         {
             Assert.False(run.Output.Contains(bad, StringComparison.Ordinal), bad + "\n" + run.Output);
@@ -183,9 +187,22 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
 
         // Errors are written apart; the missing cutscene is one of them.
         Assert.Contains("找不到加载的剧情片段资源！路径：Prefab/Cutscene/1003", run.Errors);
+        Assert.Single(run.Errors, e => e == "找不到加载的剧情片段资源！路径：Prefab/Cutscene/1003");
+        Assert.False(run.Output.Contains("load prefab error: assets/res/prefab/cutscene/1003", StringComparison.Ordinal), run.Output);
         Assert.Equal(1, run.Count("CutsceneSample: 1001 at 0"));
         Assert.Equal(1, run.Count("CutsceneSample: 1002 at 0"));
         Assert.False(run.Output.Contains("找不到剧情信息 Trigger group:", StringComparison.Ordinal), run.Output);
         Assert.False(run.Output.Contains("并没有预加载的剧情片段！", StringComparison.Ordinal), run.Output);
+    }
+
+    [Theory]
+    [InlineData("fight", "Mount sample: Horse flag added", "Mount sample: rider plays riderun, mount plays run")]
+    [InlineData("move", "Move sample: arrived", "Move sample: emote takes over idle")]
+    public void A_rider_and_an_emote_play_the_clips_their_flow_reads_back(string flow, string before, string line)
+    {
+        var run = RunFlow(flow, new() { ["VEXA_SAMPLE_FLOW"] = flow }, 3600);
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.AssertInOrder(before, line);
+        Assert.False(run.Output.Contains("Exception", StringComparison.Ordinal), run.Output);
     }
 }

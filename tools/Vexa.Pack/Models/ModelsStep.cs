@@ -90,9 +90,26 @@ public sealed class ModelsStep : IPackStep
             model.Template.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
+    /// <summary>Puts the imported clips on a state machine with the description's fields in place of the clip player.</summary>
+    private static void UseAnimator(JsonObject template, ModelDescription desc, JsonObject machine)
+    {
+        var components = template["objects"]![0]!["components"] as JsonArray;
+        var player = components?.Select(c => c!.AsObject()).FirstOrDefault(c => c["type"]?.GetValue<string>() == "Animation")
+            ?? throw new PackException($"model {desc.Name}: an animator needs the model's clips, and it has none");
+        var fields = (JsonObject)machine.DeepClone();
+        fields["clips"] = player["fields"]!["clips"]!.DeepClone();
+        components!.Insert(components.IndexOf(player), new JsonObject { ["type"] = "Animator", ["fields"] = fields });
+        components.Remove(player);
+    }
+
     /// <summary>The description's markers and root components, written into the imported template.</summary>
     internal static void AddExtras(JsonObject template, ModelDescription desc)
     {
+        if (desc.Animator is { } machine)
+        {
+            UseAnimator(template, desc, machine);
+        }
+
         if (desc.Components is null && desc.Markers is null)
         {
             return;

@@ -130,6 +130,10 @@ function CameraSample.Capture()
   capture.captureSize = 1
   CameraSample.capture = capture
   capture:SaveCapture()
+  -- The whole screen as the player sees it, the interface included, kept beside the camera's picture.
+  capture:CaptureScreenshot(function(texture)
+    if texture ~= nil then capture:SaveTexture("Photo/screen.png", texture) end
+  end)
   local m = manager()
   m:ShowWaveEffect(1, CameraSample.OnWave)
   m:ShowWaveEffect(1, CameraSample.OnWave)

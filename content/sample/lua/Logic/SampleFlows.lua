@@ -3,9 +3,9 @@
 
 SampleFlows = {
   -- flow name -> sample modules (each defines a global table with Start())
-  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample", "Logic/KindsSample" },
+  world = { "Logic/ModelSample", "Logic/EntitySample", "Logic/AvatarSample", "ui/WidgetSample", "Logic/KindsSample", "Logic/SkySample" },
   relogin = { "Logic/ReloginSample" },
-  move = { "Logic/EntitySample", "Logic/MoveSample" },
+  move = { "Logic/EntitySample", "Logic/MoveSample", "Logic/EmoteSample" },
   fight = { "Logic/EntitySample", "Logic/FightSample", "Logic/CombatSample", "Logic/SpawnSample" },
   camera = { "Logic/CameraSample" },
   cutscene = { "Logic/EntitySample", "Logic/CutsceneSample" },

@@ -193,6 +193,25 @@ function SpawnSample.WatchMount()
         .. ", plate lifted " .. string.format("%.1f", plateOf(role) and plateOf(role).horseOffset.y or 0))
       return true
     end)
+    once("rideWalk", function()
+      if not SpawnSample.seen.mounted then return false end
+      local p = role.Transform.Position
+      if not role.move:WalkTo({ x = p.x + 2, y = 0, z = p.z }, 0.3, nil, true, 1, nil, "", false) then
+        mountLog("the ride walk did not start")
+      end
+      return true
+    end)
+    -- The clips the rider and its mount play on the walk, read back from their models.
+    once("rideRun", function()
+      local horse = role.horseScript
+      if not SpawnSample.seen.rideWalk or not (role.move.isAutoRunning or role.move.isRunning) or horse.charRes == nil then return false end
+      local action = role.roleAction
+      local name = action:GetEnumNameByKey(action.curStatus)
+      local rider = role.charRes:IsPlaying(name) and name or "nothing"
+      local mount = horse.charRes:IsPlaying("run") and "run" or (horse.charRes:IsPlaying("idle") and "idle" or "nothing")
+      mountLog("rider plays " .. rider .. ", mount plays " .. mount)
+      return true
+    end)
   else
     once("dismounted", function()
       if flagged then return false end

@@ -1,5 +1,9 @@
+using System.Globalization;
+using Vexa.Client.Core;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
+using Vexa.Engine.IO;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Particles;
 
 namespace Vexa.Client.Cutscene;
@@ -409,19 +413,75 @@ public class MassDisabler : GlobalTimelineAction, IRevertable
     }
 }
 
-/// <summary>Loads with an asset but writes no file: a cutscene may not save screenshots where it names.</summary>
+/// <summary>
+/// Saves a picture of the screen named by the item's object and a counter shared by every storyboard item,
+/// under its folder in the data folder.
+/// </summary>
 public class StoryboardEvent : GlobalTimelineEvent
 {
     public string FolderName = "Storyboard";
 
-    private static int _count;
+    private static readonly HostLocal<int> Counter = new(static () => 0);
 
-    public override void Trigger() => _count++;
+    /// <summary>The number the next picture takes.</summary>
+    public static int count => Counter.Value;
+
+    public override void Trigger()
+    {
+        if (CaptureFiles.Folder(FolderName, nameof(StoryboardEvent)) is { } folder)
+        {
+            var file = string.Format(CultureInfo.InvariantCulture, "{0}{1}.png", CaptureFiles.SafeName(SceneObject.Name), Counter.Value);
+            ScreenCapture.CaptureScreenshot(Path.Combine(folder, file));
+        }
+
+        Counter.Value++;
+    }
 }
 
-/// <summary>Loads with an asset but writes no files.</summary>
+/// <summary>Fixes game time to its frame rate and saves a picture of the screen every frame, numbered by the frame.</summary>
 public class ScreenshotCapture : Behaviour
 {
     public string Folder = "CaptureOutput";
     public int FrameRate = 24;
+
+    private string? _folder;
+
+    protected override void Start()
+    {
+        Time.CaptureFrameRate = FrameRate;
+        _folder = CaptureFiles.Folder(Folder, nameof(ScreenshotCapture));
+    }
+
+    protected override void Update()
+    {
+        if (_folder is not null)
+        {
+            ScreenCapture.CaptureScreenshot(string.Format(CultureInfo.InvariantCulture, "{0}/shot {1:D04}.png", _folder, Time.FrameCount));
+        }
+    }
+}
+
+/// <summary>Where the timeline's captures go: folders under the data folder, file names without separators.</summary>
+internal static class CaptureFiles
+{
+    /// <summary>The folder's full path under the data folder, made when missing; null (logged) for one that would leave it.</summary>
+    public static string? Folder(string? folder, string owner)
+    {
+        if (!SafePath.TryCombine(Util.DataPath, folder, out var full, out var reason))
+        {
+            Log.Error(owner + ": capture folder \"" + folder + "\" refused (" + reason + ")");
+            return null;
+        }
+
+        Directory.CreateDirectory(full);
+        return full;
+    }
+
+    /// <summary>An object name as one file name: separators and characters a file name cannot hold become "_".</summary>
+    public static string SafeName(string? name)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var chars = (name ?? string.Empty).Select(c => c is '/' or '\\' or ':' || invalid.Contains(c) ? '_' : c).ToArray();
+        return new string(chars);
+    }
 }

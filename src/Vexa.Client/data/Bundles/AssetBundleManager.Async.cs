@@ -42,8 +42,11 @@ public partial class AssetBundleManager
                 });
         });
 
-    /// <summary>A template over frames; it carries an <see cref="AssetWatcher"/>. Rejects when it cannot be loaded.</summary>
-    public Promise<SceneObject> LoadPrefabAsync(string key)
+    /// <summary>
+    /// A template over frames; it carries an <see cref="AssetWatcher"/>. Rejects when it cannot be loaded, logged
+    /// unless <paramref name="logRejection"/> is off (for callers that report the miss themselves).
+    /// </summary>
+    public Promise<SceneObject> LoadPrefabAsync(string key, bool logRejection = true)
     {
         var p = LoadAssetAsync<SceneObject>(key, "prefab", null);
         var tagged = p.Then<SceneObject>(template =>
@@ -56,7 +59,10 @@ public partial class AssetBundleManager
             TagTemplate(template, key);
             return template;
         });
-        tagged.Done(_ => { }, ex => Log.Error(ex, "LoadPrefabAsync"));
+        if (logRejection)
+        {
+            tagged.Done(_ => { }, ex => Log.Error(ex, "LoadPrefabAsync"));
+        }
         return tagged;
     }
 

@@ -17,6 +17,9 @@ public class LoadBundleAsync : ALoadOperation
         this.extension = extension ?? string.Empty;
     }
 
+    /// <summary>Whether a template the bundle lacks is logged by the load; off where the caller reports it.</summary>
+    public bool logMissingTemplate { get; set; } = true;
+
     public override void OnLoad()
     {
         var manager = AssetBundleManager.Peek;
@@ -34,7 +37,7 @@ public class LoadBundleAsync : ALoadOperation
 
         if (extension == ".prefab")
         {
-            manager.LoadPrefabAsync(assetPath).Done(loadFinishCallback, _ => loadFinishCallback(null));
+            manager.LoadPrefabAsync(assetPath, logMissingTemplate).Done(loadFinishCallback, _ => loadFinishCallback(null));
         }
         else
         {

@@ -30,6 +30,18 @@ public class MainRole : EntityBase
         set => _horse = value;
     }
 
+    private EmotionAction? _emotion;
+
+    /// <summary>The emote side of the actions, wired in the template.</summary>
+    public EmotionAction? m_emotion
+    {
+        get => _emotion is { } e && e.IsAlive() ? e : _emotion = SceneObject?.GetComponent<EmotionAction>();
+        set => _emotion = value;
+    }
+
+    /// <summary>The emote prop the scripts load for this player.</summary>
+    public EmotionObject? m_emotionObject { get; set; }
+
     private RenderAfterPostEffect? _afterPost;
 
     /// <summary>Draws the main role after the post effects while an NPC close-up blurs the view.</summary>

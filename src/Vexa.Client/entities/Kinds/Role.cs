@@ -1,4 +1,5 @@
 using Vexa.Client.Models;
+using Vexa.Client.Movement;
 using Vexa.Client.Platform;
 using Vexa.Engine;
 
@@ -16,6 +17,18 @@ public class Role : EntityBase
         get => _horse is { } h && h.IsAlive() ? h : _horse = SceneObject?.GetComponent<Horse>();
         set => _horse = value;
     }
+
+    private EmotionAction? _emotion;
+
+    /// <summary>The emote side of the actions, wired in the template.</summary>
+    public EmotionAction? m_emotion
+    {
+        get => _emotion is { } e && e.IsAlive() ? e : _emotion = SceneObject?.GetComponent<EmotionAction>();
+        set => _emotion = value;
+    }
+
+    /// <summary>The emote prop the scripts load for this player.</summary>
+    public EmotionObject? m_emotionObject { get; set; }
 
     protected override void Awake()
     {

@@ -13,6 +13,7 @@ public sealed class CreatePlayer : Behaviour
 {
     private const string PathFormat = "{0}/{1}/{1}";
     private const string Root = "RoleModels/CreatePlayer";
+    private const string EffectFormat = "Effect/Prefabs/EntityEffect/CreatePlayer/{0}/{1}_effect";
     private const int Order = 31;
 
     /// <summary>One point light's placement for a class.</summary>
@@ -144,6 +145,32 @@ public sealed class CreatePlayer : Behaviour
         {
             umc.mDrag = true;
         }
+    }
+
+    /// <summary>
+    /// The class's entrance effect: the model hides while the effect template loads, shows again, and an
+    /// instance of the effect stands under the preview before <paramref name="callback"/> runs.
+    /// </summary>
+    public System.Collections.IEnumerator PlayCreateEffect(Action? callback)
+    {
+        var model = playerEntity is not null && playerEntity.IsAlive() ? playerEntity.SceneObject : null;
+        model?.SetActive(false);
+        var key = string.Format(System.Globalization.CultureInfo.InvariantCulture, EffectFormat, m_Key, m_Key);
+        var op = Vexa.Client.Data.ResourceManager.LoadBundleAsync(SceneObject, key, ".prefab");
+        yield return op;
+        if (model is not null && model.IsAlive())
+        {
+            model.SetActive(true);
+        }
+
+        if (op.GetAsset<SceneObject>() is { } template)
+        {
+            var effect = EngineObject.Instantiate(template, Transform);
+            effect.Transform.LocalPosition = Vector3.Zero;
+            effect.Transform.LocalScale = Vector3.One;
+        }
+
+        callback?.Invoke();
     }
 
     public void Recyle(bool Mode)

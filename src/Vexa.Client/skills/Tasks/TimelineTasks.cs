@@ -292,18 +292,20 @@ public sealed class PlayHitAnimation : SkillTaskBase
 public sealed class PlayBuffAnimation : SkillTaskBase
 {
     public string m_State = string.Empty;
+    public Vexa.Engine.Animation.Animator? m_Animator;
     public Vexa.Engine.Animation.Animation? m_Animation;
     public float m_animationTime;
 
     public override void OnAwake()
     {
         base.OnAwake();
+        m_Animator = GetComponent<Vexa.Engine.Animation.Animator>();
         m_Animation = GetComponent<Vexa.Engine.Animation.Animation>();
     }
 
     public override BehaviourStatus OnUpdate()
     {
-        if (m_Animation is null)
+        if (m_Animator is null && m_Animation is null)
         {
             m_animationTime = 0;
             return BehaviourStatus.Failure;
@@ -314,7 +316,15 @@ public sealed class PlayBuffAnimation : SkillTaskBase
             return BehaviourStatus.Success;
         }
 
-        m_Animation.Play(m_State);
+        // The state machine wins over the clip player; its clip of the state's name gives the time.
+        if (m_Animator is not null)
+        {
+            m_Animator.Play(m_State, -1, 0f);
+            m_animationTime = m_Animator.animationClips.FirstOrDefault(c => c.Name == m_State)?.length ?? 0;
+            return BehaviourStatus.Success;
+        }
+
+        m_Animation!.Play(m_State);
         m_animationTime = m_Animation.GetClip(m_State)?.length ?? 0;
         return BehaviourStatus.Success;
     }
