@@ -34,6 +34,12 @@ internal sealed class TypeEmitter
         var names = new HashSet<string>();
         foreach (var member in _type.GetMembers())
         {
+            // The hidden field of a field-like event shares the event's name.
+            if (member is IFieldSymbol { IsImplicitlyDeclared: true })
+            {
+                continue;
+            }
+
             if (member.DeclaredAccessibility != Accessibility.Public || !member.CanBeReferencedByName || !names.Add(member.Name) && member is not IMethodSymbol)
             {
                 continue;
@@ -58,6 +64,9 @@ internal sealed class TypeEmitter
                     break;
                 case IFieldSymbol f when !f.IsImplicitlyDeclared:
                     EmitField(f);
+                    break;
+                case IEventSymbol e when e.AddMethod is { DeclaredAccessibility: Accessibility.Public } && e.RemoveMethod is { DeclaredAccessibility: Accessibility.Public }:
+                    EmitEvent(e);
                     break;
             }
         }
@@ -328,6 +337,34 @@ internal sealed class TypeEmitter
         var getter = Getter(target + "." + Escape(f.Name), f.Type);
         var setter = f.IsReadOnly || f.IsConst ? "null" : Setter(target + "." + Escape(f.Name), f.Type, isStatic ? 1 : 2, MemberName(f.Name));
         _entries.Add("N:" + f.Name + "\nglobal::Vexa.Lua.LuaMemberBinding.Field(" + Literal(f.Name) + ", " + (isStatic ? "true" : "false") + ", " + getter + ", " + setter + obsolete + ")");
+    }
+
+    // An event reads as a handle with Add and Remove, each taking a script function as the handler.
+    private void EmitEvent(IEventSymbol e)
+    {
+        var obsolete = IsObsolete(e) ? ", obsolete: true" : string.Empty;
+        if ((!e.IsStatic && _type.IsValueType) || e.Type.TypeKind != TypeKind.Delegate || !Accessible(e.Type))
+        {
+            Unbindable(e.Name, "Property", _type.MetadataName + "." + e.Name + ": this event cannot take script handlers", obsolete);
+            return;
+        }
+
+        var d = LuaBindingGenerator.Fq(e.Type);
+        var fn = "F" + (_next++).ToString(CultureInfo.InvariantCulture);
+        var target = e.IsStatic ? LuaBindingGenerator.Fq(_type) : "t";
+        _functions.Append("        private static int ").Append(fn).AppendLine("(nint l, global::Vexa.Lua.LuaState s)");
+        _functions.AppendLine("        {");
+        if (!e.IsStatic)
+        {
+            _functions.Append("            var t = LuaArgs.Self<").Append(LuaBindingGenerator.Fq(_type)).AppendLine(">(l);");
+        }
+
+        _functions.Append("            LuaArgs.PushEvent(s, l, new global::Vexa.Lua.LuaEvent(typeof(").Append(d).Append("), h => ")
+            .Append(target).Append('.').Append(Escape(e.Name)).Append(" += (").Append(d).Append(")h, h => ")
+            .Append(target).Append('.').Append(Escape(e.Name)).Append(" -= (").Append(d).AppendLine(")h));");
+        _functions.AppendLine("            return 1;");
+        _functions.AppendLine("        }");
+        _entries.Add("N:" + e.Name + "\nglobal::Vexa.Lua.LuaMemberBinding.Property(" + Literal(e.Name) + ", " + (e.IsStatic ? "true" : "false") + ", " + fn + ", null" + obsolete + ")");
     }
 
     private string Getter(string access, ITypeSymbol type)

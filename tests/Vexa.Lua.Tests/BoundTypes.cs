@@ -215,3 +215,17 @@ public static class Relay
 
     public static int Forward(object?[] args) => args.Length;
 }
+
+/// <summary>A host object with an event the scripts add handlers to.</summary>
+public class Alarm
+{
+    public event Action<int>? Rang;
+
+    public static event Action? Reset;
+
+    public void Ring(int x) => Rang?.Invoke(x);
+
+    public static void ResetAll() => Reset?.Invoke();
+
+    public static void ForgetReset() => Reset = null;
+}

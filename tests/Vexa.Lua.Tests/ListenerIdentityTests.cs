@@ -7,6 +7,7 @@ public sealed class ListenerIdentityTests : IDisposable
     public void Dispose()
     {
         Listeners.Clear();
+        Alarm.ForgetReset();
         _lua.Dispose();
     }
 
@@ -39,6 +40,30 @@ public sealed class ListenerIdentityTests : IDisposable
             end
             """)[0]!;
         Assert.Equal(calls, run.Invoke<double>());
+    }
+
+    // A host event keeps one entry per add, as host events do; a removal takes off one of them.
+    [Theory]
+    [InlineData(2, 0, 2)]
+    [InlineData(2, 1, 1)]
+    [InlineData(2, 2, 0)]
+    public void Script_handlers_of_a_host_event_are_removed_by_the_same_function(int adds, int removes, double calls)
+    {
+        _lua.RegisterClass(typeof(Alarm)).Constructors().Declared();
+        var run = (LuaFunction)_lua.DoString($$"""
+            return function()
+              local n, reset = 0, 0
+              local a = Alarm.New()
+              local f = function(x) n = n + x end
+              local g = function() reset = reset + 1 end
+              for i = 1, {{adds}} do a.Rang:Add(f); Alarm.Reset:Add(g) end
+              for i = 1, {{removes}} do a.Rang:Remove(f); Alarm.Reset:Remove(g) end
+              a:Ring(1)
+              Alarm.ResetAll()
+              return n + reset * 100
+            end
+            """)[0]!;
+        Assert.Equal(calls * 101, run.Invoke<double>());
     }
 
     [Fact]

@@ -82,4 +82,6 @@ public static class LuaArgs
     public static void PushObject(LuaState s, nint l, object? o) => s.PushObject(l, o);
 
     public static void PushAny(LuaState s, nint l, object? o) => s.PushAny(l, o);
+
+    public static void PushEvent(LuaState s, nint l, LuaEvent e) => s.PushEvent(l, e);
 }

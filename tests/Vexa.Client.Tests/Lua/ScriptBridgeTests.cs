@@ -55,6 +55,8 @@ public sealed class ScriptBridgeTests : IDisposable
     [InlineData("(function() local t = SceneObject.New('T'):AddComponent('Toggle') t.IsOn = true return t.IsOn end)()", true)]
     [InlineData("type(Tweens.Kill)", "function")]
     [InlineData("Ease.OutQuad ~= nil", true)]
+    [InlineData("type(SceneObject.New('Bar'):AddComponent('ProgressBar').UpdateProgress)", "function")]
+    [InlineData("type(SceneObject.New('Plot'):AddComponent('Cutscene').CutsceneFinished.Remove)", "function")]
     public void Platform_classes_bound_by_kind_answer_from_a_script(string code, object expected) =>
         Assert.Equal(expected, Eval(code));
 
@@ -107,6 +109,20 @@ public sealed class ScriptBridgeTests : IDisposable
         }
 
         Assert.Equal(calls, Eval("Calls"));
+    }
+
+    [Fact]
+    public void Scripts_read_the_roles_of_the_login_reply()
+    {
+        User_Config.roleInfoList = [new Vexa.Client.Net.RoleInfo { roleName = "Wanderer", roleLevel = 12 }];
+        try
+        {
+            Assert.Equal("Wanderer12", Eval("Config.User_Config.roleInfoList[0].roleName .. Config.User_Config.roleInfoList[0].roleLevel"));
+        }
+        finally
+        {
+            User_Config.roleInfoList = null;
+        }
     }
 
     [Fact]

@@ -88,6 +88,8 @@ public static partial class LuaBinder
         Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)).Constructors();
         Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
         Bind(lua, typeof(ServerInfo));
+        // The settings' role list holds these; the scripts read its entries.
+        Bind(lua, typeof(RoleInfo));
         Bind(lua, typeof(Protocal));
     }
 

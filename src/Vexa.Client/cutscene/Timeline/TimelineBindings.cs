@@ -60,5 +60,6 @@ public static class TimelineBindings
         nameof(Cutscene.GetTrackGroups), nameof(Cutscene.recache), nameof(Cutscene.IsDebug), nameof(Cutscene.Duration),
         nameof(Cutscene.PlayOnStart), nameof(Cutscene.State), nameof(Cutscene.RunningTime), nameof(Cutscene.TrackGroups),
         nameof(Cutscene.GlobalTrackGroup), nameof(Cutscene.CanOptimize), nameof(Cutscene.IsSkippable), nameof(Cutscene.IsLooping),
+        nameof(Cutscene.CutsceneStarted), nameof(Cutscene.CutsceneFinished), nameof(Cutscene.CutscenePaused),
     ];
 }
