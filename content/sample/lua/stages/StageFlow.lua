@@ -97,7 +97,7 @@ end
 function WorldStage:onEnter(screen, loader)
   note(self, "onEnter")
   -- The registry is up before the world wakes, so the world's sky hears of the local player.
-  Vexa.RoleManager.GetInstance()
+  RoleManager.GetInstance()
   -- Stands in for the world chunks around the start point.
   loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(1.2), 30)
   Vexa.LuaHelper.GetCutsceneManager():PreLoadCutscene(triggerGroup(), loader)
