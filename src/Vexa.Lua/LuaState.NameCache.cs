@@ -200,26 +200,6 @@ public sealed unsafe partial class LuaState
         lua_settop(l, top);
     }
 
-    private object?[] CollectPushed(int top, int nargs)
-    {
-        PCallAt(top, nargs, MultRet);
-        var l = L;
-        var count = lua_gettop(l) - top;
-        if (count == 0)
-        {
-            return [];
-        }
-
-        var results = new object?[count];
-        for (var i = 0; i < count; i++)
-        {
-            results[i] = ReadAny(l, top + 1 + i);
-        }
-
-        lua_settop(l, top);
-        return results;
-    }
-
     /// <summary>Allocation-free call by dotted name with no arguments; false when the function is absent.</summary>
     public bool TryCallFunction(string name)
     {
@@ -281,7 +261,7 @@ public sealed unsafe partial class LuaState
             return null;
         }
 
-        return CollectPushed(top, 0);
+        return CallAndCollect(top, 0);
     }
 
     /// <summary>As <see cref="CallMethodResults(string, string)"/> with one typed argument.</summary>
@@ -293,7 +273,7 @@ public sealed unsafe partial class LuaState
         }
 
         Push(L, a1);
-        return CollectPushed(top, 1);
+        return CallAndCollect(top, 1);
     }
 
     /// <summary>As <see cref="CallMethodResults(string, string)"/> with two typed arguments, in order.</summary>
@@ -306,7 +286,7 @@ public sealed unsafe partial class LuaState
 
         Push(L, a1);
         Push(L, a2);
-        return CollectPushed(top, 2);
+        return CallAndCollect(top, 2);
     }
 
     // A handle someone may still hold: from now on its own Dispose (or finaliser) releases it.
