@@ -126,6 +126,7 @@ public sealed class ModulePathTests : IDisposable
     // Movement, skills, cameras.
     [InlineData("AirBlock")]
     [InlineData("ClubJumbGate")]
+    [InlineData("EmotionAction")]
     [InlineData("GuardAiScript")]
     [InlineData("Move")]
     [InlineData("NpcPatrol")]
@@ -182,6 +183,7 @@ public sealed class ModulePathTests : IDisposable
     [InlineData("Collider")]
     [InlineData("BoxCollider")]
     [InlineData("Application")]
+    [InlineData("Animator")]
     [InlineData("Tweens")]
     [InlineData("Tween")]
     [InlineData("Ease")]

@@ -37,6 +37,7 @@ public static partial class LuaBinder
         Bind(lua, typeof(BoxCollider));
         Bind(lua, typeof(SphereCollider));
         Bind(lua, typeof(MeshCollider));
+        Bind(lua, typeof(Vexa.Engine.Animation.Animator));
         BindUi(lua);
         BindTweens(lua);
         BindCollections(lua);
