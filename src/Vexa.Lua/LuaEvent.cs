@@ -60,6 +60,8 @@ public sealed partial class LuaState
 
     private void SetMethod(LuaClass cls, string name, HostFunction fn)
     {
+        // Class tables are made on first reach; this one is filled by hand, so it is made now.
+        Realize(cls);
         var top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, cls.MethodsRef);
         PushString(L, name);

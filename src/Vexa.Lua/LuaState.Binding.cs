@@ -131,12 +131,8 @@ public sealed partial class LuaState
     private LuaClass CreateClass(Type type, string path, bool placed)
     {
         var baseClass = FindRegisteredBase(type);
-        var cls = LuaClass.Create(this, type, path, baseClass, setUpInstance: false);
+        var cls = LuaClass.Declare(type, path, baseClass);
         var top = lua_gettop(L);
-        PushRuntimeHelper(L, "class"u8);
-        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
-        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
-        lua_remove(L, top + 2);
         if (placed)
         {
             PushModulePath(path);
@@ -146,15 +142,49 @@ public sealed partial class LuaState
             lua_newtable(L);
         }
 
-        var table = lua_gettop(L);
-        cls.ClassTableRef = MakeRefNoCount(table);
+        cls.ClassTableRef = MakeRefNoCount(lua_gettop(L));
+        if (LazyMembers)
+        {
+            // Only the class table is in place; it wears the stand-in metatable until first reached.
+            cls.Pending = new List<PendingMember>();
+            cls.LazyId = _lazyClasses.Count;
+            _lazyClasses.Add(cls);
+            lua_rawgeti(L, RegistryIndex, _lazyIdsRef);
+            lua_pushvalue(L, top + 1);
+            lua_pushnumber(L, cls.LazyId);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+            lua_rawgeti(L, RegistryIndex, _standInRef);
+            lua_setmetatable(L, top + 1);
+        }
+
+        lua_settop(L, top);
+        if (!LazyMembers)
+        {
+            Build(cls);
+        }
+
+        AddClass(cls);
+        return cls;
+    }
+
+    // The instance metatable, the member tables (chained to the base's) and the class table's own metatable.
+    private void Build(LuaClass cls)
+    {
+        cls.Build(this);
+        var top = lua_gettop(L);
+        PushRuntimeHelper(L, "class"u8);
+        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
+        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
+        lua_remove(L, top + 2);
+        lua_rawgeti(L, RegistryIndex, cls.ClassTableRef);
         lua_newtable(L);
         lua_pushvalue(L, -1);
         cls.StaticGettersRef = luaL_ref(L, RegistryIndex);
         lua_newtable(L);
         lua_pushvalue(L, -1);
         cls.StaticSettersRef = luaL_ref(L, RegistryIndex);
-        if (baseClass is not null)
+        if (cls.Base is { } baseClass)
         {
             lua_rawgeti(L, RegistryIndex, baseClass.ClassTableRef);
         }
@@ -171,8 +201,6 @@ public sealed partial class LuaState
         }
 
         lua_settop(L, top);
-        AddClass(cls);
-        return cls;
     }
 
     // A base class instantiated over its own subclass (Singleton<PanelManager>, ASingleton<CutsceneManager>)
@@ -272,6 +300,75 @@ public sealed partial class LuaState
         }
 
         return type.Name;
+    }
+
+    /// <summary>
+    /// When set (the default), a class's members go into its Lua tables only when the scripts first reach the
+    /// class table or the host first hands out one of its objects, so a start registers the surface cheaply.
+    /// </summary>
+    internal bool LazyMembers { get; set; } = true;
+
+    // Indexed by LuaClass.LazyId; slot 0 is never a class, so a nil id from the scripts reads as none.
+    private readonly List<LuaClass?> _lazyClasses = [null];
+
+    /// <summary>Fills the class's tables (and its bases' first) with the members registered so far.</summary>
+    internal void Realize(LuaClass cls)
+    {
+        if (cls.Pending is not { } pending)
+        {
+            return;
+        }
+
+        cls.Pending = null;
+        if (cls.Base is { } b)
+        {
+            Realize(b);
+        }
+
+        Build(cls);
+        foreach (var m in pending)
+        {
+            InsertMember(cls.TableRef(m.Table), m.Name, m.Function, m.Arity);
+        }
+    }
+
+    /// <summary>Fills every class still waiting (tests and benchmarks that need the whole surface in place).</summary>
+    internal void RealizeAll()
+    {
+        foreach (var cls in _lazyClasses)
+        {
+            if (cls is not null)
+            {
+                Realize(cls);
+            }
+        }
+    }
+
+    // The scripts' side: the class table's stand-in metatable calls this once with the class's id.
+    private int RealizeFromScript(nint l)
+    {
+        var id = (int)lua_tonumber(l, 1);
+        if ((uint)id < (uint)_lazyClasses.Count && _lazyClasses[id] is { } cls)
+        {
+            Realize(cls);
+        }
+
+        return 0;
+    }
+
+    internal unsafe void InsertMember(int tableRef, byte[] name, HostFunction fn, int arity)
+    {
+        var l = L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, tableRef);
+        fixed (byte* p = name)
+        {
+            lua_pushlstring(l, p, (nuint)name.Length);
+        }
+
+        PushHostFunction(l, fn, arity);
+        lua_rawset(l, -3);
+        lua_settop(l, top);
     }
 
     private int MakeRefNoCount(int index)

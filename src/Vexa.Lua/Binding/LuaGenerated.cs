@@ -17,6 +17,18 @@ public static class LuaGenerated
     /// <summary>Whether build-time bindings exist for exactly this type.</summary>
     public static bool Has(Type type) => Factories.ContainsKey(type);
 
+    /// <summary>
+    /// Makes the bindings of every type that has them on a worker thread. Their first making is mostly the
+    /// compilation of the generated code; done while the host boots, the first registration need not wait for it.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(static () =>
+    {
+        foreach (var type in Factories.Keys)
+        {
+            Find(type);
+        }
+    });
+
     internal static LuaTypeBinding? Find(Type type)
     {
         if (Made.TryGetValue(type, out var made))
