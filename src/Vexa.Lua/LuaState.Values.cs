@@ -105,4 +105,119 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(l, RegistryIndex, key);
         lua_setmetatable(l, -2);
     }
+
+    private static float Field(nint l, int table, ReadOnlySpan<byte> key)
+    {
+        RawGetField(l, table, key);
+        var d = lua_tonumber(l, -1);
+        lua_pop(l, 1);
+        return (float)d;
+    }
+
+    internal static Vector2 ArgVector2(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Vector2 table");
+        }
+
+        return new Vector2(Field(l, idx, "x"u8), Field(l, idx, "y"u8));
+    }
+
+    internal static Vector3 ArgVector3(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Vector3 table");
+        }
+
+        return new Vector3(Field(l, idx, "x"u8), Field(l, idx, "y"u8), Field(l, idx, "z"u8));
+    }
+
+    internal static Vector4 ArgVector4(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Vector4 table");
+        }
+
+        return new Vector4(Field(l, idx, "x"u8), Field(l, idx, "y"u8), Field(l, idx, "z"u8), Field(l, idx, "w"u8));
+    }
+
+    internal static Quaternion ArgQuaternion(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Quaternion table");
+        }
+
+        return new Quaternion(Field(l, idx, "x"u8), Field(l, idx, "y"u8), Field(l, idx, "z"u8), Field(l, idx, "w"u8));
+    }
+
+    /// <summary>A colour table {r=, g=, b=[, a=]}; a missing alpha is 1.</summary>
+    internal static Color ArgColor(nint l, int idx)
+    {
+        if (lua_type(l, idx) != TTable)
+        {
+            throw BadArg(l, idx, "Color table");
+        }
+
+        RawGetField(l, idx, "a"u8);
+        var a = lua_type(l, -1) == TNil ? 1f : (float)lua_tonumber(l, -1);
+        lua_pop(l, 1);
+        return new Color(Field(l, idx, "r"u8), Field(l, idx, "g"u8), Field(l, idx, "b"u8), a);
+    }
+
+    internal static void PushColor(nint l, Color c)
+    {
+        lua_createtable(l, 0, 4);
+        SetField(l, "r"u8, c.R);
+        SetField(l, "g"u8, c.G);
+        SetField(l, "b"u8, c.B);
+        SetField(l, "a"u8, c.A);
+        SetValueMeta(l, ColorMetaKey);
+    }
+
+    private static void SetField(nint l, ReadOnlySpan<byte> key, float value)
+    {
+        lua_pushnumber(l, value);
+        RawSetField(l, -2, key);
+    }
+
+    internal static void PushVector2(nint l, Vector2 v)
+    {
+        lua_createtable(l, 0, 2);
+        SetField(l, "x"u8, v.X);
+        SetField(l, "y"u8, v.Y);
+        SetValueMeta(l, Vector2MetaKey);
+    }
+
+    internal static void PushVector3(nint l, Vector3 v)
+    {
+        lua_createtable(l, 0, 3);
+        SetField(l, "x"u8, v.X);
+        SetField(l, "y"u8, v.Y);
+        SetField(l, "z"u8, v.Z);
+        SetValueMeta(l, Vector3MetaKey);
+    }
+
+    internal static void PushVector4(nint l, Vector4 v)
+    {
+        lua_createtable(l, 0, 4);
+        SetField(l, "x"u8, v.X);
+        SetField(l, "y"u8, v.Y);
+        SetField(l, "z"u8, v.Z);
+        SetField(l, "w"u8, v.W);
+        SetValueMeta(l, Vector4MetaKey);
+    }
+
+    internal static void PushQuaternion(nint l, Quaternion q)
+    {
+        lua_createtable(l, 0, 4);
+        SetField(l, "x"u8, q.X);
+        SetField(l, "y"u8, q.Y);
+        SetField(l, "z"u8, q.Z);
+        SetField(l, "w"u8, q.W);
+        SetValueMeta(l, QuaternionMetaKey);
+    }
 }
