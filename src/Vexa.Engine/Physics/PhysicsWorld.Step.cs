@@ -8,7 +8,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _bodyBuffer = new();
     private readonly Dictionary<Pair, long> _contacts = new();
     private readonly List<(Pair Pair, TriggerEvent Kind)> _events = new();
-    private readonly List<Collider> _own = new();
+    private readonly List<(Pair Pair, TriggerEvent Kind)> _dispatching = new();
+    private bool _inDispatch;
     private readonly List<int> _found = new();
     private long _step;
 
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
         var bodies = _bodyBuffer;
         bodies.Clear();
         bodies.AddRange(_bodies);
+        GroupColliders();
         foreach (var body in bodies)
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
@@ -61,33 +63,62 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
-    private void OwnColliders(Rigidbody body)
+    // Each collider's body, found once per step: walking every body's whole subtree for its colliders (skeletons
+    // included) each step cost more than the contacts themselves in a crowd.
+    private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
+    private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Collider>> _spareOwn = new();
+    private readonly Stack<List<ITriggerHandler>> _spareHandlers = new();
+
+    /// <summary>Groups the world's colliders under the rigid body each belongs to, for this step.</summary>
+    private void GroupColliders()
     {
-        _own.Clear();
-        body.SceneObject.GetComponentsInChildren(_own);
-        var kept = 0;
-        for (var i = 0; i < _own.Count; i++)
+        foreach (var list in _ownByBody.Values)
         {
-            var c = _own[i];
-            if (c.IsActiveAndEnabled && c.attachedRigidbody == body)
-            {
-                _own[kept++] = c;
-            }
+            list.Clear();
+            _spareOwn.Push(list);
         }
 
-        _own.RemoveRange(kept, _own.Count - kept);
+        _ownByBody.Clear();
+        var count = _colliders.Count;
+        if (_attached.Length < count)
+        {
+            _attached = new Rigidbody?[Math.Max(count, _attached.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var c = _colliders[i];
+            var body = c.IsDestroyed ? null : c.attachedRigidbody;
+            _attached[i] = body;
+            if (body is not null && c.IsActiveAndEnabled)
+            {
+                if (!_ownByBody.TryGetValue(body, out var list))
+                {
+                    list = _spareOwn.Count > 0 ? _spareOwn.Pop() : new List<Collider>();
+                    _ownByBody[body] = list;
+                }
+
+                list.Add(c);
+            }
+        }
     }
+
+    private static readonly List<Collider> NoColliders = new();
+
+    /// <summary>The body's enabled colliders of this step (read only; no handler runs while it is walked).</summary>
+    private List<Collider> OwnColliders(Rigidbody body) => _ownByBody.TryGetValue(body, out var list) ? list : NoColliders;
 
     private void Resolve(Rigidbody body)
     {
-        OwnColliders(body);
-        if (_own.Count == 0)
+        var own = OwnColliders(body);
+        if (own.Count == 0)
         {
             return;
         }
 
         var tree = Tree();
-        foreach (var mine in _own)
+        foreach (var mine in own)
         {
             if (mine.isTrigger)
             {
@@ -99,7 +130,7 @@ public sealed partial class PhysicsWorld
             foreach (var index in _found)
             {
                 var other = _colliders[index];
-                if (other == mine || other.isTrigger || !other.IsActiveAndEnabled || other.attachedRigidbody == body)
+                if (other == mine || other.isTrigger || !other.IsActiveAndEnabled || _attached[index] == body)
                 {
                     continue;
                 }
@@ -260,8 +291,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            OwnColliders(body);
-            foreach (var mine in _own)
+            foreach (var mine in OwnColliders(body))
             {
                 tree ??= Tree();
                 _found.Clear();
@@ -269,7 +299,7 @@ public sealed partial class PhysicsWorld
                 foreach (var index in _found)
                 {
                     var other = _colliders[index];
-                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || other.attachedRigidbody == body || !Overlaps(mine, other))
+                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || _attached[index] == body || !Overlaps(mine, other))
                     {
                         continue;
                     }
@@ -312,8 +342,29 @@ public sealed partial class PhysicsWorld
 
     private void Dispatch()
     {
-        var events = _events.ToArray();
+        // A second buffer holds the events being told; a step started by a handler gets its own copy.
+        var nested = _inDispatch;
+        var events = nested ? new List<(Pair Pair, TriggerEvent Kind)>(_events) : _dispatching;
+        if (!nested)
+        {
+            events.Clear();
+            events.AddRange(_events);
+        }
+
         _events.Clear();
+        _inDispatch = true;
+        try
+        {
+            TellAll(events);
+        }
+        finally
+        {
+            _inDispatch = nested;
+        }
+    }
+
+    private void TellAll(List<(Pair Pair, TriggerEvent Kind)> events)
+    {
         foreach (var (pair, kind) in events)
         {
             // A handler earlier in the step may have taken one side away; its exit went out then.
@@ -376,7 +427,22 @@ public sealed partial class PhysicsWorld
 
     private void TellObject(SceneObject target, TriggerEvent kind, Collider other)
     {
-        var handlers = target.GetComponents<ITriggerHandler>();
+        // Lists are reused, one per nesting level: a handler that disables a collider is told of exits inside this call.
+        var handlers = _spareHandlers.Count > 0 ? _spareHandlers.Pop() : new List<ITriggerHandler>();
+        target.GetComponents(handlers);
+        try
+        {
+            TellEach(handlers, target, kind, other);
+        }
+        finally
+        {
+            handlers.Clear();
+            _spareHandlers.Push(handlers);
+        }
+    }
+
+    private static void TellEach(List<ITriggerHandler> handlers, SceneObject target, TriggerEvent kind, Collider other)
+    {
         foreach (var handler in handlers)
         {
             if (handler is Behaviour { IsActiveAndEnabled: false })

@@ -25,6 +25,13 @@ public static partial class User_Config
             LinkLimits.MaxPendingWriteBytes = Bound(ini, "max_pending_writes", LinkLimits.DefaultMaxPendingWriteBytes, 64 * 1024, long.MaxValue);
         }
 
+        Entities.CrowdLimits.Reset();
+        if (ini.goTo("world"))
+        {
+            Entities.CrowdLimits.MaxSceneEntities = (int)Bound(ini, "max_scene_entities", Entities.CrowdLimits.DefaultMaxSceneEntities, 16, 1_000_000);
+            Entities.CrowdLimits.ModelsPerFrame = (int)Bound(ini, "models_per_frame", Entities.CrowdLimits.DefaultModelsPerFrame, 1, 64);
+        }
+
         if (ini.goTo("download"))
         {
             Core.WebTextRequest.MaxReplyBytes = Bound(ini, "max_list_reply", BoundedBody.DefaultMaxBytes, 1024, long.MaxValue);
