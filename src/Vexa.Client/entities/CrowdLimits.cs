@@ -11,12 +11,20 @@ public static class CrowdLimits
 {
     public const int DefaultMaxSceneEntities = 4000;
     public const int DefaultModelsPerFrame = 1;
+    public const int DefaultMaxPlates = 150;
+    public const int DefaultMaxSwingChains = 60;
 
     /// <summary>Scene entities held and queued at most ("max_scene_entities").</summary>
     public static int MaxSceneEntities { get; set; } = DefaultMaxSceneEntities;
 
     /// <summary>Single-asset models the balancer admits per frame ("models_per_frame").</summary>
     public static int ModelsPerFrame { get; set; } = DefaultModelsPerFrame;
+
+    /// <summary>Name plates shown at once, nearest the main role first ("max_plates").</summary>
+    public static int MaxPlates { get; set; } = DefaultMaxPlates;
+
+    /// <summary>Swing-bone chains simulated at once, nearest the main role first ("max_swing_chains").</summary>
+    public static int MaxSwingChains { get; set; } = DefaultMaxSwingChains;
 
     /// <summary>Enter records refused for the entity bound since start (or the last reset).</summary>
     public static long Refused { get; private set; }
@@ -28,6 +36,8 @@ public static class CrowdLimits
     {
         MaxSceneEntities = DefaultMaxSceneEntities;
         ModelsPerFrame = DefaultModelsPerFrame;
+        MaxPlates = DefaultMaxPlates;
+        MaxSwingChains = DefaultMaxSwingChains;
         Refused = 0;
         _refusedSinceLog = 0;
         _lastLog = double.NegativeInfinity;
