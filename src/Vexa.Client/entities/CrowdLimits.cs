@@ -43,6 +43,23 @@ public static class CrowdLimits
         _lastLog = double.NegativeInfinity;
     }
 
+    /// <summary>Logs the refusals not yet reported once a second has passed since the last line (the registry's step calls it).</summary>
+    public static void Flush()
+    {
+        if (_refusedSinceLog == 0)
+        {
+            return;
+        }
+
+        var now = Time.RealtimeSinceStartup;
+        if (now - _lastLog >= 1.0)
+        {
+            Log.Warning($"Scene entity bound {MaxSceneEntities}: {_refusedSinceLog} more enter records refused ({Refused} in all)");
+            _lastLog = now;
+            _refusedSinceLog = 0;
+        }
+    }
+
     /// <summary>
     /// Whether an enter record for <paramref name="id"/> may be taken while <paramref name="held"/> entities are
     /// in the scene or on the way; a record for an id already held replaces it and is always taken.

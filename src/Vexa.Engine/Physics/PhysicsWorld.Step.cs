@@ -41,6 +41,15 @@ public sealed partial class PhysicsWorld
         var bodies = _bodyBuffer;
         bodies.Clear();
         bodies.AddRange(_bodies);
+        _stepBodies.Clear();
+        foreach (var body in bodies)
+        {
+            if (body.IsActiveAndEnabled)
+            {
+                _stepBodies.Add(body);
+            }
+        }
+
         GroupColliders();
         foreach (var body in bodies)
         {
@@ -68,7 +77,9 @@ public sealed partial class PhysicsWorld
     private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
     private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Collider>> _spareOwn = new();
+    private readonly HashSet<Rigidbody> _stepBodies = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<ITriggerHandler>> _spareHandlers = new();
+    private readonly Dictionary<SceneObject, List<ITriggerHandler>> _handlersOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Groups the world's colliders under the rigid body each belongs to, for this step.</summary>
     private void GroupColliders()
@@ -299,7 +310,20 @@ public sealed partial class PhysicsWorld
                 foreach (var index in _found)
                 {
                     var other = _colliders[index];
-                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || _attached[index] == body || !Overlaps(mine, other))
+                    var otherBody = _attached[index];
+                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || otherBody == body)
+                    {
+                        continue;
+                    }
+
+                    // Between two bodies of this step the test is the same from either side: the side with the
+                    // lower collider id makes it, so a crowd tests each pair once.
+                    if (otherBody is not null && other.InstanceId < mine.InstanceId && _stepBodies.Contains(otherBody))
+                    {
+                        continue;
+                    }
+
+                    if (!Overlaps(mine, other))
                     {
                         continue;
                     }
@@ -360,6 +384,10 @@ public sealed partial class PhysicsWorld
         finally
         {
             _inDispatch = nested;
+            if (!nested)
+            {
+                ForgetHandlers();
+            }
         }
     }
 
@@ -427,7 +455,25 @@ public sealed partial class PhysicsWorld
 
     private void TellObject(SceneObject target, TriggerEvent kind, Collider other)
     {
-        // Lists are reused, one per nesting level: a handler that disables a collider is told of exits inside this call.
+        // Within one dispatch an object's handlers are looked up once; pairs in a crowd tell the same objects
+        // many times a step. Outside it (a collider leaving) they are looked up afresh.
+        if (_inDispatch)
+        {
+            if (!_handlersOf.TryGetValue(target, out var known))
+            {
+                known = _spareHandlers.Count > 0 ? _spareHandlers.Pop() : new List<ITriggerHandler>();
+                target.GetComponents(known);
+                _handlersOf[target] = known;
+            }
+
+            if (known.Count > 0)
+            {
+                TellEach(known, target, kind, other);
+            }
+
+            return;
+        }
+
         var handlers = _spareHandlers.Count > 0 ? _spareHandlers.Pop() : new List<ITriggerHandler>();
         target.GetComponents(handlers);
         try
@@ -441,11 +487,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void ForgetHandlers()
+    {
+        foreach (var list in _handlersOf.Values)
+        {
+            list.Clear();
+            _spareHandlers.Push(list);
+        }
+
+        _handlersOf.Clear();
+    }
+
     private static void TellEach(List<ITriggerHandler> handlers, SceneObject target, TriggerEvent kind, Collider other)
     {
         foreach (var handler in handlers)
         {
-            if (handler is Behaviour { IsActiveAndEnabled: false })
+            if (handler is Behaviour { IsActiveAndEnabled: false } or Component { IsDestroyed: true })
             {
                 continue;
             }
@@ -473,8 +530,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Two colliders in a fixed order, so either side finds the same contact.</summary>
-    private readonly record struct Pair(Collider A, Collider B)
+    private readonly struct Pair(Collider a, Collider b) : IEquatable<Pair>
     {
+        public Collider A { get; } = a;
+
+        public Collider B { get; } = b;
+
         public static Pair Of(Collider x, Collider y) => x.InstanceId <= y.InstanceId ? new Pair(x, y) : new Pair(y, x);
+
+        // Identity, not value equality: a crowd looks pairs up thousands of times a step.
+        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+
+        public override int GetHashCode() => HashCode.Combine(A.InstanceId, B.InstanceId);
+
+        public void Deconstruct(out Collider a, out Collider b) => (a, b) = (A, B);
     }
 }

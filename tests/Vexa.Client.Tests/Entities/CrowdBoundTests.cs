@@ -60,6 +60,25 @@ public sealed class CrowdBoundTests : IDisposable
     }
 
     [Fact]
+    public void ABurstIsReportedWholeASecondLaterEvenWhenNoMoreRecordsCome()
+    {
+        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+        for (var i = 0; i < 20; i++)
+        {
+            _world.Registry.AddEntityToScene(EntityWorld.Npc("f" + i, 3, i));
+        }
+
+        _world.Frames(10);
+        Assert.Equal(1, Bounded);
+        _world.Frames(30);
+        Assert.Contains(_world.Log.Lines, l => l.Message == "Scene entity bound 3: 19 more enter records refused (20 in all)");
+        _world.Frames(60);
+        Assert.Single(_world.Log.Lines, l => l.Message.Contains("more enter records refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARecordForAnIdAlreadyHeldIsTakenAtTheBound()
     {
         _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
