@@ -1,5 +1,6 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Client.Core;
 
@@ -68,46 +69,50 @@ public sealed class AppSystem : Singleton<AppSystem>
 
     internal static int ToMegabytes(long bytes) => (int)(bytes / KBSize);
 
-    /// <summary>The device report logged at start.</summary>
-    public static string Dump()
+    /// <summary>The device report logged at start: the machine's facts and those of the window's graphics device.</summary>
+    public static string Dump() => Dump(SystemInfo.Graphics);
+
+    internal static string Dump(GraphicsDeviceInfo gpu)
     {
         var stars = new string('*', 54);
         var lines = new List<string>
         {
             stars,
             stars,
-            "** 设备模型：" + RuntimeInformation.OSDescription,
-            "** 设备名称：" + Environment.MachineName,
+            "** 设备模型：" + SystemInfo.DeviceModel,
+            "** 设备名称：" + SystemInfo.DeviceName,
             "** 设备类型：Desktop",
-            "** 设备唯一标识符：" + Environment.MachineName,
-            "** 显卡标识符：0",
-            "** 显卡设备名称：",
-            "** 显卡厂商：",
-            "** 显卡厂商ID:0",
-            "** 显卡支持版本:",
-            "** 显存（M）：0",
-            "** 显卡支持Shader层级：0",
-            "** 支持最大图片尺寸：0",
-            "** npotSupport：Full",
-            "** 操作系统：" + RuntimeInformation.OSDescription,
-            "** CPU处理核数：" + Environment.ProcessorCount,
-            "** CPU类型：" + RuntimeInformation.ProcessArchitecture,
-            "** supportedRenderTargetCount：1",
-            "** supports3DTextures：False",
-            "** supportsAccelerometer：False",
-            "** supportsComputeShaders：False",
-            "** supportsGyroscope：False",
-            "** supportsImageEffects：True",
-            "** supportsInstancing：False",
-            "** supportsLocationService：False",
-            "** supportsRenderToCubemap：False",
-            "** supportsShadows：True",
-            "** supportsSparseTextures：False",
-            "** supportsVibration：False",
-            "** 内存大小：" + ToMegabytes(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes),
+            "** 设备唯一标识符：" + Util.GetDeviceIdentifierString(),
+            "** 显卡标识符：" + Text(gpu.DeviceId),
+            "** 显卡设备名称：" + gpu.DeviceName,
+            "** 显卡厂商：" + gpu.Vendor,
+            "** 显卡厂商ID:" + Text(gpu.VendorId),
+            "** 显卡支持版本:" + gpu.Version,
+            "** 显存（M）：" + Text(gpu.MemoryMb),
+            "** 显卡支持Shader层级：" + Text(gpu.ShaderLevel),
+            "** 支持最大图片尺寸：" + Text(gpu.MaxTextureSize),
+            "** npotSupport：" + gpu.NpotSupport,
+            "** 操作系统：" + SystemInfo.OperatingSystem,
+            "** CPU处理核数：" + Text(SystemInfo.ProcessorCount),
+            "** CPU类型：" + SystemInfo.ProcessorType,
+            "** supportedRenderTargetCount：" + Text(gpu.RenderTargetCount),
+            "** supports3DTextures：" + gpu.Supports3DTextures,
+            "** supportsAccelerometer：" + false,
+            "** supportsComputeShaders：" + gpu.SupportsComputeShaders,
+            "** supportsGyroscope：" + false,
+            "** supportsImageEffects：" + gpu.SupportsImageEffects,
+            "** supportsInstancing：" + gpu.SupportsInstancing,
+            "** supportsLocationService：" + false,
+            "** supportsRenderToCubemap：" + gpu.SupportsRenderToCubemap,
+            "** supportsShadows：" + gpu.SupportsShadows,
+            "** supportsSparseTextures：" + gpu.SupportsSparseTextures,
+            "** supportsVibration：" + false,
+            "** 内存大小：" + SystemInfo.SystemMemorySize.ToString(CultureInfo.InvariantCulture),
             stars,
             stars,
         };
         return string.Join("\n", lines);
     }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

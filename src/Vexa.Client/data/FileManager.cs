@@ -4,7 +4,7 @@ using Vexa.Engine.IO;
 namespace Vexa.Client.Data;
 
 /// <summary>Small file helpers of the start-up and the settings copy.</summary>
-public static class FileManager
+public static partial class FileManager
 {
     /// <summary>Raised when a write fails because the disk is full; the file on disk is left as it was.</summary>
     public static event Action? DiskFull;

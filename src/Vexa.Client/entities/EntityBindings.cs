@@ -21,7 +21,7 @@ public static class EntityBindings
     /// <summary>Host-only members of the entity base.</summary>
     private static readonly string[] BaseHostOnly =
     [
-        "Clear", "InitCanAttack", "GetCurCharRes", "modelType", "UpdateScreenRoleCount", "ClearSelectEffect",
+        "Clear", "InitCanAttack", "GetCurCharRes", "modelType", "UpdateScreenRoleCount", "ClearSelectEffect", "DelayPlay",
     ];
 
     public static void Install()
@@ -139,7 +139,7 @@ public static class EntityBindings
         LuaBinder.Bind(lua, typeof(EntityBase), fw + nameof(EntityBase), BaseHostOnly);
         foreach (var kind in new[] { typeof(MainRole), typeof(Role), typeof(Npc), typeof(Monster), typeof(Pet), typeof(ItemBase), typeof(SummonSkill), typeof(ShowActor) })
         {
-            LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear"]);
+            LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear", "DelayPlay"]);
         }
 
         LuaBinder.Bind(lua, typeof(HeadInfo), fw + nameof(HeadInfo));

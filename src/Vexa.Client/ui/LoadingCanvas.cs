@@ -43,7 +43,11 @@ public static class LoadingCanvas
         SceneObject canvasObject;
         if (template is null)
         {
-            canvasObject = new SceneObject("UpdateCanvas", typeof(RectTransform));
+            canvasObject = new SceneObject("UpdateCanvas", typeof(RectTransform)) { Layer = (int)ELayer.UI };
+            var rect = (RectTransform)canvasObject.Transform;
+            rect.AnchorMin = System.Numerics.Vector2.Zero;
+            rect.AnchorMax = System.Numerics.Vector2.One;
+            rect.SizeDelta = System.Numerics.Vector2.Zero;
             UiFactory.Canvas(canvasObject, 0);
         }
         else
@@ -57,7 +61,7 @@ public static class LoadingCanvas
             canvas.WorldCamera = camera;
         }
 
-        var background = canvasObject.Transform.Find("RawImage")?.SceneObject.GetComponent<RawImage>();
+        var background = canvasObject.Transform.Find("RawImage")?.SceneObject.GetComponent<RawImage>() ?? TapTarget(canvasObject);
         var reader = ExternalTextureReader.Instance;
         if (fillBackground && background is not null && reader?.bgTexture is { } texture)
         {
@@ -78,6 +82,23 @@ public static class LoadingCanvas
         }
 
         return (canvasObject, background, logo);
+    }
+
+    // Without the template's background the start screen still needs something to tap: the retry after a
+    // failed update check waits for a tap on it.
+    private static RawImage TapTarget(SceneObject canvasObject)
+    {
+        if (canvasObject.GetComponent<GraphicRaycaster>() is null)
+        {
+            canvasObject.AddComponent<GraphicRaycaster>();
+        }
+
+        var target = UiFactory.Stretch(canvasObject, "RawImage");
+        target.Layer = canvasObject.Layer;
+        var image = target.AddComponent<RawImage>();
+        image.Color = Color.Black;
+        image.RaycastTarget = true;
+        return image;
     }
 
     /// <summary>Destroys the background texture shown on the image and empties the image.</summary>

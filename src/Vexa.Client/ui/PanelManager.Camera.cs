@@ -126,7 +126,11 @@ public sealed partial class PanelManager
         _uiCamera = camera;
         ApplyLayerState(EPanelType.NormalUI, new[] { "UI", "UIModel", "UIEffect", "TipsPenetrate", "GloableUI", "Photo" });
         camera.Depth = 10f;
-        Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, Screen.Width, Screen.Height, DesignWidth, DesignHeight);
+        if (Vexa.Client.Platform.ScreenResolution.Instance is { } fit)
+        {
+            Vexa.Client.Core.Util.AutoAdjustCameraRect(camera, fit.scaleWidth, fit.scaleHeight, fit.designWidth, fit.designHeight);
+        }
+
         var bloom = obj.AddComponent<Vexa.Client.Cameras.MobileBloom>();
         bloom.BloomAmount = 0.15f;
         bloom.BlurAmount = 3f;

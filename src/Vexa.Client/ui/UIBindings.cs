@@ -46,6 +46,7 @@ public static class UIBindings
         ComponentRegistry.Register<Slider>();
         ComponentRegistry.Register<Outline>();
         ComponentRegistry.Register<InputField>();
+        ComponentRegistry.Register<Vexa.Client.Utilities.RandomStringHelper>();
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<Scrollbar>();
         ComponentRegistry.Register<RectMask>();

@@ -31,6 +31,23 @@ public static class CommonTools
         return fashion != 0 ? fashion : shape;
     }
 
+    /// <summary>Sets the sorting order of every active renderer on the object and below it; nothing for an absent object.</summary>
+    public static void SetGameObjectSortOrder(SceneObject? go, int order)
+    {
+        if (!EngineObject.IsAlive(go))
+        {
+            return;
+        }
+
+        foreach (var renderer in go!.GetComponentsInChildren<Renderer>())
+        {
+            if (renderer.Enabled)
+            {
+                renderer.SortingOrder = order;
+            }
+        }
+    }
+
     private static float Pair(string s, int start) =>
         int.Parse(s.AsSpan(start, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) / 255f;
 }

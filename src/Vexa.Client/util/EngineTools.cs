@@ -193,7 +193,11 @@ public static partial class EngineTools
             return "Null";
         }
 
-        var name = obj.GetType().FullName ?? obj.GetType().Name;
+        return ShortTypeName(obj.GetType().FullName ?? obj.GetType().Name);
+    }
+
+    private static string ShortTypeName(string name)
+    {
         if (name.CustomStartsWith("UI"))
         {
             return name[2..];

@@ -64,4 +64,24 @@ public sealed class LoadingCanvasTests : IDisposable
         Assert.Null(scene.logImg);
         Assert.True(_world.Logged("Cant find resource: Other/loading/nochannel/UpdateCanvas"));
     }
+
+    [Fact]
+    public void Without_the_template_a_tap_on_the_start_screen_still_runs_the_retry()
+    {
+        User_Config.channel = "nochannel";
+        var scene = new SceneObject("Update").AddComponent<UpdateScene>();
+        EngineHost.Current.RunFrames(1);
+        var controller = scene.controller!;
+        var retries = 0;
+        controller.clickEvent += () => retries++;
+
+        Assert.NotNull(scene.bgFarImg);
+        Assert.True(scene.bgFarImg!.RaycastTarget);
+        Assert.True(scene.bgFarImg.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(scene.can!.GetComponent<GraphicRaycaster>());
+        ClickEventListener.Get(scene.bgFarImg.SceneObject).OnPointerClick(new PointerEventData());
+
+        Assert.Equal(1, retries);
+        Assert.Null(controller.clickEvent);
+    }
 }

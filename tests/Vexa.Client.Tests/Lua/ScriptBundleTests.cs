@@ -49,6 +49,25 @@ public sealed class ScriptBundleTests : IDisposable
     }
 
     [Fact]
+    public void The_per_frame_variant_takes_one_bundle_a_frame_then_forgets_the_name_list()
+    {
+        ScriptBundles.Standard(_world.DataFolder);
+        ScriptBundles.Write(_world.DataFolder, "zz99.vexa3d", ("Other.lua.bytes", "x = 1"));
+        var done = 0;
+        var lua = _world.Lua;
+        lua.Init();
+
+        lua.StartRoutine(lua.LoadBundleIOS(() => done++));
+        Assert.True(_world.RunUntil(() => done > 0, 20));
+
+        Assert.Equal(1, done);
+        Assert.Equal(new[] { 0f, 1f / 4, 2f / 4, 3f / 4 }, _progress.ToArray());
+        Assert.Equal(["lua", "lua_common", "lua_logic"], lua.Loader!.Bundles.Keys.Order());
+        Assert.Empty(lua.Loader.bundleMd5);
+        Assert.True(_world.Logs.Has(Vexa.Engine.LogLevel.Error, "Add lua bundle error : lua/zz99.vexa3d"));
+    }
+
+    [Fact]
     public void A_close_during_the_bundle_load_stops_it_and_a_new_start_completes()
     {
         ScriptBundles.Standard(_world.DataFolder);

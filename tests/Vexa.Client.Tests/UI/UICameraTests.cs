@@ -25,6 +25,26 @@ public sealed class UICameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 960, 1280, 720, 0.125f, 0.75f)]
+    [InlineData(1280, 720, 1280, 720, 0f, 1f)]
+    [InlineData(1281, 960, 1280, 720, 0f, 1f)]
+    public void The_ui_camera_viewport_follows_the_screen_fit(int scaleWidth, int scaleHeight, int designWidth, int designHeight, float y, float height)
+    {
+        var fit = new SceneObject("StartScene").AddComponent<Vexa.Client.Platform.ScreenResolution>();
+        fit.scaleWidth = scaleWidth;
+        fit.scaleHeight = scaleHeight;
+        fit.designWidth = designWidth;
+        fit.designHeight = designHeight;
+
+        var rect = _world.Panels.uiCamera.Rect;
+        EngineObject.DestroyImmediate(fit.SceneObject);
+
+        Assert.Equal(y, rect.Y, 4);
+        Assert.Equal(height, rect.Height, 4);
+        Assert.Equal(1f, rect.Width, 4);
+    }
+
+    [Theory]
     [InlineData(EPanelType.NormalUI, "UI,UIModel,UIEffect,TipsPenetrate,GloableUI,Photo")]
     [InlineData(EPanelType.PlotUI, "Plot,GloableUI")]
     [InlineData(EPanelType.TalkUI, "Plot,GloableUI")]

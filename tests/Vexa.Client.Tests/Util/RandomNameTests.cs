@@ -121,6 +121,40 @@ public sealed class RandomNameTests : IDisposable
         Assert.True(marker.ActiveSelf);
     }
 
+    [Fact]
+    public void The_helper_finds_the_panels_field_and_labels_and_a_random_click_fills_them()
+    {
+        var panel = new SceneObject("NameInput");
+        var fieldObj = new SceneObject("InputField");
+        fieldObj.Transform.SetParent(panel.Transform);
+        var placeholder = Label("Placeholder", fieldObj, "Tên nhân vật");
+        var text = Label("Text", fieldObj, string.Empty);
+        var field = fieldObj.AddComponent<Vexa.Engine.UI.InputField>();
+        field.CharacterLimit = 8;
+
+        var helper = panel.AddComponent<RandomStringHelper>();
+        helper.GetRandomName();
+
+        Assert.Same(placeholder, helper.InputTextPlaceholder);
+        Assert.Same(text, helper.InputText);
+        Assert.Same(field, helper.inputField);
+        Assert.Equal(8, helper.charLimit);
+        Assert.False(string.IsNullOrEmpty(helper.randomStr));
+        Assert.True(helper.randomStr.Length <= 7);
+        Assert.Equal(helper.randomStr, field.Value);
+        Assert.Equal(helper.randomStr, text.Value);
+        Assert.Equal(helper.randomStr, placeholder.Value);
+    }
+
+    private static Vexa.Engine.UI.Text Label(string name, SceneObject parent, string value)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform);
+        var label = obj.AddComponent<Vexa.Engine.UI.Text>();
+        label.Value = value;
+        return label;
+    }
+
     private sealed class FakeView : INameInputView
     {
         public string PlaceholderText { get; set; } = string.Empty;

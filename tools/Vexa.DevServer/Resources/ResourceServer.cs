@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace Vexa.DevServer;
 
 /// <summary>
-/// Serves the packed server folder under "/res/": HEAD with the length, GET with "Range: bytes=N-" answered
+/// Serves the packed server folder under "/res/": HEAD with the length, GET with "Range: bytes=N-" (or "bytes=N-M") answered
 /// 206 with Accept-Ranges and Content-Range. The "?v=" stamp is ignored. Fault switches (see
 /// <see cref="ResourceSwitches"/>) make it misbehave the ways real servers and networks do.
 /// The server list points the client at <see cref="ServerList.ResourcePath"/> ("/res/{version}"); the client
@@ -126,7 +126,7 @@ public static class ResourceServer
         }
 
         long start = 0;
-        var ranged = TryReadRangeStart(request.Headers.Range.ToString(), out start)
+        var ranged = TryReadRange(request.Headers.Range.ToString(), out start, out var rangeEnd)
             && !(faulty && switches.IsOn(ResourceSwitches.No206));
         if (ranged && start >= fileLength)
         {
@@ -145,7 +145,9 @@ public static class ResourceServer
             start = skewed;
         }
 
-        var length = fileLength - start;
+        // A closed range ("bytes=N-M") ends at M, or at the file's end when M lies beyond it.
+        var last = ranged && rangeEnd is { } end ? Math.Min(end, fileLength - 1) : fileLength - 1;
+        var length = last - start + 1;
         response.StatusCode = ranged ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
         response.ContentLength = length;
         if (acceptRanges)
@@ -155,7 +157,7 @@ public static class ResourceServer
 
         if (ranged)
         {
-            response.Headers.ContentRange = $"bytes {start}-{fileLength - 1}/{fileLength}";
+            response.Headers.ContentRange = $"bytes {start}-{last}/{fileLength}";
         }
 
         var send = length;
@@ -208,15 +210,29 @@ public static class ResourceServer
         }
     }
 
-    private static bool TryReadRangeStart(string header, out long start)
+    private static bool TryReadRange(string header, out long start, out long? end)
     {
         start = 0;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || !header.EndsWith('-'))
+        end = null;
+        var dash = header.IndexOf('-', StringComparison.Ordinal);
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || dash < 0 || header.IndexOf(',', StringComparison.Ordinal) >= 0
+            || !long.TryParse(header.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out start))
         {
             return false;
         }
 
-        return long.TryParse(header.AsSpan(6, header.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out start);
+        if (dash == header.Length - 1)
+        {
+            return true;
+        }
+
+        if (!long.TryParse(header.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < start)
+        {
+            return false;
+        }
+
+        end = last;
+        return true;
     }
 
     private static bool TryResolve(string root, string relative, out string full)

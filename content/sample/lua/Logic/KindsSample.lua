@@ -111,7 +111,7 @@ end
 -- A preview avatar in the corner, as a panel would show it, built outside the scene registry.
 function KindsSample.AddPreview()
   local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
-  Vexa.RoleManager.GetInstance():CreateShowActorModel("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
+  Vexa.RoleManager.GetInstance():AddEntityToScene("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
     1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
       KindsSample.actor = actor
       local camera = Vexa.PreviewCorner.Show(actor)

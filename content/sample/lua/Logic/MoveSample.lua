@@ -138,7 +138,30 @@ end
 
 -- Beside the talking NPC: stay until it has greeted the role (its greeting follows its self-talk cool-down).
 function steps.listen()
-  if MoveSample.greeted or MoveSample.t > 30 then MoveSample.state = "jump" end
+  if MoveSample.greeted or MoveSample.t > 30 then MoveSample.state = "unreachable" end
+end
+
+-- A point on the island, which no walk from the shore connects to: the walk ends on the shore's edge nearest it.
+function steps.unreachable()
+  local goal = { x = 12, z = 6 }
+  MoveSample.state = "walkingOff"
+  MoveSample.t = 0
+  local arrived = function()
+    local x, z = pos(role())
+    note(string.format("unreachable walk ends %.1f from the goal", math.sqrt((x - goal.x) ^ 2 + (z - goal.z) ^ 2)))
+    MoveSample.state = "jump"
+  end
+  if not walk(goal.x, goal.z, 0.3, arrived) then
+    note("the unreachable walk did not start")
+    MoveSample.state = "jump"
+  end
+end
+
+function steps.walkingOff()
+  if MoveSample.t > 20 then
+    note("the unreachable walk never arrived")
+    MoveSample.state = "jump"
+  end
 end
 
 function steps.jump()

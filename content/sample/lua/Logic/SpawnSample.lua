@@ -71,7 +71,7 @@ end
 
 function SpawnSample.AddPreview()
   local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
-  registry():CreateShowActorModel("Prefab/Entity/ShowActor", "Sample", 1, 1000150, 1000150, 1000150,
+  registry():AddEntityToScene("Prefab/Entity/ShowActor", "Sample", 1, 1000150, 1000150, 1000150,
     1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
       log("preview " .. actor.Name .. ", registered " .. tostring(Vexa.RoleManager.GetSceneEntityById(actor.id) ~= nil))
     end)

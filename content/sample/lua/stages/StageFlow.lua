@@ -66,8 +66,16 @@ function LoginStage:onShow()
   StageFlow.atLogin = true
   setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
+    if StageFlow.done then return end
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
+    -- At a window the road ends in the world with the world flow, where the hero walks by clicks and keys.
+    if StageFlow.flow == "" and Vexa.LuaHelper.RoadEndsInWorld() then
+      StageFlow.flow = "world"
+      StageFlow.showcase = true
+      Debugger.Info("Sample stage flow: staying in the world")
+      StageFlow.After(1.0, StageFlow.EnterWorld)
+    end
     return
   end
   if StageFlow.loggedIn or not StageFlow.waitForLogin then
@@ -122,6 +130,9 @@ function WorldStage:onShow()
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
+    if StageFlow.showcase then
+      Game.Try("showcase", function() require("Logic/ShowcaseSample").Start() end)
+    end
     Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end

@@ -37,6 +37,20 @@ local function lightArgs(key)
   return entry
 end
 
+-- The random-name button of the panel: the helper writes the drawn name into the field and both labels.
+function CreateRoleSample.DrawName(go)
+  local input = go.Transform:Find("NameInput")
+  local helper = input and input.SceneObject:GetComponent("RandomStringHelper")
+  if helper == nil then
+    Debugger.Warning("CreateRoleSample: no name input")
+    return
+  end
+  helper:GetRandomName()
+  Debugger.Info("CreateRoleSample: random name '" .. helper.randomStr .. "' in the label '"
+    .. tostring(helper.InputText and helper.InputText.Value) .. "' and the placeholder '"
+    .. tostring(helper.InputTextPlaceholder and helper.InputTextPlaceholder.Value) .. "', field limit " .. tostring(helper.charLimit))
+end
+
 function CreateRoleSample.Gate(proceed)
   CreateRoleSample.proceed = proceed
   CreateRoleSample.wait = 10
@@ -57,6 +71,7 @@ function CreateRoleSample.OnUpdate(dt)
     s.preview.allPointLightArgs:Add(lightArgs(1))
     Debugger.Info("CreateRoleSample: preview " .. tostring(s.preview))
     s.preview:LoadModel(1)
+    CreateRoleSample.DrawName(s.go)
   end
   s.wait = s.wait - dt
   if not s.dbg2 and s.wait < 5 then

@@ -87,12 +87,13 @@ public static partial class LuaBinder
 
     private static void BindUtilities(LuaState lua)
     {
-        Bind(lua, typeof(EngineTools));
+        Bind(lua, typeof(EngineTools), skip: ["AddMissingComponent", "Execute", "ExecuteAll", "Activate", "Deactivate", "IsActive"]);
         Bind(lua, typeof(EngineMath));
         Bind(lua, typeof(TimeConverter));
         BindSingleton<TimeManager>(lua);
         BindSingleton<SensitiveWordLogic>(lua);
         Bind(lua, typeof(RandomName));
+        Bind(lua, typeof(RandomStringHelper), skip: [nameof(RandomStringHelper.CheckNameValid), nameof(RandomStringHelper.View)]);
         lua.RegisterClass(typeof(DelayEnable)).Members(nameof(DelayEnable.delay));
         Bind(lua, typeof(MD5), SystemModule + ".Crypto.MD5");
     }

@@ -25,18 +25,10 @@ public sealed partial class LuaLoader
             yield break;
         }
 
-        if (bundleMd5.Count == 0)
+        if (!EnsureNameList(out var listError))
         {
-            try
-            {
-                LoadLuaMd5();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
-            {
-                Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
-                failed?.Invoke("script name list unreadable: " + ex.Message);
-                yield break;
-            }
+            failed?.Invoke("script name list unreadable: " + listError);
+            yield break;
         }
 
         var completed = false;
@@ -69,20 +61,12 @@ public sealed partial class LuaLoader
             }
 
             bundleCache.Add(name);
-            var key = name.StartsWith("lua/", StringComparison.Ordinal) ? name[4..] : name;
-            if (!bundleMd5.TryGetValue(key, out var logical))
+            if (!Register(name, bundle))
             {
-                bundle.Dispose();
-                Log.Error("Lua bundle " + key + " is not in the name list");
-                Log.Error("Add lua bundle error : " + name);
                 problems.Add(name + " is not in the name list");
                 continue;
             }
 
-            var bundleName = logical.EndsWith(AppConst.ExtName, StringComparison.Ordinal)
-                ? logical[..^AppConst.ExtName.Length]
-                : logical;
-            AddSearchBundle(bundleName, bundle);
             progress?.Invoke((float)bundleCache.Count / count);
             if (bundleCache.Count == count)
             {
@@ -97,6 +81,47 @@ public sealed partial class LuaLoader
             Log.Error(reason);
             failed?.Invoke(reason);
         }
+    }
+
+    /// <summary>Reads the name list unless it is in already; false (logged) when it cannot be read.</summary>
+    private bool EnsureNameList(out string error)
+    {
+        error = string.Empty;
+        if (bundleMd5.Count > 0)
+        {
+            return true;
+        }
+
+        try
+        {
+            LoadLuaMd5();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            Log.Error("Lua name list " + NameListFile + " could not be read: " + ex.Message);
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Registers a loaded bundle under its logical name from the name list; false (logged, bundle closed) when it has none.</summary>
+    private bool Register(string name, Bundle bundle)
+    {
+        var key = name.StartsWith("lua/", StringComparison.Ordinal) ? name[4..] : name;
+        if (!bundleMd5.TryGetValue(key, out var logical))
+        {
+            bundle.Dispose();
+            Log.Error("Lua bundle " + key + " is not in the name list");
+            Log.Error("Add lua bundle error : " + name);
+            return false;
+        }
+
+        var bundleName = logical.EndsWith(AppConst.ExtName, StringComparison.Ordinal)
+            ? logical[..^AppConst.ExtName.Length]
+            : logical;
+        AddSearchBundle(bundleName, bundle);
+        return true;
     }
 
     private static BundleRequest Open(string path, string name)
@@ -116,6 +141,7 @@ public sealed partial class LuaLoader
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
+            Vexa.Client.Data.GamePatch.Current?.ReportBrokenBundle(path);
         }
 
         return new BundleRequest(AsyncOperation.Done(error), () => bundle);

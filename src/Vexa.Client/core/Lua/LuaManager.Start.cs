@@ -11,7 +11,7 @@ public partial class LuaManager
     public const string DevScriptFolder = "/Lua";
 
     /// <summary>Makes the loader and the state, opens the native modules and registers the host bindings.</summary>
-    private void Init()
+    internal void Init()
     {
         loader = new LuaLoader();
         lua = new LuaState();
@@ -20,6 +20,7 @@ public partial class LuaManager
         var watch = Stopwatch.StartNew();
         LuaBinder.Bind(lua);
         LuaBinder.RegisterDelegates();
+        waits = LuaWaits.Register(lua, this);
         watch.Stop();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalSeconds));
 

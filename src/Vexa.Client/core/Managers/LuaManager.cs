@@ -7,11 +7,12 @@ namespace Vexa.Client.Core;
 /// The script host: owns the one Lua state, its file loader and its frame driver, starts them
 /// (bindings, script bundles, "Main.lua" and <c>Main</c>) and closes them on a restart.
 /// </summary>
-public partial class LuaManager : Manager, IScriptCaller
+public partial class LuaManager : Manager, ITypedScriptCaller
 {
     private LuaState? lua;
     private LuaLoader? loader;
     private LuaLooper? loop;
+    private LuaWaits? waits;
     private int _startId;
 
     /// <summary>Progress of the script-bundle load, 0 to 1.</summary>
@@ -28,6 +29,9 @@ public partial class LuaManager : Manager, IScriptCaller
 
     /// <summary>The loader of the current state, or null.</summary>
     public LuaLoader? Loader => loader;
+
+    /// <summary>The script-side waiting service of the current state; its routines run on this component.</summary>
+    public LuaWaits? Waits => waits;
 
     /// <summary>The frame driver, attached once <c>Main</c> has run.</summary>
     public LuaLooper? Looper => loop;
@@ -92,6 +96,8 @@ public partial class LuaManager : Manager, IScriptCaller
 
         // A bundle load still running belongs to the state that goes now.
         StopAllRoutines();
+        waits?.Dispose();
+        waits = null;
         if (loop is not null)
         {
             EngineObject.DestroyImmediate(loop);

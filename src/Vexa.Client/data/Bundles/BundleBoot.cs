@@ -21,6 +21,7 @@ public static class BundleBoot
         RegisterComponents();
         BootSeams.PreloadShaderAndFont = () => AssetBundleManager.Instance!.PreloadShaderAndFont();
         BootSeams.BundleInit = Init;
+        Util.UnloadUnusedAssets = static () => AssetBundleManager.Peek?.UnloadUnusedAssets();
         Scenes = new BundleSceneSource();
         if (!SceneManager.Sources.Contains(Scenes))
         {

@@ -94,6 +94,34 @@ public sealed class ContainerAssetBundle : IAssetBundle
         _bundle.Dispose();
     }
 
+    /// <summary>Destroys the assets made so far; the next request reads them from the bundle again. Templates stay.</summary>
+    public int ReleaseLoadedAssets()
+    {
+        if (_unloaded)
+        {
+            return 0;
+        }
+
+        var released = 0;
+        foreach (var (key, asset) in _made.ToList())
+        {
+            if (asset is SceneObject)
+            {
+                continue;
+            }
+
+            if (asset is EngineObject obj && obj.IsAlive())
+            {
+                EngineObject.DestroyImmediate(obj);
+            }
+
+            _made.Remove(key);
+            released++;
+        }
+
+        return released;
+    }
+
     private static string KindOf(Type type) =>
         type == typeof(SceneObject) ? "template"
         : type == typeof(AudioClip) ? "audio"

@@ -19,6 +19,9 @@ public interface IAssetBundle
 
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets taken from it are released too.</summary>
     void Unload(bool unloadAllLoadedObjects);
+
+    /// <summary>Frees the assets taken out so far while the bundle stays open; returns how many went.</summary>
+    int ReleaseLoadedAssets() => 0;
 }
 
 /// <summary>Opens bundle files and bytes, synchronously or over frames.</summary>

@@ -22,6 +22,19 @@ public sealed class SimpleWebRequestBuilder : IWebRequestBuilder
         return request;
     }
 
+    /// <summary>The same request with the range header written as text, past the header checks.</summary>
+    public HttpRequestMessage CreateRequestWithoutValidation(Uri url, long? offset)
+    {
+        var request = Vexa.Client.Core.Util.MakeWebRequest(url)
+            ?? throw new ArgumentException("Not an http(s) address: " + url, nameof(url));
+        if (offset >= 1)
+        {
+            request.Headers.TryAddWithoutValidation("Range", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes={offset.Value}-"));
+        }
+
+        return request;
+    }
+
     /// <summary>The file length from a HEAD request, or −1 when the reply carries none. Errors reach the caller.</summary>
     public static long GetFileLength(string url, CancellationToken token = default)
     {

@@ -283,22 +283,30 @@ public sealed partial class UpdateAssetsOnlineCtrl
         }
     }
 
-    private void onResumingWorkerObjectDone(ResumingUpdateExecutor job)
+    private void onResumingWorkerObjectDone(ResumingUpdateExecutor job) =>
+        CountFinishedFile(job.DownloadUrl, job.FileSize, job.FileName, job.SrcMD5, job.DownloadFileMD5);
+
+    /// <summary>The end of one file, fetched or failed: progress, the finished list, and its record or the failed list.</summary>
+    private void CountFinishedFile(string url, long size, string fileName, string srcMd5, string downloadMd5)
     {
-        Log.Info("Download file>>" + job.DownloadUrl);
-        downloadedSize += job.FileSize;
+        Log.Info("Download file>>" + url);
+        downloadedSize += size;
         ShowProgress(downloadedSize);
-        downloadFiles.Add(job.FileName);
-        if (job.SrcMD5 == job.DownloadFileMD5)
+        downloadFiles.Add(fileName);
+        if (srcMd5 == downloadMd5)
         {
-            downloadErrorFiles.Remove(job.FileName);
-            _game.SetMd5(job.FileName, job.DownloadFileMD5, downloadFiles.Count % 3 == 0);
+            downloadErrorFiles.Remove(fileName);
+            _game.SetMd5(fileName, downloadMd5, downloadFiles.Count % 3 == 0);
         }
-        else if (!downloadErrorFiles.Contains(job.FileName))
+        else if (!downloadErrorFiles.Contains(fileName))
         {
-            downloadErrorFiles.Add(job.FileName);
+            downloadErrorFiles.Add(fileName);
         }
     }
+
+    /// <summary>The bookkeeping of a finished plain (non-resumable) job, as for a resumable one.</summary>
+    public void onWorkObjectDone(ThreadUpdateExecutor job) =>
+        CountFinishedFile(job.DownloadUrl, job.FileSize, job.FileName, job.SrcMD5, job.DownloadFileMD5);
 
     private void onThreadWorkComplete()
     {

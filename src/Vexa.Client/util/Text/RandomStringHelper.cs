@@ -1,8 +1,13 @@
+using Vexa.Client.Core;
 using Vexa.Engine;
+using Vexa.Engine.UI;
 
 namespace Vexa.Client.Utilities;
 
-/// <summary>The random-name button of a name-input panel: draws a name of the chosen sex and writes it into the field.</summary>
+/// <summary>
+/// The random-name helper of a name-input panel: on creation it finds the panel's "InputField" with its
+/// "Placeholder" and "Text" labels; a random click draws a name of the chosen sex and writes it into all three.
+/// </summary>
 public sealed class RandomStringHelper : Behaviour
 {
     /// <summary>Whether drawn names get a decorative symbol.</summary>
@@ -14,16 +19,67 @@ public sealed class RandomStringHelper : Behaviour
     /// <summary>The last drawn name.</summary>
     public string randomStr = string.Empty;
 
-    public INameInputView? View { get; private set; }
+    /// <summary>The input field's placeholder label ("InputField/Placeholder").</summary>
+    public Text? InputTextPlaceholder;
+
+    /// <summary>The input field's text label ("InputField/Text").</summary>
+    public Text? InputText;
+
+    /// <summary>The name input field ("InputField").</summary>
+    public InputField? inputField;
+
+    private INameInputView? _view;
+    private FieldView? _fields;
+
+    /// <summary>The script host, fetched when the component is created.</summary>
+    public LuaManager? luaMgr { get; private set; }
+
+    /// <summary>The field's character limit, read when the component is created (or its target is set).</summary>
+    public int charLimit { get; private set; }
+
+    /// <summary>What the helper writes into: a view given by the panel, else its three found controls.</summary>
+    public INameInputView? View => _view ?? (inputField is null && InputText is null && InputTextPlaceholder is null ? null : _fields ??= new FieldView(this));
 
     /// <summary>The script check of a submitted name, when the panel supplies one.</summary>
     public Action<string>? CheckNameValid { get; set; }
 
-    public int charLimit => View?.CharacterLimit ?? 0;
+    protected override void Awake()
+    {
+        var root = SceneObject.Transform;
+        InputTextPlaceholder = root.Find("InputField/Placeholder")?.SceneObject.GetComponent<Text>();
+        InputText = root.Find("InputField/Text")?.SceneObject.GetComponent<Text>();
+        inputField = root.Find("InputField")?.SceneObject.GetComponent<InputField>();
+        charLimit = inputField?.CharacterLimit ?? 0;
+        luaMgr = AppFacade.Instance?.GetManager<LuaManager>();
+    }
 
-    public void SetTextTarget(INameInputView view) => View = view;
+    public void SetTextTarget(INameInputView view)
+    {
+        _view = view;
+        charLimit = view.CharacterLimit;
+    }
 
-    public void SetInputField(INameInputView view) => View = view;
+    public void SetInputField(INameInputView view) => SetTextTarget(view);
+
+    public void SetInputField(InputField field)
+    {
+        _view = null;
+        inputField = field;
+        charLimit = field.CharacterLimit;
+    }
+
+    public void SetTextTarget(Text placeholder, Text text, InputField field)
+    {
+        InputTextPlaceholder = placeholder;
+        InputText = text;
+        SetInputField(field);
+    }
+
+    public void SetTextTarget(Text text)
+    {
+        _view = null;
+        InputText = text;
+    }
 
     public void GetRandomName() => OnClick(ContainSpecialSymbol, male);
 
@@ -37,11 +93,11 @@ public sealed class RandomStringHelper : Behaviour
             randomStr = randomStr[..(limit - 1)];
         }
 
-        if (View is not null)
+        if (View is { } view)
         {
-            View.LabelText = randomStr;
-            View.PlaceholderText = randomStr;
-            View.Value = randomStr;
+            view.LabelText = randomStr;
+            view.PlaceholderText = randomStr;
+            view.Value = randomStr;
         }
     }
 
@@ -54,20 +110,62 @@ public sealed class RandomStringHelper : Behaviour
 
     public void EnableInputText()
     {
-        if (View is not null && View.PlaceholderText.Length > 7)
+        if (View is { } view && view.PlaceholderText.Length > 7)
         {
-            View.PlaceholderText = View.PlaceholderText[..6];
+            view.PlaceholderText = view.PlaceholderText[..6];
         }
     }
 
     public void OnSubmit()
     {
-        if (View is null)
+        if (View is not { } view)
         {
             return;
         }
 
-        View.PlaceholderText = View.LabelText;
-        CheckNameValid?.Invoke(View.LabelText);
+        view.PlaceholderText = view.LabelText;
+        CheckNameValid?.Invoke(view.LabelText);
+    }
+
+    // The panel's own controls; a missing one reads as empty and ignores writes.
+    private sealed class FieldView(RandomStringHelper owner) : INameInputView
+    {
+        public string PlaceholderText
+        {
+            get => owner.InputTextPlaceholder?.Value ?? string.Empty;
+            set
+            {
+                if (owner.InputTextPlaceholder is { } label)
+                {
+                    label.Value = value;
+                }
+            }
+        }
+
+        public string LabelText
+        {
+            get => owner.InputText?.Value ?? string.Empty;
+            set
+            {
+                if (owner.InputText is { } label)
+                {
+                    label.Value = value;
+                }
+            }
+        }
+
+        public string Value
+        {
+            get => owner.inputField?.Value ?? string.Empty;
+            set
+            {
+                if (owner.inputField is { } input)
+                {
+                    input.Value = value;
+                }
+            }
+        }
+
+        public int CharacterLimit => owner.inputField?.CharacterLimit ?? 0;
     }
 }
