@@ -57,7 +57,7 @@ public partial class RoleManager
 
         Trip(ref _platesTripped, plates > keepPlates, "plates", plates, CrowdLimits.MaxPlates);
 
-        var chains = SwingBone.Enabled;
+        var chains = SwingBone.EnabledChains;
         var mainObject = mainRole is { } m && m.IsAlive() ? m.SceneObject : null;
         var count = chains.Count;
         Reserve(count);

@@ -181,7 +181,7 @@ public partial class SwingBone : Behaviour
     private static readonly HostLocal<List<SwingBone>> s_enabled = new(static () => new List<SwingBone>());
 
     /// <summary>The enabled chains of the current host, for the crowd rule.</summary>
-    public static List<SwingBone> Enabled => s_enabled.Value;
+    public static List<SwingBone> EnabledChains => s_enabled.Value;
 
     /// <summary>True while the crowd rule keeps this chain still (too many chains nearer the main role).</summary>
     public bool CrowdOff { get; private set; }
@@ -202,11 +202,11 @@ public partial class SwingBone : Behaviour
         CrowdOff = off;
     }
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => EnabledChains.Add(this);
 
     protected override void OnDisable()
     {
-        Enabled.Remove(this);
+        EnabledChains.Remove(this);
         CrowdOff = false;
     }
 
