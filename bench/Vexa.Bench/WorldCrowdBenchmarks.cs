@@ -26,21 +26,9 @@ public class WorldCrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleMuted = true;
-        _host = EngineHost.Reset(new ManualTimeSource());
-        Vexa.Client.Core.AppConst.AssetBundleMode = false;
+        _host = MonsterGround.Start();
         Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
         CrowdLimits.Reset();
-        EntityBindings.RegisterComponents();
-        ComponentRegistry.Register<ScenePrimitive>();
-        BuiltinResources.Register("Prefab/Entity/Monster", ObjectTemplate.FromJson("Monster",
-            """{"name":"Monster","objects":[{"id":1,"name":"Monster","components":[{"type":"Monster"},{"type":"Move"},{"type":"RoleAction"},{"type":"SkillController"}]}]}"""));
-        BuiltinResources.Register(Vexa.Client.Models.ACharacterEntity.BUCKET_PATH, ObjectTemplate.FromJson("bucket",
-            """{"name":"bucket","objects":[{"id":1,"name":"bucket","children":[{"id":2,"name":"exp_bottom"}]}]}"""));
-        var ground = new SceneObject("NavMesh") { Layer = LayerMask.NameToLayer("NavMesh") };
-        ground.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(200, 0.1f, 200);
-        ground.AddComponent<NavMeshSurface>().SetMesh(new NavMesh(
-            [new(-100, 0, -100), new(-100, 0, 100), new(100, 0, 100), new(100, 0, -100)], [0, 1, 2, 0, 2, 3]));
         var registry = RoleManager.Instance!;
         registry.AddEntityToScene(new S2c_aoi_addself { id = "me", x = 0, z = 0, sync = new Aoi_syncplayer { shape = 1 } });
         var columns = (int)MathF.Ceiling(MathF.Sqrt(Entities));

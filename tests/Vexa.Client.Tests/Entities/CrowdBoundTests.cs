@@ -19,14 +19,20 @@ public sealed class CrowdBoundTests : IDisposable
         _world.Dispose();
     }
 
+    // The main role and two monsters: the bound of three is reached.
+    private void FillToTheBound()
+    {
+        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+    }
+
     private int Bounded => _world.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("Scene entity bound 3 reached", StringComparison.Ordinal));
 
     [Fact]
     public void OneRecordPastTheBoundIsRefusedLoggedAndCounted()
     {
-        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+        FillToTheBound();
         Assert.Equal(0, Bounded);
 
         // Queued records count too: a flood is refused before it is built.
@@ -41,9 +47,7 @@ public sealed class CrowdBoundTests : IDisposable
     [Fact]
     public void AFloodLogsOneLineASecondAndCountsEveryRecord()
     {
-        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+        FillToTheBound();
         for (var i = 0; i < 50; i++)
         {
             _world.Registry.AddEntityToScene(EntityWorld.Npc("f" + i, 3, i));
@@ -62,9 +66,7 @@ public sealed class CrowdBoundTests : IDisposable
     [Fact]
     public void ABurstIsReportedWholeASecondLaterEvenWhenNoMoreRecordsCome()
     {
-        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+        FillToTheBound();
         for (var i = 0; i < 20; i++)
         {
             _world.Registry.AddEntityToScene(EntityWorld.Npc("f" + i, 3, i));
@@ -81,9 +83,7 @@ public sealed class CrowdBoundTests : IDisposable
     [Fact]
     public void ARecordForAnIdAlreadyHeldIsTakenAtTheBound()
     {
-        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("a", 1, 1));
-        _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2, 1));
+        FillToTheBound();
         _world.Registry.AddEntityToScene(EntityWorld.Npc("b", 2.5f, 1));
         Assert.Equal(0, CrowdLimits.Refused);
     }
