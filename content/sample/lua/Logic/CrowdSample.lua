@@ -15,7 +15,7 @@ end
 function CrowdSample.OnUpdate(dt)
   CrowdSample.frames = CrowdSample.frames + 1
   if CrowdSample.frames % Period ~= 0 then return end
-  local count = Vexa.RoleManager.sceneEntities.Count
+  local count = RoleManager.sceneEntities.Count
   local median = Time.FramePercentileMs(50)
   local p95 = Time.FramePercentileMs(95)
   Debugger.Info(string.format("Crowd sample: %d entities, frame median %.1f ms, 95th %.1f ms", count, median, p95))
