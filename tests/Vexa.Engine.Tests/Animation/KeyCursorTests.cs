@@ -119,6 +119,74 @@ public class KeyCursorTests
         }
     }
 
+    public static TheoryData<string> Edits => new() { "smooth", "move", "add", "replace", "step", "own times", "wrap" };
+
+    // The player keeps the rotation keys packed; every way of changing them must show in the next pose.
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Player_pose_follows_rotation_keys_edited_between_frames(string edit)
+    {
+        using var engine = new TestEngine();
+        var clip = TurnClip();
+        var (player, root) = Rig(clip);
+        var (_, reference) = Rig(clip);
+        player.Play("turn");
+        var state = player["turn"]!;
+        engine.Host.RunFrame(0.3f);
+        AssertSamePose(clip, root, reference, state.time % 1f);
+        var bone = clip.GetBone("A/B");
+        var curves = new[] { bone.RotationX!, bone.RotationY!, bone.RotationZ!, bone.RotationW! };
+        switch (edit)
+        {
+            case "smooth":
+                curves[1].SmoothTangents(2, 1f);
+                curves[3].SmoothTangents(3, 0f);
+                break;
+            case "move":
+                foreach (var c in curves)
+                {
+                    c.MoveKey(2, c.keys[2] with { value = c.keys[2].value + 0.4f });
+                }
+
+                break;
+            case "add":
+                foreach (var c in curves)
+                {
+                    c.AddKey(0.5f, 0.3f);
+                }
+
+                break;
+            case "replace":
+                curves[0].keys = curves[0].keys.Select(k => k with { value = -k.value }).ToArray();
+                break;
+            case "step":
+                foreach (var c in curves)
+                {
+                    c.MoveKey(2, c.keys[2] with { outTangent = float.PositiveInfinity });
+                }
+
+                break;
+            case "own times":
+                clip.SetCurve("A/B", "localRotation.z", AnimationCurve.FromLinearKeys(new[] { 0f, 0.45f, 1f }, new[] { 0.2f, -0.5f, 0.1f }));
+                break;
+            case "wrap":
+                foreach (var c in curves)
+                {
+                    c.postWrapMode = WrapMode.ClampForever;
+                    c.preWrapMode = WrapMode.ClampForever;
+                }
+
+                break;
+        }
+
+        foreach (var t in new[] { 0.3f, 0.35f, 0.5f, 0.6f, 0.1f, 0.99f })
+        {
+            state.time = t;
+            player.Sample();
+            AssertSamePose(clip, root, reference, t);
+        }
+    }
+
     private static void AssertSamePose(AnimationClip clip, Transform played, Transform reference, float clipTime)
     {
         clip.SampleAnimation(reference.SceneObject, clipTime);
