@@ -82,6 +82,16 @@ public class KeyCursorTests
         return clip;
     }
 
+    // The turn clip playing on one rig, and a second rig the clip is sampled onto afresh.
+    private static (AnimationClip Clip, Anim Player, Transform Root, Transform Reference, AnimationState State) PlayingTurn()
+    {
+        var clip = TurnClip();
+        var (player, root) = Rig(clip);
+        var (_, reference) = Rig(clip);
+        player.Play("turn");
+        return (clip, player, root, reference, player["turn"]!);
+    }
+
     private static (Anim Player, Transform Root) Rig(AnimationClip clip)
     {
         var root = new SceneObject("Rig");
@@ -98,11 +108,7 @@ public class KeyCursorTests
     public void Player_pose_equals_the_clip_sampled_afresh_as_time_loops_and_jumps()
     {
         using var engine = new TestEngine();
-        var clip = TurnClip();
-        var (player, root) = Rig(clip);
-        var (_, reference) = Rig(clip);
-        player.Play("turn");
-        var state = player["turn"]!;
+        var (clip, player, root, reference, state) = PlayingTurn();
         var steps = new[] { 0.1f, 0.1f, 0.07f, 0.3f, 0.4f, 0.2f, 0.9f };
         foreach (var dt in steps)
         {
@@ -127,11 +133,7 @@ public class KeyCursorTests
     public void Player_pose_follows_rotation_keys_edited_between_frames(string edit)
     {
         using var engine = new TestEngine();
-        var clip = TurnClip();
-        var (player, root) = Rig(clip);
-        var (_, reference) = Rig(clip);
-        player.Play("turn");
-        var state = player["turn"]!;
+        var (clip, player, root, reference, state) = PlayingTurn();
         engine.Host.RunFrame(0.3f);
         AssertSamePose(clip, root, reference, state.time % 1f);
         var bone = clip.GetBone("A/B");
