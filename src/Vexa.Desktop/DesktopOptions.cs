@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>Draws the developer wire gizmos (chunk bounds and the like).</summary>
     public bool Gizmos { get; init; }
 
+    /// <summary>Frames of a draw bench run before the last frame (window runs only).</summary>
+    public int? BenchDraw { get; init; }
+
     /// <summary>Asks for the switch list instead of a run.</summary>
     public bool Help { get; init; }
 
@@ -108,6 +111,15 @@ public sealed record DesktopOptions
                     }
 
                     options = options with { Frames = frames };
+                    break;
+                case "--bench-draw":
+                    var count = Value(args, ref i, arg);
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var benchFrames) || benchFrames < 1)
+                    {
+                        throw new ArgumentException($"--bench-draw needs a positive whole number, not '{count}'");
+                    }
+
+                    options = options with { BenchDraw = benchFrames };
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value(args, ref i, arg) };
