@@ -16,6 +16,7 @@ public static class ClientEntry
     {
         Configure(options);
         RegisterComponents();
+        _ = Vexa.Lua.LuaGenerated.PrepareInBackground();
         if (options.AnswerBoxes)
         {
             Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
