@@ -104,22 +104,10 @@ public sealed record DesktopOptions
                     options = options with { AnswerBoxes = true };
                     break;
                 case "--frames":
-                    var text = Value(args, ref i, arg);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    {
-                        throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
-                    }
-
-                    options = options with { Frames = frames };
+                    options = options with { Frames = Count(args, ref i, arg) };
                     break;
                 case "--bench-draw":
-                    var count = Value(args, ref i, arg);
-                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var benchFrames) || benchFrames < 1)
-                    {
-                        throw new ArgumentException($"--bench-draw needs a positive whole number, not '{count}'");
-                    }
-
-                    options = options with { BenchDraw = benchFrames };
+                    options = options with { BenchDraw = Count(args, ref i, arg) };
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value(args, ref i, arg) };
@@ -145,6 +133,17 @@ public sealed record DesktopOptions
         }
 
         return options;
+    }
+
+    private static int Count(IReadOnlyList<string> args, ref int i, string name)
+    {
+        var text = Value(args, ref i, name);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+        {
+            throw new ArgumentException($"{name} needs a positive whole number, not '{text}'");
+        }
+
+        return count;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)
