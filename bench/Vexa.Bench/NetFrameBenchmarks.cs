@@ -126,8 +126,8 @@ public class NetFrameBenchmarks
         return peer.GetStream();
     }
 
-    /// <summary>Stands in for the scripts: counts the messages handed to "Network.OnSocket".</summary>
-    private sealed class CountingScripts : IScriptCaller
+    /// <summary>Stands in for the scripts: counts the messages handed to "Network.OnSocket", typed as the Lua host takes them.</summary>
+    private sealed class CountingScripts : ITypedScriptCaller
     {
         private static readonly object?[] NoResults = Array.Empty<object?>();
 
@@ -136,6 +136,20 @@ public class NetFrameBenchmarks
         public object?[]? CallMethod(string module, string function, object?[] args)
         {
             if (args.Length > 0 && args[0] is int code && code == Protocal.Message)
+            {
+                Messages++;
+            }
+
+            return NoResults;
+        }
+
+        public object?[]? CallMethod(string module, string function) => NoResults;
+
+        public object?[]? CallMethod<T1>(string module, string function, T1 a1) => NoResults;
+
+        public object?[]? CallMethod<T1, T2>(string module, string function, T1 a1, T2 a2)
+        {
+            if (a1 is int code && code == Protocal.Message)
             {
                 Messages++;
             }

@@ -1,9 +1,10 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Vexa.Client.Data;
 
 namespace Vexa.Bench;
 
-/// <summary>Unpacking a packaged archive (64 MB unpacked); compare with "zstd -d -c package.bin > /dev/null".</summary>
+/// <summary>Unpacking a packaged archive (64 MB unpacked), side by side with "zstd -d -c package.bin > /dev/null".</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class PatchUnpackBenchmarks
@@ -20,6 +21,17 @@ public class PatchUnpackBenchmarks
 
     [Benchmark(Baseline = true, Description = "zstd frame to memory")]
     public int Unwrap() => PatchFiles.Unwrap(_frame).Length;
+
+    [Benchmark(Description = "zstd -d of the same archive to /dev/null")]
+    public int ZstdCommand()
+    {
+        using var process = Process.Start(new ProcessStartInfo("sh", ["-c", "zstd -q -d -c \"$0\" > /dev/null", PatchBenchData.ArchivePath])
+        {
+            UseShellExecute = false,
+        })!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 
     [Benchmark(Description = "archive job: unwrap, entries, files, digests")]
     public int Extract()

@@ -10,7 +10,7 @@ namespace Vexa.Bench;
 
 /// <summary>
 /// Registration of the whole script-visible surface into a fresh state against the floor: the same number
-/// of metatables and C functions (one upvalue each, set by name) made with raw Lua C calls.
+/// of tables and C functions (one upvalue each, set by name) made with raw Lua C calls.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -31,6 +31,7 @@ public unsafe class RegistrationBenchmarks
         var classes = probe.ClassCount;
         var functions = probe.HostFunctionCount;
         LuaBinder.Bind(probe);
+        probe.RealizeAll();
         _classes = probe.ClassCount - classes;
         var count = probe.HostFunctionCount - functions;
         _names = new byte[count][];
@@ -42,10 +43,10 @@ public unsafe class RegistrationBenchmarks
         Console.WriteLine($"// full surface: {_classes} classes, {count} host functions, {probe.CompiledMemberCount} compiled at run time");
     }
 
-    [IterationSetup(Targets = [nameof(FullSurface), nameof(ClassTablesOnly)])]
+    [IterationSetup(Targets = [nameof(FullSurface), nameof(ClassTablesOnly), nameof(FullSurfaceEveryClassReached)])]
     public void NewState() => _lua = new LuaState();
 
-    [IterationCleanup(Targets = [nameof(FullSurface), nameof(ClassTablesOnly)])]
+    [IterationCleanup(Targets = [nameof(FullSurface), nameof(ClassTablesOnly), nameof(FullSurfaceEveryClassReached)])]
     public void CloseState() => _lua?.Dispose();
 
     [Benchmark]
@@ -59,8 +60,17 @@ public unsafe class RegistrationBenchmarks
 
     private static readonly Type[] ProbeTypes = typeof(LuaBinder).Assembly.GetTypes().Where(t => t.IsClass && !t.IsGenericTypeDefinition && !t.IsEnum).Take(200).ToArray();
 
+    /// <summary>What a start pays: class tables in place, members filled when a class is first reached.</summary>
     [Benchmark]
     public void FullSurface() => LuaBinder.Bind(_lua!);
+
+    /// <summary>The start plus every class reached once (the upper bound of what a session pays in all).</summary>
+    [Benchmark]
+    public void FullSurfaceEveryClassReached()
+    {
+        LuaBinder.Bind(_lua!);
+        _lua!.RealizeAll();
+    }
 
     [IterationSetup(Target = nameof(RawFloor))]
     public void NewRawState()

@@ -32,8 +32,47 @@ public sealed record DesktopOptions
     /// <summary>Draws the developer wire gizmos (chunk bounds and the like).</summary>
     public bool Gizmos { get; init; }
 
-    public const string Usage =
-        "usage: vexa [--headless] [--frames N] [--screenshot FILE] [--data-root DIR] [--packaged DIR] [--demo] [--answer-boxes] [--drive FILE] [--scene NAME] [--gizmos]";
+    /// <summary>Asks for the switch list instead of a run.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>One switch of the table: its name, the name of its value (null for none) and what it does.</summary>
+    public sealed record Switch(string Name, string? Value, string Text);
+
+    /// <summary>The switch table shipped as switches.txt, which run.sh checks arguments against as well.</summary>
+    public static IReadOnlyList<Switch> Switches { get; } = ReadTable();
+
+    public static string Usage => "usage: vexa " + string.Join(' ', Switches.Select(s => s.Value is null ? "[" + s.Name + "]" : "[" + s.Name + " " + s.Value + "]"));
+
+    /// <summary>The usage line and one line per switch.</summary>
+    public static string HelpText()
+    {
+        var width = Switches.Max(s => Label(s).Length) + 2;
+        var lines = new List<string> { Usage, string.Empty };
+        lines.AddRange(Switches.Select(s => "  " + Label(s).PadRight(width) + s.Text));
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static string Label(Switch s) => s.Value is null ? s.Name : s.Name + " " + s.Value;
+
+    private static List<Switch> ReadTable()
+    {
+        using var stream = typeof(DesktopOptions).Assembly.GetManifestResourceStream("switches.txt")
+            ?? throw new InvalidOperationException("switches.txt is not embedded in the program");
+        using var reader = new StreamReader(stream);
+        var table = new List<Switch>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var fields = line.Split('\t');
+            table.Add(new Switch(fields[0], fields[1] == "-" ? null : fields[1], fields[2]));
+        }
+
+        return table;
+    }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -41,9 +80,17 @@ public sealed record DesktopOptions
         var options = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
+            var arg = args[i] == "-h" ? "--help" : args[i];
+            if (Switches.FirstOrDefault(s => s.Name == arg) is null)
+            {
+                throw new ArgumentException($"unknown argument '{arg}' (--help lists the switches)");
+            }
+
             switch (arg)
             {
+                case "--help":
+                    options = options with { Help = true };
+                    break;
                 case "--headless":
                     options = options with { Headless = true };
                     break;
@@ -81,7 +128,7 @@ public sealed record DesktopOptions
                     options = options with { Gizmos = true };
                     break;
                 default:
-                    throw new ArgumentException($"unknown argument '{arg}'");
+                    throw new InvalidOperationException($"the switch table names {arg}, which the parser does not handle");
             }
         }
 

@@ -16,6 +16,12 @@ catch (ArgumentException ex)
     return 2;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.HelpText());
+    return 0;
+}
+
 // A drive file is read whole before anything starts, so a broken one ends the run at once.
 IReadOnlyList<Vexa.Client.DevTools.DriveStep>? drive = null;
 Gizmos.Enabled = options.Gizmos;
@@ -35,7 +41,12 @@ if (options.Drive is { } drivePath)
 Log.Info("Vexa client starting");
 StartEntry.Client ??= o =>
 {
-    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions { DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes, Scene = o.Scene }))
+    if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions
+    {
+        DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes, Scene = o.Scene, Headless = o.Headless,
+        EndInWorld = !o.Headless && o.Drive is null,
+        SampleFlow = Environment.GetEnvironmentVariable(Vexa.Client.DevTools.SampleFlowNames.Variable),
+    }))
     {
         DemoScene.Build();
     }

@@ -107,6 +107,23 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
         }
 
+        // Nested classes of the project's own types are reached under their outer class, so they get bindings too.
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(all[i].ContainingAssembly, compilation.Assembly))
+            {
+                continue;
+            }
+
+            foreach (var nested in NestedTypes(all[i], compilation))
+            {
+                if (nested.TypeKind is TypeKind.Class or TypeKind.Struct && seen.Add(nested.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)))
+                {
+                    all.Add(nested);
+                }
+            }
+        }
+
         if (all.Count == 0)
         {
             return;
@@ -134,7 +151,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var ids = new SortedSet<string>();
         for (var i = 0; i < all.Count; i++)
         {
-            var emitter = new TypeEmitter(all[i], "T" + i.ToString(CultureInfo.InvariantCulture), compilation, sb);
+            var nested = SymbolEqualityComparer.Default.Equals(all[i].ContainingAssembly, compilation.Assembly)
+                ? NestedTypes(all[i], compilation).ToList()
+                : new List<INamedTypeSymbol>();
+            var emitter = new TypeEmitter(all[i], "T" + i.ToString(CultureInfo.InvariantCulture), compilation, sb, nested);
             emitter.Emit();
             ids.UnionWith(emitter.DiagnosticIds);
         }
@@ -149,6 +169,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         spc.AddSource("LuaBindings.g.cs", text);
     }
+
+    // The public nested enums, callback types, classes and structs a script reaches under the outer class.
+    internal static IEnumerable<INamedTypeSymbol> NestedTypes(INamedTypeSymbol outer, Compilation compilation) =>
+        outer.GetTypeMembers().Where(n => n.DeclaredAccessibility == Accessibility.Public && !n.IsGenericType
+            && n.TypeKind is TypeKind.Enum or TypeKind.Delegate or TypeKind.Class or TypeKind.Struct
+            && n.CanBeReferencedByName && compilation.IsSymbolAccessibleWithin(n, compilation.Assembly));
 
     internal static bool ContainsTypeParameters(ITypeSymbol t) => t switch
     {

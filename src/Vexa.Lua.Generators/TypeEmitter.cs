@@ -17,10 +17,12 @@ internal sealed class TypeEmitter
     private readonly StringBuilder _sb;
     private readonly StringBuilder _functions = new();
     private readonly List<string> _entries = new();
+    private readonly List<INamedTypeSymbol> _nested;
     private int _next;
 
-    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb)
+    public TypeEmitter(INamedTypeSymbol type, string className, Compilation compilation, StringBuilder sb, List<INamedTypeSymbol> nested)
     {
+        _nested = nested;
         _type = type;
         _className = className;
         _compilation = compilation;
@@ -32,6 +34,12 @@ internal sealed class TypeEmitter
         var names = new HashSet<string>();
         foreach (var member in _type.GetMembers())
         {
+            // The hidden field of a field-like event shares the event's name.
+            if (member is IFieldSymbol { IsImplicitlyDeclared: true })
+            {
+                continue;
+            }
+
             if (member.DeclaredAccessibility != Accessibility.Public || !member.CanBeReferencedByName || !names.Add(member.Name) && member is not IMethodSymbol)
             {
                 continue;
@@ -57,6 +65,9 @@ internal sealed class TypeEmitter
                 case IFieldSymbol f when !f.IsImplicitlyDeclared:
                     EmitField(f);
                     break;
+                case IEventSymbol e when e.AddMethod is { DeclaredAccessibility: Accessibility.Public } && e.RemoveMethod is { DeclaredAccessibility: Accessibility.Public }:
+                    EmitEvent(e);
+                    break;
             }
         }
 
@@ -70,7 +81,9 @@ internal sealed class TypeEmitter
             _sb.Append("            ").Append(e.Substring(e.IndexOf('\n') + 1)).AppendLine(",");
         }
 
-        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).AppendLine(");");
+        var nestedList = _nested.Count == 0 ? "null"
+            : "new global::System.Type[] { " + string.Join(", ", _nested.Select(n => "typeof(" + LuaBindingGenerator.Fq(n) + ")")) + " }";
+        _sb.Append("        }, ").Append(ctors).Append(", ").Append(ctorError is null ? "null" : Literal(ctorError)).Append(", ").Append(nestedList).AppendLine(");");
         _sb.Append(_functions);
         _sb.AppendLine("    }");
     }
@@ -163,9 +176,20 @@ internal sealed class TypeEmitter
         var reads = new List<string>();
         var types = new List<string>();
         var min = 0;
+        var rest = false;
         for (var i = 0; i < m.Parameters.Length; i++)
         {
             var p = m.Parameters[i];
+            if (i == m.Parameters.Length - 1 && p.RefKind == RefKind.None
+                && p.Type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Object })
+            {
+                // A trailing list of objects takes the script's remaining arguments.
+                rest = true;
+                reads.Add("LuaArgs.Rest(s, l, " + (argBase + i).ToString(CultureInfo.InvariantCulture) + ")");
+                types.Add("typeof(object[])");
+                continue;
+            }
+
             if (p.RefKind != RefKind.None || p.Type is IPointerTypeSymbol or IFunctionPointerTypeSymbol || p.Type.IsRefLikeType || p.IsParams && p.Type is not IArrayTypeSymbol)
             {
                 error = _type.MetadataName + "." + m.Name + ": ref, out and pointer parameters are not bound";
@@ -226,7 +250,7 @@ internal sealed class TypeEmitter
 
         f.AppendLine("        }");
         error = null;
-        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " })";
+        return "new global::Vexa.Lua.LuaOverload(" + fn + ", " + min.ToString(CultureInfo.InvariantCulture) + ", new global::System.Type[] { " + string.Join(", ", types) + " }" + (rest ? ", rest: true" : string.Empty) + ")";
     }
 
     private string EmitConstructors(out string? error)
@@ -313,6 +337,34 @@ internal sealed class TypeEmitter
         var getter = Getter(target + "." + Escape(f.Name), f.Type);
         var setter = f.IsReadOnly || f.IsConst ? "null" : Setter(target + "." + Escape(f.Name), f.Type, isStatic ? 1 : 2, MemberName(f.Name));
         _entries.Add("N:" + f.Name + "\nglobal::Vexa.Lua.LuaMemberBinding.Field(" + Literal(f.Name) + ", " + (isStatic ? "true" : "false") + ", " + getter + ", " + setter + obsolete + ")");
+    }
+
+    // An event reads as a handle with Add and Remove, each taking a script function as the handler.
+    private void EmitEvent(IEventSymbol e)
+    {
+        var obsolete = IsObsolete(e) ? ", obsolete: true" : string.Empty;
+        if ((!e.IsStatic && _type.IsValueType) || e.Type.TypeKind != TypeKind.Delegate || !Accessible(e.Type))
+        {
+            Unbindable(e.Name, "Property", _type.MetadataName + "." + e.Name + ": this event cannot take script handlers", obsolete);
+            return;
+        }
+
+        var d = LuaBindingGenerator.Fq(e.Type);
+        var fn = "F" + (_next++).ToString(CultureInfo.InvariantCulture);
+        var target = e.IsStatic ? LuaBindingGenerator.Fq(_type) : "t";
+        _functions.Append("        private static int ").Append(fn).AppendLine("(nint l, global::Vexa.Lua.LuaState s)");
+        _functions.AppendLine("        {");
+        if (!e.IsStatic)
+        {
+            _functions.Append("            var t = LuaArgs.Self<").Append(LuaBindingGenerator.Fq(_type)).AppendLine(">(l);");
+        }
+
+        _functions.Append("            LuaArgs.PushEvent(s, l, new global::Vexa.Lua.LuaEvent(typeof(").Append(d).Append("), h => ")
+            .Append(target).Append('.').Append(Escape(e.Name)).Append(" += (").Append(d).Append(")h, h => ")
+            .Append(target).Append('.').Append(Escape(e.Name)).Append(" -= (").Append(d).AppendLine(")h));");
+        _functions.AppendLine("            return 1;");
+        _functions.AppendLine("        }");
+        _entries.Add("N:" + e.Name + "\nglobal::Vexa.Lua.LuaMemberBinding.Property(" + Literal(e.Name) + ", " + (e.IsStatic ? "true" : "false") + ", " + fn + ", null" + obsolete + ")");
     }
 
     private string Getter(string access, ITypeSymbol type)

@@ -73,7 +73,24 @@ rt.instance = function(mt, methods, getters, setters, typename)
 end
 
 -- A bound class's instance metatable and class table in one call, which keeps registration cheap.
+-- A class table first wears a shared stand-in metatable: the first read or write of a field it lacks
+-- makes the class's tables and fills its members (rt.realize), which puts the real metatable in its place.
+local lazyIds = {}
+rt.lazyIds = lazyIds
+local realize
+local function wake(t)
+  local id = lazyIds[t]
+  lazyIds[t] = nil
+  if id == nil then setmetatable(t, nil) return end
+  realize = realize or rt.realize
+  realize(id)
+end
+rt.standIn = {
+  __index = function(t, k) wake(t) return t[k] end,
+  __newindex = function(t, k, v) wake(t) t[k] = v end,
+}
 rt.class = function(mt, methods, getters, setters, typename, class, sgetters, ssetters, base)
+  lazyIds[class] = nil
   rt.instance(mt, methods, getters, setters, typename)
   rt.static(class, sgetters, ssetters, typename, base)
 end
@@ -126,6 +143,8 @@ rt.static = function(class, getters, setters, typename, base)
       local s = setters[k]
       if s ~= nil then s(v) return end
       if base ~= nil and base[k] ~= nil then base[k] = v return end
+      -- Scripts may add their own functions to a class table (the host calls them by name there).
+      if type(v) == "function" and getters[k] == nil then rawset(t, k, v) return end
       error("static field or property '" .. tostring(k) .. "' does not exist or is read-only on " .. typename, 2)
     end,
   })

@@ -35,8 +35,18 @@ public static class LuaDelegates
 
     public static bool IsRegistered(Type delegateType) => Allowed.ContainsKey(delegateType) || IsStandard(delegateType);
 
-    /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="fn"/>.</summary>
+    /// <summary>
+    /// The delegate of <paramref name="delegateType"/> that calls <paramref name="fn"/>: the same one for the
+    /// same script function while the host holds it, so it can be removed where it was added.
+    /// </summary>
     public static Delegate Create(LuaFunction fn, Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(fn);
+        return fn.State.DelegateFor(fn, delegateType);
+    }
+
+    // A new delegate over the handle.
+    internal static Delegate Make(LuaFunction fn, Type delegateType)
     {
         if (!Factories.TryGetValue(delegateType, out var factory))
         {

@@ -164,6 +164,17 @@ public sealed class LuaFunction : LuaRef
     public TDelegate ToDelegate<TDelegate>()
         where TDelegate : Delegate => (TDelegate)LuaDelegates.Create(this, typeof(TDelegate));
 
+    /// <summary>
+    /// The host's own wrapper of this function, made by <paramref name="make"/> on first use and then the same
+    /// one for the same script function while the host holds it.
+    /// </summary>
+    public TDelegate ToDelegate<TDelegate>(Func<LuaFunction, TDelegate> make)
+        where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return (TDelegate)State.DelegateFor(this, typeof(TDelegate), make);
+    }
+
     private nint Begin(out int top)
     {
         var l = Enter();

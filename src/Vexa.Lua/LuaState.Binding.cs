@@ -38,18 +38,101 @@ public sealed partial class LuaState
 
         RegisterSelfTypedBase(type);
         path ??= DefaultPath(type);
-        return new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+        var builder = new LuaClassBuilder(this, CreateClass(type, path, placed: true));
+        RegisterNested(type, path);
+        return builder;
+    }
+
+    private const System.Reflection.BindingFlags NestedFlags = System.Reflection.BindingFlags.Public;
+
+    // Nested enums, callback types and classes appear under their outer class: an enum as a table of its
+    // values, a callback type as a table that wraps a script function (LuaBehaviour.UiExtendEventDeal(f)),
+    // a class with its public members (and New when it can be made).
+    private void RegisterNested(Type outer, string path)
+    {
+        var nested = (UseGeneratedBindings ? LuaGenerated.Find(outer)?.Nested : null)
+            ?? outer.GetNestedTypes(NestedFlags).Where(t => !t.IsGenericTypeDefinition && !t.IsInterface).ToArray();
+        foreach (var t in nested)
+        {
+            var at = path + "." + t.Name;
+            if (t.IsEnum)
+            {
+                RegisterEnum(t, at);
+            }
+            else if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                RegisterCallbackType(t, at);
+            }
+            else if (!_classes.ContainsKey(t))
+            {
+                var b = RegisterClass(t, at).Declared();
+                if (!t.IsAbstract && t.GetConstructors().Length > 0)
+                {
+                    try
+                    {
+                        b.Constructors();
+                    }
+                    catch (ArgumentException)
+                    {
+                        // Not made from the scripts (required members, unbindable parameters).
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts a table with New at the path that makes an empty host collection of the type; its objects keep the
+    /// runtime's collection access (Count, 0-based indexing, Add, pairs).
+    /// </summary>
+    public void RegisterCollection(Type collectionType, string path)
+    {
+        CheckUsable();
+        if (collectionType.GetConstructor(Type.EmptyTypes) is null || !typeof(System.Collections.IEnumerable).IsAssignableFrom(collectionType))
+        {
+            throw new ArgumentException($"{collectionType.Name} is not a collection with a parameterless constructor", nameof(collectionType));
+        }
+
+        var top = lua_gettop(L);
+        PushModulePath(path);
+        PushString(L, "New");
+        PushHostFunction(L, (l, s) =>
+        {
+            s.PushObject(l, Activator.CreateInstance(collectionType));
+            return 1;
+        }, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Puts a callable table at the path: called with a script function it gives the host callback.</summary>
+    public void RegisterCallbackType(Type delegateType, string path)
+    {
+        CheckUsable();
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+        {
+            throw new ArgumentException($"{delegateType.Name} is not a delegate type", nameof(delegateType));
+        }
+
+        var top = lua_gettop(L);
+        PushModulePath(path);
+        lua_newtable(L);
+        PushString(L, "__call");
+        PushHostFunction(L, (l, s) =>
+        {
+            s.PushObject(l, s.ArgDelegate(l, 2, delegateType));
+            return 1;
+        }, 2);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_settop(L, top);
     }
 
     private LuaClass CreateClass(Type type, string path, bool placed)
     {
         var baseClass = FindRegisteredBase(type);
-        var cls = LuaClass.Create(this, type, path, baseClass, setUpInstance: false);
+        var cls = LuaClass.Declare(type, path, baseClass);
         var top = lua_gettop(L);
-        PushRuntimeHelper(L, "class"u8);
-        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
-        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
-        lua_remove(L, top + 2);
         if (placed)
         {
             PushModulePath(path);
@@ -59,15 +142,49 @@ public sealed partial class LuaState
             lua_newtable(L);
         }
 
-        var table = lua_gettop(L);
-        cls.ClassTableRef = MakeRefNoCount(table);
+        cls.ClassTableRef = MakeRefNoCount(lua_gettop(L));
+        if (LazyMembers)
+        {
+            // Only the class table is in place; it wears the stand-in metatable until first reached.
+            cls.Pending = new List<PendingMember>();
+            cls.LazyId = _lazyClasses.Count;
+            _lazyClasses.Add(cls);
+            lua_rawgeti(L, RegistryIndex, _lazyIdsRef);
+            lua_pushvalue(L, top + 1);
+            lua_pushnumber(L, cls.LazyId);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+            lua_rawgeti(L, RegistryIndex, _standInRef);
+            lua_setmetatable(L, top + 1);
+        }
+
+        lua_settop(L, top);
+        if (!LazyMembers)
+        {
+            Build(cls);
+        }
+
+        AddClass(cls);
+        return cls;
+    }
+
+    // The instance metatable, the member tables (chained to the base's) and the class table's own metatable.
+    private void Build(LuaClass cls)
+    {
+        cls.Build(this);
+        var top = lua_gettop(L);
+        PushRuntimeHelper(L, "class"u8);
+        lua_rawgeti(L, RegistryIndex, cls.MetatableRef);
+        LuaClass.PushInstanceArgs(this, cls, lua_gettop(L));
+        lua_remove(L, top + 2);
+        lua_rawgeti(L, RegistryIndex, cls.ClassTableRef);
         lua_newtable(L);
         lua_pushvalue(L, -1);
         cls.StaticGettersRef = luaL_ref(L, RegistryIndex);
         lua_newtable(L);
         lua_pushvalue(L, -1);
         cls.StaticSettersRef = luaL_ref(L, RegistryIndex);
-        if (baseClass is not null)
+        if (cls.Base is { } baseClass)
         {
             lua_rawgeti(L, RegistryIndex, baseClass.ClassTableRef);
         }
@@ -84,8 +201,6 @@ public sealed partial class LuaState
         }
 
         lua_settop(L, top);
-        AddClass(cls);
-        return cls;
     }
 
     // A base class instantiated over its own subclass (Singleton<PanelManager>, ASingleton<CutsceneManager>)
@@ -185,6 +300,75 @@ public sealed partial class LuaState
         }
 
         return type.Name;
+    }
+
+    /// <summary>
+    /// When set (the default), a class's members go into its Lua tables only when the scripts first reach the
+    /// class table or the host first hands out one of its objects, so a start registers the surface cheaply.
+    /// </summary>
+    internal bool LazyMembers { get; set; } = true;
+
+    // Indexed by LuaClass.LazyId; slot 0 is never a class, so a nil id from the scripts reads as none.
+    private readonly List<LuaClass?> _lazyClasses = [null];
+
+    /// <summary>Fills the class's tables (and its bases' first) with the members registered so far.</summary>
+    internal void Realize(LuaClass cls)
+    {
+        if (cls.Pending is not { } pending)
+        {
+            return;
+        }
+
+        cls.Pending = null;
+        if (cls.Base is { } b)
+        {
+            Realize(b);
+        }
+
+        Build(cls);
+        foreach (var m in pending)
+        {
+            InsertMember(cls.TableRef(m.Table), m.Name, m.Function, m.Arity);
+        }
+    }
+
+    /// <summary>Fills every class still waiting (tests and benchmarks that need the whole surface in place).</summary>
+    internal void RealizeAll()
+    {
+        foreach (var cls in _lazyClasses)
+        {
+            if (cls is not null)
+            {
+                Realize(cls);
+            }
+        }
+    }
+
+    // The scripts' side: the class table's stand-in metatable calls this once with the class's id.
+    private int RealizeFromScript(nint l)
+    {
+        var id = (int)lua_tonumber(l, 1);
+        if ((uint)id < (uint)_lazyClasses.Count && _lazyClasses[id] is { } cls)
+        {
+            Realize(cls);
+        }
+
+        return 0;
+    }
+
+    internal unsafe void InsertMember(int tableRef, byte[] name, HostFunction fn, int arity)
+    {
+        var l = L;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, tableRef);
+        fixed (byte* p = name)
+        {
+            lua_pushlstring(l, p, (nuint)name.Length);
+        }
+
+        PushHostFunction(l, fn, arity);
+        lua_rawset(l, -3);
+        lua_settop(l, top);
     }
 
     private int MakeRefNoCount(int index)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Vexa.Engine;
 using Vexa.Lua.Protobuf;
@@ -18,7 +19,12 @@ public sealed unsafe partial class LuaState
 
     private static readonly string[] NativeModules = ["lpeg", "bit", "socket.core", "cjson", "cjson.safe"];
 
-    private readonly List<HostFunction> _functions = new();
+    private HostFunction[] _functions = new HostFunction[256];
+
+    // Entry of each host function once it has been called: a static method's code address (called directly,
+    // without the delegate), or -1 for a delegate with a target (lambdas, compiled bindings).
+    private nint[] _entries = new nint[256];
+    private int _functionCount;
 
     /// <summary>The pb/protobuf_c schema store of this state.</summary>
     internal PbSchema Protobuf { get; } = new();
@@ -56,8 +62,15 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal void PushHostFunction(nint l, HostFunction fn, int arity = -1)
     {
-        var index = _functions.Count;
-        _functions.Add(fn);
+        var index = _functionCount;
+        if (index == _functions.Length)
+        {
+            Array.Resize(ref _functions, index * 2);
+            Array.Resize(ref _entries, index * 2);
+        }
+
+        _functions[index] = fn;
+        _functionCount = index + 1;
         var packed = ((double)Slot * 16777216d) + index;
         if (NativeRaise)
         {
@@ -77,10 +90,29 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    internal HostFunction GetHostFunction(int index) => _functions[index];
+    /// <summary>Runs host function <paramref name="index"/> on the arguments in <paramref name="l"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int CallHost(int index, nint l)
+    {
+        var entry = _entries[index];
+        if (entry > 0)
+        {
+            return ((delegate*<nint, LuaState, int>)entry)(l, this);
+        }
+
+        return entry < 0 ? _functions[index](l, this) : FirstCall(index, l);
+    }
+
+    private int FirstCall(int index, nint l)
+    {
+        var fn = _functions[index];
+        _entries[index] = fn.Target is null && fn.Method.IsStatic && !fn.Method.ContainsGenericParameters
+            ? fn.Method.MethodHandle.GetFunctionPointer() : -1;
+        return fn(l, this);
+    }
 
     /// <summary>Host functions pushed into this state so far (bindings and the runtime's own).</summary>
-    internal int HostFunctionCount => _functions.Count;
+    internal int HostFunctionCount => _functionCount;
 
     /// <summary>Host functions of this state raise their errors through the native thunk (no Lua wrapper).</summary>
     internal bool NativeRaise { get; } = LuaRaiseThunk.Address != 0;

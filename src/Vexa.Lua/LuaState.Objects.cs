@@ -53,7 +53,10 @@ public sealed unsafe partial class LuaState
         Array.Clear(_userdataCount);
         _classes.Clear();
         _classForType.Clear();
-        _functions.Clear();
+        Array.Clear(_functions);
+        Array.Clear(_entries);
+        _functionCount = 0;
+        _delegates.Clear();
     }
 
     /// <summary>Pushes a host object as userdata of its bound class; null and destroyed engine objects as nil.</summary>
@@ -89,7 +92,13 @@ public sealed unsafe partial class LuaState
         ud->Magic = _magic;
         ud->Slot = Slot;
         ud->Id = id;
-        lua_rawgeti(l, RegistryIndex, ClassOf(obj.GetType()).MetatableRef);
+        var cls = ClassOf(obj.GetType());
+        if (cls.Pending is not null)
+        {
+            Realize(cls);
+        }
+
+        lua_rawgeti(l, RegistryIndex, cls.MetatableRef);
         lua_setmetatable(l, -2);
         lua_rawgeti(l, RegistryIndex, _userdataCacheRef);
         lua_pushvalue(l, -2);

@@ -292,6 +292,67 @@ public sealed unsafe partial class LuaState
         return table;
     }
 
+    /// <summary>
+    /// A trailing list of objects: the script's arguments from <paramref name="idx"/> on, or the elements of
+    /// one plain table passed alone in their place (a table whose keys are exactly 1..n, no metatable).
+    /// </summary>
+    internal object?[] ArgRest(nint l, int idx)
+    {
+        var top = lua_gettop(l);
+        if (top < idx)
+        {
+            return [];
+        }
+
+        if (top == idx && lua_type(l, idx) == TTable && IsPlainSequence(l, idx, out var count))
+        {
+            var list = new object?[count];
+            for (var i = 0; i < count; i++)
+            {
+                lua_rawgeti(l, idx, i + 1);
+                list[i] = ReadAny(l, -1);
+                lua_pop(l, 1);
+            }
+
+            return list;
+        }
+
+        var rest = new object?[top - idx + 1];
+        for (var i = 0; i < rest.Length; i++)
+        {
+            rest[i] = ReadAny(l, idx + i);
+        }
+
+        return rest;
+    }
+
+    private static bool IsPlainSequence(nint l, int idx, out int count)
+    {
+        count = 0;
+        if (lua_getmetatable(l, idx) != 0)
+        {
+            lua_pop(l, 1);
+            return false;
+        }
+
+        var n = (int)lua_objlen(l, idx);
+        lua_pushnil(l);
+        while (lua_next(l, idx) != 0)
+        {
+            var key = lua_type(l, -2) == TNumber ? lua_tonumber(l, -2) : double.NaN;
+            lua_pop(l, 1);
+            if (!(key >= 1 && key <= n && key == Math.Floor(key)))
+            {
+                lua_pop(l, 1);
+                return false;
+            }
+
+            count++;
+        }
+
+        return count == n;
+    }
+
     internal Delegate? ArgDelegate(nint l, int idx, Type delegateType)
     {
         var type = lua_type(l, idx);
@@ -305,8 +366,12 @@ public sealed unsafe partial class LuaState
             return d;
         }
 
-        var fn = ArgFunction(l, idx)!;
-        return LuaDelegates.Create(fn, delegateType);
+        if (type != TFunction)
+        {
+            throw BadArg(l, idx, "function");
+        }
+
+        return DelegateAt(l, idx, delegateType);
     }
 
     private static float Field(nint l, int table, ReadOnlySpan<byte> key)

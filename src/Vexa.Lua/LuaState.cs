@@ -33,6 +33,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _instanceMetaRef;
     private readonly int _staticMetaRef;
     private readonly int _classMetaRef;
+    private readonly int _lazyIdsRef;
+    private readonly int _standInRef;
     private bool _scriptSideStarted;
     private int _liveRefs;
 
@@ -80,6 +82,10 @@ public sealed unsafe partial class LuaState : IDisposable
         _instanceMetaRef = RefField(rt, "instance"u8);
         _staticMetaRef = RefField(rt, "static"u8);
         _classMetaRef = RefField(rt, "class"u8);
+        PushHostFunction(L, static (l, s) => s.RealizeFromScript(l), 1);
+        RawSetField(L, rt, "realize"u8);
+        _lazyIdsRef = RefField(rt, "lazyIds"u8);
+        _standInRef = RefField(rt, "standIn"u8);
         lua_settop(L, 0);
 
         InitObjects();
@@ -198,12 +204,13 @@ public sealed unsafe partial class LuaState : IDisposable
             }
 
             _functionCache.Remove(name);
+            ForgetHot(cached);
         }
         else if (LookupFunction(name) is { } fn)
         {
             // The caller's text may be a pooled buffer that changes after the call: keep a copy as the key.
             var key = new string(name.AsSpan());
-            _functionCache[key] = NewCachedName(fn, key.Split('.'));
+            _functionCache[key] = NewCachedName(fn, key.Split('.'), key, null);
             return fn;
         }
 
@@ -242,38 +249,6 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[]? CallMethod(string module, string function, params object?[]? args) =>
         GetMethod(module, function)?.Call(args);
 
-    /// <summary>Allocation-free call by dotted name with no arguments; false when the function is absent.</summary>
-    public bool TryCallFunction(string name)
-    {
-        var fn = GetFunction(name);
-        fn?.Call();
-        return fn is not null;
-    }
-
-    /// <summary>Allocation-free call by dotted name with one argument; false when the function is absent.</summary>
-    public bool TryCallFunction<T1>(string name, T1 a1)
-    {
-        var fn = GetFunction(name);
-        fn?.Call(a1);
-        return fn is not null;
-    }
-
-    /// <summary>Allocation-free call by dotted name with two arguments; false when the function is absent.</summary>
-    public bool TryCallFunction<T1, T2>(string name, T1 a1, T2 a2)
-    {
-        var fn = GetFunction(name);
-        fn?.Call(a1, a2);
-        return fn is not null;
-    }
-
-    /// <summary>Allocation-free call of "module.function" with two arguments; false when absent.</summary>
-    public bool TryCallMethod<T1, T2>(string module, string function, T1 a1, T2 a2)
-    {
-        var fn = GetMethod(module, function);
-        fn?.Call(a1, a2);
-        return fn is not null;
-    }
-
     /// <summary>The cached handle of "module.function" as the globals hold it now, or null.</summary>
     public LuaFunction? GetMethod(string module, string function)
     {
@@ -286,6 +261,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
 
             _methodCache.Remove((module, function));
+            ForgetHot(cached);
             if (Diagnostics)
             {
                 Log.Warning($"Lua function {module}.{function} not exists");
@@ -299,7 +275,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var m = new string(module.AsSpan());
             var f = new string(function.AsSpan());
-            _methodCache[(m, f)] = NewCachedName(fn, [.. m.Split('.'), f]);
+            _methodCache[(m, f)] = NewCachedName(fn, [.. m.Split('.'), f], m, f);
         }
         else if (Diagnostics)
         {
@@ -353,6 +329,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _functionCache.Clear();
         _methodCache.Clear();
         _nameKeys.Clear();
+        Array.Clear(_hot);
         while (_releaseQueue.TryDequeue(out _))
         {
         }

@@ -41,7 +41,34 @@ public sealed class LifecycleOrderTests
         }
     }
 
+    public sealed class Thrower : Behaviour
+    {
+        protected internal override void Update()
+        {
+            Spy.Calls.Add("thrower.Update");
+            throw new InvalidOperationException("boom");
+        }
+
+        protected internal override void LateUpdate() => throw new InvalidOperationException("late boom");
+    }
+
     public LifecycleOrderTests() => ComponentRegistry.Register<Spy>();
+
+    [Fact]
+    public void A_hook_that_throws_is_logged_and_the_pass_goes_on_with_the_next_behaviour()
+    {
+        using var engine = new TestEngine();
+        Spy.Calls.Clear();
+        new SceneObject("a").AddComponent<Spy>().Label = "a";
+        new SceneObject("t").AddComponent<Thrower>();
+        new SceneObject("b").AddComponent<Spy>().Label = "b";
+        engine.Host.RunFrames(2);
+        Assert.Equal(["a.Update", "thrower.Update", "b.Update"], Spy.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)).Take(3));
+        Assert.Equal(2, Spy.Calls.Count(c => c == "b.Update"));
+        Assert.Equal(2, Spy.Calls.Count(c => c == "b.LateUpdate"));
+        Assert.Equal(2, engine.Errors.Count(e => e.Contains("Thrower.Update on 't' failed", StringComparison.Ordinal)));
+        Assert.Equal(2, engine.Errors.Count(e => e.Contains("Thrower.LateUpdate on 't' failed", StringComparison.Ordinal)));
+    }
 
     [Fact]
     public void AddThenRunThenDestroy()

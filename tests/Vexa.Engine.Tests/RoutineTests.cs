@@ -21,6 +21,36 @@ public sealed class RoutineTests
         protected internal override void FixedUpdate() => Calls.Add("Fixed");
     }
 
+    [Fact]
+    public void A_routine_that_throws_ends_alone_and_the_others_of_its_pass_step_on()
+    {
+        using var engine = new TestEngine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var steps = new List<string>();
+
+        IEnumerator Body(string name, bool throws)
+        {
+            for (var i = 0; ; i++)
+            {
+                steps.Add(name + i);
+                if (throws && i == 1)
+                {
+                    throw new InvalidOperationException("boom " + name);
+                }
+
+                yield return null;
+            }
+        }
+
+        host.StartRoutine(Body("a", false));
+        var failing = host.StartRoutine(Body("b", true));
+        host.StartRoutine(Body("c", false));
+        engine.Host.RunFrames(2, Dt);
+        Assert.Equal(["a0", "b0", "c0", "a1", "b1", "c1", "a2", "c2"], steps);
+        Assert.True(failing.IsDone);
+        Assert.Single(engine.Errors, e => e.Contains("boom b", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, int> WaitKinds => new()
     {
         { "null", 1 },

@@ -157,3 +157,75 @@ public static class Shapes
 
     public static string Kinds(object o) => o.GetType().Name;
 }
+
+/// <summary>Listener lists as the client keeps them: a set (a second add keeps one entry) and a plain list.</summary>
+public static class Listeners
+{
+    private static readonly List<Action<int>> Set = new();
+    private static readonly List<Action<int>> Plain = new();
+
+    public static void AddOnce(Action<int> f)
+    {
+        if (!Set.Contains(f))
+        {
+            Set.Add(f);
+        }
+    }
+
+    public static void RemoveOnce(Action<int> f) => Set.Remove(f);
+
+    public static void Add(Action<int> f) => Plain.Add(f);
+
+    public static void Remove(Action<int> f) => Plain.Remove(f);
+
+    public static int Count => Set.Count + Plain.Count;
+
+    public static void Raise(int x)
+    {
+        foreach (var f in Set.ToArray())
+        {
+            f(x);
+        }
+
+        foreach (var f in Plain.ToArray())
+        {
+            f(x);
+        }
+    }
+
+    public static void Clear()
+    {
+        Set.Clear();
+        Plain.Clear();
+    }
+}
+
+/// <summary>Members whose last parameter is a list of objects.</summary>
+public static class Relay
+{
+    public static object?[]? Last;
+
+    public static string Send(string name, params object?[] args)
+    {
+        Last = args;
+        return name + ":" + args.Length;
+    }
+
+    public static string Send(string name) => name + ":none";
+
+    public static int Forward(object?[] args) => args.Length;
+}
+
+/// <summary>A host object with an event the scripts add handlers to.</summary>
+public class Alarm
+{
+    public event Action<int>? Rang;
+
+    public static event Action? Reset;
+
+    public void Ring(int x) => Rang?.Invoke(x);
+
+    public static void ResetAll() => Reset?.Invoke();
+
+    public static void ForgetReset() => Reset = null;
+}

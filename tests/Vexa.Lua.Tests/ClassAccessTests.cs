@@ -92,6 +92,73 @@ public class ClassAccessTests : IDisposable
         Assert.Equal(4.0, _lua.CallMethod("T", "f")![0]);
     }
 
+    public static TheoryData<string> TypedCalls => new() { "results", "try-method", "try-function" };
+
+    // The typed forms call what a raw walk of the path finds; they must fall back wherever that walk cannot see.
+    private object? CallTyped(string form, string module, string function) => form switch
+    {
+        "results" => _lua.CallMethodResults(module, function, 1, 2) is { } r ? (r.Length > 0 ? r[0] : "none") : null,
+        "try-method" => _lua.TryCallMethod(module, function, 1, 2) ? _lua.DoString("return Last")[0] : null,
+        _ => _lua.TryCallFunction(module + "." + function, 1, 2) ? _lua.DoString("return Last")[0] : null,
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedCalls))]
+    public void A_typed_call_by_name_sees_removal_redefinition_and_index_chains(string form)
+    {
+        _lua.DoString("function Mark(v) Last = v return v end T = { f = function(a, b) return Mark(a + b) end }");
+        Assert.Equal(3.0, CallTyped(form, "T", "f"));
+
+        _lua.DoString("T.f = function(a, b) return Mark(a * 10 + b) end");
+        Assert.Equal(12.0, CallTyped(form, "T", "f"));
+
+        _lua.DoString("T = 5");
+        Assert.Null(CallTyped(form, "T", "f"));
+        _lua.DoString("T = nil");
+        Assert.Null(CallTyped(form, "T", "f"));
+
+        _lua.DoString("T = setmetatable({}, { __index = { f = function(a, b) return Mark(a - b) end } })");
+        Assert.Equal(-1.0, CallTyped(form, "T", "f"));
+        _lua.DoString("rawset(T, 'f', function(a, b) return Mark(100) end)");
+        Assert.Equal(100.0, CallTyped(form, "T", "f"));
+
+        _lua.DoString("A = { B = { f = function(a, b) return Mark(7) end } }");
+        Assert.Equal(7.0, CallTyped(form, "A.B", "f"));
+        _lua.DoString("A.B = nil");
+        Assert.Null(CallTyped(form, "A.B", "f"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TypedCalls))]
+    public void Many_names_each_reach_their_own_function(string form)
+    {
+        _lua.DoString("function Mark(v) Last = v return v end for i = 1, 300 do _G['M' .. i] = { f = function() return Mark(i) end } end");
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 1; i <= 300; i++)
+            {
+                Assert.Equal((double)i, CallTyped(form, "M" + i, "f"));
+            }
+        }
+    }
+
+    [Fact]
+    public unsafe void A_name_text_changed_in_place_after_a_call_finds_the_new_name()
+    {
+        // Pooled string builders hand out the same string object with new text.
+        _lua.DoString("function Mark(v) Last = v return v end Aa = { f = function() return Mark(1) end } Ab = { f = function() return Mark(2) end }");
+        var name = new string("Aa".AsSpan());
+        Assert.Equal(1.0, _lua.CallMethodResults(name, "f")![0]);
+        fixed (char* p = name)
+        {
+            p[1] = 'b';
+        }
+
+        Assert.Equal(2.0, _lua.CallMethodResults(name, "f")![0]);
+        Assert.True(_lua.TryCallFunction(name + ".f"));
+        Assert.Equal(2.0, _lua.DoString("return Last")[0]);
+    }
+
     [Fact]
     public void A_cached_call_by_name_allocates_nothing()
     {
@@ -101,6 +168,7 @@ public class ClassAccessTests : IDisposable
             _lua.TryCallMethod("Sum", "add", 1, 2);
             _lua.TryCallMethod("Meta", "add", 1, 2);
             _lua.TryCallFunction("Sum.add", 1, 2);
+            _lua.CallMethodResults("Sum", "add", 1, 2);
         }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -109,10 +177,11 @@ public class ClassAccessTests : IDisposable
             _lua.TryCallMethod("Sum", "add", 1, 2);
             _lua.TryCallMethod("Meta", "add", 1, 2);
             _lua.TryCallFunction("Sum.add", 1, 2);
+            _lua.CallMethodResults("Sum", "add", 1, 2);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(9090.0, Eval("return Sum.n"));
+        Assert.Equal(12120.0, Eval("return Sum.n"));
     }
 
     [Theory]

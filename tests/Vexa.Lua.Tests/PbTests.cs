@@ -310,8 +310,8 @@ public sealed class PbTests : IDisposable
         return new FileDescriptorSet { File = { file } }.ToByteArray();
     }
 
-    private static FieldDescriptorProto Field(string name, int number) =>
-        new() { Name = name, Number = number, Label = Label.Optional, Type = FieldDescriptorProto.Types.Type.Int32 };
+    private static FieldDescriptorProto Field(string name, int number, FieldDescriptorProto.Types.Type type = FieldDescriptorProto.Types.Type.Int32) =>
+        new() { Name = name, Number = number, Label = Label.Optional, Type = type };
 
     public static TheoryData<string, byte[], string> BadDescriptors => new()
     {
@@ -321,7 +321,21 @@ public sealed class PbTests : IDisposable
             "pb.load: dup.Twice: field name 'a' is declared twice" },
         { "field number 0", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { Field("a", 0) } }),
             "pb.load: dup.Twice.a: field number 0 is outside 1..536870911" },
+        { "an integer default that is not a number", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { WithDefault(Field("a", 1), "4x2") } }),
+            "pb.load: dup.Twice.a: default '4x2' is not a int32 value" },
+        { "an int32 default out of range", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { WithDefault(Field("a", 1), "9999999999") } }),
+            "pb.load: dup.Twice.a: default '9999999999' is not a int32 value" },
+        { "a double default that is not a number", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { WithDefault(Field("a", 1, FieldDescriptorProto.Types.Type.Double), "1.5.2") } }),
+            "pb.load: dup.Twice.a: default '1.5.2' is not a double value" },
+        { "a uint64 default below zero", Set(new DescriptorProto { Name = "Good" }, new DescriptorProto { Name = "Twice", Field = { WithDefault(Field("a", 1, FieldDescriptorProto.Types.Type.Uint64), "-1") } }),
+            "pb.load: dup.Twice.a: default '-1' is not a uint64 value" },
     };
+
+    private static FieldDescriptorProto WithDefault(FieldDescriptorProto field, string text)
+    {
+        field.DefaultValue = text;
+        return field;
+    }
 
     [Theory]
     [MemberData(nameof(BadDescriptors))]

@@ -39,6 +39,13 @@ public static class Packer
             return 1;
         }
 
+        using var outputLock = LockOutput(options.OutRoot);
+        if (outputLock is null)
+        {
+            Console.Error.WriteLine($"Vexa.Pack: another pack is writing '{options.OutRoot}'; wait for it to end or give another --out");
+            return 3;
+        }
+
         var context = new PackContext(options);
         foreach (var step in steps)
         {
@@ -55,6 +62,26 @@ public static class Packer
 
         Console.WriteLine($"Vexa.Pack: {context.Bundles.Count} bundles, {context.Pictures.Count} pictures -> {options.OutRoot}");
         return 0;
+    }
+
+    /// <summary>Name of the lock file a pack holds in its output folder while it writes there.</summary>
+    public const string LockFileName = ".pack.lock";
+
+    /// <summary>
+    /// Takes the output folder's lock, held as long as the returned stream is open; null when another pack
+    /// (in this process or another) holds it, since two packs writing one folder spoil each other's files.
+    /// </summary>
+    public static FileStream? LockOutput(string outRoot)
+    {
+        Directory.CreateDirectory(outRoot);
+        try
+        {
+            return new FileStream(Path.Combine(outRoot, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Checks that a source file is a well-formed object tree, naming the file when it is not.</summary>

@@ -72,7 +72,7 @@ public static class CameraSetup
 
     private static void Register(LuaState lua)
     {
-        var fw = LuaBinder.FrameworkModule + ".";
+        var fw = LuaBinder.GlobalPrefix;
         LuaBinder.Bind(lua, typeof(CameraUtil), fw + nameof(CameraUtil));
         LuaBinder.Bind(lua, typeof(CameraFollow), fw + nameof(CameraFollow), ["Follow"]);
         LuaBinder.Bind(lua, typeof(CameraZoom), fw + nameof(CameraZoom));

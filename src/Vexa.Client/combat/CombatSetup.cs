@@ -38,7 +38,7 @@ public static class CombatSetup
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        var fw = LuaBinder.FrameworkModule + ".";
+        var fw = LuaBinder.GlobalPrefix;
         LuaBinder.BindListed(lua, typeof(PopUpGoScript), fw + nameof(PopUpGoScript),
             ["SetLabelInfo", "SetRawImageInfo", "SetSpriteInfo", "Clear", "PopUp", "isShowing", "showToken", "label", "image", "rawImg", "offset"]);
         LuaBinder.BindListed(lua, typeof(AnimationEventInjector), fw + nameof(AnimationEventInjector),

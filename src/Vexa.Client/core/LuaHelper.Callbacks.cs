@@ -13,14 +13,21 @@ public static partial class LuaHelper
     /// <summary>The cutscene manager's single instance.</summary>
     public static CutsceneManager GetCutsceneManager() => CutsceneManager.Instance;
 
-    /// <summary>A callback that calls the script function while its handle is alive, and does nothing after.</summary>
-    public static Action Action(LuaFunction func) => () =>
+    /// <summary>
+    /// A callback that calls the script function while its handle is alive, and does nothing after; one
+    /// script function gives one callback, so it can be removed where it was added.
+    /// </summary>
+    public static Action Action(LuaFunction func)
     {
-        if (func.IsAlive)
+        ArgumentNullException.ThrowIfNull(func);
+        return func.ToDelegate<Action>(static f => () =>
         {
-            func.Call();
-        }
-    };
+            if (f.IsAlive)
+            {
+                f.Call();
+            }
+        });
+    }
 
     /// <summary>Calls the function with the bytes as a script string, then logs their count.</summary>
     public static void OnCallLuaFunc(byte[] data, LuaFunction? func)

@@ -27,6 +27,9 @@ public static partial class LuaHelper
         return netMgr;
     }
 
+    /// <summary>Whether the sample road should end in the world stage, where a player at the window can walk and fight.</summary>
+    public static bool RoadEndsInWorld() => ClientEntry.EndsInWorld.Value;
+
     /// <summary>A type of the host's own code by namespace-qualified name, or null.</summary>
     public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
 }

@@ -33,7 +33,7 @@ public static class DataBindings
         lua.RegisterClass<LuaCachePool>("LuaCachePool").Members("cache", "luaPool", "LoadPrefabDynamical", "DestroyFromLua");
         lua.RegisterClass<AutoDestroy>("AutoDestroy").Members("lifetime", "onDestroyCallback", "cachePool", "InvokeAutoDestroy");
 
-        lua.RegisterClass<SoundManager>("SoundManager").Members(
+        lua.RegisterClass<SoundManager>(LuaBinder.FrameworkModule + ".SoundManager").Members(
             "SoundLayer", "IsActiveLayer", "SetActiveLayer", "CanPlayBackSound", "CanPlaySoundEffect", "PlayBGM",
             "PlaySkillSound", "PlaySound", "PlayEffectSound", "PlayTalkSound", "PlayUISound", "PlayButtonDownSound",
             "AddAudioCompatible", "ChangeMusicVolume", "ChangeSoundVolume", "CloseSound", "StopBGM", "PauseMusic",

@@ -33,6 +33,6 @@ public static class DevToolsSetup
         TestSkillMove.RegisterHandlers();
         LuaBinder.Registrations.Add(static lua => lua.RegisterClass<DebugManager>().Members(
             "Instance", "developMode", "ShowHideDebugInfo", "ShowHideLogConsole", "SetDevelopMode", "ExitDevelopMode"));
-        LuaBinder.Registrations.Add(static lua => LuaBinder.Bind(lua, typeof(ScriptTouches), LuaBinder.FrameworkModule + "." + nameof(ScriptTouches)));
+        LuaBinder.Registrations.Add(static lua => LuaBinder.Bind(lua, typeof(ScriptTouches)));
     }
 }

@@ -17,13 +17,44 @@ public abstract partial class EntityBase
 
     private int changeModelEffectGeneration;
 
-    public void PlayAction(string action) => GetCurCharRes()!.Play(action);
+    // A script may ask before the model exists: without one these do nothing.
+    public void PlayAction(string action) => GetCurCharRes()?.Play(action);
 
-    public void PlayQueueAction(string action) => GetCurCharRes()!.PlayQueue(action);
+    public void PlayQueueAction(string action) => GetCurCharRes()?.PlayQueue(action);
 
-    public bool IsPlayingAction(string action) => GetCurCharRes()!.IsPlaying(action);
+    public bool IsPlayingAction(string action) => GetCurCharRes()?.IsPlaying(action) ?? false;
 
-    public void StopAction() => GetCurCharRes()!.Stop();
+    public void StopAction() => GetCurCharRes()?.Stop();
+
+    /// <summary>A fixed knock-down sequence on the main model, for trying clips out.</summary>
+    public void TestFunc()
+    {
+        if (charRes is not { } model)
+        {
+            return;
+        }
+
+        model.Play("down01");
+        foreach (var clip in new[] { "hurtfly", "hurtfly", "hurtfly", "down02", "standup", "idle" })
+        {
+            model.PlayQueue(clip);
+        }
+    }
+
+    /// <summary>The knock-down sequence again, cross-faded in (host only).</summary>
+    public void DelayPlay()
+    {
+        if (charRes is not { } model)
+        {
+            return;
+        }
+
+        model.Crossfade("down01");
+        foreach (var clip in new[] { "hurtfly", "down02", "standup" })
+        {
+            model.PlayQueue(clip);
+        }
+    }
 
     /// <summary>Rebuilds the assembled player model from part ids (0 keeps a part) and saves the shape.</summary>
     public virtual void RefreshCharRes(int PartsType, int skeleton, Action<ACharacterEntity>? callback, Action? luacallback,

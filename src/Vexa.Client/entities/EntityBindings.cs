@@ -21,7 +21,7 @@ public static class EntityBindings
     /// <summary>Host-only members of the entity base.</summary>
     private static readonly string[] BaseHostOnly =
     [
-        "Clear", "InitCanAttack", "GetCurCharRes", "modelType", "UpdateScreenRoleCount", "ClearSelectEffect",
+        "Clear", "InitCanAttack", "GetCurCharRes", "modelType", "UpdateScreenRoleCount", "ClearSelectEffect", "DelayPlay",
     ];
 
     public static void Install()
@@ -116,7 +116,7 @@ public static class EntityBindings
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        var fw = LuaBinder.FrameworkModule + ".";
+        var fw = LuaBinder.GlobalPrefix;
         foreach (var type in new[]
         {
             typeof(S2c_aoi_addself), typeof(S2c_aoi_addplayer), typeof(S2c_aoi_addnpc), typeof(S2c_aoi_addpet), typeof(S2c_aoi_additem),
@@ -131,15 +131,15 @@ public static class EntityBindings
         lua.RegisterClass(typeof(Dictionary<string, string>), "Aoi.StringMap").Members("Add", "ContainsKey", "Clear", "Count");
         lua.RegisterClass(typeof(Dictionary<string, float>), "Aoi.FloatMap").Members("Add", "ContainsKey", "Clear", "Count");
         lua.RegisterClass(typeof(List<Aoi_buff>), "Aoi.BuffList").Members("Add", "Clear", "Count");
-        lua.RegisterClass(typeof(ObservableDictionary<string, EntityBase>), "Vexa.EntityMap").Members("ContainsKey", "Count");
+        lua.RegisterClass(typeof(ObservableDictionary<string, EntityBase>), fw + "EntityMap").Members("ContainsKey", "Count");
 
-        // The scripts own a global "EntityData" module, so the class lives under the framework module.
+        // The scripts add their registry handlers (AddSceneEntity, DeleteScenenEntity) to this class table.
         LuaBinder.BindListed(lua, typeof(EntityData), fw + nameof(EntityData), EntityDataMembers).Constructors();
 
         LuaBinder.Bind(lua, typeof(EntityBase), fw + nameof(EntityBase), BaseHostOnly);
         foreach (var kind in new[] { typeof(MainRole), typeof(Role), typeof(Npc), typeof(Monster), typeof(Pet), typeof(ItemBase), typeof(SummonSkill), typeof(ShowActor) })
         {
-            LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear"]);
+            LuaBinder.Bind(lua, kind, fw + kind.Name, ["Clear", "DelayPlay"]);
         }
 
         LuaBinder.Bind(lua, typeof(HeadInfo), fw + nameof(HeadInfo));
@@ -170,7 +170,6 @@ public static class EntityBindings
         LuaBinder.BindListed(lua, typeof(WorldPathfinding), fw + nameof(WorldPathfinding), WorldPathfindingMembers);
         LuaBinder.BindListed(lua, typeof(ArrowRotate), fw + nameof(ArrowRotate), ["IsShowArrow", "SetArrowRotate", "isNeedToShow", "minDistance", "arrowParticle"]);
         LuaBinder.BindListed(lua, typeof(AirBlock), fw + nameof(AirBlock), ["InitRectNavmeshCut", "InitArcNavmeshCut", "InitGateTrigger", "AddAirEffect", "DestoryNavmeshCut"]);
-        LuaBinder.Bind(lua, typeof(WorldPathfinding.TargetInfo), fw + "WorldPathfinding_TargetInfo").Constructors();
         LuaBinder.Bind(lua, typeof(QualityManager), fw + nameof(QualityManager));
         lua.RegisterClass(typeof(Singleton<CameraManager>), "Singleton_CameraManager").Property(nameof(Singleton<CameraManager>.Instance));
         LuaBinder.Bind(lua, typeof(CameraManager), fw + nameof(CameraManager));

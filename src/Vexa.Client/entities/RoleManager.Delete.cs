@@ -170,6 +170,7 @@ public partial class RoleManager
         LuaCachePool.cache.Destroy();
         HeadInfoCachePool.cache.Destroy();
         NotifyTextCache.cache.Destroy();
+        Vexa.Client.Combat.SkillDamage.PopupCache.cache.Destroy();
         CanRotateCamera = true;
         CanInputKey = true;
         showRoleCount = 0;

@@ -21,7 +21,7 @@ public partial class RoleManager
     public void AddEntityToScene(S2c_aoi_additem record) => Run(Factory.AddItem(record));
 
     /// <summary>Builds a preview avatar outside the scene registry and hands it to the callback.</summary>
-    public void CreateShowActorModel(string path, string name, int skeleton, int head, int face, int chest, int hand,
+    public void AddEntityToScene(string path, string name, int skeleton, int head, int face, int chest, int hand,
         Vexa.Engine.Rendering.Color clothesColor, Vexa.Engine.Rendering.Color hairColor, int feet, int weapon, int wing, int zuji, int guangxiao, Action<ShowActor>? callback) =>
         Run(Factory.CreateShowActorModel(path, name, skeleton, head, face, chest, hand, clothesColor, hairColor, feet, weapon, wing, zuji, guangxiao, callback));
 

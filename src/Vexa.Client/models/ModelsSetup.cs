@@ -118,7 +118,7 @@ public static class ModelsSetup
         LuaBinder.Bind(lua, typeof(CharacterCache), RoleEntity + nameof(CharacterCache));
         LuaBinder.Bind(lua, typeof(SwingBone), RoleEntity + nameof(SwingBone));
         LuaBinder.Bind(lua, typeof(SwingBoneCollider), RoleEntity + nameof(SwingBoneCollider));
-        LuaBinder.Bind(lua, typeof(ShaderManager), RoleEntity + nameof(ShaderManager));
+        LuaBinder.Bind(lua, typeof(ShaderManager));
         LuaBinder.Bind(lua, typeof(Transparent), RoleEntity + nameof(Transparent));
         LuaBinder.Bind(lua, typeof(AnimationEventLog), RoleEntity + nameof(AnimationEventLog));
         LuaBinder.Bind(lua, typeof(MaterialAnimation), LuaBinder.SystemModule + ".MaterialMontion." + nameof(MaterialAnimation));

@@ -250,6 +250,16 @@ public class MoveController : Behaviour
         }
     }
 
+    // Alt+Z hides the interface (and brings it back), for a clean view of the scene.
+    private static void SwitchUICameraOnAltZ()
+    {
+        if (Input.GetKeyDown(KeyCode.Z) && (Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) && PanelManager.Instance is { } panels)
+        {
+            var camera = panels.uiCamera;
+            camera.Enabled = !camera.Enabled;
+        }
+    }
+
     public void DevKeyboardList() => Util.CallMethod("InputMgr", "KeyDown", this);
 
     /// <summary>Where the server predicts the role from the last report.</summary>
@@ -317,6 +327,7 @@ public class MoveController : Behaviour
 
     protected override void Update()
     {
+        SwitchUICameraOnAltZ();
         if (Input.GetMouseButtonDown(0))
         {
             isPointerOverUI = IsPointerOverUI();

@@ -6,9 +6,14 @@ namespace Vexa.Client.Net;
 public partial class NetworkManager
 {
     private static readonly object m_lockObject = new();
-    private static readonly Queue<NetEvent> mEvents = new();
-    private static readonly Queue<NetEvent> mWeakEvents = new();
+    private static readonly EventLane mEvents = new();
+    private static readonly EventLane mWeakEvents = new();
     private static long _queuedBytes;
+    private static int _queuedCount;
+
+    // Dispatched this step but not yet counted off the bounds (main thread).
+    private static int _unsettledCount;
+    private static long _unsettledBytes;
     private static TaskCompletionSource? _roomWaiter;
 
     private float _countStartTime;
@@ -63,8 +68,9 @@ public partial class NetworkManager
 
             lock (m_lockObject)
             {
-                (code == Protocal.WeakMessage ? mWeakEvents : mEvents).Enqueue(new NetEvent(code, buffer));
+                (code == Protocal.WeakMessage ? mWeakEvents : mEvents).Incoming.Enqueue(new NetEvent(code, buffer));
                 _queuedBytes += buffer.HeldBytes;
+                _queuedCount++;
             }
         }
         catch (Exception ex)
@@ -88,7 +94,7 @@ public partial class NetworkManager
 
             if (_roomWaiter is null)
             {
-                Log.Warning($"link events above the bound ({mEvents.Count + mWeakEvents.Count} events, {_queuedBytes} bytes; " +
+                Log.Warning($"link events above the bound ({_queuedCount} events, {_queuedBytes} bytes; " +
                     $"max_queued_events {LinkLimits.MaxQueuedEvents}, max_queued_bytes {LinkLimits.MaxQueuedBytes}): reading paused");
                 _roomWaiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             }
@@ -99,19 +105,41 @@ public partial class NetworkManager
 
     // Under m_lockObject.
     private static bool QueueFull() =>
-        mEvents.Count + mWeakEvents.Count >= LinkLimits.MaxQueuedEvents || _queuedBytes >= LinkLimits.MaxQueuedBytes;
+        _queuedCount >= LinkLimits.MaxQueuedEvents || _queuedBytes >= LinkLimits.MaxQueuedBytes;
 
-    private static bool TryTake(Queue<NetEvent> queue, out NetEvent ev)
+    /// <summary>
+    /// Takes every event queued so far in one swap under the lock; the main thread then dispatches them
+    /// without it, so the reader thread and the frame meet once a step instead of once an event.
+    /// </summary>
+    private static bool TakeAll(EventLane lane)
     {
-        TaskCompletionSource? room = null;
         lock (m_lockObject)
         {
-            if (!queue.TryDequeue(out ev))
+            if (lane.Incoming.Count == 0)
             {
                 return false;
             }
 
-            _queuedBytes -= ev.Buffer.HeldBytes;
+            (lane.Incoming, lane.Taken) = (lane.Taken, lane.Incoming);
+            return true;
+        }
+    }
+
+    /// <summary>Counts dispatched events off the bounds and lets a paused reader go on.</summary>
+    private static void Settle()
+    {
+        if (_unsettledCount == 0)
+        {
+            return;
+        }
+
+        TaskCompletionSource? room = null;
+        lock (m_lockObject)
+        {
+            _queuedCount -= _unsettledCount;
+            _queuedBytes -= _unsettledBytes;
+            _unsettledCount = 0;
+            _unsettledBytes = 0;
             if (_roomWaiter is not null && !QueueFull())
             {
                 room = _roomWaiter;
@@ -120,10 +148,9 @@ public partial class NetworkManager
         }
 
         room?.TrySetResult();
-        return true;
     }
 
-    private static void ClearQueue(Queue<NetEvent>? only = null)
+    private static void ClearQueue(EventLane? only = null)
     {
         TaskCompletionSource? room;
         lock (m_lockObject)
@@ -133,15 +160,15 @@ public partial class NetworkManager
                 mEvents.Clear();
                 mWeakEvents.Clear();
                 _queuedBytes = 0;
+                _queuedCount = 0;
+                _unsettledCount = 0;
+                _unsettledBytes = 0;
             }
             else
             {
-                foreach (var ev in only)
-                {
-                    _queuedBytes -= ev.Buffer.HeldBytes;
-                }
-
-                only.Clear();
+                var (count, bytes) = only.Clear();
+                _queuedCount -= count;
+                _queuedBytes -= bytes;
             }
 
             room = _roomWaiter;
@@ -152,18 +179,15 @@ public partial class NetworkManager
     }
 
     /// <summary>
-    /// Drains one queue in order. Each pair is taken under the lock and handed to the scripts outside
-    /// it, so producers on I/O threads never wait for a script; the main thread is the only consumer,
-    /// which keeps the order.
+    /// Drains one queue in order. What arrived is taken in one swap and handed to the scripts outside the
+    /// lock, so producers on I/O threads never wait for a script; the main thread is the only consumer, and
+    /// what a step's budget leaves goes first in the next step, which keeps the order.
     /// </summary>
-    private void UpdateMessage(Queue<NetEvent> queue)
+    private void UpdateMessage(EventLane queue)
     {
-        lock (m_lockObject)
+        if (queue.Taken.Count == 0 && !TakeAll(queue))
         {
-            if (queue.Count == 0)
-            {
-                return;
-            }
+            return;
         }
 
         float now = Time.RealtimeSinceStartup;
@@ -176,28 +200,37 @@ public partial class NetworkManager
 
         // A budget per step keeps the frame loop turning under a flood; what is left waits for the next step.
         int budget = LinkLimits.EventsPerStep > 0 ? LinkLimits.EventsPerStep : int.MaxValue;
-        for (int taken = 0; taken < budget; taken++)
+        try
         {
-            if (!TryTake(queue, out var ev))
+            for (int taken = 0; taken < budget; taken++)
             {
-                return;
+                if (!queue.Taken.TryDequeue(out var ev) && !(TakeAll(queue) && queue.Taken.TryDequeue(out ev)))
+                {
+                    return;
+                }
+
+                _unsettledCount++;
+                _unsettledBytes += ev.Buffer.HeldBytes;
+                if (inGame && !ApplyInGameRules(ev, queue))
+                {
+                    return;
+                }
+
+                DispatchMessage(ev);
+                _messageCount += 1f;
+
+                // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the pool.
+                ev.Buffer.Recycle();
             }
-
-            if (inGame && !ApplyInGameRules(ev, queue))
-            {
-                return;
-            }
-
-            DispatchMessage(ev);
-            _messageCount += 1f;
-
-            // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the pool.
-            ev.Buffer.Recycle();
+        }
+        finally
+        {
+            Settle();
         }
     }
 
     /// <summary>False when the queue's dispatch ends for this step (a 113 in game, never dispatched).</summary>
-    private bool ApplyInGameRules(NetEvent ev, Queue<NetEvent> queue)
+    private bool ApplyInGameRules(NetEvent ev, EventLane queue)
     {
         switch (ev.Code)
         {
@@ -252,8 +285,37 @@ public partial class NetworkManager
         {
             lock (m_lockObject)
             {
-                return mEvents.Count + mWeakEvents.Count;
+                return _queuedCount;
             }
+        }
+    }
+
+    /// <summary>One kind of link event: what producers append to, and what the main thread took to dispatch.</summary>
+    private sealed class EventLane
+    {
+        public Queue<NetEvent> Incoming { get; set; } = new();
+
+        // Main thread only, except for a clear under the lock.
+        public Queue<NetEvent> Taken { get; set; } = new();
+
+        /// <summary>Empties both halves (under the lock); returns what they held.</summary>
+        public (int Count, long Bytes) Clear()
+        {
+            var count = Incoming.Count + Taken.Count;
+            long bytes = 0;
+            foreach (var ev in Incoming)
+            {
+                bytes += ev.Buffer.HeldBytes;
+            }
+
+            foreach (var ev in Taken)
+            {
+                bytes += ev.Buffer.HeldBytes;
+            }
+
+            Incoming.Clear();
+            Taken.Clear();
+            return (count, bytes);
         }
     }
 

@@ -121,7 +121,8 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicWrite(path, Wav(samples));
+            // Written whole; a write that fails leaves neither half a file nor its temporary copy.
+            Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, Wav(samples));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -193,7 +194,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
                     if (bytes.Length <= MaxUploadBytes)
                     {
                         Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                        AtomicWrite(filePath, bytes);
+                        Vexa.Engine.IO.AtomicFile.WriteAllBytes(filePath, bytes);
                         code = 0;
                     }
                 }
@@ -335,12 +336,5 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
         }
 
         return bytes;
-    }
-
-    private static void AtomicWrite(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

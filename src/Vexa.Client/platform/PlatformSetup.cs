@@ -56,5 +56,10 @@ public static class PlatformSetup
         ]);
         LuaBinder.Bind(lua, typeof(ChatVoiceService.VoiceData));
         LuaBinder.Bind(lua, typeof(UserSetting), skip: ["ResetValues", "IsValidUid"]);
+        LuaBinder.BindListed(lua, typeof(SDKCallback), nameof(SDKCallback),
+        [
+            "InitCallback", "ObjectName", "lastWarningTime", "OnGetSDKInfo", "OnInitSuc", "OnLoginSuc", "OnLoginFail", "OnSwitchLogin",
+            "OnLogout", "OnPaySuc", "OnCompleteIAP", "OnMemoryWarning",
+        ]);
     }
 }

@@ -10,20 +10,16 @@ namespace Vexa.Client.Platform;
 /// The graphics quality level (0 lowest, 2 highest): switches the engine's level, tells the listeners in the
 /// order they registered, then sets up the projector shadows of the level.
 /// </summary>
-public class QualityManager
+public class QualityManager : Vexa.Client.Core.ASingleton<QualityManager>
 {
     /// <summary>Shadow resolution index of levels 0, 1 and 2.</summary>
     public static readonly int[] ShadowResolutionIndex = [0, 2, 3];
 
-    private static QualityManager? _instance;
-
     public delegate void OnQualityChanged(int quality);
-
-    public static QualityManager Instance => _instance ??= new QualityManager();
 
     public readonly List<OnQualityChanged> eventDelegates = new();
 
-    internal static void Forget() => _instance = null;
+    internal static void Forget() => Instance.OnDestroy();
 
     public int currentQuality => QualitySettings.Level;
 

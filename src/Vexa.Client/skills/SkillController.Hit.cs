@@ -524,6 +524,17 @@ public partial class SkillController
         }
     }
 
+    /// <summary>A timed flash: 0.6 at once, back to 0 after <see cref="HighLightTime"/> seconds of real time.</summary>
+    public void PlayHighLigh()
+    {
+        m_EntityBase?.HighLight(0.6f);
+
+        // A newer flash owns the reset; the older wait must not end it early.
+        m_HighLighTask?.Stop();
+        m_HighLighTime = new WaitForSecondsRealtime(HighLightTime);
+        m_HighLighTask = new SkillTask(StopHighLigh());
+    }
+
     public IEnumerator StopHighLigh()
     {
         yield return m_HighLighTime;

@@ -814,12 +814,12 @@ public partial class SkillController : Behaviour
         }
     }
 
-    /// <summary>Main role only: the camera follow rig takes the new position.</summary>
+    /// <summary>Main role only: the existing follow rig takes the new position and rotation.</summary>
     public void RefreshPostion()
     {
-        if (IsMainRole)
+        if (IsMainRole && Vexa.Client.Cameras.CameraManager.GetInstance()?.cf is { } rig && rig.IsAlive())
         {
-            Vexa.Client.Cameras.CameraManager.Instance?.SetCameraFollow(m_EntityBase);
+            rig.UpdateCFPosition(Transform.Position, Transform.Rotation);
         }
     }
 

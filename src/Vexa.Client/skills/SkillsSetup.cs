@@ -114,7 +114,7 @@ public static class SkillsSetup
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        var fw = LuaBinder.FrameworkModule + ".";
+        var fw = LuaBinder.GlobalPrefix;
         var sys = LuaBinder.SystemModule + ".";
         LuaBinder.BindListed(lua, typeof(SkillController), fw + nameof(SkillController), ControllerMembers);
         LuaBinder.BindListed(lua, typeof(BuffManager), fw + nameof(BuffManager),

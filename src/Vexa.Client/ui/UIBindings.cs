@@ -131,6 +131,8 @@ public static class UIBindings
         LuaBinder.Bind(lua, typeof(ModalBox), "Norvanta.MessageBox.ModalBox");
         LuaBinder.Bind(lua, typeof(MessageBox), "Norvanta.MessageBox.MessageBox");
         LuaBinder.Bind(lua, typeof(ProgressBarManager), "Norvanta.ProgressBarManager");
+        // The bar Show hands the scripts.
+        LuaBinder.BindListed(lua, typeof(ProgressBar), nameof(ProgressBar), ["Show", "UpdateProgress", "SetMessage", "Reset", "Hide", "progress"]);
         LuaBinder.Bind(lua, typeof(LanguageTips));
         LuaBinder.Bind(lua, typeof(NotifyText));
         LuaBinder.Bind(lua, typeof(NotifyTextCache));

@@ -21,7 +21,7 @@ public static class WorldBindings
             "LoadScene", "LoadLocalScene", "LoadSceneViaPreloading", "LoadChunkScene", "CallFunction", "OnCompleted",
             "curStage", "stageLoader", "NextSceneName", "loadingType", "IsSwitching");
 
-        Vexa.Client.Core.LuaBinder.Bind(lua, typeof(SkyBoxMove), fw + ".SkyBoxMove");
+        Vexa.Client.Core.LuaBinder.Bind(lua, typeof(SkyBoxMove));
 
         var transition = "Norvanta." + fw + ".Controller.Transition.";
         lua.RegisterClass<ASceneLoadingTransition>(transition + "ASceneLoadingTransition")

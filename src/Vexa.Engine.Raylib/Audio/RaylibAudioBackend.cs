@@ -124,14 +124,46 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         _tried = true;
-        Raylib_cs.Raylib.InitAudioDevice();
-        _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+
+        // Opening the device without a card makes the sound library print a page of its own errors first.
+        _ready = HasPlaybackDevice();
+        if (_ready)
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+
         if (!_ready)
         {
             Log.Warning("No sound device could be opened; the game plays silently.");
         }
 
         return _ready;
+    }
+
+    /// <summary>A playback card under /dev/snd, or a sound server's socket to play through.</summary>
+    internal static bool HasPlaybackDevice()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*D*p").Any())
+            {
+                return true;
+            }
+
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            {
+                return true;
+            }
+
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return !string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private bool TryGetSound(AudioClip clip, out Sound sound)

@@ -35,8 +35,9 @@ public static class BundleCompression
             byte[] output;
             if (declared is > 0 and <= TrustedDeclaredBytes)
             {
-                using var decompressor = new Decompressor();
-                output = decompressor.Unwrap(frame, maxBytes).ToArray();
+                output = GC.AllocateUninitializedArray<byte>((int)declared);
+                using var reader = new ZstdFrameReader(maxBytes);
+                UnpackInto(reader, frame, output);
             }
             else
             {
@@ -55,6 +56,24 @@ public static class BundleCompression
         {
             throw new InvalidDataException("Compressed data is corrupt or truncated: " + ex.Message, ex);
         }
+    }
+
+    /// <summary>Unpacks the whole frame into <paramref name="output"/>, which must hold its declared size.</summary>
+    public static void UnpackInto(ZstdFrameReader reader, ReadOnlySpan<byte> frame, Span<byte> output)
+    {
+        var written = 0;
+        while (!reader.Finished)
+        {
+            var made = reader.Read(frame, output[written..], out var consumed);
+            frame = frame[consumed..];
+            written += made;
+            if (made == 0 && consumed == 0)
+            {
+                break;
+            }
+        }
+
+        reader.CheckComplete();
     }
 
     private static byte[] Stream(ReadOnlySpan<byte> frame, int maxBytes)
@@ -77,6 +96,9 @@ public static class BundleCompression
     }
 
     /// <summary>The exact size the frame header declares, or 0 when it declares none.</summary>
+    /// <summary>The size a frame header declares, 0 when it declares none; throws <see cref="InvalidDataException"/> for no frame header.</summary>
+    public static ulong DeclaredSizeOf(ReadOnlySpan<byte> frame) => DeclaredSize(frame);
+
     private static unsafe ulong DeclaredSize(ReadOnlySpan<byte> frame)
     {
         ulong size;

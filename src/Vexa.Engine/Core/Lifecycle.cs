@@ -348,21 +348,27 @@ internal sealed class Lifecycle
         {
             var end = _count;
             var items = _items;
-            for (var i = 0; i < end; i++)
+            var i = 0;
+            while (i < end)
             {
-                var b = items[i];
-                if (b is null)
-                {
-                    continue;
-                }
-
+                // One protected region around the whole pass, not one per call: a hook that throws is logged
+                // and the pass goes on with the next behaviour.
                 try
                 {
-                    default(THook).Call(b);
+                    for (; i < end; i++)
+                    {
+                        var b = items[i];
+                        if (b is not null)
+                        {
+                            default(THook).Call(b);
+                        }
+                    }
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"{b.GetType().Name}.{default(THook).Name} on '{b.Name}' failed: {ex}");
+                    var b = items[i];
+                    Log.Error($"{b?.GetType().Name}.{default(THook).Name} on '{b?.Name}' failed: {ex}");
+                    i++;
                 }
             }
 

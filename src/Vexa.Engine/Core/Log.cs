@@ -34,6 +34,10 @@ public static class Log
     public static void Error(Exception exception, string? context = null) =>
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
 
+    /// <summary>A console line: the local time, the level mark and the message without its rich-text tags.</summary>
+    public static string ConsoleLine(DateTime now, string mark, string message) =>
+        now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + mark + (message.Contains('<', StringComparison.Ordinal) ? UI.RichText.StripTags(message) : message);
+
     public static void Write(LogLevel level, string message)
     {
         if (!ConsoleMuted && level >= ConsoleLevel)
@@ -44,10 +48,11 @@ public static class Log
                 LogLevel.Error => "[error] ",
                 _ => "[info] ",
             };
+            var line = ConsoleLine(DateTime.Now, prefix, message);
             lock (Gate)
             {
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-                writer.WriteLine(prefix + message);
+                writer.WriteLine(line);
             }
         }
 

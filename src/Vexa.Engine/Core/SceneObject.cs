@@ -42,6 +42,9 @@ public sealed partial class SceneObject : EngineObject
 
     private int _layer = DefaultLayer;
 
+    /// <summary>Counts layer changes of any object, so caches sorted by layer know when to rebuild.</summary>
+    internal static int LayerVersion { get; private set; }
+
     public int Layer
     {
         get => _layer;
@@ -53,6 +56,7 @@ public sealed partial class SceneObject : EngineObject
             }
 
             _layer = value;
+            LayerVersion++;
             Rendering.RenderRegistry.LayerChanged(this);
         }
     }

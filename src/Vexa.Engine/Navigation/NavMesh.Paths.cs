@@ -50,7 +50,7 @@ public sealed partial class NavMesh
             var reached = search.Run(this, neighbours, MidDistances(neighbours), start, startPoint, goal, goalPoint, areaMask, out var complete);
             if (!complete)
             {
-                goalPoint = ClosestOnTriangle3(reached, goalPoint);
+                reached = search.NearestReached(this, goalPoint, out goalPoint);
             }
 
             if (!search.Funnel(this, neighbours, start, reached, startPoint, goalPoint, path))
@@ -111,13 +111,6 @@ public sealed partial class NavMesh
         }
 
         return best;
-    }
-
-    private Vector3 ClosestOnTriangle3(int t, Vector3 point)
-    {
-        var (a, b, c) = Corners(t);
-        var q = ClosestOnTriangle(Flat(point), Flat(a), Flat(b), Flat(c));
-        return new Vector3(q.X, HeightAt(t, q), q.Y);
     }
 
     private bool Allowed(int t, int areaMask)
@@ -253,7 +246,7 @@ public sealed partial class NavMesh
             public bool Closed;
         }
 
-        /// <summary>A* from start to goal; answers the goal, or the reached triangle nearest to it when the goal is out of reach.</summary>
+        /// <summary>A* from start to goal; answers the goal, or the start when the goal is out of reach.</summary>
         public int Run(NavMesh mesh, int[] neighbours, float[] midDistances, int start, Vector3 startPoint, int goal, Vector3 goalPoint, int areaMask, out bool complete)
         {
             _generation++;
@@ -276,8 +269,6 @@ public sealed partial class NavMesh
             nodes[start].EntryPortal = -1;
             nodes[start].F = Planar(startPoint, goalPoint);
             Push(start);
-            var best = start;
-            var bestH = nodes[start].F;
             while (_heapCount > 0)
             {
                 var t = Pop();
@@ -289,12 +280,6 @@ public sealed partial class NavMesh
 
                 ref var here = ref nodes[t];
                 here.Closed = true;
-                var h = here.F - here.G;
-                if (h < bestH)
-                {
-                    bestH = h;
-                    best = t;
-                }
 
                 for (var e = 0; e < 3; e++)
                 {
@@ -354,6 +339,37 @@ public sealed partial class NavMesh
             }
 
             complete = false;
+            return start;
+        }
+
+        /// <summary>
+        /// After a search that missed the goal: the reached triangle holding the point nearest the goal on the
+        /// ground plane, and that point. Only a failed search pays for this walk over the touched triangles.
+        /// </summary>
+        public int NearestReached(NavMesh mesh, Vector3 goalPoint, out Vector3 nearest)
+        {
+            var best = -1;
+            var bestDistance = float.PositiveInfinity;
+            nearest = goalPoint;
+            var goal = Flat(goalPoint);
+            for (var t = 0; t < mesh.TriangleCount; t++)
+            {
+                if (_nodes[t].Stamp != _generation)
+                {
+                    continue;
+                }
+
+                var (a, b, c) = mesh.Corners(t);
+                var q = ClosestOnTriangle(goal, Flat(a), Flat(b), Flat(c));
+                var d = Vector2.DistanceSquared(goal, q);
+                if (d < bestDistance)
+                {
+                    best = t;
+                    bestDistance = d;
+                    nearest = new Vector3(q.X, mesh.HeightAt(t, q), q.Y);
+                }
+            }
+
             return best;
         }
 

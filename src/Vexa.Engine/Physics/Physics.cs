@@ -22,7 +22,17 @@ public static class Physics
         var ray = new Ray(origin, direction);
         var world = PhysicsWorld.Current;
         var limit = float.IsFinite(maxDistance) ? Math.Min(maxDistance, FarLimit) : FarLimit;
-        var nearest = new NearestHit(world.Colliders, ray, layerMask);
+        if (layerMask != DefaultRaycastLayers)
+        {
+            // A ray onto a few layers walks only their colliders' tree.
+            var tree = world.TreeFor(layerMask, out var items);
+            var onLayers = new NearestHit(world.Colliders, ray, layerMask, items);
+            tree.Raycast(ray.Origin, ray.Direction, limit, ref onLayers);
+            hit = onLayers.Best;
+            return onLayers.Found;
+        }
+
+        var nearest = new NearestHit(world.Colliders, ray, layerMask, null);
         world.Tree().Raycast(ray.Origin, ray.Direction, limit, ref nearest);
         hit = nearest.Best;
         return nearest.Found;
@@ -77,14 +87,14 @@ public static class Physics
         (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.IsActiveAndEnabled;
 
     /// <summary>Keeps the nearest hit of the colliders the tree hands over.</summary>
-    private struct NearestHit(IReadOnlyList<Collider> colliders, Ray ray, int layerMask) : IRayVisitor
+    private struct NearestHit(IReadOnlyList<Collider> colliders, Ray ray, int layerMask, int[]? items) : IRayVisitor
     {
         public bool Found;
         public RaycastHit Best;
 
         public float Visit(int item, float limit)
         {
-            var c = colliders[item];
+            var c = colliders[items is null ? item : items[item]];
             if (Eligible(c, layerMask) && c.Raycast(ray, limit, out var h) && (!Found || h.Distance < Best.Distance))
             {
                 Found = true;

@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private int _treeFrame = -1;
     private bool _treeStale = true;
     private Bounds[] _boxes = Array.Empty<Bounds>();
+    private readonly Dictionary<int, LayerTree> _layerTrees = new();
+    private int _treeVersion;
 
     private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
 
@@ -69,9 +71,61 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _tree.Rebuild(_boxes.AsSpan(0, count));
             _treeFrame = frame;
             _treeStale = false;
+            _treeVersion++;
         }
 
         return _tree;
+    }
+
+    /// <summary>
+    /// A tree over only the colliders on the mask's layers, with their indices in <see cref="Colliders"/>: a ground
+    /// ray onto one layer then walks a few boxes instead of every house and wall. Rebuilt with the full tree, or
+    /// when any object changed its layer.
+    /// </summary>
+    internal Bvh TreeFor(int layerMask, out int[] items)
+    {
+        Tree();
+        if (!_layerTrees.TryGetValue(layerMask, out var cached))
+        {
+            cached = new LayerTree();
+            _layerTrees[layerMask] = cached;
+        }
+
+        if (cached.Version != _treeVersion || cached.Layers != SceneObject.LayerVersion)
+        {
+            var count = 0;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                if ((layerMask & (1 << _colliders[i].SceneObject.Layer)) != 0)
+                {
+                    if (cached.Items.Length == count)
+                    {
+                        Array.Resize(ref cached.Items, Math.Max(4, count * 2));
+                        Array.Resize(ref cached.Boxes, cached.Items.Length);
+                    }
+
+                    cached.Items[count] = i;
+                    cached.Boxes[count] = _boxes[i];
+                    count++;
+                }
+            }
+
+            cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
+            cached.Version = _treeVersion;
+            cached.Layers = SceneObject.LayerVersion;
+        }
+
+        items = cached.Items;
+        return cached.Tree;
+    }
+
+    private sealed class LayerTree
+    {
+        public readonly Bvh Tree = new(Array.Empty<Bounds>());
+        public int[] Items = [];
+        public Bounds[] Boxes = [];
+        public int Version = -1;
+        public int Layers = -1;
     }
 
     void IFrameHandler.RunPhase(FramePhase phase)

@@ -106,23 +106,37 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 
     private void RunQueue(List<Routine> running, List<Routine> stillWaiting)
     {
-        for (var i = 0; i < running.Count; i++)
+        // One protected region around the pass, not one per step: a routine that throws is logged and stopped,
+        // and the pass goes on with the next one.
+        var i = 0;
+        while (i < running.Count)
         {
-            var r = running[i];
-            r.Queued = false;
-            if (r.IsDone)
+            try
             {
-                continue;
-            }
+                for (; i < running.Count; i++)
+                {
+                    var r = running[i];
+                    r.Queued = false;
+                    if (r.IsDone)
+                    {
+                        continue;
+                    }
 
-            if (IsReady(r))
-            {
-                Step(r);
+                    if (IsReady(r))
+                    {
+                        StepUnguarded(r);
+                    }
+                    else if (!r.IsDone)
+                    {
+                        r.Queued = true;
+                        stillWaiting.Add(r);
+                    }
+                }
             }
-            else if (!r.IsDone)
+            catch (Exception ex)
             {
-                r.Queued = true;
-                stillWaiting.Add(r);
+                Fail(running[i], ex);
+                i++;
             }
         }
 
@@ -162,20 +176,23 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     /// <summary>Advances a routine until it yields a wait or ends; nested iterators run their first step at once.</summary>
     private void Step(Routine r)
     {
+        try
+        {
+            StepUnguarded(r);
+        }
+        catch (Exception ex)
+        {
+            Fail(r, ex);
+        }
+    }
+
+    /// <summary><see cref="Step"/> for a caller that catches what the routine throws.</summary>
+    private void StepUnguarded(Routine r)
+    {
         while (!r.IsDone)
         {
             var top = r.Top;
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Fail(r, ex);
-                return;
-            }
-
+            var moved = top.MoveNext();
             if (r.IsDone)
             {
                 return;

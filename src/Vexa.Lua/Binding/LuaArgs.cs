@@ -55,6 +55,8 @@ public static class LuaArgs
 
     public static object? Any(LuaState s, nint l, int idx) => s.ReadAny(l, idx);
 
+    public static object?[] Rest(LuaState s, nint l, int idx) => s.ArgRest(l, idx);
+
     public static object? Convert(LuaState s, nint l, int idx, Type type) => LuaConvert.To(s.ReadAny(l, idx), type);
 
     public static void PushNumber(nint l, double d) => lua_pushnumber(l, d);
@@ -80,4 +82,6 @@ public static class LuaArgs
     public static void PushObject(LuaState s, nint l, object? o) => s.PushObject(l, o);
 
     public static void PushAny(LuaState s, nint l, object? o) => s.PushAny(l, o);
+
+    public static void PushEvent(LuaState s, nint l, LuaEvent e) => s.PushEvent(l, e);
 }

@@ -34,7 +34,7 @@ internal static class LuaBindingCompiler
 
         return Dispatch(name, overloads
             .OrderBy(o => o.MaxArgs)
-            .Select(o => Overload.Make(o.Function, o.Parameters, o.MinArgs))
+            .Select(o => Overload.Make(o.Function, o.Parameters, o.MinArgs, o.HasRest))
             .ToArray(), instance);
     }
 
@@ -109,7 +109,9 @@ internal static class LuaBindingCompiler
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
-            var read = Read(p.ParameterType, argBase + i, MemberName(method));
+            var read = i == parameters.Length - 1 && p.ParameterType == typeof(object[])
+                ? Expression.Call(S, StateMethod(nameof(LuaState.ArgRest)), L, Expression.Constant(argBase + i))
+                : Read(p.ParameterType, argBase + i, MemberName(method));
             if (p.HasDefaultValue)
             {
                 Expression fallback = p.DefaultValue is null or DBNull
@@ -379,15 +381,17 @@ internal static class LuaBindingCompiler
         public static Overload Make(MethodBase m, HostFunction fn)
         {
             var ps = m.GetParameters();
-            return Make(fn, ps.Select(p => p.ParameterType).ToArray(), ps.Count(p => !p.HasDefaultValue));
+            var rest = ps.Length > 0 && ps[^1].ParameterType == typeof(object[]);
+            return Make(fn, ps.Select(p => p.ParameterType).ToArray(), ps.Count(p => !p.HasDefaultValue) - (rest && !ps[^1].HasDefaultValue ? 1 : 0), rest);
         }
 
-        public static Overload Make(HostFunction fn, Type[] types, int minArgs) => new()
+        // A trailing list of objects takes any number of arguments of any kind.
+        public static Overload Make(HostFunction fn, Type[] types, int minArgs, bool rest = false) => new()
         {
             Function = fn,
             MinArgs = minArgs,
-            MaxArgs = types.Length,
-            _kinds = types.Select(KindOf).ToArray(),
+            MaxArgs = rest ? int.MaxValue : types.Length,
+            _kinds = types.Select((t, i) => rest && i == types.Length - 1 ? ArgKind.Any : KindOf(t)).ToArray(),
             _types = types,
         };
 

@@ -2,6 +2,20 @@ using static Vexa.Lua.Native.LuaNative;
 
 namespace Vexa.Lua;
 
+/// <summary>A member waiting for its class table to be filled: the table it goes in, its name and its host function.</summary>
+internal readonly record struct PendingMember(MemberTable Table, byte[] Name, HostFunction Function, int Arity);
+
+/// <summary>The tables of a bound class that members go into.</summary>
+internal enum MemberTable
+{
+    Class,
+    Methods,
+    Getters,
+    Setters,
+    StaticGetters,
+    StaticSetters,
+}
+
 /// <summary>One bound host type in one state: its instance metatable and the member tables behind it.</summary>
 internal sealed unsafe class LuaClass
 {
@@ -29,13 +43,48 @@ internal sealed unsafe class LuaClass
 
     public int StaticSettersRef { get; set; }
 
+    /// <summary>The bound base class whose member tables this class's tables fall back to.</summary>
+    public LuaClass? Base { get; private set; }
+
+    /// <summary>
+    /// Members registered but not yet put into the Lua tables: they go in when the scripts first reach the
+    /// class table or the host first hands out an object of the class (or of a class derived from it).
+    /// Null once the class is complete.
+    /// </summary>
+    public List<PendingMember>? Pending { get; set; }
+
+    /// <summary>Index of this class among the state's lazily filled classes; 0 for classes filled at once.</summary>
+    public int LazyId { get; set; }
+
+    /// <summary>The registry reference of one of the class's tables.</summary>
+    public int TableRef(MemberTable table) => table switch
+    {
+        MemberTable.Class => ClassTableRef,
+        MemberTable.Methods => MethodsRef,
+        MemberTable.Getters => GettersRef,
+        MemberTable.Setters => SettersRef,
+        MemberTable.StaticGetters => StaticGettersRef,
+        _ => StaticSettersRef,
+    };
+
+    /// <summary>A class known by type, path and base; its Lua tables are made by <see cref="Build"/>.</summary>
+    public static LuaClass Declare(Type type, string path, LuaClass? baseClass) => new(type, path) { Base = baseClass };
+
     /// <summary>Makes the instance metatable; member tables of a bound base type are looked up through __index chains.</summary>
     public static LuaClass Create(LuaState state, Type type, string path, LuaClass? baseClass, bool setUpInstance = true)
     {
+        var cls = Declare(type, path, baseClass);
+        cls.Build(state, setUpInstance);
+        return cls;
+    }
+
+    /// <summary>Makes the member tables and the instance metatable (set up at once when <paramref name="setUpInstance"/>).</summary>
+    public void Build(LuaState state, bool setUpInstance = false)
+    {
         var l = state.L;
         var top = lua_gettop(l);
-        var cls = new LuaClass(type, path);
-        var inherit = baseClass?.InheritRefs(l);
+        var cls = this;
+        var inherit = Base?.InheritRefs(l);
         cls.MethodsRef = NewMemberTable(l, inherit?[0] ?? 0);
         cls.GettersRef = NewMemberTable(l, inherit?[1] ?? 0);
         cls.SettersRef = NewMemberTable(l, inherit?[2] ?? 0);
@@ -49,7 +98,7 @@ internal sealed unsafe class LuaClass
         RawSetField(l, mt, "__eq"u8);
         lua_rawgeti(l, RegistryIndex, state.MetaFunctionRefs[2]);
         RawSetField(l, mt, "__tostring"u8);
-        LuaState.PushString(l, path);
+        LuaState.PushString(l, Path);
         RawSetField(l, mt, "__name"u8);
         if (setUpInstance && !SetUpInstance(state, cls, mt))
         {
@@ -61,7 +110,6 @@ internal sealed unsafe class LuaClass
         lua_pushvalue(l, mt);
         cls.MetatableRef = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
-        return cls;
     }
 
     // Pushes the runtime's instance helper and its arguments (metatable, member tables, name).

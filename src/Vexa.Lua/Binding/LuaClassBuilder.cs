@@ -47,12 +47,12 @@ public sealed class LuaClassBuilder
         var instances = methods.Where(m => !m.IsStatic).Cast<MethodBase>().ToList();
         if (statics.Count > 0)
         {
-            SetInTable(_class.ClassTableRef, name, LuaBindingCompiler.Methods(name, statics, instance: false), FixedArity(statics, 0));
+            SetInTable(MemberTable.Class, name, LuaBindingCompiler.Methods(name, statics, instance: false), FixedArity(statics, 0));
         }
 
         if (instances.Count > 0)
         {
-            SetInTable(_class.MethodsRef, name, LuaBindingCompiler.Methods(name, instances, instance: true), FixedArity(instances, 1));
+            SetInTable(MemberTable.Methods, name, LuaBindingCompiler.Methods(name, instances, instance: true), FixedArity(instances, 1));
         }
 
         return this;
@@ -78,12 +78,12 @@ public sealed class LuaClassBuilder
         var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
         if (p.GetMethod is { IsPublic: true })
         {
-            SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(p, isStatic), isStatic ? 0 : 1);
+            SetInTable(isStatic ? MemberTable.StaticGetters : MemberTable.Getters, name, LuaBindingCompiler.Getter(p, isStatic), isStatic ? 0 : 1);
         }
 
         if (p.SetMethod is { IsPublic: true })
         {
-            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(p, isStatic), isStatic ? 1 : 2);
+            SetInTable(isStatic ? MemberTable.StaticSetters : MemberTable.Setters, name, LuaBindingCompiler.Setter(p, isStatic), isStatic ? 1 : 2);
         }
 
         return this;
@@ -102,10 +102,10 @@ public sealed class LuaClassBuilder
         var f = Type.GetField(name, Public & ~BindingFlags.DeclaredOnly)
             ?? throw new ArgumentException($"{Type.Name} has no public field {name}", nameof(name));
         var isStatic = f.IsStatic;
-        SetInTable(isStatic ? _class.StaticGettersRef : _class.GettersRef, name, LuaBindingCompiler.Getter(f, isStatic), isStatic ? 0 : 1);
+        SetInTable(isStatic ? MemberTable.StaticGetters : MemberTable.Getters, name, LuaBindingCompiler.Getter(f, isStatic), isStatic ? 0 : 1);
         if (!f.IsInitOnly && !f.IsLiteral)
         {
-            SetInTable(isStatic ? _class.StaticSettersRef : _class.SettersRef, name, LuaBindingCompiler.Setter(f, isStatic), isStatic ? 1 : 2);
+            SetInTable(isStatic ? MemberTable.StaticSetters : MemberTable.Setters, name, LuaBindingCompiler.Setter(f, isStatic), isStatic ? 1 : 2);
         }
 
         return this;
@@ -167,6 +167,13 @@ public sealed class LuaClassBuilder
                     continue;
                 }
 
+                // Known at build time: reported without a throw, which would cost more than the whole member.
+                if (m.Error is { } error)
+                {
+                    onSkipped?.Invoke(m.Name, new LuaBindingException(error));
+                    continue;
+                }
+
                 try
                 {
                     Apply(m);
@@ -223,7 +230,7 @@ public sealed class LuaClassBuilder
                 throw new ArgumentException($"{Type.Name} has no public constructor" + (_generated.ConstructorError is { } why ? ": " + why : string.Empty));
             }
 
-            SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", generated, instance: false), FixedArity(generated, 0));
+            SetInTable(MemberTable.Class, "New", LuaBindingCompiler.Methods("New", generated, instance: false), FixedArity(generated, 0));
             return this;
         }
 
@@ -234,7 +241,7 @@ public sealed class LuaClassBuilder
             throw new ArgumentException($"{Type.Name} has no public constructor");
         }
 
-        SetInTable(_class.ClassTableRef, "New", LuaBindingCompiler.Methods("New", ctors, instance: false), FixedArity(ctors, 0));
+        SetInTable(MemberTable.Class, "New", LuaBindingCompiler.Methods("New", ctors, instance: false), FixedArity(ctors, 0));
         return this;
     }
 
@@ -252,25 +259,25 @@ public sealed class LuaClassBuilder
                 if (m.Statics is { Length: > 0 } statics)
                 {
                     var d = m.StaticDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, statics, instance: false), FixedArity(statics, 0));
-                    SetInTable(_class.ClassTableRef, name, d.Item1, d.Item2);
+                    SetInTable(MemberTable.Class, name, d.Item1, d.Item2);
                 }
 
                 if (m.Instances is { Length: > 0 } instances)
                 {
                     var d = m.InstanceDispatch ??= Tuple.Create(LuaBindingCompiler.Methods(m.Name, instances, instance: true), FixedArity(instances, 1));
-                    SetInTable(_class.MethodsRef, name, d.Item1, d.Item2);
+                    SetInTable(MemberTable.Methods, name, d.Item1, d.Item2);
                 }
 
                 break;
             default:
                 if (m.Getter is { } getter)
                 {
-                    SetInTable(m.IsStatic ? _class.StaticGettersRef : _class.GettersRef, name, getter, m.IsStatic ? 0 : 1);
+                    SetInTable(m.IsStatic ? MemberTable.StaticGetters : MemberTable.Getters, name, getter, m.IsStatic ? 0 : 1);
                 }
 
                 if (m.Setter is { } setter)
                 {
-                    SetInTable(m.IsStatic ? _class.StaticSettersRef : _class.SettersRef, name, setter, m.IsStatic ? 1 : 2);
+                    SetInTable(m.IsStatic ? MemberTable.StaticSetters : MemberTable.Setters, name, setter, m.IsStatic ? 1 : 2);
                 }
 
                 break;
@@ -314,7 +321,8 @@ public sealed class LuaClassBuilder
     private static int FixedArity(List<MethodBase> overloads, int self)
     {
         var counts = overloads.Select(m => m.GetParameters()).ToList();
-        if (counts.Any(ps => ps.Any(p => p.HasDefaultValue)) || counts.Select(ps => ps.Length).Distinct().Count() != 1)
+        if (counts.Any(ps => ps.Any(p => p.HasDefaultValue) || (ps.Length > 0 && ps[^1].ParameterType == typeof(object[])))
+            || counts.Select(ps => ps.Length).Distinct().Count() != 1)
         {
             return -1;
         }
@@ -322,29 +330,17 @@ public sealed class LuaClassBuilder
         return counts[0].Length + self;
     }
 
-    private unsafe void SetInTable(int tableRef, byte[] name, HostFunction fn, int arity)
+    private void SetInTable(MemberTable table, byte[] name, HostFunction fn, int arity)
     {
-        var l = _state.L;
-        var top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, tableRef);
-        fixed (byte* p = name)
+        if (_class.Pending is { } pending)
         {
-            lua_pushlstring(l, p, (nuint)name.Length);
+            pending.Add(new PendingMember(table, name, fn, arity));
+            return;
         }
 
-        _state.PushHostFunction(l, fn, arity);
-        lua_rawset(l, -3);
-        lua_settop(l, top);
+        _state.InsertMember(_class.TableRef(table), name, fn, arity);
     }
 
-    private void SetInTable(int tableRef, string name, HostFunction fn, int arity)
-    {
-        var l = _state.L;
-        var top = lua_gettop(l);
-        lua_rawgeti(l, RegistryIndex, tableRef);
-        LuaState.PushString(l, name);
-        _state.PushHostFunction(l, fn, arity);
-        lua_rawset(l, -3);
-        lua_settop(l, top);
-    }
+    private void SetInTable(MemberTable table, string name, HostFunction fn, int arity) =>
+        SetInTable(table, System.Text.Encoding.UTF8.GetBytes(name), fn, arity);
 }

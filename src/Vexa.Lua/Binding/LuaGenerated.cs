@@ -17,6 +17,18 @@ public static class LuaGenerated
     /// <summary>Whether build-time bindings exist for exactly this type.</summary>
     public static bool Has(Type type) => Factories.ContainsKey(type);
 
+    /// <summary>
+    /// Makes the bindings of every type that has them on a worker thread. Their first making is mostly the
+    /// compilation of the generated code; done while the host boots, the first registration need not wait for it.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(static () =>
+    {
+        foreach (var type in Factories.Keys)
+        {
+            Find(type);
+        }
+    });
+
     internal static LuaTypeBinding? Find(Type type)
     {
         if (Made.TryGetValue(type, out var made))
@@ -33,8 +45,9 @@ public sealed class LuaTypeBinding
 {
     private readonly Dictionary<string, LuaMemberBinding> _byName;
 
-    public LuaTypeBinding(LuaMemberBinding[] members, LuaOverload[]? constructors, string? constructorError = null)
+    public LuaTypeBinding(LuaMemberBinding[] members, LuaOverload[]? constructors, string? constructorError = null, Type[]? nested = null)
     {
+        Nested = nested ?? [];
         Members = members;
         Constructors = constructors;
         ConstructorError = constructorError;
@@ -50,6 +63,9 @@ public sealed class LuaTypeBinding
     public LuaOverload[]? Constructors { get; }
 
     public string? ConstructorError { get; }
+
+    /// <summary>Public nested enums, callback types, classes and structs, reached under the outer class.</summary>
+    public Type[] Nested { get; }
 
     public bool TryGet(string name, out LuaMemberBinding member) => _byName.TryGetValue(name, out member!);
 }
@@ -110,18 +126,22 @@ public sealed class LuaMemberBinding
 /// <summary>One generated overload: the call, its argument counts and parameter types (for choosing among overloads).</summary>
 public sealed class LuaOverload
 {
-    public LuaOverload(HostFunction function, int minArgs, Type[] parameters)
+    public LuaOverload(HostFunction function, int minArgs, Type[] parameters, bool rest = false)
     {
         Function = function;
         MinArgs = minArgs;
         Parameters = parameters;
+        HasRest = rest;
     }
+
+    /// <summary>The last parameter takes the remaining arguments as a list of objects.</summary>
+    public bool HasRest { get; }
 
     public HostFunction Function { get; }
 
     public int MinArgs { get; }
 
-    public int MaxArgs => Parameters.Length;
+    public int MaxArgs => HasRest ? int.MaxValue : Parameters.Length;
 
     public Type[] Parameters { get; }
 }

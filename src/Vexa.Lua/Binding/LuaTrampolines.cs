@@ -25,7 +25,7 @@ internal static unsafe class LuaTrampolines
                 return Fail(l, "host function called after its state was closed", nativeRaise: false);
             }
 
-            return state.GetHostFunction((int)(packed & 0xFFFFFF))(l, state);
+            return state.CallHost((int)(packed & 0xFFFFFF), l);
         }
         catch (Exception ex)
         {

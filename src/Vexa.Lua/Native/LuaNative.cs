@@ -146,7 +146,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
     [LibraryImport(Lib)][SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
 
-    [LibraryImport(Lib)] public static partial void lua_rawget(nint L, int idx);
+    // Never allocates nor runs a metamethod, so no collection (and no __gc back into managed code) can run in it.
+    [LibraryImport(Lib)][SuppressGCTransition] public static partial void lua_rawget(nint L, int idx);
 
     // Runs __index metamethods, which may raise: only for tables known to have none (benchmark floors).
     [LibraryImport(Lib)] public static partial void lua_getfield(nint L, int idx, byte* k);

@@ -149,7 +149,7 @@ internal sealed class PbSchema
 
             field.Packed = field.Repeated && field.IsPackable
                 && (fp.Options is { HasPacked: true } opts ? opts.Packed : message.Proto3);
-            field.Default = fp.HasDefaultValue ? ParseDefault(field, fp.DefaultValue) : null;
+            field.Default = fp.HasDefaultValue ? ParseDefault(message.FullName, field, fp.DefaultValue) : null;
             fields.Add(field);
         }
 
@@ -183,10 +183,12 @@ internal sealed class PbSchema
         }
     }
 
-    private static object? ParseDefault(PbField field, string text)
+    private static object? ParseDefault(string message, PbField field, string text)
     {
         var inv = CultureInfo.InvariantCulture;
-        return field.Type switch
+        const NumberStyles integer = NumberStyles.AllowLeadingSign;
+        var ok = true;
+        object? value = field.Type switch
         {
             FieldType.String or FieldType.Bytes => Encoding.UTF8.GetBytes(text),
             FieldType.Bool => text == "true",
@@ -196,11 +198,16 @@ internal sealed class PbSchema
                 "inf" => double.PositiveInfinity,
                 "-inf" => double.NegativeInfinity,
                 "nan" => double.NaN,
-                _ => double.Parse(text, inv),
+                _ => (ok = double.TryParse(text, NumberStyles.Float, inv, out var d)) ? d : null,
             },
-            FieldType.Uint64 or FieldType.Fixed64 => (object)ulong.Parse(text, inv),
-            _ => long.Parse(text, inv),
+            FieldType.Uint64 or FieldType.Fixed64 => (ok = ulong.TryParse(text, NumberStyles.None, inv, out var u)) ? u : null,
+            FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32 => (ok = int.TryParse(text, integer, inv, out var i)) ? (long)i : null,
+            FieldType.Uint32 or FieldType.Fixed32 => (ok = uint.TryParse(text, NumberStyles.None, inv, out var ui)) ? (long)ui : null,
+            _ => (ok = long.TryParse(text, integer, inv, out var l)) ? l : null,
         };
+        return ok
+            ? value
+            : throw new LuaBindingException($"pb.load: {message}.{field.Name}: default '{text}' is not a {field.Type.ToString().ToLowerInvariant()} value");
     }
 
     private static string Join(string scope, string name) => scope.Length == 0 ? name : scope + "." + name;

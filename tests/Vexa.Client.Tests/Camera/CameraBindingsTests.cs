@@ -20,16 +20,16 @@ public sealed class CameraBindingsTests
         Assert.DoesNotContain(LuaBinder.Skipped, s => types.Any(t => s.StartsWith(t, StringComparison.Ordinal)));
 
         lua.DoString("""
-            local m = Vexa.CameraManager.GetInstance()
+            local m = CameraManager.GetInstance()
             waves = 0
             m:ShowWaveEffect(0.1, function() waves = waves + 1 end)
             m:ShowWaveEffect(false)
             local host = SceneObject.New("capture")
             capture = host:AddComponent("CameraCapture")
             nothing = host:AddComponent("NoSuchComponent")
-            Vexa.CameraUtil.ShowLayerName(m.mainCamera, { "Plot", "Photo" })
-            Vexa.CameraUtil.HideLayerName(m.mainCamera, "Photo")
-            plot = Vexa.CameraUtil.IsLayerName(m.mainCamera, "Plot")
+            CameraUtil.ShowLayerName(m.mainCamera, { "Plot", "Photo" })
+            CameraUtil.HideLayerName(m.mainCamera, "Photo")
+            plot = CameraUtil.IsLayerName(m.mainCamera, "Plot")
             """);
         world.Frames(10);
         Assert.Equal(new object?[] { 1d, true, true }, lua.DoString("return waves, capture ~= nil, plot"));

@@ -111,6 +111,28 @@ public sealed class CameraFollowTests
     }
 
     [Fact]
+    public void SkillMovesAndAShakesEndPlaceTheOneRigAndKeepThePlayersZoom()
+    {
+        using var world = new CameraWorld();
+        var rig = world.Rig;
+        var zoom = world.Zoom;
+        rig.distance = 13f;
+        var skills = world.Hero.skillCtrl!;
+        skills.StartMove(Vector3.Zero, Vector3.UnitX, 3f, false, 0.3f);
+        world.Frames(12);
+        skills.Retreat(new Vector3(1, 0, 1), Vector3.Zero);
+        world.Frames(12);
+        skills.ShakeCompleteCallBack();
+        world.Frames(2);
+
+        Assert.Single(world.World.Host.Scenes.FindObjectsOfType<CameraFollow>(true));
+        Assert.Same(rig, world.Manager.cf);
+        Assert.Same(zoom, world.Hero.moveCtrl!.cameraZoom);
+        Assert.Equal(13f, rig.distance);
+        Assert.Equal(world.Hero.Transform.Rotation, rig.Transform.Rotation);
+    }
+
+    [Fact]
     public void APlacementWithFollowingOffLeavesTheRigsRotation()
     {
         using var world = new CameraWorld();

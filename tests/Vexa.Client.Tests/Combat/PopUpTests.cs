@@ -231,4 +231,22 @@ public sealed class PopUpTests
         Assert.Equal(SkillDamage.MaxTextLength, obj.GetComponent<Text>()!.Value.Length);
         Assert.Same(w.Damage.DamageTopPanel!.Transform, obj.Transform.Parent);
     }
+
+    [Fact]
+    public void A_stage_change_drops_the_pop_up_pool_with_the_registry()
+    {
+        using var w = new PopUpWorld();
+        w.Template(3, [0.2f]);
+        var obj = w.Damage.ShowFightPopUpText("-7", 3, Vector3.Zero, 0f)!;
+        Assert.True(SkillDamage.PopupCache.cache.PopupPool.IsSpawned(obj));
+
+        Vexa.Client.Entities.RoleManager.Instance!.Clear();
+
+        Assert.Null(SkillDamage.PopupCache.cache.PopupPool.pool);
+        Assert.False(SkillDamage.PopupCache.cache.PopupPool.IsSpawned(obj));
+
+        // The next stage's first hit makes the pool again.
+        var next = w.Damage.ShowFightPopUpText("-8", 3, Vector3.Zero, 0f);
+        Assert.True(SkillDamage.PopupCache.cache.PopupPool.IsSpawned(next));
+    }
 }

@@ -84,6 +84,32 @@ public sealed class UserConfigLoadTests : UserConfigTestBase
         Assert.Equal(string.Empty, User_Config.server_url);
     }
 
+    public static TheoryData<string, string> NotSettings
+    {
+        get
+        {
+            // Random bytes, as a broken disk or a wrong file would give, read the way the start reads the file.
+            var random = new Random(40);
+            var bytes = new byte[512];
+            random.NextBytes(bytes);
+            return new()
+            {
+                { "random bytes", System.Text.Encoding.UTF8.GetString(bytes) },
+                { "empty", string.Empty },
+                { "only unknown sections", "[graphics]\nquality=2\n" },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotSettings))]
+    public void AFileWithoutAKnownSectionIsNotASettingsFile(string name, string text)
+    {
+        Assert.False(User_Config.TryLoadConfig(text, out var error), name);
+        Assert.Contains("not a settings file", error!.Message, StringComparison.Ordinal);
+        Assert.Null(User_Config.config_file);
+    }
+
     [Theory]
     [InlineData("[appsetting]\ninternal_sdk=1\ninternal_sdk=0\n", "internal_sdk")]
     [InlineData("[appsetting]\ninternal_sdk=one\n", "internal_sdk")]

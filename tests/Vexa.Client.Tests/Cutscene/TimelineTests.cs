@@ -429,7 +429,7 @@ public sealed class TimelineBindingTests : IDisposable
     public void ScriptsReachTheManagerThroughTheHelperAndItsEnums()
     {
         var text = _lua.DoString(
-            "local m = Vexa.LuaHelper.GetCutsceneManager() return type(m.Trigger) .. ' ' .. type(m.MainCameraFade) .. ' ' .. tostring(Vexa.CutsceneManager.IsPlotPlaying) .. ' ' .. TriggerType.Plot .. ' ' .. StartMethod.OnTriggerStay")[0];
+            "local m = Vexa.LuaHelper.GetCutsceneManager() return type(m.Trigger) .. ' ' .. type(m.MainCameraFade) .. ' ' .. tostring(Vexa.CutsceneManager.IsPlotPlaying) .. ' ' .. Norvanta.TriggerType.Plot .. ' ' .. Norvanta.StartMethod.OnTriggerStay")[0];
         Vexa.Client.Cutscene.CutsceneManager.Existing?.OnDestroy();
 
         Assert.Equal("function function false 1 2", text);

@@ -20,6 +20,19 @@ public sealed class AvatarKindsTests
         return Assert.Single(root.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true));
     }
 
+    // The local player and one other player, spawned and loaded.
+    private static (EntityBase Hero, EntityBase Player) SpawnHeroAndPlayer(EntityWorld world)
+    {
+        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        world.Registry.AddEntityToScene(EntityWorld.Player("p1", 2, 2));
+        world.Frames(3);
+        var hero = world.Registry.mainRole!;
+        var player = RoleManager.GetSceneEntityById("p1")!;
+        Assert.True(world.UntilLoaded(hero));
+        Assert.True(world.UntilLoaded(player));
+        return (hero, player);
+    }
+
     [Theory]
     [InlineData("hero", 1, ModelShaders.Actor, true)]
     [InlineData("player", 2, ModelShaders.ActorPlayer, true)]
@@ -74,16 +87,42 @@ public sealed class AvatarKindsTests
     }
 
     [Fact]
+    public void TheHeroSetsUpItsFootArrowAndTransformedPlayersTakeTheirShapeAgainOnceLoaded()
+    {
+        using var world = new EntityWorld();
+
+        // The players' shader only in the preloaded shader bundle, not among the engine's.
+        const string BundleShader = "Test/BundleOnlyActorPlayer";
+        world.Factory.shaderName[1] = BundleShader;
+        var bundled = new Shader(BundleShader, Shader.Find(ModelShaders.ActorPlayer)!.Passes);
+        Vexa.Client.Data.AssetBundleManager.Instance!.shaderAssets = [bundled];
+
+        // As the scripts do when they fill a transformed player's data.
+        RoleManager.AddEntityAddEventListenr(e =>
+        {
+            e.isChangeModel = true;
+            e.changeResType = 1;
+            e.changeRes = 20001;
+        });
+        var (hero, player) = SpawnHeroAndPlayer(world);
+
+        Assert.Single(world.Scripts.Named("FUBENLOGIC.SetMainRoleArrow"));
+        foreach (var entity in new[] { hero, player })
+        {
+            var transformed = Assert.IsType<CharacterNormalEntity>(entity.changeCharRes);
+            Assert.Equal("RoleModels/Monsters/20001/20001", transformed.AssetPath);
+        }
+
+        var materials = Assert.IsType<CharacterPlayerEntity>(player.charRes).MainMaterial!.MatArray;
+        Assert.NotEmpty(materials);
+        Assert.All(materials, m => Assert.Same(bundled, m.Shader));
+    }
+
+    [Fact]
     public void SpawnedPlayersWearAvatarsAndTheScriptsHearOfThemOnceAssembled()
     {
         using var world = new EntityWorld();
-        world.Registry.AddEntityToScene(EntityWorld.Self("me"));
-        world.Registry.AddEntityToScene(EntityWorld.Player("p1", 2, 2));
-        world.Frames(3);
-        var hero = world.Registry.mainRole!;
-        var player = RoleManager.GetSceneEntityById("p1")!;
-        Assert.True(world.UntilLoaded(hero));
-        Assert.True(world.UntilLoaded(player));
+        var (hero, player) = SpawnHeroAndPlayer(world);
 
         foreach (var (entity, call, downSampler) in new[] { (hero, "ENTITYCREATE.AddHero", 1), (player, "ENTITYCREATE.AddPlayer", 2) })
         {

@@ -143,3 +143,35 @@ public sealed class DropTests : IDisposable
         }
     }
 }
+
+public sealed class ItemHelperTests
+{
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(9, 3)]
+    [InlineData(10, 5)]
+    [InlineData(25, 5)]
+    [InlineData(26, 7)]
+    public void TheLineCountIsTheSmallestGridThatHoldsTheDrops(int count, int lines) =>
+        Assert.Equal(lines, ItemHelper.GetLineCount(count));
+
+    [Fact]
+    public void DropsAreCountedInTheSquareAndTheirCellsAndTheEdgeOfTheGroundAreNotFree()
+    {
+        using var world = new EntityWorld();
+        foreach (var at in new[] { new Vector3(20, 0, 0), new Vector3(19, 0, 1), new Vector3(16, 0, 0), new Vector3(20, 3, 0) })
+        {
+            var drop = new SceneObject("drop").AddComponent<ItemBase>();
+            drop.Transform.Position = at;
+            RoleManager.Items.Add(drop);
+        }
+
+        // Around (20, 0, 0) with one line each way: the two drops at ground level; the far one and the raised one are out.
+        Assert.Equal(2, ItemHelper.GetItemCount(new Vector3(20, 0, 0), 1, out var lines));
+        Assert.Equal(3, lines);
+
+        // The ground ends at x 20: the column at x 21 is off it, and the two drops hold their cells.
+        var free = ItemHelper.GetFreeCells(new Vector3(20, 0, 0), 3);
+        Assert.Equal([new Vector3(19, 0, -1), new Vector3(20, 0, -1), new Vector3(19, 0, 0), new Vector3(20, 0, 1)], free.OrderBy(c => c.Z).ThenBy(c => c.X));
+    }
+}

@@ -89,6 +89,28 @@ public sealed class EntityBaseTests
     }
 
     [Fact]
+    public void ActionCallsBeforeTheModelExistsDoNothing()
+    {
+        using var world = new EntityWorld();
+        var npc = new SceneObject("bare").AddComponent<Npc>();
+        npc.PlayAction("idle");
+        npc.PlayQueueAction("run01");
+        npc.StopAction();
+        Assert.False(npc.IsPlayingAction("idle"));
+    }
+
+    [Fact]
+    public void AnNpcsLateDrawFollowsTheNpcCamera()
+    {
+        using var world = new EntityWorld();
+        var obj = new SceneObject("npc");
+        var after = obj.AddComponent<Vexa.Client.Cameras.RenderAfterPostEffect>();
+        obj.AddComponent<Npc>();
+        Assert.Equal(Vexa.Client.Cameras.AfterScreenManager.EffectUseType.NPCCamera, after.useType);
+        Assert.Same(Vexa.Client.Cameras.CameraManager.Instance!.GetNpcCamer(), after.curCamera);
+    }
+
+    [Fact]
     public void DestroyingAnEntityWithClonedChildrenReportsEachDirectOne()
     {
         using var world = new EntityWorld();

@@ -200,7 +200,7 @@ internal sealed class EntityWorld : IDisposable
         BuiltinResources.Register(Vexa.Client.Combat.SkillDamage.canvasPath, ObjectTemplate.FromJson("StaticCanvas", File.ReadAllText(overlay)));
 
         const string Player = Common + """,{"type":"EmotionAction"}""";
-        Template("Prefab/Entity/MainRole", "MainRole", Player);
+        Template("Prefab/Entity/MainRole", "MainRole", Player + """,{"type":"ArrowRotate"}""");
         Template("Prefab/Entity/Role", "Role", Player);
         Template("Prefab/Entity/Npc", "Npc", Common);
         Template("Prefab/Entity/Monster", "Monster", Common);

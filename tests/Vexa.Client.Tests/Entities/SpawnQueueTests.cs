@@ -36,10 +36,57 @@ public sealed class SpawnQueueTests
     [InlineData(3.4e38f, 3.4000002e38f)]
     public void TakenKeysMoveUpByOneOrToTheNextFloatWhereOneNoLongerCounts(float key, float expected)
     {
-        var queue = new SortedList<float, object> { [key] = "first" };
+        var queue = new DistanceQueue { [key] = "first" };
         var free = EntityCreate.FreeKey(queue, key);
         Assert.Equal(expected, free);
         Assert.NotEqual(key, free);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheQueueKeysAndTakesRecordsAsASortedListWalkingKeysUpByOne(int seed)
+    {
+        // Few distinct distances, so keys collide and walk long runs; removals open gaps in the runs.
+        var random = new Random(seed);
+        var queue = new DistanceQueue();
+        var reference = new SortedList<float, object>();
+        for (var step = 0; step < 3000; step++)
+        {
+            var roll = random.Next(10);
+            if (roll < 6)
+            {
+                var raw = random.Next(12) + (random.Next(4) == 0 ? 0.5f : 0f);
+                var expected = raw;
+                while (reference.ContainsKey(expected))
+                {
+                    expected += 1f;
+                }
+
+                var key = EntityCreate.FreeKey(queue, raw);
+                Assert.Equal(expected, key);
+                queue.Add(key, step);
+                reference.Add(key, step);
+            }
+            else if (roll < 8 && reference.Count > 0)
+            {
+                var key = reference.Keys[random.Next(reference.Count)];
+                Assert.True(queue.Remove(key));
+                reference.Remove(key);
+            }
+            else
+            {
+                Assert.Equal(reference.Count > 0, queue.TryTakeFirst(out var key, out var value));
+                if (reference.Count > 0)
+                {
+                    Assert.Equal((reference.Keys[0], reference.Values[0]), (key, value));
+                    reference.RemoveAt(0);
+                }
+            }
+        }
+
+        Assert.Equal(reference.Keys, queue.Keys);
     }
 
     [Fact]

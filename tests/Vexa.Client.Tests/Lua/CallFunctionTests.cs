@@ -72,6 +72,22 @@ public sealed class CallFunctionTests : IDisposable
         Assert.Equal(expected, _world.Global("Calls.log[2]"));
     }
 
+    // A script calling another script through the host: the remaining arguments, or one list table, are the list.
+    [Theory]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', 1)", "1")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', 1, 2.5, 'three')", "1,2.5,three")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', {4})", "4")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', {4, 'five'})", "4,five")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', 6, T)", "6,table T")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record', T)", "table T")]
+    [InlineData("Vexa.Util.CallMethod('Calls', 'Record')", "")]
+    public void Scripts_call_scripts_through_CallMethod_with_their_values(string call, string expected)
+    {
+        Start();
+        _world.Lua.mainLua!.DoString("T = setmetatable({ name = 'T' }, { __tostring = function(t) return 'table ' .. t.name end }) " + call);
+        Assert.Equal(expected, _world.Global("Calls.log[1]"));
+    }
+
     [Fact]
     public void Typed_calls_keep_their_order()
     {

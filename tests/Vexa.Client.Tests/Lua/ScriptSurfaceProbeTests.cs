@@ -55,8 +55,8 @@ public sealed class ScriptSurfaceProbeTests : IDisposable
     [InlineData("ScreenResolution", "IsBangScreen")]
     [InlineData("Vexa.CutsceneManager", "Instance")]
     [InlineData("Vexa.CutsceneManager", "GetInstance")]
-    [InlineData("Vexa.SceneHelper", "ShowHideLvMu")]
-    [InlineData("Vexa.SceneHelper", "SetParticleActiveMgrEnable")]
+    [InlineData("SceneHelper", "ShowHideLvMu")]
+    [InlineData("SceneHelper", "SetParticleActiveMgrEnable")]
     public void Static_members_resolve(string path, string member)
     {
         Assert.True(_world.Start());

@@ -28,7 +28,7 @@ public sealed class EmotionBindingTests
             return function(role)
               local e = role.m_emotion
               e:SetEmotioning(1)
-              return e:GetEmotioning() .. " " .. Vexa.EmotionAction.state.tanqin .. " " .. e:GetEnumNameByKey(39)
+              return e:GetEmotioning() .. " " .. EmotionAction.state.tanqin .. " " .. e:GetEnumNameByKey(39)
                 .. " " .. tostring(role.m_emotionObject == nil)
             end
             """)[0]!;

@@ -36,6 +36,39 @@ public sealed class MoveControllerTests
         Assert.Equal(sends, MoveController.HeadingForcesReport(facing, reported));
 
     [Fact]
+    public void AltZSwitchesTheInterfaceCameraAndZAloneDoesNot()
+    {
+        using var world = new EntityWorld();
+        var (_, ctrl) = MainRole(world);
+        ctrl.Enabled = true;
+        var keys = new SyntheticInput();
+        Input.Source = keys;
+        try
+        {
+            var camera = Vexa.Client.UI.PanelManager.Instance!.uiCamera;
+            void Tap(KeyCode key)
+            {
+                keys.SetKey(key, true);
+                world.Frames();
+                keys.SetKey(key, false);
+                world.Frames();
+            }
+
+            Tap(KeyCode.Z);
+            Assert.True(camera.Enabled);
+            keys.SetKey(KeyCode.LeftAlt, true);
+            Tap(KeyCode.Z);
+            Assert.False(camera.Enabled);
+            Tap(KeyCode.Z);
+            Assert.True(camera.Enabled);
+        }
+        finally
+        {
+            Input.Source = new NullInput();
+        }
+    }
+
+    [Fact]
     public void TheFirstStepReportsThenSmallMovesStaySilentUntilThePredictionIsOffOrFourSecondsPass()
     {
         using var world = new EntityWorld();

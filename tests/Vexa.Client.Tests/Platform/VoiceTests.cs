@@ -188,4 +188,35 @@ public sealed class VoiceTests : IDisposable
         Assert.NotNull(AudioClip.Load("tone", wav));
         Assert.Equal(0, DesktopVoiceSdk.DurationOf([1, 2, 3]));
     }
+
+    [Theory]
+    [InlineData("the target is a folder")]
+    [InlineData("the folder is a file")]
+    public void A_recording_that_cannot_be_written_says_so_and_leaves_no_temporary_file(string name)
+    {
+        var folder = Path.Combine(_root, "voice");
+        Directory.CreateDirectory(folder);
+        var target = Path.Combine(folder, "1.silk");
+        if (name == "the target is a folder")
+        {
+            Directory.CreateDirectory(target);
+        }
+        else
+        {
+            folder = Path.Combine(_root, "blocked");
+            File.WriteAllText(folder, "a file where the folder goes");
+            target = Path.Combine(folder, "1.silk");
+        }
+
+        var sdk = new DesktopVoiceSdk(folder);
+        var results = new List<int>();
+        sdk.RecordCompleted += (code, _) => results.Add(code);
+        sdk.StartRecording(target);
+        EngineHost.Current.RunFrames(30);
+        sdk.StopRecording();
+        sdk.Poll();
+
+        Assert.Equal([1], results);
+        Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
+    }
 }

@@ -98,6 +98,29 @@ public sealed class HitReactionTests
         Assert.Equal([(-500, HurtType.NormalHurt)], calls);
     }
 
+    [Fact]
+    public void A_timed_flash_lights_at_once_and_goes_back_to_zero_after_its_real_time()
+    {
+        using var world = new SkillWorld();
+        var (_, ctrl, model) = world.Make<Monster>("9");
+        if (Vexa.Engine.Rendering.Shader.Find(Vexa.Client.Models.ModelShaders.Actor) is null)
+        {
+            Vexa.Client.Models.ModelShaders.Register();
+        }
+
+        var material = new Vexa.Engine.Rendering.Material(Vexa.Engine.Rendering.Shader.Find(Vexa.Client.Models.ModelShaders.Actor)!);
+        model.MainMaterial.AddMat(material);
+        ctrl.HighLightTime = 0.5f;
+
+        ctrl.PlayHighLigh();
+        Assert.Equal(0.6f, material.GetFloat("_HighLight"));
+        world.Frames(6);
+        Assert.Equal(0.6f, material.GetFloat("_HighLight"));
+        world.Frames(15);
+        Assert.Equal(0f, material.GetFloat("_HighLight"));
+        Assert.Null(ctrl.m_HighLighTask);
+    }
+
     [Theory]
     [InlineData(HurtType.Miss, -100, false, true)]
     [InlineData(HurtType.SKILLHP, 0, false, false)]

@@ -18,7 +18,7 @@ public sealed class ClientRun
 
     public string Stderr { get; }
 
-    /// <summary>Standard output split into lines with the "[info] " or "[warn] " mark taken off.</summary>
+    /// <summary>Standard output split into lines with the time and the "[info] " or "[warn] " mark taken off.</summary>
     public IReadOnlyList<string> Lines { get; }
 
     /// <summary>Standard error split the same way (the log writes errors there).</summary>
@@ -59,6 +59,11 @@ public sealed class ClientRun
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
+            if (line.Length > 13 && line[12] == ' ' && line[2] == ':' && line[8] == '.')
+            {
+                line = line[13..];
+            }
+
             if (line.StartsWith('['))
             {
                 var close = line.IndexOf("] ", StringComparison.Ordinal);

@@ -26,6 +26,7 @@ public sealed class MissingSettingsTests : IClassFixture<PackedRoadFixture>
         { "package has a key twice", "[appsetting]\n", "[appsetting]\nchannel=other\n", null, "'channel'" },
         { "package has a bad number", "internal_sdk=0", "internal_sdk=zero", null, "internal_sdk is not a number" },
         { "data copy has a key twice", "", "", "[download]\nserver_link=http://127.0.0.1:1/a\nserver_link=http://127.0.0.1:1/b\n", "'server_link'" },
+        { "data copy is noise", "", "", "\u0007\u00e9\u0001 x7\u00ff\u00fe garbage\n\u0002\u0003", "qel/config.txt cannot be read: it has none of the sections" },
     };
 
     [Theory]

@@ -106,6 +106,28 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
+    public void APartialPathEndsAtTheReachablePointNearestTheGoal()
+    {
+        // A start cell with two branches: above, a fan whose last entry lies nearer the goal; below, a thin spike
+        // entered far from the goal whose tip comes nearest to it. The goal sits on an island.
+        Vector3[] v =
+        [
+            new(0, 0, -1), new(1, 0, -1), new(1, 0, 1), new(0, 0, 1), new(5, 0, 5), new(5, 0, 1), new(9, 0, -1.5f),
+            new(10, 0, 0), new(10, 0, 1), new(11, 0, 0),
+        ];
+        int[] t = [0, 3, 2, 0, 2, 1, 3, 4, 2, 2, 4, 5, 0, 1, 6, 7, 8, 9];
+        var mesh = new NavMesh(v, t, [1, 1, 1, 1, 1, 1]);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0, 0), new Vector3(10.2f, 0, 0.2f), NavMesh.AllAreas, path));
+
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        var end = path.Corners[^1];
+        Assert.Equal(9f, end.X, 3);
+        Assert.Equal(-1.5f, end.Z, 3);
+    }
+
+    [Fact]
     public void AStartFarOffTheMeshFindsNoPath()
     {
         var mesh = SquareWithHole();

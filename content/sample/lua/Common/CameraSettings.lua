@@ -5,8 +5,8 @@ CameraSettings = { fov = 40, pitch = 30, height = 2, heightMin = 1, heightMax = 
 
 function CameraSettings.Apply()
   -- A script host without the camera service (a test host) sets up no camera.
-  if Vexa.CameraManager == nil then return nil end
-  local m = Vexa.CameraManager.GetInstance()
+  if CameraManager == nil then return nil end
+  local m = CameraManager.GetInstance()
   if m == nil then return nil end
   local s = CameraSettings
   local half = math.rad(s.pitch) / 2

@@ -14,7 +14,7 @@ local function note(text)
 end
 
 local function entityOf(id)
-  return Vexa.RoleManager.GetSceneEntityById(id)
+  return RoleManager.GetSceneEntityById(id)
 end
 
 -- Only an assembled model has a skeleton path and an atlas of its own; a whole model answers neither.

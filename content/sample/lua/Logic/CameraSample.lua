@@ -12,10 +12,10 @@ JoystickPanel = {}
 function JoystickPanel.OnDestroy(obj) end
 function JoystickPanel.Awake(obj) CameraSample.joystickPanel = obj end
 
-local function manager() return Vexa.CameraManager.GetInstance() end
+local function manager() return CameraManager.GetInstance() end
 
 local function hero()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   return rm and rm.mainRole
 end
 
@@ -91,7 +91,7 @@ function CameraSample.Walk()
   local len = math.sqrt(dx * dx + dz * dz)
   CameraSample.steps = CameraSample.steps + 1
   if cf.status == 1 or len < 0.3 or CameraSample.steps > 1500 then
-    Vexa.ScriptTouches.Lift(CameraSample.finger)
+    ScriptTouches.Lift(CameraSample.finger)
     if cf.status == 1 then
       Debugger.Info("CameraSample: wall pull-in (status " .. tostring(cf.status) .. ", distance " .. fmt(cf.distance)
         .. ", role at " .. fmt(p.x) .. ", " .. fmt(p.z) .. ", stick held " .. tostring(joy.IsDrag) .. ")")
@@ -104,7 +104,7 @@ function CameraSample.Walk()
     return
   end
   local rest = joy.stickGoOriPos
-  Vexa.ScriptTouches.Hold(CameraSample.finger, rest.x + dx / len * 60, rest.y + dz / len * 60)
+  ScriptTouches.Hold(CameraSample.finger, rest.x + dx / len * 60, rest.y + dz / len * 60)
 end
 
 -- Quality 1, 0 and 2 half a second apart, then a screenshot and two delayed waves.
@@ -116,7 +116,7 @@ function CameraSample.Qualities(dt)
   CameraSample.level = CameraSample.level + 1
   local q = levels[CameraSample.level]
   if q ~= nil then
-    Vexa.QualityManager.Instance:SetQuality(q)
+    QualityManager.Instance:SetQuality(q)
     return
   end
   CameraSample.Capture()

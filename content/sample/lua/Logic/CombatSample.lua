@@ -45,7 +45,7 @@ local function watchPopUps()
   end
 end
 
-local function hero() return Vexa.RoleManager.GetInstance().mainRole end
+local function hero() return RoleManager.GetInstance().mainRole end
 
 -- The main role's clip-event injector: its step and dodge counts, and how far the role got.
 local function watchMoves()
@@ -68,7 +68,7 @@ end
 
 -- A death from the server: the punch flag marks the monster for the knock-up before it dies.
 function CombatSample.OnDie(msg)
-  local entity = Vexa.RoleManager.GetSceneEntityById(msg.id)
+  local entity = RoleManager.GetSceneEntityById(msg.id)
   if entity == nil then return end
   entity.punchAway = msg.punch == true
   entity:Dead()
@@ -220,7 +220,7 @@ end
 
 -- A monster's coming skill: its warning zone fills over the given time from now.
 function CombatSample.OnPreSkill(msg)
-  local entity = Vexa.RoleManager.GetSceneEntityById(msg.monster)
+  local entity = RoleManager.GetSceneEntityById(msg.monster)
   if entity == nil then return end
   local area = CombatSample.warnings[entity.Name]
   if area == nil then return end

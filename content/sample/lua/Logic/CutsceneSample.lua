@@ -107,7 +107,7 @@ function CutsceneSample.Start()
 end
 
 local function mainRole()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   return rm and rm.mainRole
 end
 

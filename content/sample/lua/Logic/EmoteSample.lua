@@ -8,7 +8,7 @@ local SitEmote = 47
 local function note(text) Debugger.Info("Move sample: " .. text) end
 
 local function role()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   return rm and rm.mainRole
 end
 

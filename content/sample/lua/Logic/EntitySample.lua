@@ -13,7 +13,7 @@ Define.MsgType[Msg.EntityMove] = "vexa.sample.EntityMove"
 local Kind = { Self = 1, Player = 2, Npc = 3, Monster = 4, Pet = 5, Drop = 6 }
 
 local function registry()
-  return Vexa.RoleManager.GetInstance()
+  return RoleManager.GetInstance()
 end
 
 local function num(v) return v or 0 end
@@ -120,7 +120,7 @@ end
 
 function EntitySample.OnMove(msg)
   EntitySample.moves = EntitySample.moves + 1
-  local entity = Vexa.RoleManager.GetSceneEntityById(msg.id)
+  local entity = RoleManager.GetSceneEntityById(msg.id)
   if entity == nil or entity.move == nil then
     Debugger.Warning("EntitySample: a move for " .. tostring(msg.id) .. ", which is not on the map, is ignored")
     return
@@ -183,7 +183,7 @@ end
 
 -- What the registry holds, read back from the host.
 function EntitySample.Report()
-  local count = Vexa.RoleManager.sceneEntities.Count
+  local count = RoleManager.sceneEntities.Count
   Debugger.Info("EntitySample: " .. count .. " entities in the scene after " .. EntitySample.entered
     .. " enter records, " .. EntitySample.moves .. " moves and " .. EntitySample.leaves .. " leaves")
 end

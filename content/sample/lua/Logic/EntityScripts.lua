@@ -1,8 +1,9 @@
 -- The script modules the entity host calls by name: ENTITYCREATE (set-up and model-loaded steps) and the
--- scripts' own EntityData module (registry events). The host's data class is Vexa.EntityData.
+-- registry events, which the scripts add to the host's EntityData class table; what they saw is kept in
+-- SceneEntities.
 
 ENTITYCREATE = { extras = {}, added = {}, deleted = {} }
-EntityData = { inScene = {} }
+SceneEntities = { inScene = {} }
 FIGHTMGR = FIGHTMGR or {}
 
 local function extra(record)
@@ -67,11 +68,11 @@ function FIGHTMGR.ShowFightPreSKill(area, extend) end
 
 -- The registry's events: what the host registered, read back from the entity itself.
 function EntityData.AddSceneEntity(entity)
-  EntityData.inScene[entity.id] = entity.Name
+  SceneEntities.inScene[entity.id] = entity.Name
   Debugger.Info("EntityData.AddSceneEntity " .. entity.Name)
 end
 
 function EntityData.DeleteScenenEntity(id)
-  EntityData.inScene[id] = nil
+  SceneEntities.inScene[id] = nil
   Debugger.Info("EntityData.DeleteScenenEntity " .. tostring(id))
 end

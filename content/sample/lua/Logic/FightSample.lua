@@ -38,11 +38,11 @@ FightSample.schedule = {
 
 local function log(text) Debugger.Info("Fight sample: " .. text) end
 
-local function registry() return Vexa.RoleManager.GetInstance() end
+local function registry() return RoleManager.GetInstance() end
 
 local function hero() return registry().mainRole end
 
-local function entityOf(id) return Vexa.RoleManager.GetSceneEntityById(id) end
+local function entityOf(id) return RoleManager.GetSceneEntityById(id) end
 
 local function pos(e) return e.Transform.Position end
 
@@ -51,7 +51,7 @@ local function nearestMonster()
   if role == nil then return nil end
   local rp = pos(role)
   local best, bestD
-  for _, m in pairs(Vexa.RoleManager.monsters) do
+  for _, m in pairs(RoleManager.monsters) do
     if m ~= nil and m.skillCtrl ~= nil then
       local p = pos(m)
       local d = (p.x - rp.x) ^ 2 + (p.z - rp.z) ^ 2
@@ -166,7 +166,7 @@ local function ready()
   -- The model's mesh comes a few frames after the model itself; a fight started before it swings unseen.
   if role == nil or role.skillCtrl == nil or role.charRes == nil or role.charRes.MeshRoot == nil then return false end
   local count = 0
-  for _, m in pairs(Vexa.RoleManager.monsters) do
+  for _, m in pairs(RoleManager.monsters) do
     if m ~= nil and m.charRes ~= nil then count = count + 1 end
   end
   return count > 0

@@ -15,7 +15,7 @@ local FakeDrop = "c9001"
 local FakePicksBeforeGone = 3
 
 local function entityOf(id)
-  return Vexa.RoleManager.GetSceneEntityById(id)
+  return RoleManager.GetSceneEntityById(id)
 end
 
 -- What the scripts of the game answer when the host asks; the sample only needs them to exist.
@@ -36,7 +36,7 @@ end
 function Network.SendFakePickupItem(id)
   KindsSample.fakePicks = KindsSample.fakePicks + 1
   if KindsSample.fakePicks >= FakePicksBeforeGone then
-    Vexa.RoleManager.GetInstance():DeleteObjectsById(id, false)
+    RoleManager.GetInstance():DeleteObjectsById(id, false)
   end
 end
 
@@ -99,7 +99,7 @@ end
 
 -- The client drop lands at the local player's feet, so the player stands in it at once.
 function KindsSample.AddFakeDrop()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   if rm.mainRole == nil then
     KindsSample.dropIn = 1.0
     return
@@ -111,12 +111,12 @@ end
 -- A preview avatar in the corner, as a panel would show it, built outside the scene registry.
 function KindsSample.AddPreview()
   local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
-  Vexa.RoleManager.GetInstance():CreateShowActorModel("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
+  RoleManager.GetInstance():AddEntityToScene("Prefab/Entity/ShowActor", "Preview", 1, 1000150, 1000150, 1000150,
     1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
       KindsSample.actor = actor
-      local camera = Vexa.PreviewCorner.Show(actor)
+      local camera = PreviewCorner.Show(actor)
       Debugger.Info("KindsSample: preview actor " .. actor.Name .. " in the corner " .. tostring(camera ~= nil)
-        .. ", registered " .. tostring(Vexa.RoleManager.GetSceneEntityById(actor.id) ~= nil))
+        .. ", registered " .. tostring(RoleManager.GetSceneEntityById(actor.id) ~= nil))
     end)
 end
 
@@ -167,11 +167,11 @@ function KindsSample.ReportAvatars()
   local actor = KindsSample.actor
   local model = actor ~= nil and actor.charRes or nil
   local assembled = model ~= nil and model.IsLoaded and model.MeshRoot ~= nil and model.skeleton ~= ""
-  local hero = Vexa.RoleManager.GetInstance().mainRole
+  local hero = RoleManager.GetInstance().mainRole
   local after = hero ~= nil and hero.m_renderAferPostEffect or nil
   local during, back = false, false
-  if after ~= nil and Vexa.CameraManager ~= nil then
-    local cm = Vexa.CameraManager.GetInstance()
+  if after ~= nil and CameraManager ~= nil then
+    local cm = CameraManager.GetInstance()
     local zero = { x = 0, y = 0, z = 0 }
     cm:SetNpcCameraData(zero, 15, zero, true, 0.3)
     during = after.Enabled and after.curCamera ~= nil

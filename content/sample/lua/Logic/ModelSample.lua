@@ -65,7 +65,7 @@ function ModelSample.OnUpdate(dt)
   elseif s == "attack" then
     if Norvanta.RoleEntity.AnimationEventLog.CountOn(npc.MeshRoot.SceneObject) == 0 then return end
     npc:PlayQueue("idle")
-    local shaders = Norvanta.RoleEntity.ShaderManager.Instance
+    local shaders = ShaderManager.Instance
     shaders:LoadPropertys({ "Monster", "MonsterElite" })
     local monster = ModelSample.models[2].model
     shaders:SetMaterialProperty(monster.MainMaterial:Get(0), 4)

@@ -11,7 +11,7 @@ Define.MsgType[Msg.MapEnter] = "vexa.sample.MapEnter"
 local function note(text) Debugger.Info("Move sample: " .. text) end
 
 local function role()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   return rm and rm.mainRole
 end
 
@@ -57,8 +57,8 @@ function NpcBehavoirHelper.SetPartnerTalk(npcNo) Debugger.Info("Npc sample: part
 
 -- What the talking NPC's bubble shows, read back from its plate (its tree speaks through it).
 local function listenToNpc()
-  if MoveSample.heard >= 4 or Vexa.RoleManager.GetInstance().curSceneNo ~= 1001 then return end
-  local npc = Vexa.RoleManager.GetSceneEntityById(MoveSample.talkerId)
+  if MoveSample.heard >= 4 or RoleManager.GetInstance().curSceneNo ~= 1001 then return end
+  local npc = RoleManager.GetSceneEntityById(MoveSample.talkerId)
   local plate = npc ~= nil and npc.m_title or nil
   local bubble = plate ~= nil and plate.m_bubble or nil
   if bubble == nil or bubble.m_talkContent == nil or not bubble.SceneObject.ActiveInHierarchy then return end
@@ -106,14 +106,14 @@ local steps = {}
 
 function steps.waiting()
   local me = role()
-  local monster = Vexa.RoleManager.GetSceneEntityById(MoveSample.monsterId)
-  if me == nil or monster == nil or Vexa.RoleManager.GetInstance().curSceneNo ~= 1001 then return end
+  local monster = RoleManager.GetSceneEntityById(MoveSample.monsterId)
+  if me == nil or monster == nil or RoleManager.GetInstance().curSceneNo ~= 1001 then return end
   MoveSample.monsterStart = { pos(monster) }
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   rm:CreateJumpGate(require("Data/JumpGates"))
-  note("gates on this map " .. Vexa.RoleManager.jumpGates.Count)
+  note("gates on this map " .. RoleManager.jumpGates.Count)
   MoveSample.titleIn = 1.0
-  Vexa.WorldPathfinding.Instance:Dump()
+  WorldPathfinding.Instance:Dump()
   Network.Send(Msg.FirstTargetSet, "vexa.sample.FirstTargetSet", { id = MoveSample.monsterId })
   -- Behind the house, inside the zone of NPC 2001.
   if walk(-7, 4.5, 0.3, function() note("arrived"); MoveSample.state = "listen"; MoveSample.t = 0 end) then
@@ -138,7 +138,30 @@ end
 
 -- Beside the talking NPC: stay until it has greeted the role (its greeting follows its self-talk cool-down).
 function steps.listen()
-  if MoveSample.greeted or MoveSample.t > 30 then MoveSample.state = "jump" end
+  if MoveSample.greeted or MoveSample.t > 30 then MoveSample.state = "unreachable" end
+end
+
+-- A point on the island, which no walk from the shore connects to: the walk ends on the shore's edge nearest it.
+function steps.unreachable()
+  local goal = { x = 12, z = 6 }
+  MoveSample.state = "walkingOff"
+  MoveSample.t = 0
+  local arrived = function()
+    local x, z = pos(role())
+    note(string.format("unreachable walk ends %.1f from the goal", math.sqrt((x - goal.x) ^ 2 + (z - goal.z) ^ 2)))
+    MoveSample.state = "jump"
+  end
+  if not walk(goal.x, goal.z, 0.3, arrived) then
+    note("the unreachable walk did not start")
+    MoveSample.state = "jump"
+  end
+end
+
+function steps.walkingOff()
+  if MoveSample.t > 20 then
+    note("the unreachable walk never arrived")
+    MoveSample.state = "jump"
+  end
 end
 
 function steps.jump()
@@ -177,11 +200,11 @@ function steps.route()
   MoveSample.routeTarget = { x = 3, y = 0, z = 3 }
   MoveSample.routeArrived = function()
     local x, z = pos(role())
-    Debugger.Info(string.format("Route sample: arrived at %.1f, %.1f on map %d", x, z, Vexa.RoleManager.GetInstance().curSceneNo))
+    Debugger.Info(string.format("Route sample: arrived at %.1f, %.1f on map %d", x, z, RoleManager.GetInstance().curSceneNo))
     MoveSample.state = "done"
     role():StopCameraAutoRotate()
   end
-  local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, 3, 0, 3, 0.5, MoveSample.routeArrived, false, 0, nil)
+  local begun = WorldPathfinding.Instance:BeginWorldPathfinding(1002, 3, 0, 3, 0.5, MoveSample.routeArrived, false, 0, nil)
   Debugger.Info("Route sample: begun on this map " .. tostring(begun))
   role():StartPathfindingAutoRotate(30, 1)
 end
@@ -190,12 +213,12 @@ function steps.routing() end
 
 function steps.onMap2()
   local me = role()
-  if me == nil or Vexa.RoleManager.GetInstance().curSceneNo ~= 1002 or MoveSample.retry == nil then return end
+  if me == nil or RoleManager.GetInstance().curSceneNo ~= 1002 or MoveSample.retry == nil then return end
   MoveSample.state = "routing"
   MoveSample.retry = nil
   -- What the held retry does: begin the same route again, now on its map.
   local t = MoveSample.routeTarget
-  local begun = Vexa.WorldPathfinding.Instance:BeginWorldPathfinding(1002, t.x, t.y, t.z, 0.5, MoveSample.routeArrived, false, 0, nil)
+  local begun = WorldPathfinding.Instance:BeginWorldPathfinding(1002, t.x, t.y, t.z, 0.5, MoveSample.routeArrived, false, 0, nil)
   Debugger.Info("Route sample: begun on map 1002 " .. tostring(begun))
   me:StartPathfindingAutoRotate(30, 1)
 end
@@ -219,8 +242,8 @@ function MoveSample.OnUpdate(dt)
     end
   end
   -- The patrolling monster, replayed from the server's moves.
-  if MoveSample.monsterStart and not MoveSample.monsterMoved and Vexa.RoleManager.GetInstance().curSceneNo == 1001 then
-    local monster = Vexa.RoleManager.GetSceneEntityById(MoveSample.monsterId)
+  if MoveSample.monsterStart and not MoveSample.monsterMoved and RoleManager.GetInstance().curSceneNo == 1001 then
+    local monster = RoleManager.GetSceneEntityById(MoveSample.monsterId)
     if monster ~= nil then
       local x, z = pos(monster)
       local d = math.sqrt((x - MoveSample.monsterStart[1]) ^ 2 + (z - MoveSample.monsterStart[2]) ^ 2)
@@ -234,7 +257,7 @@ end
 
 -- The destination names the type-1 gates show, read back from their titles.
 function MoveSample.ReportGateTitles()
-  local gates = Vexa.RoleManager.jumpGates
+  local gates = RoleManager.jumpGates
   for i = 0, gates.Count - 1 do
     local gate = gates[i]
     local title = gate.m_title

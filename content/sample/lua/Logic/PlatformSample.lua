@@ -58,7 +58,7 @@ function PlatformSample.Start()
   Fps.Instance:SetLimitData(config.fpsInterval, config.fpsLow, 5, function(status, fps)
     Debugger.Info("PlatformSample: frame rate " .. tostring(status) .. " at " .. tostring(fps))
   end)
-  Debugger.Info("PlatformSample: started, quality " .. tostring(Vexa.QualityManager.Instance.currentQuality)
+  Debugger.Info("PlatformSample: started, quality " .. tostring(QualityManager.Instance.currentQuality)
     .. ", " .. tostring(UserSetting.ScreenPlayerCount) .. " players on screen")
 end
 

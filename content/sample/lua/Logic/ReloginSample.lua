@@ -6,11 +6,11 @@ require "Logic/EntitySample"
 ReloginSample = { firstCount = nil, visits = 0, started = false }
 
 local function sceneCount()
-  return Vexa.RoleManager.sceneEntities.Count
+  return RoleManager.sceneEntities.Count
 end
 
 local function main()
-  return Vexa.RoleManager.GetInstance().mainRole ~= nil
+  return RoleManager.GetInstance().mainRole ~= nil
 end
 
 function ReloginSample.Start()
@@ -33,7 +33,7 @@ function ReloginSample.OnWorldShown()
   if ReloginSample.firstCount == nil then return end
   ReloginSample.visits = ReloginSample.visits + 1
   Debugger.Info("ReloginSample: world again with " .. sceneCount() .. " entities, main role " .. tostring(main()))
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   rm:AfterLoading()
   Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = 1001 })
   StageFlow.After(6.0, ReloginSample.Report)

@@ -9,7 +9,7 @@ function SkySample.Start()
 end
 
 function SkySample.OnUpdate(dt)
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   local hero = rm and rm.mainRole
   local root = SceneObject.Find("skybox_parent")
   if hero == nil or root == nil then return end

@@ -16,7 +16,7 @@ local function log(text) Debugger.Info("Spawn sample: " .. text) end
 local function plateLog(text) Debugger.Info("Plate sample: " .. text) end
 local function mountLog(text) Debugger.Info("Mount sample: " .. text) end
 
-local function registry() return Vexa.RoleManager.GetInstance() end
+local function registry() return RoleManager.GetInstance() end
 local function hero() return registry().mainRole end
 
 -- The set-ups: what the spawner reads back from the entity data.
@@ -71,9 +71,9 @@ end
 
 function SpawnSample.AddPreview()
   local white, black = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 1 }
-  registry():CreateShowActorModel("Prefab/Entity/ShowActor", "Sample", 1, 1000150, 1000150, 1000150,
+  registry():AddEntityToScene("Prefab/Entity/ShowActor", "Sample", 1, 1000150, 1000150, 1000150,
     1000150, white, black, 1000150, 1000002, 0, 0, 0, function(actor)
-      log("preview " .. actor.Name .. ", registered " .. tostring(Vexa.RoleManager.GetSceneEntityById(actor.id) ~= nil))
+      log("preview " .. actor.Name .. ", registered " .. tostring(RoleManager.GetSceneEntityById(actor.id) ~= nil))
     end)
 end
 
@@ -85,7 +85,7 @@ end
 local function ownPet()
   local role = hero()
   if role == nil then return nil end
-  for _, p in pairs(Vexa.RoleManager.pets) do
+  for _, p in pairs(RoleManager.pets) do
     if p ~= nil and p.ownerid == role.id then return p end
   end
   return nil
@@ -98,7 +98,7 @@ end
 -- What the host built, read back as it comes.
 function SpawnSample.Watch()
   once("drop", function()
-    for _, item in pairs(Vexa.RoleManager.Items) do
+    for _, item in pairs(RoleManager.Items) do
       if item ~= nil and item.charRes ~= nil and item.charRes.IsLoaded then
         log("drop " .. item.Name .. " loaded, pickable " .. tostring(item.canPick))
         return true
@@ -114,7 +114,7 @@ function SpawnSample.Watch()
     return true
   end)
   once("monsterPlate", function()
-    for _, m in pairs(Vexa.RoleManager.monsters) do
+    for _, m in pairs(RoleManager.monsters) do
       local plate = plateOf(m)
       if plate ~= nil and m.charRes ~= nil then
         plateLog(m.Name .. " has a plate, HP bar " .. string.format("%.2f", plate.fValue))

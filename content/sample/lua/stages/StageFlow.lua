@@ -66,8 +66,16 @@ function LoginStage:onShow()
   StageFlow.atLogin = true
   setUpCamera()
   if StageFlow.rounds >= StageFlow.maxRounds then
+    if StageFlow.done then return end
     StageFlow.done = true
     Debugger.Info("Sample stage flow done")
+    -- At a window the road ends in the world with the world flow, where the hero walks by clicks and keys.
+    if StageFlow.flow == "" and Vexa.LuaHelper.RoadEndsInWorld() then
+      StageFlow.flow = "world"
+      StageFlow.showcase = true
+      Debugger.Info("Sample stage flow: staying in the world")
+      StageFlow.After(1.0, StageFlow.EnterWorld)
+    end
     return
   end
   if StageFlow.loggedIn or not StageFlow.waitForLogin then
@@ -97,7 +105,7 @@ end
 function WorldStage:onEnter(screen, loader)
   note(self, "onEnter")
   -- The registry is up before the world wakes, so the world's sky hears of the local player.
-  Vexa.RoleManager.GetInstance()
+  RoleManager.GetInstance()
   -- Stands in for the world chunks around the start point.
   loader:AddLoader(Norvanta.Resources.LoadDelayAsync.New(1.2), 30)
   Vexa.LuaHelper.GetCutsceneManager():PreLoadCutscene(triggerGroup(), loader)
@@ -107,7 +115,7 @@ function WorldStage:onExit()
   note(self, "onExit")
   Vexa.LuaHelper.GetCutsceneManager():ClearAll()
   -- The entities of the world go with it.
-  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  local rm = RoleManager and RoleManager.GetInstance()
   if rm then rm:Clear() end
 end
 
@@ -122,6 +130,9 @@ function WorldStage:onShow()
   if StageFlow.flow ~= "" then
     -- A sample flow stays in the world; its samples move the main role.
     SampleFlows.Start(StageFlow.flow)
+    if StageFlow.showcase then
+      Game.Try("showcase", function() require("Logic/ShowcaseSample").Start() end)
+    end
     Vexa.LuaHelper.GetCutsceneManager():OnCutsceneLoaded()
     return
   end
@@ -140,7 +151,7 @@ end
 
 function WorldStage2:onExit()
   note(self, "onExit")
-  local rm = Vexa.RoleManager and Vexa.RoleManager.GetInstance()
+  local rm = RoleManager and RoleManager.GetInstance()
   if rm then rm:Clear() end
 end
 
@@ -148,14 +159,14 @@ function WorldStage2:onShow()
   note(self, "onShow")
   PreLoadingScene.inPreloading = false
   PreLoadingScene.DestroySelf()
-  local rm = Vexa.RoleManager.GetInstance()
+  local rm = RoleManager.GetInstance()
   rm:AfterLoading()
   Network.Send(Define.Msg.EnterWorld, "vexa.sample.EnterWorld", { map_no = EntitySample.mapNo or 1002 })
 end
 
 -- The round trip's world holds the local player alone, so leaving the world clears a main role.
 function StageFlow.AddHero()
-  if Aoi == nil or Vexa.RoleManager == nil then return end
+  if Aoi == nil or RoleManager == nil then return end
   local ok, err = pcall(function()
     local record = Aoi.S2c_aoi_addself.New()
     record.id = "hero"
@@ -176,7 +187,7 @@ function StageFlow.AddHero()
     end
     sync.int_extend_info:Add("weapon_model", 1000002)
     record.sync = sync
-    Vexa.RoleManager.GetInstance():AddEntityToScene(record)
+    RoleManager.GetInstance():AddEntityToScene(record)
   end)
   if not ok then Debugger.Error("StageFlow: the local player could not enter: " .. tostring(err)) end
 end

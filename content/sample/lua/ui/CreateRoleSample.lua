@@ -19,15 +19,13 @@ CreateRolePanel = {}
 function CreateRolePanel.OnDestroy(obj) end
 function CreateRolePanel.Awake(obj) CreateRoleSample.go = obj end
 
-local RE = Norvanta.RoleEntity
-
 local function lightArgs(key)
-  local entry = RE.CreatePlayer.CharArgs.New()
+  local entry = CreatePlayer.CharArgs.New()
   entry.playerID = key
   local spots = { { -2.5, 2.5, -3 }, { 2.5, 2, -3 }, { 0, 3.5, 2 } }
   local colors = { { 1, 0.85, 0.7, 1 }, { 0.6, 0.75, 1, 1 }, { 1, 1, 1, 1 } }
   for i = 1, 3 do
-    local p = RE.CreatePlayer.PointLightArgs.New()
+    local p = CreatePlayer.PointLightArgs.New()
     p.LightPos = { x = spots[i][1], y = spots[i][2], z = spots[i][3] }
     p.range = 8
     p.intensity = 2

@@ -3,8 +3,6 @@
 -- tilts, and an emote prop on the local player. Each line reports what the host read back.
 WidgetSample = { go = nil, step = "open", t = 0 }
 
-local RE = Norvanta.RoleEntity
-
 local function note(text) Debugger.Info(text) end
 
 -- The panel's own module: the panel manager calls it when the panel wakes.
@@ -75,7 +73,7 @@ function WidgetSample.Show()
   map.mapImgTrans = find("Bg/MiniMap/Map").Transform
   map:MiniMapInit(0, 0, 0, 4, 4)
 
-  local hero = Vexa.RoleManager.GetInstance().mainRole
+  local hero = RoleManager.GetInstance().mainRole
   if hero ~= nil then
     local prop = hero.SceneObject:AddComponent("EmotionObject")
     prop.m_selfEntity = hero
@@ -98,7 +96,7 @@ function WidgetSample.OnUpdate(dt)
     s.step = "wait"
   elseif s.step == "wait" then
     -- The world fills first: the prop goes on the local player's hand.
-    local hero = Vexa.RoleManager.GetInstance().mainRole
+    local hero = RoleManager.GetInstance().mainRole
     local ready = hero ~= nil and hero.charRes ~= nil and hero.charRes.IsLoaded
     if not ready and s.t < 15 then return end
     s.step = "shown"

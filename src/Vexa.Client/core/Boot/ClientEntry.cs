@@ -8,11 +8,15 @@ public static class ClientEntry
 {
     public const string BootstrapScene = "Bootstrap";
 
+    /// <summary>Whether the sample road ends in the world stage instead of at the login stage (see <see cref="ClientStartOptions.EndInWorld"/>).</summary>
+    public static readonly HostLocal<bool> EndsInWorld = new();
+
     /// <summary>Configures the folders and loads the bootstrap scene; the boot then runs frame by frame.</summary>
     public static void Start(ClientStartOptions options)
     {
         Configure(options);
         RegisterComponents();
+        _ = Vexa.Lua.LuaGenerated.PrepareInBackground();
         if (options.AnswerBoxes)
         {
             Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
@@ -31,10 +35,32 @@ public static class ClientEntry
     public static bool TryStart(ClientStartOptions options)
     {
         Configure(options);
+        if (Vexa.Client.DevTools.SampleFlowNames.Problem(options.SampleFlow) is { } flow)
+        {
+            Log.Error(flow);
+            EngineHost.Current.Quit(2);
+            return true;
+        }
+
         if (BuiltinResources.Load<TextAsset>("Scenes/" + BootstrapScene) is null)
         {
-            Log.Warning("No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.");
+            var line = "No packed client content at " + AppPaths.StreamingAssetsPath + " (run Vexa.Pack); the client does not start.";
+            if (options.PackagedRoot is { Length: > 0 })
+            {
+                // A folder named on purpose that holds no content is a mistake, not a wish for the demo.
+                Log.Error(line);
+                EngineHost.Current.Quit(1);
+                return true;
+            }
+
+            Log.Warning(line);
             return false;
+        }
+
+        if (options.Scene is not { Length: > 0 } && DataFolderCheck.Problem(Util.DataPath) is { } problem)
+        {
+            StopForDataFolder(options, DataFolderCheck.Text(Util.DataPath, problem));
+            return true;
         }
 
         if (options.Scene is { Length: > 0 } scene && BuiltinResources.Load<TextAsset>("Scenes/" + scene) is null)
@@ -45,8 +71,27 @@ public static class ClientEntry
         }
 
         UseFullRoad();
+        EndsInWorld.Value = options.EndInWorld;
         Start(options);
         return true;
+    }
+
+    private static void StopForDataFolder(ClientStartOptions options, string text)
+    {
+        Log.Error(text);
+        if (options.Headless)
+        {
+            EngineHost.Current.Quit(1);
+            return;
+        }
+
+        RegisterComponents();
+        if (options.AnswerBoxes)
+        {
+            Vexa.Client.UI.MessageBoxAnswerer.Attach(EngineHost.Current);
+        }
+
+        Vexa.Client.UI.MessageBox.Show(text, _ => EngineHost.Current.Quit(1), Vexa.Client.UI.MessageBoxButtons.OK);
     }
 
     /// <summary>Plugs the real later stages of the start road into the boot (tests keep the stand-ins).</summary>

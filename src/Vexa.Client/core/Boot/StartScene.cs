@@ -151,7 +151,8 @@ public partial class StartScene : Behaviour
 
         if (!User_Config.TryLoadConfig(text, out var error))
         {
-            Log.Error("Settings file cannot be read (" + (fromPackage ? PackagedConfigPath : dataCopy) + "): " + error?.Message);
+            Log.Error("Settings file " + (fromPackage ? PackagedConfigPath : dataCopy) + " cannot be read: " + error?.Message +
+                (fromPackage ? "; pack or install the client again" : "; delete it (the packaged copy is used again) or put a good copy in its place"));
             ShowMissingSettings();
             yield break;
         }

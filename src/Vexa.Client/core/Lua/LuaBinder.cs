@@ -14,6 +14,12 @@ public static partial class LuaBinder
     /// <summary>Module of the host framework's own classes (Util, GameManager, NetworkManager...).</summary>
     public const string FrameworkModule = "Vexa";
 
+    /// <summary>
+    /// Path prefix of the game's own classes outside the framework: none, they are globals ("RoleManager",
+    /// "EntityBase"); the framework module holds only the host framework's classes.
+    /// </summary>
+    public const string GlobalPrefix = "";
+
     /// <summary>Module of the system's own namespace.</summary>
     public const string SystemModule = "Norvanta";
 
@@ -82,6 +88,8 @@ public static partial class LuaBinder
         Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)).Constructors();
         Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
         Bind(lua, typeof(ServerInfo));
+        // The settings' role list holds these; the scripts read its entries.
+        Bind(lua, typeof(RoleInfo));
         Bind(lua, typeof(Protocal));
     }
 

@@ -141,6 +141,7 @@ public sealed partial class LuaLoader
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
+            Vexa.Client.Data.GamePatch.Current?.ReportBrokenBundle(path);
         }
 
         return new BundleRequest(AsyncOperation.Done(error), () => bundle);

@@ -7,7 +7,7 @@ namespace Vexa.Client.Core;
 /// The script host: owns the one Lua state, its file loader and its frame driver, starts them
 /// (bindings, script bundles, "Main.lua" and <c>Main</c>) and closes them on a restart.
 /// </summary>
-public partial class LuaManager : Manager, IScriptCaller
+public partial class LuaManager : Manager, ITypedScriptCaller
 {
     private LuaState? lua;
     private LuaLoader? loader;

@@ -31,6 +31,7 @@ public static partial class User_Config
             maxWebReply = Bound(ini, "max_web_reply", BoundedBody.DefaultMaxBytes, 1024, long.MaxValue);
             PatchLimits.MaxFileList = Bound(ini, "max_file_list", PatchLimits.DefaultMaxFileList, 1024, int.MaxValue);
             PatchLimits.MaxUnwrapped = Bound(ini, "max_unwrap", PatchLimits.DefaultMaxUnwrapped, 1L << 20, int.MaxValue);
+            PatchLimits.DownloadPieceBytes = (int)Bound(ini, "download_piece", PatchLimits.DefaultDownloadPieceBytes, 4096, 256 << 20);
             PatchLimits.MaxFailedFiles = (int)Bound(ini, "max_failed_files", PatchLimits.DefaultMaxFailedFiles, 1, int.MaxValue);
             PatchLimits.RequireSignedList = ini.GetValue_Int("require_signed_list", 1) != 0;
             if (!PatchLimits.RequireSignedList)

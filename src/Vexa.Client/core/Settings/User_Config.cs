@@ -153,6 +153,9 @@ public static partial class User_Config
         }
     }
 
+    /// <summary>The sections the client reads; a settings file has at least one of them.</summary>
+    public static readonly IReadOnlyList<string> KnownSections = new[] { "appsetting", "attribution", "download", "keys", "net", "othersettings", "user" };
+
     /// <summary>
     /// <see cref="LoadConfig"/> that reports an unreadable text (duplicate key, bad number) instead of
     /// throwing; the store is dropped so nothing half-read stays in use. Start-up shows the missing-settings box.
@@ -162,6 +165,13 @@ public static partial class User_Config
         try
         {
             LoadConfig(text);
+
+            // Random bytes or a wrong file read as an empty one; without a single known section it is not a settings file.
+            if (!KnownSections.Any(config_file!.HasSection))
+            {
+                throw new IniFormatException("it has none of the sections [" + string.Join("], [", KnownSections) + "], so it is not a settings file", null, null);
+            }
+
             error = null;
             return true;
         }
@@ -169,7 +179,6 @@ public static partial class User_Config
         {
             config_file = null;
             error = ex;
-            Log.Error("config.txt cannot be read: " + ex.Message);
             return false;
         }
     }

@@ -14,8 +14,8 @@ public abstract class Singleton<T> : Behaviour
 
     // Per closed type: each T has its own instance, lock and flags.
     private static readonly object _lock = new();
-    private static T? _instance;
-    private static bool _applicationIsQuitting;
+    private static volatile T? _instance;
+    private static volatile bool _applicationIsQuitting;
     private static bool _creating;
     private static bool _discarding;
     private static Exception? _createError;
@@ -35,41 +35,61 @@ public abstract class Singleton<T> : Behaviour
     {
         get
         {
+            // Hot paths read this per record and per entity: a made, live instance needs no lock.
+            var current = _instance;
+            if (current is not null && !_applicationIsQuitting && current.IsAlive())
+            {
+                return current;
+            }
+
+            return Slow();
+        }
+    }
+
+    private static T? Slow()
+    {
+        if (_applicationIsQuitting)
+        {
+            WarnGone();
+            return null;
+        }
+
+        lock (_lock)
+        {
             if (_applicationIsQuitting)
             {
-                Log.Warning("[Singleton] Instance '" + typeof(T).FullName
-                    + "' already destroyed on application quit. Won't create again - returning null.");
+                WarnGone();
                 return null;
             }
 
-            lock (_lock)
+            if (_instance is { } made && made.IsAlive())
             {
-                if (_instance is not null && _instance.IsAlive())
-                {
-                    return _instance;
-                }
-
-                if (_creating)
-                {
-                    // The lock is re-entrant, so a set-up hook asking for its own type would otherwise recurse.
-                    throw new InvalidOperationException("[Singleton] '" + typeof(T).FullName
-                        + "' was requested again while it is being created (its set-up asks for its own Instance).");
-                }
-
-                _creating = true;
-                try
-                {
-                    _instance = Create();
-                }
-                finally
-                {
-                    _creating = false;
-                }
-
-                return _instance;
+                return made;
             }
+
+            if (_creating)
+            {
+                // The lock is re-entrant, so a set-up hook asking for its own type would otherwise recurse.
+                throw new InvalidOperationException("[Singleton] '" + typeof(T).FullName
+                    + "' was requested again while it is being created (its set-up asks for its own Instance).");
+            }
+
+            _creating = true;
+            try
+            {
+                _instance = Create();
+            }
+            finally
+            {
+                _creating = false;
+            }
+
+            return _instance;
         }
     }
+
+    private static void WarnGone() => Log.Warning("[Singleton] Instance '" + typeof(T).FullName
+        + "' already destroyed on application quit. Won't create again - returning null.");
 
     /// <summary>True once a component of the type has been destroyed; the type is not made again.</summary>
     public static bool IsDestroyedForGood => _applicationIsQuitting;

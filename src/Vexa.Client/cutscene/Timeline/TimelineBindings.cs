@@ -27,9 +27,9 @@ public static class TimelineBindings
     {
         LuaBinder.BindListed(lua, typeof(Cutscene), LuaBinder.SystemModule + ".Cutscene", CutsceneMembers);
         lua.RegisterEnum<Cutscene.CutsceneState>();
-        lua.RegisterEnum<TriggerType>();
-        lua.RegisterEnum<TriggerMode>();
-        lua.RegisterEnum<StartMethod>();
+        lua.RegisterEnum<TriggerType>(LuaBinder.SystemModule + ".TriggerType");
+        lua.RegisterEnum<TriggerMode>(LuaBinder.SystemModule + ".TriggerMode");
+        lua.RegisterEnum<StartMethod>(LuaBinder.SystemModule + ".StartMethod");
 
         // The start-up and world registrations add their members to the same class table.
         LuaBinder.BindListed(lua, typeof(CutsceneManager), LuaBinder.FrameworkModule + ".CutsceneManager", ManagerMembers);
@@ -60,5 +60,6 @@ public static class TimelineBindings
         nameof(Cutscene.GetTrackGroups), nameof(Cutscene.recache), nameof(Cutscene.IsDebug), nameof(Cutscene.Duration),
         nameof(Cutscene.PlayOnStart), nameof(Cutscene.State), nameof(Cutscene.RunningTime), nameof(Cutscene.TrackGroups),
         nameof(Cutscene.GlobalTrackGroup), nameof(Cutscene.CanOptimize), nameof(Cutscene.IsSkippable), nameof(Cutscene.IsLooping),
+        nameof(Cutscene.CutsceneStarted), nameof(Cutscene.CutsceneFinished), nameof(Cutscene.CutscenePaused),
     ];
 }

@@ -15,6 +15,7 @@ public sealed class ContainerBundleLoader : IBundleLoader
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Bundle '{path}' could not be opened: {ex.Message}");
+            GamePatch.Current?.ReportBrokenBundle(path);
             return null;
         }
     }
@@ -26,6 +27,11 @@ public sealed class ContainerBundleLoader : IBundleLoader
         op.Completed += done =>
         {
             var bundle = ((BundleLoadOperation)done).Bundle;
+            if (bundle is null)
+            {
+                GamePatch.Current?.ReportBrokenBundle(path);
+            }
+
             request.Complete(bundle is null ? null : new ContainerAssetBundle(bundle, BundleNameOf(path)), done.Error);
         };
         return request;

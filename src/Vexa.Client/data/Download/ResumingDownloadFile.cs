@@ -27,6 +27,12 @@ public sealed class ResumingDownloadFile
     /// <summary>Called with the whole file, or with null after a failure in the completion step.</summary>
     public event Action<byte[]?>? onCompleted;
 
+    /// <summary>
+    /// Called with the finished file to read in pieces of at most <see cref="PatchLimits.DownloadPieceBytes"/>
+    /// (the temporary file is deleted once the handlers return), or with null after a failure in the completion step.
+    /// </summary>
+    public event Action<DownloadedFile?>? onCompletedPieces;
+
     public event Action<Exception>? onCancelled;
 
     public event Action<Exception>? onGetFileWriteException;
@@ -130,10 +136,31 @@ public sealed class ResumingDownloadFile
 
     private void OnCompletedWithMainThread()
     {
+        Log.Info("download success");
+        if (onCompletedPieces is { } pieceHandlers)
+        {
+            try
+            {
+                pieceHandlers(new DownloadedFile(_localPath, PatchLimits.DownloadPieceBytes));
+            }
+            catch (Exception ex)
+            {
+                TryDeleteTemp();
+                OnCompleteException(ex);
+                return;
+            }
+        }
+
+        if (onCompleted is null)
+        {
+            TryDeleteTemp();
+            _downloader?.Dispose();
+            return;
+        }
+
         byte[] bytes;
         try
         {
-            Log.Info("download success");
             bytes = File.ReadAllBytes(_localPath);
             File.Delete(_localPath);
         }
@@ -145,7 +172,7 @@ public sealed class ResumingDownloadFile
 
         try
         {
-            onCompleted?.Invoke(bytes);
+            onCompleted.Invoke(bytes);
         }
         catch (Exception ex)
         {
@@ -166,6 +193,7 @@ public sealed class ResumingDownloadFile
     {
         try
         {
+            onCompletedPieces?.Invoke(null);
             onCompleted?.Invoke(bytes);
         }
         catch (Exception ex)
@@ -174,6 +202,18 @@ public sealed class ResumingDownloadFile
         }
 
         _downloader?.Dispose();
+    }
+
+    private void TryDeleteTemp()
+    {
+        try
+        {
+            File.Delete(_localPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("download temp file could not be removed: " + _localPath + ": " + ex.Message);
+        }
     }
 
     private void OnCancelled(DownloadCancelledEventArgs args)

@@ -46,6 +46,52 @@ public static class PackArchive
         return (name, start, count);
     }
 
+    /// <summary>
+    /// Reads the entry at <paramref name="position"/> when the whole of it is already in <paramref name="data"/>
+    /// (a prefix of the archive still being unpacked); false, with the position unchanged, when more is needed.
+    /// A broken header throws as in <see cref="ReadEntry"/>.
+    /// </summary>
+    public static bool TryReadEntry(ReadOnlySpan<byte> data, ref int position, out (string Name, int Start, int Count) entry)
+    {
+        entry = default;
+        var at = position;
+        uint nameLength = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (shift >= 35)
+            {
+                throw new InvalidDataException("archive entry name length has more than 5 bytes");
+            }
+
+            if (at >= data.Length)
+            {
+                return false;
+            }
+
+            var b = data[at++];
+            nameLength |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                break;
+            }
+        }
+
+        if (nameLength > int.MaxValue || (long)data.Length - at < nameLength + 4L)
+        {
+            return false;
+        }
+
+        var count = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(at + (int)nameLength, 4));
+        if (count < 0 || count > data.Length - at - (int)nameLength - 4)
+        {
+            // A negative count is left to the full read, which reports it.
+            return false;
+        }
+
+        entry = ReadEntry(data, ref position);
+        return true;
+    }
+
     /// <summary>Writes one entry in the archive form (the packer's side of the format).</summary>
     public static void WriteEntry(Stream output, string name, ReadOnlySpan<byte> content)
     {

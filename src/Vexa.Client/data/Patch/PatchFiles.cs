@@ -57,6 +57,44 @@ public static class PatchFiles
         }
     }
 
+    /// <summary>
+    /// Unwraps a downloaded zstd frame piece by piece, handing each unpacked piece (valid only during the call)
+    /// to <paramref name="output"/>; the same bounds and errors as <see cref="Unwrap"/>.
+    /// </summary>
+    public static void UnwrapPieces(DownloadedFile file, PieceAction output)
+    {
+        var bound = Math.Min(PatchLimits.MaxUnwrapped, int.MaxValue);
+        var buffer = new byte[file.PieceBytes];
+        try
+        {
+            using var reader = new Vexa.Engine.Bundles.ZstdFrameReader(bound);
+            foreach (var piece in file.Pieces())
+            {
+                var input = piece.Span;
+                int made;
+                do
+                {
+                    made = reader.Read(input, buffer, out var consumed);
+                    input = input[consumed..];
+                    if (made > 0)
+                    {
+                        output(buffer.AsSpan(0, made));
+                    }
+                }
+                while ((input.Length > 0 || made == buffer.Length) && !reader.Finished);
+            }
+
+            reader.CheckComplete();
+        }
+        catch (InvalidDataException ex) when (ex.Message.Contains("limit", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"{ex.Message} (max_unwrap {bound})", ex);
+        }
+    }
+
+    /// <summary>Takes one piece of unpacked bytes.</summary>
+    public delegate void PieceAction(ReadOnlySpan<byte> piece);
+
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
 }

@@ -37,7 +37,7 @@ public sealed class ResumingUpdateExecutor
     public void ExecuteThreadedWork()
     {
         var job = new ResumingDownloadFile(DownloadUrl, LocalPath);
-        job.onCompleted += OnFileDownloaded;
+        job.onCompletedPieces += OnFileDownloaded;
         job.onCancelled += OnDownloadCancelled;
         job.onGetFileWriteException += OnDownloadCancelled;
         download = job;
@@ -54,49 +54,57 @@ public sealed class ResumingUpdateExecutor
 
     public long GetCurrentDownloadSize() => download?.GetCurrentDownloadSize() ?? 0;
 
-    private void OnFileDownloaded(byte[]? bytes)
+    private void OnFileDownloaded(DownloadedFile? file)
     {
         if (_ended)
         {
             return;
         }
 
-        if (bytes is null || bytes.Length == 0)
+        if (file is null || file.Length == 0)
         {
             Fail("UpdateFailed", Text("UPDATE_FAILED") + FileName);
             return;
         }
 
-        byte[] stored = bytes;
-        if (LocalPath.EndsWith(".ab", StringComparison.Ordinal))
-        {
-            try
-            {
-                stored = PatchFiles.Unwrap(bytes);
-            }
-            catch (Exception ex)
-            {
-                Fail("DownloadExtractFailed", ex.Message, DiskErrors.IsDiskFull(ex));
-                return;
-            }
-        }
-
-        var md5 = PatchFiles.Md5Hex(stored);
-        if (!string.Equals(md5, SrcMD5, StringComparison.Ordinal))
-        {
-            // The old file stays: only content that matches the list replaces it.
-            Log.Error(Text("UPDATE_MD5_ERROR") + ": " + FileName + " got " + md5 + ", listed " + SrcMD5);
-            Fail("UpdateFailed", Text("UPDATE_FAILED") + FileName);
-            return;
-        }
-
+        // The pieces are unwrapped, digested and written as they come, so a large file is never held whole.
+        var bundle = LocalPath.EndsWith(".ab", StringComparison.Ordinal);
+        string md5;
         try
         {
-            PatchFiles.WriteFileAtomic(LocalPath, stored);
+            using var store = new Vexa.Engine.IO.AtomicFileWriter(LocalPath);
+            using var digest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            if (bundle)
+            {
+                PatchFiles.UnwrapPieces(file, piece =>
+                {
+                    digest.AppendData(piece);
+                    store.Write(piece);
+                });
+            }
+            else
+            {
+                foreach (var piece in file.Pieces())
+                {
+                    digest.AppendData(piece.Span);
+                    store.Write(piece.Span);
+                }
+            }
+
+            md5 = Convert.ToHexStringLower(digest.GetHashAndReset());
+            if (!string.Equals(md5, SrcMD5, StringComparison.Ordinal))
+            {
+                // The old file stays: only content that matches the list replaces it.
+                Log.Error(Text("UPDATE_MD5_ERROR") + ": " + FileName + " got " + md5 + ", listed " + SrcMD5);
+                Fail("UpdateFailed", Text("UPDATE_FAILED") + FileName);
+                return;
+            }
+
+            store.Commit();
         }
         catch (Exception ex)
         {
-            Fail(LocalPath.EndsWith(".ab", StringComparison.Ordinal) ? "DownloadExtractFailed" : "UpdateFailed", ex.Message, DiskErrors.IsDiskFull(ex));
+            Fail(bundle ? "DownloadExtractFailed" : "UpdateFailed", ex.Message, DiskErrors.IsDiskFull(ex));
             return;
         }
 

@@ -148,6 +148,7 @@ public partial class EntityCreate
 
         Util.CallMethod(Scripts, "AddPlayer", role);
         Util.CallMethod(Scripts, "OnEntityModelLoadFinish", role);
+        ReapplyChangedShape(role);
         role.SetDaZuo(sync.dazuo == 1);
         RaiseModelLoaded(role, model, EntityBase.EntityType.EntityType_Role);
         if (sync.upmountmodel == 1)
@@ -177,6 +178,7 @@ public partial class EntityCreate
 
         role.roleAction?.SetWeaponTrail(model.MeshRoot?.SceneObject);
         Util.CallMethod(Scripts, "OnEntityModelLoadFinish", role);
+        ReapplyChangedShape(role);
         RaiseModelLoaded(role, model, EntityBase.EntityType.EntityType_Role);
         Util.CallMethod(Scripts, "AddPlayer", role);
         role.ShowHideEntity(role.IsShowModel());
@@ -261,6 +263,7 @@ public partial class EntityCreate
         }
 
         CameraManager.Instance?.SetCameraFollow(hero);
+        hero.arrowRotate?.SetArrowRotate();
         foreach (var e in entityCreateEvents.Values.ToArray())
         {
             e.roleEvent?.Invoke(hero, sync);
@@ -287,6 +290,7 @@ public partial class EntityCreate
             Util.CallMethod("EmotionActionModel", "DecodeMainRoleDate", emote);
         }
 
+        ReapplyChangedShape(hero);
         hero.SetDaZuo(sync.dazuo == 1);
         Util.CallMethod(Scripts, "AddHero", hero);
         Util.CallMethod(Scripts, "OnEntityModelLoadFinish", hero);
@@ -365,11 +369,21 @@ public partial class EntityCreate
         }
     }
 
+    // A shader the engine does not know yet comes from the shader bundle preloaded at start-up.
     private static void SetShader(ACharacterEntity model, string name)
     {
         if (model.MainMaterial is { } materials)
         {
-            materials.shader = Vexa.Engine.Rendering.Shader.Find(name);
+            materials.shader = Vexa.Client.Cameras.PostEffectBase.FindShader(name);
+        }
+    }
+
+    /// <summary>A player that was transformed before its model arrived takes the transform model again.</summary>
+    private static void ReapplyChangedShape(EntityBase entity)
+    {
+        if (entity.isChangeModel)
+        {
+            entity.SetChangeModel(entity.changeResType, entity.changeRes);
         }
     }
 

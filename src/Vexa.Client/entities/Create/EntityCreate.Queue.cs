@@ -11,7 +11,7 @@ public partial class EntityCreate
     public const int CmdItem = 4;
 
     /// <summary>The queue of a record kind.</summary>
-    public SortedList<float, object>? QueueOf(int cmdType) => cmdType switch
+    public DistanceQueue? QueueOf(int cmdType) => cmdType switch
     {
         CmdPlayer => distancePlayers,
         CmdNpc => distanceNpcs,
@@ -50,16 +50,7 @@ public partial class EntityCreate
     }
 
     /// <summary>Moves a taken key up by 1.0 until it is free; where 1.0 no longer changes the float, by one step.</summary>
-    public static float FreeKey(SortedList<float, object> queue, float key)
-    {
-        while (queue.ContainsKey(key))
-        {
-            var next = key + 1f;
-            key = next == key ? MathF.BitIncrement(key) : next;
-        }
-
-        return key;
-    }
+    public static float FreeKey(DistanceQueue queue, float key) => queue.FreeKey(key);
 
     /// <summary>
     /// Queues the record under its key; a record already queued for the id leaves its queue (the newer one
@@ -114,13 +105,11 @@ public partial class EntityCreate
         id = string.Empty;
         record = null!;
         var queue = QueueOf(cmdType)!;
-        if (queue.Count == 0)
+        if (!queue.TryTakeFirst(out _, out record))
         {
             return false;
         }
 
-        record = queue.Values[0];
-        queue.RemoveAt(0);
         id = IdOf(record) ?? string.Empty;
         allcmd.Remove(id);
         var cache = CacheOf(cmdType)!;

@@ -45,13 +45,13 @@ public partial class EntityCreate : Behaviour
 
     public Dictionary<string, object> cacheItem { get; set; } = new(StringComparer.Ordinal);
 
-    public SortedList<float, object> distancePlayers { get; set; } = new();
+    public DistanceQueue distancePlayers { get; set; } = new();
 
-    public SortedList<float, object> distanceNpcs { get; set; } = new();
+    public DistanceQueue distanceNpcs { get; set; } = new();
 
-    public SortedList<float, object> distancePets { get; set; } = new();
+    public DistanceQueue distancePets { get; set; } = new();
 
-    public SortedList<float, object> distanceItems { get; set; } = new();
+    public DistanceQueue distanceItems { get; set; } = new();
 
     public Dictionary<string, DisCmd> allcmd { get; set; } = new(StringComparer.Ordinal);
 

@@ -77,6 +77,13 @@ public class Npc : EntityBase
             m_behaviorTree.StartWhenEnabled = false;
         }
 
+        // Close-ups of an NPC are shot by the NPC camera, so its late draw answers that camera's switches.
+        if (m_renderAferPostEffect is { } after && Vexa.Client.Cameras.CameraManager.Instance is { } cameras)
+        {
+            after.useType = Vexa.Client.Cameras.AfterScreenManager.EffectUseType.NPCCamera;
+            after.curCamera = cameras.GetNpcCamer();
+        }
+
         loadWeight = 10;
     }
 

@@ -7,8 +7,6 @@ namespace Vexa.Client.Models;
 /// <summary>The interface model loaders, the creation preview and the emote prop: stored component types and script bindings.</summary>
 public static class InterfaceModelsSetup
 {
-    private const string RoleEntity = LuaBinder.SystemModule + ".RoleEntity.";
-
     public static void RegisterComponents()
     {
         ComponentRegistry.Register<UIModelCtrl>();
@@ -23,14 +21,14 @@ public static class InterfaceModelsSetup
 
     public static void Register(LuaState lua)
     {
-        LuaBinder.BindListed(lua, typeof(UIModelCtrl), RoleEntity + nameof(UIModelCtrl), ["SetModelTransform", "mDrag", "charRes", "mET", "Speed", "ModelTransform"]);
-        LuaBinder.BindListed(lua, typeof(NormalModelLoader), RoleEntity + nameof(NormalModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
-        LuaBinder.BindListed(lua, typeof(PlayerModelLoader), RoleEntity + nameof(PlayerModelLoader), ["FindChild", "LoadModel", "Recyle", "SetClothesColor", "SetHairColor", "SetOrderInLayer", "PlayAnimation", "SetLight", "AddEffect", "CPGo", "clothesColor", "hairColor"]);
-        LuaBinder.BindListed(lua, typeof(ClubMachineModelLoader), RoleEntity + nameof(ClubMachineModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
-        LuaBinder.BindListed(lua, typeof(PlayerPartModelLoader), RoleEntity + nameof(PlayerPartModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
-        LuaBinder.BindListed(lua, typeof(CreatePlayer), RoleEntity + nameof(CreatePlayer), ["LoadModel", "FindChild", "Recyle", "CPGo", "PlayTime", "allPointLightArgs"]);
-        LuaBinder.Bind(lua, typeof(CreatePlayer.CharArgs), RoleEntity + "CreatePlayer.CharArgs").Constructors();
-        LuaBinder.Bind(lua, typeof(CreatePlayer.PointLightArgs), RoleEntity + "CreatePlayer.PointLightArgs").Constructors();
-        LuaBinder.BindListed(lua, typeof(EmotionObject), RoleEntity + nameof(EmotionObject), ["LoadNormalModel", "Recyle", "m_selfEntity", "modelLoadFinish", "normalEntity"]);
+        LuaBinder.BindListed(lua, typeof(UIModelCtrl), nameof(UIModelCtrl), ["SetModelTransform", "mDrag", "charRes", "mET", "Speed", "ModelTransform"]);
+        LuaBinder.BindListed(lua, typeof(NormalModelLoader), nameof(NormalModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
+        LuaBinder.BindListed(lua, typeof(PlayerModelLoader), nameof(PlayerModelLoader), ["FindChild", "LoadModel", "Recyle", "SetClothesColor", "SetHairColor", "SetOrderInLayer", "PlayAnimation", "SetLight", "AddEffect", "CPGo", "clothesColor", "hairColor"]);
+        LuaBinder.BindListed(lua, typeof(ClubMachineModelLoader), nameof(ClubMachineModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
+        LuaBinder.BindListed(lua, typeof(PlayerPartModelLoader), nameof(PlayerPartModelLoader), ["FindChild", "LoadModel", "Recyle", "SetOrderInLayer", "PlayAnimation"]);
+        LuaBinder.BindListed(lua, typeof(CreatePlayer), nameof(CreatePlayer), ["LoadModel", "FindChild", "Recyle", "CPGo", "PlayTime", "allPointLightArgs"]);
+        LuaBinder.Bind(lua, typeof(CreatePlayer.CharArgs), "CreatePlayer.CharArgs").Constructors();
+        LuaBinder.Bind(lua, typeof(CreatePlayer.PointLightArgs), "CreatePlayer.PointLightArgs").Constructors();
+        LuaBinder.BindListed(lua, typeof(EmotionObject), nameof(EmotionObject), ["LoadNormalModel", "Recyle", "m_selfEntity", "modelLoadFinish", "normalEntity"]);
     }
 }

@@ -52,6 +52,32 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Entries_across_unpacking_steps_are_written_whole_and_a_repeated_name_keeps_the_last()
+    {
+        // Entries of 700 KB straddle the unpacker's steps; "a.bin" comes twice.
+        var random = new Random(3);
+        var parts = new (string Name, byte[] Bytes)[6];
+        using var raw = new MemoryStream();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var bytes = new byte[700_000 + i];
+            random.NextBytes(bytes);
+            parts[i] = (i == 4 ? "a.bin" : $"d/{i}.bin", bytes);
+            PackArchive.WriteEntry(raw, i == 0 ? "a.bin" : parts[i].Name, bytes);
+        }
+
+        var (job, reports) = Run(PatchPacker.Compress(raw.ToArray()));
+        Assert.Empty(reports);
+        Assert.Equal(parts[4].Bytes, File.ReadAllBytes(_dir.Sub("a.bin")));
+        Assert.Equal(PatchFiles.Md5Hex(parts[4].Bytes), job.SubFileMD5Dic["a.bin"]);
+        foreach (var (name, bytes) in parts.Skip(1).Where(p => p.Name != "a.bin"))
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_dir.Path, name)));
+            Assert.Equal(PatchFiles.Md5Hex(bytes), job.SubFileMD5Dic[name]);
+        }
+    }
+
+    [Fact]
     public void A_count_past_the_end_fails_the_archive_and_installs_no_short_file()
     {
         var raw = Archive(("a.txt", "alpha"), ("b.txt", "beta-long"));

@@ -45,4 +45,43 @@ public sealed class PackRerunTests : IDisposable
         Assert.Equal(firstPackList, packList);
         Assert.Equal(firstFiles, File.ReadAllText(Path.Combine(packaged, "files.txt")));
     }
+
+    private sealed class CountingStep : IPackStep
+    {
+        public int Runs { get; private set; }
+
+        public string Name => "count";
+
+        public void Run(PackContext context) => Runs++;
+    }
+
+    [Fact]
+    public void A_pack_into_a_folder_another_pack_is_writing_refuses_and_writes_nothing()
+    {
+        Directory.CreateDirectory(_dir.Sub("content"));
+        var options = new PackOptions(_dir.Sub("content"), _dir.Sub("out"));
+        var step = new CountingStep();
+        var error = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            using (var held = Packer.LockOutput(options.OutRoot))
+            {
+                Assert.NotNull(held);
+                Assert.Equal(3, Packer.Run(options, new IPackStep[] { step }));
+            }
+
+            Assert.Equal(0, step.Runs);
+            Assert.Contains("another pack is writing '" + options.OutRoot + "'", error.ToString(), StringComparison.Ordinal);
+
+            // Once the first pack is done the folder is free again.
+            Assert.Equal(0, Packer.Run(options, new IPackStep[] { step }));
+            Assert.Equal(1, step.Runs);
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+    }
 }

@@ -164,6 +164,63 @@ public sealed class PatchRoadTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("truncated")]
+    [InlineData("random bytes")]
+    [InlineData("empty")]
+    public void A_damaged_bundle_is_marked_the_player_told_once_and_the_next_patch_fetches_it(string damage)
+    {
+        var (host, ui, game) = Start(Version + 1);
+        var updated = false;
+        Boot(host, game, () => updated = true);
+        Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
+
+        var hero = DataPath + "models/hero.ab";
+        var good = File.ReadAllBytes(hero);
+        var noise = new byte[good.Length];
+        new Random(7).NextBytes(noise);
+        File.WriteAllBytes(hero, damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "random bytes" => noise,
+            _ => [],
+        });
+
+        // The bundle reader reports what it cannot open to the running patch.
+        GamePatch.Current = game;
+        try
+        {
+            Assert.Null(new ContainerBundleLoader().LoadFromFile(hero));
+        }
+        finally
+        {
+            GamePatch.Current = null;
+        }
+
+        Assert.Equal(["models/hero.ab"], game.DamagedFiles);
+        Assert.True(game.ReportBrokenBundle(hero));
+
+        // A file that fails to load but is byte for byte what was installed is a content fault: not fetched again.
+        Assert.False(game.ReportBrokenBundle(DataPath + "models/tree.ab"));
+        Assert.False(game.ReportBrokenBundle(_dir.Sub("elsewhere.ab")));
+        Assert.Single(ui.Boxes, b => b.Text == GamePatch.ResourcesDamagedKey);
+        Assert.False(_records.Values.ContainsKey("models/hero.ab_md5"));
+        Assert.True(_records.Values.ContainsKey("models/tree.ab_md5"));
+        var installed = File.ReadAllText(DataPath + "files.txt");
+        Assert.DoesNotContain("models/hero.ab|", installed, StringComparison.Ordinal);
+        Assert.Contains("models/tree.ab|", installed, StringComparison.Ordinal);
+
+        _server.Requests.Clear();
+        updated = false;
+        (host, ui, game) = Start(Version + 1);
+        Boot(host, game, () => updated = true);
+        Assert.True(host.RunUntil(() => updated), string.Join(" | ", ui.Boxes.Select(b => b.Text)));
+        var fetched = _server.Requests.Snapshot().Where(r => r.Method == "GET" && !r.Path.Contains("files.txt", StringComparison.Ordinal)).Select(r => r.Path);
+        Assert.Equal(["6/Android/models/hero.ab"], fetched);
+        Assert.Equal(good, File.ReadAllBytes(hero));
+        AssertMatchesServer(Version + 1, packsToo: false);
+    }
+
+    [Theory]
     [InlineData(ResourceSwitches.WrongMd5, "lua/game.lua")]
     [InlineData(ResourceSwitches.WrongMd5, "models/hero.ab")]
     [InlineData(ResourceSwitches.CorruptZstd, "models/hero.ab")]
