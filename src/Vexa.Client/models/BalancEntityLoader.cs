@@ -89,14 +89,25 @@ public sealed class BalancEntityLoader : Singleton<BalancEntityLoader>
         }
 
         lastLoadTime = 0f;
-        var head = loadAsyncs[0];
-        if (head is null || head.GetIsLoading() || FpsSource() <= 10)
+        if (FpsSource() <= 10)
         {
             return;
         }
 
-        loadAsyncs.RemoveAt(0);
-        head.OnLoad();
+        // The admission bound: at most this many models start building in one frame.
+        var admit = Math.Max(1, Vexa.Client.Entities.CrowdLimits.ModelsPerFrame);
+        for (var i = 0; i < admit && loadAsyncs.Count > 0; i++)
+        {
+            var head = loadAsyncs[0];
+            if (head is null || head.GetIsLoading())
+            {
+                break;
+            }
+
+            loadAsyncs.RemoveAt(0);
+            head.OnLoad();
+        }
+
         isEnable = loadAsyncs.Count > 0;
     }
 

@@ -42,6 +42,9 @@ public sealed partial class EngineHost
 
     public FrameClock Clock { get; }
 
+    /// <summary>The work time of the last frames, as this host measured them.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
     public SceneRegistry Scenes { get; }
 
     internal Lifecycle Lifecycle { get; }
@@ -158,6 +161,7 @@ public sealed partial class EngineHost
     /// <summary>One frame: fixed steps, starts, update, routines, scheduled calls, late update, render, end of frame, destruction.</summary>
     public void RunFrame(float unscaledDelta)
     {
+        FrameTimes.Begin();
         var clock = Clock;
         if (clock.CaptureFrameRate > 0)
         {
@@ -213,6 +217,7 @@ public sealed partial class EngineHost
 
         // (9)
         ProcessDestroyQueue();
+        FrameTimes.End();
     }
 
     private void RunPhase(FramePhase phase)
