@@ -187,7 +187,6 @@ internal sealed class EntityWorld : IDisposable
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
         AppConst.AssetBundleMode = _bundleMode;
-        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }
 
