@@ -25,19 +25,7 @@ public class EntityFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleMuted = true;
-        _host = EngineHost.Reset(new ManualTimeSource());
-        Vexa.Client.Core.AppConst.AssetBundleMode = false;
-        EntityBindings.RegisterComponents();
-        ComponentRegistry.Register<ScenePrimitive>();
-        BuiltinResources.Register("Prefab/Entity/Monster", ObjectTemplate.FromJson("Monster",
-            """{"name":"Monster","objects":[{"id":1,"name":"Monster","components":[{"type":"Monster"},{"type":"Move"},{"type":"RoleAction"},{"type":"SkillController"}]}]}"""));
-        BuiltinResources.Register(Vexa.Client.Models.ACharacterEntity.BUCKET_PATH, ObjectTemplate.FromJson("bucket",
-            """{"name":"bucket","objects":[{"id":1,"name":"bucket","children":[{"id":2,"name":"exp_bottom"}]}]}"""));
-        var ground = new SceneObject("NavMesh") { Layer = LayerMask.NameToLayer("NavMesh") };
-        ground.AddComponent<Vexa.Engine.Physics.BoxCollider>().size = new Vector3(200, 0.1f, 200);
-        ground.AddComponent<NavMeshSurface>().SetMesh(new NavMesh(
-            [new(-100, 0, -100), new(-100, 0, 100), new(100, 0, 100), new(100, 0, -100)], [0, 1, 2, 0, 2, 3]));
+        _host = MonsterGround.Start();
         var registry = RoleManager.Instance!;
         for (var i = 0; i < Count; i++)
         {

@@ -17,6 +17,10 @@ public sealed partial class DevServerHost : IAsyncDisposable
     public DevServerHost(DevServerOptions options)
     {
         Options = options;
+        foreach (var (name, value) in options.Switches)
+        {
+            Switches.Set(name, value);
+        }
     }
 
     public DevServerOptions Options { get; }

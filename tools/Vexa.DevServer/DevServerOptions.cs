@@ -27,6 +27,23 @@ public sealed class DevServerOptions
     /// <summary>Largest body a client frame may declare before the link is closed.</summary>
     public int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Fault switches set at start ("--switch name=value", or a sample flow's own).</summary>
+    public Dictionary<string, string> Switches { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The crowd the crowd sample asks for when VEXA_CROWD gives no number.</summary>
+    public const int SampleCrowd = 2000;
+
+    /// <summary>The switches a client's sample flow needs from the server: the crowd flow's "game-crowd" (VEXA_CROWD or 2,000).</summary>
+    public void AddSampleFlowSwitches(string? flow, string? crowd)
+    {
+        if (flow == "crowd" && !Switches.ContainsKey("game-crowd"))
+        {
+            Switches["game-crowd"] = int.TryParse(crowd, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n.ToString(CultureInfo.InvariantCulture)
+                : SampleCrowd.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     public static DevServerOptions Parse(string[] args)
     {
         var o = new DevServerOptions();
@@ -44,6 +61,11 @@ public sealed class DevServerOptions
                 case "--pid": o.ProductId = NextInt(); break;
                 case "--salt": o.SignSalt = Next(); break;
                 case "--max-frame": o.MaxFrameLength = NextInt(); break;
+                case "--switch":
+                    var pair = Next();
+                    var eq = pair.IndexOf('=', StringComparison.Ordinal);
+                    o.Switches[eq < 0 ? pair : pair[..eq]] = eq < 0 ? "on" : pair[(eq + 1)..];
+                    break;
                 default: throw new ArgumentException($"Unknown argument {args[i]}");
             }
         }

@@ -36,6 +36,7 @@ public sealed partial class GameConnection
 
         // The second other player comes 3 s later; once it has had 2 s to assemble, the first one changes its look once a second.
         _ = PlayLooksAsync(visit, enterId);
+        _ = WalkCrowdAsync(visit);
 
         // Then the map lives: two walk, a monster leaves and comes back, a player stops.
         var moveId = SampleProtocol.IdOf("EntityMove");
@@ -106,6 +107,30 @@ public sealed partial class GameConnection
 
         Interlocked.Increment(ref _worldVisits);
         await SendAsync([(SampleProtocol.IdOf("MapEnter"), new MapEnter(WorldMap.SecondMapNo, 0, -3).ToBytes())]).ConfigureAwait(false);
+    }
+
+    /// <summary>A tenth of the crowd walks one unit aside and back, a leg every 1.5 s, for as long as the visit lasts.</summary>
+    private async Task WalkCrowdAsync(int visit)
+    {
+        var walkers = WorldMap.CrowdWalkers(Host.Switches).ToList();
+        if (walkers.Count == 0)
+        {
+            return;
+        }
+
+        var moveId = SampleProtocol.IdOf("EntityMove");
+        for (var leg = 0; ; leg++)
+        {
+            await Task.Delay(StepMilliseconds).ConfigureAwait(false);
+            if (visit != _worldVisits || Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+
+            var heading = leg % 2 == 0 ? 0f : 180f;
+            var moves = walkers.Select(w => (moveId, new EntityMove(w.Id, w.X + (leg % 2 == 0 ? 1f : 0f), w.Z, heading, Stop: false).ToBytes())).ToList();
+            await SendAsync(moves).ConfigureAwait(false);
+        }
     }
 
     private async Task PlayLooksAsync(int visit, ushort enterId)

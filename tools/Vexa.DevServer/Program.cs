@@ -11,6 +11,7 @@ if (args is ["--write-descriptor", var descriptorPath])
 }
 
 var options = DevServerOptions.Parse(args);
+options.AddSampleFlowSwitches(Environment.GetEnvironmentVariable("VEXA_SAMPLE_FLOW"), Environment.GetEnvironmentVariable("VEXA_CROWD"));
 await using var host = new DevServerHost(options);
 await host.StartAsync();
 Console.WriteLine($"Vexa.DevServer listening on {host.HttpBase} (server list {host.HttpBase}{ServerList.Path}), game server on 127.0.0.1:{host.GamePort}");

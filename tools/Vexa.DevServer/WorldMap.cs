@@ -94,13 +94,7 @@ public static class WorldMap
             list.Add(new EntityEnter(EntityEnter.Monster, SummonedId, -7, -9) { Shape = 20001, NpcNo = 509, ResType = 1, OwnerId = selfId, Summoned = 1 });
         }
 
-        if (switches.GetInt("game-crowd", 10) is int crowd)
-        {
-            for (var i = 0; i < Math.Clamp(crowd, 1, 500); i++)
-            {
-                list.Add(Player("c" + i, -12 + (i % 25), 8 + (i / 25 % 10), shape: 1, "Crowd " + i));
-            }
-        }
+        list.AddRange(Crowd(switches));
 
         if (switches.GetInt("entity-burst", 50) is int burst)
         {
@@ -134,6 +128,63 @@ public static class WorldMap
         }
 
         return list;
+    }
+
+    /// <summary>The crowd of the "game-crowd" switch when no number is given ("on").</summary>
+    public const int DefaultCrowd = 10;
+
+    /// <summary>The most crowd records one visit sends, so a typo cannot make the server build millions.</summary>
+    public const int MaxCrowd = 50_000;
+
+    /// <summary>
+    /// The "game-crowd=N" records: N copies of the map's players (same parts) and monsters, alternating, spread
+    /// over the walkable ground in a grid that tightens as N grows; every tenth one walks.
+    /// </summary>
+    public static List<EntityEnter> Crowd(DevSwitches switches)
+    {
+        var list = new List<EntityEnter>();
+        if (switches.GetInt("game-crowd", DefaultCrowd) is not int crowd)
+        {
+            return list;
+        }
+
+        crowd = Math.Clamp(crowd, 1, MaxCrowd);
+        for (var i = 0; i < crowd; i++)
+        {
+            var (x, z) = CrowdSpot(i, crowd);
+            list.Add(i % 2 == 0
+                ? Player(CrowdId(i), x, z, shape: 1, "Crowd " + i)
+                : Monster(CrowdId(i), i % 4 == 1 ? 20001 : 20002, x, z) with { TextExtend = MonsterKeys("title_elite", boss: false) });
+        }
+
+        return list;
+    }
+
+    public static string CrowdId(int i) => "c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The crowd members that walk: every tenth one, back and forth between its spot and one unit beside it.</summary>
+    public static IEnumerable<(string Id, float X, float Z)> CrowdWalkers(DevSwitches switches)
+    {
+        if (switches.GetInt("game-crowd", DefaultCrowd) is not int crowd)
+        {
+            yield break;
+        }
+
+        crowd = Math.Clamp(crowd, 1, MaxCrowd);
+        for (var i = 0; i < crowd; i += 10)
+        {
+            var (x, z) = CrowdSpot(i, crowd);
+            yield return (CrowdId(i), x, z);
+        }
+    }
+
+    // The walkable box of map 1001 is x -15..5, z -15..15; the crowd keeps half a unit inside it.
+    private static (float X, float Z) CrowdSpot(int i, int count)
+    {
+        const float minX = -14.5f, minZ = -14.5f, width = 18f, depth = 29f;
+        var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * width / depth)));
+        var rows = Math.Max(1, (count + columns - 1) / columns);
+        return (minX + (width * (i % columns) / columns), minZ + (depth * (i / columns) / rows));
     }
 
     /// <summary>The id no record of the map carries, for a move the client must ignore.</summary>

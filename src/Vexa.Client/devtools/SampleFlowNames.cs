@@ -10,7 +10,7 @@ public static class SampleFlowNames
 
     public static readonly IReadOnlyList<string> All = new[]
     {
-        "camera", "cutscene", "devtools", "field", "fight", "helpers", "move", "platform", "relogin", "world",
+        "camera", "crowd", "cutscene", "devtools", "field", "fight", "helpers", "move", "platform", "relogin", "world",
     };
 
     /// <summary>Null when the flow is empty (the start road) or known; otherwise the line that says so.</summary>

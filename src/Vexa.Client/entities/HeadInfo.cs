@@ -396,6 +396,11 @@ public partial class HeadInfo : Behaviour
     public void ShowHideHeadInfo(bool show)
     {
         shown = show;
+        if (HeldByCrowd(show && isstone != 1))
+        {
+            return;
+        }
+
         m_hpSlider?.SceneObject.SetActive(show && isstone != 1);
         SceneObject.SetActive(show);
     }
@@ -403,13 +408,20 @@ public partial class HeadInfo : Behaviour
     /// <summary>Hides the HP bar and the text group; the plate and its bubble stay.</summary>
     public void HideWithOutBubble()
     {
+        HeldByCrowd(false);
         m_hpSlider?.SceneObject.SetActive(false);
         m_groupGo?.SetActive(false);
     }
 
     public bool JudgeBubbleShow() => m_bubble is not null && m_bubble.IsAlive() && m_bubble.SceneObject.ActiveSelf;
 
-    public void ShowHideHPBar(bool isShow) => m_hpSlider?.SceneObject.SetActive(isShow);
+    public void ShowHideHPBar(bool isShow)
+    {
+        if (!HeldByCrowd(isShow))
+        {
+            m_hpSlider?.SceneObject.SetActive(isShow);
+        }
+    }
 
     /// <summary>A click on the plate picks its entity: a target for fighters, a talk for NPCs.</summary>
     public void OnHeadClick()
@@ -594,6 +606,7 @@ public partial class HeadInfo : Behaviour
     public void Clear()
     {
         hasClear = true;
+        _crowdHidden = false;
         KillRedTween();
         if (m_hpSlider is { } hp)
         {

@@ -56,6 +56,8 @@ public partial class RoleManager
 
         SwingBone.m_ReduceDis = n >= 9 ? 15 : 0;
         SwingBone.m_SceneRoleNum = n;
+        StepCrowdRules(Time.UnscaledDeltaTime);
+        CrowdLimits.Flush();
     }
 
     /// <summary>The end of a stage load, once the new stage shows.</summary>

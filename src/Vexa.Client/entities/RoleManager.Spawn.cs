@@ -12,13 +12,56 @@ public partial class RoleManager
     /// <summary>Builds the local player at once.</summary>
     public void AddEntityToScene(S2c_aoi_addself record) => Factory.AddHero(record);
 
-    public void AddEntityToScene(S2c_aoi_addplayer record) => Run(Factory.AddPlayer(record));
+    public void AddEntityToScene(S2c_aoi_addplayer record)
+    {
+        if (Admit(record?.id))
+        {
+            Run(Factory.AddPlayer(record!));
+        }
+    }
 
-    public void AddEntityToScene(S2c_aoi_addnpc record) => Run(Factory.AddNpc(record));
+    public void AddEntityToScene(S2c_aoi_addnpc record)
+    {
+        if (Admit(record?.id))
+        {
+            Run(Factory.AddNpc(record!));
+        }
+    }
 
-    public void AddEntityToScene(S2c_aoi_addpet record) => Run(Factory.AddPet(record));
+    public void AddEntityToScene(S2c_aoi_addpet record)
+    {
+        if (Admit(record?.id))
+        {
+            Run(Factory.AddPet(record!));
+        }
+    }
 
-    public void AddEntityToScene(S2c_aoi_additem record) => Run(Factory.AddItem(record));
+    public void AddEntityToScene(S2c_aoi_additem record)
+    {
+        if (Admit(record?.id))
+        {
+            Run(Factory.AddItem(record!));
+        }
+    }
+
+    /// <summary>Entities in the scene plus the enter records queued or being built.</summary>
+    public int HeldEntityCount
+    {
+        get
+        {
+            var f = Factory;
+            return sceneEntities.Count + f.allcmd.Count + f.cachePlayers.Count + f.cacheNpcs.Count + f.cachePets.Count + f.cacheItem.Count;
+        }
+    }
+
+    // The scene entity bound: a server cannot make the client hold more than the setting allows.
+    private bool Admit(string? id)
+    {
+        var f = Factory;
+        var known = id is not null && (sceneEntities.ContainsKey(id) || f.allcmd.ContainsKey(id) || f.cachePlayers.ContainsKey(id)
+            || f.cacheNpcs.ContainsKey(id) || f.cachePets.ContainsKey(id) || f.cacheItem.ContainsKey(id));
+        return CrowdLimits.Admit(id, HeldEntityCount, known);
+    }
 
     /// <summary>Builds a preview avatar outside the scene registry and hands it to the callback.</summary>
     public void AddEntityToScene(string path, string name, int skeleton, int head, int face, int chest, int hand,

@@ -17,11 +17,23 @@ public sealed class BalancEntityLoader : Singleton<BalancEntityLoader>
     private float loadInterval;
     private bool isEnable;
 
+    private static readonly HostLocal<Func<int>> FpsSourceForHost = new(static () => static () => AppSystem.FPS);
+
     /// <summary>The frame rate the step reads; the app's meter unless a test replaces it.</summary>
-    public static Func<int> FpsSource { get; set; } = static () => AppSystem.FPS;
+    public static Func<int> FpsSource
+    {
+        get => FpsSourceForHost.Value;
+        set => FpsSourceForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<int>> MemorySourceForHost = new(static () => static () => AppSystem.Memory);
 
     /// <summary>The memory figure (MiB) the scoring reads.</summary>
-    public static Func<int> MemorySource { get; set; } = static () => AppSystem.Memory;
+    public static Func<int> MemorySource
+    {
+        get => MemorySourceForHost.Value;
+        set => MemorySourceForHost.Value = value;
+    }
 
     public Vector3 CenterPosition { get; set; }
 
@@ -89,14 +101,25 @@ public sealed class BalancEntityLoader : Singleton<BalancEntityLoader>
         }
 
         lastLoadTime = 0f;
-        var head = loadAsyncs[0];
-        if (head is null || head.GetIsLoading() || FpsSource() <= 10)
+        if (FpsSource() <= 10)
         {
             return;
         }
 
-        loadAsyncs.RemoveAt(0);
-        head.OnLoad();
+        // The admission bound: at most this many models start building in one frame.
+        var admit = Math.Max(1, Vexa.Client.Entities.CrowdLimits.ModelsPerFrame);
+        for (var i = 0; i < admit && loadAsyncs.Count > 0; i++)
+        {
+            var head = loadAsyncs[0];
+            if (head is null || head.GetIsLoading())
+            {
+                break;
+            }
+
+            loadAsyncs.RemoveAt(0);
+            head.OnLoad();
+        }
+
         isEnable = loadAsyncs.Count > 0;
     }
 

@@ -85,8 +85,14 @@ public partial class SwingBone : Behaviour
     /// <summary>15 when more than 8 players are in the scene, else 0.</summary>
     public static float m_ReduceDis;
 
+    private static readonly HostLocal<Func<int>> ClockMillisecondsForHost = new(static () => static () => DateTime.Now.Millisecond);
+
     /// <summary>The clock's milliseconds (0 to 999) the fly jitter reads; tests replace it.</summary>
-    public static Func<int> ClockMilliseconds { get; set; } = static () => DateTime.Now.Millisecond;
+    public static Func<int> ClockMilliseconds
+    {
+        get => ClockMillisecondsForHost.Value;
+        set => ClockMillisecondsForHost.Value = value;
+    }
 
     public Transform? MeshRotate
     {
@@ -178,10 +184,42 @@ public partial class SwingBone : Behaviour
         m_Weight = w;
     }
 
+    private static readonly HostLocal<List<SwingBone>> s_enabled = new(static () => new List<SwingBone>());
+
+    /// <summary>The enabled chains of the current host, for the crowd rule.</summary>
+    public static List<SwingBone> EnabledChains => s_enabled.Value;
+
+    /// <summary>True while the crowd rule keeps this chain still (too many chains nearer the main role).</summary>
+    public bool CrowdOff { get; private set; }
+
+    /// <summary>Switches the chain off for the crowd rule, or back on from its bones' current pose.</summary>
+    public void SetCrowdOff(bool off)
+    {
+        if (off == CrowdOff)
+        {
+            return;
+        }
+
+        if (!off)
+        {
+            ResetParticlesPosition();
+        }
+
+        CrowdOff = off;
+    }
+
+    protected override void OnEnable() => EnabledChains.Add(this);
+
+    protected override void OnDisable()
+    {
+        EnabledChains.Remove(this);
+        CrowdOff = false;
+    }
+
     // Before animation: bones go back to their rest pose so the clip starts from it.
     protected override void Update()
     {
-        if (Frozen || m_Weight <= 0f || (m_DistantDisable && m_DistantDisabled))
+        if (Frozen || CrowdOff || m_Weight <= 0f || (m_DistantDisable && m_DistantDisabled))
         {
             return;
         }
@@ -201,7 +239,7 @@ public partial class SwingBone : Behaviour
             CheckDistance();
         }
 
-        if (m_Weight > 0f && !(m_DistantDisable && m_DistantDisabled))
+        if (m_Weight > 0f && !CrowdOff && !(m_DistantDisable && m_DistantDisabled))
         {
             UpdateDynamicBones(Time.DeltaTime);
         }

@@ -35,12 +35,19 @@ public sealed partial class EngineHost
     }
 
     /// <summary>The process's host; made on first use with the wall clock.</summary>
-    public static EngineHost Current => _current ??= new EngineHost(new StopwatchTimeSource());
+    public static EngineHost Current => _current ?? MakeCurrent();
+
+    // Kept out of line so the read above stays small enough to inline at every use.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineHost MakeCurrent() => _current ??= new EngineHost(new StopwatchTimeSource());
 
     /// <summary>Raised on the new host after <see cref="Reset"/>, so engine services can attach to it.</summary>
     public static event Action<EngineHost>? Created;
 
     public FrameClock Clock { get; }
+
+    /// <summary>The work time of the last frames, as this host measured them.</summary>
+    public FrameTimes FrameTimes { get; } = new();
 
     public SceneRegistry Scenes { get; }
 
@@ -158,6 +165,7 @@ public sealed partial class EngineHost
     /// <summary>One frame: fixed steps, starts, update, routines, scheduled calls, late update, render, end of frame, destruction.</summary>
     public void RunFrame(float unscaledDelta)
     {
+        FrameTimes.Begin();
         var clock = Clock;
         if (clock.CaptureFrameRate > 0)
         {
@@ -213,6 +221,7 @@ public sealed partial class EngineHost
 
         // (9)
         ProcessDestroyQueue();
+        FrameTimes.End();
     }
 
     private void RunPhase(FramePhase phase)

@@ -35,6 +35,12 @@ public static class Time
         set => EngineHost.Current.Clock.CaptureFrameRate = Math.Max(0, value);
     }
 
+    /// <summary>The nearest-rank percentile (0–100) of the last 300 frames' work time in milliseconds, as the host measured it.</summary>
+    public static float FramePercentileMs(float percent) => (float)EngineHost.Current.FrameTimes.Percentile(percent);
+
+    /// <summary>Frames in the work-time window (up to 300).</summary>
+    public static int FrameTimeCount => EngineHost.Current.FrameTimes.Count;
+
     /// <summary>True while fixed steps run.</summary>
     public static bool InFixedStep => EngineHost.Current.Clock.InFixedStep;
 }

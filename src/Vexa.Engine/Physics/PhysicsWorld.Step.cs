@@ -8,7 +8,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _bodyBuffer = new();
     private readonly Dictionary<Pair, long> _contacts = new();
     private readonly List<(Pair Pair, TriggerEvent Kind)> _events = new();
-    private readonly List<Collider> _own = new();
+    private readonly List<(Pair Pair, TriggerEvent Kind)> _dispatching = new();
+    private bool _inDispatch;
     private readonly List<int> _found = new();
     private long _step;
 
@@ -40,6 +41,16 @@ public sealed partial class PhysicsWorld
         var bodies = _bodyBuffer;
         bodies.Clear();
         bodies.AddRange(_bodies);
+        _stepBodies.Clear();
+        foreach (var body in bodies)
+        {
+            if (body.IsActiveAndEnabled)
+            {
+                _stepBodies.Add(body);
+            }
+        }
+
+        GroupColliders();
         foreach (var body in bodies)
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
@@ -61,33 +72,64 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
-    private void OwnColliders(Rigidbody body)
+    // Each collider's body, found once per step: walking every body's whole subtree for its colliders (skeletons
+    // included) each step cost more than the contacts themselves in a crowd.
+    private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
+    private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Collider>> _spareOwn = new();
+    private readonly HashSet<Rigidbody> _stepBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<ITriggerHandler>> _spareHandlers = new();
+    private readonly Dictionary<SceneObject, List<ITriggerHandler>> _handlersOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Groups the world's colliders under the rigid body each belongs to, for this step.</summary>
+    private void GroupColliders()
     {
-        _own.Clear();
-        body.SceneObject.GetComponentsInChildren(_own);
-        var kept = 0;
-        for (var i = 0; i < _own.Count; i++)
+        foreach (var list in _ownByBody.Values)
         {
-            var c = _own[i];
-            if (c.IsActiveAndEnabled && c.attachedRigidbody == body)
-            {
-                _own[kept++] = c;
-            }
+            list.Clear();
+            _spareOwn.Push(list);
         }
 
-        _own.RemoveRange(kept, _own.Count - kept);
+        _ownByBody.Clear();
+        var count = _colliders.Count;
+        if (_attached.Length < count)
+        {
+            _attached = new Rigidbody?[Math.Max(count, _attached.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var c = _colliders[i];
+            var body = c.IsDestroyed ? null : c.attachedRigidbody;
+            _attached[i] = body;
+            if (body is not null && c.IsActiveAndEnabled)
+            {
+                if (!_ownByBody.TryGetValue(body, out var list))
+                {
+                    list = _spareOwn.Count > 0 ? _spareOwn.Pop() : new List<Collider>();
+                    _ownByBody[body] = list;
+                }
+
+                list.Add(c);
+            }
+        }
     }
+
+    private static readonly List<Collider> NoColliders = new();
+
+    /// <summary>The body's enabled colliders of this step (read only; no handler runs while it is walked).</summary>
+    private List<Collider> OwnColliders(Rigidbody body) => _ownByBody.TryGetValue(body, out var list) ? list : NoColliders;
 
     private void Resolve(Rigidbody body)
     {
-        OwnColliders(body);
-        if (_own.Count == 0)
+        var own = OwnColliders(body);
+        if (own.Count == 0)
         {
             return;
         }
 
         var tree = Tree();
-        foreach (var mine in _own)
+        foreach (var mine in own)
         {
             if (mine.isTrigger)
             {
@@ -99,7 +141,7 @@ public sealed partial class PhysicsWorld
             foreach (var index in _found)
             {
                 var other = _colliders[index];
-                if (other == mine || other.isTrigger || !other.IsActiveAndEnabled || other.attachedRigidbody == body)
+                if (other == mine || other.isTrigger || !other.IsActiveAndEnabled || _attached[index] == body)
                 {
                     continue;
                 }
@@ -260,8 +302,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            OwnColliders(body);
-            foreach (var mine in _own)
+            foreach (var mine in OwnColliders(body))
             {
                 tree ??= Tree();
                 _found.Clear();
@@ -269,7 +310,20 @@ public sealed partial class PhysicsWorld
                 foreach (var index in _found)
                 {
                     var other = _colliders[index];
-                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || other.attachedRigidbody == body || !Overlaps(mine, other))
+                    var otherBody = _attached[index];
+                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || otherBody == body)
+                    {
+                        continue;
+                    }
+
+                    // Between two bodies of this step the test is the same from either side: the side with the
+                    // lower collider id makes it, so a crowd tests each pair once.
+                    if (otherBody is not null && other.InstanceId < mine.InstanceId && _stepBodies.Contains(otherBody))
+                    {
+                        continue;
+                    }
+
+                    if (!Overlaps(mine, other))
                     {
                         continue;
                     }
@@ -312,8 +366,33 @@ public sealed partial class PhysicsWorld
 
     private void Dispatch()
     {
-        var events = _events.ToArray();
+        // A second buffer holds the events being told; a step started by a handler gets its own copy.
+        var nested = _inDispatch;
+        var events = nested ? new List<(Pair Pair, TriggerEvent Kind)>(_events) : _dispatching;
+        if (!nested)
+        {
+            events.Clear();
+            events.AddRange(_events);
+        }
+
         _events.Clear();
+        _inDispatch = true;
+        try
+        {
+            TellAll(events);
+        }
+        finally
+        {
+            _inDispatch = nested;
+            if (!nested)
+            {
+                ForgetHandlers();
+            }
+        }
+    }
+
+    private void TellAll(List<(Pair Pair, TriggerEvent Kind)> events)
+    {
         foreach (var (pair, kind) in events)
         {
             // A handler earlier in the step may have taken one side away; its exit went out then.
@@ -376,10 +455,54 @@ public sealed partial class PhysicsWorld
 
     private void TellObject(SceneObject target, TriggerEvent kind, Collider other)
     {
-        var handlers = target.GetComponents<ITriggerHandler>();
+        // Within one dispatch an object's handlers are looked up once; pairs in a crowd tell the same objects
+        // many times a step. Outside it (a collider leaving) they are looked up afresh.
+        if (_inDispatch)
+        {
+            if (!_handlersOf.TryGetValue(target, out var known))
+            {
+                known = _spareHandlers.Count > 0 ? _spareHandlers.Pop() : new List<ITriggerHandler>();
+                target.GetComponents(known);
+                _handlersOf[target] = known;
+            }
+
+            if (known.Count > 0)
+            {
+                TellEach(known, target, kind, other);
+            }
+
+            return;
+        }
+
+        var handlers = _spareHandlers.Count > 0 ? _spareHandlers.Pop() : new List<ITriggerHandler>();
+        target.GetComponents(handlers);
+        try
+        {
+            TellEach(handlers, target, kind, other);
+        }
+        finally
+        {
+            handlers.Clear();
+            _spareHandlers.Push(handlers);
+        }
+    }
+
+    private void ForgetHandlers()
+    {
+        foreach (var list in _handlersOf.Values)
+        {
+            list.Clear();
+            _spareHandlers.Push(list);
+        }
+
+        _handlersOf.Clear();
+    }
+
+    private static void TellEach(List<ITriggerHandler> handlers, SceneObject target, TriggerEvent kind, Collider other)
+    {
         foreach (var handler in handlers)
         {
-            if (handler is Behaviour { IsActiveAndEnabled: false })
+            if (handler is Behaviour { IsActiveAndEnabled: false } or Component { IsDestroyed: true })
             {
                 continue;
             }
@@ -407,8 +530,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Two colliders in a fixed order, so either side finds the same contact.</summary>
-    private readonly record struct Pair(Collider A, Collider B)
+    private readonly struct Pair(Collider a, Collider b) : IEquatable<Pair>
     {
+        public Collider A { get; } = a;
+
+        public Collider B { get; } = b;
+
         public static Pair Of(Collider x, Collider y) => x.InstanceId <= y.InstanceId ? new Pair(x, y) : new Pair(y, x);
+
+        // Identity, not value equality: a crowd looks pairs up thousands of times a step.
+        public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+
+        public override int GetHashCode() => HashCode.Combine(A.InstanceId, B.InstanceId);
+
+        public void Deconstruct(out Collider a, out Collider b) => (a, b) = (A, B);
     }
 }

@@ -64,7 +64,32 @@ public static class CanvasCollector
             return;
         }
 
-        var canvas = obj.GetComponent<Canvas>();
+        // One pass over the components finds the canvas, raycaster, group and graphics: plates of a crowd are
+        // many small objects, and three lookups each cost more than the walk itself.
+        var components = obj.Components;
+        Canvas? canvas = null;
+        GraphicRaycaster? ownRaycaster = null;
+        CanvasGroup? group = null;
+        var graphics = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Graphic:
+                    graphics++;
+                    break;
+                case Canvas c when canvas is null && !c.IsDestroyed:
+                    canvas = c;
+                    break;
+                case GraphicRaycaster r when ownRaycaster is null && !r.IsDestroyed:
+                    ownRaycaster = r;
+                    break;
+                case CanvasGroup g when group is null && !g.IsDestroyed:
+                    group = g;
+                    break;
+            }
+        }
+
         if (canvas is not null)
         {
             if (!canvas.Enabled)
@@ -77,18 +102,16 @@ public static class CanvasCollector
                 return;
             }
 
-            raycaster = obj.GetComponent<GraphicRaycaster>() ?? raycaster;
+            raycaster = ownRaycaster ?? raycaster;
         }
 
-        var group = obj.GetComponent<CanvasGroup>();
         if (group is { Enabled: true })
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; graphics > 0 && i < components.Count; i++)
         {
             if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {

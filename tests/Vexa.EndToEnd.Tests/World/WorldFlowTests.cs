@@ -48,6 +48,19 @@ public sealed class WorldFlowTests : IClassFixture<PackedRoadFixture>
     private static int AddedCount(ClientRun run, string prefix) => run.Count(Added + prefix);
 
     [Fact]
+    public void The_crowd_flow_enters_the_whole_crowd_and_reports_the_registry_count_and_frame_times()
+    {
+        const int crowd = 60;
+        var run = RunFlow("crowd", new() { ["VEXA_SAMPLE_FLOW"] = "crowd" }, 2400, ("game-crowd", crowd.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(crowd, AddedCount(run, "Player_c") + AddedCount(run, "Monster_c"));
+        var reports = System.Text.RegularExpressions.Regex.Matches(run.Output, @"Crowd sample: (\d+) entities, frame median [0-9.]+ ms, 95th [0-9.]+ ms");
+        Assert.True(reports.Count > 0, run.Output);
+        Assert.True(int.Parse(reports[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > crowd, run.Output);
+        Assert.DoesNotContain("Scene entity bound", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_world_flow_spawns_every_kind_after_the_stage_shows_and_removes_a_leaver()
     {
         var run = Run("plain");

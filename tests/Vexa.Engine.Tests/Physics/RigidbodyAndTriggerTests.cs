@@ -137,6 +137,47 @@ public sealed class RigidbodyAndTriggerTests
         Assert.Equal(feetLog.Seen, walkerLog.Seen);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void BodiesInARowHearEachOverlappingNeighbourOncePerStep(int count)
+    {
+        using var engine = new TestEngine();
+        var logs = new Recorder[count];
+        for (var i = 0; i < count; i++)
+        {
+            // Kinematic bodies with trigger boxes 1.5 wide, one unit apart: each overlaps only its neighbours.
+            var obj = new SceneObject("b" + i);
+            obj.Transform.Position = new Vector3(i, 0, 0);
+            obj.AddComponent<Rigidbody>().isKinematic = true;
+            var box = obj.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(1.5f, 1, 1);
+            logs[i] = obj.AddComponent<Recorder>();
+        }
+
+        Step(engine);
+        Step(engine);
+        for (var i = 0; i < count; i++)
+        {
+            var expected = new List<string>();
+            foreach (var kind in new[] { "enter", "stay" })
+            {
+                if (i > 0)
+                {
+                    expected.Add(kind + " b" + (i - 1));
+                }
+
+                if (i < count - 1)
+                {
+                    expected.Add(kind + " b" + (i + 1));
+                }
+            }
+
+            Assert.Equal(expected.Order(StringComparer.Ordinal), logs[i].Seen.Order(StringComparer.Ordinal));
+        }
+    }
+
     [Fact]
     public void ACornerJustOutsideAnExactBallIsNoContact()
     {

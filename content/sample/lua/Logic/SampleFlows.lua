@@ -7,6 +7,7 @@ SampleFlows = {
   relogin = { "Logic/ReloginSample" },
   move = { "Logic/EntitySample", "Logic/MoveSample", "Logic/EmoteSample" },
   fight = { "Logic/EntitySample", "Logic/FightSample", "Logic/CombatSample", "Logic/SpawnSample" },
+  crowd = { "Logic/EntitySample", "Logic/CrowdSample" },
   camera = { "Logic/CameraSample" },
   cutscene = { "Logic/EntitySample", "Logic/CutsceneSample" },
   field = { "stages/FieldStage" },

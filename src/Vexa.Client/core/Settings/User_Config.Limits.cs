@@ -25,6 +25,15 @@ public static partial class User_Config
             LinkLimits.MaxPendingWriteBytes = Bound(ini, "max_pending_writes", LinkLimits.DefaultMaxPendingWriteBytes, 64 * 1024, long.MaxValue);
         }
 
+        Entities.CrowdLimits.Reset();
+        if (ini.goTo("world"))
+        {
+            Entities.CrowdLimits.MaxSceneEntities = (int)Bound(ini, "max_scene_entities", Entities.CrowdLimits.DefaultMaxSceneEntities, 16, 1_000_000);
+            Entities.CrowdLimits.ModelsPerFrame = (int)Bound(ini, "models_per_frame", Entities.CrowdLimits.DefaultModelsPerFrame, 1, 64);
+            Entities.CrowdLimits.MaxPlates = (int)Bound(ini, "max_plates", Entities.CrowdLimits.DefaultMaxPlates, 1, 1_000_000);
+            Entities.CrowdLimits.MaxSwingChains = (int)Bound(ini, "max_swing_chains", Entities.CrowdLimits.DefaultMaxSwingChains, 1, 1_000_000);
+        }
+
         if (ini.goTo("download"))
         {
             Core.WebTextRequest.MaxReplyBytes = Bound(ini, "max_list_reply", BoundedBody.DefaultMaxBytes, 1024, long.MaxValue);
