@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>Draws the developer wire gizmos (chunk bounds and the like).</summary>
     public bool Gizmos { get; init; }
 
+    /// <summary>Frames of a draw bench run before the last frame (window runs only).</summary>
+    public int? BenchDraw { get; init; }
+
     /// <summary>Asks for the switch list instead of a run.</summary>
     public bool Help { get; init; }
 
@@ -101,13 +104,10 @@ public sealed record DesktopOptions
                     options = options with { AnswerBoxes = true };
                     break;
                 case "--frames":
-                    var text = Value(args, ref i, arg);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    {
-                        throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
-                    }
-
-                    options = options with { Frames = frames };
+                    options = options with { Frames = Count(args, ref i, arg) };
+                    break;
+                case "--bench-draw":
+                    options = options with { BenchDraw = Count(args, ref i, arg) };
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value(args, ref i, arg) };
@@ -133,6 +133,17 @@ public sealed record DesktopOptions
         }
 
         return options;
+    }
+
+    private static int Count(IReadOnlyList<string> args, ref int i, string name)
+    {
+        var text = Value(args, ref i, name);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+        {
+            throw new ArgumentException($"{name} needs a positive whole number, not '{text}'");
+        }
+
+        return count;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -74,8 +74,18 @@ if (options.Headless)
     {
         Log.Warning("--screenshot needs a window; ignored with --headless");
     }
+
+    if (options.BenchDraw is not null)
+    {
+        Log.Warning("--bench-draw needs a window; ignored with --headless");
+    }
 }
-else
+else if (options.BenchDraw is not null && options.Frames is null)
+{
+    Log.Warning("--bench-draw runs before the last frame of --frames N; ignored without it");
+}
+
+if (!options.Headless)
 {
     try
     {
@@ -121,6 +131,15 @@ try
             {
                 host.Quit(0);
                 break;
+            }
+
+            if (options.BenchDraw is { } benchFrames && options.Frames is { } frameCount && frame == frameCount - 1)
+            {
+                window.RunDrawBench(benchFrames, () =>
+                {
+                    window.Input.Poll();
+                    host.Step();
+                });
             }
 
             if (options.Screenshot is { } shot && options.Frames is { } total && frame == total - 1)

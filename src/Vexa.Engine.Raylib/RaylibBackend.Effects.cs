@@ -59,13 +59,40 @@ public sealed partial class RaylibBackend : IImageEffectBackend
         var source = ImageEffectChain.TakeSource(camera);
         var screen = _chain.ScreenOf(camera);
         var (read, write) = ChainRects(camera.PixelRect, image.Texture.Height, source.Width, source.Height);
+        var (readInPlace, writeInPlace) = ChainInPlace(camera.PixelRect, image.Texture.Width, image.Texture.Height, pass.ImageEffects.Count);
 
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(_resources.GetTarget(source));
-        DrawReplacing(image.Texture, read, new Raylib_cs.Rectangle(0, 0, source.Width, source.Height));
-        Rl.EndTextureMode();
+        if (readInPlace)
+        {
+            // The viewport is the whole image: the first effect reads it where it was drawn.
+            _resources.Alias(source, image);
+        }
+        else
+        {
+            Rl.BeginTextureMode(_resources.GetTarget(source));
+            DrawReplacing(image.Texture, read, new Raylib_cs.Rectangle(0, 0, source.Width, source.Height));
+            Rl.EndTextureMode();
+        }
 
-        ImageEffectChain.Run(pass.ImageEffects, source, screen);
+        if (writeInPlace)
+        {
+            _resources.Alias(screen, image);
+        }
+
+        try
+        {
+            ImageEffectChain.Run(pass.ImageEffects, source, screen);
+        }
+        finally
+        {
+            _resources.ClearAliases();
+        }
+
+        if (writeInPlace)
+        {
+            // The last effect wrote the image itself; its blit left the frame target bound.
+            return;
+        }
 
         // The image goes back where it was read; the window's frame target stays bound after it.
         Rl.BeginTextureMode(image);
@@ -75,6 +102,18 @@ public sealed partial class RaylibBackend : IImageEffectBackend
             Rl.EndTextureMode();
             ResumeScene();
         }
+    }
+
+    /// <summary>
+    /// Whether a chain can read its source and write its result in the image the camera drew into, instead of
+    /// copying out and back: only when the viewport is the whole image. The last effect writes the image only
+    /// when it does not also read it (a chain of two or more; a single effect reads the image itself).
+    /// </summary>
+    public static (bool Read, bool Write) ChainInPlace(Rect viewport, int imageWidth, int imageHeight, int effects)
+    {
+        var whole = (int)viewport.X == 0 && (int)viewport.Y == 0 && Math.Max(1, (int)viewport.Width) == imageWidth
+            && Math.Max(1, (int)viewport.Height) == imageHeight;
+        return (whole, whole && effects >= 2);
     }
 
     /// <summary>
@@ -235,6 +274,8 @@ public sealed partial class RaylibBackend : IImageEffectBackend
                 Upload(compiled, _uniforms, batched: true);
             }
 
+            _record?.Pass(compiled?.Shader, compiled is null ? new List<DrawList.Uniform>() : Flatten(compiled, _uniforms, batched: true), texture, flip,
+                _resources.GetTarget(destination), i == 0 || blend == BlendMode.Opaque ? 2 : blend == BlendMode.Additive ? 1 : 0);
             DrawFullQuad(texture, flip, destination.Width, destination.Height);
             Rlgl.DrawRenderBatchActive();
             if (compiled is not null)

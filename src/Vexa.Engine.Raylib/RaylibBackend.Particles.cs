@@ -8,6 +8,7 @@ namespace Vexa.Engine.Raylib;
 public sealed partial class RaylibBackend
 {
     private ParticleVertex[] _particleVertices = new ParticleVertex[1024];
+    private readonly List<DrawList.Vertex> _recVertices = new();
 
     // Particles go through the immediate batch: textured, vertex-coloured quads with the default program, or the
     // clip program while an interface mask hands them an area.
@@ -60,14 +61,22 @@ public sealed partial class RaylibBackend
         Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        _recVertices.Clear();
         for (var i = 0; i < n; i++)
         {
             ref var v = ref _particleVertices[i];
-            Rlgl.Color4ub((byte)(v.Color.R * tint.R / 255), (byte)(v.Color.G * tint.G / 255), (byte)(v.Color.B * tint.B / 255), (byte)(v.Color.A * tint.A / 255));
+            var color = new Raylib_cs.Color((byte)(v.Color.R * tint.R / 255), (byte)(v.Color.G * tint.G / 255), (byte)(v.Color.B * tint.B / 255), (byte)(v.Color.A * tint.A / 255));
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
             var p = Mirror(v.Position);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            if (_record is not null)
+            {
+                _recVertices.Add(new DrawList.Vertex { Position = p, Uv = v.Uv, Color = color });
+            }
         }
+
+        _record?.Quads(texture, null, additive ? 1 : 0, false, _recVertices, null);
 
         Rlgl.End();
         Rlgl.SetTexture(0);

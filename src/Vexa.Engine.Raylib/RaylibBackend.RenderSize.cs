@@ -70,6 +70,7 @@ public sealed partial class RaylibBackend
         // Render textures are stored bottom-up: the source height is negative to show them upright.
         var source = new Raylib_cs.Rectangle(0, 0, width, -height);
         var dest = new Raylib_cs.Rectangle(x, y, width * scale, height * scale);
+        _record?.Present(_scene.Texture, source, dest);
         Rl.DrawTexturePro(_scene.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 

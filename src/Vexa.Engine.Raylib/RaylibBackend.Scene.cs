@@ -37,6 +37,9 @@ public sealed partial class RaylibBackend
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(View(camera)));
         Rlgl.EnableDepthTest();
+        _record?.BeginCamera(target is null ? null : _resources.GetTarget(target), x, y, w, h,
+            camera.ClearFlags == CameraClearFlags.Nothing ? 0 : camera.ClearFlags == CameraClearFlags.Depth ? 2 : 1,
+            ToRaylibColor(camera.BackgroundColor), Matrix4x4.Transpose(Projection(camera, (float)w / h)), Matrix4x4.Transpose(View(camera)));
 
         SetSceneUniforms(camera);
         foreach (var renderer in pass.Renderers)
@@ -75,6 +78,7 @@ public sealed partial class RaylibBackend
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, (int)targetSize.X, (int)targetSize.Y);
+        _record?.EndCamera(target is not null, (int)targetSize.X, (int)targetSize.Y);
         if (target is not null)
         {
             Rl.EndTextureMode();
@@ -82,6 +86,12 @@ public sealed partial class RaylibBackend
             // Texture modes do not nest: go back to the scene's own target.
             ResumeScene();
         }
+    }
+
+    private static Raylib_cs.Color ToRaylibColor(Color color)
+    {
+        var c = color.ToColor32();
+        return new Raylib_cs.Color(c.R, c.G, c.B, c.A);
     }
 
     private static void DrawLineRenderer(LineRenderer line)
@@ -250,6 +260,22 @@ public sealed partial class RaylibBackend
         DrawMesh(renderer, mesh, Matrix4x4.Identity, skin.Length);
     }
 
+    private int _recBlend;
+    private bool _recDepth = true;
+    private int _recCull = 1;
+    private readonly List<DrawList.Uniform> _recUniforms = new();
+
+    private void RecordSceneDraw(Raylib_cs.Mesh gpu, Matrix4x4 model, int bones, int lit, Material? material, Shader shader, bool lightmapped)
+    {
+        var sh = _shaders;
+        _recUniforms.Clear();
+        _recUniforms.Add(new DrawList.Uniform { Location = sh.Lit, Kind = 4, Vector = new Vector4(lit) });
+        _recUniforms.Add(new DrawList.Uniform { Location = sh.Lightmapped, Kind = 4, Vector = new Vector4(lightmapped ? 1 : 0) });
+        _recUniforms.Add(new DrawList.Uniform { Location = sh.TexST, Kind = 1, Vector = material?.GetTextureST(Material.MainTextureProperty) ?? new Vector4(0, 0, 1, 1) });
+        _recUniforms.Add(new DrawList.Uniform { Location = sh.Cutoff, Kind = 0, Vector = new Vector4(material is not null && shader.HasProperty("_Cutoff") ? material.GetFloat("_Cutoff") : 0f) });
+        _record!.Mesh(gpu, _material, model, _recBlend, _recDepth, _recCull, _skinUpload.AsSpan(0, bones), sh.SkinMatrices, sh.Skinned, bones > 0 ? 1 : 0, _recUniforms);
+    }
+
     private unsafe void DrawMesh(Renderer renderer, Mesh mesh, Matrix4x4 localToWorld, int? bones)
     {
         if (!_materialMade)
@@ -337,8 +363,16 @@ public sealed partial class RaylibBackend
                     Rlgl.SetCullFace(pass.Cull == CullMode.Front ? 0 : 1);
                 }
 
+                _recBlend = pass.Blend == BlendMode.Additive ? 1 : 0;
+                _recDepth = pass.DepthWrite;
+                _recCull = pass.Cull == CullMode.Off ? 0 : pass.Cull == CullMode.Front ? 2 : 1;
                 if (!DrawWithProgram(gpu[i], material, renderer.PropertyBlock, model, bones ?? 0))
                 {
+                    if (_record is not null)
+                    {
+                        RecordSceneDraw(gpu[i], model, bones ?? 0, program == "unlit" ? 0 : 1, material, shader, lightmapped);
+                    }
+
                     Rl.DrawMesh(gpu[i], _material, model);
                 }
             }

@@ -104,6 +104,30 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
         }
     }
 
+    /// <summary>The resolved values as locations of <paramref name="program"/>, for a draw bench's list.</summary>
+    private List<DrawList.Uniform> Flatten(CompiledProgram program, List<UniformValue> values, bool batched)
+    {
+        var list = new List<DrawList.Uniform>(values.Count);
+        foreach (var v in values)
+        {
+            var loc = program.Location(v.Name);
+            if (loc < 0 || (v.Kind == GlslUniformKind.Texture && !batched))
+            {
+                continue;
+            }
+
+            list.Add(v.Kind switch
+            {
+                GlslUniformKind.Float or GlslUniformKind.Time => new DrawList.Uniform { Location = loc, Kind = 0, Vector = v.Vector },
+                GlslUniformKind.Matrix => new DrawList.Uniform { Location = loc, Kind = 2, Matrix = v.Matrix },
+                GlslUniformKind.Texture => new DrawList.Uniform { Location = loc, Kind = 3, Texture = _resources.GetTexture(v.Texture).Texture },
+                _ => new DrawList.Uniform { Location = loc, Kind = 1, Vector = v.Vector },
+            });
+        }
+
+        return list;
+    }
+
     /// <summary>
     /// Draws one sub-mesh with the program the material's shader (or the view's replacement shader) names,
     /// when it has one that compiled, skinned by the first <paramref name="bones"/> skin matrices when there are
@@ -140,6 +164,17 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
             {
                 Rlgl.SetUniformMatrices(skin, p, bones);
             }
+        }
+
+        if (_record is not null)
+        {
+            var uniforms = Flatten(compiled, _uniforms, batched: false);
+            if (texST >= 0)
+            {
+                uniforms.Add(new DrawList.Uniform { Location = texST, Kind = 1, Vector = st });
+            }
+
+            _record.Mesh(gpu, _material, model, _recBlend, _recDepth, _recCull, _skinUpload.AsSpan(0, bones), skin, -1, 0, uniforms);
         }
 
         Rl.DrawMesh(gpu, _material, model);
@@ -179,6 +214,9 @@ public sealed partial class RaylibBackend : IProjectorShadowBackend
             }
 
             Rlgl.DisableBackfaceCulling();
+            _recBlend = shaderPass?.Blend == BlendMode.Additive ? 1 : 0;
+            _recDepth = shaderPass is not { DepthWrite: false };
+            _recCull = 0;
             _material.Maps[0].Color = Raylib_cs.Color.White;
             DrawWithProgram(gpu[draw.SubMesh], draw.Material, draw.Properties, Matrix4x4.Transpose(draw.Matrix * ToRaylib), bones: 0);
             Rlgl.EnableDepthMask();

@@ -78,10 +78,13 @@ public sealed partial class RaylibBackend
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(RlQuads);
+        _recVertices.Clear();
+        var color = default(Raylib_cs.Color);
         foreach (var q in quads)
         {
             var c = (q.Color * tint).ToColor32();
             var a = (byte)Math.Clamp((int)(c.A * alpha), 0, 255);
+            color = new Raylib_cs.Color(c.R, c.G, c.B, a);
             Rlgl.Color4ub(c.R, c.G, c.B, a);
             Vertex(q.P0, q.Uv0);
             Vertex(q.P1, q.Uv1);
@@ -90,6 +93,7 @@ public sealed partial class RaylibBackend
         }
 
         Rlgl.End();
+        _record?.Quads(texture, shader, 0, true, _recVertices, null);
         Rlgl.SetTexture(0);
         if (shader is not null)
         {
@@ -99,8 +103,13 @@ public sealed partial class RaylibBackend
         void Vertex(Vector2 local, Vector2 uv)
         {
             var s = canvas.WorldToScreen(Vector3.Transform(new Vector3(local, 0f), m));
-            Rlgl.TexCoord2f(uv.X, flipY ? uv.Y : 1f - uv.Y);
+            var t = new Vector2(uv.X, flipY ? uv.Y : 1f - uv.Y);
+            Rlgl.TexCoord2f(t.X, t.Y);
             Rlgl.Vertex2f(s.X, screenHeight - s.Y);
+            if (_record is not null)
+            {
+                _recVertices.Add(new DrawList.Vertex { Position = new Vector3(s.X, screenHeight - s.Y, 0f), Uv = t, Color = color });
+            }
         }
     }
 

@@ -90,7 +90,7 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
 
         _resources.Sweep();
         _resources.ApplyQuality();
-        if (QualitySettings.TargetFrameRate != _targetFps)
+        if (!Uncapped && QualitySettings.TargetFrameRate != _targetFps)
         {
             _targetFps = QualitySettings.TargetFrameRate;
             Rl.SetTargetFPS(_targetFps);
@@ -141,6 +141,12 @@ public sealed partial class RaylibBackend : IRenderBackend, IDisposable
 
         Rl.EndDrawing();
         _drawing = false;
+        if (_record is not null)
+        {
+            Recorded = _record;
+            _record = null;
+            DrawList.Current = null;
+        }
     }
 
     private static void SaveScreenshot(string path)

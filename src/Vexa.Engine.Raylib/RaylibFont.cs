@@ -80,6 +80,7 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
         // The atlas places the baseline one ascent below the cell top; centre the line gap.
         var y = topLeft.Y + (_gap * size / 2f);
+        DrawList.Current?.Glyph(_font, codepoint, new Vector2(topLeft.X, y), size, color);
         Rl.DrawTextCodepoint(_font, codepoint, new Vector2(topLeft.X, y), size, color);
     }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     private readonly Dictionary<int, (RenderTexture Asset, RlRenderTexture Gpu, int Version)> _targets = new();
     private readonly Dictionary<int, (Mesh Asset, RlMesh[] Gpu, int Version)> _meshes = new();
     private readonly List<int> _gone = new();
+    private readonly Dictionary<RenderTexture, RlRenderTexture> _aliases = new();
     private RlTexture _white;
     private int _qualityVersion = -1;
 
@@ -52,6 +53,11 @@ internal sealed unsafe class RaylibResources : IDisposable
 
     public RlRenderTexture GetTarget(RenderTexture target)
     {
+        if (_aliases.Count > 0 && _aliases.TryGetValue(target, out var alias))
+        {
+            return alias;
+        }
+
         if (_targets.TryGetValue(target.InstanceId, out var entry) && entry.Version == target.Version)
         {
             return entry.Gpu;
@@ -70,6 +76,11 @@ internal sealed unsafe class RaylibResources : IDisposable
         _targets[target.InstanceId] = (target, gpu, target.Version);
         return gpu;
     }
+
+    /// <summary>Until <see cref="ClearAliases"/>, <paramref name="target"/> draws into and reads from <paramref name="gpu"/>.</summary>
+    public void Alias(RenderTexture target, RlRenderTexture gpu) => _aliases[target] = gpu;
+
+    public void ClearAliases() => _aliases.Clear();
 
     public RlMesh[] GetMesh(Mesh mesh)
     {

@@ -380,7 +380,15 @@ public sealed partial class MeshCombinerSingle
     /// Takes back the buffers of a merged mesh that nothing draws any more (it is destroyed right after), so the
     /// next merge of the same size fills them instead of allocating.
     /// </summary>
-    public void RecycleBuffers(Mesh mesh)
+    public void RecycleBuffers(Mesh mesh) => Recycle(mesh, keepSpares: false);
+
+    /// <summary>
+    /// <see cref="RecycleBuffers"/> for a mesh still shown that is replaced in this same step, before any frame
+    /// draws again: its buffers only fill spare slots that are empty, so spares of another size are kept for later.
+    /// </summary>
+    public void RecycleShownBuffers(Mesh mesh) => Recycle(mesh, keepSpares: true);
+
+    private void Recycle(Mesh mesh, bool keepSpares)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (ReferenceEquals(mesh, _mesh))
@@ -389,28 +397,34 @@ public sealed partial class MeshCombinerSingle
             return;
         }
 
-        Keep(ref _spareVerts, mesh.Vertices);
-        Keep(ref _spareNormals, mesh.Normals);
-        Keep(ref _spareTangents, mesh.Tangents);
-        Keep(ref _spareUvs, mesh.Uv);
-        Keep(ref _spareUv2s, mesh.Uv2);
-        Keep(ref _spareUv3s, mesh.Uv3);
-        Keep(ref _spareUv4s, mesh.Uv4);
-        Keep(ref _spareColors, mesh.Colors);
-        Keep(ref _spareWeights, mesh.BoneWeights);
+        Keep(ref _spareVerts, mesh.Vertices, keepSpares);
+        Keep(ref _spareNormals, mesh.Normals, keepSpares);
+        Keep(ref _spareTangents, mesh.Tangents, keepSpares);
+        Keep(ref _spareUvs, mesh.Uv, keepSpares);
+        Keep(ref _spareUv2s, mesh.Uv2, keepSpares);
+        Keep(ref _spareUv3s, mesh.Uv3, keepSpares);
+        Keep(ref _spareUv4s, mesh.Uv4, keepSpares);
+        Keep(ref _spareColors, mesh.Colors, keepSpares);
+        Keep(ref _spareWeights, mesh.BoneWeights, keepSpares);
         var tris = new int[mesh.SubMeshCount][];
+        var any = false;
         for (var i = 0; i < tris.Length; i++)
         {
             tris[i] = mesh.GetTriangles(i);
+            any |= tris[i].Length > 0;
         }
 
-        _spareTris = tris;
+        if (any && !(keepSpares && _spareTris is { } t && Array.Exists(t, l => l.Length > 0)))
+        {
+            _spareTris = tris;
+        }
+
         mesh.Clear(false);
     }
 
-    private static void Keep<T>(ref T[]? spare, T[] buffer)
+    private static void Keep<T>(ref T[]? spare, T[] buffer, bool keepSpare = false)
     {
-        if (buffer.Length > 0)
+        if (buffer.Length > 0 && !(keepSpare && spare is { Length: > 0 }))
         {
             spare = buffer;
         }

@@ -26,8 +26,14 @@ public sealed partial class TextureCombiner
 
     public static bool initPartTexReady;
 
+    private static readonly Vexa.Engine.HostLocal<Func<string>> PartDataPathForHost = new(static () => () => Util.DataPath);
+
     /// <summary>The data folder the part files are read from; the game's data folder unless a test or tool sets it.</summary>
-    public static Func<string> PartDataPath { get; set; } = () => Util.DataPath;
+    public static Func<string> PartDataPath
+    {
+        get => PartDataPathForHost.Value;
+        set => PartDataPathForHost.Value = value;
+    }
 
     private static byte[] _recordBuffer = Array.Empty<byte>();
 

@@ -37,8 +37,14 @@ public class CameraCapture : Behaviour
 
     public Texture2D? logo { get; private set; }
 
+    private static readonly HostLocal<Func<string>> DataFolderForHost = new(static () => static () => Util.DataPath);
+
     /// <summary>The data folder the files go under; the product's data path unless a test points elsewhere.</summary>
-    public static Func<string> DataFolder { get; set; } = static () => Util.DataPath;
+    public static Func<string> DataFolder
+    {
+        get => DataFolderForHost.Value;
+        set => DataFolderForHost.Value = value;
+    }
 
     /// <summary>The screenshot path of a capture at <paramref name="time"/>: "{data}Photo/yyyyMMddHHmmss.png".</summary>
     public static string PhotoPath(DateTime time) => string.Format("{0}Photo/{1:yyyyMMddHHmmss}.png", DataFolder(), time);

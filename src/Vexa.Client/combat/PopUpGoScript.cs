@@ -114,8 +114,14 @@ public sealed class ScaleEndObj
 /// <summary>Runs a pop-up's move, scale and fade sequences as chains of tweens; each step's end starts the next.</summary>
 public static class PopUpTextAndImg
 {
+    private static readonly HostLocal<Func<float, float, float>> RangeForHost = new(static () => static (min, max) => min + ((max - min) * Random.Shared.NextSingle()));
+
     /// <summary>Draws the sideways drift of a move step; tests make it predictable.</summary>
-    public static Func<float, float, float> Range { get; set; } = static (min, max) => min + ((max - min) * Random.Shared.NextSingle());
+    public static Func<float, float, float> Range
+    {
+        get => RangeForHost.Value;
+        set => RangeForHost.Value = value;
+    }
 
     public static void ShowHpText(SceneObject go, List<Vector3>? scalePaths, List<float>? mTimes, List<float>? sTimes, List<float>? mHeight,
         List<RangeDefine>? mDir, List<Ease>? mEase, List<Ease>? sEase, List<float>? cTimes, List<RangeDefine>? mColor, List<Ease>? cEase)

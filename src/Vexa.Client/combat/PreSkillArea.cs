@@ -78,8 +78,14 @@ public class PreSkillArea : Behaviour
     private float _aimTurn;
     private Vector3 _aimDirection;
 
+    private static readonly HostLocal<Func<float>> NowForHost = new(static () => TimeManager.GetRealTimeSinceStartUp);
+
     /// <summary>The real-time clock the fill runs on; tests drive their own.</summary>
-    public static Func<float> Now { get; set; } = TimeManager.GetRealTimeSinceStartUp;
+    public static Func<float> Now
+    {
+        get => NowForHost.Value;
+        set => NowForHost.Value = value;
+    }
 
     public static Color hitColor => SkillAreaTint.hitColor;
 

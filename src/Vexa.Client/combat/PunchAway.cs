@@ -35,8 +35,14 @@ public class PunchAway : Behaviour, ITriggerHandler
     public EntityBase? self;
     public Transform? selfTrans;
 
+    private static readonly HostLocal<Func<Vector3, bool>> WalkableForHost = new(static () => SceneHelper.PointOnNavmesh);
+
     /// <summary>Whether the nav-mesh is walkable at a ground point; tests put their own ground here.</summary>
-    public static Func<Vector3, bool> Walkable { get; set; } = SceneHelper.PointOnNavmesh;
+    public static Func<Vector3, bool> Walkable
+    {
+        get => WalkableForHost.Value;
+        set => WalkableForHost.Value = value;
+    }
 
     /// <summary>True once a fling has started and until the component is disabled.</summary>
     public bool isPunching => status != Status.None;

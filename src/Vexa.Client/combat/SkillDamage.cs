@@ -53,8 +53,14 @@ public sealed class SkillDamage
     {
     }
 
+    private static readonly HostLocal<Func<string, SceneObject?>> LoadTemplateForHost = new(static () => DefaultLoad);
+
     /// <summary>Loads the overlay canvas and the pop-up templates; tests put their own here.</summary>
-    public static Func<string, SceneObject?> LoadTemplate { get; set; } = DefaultLoad;
+    public static Func<string, SceneObject?> LoadTemplate
+    {
+        get => LoadTemplateForHost.Value;
+        set => LoadTemplateForHost.Value = value;
+    }
 
     /// <summary>The service; the first call builds the overlay. A built overlay that was destroyed is built again.</summary>
     public static SkillDamage Instance

@@ -22,8 +22,14 @@ public sealed partial class ThreadManager : Manager
 {
     private static readonly object m_lockObject = new();
 
+    private static readonly HostLocal<Action<Action>> QueueWorkForHost = new(static () => WorkerPool.Queue);
+
     /// <summary>Queues one work item on the worker pool; start-up points it at the engine's pool.</summary>
-    public static Action<Action> QueueWork { get; set; } = WorkerPool.Queue;
+    public static Action<Action> QueueWork
+    {
+        get => QueueWorkForHost.Value;
+        set => QueueWorkForHost.Value = value;
+    }
 
     /// <summary>The main-thread dispatcher's scheduler, once the component exists.</summary>
     public static object? PoolScheduler { get; set; }

@@ -19,12 +19,17 @@ public static partial class Util
     /// <summary>The shared gray material while at least one object is registered.</summary>
     public static Material? GrayMaterial { get; private set; }
 
+    private static readonly HostLocal<Func<string, string?>?> FindShaderForHost = new(static () => name => AssetBundleManager.Peek?.GetShader(name) is not null ? name : null);
+
     /// <summary>
     /// Where the running application's shaders are looked up by name (the packaged shader bundle); null keeps
     /// a material's own shader.
     /// </summary>
-    public static Func<string, string?>? FindShader { get; set; } =
-        name => AssetBundleManager.Peek?.GetShader(name) is not null ? name : null;
+    public static Func<string, string?>? FindShader
+    {
+        get => FindShaderForHost.Value;
+        set => FindShaderForHost.Value = value;
+    }
 
     /// <summary>Turns the target and every active descendant gray, or back to normal.</summary>
     public static void SetUIGray(SceneObject? target, bool isGray)

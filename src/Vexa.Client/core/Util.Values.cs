@@ -124,11 +124,23 @@ public static partial class Util
         return new Vector4(0f, y, 1f, h);
     }
 
+    private static readonly HostLocal<Action?> FullScriptCollectionForHost = new();
+
     /// <summary>Set by the script host: a full collection of the script state.</summary>
-    public static Action? FullScriptCollection { get; set; }
+    public static Action? FullScriptCollection
+    {
+        get => FullScriptCollectionForHost.Value;
+        set => FullScriptCollectionForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action?> UnloadUnusedAssetsForHost = new();
 
     /// <summary>Set by the bundle layer: starts unloading loaded assets nothing references any more.</summary>
-    public static Action? UnloadUnusedAssets { get; set; }
+    public static Action? UnloadUnusedAssets
+    {
+        get => UnloadUnusedAssetsForHost.Value;
+        set => UnloadUnusedAssetsForHost.Value = value;
+    }
 
     private static bool _noUnloaderLogged;
 

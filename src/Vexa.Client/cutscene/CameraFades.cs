@@ -185,8 +185,14 @@ public class PlotCamera : Behaviour
     [NotSerialized]
     public Vector3 defaultRotation;
 
+    private static readonly HostLocal<Func<int>> SceneLayersForHost = new(static () => static () => LayerMask.GetMask("Default", "Scene", "Ground", "Building", "Player", "MainRole", "Npc", "Monster", "Pet", "EntityEffect"));
+
     /// <summary>The layers the scene cameras draw when there is no camera manager.</summary>
-    public static Func<int> SceneLayers { get; set; } = static () => LayerMask.GetMask("Default", "Scene", "Ground", "Building", "Player", "MainRole", "Npc", "Monster", "Pet", "EntityEffect");
+    public static Func<int> SceneLayers
+    {
+        get => SceneLayersForHost.Value;
+        set => SceneLayersForHost.Value = value;
+    }
 
     protected override void Awake()
     {

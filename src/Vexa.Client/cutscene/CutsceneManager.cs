@@ -65,11 +65,16 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
     /// <summary>The scripts the manager calls; replaceable for a host without scripts.</summary>
     public static ICutsceneScripts Scripts { get; set; } = new LuaCutsceneScripts();
 
-    /// <summary>Loads a trigger-group template at once; replaceable so the group can come from elsewhere.</summary>
-    internal static Func<string, SceneObject?> LoadTriggerGroup { get; set; } = ResourceManager.LoadPrefabBundle;
+    private static readonly HostLocal<Func<string, SceneObject?>> LoadTriggerGroupForHost = new(static () => ResourceManager.LoadPrefabBundle);
 
-    /// <summary>Starts a cutscene template load; replaceable alongside <see cref="LoadTriggerGroup"/>.</summary>
-    internal static Func<string, ALoadOperation> LoadCutscene { get; set; } = static key =>
+    /// <summary>Loads a trigger-group template at once; replaceable so the group can come from elsewhere.</summary>
+    internal static Func<string, SceneObject?> LoadTriggerGroup
+    {
+        get => LoadTriggerGroupForHost.Value;
+        set => LoadTriggerGroupForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<string, ALoadOperation>> LoadCutsceneForHost = new(static () => static key =>
     {
         var load = ResourceManager.LoadBundleAsync(key, ".prefab");
         if (load is LoadBundleAsync bundled)
@@ -79,7 +84,14 @@ public sealed class CutsceneManager : ASingleton<CutsceneManager>
         }
 
         return load;
-    };
+    });
+
+    /// <summary>Starts a cutscene template load; replaceable alongside <see cref="LoadTriggerGroup"/>.</summary>
+    internal static Func<string, ALoadOperation> LoadCutscene
+    {
+        get => LoadCutsceneForHost.Value;
+        set => LoadCutsceneForHost.Value = value;
+    }
 
     /// <summary>A cutscene id from its decimal text; null (logged by the caller) for anything else.</summary>
     public static int? ParseId(string? text) =>

@@ -31,8 +31,14 @@ public static class CustomPrefs
     /// <summary>Raised when a save fails because the disk is full; the values in memory are unchanged.</summary>
     public static event Action? DiskFull;
 
+    private static readonly HostLocal<Action<string, string>> WriteTextForHost = new(static () => static (path, text) => AtomicFile.WriteAllText(path, text));
+
     /// <summary>Writes the store's text to a path; replaced in tests to simulate failing disks.</summary>
-    internal static Action<string, string> WriteText { get; set; } = static (path, text) => AtomicFile.WriteAllText(path, text);
+    internal static Action<string, string> WriteText
+    {
+        get => WriteTextForHost.Value;
+        set => WriteTextForHost.Value = value;
+    }
 
     /// <summary>Loads the file once per process; a damaged file loads as empty and is rewritten as "{}".</summary>
     public static void Init()

@@ -9,8 +9,14 @@ public static partial class FileManager
     /// <summary>Raised when a write fails because the disk is full; the file on disk is left as it was.</summary>
     public static event Action? DiskFull;
 
+    private static readonly HostLocal<Action<string, byte[]>> WriteBytesForHost = new(static () => DefaultWriteBytes);
+
     /// <summary>Writes bytes to a path whole; replaced in tests to simulate failing disks.</summary>
-    internal static Action<string, byte[]> WriteBytes { get; set; } = DefaultWriteBytes;
+    internal static Action<string, byte[]> WriteBytes
+    {
+        get => WriteBytesForHost.Value;
+        set => WriteBytesForHost.Value = value;
+    }
 
     public static bool FileExist(string path) => File.Exists(path);
 

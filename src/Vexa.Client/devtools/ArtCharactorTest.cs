@@ -37,8 +37,14 @@ public sealed class ArtCharactorTest : Behaviour
     private int _count = 1;
     private CharacterPlayerEntity? _model;
 
+    private static readonly HostLocal<Func<bool>> OpenBundlesForHost = new(static () => DefaultOpenBundles);
+
     /// <summary>Opens the data folder's bundles before the model loads; false when they cannot be read.</summary>
-    public static Func<bool> OpenBundles { get; set; } = DefaultOpenBundles;
+    public static Func<bool> OpenBundles
+    {
+        get => OpenBundlesForHost.Value;
+        set => OpenBundlesForHost.Value = value;
+    }
 
     public CharacterPlayerEntity? Model => _model;
 

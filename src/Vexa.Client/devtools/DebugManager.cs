@@ -35,8 +35,14 @@ public sealed class DebugManager : Behaviour
 
     public static DebugManager? Instance => _instance is not null && _instance.IsAlive() ? _instance : null;
 
+    private static readonly HostLocal<Action<bool>> EntityVisibilityForHost = new(static () => ShowHideSceneEntities);
+
     /// <summary>Shows or hides the entities; the registry's scene entities but the main role unless replaced (tests).</summary>
-    public static Action<bool> EntityVisibility { get; set; } = ShowHideSceneEntities;
+    public static Action<bool> EntityVisibility
+    {
+        get => EntityVisibilityForHost.Value;
+        set => EntityVisibilityForHost.Value = value;
+    }
 
     public bool developMode { get; private set; }
 

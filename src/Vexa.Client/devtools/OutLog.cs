@@ -13,8 +13,14 @@ public sealed class OutLog : Behaviour
 {
     private bool _listening;
 
+    private static readonly HostLocal<Func<DateTime>> NowForHost = new(static () => static () => DateTime.Now);
+
     /// <summary>The local time of the prefix (tests fix it).</summary>
-    internal static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    internal static Func<DateTime> Now
+    {
+        get => NowForHost.Value;
+        set => NowForHost.Value = value;
+    }
 
     protected override void Awake()
     {

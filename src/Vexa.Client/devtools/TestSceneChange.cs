@@ -33,8 +33,14 @@ public sealed class TestSceneChange : Behaviour
 
     internal TestSceneChange(Random random) => _random = random;
 
+    private static readonly HostLocal<Func<string, object?[], bool>> CallScriptForHost = new(static () => DefaultCall);
+
     /// <summary>Calls a script function by dotted name; false when no script host runs.</summary>
-    public static Func<string, object?[], bool> CallScript { get; set; } = DefaultCall;
+    public static Func<string, object?[], bool> CallScript
+    {
+        get => CallScriptForHost.Value;
+        set => CallScriptForHost.Value = value;
+    }
 
     /// <summary>The point of the teleport under way, or null.</summary>
     public Vector3? Going { get; private set; }

@@ -21,8 +21,14 @@ public abstract partial class EntityBase
 
     private int _speedEffType = 1;
 
+    private static readonly HostLocal<Func<double>> EffectClockForHost = new(static () => static () => TimeManager.TotalSecondsToCurrentTime());
+
     /// <summary>Server clock reading used for the time part of the effect keys; tests replace it.</summary>
-    public static Func<double> EffectClock { get; set; } = static () => TimeManager.TotalSecondsToCurrentTime();
+    public static Func<double> EffectClock
+    {
+        get => EffectClockForHost.Value;
+        set => EffectClockForHost.Value = value;
+    }
 
     public SceneObject? SpeedEffect => speedGo;
 

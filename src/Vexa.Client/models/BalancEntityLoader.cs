@@ -17,11 +17,23 @@ public sealed class BalancEntityLoader : Singleton<BalancEntityLoader>
     private float loadInterval;
     private bool isEnable;
 
+    private static readonly HostLocal<Func<int>> FpsSourceForHost = new(static () => static () => AppSystem.FPS);
+
     /// <summary>The frame rate the step reads; the app's meter unless a test replaces it.</summary>
-    public static Func<int> FpsSource { get; set; } = static () => AppSystem.FPS;
+    public static Func<int> FpsSource
+    {
+        get => FpsSourceForHost.Value;
+        set => FpsSourceForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<int>> MemorySourceForHost = new(static () => static () => AppSystem.Memory);
 
     /// <summary>The memory figure (MiB) the scoring reads.</summary>
-    public static Func<int> MemorySource { get; set; } = static () => AppSystem.Memory;
+    public static Func<int> MemorySource
+    {
+        get => MemorySourceForHost.Value;
+        set => MemorySourceForHost.Value = value;
+    }
 
     public Vector3 CenterPosition { get; set; }
 

@@ -93,8 +93,7 @@ public partial class CharacterPlayerEntity
         var bones = SkeletonBones();
         var merger = Merger();
 
-        // The mesh of the last build may still be on screen until this one is done: it is left alone and this
-        // build writes a new mesh, in the buffers of an older one that is gone.
+        // The mesh of the last build stays on screen until this one is done: this build writes a new mesh.
         merger.meshCombiner.ReleaseMesh();
         merger.meshCombiner.resultSceneObject = combine;
         var shader = ChooseShader();
@@ -112,9 +111,10 @@ public partial class CharacterPlayerEntity
             merger.textureBakeResults = cached.bakeResults;
             merger.TexBaker = baker;
             baker.GetObjectsToCombine().AddRange(parts);
+            yield return null;
+            TakeShownBuffers(merger);
             onBuiltAtlasesSuccess(baker);
             results = cached.bakeResults;
-            yield return null;
         }
         else
         {
@@ -127,7 +127,11 @@ public partial class CharacterPlayerEntity
             baker.BakerCommons.Add(merger);
             baker.GetObjectsToCombine().AddRange(parts);
             var failed = false;
-            baker.onBuiltAtlasesSuccess = onBuiltAtlasesSuccess;
+            baker.onBuiltAtlasesSuccess = b =>
+            {
+                TakeShownBuffers(merger);
+                onBuiltAtlasesSuccess(b);
+            };
             baker.onBuiltAtlasesFailed = _ => failed = true;
             var routine = baker.CreateAtlasesRoutine();
             while (routine.MoveNext())
@@ -191,6 +195,16 @@ public partial class CharacterPlayerEntity
         FinishLoad(bones);
         merger.ApplyShowHide();
         Report();
+    }
+
+    // The merge and the swap to its mesh run in one step, so no frame draws the shown mesh after this: the merge
+    // fills its buffers (one set an avatar, warm in the cache) instead of a second set.
+    private void TakeShownBuffers(SkinnedMeshMerger merger)
+    {
+        if (_mergedMesh is { } shown && shown.IsAlive())
+        {
+            merger.meshCombiner.RecycleShownBuffers(shown);
+        }
     }
 
     // One merger an avatar, kept across rebuilds with the buffers of its last destroyed mesh.

@@ -19,8 +19,14 @@ public class CharacterPlayerPartEntity : SingleAssetEntity
     /// <summary>Largest image edge read from a part-texture file.</summary>
     public const int MaxEdge = 2048;
 
+    private static readonly HostLocal<Func<string>> DataPathForHost = new(static () => () => Util.DataPath);
+
     /// <summary>Where the part-texture files' folder lives; the data folder unless a test says otherwise.</summary>
-    public static Func<string> DataPath { get; set; } = () => Util.DataPath;
+    public static Func<string> DataPath
+    {
+        get => DataPathForHost.Value;
+        set => DataPathForHost.Value = value;
+    }
 
     /// <summary>One decoded image: three bytes a pixel (red, green, blue), bottom row first.</summary>
     public class TextureData

@@ -85,8 +85,14 @@ public partial class SwingBone : Behaviour
     /// <summary>15 when more than 8 players are in the scene, else 0.</summary>
     public static float m_ReduceDis;
 
+    private static readonly HostLocal<Func<int>> ClockMillisecondsForHost = new(static () => static () => DateTime.Now.Millisecond);
+
     /// <summary>The clock's milliseconds (0 to 999) the fly jitter reads; tests replace it.</summary>
-    public static Func<int> ClockMilliseconds { get; set; } = static () => DateTime.Now.Millisecond;
+    public static Func<int> ClockMilliseconds
+    {
+        get => ClockMillisecondsForHost.Value;
+        set => ClockMillisecondsForHost.Value = value;
+    }
 
     public Transform? MeshRotate
     {

@@ -17,8 +17,14 @@ public class JumpGate : Behaviour, ITriggerHandler
 
     public const float JUMP_DELAY = 1;
 
+    private static readonly HostLocal<Func<float>> RealTimeForHost = new(static () => static () => Time.RealtimeSinceStartup);
+
     /// <summary>Real time, replaceable by tests.</summary>
-    internal static Func<float> RealTime { get; set; } = static () => Time.RealtimeSinceStartup;
+    internal static Func<float> RealTime
+    {
+        get => RealTimeForHost.Value;
+        set => RealTimeForHost.Value = value;
+    }
 
     public string modelPath { get; set; } = string.Empty;
 

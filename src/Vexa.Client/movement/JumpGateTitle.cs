@@ -234,8 +234,14 @@ public class ClubJumbGate : Behaviour
 {
     public const string HEADTITLE_PATH = JumpGate.HEADTITLE_PATH;
 
+    private static readonly HostLocal<Func<float>> RealTimeForHost = new(static () => static () => Time.RealtimeSinceStartup);
+
     /// <summary>Real time, replaceable by tests.</summary>
-    internal static Func<float> RealTime { get; set; } = static () => Time.RealtimeSinceStartup;
+    internal static Func<float> RealTime
+    {
+        get => RealTimeForHost.Value;
+        set => RealTimeForHost.Value = value;
+    }
 
     public string modelPath { get; set; } = string.Empty;
 

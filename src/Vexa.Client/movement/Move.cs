@@ -53,6 +53,10 @@ public partial class Move : PathAgent
     }
 
     private readonly List<Vector3> _cornersScratch = new();
+    private readonly Vexa.Engine.Physics.GroundProbe _ground = new();
+    private Vector3 _facedAlong;
+    private Quaternion _facedRotation;
+    private int _plotJumpLookedAt = -1;
     private bool _isAutoRunning;
     private bool _isRunnig;
     private bool _hasDestination;
@@ -97,8 +101,30 @@ public partial class Move : PathAgent
     /// <summary>The entity's scripted jump, found on the object when not wired.</summary>
     public JumpBase? plotJumpSystem
     {
-        get => _plotJumpSystem is { } j && j.IsAlive() ? j : _plotJumpSystem = SceneObject.GetComponent<PlotJump>();
-        set => _plotJumpSystem = value;
+        get
+        {
+            if (_plotJumpSystem is { } j && j.IsAlive())
+            {
+                return j;
+            }
+
+            // Asked every frame: an object without one is searched again only after its components changed.
+            var obj = SceneObject;
+            if (_plotJumpLookedAt == obj.ComponentsVersion)
+            {
+                return _plotJumpSystem = null;
+            }
+
+            _plotJumpSystem = obj.GetComponent<PlotJump>();
+            _plotJumpLookedAt = _plotJumpSystem is null ? obj.ComponentsVersion : -1;
+            return _plotJumpSystem;
+        }
+
+        set
+        {
+            _plotJumpSystem = value;
+            _plotJumpLookedAt = -1;
+        }
     }
 
     public NavMeshPath? path { get; private set; }
@@ -174,7 +200,7 @@ public partial class Move : PathAgent
     /// <summary>Sets the position, kept on the walkable mesh: onto the nearest walkable node when off it, unchanged when there is none.</summary>
     public void MoveOnDir(Vector3 position, bool ignore = false)
     {
-        var q = GetPosToPlane(position);
+        var q = SceneHelper.GetPosToPlane(position, _ground);
         if (IsOnMesh(q))
         {
             Transform.Position = q;
@@ -238,10 +264,23 @@ public partial class Move : PathAgent
     private void RotateTowards(Vector3 position, Vector3 direction)
     {
         var flat = new Vector3(direction.X, 0, direction.Z);
-        if (flat.LengthSquared() > 1e-12f)
+        var length2 = flat.LengthSquared();
+        if (length2 <= 1e-12f)
         {
-            Transform.LookAt(position + flat);
+            return;
         }
+
+        // A walker heads the same way for many steps: no turn while it already faces there and nothing else turned it.
+        var along = flat / MathF.Sqrt(length2);
+        var t = Transform;
+        if (Vector3.DistanceSquared(along, _facedAlong) < 1e-12f && t.Rotation == _facedRotation)
+        {
+            return;
+        }
+
+        t.LookAt(position + flat);
+        _facedAlong = along;
+        _facedRotation = t.Rotation;
     }
 
     protected override void Awake()

@@ -18,9 +18,16 @@ public sealed class PlotJumpLogic : Behaviour
     /// <summary>A step's burst effect and its rotation in degrees.</summary>
     public readonly record struct Airburst(string effectName, Vector3 direction);
 
+    private static readonly HostLocal<Func<string, LuaTable?>> LoadTableForHost = new(static () =>
+        static name =>
+        AppFacade.Instance?.GetManager<LuaManager>() is { } lua ? lua.DoFile<LuaTable>(name) : null);
+
     /// <summary>Reads a step table; tests and tools may replace it. The default runs the data file through the script host.</summary>
-    internal static Func<string, LuaTable?> LoadTable { get; set; } = static name =>
-        AppFacade.Instance?.GetManager<LuaManager>() is { } lua ? lua.DoFile<LuaTable>(name) : null;
+    internal static Func<string, LuaTable?> LoadTable
+    {
+        get => LoadTableForHost.Value;
+        set => LoadTableForHost.Value = value;
+    }
 
     public List<Vector3> targetPosition { get; } = new();
 

@@ -5,8 +5,14 @@ namespace Vexa.Client.Net;
 
 public sealed partial class CenterServerManager
 {
+    private static readonly HostLocal<Func<DateTime>> NowForHost = new(static () => () => DateTime.Now);
+
     /// <summary>The local time of the calls' dates and timestamps; tests pin it.</summary>
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> Now
+    {
+        get => NowForHost.Value;
+        set => NowForHost.Value = value;
+    }
 
     private static string DateText => Now().ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 

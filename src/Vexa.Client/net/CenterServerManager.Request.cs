@@ -9,8 +9,14 @@ public sealed partial class CenterServerManager
     private readonly CancellationTokenSource _cancel = new();
     private HttpClient? _http;
 
+    private static readonly HostLocal<Func<WebApiSettings, HttpMessageHandler>> HandlerFactoryForHost = new(static () => DefaultHandler);
+
     /// <summary>Makes the HTTP handler; tests swap in a fake one.</summary>
-    internal static Func<WebApiSettings, HttpMessageHandler> HandlerFactory { get; set; } = DefaultHandler;
+    internal static Func<WebApiSettings, HttpMessageHandler> HandlerFactory
+    {
+        get => HandlerFactoryForHost.Value;
+        set => HandlerFactoryForHost.Value = value;
+    }
 
     internal static HttpMessageHandler DefaultHandler(WebApiSettings settings) =>
         new SocketsHttpHandler { ConnectTimeout = settings.ConnectTimeout };

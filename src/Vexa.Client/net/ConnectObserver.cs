@@ -18,11 +18,23 @@ public sealed class ConnectObserver
         tempData = new ByteBuffer();
     }
 
+    private static readonly Vexa.Engine.HostLocal<Action<int, ByteBuffer>?> EventListenerForHost = new();
+
     /// <summary>Where raised events go; while none is installed they are dropped.</summary>
-    public static Action<int, ByteBuffer>? eventListener { get; set; }
+    public static Action<int, ByteBuffer>? eventListener
+    {
+        get => EventListenerForHost.Value;
+        set => EventListenerForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Func<Task>?> RoomListenerForHost = new();
 
     /// <summary>Completes when the sink has room for more events; the socket reader waits on it before reading.</summary>
-    public static Func<Task>? roomListener { get; set; }
+    public static Func<Task>? roomListener
+    {
+        get => RoomListenerForHost.Value;
+        set => RoomListenerForHost.Value = value;
+    }
 
     /// <summary>The shared empty buffer passed with 106, 112, 113 and 114.</summary>
     public static ByteBuffer tempData { get; private set; } = new();

@@ -23,19 +23,43 @@ public partial class NetworkManager
     /// <summary>Set by the scripts after a kick-out; while set, nothing of the link is processed.</summary>
     public static bool isKickOut { get; set; }
 
+    private static readonly HostLocal<Func<(string Host, int Port)>> SocketEndpointForHost = new(static () => ConfiguredEndpoint);
+
     /// <summary>The game server's address: the one the scripts set in <see cref="AppConst"/>.</summary>
-    internal static Func<(string Host, int Port)> SocketEndpoint { get; set; } = ConfiguredEndpoint;
+    internal static Func<(string Host, int Port)> SocketEndpoint
+    {
+        get => SocketEndpointForHost.Value;
+        set => SocketEndpointForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<int>> GetPlatformStatusForHost = new(static () => ReadPlatformStatus);
 
     /// <summary>Reads and writes the platform SDK's status (<see cref="SDKInterface.status"/>).</summary>
-    internal static Func<int> GetPlatformStatus { get; set; } = ReadPlatformStatus;
+    internal static Func<int> GetPlatformStatus
+    {
+        get => GetPlatformStatusForHost.Value;
+        set => GetPlatformStatusForHost.Value = value;
+    }
 
-    internal static Action<int> SetPlatformStatus { get; set; } = WritePlatformStatus;
+    private static readonly HostLocal<Action<int>> SetPlatformStatusForHost = new(static () => WritePlatformStatus);
+
+    internal static Action<int> SetPlatformStatus
+    {
+        get => SetPlatformStatusForHost.Value;
+        set => SetPlatformStatusForHost.Value = value;
+    }
 
     /// <summary>Bound on a received frame body; a longer one closes the link as 102. Set from the "net" settings.</summary>
     public static int MaxFrameBodyLength { get; set; } = FrameCutter.DefaultMaxBodyLength;
 
+    private static readonly HostLocal<Func<SocketClient>> SocketFactoryForHost = new(static () => DefaultSocket);
+
     /// <summary>Makes the socket client on first use; tests swap in one with a fake clock.</summary>
-    internal static Func<SocketClient> SocketFactory { get; set; } = DefaultSocket;
+    internal static Func<SocketClient> SocketFactory
+    {
+        get => SocketFactoryForHost.Value;
+        set => SocketFactoryForHost.Value = value;
+    }
 
     public bool inBackground { get; private set; }
 

@@ -25,11 +25,17 @@ public partial class NetworkManager
     /// <summary>Events dispatched in the last completed window that had events.</summary>
     public float lastMessageCount { get; private set; }
 
+    private static readonly HostLocal<Action<NetEvent>> DispatchMessageForHost = new(static () => FacadeDispatch);
+
     /// <summary>
     /// Hands one link event (a <see cref="NetEvent"/>) on as "DispatchMessage" through the facade,
     /// whose command <see cref="SocketCommand"/> passes it to the scripts.
     /// </summary>
-    internal static Action<NetEvent> DispatchMessage { get; set; } = FacadeDispatch;
+    internal static Action<NetEvent> DispatchMessage
+    {
+        get => DispatchMessageForHost.Value;
+        set => DispatchMessageForHost.Value = value;
+    }
 
     private static readonly SocketCommand SharedCommand = new();
 

@@ -31,8 +31,14 @@ public sealed partial class SocketClient
         _onFrame = OnReceivedMessage;
     }
 
+    private static readonly HostLocal<Func<string, string>> AddressLookupForHost = new(static () => host => $"{host}&&ipv4");
+
     /// <summary>Answers "address&amp;&amp;family" for a host; this platform always answers IPv4.</summary>
-    internal static Func<string, string> AddressLookup { get; set; } = host => $"{host}&&ipv4";
+    internal static Func<string, string> AddressLookup
+    {
+        get => AddressLookupForHost.Value;
+        set => AddressLookupForHost.Value = value;
+    }
 
     public HeartBeatService HeartBeat { get; }
 

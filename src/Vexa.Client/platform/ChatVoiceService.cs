@@ -50,11 +50,23 @@ public sealed partial class ChatVoiceService : Behaviour
 
     public string curPrivateCharUid { get; set; } = string.Empty;
 
+    private static readonly HostLocal<Func<ChatVoiceService, IVoiceSdk>> SdkFactoryForHost = new(static () => static s => new DesktopVoiceSdk(s.chatVoicePath));
+
     /// <summary>The voice SDK; the desktop one unless a test sets its own before the first use.</summary>
-    internal static Func<ChatVoiceService, IVoiceSdk> SdkFactory { get; set; } = static s => new DesktopVoiceSdk(s.chatVoicePath);
+    internal static Func<ChatVoiceService, IVoiceSdk> SdkFactory
+    {
+        get => SdkFactoryForHost.Value;
+        set => SdkFactoryForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action<string, object?[]>> CallScriptForHost = new(static () => static (function, args) => CallChat(function, args));
 
     /// <summary>The script calls (module, function, arguments); tests listen here.</summary>
-    internal static Action<string, object?[]> CallScript { get; set; } = static (function, args) => CallChat(function, args);
+    internal static Action<string, object?[]> CallScript
+    {
+        get => CallScriptForHost.Value;
+        set => CallScriptForHost.Value = value;
+    }
 
     internal IVoiceSdk Sdk => _sdk ??= SdkFactory(this);
 
@@ -460,8 +472,14 @@ public sealed partial class ChatVoiceService : Behaviour
         CallScript("VoicePlayFinished", []);
     }
 
+    private static readonly HostLocal<Action<bool>> SoundSwitchForHost = new(static () => static close => AppFacade.Instance.GetManager<SoundManager>()?.CloseSound(close));
+
     /// <summary>Mutes (true) or restores the game's sound; tests listen here.</summary>
-    internal static Action<bool> SoundSwitch { get; set; } = static close => AppFacade.Instance.GetManager<SoundManager>()?.CloseSound(close);
+    internal static Action<bool> SoundSwitch
+    {
+        get => SoundSwitchForHost.Value;
+        set => SoundSwitchForHost.Value = value;
+    }
 
     private static void CloseSound(bool close) => SoundSwitch(close);
 

@@ -23,8 +23,14 @@ public sealed partial class SDKInterfacePublisher
     /// <summary>Longest wait for one pay-server send; past it the send counts as timed out.</summary>
     internal static TimeSpan PayTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    private static readonly HostLocal<Func<string>> UserIdSourceForHost = new(static () => static () => CenterServerManager.Instance.UserID);
+
     /// <summary>The platform user id of the web API, sent with each report.</summary>
-    internal static Func<string> UserIdSource { get; set; } = static () => CenterServerManager.Instance.UserID;
+    internal static Func<string> UserIdSource
+    {
+        get => UserIdSourceForHost.Value;
+        set => UserIdSourceForHost.Value = value;
+    }
 
     /// <summary>Sends made (tests read it to count a chain's attempts).</summary>
     internal int SendCount { get; private set; }

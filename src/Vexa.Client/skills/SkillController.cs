@@ -24,8 +24,14 @@ public partial class SkillController : Behaviour
 {
     public const string DodgeName = "dodge";
 
+    private static readonly HostLocal<Func<SceneObject?, string, string, ALoadOperation>> LoaderForHost = new(static () => ResourceManager.LoadBundleAsync);
+
     /// <summary>Loads a resource over frames (the resource manager; tests put their own in place).</summary>
-    public static Func<SceneObject?, string, string, ALoadOperation> Loader { get; set; } = ResourceManager.LoadBundleAsync;
+    public static Func<SceneObject?, string, string, ALoadOperation> Loader
+    {
+        get => LoaderForHost.Value;
+        set => LoaderForHost.Value = value;
+    }
 
     private readonly List<Action<string>> _useSkillNotice = new();
     private readonly List<Action<bool>> _stopCallBack = new();

@@ -39,8 +39,14 @@ public sealed class BkScreen : Behaviour
     private CameraClearFlags _savedClearFlags = CameraClearFlags.Skybox;
     private float _physicsTime;
 
+    private static readonly HostLocal<Func<Camera?>> MainCameraSourceForHost = new(static () => static () => Camera.Main);
+
     /// <summary>Where the main camera comes from; the scene's main camera unless the camera manager sets it.</summary>
-    public static Func<Camera?> MainCameraSource { get; set; } = static () => Camera.Main;
+    public static Func<Camera?> MainCameraSource
+    {
+        get => MainCameraSourceForHost.Value;
+        set => MainCameraSourceForHost.Value = value;
+    }
 
     /// <summary>Starts a fade of that many seconds; 0 or less is ignored. During a fade only its length changes.</summary>
     public void startBlack(float seconds)

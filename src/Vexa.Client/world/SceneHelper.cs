@@ -96,6 +96,27 @@ public class SceneHelper
         return Vexa.Engine.Physics.Physics.Raycast(position + rayOffset, new Vector3(0, -3, 0), out var hit, 6f, layer) ? hit.Point : position;
     }
 
+    /// <summary>The same point for a walker that grounds itself every step, through its own probe.</summary>
+    public static Vector3 GetPosToPlane(Vector3 position, Vexa.Engine.Physics.GroundProbe probe) =>
+        probe.CastDown(position + rayOffset, 6f, NavMeshMask(), out var point) ? point : position;
+
+    // The "NavMesh" layer's mask with the name-table version it was worked out from, in one word (read whole).
+    private static long s_navMeshMask = -1L << 32;
+
+    private static int NavMeshMask()
+    {
+        var version = LayerMask.NamesVersion;
+        var held = Interlocked.Read(ref s_navMeshMask);
+        if ((int)(held >> 32) == version)
+        {
+            return (int)held;
+        }
+
+        var mask = LayerMask.GetMask(NavMeshLayer);
+        Interlocked.Exchange(ref s_navMeshMask, ((long)version << 32) | (uint)mask);
+        return mask;
+    }
+
     /// <summary>Renders the camera (then the second one) into a new texture of the rectangle, clamped to the 1280 × 720 target.</summary>
     public static Texture2D? CaptureCamera(Vexa.Engine.Rendering.Camera? camera, Rect rect, Vexa.Engine.Rendering.Camera? second) =>
         CameraCapture.Capture(camera, rect, second);

@@ -41,8 +41,14 @@ public partial class SceneStageManager : Manager
     /// <summary>Raised when a switch ends in failure (missing scene, bundle or loading screen, or a script error).</summary>
     public event Action<string>? SwitchFailed;
 
+    private static readonly HostLocal<Action<string>> ShowErrorForHost = new(static () => text => MessageBox.Show(text, null, MessageBoxButtons.OK));
+
     /// <summary>Tells the player that a switch failed; a message box with an OK button.</summary>
-    public static Action<string> ShowError { get; set; } = text => MessageBox.Show(text, null, MessageBoxButtons.OK);
+    public static Action<string> ShowError
+    {
+        get => ShowErrorForHost.Value;
+        set => ShowErrorForHost.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -92,6 +92,7 @@ public sealed partial class Animation
             ref var cursors = ref s.CursorsFor(map.Length);
             var t = s.SampleTime;
             var w = s.weight;
+            var basis = default(RotationTrack.Basis);
             for (var b = 0; b < map.Length; b++)
             {
                 var ti = map[b];
@@ -110,7 +111,7 @@ public sealed partial class Animation
 
                 if ((channels & BoneCurves.ChannelRotation) != 0)
                 {
-                    var q = curves.Rotation(t, ref slots, map.Length);
+                    var q = curves.Rotation(t, ref slots, map.Length, ref basis);
                     var v = new Vector4(q.X, q.Y, q.Z, q.W);
                     ref var sum = ref rot[ti];
                     ref var sumW = ref rotW[ti];

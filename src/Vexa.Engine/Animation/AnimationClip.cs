@@ -52,6 +52,7 @@ public sealed class BoneCurves
     {
         slot = value;
         _sharedRotationTimes = 0;
+        _track = null;
         Channels = (HasPosition ? ChannelPosition : 0) | (HasRotation ? ChannelRotation : 0) | (HasScale ? ChannelScale : 0);
         Owner?.CurvesChanged();
     }
@@ -97,7 +98,8 @@ public sealed class BoneCurves
 
         Quaternion q;
         var rx = _rx!;
-        if (_sharedRotationTimes == 1 && AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref Unsafe.Add(ref cursors, 3 * stride), out var v))
+        ref var cursor = ref Unsafe.Add(ref cursors, 3 * stride);
+        if (_sharedRotationTimes == 1 && (Packed(rx).Evaluate(rx, t, ref cursor, out var v) || AnimationCurve.EvaluateShared4(rx, _ry!, _rz!, _rw!, t, ref cursor, out v)))
         {
             q = new Quaternion(v.X, v.Y, v.Z, v.W);
         }
@@ -111,8 +113,46 @@ public sealed class BoneCurves
         return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
     }
 
+    /// <summary>
+    /// <see cref="Rotation(float, ref int, int)"/> where bones of one clip sampled at one time share the segment
+    /// search and Hermite weights through <paramref name="basis"/> (the same values, worked out once).
+    /// </summary>
+    internal Quaternion Rotation(float t, ref int cursors, int stride, ref RotationTrack.Basis basis)
+    {
+        if (_sharedRotationTimes == 1)
+        {
+            var rx = _rx!;
+            if (Packed(rx).Evaluate(rx, t, ref Unsafe.Add(ref cursors, 3 * stride), ref basis, out var v))
+            {
+                var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                var len = q.Length();
+                return len > 1e-8f ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+            }
+        }
+
+        return Rotation(t, ref cursors, stride);
+    }
+
     // 0 unknown, 1 the four rotation curves share key times (imported channels do), 2 they do not.
     private int _sharedRotationTimes;
+
+    private RotationTrack? _track;
+
+    // The packed keys of the four rotation curves, read again once any of them is replaced or edited.
+    private RotationTrack Packed(AnimationCurve rx)
+    {
+        var track = _track;
+        var ry = _ry!;
+        var rz = _rz!;
+        var rw = _rw!;
+        if (track is null || !track.Matches(rx, ry, rz, rw))
+        {
+            track = new RotationTrack(rx, ry, rz, rw, Owner);
+            _track = track;
+        }
+
+        return track;
+    }
 
     internal Quaternion Rotation(float t)
     {
@@ -287,6 +327,27 @@ public sealed class AnimationClip : Asset
 
     internal void CurvesChanged() => _curves = null;
 
+    private readonly List<float[]> _sharedTimes = new();
+
+    /// <summary>An earlier array of the same key times when there is one, else <paramref name="times"/>, kept for the next.</summary>
+    internal float[] ShareTimes(float[] times)
+    {
+        foreach (var t in _sharedTimes)
+        {
+            if (t.AsSpan().SequenceEqual(times))
+            {
+                return t;
+            }
+        }
+
+        if (_sharedTimes.Count < 16)
+        {
+            _sharedTimes.Add(times);
+        }
+
+        return times;
+    }
+
     private float ComputeLength()
     {
         var stamp = AnimationCurve.KeyEdits;
@@ -327,4 +388,186 @@ public sealed class AnimationClip : Asset
     }
 
     private static float End(AnimationCurve? c) => c is { keys.Length: > 0 } ? c.keys[^1].time : 0f;
+}
+
+/// <summary>
+/// The keys of a rotation's four curves that share key times, laid out per segment as four-wide values and slopes,
+/// so one sample is one segment read and one four-wide Hermite. Gives the values <see cref="AnimationCurve.EvaluateShared4"/>
+/// gives; segments with a stepped tangent are left to it.
+/// </summary>
+internal sealed class RotationTrack
+{
+    private readonly Keyframe[] _kx, _ky, _kz, _kw;
+    private readonly int _ex, _ey, _ez, _ew;
+    private readonly float[] _times = Array.Empty<float>();
+    private readonly Segment[] _segments = Array.Empty<Segment>();
+    private readonly Vector4 _first, _last;
+    private readonly bool _usable;
+
+    private struct Segment
+    {
+        public Vector4 A, AOut, B, BIn;
+        public float T0, Dt;
+        public bool Stepped;
+    }
+
+    /// <summary>The segment and Hermite weights of the last sample, for the next track with the same key times.</summary>
+    internal struct Basis
+    {
+        public float[]? Times;
+        public float Time;
+        public WrapMode Pre, Post;
+        public int Kind;
+        public int Lo;
+        public float Dt, H00, H10, H01, H11;
+    }
+
+    private const int AtFirst = 1, AtLast = 2, InSegment = 3;
+
+    public RotationTrack(AnimationCurve cx, AnimationCurve cy, AnimationCurve cz, AnimationCurve cw, AnimationClip? owner = null)
+    {
+        _kx = cx.keys;
+        _ky = cy.keys;
+        _kz = cz.keys;
+        _kw = cw.keys;
+        _ex = cx.Edits;
+        _ey = cy.Edits;
+        _ez = cz.Edits;
+        _ew = cw.Edits;
+        var n = _kx.Length;
+        if (n < 2 || _ky.Length != n || _kz.Length != n || _kw.Length != n)
+        {
+            return;
+        }
+
+        _usable = true;
+        _times = new float[n];
+        _segments = new Segment[n - 1];
+        for (var i = 0; i < n; i++)
+        {
+            _times[i] = _kx[i].time;
+        }
+
+        // Bones of one clip mostly share their key times: one array for them lets a sample reuse the search.
+        _times = owner?.ShareTimes(_times) ?? _times;
+
+        _first = new Vector4(_kx[0].value, _ky[0].value, _kz[0].value, _kw[0].value);
+        _last = new Vector4(_kx[n - 1].value, _ky[n - 1].value, _kz[n - 1].value, _kw[n - 1].value);
+        for (var i = 0; i < n - 1; i++)
+        {
+            ref var s = ref _segments[i];
+            s.T0 = _kx[i].time;
+            s.Dt = _kx[i + 1].time - _kx[i].time;
+            s.A = new Vector4(_kx[i].value, _ky[i].value, _kz[i].value, _kw[i].value);
+            s.B = new Vector4(_kx[i + 1].value, _ky[i + 1].value, _kz[i + 1].value, _kw[i + 1].value);
+            s.AOut = new Vector4(_kx[i].outTangent, _ky[i].outTangent, _kz[i].outTangent, _kw[i].outTangent);
+            s.BIn = new Vector4(_kx[i + 1].inTangent, _ky[i + 1].inTangent, _kz[i + 1].inTangent, _kw[i + 1].inTangent);
+            s.Stepped = HasInfinity(s.AOut) || HasInfinity(s.BIn);
+        }
+    }
+
+    private static bool HasInfinity(Vector4 v) => float.IsInfinity(v.X) || float.IsInfinity(v.Y) || float.IsInfinity(v.Z) || float.IsInfinity(v.W);
+
+    public bool Matches(AnimationCurve cx, AnimationCurve cy, AnimationCurve cz, AnimationCurve cw) =>
+        ReferenceEquals(cx.keys, _kx) && ReferenceEquals(cy.keys, _ky) && ReferenceEquals(cz.keys, _kz) && ReferenceEquals(cw.keys, _kw)
+        && cx.Edits == _ex && cy.Edits == _ey && cz.Edits == _ez && cw.Edits == _ew;
+
+    /// <summary><see cref="Evaluate(AnimationCurve, float, ref int, out Vector4)"/> reusing or filling <paramref name="basis"/>.</summary>
+    public bool Evaluate(AnimationCurve cx, float time, ref int cursor, ref Basis basis, out Vector4 value)
+    {
+        if (!_usable)
+        {
+            value = default;
+            return false;
+        }
+
+        var times = _times;
+        if (!ReferenceEquals(basis.Times, times) || basis.Time != time || basis.Pre != cx.preWrapMode || basis.Post != cx.postWrapMode)
+        {
+            Locate(cx, time, ref cursor, ref basis);
+        }
+
+        switch (basis.Kind)
+        {
+            case AtFirst:
+                value = _first;
+                return true;
+            case AtLast:
+                value = _last;
+                return true;
+        }
+
+        ref readonly var s = ref _segments[basis.Lo];
+        if (s.Stepped)
+        {
+            value = default;
+            return false;
+        }
+
+        var dt = basis.Dt;
+        if (dt <= 0f)
+        {
+            value = s.A;
+            return true;
+        }
+
+        value = (s.A * basis.H00) + (s.AOut * (basis.H10 * dt)) + (s.B * basis.H01) + (s.BIn * (basis.H11 * dt));
+        return true;
+    }
+
+    private void Locate(AnimationCurve cx, float time, ref int cursor, ref Basis basis)
+    {
+        var times = _times;
+        basis.Times = times;
+        basis.Time = time;
+        basis.Pre = cx.preWrapMode;
+        basis.Post = cx.postWrapMode;
+        var start = times[0];
+        var end = times[^1];
+        if (time < start)
+        {
+            time = AnimationCurve.Wrap(time, start, end - start, basis.Pre);
+        }
+        else if (time > end)
+        {
+            time = AnimationCurve.Wrap(time, start, end - start, basis.Post);
+        }
+
+        if (time <= start)
+        {
+            basis.Kind = AtFirst;
+            return;
+        }
+
+        if (time >= end)
+        {
+            basis.Kind = AtLast;
+            return;
+        }
+
+        var lo = AnimationCurve.SegmentFrom(times, time, ref cursor);
+        basis.Kind = InSegment;
+        basis.Lo = lo;
+        var dt = _segments[lo].Dt;
+        basis.Dt = dt;
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        var t = (time - _segments[lo].T0) / dt;
+        var t2 = t * t;
+        var t3 = t2 * t;
+        basis.H00 = (2f * t3) - (3f * t2) + 1f;
+        basis.H10 = t3 - (2f * t2) + t;
+        basis.H01 = (-2f * t3) + (3f * t2);
+        basis.H11 = t3 - t2;
+    }
+
+    /// <summary>The four values at <paramref name="time"/> (wrapped by <paramref name="cx"/>'s modes); false where the caller samples the curves.</summary>
+    public bool Evaluate(AnimationCurve cx, float time, ref int cursor, out Vector4 value)
+    {
+        var basis = default(Basis);
+        return Evaluate(cx, time, ref cursor, ref basis, out value);
+    }
 }

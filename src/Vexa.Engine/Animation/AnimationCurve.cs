@@ -70,7 +70,16 @@ public sealed class AnimationCurve
 
     internal static int KeyEdits => Volatile.Read(ref s_keyEdits);
 
-    private static void KeysEdited() => Interlocked.Increment(ref s_keyEdits);
+    // Counts this curve's own key edits, so a packed copy of its keys knows when to read them again.
+    private int _edits;
+
+    internal int Edits => _edits;
+
+    private void KeysEdited()
+    {
+        _edits++;
+        Interlocked.Increment(ref s_keyEdits);
+    }
 
     /// <summary>A straight line between two points, with matching tangents.</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -198,6 +207,7 @@ public sealed class AnimationCurve
         slope *= 1f - Math.Clamp(weight, 0f, 1f);
         k[index].inTangent = slope;
         k[index].outTangent = slope;
+        _edits++;
     }
 
     /// <summary>The index of the key that starts the segment holding <paramref name="time"/> (already wrapped), for curves sharing key times.</summary>
@@ -256,6 +266,45 @@ public sealed class AnimationCurve
         c = Segment(time);
         cursor = c;
         return c;
+    }
+
+    /// <summary><see cref="SegmentFrom"/> over key times copied out of a curve (at least two).</summary>
+    internal static int SegmentFrom(float[] times, float time, ref int cursor)
+    {
+        var last = times.Length - 2;
+        var c = cursor;
+        ref var t0 = ref MemoryMarshal.GetArrayDataReference(times);
+        if ((uint)c <= (uint)last)
+        {
+            if ((c == 0 || Unsafe.Add(ref t0, c) <= time) && (c == last || Unsafe.Add(ref t0, c + 1) > time))
+            {
+                return c;
+            }
+
+            var n = c + 1;
+            if (n <= last && Unsafe.Add(ref t0, n) <= time && (n == last || Unsafe.Add(ref t0, n + 1) > time))
+            {
+                cursor = n;
+                return n;
+            }
+        }
+
+        int lo = 0, hi = times.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Unsafe.Add(ref t0, mid) <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        cursor = lo;
+        return lo;
     }
 
     /// <summary><see cref="Evaluate(float)"/> with the segment search started from <paramref name="cursor"/>.</summary>
@@ -334,7 +383,7 @@ public sealed class AnimationCurve
         return Evaluate(time, ref cursor);
     }
 
-    private static float Wrap(float time, float start, float span, WrapMode mode)
+    internal static float Wrap(float time, float start, float span, WrapMode mode)
     {
         if (span <= 0f)
         {

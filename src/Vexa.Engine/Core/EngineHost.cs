@@ -35,7 +35,11 @@ public sealed partial class EngineHost
     }
 
     /// <summary>The process's host; made on first use with the wall clock.</summary>
-    public static EngineHost Current => _current ??= new EngineHost(new StopwatchTimeSource());
+    public static EngineHost Current => _current ?? MakeCurrent();
+
+    // Kept out of line so the read above stays small enough to inline at every use.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineHost MakeCurrent() => _current ??= new EngineHost(new StopwatchTimeSource());
 
     /// <summary>Raised on the new host after <see cref="Reset"/>, so engine services can attach to it.</summary>
     public static event Action<EngineHost>? Created;

@@ -2,13 +2,13 @@ namespace Vexa.Engine;
 
 /// <summary>
 /// A value that belongs to the current <see cref="EngineHost"/>: a fresh host starts with the initial value, so
-/// state set for one world (a test's, say) never leaks into the next. Main thread only.
+/// state set for one world (a test's, say) never leaks into the next. Set it on the main thread; it reads whole
+/// from any thread (socket readers and workers call the delegates kept here).
 /// </summary>
 public sealed class HostLocal<T>
 {
     private readonly Func<T> _initial;
-    private EngineHost? _host;
-    private T _value = default!;
+    private Slot? _slot;
 
     public HostLocal(Func<T> initial) => _initial = initial;
 
@@ -22,19 +22,30 @@ public sealed class HostLocal<T>
         get
         {
             var host = EngineHost.Current;
-            if (!ReferenceEquals(_host, host))
+            var slot = Volatile.Read(ref _slot);
+            while (slot is null || !ReferenceEquals(slot.Host, host))
             {
-                _host = host;
-                _value = _initial();
+                // Another thread may have set the value meanwhile; only a slot still stale is replaced.
+                var fresh = new Slot(host, _initial());
+                var seen = Interlocked.CompareExchange(ref _slot, fresh, slot);
+                if (ReferenceEquals(seen, slot))
+                {
+                    return fresh.Value;
+                }
+
+                slot = seen;
             }
 
-            return _value;
+            return slot.Value;
         }
 
-        set
-        {
-            _host = EngineHost.Current;
-            _value = value;
-        }
+        set => Volatile.Write(ref _slot, new Slot(EngineHost.Current, value));
+    }
+
+    private sealed class Slot(EngineHost host, T value)
+    {
+        public EngineHost Host { get; } = host;
+
+        public T Value { get; } = value;
     }
 }

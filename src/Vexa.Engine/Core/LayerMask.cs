@@ -49,7 +49,13 @@ public readonly record struct LayerMask(int Value)
         }
 
         _table = Table.Make(all);
+        Interlocked.Increment(ref _namesVersion);
     }
+
+    private static int _namesVersion;
+
+    /// <summary>Counts replacements of the name table, so a mask worked out from names can be kept until the next one.</summary>
+    public static int NamesVersion => Volatile.Read(ref _namesVersion);
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)

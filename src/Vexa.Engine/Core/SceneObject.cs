@@ -96,6 +96,9 @@ public sealed partial class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Counts components attached to or removed from this object, so a lookup that found none knows when to look again.</summary>
+    public int ComponentsVersion { get; private set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -138,6 +141,7 @@ public sealed partial class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);
@@ -384,6 +388,7 @@ public sealed partial class SceneObject : EngineObject
         component.OnRemoved();
         component.IsDestroyed = true;
         _components.Remove(component);
+        ComponentsVersion++;
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);

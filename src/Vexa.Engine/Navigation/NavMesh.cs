@@ -227,6 +227,25 @@ public sealed partial class NavMesh
     public bool IsOnMesh(Vector3 point, float heightTolerance = 2f) => TriangleUnder(point, heightTolerance) >= 0;
 
     /// <summary>
+    /// <see cref="IsOnMesh(Vector3, float)"/> for a walker asking every step: the triangle it stood on last
+    /// (kept in <paramref name="triangle"/>, −1 for none) is tried first, then the search; the triangle found is kept.
+    /// </summary>
+    public bool IsOnMesh(Vector3 point, ref int triangle, float heightTolerance = 2f)
+    {
+        var t = triangle;
+        var p = Flat(point);
+        if ((uint)t < (uint)_areas.Length && _areas[t] > 0 && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(point.Y)
+            && Inside(p, _flatCorners[t * 3], _flatCorners[(t * 3) + 1], _flatCorners[(t * 3) + 2])
+            && MathF.Abs(HeightAt(t, p) - point.Y) <= heightTolerance)
+        {
+            return true;
+        }
+
+        triangle = TriangleUnder(point, heightTolerance);
+        return triangle >= 0;
+    }
+
+    /// <summary>
     /// Walks the segment on the ground plane and answers the first point where it leaves the walkable
     /// triangles, with its height from the last triangle crossed; false when the whole segment stays on the mesh.
     /// </summary>

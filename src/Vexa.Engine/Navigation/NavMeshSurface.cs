@@ -101,6 +101,7 @@ public sealed class NavMeshSurface : Behaviour
         _mesh = mesh;
         _broken = false;
         _cutMesh = null;
+        Registry.Changed();
     }
 
     protected internal override void OnEnable()
@@ -108,10 +109,25 @@ public sealed class NavMeshSurface : Behaviour
         if (!Registry.Surfaces.Contains(this))
         {
             Registry.Surfaces.Add(this);
+            Registry.Changed();
         }
     }
 
-    protected internal override void OnDisable() => Registry.Surfaces.Remove(this);
+    protected internal override void OnDisable()
+    {
+        if (Registry.Surfaces.Remove(this))
+        {
+            Registry.Changed();
+        }
+    }
+
+    /// <summary>
+    /// A number, unique across hosts, that moves whenever a surface is enabled, disabled or given a mesh, and with
+    /// the cuts: what a walker worked out from the active meshes holds while it stays.
+    /// </summary>
+    internal static (long Surfaces, int Cuts) MeshesStamp => (Registry.Stamp, NavMeshCut.CutsVersion);
+
+    private static long s_stamps;
 
     private static HostCache<SurfaceRegistry>? s_registry;
 
@@ -120,5 +136,9 @@ public sealed class NavMeshSurface : Behaviour
     private sealed class SurfaceRegistry
     {
         public List<NavMeshSurface> Surfaces { get; } = new();
+
+        public long Stamp { get; private set; } = Interlocked.Increment(ref s_stamps);
+
+        public void Changed() => Stamp = Interlocked.Increment(ref s_stamps);
     }
 }

@@ -43,6 +43,10 @@ public abstract class PathAgent : Behaviour
     private int _filledCorner = -1;
     private int _filledVersion = -1;
     private Action<PathRequest>? _onDone;
+    private NavMesh? _onMeshOf;
+    private (long Surfaces, int Cuts) _meshStamp = (-1, -1);
+    private NavMesh? _meshHeld;
+    private int _onMeshTriangle = -1;
 
     /// <summary>Seconds between automatic re-paths (the derived component decides when to use it).</summary>
     public float repathRate = 0.5f;
@@ -106,16 +110,25 @@ public abstract class PathAgent : Behaviour
     {
         get
         {
+            // Asked several times a step: the answer is kept until a surface or a cut changes.
+            var stamp = NavMeshSurface.MeshesStamp;
+            if (stamp == _meshStamp)
+            {
+                return _meshHeld;
+            }
+
+            NavMesh? found = null;
             var surfaces = NavMeshSurface.Active;
-            for (var i = 0; i < surfaces.Count; i++)
+            for (var i = 0; i < surfaces.Count && found is null; i++)
             {
                 if (surfaces[i].IsAlive() && surfaces[i].Mesh is { } mesh)
                 {
-                    return mesh;
+                    found = mesh;
                 }
             }
 
-            return null;
+            (_meshStamp, _meshHeld) = (stamp, found);
+            return found;
         }
     }
 
@@ -323,7 +336,21 @@ public abstract class PathAgent : Behaviour
     }
 
     /// <summary>Whether <paramref name="point"/> lies on the walkable mesh.</summary>
-    public bool IsOnMesh(Vector3 point) => NavMesh?.IsOnMesh(point) ?? false;
+    public bool IsOnMesh(Vector3 point)
+    {
+        if (NavMesh is not { } mesh)
+        {
+            return false;
+        }
+
+        // Steps ask about points next to the last one: its triangle is tried first.
+        if (!ReferenceEquals(mesh, _onMeshOf))
+        {
+            (_onMeshOf, _onMeshTriangle) = (mesh, -1);
+        }
+
+        return mesh.IsOnMesh(point, ref _onMeshTriangle);
+    }
 
     /// <summary>A world point on the movement plane (x, z).</summary>
     public static Vector2 ToPlane(Vector3 point) => new(point.X, point.Z);

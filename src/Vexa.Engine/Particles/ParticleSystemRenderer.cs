@@ -10,13 +10,20 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     private ParticleSystem? _system;
 
-    private static Material? _default;
+    private static readonly HostLocal<Material?> DefaultForHost = new();
+
+    private static readonly HostLocal<Func<Material?>?> DefaultMaterialSourceForHost = new();
 
     /// <summary>Makes what renderers without a material draw with (the product makes a soft additive dot).</summary>
-    public static Func<Material?>? DefaultMaterialSource { get; set; }
+    public static Func<Material?>? DefaultMaterialSource
+    {
+        get => DefaultMaterialSourceForHost.Value;
+        set => DefaultMaterialSourceForHost.Value = value;
+    }
 
-    /// <summary>The material of renderers without one, made once from <see cref="DefaultMaterialSource"/>.</summary>
-    public static Material? DefaultMaterial => _default is { } m && m.IsAlive() ? m : _default = DefaultMaterialSource?.Invoke();
+    /// <summary>The material of renderers without one, made once per host from <see cref="DefaultMaterialSource"/>.</summary>
+    public static Material? DefaultMaterial =>
+        DefaultForHost.Value is { } m && m.IsAlive() ? m : DefaultForHost.Value = DefaultMaterialSource?.Invoke();
 
     /// <summary>The material drawn with: the renderer's own, else <see cref="DefaultMaterial"/>.</summary>
     public Material? DrawMaterial => SharedMaterial ?? DefaultMaterial;

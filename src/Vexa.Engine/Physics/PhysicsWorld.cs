@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
+    private int _collidersVersion;
 
     private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
 
@@ -34,6 +35,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
         if (!_colliders.Contains(collider))
         {
             _colliders.Add(collider);
+            _collidersVersion++;
             _treeStale = true;
         }
     }
@@ -42,6 +44,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
     {
         if (_colliders.Remove(collider))
         {
+            _collidersVersion++;
             _treeStale = true;
             DropContacts(collider);
         }
@@ -84,48 +87,111 @@ public sealed partial class PhysicsWorld : IFrameHandler
     /// </summary>
     internal Bvh TreeFor(int layerMask, out int[] items)
     {
-        Tree();
-        if (!_layerTrees.TryGetValue(layerMask, out var cached))
-        {
-            cached = new LayerTree();
-            _layerTrees[layerMask] = cached;
-        }
-
-        if (cached.Version != _treeVersion || cached.Layers != SceneObject.LayerVersion)
-        {
-            var count = 0;
-            for (var i = 0; i < _colliders.Count; i++)
-            {
-                if ((layerMask & (1 << _colliders[i].SceneObject.Layer)) != 0)
-                {
-                    if (cached.Items.Length == count)
-                    {
-                        Array.Resize(ref cached.Items, Math.Max(4, count * 2));
-                        Array.Resize(ref cached.Boxes, cached.Items.Length);
-                    }
-
-                    cached.Items[count] = i;
-                    cached.Boxes[count] = _boxes[i];
-                    count++;
-                }
-            }
-
-            cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
-            cached.Version = _treeVersion;
-            cached.Layers = SceneObject.LayerVersion;
-        }
-
+        var cached = Layer(layerMask);
         items = cached.Items;
         return cached.Tree;
     }
 
-    private sealed class LayerTree
+    /// <summary>The colliders on the mask's layers, brought up to date (see <see cref="TreeFor"/>).</summary>
+    internal LayerTree Layer(int layerMask)
     {
+        Tree();
+        if (!_layerTrees.TryGetValue(layerMask, out var cached))
+        {
+            cached = new LayerTree(layerMask);
+            _layerTrees[layerMask] = cached;
+        }
+
+        if (!IsCurrent(cached))
+        {
+            Refresh(cached);
+        }
+
+        return cached;
+    }
+
+    /// <summary>Whether a layer tree handed out earlier still holds after <see cref="Tree"/> ran this frame.</summary>
+    internal bool IsCurrent(LayerTree layer) => layer.Version == _treeVersion && layer.Layers == SceneObject.LayerVersion;
+
+    private void Refresh(LayerTree cached)
+    {
+        // The full tree is built anew every frame; the layer's content only counts as changed when its colliders or
+        // their boxes did, so what was learnt about it (which collider stands alone) outlives the frame.
+        var count = 0;
+        var same = cached.Colliders == _collidersVersion;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            if ((cached.Mask & (1 << _colliders[i].SceneObject.Layer)) != 0)
+            {
+                if (cached.Items.Length == count)
+                {
+                    Array.Resize(ref cached.Items, Math.Max(4, count * 2));
+                    Array.Resize(ref cached.Boxes, cached.Items.Length);
+                }
+
+                same = same && count < cached.Count && cached.Items[count] == i && cached.Boxes[count] == _boxes[i];
+                cached.Items[count] = i;
+                cached.Boxes[count] = _boxes[i];
+                count++;
+            }
+        }
+
+        if (!same || count != cached.Count)
+        {
+            cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
+            cached.Count = count;
+            cached.Colliders = _collidersVersion;
+            cached.ContentVersion++;
+            cached.ForgetAlone();
+        }
+
+        cached.Version = _treeVersion;
+        cached.Layers = SceneObject.LayerVersion;
+    }
+
+    /// <summary>The enabled colliders on some layers and a tree over their world boxes.</summary>
+    internal sealed class LayerTree(int mask)
+    {
+        public readonly int Mask = mask;
         public readonly Bvh Tree = new(Array.Empty<Bounds>());
         public int[] Items = [];
         public Bounds[] Boxes = [];
+        public int Count;
         public int Version = -1;
         public int Layers = -1;
+        public int Colliders = -1;
+
+        /// <summary>Counts changes of the colliders or their boxes.</summary>
+        public int ContentVersion;
+
+        // Per item: 0 not worked out yet, 1 alone, 2 overlapped.
+        private byte[] _alone = [];
+
+        public void ForgetAlone() => Array.Clear(_alone);
+
+        /// <summary>Whether no other collider of the layers overlaps the item's box over the ground plane (touching is not overlapping).</summary>
+        public bool IsAlone(int item)
+        {
+            if (_alone.Length < Count)
+            {
+                _alone = new byte[Items.Length];
+            }
+
+            if (_alone[item] == 0)
+            {
+                var mine = Boxes[item];
+                var alone = true;
+                for (var j = 0; j < Count && alone; j++)
+                {
+                    var other = Boxes[j];
+                    alone = j == item || !(mine.Min.X < other.Max.X && other.Min.X < mine.Max.X && mine.Min.Z < other.Max.Z && other.Min.Z < mine.Max.Z);
+                }
+
+                _alone[item] = alone ? (byte)1 : (byte)2;
+            }
+
+            return _alone[item] == 1;
+        }
     }
 
     void IFrameHandler.RunPhase(FramePhase phase)

@@ -7,7 +7,7 @@ using Vexa.Pack;
 namespace Vexa.Client.Tests.Baking;
 
 /// <summary>Part-texture files generated into a data folder whose name has capital letters.</summary>
-public sealed class PartTextureReaderTests : IDisposable
+public sealed class PartTextureReaderTests
 {
     private static readonly List<ShaderTextureProperty> Props = new()
     {
@@ -16,19 +16,15 @@ public sealed class PartTextureReaderTests : IDisposable
     };
 
     private readonly string _root;
-    private readonly Func<string> _oldPath;
 
     public PartTextureReaderTests()
     {
         EngineHost.Reset(new ManualTimeSource());
         _root = Path.Combine(TestPaths.NewTempFolder(), "Data Root", "Vexa") + "/";
         Directory.CreateDirectory(Path.Combine(_root, PartTexturePaths.Folder));
-        _oldPath = TextureCombiner.PartDataPath;
         TextureCombiner.PartDataPath = () => _root;
         TextureCombiner.initPartTexs();
     }
-
-    public void Dispose() => TextureCombiner.PartDataPath = _oldPath;
 
     public enum Fixture
     {
@@ -176,12 +172,8 @@ public sealed class PartTextureReaderTests : IDisposable
 }
 
 /// <summary>The packer's part-texture files for the sample avatar read back through the reader.</summary>
-public sealed class SamplePartTextureTests : IDisposable
+public sealed class SamplePartTextureTests
 {
-    private readonly Func<string> _oldPath = TextureCombiner.PartDataPath;
-
-    public void Dispose() => TextureCombiner.PartDataPath = _oldPath;
-
     [Fact]
     public void Every_sample_part_file_fills_its_slot()
     {

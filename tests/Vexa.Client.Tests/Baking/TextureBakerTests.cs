@@ -8,10 +8,9 @@ using Vexa.Pack;
 
 namespace Vexa.Client.Tests.Baking;
 
-public sealed class TextureBakerTests : IDisposable
+public sealed class TextureBakerTests
 {
     private readonly string _root;
-    private readonly Func<string> _oldPath;
 
     public TextureBakerTests()
     {
@@ -19,15 +18,12 @@ public sealed class TextureBakerTests : IDisposable
         ModelShaders.Register();
         _root = Path.Combine(TestPaths.NewTempFolder(), "Data", "Vexa") + "/";
         Directory.CreateDirectory(Path.Combine(_root, PartTexturePaths.Folder));
-        _oldPath = TextureCombiner.PartDataPath;
         TextureCombiner.PartDataPath = () => _root;
         foreach (var (name, edge) in new[] { ("1000150_head", 256), ("1000150_chest", 512), ("wg007", 256) })
         {
             File.WriteAllBytes(Path.Combine(_root, PartTexturePaths.Folder, name + ".bytes"), PartTextureFile.Make(edge, 90, 60, 30));
         }
     }
-
-    public void Dispose() => TextureCombiner.PartDataPath = _oldPath;
 
     private sealed class Merger : MeshMergerBase
     {

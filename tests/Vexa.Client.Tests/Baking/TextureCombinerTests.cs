@@ -8,10 +8,9 @@ using static Vexa.Client.Baking.TextureCombiner;
 
 namespace Vexa.Client.Tests.Baking;
 
-public sealed class TextureCombinerTests : IDisposable
+public sealed class TextureCombinerTests
 {
     private readonly string _root;
-    private readonly Func<string> _oldPath;
 
     public TextureCombinerTests()
     {
@@ -19,11 +18,8 @@ public sealed class TextureCombinerTests : IDisposable
         ModelShaders.Register();
         _root = Path.Combine(TestPaths.NewTempFolder(), "Upper Case", "Vexa") + "/";
         Directory.CreateDirectory(Path.Combine(_root, PartTexturePaths.Folder));
-        _oldPath = PartDataPath;
         PartDataPath = () => _root;
     }
-
-    public void Dispose() => PartDataPath = _oldPath;
 
     [Theory]
     [InlineData(new[] { 512, 128 }, 1, 1, new[] { 510, 126 })]

@@ -128,7 +128,6 @@ internal sealed class BootWorld : IDisposable
 
         ResetStatics();
         AppPaths.Reset();
-        SettingsPaths.DataPath = SettingsPaths.DefaultDataPath;
         TextResources.SearchFolders.Remove(ResourcesRoot);
         try
         {
@@ -210,10 +209,6 @@ internal sealed class BootWorld : IDisposable
         AppConst.AssetBundleMode = true;
         AppConst.alwaysExtractData = false;
         AppConst.UpdateMode = true;
-        BootSeams.PatchFlow = new ResourcesReadyPatchFlow();
-        BootSeams.ScriptStart = null;
-        BootSeams.BundleInit = null;
-        BootSeams.PreloadShaderAndFont = null;
         LanguageTips.Clear();
         Yielders.ClearWaitForSeconds();
         Vexa.Client.Core.Util.ReachabilityOverride = Vexa.Client.Core.Util.Reachability.LocalAreaNetwork;

@@ -10,21 +10,23 @@ namespace Vexa.Client.Tests.Cameras;
 public sealed class CameraCaptureTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexa-capture-" + Guid.NewGuid().ToString("N")) + "/";
-    private readonly Func<string> _previous = CameraCapture.DataFolder;
 
-    public CameraCaptureTests()
-    {
-        Directory.CreateDirectory(_root);
-        CameraCapture.DataFolder = () => _root;
-    }
+    public CameraCaptureTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
-        CameraCapture.DataFolder = _previous;
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, true);
         }
+    }
+
+    /// <summary>A fresh world whose data folder is this test's temporary folder.</summary>
+    private EntityWorld World()
+    {
+        var world = new EntityWorld(ground: false);
+        CameraCapture.DataFolder = () => _root;
+        return world;
     }
 
     private static CameraCapture Make() => new SceneObject("capture").AddComponent<CameraCapture>();
@@ -32,7 +34,7 @@ public sealed class CameraCaptureTests : IDisposable
     [Fact]
     public void TwoCapturesInOneSecondLeaveOneTransparentPngAndTheFolderGoesWithTheComponent()
     {
-        using var world = new EntityWorld(ground: false);
+        using var world = World();
         var capture = Make();
         capture.targetCamera = new SceneObject("cam").AddComponent<EngineCamera>();
         capture.captureSize = CameraCapture.CaptureSize.FixedSize;
@@ -57,7 +59,7 @@ public sealed class CameraCaptureTests : IDisposable
     [InlineData("Photo/../../x.png")]
     public void PathsOutsideTheDataFolderAreRefusedAndLogged(string path)
     {
-        using var world = new EntityWorld(ground: false);
+        using var world = World();
         var capture = Make();
         capture.SaveTexture(path, new Texture2D(2, 2));
         Assert.Null(capture.LoadImage(path));
@@ -68,7 +70,7 @@ public sealed class CameraCaptureTests : IDisposable
     [Fact]
     public void UndecodableBytesGiveNilWithALogLineAndDeleteRemovesTheFile()
     {
-        using var world = new EntityWorld(ground: false);
+        using var world = World();
         var capture = Make();
         File.WriteAllBytes(_root + "bad.png", [1, 2, 3, 4]);
         Assert.Null(capture.LoadImage(_root + "bad.png"));
@@ -81,7 +83,7 @@ public sealed class CameraCaptureTests : IDisposable
     [Fact]
     public void TheLogoCoversTheBottomRightCornerAndTransparentPixelsLeaveThePicture()
     {
-        using var world = new EntityWorld(ground: false);
+        using var world = World();
         var capture = Make();
         var background = new Texture2D(1280, 720);
         background.Fill(new Color32(10, 20, 30, 255));

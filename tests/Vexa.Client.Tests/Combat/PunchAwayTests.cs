@@ -6,12 +6,9 @@ using Vexa.Engine.Physics;
 
 namespace Vexa.Client.Tests.Combat;
 
-public sealed class PunchAwayTests : IDisposable
+public sealed class PunchAwayTests
 {
-    private readonly Func<Vector3, bool> _walkable = PunchAway.Walkable;
     private readonly EngineHost _host = EngineHost.Reset(new ManualTimeSource());
-
-    public void Dispose() => PunchAway.Walkable = _walkable;
 
     private static SceneObject Box(string name, string layer, Vector3 center, Vector3 size, string? tag = null)
     {

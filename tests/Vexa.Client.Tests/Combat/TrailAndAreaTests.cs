@@ -318,9 +318,8 @@ public sealed class SkillAreaTests
     }
 }
 
-public sealed class PreSkillAreaTests : IDisposable
+public sealed class PreSkillAreaTests
 {
-    private readonly Func<float> _now = PreSkillArea.Now;
     private float _clock;
 
     public PreSkillAreaTests()
@@ -328,8 +327,6 @@ public sealed class PreSkillAreaTests : IDisposable
         EngineHost.Reset(new ManualTimeSource());
         PreSkillArea.Now = () => _clock;
     }
-
-    public void Dispose() => PreSkillArea.Now = _now;
 
     private PreSkillArea Warning(float yaw = 0)
     {

@@ -19,7 +19,6 @@ public sealed class GrayAndHelpersTests : IDisposable
     public void Dispose()
     {
         CoreUtil.GrayCount.Clear();
-        CoreUtil.UnloadUnusedAssets = null;
         _world.Dispose();
     }
 

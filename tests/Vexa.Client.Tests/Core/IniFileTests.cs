@@ -183,17 +183,10 @@ public sealed class IniFileTests
         ini.Read_From_File(path);
         Assert.True(ini.goTo("appsetting"));
 
-        var old = Vexa.Client.Utilities.TextResources.Loader;
-        try
-        {
-            Vexa.Client.Utilities.TextResources.Loader = name => name == "config" ? "[r]\nk=1\n" : null;
-            ini.Read_From_Resource("config");
-            Assert.True(ini.goTo("r"));
-            Assert.Throws<FileNotFoundException>(() => ini.Read_From_Resource("missing"));
-        }
-        finally
-        {
-            Vexa.Client.Utilities.TextResources.Loader = old;
-        }
+        Vexa.Engine.EngineHost.Reset(new Vexa.Engine.ManualTimeSource());
+        Vexa.Client.Utilities.TextResources.Loader = name => name == "config" ? "[r]\nk=1\n" : null;
+        ini.Read_From_Resource("config");
+        Assert.True(ini.goTo("r"));
+        Assert.Throws<FileNotFoundException>(() => ini.Read_From_Resource("missing"));
     }
 }

@@ -6,7 +6,6 @@ namespace Vexa.Client.Tests.Core;
 /// <summary>Fresh settings, an in-memory credential store and a temporary data folder for each test.</summary>
 public abstract class UserConfigTestBase : IDisposable
 {
-    private readonly Func<string> _oldDataPath;
 
     protected UserConfigTestBase()
     {
@@ -16,7 +15,6 @@ public abstract class UserConfigTestBase : IDisposable
         Store = new FakeCredentialStore();
         User_Config.CredentialStore = Store;
         DataFolder = TestPaths.NewTempFolder();
-        _oldDataPath = SettingsPaths.DataPath;
         SettingsPaths.DataPath = () => DataFolder;
         AppConst.DebugMode = false;
     }
@@ -30,7 +28,6 @@ public abstract class UserConfigTestBase : IDisposable
     public void Dispose()
     {
         User_Config.ResetForTests();
-        SettingsPaths.DataPath = _oldDataPath;
         Vexa.Client.Utilities.Crypto.ScramblerKey = Vexa.Client.Utilities.Crypto.DefaultScramblerKey;
         try
         {

@@ -23,7 +23,6 @@ public sealed class BundleMemoryClearTests : IDisposable
 
     public void Dispose()
     {
-        CoreUtil.UnloadUnusedAssets = null;
         _world.Dispose();
     }
 

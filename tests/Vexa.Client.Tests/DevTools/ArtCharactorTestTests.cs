@@ -9,7 +9,6 @@ namespace Vexa.Client.Tests.DevTools;
 public sealed class ArtCharactorTestTests : IDisposable
 {
     private readonly AvatarWorld _world = new();
-    private readonly Func<bool> _open = ArtCharactorTest.OpenBundles;
 
     public ArtCharactorTestTests()
     {
@@ -19,7 +18,6 @@ public sealed class ArtCharactorTestTests : IDisposable
 
     public void Dispose()
     {
-        ArtCharactorTest.OpenBundles = _open;
         _world.Dispose();
     }
 

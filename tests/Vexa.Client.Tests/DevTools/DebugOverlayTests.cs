@@ -15,7 +15,6 @@ public sealed class DebugOverlayTests : IDisposable
     private readonly UIWorld _world = new();
     private readonly NullInput _input = new();
     private readonly int _developer = User_Config.developer;
-    private readonly Action<bool> _entities = DebugManager.EntityVisibility;
 
     public DebugOverlayTests()
     {
@@ -27,7 +26,6 @@ public sealed class DebugOverlayTests : IDisposable
     public void Dispose()
     {
         User_Config.developer = _developer;
-        DebugManager.EntityVisibility = _entities;
         _world.Dispose();
     }
 

@@ -22,7 +22,6 @@ public sealed class WorldDriverTests : IDisposable
         """;
 
     private readonly ScriptedInput _input = new(new NullInput());
-    private readonly Func<string, object?[], bool> _call = TestSceneChange.CallScript;
     private StreamWorld? _world;
 
     public WorldDriverTests()
@@ -32,7 +31,6 @@ public sealed class WorldDriverTests : IDisposable
 
     public void Dispose()
     {
-        TestSceneChange.CallScript = _call;
         Input.Source = new NullInput();
         _world?.Dispose();
     }

@@ -20,7 +20,6 @@ public sealed class EntityLooksTests : IDisposable
     ];
 
     private readonly AvatarWorld _world = new();
-    private readonly Func<double> _clock = EntityBase.EffectClock;
 
     public EntityLooksTests()
     {
@@ -52,7 +51,6 @@ public sealed class EntityLooksTests : IDisposable
 
     public void Dispose()
     {
-        EntityBase.EffectClock = _clock;
         ParticlePrefabLoader.Clear();
         _world.Dispose();
     }

@@ -38,7 +38,6 @@ internal sealed class EntityWorld : IDisposable
 
     private readonly IScriptCaller? _previousScripts;
     private readonly bool _bundleMode;
-    private readonly Func<string> _partDataPath;
 
     public EntityWorld(bool ground = true)
     {
@@ -88,7 +87,6 @@ internal sealed class EntityWorld : IDisposable
             AvatarKit.WriteTexture(partData, material.ToLowerInvariant(), edge);
         }
 
-        _partDataPath = Vexa.Client.Baking.TextureCombiner.PartDataPath;
         Vexa.Client.Baking.TextureCombiner.PartDataPath = () => partData;
         if (ground)
         {
@@ -189,8 +187,6 @@ internal sealed class EntityWorld : IDisposable
     {
         Vexa.Client.Core.Util.Scripts = _previousScripts;
         AppConst.AssetBundleMode = _bundleMode;
-        Vexa.Client.Baking.TextureCombiner.PartDataPath = _partDataPath;
-        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => Vexa.Client.Core.AppSystem.FPS;
         Log.Dispose();
     }
 

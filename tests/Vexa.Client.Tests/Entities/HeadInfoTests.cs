@@ -59,7 +59,6 @@ public sealed class HeadInfoTests : IDisposable
     public void Dispose()
     {
         UserSetting.blockUserTitle = _blockTitle;
-        PlateTemplates.SpriteLoader = (owner, sprite, atlas) => Vexa.Client.Data.ResourceManager.LoadSpriteFromAtlasBundle(owner, sprite, atlas) as Sprite;
     }
 
     private static EntityWorld World()

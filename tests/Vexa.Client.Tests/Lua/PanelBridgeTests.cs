@@ -35,7 +35,6 @@ public sealed class PanelBridgeTests : IDisposable
 
     public void Dispose()
     {
-        LuaBehaviour.UISoundPlayer = LuaBehaviour.DefaultUISoundPlayer;
         Vexa.Client.World.PreLoadingScene.inPreloading = false;
         _world.Dispose();
     }

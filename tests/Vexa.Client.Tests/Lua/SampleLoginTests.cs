@@ -53,7 +53,6 @@ public sealed class SampleLoginTests : IAsyncLifetime
         User_Config.serverList = _webHost.ServerList;
         User_Config.lastServerList = _webHost.LastServerList;
         CenterServerManager.Settings = new WebApiSettings { SdkServerUrl = _dev.HttpBase + "/api.php", CdnServerUrl = _dev.HttpBase + "/cdnApi.php" };
-        CenterServerManager.HandlerFactory = CenterServerManager.DefaultHandler;
         _oldHost = CenterServerManager.Host;
         CenterServerManager.Host = _webHost;
         var api = CenterServerManager.Instance;

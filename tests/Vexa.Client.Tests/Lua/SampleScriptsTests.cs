@@ -14,7 +14,6 @@ public sealed class SampleScriptsTests : IDisposable
 {
     private readonly ScriptWorld _world = new(bundleMode: true);
     private readonly bool _assetBundleMode = AppConst.AssetBundleMode;
-    private readonly Func<IProgressBar> _showBar = LoadingScreenSetup.ShowLoadingBar;
 
     public SampleScriptsTests()
     {
@@ -64,7 +63,6 @@ public sealed class SampleScriptsTests : IDisposable
         Vexa.Client.Core.Util.Scripts = null;
         UIServices.ResetDefaults();
         LanguageTips.Clear();
-        LoadingScreenSetup.ShowLoadingBar = _showBar;
         AppConst.AssetBundleMode = _assetBundleMode;
         PreLoadingScene.DestroySelf();
         NetworkManager.ResetStatics();

@@ -29,7 +29,6 @@ internal sealed class ScriptWorld : IDisposable
         AppConst.AssetBundleMode = false;
         LuaBehaviour.isQuit = false;
         LuaBehaviour.ClearExtendEvent();
-        BootSeams.ScriptStart = null;
         Logs = new LogCapture();
         Host = new SceneObject("GameManager");
         Lua = AppFacade.Instance.AddManager<LuaManager>();
@@ -100,7 +99,6 @@ internal sealed class ScriptWorld : IDisposable
         AppConst.LuaByteMode = _byteMode;
         AppConst.AssetBundleMode = _assetBundleMode;
         AppConst.FrameworkRoot = _frameworkRoot;
-        BootSeams.ScriptStart = null;
         LuaBehaviour.isQuit = false;
         LuaBehaviour.ClearExtendEvent();
         Vexa.Client.Core.Util.Scripts = null;

@@ -23,14 +23,12 @@ internal sealed class AvatarWorld : IDisposable
     public const string Chest = "RoleModels/Players/1000150/1000150_chest";
     public const string OtherChest = "RoleModels/Players/1000160/1000160_chest";
 
-    private readonly Func<string> _oldPath;
     private readonly ModelWorld _models = new();
 
     public AvatarWorld()
     {
         DataRoot = Path.Combine(TestPaths.NewTempFolder(), "Data") + "/";
         Directory.CreateDirectory(Path.Combine(DataRoot, PartTexturePaths.Folder));
-        _oldPath = TextureCombiner.PartDataPath;
         TextureCombiner.PartDataPath = () => DataRoot;
         ComponentRegistry.Register<ParticlePrefabLoader>();
         AvatarKit.MakeSkeleton(Pool, "1");
@@ -71,7 +69,6 @@ internal sealed class AvatarWorld : IDisposable
 
     public void Dispose()
     {
-        TextureCombiner.PartDataPath = _oldPath;
         _models.Dispose();
     }
 }

@@ -199,6 +199,32 @@ public sealed class CharacterPlayerEntityTests : IDisposable
     }
 
     [Fact]
+    public void A_rebuild_of_the_same_size_fills_the_buffers_of_the_mesh_it_replaces_only_once_it_is_replaced()
+    {
+        var a = Assembled();
+        var both = Contents(MergedMesh(a));
+        var shown = MergedMesh(a);
+        var shownVerts = shown.Vertices;
+        a.OnLoad();
+        for (var i = 0; i < 10 && a.GetIsLoading(); i++)
+        {
+            // Until the swap the shown mesh keeps its buffers and contents at every frame.
+            Assert.Same(shown, MergedMesh(a));
+            Assert.Same(shownVerts, shown.Vertices);
+            SameContents(both, shown);
+            _world.Frames(1);
+        }
+
+        Assert.True(a.IsLoaded);
+        Assert.True(a.atlasFromCache);
+        var next = MergedMesh(a);
+        Assert.NotSame(shown, next);
+        Assert.False(shown.IsAlive());
+        SameContents(both, next);
+        Assert.Same(shownVerts, next.Vertices);
+    }
+
+    [Fact]
     public void Rebuilds_reuse_the_buffers_of_a_gone_mesh_and_never_write_into_one_still_shown()
     {
         // Fresh avatars give the meshes a rebuild must match.

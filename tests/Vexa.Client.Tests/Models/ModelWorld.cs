@@ -83,8 +83,6 @@ internal sealed class ModelWorld : IDisposable
     public void Dispose()
     {
         AppConst.AssetBundleMode = _mode;
-        BalancEntityLoader.FpsSource = static () => AppSystem.FPS;
-        BalancEntityLoader.MemorySource = static () => AppSystem.Memory;
         _log.Dispose();
     }
 }

@@ -11,7 +11,6 @@ namespace Vexa.Client.Tests.Models;
 public sealed class PartTextureFileTests : IDisposable
 {
     private readonly string _data;
-    private readonly Func<string> _old;
     private readonly LogCapture _log = new();
     private readonly CharacterPlayerPartEntity _part;
 
@@ -23,16 +22,11 @@ public sealed class PartTextureFileTests : IDisposable
         // Capitals in the data folder stay: only the file name is lower-cased.
         _data = Path.Combine(TestPaths.NewTempFolder(), "Data", "Vexa") + "/";
         Directory.CreateDirectory(Path.Combine(_data, PartTexturePaths.Folder));
-        _old = CharacterPlayerPartEntity.DataPath;
         CharacterPlayerPartEntity.DataPath = () => _data;
         _part = ACharacterEntity.CreateEntity<CharacterPlayerPartEntity>();
     }
 
-    public void Dispose()
-    {
-        CharacterPlayerPartEntity.DataPath = _old;
-        _log.Dispose();
-    }
+    public void Dispose() => _log.Dispose();
 
     private void Write(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(_data, PartTexturePaths.Folder, name + ".bytes"), bytes);
 

@@ -88,6 +88,24 @@ public sealed class GateAndJumpTests
     private static LuaTable Table(LuaState lua, string body) => (LuaTable)lua.DoString("return " + body)[0]!;
 
     [Fact]
+    public void AJumpAddedAfterTheWalkerLookedForOneIsFoundAndAGoneOneIsDropped()
+    {
+        using var world = new EntityWorld();
+        var role = MainRole(world);
+        var move = role.move!;
+        Assert.Null(move.plotJumpSystem);
+        world.Frames(2);
+        Assert.Null(move.plotJumpSystem);
+
+        var plot = role.SceneObject.AddComponent<PlotJump>();
+        Assert.Same(plot, move.plotJumpSystem);
+
+        Vexa.Engine.EngineObject.DestroyImmediate(plot);
+        Assert.Null(move.plotJumpSystem);
+        Assert.Equal(0, move.jumpMode);
+    }
+
+    [Fact]
     public void TheWorkedStepLandsOnItsPointAndTheEndIsReportedOnce()
     {
         using var world = new EntityWorld();

@@ -80,9 +80,6 @@ public abstract class WebApiFixture : IDisposable
         Log.MessageLogged -= OnLog;
         SceneObject.DestroyImmediate(Api.SceneObject);
         CenterServerManager.Settings = new WebApiSettings();
-
-        // Later tests that talk to a real server must not reach this fake.
-        CenterServerManager.HandlerFactory = CenterServerManager.DefaultHandler;
     }
 
     private void OnLog(LogLevel level, string message, string stack)

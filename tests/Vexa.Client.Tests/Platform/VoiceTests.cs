@@ -28,9 +28,6 @@ public sealed class VoiceTests : IDisposable
 
     public void Dispose()
     {
-        ChatVoiceService.SdkFactory = static s => new DesktopVoiceSdk(s.chatVoicePath);
-        ChatVoiceService.CallScript = static (_, _) => { };
-        ChatVoiceService.SoundSwitch = static _ => { };
         AppPaths.PersistentDataPath = _oldRoot;
         Directory.Delete(_root, true);
     }

@@ -86,7 +86,6 @@ internal sealed class SkillWorld : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    private readonly Func<SceneObject?, string, string, ALoadOperation> _previousLoader;
     private readonly bool _bundleMode;
     private readonly IScriptCaller? _previousScripts;
 
@@ -105,7 +104,6 @@ internal sealed class SkillWorld : IDisposable
         SkillEffectCache.Forget();
         _bundleMode = AppConst.AssetBundleMode;
         AppConst.AssetBundleMode = false;
-        _previousLoader = SkillController.Loader;
         SkillController.Loader = Load;
     }
 
@@ -180,7 +178,6 @@ internal sealed class SkillWorld : IDisposable
 
     public void Dispose()
     {
-        SkillController.Loader = _previousLoader;
         AppConst.AssetBundleMode = _bundleMode;
         Vexa.Client.Core.Util.Scripts = _previousScripts;
         Log.Dispose();

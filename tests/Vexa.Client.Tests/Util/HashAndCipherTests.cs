@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Vexa.Client.Utilities;
+using Vexa.Engine;
 using MD5 = Vexa.Client.Utilities.MD5;
 
 namespace Vexa.Client.Tests.Util;
@@ -99,19 +100,12 @@ public sealed class HashAndCipherTests
     [Fact]
     public void SampleKeyResourceKeysTheProxy()
     {
-        var old = TextResources.Loader;
-        try
-        {
-            TextResources.Loader = name => name == "crypto" ? File.ReadAllText(Path.Combine(TestPaths.SampleText, "crypto.txt")) : null;
-            Crypto.Proxy = new Crypto.AesProxy();
-            Crypto.SetKeyFromResource();
-            Assert.Equal("x"u8.ToArray(), Crypto.Decode(Crypto.Encode("x"u8.ToArray())));
-            TextResources.Loader = _ => null;
-            Assert.Throws<InvalidOperationException>(Crypto.SetKeyFromResource);
-        }
-        finally
-        {
-            TextResources.Loader = old;
-        }
+        EngineHost.Reset(new ManualTimeSource());
+        TextResources.Loader = name => name == "crypto" ? File.ReadAllText(Path.Combine(TestPaths.SampleText, "crypto.txt")) : null;
+        Crypto.Proxy = new Crypto.AesProxy();
+        Crypto.SetKeyFromResource();
+        Assert.Equal("x"u8.ToArray(), Crypto.Decode(Crypto.Encode("x"u8.ToArray())));
+        TextResources.Loader = _ => null;
+        Assert.Throws<InvalidOperationException>(Crypto.SetKeyFromResource);
     }
 }

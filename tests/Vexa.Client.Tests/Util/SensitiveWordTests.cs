@@ -6,7 +6,6 @@ namespace Vexa.Client.Tests.Util;
 
 public sealed class SensitiveWordTests : IDisposable
 {
-    private readonly Func<string, string?> _oldLoader = TextResources.Loader;
     private readonly IScriptCaller? _oldScripts = Vexa.Client.Core.Util.Scripts;
     private readonly Dictionary<string, string> _tables = new();
     private readonly SpyScripts _scripts = new();
@@ -21,7 +20,6 @@ public sealed class SensitiveWordTests : IDisposable
 
     public void Dispose()
     {
-        TextResources.Loader = _oldLoader;
         Vexa.Client.Core.Util.Scripts = _oldScripts;
     }
 

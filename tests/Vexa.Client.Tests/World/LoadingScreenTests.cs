@@ -48,10 +48,6 @@ public sealed class LoadingScreenTests
     public void The_loading_canvas_renders_through_the_UI_camera_1000_above_the_last_panel_with_the_bar_100_above(int depth)
     {
         using var world = new StageWorld();
-        var previousDepth = LoadingPanels.CurDepth;
-        var previousCanvas = LoadingPanels.BarCanvas;
-        var previousCamera = LoadingPanels.UiCamera;
-        var previousMainUi = LoadingPanels.ShowHideMainUI;
         var barCanvas = new SceneObject("BarCanvas").AddComponent<Canvas>();
         var uiCamera = new SceneObject("UICamera").AddComponent<Camera>();
         var mainUi = new List<bool>();
@@ -59,25 +55,15 @@ public sealed class LoadingScreenTests
         LoadingPanels.BarCanvas = _ => barCanvas;
         LoadingPanels.UiCamera = () => uiCamera;
         LoadingPanels.ShowHideMainUI = mainUi.Add;
-        try
-        {
-            world.Manager.LoadSceneViaPreloading(world.Stage("World"));
-            StageWorld.RunLoadFrame();
-            var screen = SceneObject.Find(PreLoadingScene.RootName)!.GetComponent<PreLoadingScene>()!;
-            Assert.Equal(depth + 1000, screen.canvas!.SortingOrder);
-            Assert.Equal(depth + 1100, barCanvas.SortingOrder);
-            Assert.True(barCanvas.OverrideSorting);
-            Assert.Same(world.Bars.Single(), screen.progressBar);
-            Assert.Same(uiCamera, screen.canvas.WorldCamera);
-            Assert.Equal([false], mainUi);
-        }
-        finally
-        {
-            LoadingPanels.CurDepth = previousDepth;
-            LoadingPanels.BarCanvas = previousCanvas;
-            LoadingPanels.UiCamera = previousCamera;
-            LoadingPanels.ShowHideMainUI = previousMainUi;
-        }
+        world.Manager.LoadSceneViaPreloading(world.Stage("World"));
+        StageWorld.RunLoadFrame();
+        var screen = SceneObject.Find(PreLoadingScene.RootName)!.GetComponent<PreLoadingScene>()!;
+        Assert.Equal(depth + 1000, screen.canvas!.SortingOrder);
+        Assert.Equal(depth + 1100, barCanvas.SortingOrder);
+        Assert.True(barCanvas.OverrideSorting);
+        Assert.Same(world.Bars.Single(), screen.progressBar);
+        Assert.Same(uiCamera, screen.canvas.WorldCamera);
+        Assert.Equal([false], mainUi);
     }
 
     [Theory]

@@ -13,7 +13,6 @@ internal sealed class SampleWorld : IDisposable
 {
     private readonly LogCapture _log = new();
     private readonly bool _bundleMode = AppConst.AssetBundleMode;
-    private readonly Func<Vexa.Client.UI.IProgressBar> _showBar = LoadingScreenSetup.ShowLoadingBar;
 
     public SampleWorld()
     {
@@ -73,7 +72,6 @@ internal sealed class SampleWorld : IDisposable
     public void Dispose()
     {
         Lua.Dispose();
-        LoadingScreenSetup.ShowLoadingBar = _showBar;
         Vexa.Client.Cutscene.CutsceneManager.Existing?.OnDestroy();
         Vexa.Client.Cutscene.CutsceneManager.LoadTriggerGroup = Vexa.Client.Data.ResourceManager.LoadPrefabBundle;
         AppConst.AssetBundleMode = _bundleMode;

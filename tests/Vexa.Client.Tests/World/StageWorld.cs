@@ -26,8 +26,6 @@ internal sealed class StageWorld : IDisposable
 
     private readonly LogCapture _log = new();
     private readonly bool _bundleMode;
-    private readonly Func<IProgressBar> _showBar = LoadingScreenSetup.ShowLoadingBar;
-    private readonly Action<string> _showError = SceneStageManager.ShowError;
 
     public StageWorld()
     {
@@ -138,8 +136,6 @@ internal sealed class StageWorld : IDisposable
         Lua.Dispose();
         _log.Dispose();
         AppConst.AssetBundleMode = _bundleMode;
-        LoadingScreenSetup.ShowLoadingBar = _showBar;
-        SceneStageManager.ShowError = _showError;
         EngineHost.Reset();
     }
 

@@ -82,6 +82,16 @@ public class KeyCursorTests
         return clip;
     }
 
+    // The turn clip playing on one rig, and a second rig the clip is sampled onto afresh.
+    private static (AnimationClip Clip, Anim Player, Transform Root, Transform Reference, AnimationState State) PlayingTurn()
+    {
+        var clip = TurnClip();
+        var (player, root) = Rig(clip);
+        var (_, reference) = Rig(clip);
+        player.Play("turn");
+        return (clip, player, root, reference, player["turn"]!);
+    }
+
     private static (Anim Player, Transform Root) Rig(AnimationClip clip)
     {
         var root = new SceneObject("Rig");
@@ -98,11 +108,7 @@ public class KeyCursorTests
     public void Player_pose_equals_the_clip_sampled_afresh_as_time_loops_and_jumps()
     {
         using var engine = new TestEngine();
-        var clip = TurnClip();
-        var (player, root) = Rig(clip);
-        var (_, reference) = Rig(clip);
-        player.Play("turn");
-        var state = player["turn"]!;
+        var (clip, player, root, reference, state) = PlayingTurn();
         var steps = new[] { 0.1f, 0.1f, 0.07f, 0.3f, 0.4f, 0.2f, 0.9f };
         foreach (var dt in steps)
         {
@@ -116,6 +122,70 @@ public class KeyCursorTests
             state.time = t;
             player.Sample();
             AssertSamePose(clip, root, reference, t % 1f);
+        }
+    }
+
+    public static TheoryData<string> Edits => new() { "smooth", "move", "add", "replace", "step", "own times", "wrap" };
+
+    // The player keeps the rotation keys packed; every way of changing them must show in the next pose.
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Player_pose_follows_rotation_keys_edited_between_frames(string edit)
+    {
+        using var engine = new TestEngine();
+        var (clip, player, root, reference, state) = PlayingTurn();
+        engine.Host.RunFrame(0.3f);
+        AssertSamePose(clip, root, reference, state.time % 1f);
+        var bone = clip.GetBone("A/B");
+        var curves = new[] { bone.RotationX!, bone.RotationY!, bone.RotationZ!, bone.RotationW! };
+        switch (edit)
+        {
+            case "smooth":
+                curves[1].SmoothTangents(2, 1f);
+                curves[3].SmoothTangents(3, 0f);
+                break;
+            case "move":
+                foreach (var c in curves)
+                {
+                    c.MoveKey(2, c.keys[2] with { value = c.keys[2].value + 0.4f });
+                }
+
+                break;
+            case "add":
+                foreach (var c in curves)
+                {
+                    c.AddKey(0.5f, 0.3f);
+                }
+
+                break;
+            case "replace":
+                curves[0].keys = curves[0].keys.Select(k => k with { value = -k.value }).ToArray();
+                break;
+            case "step":
+                foreach (var c in curves)
+                {
+                    c.MoveKey(2, c.keys[2] with { outTangent = float.PositiveInfinity });
+                }
+
+                break;
+            case "own times":
+                clip.SetCurve("A/B", "localRotation.z", AnimationCurve.FromLinearKeys(new[] { 0f, 0.45f, 1f }, new[] { 0.2f, -0.5f, 0.1f }));
+                break;
+            case "wrap":
+                foreach (var c in curves)
+                {
+                    c.postWrapMode = WrapMode.ClampForever;
+                    c.preWrapMode = WrapMode.ClampForever;
+                }
+
+                break;
+        }
+
+        foreach (var t in new[] { 0.3f, 0.35f, 0.5f, 0.6f, 0.1f, 0.99f })
+        {
+            state.time = t;
+            player.Sample();
+            AssertSamePose(clip, root, reference, t);
         }
     }
 

@@ -31,6 +31,26 @@ public sealed class NavMeshTests
         Assert.Equal(distance, hit.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(5, 0, 5, true)]
+    [InlineData(15, 0, 5, true)]
+    [InlineData(25, 0, 5, false)]
+    [InlineData(5, 3, 5, false)]
+    [InlineData(float.NaN, 0, 5, false)]
+    [InlineData(5, float.PositiveInfinity, 5, false)]
+    public void TheOnMeshCheckFromTheLastTriangleAgreesWithTheSearch(float x, float y, float z, bool on)
+    {
+        var mesh = TwoAreas();
+        var point = new Vector3(x, y, z);
+        Assert.Equal(on, mesh.IsOnMesh(point));
+        for (var last = -1; last < mesh.TriangleCount + 1; last++)
+        {
+            var kept = last;
+            Assert.Equal(on, mesh.IsOnMesh(point, ref kept));
+            Assert.Equal(on, kept >= 0);
+        }
+    }
+
     [Fact]
     public void NearestTakesTheTriangleHeightAndRespectsTheSearchLimit()
     {

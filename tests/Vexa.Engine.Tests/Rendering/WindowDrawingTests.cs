@@ -124,6 +124,20 @@ public sealed partial class WindowDrawingTests
     [GeneratedRegex(@"^in \w+ (\w+);", RegexOptions.Multiline)]
     private static partial Regex InVarying();
 
+    [Theory]
+    // The whole image, two or more effects: read and written in place, no copies.
+    [InlineData(0, 0, 1920, 1080, 1920, 1080, 3, true, true)]
+    // One effect reads the image itself, so its result must not land there too.
+    [InlineData(0, 0, 1920, 1080, 1920, 1080, 1, true, false)]
+    // Part of the image, or a viewport of another size: copied out and back.
+    [InlineData(640, 180, 640, 360, 1280, 720, 3, false, false)]
+    [InlineData(0, 0, 1280, 720, 1920, 1080, 3, false, false)]
+    [InlineData(0, 0, 256, 128, 512, 512, 2, false, false)]
+    public void AChainOverTheWholeImageWorksInItWithoutCopies(float x, float y, float w, float h, int imageWidth, int imageHeight, int effects, bool read, bool write)
+    {
+        Assert.Equal((read, write), RaylibBackend.ChainInPlace(new Rect(x, y, w, h), imageWidth, imageHeight, effects));
+    }
+
     public static TheoryData<Rect, int, int, int, float[]> Viewports => new()
     {
         // The whole window: read from row 0 upright, written back over it.

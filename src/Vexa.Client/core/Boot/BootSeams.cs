@@ -9,17 +9,41 @@ namespace Vexa.Client.Core;
 /// </summary>
 public static class BootSeams
 {
+    private static readonly Vexa.Engine.HostLocal<Func<IEnumerator>?> PreloadShaderAndFontForHost = new();
+
     /// <summary>The packaged shader and font preload, run by the start scene and waited for.</summary>
-    public static Func<IEnumerator>? PreloadShaderAndFont { get; set; }
+    public static Func<IEnumerator>? PreloadShaderAndFont
+    {
+        get => PreloadShaderAndFontForHost.Value;
+        set => PreloadShaderAndFontForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<IPatchFlow> PatchFlowForHost = new(static () => new ResourcesReadyPatchFlow());
 
     /// <summary>First-run extraction and patching, from the server information to "resources ready".</summary>
-    public static IPatchFlow PatchFlow { get; set; } = new ResourcesReadyPatchFlow();
+    public static IPatchFlow PatchFlow
+    {
+        get => PatchFlowForHost.Value;
+        set => PatchFlowForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Action<Action>?> BundleInitForHost = new();
 
     /// <summary>Asset-bundle initialisation in bundle mode; calls its argument when the bundles are ready.</summary>
-    public static Action<Action>? BundleInit { get; set; }
+    public static Action<Action>? BundleInit
+    {
+        get => BundleInitForHost.Value;
+        set => BundleInitForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Action<GameManager>?> ScriptStartForHost = new();
 
     /// <summary>Starts the script host (state, bindings, script bundles, Main) and then the core scripts.</summary>
-    public static Action<GameManager>? ScriptStart { get; set; }
+    public static Action<GameManager>? ScriptStart
+    {
+        get => ScriptStartForHost.Value;
+        set => ScriptStartForHost.Value = value;
+    }
 }
 
 /// <summary>The hand-over from the game manager to extraction and patching.</summary>

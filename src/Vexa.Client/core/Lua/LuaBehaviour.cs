@@ -25,8 +25,14 @@ public partial class LuaBehaviour : View
     /// <summary>The extension handlers, in registration order.</summary>
     public static IReadOnlyList<UiExtendEventDeal> extendEventDeals => _extendEventDeals;
 
+    private static readonly HostLocal<Action<SoundManager, string>?> UISoundPlayerForHost = new(static () => DefaultUISoundPlayer);
+
     /// <summary>Plays a UI sound through the sound manager (tests listen here).</summary>
-    public static Action<SoundManager, string>? UISoundPlayer { get; set; } = DefaultUISoundPlayer;
+    public static Action<SoundManager, string>? UISoundPlayer
+    {
+        get => UISoundPlayerForHost.Value;
+        set => UISoundPlayerForHost.Value = value;
+    }
 
     /// <summary>The sound manager's UI-sound call.</summary>
     public static void DefaultUISoundPlayer(SoundManager sounds, string name) => sounds.PlayUISound(name);

@@ -33,8 +33,14 @@ public sealed class GameObjectPool
 
     public SceneObject poolObjectPrefab { get; }
 
+    private static readonly HostLocal<Func<SceneObject, SceneObject>> SceneObjectCopyForHost = new(static () => static t => new SceneObject(t.Name + "(Clone)"));
+
     /// <summary>Template copying is the engine's; until it lands, copies are plain named objects.</summary>
-    internal static Func<SceneObject, SceneObject> SceneObjectCopy { get; set; } = static t => new SceneObject(t.Name + "(Clone)");
+    internal static Func<SceneObject, SceneObject> SceneObjectCopy
+    {
+        get => SceneObjectCopyForHost.Value;
+        set => SceneObjectCopyForHost.Value = value;
+    }
 
     public SceneObject? NextAvailableObject()
     {

@@ -6,8 +6,14 @@ namespace Vexa.Client.Core;
 /// </summary>
 public static class SettingsPaths
 {
+    private static readonly Vexa.Engine.HostLocal<Func<string>> DataPathForHost = new(static () => DefaultDataPath);
+
     /// <summary>Gives the data folder (with or without a trailing separator).</summary>
-    public static Func<string> DataPath { get; set; } = DefaultDataPath;
+    public static Func<string> DataPath
+    {
+        get => DataPathForHost.Value;
+        set => DataPathForHost.Value = value;
+    }
 
     /// <summary>The working copy of the settings file.</summary>
     public static string ConfigFile =>

@@ -106,8 +106,14 @@ public static partial class User_Config
         set => _credentialStore = value;
     }
 
+    private static readonly HostLocal<Action<string, string>> WriteTextForHost = new(static () => static (path, text) => AtomicFile.WriteAllText(path, text));
+
     /// <summary>Writes the settings text to a path; replaced in tests to simulate failing disks.</summary>
-    internal static Action<string, string> WriteText { get; set; } = static (path, text) => AtomicFile.WriteAllText(path, text);
+    internal static Action<string, string> WriteText
+    {
+        get => WriteTextForHost.Value;
+        set => WriteTextForHost.Value = value;
+    }
 
     /// <summary>Makes the store from the text, only when there is none yet.</summary>
     public static void Initilize(string text)

@@ -35,11 +35,23 @@ public class SceneLoader : ALoadOperation
         scenemap[sceneName] = this;
     }
 
+    private static readonly HostLocal<Func<string, bool, AsyncOperation>> EngineLoadForHost = new(static () => DefaultEngineLoad);
+
     /// <summary>Starts the engine's load of a scene (name, additive) with activation not allowed.</summary>
-    public static Func<string, bool, AsyncOperation> EngineLoad { get; set; } = DefaultEngineLoad;
+    public static Func<string, bool, AsyncOperation> EngineLoad
+    {
+        get => EngineLoadForHost.Value;
+        set => EngineLoadForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<string, AsyncOperation>> EngineUnloadForHost = new(static () => name => SceneManager.UnloadSceneAsync(name));
 
     /// <summary>Starts the engine's unload of a scene.</summary>
-    public static Func<string, AsyncOperation> EngineUnload { get; set; } = name => SceneManager.UnloadSceneAsync(name);
+    public static Func<string, AsyncOperation> EngineUnload
+    {
+        get => EngineUnloadForHost.Value;
+        set => EngineUnloadForHost.Value = value;
+    }
 
     public bool IsUnloading { get; protected set; }
 

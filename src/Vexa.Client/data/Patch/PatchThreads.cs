@@ -13,14 +13,32 @@ public static class PatchThreads
     private static readonly ConcurrentQueue<Action> MainQueue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
+    private static readonly Vexa.Engine.HostLocal<Action<Action>> QueueWorkHandlerForHost = new(static () => DefaultQueueWork);
+
     /// <summary>Queues one work item on the worker pool.</summary>
-    public static Action<Action> QueueWorkHandler { get; set; } = DefaultQueueWork;
+    public static Action<Action> QueueWorkHandler
+    {
+        get => QueueWorkHandlerForHost.Value;
+        set => QueueWorkHandlerForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Action<Action>> RunOnMainHandlerForHost = new(static () => DefaultRunOnMain);
 
     /// <summary>Runs an action at once on the main thread, or queues it for the main thread.</summary>
-    public static Action<Action> RunOnMainHandler { get; set; } = DefaultRunOnMain;
+    public static Action<Action> RunOnMainHandler
+    {
+        get => RunOnMainHandlerForHost.Value;
+        set => RunOnMainHandlerForHost.Value = value;
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Action> CancelQueuedWorkHandlerForHost = new(static () => () => { });
 
     /// <summary>Drops the work items still queued on the worker pool.</summary>
-    public static Action CancelQueuedWorkHandler { get; set; } = () => { };
+    public static Action CancelQueuedWorkHandler
+    {
+        get => CancelQueuedWorkHandlerForHost.Value;
+        set => CancelQueuedWorkHandlerForHost.Value = value;
+    }
 
     public static void QueueWork(Action work) => QueueWorkHandler(work);
 

@@ -13,9 +13,14 @@ internal static class PlateTemplates
 {
     private static readonly HashSet<string> Missing = new(StringComparer.OrdinalIgnoreCase);
 
+    private static readonly HostLocal<Func<SceneObject, string, string, Sprite?>> SpriteLoaderForHost = new(static () => (owner, sprite, atlas) => ResourceManager.LoadSpriteFromAtlasBundle(owner, sprite, atlas) as Sprite);
+
     /// <summary>Where sprites of an atlas come from: (owner, sprite name, atlas key).</summary>
-    public static Func<SceneObject, string, string, Sprite?> SpriteLoader { get; set; } =
-        (owner, sprite, atlas) => ResourceManager.LoadSpriteFromAtlasBundle(owner, sprite, atlas) as Sprite;
+    public static Func<SceneObject, string, string, Sprite?> SpriteLoader
+    {
+        get => SpriteLoaderForHost.Value;
+        set => SpriteLoaderForHost.Value = value;
+    }
 
     internal static void Forget() => Missing.Clear();
 

@@ -15,8 +15,14 @@ public static class TextResources
     /// <summary>Extra folders searched after the built-in resources, in order, for "name.txt", "name.bytes" or "name".</summary>
     public static List<string> SearchFolders { get; } = new();
 
+    private static readonly HostLocal<Func<string, string?>> LoaderForHost = new(static () => LoadBuiltin);
+
     /// <summary>Gives the text of a named resource, or null when there is none.</summary>
-    public static Func<string, string?> Loader { get; set; } = LoadBuiltin;
+    public static Func<string, string?> Loader
+    {
+        get => LoaderForHost.Value;
+        set => LoaderForHost.Value = value;
+    }
 
     /// <summary>The text of the named resource, or null when it is missing or unreadable (logged).</summary>
     public static string? Load(string name)

@@ -21,9 +21,15 @@ public sealed class SuperSceneView : View
     private CameraFollowTarget? camFollow;
     private PlotFacade? plotFacade;
 
+    private static readonly HostLocal<Func<Vexa.Engine.Rendering.Ray, Vector3?>> RaycastForHost = new(static () => static ray =>
+        Vexa.Engine.Physics.Physics.Raycast(ray.Origin, ray.Direction, out var hit) ? hit.Point : null);
+
     /// <summary>The ray cast for clicks (ray in, hit point out): the physics scene's, without distance limit.</summary>
-    public static Func<Vexa.Engine.Rendering.Ray, Vector3?> Raycast { get; set; } = static ray =>
-        Vexa.Engine.Physics.Physics.Raycast(ray.Origin, ray.Direction, out var hit) ? hit.Point : null;
+    public static Func<Vexa.Engine.Rendering.Ray, Vector3?> Raycast
+    {
+        get => RaycastForHost.Value;
+        set => RaycastForHost.Value = value;
+    }
 
     public CameraFollowTarget? CamFollow => camFollow;
 

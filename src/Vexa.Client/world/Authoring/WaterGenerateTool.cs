@@ -51,8 +51,14 @@ public sealed partial class WaterGenerateTool : Singleton<WaterGenerateTool>
     private readonly List<Vector2> m_UvList = new();
     private readonly List<int> m_TrianglesList = new();
 
+    private static readonly HostLocal<Func<Vector3, Vector3, float, Vector3?>> RaycastForHost = new(static () => PhysicsRay);
+
     /// <summary>The downward ground ray: origin, direction and length in, the hit point out (null for a miss); the physics scene's by default.</summary>
-    public static Func<Vector3, Vector3, float, Vector3?> Raycast { get; set; } = PhysicsRay;
+    public static Func<Vector3, Vector3, float, Vector3?> Raycast
+    {
+        get => RaycastForHost.Value;
+        set => RaycastForHost.Value = value;
+    }
 
     /// <summary>Local position of the generated object, so the water keeps its place.</summary>
     public Vector3 LocalPos => m_LocalPos;

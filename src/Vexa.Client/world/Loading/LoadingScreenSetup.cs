@@ -29,8 +29,14 @@ internal static class LoadingScreenSetup
         canvas.SortingOrder = LoadingPanels.CurDepth() + CanvasAbovePanels;
     }
 
+    private static readonly HostLocal<Func<IProgressBar>> ShowLoadingBarForHost = new(static () => () => ProgressBarManager.Show(false, true));
+
     /// <summary>Shows the loading bar anew with its progress display.</summary>
-    public static Func<IProgressBar> ShowLoadingBar { get; set; } = () => ProgressBarManager.Show(false, true);
+    public static Func<IProgressBar> ShowLoadingBar
+    {
+        get => ShowLoadingBarForHost.Value;
+        set => ShowLoadingBarForHost.Value = value;
+    }
 
     /// <summary>Shows the loading bar anew above the canvas, with the tips as its message when there are any.</summary>
     public static IProgressBar ShowBar(Canvas? canvas, string? tips)

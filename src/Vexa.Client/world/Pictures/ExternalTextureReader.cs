@@ -27,8 +27,14 @@ public sealed partial class ExternalTextureReader : Singleton<ExternalTextureRea
     /// <summary>Full paths of the loading pictures, filled by the first scan that finds any, then reused.</summary>
     public List<string> loadingTextures { get; } = new();
 
+    private static readonly HostLocal<Func<int, int>> PickIndexForHost = new(static () => count => Random.Shared.Next(count));
+
     /// <summary>Picks the loading picture; replaceable so a choice can be fixed.</summary>
-    internal static Func<int, int> PickIndex { get; set; } = count => Random.Shared.Next(count);
+    internal static Func<int, int> PickIndex
+    {
+        get => PickIndexForHost.Value;
+        set => PickIndexForHost.Value = value;
+    }
 
     public static ExternalTextureReader? GetInstance() => Instance;
 

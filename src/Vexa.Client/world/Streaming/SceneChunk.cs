@@ -50,11 +50,23 @@ public sealed class SceneChunk
         }
     }
 
+    private static readonly HostLocal<Func<string, Data.SceneLoader>> SceneLoaderForForHost = new(static () => static name => Data.SceneLoader.GetInstance(name, 1));
+
     /// <summary>Starts a scene load of (name, additive): the registered loader of the scene, or a new one. Tests swap it.</summary>
-    public static Func<string, Data.SceneLoader> SceneLoaderFor { get; set; } = static name => Data.SceneLoader.GetInstance(name, 1);
+    public static Func<string, Data.SceneLoader> SceneLoaderFor
+    {
+        get => SceneLoaderForForHost.Value;
+        set => SceneLoaderForForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Action<SceneObject>> CombineForHost = new(static () => static root => StaticBatching.Combine(root));
 
     /// <summary>Starts the engine's static batching of a hierarchy. Tests swap it to count the combines.</summary>
-    public static Action<SceneObject> Combine { get; set; } = static root => StaticBatching.Combine(root);
+    public static Action<SceneObject> Combine
+    {
+        get => CombineForHost.Value;
+        set => CombineForHost.Value = value;
+    }
 
     public SceneChunkAsset ChunkData => chunk;
 

@@ -36,10 +36,22 @@ public sealed class SceneWidgetLoader
     /// <summary>The balancer's memory factor, set by every construction.</summary>
     public static BalanceEntityFactor MemoryFactor { get; set; } = BalanceEntityGlobal.MemoryEntityFactor;
 
-    /// <summary>The frame rate and memory (MiB) the pace is computed from; the app's meters by default.</summary>
-    public static Func<float> FrameRate { get; set; } = static () => AppSystem.FPS;
+    private static readonly HostLocal<Func<float>> FrameRateForHost = new(static () => static () => AppSystem.FPS);
 
-    public static Func<float> MemoryMiB { get; set; } = static () => AppSystem.Memory;
+    /// <summary>The frame rate and memory (MiB) the pace is computed from; the app's meters by default.</summary>
+    public static Func<float> FrameRate
+    {
+        get => FrameRateForHost.Value;
+        set => FrameRateForHost.Value = value;
+    }
+
+    private static readonly HostLocal<Func<float>> MemoryMiBForHost = new(static () => static () => AppSystem.Memory);
+
+    public static Func<float> MemoryMiB
+    {
+        get => MemoryMiBForHost.Value;
+        set => MemoryMiBForHost.Value = value;
+    }
 
     public IReadOnlyList<ISceneWidget> Queue => loadAsyncs;
 

@@ -30,8 +30,14 @@ public sealed class SuperSceneLoader
         widgetLoader = new SceneWidgetLoader(scene);
     }
 
+    private static readonly HostLocal<Action> ReleaseUnusedAssetsForHost = new(static () => static () => RuntimeAssets.UnloadUnusedAssets());
+
     /// <summary>Asks the engine to release unused assets; every third unload calls it.</summary>
-    public static Action ReleaseUnusedAssets { get; set; } = static () => RuntimeAssets.UnloadUnusedAssets();
+    public static Action ReleaseUnusedAssets
+    {
+        get => ReleaseUnusedAssetsForHost.Value;
+        set => ReleaseUnusedAssetsForHost.Value = value;
+    }
 
     public float sceneInterval { get; set; } = 0.2f;
 

@@ -41,8 +41,6 @@ public sealed class GameBootPatchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        BootSeams.PatchFlow = new ResourcesReadyPatchFlow();
-        BootSeams.ScriptStart = null;
         GamePatch.Current = null;
         Vexa.Client.Core.Util.ReachabilityOverride = null;
         PatchThreads.Reset();

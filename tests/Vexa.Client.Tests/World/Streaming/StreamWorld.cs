@@ -18,10 +18,6 @@ internal sealed class StreamWorld : IDisposable
 {
     private readonly LogCapture _log = new();
     private readonly bool _bundleMode;
-    private readonly Action<SceneObject> _combine = SceneChunk.Combine;
-    private readonly Action _release = SuperSceneLoader.ReleaseUnusedAssets;
-    private readonly Func<float> _fps = SceneWidgetLoader.FrameRate;
-    private readonly Func<float> _memory = SceneWidgetLoader.MemoryMiB;
 
     public StreamWorld(int columns = 4, int rows = 4, float chunkSize = 32f, int widgets = 0, string? extraMapFields = null,
         ISet<string>? rootless = null, string? sharedLightmap = null, bool withCamera = true, float pitch = 40f,
@@ -129,10 +125,6 @@ internal sealed class StreamWorld : IDisposable
     {
         _log.Dispose();
         AppConst.AssetBundleMode = _bundleMode;
-        SceneChunk.Combine = _combine;
-        SuperSceneLoader.ReleaseUnusedAssets = _release;
-        SceneWidgetLoader.FrameRate = _fps;
-        SceneWidgetLoader.MemoryMiB = _memory;
         Vexa.Client.Data.SceneLoader.scenemap.Clear();
         EngineHost.Reset();
     }

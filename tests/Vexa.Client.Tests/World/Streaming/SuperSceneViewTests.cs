@@ -20,7 +20,6 @@ public sealed class SuperSceneViewTests
     public void The_harness_streams_around_its_agent_and_a_click_sends_the_agent_walking()
     {
         using var world = new StreamWorld(columns: 4, rows: 1);
-        var previous = SuperSceneView.Raycast;
         SuperSceneView.Raycast = _ => new Vector3(100, 0, 16);
         try
         {
@@ -44,7 +43,6 @@ public sealed class SuperSceneViewTests
         }
         finally
         {
-            SuperSceneView.Raycast = previous;
             Input.Source = new NullInput();
         }
     }

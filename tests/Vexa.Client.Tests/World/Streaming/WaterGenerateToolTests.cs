@@ -8,7 +8,6 @@ namespace Vexa.Client.Tests.World.Streaming;
 
 public sealed class WaterGenerateToolTests : IDisposable
 {
-    private readonly Func<Vector3, Vector3, float, Vector3?> _ray = WaterGenerateTool.Raycast;
     private readonly LogCapture _log = new();
 
     public WaterGenerateToolTests()
@@ -18,7 +17,6 @@ public sealed class WaterGenerateToolTests : IDisposable
 
     public void Dispose()
     {
-        WaterGenerateTool.Raycast = _ray;
         _log.Dispose();
         EngineHost.Reset();
     }
