@@ -8,6 +8,11 @@ ensure_dotnet
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build Vexa.slnx -c Release -nologo -v q
+# House style: the tree stays as the formatter leaves it.
+if ! dotnet format Vexa.slnx --verify-no-changes --no-restore; then
+    echo "dotnet format found files to format: run 'dotnet format Vexa.slnx'" >&2
+    exit 1
+fi
 dotnet run --no-build -c Release --project tools/Vexa.Pack -- --content content/sample --out out/pack
 
 status=0

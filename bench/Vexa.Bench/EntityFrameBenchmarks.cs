@@ -31,7 +31,10 @@ public class EntityFrameBenchmarks
         {
             registry.AddEntityToScene(new S2c_aoi_addnpc
             {
-                id = "m" + i, x = (i % 25) - 12, z = (i / 25) - 10, hp = 100,
+                id = "m" + i,
+                x = (i % 25) - 12,
+                z = (i / 25) - 10,
+                hp = 100,
                 sync = new Aoi_syncnpc { shape = 20001, npcno = 1 },
             });
         }

@@ -57,7 +57,10 @@ public class EntitySpawnBenchmarks
         {
             _registry.AddEntityToScene(new S2c_aoi_addnpc
             {
-                id = "m" + i, x = (i % 40) - 20, z = (i / 40) - 12, hp = 1,
+                id = "m" + i,
+                x = (i % 40) - 20,
+                z = (i / 40) - 12,
+                hp = 1,
                 sync = new Aoi_syncnpc { shape = 20001, npcno = 1 },
             });
         }

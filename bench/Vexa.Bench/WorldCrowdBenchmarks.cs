@@ -36,7 +36,10 @@ public class WorldCrowdBenchmarks
         {
             registry.AddEntityToScene(new S2c_aoi_addnpc
             {
-                id = "m" + i, x = (i % columns * 0.8f) - 30, z = (i / columns * 0.8f) - 30, hp = 100,
+                id = "m" + i,
+                x = (i % columns * 0.8f) - 30,
+                z = (i / columns * 0.8f) - 30,
+                hp = 100,
                 sync = new Aoi_syncnpc { shape = 20001, npcno = 1 },
             });
         }

@@ -43,7 +43,11 @@ StartEntry.Client ??= o =>
 {
     if (!Vexa.Client.Core.ClientEntry.TryStart(new Vexa.Client.Core.ClientStartOptions
     {
-        DataRoot = o.DataRoot, PackagedRoot = o.Packaged, AnswerBoxes = o.AnswerBoxes, Scene = o.Scene, Headless = o.Headless,
+        DataRoot = o.DataRoot,
+        PackagedRoot = o.Packaged,
+        AnswerBoxes = o.AnswerBoxes,
+        Scene = o.Scene,
+        Headless = o.Headless,
         EndInWorld = !o.Headless && o.Drive is null,
         SampleFlow = Environment.GetEnvironmentVariable(Vexa.Client.DevTools.SampleFlowNames.Variable),
     }))

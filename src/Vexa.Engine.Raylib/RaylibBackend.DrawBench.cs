@@ -178,9 +178,20 @@ public sealed class DrawList
         _meshes++;
         var op = new Op
         {
-            Kind = Kind.Mesh, Mesh = mesh, Material = Copy(material), A = model, Blend = blend, DepthWrite = depthWrite, Cull = cull,
-            First = _bones.Count, Count = bones.Length, SkinLoc = skinLoc, SkinnedLoc = skinnedLoc, Skinned = skinned,
-            UniformFirst = _uniforms.Count, UniformCount = uniforms?.Count ?? 0,
+            Kind = Kind.Mesh,
+            Mesh = mesh,
+            Material = Copy(material),
+            A = model,
+            Blend = blend,
+            DepthWrite = depthWrite,
+            Cull = cull,
+            First = _bones.Count,
+            Count = bones.Length,
+            SkinLoc = skinLoc,
+            SkinnedLoc = skinnedLoc,
+            Skinned = skinned,
+            UniformFirst = _uniforms.Count,
+            UniformCount = uniforms?.Count ?? 0,
         };
         foreach (var b in bones)
         {
@@ -212,8 +223,16 @@ public sealed class DrawList
     {
         _ops.Add(new Op
         {
-            Kind = Kind.Quads, Texture = texture, Shader = shader ?? default, HasShader = shader is not null, Blend = blend, DepthWrite = depthWrite,
-            First = _vertices.Count, Count = vertices.Count, UniformFirst = _uniforms.Count, UniformCount = uniforms?.Count ?? 0,
+            Kind = Kind.Quads,
+            Texture = texture,
+            Shader = shader ?? default,
+            HasShader = shader is not null,
+            Blend = blend,
+            DepthWrite = depthWrite,
+            First = _vertices.Count,
+            Count = vertices.Count,
+            UniformFirst = _uniforms.Count,
+            UniformCount = uniforms?.Count ?? 0,
         });
         _vertices.AddRange(vertices);
         if (uniforms is not null)
@@ -230,8 +249,17 @@ public sealed class DrawList
         _passes++;
         _ops.Add(new Op
         {
-            Kind = Kind.Pass, Shader = shader ?? default, HasShader = shader is not null, Texture = source, Flip = flip, Target = destination, Blend = blend,
-            UniformFirst = _uniforms.Count, UniformCount = uniforms.Count, W = destination.Texture.Width, H = destination.Texture.Height,
+            Kind = Kind.Pass,
+            Shader = shader ?? default,
+            HasShader = shader is not null,
+            Texture = source,
+            Flip = flip,
+            Target = destination,
+            Blend = blend,
+            UniformFirst = _uniforms.Count,
+            UniformCount = uniforms.Count,
+            W = destination.Texture.Width,
+            H = destination.Texture.Height,
         });
         _uniforms.AddRange(uniforms);
     }

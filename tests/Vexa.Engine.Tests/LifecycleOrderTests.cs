@@ -141,41 +141,41 @@ public sealed class LifecycleOrderTests
                 Frame();
                 break;
             case "add-inactive-then-activate":
-            {
-                var obj = new SceneObject("a");
-                obj.SetActive(false);
-                obj.AddComponent<Spy>().Label = "a";
-                Frame();
-                obj.SetActive(true);
-                Frame();
-                break;
-            }
+                {
+                    var obj = new SceneObject("a");
+                    obj.SetActive(false);
+                    obj.AddComponent<Spy>().Label = "a";
+                    Frame();
+                    obj.SetActive(true);
+                    Frame();
+                    break;
+                }
 
             case "instantiate":
                 EngineObject.Instantiate(ObjectTemplate.FromJson("t", TwoSpies));
                 Frame();
                 break;
             case "deactivate-reactivate":
-            {
-                var a = Add("a");
-                Frame();
-                a.SceneObject.SetActive(false);
-                a.SceneObject.SetActive(true);
-                Frame();
-                break;
-            }
+                {
+                    var a = Add("a");
+                    Frame();
+                    a.SceneObject.SetActive(false);
+                    a.SceneObject.SetActive(true);
+                    Frame();
+                    break;
+                }
 
             case "disable-in-awake":
-            {
-                var obj = new SceneObject("a");
-                obj.SetActive(false);
-                var spy = obj.AddComponent<Spy>();
-                spy.Label = "a";
-                spy.Enabled = false;
-                obj.SetActive(true);
-                Frame();
-                break;
-            }
+                {
+                    var obj = new SceneObject("a");
+                    obj.SetActive(false);
+                    var spy = obj.AddComponent<Spy>();
+                    spy.Label = "a";
+                    spy.Enabled = false;
+                    obj.SetActive(true);
+                    Frame();
+                    break;
+                }
 
             case "destroy-before-start":
                 EngineObject.Destroy(Add("a").SceneObject);
@@ -186,35 +186,35 @@ public sealed class LifecycleOrderTests
                 Frame();
                 break;
             case "destroy-parent":
-            {
-                var root = EngineObject.Instantiate(ObjectTemplate.FromJson("t", TwoSpies));
-                engine.Host.RunFrames(1);
-                Spy.Calls.Clear();
-                EngineObject.Destroy(root);
-                Frame();
-                engine.Host.RunFrames(1);
-                break;
-            }
+                {
+                    var root = EngineObject.Instantiate(ObjectTemplate.FromJson("t", TwoSpies));
+                    engine.Host.RunFrames(1);
+                    Spy.Calls.Clear();
+                    EngineObject.Destroy(root);
+                    Frame();
+                    engine.Host.RunFrames(1);
+                    break;
+                }
 
             case "handler-hides-child":
-            {
-                var parent = new SceneObject("a");
-                var child = new SceneObject("b");
-                child.Transform.SetParent(parent.Transform);
-                child.AddComponent<Spy>().Label = "b";
-                parent.AddComponent<ChildToggle>();
-                child.AddComponent<Vexa.Engine.Rendering.MeshFilter>();
-                var renderer = child.AddComponent<Vexa.Engine.Rendering.MeshRenderer>();
-                engine.Host.RunFrames(1);
-                Spy.Calls.Clear();
-                Frame();
-                parent.SetActive(false);
-                Assert.False(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
-                parent.SetActive(true);
-                Assert.True(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
-                Frame();
-                break;
-            }
+                {
+                    var parent = new SceneObject("a");
+                    var child = new SceneObject("b");
+                    child.Transform.SetParent(parent.Transform);
+                    child.AddComponent<Spy>().Label = "b";
+                    parent.AddComponent<ChildToggle>();
+                    child.AddComponent<Vexa.Engine.Rendering.MeshFilter>();
+                    var renderer = child.AddComponent<Vexa.Engine.Rendering.MeshRenderer>();
+                    engine.Host.RunFrames(1);
+                    Spy.Calls.Clear();
+                    Frame();
+                    parent.SetActive(false);
+                    Assert.False(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
+                    parent.SetActive(true);
+                    Assert.True(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
+                    Frame();
+                    break;
+                }
 
             case "scene-change":
                 Add("a");

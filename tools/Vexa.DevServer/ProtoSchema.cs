@@ -15,13 +15,21 @@ public static partial class ProtoSchema
 {
     private static readonly Dictionary<string, FieldType> Scalars = new(StringComparer.Ordinal)
     {
-        ["double"] = FieldType.Double, ["float"] = FieldType.Float,
-        ["int32"] = FieldType.Int32, ["int64"] = FieldType.Int64,
-        ["uint32"] = FieldType.Uint32, ["uint64"] = FieldType.Uint64,
-        ["sint32"] = FieldType.Sint32, ["sint64"] = FieldType.Sint64,
-        ["fixed32"] = FieldType.Fixed32, ["fixed64"] = FieldType.Fixed64,
-        ["sfixed32"] = FieldType.Sfixed32, ["sfixed64"] = FieldType.Sfixed64,
-        ["bool"] = FieldType.Bool, ["string"] = FieldType.String, ["bytes"] = FieldType.Bytes,
+        ["double"] = FieldType.Double,
+        ["float"] = FieldType.Float,
+        ["int32"] = FieldType.Int32,
+        ["int64"] = FieldType.Int64,
+        ["uint32"] = FieldType.Uint32,
+        ["uint64"] = FieldType.Uint64,
+        ["sint32"] = FieldType.Sint32,
+        ["sint64"] = FieldType.Sint64,
+        ["fixed32"] = FieldType.Fixed32,
+        ["fixed64"] = FieldType.Fixed64,
+        ["sfixed32"] = FieldType.Sfixed32,
+        ["sfixed64"] = FieldType.Sfixed64,
+        ["bool"] = FieldType.Bool,
+        ["string"] = FieldType.String,
+        ["bytes"] = FieldType.Bytes,
     };
 
     [GeneratedRegex(@"""[^""]*""|[A-Za-z_][A-Za-z0-9_.]*|-?\d+|[{};=]|\S")]
@@ -84,62 +92,62 @@ public static partial class ProtoSchema
                     Expect(";");
                     break;
                 case "enum":
-                {
-                    var e = new EnumDescriptorProto { Name = Take().Text };
-                    Expect("{");
-                    while (i < tokens.Count && tokens[i].Text != "}")
                     {
-                        var name = Take().Text;
-                        Expect("=");
-                        e.Value.Add(new EnumValueDescriptorProto { Name = name, Number = Number() });
-                        Expect(";");
-                    }
+                        var e = new EnumDescriptorProto { Name = Take().Text };
+                        Expect("{");
+                        while (i < tokens.Count && tokens[i].Text != "}")
+                        {
+                            var name = Take().Text;
+                            Expect("=");
+                            e.Value.Add(new EnumValueDescriptorProto { Name = name, Number = Number() });
+                            Expect(";");
+                        }
 
-                    Expect("}");
-                    enums.Add(e.Name);
-                    file.EnumType.Add(e);
-                    break;
-                }
+                        Expect("}");
+                        enums.Add(e.Name);
+                        file.EnumType.Add(e);
+                        break;
+                    }
 
                 case "message":
-                {
-                    var m = new DescriptorProto { Name = Take().Text };
-                    Expect("{");
-                    while (i < tokens.Count && tokens[i].Text != "}")
                     {
-                        var (type, fieldLine) = Take();
-                        var label = FieldLabel.Optional;
-                        if (type == "repeated")
+                        var m = new DescriptorProto { Name = Take().Text };
+                        Expect("{");
+                        while (i < tokens.Count && tokens[i].Text != "}")
                         {
-                            label = FieldLabel.Repeated;
-                            type = Take().Text;
-                        }
-                        else if (type is "optional" or "required" or "message" or "enum" or "oneof" or "map" or "reserved")
-                        {
-                            throw new FormatException($"{fileName}:{fieldLine}: '{type}' is not supported here");
+                            var (type, fieldLine) = Take();
+                            var label = FieldLabel.Optional;
+                            if (type == "repeated")
+                            {
+                                label = FieldLabel.Repeated;
+                                type = Take().Text;
+                            }
+                            else if (type is "optional" or "required" or "message" or "enum" or "oneof" or "map" or "reserved")
+                            {
+                                throw new FormatException($"{fileName}:{fieldLine}: '{type}' is not supported here");
+                            }
+
+                            var name = Take().Text;
+                            Expect("=");
+                            var field = new FieldDescriptorProto { Name = name, Number = Number(), Label = label, JsonName = JsonName(name) };
+                            Expect(";");
+                            if (Scalars.TryGetValue(type, out var scalar))
+                            {
+                                field.Type = scalar;
+                            }
+                            else
+                            {
+                                pending.Add((field, type, fieldLine));
+                            }
+
+                            m.Field.Add(field);
                         }
 
-                        var name = Take().Text;
-                        Expect("=");
-                        var field = new FieldDescriptorProto { Name = name, Number = Number(), Label = label, JsonName = JsonName(name) };
-                        Expect(";");
-                        if (Scalars.TryGetValue(type, out var scalar))
-                        {
-                            field.Type = scalar;
-                        }
-                        else
-                        {
-                            pending.Add((field, type, fieldLine));
-                        }
-
-                        m.Field.Add(field);
+                        Expect("}");
+                        messages.Add(m.Name);
+                        file.MessageType.Add(m);
+                        break;
                     }
-
-                    Expect("}");
-                    messages.Add(m.Name);
-                    file.MessageType.Add(m);
-                    break;
-                }
 
                 default:
                     throw new FormatException($"{fileName}:{line}: unexpected '{word}'");

@@ -100,31 +100,31 @@ public sealed class AtlasStep : IPackStep
         switch (shape)
         {
             case "circle":
-            {
-                float cx = w / 2f, cy = h / 2f, rx = w / 2f, ry = h / 2f;
-                var d = MathF.Sqrt(MathF.Pow((x - cx) / rx, 2) + MathF.Pow((y - cy) / ry, 2));
-                return (d <= 1f, d > 1f - (rim / Math.Min(rx, ry)));
-            }
+                {
+                    float cx = w / 2f, cy = h / 2f, rx = w / 2f, ry = h / 2f;
+                    var d = MathF.Sqrt(MathF.Pow((x - cx) / rx, 2) + MathF.Pow((y - cy) / ry, 2));
+                    return (d <= 1f, d > 1f - (rim / Math.Min(rx, ry)));
+                }
 
             case "diamond":
-            {
-                var d = (MathF.Abs(x - (w / 2f)) / (w / 2f)) + (MathF.Abs(y - (h / 2f)) / (h / 2f));
-                return (d <= 1f, d > 1f - (2f * rim / Math.Min(w, h)));
-            }
+                {
+                    var d = (MathF.Abs(x - (w / 2f)) / (w / 2f)) + (MathF.Abs(y - (h / 2f)) / (h / 2f));
+                    return (d <= 1f, d > 1f - (2f * rim / Math.Min(w, h)));
+                }
 
             case "triangle":
-            {
-                // Pointing down, as a task mark over a head.
-                var half = (w / 2f) * (1f - (y / h));
-                var dx = MathF.Abs(x - (w / 2f));
-                return (dx <= half, dx > half - rim || y < rim);
-            }
+                {
+                    // Pointing down, as a task mark over a head.
+                    var half = (w / 2f) * (1f - (y / h));
+                    var dx = MathF.Abs(x - (w / 2f));
+                    return (dx <= half, dx > half - rim || y < rim);
+                }
 
             default:
-            {
-                var edge = x < rim || y < rim || x > w - rim || y > h - rim;
-                return (true, edge);
-            }
+                {
+                    var edge = x < rim || y < rim || x > w - rim || y > h - rim;
+                    return (true, edge);
+                }
         }
     }
 

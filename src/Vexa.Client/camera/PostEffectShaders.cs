@@ -36,9 +36,11 @@ public static class PostEffectShaders
         Add(new Shader("Lumacraft/actorNothing", [new ShaderPass { Name = "Nothing", DepthWrite = false, Queue = 1000 }]));
         Add(new Shader(RenderAfterPostEffect.ActorShaderName, [new ShaderPass { Name = "ForwardBase" }, new ShaderPass { Name = "Outline", Cull = CullMode.Front }], [T("_MainTex"), F("_HighLight", 0)]));
         Add(new Shader(ParticleAdditive, [new ShaderPass { Name = "Particle", Blend = BlendMode.Additive, DepthWrite = false, Cull = CullMode.Off, Queue = 3000, Program = "unlit" }],
-            [T("_MainTex"), new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = [1f, 1f, 1f, 1f] }, new ShaderProperty { Name = "_Area", Type = ShaderPropertyType.Vector, Default = [-1000f, -1000f, 1000f, 1000f] }]) { Program = "unlit" });
+            [T("_MainTex"), new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = [1f, 1f, 1f, 1f] }, new ShaderProperty { Name = "_Area", Type = ShaderPropertyType.Vector, Default = [-1000f, -1000f, 1000f, 1000f] }])
+        { Program = "unlit" });
         Add(new Shader(ParticleAlpha, [new ShaderPass { Name = "Particle", Blend = BlendMode.Alpha, DepthWrite = false, Cull = CullMode.Off, Queue = 3000, Program = "unlit" }],
-            [T("_MainTex"), new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = [1f, 1f, 1f, 1f] }, new ShaderProperty { Name = "_Area", Type = ShaderPropertyType.Vector, Default = [-1000f, -1000f, 1000f, 1000f] }]) { Program = "unlit" });
+            [T("_MainTex"), new ShaderProperty { Name = Material.MainColorProperty, Type = ShaderPropertyType.Color, Default = [1f, 1f, 1f, 1f] }, new ShaderProperty { Name = "_Area", Type = ShaderPropertyType.Vector, Default = [-1000f, -1000f, 1000f, 1000f] }])
+        { Program = "unlit" });
     }
 
     private static ShaderProperty F(string name, float value) => new() { Name = name, Type = ShaderPropertyType.Float, Default = [value] };

@@ -185,48 +185,48 @@ public class MaterialAnimation : Behaviour
             switch (head.mMotionProperty)
             {
                 case MotionPropertyType.Float or MotionPropertyType.Range:
-                {
-                    var sum = 0f;
-                    foreach (var c in group)
                     {
-                        sum += c.EvaluateFloat(t);
-                    }
+                        var sum = 0f;
+                        foreach (var c in group)
+                        {
+                            sum += c.EvaluateFloat(t);
+                        }
 
-                    m.SetFloat(head.mShaderProperty, sum);
-                    break;
-                }
+                        m.SetFloat(head.mShaderProperty, sum);
+                        break;
+                    }
 
                 case MotionPropertyType.Color:
-                {
-                    var sum = new Color(0, 0, 0, 0);
-                    foreach (var c in group)
                     {
-                        sum += c.EvaluateColor(t);
-                    }
+                        var sum = new Color(0, 0, 0, 0);
+                        foreach (var c in group)
+                        {
+                            sum += c.EvaluateColor(t);
+                        }
 
-                    m.SetColor(head.mShaderProperty, sum * (1f / group.Count));
-                    break;
-                }
+                        m.SetColor(head.mShaderProperty, sum * (1f / group.Count));
+                        break;
+                    }
 
                 case MotionPropertyType.TexEnv:
-                {
-                    var sum = Vector2.Zero;
-                    foreach (var c in group)
                     {
-                        sum += c.EvaluateVector2(t);
-                    }
+                        var sum = Vector2.Zero;
+                        foreach (var c in group)
+                        {
+                            sum += c.EvaluateVector2(t);
+                        }
 
-                    if (head.mTextureMotionType == TextureMotionType.scale)
-                    {
-                        m.SetTextureScale(head.mShaderProperty, sum);
-                    }
-                    else
-                    {
-                        m.SetTextureOffset(head.mShaderProperty, new Vector2(sum.X % 1f, sum.Y % 1f));
-                    }
+                        if (head.mTextureMotionType == TextureMotionType.scale)
+                        {
+                            m.SetTextureScale(head.mShaderProperty, sum);
+                        }
+                        else
+                        {
+                            m.SetTextureOffset(head.mShaderProperty, new Vector2(sum.X % 1f, sum.Y % 1f));
+                        }
 
-                    break;
-                }
+                        break;
+                    }
             }
         }
     }

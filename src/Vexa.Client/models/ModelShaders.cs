@@ -20,9 +20,11 @@ public static class ModelShaders
         Shader.Register(new Shader(WeakMonster, new[] { Pass("ForwardBase", BlendMode.Alpha) }, actorProps));
         Shader.Register(new Shader(VirtualBuild, new[] { Pass("ForwardBase", BlendMode.Alpha, depthWrite: false, queue: 3000) }, actorProps));
         Shader.Register(new Shader(TexturedAdd, new[] { Pass("ForwardBase", BlendMode.Additive, false, CullMode.Off, 3000) },
-            new[] { Color("_TintColor", 0.5f, 0.5f, 0.5f, 0.5f), Texture("_MainTex") }) { Program = "unlit" });
+            new[] { Color("_TintColor", 0.5f, 0.5f, 0.5f, 0.5f), Texture("_MainTex") })
+        { Program = "unlit" });
         Shader.Register(new Shader(Transparent.CutoutShader, new[] { Pass("ForwardBase", BlendMode.Alpha, false, CullMode.Off, 3000) },
-            new[] { Color("_Color", 1, 1, 1, 1), Texture("_MainTex"), Float("_Cutoff", 0.5f) }) { Program = "unlit" });
+            new[] { Color("_Color", 1, 1, 1, 1), Texture("_MainTex"), Float("_Cutoff", 0.5f) })
+        { Program = "unlit" });
     }
 
     private static ShaderProperty[] ActorProperties() => new[]

@@ -47,32 +47,32 @@ public sealed class ScriptTable
         switch (_get(key))
         {
             case LuaTable t:
-            {
-                var n = Math.Min(t.Length, MaxListEntries);
-                var list = new List<double>(n);
-                for (var i = 1; i <= n; i++)
                 {
-                    list.Add(ToNumber(t.Get((double)i)));
-                }
-
-                return list;
-            }
-
-            case System.Collections.IEnumerable e and not string:
-            {
-                var list = new List<double>();
-                foreach (var o in e)
-                {
-                    if (list.Count == MaxListEntries)
+                    var n = Math.Min(t.Length, MaxListEntries);
+                    var list = new List<double>(n);
+                    for (var i = 1; i <= n; i++)
                     {
-                        break;
+                        list.Add(ToNumber(t.Get((double)i)));
                     }
 
-                    list.Add(ToNumber(o));
+                    return list;
                 }
 
-                return list;
-            }
+            case System.Collections.IEnumerable e and not string:
+                {
+                    var list = new List<double>();
+                    foreach (var o in e)
+                    {
+                        if (list.Count == MaxListEntries)
+                        {
+                            break;
+                        }
+
+                        list.Add(ToNumber(o));
+                    }
+
+                    return list;
+                }
 
             default:
                 return null;
@@ -98,31 +98,31 @@ public sealed class ScriptTable
         switch (_get(key))
         {
             case LuaTable t:
-            {
-                var n = Math.Min(t.Length, MaxListEntries);
-                for (var i = 1; i <= n; i++)
                 {
-                    add(state, ToNumber(t.Get((double)i)));
-                }
-
-                break;
-            }
-
-            case System.Collections.IEnumerable e and not string:
-            {
-                var count = 0;
-                foreach (var o in e)
-                {
-                    if (count++ == MaxListEntries)
+                    var n = Math.Min(t.Length, MaxListEntries);
+                    for (var i = 1; i <= n; i++)
                     {
-                        break;
+                        add(state, ToNumber(t.Get((double)i)));
                     }
 
-                    add(state, ToNumber(o));
+                    break;
                 }
 
-                break;
-            }
+            case System.Collections.IEnumerable e and not string:
+                {
+                    var count = 0;
+                    foreach (var o in e)
+                    {
+                        if (count++ == MaxListEntries)
+                        {
+                            break;
+                        }
+
+                        add(state, ToNumber(o));
+                    }
+
+                    break;
+                }
         }
     }
 
@@ -132,16 +132,16 @@ public sealed class ScriptTable
         switch (_get(key))
         {
             case LuaTable t:
-            {
-                var n = Math.Min(t.Length, MaxListEntries);
-                var list = new List<string>(n);
-                for (var i = 1; i <= n; i++)
                 {
-                    list.Add(t.Get((double)i)?.ToString() ?? string.Empty);
-                }
+                    var n = Math.Min(t.Length, MaxListEntries);
+                    var list = new List<string>(n);
+                    for (var i = 1; i <= n; i++)
+                    {
+                        list.Add(t.Get((double)i)?.ToString() ?? string.Empty);
+                    }
 
-                return list;
-            }
+                    return list;
+                }
 
             case IEnumerable<string> e:
                 return e.Take(MaxListEntries).ToList();

@@ -56,8 +56,11 @@ public static class SkillsSetup
     {
         var pass = new Vexa.Engine.Rendering.ShaderPass
         {
-            Name = "ForwardBase", Blend = Vexa.Engine.Rendering.BlendMode.Additive, DepthWrite = false,
-            Cull = Vexa.Engine.Rendering.CullMode.Off, Queue = 3000,
+            Name = "ForwardBase",
+            Blend = Vexa.Engine.Rendering.BlendMode.Additive,
+            DepthWrite = false,
+            Cull = Vexa.Engine.Rendering.CullMode.Off,
+            Queue = 3000,
         };
         var props = new[]
         {

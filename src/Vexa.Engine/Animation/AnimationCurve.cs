@@ -393,21 +393,21 @@ public sealed class AnimationCurve
         switch (mode)
         {
             case WrapMode.Loop:
-            {
-                var t = (time - start) % span;
-                return start + (t < 0 ? t + span : t);
-            }
-
-            case WrapMode.PingPong:
-            {
-                var t = (time - start) % (2f * span);
-                if (t < 0)
                 {
-                    t += 2f * span;
+                    var t = (time - start) % span;
+                    return start + (t < 0 ? t + span : t);
                 }
 
-                return start + (t <= span ? t : (2f * span) - t);
-            }
+            case WrapMode.PingPong:
+                {
+                    var t = (time - start) % (2f * span);
+                    if (t < 0)
+                    {
+                        t += 2f * span;
+                    }
+
+                    return start + (t <= span ? t : (2f * span) - t);
+                }
 
             default:
                 return time;

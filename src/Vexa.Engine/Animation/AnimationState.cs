@@ -101,21 +101,21 @@ public sealed class AnimationState
         switch (EffectiveWrap)
         {
             case WrapMode.Loop:
-            {
-                var t = time % len;
-                return t < 0 ? t + len : t;
-            }
-
-            case WrapMode.PingPong:
-            {
-                var t = time % (2f * len);
-                if (t < 0)
                 {
-                    t += 2f * len;
+                    var t = time % len;
+                    return t < 0 ? t + len : t;
                 }
 
-                return t <= len ? t : (2f * len) - t;
-            }
+            case WrapMode.PingPong:
+                {
+                    var t = time % (2f * len);
+                    if (t < 0)
+                    {
+                        t += 2f * len;
+                    }
+
+                    return t <= len ? t : (2f * len) - t;
+                }
 
             default:
                 return Math.Clamp(time, 0f, len);

@@ -18,7 +18,11 @@ public sealed class GuiSkin
 
     public GuiStyle Button { get; set; } = new()
     {
-        Background = ButtonFill, HoverBackground = ButtonHover, ActiveBackground = ButtonDown, Border = Edge, CenterText = true,
+        Background = ButtonFill,
+        HoverBackground = ButtonHover,
+        ActiveBackground = ButtonDown,
+        Border = Edge,
+        CenterText = true,
     };
 
     public GuiStyle Toggle { get; set; } = new() { Padding = 2f };
@@ -31,7 +35,11 @@ public sealed class GuiSkin
 
     public GuiStyle Toolbar { get; set; } = new()
     {
-        Background = ButtonFill, HoverBackground = ButtonHover, ActiveBackground = ButtonDown, Border = Edge, CenterText = true,
+        Background = ButtonFill,
+        HoverBackground = ButtonHover,
+        ActiveBackground = ButtonDown,
+        Border = Edge,
+        CenterText = true,
     };
 
     public GuiStyle ScrollBar { get; set; } = new() { Background = new Color(0.5f, 0.5f, 0.55f, 0.8f), Padding = 0f };

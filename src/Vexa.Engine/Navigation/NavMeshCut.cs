@@ -60,20 +60,20 @@ public sealed class NavMeshCut : Behaviour
                 var h = rectangleSize * 0.5f;
                 return [c + new Vector2(-h.X, -h.Y), c + new Vector2(h.X, -h.Y), c + new Vector2(h.X, h.Y), c + new Vector2(-h.X, h.Y)];
             case NavMeshCutShape.Circle:
-            {
-                var n = Math.Max(3, circleResolution);
-                return Enumerable.Range(0, n).Select(i => c + (circleRadius * Dir(i * MathF.Tau / n))).ToArray();
-            }
+                {
+                    var n = Math.Max(3, circleResolution);
+                    return Enumerable.Range(0, n).Select(i => c + (circleRadius * Dir(i * MathF.Tau / n))).ToArray();
+                }
 
             case NavMeshCutShape.Arc:
-            {
-                // Points at i = 0 … n so the sector spans its whole angle.
-                var n = Math.Max(3, circleResolution);
-                var a = arcAngle * MathF.PI / 180;
-                var inner = Enumerable.Range(0, n + 1).Select(i => c + (arcRadius * Dir(i * a / n)));
-                var outer = Enumerable.Range(0, n + 1).Reverse().Select(i => c + ((arcRadius + arcThickness) * Dir(i * a / n)));
-                return inner.Concat(outer).ToArray();
-            }
+                {
+                    // Points at i = 0 … n so the sector spans its whole angle.
+                    var n = Math.Max(3, circleResolution);
+                    var a = arcAngle * MathF.PI / 180;
+                    var inner = Enumerable.Range(0, n + 1).Select(i => c + (arcRadius * Dir(i * a / n)));
+                    var outer = Enumerable.Range(0, n + 1).Reverse().Select(i => c + ((arcRadius + arcThickness) * Dir(i * a / n)));
+                    return inner.Concat(outer).ToArray();
+                }
 
             default:
                 return customOutline.Select(p => p + c).ToArray();

@@ -66,24 +66,24 @@ public sealed partial class Image
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = rect.Width * amount;
-                var uw = uv.Width * amount;
-                quads.Add(FillOrigin == 1
-                    ? UIQuad.FromRect(new Rect(rect.XMax - w, rect.Y, w, rect.Height), new Rect(uv.XMax - uw, uv.Y, uw, uv.Height), Color)
-                    : UIQuad.FromRect(new Rect(rect.X, rect.Y, w, rect.Height), new Rect(uv.X, uv.Y, uw, uv.Height), Color));
-                break;
-            }
+                {
+                    var w = rect.Width * amount;
+                    var uw = uv.Width * amount;
+                    quads.Add(FillOrigin == 1
+                        ? UIQuad.FromRect(new Rect(rect.XMax - w, rect.Y, w, rect.Height), new Rect(uv.XMax - uw, uv.Y, uw, uv.Height), Color)
+                        : UIQuad.FromRect(new Rect(rect.X, rect.Y, w, rect.Height), new Rect(uv.X, uv.Y, uw, uv.Height), Color));
+                    break;
+                }
 
             case FillMethod.Vertical:
-            {
-                var h = rect.Height * amount;
-                var uh = uv.Height * amount;
-                quads.Add(FillOrigin == 1
-                    ? UIQuad.FromRect(new Rect(rect.X, rect.YMax - h, rect.Width, h), new Rect(uv.X, uv.YMax - uh, uv.Width, uh), Color)
-                    : UIQuad.FromRect(new Rect(rect.X, rect.Y, rect.Width, h), new Rect(uv.X, uv.Y, uv.Width, uh), Color));
-                break;
-            }
+                {
+                    var h = rect.Height * amount;
+                    var uh = uv.Height * amount;
+                    quads.Add(FillOrigin == 1
+                        ? UIQuad.FromRect(new Rect(rect.X, rect.YMax - h, rect.Width, h), new Rect(uv.X, uv.YMax - uh, uv.Width, uh), Color)
+                        : UIQuad.FromRect(new Rect(rect.X, rect.Y, rect.Width, h), new Rect(uv.X, uv.Y, uv.Width, uh), Color));
+                    break;
+                }
 
             default:
                 AddRadial(quads, rect, uv, amount);

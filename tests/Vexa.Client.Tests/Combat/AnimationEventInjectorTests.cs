@@ -163,8 +163,13 @@ public sealed class AnimationEventInjectorTests
     private static ScriptTable MoveTable(float moveLength, params float[] con) =>
         ScriptTable.From(new Dictionary<string, object?>
         {
-            ["ID"] = 1001, ["SkillResPath"] = "role", ["SkillTime"] = 0, ["BeforeHurtTime"] = 0, ["ConAtt"] = Array.Empty<int>(),
-            ["MoveLength"] = moveLength, ["ConMoveLength"] = con,
+            ["ID"] = 1001,
+            ["SkillResPath"] = "role",
+            ["SkillTime"] = 0,
+            ["BeforeHurtTime"] = 0,
+            ["ConAtt"] = Array.Empty<int>(),
+            ["MoveLength"] = moveLength,
+            ["ConMoveLength"] = con,
         });
 
     private static (SkillController Ctrl, AnimationEventInjector Injector) Stepper(SkillWorld world, float moveLength, RoleAction.state state, params float[] con)

@@ -120,8 +120,12 @@ public sealed class TimelineKindsTests : IDisposable
         clip.IsSyncActor = true;
         clip.curveData.Add(new MemberClipCurveData
         {
-            Type = "Transform", PropertyName = "localPosition", PropertyType = PropertyTypeInfo.Vector3,
-            Curve1 = AnimationCurve.Linear(1f, 0f, 3f, 4f), Curve2 = AnimationCurve.Constant(1f, 3f, 0f), Curve3 = AnimationCurve.Constant(1f, 3f, 0f),
+            Type = "Transform",
+            PropertyName = "localPosition",
+            PropertyType = PropertyTypeInfo.Vector3,
+            Curve1 = AnimationCurve.Linear(1f, 0f, 3f, 4f),
+            Curve2 = AnimationCurve.Constant(1f, 3f, 0f),
+            Curve3 = AnimationCurve.Constant(1f, 3f, 0f),
         });
         actor.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
         var curveTrack = track.GetComponent<CurveTrack>()!;

@@ -143,9 +143,20 @@ internal sealed class EntityWorld : IDisposable
     {
         var keys = new Dictionary<string, int>
         {
-            ["vip"] = 0, ["evilstate"] = 0, ["apparel_model"] = 0, ["head_model"] = 0, ["clothes_model"] = 0, ["hand_model"] = 0,
-            ["shoes_model"] = 0, ["face_model"] = 0, ["fashion_weapon_model"] = 0, ["weapon_model"] = 0, ["xuanbing_model"] = 0,
-            ["zuji_model"] = 0, ["guangxiao_model"] = 0, ["ishidexuanbing"] = 0,
+            ["vip"] = 0,
+            ["evilstate"] = 0,
+            ["apparel_model"] = 0,
+            ["head_model"] = 0,
+            ["clothes_model"] = 0,
+            ["hand_model"] = 0,
+            ["shoes_model"] = 0,
+            ["face_model"] = 0,
+            ["fashion_weapon_model"] = 0,
+            ["weapon_model"] = 0,
+            ["xuanbing_model"] = 0,
+            ["zuji_model"] = 0,
+            ["guangxiao_model"] = 0,
+            ["ishidexuanbing"] = 0,
         };
         if (mapstate)
         {

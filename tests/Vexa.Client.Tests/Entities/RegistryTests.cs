@@ -98,8 +98,12 @@ public sealed class RegistryTests
 
     private static Dictionary<string, object?> Gate(int begin, int finish, int doorType, object? pos = null) => new()
     {
-        ["BeginMapNo"] = (double)begin, ["FinishMapNo"] = (double)finish, ["DoorType"] = (double)doorType,
-        ["ConveyPos"] = pos ?? new object?[] { 1.0, 2.0, 3.0 }, ["DoorNo"] = 5.0, ["FinishMapName"] = "Far",
+        ["BeginMapNo"] = (double)begin,
+        ["FinishMapNo"] = (double)finish,
+        ["DoorType"] = (double)doorType,
+        ["ConveyPos"] = pos ?? new object?[] { 1.0, 2.0, 3.0 },
+        ["DoorNo"] = 5.0,
+        ["FinishMapName"] = "Far",
         ["FinishPos"] = new object?[] { 7.0, 8.0, 9.0 },
     };
 
@@ -171,7 +175,12 @@ public sealed class ClientNpcTests
 {
     private static Dictionary<string, object?> Row(string name, int npcNo, object? position) => new()
     {
-        ["Name"] = name, ["NpcNo"] = (double)npcNo, ["Speed"] = 3.0, ["Shape"] = 10001.0, ["Position"] = position, ["Dir"] = 90.0,
+        ["Name"] = name,
+        ["NpcNo"] = (double)npcNo,
+        ["Speed"] = 3.0,
+        ["Shape"] = 10001.0,
+        ["Position"] = position,
+        ["Dir"] = 90.0,
     };
 
     [Fact]

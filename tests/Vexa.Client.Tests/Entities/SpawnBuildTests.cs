@@ -159,8 +159,15 @@ public sealed class SpawnBuildTests : IDisposable
     private static List<IReadOnlyDictionary<string, object?>?> Rows(params (string Name, double Speed, bool Bad)[] rows) =>
         rows.Select(r => (IReadOnlyDictionary<string, object?>?)new Dictionary<string, object?>
         {
-            ["Name"] = r.Name, ["NpcNo"] = 900.0, ["Speed"] = r.Speed, ["Shape"] = 10001.0,
-            ["Position"] = r.Bad ? null : new object?[] { 1.0, 0.0, 2.0 }, ["Dir"] = 45.0, ["AutoWalk"] = 1.0, ["AutoRadius"] = 3.0, ["TimeInterval"] = 4.0,
+            ["Name"] = r.Name,
+            ["NpcNo"] = 900.0,
+            ["Speed"] = r.Speed,
+            ["Shape"] = 10001.0,
+            ["Position"] = r.Bad ? null : new object?[] { 1.0, 0.0, 2.0 },
+            ["Dir"] = 45.0,
+            ["AutoWalk"] = 1.0,
+            ["AutoRadius"] = 3.0,
+            ["TimeInterval"] = 4.0,
         }).ToList();
 
     [Theory]

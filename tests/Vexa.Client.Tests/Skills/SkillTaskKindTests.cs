@@ -265,7 +265,10 @@ public sealed class SkillTaskKindTests
     {
         var kept = SkillTable.LuaToTable(ScriptTable.From(new Dictionary<string, object?>
         {
-            ["ID"] = 3, ["Name"] = "first", ["ConAtt"] = new List<object> { 1, 2 }, ["ConMoveLength"] = new List<object> { 0.5 },
+            ["ID"] = 3,
+            ["Name"] = "first",
+            ["ConAtt"] = new List<object> { 1, 2 },
+            ["ConMoveLength"] = new List<object> { 0.5 },
         }))!;
 
         var again = SkillTable.LuaToTable(ScriptTable.From(new Dictionary<string, object?> { ["ID"] = 4, ["ConAtt"] = new List<object> { 7 } }), kept)!;

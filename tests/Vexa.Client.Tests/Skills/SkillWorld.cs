@@ -145,8 +145,12 @@ internal sealed class SkillWorld : IDisposable
     public static ScriptTable Table(int id, string path = "role", int skillTime = 0, int beforeHurt = 0, int[]? conAtt = null) =>
         ScriptTable.From(new Dictionary<string, object?>
         {
-            ["ID"] = id, ["SkillResPath"] = path, ["SkillTime"] = skillTime, ["BeforeHurtTime"] = beforeHurt,
-            ["ConAtt"] = conAtt ?? Array.Empty<int>(), ["ConMoveLength"] = Array.Empty<float>(),
+            ["ID"] = id,
+            ["SkillResPath"] = path,
+            ["SkillTime"] = skillTime,
+            ["BeforeHurtTime"] = beforeHurt,
+            ["ConAtt"] = conAtt ?? Array.Empty<int>(),
+            ["ConMoveLength"] = Array.Empty<float>(),
         });
 
     /// <summary>An entity of the kind with an action component, buffs, a skill controller and a model with the clips.</summary>

@@ -29,37 +29,37 @@ public sealed class UITweenTests : IDisposable
         switch (kind)
         {
             case "fade":
-            {
-                var t = Make<UITweenFade>();
-                t.from = 0.2f;
-                t.to = 0.9f;
-                var group = t.canvasGroup!;
-                return (t, () => new Vector3(group.Alpha, 0f, 0f), new Vector3(0.2f, 0f, 0f), new Vector3(0.9f, 0f, 0f));
-            }
+                {
+                    var t = Make<UITweenFade>();
+                    t.from = 0.2f;
+                    t.to = 0.9f;
+                    var group = t.canvasGroup!;
+                    return (t, () => new Vector3(group.Alpha, 0f, 0f), new Vector3(0.2f, 0f, 0f), new Vector3(0.9f, 0f, 0f));
+                }
 
             case "position":
-            {
-                var t = Make<UITweenPosition>();
-                t.from = new Vector3(0f, -30f, 0f);
-                t.to = new Vector3(10f, 5f, 0f);
-                return (t, () => t.Transform.LocalPosition, t.from, t.to);
-            }
+                {
+                    var t = Make<UITweenPosition>();
+                    t.from = new Vector3(0f, -30f, 0f);
+                    t.to = new Vector3(10f, 5f, 0f);
+                    return (t, () => t.Transform.LocalPosition, t.from, t.to);
+                }
 
             case "rotation":
-            {
-                var t = Make<UITweenRotation>();
-                t.from = new Vector3(0f, 0f, 10f);
-                t.to = new Vector3(0f, 0f, 80f);
-                return (t, () => t.Transform.LocalEulerAngles, t.from, t.to);
-            }
+                {
+                    var t = Make<UITweenRotation>();
+                    t.from = new Vector3(0f, 0f, 10f);
+                    t.to = new Vector3(0f, 0f, 80f);
+                    return (t, () => t.Transform.LocalEulerAngles, t.from, t.to);
+                }
 
             default:
-            {
-                var t = Make<UITweenScale>();
-                t.from = new Vector3(0.5f);
-                t.to = new Vector3(2f);
-                return (t, () => t.Transform.LocalScale, t.from, t.to);
-            }
+                {
+                    var t = Make<UITweenScale>();
+                    t.from = new Vector3(0.5f);
+                    t.to = new Vector3(2f);
+                    return (t, () => t.Transform.LocalScale, t.from, t.to);
+                }
         }
     }
 

@@ -416,46 +416,46 @@ internal static class GltfImporter
             switch (channel.TargetNodePath)
             {
                 case PropertyPath.translation:
-                {
-                    var keys = Keys(file, node, channel.GetTranslationSampler());
-                    var times = keys.Select(k => k.Time).ToArray();
-                    bone.PositionX = AnimationCurve.FromLinearKeys(times, keys.Select(k => -Check(file, node, k.Value.X)).ToArray());
-                    bone.PositionY = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Y)).ToArray());
-                    bone.PositionZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Z)).ToArray());
-                    break;
-                }
-
-                case PropertyPath.rotation:
-                {
-                    var keys = Keys(file, node, channel.GetRotationSampler());
-                    var times = keys.Select(k => k.Time).ToArray();
-
-                    // Neighbouring keys on the same hemisphere, so the component curves blend on the short arc.
-                    var q = keys.Select(k => Mirror(k.Value)).ToArray();
-                    for (var i = 1; i < q.Length; i++)
                     {
-                        if (Quaternion.Dot(q[i - 1], q[i]) < 0)
-                        {
-                            q[i] = Quaternion.Negate(q[i]);
-                        }
+                        var keys = Keys(file, node, channel.GetTranslationSampler());
+                        var times = keys.Select(k => k.Time).ToArray();
+                        bone.PositionX = AnimationCurve.FromLinearKeys(times, keys.Select(k => -Check(file, node, k.Value.X)).ToArray());
+                        bone.PositionY = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Y)).ToArray());
+                        bone.PositionZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Z)).ToArray());
+                        break;
                     }
 
-                    bone.RotationX = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.X)).ToArray());
-                    bone.RotationY = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.Y)).ToArray());
-                    bone.RotationZ = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.Z)).ToArray());
-                    bone.RotationW = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.W)).ToArray());
-                    break;
-                }
+                case PropertyPath.rotation:
+                    {
+                        var keys = Keys(file, node, channel.GetRotationSampler());
+                        var times = keys.Select(k => k.Time).ToArray();
+
+                        // Neighbouring keys on the same hemisphere, so the component curves blend on the short arc.
+                        var q = keys.Select(k => Mirror(k.Value)).ToArray();
+                        for (var i = 1; i < q.Length; i++)
+                        {
+                            if (Quaternion.Dot(q[i - 1], q[i]) < 0)
+                            {
+                                q[i] = Quaternion.Negate(q[i]);
+                            }
+                        }
+
+                        bone.RotationX = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.X)).ToArray());
+                        bone.RotationY = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.Y)).ToArray());
+                        bone.RotationZ = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.Z)).ToArray());
+                        bone.RotationW = AnimationCurve.FromLinearKeys(times, q.Select(v => Check(file, node, v.W)).ToArray());
+                        break;
+                    }
 
                 case PropertyPath.scale:
-                {
-                    var keys = Keys(file, node, channel.GetScaleSampler());
-                    var times = keys.Select(k => k.Time).ToArray();
-                    bone.ScaleX = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.X)).ToArray());
-                    bone.ScaleY = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Y)).ToArray());
-                    bone.ScaleZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Z)).ToArray());
-                    break;
-                }
+                    {
+                        var keys = Keys(file, node, channel.GetScaleSampler());
+                        var times = keys.Select(k => k.Time).ToArray();
+                        bone.ScaleX = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.X)).ToArray());
+                        bone.ScaleY = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Y)).ToArray());
+                        bone.ScaleZ = AnimationCurve.FromLinearKeys(times, keys.Select(k => Check(file, node, k.Value.Z)).ToArray());
+                        break;
+                    }
             }
         }
 

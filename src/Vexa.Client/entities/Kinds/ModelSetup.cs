@@ -76,11 +76,11 @@ internal static class ModelSetup
                 kindStep(m);
                 callback?.Invoke(m);
             }
-            : m =>
-            {
-                callback?.Invoke(m);
-                kindStep(m);
-            };
+    : m =>
+    {
+        callback?.Invoke(m);
+        kindStep(m);
+    };
 
     /// <summary>The skeleton and seven part paths of an avatar; an empty path leaves that part out.</summary>
     public readonly record struct AvatarPaths(string Skeleton, string Head, string Face, string Body, string Hand, string Feet, string Weapon, string Wings);

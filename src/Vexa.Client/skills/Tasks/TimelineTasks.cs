@@ -448,30 +448,30 @@ public sealed class ScreenEffect : SkillTaskBase
         switch (EffectType)
         {
             case ScreenEffectType.CameraJump:
-            {
-                var jump = InfluenceObject.GetComponent<SkillJumpCameraEvent>() ?? InfluenceObject.AddComponent<SkillJumpCameraEvent>();
-                jump.delay = delay;
-                jump.time1 = time;
-                jump.time2 = time2;
-                jump.time3 = time3;
-                jump.jumpOffset = jumpOffset;
-                jump.jumpComplete = controller.ShakeCompleteCallBack;
-                jump.PlayerJump();
-                break;
-            }
+                {
+                    var jump = InfluenceObject.GetComponent<SkillJumpCameraEvent>() ?? InfluenceObject.AddComponent<SkillJumpCameraEvent>();
+                    jump.delay = delay;
+                    jump.time1 = time;
+                    jump.time2 = time2;
+                    jump.time3 = time3;
+                    jump.jumpOffset = jumpOffset;
+                    jump.jumpComplete = controller.ShakeCompleteCallBack;
+                    jump.PlayerJump();
+                    break;
+                }
 
             case ScreenEffectType.CameraShake:
-            {
-                var shake = InfluenceObject.GetComponent<SkillShakeCameraEvent>() ?? InfluenceObject.AddComponent<SkillShakeCameraEvent>();
-                shake.delay = delay;
-                shake.time = time;
-                shake.shakeAmount = shakeAmount;
-                shake.m_Ease = m_Ease;
-                shake.ShakeComplete = controller.ShakeCompleteCallBack;
-                shake.cameraShake = InfluenceObject.GetComponent<CameraShake>() ?? InfluenceObject.AddComponent<CameraShake>();
-                shake.PlayerShake();
-                break;
-            }
+                {
+                    var shake = InfluenceObject.GetComponent<SkillShakeCameraEvent>() ?? InfluenceObject.AddComponent<SkillShakeCameraEvent>();
+                    shake.delay = delay;
+                    shake.time = time;
+                    shake.shakeAmount = shakeAmount;
+                    shake.m_Ease = m_Ease;
+                    shake.ShakeComplete = controller.ShakeCompleteCallBack;
+                    shake.cameraShake = InfluenceObject.GetComponent<CameraShake>() ?? InfluenceObject.AddComponent<CameraShake>();
+                    shake.PlayerShake();
+                    break;
+                }
         }
 
         return BehaviourStatus.Success;
