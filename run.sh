@@ -76,7 +76,7 @@ cleanup() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true; rm -
 trap cleanup EXIT
 # The last run's server log is kept beside this run's.
 [ -f out/devserver.log ] && mv -f out/devserver.log out/devserver.previous.log
-dotnet tools/Vexa.DevServer/bin/Release/net10.0/Vexa.DevServer.dll --root out/pack/server --version 2 >out/devserver.log 2>&1 &
+dotnet tools/Vexa.DevServer/bin/Release/net10.0/Vexa.DevServer.dll --root out/pack/server --version 2 >out/devserver.log 2>&1 9>&- &
 server_pid=$!
 
 dotnet src/Vexa.Desktop/bin/Release/net10.0/vexa.dll --packaged out/pack/packaged "$@"
