@@ -114,11 +114,15 @@ public sealed partial class PhysicsWorld : IFrameHandler
         return _tree;
     }
 
-    // The box was worked out from the transform's matrix; a clean matrix is what makes its next change tell the world.
+    // The box was worked out from the transform's matrix; a clean matrix is what makes its next change tell the world
+    // (a watched transform is clean: any change since would have ended the watch).
     private static void Watch(Transform transform)
     {
-        _ = transform.LocalToWorldRef;
-        transform.CollidersWatched = true;
+        if (!transform.CollidersWatched)
+        {
+            _ = transform.LocalToWorldRef;
+            transform.CollidersWatched = true;
+        }
     }
 
     private bool MeshesChanged()
