@@ -253,13 +253,6 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         r.Queued = true;
         r.WaitFrame = _clock.FrameCount;
         r.WaitObject = null;
-        if (yielded is null)
-        {
-            r.Wait = RoutineWait.NextFrame;
-            _frame.Add(r);
-            return;
-        }
-
         switch (yielded)
         {
             case WaitForSeconds seconds:
