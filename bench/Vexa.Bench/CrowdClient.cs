@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Vexa.Client.Core;
 using Vexa.Client.Entities;
-using Vexa.DevServer;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.UI;
@@ -14,12 +13,12 @@ namespace Vexa.Bench;
 /// `run.sh --headless` boots it, against an in-process dev server on system-chosen loopback ports whose
 /// "game-crowd=N" fills map 1001 with the map's players and monsters; the crowd flow's own scripts run.
 /// </summary>
-public sealed partial class CrowdClient : IAsyncDisposable
+public sealed partial class CrowdClient : IDisposable
 {
-    private readonly DevServerHost _server;
+    private readonly ServerProcess _server;
     private readonly string _root;
 
-    private CrowdClient(DevServerHost server, string root, EngineHost host)
+    private CrowdClient(ServerProcess server, string root, EngineHost host)
     {
         _server = server;
         _root = root;
@@ -40,7 +39,7 @@ public sealed partial class CrowdClient : IAsyncDisposable
     }
 
     /// <summary>Boots the client and runs frames until it stands in the world with the crowd entered (models may still be loading).</summary>
-    public static async Task<CrowdClient> StartAsync(int crowd, bool crowdWalks)
+    public static CrowdClient Start(int crowd, bool crowdWalks)
     {
         var repo = RepoRoot();
         var pack = Path.Combine(repo, "out", "pack");
@@ -54,17 +53,9 @@ public sealed partial class CrowdClient : IAsyncDisposable
         var root = Directory.CreateTempSubdirectory("vexa-crowd-").FullName;
         var packaged = Path.Combine(root, "packaged");
         CopyTree(Path.Combine(pack, "packaged"), packaged);
-        var options = new DevServerOptions { ResourceRoot = Path.Combine(pack, "server"), ResourceVersion = 2, HttpPort = 0, GamePort = 0 };
-        options.Switches["game-crowd"] = crowd.ToString(CultureInfo.InvariantCulture);
-        if (!crowdWalks)
-        {
-            options.Switches["game-crowd-still"] = "on";
-        }
-
-        var server = new DevServerHost(options) { LogSink = static _ => { } };
-        await server.StartAsync().ConfigureAwait(false);
+        var server = StartServer(Path.Combine(pack, "server"), crowd, crowdWalks);
         var config = Path.Combine(packaged, "config.txt");
-        var text = LoopbackUrl().Replace(File.ReadAllText(config), server.HttpBase);
+        var text = LoopbackUrl().Replace(File.ReadAllText(config), "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture));
         File.WriteAllText(config, GamePortLine().Replace(text, "server_port=" + server.GamePort.ToString(CultureInfo.InvariantCulture)));
 
         Log.ConsoleMuted = Environment.GetEnvironmentVariable("VEXA_BENCH_LOG") is null;
@@ -130,10 +121,10 @@ public sealed partial class CrowdClient : IAsyncDisposable
         Host.RunFrames(settle, 1f / 30f);
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        await _server.DisposeAsync().ConfigureAwait(false);
         EngineHost.Reset();
+        _server.Dispose();
         AppPaths.Reset();
         try
         {
@@ -141,6 +132,73 @@ public sealed partial class CrowdClient : IAsyncDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>
+    /// The dev server in a process of its own, as run.sh starts it, so the client's frames are measured without
+    /// the server's work; its ports are the ones the system chose, read from its first line.
+    /// </summary>
+    private static ServerProcess StartServer(string resources, int crowd, bool crowdWalks)
+    {
+        // BenchmarkDotNet's own build of this project may not carry the server's runtime settings: then the tools build's.
+        var dll = new[] { AppContext.BaseDirectory, Path.Combine(RepoRoot(), "tools", "Vexa.DevServer", "bin", "Release", "net10.0") }
+            .Select(d => Path.Combine(d, "Vexa.DevServer.dll"))
+            .FirstOrDefault(f => File.Exists(f) && File.Exists(Path.ChangeExtension(f, ".runtimeconfig.json")))
+            ?? throw new InvalidOperationException("no built Vexa.DevServer (build the solution first)");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--root", resources, "--version", "2", "--http-port", "0", "--game-port", "0", "--switch", "game-crowd=" + crowd.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        // A profiler's port is this process's, not the server's (the server would wait for it at start).
+        start.Environment.Remove("DOTNET_DiagnosticPorts");
+        start.Environment.Remove("DOTNET_DefaultDiagnosticPortSuspend");
+        if (!crowdWalks)
+        {
+            start.ArgumentList.Add("--switch");
+            start.ArgumentList.Add("game-crowd-still");
+        }
+
+        var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the dev server did not start");
+        var ports = new TaskCompletionSource<(int, int)>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && ListeningLine().Match(line) is { Success: true } m)
+            {
+                ports.TrySetResult((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
+            }
+        };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!ports.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill();
+            throw new InvalidOperationException("the dev server did not say where it listens");
+        }
+
+        var (http, game) = ports.Task.Result;
+        return new ServerProcess(process, http, game);
+    }
+
+    private sealed record ServerProcess(System.Diagnostics.Process Process, int HttpPort, int GamePort) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill();
+                Process.WaitForExit(10_000);
+            }
+
+            Process.Dispose();
         }
     }
 
@@ -160,6 +218,9 @@ public sealed partial class CrowdClient : IAsyncDisposable
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
+
+    [GeneratedRegex(@"listening on http://127\.0\.0\.1:(\d+) .*game server on 127\.0\.0\.1:(\d+)")]
+    private static partial Regex ListeningLine();
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
     private static partial Regex LoopbackUrl();

@@ -24,7 +24,7 @@ public class WorldCrowdBenchmarks
     public void Setup()
     {
         // The server's own walk runs on the wall clock; here the walkers get their legs on the frame clock.
-        _client = CrowdClient.StartAsync(Entities, crowdWalks: false).GetAwaiter().GetResult();
+        _client = CrowdClient.Start(Entities, crowdWalks: false);
         _client.WarmUp(0);
         for (var i = 0; i < Entities; i += 10)
         {
@@ -48,20 +48,23 @@ public class WorldCrowdBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _client.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Cleanup() => _client.Dispose();
 
     /// <summary>How many entities are in the scene, walking, with models and with plates (for the report).</summary>
     public string Shape()
     {
-        var models = 0;
-        var plates = 0;
+        var kinds = new SortedDictionary<string, (int All, int Models, int Plates)>();
         foreach (var e in RoleManager.sceneEntities.Values)
         {
-            models += e.SceneObject.GetComponentsInChildren<Vexa.Engine.Rendering.Renderer>().Length > 0 ? 1 : 0;
-            plates += e.skillCtrl?.m_headInfo is { } h && h.SceneObject.ActiveInHierarchy ? 1 : 0;
+            var k = e.entityType.ToString();
+            var (all, models, plates) = kinds.GetValueOrDefault(k);
+            kinds[k] = (all + 1,
+                models + (e.SceneObject.GetComponentsInChildren<Vexa.Engine.Rendering.Renderer>().Length > 0 ? 1 : 0),
+                plates + (e.skillCtrl?.m_headInfo is { } h && h.SceneObject.ActiveInHierarchy ? 1 : 0));
         }
 
-        return $"{RoleManager.sceneEntities.Count} entities, {_walkers.Count} walkers, {models} with renderers, {plates} plates shown";
+        return $"{RoleManager.sceneEntities.Count} entities, {_walkers.Count} walkers; by kind (all, with renderers, plates shown): "
+            + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}"));
     }
 
     [Benchmark(Description = "world frame of the crowd, a tenth walking")]
