@@ -34,8 +34,15 @@ public static class CrowdProbe
         for (var i = 0; i < 900; i++)
         {
             var b = GC.GetAllocatedBytesForCurrentThread();
-            bench.CrowdFrame();
-            var d = GC.GetAllocatedBytesForCurrentThread() - b;
+            bench.Legs();
+            var legs = GC.GetAllocatedBytesForCurrentThread() - b;
+            bench.FrameOnly();
+            var d = GC.GetAllocatedBytesForCurrentThread() - b - legs;
+            if (legs != 0)
+            {
+                hist.Add((-i, legs));
+            }
+
             if (d != 0)
             {
                 hist.Add((i, d));

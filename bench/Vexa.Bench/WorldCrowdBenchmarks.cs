@@ -70,7 +70,13 @@ public class WorldCrowdBenchmarks
     [Benchmark(Description = "world frame of the crowd, a tenth walking")]
     public void CrowdFrame()
     {
-        // Every 45 frames (1.5 s) the walkers get their next leg, one unit aside and back, as the server sends them.
+        Legs();
+        _client.Host.RunFrames(1, 1f / 30f);
+    }
+
+    /// <summary>Every 45 frames (1.5 s) the walkers get their next leg, one unit aside and back, as the server sends them.</summary>
+    internal void Legs()
+    {
         if (_frame++ % 45 == 0)
         {
             var aside = (_frame / 45 % 2) == 0 ? 1f : 0f;
@@ -79,7 +85,8 @@ public class WorldCrowdBenchmarks
                 move.MoveStart(x + aside, z, aside > 0 ? 0 : 180, Time.RealtimeSinceStartup);
             }
         }
-
-        _client.Host.RunFrames(1, 1f / 30f);
     }
+
+    /// <summary>The frame without the legs (for the allocation probe).</summary>
+    internal void FrameOnly() => _client.Host.RunFrames(1, 1f / 30f);
 }
