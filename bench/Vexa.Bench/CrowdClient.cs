@@ -52,7 +52,7 @@ public sealed partial class CrowdClient : IDisposable
         // The packaged folder is copied so its config can point at this run's ports.
         var root = Directory.CreateTempSubdirectory("vexa-crowd-").FullName;
         var packaged = Path.Combine(root, "packaged");
-        CopyTree(Path.Combine(pack, "packaged"), packaged);
+        Vexa.Client.Data.FileManager.CopyDirectory(Path.Combine(pack, "packaged"), packaged);
         var server = StartServer(Path.Combine(pack, "server"), crowd, crowdWalks);
         var config = Path.Combine(packaged, "config.txt");
         var text = LoopbackUrl().Replace(File.ReadAllText(config), "http://127.0.0.1:" + server.HttpPort.ToString(CultureInfo.InvariantCulture));
@@ -199,20 +199,6 @@ public sealed partial class CrowdClient : IDisposable
             }
 
             Process.Dispose();
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
     }
 
