@@ -85,7 +85,7 @@ public sealed partial class CrowdClient : IDisposable
 
         var client = new CrowdClient(server, root, host);
 
-        // Paced as a headless run is, so the server's replies and the workers keep up with the frames.
+        // A short pause a frame, so the server's replies and the loading workers keep up with the boot's frames.
         var entered = false;
         for (var frame = 0; frame < 30 * 180 && !entered; frame++)
         {
