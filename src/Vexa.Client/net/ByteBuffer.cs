@@ -15,10 +15,10 @@ public sealed class ByteBuffer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    // Message buffers of received frames are pooled with their bytes: the host hands them to the scripts
-    // and takes them back once "Network.OnSocket" returns, so a steady stream of frames makes no garbage.
-    private const int MaxPooled = 4096;
-    private static readonly Stack<ByteBuffer> Pool = new();
+    // Message buffers of received frames are reused with their bytes: the host hands them to the scripts and
+    // takes them back once "Network.OnSocket" returns, so a steady stream of frames makes no garbage. A small
+    // frame is copied into the buffer's own array, kept across uses; a larger one into a rented array.
+    internal const int MaxKeptBytes = 4096;
 
     private MemoryStream? _writer;
     private byte[]? _data;
@@ -26,6 +26,8 @@ public sealed class ByteBuffer
     private int _position;
     private bool _closed;
     private bool _pooled;
+    private bool _rented;
+    private byte[]? _kept;
 
     /// <summary>Makes an empty write buffer.</summary>
     public ByteBuffer()
@@ -52,60 +54,70 @@ public sealed class ByteBuffer
         _pooled = pooled;
     }
 
-    /// <summary>
-    /// A read buffer over the first <paramref name="length"/> bytes of an array rented from
-    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/>; <see cref="Recycle"/> gives both back.
-    /// </summary>
-    internal static ByteBuffer RentRead(byte[] rented, int length)
+    /// <summary>A reusable read buffer, closed until <see cref="Fill"/> hands it out.</summary>
+    internal static ByteBuffer NewPooled() => new(pooled: true) { _closed = true };
+
+    /// <summary>Makes a reusable buffer read a copy of <paramref name="bytes"/> from the start.</summary>
+    internal void Fill(ReadOnlySpan<byte> bytes)
     {
-        ByteBuffer? buffer = null;
-        lock (Pool)
+        byte[] data;
+        if (bytes.Length <= MaxKeptBytes)
         {
-            Pool.TryPop(out buffer);
+            if (_kept is null || _kept.Length < bytes.Length)
+            {
+                _kept = new byte[Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes.Length))];
+            }
+
+            data = _kept;
+        }
+        else
+        {
+            data = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length);
+            _rented = true;
         }
 
-        buffer ??= new ByteBuffer(pooled: true);
-        buffer._data = rented;
-        buffer._length = length;
-        buffer._position = 0;
-        buffer._closed = false;
+        bytes.CopyTo(data);
+        _data = data;
+        _length = bytes.Length;
+        _position = 0;
+        _closed = false;
+    }
+
+    /// <summary>A reusable read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
+    internal static ByteBuffer RentCode(int code)
+    {
+        var buffer = NewPooled();
+        buffer.FillCode(code);
         return buffer;
     }
 
-    /// <summary>A pooled read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
-    internal static ByteBuffer RentCode(int code)
+    internal void FillCode(int code)
     {
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(2);
+        Span<byte> bytes = stackalloc byte[2];
         BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
-        return RentRead(bytes, 2);
+        Fill(bytes);
     }
 
     /// <summary>
-    /// Gives a pooled buffer and its bytes back once the scripts are done with it; it reads as closed until it
-    /// is handed out again. Buffers the host did not rent are left alone.
+    /// Takes a reusable buffer back once the scripts are done with it: it reads as closed until it is filled again.
+    /// True when it may be filled again; buffers the host did not make reusable, or closed ones, are left alone.
     /// </summary>
-    internal void Recycle()
+    internal bool Recycle()
     {
         if (!_pooled || _closed)
         {
-            return;
+            return false;
         }
 
-        var data = _data;
+        if (_rented)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(_data!);
+            _rented = false;
+        }
+
         _data = null;
         _closed = true;
-        if (data is not null)
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(data);
-        }
-
-        lock (Pool)
-        {
-            if (Pool.Count < MaxPooled)
-            {
-                Pool.Push(this);
-            }
-        }
+        return true;
     }
 
     /// <summary>The stream's length in bytes.</summary>
