@@ -15,19 +15,17 @@ public sealed class ByteBuffer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    // Message buffers of received frames are reused with their bytes: the host hands them to the scripts and
-    // takes them back once "Network.OnSocket" returns, so a steady stream of frames makes no garbage. A small
-    // frame is copied into the buffer's own array, kept across uses; a larger one into a rented array.
-    internal const int MaxKeptBytes = 4096;
-
+    // Message buffers of received frames are views over the bytes the socket reader packed: the host hands them
+    // to the scripts and takes them back once "Network.OnSocket" returns, so a stream of frames makes no garbage.
     private MemoryStream? _writer;
     private byte[]? _data;
     private int _length;
     private int _position;
     private bool _closed;
     private bool _pooled;
-    private bool _rented;
-    private byte[]? _kept;
+
+    // A read buffer reads _data from _start up to _length.
+    private int _start;
 
     /// <summary>Makes an empty write buffer.</summary>
     public ByteBuffer()
@@ -54,65 +52,39 @@ public sealed class ByteBuffer
         _pooled = pooled;
     }
 
-    /// <summary>A reusable read buffer, closed until <see cref="Fill"/> hands it out.</summary>
+    /// <summary>A reusable read buffer, closed until <see cref="View"/> hands it out.</summary>
     internal static ByteBuffer NewPooled() => new(pooled: true) { _closed = true };
 
-    /// <summary>Makes a reusable buffer read a copy of <paramref name="bytes"/> from the start.</summary>
-    internal void Fill(ReadOnlySpan<byte> bytes)
+    /// <summary>Makes a reusable buffer read <paramref name="length"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
+    internal void View(byte[] data, int offset, int length)
     {
-        byte[] data;
-        if (bytes.Length <= MaxKeptBytes)
-        {
-            if (_kept is null || _kept.Length < bytes.Length)
-            {
-                _kept = new byte[Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes.Length))];
-            }
-
-            data = _kept;
-        }
-        else
-        {
-            data = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length);
-            _rented = true;
-        }
-
-        bytes.CopyTo(data);
         _data = data;
-        _length = bytes.Length;
-        _position = 0;
+        _start = offset;
+        _position = offset;
+        _length = offset + length;
         _closed = false;
     }
 
     /// <summary>A reusable read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
     internal static ByteBuffer RentCode(int code)
     {
+        var bytes = new byte[2];
+        BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
         var buffer = NewPooled();
-        buffer.FillCode(code);
+        buffer.View(bytes, 0, bytes.Length);
         return buffer;
     }
 
-    internal void FillCode(int code)
-    {
-        Span<byte> bytes = stackalloc byte[2];
-        BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
-        Fill(bytes);
-    }
-
     /// <summary>
-    /// Takes a reusable buffer back once the scripts are done with it: it reads as closed until it is filled again.
-    /// True when it may be filled again; buffers the host did not make reusable, or closed ones, are left alone.
+    /// Takes a reusable buffer back once the scripts are done with it: it reads as closed until it is handed out
+    /// again. True when it may be handed out again; buffers the host did not make reusable, or closed ones, are
+    /// left alone.
     /// </summary>
     internal bool Recycle()
     {
         if (!_pooled || _closed)
         {
             return false;
-        }
-
-        if (_rented)
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(_data!);
-            _rented = false;
         }
 
         _data = null;
@@ -126,12 +98,12 @@ public sealed class ByteBuffer
         get
         {
             ThrowIfClosed();
-            return _writer?.Length ?? _length;
+            return _writer?.Length ?? (_length - _start);
         }
     }
 
     /// <summary>Bytes the buffer holds, for the bound of the event queue; 0 once closed. Never throws.</summary>
-    internal long HeldBytes => _data is not null ? _length : _writer?.Length ?? 0;
+    internal long HeldBytes => _data is not null ? _length - _start : _writer?.Length ?? 0;
 
     public void WriteByte(byte v) => Writer().WriteByte(v);
 
@@ -256,7 +228,7 @@ public sealed class ByteBuffer
             return _writer.ToArray();
         }
 
-        return _data!.AsSpan(0, _length).ToArray();
+        return _data!.AsSpan(_start, _length - _start).ToArray();
     }
 
     public void Flush()
@@ -274,7 +246,7 @@ public sealed class ByteBuffer
         }
         else
         {
-            _position = 0;
+            _position = _start;
         }
     }
 

@@ -96,7 +96,7 @@ public sealed class ConnectObserver
 
             foreach (var ev in batch.Events)
             {
-                DispatchEvent(ev.Code, ev.Buffer);
+                DispatchEvent(ev.Code, batch.Detach(ev));
             }
         }
         finally

@@ -6,12 +6,12 @@ namespace Vexa.Client.Net;
 /// </summary>
 internal sealed class EventLane
 {
-    private NetEvent[] _incoming = new NetEvent[256];
+    private LinkEvent[] _incoming = new LinkEvent[256];
     private int _incomingCount;
     private int _waiting;
 
     // Main thread only, except for a clear under the lock.
-    private NetEvent[] _taken = new NetEvent[256];
+    private LinkEvent[] _taken = new LinkEvent[256];
     private int _takenCount;
     private int _takenNext;
 
@@ -22,7 +22,7 @@ internal sealed class EventLane
     public int TakenLeft => _takenCount - _takenNext;
 
     /// <summary>Appends one event (under the lock).</summary>
-    public void Add(in NetEvent ev)
+    public void Add(in LinkEvent ev)
     {
         Reserve(1);
         _incoming[_incomingCount++] = ev;
@@ -30,7 +30,7 @@ internal sealed class EventLane
     }
 
     /// <summary>Appends events in order (under the lock).</summary>
-    public void AddRange(ReadOnlySpan<NetEvent> events)
+    public void AddRange(ReadOnlySpan<LinkEvent> events)
     {
         Reserve(events.Length);
         events.CopyTo(_incoming.AsSpan(_incomingCount));
@@ -55,7 +55,7 @@ internal sealed class EventLane
     }
 
     /// <summary>The next taken event in order (main thread).</summary>
-    public bool TryTake(out NetEvent ev)
+    public bool TryTake(out LinkEvent ev)
     {
         if (_takenNext == _takenCount)
         {
@@ -75,12 +75,12 @@ internal sealed class EventLane
         long bytes = 0;
         foreach (var ev in _incoming.AsSpan(0, _incomingCount))
         {
-            bytes += ev.Buffer.HeldBytes;
+            bytes += ev.HeldBytes;
         }
 
         foreach (var ev in _taken.AsSpan(_takenNext, TakenLeft))
         {
-            bytes += ev.Buffer.HeldBytes;
+            bytes += ev.HeldBytes;
         }
 
         Array.Clear(_incoming, 0, _incomingCount);

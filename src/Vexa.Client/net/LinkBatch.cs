@@ -1,43 +1,70 @@
 namespace Vexa.Client.Net;
 
 /// <summary>
-/// The link events one socket read gave, in order, handed to the sink in one piece; it also carries the
-/// message buffers the sink gave back, so the reader fills them without taking a lock per frame. Owned by one
-/// read loop.
+/// The link events one socket read gave, in order, handed to the sink in one piece. Frames are copied into
+/// blocks the batch fills read after read; it also keeps the blocks the sink gave back, so the reader takes no
+/// lock and makes no object per frame. Owned by one read loop.
 /// </summary>
 internal sealed class LinkBatch
 {
-    private NetEvent[] _events = new NetEvent[64];
+    private const int MaxSpareBlocks = 64;
+
+    private LinkEvent[] _events = new LinkEvent[64];
     private int _count;
-    private List<ByteBuffer> _spare = new();
+    private FrameBlock? _block;
+    private List<FrameBlock> _spare = new();
 
     public int Count => _count;
 
-    public ReadOnlySpan<NetEvent> Events => _events.AsSpan(0, _count);
+    public ReadOnlySpan<LinkEvent> Events => _events.AsSpan(0, _count);
 
-    public void Add(int code, ByteBuffer buffer)
+    /// <summary>An event with its own buffer.</summary>
+    public void Add(int code, ByteBuffer buffer) => Append(new LinkEvent(code, buffer, null, 0, 0));
+
+    /// <summary>An event carrying a copy of the frame's bytes.</summary>
+    public void AddFrame(int code, ReadOnlySpan<byte> frame)
     {
-        if (_count == _events.Length)
+        if (frame.Length > FrameBlock.MaxPackedFrame)
         {
-            Array.Resize(ref _events, _count * 2);
+            var own = FrameBlock.Dedicated(frame.Length);
+            var at = own.Write(frame);
+            Append(new LinkEvent(code, null, own, at, frame.Length));
+            own.Seal();
+            return;
         }
 
-        _events[_count++] = new NetEvent(code, buffer);
+        if (_block is null || _block.Room < frame.Length)
+        {
+            Seal();
+            _block = TakeSpare();
+        }
+
+        var offset = _block.Write(frame);
+        Append(new LinkEvent(code, null, _block, offset, frame.Length));
     }
 
-    /// <summary>A message buffer reading a copy of the frame: a spare one when there is one.</summary>
-    public ByteBuffer Frame(ReadOnlySpan<byte> frame)
+    /// <summary>An event carrying one 16-bit code.</summary>
+    public void AddCode(int code)
     {
-        var buffer = TakeSpare();
-        buffer.Fill(frame);
-        return buffer;
+        Span<byte> bytes = stackalloc byte[2];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
+        AddFrame(code, bytes);
     }
 
-    /// <summary>A message buffer holding one 16-bit code.</summary>
-    public ByteBuffer Code(int code)
+    /// <summary>The event as a buffer of its own, for a sink that takes events one by one; its frame counts as dispatched.</summary>
+    public ByteBuffer Detach(in LinkEvent ev)
     {
-        var buffer = TakeSpare();
-        buffer.FillCode(code);
+        if (ev.Block is not { } block)
+        {
+            return ev.Buffer!;
+        }
+
+        var buffer = new ByteBuffer(block.Bytes.AsSpan(ev.Offset, ev.Length).ToArray());
+        if (block.Dispatched(1))
+        {
+            GiveBack(block);
+        }
+
         return buffer;
     }
 
@@ -48,11 +75,24 @@ internal sealed class LinkBatch
         _count = 0;
     }
 
+    /// <summary>No more frames go into the current block (the read loop ends, or the block is full).</summary>
+    public void Seal()
+    {
+        if (_block is { } block)
+        {
+            _block = null;
+            if (block.Seal())
+            {
+                GiveBack(block);
+            }
+        }
+    }
+
     /// <summary>
-    /// Takes the buffers the sink gave back into the spares, up to <paramref name="max"/> (under the sink's lock):
-    /// a swap of lists when the spares are used up, which is the usual case.
+    /// Takes the blocks the sink gave back into the spares (under the sink's lock): a swap of lists when the
+    /// spares are used up, which is the usual case.
     /// </summary>
-    public void Refill(ref List<ByteBuffer> returned, int max)
+    public void Refill(ref List<FrameBlock> returned)
     {
         if (returned.Count == 0)
         {
@@ -65,7 +105,7 @@ internal sealed class LinkBatch
             return;
         }
 
-        var take = Math.Min(returned.Count, max - _spare.Count);
+        var take = Math.Min(returned.Count, MaxSpareBlocks - _spare.Count);
         if (take > 0)
         {
             _spare.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(returned)[..take]);
@@ -74,16 +114,34 @@ internal sealed class LinkBatch
         returned.Clear();
     }
 
-    private ByteBuffer TakeSpare()
+    private void Append(in LinkEvent ev)
+    {
+        if (_count == _events.Length)
+        {
+            Array.Resize(ref _events, _count * 2);
+        }
+
+        _events[_count++] = ev;
+    }
+
+    private void GiveBack(FrameBlock block)
+    {
+        if (block.Reuse() && _spare.Count < MaxSpareBlocks)
+        {
+            _spare.Add(block);
+        }
+    }
+
+    private FrameBlock TakeSpare()
     {
         var last = _spare.Count - 1;
         if (last < 0)
         {
-            return ByteBuffer.NewPooled();
+            return FrameBlock.NewShared();
         }
 
-        var buffer = _spare[last];
+        var block = _spare[last];
         _spare.RemoveAt(last);
-        return buffer;
+        return block;
     }
 }

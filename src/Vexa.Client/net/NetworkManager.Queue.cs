@@ -16,12 +16,21 @@ public partial class NetworkManager
     private static long _unsettledBytes;
     private static TaskCompletionSource? _roomWaiter;
 
-    // Message buffers go back to the reader in bulk: gathered after dispatch (main thread), handed back when the
-    // main thread takes what arrived, and taken into a reader's batch when it hands a read over (both under the
-    // lock, each a swap of lists).
-    private const int MaxFreeBuffers = 4096;
-    private static List<ByteBuffer> _recycled = new();
-    private static List<ByteBuffer> _returned = new();
+    // Frame blocks go back to the reader in bulk: gathered once done (main thread), handed back when the main
+    // thread takes what arrived, and taken into a reader's batch when it hands a read over (both under the lock,
+    // each a swap of lists).
+    private const int MaxFreeBlocks = 64;
+    private static List<FrameBlock> _recycled = new();
+    private static List<FrameBlock> _returned = new();
+
+    // Frames dispatched from one block in a row, counted off it together (main thread).
+    private static FrameBlock? _runBlock;
+    private static int _runFrames;
+
+    // The buffers the scripts read frames through (main thread). One is handed out again only after this many
+    // others, so a buffer a script kept past its call reads as closed for a while instead of as another frame.
+    private const int ViewReuseDistance = 64;
+    private static readonly Queue<ByteBuffer> _views = new();
 
     private float _countStartTime;
     private float _messageCount;
@@ -100,7 +109,7 @@ public partial class NetworkManager
             var bytes = buffer.HeldBytes;
             lock (m_lockObject)
             {
-                Enqueue(new NetEvent(code, buffer));
+                Enqueue(new LinkEvent(code, buffer, null, 0, 0));
                 Count(1, bytes);
             }
         }
@@ -130,7 +139,7 @@ public partial class NetworkManager
 
             weak |= ev.Code == Protocal.WeakMessage;
             count++;
-            bytes += ev.Buffer.HeldBytes;
+            bytes += ev.HeldBytes;
         }
 
         lock (m_lockObject)
@@ -152,7 +161,7 @@ public partial class NetworkManager
             }
 
             Count(count, bytes);
-            batch.Refill(ref _returned, MaxFreeBuffers);
+            batch.Refill(ref _returned);
         }
 
         if (refused)
@@ -161,14 +170,14 @@ public partial class NetworkManager
             {
                 if (ev.Code == 0)
                 {
-                    AddEvent(ev.Code, ev.Buffer);
+                    AddEvent(ev.Code, batch.Detach(ev));
                 }
             }
         }
     }
 
     // Under m_lockObject.
-    private static void Enqueue(NetEvent ev)
+    private static void Enqueue(in LinkEvent ev)
     {
         (ev.Code == Protocal.WeakMessage ? mWeakEvents : mEvents).Add(ev);
     }
@@ -334,31 +343,76 @@ public partial class NetworkManager
         {
             for (int taken = 0; taken < budget; taken++)
             {
-                if (!queue.TryTake(out var ev) && !(TakeAll(queue) && queue.TryTake(out ev)))
+                if (!queue.TryTake(out var link) && !(TakeAll(queue) && queue.TryTake(out link)))
                 {
                     return;
                 }
 
                 _unsettledCount++;
-                _unsettledBytes += ev.Buffer.HeldBytes;
+                _unsettledBytes += link.HeldBytes;
+                var ev = new NetEvent(link.Code, link.Buffer ?? View(link));
                 if (inGame && !ApplyInGameRules(ev, queue))
                 {
+                    Done(link, ev.Buffer);
                     return;
                 }
 
                 DispatchMessage(ev);
                 _messageCount += 1f;
 
-                // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the reader.
-                if (ev.Buffer.Recycle() && _recycled.Count < MaxFreeBuffers)
-                {
-                    _recycled.Add(ev.Buffer);
-                }
+                // A received frame's buffer is valid while "Network.OnSocket" runs; then it is taken back.
+                Done(link, ev.Buffer);
             }
         }
         finally
         {
+            EndRun();
             Settle();
+        }
+    }
+
+    private static ByteBuffer View(in LinkEvent link)
+    {
+        var view = _views.Count > ViewReuseDistance ? _views.Dequeue() : ByteBuffer.NewPooled();
+        view.View(link.Block!.Bytes, link.Offset, link.Length);
+        return view;
+    }
+
+    private static void Done(in LinkEvent link, ByteBuffer buffer)
+    {
+        var recycled = buffer.Recycle();
+        if (link.Block is not { } block)
+        {
+            return;
+        }
+
+        if (recycled)
+        {
+            _views.Enqueue(buffer);
+        }
+
+        if (!ReferenceEquals(block, _runBlock))
+        {
+            EndRun();
+            _runBlock = block;
+        }
+
+        _runFrames++;
+    }
+
+    private static void EndRun()
+    {
+        if (_runBlock is not { } block)
+        {
+            return;
+        }
+
+        _runBlock = null;
+        var frames = _runFrames;
+        _runFrames = 0;
+        if (block.Dispatched(frames) && block.Reuse() && _recycled.Count < MaxFreeBlocks)
+        {
+            _recycled.Add(block);
         }
     }
 

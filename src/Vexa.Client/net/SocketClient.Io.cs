@@ -150,6 +150,10 @@ public sealed partial class SocketClient
         {
             OnDisconnected(generation, DisType.Exception, ex.Message);
         }
+        finally
+        {
+            batch.Seal();
+        }
     }
 
     private void OnReceivedMessage(LinkBatch batch, ReadOnlySpan<byte> frame)
@@ -162,11 +166,11 @@ public sealed partial class SocketClient
                 batch.Add(Protocal.Reconnected, new ByteBuffer());
             }
 
-            batch.Add(Protocal.PingUpdate, batch.Code(Protocal.PingUpdate));
+            batch.AddCode(Protocal.PingUpdate);
             return;
         }
 
-        batch.Add(Protocal.Message, batch.Frame(frame));
+        batch.AddFrame(Protocal.Message, frame);
     }
 
     // Every event of a read comes from a frame, so a read that gave any resets the receive time-out once.
