@@ -12,6 +12,9 @@ internal sealed class LinkBatch
     private LinkEvent[] _events = new LinkEvent[64];
     private int _count;
     private FrameBlock? _block;
+    private byte[] _blockBytes = [];
+    private int _used;
+    private int _frames;
     private List<FrameBlock> _spare = new();
 
     public int Count => _count;
@@ -19,7 +22,7 @@ internal sealed class LinkBatch
     public ReadOnlySpan<LinkEvent> Events => _events.AsSpan(0, _count);
 
     /// <summary>An event with its own buffer.</summary>
-    public void Add(int code, ByteBuffer buffer) => Append(new LinkEvent(code, buffer, null, 0, 0));
+    public void Add(int code, ByteBuffer buffer) => Append(LinkEvent.Own(code, buffer));
 
     /// <summary>An event carrying a copy of the frame's bytes.</summary>
     public void AddFrame(int code, ReadOnlySpan<byte> frame)
@@ -27,20 +30,24 @@ internal sealed class LinkBatch
         if (frame.Length > FrameBlock.MaxPackedFrame)
         {
             var own = FrameBlock.Dedicated(frame.Length);
-            var at = own.Write(frame);
-            Append(new LinkEvent(code, null, own, at, frame.Length));
-            own.Seal();
+            frame.CopyTo(own.Bytes);
+            Append(LinkEvent.Frame(code, own, 0, frame.Length));
+            own.Seal(1);
             return;
         }
 
-        if (_block is null || _block.Room < frame.Length)
+        if (_block is null || _blockBytes.Length - _used < frame.Length)
         {
             Seal();
             _block = TakeSpare();
+            _blockBytes = _block.Bytes;
         }
 
-        var offset = _block.Write(frame);
-        Append(new LinkEvent(code, null, _block, offset, frame.Length));
+        var offset = _used;
+        frame.CopyTo(_blockBytes.AsSpan(offset));
+        _used = offset + frame.Length;
+        _frames++;
+        Append(LinkEvent.Frame(code, _block, offset, frame.Length));
     }
 
     /// <summary>An event carrying one 16-bit code.</summary>
@@ -80,8 +87,12 @@ internal sealed class LinkBatch
     {
         if (_block is { } block)
         {
+            var frames = _frames;
             _block = null;
-            if (block.Seal())
+            _blockBytes = [];
+            _used = 0;
+            _frames = 0;
+            if (block.Seal(frames))
             {
                 GiveBack(block);
             }

@@ -109,7 +109,7 @@ public partial class NetworkManager
             var bytes = buffer.HeldBytes;
             lock (m_lockObject)
             {
-                Enqueue(new LinkEvent(code, buffer, null, 0, 0));
+                Enqueue(LinkEvent.Own(code, buffer));
                 Count(1, bytes);
             }
         }
@@ -374,7 +374,8 @@ public partial class NetworkManager
     private static ByteBuffer View(in LinkEvent link)
     {
         var view = _views.Count > ViewReuseDistance ? _views.Dequeue() : ByteBuffer.NewPooled();
-        view.View(link.Block!.Bytes, link.Offset, link.Length);
+        var block = link.Block!;
+        view.View(block.Bytes, link.Offset, link.Length);
         return view;
     }
 
