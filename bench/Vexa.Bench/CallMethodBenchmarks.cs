@@ -18,6 +18,7 @@ public unsafe class CallMethodBenchmarks
     private nint _l;
     private byte* _module;
     private byte* _function;
+    private readonly Vexa.Client.Net.ByteBuffer _frame = new(new byte[66]);
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +29,7 @@ public unsafe class CallMethodBenchmarks
             local s = 0
             Bench = {}
             function Bench.Add2(a, b) s = s + a + b end
+            function Bench.OnSocket(code, buffer) s = s + code end
             function Main() end
             """);
         Log.ConsoleMuted = true;
@@ -65,4 +67,8 @@ public unsafe class CallMethodBenchmarks
 
     [Benchmark]
     public void UtilCallMethod() => Vexa.Client.Core.Util.CallMethod("Bench", "Add2", 1.0, 2.0);
+
+    /// <summary>What handing one received frame to the scripts costs: a code and the frame's buffer, as "Network.OnSocket" takes them.</summary>
+    [Benchmark]
+    public void UtilCallMethodWithFrameBuffer() => Vexa.Client.Core.Util.CallMethod("Bench", "OnSocket", Vexa.Client.Net.Protocal.Message, _frame);
 }

@@ -15,17 +15,17 @@ public sealed class ByteBuffer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    // Message buffers of received frames are pooled with their bytes: the host hands them to the scripts
-    // and takes them back once "Network.OnSocket" returns, so a steady stream of frames makes no garbage.
-    private const int MaxPooled = 4096;
-    private static readonly Stack<ByteBuffer> Pool = new();
-
+    // Message buffers of received frames are views over the bytes the socket reader packed: the host hands them
+    // to the scripts and takes them back once "Network.OnSocket" returns, so a stream of frames makes no garbage.
     private MemoryStream? _writer;
     private byte[]? _data;
     private int _length;
     private int _position;
     private bool _closed;
     private bool _pooled;
+
+    // A read buffer reads _data from _start up to _length.
+    private int _start;
 
     /// <summary>Makes an empty write buffer.</summary>
     public ByteBuffer()
@@ -52,60 +52,44 @@ public sealed class ByteBuffer
         _pooled = pooled;
     }
 
-    /// <summary>
-    /// A read buffer over the first <paramref name="length"/> bytes of an array rented from
-    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/>; <see cref="Recycle"/> gives both back.
-    /// </summary>
-    internal static ByteBuffer RentRead(byte[] rented, int length)
-    {
-        ByteBuffer? buffer = null;
-        lock (Pool)
-        {
-            Pool.TryPop(out buffer);
-        }
+    /// <summary>A reusable read buffer, closed until <see cref="View"/> hands it out.</summary>
+    internal static ByteBuffer NewPooled() => new(pooled: true) { _closed = true };
 
-        buffer ??= new ByteBuffer(pooled: true);
-        buffer._data = rented;
-        buffer._length = length;
-        buffer._position = 0;
-        buffer._closed = false;
+    /// <summary>Makes a reusable buffer read <paramref name="length"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
+    internal void View(byte[] data, int offset, int length)
+    {
+        _data = data;
+        _start = offset;
+        _position = offset;
+        _length = offset + length;
+        _closed = false;
+    }
+
+    /// <summary>A reusable read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
+    internal static ByteBuffer RentCode(int code)
+    {
+        var bytes = new byte[2];
+        BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
+        var buffer = NewPooled();
+        buffer.View(bytes, 0, bytes.Length);
         return buffer;
     }
 
-    /// <summary>A pooled read buffer holding one 16-bit code, as the link's closing and ping events carry.</summary>
-    internal static ByteBuffer RentCode(int code)
-    {
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes, (short)code);
-        return RentRead(bytes, 2);
-    }
-
     /// <summary>
-    /// Gives a pooled buffer and its bytes back once the scripts are done with it; it reads as closed until it
-    /// is handed out again. Buffers the host did not rent are left alone.
+    /// Takes a reusable buffer back once the scripts are done with it: it reads as closed until it is handed out
+    /// again. True when it may be handed out again; buffers the host did not make reusable, or closed ones, are
+    /// left alone.
     /// </summary>
-    internal void Recycle()
+    internal bool Recycle()
     {
         if (!_pooled || _closed)
         {
-            return;
+            return false;
         }
 
-        var data = _data;
         _data = null;
         _closed = true;
-        if (data is not null)
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(data);
-        }
-
-        lock (Pool)
-        {
-            if (Pool.Count < MaxPooled)
-            {
-                Pool.Push(this);
-            }
-        }
+        return true;
     }
 
     /// <summary>The stream's length in bytes.</summary>
@@ -114,12 +98,12 @@ public sealed class ByteBuffer
         get
         {
             ThrowIfClosed();
-            return _writer?.Length ?? _length;
+            return _writer?.Length ?? (_length - _start);
         }
     }
 
     /// <summary>Bytes the buffer holds, for the bound of the event queue; 0 once closed. Never throws.</summary>
-    internal long HeldBytes => _data is not null ? _length : _writer?.Length ?? 0;
+    internal long HeldBytes => _data is not null ? _length - _start : _writer?.Length ?? 0;
 
     public void WriteByte(byte v) => Writer().WriteByte(v);
 
@@ -244,7 +228,7 @@ public sealed class ByteBuffer
             return _writer.ToArray();
         }
 
-        return _data!.AsSpan(0, _length).ToArray();
+        return _data!.AsSpan(_start, _length - _start).ToArray();
     }
 
     public void Flush()
@@ -262,7 +246,7 @@ public sealed class ByteBuffer
         }
         else
         {
-            _position = 0;
+            _position = _start;
         }
     }
 

@@ -20,11 +20,27 @@ public sealed class ConnectObserver
 
     private static readonly Vexa.Engine.HostLocal<Action<int, ByteBuffer>?> EventListenerForHost = new();
 
-    /// <summary>Where raised events go; while none is installed they are dropped.</summary>
+    /// <summary>Where raised events go; while none is installed they are dropped. Setting it drops <see cref="batchListener"/>.</summary>
     public static Action<int, ByteBuffer>? eventListener
     {
         get => EventListenerForHost.Value;
-        set => EventListenerForHost.Value = value;
+        set
+        {
+            EventListenerForHost.Value = value;
+            BatchListenerForHost.Value = null;
+        }
+    }
+
+    private static readonly Vexa.Engine.HostLocal<Action<LinkBatch>?> BatchListenerForHost = new();
+
+    /// <summary>
+    /// The same sink taking one read's events in one hand-over; installed after <see cref="eventListener"/> by a
+    /// sink that has one. While none is installed, a batch goes to <see cref="eventListener"/> event by event.
+    /// </summary>
+    internal static Action<LinkBatch>? batchListener
+    {
+        get => BatchListenerForHost.Value;
+        set => BatchListenerForHost.Value = value;
     }
 
     private static readonly Vexa.Engine.HostLocal<Func<Task>?> RoomListenerForHost = new();
@@ -61,6 +77,33 @@ public sealed class ConnectObserver
 
     /// <summary>Hands the pair to the installed sink. Callable from any thread.</summary>
     public static void DispatchEvent(int code, ByteBuffer buffer) => eventListener?.Invoke(code, buffer);
+
+    /// <summary>Hands a read's events to the installed sink in order, then empties the batch. Callable from any thread.</summary>
+    internal static void DispatchEvents(LinkBatch batch)
+    {
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (batchListener is { } sink)
+            {
+                sink(batch);
+                return;
+            }
+
+            foreach (var ev in batch.Events)
+            {
+                DispatchEvent(ev.Code, batch.Detach(ev));
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
 
     /// <summary>Completes at once while no sink bounds its queue.</summary>
     public static Task WaitForRoom() => roomListener?.Invoke() ?? Task.CompletedTask;

@@ -38,25 +38,32 @@ internal sealed class FrameCutter
     /// <summary>Forgets any incomplete frame, so a new connection starts clean.</summary>
     public void Reset() => _count = 0;
 
-    /// <summary>Receives one frame's id and body: the first <c>length</c> bytes of an array rented from the shared pool.</summary>
-    public delegate void FrameHandler(byte[] rented, int length);
-
-    /// <summary>As <see cref="Append(ReadOnlySpan{byte}, FrameHandler)"/>, each frame in a fresh array of exactly L + 2 bytes.</summary>
-    public void Append(ReadOnlySpan<byte> data, Action<byte[]> onFrame) =>
-        Append(data, (rented, length) =>
-        {
-            var frame = rented.AsSpan(0, length).ToArray();
-            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
-            onFrame(frame);
-        });
+    /// <summary>Receives one frame's id and body (L + 2 bytes), valid only during the call.</summary>
+    public delegate void FrameHandler(ReadOnlySpan<byte> frame);
 
     /// <summary>
-    /// Appends the bytes and hands each whole frame's id and body (L + 2 bytes in a rented array the handler
-    /// owns) to <paramref name="onFrame"/>, in order. A length below 0 or above the bound throws
-    /// <see cref="InvalidDataException"/>; the stream cannot be resynchronised after that.
+    /// Appends the bytes and hands each whole frame's id and body to <paramref name="onFrame"/>, in order. A
+    /// length below 0 or above the bound throws <see cref="InvalidDataException"/>; the stream cannot be
+    /// resynchronised after that.
     /// </summary>
     public void Append(ReadOnlySpan<byte> data, FrameHandler onFrame)
     {
+        if (_count == 0)
+        {
+            // Nothing held back: frames are cut straight from the read and only its incomplete tail is kept.
+            int used = 0;
+            try
+            {
+                Cut(data, onFrame, ref used);
+            }
+            finally
+            {
+                Keep(data[used..]);
+            }
+
+            return;
+        }
+
         EnsureCapacity((long)_count + data.Length);
         data.CopyTo(_buffer.AsSpan(_count));
         _count += data.Length;
@@ -64,33 +71,50 @@ internal sealed class FrameCutter
         int position = 0;
         try
         {
-            while (_count - position >= HeaderLength + IdLength)
-            {
-                int length = BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(position));
-                if (length < 0 || length > MaxBodyLength)
-                {
-                    _count = 0;
-                    position = 0;
-                    throw new InvalidDataException(
-                        $"frame length {length} is outside 0..{MaxBodyLength}");
-                }
-
-                long frameEnd = (long)position + HeaderLength + IdLength + length;
-                if (frameEnd > _count)
-                {
-                    break;
-                }
-
-                var frame = System.Buffers.ArrayPool<byte>.Shared.Rent(IdLength + length);
-                _buffer.AsSpan(position + HeaderLength, IdLength + length).CopyTo(frame);
-                position = (int)frameEnd;
-                onFrame(frame, IdLength + length);
-            }
+            Cut(_buffer.AsSpan(0, _count), onFrame, ref position);
         }
         finally
         {
             Compact(position);
         }
+    }
+
+    // Hands on every whole frame from position on; position ends after the last one handed on, or at the end
+    // when a length is out of bounds (the rest is then worthless).
+    private void Cut(ReadOnlySpan<byte> bytes, FrameHandler onFrame, ref int position)
+    {
+        while (bytes.Length - position >= HeaderLength + IdLength)
+        {
+            int length = BinaryPrimitives.ReadInt32LittleEndian(bytes[position..]);
+            if (length < 0 || length > MaxBodyLength)
+            {
+                position = bytes.Length;
+                throw new InvalidDataException(
+                    $"frame length {length} is outside 0..{MaxBodyLength}");
+            }
+
+            long frameEnd = (long)position + HeaderLength + IdLength + length;
+            if (frameEnd > bytes.Length)
+            {
+                break;
+            }
+
+            var frame = bytes.Slice(position + HeaderLength, IdLength + length);
+            position = (int)frameEnd;
+            onFrame(frame);
+        }
+    }
+
+    private void Keep(ReadOnlySpan<byte> rest)
+    {
+        if (rest.IsEmpty)
+        {
+            return;
+        }
+
+        EnsureCapacity(rest.Length);
+        rest.CopyTo(_buffer);
+        _count = rest.Length;
     }
 
     private void Compact(int position)

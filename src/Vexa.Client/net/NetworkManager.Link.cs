@@ -183,6 +183,7 @@ public partial class NetworkManager
         }
 
         ConnectObserver.eventListener = AddEvent;
+        ConnectObserver.batchListener = AddEvents;
         ConnectObserver.roomListener = WaitForRoom;
         observer = new ConnectObserver();
     }

@@ -16,6 +16,22 @@ public partial class NetworkManager
     private static long _unsettledBytes;
     private static TaskCompletionSource? _roomWaiter;
 
+    // Frame blocks go back to the reader in bulk: gathered once done (main thread), handed back when the main
+    // thread takes what arrived, and taken into a reader's batch when it hands a read over (both under the lock,
+    // each a swap of lists).
+    private const int MaxFreeBlocks = 64;
+    private static List<FrameBlock> _recycled = new();
+    private static List<FrameBlock> _returned = new();
+
+    // Frames dispatched from one block in a row, counted off it together (main thread).
+    private static FrameBlock? _runBlock;
+    private static int _runFrames;
+
+    // The buffers the scripts read frames through (main thread). One is handed out again only after this many
+    // others, so a buffer a script kept past its call reads as closed for a while instead of as another frame.
+    private const int ViewReuseDistance = 64;
+    private static readonly Queue<ByteBuffer> _views = new();
+
     private float _countStartTime;
     private float _messageCount;
 
@@ -39,6 +55,9 @@ public partial class NetworkManager
 
     private static readonly SocketCommand SharedCommand = new();
 
+    // The last look at which command "DispatchMessage" runs, kept while the command table does not change.
+    private static DispatchCheck? _dispatchCheck;
+
     /// <summary>
     /// While "DispatchMessage" runs <see cref="SocketCommand"/> (as the start-up registers it), the event goes
     /// straight to one shared command: it holds nothing between events, and a message and command made per
@@ -47,7 +66,7 @@ public partial class NetworkManager
     private static void FacadeDispatch(NetEvent ev)
     {
         var facade = AppFacade.Instance;
-        if (facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand))
+        if (RunsSocketCommand(facade))
         {
             SharedCommand.Dispatch(ev);
             return;
@@ -55,6 +74,27 @@ public partial class NetworkManager
 
         facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, ev);
     }
+
+    private static bool RunsSocketCommand(AppFacade facade)
+    {
+        // A table of another kind may answer differently without counting changes: it is asked every time.
+        if (facade.Commands is not Controller table || table.GetType() != typeof(Controller))
+        {
+            return facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand);
+        }
+
+        var changes = table.CommandChanges;
+        var check = _dispatchCheck;
+        if (check is null || !ReferenceEquals(check.Table, table) || check.Changes != changes)
+        {
+            check = new DispatchCheck(table, changes, facade.CommandType(NotiConst.DISPATCH_MESSAGE) == typeof(SocketCommand));
+            _dispatchCheck = check;
+        }
+
+        return check.Socket;
+    }
+
+    private sealed record DispatchCheck(Controller Table, int Changes, bool Socket);
 
     /// <summary>Queues a link event; callable from any thread. Code 0 is refused.</summary>
     public static void AddEvent(int code, ByteBuffer buffer)
@@ -66,11 +106,11 @@ public partial class NetworkManager
                 throw new ArgumentException("0 key is not exist");
             }
 
+            var bytes = buffer.HeldBytes;
             lock (m_lockObject)
             {
-                (code == Protocal.WeakMessage ? mWeakEvents : mEvents).Incoming.Enqueue(new NetEvent(code, buffer));
-                _queuedBytes += buffer.HeldBytes;
-                _queuedCount++;
+                Enqueue(LinkEvent.Own(code, buffer));
+                Count(1, bytes);
             }
         }
         catch (Exception ex)
@@ -80,48 +120,147 @@ public partial class NetworkManager
     }
 
     /// <summary>
+    /// Queues one socket read's events in order under one lock, and gives the reader the buffers taken back
+    /// since. Code 0 is refused as <see cref="AddEvent"/> refuses it.
+    /// </summary>
+    internal static void AddEvents(LinkBatch batch)
+    {
+        var refused = false;
+        var weak = false;
+        var count = 0;
+        long bytes = 0;
+        foreach (var ev in batch.Events)
+        {
+            if (ev.Code == 0)
+            {
+                refused = true;
+                continue;
+            }
+
+            weak |= ev.Code == Protocal.WeakMessage;
+            count++;
+            bytes += ev.HeldBytes;
+        }
+
+        lock (m_lockObject)
+        {
+            if (refused || weak)
+            {
+                foreach (var ev in batch.Events)
+                {
+                    if (ev.Code != 0)
+                    {
+                        Enqueue(ev);
+                    }
+                }
+            }
+            else
+            {
+                // What a socket read gives: one lane, one copy.
+                mEvents.AddRange(batch.Events);
+            }
+
+            Count(count, bytes);
+            batch.Refill(ref _returned);
+        }
+
+        if (refused)
+        {
+            foreach (var ev in batch.Events)
+            {
+                if (ev.Code == 0)
+                {
+                    AddEvent(ev.Code, batch.Detach(ev));
+                }
+            }
+        }
+    }
+
+    // Under m_lockObject.
+    private static void Enqueue(in LinkEvent ev)
+    {
+        (ev.Code == Protocal.WeakMessage ? mWeakEvents : mEvents).Add(ev);
+    }
+
+    // The bounds' counts change with atomic adds: producers add under the lock, the main thread takes off what
+    // it dispatched without it.
+    private static void Count(int count, long bytes)
+    {
+        Interlocked.Add(ref _queuedCount, count);
+        Interlocked.Add(ref _queuedBytes, bytes);
+    }
+
+    /// <summary>
     /// Completes once the queues hold less than their bounds. The socket reader awaits it before each
     /// read, so a flooding server is held back by its own TCP window instead of growing the queues.
     /// </summary>
     internal static Task WaitForRoom()
     {
+        if (!QueueFull())
+        {
+            return Task.CompletedTask;
+        }
+
+        TaskCompletionSource waiter;
         lock (m_lockObject)
         {
-            if (!QueueFull())
-            {
-                return Task.CompletedTask;
-            }
-
             if (_roomWaiter is null)
             {
-                Log.Warning($"link events above the bound ({_queuedCount} events, {_queuedBytes} bytes; " +
+                Log.Warning($"link events above the bound ({Volatile.Read(ref _queuedCount)} events, {Interlocked.Read(ref _queuedBytes)} bytes; " +
                     $"max_queued_events {LinkLimits.MaxQueuedEvents}, max_queued_bytes {LinkLimits.MaxQueuedBytes}): reading paused");
-                _roomWaiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+                // Published with a full fence before the counts are read again below; the main thread takes
+                // its counts off before it looks for a waiter, so one of the two sees the other.
+                Interlocked.Exchange(ref _roomWaiter, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
             }
 
-            return _roomWaiter.Task;
+            waiter = _roomWaiter!;
         }
+
+        if (!QueueFull())
+        {
+            ReleaseRoom(waiter);
+        }
+
+        return waiter.Task;
     }
 
-    // Under m_lockObject.
     private static bool QueueFull() =>
-        _queuedCount >= LinkLimits.MaxQueuedEvents || _queuedBytes >= LinkLimits.MaxQueuedBytes;
+        Volatile.Read(ref _queuedCount) >= LinkLimits.MaxQueuedEvents || Interlocked.Read(ref _queuedBytes) >= LinkLimits.MaxQueuedBytes;
+
+    /// <summary>Lets a paused reader go on, unless the waiter was let go (or replaced) meanwhile.</summary>
+    private static void ReleaseRoom(TaskCompletionSource? only = null)
+    {
+        TaskCompletionSource? room = null;
+        lock (m_lockObject)
+        {
+            if (_roomWaiter is not null && (only is null || ReferenceEquals(_roomWaiter, only)) && !QueueFull())
+            {
+                room = _roomWaiter;
+                _roomWaiter = null;
+            }
+        }
+
+        room?.TrySetResult();
+    }
 
     /// <summary>
-    /// Takes every event queued so far in one swap under the lock; the main thread then dispatches them
-    /// without it, so the reader thread and the frame meet once a step instead of once an event.
+    /// Takes every event queued so far in one swap under the lock, and hands the buffers taken back since the
+    /// last swap to the free list; the main thread then dispatches without the lock, so the reader thread and
+    /// the frame meet once a step instead of once an event.
     /// </summary>
     private static bool TakeAll(EventLane lane)
     {
+        // An idle step does not contend with the reader.
+        if (!lane.HasWaiting)
+        {
+            return false;
+        }
+
         lock (m_lockObject)
         {
-            if (lane.Incoming.Count == 0)
-            {
-                return false;
-            }
-
-            (lane.Incoming, lane.Taken) = (lane.Taken, lane.Incoming);
-            return true;
+            ReturnRecycled();
+            return lane.TakeAll();
         }
     }
 
@@ -133,21 +272,22 @@ public partial class NetworkManager
             return;
         }
 
-        TaskCompletionSource? room = null;
-        lock (m_lockObject)
+        Count(-_unsettledCount, -_unsettledBytes);
+        _unsettledCount = 0;
+        _unsettledBytes = 0;
+        if (Volatile.Read(ref _roomWaiter) is not null)
         {
-            _queuedCount -= _unsettledCount;
-            _queuedBytes -= _unsettledBytes;
-            _unsettledCount = 0;
-            _unsettledBytes = 0;
-            if (_roomWaiter is not null && !QueueFull())
-            {
-                room = _roomWaiter;
-                _roomWaiter = null;
-            }
+            ReleaseRoom();
         }
+    }
 
-        room?.TrySetResult();
+    // Under m_lockObject. O(1): while the reader has not taken the last lot, the main thread keeps gathering.
+    private static void ReturnRecycled()
+    {
+        if (_recycled.Count > 0 && _returned.Count == 0)
+        {
+            (_returned, _recycled) = (_recycled, _returned);
+        }
     }
 
     private static void ClearQueue(EventLane? only = null)
@@ -159,16 +299,15 @@ public partial class NetworkManager
             {
                 mEvents.Clear();
                 mWeakEvents.Clear();
-                _queuedBytes = 0;
-                _queuedCount = 0;
+                Volatile.Write(ref _queuedCount, 0);
+                Interlocked.Exchange(ref _queuedBytes, 0);
                 _unsettledCount = 0;
                 _unsettledBytes = 0;
             }
             else
             {
                 var (count, bytes) = only.Clear();
-                _queuedCount -= count;
-                _queuedBytes -= bytes;
+                Count(-count, -bytes);
             }
 
             room = _roomWaiter;
@@ -185,7 +324,7 @@ public partial class NetworkManager
     /// </summary>
     private void UpdateMessage(EventLane queue)
     {
-        if (queue.Taken.Count == 0 && !TakeAll(queue))
+        if (queue.TakenLeft == 0 && !TakeAll(queue))
         {
             return;
         }
@@ -204,28 +343,77 @@ public partial class NetworkManager
         {
             for (int taken = 0; taken < budget; taken++)
             {
-                if (!queue.Taken.TryDequeue(out var ev) && !(TakeAll(queue) && queue.Taken.TryDequeue(out ev)))
+                if (!queue.TryTake(out var link) && !(TakeAll(queue) && queue.TryTake(out link)))
                 {
                     return;
                 }
 
                 _unsettledCount++;
-                _unsettledBytes += ev.Buffer.HeldBytes;
+                _unsettledBytes += link.HeldBytes;
+                var ev = new NetEvent(link.Code, link.Buffer ?? View(link));
                 if (inGame && !ApplyInGameRules(ev, queue))
                 {
+                    Done(link, ev.Buffer);
                     return;
                 }
 
                 DispatchMessage(ev);
                 _messageCount += 1f;
 
-                // A received frame's buffer is valid while "Network.OnSocket" runs; then it goes back to the pool.
-                ev.Buffer.Recycle();
+                // A received frame's buffer is valid while "Network.OnSocket" runs; then it is taken back.
+                Done(link, ev.Buffer);
             }
         }
         finally
         {
+            EndRun();
             Settle();
+        }
+    }
+
+    private static ByteBuffer View(in LinkEvent link)
+    {
+        var view = _views.Count > ViewReuseDistance ? _views.Dequeue() : ByteBuffer.NewPooled();
+        var block = link.Block!;
+        view.View(block.Bytes, link.Offset, link.Length);
+        return view;
+    }
+
+    private static void Done(in LinkEvent link, ByteBuffer buffer)
+    {
+        var recycled = buffer.Recycle();
+        if (link.Block is not { } block)
+        {
+            return;
+        }
+
+        if (recycled)
+        {
+            _views.Enqueue(buffer);
+        }
+
+        if (!ReferenceEquals(block, _runBlock))
+        {
+            EndRun();
+            _runBlock = block;
+        }
+
+        _runFrames++;
+    }
+
+    private static void EndRun()
+    {
+        if (_runBlock is not { } block)
+        {
+            return;
+        }
+
+        _runBlock = null;
+        var frames = _runFrames;
+        _runFrames = 0;
+        if (block.Dispatched(frames) && block.Reuse() && _recycled.Count < MaxFreeBlocks)
+        {
+            _recycled.Add(block);
         }
     }
 
@@ -279,54 +467,7 @@ public partial class NetworkManager
         SetPlatformStatus = WritePlatformStatus;
     }
 
-    internal static int QueuedCount
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return _queuedCount;
-            }
-        }
-    }
+    internal static int QueuedCount => Volatile.Read(ref _queuedCount);
 
-    /// <summary>One kind of link event: what producers append to, and what the main thread took to dispatch.</summary>
-    private sealed class EventLane
-    {
-        public Queue<NetEvent> Incoming { get; set; } = new();
-
-        // Main thread only, except for a clear under the lock.
-        public Queue<NetEvent> Taken { get; set; } = new();
-
-        /// <summary>Empties both halves (under the lock); returns what they held.</summary>
-        public (int Count, long Bytes) Clear()
-        {
-            var count = Incoming.Count + Taken.Count;
-            long bytes = 0;
-            foreach (var ev in Incoming)
-            {
-                bytes += ev.Buffer.HeldBytes;
-            }
-
-            foreach (var ev in Taken)
-            {
-                bytes += ev.Buffer.HeldBytes;
-            }
-
-            Incoming.Clear();
-            Taken.Clear();
-            return (count, bytes);
-        }
-    }
-
-    internal static long QueuedBytes
-    {
-        get
-        {
-            lock (m_lockObject)
-            {
-                return _queuedBytes;
-            }
-        }
-    }
+    internal static long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 }

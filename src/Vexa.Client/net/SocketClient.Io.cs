@@ -95,9 +95,14 @@ public sealed partial class SocketClient
         await ReadLoopAsync(stream, generation).ConfigureAwait(false);
     }
 
-    /// <summary>One read outstanding at a time, so frame cutting never runs twice at once.</summary>
+    /// <summary>
+    /// One read outstanding at a time, so frame cutting never runs twice at once. What a read gives is handed
+    /// over as one batch, in order, before anything the reader raises next.
+    /// </summary>
     private async Task ReadLoopAsync(NetworkStream stream, int generation)
     {
+        var batch = new LinkBatch();
+        FrameCutter.FrameHandler onFrame = frame => OnReceivedMessage(batch, frame);
         try
         {
             while (true)
@@ -126,7 +131,14 @@ public sealed partial class SocketClient
                     return;
                 }
 
-                receiver?.Append(_byteBuffer.AsSpan(0, n), _onFrame);
+                try
+                {
+                    receiver?.Append(_byteBuffer.AsSpan(0, n), onFrame);
+                }
+                finally
+                {
+                    HandOver(batch);
+                }
             }
         }
         catch (InvalidDataException ex)
@@ -138,26 +150,39 @@ public sealed partial class SocketClient
         {
             OnDisconnected(generation, DisType.Exception, ex.Message);
         }
+        finally
+        {
+            batch.Seal();
+        }
     }
 
-    private void OnReceivedMessage(byte[] frame, int length)
+    private void OnReceivedMessage(LinkBatch batch, ReadOnlySpan<byte> frame)
     {
         int id = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(frame);
         if (id == Protocal.HeartBeatReplyId)
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(frame);
             if (ConnectObserver.inReconnect)
             {
-                ConnectObserver.DispatchEvent(Protocal.Reconnected, new ByteBuffer());
+                batch.Add(Protocal.Reconnected, new ByteBuffer());
             }
 
-            HeartBeat.resetTimeout();
-            HeartBeat.pingUpdate();
+            batch.AddCode(Protocal.PingUpdate);
             return;
         }
 
-        ConnectObserver.DispatchEvent(Protocal.Message, ByteBuffer.RentRead(frame, length));
+        batch.AddFrame(Protocal.Message, frame);
+    }
+
+    // Every event of a read comes from a frame, so a read that gave any resets the receive time-out once.
+    private void HandOver(LinkBatch batch)
+    {
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
         HeartBeat.resetTimeout();
+        ConnectObserver.DispatchEvents(batch);
     }
 
     private void WriteMessage(byte[] bytes)

@@ -22,13 +22,11 @@ public sealed partial class SocketClient
     private Task _writeTail = Task.CompletedTask;
     private int _generation;
     private long _pendingWriteBytes;
-    private readonly FrameCutter.FrameHandler _onFrame;
 
     public SocketClient(HeartBeatService? heartBeat = null, int maxBodyLength = FrameCutter.DefaultMaxBodyLength)
     {
         HeartBeat = heartBeat ?? new HeartBeatService();
         _maxBodyLength = maxBodyLength;
-        _onFrame = OnReceivedMessage;
     }
 
     private static readonly HostLocal<Func<string, string>> AddressLookupForHost = new(static () => host => $"{host}&&ipv4");

@@ -80,4 +80,28 @@ public sealed class ConnectObserverTests : IDisposable
 
         Assert.Single(_sink.Events);
     }
+
+    [Fact]
+    public void A_sink_installed_after_a_batch_sink_takes_each_read_event_by_event_with_buffers_of_its_own()
+    {
+        var batches = 0;
+        ConnectObserver.batchListener = _ => batches++;
+        ConnectObserver.eventListener = (code, buffer) => _sink.Events.Enqueue((code, buffer));
+        Assert.Null(ConnectObserver.batchListener);
+
+        var batch = new LinkBatch();
+        batch.AddFrame(Protocal.Message, new byte[] { 1, 0, 7 });
+        batch.AddCode(Protocal.PingUpdate);
+        batch.AddFrame(Protocal.Message, new byte[5000]);
+        ConnectObserver.DispatchEvents(batch);
+        batch.Seal();
+
+        Assert.Equal(0, batches);
+        Assert.Equal(0, batch.Count);
+        Assert.Equal(new[] { Protocal.Message, Protocal.PingUpdate, Protocal.Message }, _sink.Codes);
+        var buffers = _sink.Events.Select(e => e.Buffer).ToArray();
+        Assert.Equal("010007", Convert.ToHexString(buffers[0].ToBytes()));
+        Assert.Equal(108, buffers[1].ReadShort());
+        Assert.Equal(5000, buffers[2].Length);
+    }
 }

@@ -127,6 +127,20 @@ public sealed class FrameCutterTests
     }
 
     [Fact]
+    public void HostileLengthAfterAHeldBackPieceFailsAndKeepsNothing()
+    {
+        var cutter = new FrameCutter(100);
+        var header = new byte[6];
+        BinaryPrimitives.WriteInt32LittleEndian(header, 101);
+        var good = Frame(3, 1, 2);
+        var got = Feed(cutter, new[] { good[..4] });
+        Assert.Equal(4, cutter.Pending);
+        Assert.Throws<InvalidDataException>(() => cutter.Append(good[4..].Concat(header).ToArray(), f => got.Add(Convert.ToHexString(f))));
+        Assert.Equal(new[] { "03000102" }, got);
+        Assert.Equal(0, cutter.Pending);
+    }
+
+    [Fact]
     public void LengthAtTheBoundIsAccepted()
     {
         var cutter = new FrameCutter(100);

@@ -285,4 +285,79 @@ public sealed class LinkBoundsTests : IDisposable
         Assert.Equal(new[] { Protocal.Message, Protocal.PingUpdate }, RecordingCommand.Codes);
         Assert.Empty(_scripts.SocketCodes);
     }
+
+    [Fact]
+    public void Frames_of_every_size_reach_the_scripts_whole_and_in_order_across_reads_and_buffer_reuse()
+    {
+        // Bodies around the sizes a message buffer keeps for reuse, and one read's worth; sent twice, so the
+        // second round runs on buffers taken back after the first.
+        int[] sizes = [0, 1, 7, 64, 4093, 4094, 4095, 9000, 20_000, 3, 0];
+        Connect();
+        ConnectObserver.inReconnect = true;
+        var sent = new List<byte[]>();
+        var stream = new MemoryStream();
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var body = new byte[sizes[i]];
+                for (var b = 0; b < body.Length; b++)
+                {
+                    body[b] = (byte)((b * 31) + i + (round * 7));
+                }
+
+                var frame = FrameCutterTests.Frame((ushort)(2000 + i), body);
+                sent.Add(frame[4..]);
+                stream.Write(frame);
+                if (i == 4)
+                {
+                    // A heartbeat reply amid the messages: its events keep their place between them.
+                    stream.Write(FrameCutterTests.Frame(10000));
+                    sent.Add([]);
+                }
+            }
+        }
+
+        // One write, cut by the socket into reads that end mid-frame.
+        _peer.Send(stream.ToArray());
+        for (var step = 0; step < 100_000 && _scripts.SocketCodes.Count(c => c == Protocal.Message) < sizes.Length * 2; step++)
+        {
+            Steps(1);
+            Thread.Yield();
+        }
+
+        var codes = _scripts.SocketCodes.Where(c => c is Protocal.Message or Protocal.Reconnected or Protocal.PingUpdate).ToArray();
+        var expectedCodes = sent.SelectMany(f => f.Length == 0
+            ? (int[])[Protocal.Reconnected, Protocal.PingUpdate]
+            : [Protocal.Message]).ToArray();
+        Assert.Equal(expectedCodes, codes);
+        var messages = _scripts.Calls.Select((c, i) => (c, i)).Where(x => x.c.Name == "Network.OnSocket" && (int)x.c.Args[0]! == Protocal.Message)
+            .Select(x => Convert.ToHexString(_scripts.BufferBytes[x.i]!)).ToArray();
+        Assert.Equal(sent.Where(f => f.Length > 0).Select(Convert.ToHexString), messages);
+    }
+
+    [Fact]
+    public void A_command_registered_for_the_dispatch_during_a_step_takes_the_events_after_it()
+    {
+        RecordingCommand.Codes.Clear();
+        _scripts.OnCall = (name, args) =>
+        {
+            if (name == "Network.OnSocket" && (int)args[0]! == Protocal.Message)
+            {
+                AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+            }
+        };
+        NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(new byte[] { 1, 0 }));
+        NetworkManager.AddEvent(Protocal.PingUpdate, new ByteBuffer());
+        NetworkManager.AddEvent(Protocal.Reconnected, new ByteBuffer());
+        Steps(1);
+        Assert.Equal(new[] { Protocal.Message }, _scripts.SocketCodes);
+        Assert.Equal(new[] { Protocal.PingUpdate, Protocal.Reconnected }, RecordingCommand.Codes);
+
+        // And back: the shared command takes over again from the next event.
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        NetworkManager.AddEvent(Protocal.PingUpdate, new ByteBuffer());
+        Steps(1);
+        Assert.Equal(new[] { Protocal.Message, Protocal.PingUpdate }, _scripts.SocketCodes);
+    }
 }

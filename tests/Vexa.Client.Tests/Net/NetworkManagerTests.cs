@@ -335,4 +335,58 @@ public sealed class NetworkManagerTests : IDisposable
         _manager.Unload();
         Assert.Equal(new[] { "Network.Start", "Network.Unload" }, _scripts.Calls.Select(c => c.Name));
     }
+
+    [Fact]
+    public void A_read_handed_over_in_one_batch_keeps_its_order_with_events_queued_one_by_one()
+    {
+        var batch = new LinkBatch();
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        batch.AddFrame(Protocal.Message, new byte[] { 1, 0, 11 });
+        batch.AddCode(Protocal.PingUpdate);
+        batch.Add(Protocal.Reconnected, new ByteBuffer());
+        batch.AddFrame(Protocal.Message, new byte[] { 2, 0, 22, 23 });
+        NetworkManager.AddEvents(batch);
+        batch.Clear();
+        NetworkManager.AddEvent(Protocal.Disconnect, Coded(Protocal.Disconnect));
+        Assert.Equal(6, NetworkManager.QueuedCount);
+        Assert.Equal(3 + 2 + 4 + 2, NetworkManager.QueuedBytes);
+
+        Steps(1);
+        Assert.Equal(
+            new[] { Protocal.Connect, Protocal.Message, Protocal.PingUpdate, Protocal.Reconnected, Protocal.Message, Protocal.Disconnect },
+            _scripts.SocketCodes);
+        Assert.Equal(new byte[] { 1, 0, 11 }, _scripts.BufferBytes[1]);
+        Assert.Equal(new byte[] { 0x6C, 0 }, _scripts.BufferBytes[2]);
+        Assert.Equal(new byte[] { 2, 0, 22, 23 }, _scripts.BufferBytes[4]);
+        Assert.Equal(0, NetworkManager.QueuedCount);
+        Assert.Equal(0, NetworkManager.QueuedBytes);
+    }
+
+    [Fact]
+    public void A_frame_buffer_kept_past_its_call_reads_as_closed_while_the_next_frames_are_dispatched()
+    {
+        var batch = new LinkBatch();
+        for (var i = 0; i < 65; i++)
+        {
+            batch.AddFrame(Protocal.Message, new byte[] { (byte)i, 0, (byte)i });
+        }
+
+        NetworkManager.AddEvents(batch);
+        ByteBuffer? kept = null;
+        var closedLater = 0;
+        _scripts.OnCall = (name, args) =>
+        {
+            if (kept is null)
+            {
+                kept = (ByteBuffer)args[1]!;
+                return;
+            }
+
+            Assert.NotSame(kept, args[1]);
+            Assert.Throws<ObjectDisposedException>(() => kept.ReadByte());
+            closedLater++;
+        };
+        Steps(1);
+        Assert.Equal(64, closedLater);
+    }
 }

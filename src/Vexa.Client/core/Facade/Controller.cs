@@ -13,6 +13,7 @@ public class Controller : IController
     private readonly object m_syncRoot = new();
     private Dictionary<string, Type> m_commandMap = null!;
     private List<KeyValuePair<IView, List<string>>> m_viewCmdMap = null!;
+    private volatile int m_commandChanges;
 
     protected Controller()
     {
@@ -49,6 +50,9 @@ public class Controller : IController
         m_commandMap = new Dictionary<string, Type>(StringComparer.Ordinal);
         m_viewCmdMap = new List<KeyValuePair<IView, List<string>>>();
     }
+
+    /// <summary>Counts registrations and removals, so a caller may keep what it looked up until the table changes.</summary>
+    internal int CommandChanges => m_commandChanges;
 
     public virtual void ExecuteCommand(IMessage message)
     {
@@ -92,6 +96,7 @@ public class Controller : IController
         lock (m_syncRoot)
         {
             m_commandMap[messageName] = commandType;
+            m_commandChanges++;
         }
     }
 
@@ -139,6 +144,7 @@ public class Controller : IController
         lock (m_syncRoot)
         {
             m_commandMap.Remove(messageName);
+            m_commandChanges++;
         }
     }
 

@@ -13,6 +13,9 @@ public class Facade
 
     protected IController? m_controller;
 
+    /// <summary>The command table this facade runs messages through.</summary>
+    internal IController? Commands => m_controller;
+
     static Facade()
     {
         // A fresh engine host means a fresh world: forget objects of the old one.
