@@ -26,6 +26,8 @@ public sealed class InstantiateTests
 
         public List<int> Numbers = new();
 
+        public List<SceneObject?> Friends = new();
+
         public SceneObject? Target;
 
         public Holder? Peer;
@@ -141,6 +143,7 @@ public sealed class InstantiateTests
         h.Peer = ch;
         h.Outside = outside;
         h.Many = new SceneObject?[] { child, outside };
+        h.Friends.AddRange([child, outside, null]);
         ch.Peer = h;
         ch.Enabled = false;
 
@@ -158,6 +161,8 @@ public sealed class InstantiateTests
         Assert.Same(copyChild.GetComponent<Holder>(), copy.Peer);
         Assert.Same(outside, copy.Outside);
         Assert.Equal(new[] { copyChild, outside }, copy.Many);
+        Assert.NotSame(h.Friends, copy.Friends);
+        Assert.Equal(new[] { copyChild, outside, null }, copy.Friends);
         Assert.Same(copy, copyChild.GetComponent<Holder>()!.Peer);
         Assert.False(copyChild.GetComponent<Holder>()!.Enabled);
         Assert.True(copy.PeerSetAtAwake);

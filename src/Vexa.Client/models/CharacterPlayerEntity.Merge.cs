@@ -62,6 +62,8 @@ public partial class CharacterPlayerEntity
             OnSkeletonArrived(new LoadAssetAsync(skeletonTemplate, skeleton), skeleton);
         }
 
+        // As the stepping routine does before a load's merge.
+        CMaterial.Clear();
         var root = PartsRoot();
         var arrived = new[] { 0 };
         foreach (var t in partTemplates)

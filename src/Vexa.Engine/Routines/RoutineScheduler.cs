@@ -20,6 +20,10 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     private List<Routine> _end = new(16);
     private List<Routine> _endRunning = new(16);
 
+    // Stopped routines stay in the frame queue until it next runs; when it has doubled in between (many
+    // starts and stops within one frame) they are taken out, so they hold on to nothing for long.
+    private int _framePruneAt = 64;
+
     public RoutineScheduler(EngineHost host)
     {
         _clock = host.Clock;
@@ -29,7 +33,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         host.AddBehaviourListener(this);
     }
 
-    /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs).</summary>
+    /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs or fills up).</summary>
     public int QueuedCount => _frame.Count + _fixed.Count + _end.Count;
 
     public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse = null)
@@ -230,7 +234,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         if (yielded is null)
         {
             r.Wait = RoutineWait.NextFrame;
-            _frame.Add(r);
+            QueueFrame(r);
             return;
         }
 
@@ -239,12 +243,12 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             case WaitForSeconds seconds:
                 r.Wait = RoutineWait.Seconds;
                 r.ResumeAt = _clock.ScaledTime + seconds.Seconds;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case WaitForSecondsRealtime real:
                 r.Wait = RoutineWait.Realtime;
                 r.ResumeAt = _clock.RealtimeSinceStartup + real.Seconds;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case WaitForEndOfFrame:
                 r.Wait = RoutineWait.EndOfFrame;
@@ -257,24 +261,48 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             case CustomYieldInstruction custom:
                 r.Wait = RoutineWait.Custom;
                 r.WaitObject = custom;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case AsyncOperation op:
                 r.Wait = RoutineWait.Operation;
                 r.WaitObject = op;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case Routine other when other != r:
                 r.Wait = RoutineWait.Routine;
                 r.WaitObject = other;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             default:
                 // null, a routine waiting on itself, or any other value: the next frame.
                 r.Wait = RoutineWait.NextFrame;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
         }
+    }
+
+    private void QueueFrame(Routine r)
+    {
+        if (_frame.Count >= _framePruneAt)
+        {
+            var kept = 0;
+            for (var i = 0; i < _frame.Count; i++)
+            {
+                var q = _frame[i];
+                if (q.IsDone)
+                {
+                    q.Queued = false;
+                    continue;
+                }
+
+                _frame[kept++] = q;
+            }
+
+            _frame.RemoveRange(kept, _frame.Count - kept);
+            _framePruneAt = Math.Max(64, kept * 2);
+        }
+
+        _frame.Add(r);
     }
 
     private void Fail(Routine r, Exception ex)
