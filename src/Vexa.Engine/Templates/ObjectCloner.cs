@@ -27,8 +27,15 @@ internal static class ObjectCloner
 
         foreach (var (src, copy) in pairs)
         {
-            foreach (var accessor in ComponentFields.For(src.GetType()).Members)
+            foreach (var step in ComponentFields.For(src.GetType()).CopySteps)
             {
+                if (step.Fields is { } fields)
+                {
+                    fields(src, copy);
+                    continue;
+                }
+
+                var accessor = step.Member!;
                 try
                 {
                     accessor.Set(copy, Remap(accessor.Get(src), map));
