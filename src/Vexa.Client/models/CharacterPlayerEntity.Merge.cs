@@ -22,9 +22,22 @@ public partial class CharacterPlayerEntity
     private Mesh? _mergedMesh;
 
     // Scratch of one build, emptied after use so no build keeps another's transforms alive.
-    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
     private readonly List<Transform> _partWalk = new();
     private bool _walking;
+
+    // The skeleton's own bones by name (the first of a name wins), kept from build to build while those bones, their
+    // order and their names stay the same; dropped with the skeleton.
+    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
+    private readonly List<Transform> _mapBones = new();
+    private readonly List<string> _mapNames = new();
+    private Transform? _mapPelvis;
+
+    // What each part bone name (by string instance: the pooled parts' names come back the same) found in that map.
+    private readonly Dictionary<string, Transform?> _foundByName = new(ReferenceEqualityComparer.Instance);
+
+    // The chain copies' transforms the last rebind added to the end of its bone list.
+    private readonly List<Transform> _chainBones = new();
+    private List<Transform>? _chainList;
 
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
@@ -50,6 +63,7 @@ public partial class CharacterPlayerEntity
     {
         base.OnDestroy();
         DestroyMerged();
+        ForgetBoneMap();
         _merger = null;
         Live.Remove(this);
     }
@@ -452,6 +466,7 @@ public partial class CharacterPlayerEntity
         }
 
         skeletonTrans = null;
+        ForgetBoneMap();
         combineRenderer = null;
         waitForLoad = false;
         screenShow = true;
