@@ -39,6 +39,9 @@ public partial class CharacterPlayerEntity
     private readonly List<Transform> _chainBones = new();
     private List<Transform>? _chainList;
 
+    private string[] _keyPaths = Array.Empty<string>();
+    private string? _atlasKey;
+
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
     {
@@ -99,8 +102,7 @@ public partial class CharacterPlayerEntity
     private IEnumerator MergeRoutine(SceneObject[] parts)
     {
         _merging = true;
-        var p = loadingPaths;
-        var key = PlayerTexManager.buildKey(p[0], p[1], p[2], p[3], p[4], p[5], p[6]);
+        var key = AtlasKey(loadingPaths);
         var cache = PlayerTexManager.Instance;
         var cached = cache?.getPlayerEntity(key, _downSampler);
         var combine = new SceneObject("CombineMesh") { Layer = SceneObject.Layer };
@@ -211,6 +213,24 @@ public partial class CharacterPlayerEntity
         FinishLoad(bones);
         merger.ApplyShowHide();
         Report();
+    }
+
+    // The atlas key of the paths, made again only when a path changed since the last build.
+    private string AtlasKey(string[] p)
+    {
+        var same = _keyPaths.Length == p.Length;
+        for (var i = 0; same && i < p.Length; i++)
+        {
+            same = ReferenceEquals(_keyPaths[i], p[i]);
+        }
+
+        if (!same || _atlasKey is null)
+        {
+            _atlasKey = PlayerTexManager.buildKey(p[0], p[1], p[2], p[3], p[4], p[5], p[6]);
+            _keyPaths = (string[])p.Clone();
+        }
+
+        return _atlasKey;
     }
 
     // The merge and the swap to its mesh run in one step, so no frame draws the shown mesh after this: the merge
