@@ -184,7 +184,8 @@ public partial class RoleManager
 
     /// <summary>A singleton service only when it has been made; a clear must not make one.</summary>
     internal static T? Existing<T>() where T : Singleton<T>, new() =>
-        !Singleton<T>.IsDestroyedForGood && SceneObject.Find(Singleton<T>.ObjectName) is not null ? Singleton<T>.Instance : null;
+        Singleton<T>.LiveAndActive
+        ?? (!Singleton<T>.IsDestroyedForGood && SceneObject.Find(Singleton<T>.ObjectName) is not null ? Singleton<T>.Instance : null);
 
     public void UpdateUnInitEntityBuff(string id, bool isAdd, Aoi_buff buff)
     {

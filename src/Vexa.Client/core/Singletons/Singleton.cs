@@ -95,7 +95,10 @@ public abstract class Singleton<T> : Behaviour
     public static bool IsDestroyedForGood => _applicationIsQuitting;
 
     /// <summary>The object name that carries the instance of T.</summary>
-    public static string ObjectName => string.Format("(singleton) {0}", typeof(T).FullName);
+    public static string ObjectName { get; } = string.Format("(singleton) {0}", typeof(T).FullName);
+
+    /// <summary>The made instance while it is live and its object active, without making one.</summary>
+    internal static T? LiveAndActive => _instance is { } made && !_applicationIsQuitting && made.IsAlive() && made.SceneObject.ActiveInHierarchy ? made : null;
 
     /// <summary>Destroys the object carrying the instance, if there is one; the type is not made again.</summary>
     public static void DestroySelf()
