@@ -26,6 +26,10 @@ public sealed class InstantiateTests
 
         public List<int> Numbers = new();
 
+        public List<SceneObject?> Friends = new();
+
+        public System.Text.StringBuilder? Note;
+
         public SceneObject? Target;
 
         public Holder? Peer;
@@ -135,12 +139,15 @@ public sealed class InstantiateTests
         var ch = child.AddComponent<Holder>();
         h.Count = 3;
         h.Hidden = 9;
+        h.Offset = new Vector3(1, 2, 3);
         h.Skipped = 4;
         h.Numbers.Add(8);
         h.Target = child;
         h.Peer = ch;
         h.Outside = outside;
         h.Many = new SceneObject?[] { child, outside };
+        h.Friends.AddRange([child, outside, null]);
+        h.Note = new System.Text.StringBuilder("kept");
         ch.Peer = h;
         ch.Enabled = false;
 
@@ -158,6 +165,10 @@ public sealed class InstantiateTests
         Assert.Same(copyChild.GetComponent<Holder>(), copy.Peer);
         Assert.Same(outside, copy.Outside);
         Assert.Equal(new[] { copyChild, outside }, copy.Many);
+        Assert.NotSame(h.Friends, copy.Friends);
+        Assert.Equal(new[] { copyChild, outside, null }, copy.Friends);
+        Assert.Same(h.Note, copy.Note);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Offset);
         Assert.Same(copy, copyChild.GetComponent<Holder>()!.Peer);
         Assert.False(copyChild.GetComponent<Holder>()!.Enabled);
         Assert.True(copy.PeerSetAtAwake);

@@ -51,6 +51,37 @@ public sealed class RoutineTests
         Assert.Single(engine.Errors, e => e.Contains("boom b", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Routines_stopped_between_frames_do_not_pile_up_while_waiting_ones_run_on()
+    {
+        using var engine = new TestEngine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var steps = new List<string>();
+
+        IEnumerator Waits(string name)
+        {
+            yield return HalfSecond;
+            steps.Add(name);
+        }
+
+        var first = host.StartRoutine(Waits("first"));
+
+        // An object switched on and off many times within one frame leaves only stopped routines behind.
+        var blinking = new SceneObject("b").AddComponent<Host>();
+        for (var i = 0; i < 1000; i++)
+        {
+            blinking.StartRoutine(Waits("blink"));
+            blinking.SceneObject.SetActive(false);
+            blinking.SceneObject.SetActive(true);
+        }
+
+        var last = host.StartRoutine(Waits("last"));
+        Assert.InRange(engine.Host.Routines.QueuedCount, 2, 128);
+        engine.Host.RunFrames(5, Dt);
+        Assert.Equal(["first", "last"], steps);
+        Assert.True(first.IsDone && last.IsDone);
+    }
+
     public static TheoryData<string, int> WaitKinds => new()
     {
         { "null", 1 },

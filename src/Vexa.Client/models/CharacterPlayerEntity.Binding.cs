@@ -28,21 +28,24 @@ public partial class CharacterPlayerEntity
         BindByName(smr, bones);
     }
 
-    // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin.
+    // Bones without a skeleton namesake follow the pelvis, so no vertex is left unskinned at the origin. The list holds
+    // the skeleton's bones, then the chain copies the rebind added: the first bone of a name wins, the last pelvis.
     private void BindByName(SkinnedMeshRenderer smr, List<Transform> bones)
     {
-        var byName = _bonesByName;
-        byName.Clear();
-        Transform? pelvis = null;
-        foreach (var b in bones)
+        var split = ChainStart(bones);
+        var keep = split >= 0;
+        if (!keep)
         {
-            if (!b.IsAlive())
-            {
-                continue;
-            }
+            // Not the list the last rebind filled: mapped whole, and nothing kept.
+            ForgetBoneMap();
+            split = bones.Count;
+        }
 
-            byName.TryAdd(b.Name, b);
-            if (b.Name == PelvisBone)
+        KeepBoneMap(bones, split);
+        var pelvis = _mapPelvis;
+        for (var i = split; i < bones.Count; i++)
+        {
+            if (bones[i] is { } b && b.IsAlive() && b.Name == PelvisBone)
             {
                 pelvis = b;
             }
@@ -53,7 +56,7 @@ public partial class CharacterPlayerEntity
         for (var i = 0; i < old.Length; i++)
         {
             var name = old[i]?.Name;
-            if (name is not null && byName.TryGetValue(name, out var t))
+            if (name is not null && FindBone(name, bones, split) is { } t)
             {
                 bound[i] = t;
                 continue;
@@ -67,16 +70,136 @@ public partial class CharacterPlayerEntity
             }
         }
 
-        byName.Clear();
+        if (!keep)
+        {
+            ForgetBoneMap();
+        }
+
         smr.rootBone = pelvis;
         smr.bones = bound;
         smr.updateWhenOffscreen = true;
+    }
+
+    private Transform? FindBone(string name, List<Transform> bones, int split)
+    {
+        if (!_foundByName.TryGetValue(name, out var found))
+        {
+            found = _bonesByName.TryGetValue(name, out var own) ? own : null;
+            if (_foundByName.Count >= 4096)
+            {
+                _foundByName.Clear();
+            }
+
+            _foundByName[name] = found;
+        }
+
+        if (found is not null)
+        {
+            return found;
+        }
+
+        for (var i = split; i < bones.Count; i++)
+        {
+            if (bones[i] is { } b && b.IsAlive() && b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    // Where the chain copies of the last rebind begin at the end of the list (dead entries aside), or -1 when the
+    // list does not end with them.
+    private int ChainStart(List<Transform> bones)
+    {
+        if (!ReferenceEquals(_chainList, bones))
+        {
+            return -1;
+        }
+
+        var i = bones.Count - 1;
+        for (var j = _chainBones.Count - 1; ; j--)
+        {
+            while (i >= 0 && (bones[i] is not { } b || !b.IsAlive()))
+            {
+                i--;
+            }
+
+            while (j >= 0 && !_chainBones[j].IsAlive())
+            {
+                j--;
+            }
+
+            if (j < 0)
+            {
+                return i + 1;
+            }
+
+            if (i < 0 || !ReferenceEquals(bones[i], _chainBones[j]))
+            {
+                return -1;
+            }
+
+            i--;
+        }
+    }
+
+    // The map of the live bones before the split, built again only when they, their order or their names changed.
+    private void KeepBoneMap(List<Transform> bones, int split)
+    {
+        var n = 0;
+        var same = true;
+        for (var i = 0; i < split; i++)
+        {
+            if (bones[i] is not { } b || !b.IsAlive())
+            {
+                continue;
+            }
+
+            same = same && n < _mapBones.Count && ReferenceEquals(_mapBones[n], b) && ReferenceEquals(_mapNames[n], b.Name);
+            n++;
+        }
+
+        if (same && n == _mapBones.Count)
+        {
+            return;
+        }
+
+        ForgetBoneMap();
+        for (var i = 0; i < split; i++)
+        {
+            if (bones[i] is not { } b || !b.IsAlive())
+            {
+                continue;
+            }
+
+            var name = b.Name;
+            _mapBones.Add(b);
+            _mapNames.Add(name);
+            _bonesByName.TryAdd(name, b);
+            if (name == PelvisBone)
+            {
+                _mapPelvis = b;
+            }
+        }
+    }
+
+    private void ForgetBoneMap()
+    {
+        _bonesByName.Clear();
+        _mapBones.Clear();
+        _mapNames.Clear();
+        _foundByName.Clear();
+        _mapPelvis = null;
     }
 
     /// <summary>Copies the parts' effects ("p…") and swing chains ("e…") onto the skeleton bone of their parent's name.</summary>
     public void rebindSwingBones(List<Transform> bones)
     {
         ArgumentNullException.ThrowIfNull(bones);
+        _chainBones.Clear();
+        _chainList = bones;
         foreach (var d in dynBones)
         {
             if (d.IsAlive())
@@ -123,7 +246,13 @@ public partial class CharacterPlayerEntity
 
                     var copy = Place(t, bone);
                     dynBones.Add(copy);
+                    var from = bones.Count;
                     Collect(copy.Transform, bones);
+                    for (var k = from; k < bones.Count; k++)
+                    {
+                        _chainBones.Add(bones[k]);
+                    }
+
                     if (swing.m_Colliders is { } sources && copy.GetComponent<SwingBone>() is { } copied)
                     {
                         copied.m_Colliders = MatchColliders(swing, sources);

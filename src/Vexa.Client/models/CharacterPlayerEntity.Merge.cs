@@ -22,9 +22,25 @@ public partial class CharacterPlayerEntity
     private Mesh? _mergedMesh;
 
     // Scratch of one build, emptied after use so no build keeps another's transforms alive.
-    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
     private readonly List<Transform> _partWalk = new();
     private bool _walking;
+
+    // The skeleton's own bones by name (the first of a name wins), kept from build to build while those bones, their
+    // order and their names stay the same; dropped with the skeleton.
+    private readonly Dictionary<string, Transform> _bonesByName = new(StringComparer.Ordinal);
+    private readonly List<Transform> _mapBones = new();
+    private readonly List<string> _mapNames = new();
+    private Transform? _mapPelvis;
+
+    // What each part bone name (by string instance: the pooled parts' names come back the same) found in that map.
+    private readonly Dictionary<string, Transform?> _foundByName = new(ReferenceEqualityComparer.Instance);
+
+    // The chain copies' transforms the last rebind added to the end of its bone list.
+    private readonly List<Transform> _chainBones = new();
+    private List<Transform>? _chainList;
+
+    private string[] _keyPaths = Array.Empty<string>();
+    private string? _atlasKey;
 
     /// <summary>Whether an avatar or the atlas cache still draws with this bake result.</summary>
     public static bool AtlasInUse(TextureBakeResults results)
@@ -50,6 +66,7 @@ public partial class CharacterPlayerEntity
     {
         base.OnDestroy();
         DestroyMerged();
+        ForgetBoneMap();
         _merger = null;
         Live.Remove(this);
     }
@@ -62,6 +79,8 @@ public partial class CharacterPlayerEntity
             OnSkeletonArrived(new LoadAssetAsync(skeletonTemplate, skeleton), skeleton);
         }
 
+        // As the stepping routine does before a load's merge.
+        CMaterial.Clear();
         var root = PartsRoot();
         var arrived = new[] { 0 };
         foreach (var t in partTemplates)
@@ -83,8 +102,7 @@ public partial class CharacterPlayerEntity
     private IEnumerator MergeRoutine(SceneObject[] parts)
     {
         _merging = true;
-        var p = loadingPaths;
-        var key = PlayerTexManager.buildKey(p[0], p[1], p[2], p[3], p[4], p[5], p[6]);
+        var key = AtlasKey(loadingPaths);
         var cache = PlayerTexManager.Instance;
         var cached = cache?.getPlayerEntity(key, _downSampler);
         var combine = new SceneObject("CombineMesh") { Layer = SceneObject.Layer };
@@ -195,6 +213,24 @@ public partial class CharacterPlayerEntity
         FinishLoad(bones);
         merger.ApplyShowHide();
         Report();
+    }
+
+    // The atlas key of the paths, made again only when a path changed since the last build.
+    private string AtlasKey(string[] p)
+    {
+        var same = _keyPaths.Length == p.Length;
+        for (var i = 0; same && i < p.Length; i++)
+        {
+            same = ReferenceEquals(_keyPaths[i], p[i]);
+        }
+
+        if (!same || _atlasKey is null)
+        {
+            _atlasKey = PlayerTexManager.buildKey(p[0], p[1], p[2], p[3], p[4], p[5], p[6]);
+            _keyPaths = (string[])p.Clone();
+        }
+
+        return _atlasKey;
     }
 
     // The merge and the swap to its mesh run in one step, so no frame draws the shown mesh after this: the merge
@@ -450,6 +486,7 @@ public partial class CharacterPlayerEntity
         }
 
         skeletonTrans = null;
+        ForgetBoneMap();
         combineRenderer = null;
         waitForLoad = false;
         screenShow = true;

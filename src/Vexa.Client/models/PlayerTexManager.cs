@@ -51,7 +51,7 @@ public class PlayerTexManager : Singleton<PlayerTexManager>
     }
 
     public static string buildKey(string header, string face, string body, string hand, string feet, string weapon, string wings) =>
-        string.Concat(header, face, body, hand, feet) + weapon + wings;
+        string.Concat([header, face, body, hand, feet, weapon, wings]);
 
     public PlayerTexs? getPlayerEntity(string key, int downSampler)
     {

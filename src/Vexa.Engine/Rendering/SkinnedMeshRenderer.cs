@@ -13,6 +13,11 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
     private Bounds _worldBounds;
+    private bool _skinChanged;
+
+    // Switched on since the last skinning: the pose is taken at the first read or the next skinning pass, so a
+    // renderer switched on and off again in between (a pooled part during a model build) costs nothing.
+    private bool _stale;
 
     public Mesh? sharedMesh { get; set; }
 
@@ -29,22 +34,58 @@ public sealed class SkinnedMeshRenderer : Renderer
     public bool updateWhenOffscreen { get; set; }
 
     /// <summary>Skin matrices of the last skinning step (world space), one per bind pose.</summary>
-    public ReadOnlySpan<Matrix4x4> SkinMatrices => _skin;
+    public ReadOnlySpan<Matrix4x4> SkinMatrices
+    {
+        get
+        {
+            if (_stale)
+            {
+                UpdateSkin();
+            }
+
+            return _skin;
+        }
+    }
 
     /// <summary>World bounds of the last skinning step.</summary>
-    public Bounds bounds => _worldBounds;
+    public Bounds bounds => WorldBounds;
 
-    public override Bounds WorldBounds => _worldBounds;
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            if (_stale && sharedMesh is { } mesh && mesh.IsAlive())
+            {
+                // The bounds follow the root bone alone: no need to take every bone's matrix for them.
+                TakeBounds();
+            }
+
+            return _worldBounds;
+        }
+    }
 
     /// <summary>The skin matrices changed since the backend last looked (it clears the flag).</summary>
     [NotSerialized]
-    public bool SkinChanged { get; set; }
+    public bool SkinChanged
+    {
+        get
+        {
+            if (_stale)
+            {
+                UpdateSkin();
+            }
+
+            return _skinChanged;
+        }
+
+        set => _skinChanged = value;
+    }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
         SkinningSystem.Current.Add(this);
-        UpdateSkin();
+        _stale = true;
     }
 
     protected internal override void OnDisable()
@@ -56,6 +97,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Takes the bones' current matrices; run by the engine after LateUpdate.</summary>
     public void UpdateSkin()
     {
+        _stale = false;
         var mesh = sharedMesh;
         if (mesh is null || !mesh.IsAlive())
         {
@@ -79,9 +121,14 @@ public sealed class SkinnedMeshRenderer : Renderer
                 : Transform.LocalToWorld;
         }
 
+        TakeBounds();
+        _skinChanged = true;
+    }
+
+    private void TakeBounds()
+    {
         var root = rootBone is { } r && r.IsAlive() ? r : Transform;
         _worldBounds = localBounds.Transformed(root.LocalToWorld);
-        SkinChanged = true;
     }
 
     /// <summary>

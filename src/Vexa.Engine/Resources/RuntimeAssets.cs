@@ -9,8 +9,15 @@ namespace Vexa.Engine;
 /// </summary>
 public sealed class RuntimeAssets
 {
+    private const int MinPrune = 64;
+
     private readonly List<(RenderAsset Asset, SceneObject Owner)> _owned = new();
     private readonly List<(RenderAsset Asset, Func<bool> InUse)> _shared = new();
+
+    // Holders that rebuild often destroy their old assets themselves; their entries are dropped whenever a list
+    // has doubled, so they do not pile up (and keep their owners alive) until the next sweep.
+    private int _ownedPruneAt = MinPrune;
+    private int _sharedPruneAt = MinPrune;
 
     private static RuntimeAssets Current => EngineHost.Current.GetService(static _ => new RuntimeAssets());
 
@@ -22,7 +29,14 @@ public sealed class RuntimeAssets
     {
         ArgumentNullException.ThrowIfNull(asset);
         ArgumentNullException.ThrowIfNull(owner);
-        Current._owned.Add((asset, owner));
+        var current = Current;
+        if (current._owned.Count >= current._ownedPruneAt)
+        {
+            current._owned.RemoveAll(static e => e.Asset.IsDestroyed);
+            current._ownedPruneAt = Math.Max(MinPrune, current._owned.Count * 2);
+        }
+
+        current._owned.Add((asset, owner));
     }
 
     /// <summary>Ties an asset shared by several holders to a test of whether any of them still uses it.</summary>
@@ -30,7 +44,14 @@ public sealed class RuntimeAssets
     {
         ArgumentNullException.ThrowIfNull(asset);
         ArgumentNullException.ThrowIfNull(inUse);
-        Current._shared.Add((asset, inUse));
+        var current = Current;
+        if (current._shared.Count >= current._sharedPruneAt)
+        {
+            current._shared.RemoveAll(static e => e.Asset.IsDestroyed);
+            current._sharedPruneAt = Math.Max(MinPrune, current._shared.Count * 2);
+        }
+
+        current._shared.Add((asset, inUse));
     }
 
     /// <summary>Destroys every tracked asset whose owner has been destroyed or that nothing uses; returns how many went.</summary>

@@ -23,6 +23,10 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     // The routine of the running pass being stepped, for the pass's handler.
     private int _cursor;
 
+    // Stopped routines stay in the frame queue until it next runs; when it has doubled in between (many
+    // starts and stops within one frame) they are taken out, so they hold on to nothing for long.
+    private int _framePruneAt = 64;
+
     public RoutineScheduler(EngineHost host)
     {
         _clock = host.Clock;
@@ -32,7 +36,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         host.AddBehaviourListener(this);
     }
 
-    /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs).</summary>
+    /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs or fills up).</summary>
     public int QueuedCount => _frame.Count + _fixed.Count + _end.Count;
 
     public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse = null)
@@ -233,7 +237,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                 r.WaitFrame = _clock.FrameCount;
                 r.WaitObject = null;
                 r.Wait = RoutineWait.NextFrame;
-                _frame.Add(r);
+                QueueFrame(r);
                 return;
             }
 
@@ -258,12 +262,12 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             case WaitForSeconds seconds:
                 r.Wait = RoutineWait.Seconds;
                 r.ResumeAt = _clock.ScaledTime + seconds.Seconds;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case WaitForSecondsRealtime real:
                 r.Wait = RoutineWait.Realtime;
                 r.ResumeAt = _clock.RealtimeSinceStartup + real.Seconds;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case WaitForEndOfFrame:
                 r.Wait = RoutineWait.EndOfFrame;
@@ -276,24 +280,35 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             case CustomYieldInstruction custom:
                 r.Wait = RoutineWait.Custom;
                 r.WaitObject = custom;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case AsyncOperation op:
                 r.Wait = RoutineWait.Operation;
                 r.WaitObject = op;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             case Routine other when other != r:
                 r.Wait = RoutineWait.Routine;
                 r.WaitObject = other;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
             default:
                 // null, a routine waiting on itself, or any other value: the next frame.
                 r.Wait = RoutineWait.NextFrame;
-                _frame.Add(r);
+                QueueFrame(r);
                 break;
         }
+    }
+
+    private void QueueFrame(Routine r)
+    {
+        if (_frame.Count >= _framePruneAt)
+        {
+            _frame.DropDone();
+            _framePruneAt = Math.Max(64, _frame.Count * 2);
+        }
+
+        _frame.Add(r);
     }
 
     private void Fail(Routine r, Exception ex)
@@ -326,6 +341,26 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         {
             Array.Clear(Items, 0, Count);
             Count = 0;
+        }
+
+        // Takes the stopped routines out, keeping the order of the others; the ones taken out sit in no queue.
+        public void DropDone()
+        {
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                var q = Items[i];
+                if (q.IsDone)
+                {
+                    q.Queued = false;
+                    continue;
+                }
+
+                Items[kept++] = q;
+            }
+
+            Array.Clear(Items, kept, Count - kept);
+            Count = kept;
         }
     }
 }

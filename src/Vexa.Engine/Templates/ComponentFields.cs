@@ -28,6 +28,7 @@ internal static class ComponentFields
     private static FieldSet Build(Type type)
     {
         var list = new List<FieldAccessor>();
+        var plain = new List<FieldInfo?>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
         {
@@ -42,6 +43,7 @@ internal static class ComponentFields
                 }
 
                 list.Add(new FieldAccessor(f.Name, f.FieldType, CompileGet(f), CompileSet(f)));
+                plain.Add(CopiedAsIs(f.FieldType) ? f : null);
             }
 
             foreach (var p in t.GetProperties(flags))
@@ -53,10 +55,42 @@ internal static class ComponentFields
                 }
 
                 list.Add(new FieldAccessor(p.Name, p.PropertyType, CompileGet(p), CompileSet(p)));
+                plain.Add(null);
             }
         }
 
-        return new FieldSet(list);
+        return new FieldSet(list, plain);
+    }
+
+    // Whether a copy takes the value of a member of this type as it is: no value it can hold is an engine
+    // object, an array or a list, whose copies point into the copied tree.
+    private static bool CopiedAsIs(Type t)
+    {
+        if (t.IsValueType || t == typeof(string))
+        {
+            return true;
+        }
+
+        return !t.IsInterface && !t.IsArray && t != typeof(object) && !typeof(Array).IsAssignableFrom(t) && !t.IsAssignableFrom(typeof(Array))
+            && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsAssignableFrom(typeof(EngineObject))
+            && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    }
+
+    // One step of a copy: a run of fields taken as they are, assigned by one compiled delegate, or one member.
+    internal readonly record struct CopyStep(Action<object, object>? Fields, FieldAccessor? Member);
+
+    private static Action<object, object> CompileCopy(List<FieldInfo> fields)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var assigns = new List<Expression>(fields.Count);
+        foreach (var f in fields)
+        {
+            var from = Expression.Field(Expression.Convert(src, f.DeclaringType!), f);
+            assigns.Add(Expression.Assign(Expression.Field(Expression.Convert(dst, f.DeclaringType!), f), from));
+        }
+
+        return Expression.Lambda<Action<object, object>>(Expression.Block(assigns), src, dst).Compile();
     }
 
     private static bool IsEngineBase(Type t) =>
@@ -86,10 +120,13 @@ internal static class ComponentFields
     internal sealed class FieldSet
     {
         private readonly Dictionary<string, FieldAccessor> _byName = new(StringComparer.OrdinalIgnoreCase);
+        private readonly List<FieldInfo?> _plain;
+        private CopyStep[]? _copySteps;
 
-        public FieldSet(List<FieldAccessor> members)
+        public FieldSet(List<FieldAccessor> members, List<FieldInfo?> plain)
         {
             Members = members;
+            _plain = plain;
             foreach (var m in members)
             {
                 _byName.TryAdd(m.Name, m);
@@ -107,5 +144,40 @@ internal static class ComponentFields
         public IReadOnlyList<FieldAccessor> Members { get; }
 
         public FieldAccessor? Find(string name) => _byName.TryGetValue(name, out var m) ? m : null;
+
+        /// <summary>
+        /// The members in order, each run of fields copied as they are folded into one compiled step (no boxing,
+        /// no call per field); built at the first copy of the type.
+        /// </summary>
+        public CopyStep[] CopySteps => _copySteps ??= BuildCopySteps();
+
+        private CopyStep[] BuildCopySteps()
+        {
+            var steps = new List<CopyStep>();
+            var run = new List<FieldInfo>();
+            for (var i = 0; i < Members.Count; i++)
+            {
+                if (_plain[i] is { } f)
+                {
+                    run.Add(f);
+                    continue;
+                }
+
+                if (run.Count > 0)
+                {
+                    steps.Add(new CopyStep(CompileCopy(run), null));
+                    run.Clear();
+                }
+
+                steps.Add(new CopyStep(null, Members[i]));
+            }
+
+            if (run.Count > 0)
+            {
+                steps.Add(new CopyStep(CompileCopy(run), null));
+            }
+
+            return steps.ToArray();
+        }
     }
 }

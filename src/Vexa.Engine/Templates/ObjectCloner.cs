@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 
 namespace Vexa.Engine;
 
@@ -8,6 +10,10 @@ namespace Vexa.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
+    // Per list type: a list of values is copied whole; a list of references comes back empty and sized, for its
+    // items to be remapped. Compiled once per type, so copying a list costs no reflection.
+    private static readonly ConcurrentDictionary<Type, (Func<IList, IList> Make, bool Remap)?> ListCopiers = new();
+
     public static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) Clone(SceneObject source, Scene scene)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -21,8 +27,15 @@ internal static class ObjectCloner
 
         foreach (var (src, copy) in pairs)
         {
-            foreach (var accessor in ComponentFields.For(src.GetType()).Members)
+            foreach (var step in ComponentFields.For(src.GetType()).CopySteps)
             {
+                if (step.Fields is { } fields)
+                {
+                    fields(src, copy);
+                    continue;
+                }
+
+                var accessor = step.Member!;
                 try
                 {
                     accessor.Set(copy, Remap(accessor.Get(src), map));
@@ -112,12 +125,15 @@ internal static class ObjectCloner
                     return copy;
                 }
 
-            case IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when ListCopier(list.GetType()) is { } lists:
                 {
-                    var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
-                    foreach (var item in list)
+                    var copy = lists.Make(list);
+                    if (lists.Remap)
                     {
-                        copy.Add(Remap(item, map));
+                        foreach (var item in list)
+                        {
+                            copy.Add(Remap(item, map));
+                        }
                     }
 
                     return copy;
@@ -127,4 +143,20 @@ internal static class ObjectCloner
                 return value;
         }
     }
+
+    private static (Func<IList, IList> Make, bool Remap)? ListCopier(Type type) => ListCopiers.GetOrAdd(type, static t =>
+    {
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>))
+        {
+            return null;
+        }
+
+        var item = t.GetGenericArguments()[0];
+        var source = Expression.Parameter(typeof(IList), "source");
+        var typed = Expression.Convert(source, t);
+        var make = item.IsValueType
+            ? Expression.New(t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(item)])!, typed)
+            : Expression.New(t.GetConstructor([typeof(int)])!, Expression.Property(typed, nameof(IList.Count)));
+        return (Expression.Lambda<Func<IList, IList>>(Expression.Convert(make, typeof(IList)), source).Compile(), !item.IsValueType);
+    });
 }

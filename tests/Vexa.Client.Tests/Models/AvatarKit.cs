@@ -48,19 +48,25 @@ internal static class AvatarKit
         pool.SpawnPrefabPool(root);
     }
 
-    // A part skinned to its own copy of the bones, plus one bone the skeleton lacks.
-    public static void MakePart(CachePoolAsync pool, string name, string material, bool withExtras)
+    // A part skinned to its own copy of the bones, plus one bone the skeleton lacks (or, skinned to a chain, a swing
+    // chain "eFace01" of its own under the head).
+    public static void MakePart(CachePoolAsync pool, string name, string material, bool withExtras, bool skinnedToChain = false)
     {
         var root = TemplateStore.Adopt(new SceneObject(name));
         var bip = Bone(root.Transform, "Bip001", Vector3.Zero);
         var pelvis = Bone(bip, CharacterPlayerEntity.PelvisBone, new Vector3(0, 1, 0));
         var spine = Bone(pelvis, "Bip001 Spine", new Vector3(0, 0.2f, 0));
         var head = Bone(spine, "Bip001 Head", new Vector3(0, 0.5f, 0));
-        var extra = Bone(spine, "Bip001 Cape", new Vector3(0, 0.1f, -0.1f));
+        var extra = skinnedToChain ? Bone(head, "eFace01", new Vector3(0, 0.1f, 0.1f)) : Bone(spine, "Bip001 Cape", new Vector3(0, 0.1f, -0.1f));
+        if (skinnedToChain)
+        {
+            extra.SceneObject.AddComponent<SwingBone>().m_Root = extra;
+        }
+
         var body = new SceneObject(name + "_body");
         body.Transform.SetParent(root.Transform, false);
         var smr = body.AddComponent<SkinnedMeshRenderer>();
-        Transform?[] bones = withExtras ? [pelvis, spine, head, extra] : [pelvis, spine];
+        Transform?[] bones = withExtras || skinnedToChain ? [pelvis, spine, head, extra] : [pelvis, spine];
         smr.bones = bones;
         smr.rootBone = pelvis;
         smr.sharedMesh = new Mesh

@@ -58,6 +58,77 @@ public sealed class CharacterPlayerEntityTests : IDisposable
         Assert.DoesNotContain(a.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(), r => r != smr);
     }
 
+    private static Transform?[] MergedBones(CharacterPlayerEntity a) =>
+        a.MeshRoot!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true)!.bones;
+
+    // The skeleton's bones of these names, in this order.
+    private static Transform[] Bones(CharacterPlayerEntity a, params string[] names) => names.Select(n => SkeletonBone(a, n)).ToArray();
+
+    private const string Pelvis = CharacterPlayerEntity.PelvisBone;
+    private const string Spine = "Bip001 Spine";
+    private const string Cape = "Bip001 Cape";
+
+    [Fact]
+    public void Rebuilds_bind_to_the_skeleton_as_it_is_when_bones_are_added_or_renamed_or_the_skeleton_changes()
+    {
+        // The bones the head part's vertices use (its cape has no namesake on the skeleton and follows the pelvis),
+        // then the chest's.
+        var a = Assembled();
+        Assert.Equal(Bones(a, Pelvis, Spine, Pelvis, Pelvis, Spine), MergedBones(a));
+
+        // A bone the skeleton gains between builds is bound from the next build on.
+        var spine = SkeletonBone(a, Spine);
+        new SceneObject(Cape).Transform.SetParent(spine, false);
+        a.OnLoad();
+        _world.Frames(10);
+        Assert.Equal(Bones(a, Pelvis, Spine, Cape, Pelvis, Spine), MergedBones(a));
+
+        // A renamed bone binds no more: the parts' spine vertices follow the pelvis.
+        spine.SceneObject.Name = "Bip001 Spine1";
+        a.OnLoad();
+        _world.Frames(10);
+        Assert.Equal(Bones(a, Pelvis, Pelvis, Cape, Pelvis, Pelvis), MergedBones(a));
+
+        // Another part set on the same skeleton binds its own bones.
+        spine.SceneObject.Name = Spine;
+        a.Header = string.Empty;
+        a.OnLoad();
+        _world.Frames(10);
+        Assert.Equal(Bones(a, Pelvis, Spine), MergedBones(a));
+
+        // A cleared avatar gives its skeleton back; the next load binds to the skeleton it then has.
+        var old = a.SkeletonTrans!;
+        a.Clear();
+        EngineObject.DestroyImmediate(old.SceneObject);
+        AvatarWorld.Load(a);
+        _world.Frames(10);
+        Assert.True(a.IsLoaded);
+        Assert.NotSame(old, a.SkeletonTrans);
+        Assert.Equal(Bones(a, Pelvis, Spine, Pelvis, Pelvis, Spine), MergedBones(a));
+        Assert.Same(SkeletonBone(a, Pelvis), a.MeshRoot!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true)!.rootBone);
+    }
+
+    [Fact]
+    public void A_part_skinned_to_its_chain_binds_to_the_chains_copy_of_each_build()
+    {
+        AvatarKit.MakePart(AvatarWorld.Pool, "1000150_face", "1000150_face", withExtras: false, skinnedToChain: true);
+        _world.WriteTexture("1000150_face", 128);
+        var a = AvatarWorld.Avatar();
+        a.InitEntity(AvatarWorld.Skeleton, string.Empty, "RoleModels/Players/1000150/1000150_face", AvatarWorld.Chest, "", "", "", "");
+        _world.Frames(10);
+        Assert.True(a.IsLoaded, string.Join("\n", _world.Lines));
+        var chain = Assert.Single(a.DynBones);
+        Assert.Equal("eFace01", chain.Name);
+        Assert.Equal([.. Bones(a, Pelvis, Spine), chain.Transform, .. Bones(a, Pelvis, Spine)], MergedBones(a));
+
+        a.OnLoad();
+        _world.Frames(10);
+        var again = Assert.Single(a.DynBones);
+        Assert.NotSame(chain, again);
+        Assert.False(chain.IsAlive());
+        Assert.Equal([.. Bones(a, Pelvis, Spine), again.Transform, .. Bones(a, Pelvis, Spine)], MergedBones(a));
+    }
+
     [Fact]
     public void Chains_effects_and_colliders_move_onto_the_skeleton_and_a_null_collider_is_skipped()
     {

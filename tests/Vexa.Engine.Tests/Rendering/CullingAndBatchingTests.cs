@@ -165,6 +165,29 @@ public sealed class CullingAndBatchingTests
     }
 
     [Fact]
+    public void Tracked_assets_their_holder_destroyed_itself_are_not_held_on_to()
+    {
+        // A holder that rebuilds often destroys its old asset itself; no sweep may be needed to let it go.
+        using var engine = new TestEngine();
+        var owner = new SceneObject("Owner");
+        for (var i = 0; i < 1000; i++)
+        {
+            var mesh = new Mesh();
+            RuntimeAssets.Track(mesh, owner);
+            EngineObject.DestroyImmediate(mesh);
+        }
+
+        var kept = new Mesh();
+        RuntimeAssets.Track(kept, owner);
+        Assert.InRange(RuntimeAssets.Count, 1, 128);
+        EngineObject.Destroy(owner);
+        engine.Host.RunFrames(1);
+        Assert.Equal(1, RuntimeAssets.UnloadUnusedAssets());
+        Assert.True(kept.IsDestroyed);
+        Assert.Equal(0, RuntimeAssets.Count);
+    }
+
+    [Fact]
     public void Lightmaps_reuse_emptied_entries_so_other_indices_stay_valid()
     {
         using var engine = new TestEngine();

@@ -78,6 +78,22 @@ public class SkinningTests
         Assert.Equal(2f, renderer.SkinMatrices[0].Translation.X, 4);
     }
 
+    [Fact]
+    public void A_renderer_switched_on_gives_the_pose_at_its_first_read_before_any_frame()
+    {
+        using var engine = new TestEngine();
+        var (renderer, lower, _) = Bar();
+        engine.Host.RunFrames(1);
+        renderer.SceneObject.SetActive(false);
+        renderer.SceneObject.SetActive(true);
+        renderer.Transform.Position = new Vector3(5, 0, 0);
+        lower.LocalPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(5, 3, 0), renderer.bounds.Center);
+        Assert.Equal(new Vector3(5, 3, 0), renderer.WorldBounds.Center);
+        Assert.Equal(5f, renderer.SkinMatrices[0].Translation.X, 4);
+        Assert.True(renderer.SkinChanged);
+    }
+
     public sealed class Mover : Behaviour
     {
         public Transform? Target;
