@@ -32,6 +32,63 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => PhysicsWorld.Current.Remove(this);
 
+    // The trigger handlers of this collider's object and of its body's object, kept while their components stay
+    // the same: the physics step asks every collider each step whether anyone listens.
+    private ITriggerHandler[] _handlers = [];
+    private int _handlersAt = -1;
+    private SceneObject? _bodyObject;
+    private ITriggerHandler[] _bodyHandlers = [];
+    private int _bodyHandlersAt = -1;
+
+    /// <summary>The step in which the physics world last found a listener on this collider's side.</summary>
+    internal long ListenStep = -1;
+
+    /// <summary>Contacts of this collider the physics world tracks.</summary>
+    internal int Contacts;
+
+    /// <summary>Whether a handler that would be told of this collider's contacts (own object, body's object) listens now.</summary>
+    internal bool HasListener(Rigidbody? body)
+    {
+        if (Listens(SceneObject, ref _handlers, ref _handlersAt))
+        {
+            return true;
+        }
+
+        if (body is null || body.SceneObject == SceneObject)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(body.SceneObject, _bodyObject))
+        {
+            _bodyObject = body.SceneObject;
+            _bodyHandlersAt = -1;
+        }
+
+        return Listens(_bodyObject, ref _bodyHandlers, ref _bodyHandlersAt);
+    }
+
+    private static bool Listens(SceneObject obj, ref ITriggerHandler[] handlers, ref int at)
+    {
+        if (at != obj.ComponentsVersion)
+        {
+            var found = new List<ITriggerHandler>();
+            obj.GetComponents(found);
+            handlers = found.Count == 0 ? [] : found.ToArray();
+            at = obj.ComponentsVersion;
+        }
+
+        foreach (var handler in handlers)
+        {
+            if (PhysicsWorld.Hears(handler))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Casts a world ray in the collider's local space; hits come back in world space.</summary>
     protected bool LocalRaycast(Ray ray, float maxDistance, LocalCast cast, out RaycastHit hit)
     {
