@@ -13,7 +13,9 @@ public partial class RoleManager
     private float[] _crowdKeys = Array.Empty<float>();
     private int[] _crowdOrder = Array.Empty<int>();
     private readonly List<HeadInfo> _crowdPlates = new();
+    private readonly List<TitlePlate> _crowdTitles = new();
     private bool _platesTripped;
+    private bool _titlesTripped;
     private bool _chainsTripped;
 
     /// <summary>Counts the pass interval down and runs the crowd rules when it is due.</summary>
@@ -57,6 +59,27 @@ public partial class RoleManager
 
         Trip(ref _platesTripped, plates > keepPlates, "plates", plates, CrowdLimits.MaxPlates);
 
+        // The monsters' and NPCs' title plates by the same bound: a crowd's titles are as many items to lay out,
+        // raycast and draw each frame as its name plates.
+        _crowdTitles.Clear();
+        CollectTitles(monsters);
+        CollectTitles(npcs);
+        var titles = _crowdTitles.Count;
+        Reserve(titles);
+        for (var i = 0; i < titles; i++)
+        {
+            Key(i, _crowdTitles[i].m_owerRT?.Position ?? _crowdTitles[i].Transform.Position, center);
+        }
+
+        var keepTitles = Rank(titles, CrowdLimits.MaxPlates);
+        for (var r = 0; r < titles; r++)
+        {
+            _crowdTitles[_crowdOrder[r]].SetCrowdHidden(r >= keepTitles);
+        }
+
+        Trip(ref _titlesTripped, titles > keepTitles, "title plates", titles, CrowdLimits.MaxPlates);
+        _crowdTitles.Clear();
+
         var chains = SwingBone.EnabledChains;
         var mainObject = mainRole is { } m && m.IsAlive() ? m.SceneObject : null;
         var count = chains.Count;
@@ -84,6 +107,23 @@ public partial class RoleManager
             if (e is not null && e.IsAlive() && e.skillCtrl?.m_headInfo is { } plate && plate != own && plate.IsAlive())
             {
                 _crowdPlates.Add(plate);
+            }
+        }
+    }
+
+    private void CollectTitles(List<EntityBase> list)
+    {
+        foreach (var e in list)
+        {
+            var title = e switch
+            {
+                Monster m => (TitlePlate?)m.m_title,
+                Npc n => n.m_title,
+                _ => null,
+            };
+            if (title is not null && title.IsAlive() && !title.released && e.IsAlive())
+            {
+                _crowdTitles.Add(title);
             }
         }
     }

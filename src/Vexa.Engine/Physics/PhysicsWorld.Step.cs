@@ -75,6 +75,9 @@ public sealed partial class PhysicsWorld
     // Each collider's body, found once per step: walking every body's whole subtree for its colliders (skeletons
     // included) each step cost more than the contacts themselves in a crowd.
     private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
+
+    // Whether each collider is enabled on an active object, for this step (no handler runs before the contacts).
+    private bool[] _live = Array.Empty<bool>();
     private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Collider>> _spareOwn = new();
     private readonly HashSet<Rigidbody> _stepBodies = new(ReferenceEqualityComparer.Instance);
@@ -95,14 +98,17 @@ public sealed partial class PhysicsWorld
         if (_attached.Length < count)
         {
             _attached = new Rigidbody?[Math.Max(count, _attached.Length * 2)];
+            _live = new bool[_attached.Length];
         }
 
         for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
-            var body = c.IsDestroyed ? null : c.attachedRigidbody;
+            var live = !c.IsDestroyed && c.IsActiveAndEnabled;
+            var body = c.IsDestroyed ? null : c.StepBody();
             _attached[i] = body;
-            if (body is not null && c.IsActiveAndEnabled)
+            _live[i] = live;
+            if (body is not null && live)
             {
                 if (!_ownByBody.TryGetValue(body, out var list))
                 {
@@ -309,7 +315,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.HasListener(_attached[i]))
+            if (_live[i] && c.HasListener(_attached[i]))
             {
                 c.ListenStep = _step;
                 _listeners.Add(i);
@@ -373,7 +379,7 @@ public sealed partial class PhysicsWorld
         {
             var other = _colliders[index];
             var otherBody = _attached[index];
-            if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || otherBody == body)
+            if (other == mine || !(mine.isTrigger || other.isTrigger) || !_live[index] || otherBody == body)
             {
                 continue;
             }

@@ -209,6 +209,35 @@ public sealed class RigidbodyAndTriggerTests
     }
 
     [Fact]
+    public void AColliderMeetsAsTheBodyAboveItNowAfterBodiesComeAndGoAndItsObjectMoves()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var holder = new SceneObject("holder");
+        var feet = new SceneObject("feet");
+        feet.Transform.SetParent(holder.Transform, false);
+        feet.AddComponent<SphereCollider>();
+
+        // Two static shapes never meet; a body added above the collider makes it a moving one.
+        Step(engine);
+        var body = holder.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Step(engine);
+
+        // Moved under an object without a body it is static again; under a body's object, moving.
+        var other = new SceneObject("other");
+        feet.Transform.SetParent(other.Transform, false);
+        Step(engine);
+        other.AddComponent<Rigidbody>().isKinematic = true;
+        Step(engine);
+        EngineObject.DestroyImmediate(other.GetComponent<Rigidbody>()!);
+        Step(engine);
+
+        Assert.Equal(new[] { "enter feet", "exit feet", "enter feet", "exit feet" }, log.Seen);
+    }
+
+    [Fact]
     public void SilentBodiesStackedAtOnePointAreNotPairedAndAListenerAmongThemHearsEachOnce()
     {
         // What a hostile server can do: every record at one point. Nobody listens, so no pair is worth a test.
