@@ -44,40 +44,14 @@ public partial class RoleManager
         CollectPlates(roles, ownPlate);
         CollectPlates(monsters, ownPlate);
         CollectPlates(pets, ownPlate);
-        var plates = _crowdPlates.Count;
-        Reserve(plates);
-        for (var i = 0; i < plates; i++)
-        {
-            Key(i, _crowdPlates[i].target?.Position ?? _crowdPlates[i].Transform.Position, center);
-        }
-
-        var keepPlates = Rank(plates, CrowdLimits.MaxPlates);
-        for (var r = 0; r < plates; r++)
-        {
-            _crowdPlates[_crowdOrder[r]].SetCrowdHidden(r >= keepPlates);
-        }
-
-        Trip(ref _platesTripped, plates > keepPlates, "plates", plates, CrowdLimits.MaxPlates);
+        KeepNearest(_crowdPlates, static p => p.target?.Position ?? p.Transform.Position, static (p, off) => p.SetCrowdHidden(off), center, ref _platesTripped, "plates");
 
         // The monsters' and NPCs' title plates by the same bound: a crowd's titles are as many items to lay out,
         // raycast and draw each frame as its name plates.
         _crowdTitles.Clear();
         CollectTitles(monsters);
         CollectTitles(npcs);
-        var titles = _crowdTitles.Count;
-        Reserve(titles);
-        for (var i = 0; i < titles; i++)
-        {
-            Key(i, _crowdTitles[i].m_owerRT?.Position ?? _crowdTitles[i].Transform.Position, center);
-        }
-
-        var keepTitles = Rank(titles, CrowdLimits.MaxPlates);
-        for (var r = 0; r < titles; r++)
-        {
-            _crowdTitles[_crowdOrder[r]].SetCrowdHidden(r >= keepTitles);
-        }
-
-        Trip(ref _titlesTripped, titles > keepTitles, "title plates", titles, CrowdLimits.MaxPlates);
+        KeepNearest(_crowdTitles, static t => t.m_owerRT?.Position ?? t.Transform.Position, static (t, off) => t.SetCrowdHidden(off), center, ref _titlesTripped, "title plates");
         _crowdTitles.Clear();
 
         var chains = SwingBone.EnabledChains;
@@ -98,6 +72,25 @@ public partial class RoleManager
 
         Trip(ref _chainsTripped, count > keepChains, "swing-bone chains", count, CrowdLimits.MaxSwingChains);
         _crowdPlates.Clear();
+    }
+
+    /// <summary>Keeps the plate bound's nearest items on and the rest off, logging when the bound trips or clears.</summary>
+    private void KeepNearest<T>(List<T> items, Func<T, Vector3> at, Action<T, bool> setOff, Vector3 center, ref bool tripped, string what)
+    {
+        var count = items.Count;
+        Reserve(count);
+        for (var i = 0; i < count; i++)
+        {
+            Key(i, at(items[i]), center);
+        }
+
+        var keep = Rank(count, CrowdLimits.MaxPlates);
+        for (var r = 0; r < count; r++)
+        {
+            setOff(items[_crowdOrder[r]], r >= keep);
+        }
+
+        Trip(ref tripped, count > keep, what, count, CrowdLimits.MaxPlates);
     }
 
     private void CollectPlates(List<EntityBase> list, HeadInfo? own)
