@@ -13,8 +13,10 @@ namespace Vexa.Bench;
 /// <summary>
 /// One engine frame with 200 monsters walking paths on the baked sample world mesh with the game's own agent
 /// (<see cref="Move"/>: corners, facing, the ground ray onto the "NavMesh" colliders, the on-mesh check, the
-/// position write; each walks back when it arrives) against a plain loop moving 200 points along the same
-/// corners. Goal: at most 4× the loop, 0 B allocated per frame.
+/// position write; each walks back when it arrives) against a plain loop doing the same walkers' work on bare
+/// arrays: the same corners, a path search for the way back at each end, the on-mesh check, the facing. Goal: at
+/// most 4× the loop, 0 B allocated per frame. <see cref="PointsOnly"/> (points along the corners, reversed at
+/// each end, nothing searched or checked) is kept beside it for comparison with older figures.
 /// </summary>
 [MemoryDiagnoser]
 public class NavAgentFrameBenchmarks
@@ -27,6 +29,17 @@ public class NavAgentFrameBenchmarks
     private Vector3[][] _corners = null!;
     private Vector3[] _points = null!;
     private int[] _next = null!;
+
+    // The same-work floor's state: each walker's path and ends, position, facing and last triangle.
+    private NavMesh _mesh = null!;
+    private NavMeshPath[] _plainPaths = null!;
+    private Vector3[] _plainPos = null!;
+    private Vector3[] _plainEnds = null!;
+    private Quaternion[] _plainFacing = null!;
+    private int[] _plainNext = null!;
+    private int[] _plainFacedCorner = null!;
+    private int[] _plainTriangle = null!;
+    private bool[] _plainToB = null!;
 
     /// <summary>Walks one monster between the two ends of its path, back and forth.</summary>
     private sealed class Shuttle
@@ -60,13 +73,21 @@ public class NavAgentFrameBenchmarks
         _host = EngineHost.Reset(new ManualTimeSource());
         AddSceneColliders();
         var (points, triangles, areas) = NavPathBenchmarks.SampleMesh();
-        var mesh = new NavMesh(points, triangles, areas);
+        var mesh = _mesh = new NavMesh(points, triangles, areas);
         new SceneObject("NavMeshBaked").AddComponent<NavMeshSurface>().SetMesh(mesh);
         var random = new Random(7);
         var path = new NavMeshPath();
         _corners = new Vector3[Agents][];
         _points = new Vector3[Agents];
         _next = new int[Agents];
+        _plainPaths = new NavMeshPath[Agents];
+        _plainPos = new Vector3[Agents];
+        _plainEnds = new Vector3[Agents * 2];
+        _plainFacing = new Quaternion[Agents];
+        _plainNext = new int[Agents];
+        _plainFacedCorner = new int[Agents];
+        _plainTriangle = new int[Agents];
+        _plainToB = new bool[Agents];
         for (var i = 0; i < Agents; i++)
         {
             Vector3 a, b;
@@ -80,6 +101,12 @@ public class NavAgentFrameBenchmarks
             _corners[i] = path.corners;
             _points[i] = _corners[i][0];
             _next[i] = 1;
+            _plainPaths[i] = new NavMeshPath();
+            _plainPos[i] = _corners[i][0];
+            (_plainEnds[2 * i], _plainEnds[(2 * i) + 1]) = (_corners[i][0], _corners[i][^1]);
+            _plainTriangle[i] = -1;
+            _plainToB[i] = true;
+            _plainNext[i] = PlainSearch(i) ? 1 : 0;
             var obj = new SceneObject("Monster_" + i);
             obj.Transform.Position = _corners[i][0];
             var monster = obj.AddComponent<Monster>();
@@ -104,6 +131,56 @@ public class NavAgentFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void PlainLoop()
+    {
+        var step = 5f * Frame;
+        for (var i = 0; i < Agents; i++)
+        {
+            var path = _plainPaths[i];
+            var corners = path.Corners;
+            if (corners.Length < 2)
+            {
+                continue;
+            }
+
+            var at = _plainPos[i];
+            var target = corners[_plainNext[i]];
+            var to = new Vector3(target.X - at.X, 0, target.Z - at.Z);
+            var distance = to.Length();
+            if (distance <= step)
+            {
+                at = new Vector3(target.X, at.Y, target.Z);
+                if (++_plainNext[i] >= corners.Length)
+                {
+                    _plainPos[i] = at;
+                    _plainToB[i] = !_plainToB[i];
+                    _plainNext[i] = PlainSearch(i) ? 1 : 0;
+                    _plainFacedCorner[i] = 0;
+                    continue;
+                }
+            }
+            else
+            {
+                at += to * (step / distance);
+
+                // The heading only changes at a corner; a walker keeps its facing along a leg.
+                if (_plainFacedCorner[i] != _plainNext[i])
+                {
+                    _plainFacedCorner[i] = _plainNext[i];
+                    _plainFacing[i] = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(to.X, to.Z), 0, 0);
+                }
+            }
+
+            _mesh.IsOnMesh(at, ref _plainTriangle[i]);
+            _plainPos[i] = at;
+        }
+    }
+
+    /// <summary>The walker's search for its next leg, from where it stands to the end it heads for.</summary>
+    private bool PlainSearch(int i) =>
+        _mesh.CalculatePath(_plainPos[i], _plainEnds[(2 * i) + (_plainToB[i] ? 1 : 0)], 1 << 1, _plainPaths[i]) && _plainPaths[i].CornerCount >= 2;
+
+    [Benchmark]
+    public void PointsOnly()
     {
         var step = 5f * Frame;
         for (var i = 0; i < Agents; i++)

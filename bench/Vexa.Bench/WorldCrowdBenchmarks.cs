@@ -1,23 +1,20 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vexa.Client.Entities;
-using Vexa.Client.Entities.Aoi;
-using Vexa.Client.World;
 using Vexa.Engine;
-using Vexa.Engine.Navigation;
 
 namespace Vexa.Bench;
 
 /// <summary>
-/// One world frame of a crowd of registered monsters on a nav-mesh (registry step, balancer, physics, plates and
-/// every entity's components as the engine runs them), a tenth of them walking back and forth; 200 against
-/// 2,000 shows whether the cost grows linearly.
+/// One world frame of the headless client on the packed sample with the dev server's crowd on map 1001: the
+/// map's real player and monster templates, their models from the bundles, head plates, clips playing, the
+/// crowd flow's scripts, a tenth walking on the nav-mesh; 200 against 2,000 shows whether the cost grows
+/// linearly. Measured once every model is built and the walkers have walked a few legs.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldCrowdBenchmarks
 {
-    private EngineHost _host = null!;
     private readonly List<(Vexa.Client.Movement.Move Move, float X, float Z)> _walkers = new();
+    private CrowdClient _client = null!;
     private int _frame;
 
     [Params(200, 2000)]
@@ -26,46 +23,60 @@ public class WorldCrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = MonsterGround.Start();
-        Vexa.Client.Models.BalancEntityLoader.FpsSource = static () => 30;
-        CrowdLimits.Reset();
-        var registry = RoleManager.Instance!;
-        registry.AddEntityToScene(new S2c_aoi_addself { id = "me", x = 0, z = 0, sync = new Aoi_syncplayer { shape = 1 } });
-        var columns = (int)MathF.Ceiling(MathF.Sqrt(Entities));
-        for (var i = 0; i < Entities; i++)
-        {
-            registry.AddEntityToScene(new S2c_aoi_addnpc
-            {
-                id = "m" + i,
-                x = (i % columns * 0.8f) - 30,
-                z = (i / columns * 0.8f) - 30,
-                hp = 100,
-                sync = new Aoi_syncnpc { shape = 20001, npcno = 1 },
-            });
-        }
-
-        if (!_host.RunUntil(() => RoleManager.monsters.Count >= Entities, Entities * 4, 1f / 30f))
-        {
-            throw new InvalidOperationException($"only {RoleManager.monsters.Count} of {Entities} entities registered");
-        }
-
+        // The server's own walk runs on the wall clock; here the walkers get their legs on the frame clock.
+        _client = CrowdClient.Start(Entities, crowdWalks: false);
+        _client.WarmUp(0);
         for (var i = 0; i < Entities; i += 10)
         {
-            if (RoleManager.GetSceneEntityById("m" + i)?.move is { } move)
+            if (RoleManager.GetSceneEntityById(Vexa.DevServer.WorldMap.CrowdId(i))?.move is { } move)
             {
                 var p = move.Transform.Position;
                 _walkers.Add((move, p.X, p.Z));
             }
         }
 
-        // Models, plates and first frames settle before measuring.
-        _host.RunFrames(60);
+        if (_walkers.Count < Entities / 10)
+        {
+            throw new InvalidOperationException($"only {_walkers.Count} of {Entities / 10} walkers found");
+        }
+
+        // A few legs walked, so each walker's path buffers and the plates' first placements are behind us.
+        for (var i = 0; i < 45 * 6; i++)
+        {
+            CrowdFrame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _client.Dispose();
+
+    /// <summary>How many entities are in the scene, walking, with models and with plates (for the report).</summary>
+    public string Shape()
+    {
+        var kinds = new SortedDictionary<string, (int All, int Models, int Plates)>();
+        foreach (var e in RoleManager.sceneEntities.Values)
+        {
+            var k = e.entityType.ToString();
+            var (all, models, plates) = kinds.GetValueOrDefault(k);
+            kinds[k] = (all + 1,
+                models + (e.SceneObject.GetComponentsInChildren<Vexa.Engine.Rendering.Renderer>().Length > 0 ? 1 : 0),
+                plates + (e.skillCtrl?.m_headInfo is { } h && h.SceneObject.ActiveInHierarchy ? 1 : 0));
+        }
+
+        return $"{RoleManager.sceneEntities.Count} entities, {_walkers.Count} walkers; by kind (all, with renderers, plates shown): "
+            + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}"));
     }
 
     [Benchmark(Description = "world frame of the crowd, a tenth walking")]
     public void CrowdFrame()
     {
-        // Every 45 frames (1.5 s) the walkers get their next leg, as the server sends them.
+        Legs();
+        _client.Host.RunFrames(1, 1f / 30f);
+    }
+
+    /// <summary>Every 45 frames (1.5 s) the walkers get their next leg, one unit aside and back, as the server sends them.</summary>
+    internal void Legs()
+    {
         if (_frame++ % 45 == 0)
         {
             var aside = (_frame / 45 % 2) == 0 ? 1f : 0f;
@@ -74,7 +85,8 @@ public class WorldCrowdBenchmarks
                 move.MoveStart(x + aside, z, aside > 0 ? 0 : 180, Time.RealtimeSinceStartup);
             }
         }
-
-        _host.RunFrame(1f / 30f);
     }
+
+    /// <summary>The frame without the legs (for the allocation probe).</summary>
+    internal void FrameOnly() => _client.Host.RunFrames(1, 1f / 30f);
 }

@@ -3,6 +3,29 @@ namespace Vexa.DevServer.Tests;
 public sealed class CrowdRecordsTests
 {
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task The_crowd_walks_a_leg_every_step_unless_told_to_stand(bool still, bool walks)
+    {
+        var (t, link) = await (still ? FightTests.InWorldAsync("game-crowd=20", "game-crowd-still") : FightTests.InWorldAsync("game-crowd=20"));
+        await using var _ = t;
+        using var __ = link;
+        var move = SampleProtocol.IdOf("EntityMove");
+        var walker = System.Text.Encoding.UTF8.GetBytes(WorldMap.CrowdId(10));
+        var seen = false;
+        var until = DateTime.UtcNow.AddSeconds(4);
+        while (!seen && DateTime.UtcNow < until)
+        {
+            if (await link.ReadFrameAsync(1000) is { } f)
+            {
+                seen = f.Id == move && f.Body.AsSpan().IndexOf(walker) >= 0;
+            }
+        }
+
+        Assert.Equal(walks, seen);
+    }
+
+    [Theory]
     [InlineData("on", WorldMap.DefaultCrowd)]
     [InlineData("1", 1)]
     [InlineData("2000", 2000)]

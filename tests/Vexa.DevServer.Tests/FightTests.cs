@@ -2,9 +2,15 @@ namespace Vexa.DevServer.Tests;
 
 public sealed class FightTests
 {
-    private static async Task<(TestHost Host, TestLink Link)> InWorldAsync()
+    internal static async Task<(TestHost Host, TestLink Link)> InWorldAsync(params string[] switches)
     {
         var t = await TestHost.StartAsync();
+        foreach (var pair in switches)
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            t.Host.Switches.Set(eq < 0 ? pair : pair[..eq], eq < 0 ? "on" : pair[(eq + 1)..]);
+        }
+
         var (token, _) = await t.WebLoginAsync("fighter");
         var link = await TestLink.ConnectAsync(t.Host);
         await link.SendAsync(SampleProtocol.IdOf("LoginRequest"), new LoginRequest("fighter", token, 1, 1).ToBytes());

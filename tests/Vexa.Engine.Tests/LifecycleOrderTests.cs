@@ -52,6 +52,24 @@ public sealed class LifecycleOrderTests
         protected internal override void LateUpdate() => throw new InvalidOperationException("late boom");
     }
 
+    // Records its Start and Update; runs a one-off action from its next Update.
+    public sealed class Doer : Behaviour
+    {
+        public string Label = "?";
+
+        public Action? Once;
+
+        protected internal override void Start() => Spy.Calls.Add(Label + ".Start");
+
+        protected internal override void Update()
+        {
+            Spy.Calls.Add(Label + ".Update");
+            var once = Once;
+            Once = null;
+            once?.Invoke();
+        }
+    }
+
     public LifecycleOrderTests() => ComponentRegistry.Register<Spy>();
 
     [Fact]
@@ -68,6 +86,102 @@ public sealed class LifecycleOrderTests
         Assert.Equal(2, Spy.Calls.Count(c => c == "b.LateUpdate"));
         Assert.Equal(2, engine.Errors.Count(e => e.Contains("Thrower.Update on 't' failed", StringComparison.Ordinal)));
         Assert.Equal(2, engine.Errors.Count(e => e.Contains("Thrower.LateUpdate on 't' failed", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, string[]> PassChanges => new()
+    {
+        // What a, b or c does from its Update in the measured frame; the calls of that frame, "|", the next one.
+        { "disable-later", ["a", "b", "|", "a", "b"] },
+        { "deactivate-later", ["a", "b", "|", "a", "b"] },
+        { "destroy-later", ["a", "b", "c", "|", "a", "b"] },
+        { "destroy-immediate-later", ["a", "b", "|", "a", "b"] },
+        { "re-enable-earlier", ["a", "b", "c", "|", "b", "c", "a"] },
+        { "disable-self-then-re-enable", ["a", "b", "c", "|", "b", "c", "a"] },
+        { "enable-started", ["a", "b", "c", "|", "a", "b", "c", "d"] },
+        { "add-new", ["a", "b", "c", "|", "e.Start", "a", "b", "c", "e"] },
+        // Enabling many started behaviours grows the list mid-pass; a later one disabled after that still misses its Update.
+        { "grow-then-disable-later", ["a", "b", "|", "a", "b", "f×70"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassChanges))]
+    public void ChangesMadeDuringTheUpdatePass(string scenario, string[] expected)
+    {
+        using var engine = new TestEngine();
+        Spy.Calls.Clear();
+        Doer Make(string label)
+        {
+            var d = new SceneObject(label).AddComponent<Doer>();
+            d.Label = label;
+            return d;
+        }
+
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        var spares = Enumerable.Range(0, 70).Select(_ => Make("f")).ToList();
+        engine.Host.RunFrames(1);
+        d.Enabled = false;
+        foreach (var f in spares)
+        {
+            f.Enabled = false;
+        }
+
+        switch (scenario)
+        {
+            case "disable-later": a.Once = () => c.Enabled = false; break;
+            case "deactivate-later": a.Once = () => c.SceneObject.SetActive(false); break;
+            case "destroy-later": a.Once = () => EngineObject.Destroy(c); break;
+            case "destroy-immediate-later": a.Once = () => EngineObject.DestroyImmediate(c.SceneObject); break;
+            case "re-enable-earlier": b.Once = () => { a.Enabled = false; a.Enabled = true; }; break;
+            case "disable-self-then-re-enable": a.Once = () => { a.Enabled = false; a.Enabled = true; }; break;
+            case "enable-started": a.Once = () => d.Enabled = true; break;
+            case "add-new": a.Once = () => Make("e"); break;
+            case "grow-then-disable-later":
+                a.Once = () =>
+                {
+                    foreach (var f in spares)
+                    {
+                        f.Enabled = true;
+                    }
+
+                    c.Enabled = false;
+                };
+                break;
+        }
+
+        Spy.Calls.Clear();
+        engine.Host.RunFrames(1);
+        Spy.Calls.Add("|");
+        engine.Host.RunFrames(1);
+
+        var seen = new List<string>();
+        var spareRun = 0;
+        foreach (var call in Spy.Calls)
+        {
+            if (call.StartsWith("f.", StringComparison.Ordinal))
+            {
+                spareRun++;
+                continue;
+            }
+
+            if (spareRun > 0)
+            {
+                seen.Add($"f×{spareRun}");
+                spareRun = 0;
+            }
+
+            seen.Add(call.EndsWith(".Update", StringComparison.Ordinal) ? call[..^".Update".Length] : call);
+        }
+
+        if (spareRun > 0)
+        {
+            seen.Add($"f×{spareRun}");
+        }
+
+        Assert.Equal(expected, seen);
+        Assert.Empty(engine.Errors);
     }
 
     [Fact]

@@ -389,6 +389,95 @@ public sealed class RoutineTests
         }
     }
 
+    public static TheoryData<string, string[]> PassChanges => new()
+    {
+        // What one routine does from its step in the measured frame; the steps of that frame, "|", the next one.
+        { "stop-later", ["r1", "r2", "|", "r1", "r2"] },
+        { "stop-earlier", ["r1", "r2", "r3", "|", "r2", "r3"] },
+        { "stop-self", ["r1", "r2", "r3", "|", "r1", "r3"] },
+        // A routine started in a step runs its first step at once and waits in the queue ahead of its starter.
+        { "start-new", ["r1", "r2", "r4", "r3", "|", "r1", "r4", "r2", "r3"] },
+        { "deactivate-owner-later", ["r1", "r2", "|", "r1", "r2"] },
+        { "disable-own-owner", ["r1", "r2", "r3", "|", "r1", "r3"] },
+        { "destroy-owner-later", ["r1", "r2", "r3", "|", "r1", "r2"] },
+        { "destroy-owner-immediate-later", ["r1", "r2", "|", "r1", "r2"] },
+        { "throw", ["r1", "r2", "r3", "|", "r1", "r3"] },
+        // Started from an Update: the first step there, the next one in the next frame's pass, not this one's.
+        { "start-from-update", ["u", "r1", "r2", "r3", "|", "r1", "r2", "r3", "u"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassChanges))]
+    public void ChangesMadeDuringTheRoutinePass(string scenario, string[] expected)
+    {
+        using var engine = new TestEngine();
+        var steps = new List<string>();
+        var act = new Dictionary<string, Action>();
+        var owners = new Dictionary<string, Starter>();
+        var handles = new Dictionary<string, Routine>();
+
+        IEnumerator Body(string name)
+        {
+            while (true)
+            {
+                steps.Add(name);
+                if (act.Remove(name, out var once))
+                {
+                    once();
+                }
+
+                yield return null;
+            }
+        }
+
+        foreach (var name in new[] { "r1", "r2", "r3" })
+        {
+            owners[name] = new SceneObject(name).AddComponent<Starter>();
+        }
+
+        var updater = new SceneObject("u").AddComponent<Starter>();
+        engine.Host.RunFrames(1, Dt);
+        foreach (var (name, owner) in owners)
+        {
+            handles[name] = owner.StartRoutine(Body(name));
+        }
+
+        engine.Host.RunFrames(1, Dt);
+        switch (scenario)
+        {
+            case "stop-later": act["r1"] = () => owners["r3"].StopRoutine(handles["r3"]); break;
+            case "stop-earlier": act["r3"] = () => owners["r1"].StopRoutine(handles["r1"]); break;
+            case "stop-self": act["r2"] = () => owners["r2"].StopRoutine(handles["r2"]); break;
+            case "start-new": act["r2"] = () => owners["r2"].StartRoutine(Body("r4")); break;
+            case "deactivate-owner-later": act["r1"] = () => owners["r3"].SceneObject.SetActive(false); break;
+            case "disable-own-owner": act["r2"] = () => owners["r2"].Enabled = false; break;
+            case "destroy-owner-later": act["r1"] = () => EngineObject.Destroy(owners["r3"]); break;
+            case "destroy-owner-immediate-later": act["r1"] = () => EngineObject.DestroyImmediate(owners["r3"].SceneObject); break;
+            case "throw": act["r2"] = () => throw new InvalidOperationException("boom r2"); break;
+            case "start-from-update": updater.Once = () => updater.StartRoutine(Body("u")); break;
+        }
+
+        steps.Clear();
+        engine.Host.RunFrames(1, Dt);
+        steps.Add("|");
+        engine.Host.RunFrames(1, Dt);
+
+        Assert.Equal(expected, steps);
+        Assert.Equal(scenario == "throw", engine.Errors.Any(e => e.Contains("boom r2", StringComparison.Ordinal)));
+    }
+
+    public sealed class Starter : Behaviour
+    {
+        public Action? Once;
+
+        protected internal override void Update()
+        {
+            var once = Once;
+            Once = null;
+            once?.Invoke();
+        }
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Complete() => Finish();

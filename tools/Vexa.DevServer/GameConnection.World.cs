@@ -127,6 +127,12 @@ public sealed partial class GameConnection
                 return;
             }
 
+            // "game-crowd-still": the crowd stays entered but walks only when the client is told to by other means (a benchmark's own clock).
+            if (Host.Switches.IsOn("game-crowd-still"))
+            {
+                continue;
+            }
+
             var heading = leg % 2 == 0 ? 0f : 180f;
             var moves = walkers.Select(w => (moveId, new EntityMove(w.Id, w.X + (leg % 2 == 0 ? 1f : 0f), w.Z, heading, Stop: false).ToBytes())).ToList();
             await SendAsync(moves).ConfigureAwait(false);

@@ -362,41 +362,72 @@ public class ParticleActiveManager : Singleton<ParticleActiveManager>
     public void UpdateLiveness(int fps, Vector3 centre)
     {
         var rate = getRate(fps);
-        foreach (var c in particleActorArr.ToArray())
+        var (pass, count) = Snapshot(particleActorArr);
+        try
         {
-            if (!c.IsAlive())
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var c = pass[i];
+                if (!c.IsAlive())
+                {
+                    continue;
+                }
 
-            var d = c.GetDistance(centre);
-            if (d < rate.dis2)
-            {
-                c.EnabeRenders(true, true, true);
-            }
-            else if (d < rate.dis1)
-            {
-                c.EnabeRenders(false, true, true);
-            }
-            else if (d < rate.dis0)
-            {
-                c.EnabeRenders(false, false, true);
-            }
-            else
-            {
-                c.EnabeRenders(false, false, false);
+                var d = c.GetDistance(centre);
+                if (d < rate.dis2)
+                {
+                    c.EnabeRenders(true, true, true);
+                }
+                else if (d < rate.dis1)
+                {
+                    c.EnabeRenders(false, true, true);
+                }
+                else if (d < rate.dis0)
+                {
+                    c.EnabeRenders(false, false, true);
+                }
+                else
+                {
+                    c.EnabeRenders(false, false, false);
+                }
             }
         }
+        finally
+        {
+            Release(pass, count);
+        }
+    }
+
+    // The sweeps walk a copy (a change of an effect may add or remove others); the copy is a pooled array.
+    private static (T[] Pass, int Count) Snapshot<T>(List<T> list)
+    {
+        var pass = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count);
+        list.CopyTo(pass);
+        return (pass, list.Count);
+    }
+
+    private static void Release<T>(T[] pass, int count)
+    {
+        Array.Clear(pass, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(pass);
     }
 
     public void UpdateScene(Vector3 position)
     {
-        foreach (var s in particleSceneArr.ToArray())
+        var (pass, count) = Snapshot(particleSceneArr);
+        try
         {
-            if (s.IsAlive())
+            for (var i = 0; i < count; i++)
             {
-                s.UpdateParticles(position);
+                if (pass[i].IsAlive())
+                {
+                    pass[i].UpdateParticles(position);
+                }
             }
+        }
+        finally
+        {
+            Release(pass, count);
         }
     }
 

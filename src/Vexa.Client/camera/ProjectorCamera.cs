@@ -111,8 +111,9 @@ public class ProjectorCamera : Behaviour, ICameraCallbacks
         _cameraPlainsCalculated = false;
         var c = MainCamTrans?.Position ?? Vector3.Zero;
         var light = LightFace.Get;
-        foreach (var caster in casters)
+        for (var i = 0; i < casters.Count; i++)
         {
+            var caster = casters[i];
             if (!caster.EnableProjector || !CameraUtil.IsLayerIndex(camera, caster.SceneObject.Layer))
             {
                 continue;
@@ -191,17 +192,20 @@ public class ProjectorCamera : Behaviour, ICameraCallbacks
     // The quads are seen by this camera only: shown and turned before it culls, hidden once it has drawn.
     public void OnPreCull()
     {
-        foreach (var caster in LightFace.ShadowProjectors)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var casters = LightFace.ShadowProjectors;
+        for (var i = 0; i < casters.Count; i++)
         {
-            caster.OnPreRenderShadowProjector(MainCamTrans);
+            casters[i].OnPreRenderShadowProjector(MainCamTrans);
         }
     }
 
     public void OnPostRender()
     {
-        foreach (var caster in LightFace.ShadowProjectors)
+        var casters = LightFace.ShadowProjectors;
+        for (var i = 0; i < casters.Count; i++)
         {
-            caster.SetVisible(false);
+            casters[i].SetVisible(false);
         }
     }
 }

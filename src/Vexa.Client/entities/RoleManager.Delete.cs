@@ -183,22 +183,9 @@ public partial class RoleManager
     }
 
     /// <summary>A singleton service only when it has been made; a clear must not make one.</summary>
-    internal static T? Existing<T>() where T : Singleton<T>, new()
-    {
-        if (Singleton<T>.IsDestroyedForGood)
-        {
-            return null;
-        }
-
-        // The made instance on its active, still so named object is what the search by name finds; the search
-        // walks the whole scene, a crowd's every object with it.
-        if (Singleton<T>.Made is { SceneObject: { ActiveInHierarchy: true } obj } made && obj.Name == Singleton<T>.ObjectName)
-        {
-            return made;
-        }
-
-        return SceneObject.Find(Singleton<T>.ObjectName) is not null ? Singleton<T>.Instance : null;
-    }
+    internal static T? Existing<T>() where T : Singleton<T>, new() =>
+        Singleton<T>.LiveAndActive
+        ?? (!Singleton<T>.IsDestroyedForGood && SceneObject.Find(Singleton<T>.ObjectName) is not null ? Singleton<T>.Instance : null);
 
     public void UpdateUnInitEntityBuff(string id, bool isAdd, Aoi_buff buff)
     {

@@ -369,8 +369,9 @@ public partial class Move
             return;
         }
 
+        // The planar distance to the first corner is the one the target step just worked out.
         var d = ToPlane(NextCorners[0]) - p;
-        var distance = d.Length();
+        var distance = distanceToSteeringTarget;
         if (distance > 0)
         {
             d /= distance;

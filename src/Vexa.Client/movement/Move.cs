@@ -337,13 +337,14 @@ public partial class Move : PathAgent
             return;
         }
 
-        var main = IsMainRole;
+        var main = self.entityType == EntityBase.EntityType.EntityType_Self;
         if (!main || self.roleState?.CanMove() == true || self.mapState == 2)
         {
-            MovementUpdate(Time.DeltaTime);
+            var dt = Time.DeltaTime;
+            MovementUpdate(dt);
             if (!main || ServerDriven)
             {
-                MoveSync(Time.DeltaTime);
+                MoveSync(dt);
             }
         }
     }

@@ -361,7 +361,7 @@ public class RoleAction : Behaviour
         }
 
         // A body without clips still walks: its action state stands in for the clip.
-        isRunning = model.HasClips ? Array.Exists(RunClips, model.IsPlaying) : Array.Exists(RunClips, c => c == curStatus.ToString());
+        isRunning = model.HasClips ? AnyPlaying(model, RunClips) : Array.IndexOf(RunClips, StatusName(curStatus)) >= 0;
         return isRunning;
     }
 
@@ -383,15 +383,45 @@ public class RoleAction : Behaviour
             return Emotion!.IsIdle();
         }
 
-        isIdling = model.HasClips ? Array.Exists(IdleClips, model.IsPlaying) : Array.Exists(IdleClips, c => c == curStatus.ToString());
+        isIdling = model.HasClips ? AnyPlaying(model, IdleClips) : Array.IndexOf(IdleClips, StatusName(curStatus)) >= 0;
         getIsIdle = true;
         _idleFrame = Time.FrameCount;
         return isIdling;
     }
 
-    public bool IsInAttack() => Model is { } model && Array.Exists(attackStatus, model.IsPlaying);
+    public bool IsInAttack() => Model is { } model && AnyPlaying(model, attackStatus);
 
-    public bool IsUnderControl() => Model is { } model && Array.Exists(ControlClips, model.IsPlaying);
+    public bool IsUnderControl() => Model is { } model && AnyPlaying(model, ControlClips);
+
+    // Asked by every walker and fighter each frame: plain loops, no delegate or boxed state a call.
+    private static bool AnyPlaying(ACharacterEntity model, string[] clips)
+    {
+        foreach (var clip in clips)
+        {
+            if (model.IsPlaying(clip))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static readonly Dictionary<state, string> StatusNames = new();
+
+    private static string StatusName(state s)
+    {
+        lock (StatusNames)
+        {
+            if (!StatusNames.TryGetValue(s, out var name))
+            {
+                name = s.ToString();
+                StatusNames[s] = name;
+            }
+
+            return name;
+        }
+    }
 
     public void SetWeaponTrail(SceneObject? model)
     {

@@ -48,9 +48,11 @@ public class SceneHelper
 
         var surfaces = NavMeshSurface.Active;
         var areas = 0;
-        foreach (var s in surfaces)
+
+        // Indexed loops: every received move comes here, and a foreach over the read-only list boxes its enumerator.
+        for (var i = 0; i < surfaces.Count; i++)
         {
-            if (s.Mesh is { } m)
+            if (surfaces[i].Mesh is { } m)
             {
                 areas = Math.Max(areas, Math.Max(m.LastAreaIndex, m.MinRegionSize));
             }
@@ -59,10 +61,10 @@ public class SceneHelper
         var point = new Vector3(x, y, z);
         for (var area = 1; area <= areas; area++)
         {
-            foreach (var s in surfaces)
+            for (var i = 0; i < surfaces.Count; i++)
             {
                 // The planar search reaches the corner of the 1 × 1 square around the point.
-                if (s.Mesh?.FindNearest(point, area, NearestLimit * 1.4143f) is { Hit: true } hit
+                if (surfaces[i].Mesh?.FindNearest(point, area, NearestLimit * 1.4143f) is { Hit: true } hit
                     && MathF.Abs(hit.Position.X - x) <= NearestLimit && MathF.Abs(hit.Position.Z - z) <= NearestLimit)
                 {
                     return hit.Position;

@@ -264,37 +264,37 @@ internal sealed class Lifecycle
 
     private interface IHook
     {
-        string Name { get; }
+        static abstract string Name { get; }
 
-        void Call(Behaviour b);
+        static abstract void Call(Behaviour b);
     }
 
     private readonly struct FixedHook : IHook
     {
-        public string Name => "FixedUpdate";
+        public static string Name => "FixedUpdate";
 
-        public void Call(Behaviour b) => b.FixedUpdate();
+        public static void Call(Behaviour b) => b.FixedUpdate();
     }
 
     private readonly struct UpdateHook : IHook
     {
-        public string Name => "Update";
+        public static string Name => "Update";
 
-        public void Call(Behaviour b) => b.Update();
+        public static void Call(Behaviour b) => b.Update();
     }
 
     private readonly struct LateHook : IHook
     {
-        public string Name => "LateUpdate";
+        public static string Name => "LateUpdate";
 
-        public void Call(Behaviour b) => b.LateUpdate();
+        public static void Call(Behaviour b) => b.LateUpdate();
     }
 
     private readonly struct GuiHook : IHook
     {
-        public string Name => "OnGUI";
+        public static string Name => "OnGUI";
 
-        public void Call(Behaviour b) => b.OnGUI();
+        public static void Call(Behaviour b) => b.OnGUI();
     }
 
     /// <summary>
@@ -307,6 +307,7 @@ internal sealed class Lifecycle
         private Behaviour?[] _items = new Behaviour?[64];
         private int _count;
         private int _holes;
+        private int _cursor;
 
         public HookList(IndexRef index) => _index = index;
 
@@ -347,7 +348,6 @@ internal sealed class Lifecycle
         public void Run<THook>() where THook : struct, IHook
         {
             var end = _count;
-            var items = _items;
             var i = 0;
             while (i < end)
             {
@@ -355,19 +355,14 @@ internal sealed class Lifecycle
                 // and the pass goes on with the next behaviour.
                 try
                 {
-                    for (; i < end; i++)
-                    {
-                        var b = items[i];
-                        if (b is not null)
-                        {
-                            default(THook).Call(b);
-                        }
-                    }
+                    RunFrom<THook>(i, end);
+                    break;
                 }
                 catch (Exception ex)
                 {
-                    var b = items[i];
-                    Log.Error($"{b?.GetType().Name}.{default(THook).Name} on '{b?.Name}' failed: {ex}");
+                    i = _cursor;
+                    var b = _items[i];
+                    Log.Error($"{b?.GetType().Name}.{THook.Name} on '{b?.Name}' failed: {ex}");
                     i++;
                 }
             }
@@ -375,6 +370,22 @@ internal sealed class Lifecycle
             if (_holes > 0)
             {
                 Compact();
+            }
+        }
+
+        // Kept apart from the protected region so the index stays in a register; the cursor tells the handler
+        // which call threw. The array is read again after each call: a hook may grow it (the old one would
+        // miss later removals).
+        private void RunFrom<THook>(int start, int end) where THook : struct, IHook
+        {
+            for (var i = start; i < end; i++)
+            {
+                var b = _items[i];
+                if (b is not null)
+                {
+                    _cursor = i;
+                    THook.Call(b);
+                }
             }
         }
 

@@ -101,9 +101,10 @@ public sealed partial class SceneRegistry
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child.SceneObject, match);
+            var found = FindIn(children[i].SceneObject, match);
             if (found is not null)
             {
                 return found;

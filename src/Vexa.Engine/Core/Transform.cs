@@ -20,6 +20,10 @@ public class Transform : Component
     // change of the matrix tells it (once) to work them out again.
     internal bool BoundsWatched;
 
+    // Set while the physics world's collider tree holds boxes worked out from the current matrix; the next change
+    // of the matrix tells the world (once) that the tree must be built again.
+    internal bool CollidersWatched;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -425,6 +429,12 @@ public class Transform : Component
         {
             BoundsWatched = false;
             Rendering.MeshRenderer.InvalidateBoundsOn(SceneObject);
+        }
+
+        if (CollidersWatched)
+        {
+            CollidersWatched = false;
+            Physics.PhysicsWorld.Current.ColliderChanged();
         }
 
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))

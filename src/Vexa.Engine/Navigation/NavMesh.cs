@@ -193,6 +193,9 @@ public sealed partial class NavMesh
 
     public int AreaOf(int triangle) => _areas[triangle];
 
+    [ThreadStatic]
+    private static List<int>? _nearestCandidates;
+
     /// <summary>
     /// The point of an <paramref name="area"/> triangle nearest to <paramref name="point"/> on x and z, searched
     /// within <paramref name="maxPlanarDistance"/>; <see cref="NavMeshHit.None"/> when there is none.
@@ -202,7 +205,9 @@ public sealed partial class NavMesh
         var p = new Vector2(point.X, point.Z);
         var best = NavMeshHit.None;
         var reach = float.IsFinite(maxPlanarDistance) ? maxPlanarDistance : 1e9f;
-        var candidates = new List<int>();
+        // Every received move asks this: the candidate list is the thread's own, kept between calls.
+        var candidates = _nearestCandidates ??= new List<int>();
+        candidates.Clear();
         _flat.Query(new Bounds(new Vector3(point.X, 0, point.Z), new Vector3(2 * reach, 0, 2 * reach)), candidates);
         foreach (var t in candidates)
         {

@@ -214,7 +214,7 @@ public sealed class NavMeshCut : Behaviour
             if (!All.Contains(cut))
             {
                 All.Add(cut);
-                Version++;
+                Changed();
             }
         }
 
@@ -222,11 +222,15 @@ public sealed class NavMeshCut : Behaviour
         {
             if (All.Remove(cut))
             {
-                Version++;
+                Changed();
             }
         }
 
-        public void Changed() => Version++;
+        public void Changed()
+        {
+            Version++;
+            NavMeshSurface.NoteChange();
+        }
     }
 }
 

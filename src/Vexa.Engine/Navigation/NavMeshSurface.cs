@@ -121,13 +121,15 @@ public sealed class NavMeshSurface : Behaviour
         }
     }
 
-    /// <summary>
-    /// A number, unique across hosts, that moves whenever a surface is enabled, disabled or given a mesh, and with
-    /// the cuts: what a walker worked out from the active meshes holds while it stays.
-    /// </summary>
-    internal static (long Surfaces, int Cuts) MeshesStamp => (Registry.Stamp, NavMeshCut.CutsVersion);
+    private static long s_changes;
 
-    private static long s_stamps;
+    /// <summary>
+    /// A count, over all hosts, that moves whenever a surface is enabled, disabled or given a mesh, and with the
+    /// cuts: what a walker worked out from its host's active meshes holds while it stays (one read a step).
+    /// </summary>
+    internal static long Changes => Volatile.Read(ref s_changes);
+
+    internal static void NoteChange() => Interlocked.Increment(ref s_changes);
 
     private static HostCache<SurfaceRegistry>? s_registry;
 
@@ -137,8 +139,6 @@ public sealed class NavMeshSurface : Behaviour
     {
         public List<NavMeshSurface> Surfaces { get; } = new();
 
-        public long Stamp { get; private set; } = Interlocked.Increment(ref s_stamps);
-
-        public void Changed() => Stamp = Interlocked.Increment(ref s_stamps);
+        public void Changed() => NoteChange();
     }
 }

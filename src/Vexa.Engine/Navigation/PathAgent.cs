@@ -44,7 +44,8 @@ public abstract class PathAgent : Behaviour
     private int _filledVersion = -1;
     private Action<PathRequest>? _onDone;
     private NavMesh? _onMeshOf;
-    private (long Surfaces, int Cuts) _meshStamp = (-1, -1);
+    private EngineHost? _meshHost;
+    private long _meshChanges = -1;
     private NavMesh? _meshHeld;
     private int _onMeshTriangle = -1;
 
@@ -110,9 +111,10 @@ public abstract class PathAgent : Behaviour
     {
         get
         {
-            // Asked several times a step: the answer is kept until a surface or a cut changes.
-            var stamp = NavMeshSurface.MeshesStamp;
-            if (stamp == _meshStamp)
+            // Asked several times a step: the answer is kept until a surface or a cut changes (or the host does).
+            var host = EngineHost.Current;
+            var changes = NavMeshSurface.Changes;
+            if (changes == _meshChanges && ReferenceEquals(host, _meshHost))
             {
                 return _meshHeld;
             }
@@ -127,7 +129,7 @@ public abstract class PathAgent : Behaviour
                 }
             }
 
-            (_meshStamp, _meshHeld) = (stamp, found);
+            (_meshHost, _meshChanges, _meshHeld) = (host, changes, found);
             return found;
         }
     }
@@ -185,9 +187,19 @@ public abstract class PathAgent : Behaviour
         }
 
         var corners = _parts[_part].Corners;
-        var reach = OnLastPart ? finalReachedDistance : endReachedDistance;
-        while (_corner < corners.Count - 1 && Planar(position, corners[_corner]) <= MathF.Max(reach, 1e-3f))
+        var reach = MathF.Max(OnLastPart ? finalReachedDistance : endReachedDistance, 1e-3f);
+
+        // The distance that stopped the walk along the corners is the one to the corner headed for: kept, not worked out twice.
+        var toCorner = float.NaN;
+        while (_corner < corners.Count - 1)
         {
+            toCorner = Planar(position, corners[_corner]);
+            if (!(toCorner <= reach))
+            {
+                break;
+            }
+
+            toCorner = float.NaN;
             _corner++;
         }
 
@@ -211,7 +223,9 @@ public abstract class PathAgent : Behaviour
         lastCorner = true;
         this.lastCorner = true;
         steeringTarget = nextCorners.Count > 0 ? nextCorners[0] : position;
-        distanceToSteeringTarget = Planar(position, steeringTarget);
+        distanceToSteeringTarget = !float.IsNaN(toCorner) && nextCorners.Count > 0 && steeringTarget == corners[_corner]
+            ? toCorner
+            : Planar(position, steeringTarget);
         return position;
     }
 

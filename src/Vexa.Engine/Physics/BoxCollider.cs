@@ -5,9 +5,17 @@ namespace Vexa.Engine.Physics;
 /// <summary>A box of <see cref="size"/> around the local <see cref="center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
+    public Vector3 center
+    {
+        get;
+        set => Reshape(ref field, value);
+    }
 
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 size
+    {
+        get;
+        set => Reshape(ref field, value);
+    } = Vector3.One;
 
     private LocalCast? _cast;
 

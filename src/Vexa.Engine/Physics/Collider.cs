@@ -8,6 +8,7 @@ namespace Vexa.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private bool _inWorld;
     private bool _inverseValid;
     private Matrix4x4 _inverseOf;
     private Matrix4x4 _toLocal;
@@ -28,9 +29,37 @@ public abstract class Collider : Behaviour
     /// <summary>Nearest hit of the ray against this shape within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
 
-    protected internal override void OnEnable() => PhysicsWorld.Current.Add(this);
+    protected internal override void OnEnable()
+    {
+        _inWorld = true;
+        PhysicsWorld.Current.Add(this);
+    }
 
-    protected internal override void OnDisable() => PhysicsWorld.Current.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _inWorld = false;
+        PhysicsWorld.Current.Remove(this);
+    }
+
+    /// <summary>Sets a shape value; a change tells the world, whose tree holds the old box.</summary>
+    protected void Reshape<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Reshaped();
+        }
+    }
+
+    /// <summary>The shape changed: a world holding this collider builds its tree again.</summary>
+    protected void Reshaped()
+    {
+        if (_inWorld)
+        {
+            PhysicsWorld.Current.ColliderChanged();
+        }
+    }
 
     // The trigger handlers of this collider's object and of its body's object, kept while their components stay
     // the same: the physics step asks every collider each step whether anyone listens.

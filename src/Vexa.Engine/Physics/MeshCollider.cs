@@ -18,6 +18,7 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _bvh = null;
+            Reshaped();
         }
     }
 

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         _step++;
+        _stepping = true;
 
         // Nothing below runs handlers (they are told in Dispatch), so one reused copy of the list serves the step.
         var bodies = _bodyBuffer;
@@ -67,7 +68,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _treeStale = true;
+        _stepping = false;
+        _treeStale |= _changedInStep;
+        _changedInStep = false;
         FindContacts();
         Dispatch();
     }

@@ -4,8 +4,8 @@ namespace Vexa.Engine.Physics;
 
 /// <summary>
 /// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
-/// first cast of a frame after a collider was added or removed, or in every new frame (objects may have moved).
-/// Each fixed step moves the bodies and reports trigger contacts (<see cref="PhysicsWorld.Step"/>).
+/// first cast after a collider was added, removed, moved (its object or one above it) or reshaped; a mesh collider's
+/// mesh is checked once a frame. Each fixed step moves the bodies and reports trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameHandler
 {
@@ -17,6 +17,14 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
     private int _collidersVersion;
+
+    // The mesh each mesh collider had when the tree was built (meshes are edited in place, so they are looked at once a frame).
+    private readonly List<(MeshCollider Collider, Rendering.Mesh? Mesh, int Version)> _meshesSeen = new();
+
+    // Inside a step's motion the tree stays as the step began (each body resolves against it); changes made
+    // meanwhile count once the motion is done.
+    private bool _stepping;
+    private bool _changedInStep;
 
     private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
 
@@ -50,13 +58,31 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
     }
 
-    /// <summary>Forgets the tree so the next cast sees moved colliders within the same frame.</summary>
+    /// <summary>Forgets the tree so the next cast builds it again.</summary>
     public void SyncTransforms() => _treeStale = true;
+
+    /// <summary>A collider in the tree moved or changed its shape: the next cast builds the tree again.</summary>
+    internal void ColliderChanged()
+    {
+        if (_stepping)
+        {
+            _changedInStep = true;
+        }
+        else
+        {
+            _treeStale = true;
+        }
+    }
 
     internal Bvh Tree()
     {
-        var frame = Time.FrameCount;
-        if (_tree is null || _treeStale || _treeFrame != frame)
+        if (_meshesSeen.Count > 0 && _treeFrame != Time.FrameCount)
+        {
+            _treeFrame = Time.FrameCount;
+            _treeStale |= MeshesChanged();
+        }
+
+        if (_tree is null || _treeStale)
         {
             // Rebuilt in place over a reused box buffer: casting every frame allocates nothing.
             var count = _colliders.Count;
@@ -65,19 +91,52 @@ public sealed partial class PhysicsWorld : IFrameHandler
                 _boxes = new Bounds[Math.Max(count, _boxes.Length * 2)];
             }
 
+            _meshesSeen.Clear();
             for (var i = 0; i < count; i++)
             {
-                _boxes[i] = _colliders[i].bounds;
+                var collider = _colliders[i];
+                _boxes[i] = collider.bounds;
+                Watch(collider.Transform);
+                if (collider is MeshCollider meshCollider)
+                {
+                    var mesh = meshCollider.sharedMesh;
+                    _meshesSeen.Add((meshCollider, mesh, mesh?.Version ?? 0));
+                }
             }
 
             _tree ??= new Bvh(Array.Empty<Bounds>());
             _tree.Rebuild(_boxes.AsSpan(0, count));
-            _treeFrame = frame;
+            _treeFrame = Time.FrameCount;
             _treeStale = false;
             _treeVersion++;
         }
 
         return _tree;
+    }
+
+    // The box was worked out from the transform's matrix; a clean matrix is what makes its next change tell the world
+    // (a watched transform is clean: any change since would have ended the watch).
+    private static void Watch(Transform transform)
+    {
+        if (!transform.CollidersWatched)
+        {
+            _ = transform.LocalToWorldRef;
+            transform.CollidersWatched = true;
+        }
+    }
+
+    private bool MeshesChanged()
+    {
+        foreach (var (collider, mesh, version) in _meshesSeen)
+        {
+            var now = collider.sharedMesh;
+            if (!ReferenceEquals(now, mesh) || (now?.Version ?? 0) != version)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -115,8 +174,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
     private void Refresh(LayerTree cached)
     {
-        // The full tree is built anew every frame; the layer's content only counts as changed when its colliders or
-        // their boxes did, so what was learnt about it (which collider stands alone) outlives the frame.
+        // The full tree is built anew whenever any collider changed; the layer's content only counts as changed when
+        // its colliders or their boxes did, so what was learnt about it (which collider stands alone) outlives that.
         var count = 0;
         var same = cached.Colliders == _collidersVersion;
         for (var i = 0; i < _colliders.Count; i++)

@@ -5,9 +5,17 @@ namespace Vexa.Engine.Physics;
 /// <summary>A ball of <see cref="radius"/> around the local <see cref="center"/>, scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
+    public Vector3 center
+    {
+        get;
+        set => Reshape(ref field, value);
+    }
 
-    public float radius { get; set; } = 0.5f;
+    public float radius
+    {
+        get;
+        set => Reshape(ref field, value);
+    } = 0.5f;
 
     /// <summary>The ball's centre in world space.</summary>
     public Vector3 WorldCenter => Vector3.Transform(center, Transform.LocalToWorld);

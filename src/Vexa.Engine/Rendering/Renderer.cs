@@ -22,10 +22,19 @@ public abstract class Renderer : Behaviour
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            _materials = value is null ? Array.Empty<Material>() : new[] { value };
+            // Setting the material this setter already placed (blob shadows do every frame) makes no new array.
+            if (value is null || !ReferenceEquals(_materials, _single) || _single[0] != value)
+            {
+                _single = value is null ? null : new[] { value };
+                _materials = _single ?? Array.Empty<Material>();
+            }
+
             _owned = 0;
         }
     }
+
+    // The one-material array the SharedMaterial setter made, while it is still the renderer's.
+    private Material[]? _single;
 
     /// <summary>The first material; on first access it is copied (named + " (Instance)") so changes stay with this renderer.</summary>
     [NotSerialized]

@@ -8,7 +8,8 @@ namespace Vexa.Engine;
 /// </summary>
 public sealed class Routine : YieldInstruction
 {
-    private IEnumerator[] _stack = new IEnumerator[2];
+    private IEnumerator? _top;
+    private IEnumerator[]? _below;
     private int _depth;
 
     internal Routine(Behaviour? owner, IEnumerator body)
@@ -52,19 +53,38 @@ public sealed class Routine : YieldInstruction
 
     internal int Depth => _depth;
 
-    internal IEnumerator Top => _stack[_depth - 1];
+    // The running iterator is kept apart from the ones it was nested in, so a step reads it without the stack.
+    internal IEnumerator Top => _top!;
 
     internal void Push(IEnumerator inner)
     {
-        if (_depth == _stack.Length)
+        if (_depth > 0)
         {
-            Array.Resize(ref _stack, _stack.Length * 2);
+            _below ??= new IEnumerator[2];
+            if (_depth - 1 == _below.Length)
+            {
+                Array.Resize(ref _below, _below.Length * 2);
+            }
+
+            _below[_depth - 1] = _top!;
         }
 
-        _stack[_depth++] = inner;
+        _top = inner;
+        _depth++;
     }
 
-    internal void Pop() => _stack[--_depth] = null!;
+    internal void Pop()
+    {
+        _depth--;
+        if (_depth == 0)
+        {
+            _top = null;
+            return;
+        }
+
+        _top = _below![_depth - 1];
+        _below[_depth - 1] = null!;
+    }
 
     internal void MarkDone()
     {

@@ -13,12 +13,15 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     private const double TimeSlack = 1e-5;
 
     private readonly FrameClock _clock;
-    private List<Routine> _frame = new(64);
-    private List<Routine> _frameRunning = new(64);
-    private List<Routine> _fixed = new(16);
-    private List<Routine> _fixedRunning = new(16);
-    private List<Routine> _end = new(16);
-    private List<Routine> _endRunning = new(16);
+    private RoutineQueue _frame = new(64);
+    private RoutineQueue _frameRunning = new(64);
+    private RoutineQueue _fixed = new(16);
+    private RoutineQueue _fixedRunning = new(16);
+    private RoutineQueue _end = new(16);
+    private RoutineQueue _endRunning = new(16);
+
+    // The routine of the running pass being stepped, for the pass's handler.
+    private int _cursor;
 
     public RoutineScheduler(EngineHost host)
     {
@@ -104,7 +107,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 
     public void OnBehaviourGone(Behaviour behaviour) => StopAll(behaviour);
 
-    private void RunQueue(List<Routine> running, List<Routine> stillWaiting)
+    private void RunQueue(RoutineQueue running, RoutineQueue stillWaiting)
     {
         // One protected region around the pass, not one per step: a routine that throws is logged and stopped,
         // and the pass goes on with the next one.
@@ -113,34 +116,46 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         {
             try
             {
-                for (; i < running.Count; i++)
-                {
-                    var r = running[i];
-                    r.Queued = false;
-                    if (r.IsDone)
-                    {
-                        continue;
-                    }
-
-                    if (IsReady(r))
-                    {
-                        StepUnguarded(r);
-                    }
-                    else if (!r.IsDone)
-                    {
-                        r.Queued = true;
-                        stillWaiting.Add(r);
-                    }
-                }
+                RunFrom(running, stillWaiting, i);
+                break;
             }
             catch (Exception ex)
             {
-                Fail(running[i], ex);
+                i = _cursor;
+                Fail(running.Items[i], ex);
                 i++;
             }
         }
 
         running.Clear();
+    }
+
+    // Kept apart from the protected region so the loop's index stays in a register; the cursor tells the
+    // handler which routine threw. Nothing joins the running queue during its pass (suspensions go to the other).
+    private void RunFrom(RoutineQueue running, RoutineQueue stillWaiting, int start)
+    {
+        var items = running.Items;
+        var count = running.Count;
+        for (var i = start; i < count; i++)
+        {
+            var r = items[i];
+            _cursor = i;
+            r.Queued = false;
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (r.Wait == RoutineWait.NextFrame ? _clock.FrameCount > r.WaitFrame : IsReady(r))
+            {
+                StepUnguarded(r);
+            }
+            else if (!r.IsDone)
+            {
+                r.Queued = true;
+                stillWaiting.Add(r);
+            }
+        }
     }
 
     private bool IsReady(Routine r)
@@ -211,6 +226,17 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             }
 
             var yielded = top.Current;
+            if (yielded is null)
+            {
+                // The common wait, kept off the general path.
+                r.Queued = true;
+                r.WaitFrame = _clock.FrameCount;
+                r.WaitObject = null;
+                r.Wait = RoutineWait.NextFrame;
+                _frame.Add(r);
+                return;
+            }
+
             if (yielded is IEnumerator inner and not YieldInstruction)
             {
                 r.Push(inner);
@@ -227,13 +253,6 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         r.Queued = true;
         r.WaitFrame = _clock.FrameCount;
         r.WaitObject = null;
-        if (yielded is null)
-        {
-            r.Wait = RoutineWait.NextFrame;
-            _frame.Add(r);
-            return;
-        }
-
         switch (yielded)
         {
             case WaitForSeconds seconds:
@@ -284,5 +303,29 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             ? "Routine failed"
             : $"Routine of {owner.GetType().Name} on '{owner.Name}' failed");
         Stop(r);
+    }
+
+    /// <summary>A plain growable array of routines; two of them swap while a queue runs.</summary>
+    private sealed class RoutineQueue(int capacity)
+    {
+        public Routine[] Items = new Routine[capacity];
+
+        public int Count;
+
+        public void Add(Routine r)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+            }
+
+            Items[Count++] = r;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
     }
 }

@@ -36,25 +36,45 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Relayout(() => _anchorMin = value);
+        set
+        {
+            var at = BeginRelayout();
+            _anchorMin = value;
+            EndRelayout(at);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Relayout(() => _anchorMax = value);
+        set
+        {
+            var at = BeginRelayout();
+            _anchorMax = value;
+            EndRelayout(at);
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Relayout(() => _pivot = value);
+        set
+        {
+            var at = BeginRelayout();
+            _pivot = value;
+            EndRelayout(at);
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Relayout(() => _sizeDelta = value);
+        set
+        {
+            var at = BeginRelayout();
+            _sizeDelta = value;
+            EndRelayout(at);
+        }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point, in the parent's units.</summary>
@@ -225,10 +245,23 @@ public class RectTransform : Transform
     /// <summary>Applies a layout change while keeping every anchored position in the subtree.</summary>
     internal void Relayout(Action change)
     {
+        var at = BeginRelayout();
+        change();
+        EndRelayout(at);
+    }
+
+    // The setters bracket their change with these instead of passing a closure: plates and bars set anchors every frame.
+    private int BeginRelayout()
+    {
         var snapshot = _snapshot ??= new List<(RectTransform, Vector2)>();
         var start = snapshot.Count;
         Capture(this, snapshot);
-        change();
+        return start;
+    }
+
+    private void EndRelayout(int start)
+    {
+        var snapshot = _snapshot!;
         var end = snapshot.Count;
         for (var i = start; i < end; i++)
         {
@@ -245,9 +278,10 @@ public class RectTransform : Transform
     private static void Capture(RectTransform rect, List<(RectTransform, Vector2)> into)
     {
         into.Add((rect, rect.AnchoredPosition));
-        foreach (var child in rect.Children)
+        var children = rect.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform r)
+            if (children[i] is RectTransform r)
             {
                 Capture(r, into);
             }

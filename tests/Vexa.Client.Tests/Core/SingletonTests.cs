@@ -31,6 +31,23 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void ALookForAnExistingServiceNeverMakesOneAndSeesItOnlyWhileItsObjectIsActive()
+    {
+        Assert.Null(Vexa.Client.Entities.RoleManager.Existing<PeekedService>());
+        Assert.Null(SceneObject.Find(PeekedService.ObjectName));
+
+        var made = PeekedService.Instance!;
+        Assert.Same(made, Vexa.Client.Entities.RoleManager.Existing<PeekedService>());
+        made.SceneObject.SetActive(false);
+        Assert.Null(Vexa.Client.Entities.RoleManager.Existing<PeekedService>());
+        made.SceneObject.SetActive(true);
+        Assert.Same(made, Vexa.Client.Entities.RoleManager.Existing<PeekedService>());
+
+        EngineObject.DestroyImmediate(made.SceneObject);
+        Assert.Null(Vexa.Client.Entities.RoleManager.Existing<PeekedService>());
+    }
+
+    [Fact]
     public void AnotherObjectNamedGlobalIsNotTakenAsTheParentAndItsDestructionLeavesTheSingletonsAlone()
     {
         var stranger = new SceneObject("Global");
@@ -210,6 +227,10 @@ public sealed class SingletonTests
     }
 
     public sealed class NeighbourService : Singleton<NeighbourService>
+    {
+    }
+
+    public sealed class PeekedService : Singleton<PeekedService>
     {
     }
 

@@ -61,6 +61,20 @@ public sealed class NavMeshTests
         Assert.Equal(2, mesh.LastAreaIndex);
     }
 
+    [Fact]
+    public void ANearestSearchSeesOnlyItsOwnCandidatesAfterAWiderOne()
+    {
+        // The first search gathers every triangle; the next, narrow one beside area 2 must not find area 1's.
+        var mesh = TwoAreas();
+        Assert.True(mesh.FindNearest(new Vector3(5, 0, 5), 1).Hit);
+        Assert.False(mesh.FindNearest(new Vector3(19, 0, 5), 1, maxPlanarDistance: 2).Hit);
+        var other = TwoAreas(height: 4);
+        Assert.True(other.FindNearest(new Vector3(15, 0, 5), 2).Hit);
+        var hit = mesh.FindNearest(new Vector3(15, 0, 5), 2);
+        Assert.Equal(0, hit.Position.Y, 3);
+        Assert.Equal(15, hit.Position.X, 3);
+    }
+
     [Theory]
     [InlineData(5, 0, 5, true)]
     [InlineData(15, 0.5f, 5, true)]

@@ -147,6 +147,92 @@ public sealed class RaycastTests
         Assert.False(Vexa.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20));
     }
 
+    /// <summary>Ways a collider's world shape comes to lie under a ray after the tree was built, with the ray's distance to it then.</summary>
+    public static TheoryData<string, float> Changes => new()
+    {
+        { "own position", 7.5f },
+        { "parent position", 7.5f },
+        { "parent scale", 14.75f },
+        { "turned", 9.5f },
+        { "own scale", 8.5f },
+        { "box size", 8.5f },
+        { "box center", 7.5f },
+        { "sphere radius", 20f - 10f - MathF.Sqrt(7f) },
+        { "mesh swapped", 8f },
+        { "mesh edited", 9f },
+        { "mesh of the filter swapped", 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_collider_changed_after_the_tree_was_built_is_hit_where_it_now_stands_in_later_frames(string change, float distance)
+    {
+        // A ray straight down at x 3 from y 20, beside a shape under a parent; the tree is built while the ray misses.
+        using var engine = new TestEngine();
+        var parent = new SceneObject("parent");
+        var obj = new SceneObject("shape");
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LocalPosition = new Vector3(0, 10, 0);
+        BoxCollider? box = null;
+        SphereCollider? sphere = null;
+        MeshCollider? mesh = null;
+        MeshFilter? filter = null;
+        if (change.StartsWith("sphere", StringComparison.Ordinal))
+        {
+            sphere = obj.AddComponent<SphereCollider>();
+            sphere.radius = 1f;
+        }
+        else if (change.StartsWith("mesh", StringComparison.Ordinal))
+        {
+            filter = obj.AddComponent<MeshFilter>();
+            filter.Mesh = Plane(-10f, 0f);
+            mesh = obj.AddComponent<MeshCollider>();
+        }
+        else
+        {
+            box = obj.AddComponent<BoxCollider>();
+            box.size = new Vector3(1, 1, 8);
+        }
+
+        var origin = new Vector3(3, 20, 0);
+        float? Cast() => Vexa.Engine.Physics.Physics.Raycast(origin, -Vector3.UnitY, out var hit, 50) ? hit.Distance : null;
+        Assert.Null(Cast());
+
+        // Quiet frames first: whatever the world keeps between them must still notice the change.
+        engine.Host.RunFrames(3);
+        Assert.Null(Cast());
+        switch (change)
+        {
+            case "own position": obj.Transform.LocalPosition = new Vector3(3, 12, 0); break;
+            case "parent position": parent.Transform.Position = new Vector3(3, 2, 0); break;
+            case "parent scale": parent.Transform.LocalScale = new Vector3(8, 0.5f, 1); break;
+            case "turned": obj.Transform.EulerAngles = new Vector3(0, 90, 0); break;
+            case "own scale": obj.Transform.LocalScale = new Vector3(8, 3, 1); break;
+            case "box size": box!.size = new Vector3(8, 3, 8); break;
+            case "box center": box!.center = new Vector3(3, 2, 0); break;
+            case "sphere radius": sphere!.radius = 4f; break;
+            case "mesh swapped": mesh!.sharedMesh = Plane(0f, 2f); break;
+            case "mesh edited": filter!.Mesh!.Vertices = Plane(0f, 1f).Vertices; break;
+            case "mesh of the filter swapped": filter!.Mesh = Plane(0f, 3f); break;
+        }
+
+        engine.Host.RunFrames(1);
+        Assert.Equal(distance, Cast() ?? float.NaN, 3);
+
+        // Moved once more after the tree was built again: seen again.
+        parent.Transform.Position += Vector3.UnitY;
+        engine.Host.RunFrames(2);
+        Assert.Equal(distance - 1f, Cast() ?? float.NaN, 3);
+    }
+
+    /// <summary>The primitive plane (10 × 10 about its middle), shifted along x and lifted.</summary>
+    private static Mesh Plane(float x, float y)
+    {
+        var plane = PrimitiveMeshes.Plane();
+        plane.Vertices = plane.Vertices.Select(v => v + new Vector3(x, y, 0)).ToArray();
+        return plane;
+    }
+
     public static TheoryData<float, float, float> Rays => new()
     {
         { 0.2f, 10f, -1f },

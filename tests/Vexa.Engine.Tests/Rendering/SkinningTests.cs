@@ -156,6 +156,36 @@ public class SkinningTests
         Assert.True(shared.GetShaderPassEnabled("Always"));
     }
 
+    [Fact]
+    public void SettingTheSameSharedMaterialAgainKeepsItsArrayButNotAnOwnCopy()
+    {
+        using var engine = new TestEngine();
+        var shared = new Material(Shader.Find(Shader.LitName)!) { Name = "Disc" };
+        var other = new Material(Shader.Find(Shader.LitName)!) { Name = "Other" };
+        var r = new SceneObject("R").AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        var placed = r.SharedMaterials;
+        r.SharedMaterial = shared;
+        Assert.Same(placed, r.SharedMaterials);
+
+        // An own copy made since is dropped by setting the shared one again, and the next own copy is new.
+        var own = r.Material!;
+        Assert.NotSame(shared, own);
+        r.SharedMaterial = shared;
+        Assert.Same(shared, r.SharedMaterial);
+        Assert.NotSame(own, r.Material);
+
+        // An array handed in by a caller is never written by a later set.
+        var given = new[] { shared };
+        r.SharedMaterials = given;
+        r.SharedMaterial = other;
+        Assert.Same(shared, given[0]);
+        Assert.Same(other, r.SharedMaterial);
+        r.SharedMaterial = null;
+        Assert.Empty(r.SharedMaterials);
+        Assert.Null(r.SharedMaterial);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -97,8 +97,8 @@ public abstract class Singleton<T> : Behaviour
     /// <summary>The object name that carries the instance of T.</summary>
     public static string ObjectName { get; } = string.Format("(singleton) {0}", typeof(T).FullName);
 
-    /// <summary>The instance when one was made and is still alive; never makes one.</summary>
-    internal static T? Made => _instance is { } made && made.IsAlive() ? made : null;
+    /// <summary>The made instance while it is live and its object active, without making one.</summary>
+    internal static T? LiveAndActive => _instance is { } made && !_applicationIsQuitting && made.IsAlive() && made.SceneObject.ActiveInHierarchy ? made : null;
 
     /// <summary>Destroys the object carrying the instance, if there is one; the type is not made again.</summary>
     public static void DestroySelf()
