@@ -138,6 +138,9 @@ public class PunchAway : Behaviour, ITriggerHandler
         ClearSpeed();
     }
 
+    // At rest the contact rule does nothing, so a standing crowd of monsters asks the physics world for no pairs.
+    bool ITriggerHandler.ListensToTriggers => status != Status.None;
+
     public void OnTriggerEnter(Collider other)
     {
         if (status == Status.None)

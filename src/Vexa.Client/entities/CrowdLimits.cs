@@ -20,7 +20,7 @@ public static class CrowdLimits
     /// <summary>Single-asset models the balancer admits per frame ("models_per_frame").</summary>
     public static int ModelsPerFrame { get; set; } = DefaultModelsPerFrame;
 
-    /// <summary>Name plates shown at once, nearest the main role first ("max_plates").</summary>
+    /// <summary>Name plates shown at once, and title plates shown at once, nearest the main role first ("max_plates").</summary>
     public static int MaxPlates { get; set; } = DefaultMaxPlates;
 
     /// <summary>Swing-bone chains simulated at once, nearest the main role first ("max_swing_chains").</summary>

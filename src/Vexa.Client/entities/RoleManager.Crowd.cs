@@ -13,7 +13,9 @@ public partial class RoleManager
     private float[] _crowdKeys = Array.Empty<float>();
     private int[] _crowdOrder = Array.Empty<int>();
     private readonly List<HeadInfo> _crowdPlates = new();
+    private readonly List<TitlePlate> _crowdTitles = new();
     private bool _platesTripped;
+    private bool _titlesTripped;
     private bool _chainsTripped;
 
     /// <summary>Counts the pass interval down and runs the crowd rules when it is due.</summary>
@@ -42,20 +44,15 @@ public partial class RoleManager
         CollectPlates(roles, ownPlate);
         CollectPlates(monsters, ownPlate);
         CollectPlates(pets, ownPlate);
-        var plates = _crowdPlates.Count;
-        Reserve(plates);
-        for (var i = 0; i < plates; i++)
-        {
-            Key(i, _crowdPlates[i].target?.Position ?? _crowdPlates[i].Transform.Position, center);
-        }
+        KeepNearest(_crowdPlates, static p => p.target?.Position ?? p.Transform.Position, static (p, off) => p.SetCrowdHidden(off), center, ref _platesTripped, "plates");
 
-        var keepPlates = Rank(plates, CrowdLimits.MaxPlates);
-        for (var r = 0; r < plates; r++)
-        {
-            _crowdPlates[_crowdOrder[r]].SetCrowdHidden(r >= keepPlates);
-        }
-
-        Trip(ref _platesTripped, plates > keepPlates, "plates", plates, CrowdLimits.MaxPlates);
+        // The monsters' and NPCs' title plates by the same bound: a crowd's titles are as many items to lay out,
+        // raycast and draw each frame as its name plates.
+        _crowdTitles.Clear();
+        CollectTitles(monsters);
+        CollectTitles(npcs);
+        KeepNearest(_crowdTitles, static t => t.m_owerRT?.Position ?? t.Transform.Position, static (t, off) => t.SetCrowdHidden(off), center, ref _titlesTripped, "title plates");
+        _crowdTitles.Clear();
 
         var chains = SwingBone.EnabledChains;
         var mainObject = mainRole is { } m && m.IsAlive() ? m.SceneObject : null;
@@ -77,6 +74,25 @@ public partial class RoleManager
         _crowdPlates.Clear();
     }
 
+    /// <summary>Keeps the plate bound's nearest items on and the rest off, logging when the bound trips or clears.</summary>
+    private void KeepNearest<T>(List<T> items, Func<T, Vector3> at, Action<T, bool> setOff, Vector3 center, ref bool tripped, string what)
+    {
+        var count = items.Count;
+        Reserve(count);
+        for (var i = 0; i < count; i++)
+        {
+            Key(i, at(items[i]), center);
+        }
+
+        var keep = Rank(count, CrowdLimits.MaxPlates);
+        for (var r = 0; r < count; r++)
+        {
+            setOff(items[_crowdOrder[r]], r >= keep);
+        }
+
+        Trip(ref tripped, count > keep, what, count, CrowdLimits.MaxPlates);
+    }
+
     private void CollectPlates(List<EntityBase> list, HeadInfo? own)
     {
         foreach (var e in list)
@@ -84,6 +100,23 @@ public partial class RoleManager
             if (e is not null && e.IsAlive() && e.skillCtrl?.m_headInfo is { } plate && plate != own && plate.IsAlive())
             {
                 _crowdPlates.Add(plate);
+            }
+        }
+    }
+
+    private void CollectTitles(List<EntityBase> list)
+    {
+        foreach (var e in list)
+        {
+            var title = e switch
+            {
+                Monster m => (TitlePlate?)m.m_title,
+                Npc n => n.m_title,
+                _ => null,
+            };
+            if (title is not null && title.IsAlive() && !title.released && e.IsAlive())
+            {
+                _crowdTitles.Add(title);
             }
         }
     }

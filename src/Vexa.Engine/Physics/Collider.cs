@@ -61,6 +61,123 @@ public abstract class Collider : Behaviour
         }
     }
 
+    // The trigger handlers of this collider's object and of its body's object, kept while their components stay
+    // the same: the physics step asks every collider each step whether anyone listens.
+    private ITriggerHandler[] _handlers = [];
+    private int _handlersAt = -1;
+    private SceneObject? _bodyObject;
+    private ITriggerHandler[] _bodyHandlers = [];
+    private int _bodyHandlersAt = -1;
+
+    // The rigid body as the physics step last found it, with the objects it looked through (this one up to the
+    // body's, or to the root) and their component counts: a crowd's colliders are looked up again only when one of
+    // those objects changed its components or its place, not by a walk over every component each step.
+    private Rigidbody? _stepBody;
+    private SceneObject[] _bodyPath = [];
+    private int[] _bodyPathAt = [];
+    private int _bodyPathLength = -1;
+
+    /// <summary>The same body as <see cref="attachedRigidbody"/>, remembered while nothing on the way to it changed.</summary>
+    internal Rigidbody? StepBody()
+    {
+        if (_bodyPathLength >= 0 && BodyPathHolds())
+        {
+            return _stepBody;
+        }
+
+        var n = 0;
+        Rigidbody? found = null;
+        for (var t = Transform; t is not null && found is null; t = t.Parent)
+        {
+            var obj = t.SceneObject;
+            if (n == _bodyPath.Length)
+            {
+                Array.Resize(ref _bodyPath, Math.Max(4, n * 2));
+                Array.Resize(ref _bodyPathAt, _bodyPath.Length);
+            }
+
+            _bodyPath[n] = obj;
+            _bodyPathAt[n] = obj.ComponentsVersion;
+            n++;
+            found = obj.GetComponent<Rigidbody>();
+        }
+
+        _stepBody = found;
+        _bodyPathLength = n;
+        return found;
+    }
+
+    private bool BodyPathHolds()
+    {
+        if (_stepBody is { IsDestroyed: true })
+        {
+            return false;
+        }
+
+        var t = Transform;
+        for (var i = 0; i < _bodyPathLength; i++)
+        {
+            if (t is null || !ReferenceEquals(t.SceneObject, _bodyPath[i]) || _bodyPath[i].ComponentsVersion != _bodyPathAt[i])
+            {
+                return false;
+            }
+
+            t = t.Parent;
+        }
+
+        // Past the body's object nothing matters; without a body the walk must still end at the root.
+        return _stepBody is not null || t is null;
+    }
+
+    /// <summary>The step in which the physics world last found a listener on this collider's side.</summary>
+    internal long ListenStep = -1;
+
+    /// <summary>Contacts of this collider the physics world tracks.</summary>
+    internal int Contacts;
+
+    /// <summary>Whether a handler that would be told of this collider's contacts (own object, body's object) listens now.</summary>
+    internal bool HasListener(Rigidbody? body)
+    {
+        if (Listens(SceneObject, ref _handlers, ref _handlersAt))
+        {
+            return true;
+        }
+
+        if (body is null || body.SceneObject == SceneObject)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(body.SceneObject, _bodyObject))
+        {
+            _bodyObject = body.SceneObject;
+            _bodyHandlersAt = -1;
+        }
+
+        return Listens(_bodyObject, ref _bodyHandlers, ref _bodyHandlersAt);
+    }
+
+    private static bool Listens(SceneObject obj, ref ITriggerHandler[] handlers, ref int at)
+    {
+        if (at != obj.ComponentsVersion)
+        {
+            var found = new List<ITriggerHandler>();
+            obj.GetComponents(found);
+            handlers = found.Count == 0 ? [] : found.ToArray();
+            at = obj.ComponentsVersion;
+        }
+
+        foreach (var handler in handlers)
+        {
+            if (PhysicsWorld.Hears(handler))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Casts a world ray in the collider's local space; hits come back in world space.</summary>
     protected bool LocalRaycast(Ray ray, float maxDistance, LocalCast cast, out RaycastHit hit)
     {

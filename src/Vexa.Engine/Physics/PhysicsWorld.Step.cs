@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
     // Each collider's body, found once per step: walking every body's whole subtree for its colliders (skeletons
     // included) each step cost more than the contacts themselves in a crowd.
     private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
+
+    // Whether each collider is enabled on an active object, for this step (no handler runs before the contacts).
+    private bool[] _live = Array.Empty<bool>();
     private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Collider>> _spareOwn = new();
     private readonly HashSet<Rigidbody> _stepBodies = new(ReferenceEqualityComparer.Instance);
@@ -98,14 +101,17 @@ public sealed partial class PhysicsWorld
         if (_attached.Length < count)
         {
             _attached = new Rigidbody?[Math.Max(count, _attached.Length * 2)];
+            _live = new bool[_attached.Length];
         }
 
         for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
-            var body = c.IsDestroyed ? null : c.attachedRigidbody;
+            var live = !c.IsDestroyed && c.IsActiveAndEnabled;
+            var body = c.IsDestroyed ? null : c.StepBody();
             _attached[i] = body;
-            if (body is not null && c.IsActiveAndEnabled)
+            _live[i] = live;
+            if (body is not null && live)
             {
                 if (!_ownByBody.TryGetValue(body, out var list))
                 {
@@ -292,60 +298,60 @@ public sealed partial class PhysicsWorld
         return Vector3.DistanceSquared(Vector3.Transform(closest, box.Transform.LocalToWorld), c) <= r * r;
     }
 
+    private readonly List<int> _listeners = new();
+    private int _pairTests;
+
+    /// <summary>Contacts tracked now.</summary>
+    internal int ContactCount => _contacts.Count;
+
+    /// <summary>Pairs whose shapes the last step tested for overlap.</summary>
+    internal int PairTests => _pairTests;
+
     private void FindContacts()
     {
         _events.Clear();
+        _pairTests = 0;
 
-        // The tree is built only when some body has colliders to look up.
-        Bvh? tree = null;
-        foreach (var body in _bodyBuffer)
+        // Only a side with a listening handler makes a pair worth finding: a crowd nobody listens to is never
+        // paired, however densely it stands, and the walk below starts from listeners alone.
+        _listeners.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            if (!body.IsActiveAndEnabled)
+            var c = _colliders[i];
+            if (_live[i] && c.HasListener(_attached[i]))
             {
-                continue;
+                c.ListenStep = _step;
+                _listeners.Add(i);
+            }
+        }
+
+        if (_listeners.Count > 0)
+        {
+            var tree = Tree();
+
+            // Bodies first, in their order, then listeners without a body of this step.
+            foreach (var body in _bodyBuffer)
+            {
+                if (!body.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                foreach (var mine in OwnColliders(body))
+                {
+                    if (mine.ListenStep == _step)
+                    {
+                        Meet(tree, mine, body, bodyInStep: true);
+                    }
+                }
             }
 
-            foreach (var mine in OwnColliders(body))
+            foreach (var index in _listeners)
             {
-                tree ??= Tree();
-                _found.Clear();
-                tree.Query(mine.bounds, _found);
-                foreach (var index in _found)
+                var body = _attached[index];
+                if (body is null || !_stepBodies.Contains(body))
                 {
-                    var other = _colliders[index];
-                    var otherBody = _attached[index];
-                    if (other == mine || !(mine.isTrigger || other.isTrigger) || !other.IsActiveAndEnabled || otherBody == body)
-                    {
-                        continue;
-                    }
-
-                    // Between two bodies of this step the test is the same from either side: the side with the
-                    // lower collider id makes it, so a crowd tests each pair once.
-                    if (otherBody is not null && other.InstanceId < mine.InstanceId && _stepBodies.Contains(otherBody))
-                    {
-                        continue;
-                    }
-
-                    if (!Overlaps(mine, other))
-                    {
-                        continue;
-                    }
-
-                    // Two bodies meet from both sides: the pair is kept once per step.
-                    var pair = Pair.Of(mine, other);
-                    if (_contacts.TryGetValue(pair, out var seen))
-                    {
-                        if (seen != _step)
-                        {
-                            _contacts[pair] = _step;
-                            _events.Add((pair, TriggerEvent.Stay));
-                        }
-                    }
-                    else
-                    {
-                        _contacts[pair] = _step;
-                        _events.Add((pair, TriggerEvent.Enter));
-                    }
+                    Meet(tree, _colliders[index], body, bodyInStep: false);
                 }
             }
         }
@@ -362,8 +368,68 @@ public sealed partial class PhysicsWorld
         {
             if (kind == TriggerEvent.Exit)
             {
-                _contacts.Remove(pair);
+                Forget(pair);
             }
+        }
+    }
+
+    /// <summary>Finds the contacts of a listening collider with everything its box touches.</summary>
+    private void Meet(Bvh tree, Collider mine, Rigidbody? body, bool bodyInStep)
+    {
+        _found.Clear();
+        tree.Query(mine.bounds, _found);
+        foreach (var index in _found)
+        {
+            var other = _colliders[index];
+            var otherBody = _attached[index];
+            if (other == mine || !(mine.isTrigger || other.isTrigger) || !_live[index] || otherBody == body)
+            {
+                continue;
+            }
+
+            // A pair needs a body of this step on one side (two static shapes never meet).
+            if (!bodyInStep && (otherBody is null || !_stepBodies.Contains(otherBody)))
+            {
+                continue;
+            }
+
+            // Two listeners find each other: the one with the lower collider id tests the pair.
+            if (other.ListenStep == _step && other.InstanceId < mine.InstanceId)
+            {
+                continue;
+            }
+
+            _pairTests++;
+            if (!Overlaps(mine, other))
+            {
+                continue;
+            }
+
+            var pair = Pair.Of(mine, other);
+            if (_contacts.TryGetValue(pair, out var seen))
+            {
+                if (seen != _step)
+                {
+                    _contacts[pair] = _step;
+                    _events.Add((pair, TriggerEvent.Stay));
+                }
+            }
+            else
+            {
+                _contacts[pair] = _step;
+                pair.A.Contacts++;
+                pair.B.Contacts++;
+                _events.Add((pair, TriggerEvent.Enter));
+            }
+        }
+    }
+
+    private void Forget(Pair pair)
+    {
+        if (_contacts.Remove(pair))
+        {
+            pair.A.Contacts--;
+            pair.B.Contacts--;
         }
     }
 
@@ -412,6 +478,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider leaving the world ends its contacts; the side still there hears the exit.</summary>
     private void DropContacts(Collider gone)
     {
+        if (gone.Contacts == 0)
+        {
+            return;
+        }
+
         List<Pair>? ended = null;
         foreach (var pair in _contacts.Keys)
         {
@@ -428,7 +499,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var pair in ended)
         {
-            _contacts.Remove(pair);
+            Forget(pair);
         }
 
         foreach (var pair in ended)
@@ -505,7 +576,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var handler in handlers)
         {
-            if (handler is Behaviour { IsActiveAndEnabled: false } or Component { IsDestroyed: true })
+            if (!Hears(handler))
             {
                 continue;
             }
@@ -531,6 +602,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>Whether a handler is to be told now: alive, enabled on an active object, and listening.</summary>
+    internal static bool Hears(ITriggerHandler handler) =>
+        handler is not (Behaviour { IsActiveAndEnabled: false } or Component { IsDestroyed: true }) && handler.ListensToTriggers;
 
     /// <summary>Two colliders in a fixed order, so either side finds the same contact.</summary>
     private readonly struct Pair(Collider a, Collider b) : IEquatable<Pair>

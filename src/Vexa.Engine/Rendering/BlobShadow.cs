@@ -57,10 +57,28 @@ public sealed class BlobShadow : Behaviour
         }
     }
 
+    // What the disc was last laid for: a standing crowd's shadows are laid again only when their object, the
+    // settings or the ground on the mask's layers changed (a cast and five transform writes each frame otherwise).
+    private PhysicsWorld.LayerTree? _placedOn;
+    private int _placedContent;
+    private Matrix4x4 _placedFor;
+    private Matrix4x4 _placedDisc;
+    private (float Girth, float Hover, Material? Material, int Layer) _placedWith;
+
     /// <summary>Lays the disc now (the frame step does it after every update).</summary>
     public void Place()
     {
         EnsureDisc();
+        var layer = layerMask == Physics.Physics.DefaultRaycastLayers ? null : PhysicsWorld.Current.Layer(layerMask);
+        var toWorld = Transform.LocalToWorld;
+        var settings = (girth, hoverHeight, material, SceneObject.Layer);
+        if (layer is not null && ReferenceEquals(layer, _placedOn) && layer.ContentVersion == _placedContent && toWorld == _placedFor
+            && settings == _placedWith && ReferenceEquals(_disc!.Transform.Parent, Transform) && _disc.Transform.LocalToWorld == _placedDisc
+            && ReferenceEquals(_renderer!.SharedMaterial, material ?? DefaultMaterial) && _disc.Layer == SceneObject.Layer)
+        {
+            return;
+        }
+
         var from = Transform.Position;
         var ground = Physics.Physics.Raycast(from + new Vector3(0, CastHeight, 0), -Vector3.UnitY, out var hit, CastLength, layerMask)
             ? hit.Point
@@ -75,6 +93,7 @@ public sealed class BlobShadow : Behaviour
         t.LocalScale = new Vector3(size / Safe(parentScale.X), 1f / Safe(parentScale.Y), size / Safe(parentScale.Z));
         _renderer!.SharedMaterial = material ?? DefaultMaterial;
         _disc.Layer = SceneObject.Layer;
+        (_placedOn, _placedContent, _placedFor, _placedDisc, _placedWith) = (layer, layer?.ContentVersion ?? 0, toWorld, t.LocalToWorld, settings);
     }
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;

@@ -140,4 +140,41 @@ public sealed class PunchAwayTests
         Assert.Equal(4f, punch.curHorizStartSpeed);
         Assert.Equal(2f, punch.curHorizDeceleration);
     }
+    [Fact]
+    public void A_crowd_at_rest_listens_to_no_contact_and_a_flung_monster_lands_through_the_physics_step()
+    {
+        // The ground, a walkable zone over it the falling box meets, and a stack of monsters with the template's
+        // kinematic body and trigger box, all at one point.
+        Box("ground", "NavMesh", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        Box("floor", "NavMesh", new Vector3(0, 0.15f, 0), new Vector3(40, 0.3f, 40)).GetComponent<BoxCollider>()!.isTrigger = true;
+        PunchAway.Walkable = static _ => true;
+        var crowd = new List<PunchAway>();
+        for (var i = 0; i < 3; i++)
+        {
+            var punch = Monster(Vector3.Zero, up: 5, horiz: 1);
+            punch.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+            var box = punch.SceneObject.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0, 0.75f, 0);
+            box.size = new Vector3(0.8f, 1.5f, 0.8f);
+            crowd.Add(punch);
+        }
+
+        _host.RunFrames(2, 0.033f);
+        Assert.All(crowd, p => Assert.False(((ITriggerHandler)p).ListensToTriggers));
+
+        var flung = crowd[0];
+        flung.StartPunch();
+        Assert.True(((ITriggerHandler)flung).ListensToTriggers);
+        for (var i = 0; i < 60 && flung.status != PunchAway.Status.Ground; i++)
+        {
+            _host.RunFrames(1, 0.033f);
+        }
+
+        // It climbed off the ground and the contact on the way down landed it; the others stayed at rest.
+        Assert.Equal(PunchAway.Status.Ground, flung.status);
+        Assert.All(crowd.Skip(1), p => Assert.Equal(PunchAway.Status.None, p.status));
+        flung.Enabled = false;
+        Assert.False(((ITriggerHandler)flung).ListensToTriggers);
+    }
 }

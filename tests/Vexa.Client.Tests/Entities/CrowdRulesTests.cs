@@ -93,6 +93,56 @@ public sealed class CrowdRulesTests : IDisposable
         Assert.Equal(activeAfter, plate.m_hpSlider!.SceneObject.ActiveSelf);
     }
 
+    private TitlePlate TitleOf(string id) => RoleManager.GetSceneEntityById(id) switch
+    {
+        Monster m => m.m_title!,
+        Npc n => n.m_title!,
+        _ => throw new InvalidOperationException(id),
+    };
+
+    [Fact]
+    public void PastThePlateBoundOnlyTheNearestTitlePlatesShowAndAllComeBackWhenTheCrowdThins()
+    {
+        PlateFixture.Install();
+        CrowdLimits.MaxPlates = 2;
+        Monsters(("far", 9), ("near", 1), ("mid", 4));
+        _world.Registry.ApplyCrowdRules();
+        Assert.Equal((false, false, true), (TitleOf("near").CrowdHidden, TitleOf("mid").CrowdHidden, TitleOf("far").CrowdHidden));
+        Assert.False(TitleOf("far").SceneObject.ActiveSelf);
+        Assert.True(TitleOf("near").SceneObject.ActiveSelf);
+        Assert.True(_world.Log.Has(LogLevel.Info, "Crowd rule: 3 title plates, only the 2 nearest the main role are on"));
+
+        _world.Registry.DeleteObjectsById("near", deleteSelf: false);
+        _world.Frames(2);
+        _world.Registry.ApplyCrowdRules();
+        Assert.False(TitleOf("far").CrowdHidden);
+        Assert.True(TitleOf("far").SceneObject.ActiveSelf);
+        Assert.True(_world.Log.Has(LogLevel.Info, "Crowd rule: 2 title plates, all on again"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnNpcsTitleShownOrHiddenWhileTheCrowdHoldsItIsWhatComesBack(bool show)
+    {
+        PlateFixture.Install();
+        CrowdLimits.MaxPlates = 1;
+        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("near", 1, 0));
+        _world.Registry.AddEntityToScene(EntityWorld.Npc("far", 9, 0));
+        _world.Frames(10);
+        _world.Registry.ApplyCrowdRules();
+        var far = (Npc)RoleManager.GetSceneEntityById("far")!;
+        Assert.True(far.m_title!.CrowdHidden);
+
+        far.SetTitleActive(!show);
+        far.SetTitleActive(show);
+        Assert.False(far.m_title.SceneObject.ActiveSelf);
+        CrowdLimits.MaxPlates = 5;
+        _world.Registry.ApplyCrowdRules();
+        Assert.Equal(show, far.m_title.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void BelowTheBoundsNothingIsSwitchedOff()
     {

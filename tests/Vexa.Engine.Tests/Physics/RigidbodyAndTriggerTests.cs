@@ -10,6 +10,10 @@ public sealed class RigidbodyAndTriggerTests
     {
         public List<string> Seen { get; } = new();
 
+        public bool Listening { get; set; } = true;
+
+        bool ITriggerHandler.ListensToTriggers => Listening;
+
         public void OnTriggerEnter(Collider other) => Seen.Add("enter " + other.Name);
 
         public void OnTriggerStay(Collider other) => Seen.Add("stay " + other.Name);
@@ -176,6 +180,146 @@ public sealed class RigidbodyAndTriggerTests
 
             Assert.Equal(expected.Order(StringComparer.Ordinal), logs[i].Seen.Order(StringComparer.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData("zone")]
+    [InlineData("walker")]
+    [InlineData("feet")]
+    public void OneListeningSideKeepsThePairForThatSide(string listener)
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        zone.size = new Vector3(2, 2, 2);
+        var walker = new SceneObject("walker");
+        walker.Transform.Position = new Vector3(-5, 0, 0);
+        walker.AddComponent<Rigidbody>().isKinematic = true;
+        var feet = new SceneObject("feet");
+        feet.Transform.SetParent(walker.Transform, false);
+        feet.AddComponent<SphereCollider>();
+        var log = (listener switch { "zone" => zone.SceneObject, "walker" => walker, _ => feet }).AddComponent<Recorder>();
+
+        walker.Transform.Position = new Vector3(1.2f, 0, 0);
+        Step(engine, 2);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        Step(engine, 2);
+
+        var other = listener == "zone" ? "feet" : "zone";
+        Assert.Equal(new[] { "enter " + other, "stay " + other, "exit " + other }, log.Seen);
+    }
+
+    [Fact]
+    public void AColliderMeetsAsTheBodyAboveItNowAfterBodiesComeAndGoAndItsObjectMoves()
+    {
+        using var engine = new TestEngine();
+        var zone = Shape<BoxCollider>("zone", Vector3.Zero, trigger: true);
+        var log = zone.SceneObject.AddComponent<Recorder>();
+        var holder = new SceneObject("holder");
+        var feet = new SceneObject("feet");
+        feet.Transform.SetParent(holder.Transform, false);
+        feet.AddComponent<SphereCollider>();
+
+        // Two static shapes never meet; a body added above the collider makes it a moving one.
+        Step(engine);
+        var body = holder.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Step(engine);
+
+        // Moved under an object without a body it is static again; under a body's object, moving.
+        var other = new SceneObject("other");
+        feet.Transform.SetParent(other.Transform, false);
+        Step(engine);
+        other.AddComponent<Rigidbody>().isKinematic = true;
+        Step(engine);
+        EngineObject.DestroyImmediate(other.GetComponent<Rigidbody>()!);
+        Step(engine);
+
+        Assert.Equal(new[] { "enter feet", "exit feet", "enter feet", "exit feet" }, log.Seen);
+    }
+
+    [Fact]
+    public void SilentBodiesStackedAtOnePointAreNotPairedAndAListenerAmongThemHearsEachOnce()
+    {
+        // What a hostile server can do: every record at one point. Nobody listens, so no pair is worth a test.
+        using var engine = new TestEngine();
+        const int count = 2000;
+        for (var i = 0; i < count; i++)
+        {
+            var obj = new SceneObject("m" + i);
+            obj.AddComponent<Rigidbody>().isKinematic = true;
+            obj.AddComponent<BoxCollider>().isTrigger = true;
+        }
+
+        Step(engine, 2);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
+        Assert.Equal(0, PhysicsWorld.Current.PairTests);
+
+        var hero = new SceneObject("hero");
+        hero.AddComponent<Rigidbody>().isKinematic = true;
+        hero.AddComponent<SphereCollider>();
+        var log = hero.AddComponent<Recorder>();
+        Step(engine, 2);
+
+        Assert.Equal(count, log.Seen.Count(s => s.StartsWith("enter ", StringComparison.Ordinal)));
+        Assert.Equal(count, log.Seen.Count(s => s.StartsWith("stay ", StringComparison.Ordinal)));
+        Assert.Equal(count, PhysicsWorld.Current.ContactCount);
+        Assert.Equal(count, PhysicsWorld.Current.PairTests);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "enter b", "stay b", "exit b" })]
+    [InlineData(true, new[] { "stay b", "stay b", "exit b" })]
+    public void AHandlerAddedDuringAContactHearsItFromItsNextStep(bool otherListens, string[] expected)
+    {
+        // A pair nobody hears is not tracked, so the contact starts for the world when a listener comes; a pair
+        // the other side already heard goes on as it was.
+        using var engine = new TestEngine();
+        var a = Shape<BoxCollider>("a", Vector3.Zero, trigger: true);
+        a.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        var b = Shape<BoxCollider>("b", new Vector3(0.5f, 0, 0), trigger: true);
+        b.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        var otherLog = otherListens ? b.SceneObject.AddComponent<Recorder>() : null;
+
+        Step(engine, 2);
+        var log = a.SceneObject.AddComponent<Recorder>();
+        Step(engine);
+        Step(engine);
+        b.Transform.Position = new Vector3(5, 0, 0);
+        Step(engine, 2);
+
+        Assert.Equal(expected, log.Seen);
+        if (otherLog is not null)
+        {
+            Assert.Equal(new[] { "enter a", "stay a", "stay a", "stay a", "exit a" }, otherLog.Seen);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "enter b", "enter b", "stay b", "exit b" })]
+    [InlineData(true, new[] { "enter b", "stay b", "stay b", "exit b" })]
+    public void AHandlerThatStopsListeningIsNotToldUntilItListensAgain(bool otherListens, string[] expected)
+    {
+        using var engine = new TestEngine();
+        var a = Shape<BoxCollider>("a", Vector3.Zero, trigger: true);
+        a.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        var log = a.SceneObject.AddComponent<Recorder>();
+        var b = Shape<BoxCollider>("b", new Vector3(0.5f, 0, 0), trigger: true);
+        b.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        if (otherListens)
+        {
+            b.SceneObject.AddComponent<Recorder>();
+        }
+
+        Step(engine);
+        log.Listening = false;
+        Step(engine, 3);
+        log.Listening = true;
+        Step(engine, 2);
+        b.Transform.Position = new Vector3(5, 0, 0);
+        Step(engine, 2);
+
+        Assert.Equal(expected, log.Seen);
+        Assert.Equal(0, PhysicsWorld.Current.ContactCount);
     }
 
     [Fact]

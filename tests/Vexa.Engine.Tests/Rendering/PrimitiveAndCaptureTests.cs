@@ -119,6 +119,38 @@ public sealed class PrimitiveAndCaptureTests
     }
 
     [Fact]
+    public void AStandingBlobShadowIsLaidAgainWhenItsObjectTheGroundOrItsSizeChange()
+    {
+        using var engine = new TestEngine();
+        var ground = new SceneObject("ground") { Layer = 0 };
+        var box = ground.AddComponent<Vexa.Engine.Physics.BoxCollider>();
+        box.size = new Vector3(20, 1, 20);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var actor = new SceneObject("actor");
+        actor.Transform.Position = new Vector3(2, 1.5f, 3);
+        var blob = actor.AddComponent<BlobShadow>();
+        blob.layerMask = 1;
+        engine.Host.RunFrames(2);
+        Assert.Equal(new Vector3(2, 0, 3), blob.GroundPoint);
+
+        ground.Transform.Position = new Vector3(0, 0, 0);
+        engine.Host.RunFrames(1);
+        Assert.Equal(0.5f, blob.GroundPoint.Y, 4);
+
+        actor.Transform.Position = new Vector3(-1, 2, 0);
+        actor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        engine.Host.RunFrames(1);
+        Assert.Equal(new Vector3(-1, 0.5f, 0), blob.GroundPoint);
+        Assert.Equal(Quaternion.Identity, blob.Disc!.Transform.Rotation);
+
+        blob.girth = 3;
+        blob.Disc.Transform.Position = new Vector3(50, 50, 50);
+        engine.Host.RunFrames(1);
+        Assert.Equal(3f, blob.Disc.Transform.LossyScale.X, 3);
+        Assert.Equal(0.52f, blob.Disc.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void FogIsASceneSetting()
     {
         using var engine = new TestEngine();

@@ -2,7 +2,7 @@
 -- and leave messages into the host's enter records and calls.
 require "Logic/EntityScripts"
 
-EntitySample = { entered = 0, moves = 0, leaves = 0, started = false }
+EntitySample = { entered = 0, moves = 0, ignoredMoves = 0, leaves = 0, started = false }
 
 local Msg = { EnterWorld = 1201, EntityEnter = 1202, EntityLeave = 1203, EntityMove = 1204 }
 Define.Msg.EnterWorld = Msg.EnterWorld
@@ -118,11 +118,21 @@ function EntitySample.OnLeave(msg)
   registry():DeleteObjectsById(msg.id, false)
 end
 
+-- Ids whose ignored moves were logged: a server moving entities the client refused (a flood past the
+-- entity bound) gets one line per id, not one per move; the set starts over when it grows large.
+local ignoredLogged, ignoredCount = {}, 0
+
 function EntitySample.OnMove(msg)
   EntitySample.moves = EntitySample.moves + 1
   local entity = RoleManager.GetSceneEntityById(msg.id)
   if entity == nil or entity.move == nil then
-    Debugger.Warning("EntitySample: a move for " .. tostring(msg.id) .. ", which is not on the map, is ignored")
+    EntitySample.ignoredMoves = EntitySample.ignoredMoves + 1
+    local id = tostring(msg.id)
+    if not ignoredLogged[id] then
+      if ignoredCount >= 4096 then ignoredLogged, ignoredCount = {}, 0 end
+      ignoredLogged[id], ignoredCount = true, ignoredCount + 1
+      Debugger.Warning("EntitySample: a move for " .. id .. ", which is not on the map, is ignored")
+    end
     return
   end
   -- Kinds: 0 walking, 1 stop within r, 2 a position correction, 3 stand and face an angle.

@@ -249,7 +249,7 @@ public class Npc : EntityBase
 
     public void SetHeadImageTitle(string? imageName) => m_title?.SetImageTitle(imageName);
 
-    public void SetTitleActive(bool act) => m_title?.SceneObject.SetActive(act);
+    public void SetTitleActive(bool act) => m_title?.SetShown(act);
 
     public void Speak(string content, float time)
     {

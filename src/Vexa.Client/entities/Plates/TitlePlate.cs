@@ -44,6 +44,45 @@ public abstract class TitlePlate : Behaviour
     {
         m_owerRT = owner;
         released = false;
+        _crowdHidden = false;
+    }
+
+    private bool _crowdHidden;
+    private bool _shownAfterCrowd;
+
+    /// <summary>True while the crowd rule keeps this plate off (too many title plates nearer the main role).</summary>
+    public bool CrowdHidden => _crowdHidden;
+
+    /// <summary>Takes the plate off for the crowd rule, or gives back what its owner last asked for.</summary>
+    public void SetCrowdHidden(bool hidden)
+    {
+        if (hidden == _crowdHidden)
+        {
+            return;
+        }
+
+        if (hidden)
+        {
+            _shownAfterCrowd = SceneObject.ActiveSelf;
+            _crowdHidden = true;
+            SceneObject.SetActive(false);
+            return;
+        }
+
+        _crowdHidden = false;
+        SceneObject.SetActive(_shownAfterCrowd);
+    }
+
+    /// <summary>Shows or hides the plate for its owner; while the crowd rule holds it, only what comes back changes.</summary>
+    public void SetShown(bool shown)
+    {
+        if (_crowdHidden)
+        {
+            _shownAfterCrowd = shown;
+            return;
+        }
+
+        SceneObject.SetActive(shown);
     }
 
     public void SetYOff(Vector3 off) => m_off = off;
