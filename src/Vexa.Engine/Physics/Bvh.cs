@@ -4,7 +4,8 @@ namespace Vexa.Engine.Physics;
 
 /// <summary>
 /// A bounding-volume tree over item boxes, split at the median of the longest axis. Rays visit only the
-/// leaves whose boxes they cross; the caller tests the items themselves.
+/// leaves whose boxes they cross; the caller tests the items themselves. Items appended since the last build
+/// sit beside the tree and are tested one by one, so a few arrivals cost no rebuild.
 /// </summary>
 public sealed class Bvh
 {
@@ -18,6 +19,7 @@ public sealed class Bvh
     private Vector3[] _mins = Array.Empty<Vector3>();
     private Vector3[] _maxs = Array.Empty<Vector3>();
     private int _count;
+    private readonly List<Bounds> _extra = new();
     private Comparison<int>? _byCentre;
     private int _axis;
 
@@ -32,7 +34,20 @@ public sealed class Bvh
         Rebuild(copy);
     }
 
-    public int Count => _count;
+    /// <summary>The items: those the tree was built over, then those appended since.</summary>
+    public int Count => _count + _extra.Count;
+
+    /// <summary>How many items the tree itself holds (the rest are appended ones).</summary>
+    public int Built => _count;
+
+    /// <summary>Adds an item after the others without rebuilding: its index is the count before.</summary>
+    public void Append(Bounds box) => _extra.Add(box);
+
+    /// <summary>Drops an appended item; the appended ones after it move down one index.</summary>
+    public void RemoveAppended(int item) => _extra.RemoveAt(item - _count);
+
+    /// <summary>Drops every appended item.</summary>
+    public void ClearAppended() => _extra.Clear();
 
     /// <summary>Builds the tree again over <paramref name="boxes"/>, reusing its storage (a tree rebuilt each frame allocates nothing once grown).</summary>
     public void Rebuild(ReadOnlySpan<Bounds> boxes)
@@ -47,6 +62,7 @@ public sealed class Bvh
         }
 
         boxes.CopyTo(_boxes);
+        _extra.Clear();
         for (var i = 0; i < _count; i++)
         {
             _items[i] = i;
@@ -73,6 +89,16 @@ public sealed class Bvh
     public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visit)
         where TVisitor : struct, IRayVisitor
     {
+        var limit = maxDistance;
+        var extra = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_extra);
+        for (var i = 0; i < extra.Length; i++)
+        {
+            if (Crosses(extra[i].Min, extra[i].Max, origin, direction, limit))
+            {
+                limit = visit.Visit(_count + i, limit);
+            }
+        }
+
         if (_nodes.Count == 0)
         {
             return;
@@ -81,7 +107,6 @@ public sealed class Bvh
         Span<int> stack = stackalloc int[64];
         var top = 0;
         stack[top++] = 0;
-        var limit = maxDistance;
         var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes);
         while (top > 0)
         {
@@ -117,6 +142,14 @@ public sealed class Bvh
     /// <summary>Items whose boxes overlap <paramref name="box"/>.</summary>
     public void Query(Bounds box, List<int> results)
     {
+        for (var i = 0; i < _extra.Count; i++)
+        {
+            if (_extra[i].Intersects(box))
+            {
+                results.Add(_count + i);
+            }
+        }
+
         if (_nodes.Count == 0)
         {
             return;

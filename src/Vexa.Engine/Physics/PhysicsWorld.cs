@@ -4,8 +4,10 @@ namespace Vexa.Engine.Physics;
 
 /// <summary>
 /// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
-/// first cast after a collider was added, removed, moved (its object or one above it) or reshaped; a mesh collider's
-/// mesh is checked once a frame. Each fixed step moves the bodies and reports trigger contacts (<see cref="PhysicsWorld.Step"/>).
+/// first cast after a collider was removed, moved (its object or one above it) or reshaped; a mesh collider's
+/// mesh is checked once a frame. Colliders added since the build are tested beside the tree until the next
+/// frame's first cast (or until too many have come) rebuilds it. Each fixed step moves the bodies and reports
+/// trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameHandler
 {
@@ -16,7 +18,16 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
-    private int _collidersVersion;
+    private int _builtFrame = -1;
+
+    // Bumped whenever the colliders beside the tree change (one appended or removed).
+    private int _arrivals;
+
+    // Past this many colliders beside the tree, a cast rebuilds it rather than test them all one by one.
+    private const int MaxBeside = 128;
+
+    /// <summary>Counts the full tree's builds.</summary>
+    internal int TreeBuilds { get; private set; }
 
     // The mesh each mesh collider had when the tree was built (meshes are edited in place, so they are looked at once a frame).
     private readonly List<(MeshCollider Collider, Rendering.Mesh? Mesh, int Version)> _meshesSeen = new();
@@ -40,21 +51,34 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
     internal void Add(Collider collider)
     {
+        // Appended at the end: the tree's indices stay as they are, and the next cast tests it beside the tree.
         if (!_colliders.Contains(collider))
         {
             _colliders.Add(collider);
-            _collidersVersion++;
-            _treeStale = true;
         }
     }
 
     internal void Remove(Collider collider)
     {
-        if (_colliders.Remove(collider))
+        var index = _colliders.IndexOf(collider);
+        if (index < 0)
         {
-            _collidersVersion++;
+            return;
+        }
+
+        _colliders.RemoveAt(index);
+        DropContacts(collider);
+        if (_tree is null || index < _tree.Built)
+        {
+            // Every index after it moved: the tree is built again.
             _treeStale = true;
-            DropContacts(collider);
+        }
+        else if (index < _tree.Count)
+        {
+            // One of those beside the tree: the ones after it move down, the tree itself holds.
+            _tree.RemoveAppended(index);
+            Array.Copy(_boxes, index + 1, _boxes, index, _tree.Count - index);
+            _arrivals++;
         }
     }
 
@@ -82,7 +106,9 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _treeStale |= MeshesChanged();
         }
 
-        if (_tree is null || _treeStale)
+        // Newcomers beside the tree are folded in once a frame, or sooner when many came at once.
+        var beside = _tree is null ? 0 : _colliders.Count - _tree.Built;
+        if (_tree is null || _treeStale || beside > MaxBeside || (beside > 0 && _builtFrame != Time.FrameCount))
         {
             // Rebuilt in place over a reused box buffer: casting every frame allocates nothing.
             var count = _colliders.Count;
@@ -107,8 +133,32 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _tree ??= new Bvh(Array.Empty<Bounds>());
             _tree.Rebuild(_boxes.AsSpan(0, count));
             _treeFrame = Time.FrameCount;
+            _builtFrame = _treeFrame;
             _treeStale = false;
             _treeVersion++;
+            TreeBuilds++;
+        }
+        else if (_tree.Count < _colliders.Count)
+        {
+            for (var i = _tree.Count; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                if (_boxes.Length <= i)
+                {
+                    Array.Resize(ref _boxes, Math.Max(i + 1, _boxes.Length * 2));
+                }
+
+                _boxes[i] = collider.bounds;
+                _tree.Append(_boxes[i]);
+                Watch(collider.Transform);
+                if (collider is MeshCollider meshCollider)
+                {
+                    var mesh = meshCollider.sharedMesh;
+                    _meshesSeen.Add((meshCollider, mesh, mesh?.Version ?? 0));
+                }
+            }
+
+            _arrivals++;
         }
 
         return _tree;
@@ -142,7 +192,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
     /// <summary>
     /// A tree over only the colliders on the mask's layers, with their indices in <see cref="Colliders"/>: a ground
     /// ray onto one layer then walks a few boxes instead of every house and wall. Rebuilt with the full tree, or
-    /// when any object changed its layer.
+    /// when any object changed its layer; colliders beside the full tree are beside this one too.
     /// </summary>
     internal Bvh TreeFor(int layerMask, out int[] items)
     {
@@ -170,42 +220,72 @@ public sealed partial class PhysicsWorld : IFrameHandler
     }
 
     /// <summary>Whether a layer tree handed out earlier still holds after <see cref="Tree"/> ran this frame.</summary>
-    internal bool IsCurrent(LayerTree layer) => layer.Version == _treeVersion && layer.Layers == SceneObject.LayerVersion;
+    internal bool IsCurrent(LayerTree layer) =>
+        layer.Version == _treeVersion && layer.Layers == SceneObject.LayerVersion && layer.Arrivals == _arrivals;
 
     private void Refresh(LayerTree cached)
     {
-        // The full tree is built anew whenever any collider changed; the layer's content only counts as changed when
-        // its colliders or their boxes did, so what was learnt about it (which collider stands alone) outlives that.
-        var count = 0;
-        var same = cached.Colliders == _collidersVersion;
-        for (var i = 0; i < _colliders.Count; i++)
+        // The layer's content only counts as changed when its own colliders or their boxes did: colliders coming,
+        // going or moving on other layers keep what was learnt about it (which collider stands alone).
+        var changed = false;
+        var built = _tree!.Built;
+        if (cached.Version != _treeVersion || cached.Layers != SceneObject.LayerVersion)
         {
-            if ((cached.Mask & (1 << _colliders[i].SceneObject.Layer)) != 0)
+            var count = Gather(cached, 0, 0, built, ref changed);
+            if (changed || count != cached.Built)
             {
-                if (cached.Items.Length == count)
-                {
-                    Array.Resize(ref cached.Items, Math.Max(4, count * 2));
-                    Array.Resize(ref cached.Boxes, cached.Items.Length);
-                }
-
-                same = same && count < cached.Count && cached.Items[count] == i && cached.Boxes[count] == _boxes[i];
-                cached.Items[count] = i;
-                cached.Boxes[count] = _boxes[i];
-                count++;
+                cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
+                cached.Built = count;
+                changed = true;
             }
         }
 
-        if (!same || count != cached.Count)
+        // Those beside the full tree: checked again whenever any came or went, a change only when the layer's did.
+        var total = Gather(cached, cached.Built, built, _colliders.Count, ref changed);
+        if (changed || total != cached.Count)
         {
-            cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
-            cached.Count = count;
-            cached.Colliders = _collidersVersion;
+            cached.Tree.ClearAppended();
+            for (var i = cached.Built; i < total; i++)
+            {
+                cached.Tree.Append(cached.Boxes[i]);
+            }
+
+            cached.Count = total;
             cached.ContentVersion++;
             cached.ForgetAlone();
         }
 
         cached.Version = _treeVersion;
         cached.Layers = SceneObject.LayerVersion;
+        cached.Arrivals = _arrivals;
+    }
+
+    // Lists the colliders from..to on the layers from the layer's slot `at` on; answers where the list ends.
+    private int Gather(LayerTree cached, int at, int from, int to, ref bool changed)
+    {
+        var count = at;
+        for (var i = from; i < to; i++)
+        {
+            var collider = _colliders[i];
+            if ((cached.Mask & (1 << collider.SceneObject.Layer)) != 0)
+            {
+                if (cached.Items.Length == count)
+                {
+                    var grown = Math.Max(4, count * 2);
+                    Array.Resize(ref cached.Items, grown);
+                    Array.Resize(ref cached.Boxes, grown);
+                    Array.Resize(ref cached.Members, grown);
+                }
+
+                changed = changed || count >= cached.Count || !ReferenceEquals(cached.Members[count], collider) || cached.Boxes[count] != _boxes[i];
+                cached.Items[count] = i;
+                cached.Boxes[count] = _boxes[i];
+                cached.Members[count] = collider;
+                count++;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>The enabled colliders on some layers and a tree over their world boxes.</summary>
@@ -213,12 +293,16 @@ public sealed partial class PhysicsWorld : IFrameHandler
     {
         public readonly int Mask = mask;
         public readonly Bvh Tree = new(Array.Empty<Bounds>());
+
+        /// <summary>Per item its index in <see cref="Colliders"/>; the first <see cref="Built"/> are in the tree, the rest beside it.</summary>
         public int[] Items = [];
         public Bounds[] Boxes = [];
+        public Collider?[] Members = [];
         public int Count;
+        public int Built;
         public int Version = -1;
         public int Layers = -1;
-        public int Colliders = -1;
+        public int Arrivals = -1;
 
         /// <summary>Counts changes of the colliders or their boxes.</summary>
         public int ContentVersion;

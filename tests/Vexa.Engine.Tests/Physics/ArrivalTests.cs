@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vexa.Engine.Physics;
+
+namespace Vexa.Engine.Tests.Physics;
+
+/// <summary>Colliders that come and go between casts of one frame: every cast still sees exactly the colliders there are.</summary>
+public sealed class ArrivalTests
+{
+    private const int Ground = 3;
+    private const int Walkers = 4;
+    private const int GroundMask = 1 << Ground;
+
+    private static BoxCollider Box(string name, Vector3 at, int layer, Vector3? size = null)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = at;
+        var box = obj.AddComponent<BoxCollider>();
+        box.size = size ?? Vector3.One;
+        return box;
+    }
+
+    private static string? Down(Vector3 from, int mask)
+    {
+        return Vexa.Engine.Physics.Physics.Raycast(from, -Vector3.UnitY, out var hit, 50, mask) ? hit.Collider.Name : null;
+    }
+
+    [Theory]
+    [InlineData(Ground, GroundMask)]
+    [InlineData(Ground, Vexa.Engine.Physics.Physics.DefaultRaycastLayers)]
+    [InlineData(Walkers, 1 << Walkers)]
+    public void AColliderAddedOrRemovedMidFrameIsSeenByTheNextRayWithoutRebuildingTheTree(int layer, int mask)
+    {
+        using var engine = new TestEngine();
+        for (var i = 0; i < 50; i++)
+        {
+            Box("floor" + i, new Vector3(i * 2, 0, 40), layer, new Vector3(2, 1, 2));
+        }
+
+        var world = PhysicsWorld.Current;
+        Assert.Null(Down(new Vector3(0, 10, 0), mask));
+        var builds = world.TreeBuilds;
+
+        var added = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++)
+        {
+            added.Add(Box("new" + i, new Vector3(i * 3, 0, 0), layer));
+            Assert.Equal("new" + i, Down(new Vector3(i * 3, 10, 0), mask));
+            Assert.Contains(Vexa.Engine.Physics.Physics.RaycastAll(new Vector3(i * 3, 10, 0), -Vector3.UnitY, 50, mask), h => h.Collider.Name == "new" + i);
+        }
+
+        Assert.Equal(builds, world.TreeBuilds);
+
+        // One removed from the middle of the newcomers: it is gone, the ones after it are still found.
+        added[5].Enabled = false;
+        Assert.Null(Down(new Vector3(15, 10, 0), mask));
+        Assert.Equal("new6", Down(new Vector3(18, 10, 0), mask));
+        Assert.Equal("new19", Down(new Vector3(57, 10, 0), mask));
+        Assert.Equal(builds, world.TreeBuilds);
+
+        // One removed from those the tree was built over.
+        var floor = world.Colliders.First(c => c.Name == "floor3");
+        floor.Enabled = false;
+        Assert.Null(Vexa.Engine.Physics.Physics.Raycast(new Vector3(6, 10, 40), -Vector3.UnitY, out _, 50, mask) ? "hit" : null);
+        Assert.Equal("floor4", Down(new Vector3(8, 10, 40), mask));
+        Assert.Equal("new19", Down(new Vector3(57, 10, 0), mask));
+    }
+
+    [Fact]
+    public void ManyArrivalsInOneFrameStayExact()
+    {
+        using var engine = new TestEngine();
+        for (var i = 0; i < 600; i++)
+        {
+            Box("b" + i, new Vector3(i % 30 * 2, 0, i / 30 * 2), Ground);
+            var j = i * 7 % (i + 1);
+            Assert.Equal("b" + j, Down(new Vector3(j % 30 * 2, 10, j / 30 * 2), GroundMask));
+        }
+    }
+
+    [Fact]
+    public void AChangeOnAnotherLayerKeepsTheLayersContentAndOneOnItsLayerDropsIt()
+    {
+        using var engine = new TestEngine();
+        Box("ground", new Vector3(0, -0.5f, 0), Ground, new Vector3(40, 1, 40));
+        var probe = new GroundProbe();
+        Assert.True(probe.CastDown(new Vector3(1, 5, 1), 20, GroundMask, out var point));
+        Assert.Equal(0f, point.Y, 4);
+        var world = PhysicsWorld.Current;
+        var content = world.Layer(GroundMask).ContentVersion;
+
+        // Walkers arriving and leaving, and the tree rebuilt over them, leave the ground layer as it was.
+        var walker = Box("walker", new Vector3(5, 1, 5), Walkers);
+        Assert.True(probe.CastDown(new Vector3(1, 5, 1), 20, GroundMask, out _));
+        Assert.Equal(content, world.Layer(GroundMask).ContentVersion);
+        world.SyncTransforms();
+        Assert.True(probe.CastDown(new Vector3(1, 5, 1), 20, GroundMask, out _));
+        Assert.Equal(content, world.Layer(GroundMask).ContentVersion);
+        walker.Enabled = false;
+        Assert.True(probe.CastDown(new Vector3(1, 5, 1), 20, GroundMask, out _));
+        Assert.Equal(content, world.Layer(GroundMask).ContentVersion);
+
+        // A step put on the ground layer is stood on at once.
+        Box("step", new Vector3(1, 0.5f, 1), Ground, new Vector3(2, 1, 2));
+        Assert.True(probe.CastDown(new Vector3(1, 5, 1), 20, GroundMask, out point));
+        Assert.Equal(1f, point.Y, 4);
+        Assert.NotEqual(content, world.Layer(GroundMask).ContentVersion);
+    }
+}
