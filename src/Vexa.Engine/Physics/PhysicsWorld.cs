@@ -228,29 +228,35 @@ public sealed partial class PhysicsWorld : IFrameHandler
         // The layer's content only counts as changed when its own colliders or their boxes did: colliders coming,
         // going or moving on other layers keep what was learnt about it (which collider stands alone).
         var changed = false;
+        var rebuilt = false;
         var built = _tree!.Built;
         if (cached.Version != _treeVersion || cached.Layers != SceneObject.LayerVersion)
         {
             var count = Gather(cached, 0, 0, built, ref changed);
             if (changed || count != cached.Built)
             {
+                // Newcomers folded into the full tree are folded into this one too, the same colliders as before.
                 cached.Tree.Rebuild(cached.Boxes.AsSpan(0, count));
                 cached.Built = count;
-                changed = true;
+                rebuilt = true;
             }
         }
 
         // Those beside the full tree: checked again whenever any came or went, a change only when the layer's did.
         var total = Gather(cached, cached.Built, built, _colliders.Count, ref changed);
-        if (changed || total != cached.Count)
+        changed |= total != cached.Count;
+        if (rebuilt || changed)
         {
             cached.Tree.ClearAppended();
             for (var i = cached.Built; i < total; i++)
             {
                 cached.Tree.Append(cached.Boxes[i]);
             }
+        }
 
-            cached.Count = total;
+        cached.Count = total;
+        if (changed)
+        {
             cached.ContentVersion++;
             cached.ForgetAlone();
         }
