@@ -293,7 +293,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                 QueueFrame(r);
                 break;
             default:
-                // null, a routine waiting on itself, or any other value: the next frame.
+                // A routine waiting on itself, or any other value: the next frame (null took the short path above).
                 r.Wait = RoutineWait.NextFrame;
                 QueueFrame(r);
                 break;
