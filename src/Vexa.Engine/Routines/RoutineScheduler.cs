@@ -134,12 +134,15 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         running.Clear();
     }
 
-    // Kept apart from the protected region so the loop's index stays in a register; the cursor tells the
-    // handler which routine threw. Nothing joins the running queue during its pass (suspensions go to the other).
+    // Kept apart from the protected region (not inlined into it) so the loop's locals stay in registers; the
+    // cursor tells the handler which routine threw. Nothing joins the running queue during its pass (suspensions
+    // go to the other), and the frame count holds for the whole pass.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunFrom(RoutineQueue running, RoutineQueue stillWaiting, int start)
     {
         var items = running.Items;
         var count = running.Count;
+        var frame = _clock.FrameCount;
         for (var i = start; i < count; i++)
         {
             var r = items[i];
@@ -150,9 +153,14 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                 continue;
             }
 
-            if (r.Wait == RoutineWait.NextFrame ? _clock.FrameCount > r.WaitFrame : IsReady(r))
+            if (r.Wait == RoutineWait.NextFrame ? frame > r.WaitFrame : IsReady(r))
             {
-                StepUnguarded(r);
+                // The first move inline, so a routine that yields null again costs no call of its own.
+                var top = r.Top;
+                if (!AfterMove(r, top, top.MoveNext()))
+                {
+                    StepUnguarded(r);
+                }
             }
             else if (!r.IsDone)
             {
@@ -211,45 +219,63 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         while (!r.IsDone)
         {
             var top = r.Top;
-            var moved = top.MoveNext();
-            if (r.IsDone)
+            if (AfterMove(r, top, top.MoveNext()))
             {
                 return;
             }
-
-            if (!moved)
-            {
-                r.Pop();
-                if (r.Depth == 0)
-                {
-                    Stop(r);
-                    return;
-                }
-
-                continue;
-            }
-
-            var yielded = top.Current;
-            if (yielded is null)
-            {
-                // The common wait, kept off the general path.
-                r.Queued = true;
-                r.WaitFrame = _clock.FrameCount;
-                r.WaitObject = null;
-                r.Wait = RoutineWait.NextFrame;
-                QueueFrame(r);
-                return;
-            }
-
-            if (yielded is IEnumerator inner and not YieldInstruction)
-            {
-                r.Push(inner);
-                continue;
-            }
-
-            Suspend(r, yielded);
-            return;
         }
+    }
+
+    /// <summary>
+    /// Deals with one move of the routine's running iterator: true when the step is over (the routine waits or
+    /// has ended), false when the iterator it was nested in, or a new nested one, moves next.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool AfterMove(Routine r, IEnumerator top, bool moved)
+    {
+        if (r.IsDone)
+        {
+            return true;
+        }
+
+        if (!moved)
+        {
+            return PopEnded(r);
+        }
+
+        var yielded = top.Current;
+        if (yielded is null)
+        {
+            // The common wait, kept off the general path.
+            r.Queued = true;
+            r.WaitFrame = _clock.FrameCount;
+            r.WaitObject = null;
+            r.Wait = RoutineWait.NextFrame;
+            QueueFrame(r);
+            return true;
+        }
+
+        if (yielded is IEnumerator inner and not YieldInstruction)
+        {
+            r.Push(inner);
+            return false;
+        }
+
+        Suspend(r, yielded);
+        return true;
+    }
+
+    // The running iterator ended: the one it was nested in goes on, or the routine ends with its body.
+    private bool PopEnded(Routine r)
+    {
+        r.Pop();
+        if (r.Depth == 0)
+        {
+            Stop(r);
+            return true;
+        }
+
+        return false;
     }
 
     private void Suspend(Routine r, object? yielded)
