@@ -136,7 +136,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             {
                 try
                 {
-                    RunFrameFrom(queue.Items, i, end);
+                    RunFrameFrom(queue.Items, queue.Tops, i, end);
                     break;
                 }
                 catch (Exception ex)
@@ -144,7 +144,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                     i = _cursor;
                     var r = queue.Items[i];
                     Fail(r, ex);
-                    EmptyFrameSlot(queue.Items, i, r);
+                    EmptyFrameSlot(queue.Items, queue.Tops, i, r);
                     i++;
                 }
             }
@@ -169,44 +169,46 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     // cursor tells the handler which routine threw. Nothing joins the queue's array during the pass (see
     // QueueFrame), and the frame count holds for the whole pass.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void RunFrameFrom(Routine[] items, int start, int end)
+    private void RunFrameFrom(Routine[] items, IEnumerator?[] tops, int start, int end)
     {
         var frame = _clock.FrameCount;
         for (var i = start; i < end; i++)
         {
             var r = items[i];
+            var top = tops[i];
             _cursor = i;
             if (r.IsDone)
             {
-                EmptyFrameSlot(items, i, r);
+                EmptyFrameSlot(items, tops, i, r);
                 continue;
             }
 
             if (r.Wait == RoutineWait.NextFrame ? frame > r.WaitFrame : IsReady(r))
             {
                 // The first move inline, so a routine that yields null again costs no call of its own.
-                var top = r.Top;
-                var moved = AfterMove(r, top, top.MoveNext());
+                var moved = AfterMove(r, top!, top!.MoveNext());
                 if (moved == Moved.Again)
                 {
                     moved = StepUnguarded(r) ? Moved.WaitsFrame : Moved.Left;
+                    tops[i] = r.TopOrNull;
                 }
 
                 if (moved != Moved.WaitsFrame)
                 {
-                    EmptyFrameSlot(items, i, r);
+                    EmptyFrameSlot(items, tops, i, r);
                 }
             }
             else if (r.IsDone)
             {
-                EmptyFrameSlot(items, i, r);
+                EmptyFrameSlot(items, tops, i, r);
             }
         }
     }
 
-    private void EmptyFrameSlot(Routine[] items, int i, Routine r)
+    private void EmptyFrameSlot(Routine[] items, IEnumerator?[] tops, int i, Routine r)
     {
         items[i] = null!;
+        tops[i] = null;
         _frameEmptied++;
 
         // One that moved on to the fixed or end-of-frame queue is still queued there.
@@ -514,6 +516,11 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     {
         public Routine[] Items = new Routine[capacity];
 
+        // The running iterator of each routine as it began to wait, beside it: a pass reads it from here without
+        // waiting for the routine's own fields. Only a step changes a routine's iterator, and a queued routine is
+        // stepped only by its queue's pass, which writes the slot again when the step changed it.
+        public IEnumerator?[] Tops = new IEnumerator?[capacity];
+
         public int Count;
 
         public void Add(Routine r)
@@ -521,9 +528,12 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Tops, Items.Length);
             }
 
-            Items[Count++] = r;
+            Items[Count] = r;
+            Tops[Count] = r.TopOrNull;
+            Count++;
         }
 
         // Closes up the slots emptied during a pass, keeping the order of the others.
@@ -535,17 +545,21 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                 var q = Items[i];
                 if (q is not null)
                 {
-                    Items[kept++] = q;
+                    Items[kept] = q;
+                    Tops[kept] = Tops[i];
+                    kept++;
                 }
             }
 
             Array.Clear(Items, kept, Count - kept);
+            Array.Clear(Tops, kept, Count - kept);
             Count = kept;
         }
 
         public void Clear()
         {
             Array.Clear(Items, 0, Count);
+            Array.Clear(Tops, 0, Count);
             Count = 0;
         }
 
@@ -562,10 +576,13 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                     continue;
                 }
 
-                Items[kept++] = q;
+                Items[kept] = q;
+                Tops[kept] = Tops[i];
+                kept++;
             }
 
             Array.Clear(Items, kept, Count - kept);
+            Array.Clear(Tops, kept, Count - kept);
             Count = kept;
         }
     }
