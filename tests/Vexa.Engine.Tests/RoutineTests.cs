@@ -149,6 +149,42 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void NestedIteratorsEnteredAndLeftInPassStepsEachRunTheirOwnSteps()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var steps = new List<string>();
+
+        IEnumerator Inner(string name)
+        {
+            steps.Add(name + "1");
+            yield return null;
+            steps.Add(name + "2");
+            yield return null;
+        }
+
+        IEnumerator Outer()
+        {
+            yield return null;
+            steps.Add("o");
+            yield return Inner("a");
+            steps.Add("o");
+            yield return Inner("b");
+            steps.Add("end");
+        }
+
+        var handle = b.StartRoutine(Outer());
+        for (var frame = 0; frame < 6; frame++)
+        {
+            engine.Host.RunFrames(1, Dt);
+            steps.Add("|");
+        }
+
+        Assert.Equal(["o", "a1", "|", "a2", "|", "o", "b1", "|", "b2", "|", "end", "|", "|"], steps);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
     public void FirstStepRunsBeforeStartReturns()
     {
         using var engine = new TestEngine();
