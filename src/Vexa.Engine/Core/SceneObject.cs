@@ -89,10 +89,23 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
-    public Scene? Scene => _scene;
+    /// <summary>The scene of the object's root: only roots keep one, so moving a tree between scenes touches the root alone.</summary>
+    public Scene? Scene
+    {
+        get
+        {
+            var t = Transform;
+            while (t.Parent is { } parent)
+            {
+                t = parent;
+            }
+
+            return t.SceneObject._scene;
+        }
+    }
 
     /// <summary>Kept across single scene loads.</summary>
-    public bool IsPersistent => _scene is not null && _scene.IsPersistentScene;
+    public bool IsPersistent => Scene is { IsPersistentScene: true };
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -230,8 +243,7 @@ public sealed partial class SceneObject : EngineObject
             return own;
         }
 
-        // Indexed: a foreach over the read-only list would box an enumerator at every node.
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -259,7 +271,7 @@ public sealed partial class SceneObject : EngineObject
     private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
         GetComponents(results);
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
@@ -304,6 +316,10 @@ public sealed partial class SceneObject : EngineObject
         root.MoveToScene(EngineHost.Current.Scenes.PersistentScene);
     }
 
+    // Set by a reparent, which keeps the scenes' root lists itself.
+    internal void EnterScene(Scene? scene) => _scene = scene;
+
+    // Children read their scene from the root, so only a root's own entry changes here.
     internal void MoveToScene(Scene? scene)
     {
         if (_scene == scene)
@@ -318,11 +334,6 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _scene = scene;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].SceneObject.MoveToScene(scene);
-        }
     }
 
     /// <summary>Sends the enable/disable edge to every behaviour in the subtree whose state changed.</summary>
@@ -337,14 +348,15 @@ public sealed partial class SceneObject : EngineObject
         PropagateActive(now);
     }
 
-    private void PropagateActive(bool nowActive)
+    private void PropagateActive(bool nowActive) => PropagateActive(nowActive, EngineHost.Current.Lifecycle);
+
+    private void PropagateActive(bool nowActive, Lifecycle lifecycle)
     {
         if (!_activeSelf && nowActive)
         {
             return;
         }
 
-        var lifecycle = EngineHost.Current.Lifecycle;
         for (var i = 0; i < _components.Count; i++)
         {
             if (_components[i] is Behaviour b && !b.IsDestroyed)
@@ -362,13 +374,13 @@ public sealed partial class SceneObject : EngineObject
 
         // Switching off walks inactive children too: a handler above may have switched a child off before the
         // walk reached it, and that child's behaviours still wait for their OnDisable.
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (child._activeSelf || !nowActive)
             {
-                child.PropagateActive(nowActive);
+                child.PropagateActive(nowActive, lifecycle);
             }
         }
     }
@@ -416,7 +428,7 @@ public sealed partial class SceneObject : EngineObject
 
     private void DestroySubtree()
     {
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i].SceneObject;
