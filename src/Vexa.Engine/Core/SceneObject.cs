@@ -237,19 +237,31 @@ public sealed partial class SceneObject : EngineObject
             return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
+        return FindInChildren<T>(includeInactive, NotTransform<T>.Value);
+    }
+
+    // As in the collecting walk below: this object counts, so a child counts when it is alive and active itself.
+    private T? FindInChildren<T>(bool includeInactive, bool skipTransform) where T : class
+    {
+        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
         {
-            return own;
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                return t;
+            }
         }
 
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            var child = children[i].SceneObject;
+            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                return found;
+                var found = child.FindInChildren<T>(includeInactive, skipTransform);
+                if (found is not null)
+                {
+                    return found;
+                }
             }
         }
 
@@ -263,23 +275,38 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        CollectInChildren(results, includeInactive);
+        CollectInChildren(results, includeInactive, NotTransform<T>.Value);
     }
 
     // This object is known to count (active in the hierarchy, or inactive ones wanted), so a child counts when it is
     // alive and active itself: no walk up to the root at every node.
-    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform) where T : class
     {
-        GetComponents(results);
+        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                child.CollectInChildren(results, includeInactive);
+                child.CollectInChildren(results, includeInactive, skipTransform);
             }
         }
+    }
+
+    // Most objects of a tree hold their transform alone, which a search for another kind need not test.
+    private int FirstOwn(bool skipTransform) => skipTransform && _components.Count > 0 && ReferenceEquals(_components[0], Transform) ? 1 : 0;
+
+    private static class NotTransform<T>
+    {
+        public static readonly bool Value = !typeof(T).IsAssignableFrom(typeof(Transform));
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -357,7 +384,7 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = FirstOwn(true); i < _components.Count; i++)
         {
             if (_components[i] is Behaviour b && !b.IsDestroyed)
             {
