@@ -26,7 +26,7 @@ internal sealed class SampleWorld : IDisposable
 
         WorldSetup.Attach();
         Vexa.Client.Models.ModelsSetup.RegisterComponents();
-        Vexa.Client.Entities.EntityBindings.RegisterComponents();
+        Vexa.Client.Entities.EntityBindings.Install();
         Vexa.Client.Cameras.CameraSetup.RegisterComponents();
         Vexa.Client.Cutscene.TimelineBindings.Install();
 
