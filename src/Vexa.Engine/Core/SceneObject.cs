@@ -110,6 +110,7 @@ public sealed partial class SceneObject : EngineObject
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.Parent?.ChildrenChanged();
         OnHierarchyActiveChanged(was);
     }
 
