@@ -65,6 +65,9 @@ public class Transform : Component
 
     internal void ChildrenChanged() => _childVersion++;
 
+    // The list itself for the engine's tree walks: indexing the read-only view costs an interface call a node.
+    internal List<Transform> ChildList => _children;
+
     public Transform Root
     {
         get
@@ -321,6 +324,7 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
+        var scene = SceneObject.Scene;
 
         if (_parent is not null)
         {
@@ -329,7 +333,7 @@ public class Transform : Component
         }
         else
         {
-            SceneObject.Scene?.RemoveRoot(SceneObject);
+            scene?.RemoveRoot(SceneObject);
         }
 
         _parent = parent;
@@ -337,11 +341,13 @@ public class Transform : Component
         {
             parent._children.Add(this);
             parent._childVersion++;
-            SceneObject.MoveToScene(parent.SceneObject.Scene);
+            SceneObject.EnterScene(parent.SceneObject.Scene);
         }
         else
         {
-            SceneObject.Scene?.AddRoot(SceneObject);
+            // A child taken out keeps the scene it was in, as a root of it now.
+            SceneObject.EnterScene(scene);
+            scene?.AddRoot(SceneObject);
         }
 
         if (worldPositionStays)

@@ -61,11 +61,13 @@ public abstract partial class EngineObject
             throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         }
 
-        var (root, map) = ObjectCloner.Clone(original, TargetScene(parent));
+        // Under a parent without world placement, the copy keeps the original's local values.
+        var local = parent is not null && !worldPositionStays;
+        var (root, map) = ObjectCloner.Clone(original, TargetScene(parent), placeAtWorld: !local);
         root.Name = original.Name + "(Clone)";
         if (parent is not null)
         {
-            if (!worldPositionStays)
+            if (local)
             {
                 root.Transform.CopyPlacementFrom(original.Transform);
             }

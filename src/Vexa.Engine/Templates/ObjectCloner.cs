@@ -14,16 +14,21 @@ internal static class ObjectCloner
     // items to be remapped. Compiled once per type, so copying a list costs no reflection.
     private static readonly ConcurrentDictionary<Type, (Func<IList, IList> Make, bool Remap)?> ListCopiers = new();
 
-    public static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) Clone(SceneObject source, Scene scene)
+    /// <summary>Copies the tree; the copy's root takes the source's world placement unless the caller places it itself.</summary>
+    public static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) Clone(SceneObject source, Scene scene, bool placeAtWorld = true)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         var root = CloneObject(source, scene, null, map, pairs);
 
-        var t = source.Transform;
-        root.Transform.LocalPosition = t.Position;
-        root.Transform.LocalRotation = t.Rotation;
-        root.Transform.LocalScale = t.LossyScale;
+        // The world placement of a source deep in a tree that just moved costs a matrix a level.
+        if (placeAtWorld)
+        {
+            var t = source.Transform;
+            root.Transform.LocalPosition = t.Position;
+            root.Transform.LocalRotation = t.Rotation;
+            root.Transform.LocalScale = t.LossyScale;
+        }
 
         foreach (var (src, copy) in pairs)
         {
