@@ -123,6 +123,7 @@ public sealed partial class SceneObject : EngineObject
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.Parent?.ChildrenChanged();
         OnHierarchyActiveChanged(was);
     }
 

@@ -30,6 +30,41 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // Bumped when a child comes, goes, moves among its siblings or is switched on or off.
+    private int _childVersion;
+    private List<Transform>? _activeChildren;
+    private int _activeChildrenVersion = -1;
+
+    /// <summary>
+    /// The children that are active themselves, in sibling order, kept until a child comes, goes, moves or is
+    /// switched on or off: a walk over a panel of a crowd's plates, most switched off, then reads a short list
+    /// instead of touching every hidden plate each frame. A destroyed child may linger until it is detached.
+    /// </summary>
+    internal List<Transform> ActiveChildren
+    {
+        get
+        {
+            var list = _activeChildren ??= new List<Transform>();
+            if (_activeChildrenVersion != _childVersion)
+            {
+                list.Clear();
+                foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+                {
+                    if (child.SceneObject.ActiveSelf)
+                    {
+                        list.Add(child);
+                    }
+                }
+
+                _activeChildrenVersion = _childVersion;
+            }
+
+            return list;
+        }
+    }
+
+    internal void ChildrenChanged() => _childVersion++;
+
     // The list itself for the engine's tree walks: indexing the read-only view costs an interface call a node.
     internal List<Transform> ChildList => _children;
 
@@ -211,6 +246,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent._childVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -293,6 +329,7 @@ public class Transform : Component
         if (_parent is not null)
         {
             _parent._children.Remove(this);
+            _parent._childVersion++;
         }
         else
         {
@@ -303,6 +340,7 @@ public class Transform : Component
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent._childVersion++;
             SceneObject.EnterScene(parent.SceneObject.Scene);
         }
         else
@@ -388,6 +426,7 @@ public class Transform : Component
         if (_parent is not null)
         {
             _parent._children.Remove(this);
+            _parent._childVersion++;
             _parent = null;
         }
     }
@@ -407,6 +446,7 @@ public class Transform : Component
         {
             var i = _parent._children.IndexOf(other);
             _parent._children[i] = this;
+            _parent._childVersion++;
         }
 
         foreach (var child in other._children)
@@ -419,6 +459,8 @@ public class Transform : Component
         }
 
         other._children.Clear();
+        other._childVersion++;
+        _childVersion++;
         other._parent = null;
         MarkDirty();
     }

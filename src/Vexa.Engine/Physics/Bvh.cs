@@ -77,6 +77,53 @@ public sealed class Bvh
         }
     }
 
+    /// <summary>
+    /// Takes new boxes for the same items (built and appended, in their order) and widens or shrinks each node
+    /// to its children: the tree keeps its shape, so a crowd that moves a little a frame costs no sort.
+    /// </summary>
+    public void Refit(ReadOnlySpan<Bounds> boxes)
+    {
+        if (boxes.Length != Count)
+        {
+            throw new ArgumentException($"{boxes.Length} boxes for a tree of {Count} items", nameof(boxes));
+        }
+
+        boxes[.._count].CopyTo(_boxes);
+        for (var i = 0; i < _count; i++)
+        {
+            _mins[i] = _boxes[i].Min;
+            _maxs[i] = _boxes[i].Max;
+        }
+
+        for (var i = 0; i < _extra.Count; i++)
+        {
+            _extra[i] = boxes[_count + i];
+        }
+
+        // Children come after their parent in the node list: walked backwards, each node's children are done first.
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes);
+        for (var n = nodes.Length - 1; n >= 0; n--)
+        {
+            ref var node = ref nodes[n];
+            Bounds bounds;
+            if (node.Count > 0)
+            {
+                bounds = _boxes[_items[node.Start]];
+                for (var i = node.Start + 1; i < node.Start + node.Count; i++)
+                {
+                    bounds.Encapsulate(_boxes[_items[i]]);
+                }
+            }
+            else
+            {
+                bounds = nodes[node.Left].Bounds;
+                bounds.Encapsulate(nodes[node.Right].Bounds);
+            }
+
+            node = node with { Bounds = bounds, Min = bounds.Min, Max = bounds.Max };
+        }
+    }
+
     /// <summary>Calls <paramref name="visit"/> with each item whose box the ray crosses within the distance it returns.</summary>
     /// <remarks>The visitor returns the new search limit (the distance of its nearest hit so far), so nearer hits prune farther boxes.</remarks>
     public void Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<int, float, float> visit)

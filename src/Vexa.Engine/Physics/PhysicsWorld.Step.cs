@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
         {
             if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
             {
-                _treeStale = true;
+                _treeMoved = true;
             }
         }
 
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         }
 
         _stepping = false;
-        _treeStale |= _changedInStep;
+        _treeMoved |= _changedInStep;
         _changedInStep = false;
         FindContacts();
         Dispatch();

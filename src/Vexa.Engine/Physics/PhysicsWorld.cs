@@ -4,8 +4,9 @@ namespace Vexa.Engine.Physics;
 
 /// <summary>
 /// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
-/// first cast after a collider was removed, moved (its object or one above it) or reshaped; a mesh collider's
-/// mesh is checked once a frame. Colliders added since the build are tested beside the tree until the next
+/// first cast after a collider was removed; after one moved (its object or one above it) or was reshaped, the
+/// tree keeps its shape and takes the new boxes, and is rebuilt after <see cref="MaxRefits"/> such frames so a
+/// wandering crowd does not loosen it for good; a mesh collider's mesh is checked once a frame. Colliders added since the build are tested beside the tree until the next
 /// frame's first cast (or until too many have come) rebuilds it. Each fixed step moves the bodies and reports
 /// trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
@@ -15,6 +16,10 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private Bvh? _tree;
     private int _treeFrame = -1;
     private bool _treeStale = true;
+
+    // A collider in the tree moved or was reshaped since the tree last took the boxes.
+    private bool _treeMoved;
+    private int _refitsSinceBuild;
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
@@ -26,8 +31,14 @@ public sealed partial class PhysicsWorld : IFrameHandler
     // Past this many colliders beside the tree, a cast rebuilds it rather than test them all one by one.
     private const int MaxBeside = 128;
 
+    // Refits before the tree is built again from the boxes as they are.
+    internal const int MaxRefits = 30;
+
     /// <summary>Counts the full tree's builds.</summary>
     internal int TreeBuilds { get; private set; }
+
+    /// <summary>Counts the full tree's refits (new boxes, same shape).</summary>
+    internal int TreeRefits { get; private set; }
 
     // The mesh each mesh collider had when the tree was built (meshes are edited in place, so they are looked at once a frame).
     private readonly List<(MeshCollider Collider, Rendering.Mesh? Mesh, int Version)> _meshesSeen = new();
@@ -85,7 +96,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
     /// <summary>Forgets the tree so the next cast builds it again.</summary>
     public void SyncTransforms() => _treeStale = true;
 
-    /// <summary>A collider in the tree moved or changed its shape: the next cast builds the tree again.</summary>
+    /// <summary>A collider in the tree moved or changed its shape: the next cast takes the new boxes.</summary>
     internal void ColliderChanged()
     {
         if (_stepping)
@@ -94,9 +105,10 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
         else
         {
-            _treeStale = true;
+            _treeMoved = true;
         }
     }
+
 
     internal Bvh Tree()
     {
@@ -108,7 +120,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
         // Newcomers beside the tree are folded in once a frame, or sooner when many came at once.
         var beside = _tree is null ? 0 : _colliders.Count - _tree.Built;
-        if (_tree is null || _treeStale || beside > MaxBeside || (beside > 0 && _builtFrame != Time.FrameCount))
+        if (_tree is null || _treeStale || beside > MaxBeside || (beside > 0 && _builtFrame != Time.FrameCount)
+            || (_treeMoved && _refitsSinceBuild >= MaxRefits))
         {
             // Rebuilt in place over a reused box buffer: casting every frame allocates nothing.
             var count = _colliders.Count;
@@ -135,10 +148,32 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _treeFrame = Time.FrameCount;
             _builtFrame = _treeFrame;
             _treeStale = false;
+            _treeMoved = false;
+            _refitsSinceBuild = 0;
             _treeVersion++;
             TreeBuilds++;
+            return _tree;
         }
-        else if (_tree.Count < _colliders.Count)
+
+        if (_treeMoved)
+        {
+            // Only the boxes changed: those the tree holds (built and beside it) are taken again in its shape.
+            var held = _tree.Count;
+            for (var i = 0; i < held; i++)
+            {
+                var collider = _colliders[i];
+                _boxes[i] = collider.bounds;
+                Watch(collider.Transform);
+            }
+
+            _tree.Refit(_boxes.AsSpan(0, held));
+            _treeMoved = false;
+            _refitsSinceBuild++;
+            _treeVersion++;
+            TreeRefits++;
+        }
+
+        if (_tree.Count < _colliders.Count)
         {
             for (var i = _tree.Count; i < _colliders.Count; i++)
             {
@@ -230,9 +265,10 @@ public sealed partial class PhysicsWorld : IFrameHandler
         var changed = false;
         var rebuilt = false;
         var built = _tree!.Built;
+        var moved = false;
         if (cached.Version != _treeVersion || cached.Layers != SceneObject.LayerVersion)
         {
-            var count = Gather(cached, 0, 0, built, ref changed);
+            var count = Gather(cached, 0, 0, built, ref changed, ref moved);
             if (changed || count != cached.Built)
             {
                 // Newcomers folded into the full tree are folded into this one too, the same colliders as before.
@@ -240,10 +276,18 @@ public sealed partial class PhysicsWorld : IFrameHandler
                 cached.Built = count;
                 rebuilt = true;
             }
+            else if (moved)
+            {
+                // The same colliders, some moved: the layer's tree keeps its shape, as the full one does.
+                cached.Tree.ClearAppended();
+                cached.Tree.Refit(cached.Boxes.AsSpan(0, count));
+                rebuilt = true;
+                changed = true;
+            }
         }
 
         // Those beside the full tree: checked again whenever any came or went, a change only when the layer's did.
-        var total = Gather(cached, cached.Built, built, _colliders.Count, ref changed);
+        var total = Gather(cached, cached.Built, built, _colliders.Count, ref changed, ref changed);
         changed |= total != cached.Count;
         if (rebuilt || changed)
         {
@@ -267,7 +311,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
     }
 
     // Lists the colliders from..to on the layers from the layer's slot `at` on; answers where the list ends.
-    private int Gather(LayerTree cached, int at, int from, int to, ref bool changed)
+    // `changed`: another collider in some slot (or one more); `moved`: the same collider with another box.
+    private int Gather(LayerTree cached, int at, int from, int to, ref bool changed, ref bool moved)
     {
         var count = at;
         for (var i = from; i < to; i++)
@@ -283,7 +328,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
                     Array.Resize(ref cached.Members, grown);
                 }
 
-                changed = changed || count >= cached.Count || !ReferenceEquals(cached.Members[count], collider) || cached.Boxes[count] != _boxes[i];
+                changed = changed || count >= cached.Count || !ReferenceEquals(cached.Members[count], collider);
+                moved = moved || cached.Boxes[count] != _boxes[i];
                 cached.Items[count] = i;
                 cached.Boxes[count] = _boxes[i];
                 cached.Members[count] = collider;

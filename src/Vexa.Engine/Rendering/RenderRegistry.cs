@@ -62,6 +62,9 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>Sets the box a renderer without a mesh box (a skinned one) is culled by until it sets another.</summary>
+    internal void SetCullBox(Renderer renderer, Bounds box) => Renderers.Slots.SetBox(renderer.RegistryIndex, box.Center, box.Extents);
+
     internal void SetSeen(Renderer renderer, bool seen) => Renderers.Slots.Seen[renderer.RegistryIndex] = seen;
 
     /// <summary>Keeps the layer the cull reads for the registered renderers of <paramref name="obj"/>.</summary>

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Vexa.Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by bones. After LateUpdate it takes each bone's skin matrix (bind pose × bone to world)
-/// and its world bounds; the backend skins on the GPU, or through <see cref="BakeMesh"/> beyond <see cref="MaxGpuBones"/>.
+/// Draws a mesh deformed by bones. After LateUpdate it takes its world bounds (which the cameras cull it by) and
+/// each bone's skin matrix (bind pose × bone to world); the backend skins on the GPU, or through
+/// <see cref="BakeMesh"/> beyond <see cref="MaxGpuBones"/>. A renderer no camera saw in the last frame skips the
+/// matrices unless <see cref="updateWhenOffscreen"/> is set: they are taken when first read.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -92,6 +94,25 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         base.OnDisable();
         SkinningSystem.Current.Remove(this);
+    }
+
+    /// <summary>The skinning pass: the matrices when a camera saw the renderer (or it updates off screen), the cull box always.</summary>
+    internal void Skin()
+    {
+        if (updateWhenOffscreen || IsSeenByCamera)
+        {
+            UpdateSkin();
+        }
+        else
+        {
+            // Taken at the first read (a camera that sees it again, a bake), as for one just switched on.
+            _stale = true;
+        }
+
+        if (Registry is { } registry)
+        {
+            registry.SetCullBox(this, WorldBounds);
+        }
     }
 
     /// <summary>Takes the bones' current matrices; run by the engine after LateUpdate.</summary>
@@ -252,7 +273,7 @@ internal sealed class SkinningSystem : IFrameHandler
     {
         for (var i = 0; i < _renderers.Count; i++)
         {
-            _renderers[i].UpdateSkin();
+            _renderers[i].Skin();
         }
     }
 }

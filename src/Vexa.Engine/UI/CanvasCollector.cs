@@ -119,7 +119,8 @@ public static class CanvasCollector
             }
         }
 
-        var children = t.Children;
+        // Only the children switched on: a plate panel holds every entity's plate, most of them hidden.
+        var children = t.ActiveChildren;
         for (var i = 0; i < children.Count; i++)
         {
             Visit(children[i], pass, alpha, blocks, raycaster, items);

@@ -105,4 +105,47 @@ public sealed class ArrivalTests
         Assert.Equal(1f, point.Y, 4);
         Assert.NotEqual(content, world.Layer(GroundMask).ContentVersion);
     }
+
+    [Theory]
+    [InlineData(Ground, GroundMask)]
+    [InlineData(Walkers, 1 << Walkers)]
+    public void CollidersThatMoveAreFoundWhereTheyAreWithTheTreeRefitAndRebuiltOnlyNowAndThen(int layer, int mask)
+    {
+        using var engine = new TestEngine();
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 40; i++)
+        {
+            boxes.Add(Box("b" + i, new Vector3(i * 3, 0, 0), layer));
+        }
+
+        var world = PhysicsWorld.Current;
+        Assert.Equal("b0", Down(new Vector3(0, 10, 0), mask));
+        var builds = world.TreeBuilds;
+        var refits = world.TreeRefits;
+
+        // Every frame one box walks across the row, another is moved under a parent that moves: each ray finds the
+        // boxes where they stand now, never where they stood when the tree was built.
+        var parent = new SceneObject("parent");
+        boxes[7].Transform.SetParent(parent.Transform, worldPositionStays: true);
+        for (var frame = 1; frame <= PhysicsWorld.MaxRefits + 5; frame++)
+        {
+            engine.Host.RunFrames(1, 1f / 30f);
+            boxes[3].Transform.Position = new Vector3(9, 0, frame * 2);
+            parent.Transform.Position = new Vector3(0, 0, -frame * 2);
+            Assert.Equal("b3", Down(new Vector3(9, 10, frame * 2), mask));
+            Assert.Equal("b7", Down(new Vector3(21, 10, -frame * 2), mask));
+            Assert.Null(Down(new Vector3(9, 10, 0), mask));
+            Assert.Null(Down(new Vector3(21, 10, 0), mask));
+            Assert.Equal("b8", Down(new Vector3(24, 10, 0), mask));
+
+            // A box reshaped in place is found by its new size.
+            boxes[20].size = new Vector3(1, 1, 1 + frame);
+            Assert.Equal("b20", Down(new Vector3(60, 10, (frame / 2f) + 0.4f), mask));
+        }
+
+        // Two changes a frame: refits for nearly all of them, a full build once per MaxRefits.
+        var changes = 2 * (PhysicsWorld.MaxRefits + 5);
+        Assert.InRange(world.TreeBuilds - builds, 1, (changes / PhysicsWorld.MaxRefits) + 1);
+        Assert.InRange(world.TreeRefits - refits, changes - 4, changes);
+    }
 }

@@ -306,4 +306,49 @@ public sealed class CullingCacheTests
             Assert.Equal(renderers.Count(r => r.IsAlive() && r.IsActiveAndEnabled) + others.Count, RenderRegistry.Current.Renderers.Count);
         }
     }
+
+    // A skinned renderer is culled by its bounds around the root bone; one out of view takes its bone matrices
+    // only when they are read (or every pass when it updates off screen), and reads them as the bones stand now.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_skinned_renderer_is_culled_by_its_bounds_and_its_matrices_follow_the_bones_in_and_out_of_view(bool updateWhenOffscreen)
+    {
+        using var engine = new TestEngine();
+        RenderSystem.Current.Backend = new NullRenderBackend();
+        MakeCamera();
+        var root = new SceneObject("Model");
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root.Transform, false);
+        var skinned = new SceneObject("Skin");
+        skinned.Transform.SetParent(root.Transform, false);
+        var mesh = SmallCube();
+        mesh.BindPoses = [Matrix4x4.CreateTranslation(0, -1, 0)];
+        var renderer = skinned.AddComponent<SkinnedMeshRenderer>();
+        renderer.sharedMesh = mesh;
+        renderer.SharedMaterial = new Material();
+        renderer.bones = [bone.Transform];
+        renderer.rootBone = bone.Transform;
+        renderer.updateWhenOffscreen = updateWhenOffscreen;
+        Matrix4x4 Expected() => mesh.BindPoses[0] * bone.Transform.LocalToWorld;
+
+        root.Transform.Position = new Vector3(0, 0, 10);
+        Assert.Contains(renderer, Seen(engine));
+        Assert.Equal(Expected(), renderer.SkinMatrices[0]);
+
+        // Behind the camera: out of the next passes, its matrices still those of the bone where it went.
+        root.Transform.Position = new Vector3(0, 0, -10);
+        Assert.DoesNotContain(renderer, Seen(engine));
+        Assert.False(renderer.IsSeenByCamera);
+        bone.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Assert.DoesNotContain(renderer, Seen(engine));
+        Assert.True(renderer.SkinChanged);
+        Assert.Equal(Expected(), renderer.SkinMatrices[0]);
+        Assert.Equal(new Vector3(0, 3, -10), renderer.WorldBounds.Center);
+
+        // Back in view by the root bone alone: drawn the next frame, with the pose of that frame.
+        bone.Transform.Position = new Vector3(0, 0, 15);
+        Assert.Contains(renderer, Seen(engine));
+        Assert.Equal(Expected(), renderer.SkinMatrices[0]);
+    }
 }

@@ -54,4 +54,37 @@ public sealed class CanvasPassTests
         CanvasCollector.CollectItems(canvas, items);
         Assert.Equal(new[] { "Shown" }, items.Select(i => i.Graphic.SceneObject.Name));
     }
+
+    // The walk keeps each parent's switched-on children between frames: every change to the children must reach it.
+    [Fact]
+    public void ChildrenSwitchedOnAndOffMovedReparentedOrDestroyedReachTheNextWalk()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas("Canvas");
+        var panel = UiFixture.Rect(canvas, "Panel", default, default);
+        var other = UiFixture.Rect(canvas, "Other", default, default);
+        var plates = Enumerable.Range(0, 6).Select(i => UiFixture.FullImage(panel, "p" + i)).ToList();
+        string Names()
+        {
+            var items = new List<UIDrawItem>();
+            CanvasCollector.CollectItems(canvas, items);
+            return string.Join(" ", items.Select(i => i.Graphic.SceneObject.Name));
+        }
+
+        Assert.Equal("p0 p1 p2 p3 p4 p5", Names());
+        plates[1].SceneObject.SetActive(false);
+        plates[4].SceneObject.SetActive(false);
+        Assert.Equal("p0 p2 p3 p5", Names());
+        plates[4].SceneObject.SetActive(true);
+        Assert.Equal("p0 p2 p3 p4 p5", Names());
+        plates[5].Transform.SetAsFirstSibling();
+        Assert.Equal("p5 p0 p2 p3 p4", Names());
+        plates[2].Transform.SetParent(other, false);
+        Assert.Equal("p5 p0 p3 p4 p2", Names());
+        EngineObject.DestroyImmediate(plates[3].SceneObject);
+        Assert.Equal("p5 p0 p4 p2", Names());
+        UiFixture.FullImage(panel, "p6");
+        plates[1].SceneObject.SetActive(true);
+        Assert.Equal("p5 p0 p1 p4 p6 p2", Names());
+    }
 }

@@ -259,23 +259,29 @@ public class Npc : EntityBase
         }
     }
 
+    // The keys of the numbered talk lines, made once each: an NPC says a line every few seconds for as long as it stands.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Index), string> s_lineKeys = new();
+
+    private static string LineKey(string prefix, int index) =>
+        s_lineKeys.GetOrAdd((prefix, index), static k => k.Prefix + k.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public (int Count, float Start) SetTalkSelfInitData() =>
         (charData.GetIntValue("contentCountt"), charData.GetIntValue("start"));
 
     public (string Content, float Wait) SetNextSpeakData(int index) =>
-        (charData.GetStringValue("talkSelfContent" + index), charData.GetFloatValue("talkSelfTime" + index));
+        (charData.GetStringValue(LineKey("talkSelfContent", index)), charData.GetFloatValue(LineKey("talkSelfTime", index)));
 
     public (float Range, int Count, float Start) SetAcostInitData() =>
         (charData.GetIntValue("rage"), charData.GetIntValue("acostCount"), charData.GetFloatValue("acostStart"));
 
     public (string Content, float Wait) SetNextAcostData(int index) =>
-        (charData.GetStringValue("acostContent" + index), charData.GetFloatValue("acostTime" + index));
+        (charData.GetStringValue(LineKey("acostContent", index)), charData.GetFloatValue(LineKey("acostTime", index)));
 
     public (float Range, int Count, float Wait) SetTalkNpcInitData() =>
         (charData.GetIntValue("tnRage"), charData.GetIntValue("tnCountt"), charData.GetFloatValue("tnStart"));
 
     public (string Content, float Wait) SetNextTalkNpcData(int index) =>
-        (charData.GetStringValue("talkNpcContent" + index), charData.GetFloatValue("talkNpcTime" + index));
+        (charData.GetStringValue(LineKey("talkNpcContent", index)), charData.GetFloatValue(LineKey("talkNpcTime", index)));
 
     public void EnterTalkNpc(bool acost) => m_enterAcost = acost;
 
