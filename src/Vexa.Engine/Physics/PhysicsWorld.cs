@@ -6,7 +6,8 @@ namespace Vexa.Engine.Physics;
 /// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
 /// first cast after a collider was removed, moved (its object or one above it) or reshaped; a mesh collider's
 /// mesh is checked once a frame. Colliders added since the build are tested beside the tree until the next
-/// frame's first cast (or until too many have come) rebuilds it. Each fixed step moves the bodies and reports
+/// frame's first cast (or until too many have come) rebuilds it, and one of them that moves has its box read
+/// again rather than the tree built again. Each fixed step moves the bodies and reports
 /// trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameHandler
@@ -15,6 +16,12 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private Bvh? _tree;
     private int _treeFrame = -1;
     private bool _treeStale = true;
+
+    // A collider beside the tree moved: its box is read again at the next cast, the tree itself holds.
+    private bool _besideMoved;
+
+    // How many of the colliders the last cast saw (those after them came since).
+    private int _seen;
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
@@ -67,6 +74,11 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
 
         _colliders.RemoveAt(index);
+        if (index < _seen)
+        {
+            _seen--;
+        }
+
         DropContacts(collider);
         if (_tree is null || index < _tree.Built)
         {
@@ -98,6 +110,22 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
     }
 
+    /// <summary>
+    /// A collider beside the tree moved or changed with its object: a burst of newcomers each placed after the
+    /// previous one's ray would otherwise build the whole tree once per newcomer.
+    /// </summary>
+    internal void BesideMoved()
+    {
+        if (_stepping)
+        {
+            _changedInStep = true;
+        }
+        else
+        {
+            _besideMoved = true;
+        }
+    }
+
     internal Bvh Tree()
     {
         if (_meshesSeen.Count > 0 && _treeFrame != Time.FrameCount)
@@ -117,12 +145,24 @@ public sealed partial class PhysicsWorld : IFrameHandler
                 _boxes = new Bounds[Math.Max(count, _boxes.Length * 2)];
             }
 
+            // Colliders added since the last cast stay beside the new tree: a newcomer is usually moved to its place
+            // right after its first ground ray, and folded in it would make that move build the tree again, once
+            // per newcomer of a burst.
+            var fold = _tree is null || count - _seen > MaxBeside ? count : _seen;
             _meshesSeen.Clear();
             for (var i = 0; i < count; i++)
             {
                 var collider = _colliders[i];
                 _boxes[i] = collider.bounds;
-                Watch(collider.Transform);
+                if (i < fold)
+                {
+                    Watch(collider.Transform);
+                }
+                else
+                {
+                    WatchBeside(collider.Transform);
+                }
+
                 if (collider is MeshCollider meshCollider)
                 {
                     var mesh = meshCollider.sharedMesh;
@@ -131,14 +171,37 @@ public sealed partial class PhysicsWorld : IFrameHandler
             }
 
             _tree ??= new Bvh(Array.Empty<Bounds>());
-            _tree.Rebuild(_boxes.AsSpan(0, count));
+            _tree.Rebuild(_boxes.AsSpan(0, fold));
+            for (var i = fold; i < count; i++)
+            {
+                _tree.Append(_boxes[i]);
+            }
+
             _treeFrame = Time.FrameCount;
             _builtFrame = _treeFrame;
             _treeStale = false;
+            _besideMoved = false;
             _treeVersion++;
             TreeBuilds++;
+            _seen = count;
+            return _tree;
         }
-        else if (_tree.Count < _colliders.Count)
+
+        if (_besideMoved)
+        {
+            _besideMoved = false;
+            for (var i = _tree.Built; i < _tree.Count; i++)
+            {
+                var collider = _colliders[i];
+                _boxes[i] = collider.bounds;
+                _tree.SetAppended(i, _boxes[i]);
+                WatchBeside(collider.Transform);
+            }
+
+            _arrivals++;
+        }
+
+        if (_tree.Count < _colliders.Count)
         {
             for (var i = _tree.Count; i < _colliders.Count; i++)
             {
@@ -150,7 +213,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
                 _boxes[i] = collider.bounds;
                 _tree.Append(_boxes[i]);
-                Watch(collider.Transform);
+                WatchBeside(collider.Transform);
                 if (collider is MeshCollider meshCollider)
                 {
                     var mesh = meshCollider.sharedMesh;
@@ -161,6 +224,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _arrivals++;
         }
 
+        _seen = _colliders.Count;
         return _tree;
     }
 
@@ -172,6 +236,15 @@ public sealed partial class PhysicsWorld : IFrameHandler
         {
             _ = transform.LocalToWorldRef;
             transform.CollidersWatched = true;
+        }
+    }
+
+    private static void WatchBeside(Transform transform)
+    {
+        if (!transform.BesideWatched)
+        {
+            _ = transform.LocalToWorldRef;
+            transform.BesideWatched = true;
         }
     }
 
