@@ -45,15 +45,16 @@ public abstract partial class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         ArgumentNullException.ThrowIfNull(original);
-        var (_, map) = CloneLive(original.SceneObject, parent, false, null);
-        return (T)map[original];
+        var (_, copy) = CloneLive(original.SceneObject, parent, false, null, original);
+        return (T)copy!;
     }
 
-    private static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) CloneLive(
+    private static (SceneObject Root, EngineObject? Found) CloneLive(
         SceneObject original,
         Transform? parent,
         bool worldPositionStays,
-        (Vector3 Position, Quaternion Rotation)? placement)
+        (Vector3 Position, Quaternion Rotation)? placement,
+        EngineObject? find = null)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -61,7 +62,7 @@ public abstract partial class EngineObject
             throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         }
 
-        var (root, map) = ObjectCloner.Clone(original, TargetScene(parent));
+        var (root, found) = ObjectCloner.Clone(original, TargetScene(parent), find);
         root.Name = original.Name + "(Clone)";
         if (parent is not null)
         {
@@ -84,7 +85,7 @@ public abstract partial class EngineObject
             root.SetActive(true);
         }
 
-        return (root, map);
+        return (root, found);
     }
 
     private static Scene TargetScene(Transform? parent) =>
