@@ -65,4 +65,33 @@ public sealed class ChildSearchTests
         EngineObject.DestroyImmediate(tree["b3"]);
         Assert.Equal(new[] { "root", "b" }, tree["root"].GetComponentsInChildren<Transform>().Select(t => t.Name));
     }
+
+    public sealed class Marker : Behaviour
+    {
+    }
+
+    // The searches pass over each object's transform unless the kind asked for takes transforms too.
+    [Fact]
+    public void A_search_by_kind_tests_the_transforms_only_when_the_kind_takes_them()
+    {
+        using var engine = new TestEngine();
+        var tree = Tree();
+        tree["a1"].AddComponent<Marker>();
+        tree["b4"].AddComponent<Marker>();
+        var root = tree["root"];
+
+        Assert.Equal(new[] { "b4" }, root.GetComponentsInChildren<Marker>().Select(m => m.Name));
+        Assert.Equal(new[] { "a1", "b4" }, root.GetComponentsInChildren<Marker>(true).Select(m => m.Name));
+        Assert.Equal("b4", root.GetComponentInChildren<Marker>()?.Name);
+        Assert.Null(tree["a"].GetComponentInChildren<Marker>());
+        Assert.Equal("a1", tree["a"].GetComponentInChildren<Marker>(true)?.Name);
+
+        var all = root.GetComponentsInChildren<Component>(true);
+        Assert.Equal(10, all.Length);
+        Assert.Same(root.Transform, all[0]);
+        Assert.IsType<Marker>(all[3]);
+        Assert.Same(root.Transform, root.GetComponentInChildren<Component>());
+        Assert.Same(root.Transform, root.GetComponentInChildren<object>());
+        Assert.Equal(8, root.GetComponentsInChildren<EngineObject>(true).Count(c => c is Transform));
+    }
 }

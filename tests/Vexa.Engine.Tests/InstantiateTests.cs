@@ -174,6 +174,29 @@ public sealed class InstantiateTests
         Assert.True(copy.PeerSetAtAwake);
     }
 
+    // A live copy of an object inside a moved, scaled tree: alone it takes the original's world placement, under a
+    // parent its local values unless the world placement is asked to stay.
+    [Theory]
+    [InlineData(false, false, 12f, 2f)]
+    [InlineData(true, false, 101f, 1f)]
+    [InlineData(true, true, 12f, 2f)]
+    public void LiveCopyTakesWorldOrLocalPlacement(bool underParent, bool worldPositionStays, float x, float scale)
+    {
+        using var engine = new TestEngine();
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var original = new SceneObject("original");
+        original.Transform.SetParent(holder.Transform, false);
+        original.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var target = new SceneObject("target");
+        target.Transform.LocalPosition = new Vector3(100, 0, 0);
+
+        var copy = EngineObject.Instantiate(original, underParent ? target.Transform : null, worldPositionStays);
+        Assert.Equal(x, copy.Transform.Position.X, 3);
+        Assert.Equal(scale, copy.Transform.LossyScale.X, 3);
+    }
+
     [Fact]
     public void CopyUnderAParentKeepsLocalPlacement()
     {

@@ -122,6 +122,41 @@ public sealed class SceneTests
         Assert.Equal(1, SceneManager.SceneCount);
     }
 
+    // Only roots keep a scene: a tree that moves takes every descendant along, however deep or however it got
+    // there, and one taken out stays in the scene its tree was in at that moment.
+    [Fact]
+    public void ObjectsFollowTheirRootAcrossScenes()
+    {
+        using var engine = new TestEngine();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(root.Transform, false);
+        var deep = new SceneObject("deep");
+        deep.Transform.SetParent(mid.Transform, false);
+        var active = SceneManager.ActiveScene;
+
+        SceneObject.MakePersistent(root);
+        var late = new SceneObject("late");
+        late.Transform.SetParent(mid.Transform, false);
+        Assert.All(new[] { root, mid, deep, late }, o => Assert.True(o.IsPersistent));
+        Assert.DoesNotContain(late, active.RootObjects);
+
+        deep.Transform.SetParent(null);
+        Assert.True(deep.IsPersistent);
+        Assert.Contains(deep, root.Scene!.RootObjects);
+
+        late.Transform.SetParent(new SceneObject("elsewhere").Transform, false);
+        Assert.Same(active, late.Scene);
+        Assert.Same(active, late.Transform.Parent!.SceneObject.Scene);
+
+        mid.Transform.SetParent(null);
+        Assert.True(mid.IsPersistent);
+        SceneObject.Destroy(root);
+        engine.Host.RunFrames(1);
+        Assert.True(mid.IsAlive());
+        Assert.Null(root.Scene);
+    }
+
     [Fact]
     public void AdditiveLoadUnloadAndActiveScene()
     {

@@ -341,11 +341,16 @@ public partial class HeadInfo : Behaviour
         var screen = projection.WorldToScreenPoint(anchor);
         if (!isGetTrans)
         {
-            isGetTrans = true;
-            if (CanvasAbove() is { } canvas && canvas.Transform is RectTransform canvasRect && Screen.Width > 0 && Screen.Height > 0)
+            // Taken once, but only from a laid-out canvas: a plate placed before its canvas has a size (the first
+            // frame of a stage) would otherwise keep a zero ratio and be placed in raw screen points for good.
+            if (CanvasAbove() is not { Transform: RectTransform canvasRect })
             {
+                isGetTrans = true;
+            }
+            else if (canvasRect.Rect.Size is { X: > 0, Y: > 0 } size && Screen.Width > 0 && Screen.Height > 0)
+            {
+                isGetTrans = true;
                 canvasRectTrans = canvasRect;
-                var size = canvasRect.Rect.Size;
                 screenResolution = new Vector2(size.X / Screen.Width, size.Y / Screen.Height);
             }
         }

@@ -222,7 +222,11 @@ public partial class CharacterPlayerEntity
         walk.Clear();
         try
         {
-            Collect(root, walk);
+            if (root.SceneObject.ActiveInHierarchy)
+            {
+                CollectCandidates(root, walk);
+            }
+
             foreach (var t in walk)
             {
                 var name = t.Name;
@@ -375,6 +379,27 @@ public partial class CharacterPlayerEntity
             if (o.ActiveSelf && !o.IsDestroyed)
             {
                 CollectActive(child, into);
+            }
+        }
+    }
+
+    // The active objects under the parts that may be effects ("p…") or chains ("e…"), in walk order: the others
+    // are never copied, so the walk keeps only these.
+    private static void CollectCandidates(Transform t, List<Transform> into)
+    {
+        var name = t.Name;
+        if (name.Length > 0 && (name[0] == 'p' || name[0] == 'e'))
+        {
+            into.Add(t);
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var o = child.SceneObject;
+            if (o.ActiveSelf && !o.IsDestroyed)
+            {
+                CollectCandidates(child, into);
             }
         }
     }

@@ -89,10 +89,23 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
-    public Scene? Scene => _scene;
+    /// <summary>The scene of the object's root: only roots keep one, so moving a tree between scenes touches the root alone.</summary>
+    public Scene? Scene
+    {
+        get
+        {
+            var t = Transform;
+            while (t.Parent is { } parent)
+            {
+                t = parent;
+            }
+
+            return t.SceneObject._scene;
+        }
+    }
 
     /// <summary>Kept across single scene loads.</summary>
-    public bool IsPersistent => _scene is not null && _scene.IsPersistentScene;
+    public bool IsPersistent => Scene is { IsPersistentScene: true };
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -224,20 +237,31 @@ public sealed partial class SceneObject : EngineObject
             return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
+        return FindInChildren<T>(includeInactive, NotTransform<T>.Value);
+    }
+
+    // As in the collecting walk below: this object counts, so a child counts when it is alive and active itself.
+    private T? FindInChildren<T>(bool includeInactive, bool skipTransform) where T : class
+    {
+        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
         {
-            return own;
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                return t;
+            }
         }
 
-        // Indexed: a foreach over the read-only list would box an enumerator at every node.
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            var child = children[i].SceneObject;
+            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                return found;
+                var found = child.FindInChildren<T>(includeInactive, skipTransform);
+                if (found is not null)
+                {
+                    return found;
+                }
             }
         }
 
@@ -251,23 +275,38 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        CollectInChildren(results, includeInactive);
+        CollectInChildren(results, includeInactive, NotTransform<T>.Value);
     }
 
     // This object is known to count (active in the hierarchy, or inactive ones wanted), so a child counts when it is
     // alive and active itself: no walk up to the root at every node.
-    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform) where T : class
     {
-        GetComponents(results);
-        var children = Transform.Children;
+        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                child.CollectInChildren(results, includeInactive);
+                child.CollectInChildren(results, includeInactive, skipTransform);
             }
         }
+    }
+
+    // Most objects of a tree hold their transform alone, which a search for another kind need not test.
+    private int FirstOwn(bool skipTransform) => skipTransform && _components.Count > 0 && ReferenceEquals(_components[0], Transform) ? 1 : 0;
+
+    private static class NotTransform<T>
+    {
+        public static readonly bool Value = !typeof(T).IsAssignableFrom(typeof(Transform));
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -304,6 +343,10 @@ public sealed partial class SceneObject : EngineObject
         root.MoveToScene(EngineHost.Current.Scenes.PersistentScene);
     }
 
+    // Set by a reparent, which keeps the scenes' root lists itself.
+    internal void EnterScene(Scene? scene) => _scene = scene;
+
+    // Children read their scene from the root, so only a root's own entry changes here.
     internal void MoveToScene(Scene? scene)
     {
         if (_scene == scene)
@@ -318,11 +361,6 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _scene = scene;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].SceneObject.MoveToScene(scene);
-        }
     }
 
     /// <summary>Sends the enable/disable edge to every behaviour in the subtree whose state changed.</summary>
@@ -337,15 +375,16 @@ public sealed partial class SceneObject : EngineObject
         PropagateActive(now);
     }
 
-    private void PropagateActive(bool nowActive)
+    private void PropagateActive(bool nowActive) => PropagateActive(nowActive, EngineHost.Current.Lifecycle);
+
+    private void PropagateActive(bool nowActive, Lifecycle lifecycle)
     {
         if (!_activeSelf && nowActive)
         {
             return;
         }
 
-        var lifecycle = EngineHost.Current.Lifecycle;
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = FirstOwn(true); i < _components.Count; i++)
         {
             if (_components[i] is Behaviour b && !b.IsDestroyed)
             {
@@ -362,13 +401,13 @@ public sealed partial class SceneObject : EngineObject
 
         // Switching off walks inactive children too: a handler above may have switched a child off before the
         // walk reached it, and that child's behaviours still wait for their OnDisable.
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (child._activeSelf || !nowActive)
             {
-                child.PropagateActive(nowActive);
+                child.PropagateActive(nowActive, lifecycle);
             }
         }
     }
@@ -416,7 +455,7 @@ public sealed partial class SceneObject : EngineObject
 
     private void DestroySubtree()
     {
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i].SceneObject;

@@ -34,6 +34,9 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself for the engine's tree walks: indexing the read-only view costs an interface call a node.
+    internal List<Transform> ChildList => _children;
+
     public Transform Root
     {
         get
@@ -289,6 +292,7 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
+        var scene = SceneObject.Scene;
 
         if (_parent is not null)
         {
@@ -296,18 +300,20 @@ public class Transform : Component
         }
         else
         {
-            SceneObject.Scene?.RemoveRoot(SceneObject);
+            scene?.RemoveRoot(SceneObject);
         }
 
         _parent = parent;
         if (parent is not null)
         {
             parent._children.Add(this);
-            SceneObject.MoveToScene(parent.SceneObject.Scene);
+            SceneObject.EnterScene(parent.SceneObject.Scene);
         }
         else
         {
-            SceneObject.Scene?.AddRoot(SceneObject);
+            // A child taken out keeps the scene it was in, as a root of it now.
+            SceneObject.EnterScene(scene);
+            scene?.AddRoot(SceneObject);
         }
 
         if (worldPositionStays)

@@ -219,13 +219,34 @@ internal sealed class SkinningSystem : IFrameHandler
 
     public void Add(SkinnedMeshRenderer r)
     {
-        if (!_renderers.Contains(r))
+        if (IndexOf(r) < 0)
         {
             _renderers.Add(r);
         }
     }
 
-    public void Remove(SkinnedMeshRenderer r) => _renderers.Remove(r);
+    public void Remove(SkinnedMeshRenderer r)
+    {
+        var i = IndexOf(r);
+        if (i >= 0)
+        {
+            _renderers.RemoveAt(i);
+        }
+    }
+
+    // By reference: the list's own search calls the virtual Equals on every entry, at every switch on and off.
+    private int IndexOf(SkinnedMeshRenderer r)
+    {
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            if (ReferenceEquals(_renderers[i], r))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     public void RunPhase(FramePhase phase)
     {

@@ -62,11 +62,13 @@ public abstract partial class EngineObject
             throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         }
 
-        var (root, found) = ObjectCloner.Clone(original, TargetScene(parent), find);
+        // Under a parent without world placement, the copy keeps the original's local values.
+        var local = parent is not null && !worldPositionStays;
+        var (root, found) = ObjectCloner.Clone(original, TargetScene(parent), placeAtWorld: !local, find: find);
         root.Name = original.Name + "(Clone)";
         if (parent is not null)
         {
-            if (!worldPositionStays)
+            if (local)
             {
                 root.Transform.CopyPlacementFrom(original.Transform);
             }

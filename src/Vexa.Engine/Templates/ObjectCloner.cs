@@ -27,8 +27,11 @@ internal static class ObjectCloner
         public bool InUse;
     }
 
-    /// <summary>Copies the tree; <paramref name="find"/> (an object or component inside it) comes back as its copy.</summary>
-    public static (SceneObject Root, EngineObject? Found) Clone(SceneObject source, Scene scene, EngineObject? find = null)
+    /// <summary>
+    /// Copies the tree; the copy's root takes the source's world placement unless the caller places it itself.
+    /// <paramref name="find"/> (an object or component inside the tree) comes back as its copy.
+    /// </summary>
+    public static (SceneObject Root, EngineObject? Found) Clone(SceneObject source, Scene scene, bool placeAtWorld = true, EngineObject? find = null)
     {
         var scratch = t_scratch is { InUse: false } reused ? reused : new Scratch();
         t_scratch ??= scratch;
@@ -39,10 +42,14 @@ internal static class ObjectCloner
         {
             var root = CloneObject(source, scene, null, map, pairs);
 
-            var t = source.Transform;
-            root.Transform.LocalPosition = t.Position;
-            root.Transform.LocalRotation = t.Rotation;
-            root.Transform.LocalScale = t.LossyScale;
+            // The world placement of a source deep in a tree that just moved costs a matrix a level.
+            if (placeAtWorld)
+            {
+                var t = source.Transform;
+                root.Transform.LocalPosition = t.Position;
+                root.Transform.LocalRotation = t.Rotation;
+                root.Transform.LocalScale = t.LossyScale;
+            }
 
             foreach (var (src, copy) in pairs)
             {
