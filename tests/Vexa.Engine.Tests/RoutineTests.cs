@@ -149,6 +149,42 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void NestedIteratorsEnteredAndLeftInPassStepsEachRunTheirOwnSteps()
+    {
+        using var engine = new TestEngine();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var steps = new List<string>();
+
+        IEnumerator Inner(string name)
+        {
+            steps.Add(name + "1");
+            yield return null;
+            steps.Add(name + "2");
+            yield return null;
+        }
+
+        IEnumerator Outer()
+        {
+            yield return null;
+            steps.Add("o");
+            yield return Inner("a");
+            steps.Add("o");
+            yield return Inner("b");
+            steps.Add("end");
+        }
+
+        var handle = b.StartRoutine(Outer());
+        for (var frame = 0; frame < 6; frame++)
+        {
+            engine.Host.RunFrames(1, Dt);
+            steps.Add("|");
+        }
+
+        Assert.Equal(["o", "a1", "|", "a2", "|", "o", "b1", "|", "b2", "|", "end", "|", "|"], steps);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
     public void FirstStepRunsBeforeStartReturns()
     {
         using var engine = new TestEngine();
@@ -428,6 +464,8 @@ public sealed class RoutineTests
         { "stop-self", ["r1", "r2", "r3", "|", "r1", "r3"] },
         // A routine started in a step runs its first step at once and waits in the queue ahead of its starter.
         { "start-new", ["r1", "r2", "r4", "r3", "|", "r1", "r4", "r2", "r3"] },
+        { "start-new-twice", ["r1", "r4", "r2", "r3", "r5", "|", "r4", "r1", "r2", "r5", "r3"] },
+        { "start-new-and-stop-self", ["r1", "r2", "r4", "r3", "|", "r1", "r4", "r3"] },
         { "deactivate-owner-later", ["r1", "r2", "|", "r1", "r2"] },
         { "disable-own-owner", ["r1", "r2", "r3", "|", "r1", "r3"] },
         { "destroy-owner-later", ["r1", "r2", "r3", "|", "r1", "r2"] },
@@ -480,6 +518,17 @@ public sealed class RoutineTests
             case "stop-earlier": act["r3"] = () => owners["r1"].StopRoutine(handles["r1"]); break;
             case "stop-self": act["r2"] = () => owners["r2"].StopRoutine(handles["r2"]); break;
             case "start-new": act["r2"] = () => owners["r2"].StartRoutine(Body("r4")); break;
+            case "start-new-twice":
+                act["r1"] = () => owners["r1"].StartRoutine(Body("r4"));
+                act["r3"] = () => owners["r3"].StartRoutine(Body("r5"));
+                break;
+            case "start-new-and-stop-self":
+                act["r2"] = () =>
+                {
+                    owners["r2"].StartRoutine(Body("r4"));
+                    owners["r2"].StopRoutine(handles["r2"]);
+                };
+                break;
             case "deactivate-owner-later": act["r1"] = () => owners["r3"].SceneObject.SetActive(false); break;
             case "disable-own-owner": act["r2"] = () => owners["r2"].Enabled = false; break;
             case "destroy-owner-later": act["r1"] = () => EngineObject.Destroy(owners["r3"]); break;

@@ -56,6 +56,9 @@ public sealed class Routine : YieldInstruction
     // The running iterator is kept apart from the ones it was nested in, so a step reads it without the stack.
     internal IEnumerator Top => _top!;
 
+    // Null once the routine has ended.
+    internal IEnumerator? TopOrNull => _top;
+
     internal void Push(IEnumerator inner)
     {
         if (_depth > 0)

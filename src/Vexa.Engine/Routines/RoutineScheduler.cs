@@ -4,8 +4,10 @@ namespace Vexa.Engine;
 
 /// <summary>
 /// Steps every routine of a host. Routines sit in one of three queues (after Update, after each fixed step,
-/// end of frame); each queue is swapped with a spare list while it runs, so routines that yield during a pass
-/// wait for the next one and steady state allocates nothing.
+/// end of frame), in the order they began to wait. The frame queue runs in place: a routine that waits again
+/// keeps its slot, so the common pass writes nothing to the queue; routines that begin to wait during the
+/// pass join after it, each ahead of the routine whose step queued it. The two rarer queues are swapped with
+/// a spare list while they run. Steady state allocates nothing.
 /// </summary>
 internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 {
@@ -14,7 +16,12 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 
     private readonly FrameClock _clock;
     private RoutineQueue _frame = new(64);
-    private RoutineQueue _frameRunning = new(64);
+
+    // Routines queued for a frame while the frame pass runs, with the slot of the routine being stepped then;
+    // the spare array they are merged through after the pass.
+    private readonly RoutineQueue _frameJoining = new(16);
+    private int[] _joinedAt = new int[16];
+    private RoutineQueue _frameSpare = new(64);
     private RoutineQueue _fixed = new(16);
     private RoutineQueue _fixedRunning = new(16);
     private RoutineQueue _end = new(16);
@@ -22,6 +29,11 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
 
     // The routine of the running pass being stepped, for the pass's handler.
     private int _cursor;
+
+    private bool _framePassRunning;
+
+    // Slots of the frame queue emptied during its pass (routines that ended or moved to another queue).
+    private int _frameEmptied;
 
     // Stopped routines stay in the frame queue until it next runs; when it has doubled in between (many
     // starts and stops within one frame) they are taken out, so they hold on to nothing for long.
@@ -37,7 +49,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     }
 
     /// <summary>Routines waiting in any queue (stopped ones may linger until their queue next runs or fills up).</summary>
-    public int QueuedCount => _frame.Count + _fixed.Count + _end.Count;
+    public int QueuedCount => _frame.Count + _frameJoining.Count + _fixed.Count + _end.Count;
 
     public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse = null)
     {
@@ -93,8 +105,7 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         switch (phase)
         {
             case FramePhase.Routines:
-                (_frame, _frameRunning) = (_frameRunning, _frame);
-                RunQueue(_frameRunning, _frame);
+                RunFrameQueue();
                 break;
             case FramePhase.AfterFixedStep:
                 (_fixed, _fixedRunning) = (_fixedRunning, _fixed);
@@ -110,6 +121,134 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     public void OnBehaviourDisabled(Behaviour behaviour) => StopAll(behaviour);
 
     public void OnBehaviourGone(Behaviour behaviour) => StopAll(behaviour);
+
+    private void RunFrameQueue()
+    {
+        var queue = _frame;
+        var end = queue.Count;
+        _framePassRunning = true;
+        try
+        {
+            // One protected region around the pass, not one per step: a routine that throws is logged and
+            // stopped, and the pass goes on with the next one.
+            var i = 0;
+            while (i < end)
+            {
+                try
+                {
+                    RunFrameFrom(queue.Items, queue.Tops, i, end);
+                    break;
+                }
+                catch (Exception ex)
+                {
+                    i = _cursor;
+                    var r = queue.Items[i];
+                    Fail(r, ex);
+                    EmptyFrameSlot(queue.Items, queue.Tops, i, r);
+                    i++;
+                }
+            }
+        }
+        finally
+        {
+            _framePassRunning = false;
+            if (_frameJoining.Count > 0)
+            {
+                MergeJoining();
+            }
+            else if (_frameEmptied > 0)
+            {
+                queue.DropEmpty();
+            }
+
+            _frameEmptied = 0;
+        }
+    }
+
+    // Kept apart from the protected region (not inlined into it) so the loop's locals stay in registers; the
+    // cursor tells the handler which routine threw. Nothing joins the queue's array during the pass (see
+    // QueueFrame), and the frame count holds for the whole pass.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunFrameFrom(Routine[] items, IEnumerator?[] tops, int start, int end)
+    {
+        var frame = _clock.FrameCount;
+        for (var i = start; i < end; i++)
+        {
+            var r = items[i];
+            var top = tops[i];
+            _cursor = i;
+            if (r.IsDone)
+            {
+                EmptyFrameSlot(items, tops, i, r);
+                continue;
+            }
+
+            if (r.Wait == RoutineWait.NextFrame ? frame > r.WaitFrame : IsReady(r))
+            {
+                // The first move inline, so a routine that yields null again costs no call of its own.
+                var moved = AfterMove(r, top!, top!.MoveNext());
+                if (moved == Moved.Again)
+                {
+                    moved = StepUnguarded(r) ? Moved.WaitsFrame : Moved.Left;
+                    tops[i] = r.TopOrNull;
+                }
+
+                if (moved != Moved.WaitsFrame)
+                {
+                    EmptyFrameSlot(items, tops, i, r);
+                }
+            }
+            else if (r.IsDone)
+            {
+                EmptyFrameSlot(items, tops, i, r);
+            }
+        }
+    }
+
+    private void EmptyFrameSlot(Routine[] items, IEnumerator?[] tops, int i, Routine r)
+    {
+        items[i] = null!;
+        tops[i] = null;
+        _frameEmptied++;
+
+        // One that moved on to the fixed or end-of-frame queue is still queued there.
+        if (r.IsDone)
+        {
+            r.Queued = false;
+        }
+    }
+
+    // Puts the routines queued during the pass in the order they began to wait: ahead of the slot whose step
+    // queued them, after the slots before it.
+    private void MergeJoining()
+    {
+        var queue = _frame;
+        var spare = _frameSpare;
+        var joining = _frameJoining;
+        var j = 0;
+        for (var i = 0; i < queue.Count; i++)
+        {
+            while (j < joining.Count && _joinedAt[j] <= i)
+            {
+                spare.Add(joining.Items[j++]);
+            }
+
+            var r = queue.Items[i];
+            if (r is not null)
+            {
+                spare.Add(r);
+            }
+        }
+
+        while (j < joining.Count)
+        {
+            spare.Add(joining.Items[j++]);
+        }
+
+        queue.Clear();
+        joining.Clear();
+        (_frame, _frameSpare) = (spare, queue);
+    }
 
     private void RunQueue(RoutineQueue running, RoutineQueue stillWaiting)
     {
@@ -134,12 +273,15 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         running.Clear();
     }
 
-    // Kept apart from the protected region so the loop's index stays in a register; the cursor tells the
-    // handler which routine threw. Nothing joins the running queue during its pass (suspensions go to the other).
+    // Kept apart from the protected region (not inlined into it) so the loop's locals stay in registers; the
+    // cursor tells the handler which routine threw. Nothing joins the running queue during its pass (suspensions
+    // go to the other), and the frame count holds for the whole pass.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunFrom(RoutineQueue running, RoutineQueue stillWaiting, int start)
     {
         var items = running.Items;
         var count = running.Count;
+        var frame = _clock.FrameCount;
         for (var i = start; i < count; i++)
         {
             var r = items[i];
@@ -150,9 +292,15 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                 continue;
             }
 
-            if (r.Wait == RoutineWait.NextFrame ? _clock.FrameCount > r.WaitFrame : IsReady(r))
+            if (r.Wait == RoutineWait.NextFrame ? frame > r.WaitFrame : IsReady(r))
             {
-                StepUnguarded(r);
+                // The first move inline, so a routine that yields null again costs no call of its own.
+                var top = r.Top;
+                var moved = AfterMove(r, top, top.MoveNext());
+                if (moved == Moved.Again ? StepUnguarded(r) : moved == Moved.WaitsFrame)
+                {
+                    QueueFrame(r);
+                }
             }
             else if (!r.IsDone)
             {
@@ -197,7 +345,10 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     {
         try
         {
-            StepUnguarded(r);
+            if (StepUnguarded(r))
+            {
+                QueueFrame(r);
+            }
         }
         catch (Exception ex)
         {
@@ -205,56 +356,87 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         }
     }
 
-    /// <summary><see cref="Step"/> for a caller that catches what the routine throws.</summary>
-    private void StepUnguarded(Routine r)
+    /// <summary>
+    /// <see cref="Step"/> for a caller that catches what the routine throws. True when the routine now waits in
+    /// the frame queue, where the caller puts it (the frame pass leaves it in its slot); the fixed-step and
+    /// end-of-frame queues are joined here.
+    /// </summary>
+    private bool StepUnguarded(Routine r)
     {
         while (!r.IsDone)
         {
             var top = r.Top;
-            var moved = top.MoveNext();
-            if (r.IsDone)
+            var moved = AfterMove(r, top, top.MoveNext());
+            if (moved != Moved.Again)
             {
-                return;
+                return moved == Moved.WaitsFrame;
             }
-
-            if (!moved)
-            {
-                r.Pop();
-                if (r.Depth == 0)
-                {
-                    Stop(r);
-                    return;
-                }
-
-                continue;
-            }
-
-            var yielded = top.Current;
-            if (yielded is null)
-            {
-                // The common wait, kept off the general path.
-                r.Queued = true;
-                r.WaitFrame = _clock.FrameCount;
-                r.WaitObject = null;
-                r.Wait = RoutineWait.NextFrame;
-                QueueFrame(r);
-                return;
-            }
-
-            if (yielded is IEnumerator inner and not YieldInstruction)
-            {
-                r.Push(inner);
-                continue;
-            }
-
-            Suspend(r, yielded);
-            return;
         }
+
+        return false;
     }
 
-    private void Suspend(Routine r, object? yielded)
+    private enum Moved : byte
     {
-        r.Queued = true;
+        // The iterator it was nested in, or a new nested one, moves next.
+        Again,
+
+        // The step is over and the routine waits in the frame queue.
+        WaitsFrame,
+
+        // The step is over: the routine has ended or waits in another queue.
+        Left,
+    }
+
+    /// <summary>Deals with one move of the routine's running iterator.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private Moved AfterMove(Routine r, IEnumerator top, bool moved)
+    {
+        if (r.IsDone)
+        {
+            return Moved.Left;
+        }
+
+        if (!moved)
+        {
+            return PopEnded(r);
+        }
+
+        var yielded = top.Current;
+        if (yielded is null)
+        {
+            // The common wait, kept off the general path.
+            r.WaitFrame = _clock.FrameCount;
+            r.WaitObject = null;
+            r.Wait = RoutineWait.NextFrame;
+            return Moved.WaitsFrame;
+        }
+
+        if (yielded is IEnumerator inner and not YieldInstruction)
+        {
+            r.Push(inner);
+            return Moved.Again;
+        }
+
+        return Suspend(r, yielded);
+    }
+
+    // The running iterator ended: the one it was nested in goes on, or the routine ends with its body.
+    private Moved PopEnded(Routine r)
+    {
+        r.Pop();
+        if (r.Depth == 0)
+        {
+            Stop(r);
+            return Moved.Left;
+        }
+
+        return Moved.Again;
+    }
+
+    /// <summary>Records what the routine waits for, joining the fixed-step or end-of-frame queue if that is its wait.</summary>
+    private Moved Suspend(Routine r, object? yielded)
+    {
         r.WaitFrame = _clock.FrameCount;
         r.WaitObject = null;
         switch (yielded)
@@ -262,46 +444,55 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             case WaitForSeconds seconds:
                 r.Wait = RoutineWait.Seconds;
                 r.ResumeAt = _clock.ScaledTime + seconds.Seconds;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
             case WaitForSecondsRealtime real:
                 r.Wait = RoutineWait.Realtime;
                 r.ResumeAt = _clock.RealtimeSinceStartup + real.Seconds;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
             case WaitForEndOfFrame:
                 r.Wait = RoutineWait.EndOfFrame;
+                r.Queued = true;
                 _end.Add(r);
-                break;
+                return Moved.Left;
             case WaitForFixedUpdate:
                 r.Wait = RoutineWait.FixedStep;
+                r.Queued = true;
                 _fixed.Add(r);
-                break;
+                return Moved.Left;
             case CustomYieldInstruction custom:
                 r.Wait = RoutineWait.Custom;
                 r.WaitObject = custom;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
             case AsyncOperation op:
                 r.Wait = RoutineWait.Operation;
                 r.WaitObject = op;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
             case Routine other when other != r:
                 r.Wait = RoutineWait.Routine;
                 r.WaitObject = other;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
             default:
                 // A routine waiting on itself, or any other value: the next frame (null took the short path above).
                 r.Wait = RoutineWait.NextFrame;
-                QueueFrame(r);
-                break;
+                return Moved.WaitsFrame;
         }
     }
 
     private void QueueFrame(Routine r)
     {
+        r.Queued = true;
+        if (_framePassRunning)
+        {
+            if (_frameJoining.Count == _joinedAt.Length)
+            {
+                Array.Resize(ref _joinedAt, _joinedAt.Length * 2);
+            }
+
+            _joinedAt[_frameJoining.Count] = _cursor;
+            _frameJoining.Add(r);
+            return;
+        }
+
         if (_frame.Count >= _framePruneAt)
         {
             _frame.DropDone();
@@ -325,6 +516,11 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
     {
         public Routine[] Items = new Routine[capacity];
 
+        // The running iterator of each routine as it began to wait, beside it: a pass reads it from here without
+        // waiting for the routine's own fields. Only a step changes a routine's iterator, and a queued routine is
+        // stepped only by its queue's pass, which writes the slot again when the step changed it.
+        public IEnumerator?[] Tops = new IEnumerator?[capacity];
+
         public int Count;
 
         public void Add(Routine r)
@@ -332,14 +528,38 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Tops, Items.Length);
             }
 
-            Items[Count++] = r;
+            Items[Count] = r;
+            Tops[Count] = r.TopOrNull;
+            Count++;
+        }
+
+        // Closes up the slots emptied during a pass, keeping the order of the others.
+        public void DropEmpty()
+        {
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                var q = Items[i];
+                if (q is not null)
+                {
+                    Items[kept] = q;
+                    Tops[kept] = Tops[i];
+                    kept++;
+                }
+            }
+
+            Array.Clear(Items, kept, Count - kept);
+            Array.Clear(Tops, kept, Count - kept);
+            Count = kept;
         }
 
         public void Clear()
         {
             Array.Clear(Items, 0, Count);
+            Array.Clear(Tops, 0, Count);
             Count = 0;
         }
 
@@ -356,10 +576,13 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
                     continue;
                 }
 
-                Items[kept++] = q;
+                Items[kept] = q;
+                Tops[kept] = Tops[i];
+                kept++;
             }
 
             Array.Clear(Items, kept, Count - kept);
+            Array.Clear(Tops, kept, Count - kept);
             Count = kept;
         }
     }
