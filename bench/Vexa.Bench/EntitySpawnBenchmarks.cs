@@ -26,6 +26,9 @@ public class EntitySpawnBenchmarks
         _host = MonsterGround.Start();
         _registry = RoleManager.Instance!;
 
+        // The whole burst is built at once, as it was before the spawn bound: this measures the spawns, not the spreading.
+        CrowdLimits.SpawnsPerFrame = Count;
+
         // Warm the pool: build and remove as many monsters as the run will make.
         Enter();
         for (var i = 0; i < Count; i++)

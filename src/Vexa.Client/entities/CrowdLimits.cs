@@ -4,18 +4,25 @@ namespace Vexa.Client.Entities;
 
 /// <summary>
 /// Bounds of a crowded world ("world" settings): how many scene entities a server can make the client hold,
-/// and how many models the balancer builds a frame. Enter records past the entity bound are refused and
-/// counted, with at most one log line a second.
+/// how many queued enter records are built a frame, and how many models the balancer builds a frame. Enter
+/// records past the entity bound are refused and counted, with at most one log line a second.
 /// </summary>
 public static class CrowdLimits
 {
     public const int DefaultMaxSceneEntities = 4000;
+    public const int DefaultSpawnsPerFrame = 4;
     public const int DefaultModelsPerFrame = 1;
     public const int DefaultMaxPlates = 150;
     public const int DefaultMaxSwingChains = 60;
 
     /// <summary>Scene entities held and queued at most ("max_scene_entities").</summary>
     public static int MaxSceneEntities { get; set; } = DefaultMaxSceneEntities;
+
+    /// <summary>
+    /// Queued enter records the factory takes and builds in one frame, nearest first ("spawns_per_frame"); the rest
+    /// wait for the next frames, so a burst of records is spread instead of built in one frame.
+    /// </summary>
+    public static int SpawnsPerFrame { get; set; } = DefaultSpawnsPerFrame;
 
     /// <summary>Single-asset models the balancer admits per frame ("models_per_frame").</summary>
     public static int ModelsPerFrame { get; set; } = DefaultModelsPerFrame;
@@ -35,6 +42,7 @@ public static class CrowdLimits
     public static void Reset()
     {
         MaxSceneEntities = DefaultMaxSceneEntities;
+        SpawnsPerFrame = DefaultSpawnsPerFrame;
         ModelsPerFrame = DefaultModelsPerFrame;
         MaxPlates = DefaultMaxPlates;
         MaxSwingChains = DefaultMaxSwingChains;

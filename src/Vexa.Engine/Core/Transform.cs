@@ -24,6 +24,10 @@ public class Transform : Component
     // of the matrix tells the world (once) that the tree must be built again.
     internal bool CollidersWatched;
 
+    // Set while only colliders tested beside that tree (added since its build) hold boxes from the current matrix:
+    // the next change has their boxes read again, without building the tree.
+    internal bool BesideWatched;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -483,6 +487,12 @@ public class Transform : Component
         {
             CollidersWatched = false;
             Physics.PhysicsWorld.Current.ColliderChanged();
+        }
+
+        if (BesideWatched)
+        {
+            BesideWatched = false;
+            Physics.PhysicsWorld.Current.BesideMoved();
         }
 
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))

@@ -43,6 +43,9 @@ public sealed class Bvh
     /// <summary>Adds an item after the others without rebuilding: its index is the count before.</summary>
     public void Append(Bounds box) => _extra.Add(box);
 
+    /// <summary>Gives an appended item its new box.</summary>
+    public void SetAppended(int item, Bounds box) => _extra[item - _count] = box;
+
     /// <summary>Drops an appended item; the appended ones after it move down one index.</summary>
     public void RemoveAppended(int item) => _extra.RemoveAt(item - _count);
 

@@ -6,8 +6,10 @@ namespace Vexa.Engine.Physics;
 /// The host's enabled colliders and rigid bodies. Casts use a tree over the colliders' world boxes, rebuilt on the
 /// first cast after a collider was removed; after one moved (its object or one above it) or was reshaped, the
 /// tree keeps its shape and takes the new boxes, and is rebuilt after <see cref="MaxRefits"/> such frames so a
-/// wandering crowd does not loosen it for good; a mesh collider's mesh is checked once a frame. Colliders added since the build are tested beside the tree until the next
-/// frame's first cast (or until too many have come) rebuilds it. Each fixed step moves the bodies and reports
+/// wandering crowd does not loosen it for good; a mesh collider's mesh is checked once a frame. Colliders added
+/// since the build are tested beside the tree until the next frame's first cast (or until too many have come)
+/// rebuilds it, and one of them that moves has its box read again rather than the tree built again. Each fixed
+/// step moves the bodies and reports
 /// trigger contacts (<see cref="PhysicsWorld.Step"/>).
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameHandler
@@ -20,6 +22,12 @@ public sealed partial class PhysicsWorld : IFrameHandler
     // A collider in the tree moved or was reshaped since the tree last took the boxes.
     private bool _treeMoved;
     private int _refitsSinceBuild;
+
+    // A collider beside the tree moved: its box is read again at the next cast, the tree itself holds.
+    private bool _besideMoved;
+
+    // How many of the colliders the last cast saw (those after them came since).
+    private int _seen;
     private Bounds[] _boxes = Array.Empty<Bounds>();
     private readonly Dictionary<int, LayerTree> _layerTrees = new();
     private int _treeVersion;
@@ -78,6 +86,11 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
 
         _colliders.RemoveAt(index);
+        if (index < _seen)
+        {
+            _seen--;
+        }
+
         DropContacts(collider);
         if (_tree is null || index < _tree.Built)
         {
@@ -109,6 +122,21 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
     }
 
+    /// <summary>
+    /// A collider beside the tree moved or changed with its object: a burst of newcomers each placed after the
+    /// previous one's ray would otherwise build the whole tree once per newcomer.
+    /// </summary>
+    internal void BesideMoved()
+    {
+        if (_stepping)
+        {
+            _changedInStep = true;
+        }
+        else
+        {
+            _besideMoved = true;
+        }
+    }
 
     internal Bvh Tree()
     {
@@ -130,12 +158,24 @@ public sealed partial class PhysicsWorld : IFrameHandler
                 _boxes = new Bounds[Math.Max(count, _boxes.Length * 2)];
             }
 
+            // Colliders added since the last cast stay beside the new tree: a newcomer is usually moved to its place
+            // right after its first ground ray, and folded in it would make that move build the tree again, once
+            // per newcomer of a burst.
+            var fold = _tree is null || count - _seen > MaxBeside ? count : _seen;
             _meshesSeen.Clear();
             for (var i = 0; i < count; i++)
             {
                 var collider = _colliders[i];
                 _boxes[i] = collider.bounds;
-                Watch(collider.Transform);
+                if (i < fold)
+                {
+                    Watch(collider.Transform);
+                }
+                else
+                {
+                    WatchBeside(collider.Transform);
+                }
+
                 if (collider is MeshCollider meshCollider)
                 {
                     var mesh = meshCollider.sharedMesh;
@@ -144,14 +184,21 @@ public sealed partial class PhysicsWorld : IFrameHandler
             }
 
             _tree ??= new Bvh(Array.Empty<Bounds>());
-            _tree.Rebuild(_boxes.AsSpan(0, count));
+            _tree.Rebuild(_boxes.AsSpan(0, fold));
+            for (var i = fold; i < count; i++)
+            {
+                _tree.Append(_boxes[i]);
+            }
+
             _treeFrame = Time.FrameCount;
             _builtFrame = _treeFrame;
             _treeStale = false;
             _treeMoved = false;
             _refitsSinceBuild = 0;
+            _besideMoved = false;
             _treeVersion++;
             TreeBuilds++;
+            _seen = count;
             return _tree;
         }
 
@@ -163,14 +210,35 @@ public sealed partial class PhysicsWorld : IFrameHandler
             {
                 var collider = _colliders[i];
                 _boxes[i] = collider.bounds;
-                Watch(collider.Transform);
+                if (i < _tree.Built)
+                {
+                    Watch(collider.Transform);
+                }
+                else
+                {
+                    WatchBeside(collider.Transform);
+                }
             }
 
             _tree.Refit(_boxes.AsSpan(0, held));
             _treeMoved = false;
+            _besideMoved = false;
             _refitsSinceBuild++;
             _treeVersion++;
             TreeRefits++;
+        }
+        else if (_besideMoved)
+        {
+            _besideMoved = false;
+            for (var i = _tree.Built; i < _tree.Count; i++)
+            {
+                var collider = _colliders[i];
+                _boxes[i] = collider.bounds;
+                _tree.SetAppended(i, _boxes[i]);
+                WatchBeside(collider.Transform);
+            }
+
+            _arrivals++;
         }
 
         if (_tree.Count < _colliders.Count)
@@ -185,7 +253,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
                 _boxes[i] = collider.bounds;
                 _tree.Append(_boxes[i]);
-                Watch(collider.Transform);
+                WatchBeside(collider.Transform);
                 if (collider is MeshCollider meshCollider)
                 {
                     var mesh = meshCollider.sharedMesh;
@@ -196,6 +264,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _arrivals++;
         }
 
+        _seen = _colliders.Count;
         return _tree;
     }
 
@@ -207,6 +276,15 @@ public sealed partial class PhysicsWorld : IFrameHandler
         {
             _ = transform.LocalToWorldRef;
             transform.CollidersWatched = true;
+        }
+    }
+
+    private static void WatchBeside(Transform transform)
+    {
+        if (!transform.BesideWatched)
+        {
+            _ = transform.LocalToWorldRef;
+            transform.BesideWatched = true;
         }
     }
 

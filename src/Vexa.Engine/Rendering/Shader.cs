@@ -70,7 +70,8 @@ public sealed class ShaderProperty
 /// </summary>
 public sealed class Shader : Asset
 {
-    private static readonly Dictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+    // Read lock-free: materials look their shader up on the spawn path (many per entity built).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shader> Registered = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
     private readonly Dictionary<string, ShaderProperty> _byName = new(StringComparer.Ordinal);
 
@@ -132,10 +133,7 @@ public sealed class Shader : Asset
     public static Shader? Find(string name)
     {
         EnsureBuiltins();
-        lock (Gate)
-        {
-            return Registered.GetValueOrDefault(name);
-        }
+        return Registered.GetValueOrDefault(name);
     }
 
     /// <summary>

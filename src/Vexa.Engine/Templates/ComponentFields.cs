@@ -9,21 +9,11 @@ namespace Vexa.Engine;
 /// </summary>
 internal static class ComponentFields
 {
-    private static readonly Dictionary<Type, FieldSet> Cache = new();
+    // Read without a lock: every component of every clone asks. Two threads building one type at once both
+    // build it; the first set stored is the one kept.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldSet> Cache = new();
 
-    public static FieldSet For(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var set))
-            {
-                set = Build(type);
-                Cache[type] = set;
-            }
-
-            return set;
-        }
-    }
+    public static FieldSet For(Type type) => Cache.TryGetValue(type, out var set) ? set : Cache.GetOrAdd(type, Build(type));
 
     private static FieldSet Build(Type type)
     {

@@ -9,7 +9,8 @@ namespace Vexa.Engine;
 public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, Func<Component>> Factories = new();
+    // Read without a lock: every component of every clone is made through it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> Factories = new();
     private static readonly object Gate = new();
 
     static ComponentRegistry()
@@ -63,14 +64,9 @@ public static class ComponentRegistry
     /// <summary>Makes a component of the type through a constructor delegate compiled once.</summary>
     internal static Component Create(Type type)
     {
-        Func<Component>? factory;
-        lock (Gate)
+        if (!Factories.TryGetValue(type, out var factory))
         {
-            if (!Factories.TryGetValue(type, out factory))
-            {
-                factory = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
-                Factories[type] = factory;
-            }
+            factory = Factories.GetOrAdd(type, static t => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile());
         }
 
         return factory();

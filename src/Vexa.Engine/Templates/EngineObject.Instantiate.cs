@@ -45,15 +45,16 @@ public abstract partial class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         ArgumentNullException.ThrowIfNull(original);
-        var (_, map) = CloneLive(original.SceneObject, parent, false, null);
-        return (T)map[original];
+        var (_, copy) = CloneLive(original.SceneObject, parent, false, null, original);
+        return (T)copy!;
     }
 
-    private static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) CloneLive(
+    private static (SceneObject Root, EngineObject? Found) CloneLive(
         SceneObject original,
         Transform? parent,
         bool worldPositionStays,
-        (Vector3 Position, Quaternion Rotation)? placement)
+        (Vector3 Position, Quaternion Rotation)? placement,
+        EngineObject? find = null)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -63,7 +64,7 @@ public abstract partial class EngineObject
 
         // Under a parent without world placement, the copy keeps the original's local values.
         var local = parent is not null && !worldPositionStays;
-        var (root, map) = ObjectCloner.Clone(original, TargetScene(parent), placeAtWorld: !local);
+        var (root, found) = ObjectCloner.Clone(original, TargetScene(parent), placeAtWorld: !local, find: find);
         root.Name = original.Name + "(Clone)";
         if (parent is not null)
         {
@@ -86,7 +87,7 @@ public abstract partial class EngineObject
             root.SetActive(true);
         }
 
-        return (root, map);
+        return (root, found);
     }
 
     private static Scene TargetScene(Transform? parent) =>

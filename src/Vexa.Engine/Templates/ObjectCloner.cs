@@ -14,46 +14,74 @@ internal static class ObjectCloner
     // items to be remapped. Compiled once per type, so copying a list costs no reflection.
     private static readonly ConcurrentDictionary<Type, (Func<IList, IList> Make, bool Remap)?> ListCopiers = new();
 
-    /// <summary>Copies the tree; the copy's root takes the source's world placement unless the caller places it itself.</summary>
-    public static (SceneObject Root, Dictionary<EngineObject, EngineObject> Map) Clone(SceneObject source, Scene scene, bool placeAtWorld = true)
+    // The copy's map and component pairs, reused from one clone to the next: a crowd's spawns clone the same
+    // templates over and over, and growing fresh tables for each cost more than the copying. A clone started while
+    // another is running (a copied property that clones) takes tables of its own.
+    [ThreadStatic]
+    private static Scratch? t_scratch;
+
+    private sealed class Scratch
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
-        var root = CloneObject(source, scene, null, map, pairs);
+        public readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Source, Component Copy)> Pairs = new();
+        public bool InUse;
+    }
 
-        // The world placement of a source deep in a tree that just moved costs a matrix a level.
-        if (placeAtWorld)
+    /// <summary>
+    /// Copies the tree; the copy's root takes the source's world placement unless the caller places it itself.
+    /// <paramref name="find"/> (an object or component inside the tree) comes back as its copy.
+    /// </summary>
+    public static (SceneObject Root, EngineObject? Found) Clone(SceneObject source, Scene scene, bool placeAtWorld = true, EngineObject? find = null)
+    {
+        var scratch = t_scratch is { InUse: false } reused ? reused : new Scratch();
+        t_scratch ??= scratch;
+        scratch.InUse = true;
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
+        try
         {
-            var t = source.Transform;
-            root.Transform.LocalPosition = t.Position;
-            root.Transform.LocalRotation = t.Rotation;
-            root.Transform.LocalScale = t.LossyScale;
-        }
+            var root = CloneObject(source, scene, null, map, pairs);
 
-        foreach (var (src, copy) in pairs)
-        {
-            foreach (var step in ComponentFields.For(src.GetType()).CopySteps)
+            // The world placement of a source deep in a tree that just moved costs a matrix a level.
+            if (placeAtWorld)
             {
-                if (step.Fields is { } fields)
-                {
-                    fields(src, copy);
-                    continue;
-                }
+                var t = source.Transform;
+                root.Transform.LocalPosition = t.Position;
+                root.Transform.LocalRotation = t.Rotation;
+                root.Transform.LocalScale = t.LossyScale;
+            }
 
-                var accessor = step.Member!;
-                try
+            foreach (var (src, copy) in pairs)
+            {
+                foreach (var step in ComponentFields.For(src.GetType()).CopySteps)
                 {
-                    accessor.Set(copy, Remap(accessor.Get(src), map));
-                }
-                catch (Exception ex)
-                {
-                    // A property with its own rules must not stop the rest of the copy.
-                    Log.Error($"Copying {src.GetType().Name}.{accessor.Name} of '{src.Name}' failed: {ex.Message}");
+                    if (step.Fields is { } fields)
+                    {
+                        fields(src, copy);
+                        continue;
+                    }
+
+                    var accessor = step.Member!;
+                    try
+                    {
+                        accessor.Set(copy, Remap(accessor.Get(src), map));
+                    }
+                    catch (Exception ex)
+                    {
+                        // A property with its own rules must not stop the rest of the copy.
+                        Log.Error($"Copying {src.GetType().Name}.{accessor.Name} of '{src.Name}' failed: {ex.Message}");
+                    }
                 }
             }
-        }
 
-        return (root, map);
+            return (root, find is not null && map.TryGetValue(find, out var found) ? found : null);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            scratch.InUse = false;
+        }
     }
 
     private static SceneObject CloneObject(

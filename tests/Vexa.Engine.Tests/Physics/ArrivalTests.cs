@@ -65,6 +65,44 @@ public sealed class ArrivalTests
         Assert.Equal("new19", Down(new Vector3(57, 10, 0), mask));
     }
 
+    [Theory]
+    [InlineData(Ground, GroundMask)]
+    [InlineData(Walkers, 1 << Walkers)]
+    [InlineData(Walkers, Vexa.Engine.Physics.Physics.DefaultRaycastLayers)]
+    public void NewcomersPlacedAfterARayAreSeenWhereTheyStandWithoutRebuildingTheTree(int layer, int mask)
+    {
+        // A spawn burst: each newcomer casts for the ground, then is moved to its spot, then the next one casts.
+        using var engine = new TestEngine();
+        Box("ground", new Vector3(0, -20, 0), Ground, new Vector3(800, 1, 800));
+        var world = PhysicsWorld.Current;
+        Assert.Equal("ground", Down(new Vector3(0, 10, 0), GroundMask));
+        var builds = world.TreeBuilds;
+
+        var placed = new List<BoxCollider>();
+        for (var i = 0; i < 100; i++)
+        {
+            var box = Box("new" + i, new Vector3(-100, 0, -100), layer);
+            Assert.NotNull(Down(new Vector3(i * 3, 10, 0), GroundMask));
+            box.Transform.Position = new Vector3(i * 3, 0, 0);
+            placed.Add(box);
+        }
+
+        for (var i = 0; i < placed.Count; i++)
+        {
+            Assert.Equal(layer == Ground ? "new" + i : "ground", Down(new Vector3(i * 3, 10, 0), GroundMask));
+            Assert.Equal("new" + i, Down(new Vector3(i * 3, 10, 0), mask | (1 << layer)));
+        }
+
+        Assert.Equal("ground", Down(new Vector3(-100, 10, -100), GroundMask));
+        Assert.Equal(builds, world.TreeBuilds);
+
+        // A moved newcomer on the walkers' layer is still found by a ray on its own layer, at its new place only.
+        placed[7].Transform.Position = new Vector3(50, 0, 50);
+        Assert.Equal("new7", Down(new Vector3(50, 10, 50), mask));
+        Assert.NotEqual("new7", Down(new Vector3(21, 10, 0), mask));
+        Assert.Equal(builds, world.TreeBuilds);
+    }
+
     [Fact]
     public void ManyArrivalsInOneFrameStayExact()
     {

@@ -29,6 +29,7 @@ public static partial class User_Config
         if (ini.goTo("world"))
         {
             Entities.CrowdLimits.MaxSceneEntities = (int)Bound(ini, "max_scene_entities", Entities.CrowdLimits.DefaultMaxSceneEntities, 16, 1_000_000);
+            Entities.CrowdLimits.SpawnsPerFrame = (int)Bound(ini, "spawns_per_frame", Entities.CrowdLimits.DefaultSpawnsPerFrame, 1, 1_000_000);
             Entities.CrowdLimits.ModelsPerFrame = (int)Bound(ini, "models_per_frame", Entities.CrowdLimits.DefaultModelsPerFrame, 1, 64);
             Entities.CrowdLimits.MaxPlates = (int)Bound(ini, "max_plates", Entities.CrowdLimits.DefaultMaxPlates, 1, 1_000_000);
             Entities.CrowdLimits.MaxSwingChains = (int)Bound(ini, "max_swing_chains", Entities.CrowdLimits.DefaultMaxSwingChains, 1, 1_000_000);

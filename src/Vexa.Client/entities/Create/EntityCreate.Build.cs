@@ -94,8 +94,8 @@ public partial class EntityCreate
         RoleManager.sceneEntities[entity.id] = entity;
     }
 
-    // Queues the record, waits out the frame's nearest-first sort, then loads the template for the nearest of
-    // the kind through the batch.
+    // Queues the record, waits out the frame's nearest-first sort (and the drops, and the spawn bound), then
+    // loads the template for the nearest of the kind through the batch.
     private IEnumerator QueueAndLoad(string? id, float x, float z, int cmdType, object record, string path, Action<ALoadOperation, string> loaded)
     {
         if (!Enqueue(id, x, z, cmdType, record))
@@ -104,7 +104,7 @@ public partial class EntityCreate
         }
 
         yield return Yielders.EndOfFrame;
-        while (distanceItems.Count > 0)
+        while (distanceItems.Count > 0 || !TakeSpawnSlot(cmdType))
         {
             yield return null;
         }

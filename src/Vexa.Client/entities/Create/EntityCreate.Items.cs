@@ -21,6 +21,11 @@ public partial class EntityCreate
         }
 
         yield return Yielders.EndOfFrame;
+        while (!TakeSpawnSlot(CmdItem))
+        {
+            yield return null;
+        }
+
         if (!TakeNearest(CmdItem, out var id, out _))
         {
             yield break;

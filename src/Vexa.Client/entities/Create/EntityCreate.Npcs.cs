@@ -21,7 +21,7 @@ public partial class EntityCreate
         }
 
         yield return Yielders.EndOfFrame;
-        while (distanceItems.Count > 0)
+        while (distanceItems.Count > 0 || !TakeSpawnSlot(CmdNpc))
         {
             yield return null;
         }

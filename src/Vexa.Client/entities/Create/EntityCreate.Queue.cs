@@ -95,6 +95,55 @@ public partial class EntityCreate
         return false;
     }
 
+    private int _spawnFrame = -1;
+    private int _spawnsThisFrame;
+    private bool _spawnsTripped;
+
+    /// <summary>
+    /// Whether a spawn routine of the kind may take a record this frame: at most the spawn bound a frame are
+    /// taken, the others wait for a later frame (logged when the bound trips and when the queues are through).
+    /// A kind with nothing queued needs no slot (its routine finds nothing to take).
+    /// </summary>
+    public bool TakeSpawnSlot(int cmdType)
+    {
+        if (QueueOf(cmdType) is not { Count: > 0 })
+        {
+            return true;
+        }
+
+        var frame = Time.FrameCount;
+        if (frame != _spawnFrame)
+        {
+            _spawnFrame = frame;
+            _spawnsThisFrame = 0;
+        }
+
+        var bound = Math.Max(1, CrowdLimits.SpawnsPerFrame);
+        if (_spawnsThisFrame < bound)
+        {
+            _spawnsThisFrame++;
+            return true;
+        }
+
+        if (!_spawnsTripped)
+        {
+            _spawnsTripped = true;
+            Log.Info($"Spawn bound {bound} a frame reached: {allcmd.Count} queued enter records wait for later frames");
+        }
+
+        return false;
+    }
+
+    // Once the queues are through after the bound tripped, says so (the factory's step calls it each frame).
+    private void StepSpawnBound()
+    {
+        if (_spawnsTripped && allcmd.Count == 0)
+        {
+            _spawnsTripped = false;
+            Log.Info($"Spawn bound {Math.Max(1, CrowdLimits.SpawnsPerFrame)} a frame: the queued enter records are through");
+        }
+    }
+
     /// <summary>
     /// Takes the nearest record of a kind into its in-flight cache. False when the queue is empty, or when a
     /// record of that id was already in flight: the newer one then replaces it there and is built by the

@@ -65,7 +65,11 @@ public partial class EntityCreate : Behaviour
 
     protected override void Awake() => entityLoader = new AssetLoader(this);
 
-    protected override void Update() => entityLoader?.Update();
+    protected override void Update()
+    {
+        entityLoader?.Update();
+        StepSpawnBound();
+    }
 
     /// <summary>Stops the factory's own routines, drops the batch loader's requests and empties every queue and cache.</summary>
     public void Clear()
