@@ -566,24 +566,16 @@ internal sealed class RoutineScheduler : IFrameHandler, IBehaviourListener
         // Takes the stopped routines out, keeping the order of the others; the ones taken out sit in no queue.
         public void DropDone()
         {
-            var kept = 0;
             for (var i = 0; i < Count; i++)
             {
-                var q = Items[i];
-                if (q.IsDone)
+                if (Items[i] is { IsDone: true } q)
                 {
                     q.Queued = false;
-                    continue;
+                    Items[i] = null!;
                 }
-
-                Items[kept] = q;
-                Tops[kept] = Tops[i];
-                kept++;
             }
 
-            Array.Clear(Items, kept, Count - kept);
-            Array.Clear(Tops, kept, Count - kept);
-            Count = kept;
+            DropEmpty();
         }
     }
 }
