@@ -112,6 +112,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Counts components attached to or removed from this object, so a lookup that found none knows when to look again.</summary>
     public int ComponentsVersion { get; private set; }
 
+    // Behaviours among the components, so an activation walk passes objects without any at once.
+    private int _behaviourCount;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -156,6 +159,11 @@ public sealed partial class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        if (component is Behaviour)
+        {
+            _behaviourCount++;
+        }
+
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);
@@ -385,17 +393,21 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        for (var i = FirstOwn(true); i < _components.Count; i++)
+        // Most objects of a model are bare bones: their component list is not read at all.
+        if (_behaviourCount > 0)
         {
-            if (_components[i] is Behaviour b && !b.IsDestroyed)
+            for (var i = FirstOwn(true); i < _components.Count; i++)
             {
-                if (nowActive)
+                if (_components[i] is Behaviour b && !b.IsDestroyed)
                 {
-                    lifecycle.OnBehaviourActivated(b);
-                }
-                else
-                {
-                    lifecycle.OnBehaviourDeactivated(b);
+                    if (nowActive)
+                    {
+                        lifecycle.OnBehaviourActivated(b);
+                    }
+                    else
+                    {
+                        lifecycle.OnBehaviourDeactivated(b);
+                    }
                 }
             }
         }
@@ -429,6 +441,11 @@ public sealed partial class SceneObject : EngineObject
         component.IsDestroyed = true;
         _components.Remove(component);
         ComponentsVersion++;
+        if (component is Behaviour)
+        {
+            _behaviourCount--;
+        }
+
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);
