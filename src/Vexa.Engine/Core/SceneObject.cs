@@ -252,11 +252,14 @@ public sealed partial class SceneObject : EngineObject
     // As in the collecting walk below: this object counts, so a child counts when it is alive and active itself.
     private T? FindInChildren<T>(bool includeInactive, bool skipTransform) where T : class
     {
-        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        if (!BehaviourKind<T>.Value || _behaviourCount > 0)
         {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
+            for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
-                return t;
+                if (_components[i] is T t && !_components[i].IsDestroyed)
+                {
+                    return t;
+                }
             }
         }
 
@@ -291,11 +294,14 @@ public sealed partial class SceneObject : EngineObject
     // alive and active itself: no walk up to the root at every node.
     private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform) where T : class
     {
-        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        if (!BehaviourKind<T>.Value || _behaviourCount > 0)
         {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
+            for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
-                results.Add(t);
+                if (_components[i] is T t && !_components[i].IsDestroyed)
+                {
+                    results.Add(t);
+                }
             }
         }
 
@@ -316,6 +322,12 @@ public sealed partial class SceneObject : EngineObject
     private static class NotTransform<T>
     {
         public static readonly bool Value = !typeof(T).IsAssignableFrom(typeof(Transform));
+    }
+
+    // Searches for a behaviour kind pass objects that hold no behaviour without reading their components.
+    private static class BehaviourKind<T>
+    {
+        public static readonly bool Value = typeof(Behaviour).IsAssignableFrom(typeof(T));
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
