@@ -246,13 +246,13 @@ public sealed partial class SceneObject : EngineObject
             return null;
         }
 
-        return FindInChildren<T>(includeInactive, NotTransform<T>.Value);
+        return FindInChildren<T>(includeInactive, NotTransform<T>.Value, BehaviourKind<T>.Value);
     }
 
     // As in the collecting walk below: this object counts, so a child counts when it is alive and active itself.
-    private T? FindInChildren<T>(bool includeInactive, bool skipTransform) where T : class
+    private T? FindInChildren<T>(bool includeInactive, bool skipTransform, bool behaviours) where T : class
     {
-        if (!BehaviourKind<T>.Value || _behaviourCount > 0)
+        if (!behaviours || _behaviourCount > 0)
         {
             for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
@@ -269,7 +269,7 @@ public sealed partial class SceneObject : EngineObject
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                var found = child.FindInChildren<T>(includeInactive, skipTransform);
+                var found = child.FindInChildren<T>(includeInactive, skipTransform, behaviours);
                 if (found is not null)
                 {
                     return found;
@@ -287,14 +287,14 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        CollectInChildren(results, includeInactive, NotTransform<T>.Value);
+        CollectInChildren(results, includeInactive, NotTransform<T>.Value, BehaviourKind<T>.Value);
     }
 
     // This object is known to count (active in the hierarchy, or inactive ones wanted), so a child counts when it is
     // alive and active itself: no walk up to the root at every node.
-    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform) where T : class
+    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform, bool behaviours) where T : class
     {
-        if (!BehaviourKind<T>.Value || _behaviourCount > 0)
+        if (!behaviours || _behaviourCount > 0)
         {
             for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
@@ -311,7 +311,7 @@ public sealed partial class SceneObject : EngineObject
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                child.CollectInChildren(results, includeInactive, skipTransform);
+                child.CollectInChildren(results, includeInactive, skipTransform, behaviours);
             }
         }
     }
