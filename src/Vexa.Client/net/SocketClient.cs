@@ -122,7 +122,7 @@ public sealed partial class SocketClient
     {
         if (IsConnected && HeartBeat.updateHeartBeat2Server(step))
         {
-            ConnectObserver.DispatchEvent(Protocal.HeartBeat2Server, new ByteBuffer());
+            ConnectObserver.DispatchEvent(Protocal.HeartBeat2Server, ConnectObserver.tempData);
         }
     }
 
