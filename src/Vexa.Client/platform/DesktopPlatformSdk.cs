@@ -298,7 +298,35 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
         private const int MaxBody = 1 << 20;
         private static readonly object Gate = new();
         private static readonly Queue<(DesktopPlatformSdk Sdk, Uri Uri)> Waiting = new();
-        private static readonly HttpMessageInvoker Invoker = new(Handler, disposeHandler: false);
+        private static readonly HttpMessageInvoker Invoker = new(new SocketsHttpHandler
+        {
+            // The other calls' cookie jar; connections of their own, opened blocking since a poll only ever
+            // sends blocking, so a read waits in the socket and takes no wait objects.
+            CookieContainer = Handler.CookieContainer,
+            ConnectCallback = static (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    using (token.Register(static s => ((System.Net.Sockets.Socket)s!).Dispose(), socket))
+                    {
+                        socket.Connect(context.DnsEndPoint);
+                    }
+
+                    return ValueTask.FromResult<Stream>(new System.Net.Sockets.NetworkStream(socket, ownsSocket: true));
+                }
+                catch (Exception ex) when (token.IsCancellationRequested)
+                {
+                    socket.Dispose();
+                    throw new OperationCanceledException("the push poll's connect timed out", ex, token);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        });
         private static CancellationTokenSource _timeout = new();
         private static byte[] _body = new byte[4096];
         private static Thread? _thread;
