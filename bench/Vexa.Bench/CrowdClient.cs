@@ -193,8 +193,9 @@ public sealed partial class CrowdClient : IDisposable
     }
 
     /// <summary>Reads lines until <paramref name="enough"/> says so, then throws the rest away block by block.</summary>
-    private static void Drain(StreamReader reader, Func<string, bool> enough) =>
-        new Thread(() =>
+    private static void Drain(StreamReader reader, Func<string, bool> enough)
+    {
+        var thread = new Thread(() =>
         {
             try
             {
@@ -213,7 +214,13 @@ public sealed partial class CrowdClient : IDisposable
             catch (ObjectDisposedException)
             {
             }
-        }) { IsBackground = true, Name = "dev server output" }.Start();
+        })
+        {
+            IsBackground = true,
+            Name = "dev server output",
+        };
+        thread.Start();
+    }
 
     private sealed record ServerProcess(System.Diagnostics.Process Process, int HttpPort, int GamePort) : IDisposable
     {

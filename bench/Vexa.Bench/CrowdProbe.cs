@@ -2,7 +2,12 @@ using System.Diagnostics;
 
 namespace Vexa.Bench;
 
-/// <summary>The crowd benchmark's frame run by hand: bytes allocated and time per frame, in windows of 90 frames.</summary>
+/// <summary>
+/// The crowd benchmark's frame run by hand: bytes allocated and time per frame, in windows of 90 frames. With
+/// VEXA_PROBE_PAUSE=S it waits S seconds after the set-up (time to attach a tracer, e.g. dotnet-trace with the
+/// runtime's per-object allocation events) and then runs the frames between two <see cref="ProbeMarker"/>
+/// allocations, so a trace's reader finds the steady stretch.
+/// </summary>
 public static class CrowdProbe
 {
     public static int Run(int entities, int frames)
