@@ -12,6 +12,10 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     private Scene? _scene;
 
+    // The scene whose root list holds this object, and its slot there (kept by the scene).
+    internal Scene? RootOf;
+    internal int RootSlot = -1;
+
     public SceneObject(string name = "New Object")
         : this(name, null)
     {
