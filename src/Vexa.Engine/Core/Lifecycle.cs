@@ -95,11 +95,9 @@ internal sealed class Lifecycle
 
     public void OnBehaviourRemoved(Behaviour b)
     {
-        if (b.State.PendingStart)
-        {
-            b.State.PendingStart = false;
-            _pendingStart.Remove(b);
-        }
+        // Left in the start queue: the pass skips destroyed behaviours, and searching the queue here made
+        // removing many behaviours before their first frame quadratic.
+        b.State.PendingStart = false;
 
         RemoveFromLists(b);
         EngineHost.Current.OnBehaviourGone(b);

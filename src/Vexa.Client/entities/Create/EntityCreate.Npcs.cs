@@ -251,7 +251,7 @@ public partial class EntityCreate
     /// <summary>Builds and registers a summoned skill object at once.</summary>
     public void AddSummonSkill(S2c_aoi_addnpc record)
     {
-        var template = EntityCache.cache.EntityPool.GetCachePrefab("SummonSkill") ?? LoadTemplateNow(SUMMON_SKILL_PATH);
+        var template = EntityCache.cache.EntityPool.GetCachePrefabOf(SUMMON_SKILL_PATH) ?? LoadTemplateNow(SUMMON_SKILL_PATH);
         if (template is null || record.sync is null || string.IsNullOrEmpty(record.id))
         {
             Log.Error("SummonSkill load error!" + SUMMON_SKILL_PATH + " " + record.id);
