@@ -341,6 +341,7 @@ public class Transform : Component
         }
 
         _parent = parent;
+        SceneObject.RefreshChainActive();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -432,6 +433,7 @@ public class Transform : Component
             _parent._children.Remove(this);
             _parent._childVersion++;
             _parent = null;
+            SceneObject.RefreshChainActive();
         }
     }
 
