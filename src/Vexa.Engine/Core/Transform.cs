@@ -28,6 +28,9 @@ public class Transform : Component
     // the next change has their boxes read again, without building the tree.
     internal bool BesideWatched;
 
+    // What the canvas walk reads of this object's components, kept until they change.
+    internal UI.CanvasNode? CanvasNode;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
