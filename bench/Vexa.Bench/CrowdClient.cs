@@ -168,16 +168,20 @@ public sealed partial class CrowdClient : IDisposable
 
         var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the dev server did not start");
         var ports = new TaskCompletionSource<(int, int)>();
-        process.OutputDataReceived += (_, e) =>
+
+        // The server's lines are read until it says where it listens, then drained through one buffer on threads
+        // of their own, so its logging during the measured frames allocates nothing in this process.
+        Drain(process.StandardOutput, line =>
         {
-            if (e.Data is { } line && ListeningLine().Match(line) is { Success: true } m)
+            if (ListeningLine().Match(line) is { Success: true } m)
             {
                 ports.TrySetResult((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
+                return true;
             }
-        };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+
+            return false;
+        });
+        Drain(process.StandardError, static _ => false);
         if (!ports.Task.Wait(TimeSpan.FromSeconds(60)))
         {
             process.Kill();
@@ -186,6 +190,36 @@ public sealed partial class CrowdClient : IDisposable
 
         var (http, game) = ports.Task.Result;
         return new ServerProcess(process, http, game);
+    }
+
+    /// <summary>Reads lines until <paramref name="enough"/> says so, then throws the rest away block by block.</summary>
+    private static void Drain(StreamReader reader, Func<string, bool> enough)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                while (reader.ReadLine() is { } line && !enough(line))
+                {
+                }
+
+                var block = new char[4096];
+                while (reader.Read(block, 0, block.Length) > 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "dev server output",
+        };
+        thread.Start();
     }
 
     private sealed record ServerProcess(System.Diagnostics.Process Process, int HttpPort, int GamePort) : IDisposable

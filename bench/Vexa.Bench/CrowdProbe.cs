@@ -2,7 +2,12 @@ using System.Diagnostics;
 
 namespace Vexa.Bench;
 
-/// <summary>The crowd benchmark's frame run by hand: bytes allocated and time per frame, in windows of 90 frames.</summary>
+/// <summary>
+/// The crowd benchmark's frame run by hand: bytes allocated and time per frame, in windows of 90 frames. With
+/// VEXA_PROBE_PAUSE=S it waits S seconds after the set-up (time to attach a tracer, e.g. dotnet-trace with the
+/// runtime's per-object allocation events) and then runs the frames between two <see cref="ProbeMarker"/>
+/// allocations, so a trace's reader finds the steady stretch.
+/// </summary>
 public static class CrowdProbe
 {
     public static int Run(int entities, int frames)
@@ -11,6 +16,30 @@ public static class CrowdProbe
         var started = Stopwatch.GetTimestamp();
         bench.Setup();
         Console.WriteLine($"setup {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s: {bench.Shape()}");
+        if (Environment.GetEnvironmentVariable("VEXA_PROBE_PAUSE") is { } pause)
+        {
+            // Time to attach a tracer (e.g. dotnet-trace with per-object allocation events) to the steady state only.
+            for (var i = 0; i < 90; i++)
+            {
+                bench.CrowdFrame();
+            }
+
+            Console.WriteLine($"pid {Environment.ProcessId}, tracing window in {pause} s");
+            Thread.Sleep(TimeSpan.FromSeconds(double.Parse(pause, System.Globalization.CultureInfo.InvariantCulture)));
+            ProbeMarker.Last = new ProbeMarker();
+            for (var i = 0; i < frames; i++)
+            {
+                bench.CrowdFrame();
+            }
+
+            ProbeMarker.Last = new ProbeMarker();
+
+            Console.WriteLine($"frame thread {Environment.CurrentManagedThreadId}, done");
+            Thread.Sleep(TimeSpan.FromSeconds(3 * double.Parse(pause, System.Globalization.CultureInfo.InvariantCulture)));
+            bench.Cleanup();
+            return 0;
+        }
+
         using var sampler = new AllocationSampler();
         sampler.On = true;
         for (var at = 0; at < frames; at += 90)
@@ -61,6 +90,12 @@ public static class CrowdProbe
         bench.Cleanup();
         return 0;
     }
+}
+
+/// <summary>Allocated at the start and the end of a traced window, so the trace's reader can find it.</summary>
+internal sealed class ProbeMarker
+{
+    public static ProbeMarker? Last;
 }
 
 /// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type name.</summary>

@@ -36,7 +36,9 @@ public class EntitySpawnBenchmarks
             _registry.DeleteObjectsById("m" + i, false);
         }
 
-        _template = EntityCache.cache.EntityPool.GetCachePrefab("Monster");
+        // Sub-pools go by asset key: asking by the template's name finds none, and every spawn would fail at once.
+        _template = EntityCache.cache.EntityPool.GetCachePrefabOf("Prefab/Entity/Monster")
+            ?? throw new InvalidOperationException("the warm pool holds no monster template");
     }
 
     [Benchmark]
@@ -45,13 +47,17 @@ public class EntitySpawnBenchmarks
     [Benchmark(Baseline = true)]
     public int WarmPooledSpawns()
     {
-        var n = 0;
+        // What a pooled build does before the entity's own steps: take a put-away copy (switched on by the
+        // pool), detach it to the scene root and place it at the record's point.
+        var pool = EntityCache.cache.EntityPool;
         for (var i = 0; i < Count; i++)
         {
-            n += EntityCache.cache.EntityPool.Spawn(_template, null) is null ? 0 : 1;
+            var t = pool.Spawn(_template, null) ?? throw new InvalidOperationException("the warm pool gave no copy");
+            t.SetParent(null, worldPositionStays: true);
+            t.Position = new Vector3((i % 40) - 20, 0f, (i / 40) - 12);
         }
 
-        return n;
+        return Count;
     }
 
     private int Enter()

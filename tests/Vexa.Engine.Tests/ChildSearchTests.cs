@@ -94,4 +94,30 @@ public sealed class ChildSearchTests
         Assert.Same(root.Transform, root.GetComponentInChildren<object>());
         Assert.Equal(8, root.GetComponentsInChildren<EngineObject>(true).Count(c => c is Transform));
     }
+
+    // A behaviour search passes objects holding none: one taken off, put back or changed for another still counts.
+    [Fact]
+    public void A_search_for_a_behaviour_kind_sees_behaviours_as_they_come_and_go()
+    {
+        using var engine = new TestEngine();
+        var tree = Tree();
+        var root = tree["root"];
+        var marker = tree["b4"].AddComponent<Marker>();
+        Assert.Same(marker, root.GetComponentInChildren<Marker>());
+
+        EngineObject.DestroyImmediate(marker);
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.Empty(root.GetComponentsInChildren<Behaviour>());
+
+        tree["b4"].AddComponent<Spare>();
+        var again = tree["b4"].AddComponent<Marker>();
+        Assert.Same(again, root.GetComponentInChildren<Marker>());
+        Assert.Equal(new[] { "b4", "b4" }, root.GetComponentsInChildren<Behaviour>().Select(b => b.Name));
+        EngineObject.DestroyImmediate(tree["b4"].GetComponent<Spare>()!);
+        Assert.Equal(new[] { again }, root.GetComponentsInChildren<Marker>());
+    }
+
+    public sealed class Spare : Behaviour
+    {
+    }
 }

@@ -220,6 +220,10 @@ public sealed class LifecycleOrderTests
         // OnDisable, and one OnEnable when the parent comes back.
         { "handler-hides-child", new[] { "|", "b.Update", "b.LateUpdate", "toggle.OnDisable", "b.OnDisable", "toggle.OnEnable", "b.OnEnable", "|", "b.Update", "b.LateUpdate" } },
         { "scene-change", new[] { "a.Awake", "a.OnEnable", "k.Awake", "k.OnEnable", "|", "|", "a.OnDisable", "a.OnDestroy", "n.Awake", "n.OnEnable", "k.Start", "n.Start", "k.Update", "n.Update", "k.LateUpdate", "n.LateUpdate" } },
+        // A switch walks through objects with no behaviours of their own down to the ones below.
+        { "bare-chain-over-behaviour", new[] { "c.Awake", "c.OnEnable", "|", "c.OnDisable", "c.OnEnable", "|" } },
+        // Behaviours taken off and put on again still get their hooks; the one taken off none.
+        { "remove-then-add", new[] { "a.Awake", "a.OnEnable", "a.OnDisable", "a.OnDestroy", "b.Awake", "b.OnEnable", "|", "b.OnDisable", "b.OnEnable", "|" } },
     };
 
     [Theory]
@@ -327,6 +331,33 @@ public sealed class LifecycleOrderTests
                     parent.SetActive(true);
                     Assert.True(Vexa.Engine.Rendering.RenderRegistry.Current.Renderers.Contains(renderer));
                     Frame();
+                    break;
+                }
+
+            case "bare-chain-over-behaviour":
+                {
+                    var top = new SceneObject("top");
+                    var mid = new SceneObject("mid");
+                    mid.Transform.SetParent(top.Transform);
+                    var leaf = new SceneObject("c");
+                    leaf.Transform.SetParent(mid.Transform);
+                    Add("c", leaf);
+                    Spy.Calls.Add("|");
+                    top.SetActive(false);
+                    top.SetActive(true);
+                    Spy.Calls.Add("|");
+                    break;
+                }
+
+            case "remove-then-add":
+                {
+                    var obj = Add("a").SceneObject;
+                    EngineObject.DestroyImmediate(obj.GetComponent<Spy>()!);
+                    Add("b", obj);
+                    Spy.Calls.Add("|");
+                    obj.SetActive(false);
+                    obj.SetActive(true);
+                    Spy.Calls.Add("|");
                     break;
                 }
 

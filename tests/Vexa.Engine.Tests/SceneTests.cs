@@ -157,6 +157,101 @@ public sealed class SceneTests
         Assert.Null(root.Scene);
     }
 
+    // The root list keeps creation order through every way a root leaves or comes back (finds by name take the
+    // first root in that order, sibling indices are positions in it): checked against a plain list after each step,
+    // with enough removals between reads that taken-out slots pile up and get closed.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RootsKeepTheirOrderThroughRemovalsAndReorders(int seed)
+    {
+        using var engine = new TestEngine();
+        var scene = SceneManager.ActiveScene;
+        var model = new List<SceneObject>();
+        var children = new List<SceneObject>();
+        var random = new Random(seed);
+        var made = 0;
+        SceneObject Make()
+        {
+            var o = new SceneObject("r" + made++);
+            model.Add(o);
+            return o;
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            Make();
+        }
+
+        for (var step = 0; step < 600; step++)
+        {
+            var pick = model.Count > 0 ? model[random.Next(model.Count)] : null;
+            switch (random.Next(8))
+            {
+                case 0 or 1:
+                    Make();
+                    break;
+                case 2 when pick is not null:
+                    EngineObject.DestroyImmediate(pick);
+                    model.Remove(pick);
+                    break;
+                case 3 when pick is not null && model.Count > 1:
+                    var parent = model.First(o => o != pick);
+                    pick.Transform.SetParent(parent.Transform, false);
+                    model.Remove(pick);
+                    children.Add(pick);
+                    break;
+                case 4 when children.Count > 0:
+                    var child = children[^1];
+                    children.RemoveAt(children.Count - 1);
+                    if (child.IsAlive() && child.Scene == scene)
+                    {
+                        child.Transform.SetParent(null);
+                        model.Add(child);
+                    }
+
+                    break;
+                case 5 when pick is not null:
+                    var index = random.Next(-2, model.Count + 2);
+                    pick.Transform.SetSiblingIndex(index);
+                    model.Remove(pick);
+                    model.Insert(Math.Clamp(index, 0, model.Count), pick);
+                    break;
+                case 6 when pick is not null:
+                    SceneObject.MakePersistent(pick);
+                    model.Remove(pick);
+                    break;
+                default:
+                    // Several removals in a row before the list is read again.
+                    foreach (var o in model.Where((_, k) => k % 3 == 1).ToList())
+                    {
+                        EngineObject.DestroyImmediate(o);
+                        model.Remove(o);
+                    }
+
+                    break;
+            }
+
+            if (step % 7 == 0 && pick is not null && model.Contains(pick))
+            {
+                Assert.Equal(model.IndexOf(pick), pick.Transform.GetSiblingIndex());
+            }
+
+            if (step % 5 == 0)
+            {
+                Assert.Equal(model.Select(o => o.Name), scene.RootObjects.Select(o => o.Name));
+            }
+        }
+
+        Assert.Equal(model.Select(o => o.Name), scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(Enumerable.Range(0, model.Count), model.Select(o => o.Transform.GetSiblingIndex()));
+        if (model.Count > 0)
+        {
+            Assert.Same(model[0], SceneObject.Find(model[0].Name));
+        }
+    }
+
     [Fact]
     public void AdditiveLoadUnloadAndActiveScene()
     {

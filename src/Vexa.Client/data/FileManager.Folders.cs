@@ -43,6 +43,7 @@ public static partial class FileManager
             }
 
             File.Delete(file);
+            AssetBundleManager.DataFolderChanged();
         }
 
         Log.Info("Clear path: " + folder);
@@ -68,6 +69,8 @@ public static partial class FileManager
             {
                 entry.Delete();
             }
+
+            AssetBundleManager.DataFolderChanged();
         }
     }
 
@@ -78,6 +81,7 @@ public static partial class FileManager
         foreach (var file in Directory.GetFiles(source))
         {
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+            AssetBundleManager.DataFolderChanged();
         }
 
         foreach (var sub in Directory.GetDirectories(source))

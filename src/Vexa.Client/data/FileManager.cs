@@ -56,7 +56,11 @@ public static partial class FileManager
     /// <summary>Puts the default writer back; for tests.</summary>
     internal static void ResetForTests() => WriteBytes = DefaultWriteBytes;
 
-    private static void DefaultWriteBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+    private static void DefaultWriteBytes(string path, byte[] bytes)
+    {
+        AtomicFile.WriteAllBytes(path, bytes);
+        AssetBundleManager.DataFolderChanged();
+    }
 
     private static void Failed(Exception ex)
     {

@@ -52,16 +52,41 @@ public sealed class OutLog : Behaviour
     }
 
     /// <summary>"H:m:s.ms-frame:" with the frame number modulo 999.</summary>
-    public static string Prefix(DateTime now, int frame) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}.{1}-{2}:", now.ToString("H:m:s", CultureInfo.InvariantCulture), now.Millisecond, frame % 999);
+    public static string Prefix(DateTime now, int frame)
+    {
+        Span<char> prefix = stackalloc char[PrefixLength];
+        return new string(prefix[..WritePrefix(prefix, now, frame)]);
+    }
+
+    // The prefix is written into a stack buffer, so a line costs only the console's string.
+    private const int PrefixLength = 40;
+
+    private static int WritePrefix(Span<char> to, DateTime now, int frame)
+    {
+        var at = 0;
+        Put(to, ref at, now.Hour, ':');
+        Put(to, ref at, now.Minute, ':');
+        Put(to, ref at, now.Second, '.');
+        Put(to, ref at, now.Millisecond, '-');
+        Put(to, ref at, frame % 999, ':');
+        return at;
+    }
+
+    private static void Put(Span<char> to, ref int at, int value, char after)
+    {
+        value.TryFormat(to[at..], out var written, provider: CultureInfo.InvariantCulture);
+        at += written;
+        to[at++] = after;
+    }
 
     public static void FormatString2DebugConsole(string line)
     {
         line ??= string.Empty;
-        var prefix = Prefix(Now(), Time.FrameCount);
-        if (!line.Contains(prefix, StringComparison.Ordinal))
+        Span<char> buffer = stackalloc char[PrefixLength];
+        var prefix = buffer[..WritePrefix(buffer, Now(), Time.FrameCount)];
+        if (!line.AsSpan().Contains(prefix, StringComparison.Ordinal))
         {
-            line = prefix + " " + line;
+            line = string.Concat(prefix, " ", line);
         }
 
         DebugConsole.Log(line);

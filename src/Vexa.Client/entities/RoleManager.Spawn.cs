@@ -54,6 +54,12 @@ public partial class RoleManager
         }
     }
 
+    /// <summary>
+    /// Whether an enter record for <paramref name="id"/> would be taken now (the scene entity bound), asked before
+    /// the record is built: a refusal is counted and logged as a refused enter, so the caller drops the record.
+    /// </summary>
+    public bool AdmitEnter(string? id) => Admit(id);
+
     // The scene entity bound: a server cannot make the client hold more than the setting allows.
     private bool Admit(string? id)
     {
@@ -69,7 +75,14 @@ public partial class RoleManager
         Run(Factory.CreateShowActorModel(path, name, skeleton, head, face, chest, hand, clothesColor, hairColor, feet, weapon, wing, zuji, guangxiao, callback));
 
     /// <summary>Builds a summoned skill object at once.</summary>
-    public void AddSummoSkillEntity(S2c_aoi_addnpc record) => Factory.AddSummonSkill(record);
+    public void AddSummoSkillEntity(S2c_aoi_addnpc record)
+    {
+        // Summoned objects are registered entities too, so they come under the same bound.
+        if (Admit(record?.id))
+        {
+            Factory.AddSummonSkill(record!);
+        }
+    }
 
     public void AddGuardToScene(string effectPath, EntityBase player, float offset_x, float offset_y, float offset_z, float duration, float interval) =>
         Run(Factory.AddGuard(effectPath, player, offset_x, offset_y, offset_z, duration, interval));

@@ -408,12 +408,30 @@ public partial class CharacterPlayerEntity
     private List<Transform> SkeletonBones()
     {
         var list = new List<Transform>();
-        if (SkeletonTrans is { } s)
+        if (SkeletonTrans is { } s && s.SceneObject.ActiveInHierarchy)
         {
-            Collect(s, list);
-            list.RemoveAll(t => t.Name.CustomStartsWith("exp_"));
+            CollectBones(s, list);
         }
 
         return list;
+    }
+
+    // As the active walk, leaving out the joints themselves (their children stay in).
+    private static void CollectBones(Transform t, List<Transform> into)
+    {
+        if (!t.Name.CustomStartsWith("exp_"))
+        {
+            into.Add(t);
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var o = child.SceneObject;
+            if (o.ActiveSelf && !o.IsDestroyed)
+            {
+                CollectBones(child, into);
+            }
+        }
     }
 }

@@ -386,6 +386,11 @@ public partial class CharacterPlayerEntity
                 }
 
                 DestroyImmediate(mesh);
+                if (ReferenceEquals(mesh, _mergedMesh))
+                {
+                    // Tracked by this avatar's build: the entry would keep the dead mesh and its tree until a prune.
+                    RuntimeAssets.Forget(mesh);
+                }
             }
         }
 

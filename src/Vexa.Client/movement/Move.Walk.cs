@@ -486,7 +486,7 @@ public partial class Move
             return;
         }
 
-        WalkTo(p, r, Halt, false, 1, null, string.Empty, false);
+        WalkTo(p, r, _halt ??= Halt, false, 1, null, string.Empty, false);
     }
 
     /// <summary>A received position correction.</summary>
@@ -531,6 +531,9 @@ public partial class Move
             Controller?.SendAoiMoveStart();
         }
     }
+
+    // Made once: a server's stop for each leg would otherwise make a new one.
+    private PathFinished? _halt;
 
     private void Halt()
     {

@@ -25,6 +25,9 @@ public class RoleAction : Behaviour
         skill_sing = 37, emotion_action = 38, sit01 = 39, dash = 40, story01 = 41, story02 = 42, story03 = 43, story04 = 44, story05 = 45,
     }
 
+    // Clip names by state value (the states run 0..n without gaps), so a state change makes no string.
+    private static readonly string[] StateClips = Enum.GetNames<state>();
+
     private static readonly string[] RunClips = ["run01", "run02", "riderun", "dash"];
     private static readonly string[] IdleClips = ["idle", "rideidle"];
     private static readonly string[] ControlClips = ["down01", "down02", "standup", "hurtfly", "stun"];
@@ -113,7 +116,7 @@ public class RoleAction : Behaviour
 
         LeaveSprint();
         curStatus = status;
-        var clip = status.ToString();
+        var clip = (uint)status < (uint)StateClips.Length ? StateClips[(int)status] : status.ToString();
         if (model.IsPlaying(clip))
         {
             model.Stop();

@@ -30,7 +30,7 @@ public sealed class ByteBuffer
     /// <summary>Makes an empty write buffer.</summary>
     public ByteBuffer()
     {
-        _writer = new MemoryStream();
+        _writer = RentWriter();
     }
 
     /// <summary>Makes a read buffer over the bytes, or a write buffer when they are missing.</summary>
@@ -38,7 +38,7 @@ public sealed class ByteBuffer
     {
         if (data is null)
         {
-            _writer = new MemoryStream();
+            _writer = RentWriter();
         }
         else
         {
@@ -250,13 +250,63 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>The whole stream from byte 0, as <see cref="ToBytes"/> copies it; valid until the next write or close.</summary>
+    internal ReadOnlySpan<byte> WrittenBytes
+    {
+        get
+        {
+            ThrowIfClosed();
+            return _writer is not null ? _writer.GetBuffer().AsSpan(0, (int)_writer.Length) : _data!.AsSpan(_start, _length - _start);
+        }
+    }
+
     /// <summary>Drops the stream; every later operation fails.</summary>
     public void Close()
     {
-        _writer?.Dispose();
+        if (_writer is { } writer)
+        {
+            ReturnWriter(writer);
+        }
+
         _writer = null;
         _data = null;
         _closed = true;
+    }
+
+    // Write streams of closed buffers are handed to the next write buffer (a message sent closes its buffer), so
+    // a steady trickle of requests makes no new streams; only this class ever sees them.
+    private const int MaxKeptWriters = 16;
+    private const int MaxKeptWriterBytes = 64 * 1024;
+    private static readonly Stack<MemoryStream> KeptWriters = new();
+
+    private static MemoryStream RentWriter()
+    {
+        lock (KeptWriters)
+        {
+            if (KeptWriters.TryPop(out var writer))
+            {
+                return writer;
+            }
+        }
+
+        return new MemoryStream();
+    }
+
+    private static void ReturnWriter(MemoryStream writer)
+    {
+        if (writer.Capacity > MaxKeptWriterBytes)
+        {
+            return;
+        }
+
+        writer.SetLength(0);
+        lock (KeptWriters)
+        {
+            if (KeptWriters.Count < MaxKeptWriters)
+            {
+                KeptWriters.Push(writer);
+            }
+        }
     }
 
     private MemoryStream Writer()

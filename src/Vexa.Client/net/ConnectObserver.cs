@@ -52,7 +52,7 @@ public sealed class ConnectObserver
         set => RoomListenerForHost.Value = value;
     }
 
-    /// <summary>The shared empty buffer passed with 106, 112, 113 and 114.</summary>
+    /// <summary>The shared empty buffer passed with 106, 110, 112, 113 and 114.</summary>
     public static ByteBuffer tempData { get; private set; } = new();
 
     /// <summary>A reconnect attempt is in progress; written and read from the main and I/O threads.</summary>

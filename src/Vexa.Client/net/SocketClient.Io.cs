@@ -185,7 +185,7 @@ public sealed partial class SocketClient
         ConnectObserver.DispatchEvents(batch);
     }
 
-    private void WriteMessage(byte[] bytes)
+    private void WriteMessage(byte[] bytes, int length)
     {
         TcpClient? client;
         NetworkStream? stream;
@@ -199,21 +199,24 @@ public sealed partial class SocketClient
 
         if (client is null)
         {
+            Give(bytes);
             return;
         }
 
         if (!client.Connected || stream is null)
         {
+            Give(bytes);
             OnDisconnected(generation, DisType.Disconnect, $"client is disconnected: {client.Connected}");
             return;
         }
 
-        long pending = Interlocked.Add(ref _pendingWriteBytes, bytes.Length);
+        long pending = Interlocked.Add(ref _pendingWriteBytes, length);
         long bound = LinkLimits.MaxPendingWriteBytes;
         if (pending > bound)
         {
             // A peer that stops reading would otherwise let the unsent frames grow without end.
-            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
+            Interlocked.Add(ref _pendingWriteBytes, -length);
+            Give(bytes);
             Log.Error($"the game server stopped reading: {pending} bytes waiting to be sent, above the bound of {bound} (max_pending_writes)");
             OnDisconnected(generation, DisType.Exception, "pending writes above " + bound + " bytes");
             return;
@@ -223,31 +226,92 @@ public sealed partial class SocketClient
         {
             lock (_gate)
             {
-                // Writes are chained so frames leave in the order the scripts sent them.
-                _writeTail = WriteAfterAsync(_writeTail, stream, bytes);
+                // Writes are chained so frames leave in the order the scripts sent them; with nothing waiting, a
+                // write the socket takes at once needs no chain link.
+                _writeTail = _writeTail.IsCompleted ? WriteNow(stream, bytes, length) : WriteAfterAsync(_writeTail, stream, bytes, length);
             }
         }
         catch (Exception ex)
         {
-            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
+            Interlocked.Add(ref _pendingWriteBytes, -length);
             OnDisconnected(generation, DisType.Exception, ex.Message);
         }
     }
 
-    private async Task WriteAfterAsync(Task previous, NetworkStream stream, byte[] bytes)
+    private Task WriteNow(NetworkStream stream, byte[] bytes, int length)
     {
-        await previous.ConfigureAwait(false);
+        ValueTask write;
         try
         {
-            await stream.WriteAsync(bytes).ConfigureAwait(false);
+            write = stream.WriteAsync(bytes.AsMemory(0, length));
         }
         catch (Exception ex)
         {
-            Log.Error($"OnWrite--->>>{ex.Message}");
+            Wrote(bytes, length, ex);
+            return Task.CompletedTask;
         }
-        finally
+
+        if (!write.IsCompleted)
         {
-            Interlocked.Add(ref _pendingWriteBytes, -bytes.Length);
+            return FinishAsync(write, bytes, length);
         }
+
+        Exception? failed = null;
+        try
+        {
+            write.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            failed = ex;
+        }
+
+        Wrote(bytes, length, failed);
+        return Task.CompletedTask;
     }
+
+    private async Task FinishAsync(ValueTask write, byte[] bytes, int length)
+    {
+        Exception? failed = null;
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            failed = ex;
+        }
+
+        Wrote(bytes, length, failed);
+    }
+
+    private async Task WriteAfterAsync(Task previous, NetworkStream stream, byte[] bytes, int length)
+    {
+        await previous.ConfigureAwait(false);
+        Exception? failed = null;
+        try
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, length)).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            failed = ex;
+        }
+
+        Wrote(bytes, length, failed);
+    }
+
+    /// <summary>A write is over: its bytes leave the pending count and its array goes back.</summary>
+    private void Wrote(byte[] bytes, int length, Exception? failed)
+    {
+        if (failed is not null)
+        {
+            Log.Error($"OnWrite--->>>{failed.Message}");
+        }
+
+        Interlocked.Add(ref _pendingWriteBytes, -length);
+        Give(bytes);
+    }
+
+    private static void Give(byte[] bytes) => System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
 }

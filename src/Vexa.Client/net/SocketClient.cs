@@ -60,9 +60,13 @@ public sealed partial class SocketClient
     /// <summary>Sends the buffer's bytes as they are, then closes the buffer.</summary>
     public void SendMessage(ByteBuffer buffer)
     {
-        var bytes = buffer.ToBytes();
+        // The frame goes out of a pooled array, handed back once written.
+        var written = buffer.WrittenBytes;
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(written.Length);
+        written.CopyTo(bytes);
+        var length = written.Length;
         buffer.Close();
-        WriteMessage(bytes);
+        WriteMessage(bytes, length);
     }
 
     /// <summary>Closes the connection if any and drops the TCP client. Raises no event.</summary>
@@ -122,7 +126,7 @@ public sealed partial class SocketClient
     {
         if (IsConnected && HeartBeat.updateHeartBeat2Server(step))
         {
-            ConnectObserver.DispatchEvent(Protocal.HeartBeat2Server, new ByteBuffer());
+            ConnectObserver.DispatchEvent(Protocal.HeartBeat2Server, ConnectObserver.tempData);
         }
     }
 

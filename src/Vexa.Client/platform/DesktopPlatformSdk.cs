@@ -17,29 +17,51 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
     /// <summary>Seconds between two server-push polls.</summary>
     public const double PushPollSeconds = 5;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>Seconds a call may take, the reply's body included.</summary>
+    internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
+
+    // One handler, so the push polls and the other calls share connections and cookies.
+    private static readonly SocketsHttpHandler Handler = new();
+    private static readonly HttpClient Http = new(Handler, disposeHandler: false) { Timeout = CallTimeout };
     private static readonly object ChainGate = new();
     private static Task _chain = Task.CompletedTask;
+    private static Links _links = new(null, null, null);
     private readonly List<string> _mappings = new();
+    private readonly Action _pushDone;
     private double _nextPush = PushPollSeconds;
-    private bool _pushInFlight;
+    private volatile bool _pushInFlight;
+    private string? _pushType;
     private string _userId = string.Empty;
+
+    public DesktopPlatformSdk() => _pushDone = PushDone;
 
     public event Action<string>? ServerPush;
 
     public string LastLoggedInProvider { get; private set; } = "Guest";
 
     /// <summary>The dev server's base ("scheme://host:port"), from the web API link; null when none is usable.</summary>
-    internal static string? BaseUrl()
+    internal static string? BaseUrl() => CurrentLinks().Root;
+
+    /// <summary>The base and the push poll's address, worked out again only when the web API link changed.</summary>
+    private static Links CurrentLinks()
     {
         var link = User_Config.sdk_server_url;
-        if (UrlPolicy.Check(link, allowPlainHttp: false) != UrlVerdict.Allowed || !Uri.TryCreate(link, UriKind.Absolute, out var uri))
+        var links = _links;
+        if (ReferenceEquals(links.Link, link) && links.Link is not null)
         {
-            return null;
+            return links;
         }
 
-        return uri.GetLeftPart(UriPartial.Authority);
+        string? root = null;
+        if (UrlPolicy.Check(link, allowPlainHttp: false) == UrlVerdict.Allowed && Uri.TryCreate(link, UriKind.Absolute, out var uri))
+        {
+            root = uri.GetLeftPart(UriPartial.Authority);
+        }
+
+        return _links = new Links(link, root, root is null ? null : new Uri(root + "/sdk/push"));
     }
+
+    private sealed record Links(string? Link, string? Root, Uri? Push);
 
     public void Initialize(Action<SdkError?, LaunchNotice?> done) => Get("init", string.Empty, (error, o) =>
     {
@@ -175,23 +197,226 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
 
     public void Poll(double now)
     {
-        if (now < _nextPush || _pushInFlight || ServerPush is null || BaseUrl() is null)
+        if (now < _nextPush || _pushInFlight || ServerPush is null || CurrentLinks().Push is not { } push)
         {
             return;
         }
 
         _nextPush = now + PushPollSeconds;
         _pushInFlight = true;
-        Get("push", string.Empty, (error, o) =>
+        PushPoller.Ask(this, push);
+    }
+
+    /// <summary>The poller's answer, on the main thread: the push type asked, or none.</summary>
+    private void PushDone()
+    {
+        var type = _pushType;
+        _pushType = null;
+        _pushInFlight = false;
+        if (type is { Length: > 0 })
         {
-            _pushInFlight = false;
-            var type = o is null ? string.Empty : Str(o, "type");
-            if (error is null && type.Length > 0)
+            Log.Info("platform sdk: server push " + type);
+            ServerPush?.Invoke(type);
+        }
+    }
+
+    /// <summary>
+    /// The type of a push reply's body: what the reply's "type" reads as (<see cref="Payload.TextOf"/>) when the
+    /// body is a JSON object whose "ok" is true, else null. A body that is not one well-formed object, or that
+    /// repeats "ok" or "type", is no reply. Only a non-empty type makes a string.
+    /// </summary>
+    internal static string? PushType(ReadOnlySpan<byte> body)
+    {
+        if (body.StartsWith("\uFEFF"u8))
+        {
+            body = body[3..];
+        }
+
+        var reader = new System.Text.Json.Utf8JsonReader(body);
+        bool ok = false, sawOk = false, sawType = false;
+        string? type = string.Empty;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
             {
-                Log.Info("platform sdk: server push " + type);
-                ServerPush?.Invoke(type);
+                return null;
             }
-        }, quiet: true);
+
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                var isOk = reader.ValueTextEquals("ok"u8);
+                var isType = !isOk && reader.ValueTextEquals("type"u8);
+                if ((isOk && sawOk) || (isType && sawType) || !reader.Read())
+                {
+                    return null;
+                }
+
+                if (isOk)
+                {
+                    sawOk = true;
+                    ok = reader.TokenType == System.Text.Json.JsonTokenType.True;
+                }
+                else if (isType)
+                {
+                    sawType = true;
+                    type = reader.TokenType switch
+                    {
+                        System.Text.Json.JsonTokenType.String => reader.ValueTextEquals(""u8) ? string.Empty : reader.GetString(),
+                        System.Text.Json.JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+                        System.Text.Json.JsonTokenType.True => "True",
+                        System.Text.Json.JsonTokenType.False => "False",
+                        _ => string.Empty,
+                    };
+                }
+
+                if (reader.TokenType is System.Text.Json.JsonTokenType.StartObject or System.Text.Json.JsonTokenType.StartArray)
+                {
+                    reader.Skip();
+                }
+            }
+
+            if (reader.TokenType != System.Text.Json.JsonTokenType.EndObject || reader.Read())
+            {
+                return null;
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+
+        return ok ? type : null;
+    }
+
+    /// <summary>
+    /// Push polls go out one at a time on a thread of their own through the handler's blocking send: a poll makes no
+    /// task chain, closure, reply string or reply tree, and its timeout source and body buffer are kept; what is
+    /// left is the HTTP stack's own request, response and header objects.
+    /// </summary>
+    private static class PushPoller
+    {
+        private const int MaxBody = 1 << 20;
+        private static readonly object Gate = new();
+        private static readonly Queue<(DesktopPlatformSdk Sdk, Uri Uri)> Waiting = new();
+        private static readonly HttpMessageInvoker Invoker = new(new SocketsHttpHandler
+        {
+            // The other calls' cookie jar; connections of their own, opened blocking since a poll only ever
+            // sends blocking, so a read waits in the socket and takes no wait objects.
+            CookieContainer = Handler.CookieContainer,
+            ConnectCallback = static (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    using (token.Register(static s => ((System.Net.Sockets.Socket)s!).Dispose(), socket))
+                    {
+                        socket.Connect(context.DnsEndPoint);
+                    }
+
+                    return ValueTask.FromResult<Stream>(new System.Net.Sockets.NetworkStream(socket, ownsSocket: true));
+                }
+                catch (Exception ex) when (token.IsCancellationRequested)
+                {
+                    socket.Dispose();
+                    throw new OperationCanceledException("the push poll's connect timed out", ex, token);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        });
+        private static CancellationTokenSource _timeout = new();
+        private static byte[] _body = new byte[4096];
+        private static Thread? _thread;
+
+        public static void Ask(DesktopPlatformSdk sdk, Uri uri)
+        {
+            lock (Gate)
+            {
+                Waiting.Enqueue((sdk, uri));
+                if (_thread is null)
+                {
+                    _thread = new Thread(Run) { IsBackground = true, Name = "platform push poll" };
+                    _thread.Start();
+                }
+
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                (DesktopPlatformSdk Sdk, Uri Uri) next;
+                lock (Gate)
+                {
+                    while (Waiting.Count == 0)
+                    {
+                        Monitor.Wait(Gate);
+                    }
+
+                    next = Waiting.Dequeue();
+                }
+
+                next.Sdk._pushType = Ask(next.Uri);
+                PlatformMainThread.Post(next.Sdk._pushDone);
+            }
+        }
+
+        private static string? Ask(Uri uri)
+        {
+            try
+            {
+                _timeout.CancelAfter(CallTimeout);
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = Invoker.Send(request, _timeout.Token);
+                if (!response.IsSuccessStatusCode)
+                {
+                    return null;
+                }
+
+                // The send read the body into the content's buffer under the timeout.
+                using var body = response.Content.ReadAsStream();
+                var length = 0;
+                int read;
+                while ((read = body.Read(_body, length, _body.Length - length)) > 0)
+                {
+                    length += read;
+                    if (length == _body.Length)
+                    {
+                        if (_body.Length >= MaxBody)
+                        {
+                            return null;
+                        }
+
+                        Array.Resize(ref _body, _body.Length * 2);
+                    }
+                }
+
+                return PushType(_body.AsSpan(0, length));
+            }
+            catch (Exception ex)
+            {
+                // The thread outlives any failure: an unreachable or slow server is a poll without a push.
+                if (ex is not (HttpRequestException or OperationCanceledException or IOException))
+                {
+                    Log.Warning("platform sdk: push poll failed: " + SDKInterfacePublisher.CutQueries(ex.Message));
+                }
+
+                return null;
+            }
+            finally
+            {
+                if (!_timeout.TryReset())
+                {
+                    _timeout.Dispose();
+                    _timeout = new CancellationTokenSource();
+                }
+            }
+        }
     }
 
     private static Receipt ReceiptOf(JsonObject r) => new(Str(r, "productId"), Str(r, "paymentSeq"), Str(r, "purchaseToken"),

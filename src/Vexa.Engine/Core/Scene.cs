@@ -3,7 +3,10 @@ namespace Vexa.Engine;
 /// <summary>A loaded scene: its name and root objects in order.</summary>
 public sealed class Scene
 {
+    // Roots in order. Each root keeps its slot, so adding and taking one out cost O(1) however many roots there
+    // are; a root taken out leaves a hole (null) that is closed up when the list is next read or holes pile up.
     private readonly List<SceneObject> _roots = new();
+    private int _holes;
 
     internal Scene(string name, bool persistent = false)
     {
@@ -20,26 +23,102 @@ public sealed class Scene
 
     internal bool IsPersistentScene { get; }
 
-    public IReadOnlyList<SceneObject> RootObjects => _roots;
-
-    internal void AddRoot(SceneObject obj)
+    public IReadOnlyList<SceneObject> RootObjects
     {
-        if (!_roots.Contains(obj))
+        get
         {
-            _roots.Add(obj);
+            CloseHoles();
+            return _roots;
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (obj.RootOf == this)
+        {
+            return;
+        }
 
-    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
+        // An object is a root of one scene at a time.
+        obj.RootOf?.RemoveRoot(obj);
+        obj.RootOf = this;
+        obj.RootSlot = _roots.Count;
+        _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.RootOf != this)
+        {
+            return;
+        }
+
+        var slot = obj.RootSlot;
+        obj.RootOf = null;
+        obj.RootSlot = -1;
+        if (slot == _roots.Count - 1)
+        {
+            _roots.RemoveAt(slot);
+            while (_roots.Count > 0 && _roots[^1] is null)
+            {
+                _roots.RemoveAt(_roots.Count - 1);
+                _holes--;
+            }
+
+            return;
+        }
+
+        _roots[slot] = null!;
+        _holes++;
+        if (_holes > 64 && _holes * 2 > _roots.Count)
+        {
+            CloseHoles();
+        }
+    }
+
+    internal int IndexOfRoot(SceneObject obj)
+    {
+        CloseHoles();
+        return obj.RootOf == this ? obj.RootSlot : -1;
+    }
 
     internal void SetRootIndex(SceneObject obj, int index)
     {
-        if (_roots.Remove(obj))
+        if (obj.RootOf != this)
         {
-            _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+            return;
         }
+
+        CloseHoles();
+        var from = obj.RootSlot;
+        _roots.RemoveAt(from);
+        var to = Math.Clamp(index, 0, _roots.Count);
+        _roots.Insert(to, obj);
+        for (var i = Math.Min(from, to); i <= Math.Max(from, to); i++)
+        {
+            _roots[i].RootSlot = i;
+        }
+    }
+
+    private void CloseHoles()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < _roots.Count; r++)
+        {
+            if (_roots[r] is { } root)
+            {
+                root.RootSlot = w;
+                _roots[w++] = root;
+            }
+        }
+
+        _roots.RemoveRange(w, _roots.Count - w);
+        _holes = 0;
     }
 
     public override string ToString() => Name;

@@ -12,6 +12,10 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     private Scene? _scene;
 
+    // The scene whose root list holds this object, and its slot there (kept by the scene).
+    internal Scene? RootOf;
+    internal int RootSlot = -1;
+
     public SceneObject(string name = "New Object")
         : this(name, null)
     {
@@ -115,6 +119,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Counts components attached to or removed from this object, so a lookup that found none knows when to look again.</summary>
     public int ComponentsVersion { get; private set; }
 
+    // Behaviours among the components, so an activation walk passes objects without any at once.
+    private int _behaviourCount;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -160,6 +167,11 @@ public sealed partial class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        if (component is Behaviour)
+        {
+            _behaviourCount++;
+        }
+
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);
@@ -242,17 +254,20 @@ public sealed partial class SceneObject : EngineObject
             return null;
         }
 
-        return FindInChildren<T>(includeInactive, NotTransform<T>.Value);
+        return FindInChildren<T>(includeInactive, NotTransform<T>.Value, BehaviourKind<T>.Value);
     }
 
     // As in the collecting walk below: this object counts, so a child counts when it is alive and active itself.
-    private T? FindInChildren<T>(bool includeInactive, bool skipTransform) where T : class
+    private T? FindInChildren<T>(bool includeInactive, bool skipTransform, bool behaviours) where T : class
     {
-        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        if (!behaviours || _behaviourCount > 0)
         {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
+            for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
-                return t;
+                if (_components[i] is T t && !_components[i].IsDestroyed)
+                {
+                    return t;
+                }
             }
         }
 
@@ -262,7 +277,7 @@ public sealed partial class SceneObject : EngineObject
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                var found = child.FindInChildren<T>(includeInactive, skipTransform);
+                var found = child.FindInChildren<T>(includeInactive, skipTransform, behaviours);
                 if (found is not null)
                 {
                     return found;
@@ -280,18 +295,21 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        CollectInChildren(results, includeInactive, NotTransform<T>.Value);
+        CollectInChildren(results, includeInactive, NotTransform<T>.Value, BehaviourKind<T>.Value);
     }
 
     // This object is known to count (active in the hierarchy, or inactive ones wanted), so a child counts when it is
     // alive and active itself: no walk up to the root at every node.
-    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform) where T : class
+    private void CollectInChildren<T>(List<T> results, bool includeInactive, bool skipTransform, bool behaviours) where T : class
     {
-        for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
+        if (!behaviours || _behaviourCount > 0)
         {
-            if (_components[i] is T t && !_components[i].IsDestroyed)
+            for (var i = FirstOwn(skipTransform); i < _components.Count; i++)
             {
-                results.Add(t);
+                if (_components[i] is T t && !_components[i].IsDestroyed)
+                {
+                    results.Add(t);
+                }
             }
         }
 
@@ -301,7 +319,7 @@ public sealed partial class SceneObject : EngineObject
             var child = children[i].SceneObject;
             if (includeInactive || (child._activeSelf && !child.IsDestroyed))
             {
-                child.CollectInChildren(results, includeInactive, skipTransform);
+                child.CollectInChildren(results, includeInactive, skipTransform, behaviours);
             }
         }
     }
@@ -312,6 +330,12 @@ public sealed partial class SceneObject : EngineObject
     private static class NotTransform<T>
     {
         public static readonly bool Value = !typeof(T).IsAssignableFrom(typeof(Transform));
+    }
+
+    // Searches for a behaviour kind pass objects that hold no behaviour without reading their components.
+    private static class BehaviourKind<T>
+    {
+        public static readonly bool Value = typeof(Behaviour).IsAssignableFrom(typeof(T));
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -389,17 +413,21 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        for (var i = FirstOwn(true); i < _components.Count; i++)
+        // Most objects of a model are bare bones: their component list is not read at all.
+        if (_behaviourCount > 0)
         {
-            if (_components[i] is Behaviour b && !b.IsDestroyed)
+            for (var i = FirstOwn(true); i < _components.Count; i++)
             {
-                if (nowActive)
+                if (_components[i] is Behaviour b && !b.IsDestroyed)
                 {
-                    lifecycle.OnBehaviourActivated(b);
-                }
-                else
-                {
-                    lifecycle.OnBehaviourDeactivated(b);
+                    if (nowActive)
+                    {
+                        lifecycle.OnBehaviourActivated(b);
+                    }
+                    else
+                    {
+                        lifecycle.OnBehaviourDeactivated(b);
+                    }
                 }
             }
         }
@@ -433,6 +461,11 @@ public sealed partial class SceneObject : EngineObject
         component.IsDestroyed = true;
         _components.Remove(component);
         ComponentsVersion++;
+        if (component is Behaviour)
+        {
+            _behaviourCount--;
+        }
+
         if (component is Rendering.MeshFilter)
         {
             Rendering.MeshRenderer.InvalidateBoundsOn(this);

@@ -39,6 +39,24 @@ public sealed class RuntimeAssets
         current._owned.Add((asset, owner));
     }
 
+    /// <summary>
+    /// Drops the entry of an asset its holder destroyed itself, so the asset and its owner's tree are not kept
+    /// alive until the next prune. The latest entries are searched first: a rebuild forgets what it tracked last.
+    /// </summary>
+    public static void Forget(RenderAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var owned = Current._owned;
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(owned[i].Asset, asset))
+            {
+                owned.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>Ties an asset shared by several holders to a test of whether any of them still uses it.</summary>
     public static void Track(RenderAsset asset, Func<bool> inUse)
     {

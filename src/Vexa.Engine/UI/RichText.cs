@@ -23,7 +23,11 @@ public static class RichText
     }
 
     /// <summary>Appends the characters of <paramref name="text"/> with their styles to <paramref name="output"/>.</summary>
-    public static void Parse(string text, bool richText, List<RichChar> output) => new Parser().Parse(text, richText, output);
+    public static void Parse(string text, bool richText, List<RichChar> output) => (t_parser ??= new Parser()).Parse(text, richText, output);
+
+    // The parse calls out to nothing, so one parser a thread serves every call.
+    [ThreadStatic]
+    private static Parser? t_parser;
 
     /// <summary>The text with every well-formed tag removed.</summary>
     public static string StripTags(string text)

@@ -29,6 +29,13 @@ public sealed class Text : Graphic
     private readonly List<UIQuad> _bitmapQuads = new();
     private bool _bitmapDirty = true;
 
+    // The settings record and the preferred sizes are kept while nothing they depend on changed, so a text
+    // measured again (a bubble showing a line it showed before) costs no layout pass and no garbage.
+    private TextSettings? _settings;
+    private int _parseVersion;
+    private Measured _width;
+    private Measured _height;
+
     /// <summary>The string shown; null becomes empty.</summary>
     public string Value
     {
@@ -72,7 +79,9 @@ public sealed class Text : Graphic
         get => _fontStyle;
         set
         {
+            // Bold and italic are set on the parsed characters.
             _fontStyle = value;
+            _parsedDirty = true;
             _layoutDirty = true;
         }
     }
@@ -134,7 +143,14 @@ public sealed class Text : Graphic
         get
         {
             Parse();
-            return TextLayout.PreferredWidth(_chars, Settings());
+            var settings = Settings();
+            var version = Font.MetricsVersion;
+            if (!_width.Holds(_parseVersion, settings, version, 0f))
+            {
+                _width = new Measured(_parseVersion, settings, version, 0f, TextLayout.PreferredWidth(_chars, settings));
+            }
+
+            return _width.Value;
         }
     }
 
@@ -144,7 +160,15 @@ public sealed class Text : Graphic
         get
         {
             Parse();
-            return TextLayout.PreferredHeight(_chars, Settings(), RectTransform.Rect.Width);
+            var settings = Settings();
+            var version = Font.MetricsVersion;
+            var width = RectTransform.Rect.Width;
+            if (!_height.Holds(_parseVersion, settings, version, width))
+            {
+                _height = new Measured(_parseVersion, settings, version, width, TextLayout.PreferredHeight(_chars, settings, width));
+            }
+
+            return _height.Value;
         }
     }
 
@@ -223,13 +247,20 @@ public sealed class Text : Graphic
     {
         var font = Font;
         var metrics = font.Metrics;
-        var size = _fontSize > 0 ? _fontSize : font.FontSize;
-        return new TextSettings
+        float size = _fontSize > 0 ? _fontSize : font.FontSize;
+        var color = Color;
+        if (_settings is { } kept && ReferenceEquals(kept.Metrics, metrics) && kept.FontSize == size && kept.LineSpacing == _lineSpacing
+            && kept.Color == color && kept.Alignment == _alignment && kept.HorizontalOverflow == _horizontal && kept.VerticalOverflow == _vertical)
+        {
+            return kept;
+        }
+
+        return _settings = new TextSettings
         {
             Metrics = metrics,
             FontSize = size,
             LineSpacing = _lineSpacing,
-            Color = Color,
+            Color = color,
             Alignment = _alignment,
             HorizontalOverflow = _horizontal,
             VerticalOverflow = _vertical,
@@ -257,6 +288,7 @@ public sealed class Text : Graphic
 
         Font.RequestCharacters(_text);
         _parsedDirty = false;
+        _parseVersion++;
     }
 
     private void EnsureLayout()
@@ -279,6 +311,13 @@ public sealed class Text : Graphic
         _layoutColor = Color;
         _layoutDirty = false;
         _bitmapDirty = true;
+    }
+
+    /// <summary>A preferred size with what it was measured from: the parse, the settings, the font's measures and the width.</summary>
+    private readonly record struct Measured(int Parse, TextSettings? Settings, int MetricsVersion, float Width, float Value)
+    {
+        public bool Holds(int parse, TextSettings settings, int metricsVersion, float width) =>
+            Settings is not null && Parse == parse && ReferenceEquals(Settings, settings) && MetricsVersion == metricsVersion && Width.Equals(width);
     }
 
     private void AddBitmapQuads(BitmapFontMetrics bitmap, Texture2D atlas)

@@ -35,28 +35,36 @@ public static class TextLayout
     /// <summary>Splits into lines; with a finite <paramref name="maxWidth"/> lines wrap at spaces and around wide characters.</summary>
     public static void BreakLines(IReadOnlyList<RichChar> chars, TextSettings settings, float maxWidth, List<TextLine> lines)
     {
-        var breaker = new LineBreaker();
-        breaker.Reset(chars, Advances(chars, settings), settings, maxWidth, lines);
+        var scratch = Scratch.Take();
+        var breaker = scratch.Breaker;
+        breaker.Reset(chars, Advances(chars, settings, scratch.Prefix), settings, maxWidth, lines);
         breaker.Advance();
         lines.Add(breaker.OpenLine());
+        scratch.Give();
     }
 
     /// <summary>Width the text needs on unwrapped lines.</summary>
     public static float PreferredWidth(IReadOnlyList<RichChar> chars, TextSettings settings)
     {
-        var breaker = new LineBreaker();
-        breaker.Reset(chars, Advances(chars, settings), settings, float.PositiveInfinity, null);
+        var scratch = Scratch.Take();
+        var breaker = scratch.Breaker;
+        breaker.Reset(chars, Advances(chars, settings, scratch.Prefix), settings, float.PositiveInfinity, null);
         breaker.Advance();
-        return breaker.Width;
+        var width = breaker.Width;
+        scratch.Give();
+        return width;
     }
 
     /// <summary>Height the text needs when wrapped at <paramref name="width"/> (unwrapped for overflow texts).</summary>
     public static float PreferredHeight(IReadOnlyList<RichChar> chars, TextSettings settings, float width)
     {
-        var breaker = new LineBreaker();
-        breaker.Reset(chars, Advances(chars, settings), settings, WrapWidth(settings, width), null);
+        var scratch = Scratch.Take();
+        var breaker = scratch.Breaker;
+        breaker.Reset(chars, Advances(chars, settings, scratch.Prefix), settings, WrapWidth(settings, width), null);
         breaker.Advance();
-        return breaker.Height;
+        var height = breaker.Height;
+        scratch.Give();
+        return height;
     }
 
     /// <summary>The width lines break at: the rect's for wrapping texts, none for overflowing ones.</summary>
@@ -67,9 +75,10 @@ public static class TextLayout
     internal static float AdvanceOf(RichChar c, TextSettings settings) =>
         c.Codepoint == '\n' ? 0f : settings.Metrics.GetAdvance(c.Codepoint, c.Size ?? settings.FontSize);
 
-    private static List<float> Advances(IReadOnlyList<RichChar> chars, TextSettings settings)
+    private static List<float> Advances(IReadOnlyList<RichChar> chars, TextSettings settings, List<float> prefix)
     {
-        var prefix = new List<float>(chars.Count + 1) { 0f };
+        prefix.Clear();
+        prefix.Add(0f);
         for (var i = 0; i < chars.Count; i++)
         {
             prefix.Add(prefix[i] + AdvanceOf(chars[i], settings));
@@ -81,7 +90,9 @@ public static class TextLayout
     /// <summary>Lays out the characters inside <paramref name="rect"/>; returns the lines kept.</summary>
     public static void Layout(IReadOnlyList<RichChar> chars, TextSettings settings, Rect rect, List<GlyphPlacement> glyphs, List<TextLine> lines)
     {
-        var all = new List<TextLine>();
+        var all = t_lines ?? new List<TextLine>();
+        t_lines = null;
+        all.Clear();
         BreakLines(chars, settings, WrapWidth(settings, rect.Width), all);
         var total = 0f;
         foreach (var line in all)
@@ -131,9 +142,40 @@ public static class TextLayout
 
             top -= line.Height;
         }
+
+        all.Clear();
+        t_lines = all;
     }
 
     internal static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
+
+    // Work lists kept for the next layout on this thread; taken while in use, so a layout that a font's
+    // measures start from inside another (none do today) would make its own instead of sharing them.
+    [ThreadStatic]
+    private static List<TextLine>? t_lines;
+
+    private sealed class Scratch
+    {
+        [ThreadStatic]
+        private static Scratch? t_free;
+
+        public readonly LineBreaker Breaker = new();
+        public readonly List<float> Prefix = new();
+
+        public static Scratch Take()
+        {
+            var scratch = t_free ?? new Scratch();
+            t_free = null;
+            return scratch;
+        }
+
+        public void Give()
+        {
+            Breaker.Release();
+            Prefix.Clear();
+            t_free = this;
+        }
+    }
 }
 
 /// <summary>
@@ -179,6 +221,14 @@ internal sealed class LineBreaker
     }
 
     public State Save() => _s;
+
+    /// <summary>Lets go of the characters, the advances and the settings of the last break.</summary>
+    public void Release()
+    {
+        _chars = Array.Empty<RichChar>();
+        _prefix = Array.Empty<float>();
+        _lines = null;
+    }
 
     public void Restore(State state)
     {

@@ -293,13 +293,41 @@ public class BundleRefCountTests
         Assert.True(world.Logged(LogLevel.Warning, message));
     }
 
-    [Fact]
-    public void Asset_exist_checks_the_files_of_the_bundle_and_its_dependencies()
+    // The answer is kept between calls, so each way the client changes the data folder must be seen at once:
+    // a dependency taken away, or brought back after it was found missing.
+    public static TheoryData<string, Action<string>, bool> DataFolderChanges => new()
+    {
+        { "a folder clean-up removes the files", data => FileManager.ClearPath(data), false },
+        { "a folder deletion removes everything", data => FileManager.DeleteFolder(data), false },
+        { "the patch job writes the missing dependency", data => PatchFiles.WriteFileAtomic(Path.Combine(data, "base.ab"), [1]), true },
+        { "a client file write brings the dependency back", data => FileManager.WriteFile(Path.Combine(data, "base.ab"), new byte[] { 1 }), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolderChanges))]
+    public void Asset_exist_follows_the_files_of_the_bundle_and_its_dependencies(string change, Action<string> act, bool expected)
     {
         using var world = Chain();
         Assert.True(world.Manager.AssetExist("ui/panel"));
         Assert.False(world.Manager.AssetExist("UI/Panel"));
-        File.Delete(Path.Combine(world.DataFolder, "base.ab"));
+        if (expected)
+        {
+            // Start from the dependency missing (and that answer kept) so the change has something to undo.
+            File.Delete(Path.Combine(world.DataFolder, "base.ab"));
+            AssetBundleManager.DataFolderChanged();
+            Assert.False(world.Manager.AssetExist("ui/panel"));
+        }
+
+        act(world.DataFolder);
+        Assert.True(expected == world.Manager.AssetExist("ui/panel"), change);
+    }
+
+    [Fact]
+    public void Asset_exist_reads_the_new_data_folder_when_it_moves()
+    {
+        using var world = Chain();
+        Assert.True(world.Manager.AssetExist("ui/panel"));
+        AppPaths.PersistentDataPath = TestPaths.NewTempFolder();
         Assert.False(world.Manager.AssetExist("ui/panel"));
     }
 }

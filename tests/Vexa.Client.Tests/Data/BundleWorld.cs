@@ -49,6 +49,7 @@ internal sealed class BundleWorld : IDisposable
         var path = Path.Combine(DataFolder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Array.Empty<byte>());
+        AssetBundleManager.DataFolderChanged();
         var bundle = new FakeBundle(name);
         Loader.Bundles[Path.GetFullPath(path)] = bundle;
         Manifest.Add((name, deps));

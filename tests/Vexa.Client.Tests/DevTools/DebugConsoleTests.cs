@@ -195,6 +195,14 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Contains("from a worker", Texts());
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 0, 0, "0:0:0.0-0:")]
+    [InlineData(23, 59, 59, 999, 998, "23:59:59.999-998:")]
+    [InlineData(9, 5, 7, 30, 999, "9:5:7.30-0:")]
+    [InlineData(12, 10, 0, 5, 2_000_000_123, "12:10:0.5-125:")]
+    public void The_prefix_gives_the_time_without_padding_and_the_frame_modulo_999(int h, int m, int s, int ms, int frame, string prefix) =>
+        Assert.Equal(prefix, OutLog.Prefix(new DateTime(2026, 3, 4, h, m, s, ms), frame));
+
     [Fact]
     public void Forwarded_lines_get_the_time_and_frame_prefix_once_and_errors_bring_their_stack()
     {

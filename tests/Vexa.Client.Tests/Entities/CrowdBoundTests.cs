@@ -44,6 +44,41 @@ public sealed class CrowdBoundTests : IDisposable
         Assert.Contains(_world.Log.Lines, l => l.Message.Contains("enter record c refused", StringComparison.Ordinal));
     }
 
+    // Every way a record enters meets the bound: the scripts' check before they build a record, a plain enter
+    // and a summoned object (which is registered too). Each refusal is counted and logged like the others.
+    public static TheoryData<string, Func<RoleManager, string, bool>> EnterWays => new()
+    {
+        { "asked before the record is built", (r, id) => r.AdmitEnter(id) },
+        { "a plain enter", (r, id) => { r.AddEntityToScene(EntityWorld.Npc(id, 3, 1)); return RoleManager.sceneEntities.ContainsKey(id); } },
+        { "a summoned object", (r, id) => { r.AddSummoSkillEntity(EntityWorld.Npc(id, 3, 1)); return RoleManager.sceneEntities.ContainsKey(id); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnterWays))]
+    public void EachWayInIsRefusedAtTheBoundCountedAndLogged(string way, Func<RoleManager, string, bool> enter)
+    {
+        FillToTheBound();
+        _world.Frames(8);
+        Assert.True(_world.Registry.AdmitEnter("b"), "a held id is always taken");
+        Assert.Equal(0, CrowdLimits.Refused);
+
+        Assert.False(enter(_world.Registry, "c"), way);
+        _world.Frames(8);
+        Assert.False(RoleManager.sceneEntities.ContainsKey("c"), way);
+        Assert.Equal(1, CrowdLimits.Refused);
+        Assert.Equal(1, Bounded);
+        Assert.Contains(_world.Log.Lines, l => l.Message.Contains("enter record c refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BelowTheBoundTheCheckTakesTheRecordWithoutCountingIt()
+    {
+        _world.Registry.AddEntityToScene(EntityWorld.Self("me"));
+        Assert.True(_world.Registry.AdmitEnter("a"));
+        Assert.Equal(0, CrowdLimits.Refused);
+        Assert.Equal(0, Bounded);
+    }
+
     [Fact]
     public void AFloodLogsOneLineASecondAndCountsEveryRecord()
     {

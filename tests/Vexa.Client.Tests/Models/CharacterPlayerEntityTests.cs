@@ -352,6 +352,26 @@ public sealed class CharacterPlayerEntityTests : IDisposable
     }
 
     [Fact]
+    public void Rebuilds_hold_on_to_no_tracked_mesh_they_destroyed()
+    {
+        // Each gone mesh's entry would keep its mesh and the whole old "CombineMesh" tree alive until a prune.
+        var a = Assembled();
+        var held = RuntimeAssets.Count;
+        var gone = new List<Mesh>();
+        for (var i = 0; i < 5; i++)
+        {
+            gone.Add(MergedMesh(a));
+            a.OnLoad();
+            _world.Frames(10);
+            Assert.True(a.IsLoaded);
+        }
+
+        Assert.All(gone, m => Assert.False(m.IsAlive()));
+        Assert.Equal(held, RuntimeAssets.Count);
+        Assert.True(MergedMesh(a).IsAlive());
+    }
+
+    [Fact]
     public void An_atlas_no_avatar_and_no_cache_entry_holds_is_freed_by_the_unused_asset_sweep()
     {
         var a = Assembled();

@@ -113,6 +113,29 @@ public sealed class RoleActionTests
         Assert.Equal(taken ? S.hurt : from, action.curStatus);
     }
 
+    public static TheoryData<S> EveryStateAndAnUnnamedOne()
+    {
+        var data = new TheoryData<S>();
+        foreach (var s in Enum.GetValues<S>().Where(s => s != S.emotion_action))
+        {
+            data.Add(s);
+        }
+
+        data.Add((S)99);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryStateAndAnUnnamedOne))]
+    public void EachStatePlaysTheClipOfItsName(S state)
+    {
+        using var world = new EntityWorld(ground: false);
+        var (action, model, _) = Make("monster");
+        action.SetActionStatus(state, 1);
+        Assert.Equal(state.ToString(), model.Playing);
+        Assert.Equal(state, action.curStatus);
+    }
+
     [Fact]
     public void ARepeatedStateRestartsItsClipAndDeathHoldsUntilRevival()
     {

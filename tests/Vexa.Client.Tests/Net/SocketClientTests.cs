@@ -152,6 +152,31 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void BuffersSentOneAfterAnotherLeaveWholeInOrderWithNothingOfTheOnesBefore()
+    {
+        Connect();
+        WaitForCodes(Protocal.Connect);
+
+        // Long and short frames in turn: a kept stream or pooled array that carried bytes of an earlier frame,
+        // or was sent whole, would show in what the peer reads.
+        var expected = new List<byte>();
+        foreach (var size in new[] { 300, 1, 0, 5000, 2, 17, 1025, 3 })
+        {
+            var buffer = new ByteBuffer();
+            for (var i = 0; i < size; i++)
+            {
+                buffer.WriteByte((byte)(size + i));
+                expected.Add((byte)(size + i));
+            }
+
+            _client.SendMessage(buffer);
+        }
+
+        Assert.Equal(Convert.ToHexString(expected.ToArray()), Convert.ToHexString(_peer.Receive(expected.Count)));
+        Assert.Equal(0, new ByteBuffer().Length);
+    }
+
+    [Fact]
     public void WriteAfterCloseIsDroppedSilently()
     {
         Connect();

@@ -109,6 +109,82 @@ public sealed class DesktopPlatformTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_push_poll_reaches_the_server_again_and_follows_it_when_it_moves()
+    {
+        var logouts = 0;
+        SDKInterface.Instance.OnLogout = () => logouts++;
+        _publisher.AddServerPushEvent();
+        var sdk = (DesktopPlatformSdk)_publisher.Sdk;
+        for (var round = 1; round <= 3; round++)
+        {
+            _dev.Switches.Set("sdk-push-kickout");
+            sdk.Poll(round * DesktopPlatformSdk.PushPollSeconds);
+            sdk.Poll((round * DesktopPlatformSdk.PushPollSeconds) + DesktopPlatformSdk.PushPollSeconds + 0.5);
+            PumpUntil(() => logouts == round);
+            Assert.False(_dev.Switches.IsOn("sdk-push-kickout"));
+        }
+
+        // The server moved: the next poll asks the new address.
+        var other = new DevServerHost(new DevServerOptions { HttpPort = 0, GamePort = 0 }) { LogSink = _ => { } };
+        await other.StartAsync();
+        try
+        {
+            User_Config.sdk_server_url = other.HttpBase + "/api.php";
+            other.Switches.Set("sdk-push-kickout");
+            sdk.Poll(10 * DesktopPlatformSdk.PushPollSeconds);
+            PumpUntil(() => logouts == 4);
+            Assert.False(other.Switches.IsOn("sdk-push-kickout"));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+        }
+
+        lock (_devLines)
+        {
+            Assert.Equal(3, _devLines.Count(l => l.Contains("sdk push appKickout", StringComparison.Ordinal)));
+        }
+    }
+
+    public static TheoryData<string> PushReplies => new()
+    {
+        """{"ok":true,"type":"appKickout"}""",
+        """{"type":"appKickout","ok":true,"message":{"nested":[1,{"type":"x"}]}}""",
+        """{"ok":true,"type":""}""",
+        """{"ok":true}""",
+        """{"ok":false,"type":"appKickout"}""",
+        """{"ok":"true","type":"appKickout"}""",
+        """{"ok":true,"type":12.50}""",
+        """{"ok":true,"type":false}""",
+        """{"ok":true,"type":null}""",
+        """{"ok":true,"type":["a"]}""",
+        """{"ok":true,"t\u0079pe":"esc\u0061ped"}""",
+        "\uFEFF{\"ok\":true,\"type\":\"after a mark\"}",
+        """ {"ok":true,"type":"spaced"} """,
+        """{"ok":true,"type":"x"} trailing""",
+        """{"ok":true,"type":"x",}""",
+        """["ok",true]""",
+        "not json",
+        "",
+    };
+
+    /// <summary>The push reply read without a reply tree means what the tree said of it.</summary>
+    [Theory]
+    [MemberData(nameof(PushReplies))]
+    public void A_push_reply_reads_as_its_parsed_tree_does(string body)
+    {
+        var tree = Payload.Object(body.TrimStart('\uFEFF'));
+        var expected = tree?["ok"]?.GetValueKind() == System.Text.Json.JsonValueKind.True ? Payload.TextOf(tree["type"]) ?? string.Empty : null;
+        Assert.Equal(expected, DesktopPlatformSdk.PushType(System.Text.Encoding.UTF8.GetBytes(body)));
+    }
+
+    [Theory]
+    [InlineData("""{"ok":true,"type":"a","type":"b"}""")]
+    [InlineData("""{"ok":true,"ok":true,"type":"a"}""")]
+    public void A_push_reply_that_repeats_its_keys_is_no_reply(string body) =>
+        Assert.Null(DesktopPlatformSdk.PushType(System.Text.Encoding.UTF8.GetBytes(body)));
+
+    [Fact]
     public void Initialisation_reads_the_launch_notice()
     {
         _publisher.Init();

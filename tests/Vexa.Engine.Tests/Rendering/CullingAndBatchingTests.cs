@@ -165,6 +165,28 @@ public sealed class CullingAndBatchingTests
     }
 
     [Fact]
+    public void A_forgotten_asset_leaves_the_tracking_and_the_others_stay()
+    {
+        using var engine = new TestEngine();
+        var owner = new SceneObject("Owner");
+        var meshes = Enumerable.Range(0, 3).Select(_ => new Mesh()).ToArray();
+        foreach (var m in meshes)
+        {
+            RuntimeAssets.Track(m, owner);
+        }
+
+        RuntimeAssets.Forget(meshes[1]);
+        RuntimeAssets.Forget(new Mesh());
+        Assert.Equal(2, RuntimeAssets.Count);
+        EngineObject.Destroy(owner);
+        engine.Host.RunFrames(1);
+        Assert.Equal(2, RuntimeAssets.UnloadUnusedAssets());
+        Assert.True(meshes[0].IsDestroyed);
+        Assert.False(meshes[1].IsDestroyed);
+        Assert.True(meshes[2].IsDestroyed);
+    }
+
+    [Fact]
     public void Tracked_assets_their_holder_destroyed_itself_are_not_held_on_to()
     {
         // A holder that rebuilds often destroys its old asset itself; no sweep may be needed to let it go.

@@ -2,7 +2,7 @@
 -- and leave messages into the host's enter records and calls.
 require "Logic/EntityScripts"
 
-EntitySample = { entered = 0, moves = 0, ignoredMoves = 0, leaves = 0, started = false }
+EntitySample = { entered = 0, refused = 0, moves = 0, ignoredMoves = 0, leaves = 0, started = false }
 
 local Msg = { EnterWorld = 1201, EntityEnter = 1202, EntityLeave = 1203, EntityMove = 1204 }
 Define.Msg.EnterWorld = Msg.EnterWorld
@@ -18,11 +18,18 @@ end
 
 local function num(v) return v or 0 end
 
+-- Whether the binding takes index writes on host maps: found out on the first entry, not tried on each.
+local indexWrites
+
 local function fillInts(map, list)
   for _, e in ipairs(list or {}) do
     local key, value = e.key, num(e.value)
-    -- Index writes where the binding has them, else the map's own Add.
-    if not pcall(function() map[key] = value end) and not map:ContainsKey(key) then
+    if indexWrites == nil then
+      indexWrites = pcall(function() map[key] = value end)
+    end
+    if indexWrites then
+      map[key] = value
+    elseif not map:ContainsKey(key) then
       map:Add(key, value)
     end
   end
@@ -54,6 +61,15 @@ local function npcSync(msg, static)
   sync.extend = msg.extend or ""
   sync.ownerid = msg.owner_id or ""
   return sync
+end
+
+-- Past the scene entity bound the registry refuses an enter record (counted, logged once a second): the
+-- record is looked at by its head only, so nothing of a refused one is decoded, built or kept.
+function EntitySample.AdmitEnter(head)
+  if head.kind == Kind.Self or registry():AdmitEnter(head.id) then return true end
+  EntitySample.entered = EntitySample.entered + 1
+  EntitySample.refused = EntitySample.refused + 1
+  return false
 end
 
 -- One enter message becomes the record of its kind, handed to the registry.
@@ -115,6 +131,7 @@ end
 
 function EntitySample.OnLeave(msg)
   EntitySample.leaves = EntitySample.leaves + 1
+  ENTITYCREATE.extras[msg.id] = nil
   registry():DeleteObjectsById(msg.id, false)
 end
 
@@ -169,6 +186,7 @@ function EntitySample.Start()
   end
   EntitySample.started = true
   Network.AddHandler(Msg.EntityEnter, EntitySample.OnEnter)
+  Network.AddGate(Msg.EntityEnter, "vexa.sample.EntityEnterHead", EntitySample.AdmitEnter)
   Network.AddHandler(Msg.EntityLeave, EntitySample.OnLeave)
   Network.AddHandler(Msg.EntityMove, EntitySample.OnMove)
   if not Network.LoadProto() then

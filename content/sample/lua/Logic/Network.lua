@@ -2,7 +2,7 @@
 local Util = Vexa.Util
 local ByteBuffer = Vexa.ByteBuffer
 
-Network = { events = {}, handlers = {}, started = false, replies = {} }
+Network = { events = {}, handlers = {}, gates = {}, started = false, replies = {} }
 
 local eventNames = {
   [101] = "Connect", [102] = "Exception", [103] = "Disconnect", [104] = "Message",
@@ -36,6 +36,12 @@ function Network.AddHandler(id, func)
   Network.handlers[id] = func
 end
 
+-- A gate reads a message first as a light type of the same bytes (a few of its fields, the rest skipped);
+-- when it answers false the message is dropped before the whole of it is decoded.
+function Network.AddGate(id, headType, func)
+  Network.gates[id] = { headType = headType, func = func }
+end
+
 function Network.Send(id, typeName, message)
   local body = pb.encode(typeName, message)
   local buffer = ByteBuffer.New()
@@ -64,7 +70,10 @@ function Network.OnSocket(code, buffer)
     Debugger.Info("Network.OnSocket: message " .. id)
     return
   end
-  local message = pb.decode(typeName, buffer:ReadPbBuffer())
+  local bytes = buffer:ReadPbBuffer()
+  local gate = Network.gates[id]
+  if gate and not gate.func(pb.decode(gate.headType, bytes)) then return end
+  local message = pb.decode(typeName, bytes)
   Network.replies[#Network.replies + 1] = id
   if id == Define.Msg.LoginReply then Network.loginWait = nil end
   local handler = Network.handlers[id]

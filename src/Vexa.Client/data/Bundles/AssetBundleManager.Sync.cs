@@ -295,7 +295,11 @@ public partial class AssetBundleManager
         return null;
     }
 
-    /// <summary>Whether an asset key's bundle and all its dependencies are on disk; always true outside bundle mode.</summary>
+    /// <summary>
+    /// Whether an asset key's bundle and all its dependencies are on disk; always true outside bundle mode. Each
+    /// bundle file is looked for once and the answer kept until something changes the data folder
+    /// (<see cref="DataFolderChanged"/>) or the folder itself moves.
+    /// </summary>
     public bool AssetExist(string key)
     {
         if (!Core.AppConst.AssetBundleMode)
@@ -303,7 +307,7 @@ public partial class AssetBundleManager
             return true;
         }
 
-        if (!assetbundleMap.TryGetValue(key, out var bundleName) || !File.Exists(FullPath(bundleName)))
+        if (!assetbundleMap.TryGetValue(key, out var bundleName) || !BundleOnDisk(bundleName))
         {
             return false;
         }
@@ -315,12 +319,43 @@ public partial class AssetBundleManager
                 continue;
             }
 
-            if (!File.Exists(FullPath(d)))
+            if (!BundleOnDisk(d))
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    private static int _dataFolderVersion;
+    private readonly Dictionary<string, bool> _onDisk = new(StringComparer.Ordinal);
+    private int _onDiskVersion;
+    private string? _onDiskFolder;
+
+    /// <summary>
+    /// Tells the bundle manager that files in the data folder were written, replaced or removed (the patch job,
+    /// unpacking, downloads, folder clean-ups), so what it knows of the files on disk is asked again. Any thread.
+    /// </summary>
+    public static void DataFolderChanged() => Interlocked.Increment(ref _dataFolderVersion);
+
+    private bool BundleOnDisk(string bundleName)
+    {
+        var version = Volatile.Read(ref _dataFolderVersion);
+        var folder = AppPaths.PersistentDataPath;
+        if (version != _onDiskVersion || !ReferenceEquals(folder, _onDiskFolder))
+        {
+            _onDisk.Clear();
+            _onDiskVersion = version;
+            _onDiskFolder = folder;
+        }
+
+        if (!_onDisk.TryGetValue(bundleName, out var present))
+        {
+            present = File.Exists(FullPath(bundleName));
+            _onDisk[bundleName] = present;
+        }
+
+        return present;
     }
 }

@@ -168,6 +168,7 @@ public sealed partial class GamePatch
             if (_env.Records.GetString(pack.fileName + "_md5", string.Empty) != pack.md5)
             {
                 File.Delete(pack.localFile);
+                AssetBundleManager.DataFolderChanged();
                 _env.Records.DeleteKey(pack.fileName + "_md5");
                 complete = false;
             }
@@ -245,6 +246,7 @@ public sealed partial class GamePatch
                 if (matched)
                 {
                     File.Move(written, pack.localFile, overwrite: true);
+                    AssetBundleManager.DataFolderChanged();
                 }
                 else
                 {

@@ -168,6 +168,8 @@ public sealed class LocalExtractExecutor
                 stream.Write(content);
             }
 
+            AssetBundleManager.DataFolderChanged();
+
             return PatchFiles.Md5Hex(content);
         }
     }

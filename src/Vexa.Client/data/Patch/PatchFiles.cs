@@ -96,5 +96,9 @@ public static class PatchFiles
     public delegate void PieceAction(ReadOnlySpan<byte> piece);
 
     /// <summary>Writes a file whole through a temporary file and a rename, so a crash never leaves half a file.</summary>
-    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data) => Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
+    public static void WriteFileAtomic(string path, ReadOnlySpan<byte> data)
+    {
+        Vexa.Engine.IO.AtomicFile.WriteAllBytes(path, data);
+        AssetBundleManager.DataFolderChanged();
+    }
 }

@@ -101,6 +101,7 @@ public sealed class ResumingUpdateExecutor
             }
 
             store.Commit();
+            AssetBundleManager.DataFolderChanged();
         }
         catch (Exception ex)
         {

@@ -46,6 +46,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
             if (Directory.Exists(data))
             {
                 Directory.Delete(data, recursive: true);
+                AssetBundleManager.DataFolderChanged();
             }
 
             Directory.CreateDirectory(data);
@@ -309,6 +310,7 @@ public sealed partial class UpdateAssetsOnlineCtrl
                     {
                         // Written beside and renamed over, so an interrupted copy never leaves half a file.
                         Vexa.Engine.IO.AtomicFile.WriteAllBytes(target, bytes);
+                        AssetBundleManager.DataFolderChanged();
                         Records.SetString(key, listedMd5);
                         if (curSingleStreamingIndex % 3 == 0)
                         {

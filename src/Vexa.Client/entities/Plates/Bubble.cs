@@ -15,6 +15,9 @@ public class Bubble : Behaviour
     public const float OneRowHeight = 24f;
     public const float SidePadding = 35f;
 
+    private string? _content;
+    private string _text = string.Empty;
+
     public Text? m_talkContent { get; set; }
 
     public RectTransform? m_talkRT { get; private set; }
@@ -54,7 +57,15 @@ public class Bubble : Behaviour
         SceneObject.SetActive(true);
         m_lastTalkTime = Time.Now;
         m_talkTime = time;
-        var text = (content ?? string.Empty).Replace("\\n", "\n", StringComparison.Ordinal);
+        // The scripts write line breaks as "\\n"; a line said again keeps the text made for it.
+        content ??= string.Empty;
+        if (!ReferenceEquals(content, _content))
+        {
+            _content = content;
+            _text = content.Replace("\\n", "\n", StringComparison.Ordinal);
+        }
+
+        var text = _text;
         if (m_talkContent is not null)
         {
             m_talkContent.Value = text;

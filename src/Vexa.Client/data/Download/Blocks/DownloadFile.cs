@@ -192,6 +192,7 @@ public sealed class DownloadFile
         if (blocks.Count == 1)
         {
             File.Move(blocks[0].TempPath, localPath, overwrite: true);
+            AssetBundleManager.DataFolderChanged();
             return;
         }
 
@@ -206,6 +207,7 @@ public sealed class DownloadFile
         }
 
         File.Move(temp, localPath, overwrite: true);
+        AssetBundleManager.DataFolderChanged();
         foreach (var block in blocks)
         {
             File.Delete(block.TempPath);
@@ -231,6 +233,7 @@ public sealed class DownloadFile
         }
 
         File.Move(temp, localPath, overwrite: true);
+        AssetBundleManager.DataFolderChanged();
     }
 
     private void Finish(Exception? failure)
