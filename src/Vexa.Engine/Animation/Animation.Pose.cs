@@ -54,10 +54,13 @@ public sealed partial class Animation
     private void ApplyPose()
     {
         EnsureStates();
+        RefreshPlaying();
+        var playing = _playing.AsSpan(0, _playingCount);
         var any = false;
-        foreach (var s in _states)
+        foreach (var i in playing)
         {
-            if (s.enabled && s.weight > 0f)
+            var s = _states[i];
+            if (s.weight > 0f)
             {
                 s.Binding ??= BindingsOf(s.clip);
                 any = true;
@@ -79,10 +82,10 @@ public sealed partial class Animation
         posW.Clear();
         rotW.Clear();
         scaleW.Clear();
-        for (var si = 0; si < _states.Count; si++)
+        foreach (var si in playing)
         {
             var s = _states[si];
-            if (!s.enabled || s.weight <= 0f)
+            if (s.weight <= 0f)
             {
                 continue;
             }

@@ -34,6 +34,14 @@ public sealed partial class Animation : Behaviour, IAnimationStep
     private float[] _scaleW = Array.Empty<float>();
     private bool _built;
 
+    // The indices of the enabled states in state order, made again after a state is switched on or off or the
+    // states change: a model holds a few dozen clips and plays one or two, and a crowd's frame would otherwise
+    // read every idle state of every model.
+    private int[] _playing = Array.Empty<int>();
+    private int _playingCount;
+    private bool _playingStale = true;
+    private int _statesVersion;
+
     // Frame times add up with rounding; a pass that ends within this of the frame counts as ended.
     private const float TimeEpsilon = 1e-4f;
 
@@ -43,16 +51,40 @@ public sealed partial class Animation : Behaviour, IAnimationStep
         get
         {
             EnsureStates();
-            foreach (var s in _states)
-            {
-                if (s.enabled)
-                {
-                    return true;
-                }
-            }
-
-            return false;
+            RefreshPlaying();
+            return _playingCount > 0;
         }
+    }
+
+    internal void StatesChanged()
+    {
+        _playingStale = true;
+        _statesVersion++;
+    }
+
+    private void RefreshPlaying()
+    {
+        if (!_playingStale)
+        {
+            return;
+        }
+
+        _playingStale = false;
+        if (_playing.Length < _states.Count)
+        {
+            _playing = new int[_states.Count];
+        }
+
+        var n = 0;
+        for (var i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].enabled)
+            {
+                _playing[n++] = i;
+            }
+        }
+
+        _playingCount = n;
     }
 
     /// <summary>The states in the order their clips were added.</summary>
@@ -92,6 +124,7 @@ public sealed partial class Animation : Behaviour, IAnimationStep
         EnsureStates();
         _states.RemoveAll(s => s.name == newName);
         _states.Add(new AnimationState(this, newClip, newName));
+        StatesChanged();
 
         // Kept in the stored list too, so copies of this object get the clip.
         if (!clips.Contains(newClip))
@@ -105,6 +138,7 @@ public sealed partial class Animation : Behaviour, IAnimationStep
         EnsureStates();
         _states.RemoveAll(s => s.name == name);
         _queue.RemoveAll(q => q.State.name == name);
+        StatesChanged();
     }
 
     /// <summary>Plays the default clip.</summary>
@@ -197,42 +231,34 @@ public sealed partial class Animation : Behaviour, IAnimationStep
     {
         EnsureStates();
         var startQueued = _queue.Count > 0 && QueueHeadReady(deltaTime);
-        for (var i = 0; i < _states.Count; i++)
+        RefreshPlaying();
+        var version = _statesVersion;
+        for (var k = 0; k < _playingCount; k++)
         {
-            var s = _states[i];
-            if (!s.enabled)
+            var i = _playing[k];
+            Advance(_states[i], deltaTime);
+            if (_statesVersion != version)
             {
-                continue;
-            }
-
-            var prev = s.time;
-            s.time += deltaTime * s.speed;
-            var mode = s.EffectiveWrap;
-            var len = s.length;
-            FireEvents(s, prev, mode, len);
-            s.FireAtStart = false;
-            if (s.FadeTarget >= 0f)
-            {
-                s.weight = s.weight < s.FadeTarget
-                    ? MathF.Min(s.FadeTarget, s.weight + (deltaTime * s.FadeSpeed))
-                    : MathF.Max(s.FadeTarget, s.weight - (deltaTime * s.FadeSpeed));
-                if (s.weight == s.FadeTarget)
+                // An event handler or a finished fade changed the states: the rest go by the live flags.
+                for (i++; i < _states.Count; i++)
                 {
-                    s.FadeTarget = -1f;
-                    if (s.weight <= 0f)
+                    if (_states[i].enabled)
                     {
-                        StopState(s);
+                        Advance(_states[i], deltaTime);
                     }
                 }
+
+                break;
             }
         }
 
         ApplyPose();
 
         // Clips that play once stop after their last frame has been sampled.
-        for (var i = 0; i < _states.Count; i++)
+        RefreshPlaying();
+        for (var k = 0; k < _playingCount; k++)
         {
-            var s = _states[i];
+            var s = _states[_playing[k]];
             if (s.enabled && s.EffectiveWrap == WrapMode.Once && s.time >= s.length - TimeEpsilon)
             {
                 StopState(s);
@@ -244,6 +270,30 @@ public sealed partial class Animation : Behaviour, IAnimationStep
             var (state, fade, cross) = _queue[0];
             _queue.RemoveAt(0);
             Start(state, cross ? fade : 0f);
+        }
+    }
+
+    private void Advance(AnimationState s, float deltaTime)
+    {
+        var prev = s.time;
+        s.time += deltaTime * s.speed;
+        var mode = s.EffectiveWrap;
+        var len = s.length;
+        FireEvents(s, prev, mode, len);
+        s.FireAtStart = false;
+        if (s.FadeTarget >= 0f)
+        {
+            s.weight = s.weight < s.FadeTarget
+                ? MathF.Min(s.FadeTarget, s.weight + (deltaTime * s.FadeSpeed))
+                : MathF.Max(s.FadeTarget, s.weight - (deltaTime * s.FadeSpeed));
+            if (s.weight == s.FadeTarget)
+            {
+                s.FadeTarget = -1f;
+                if (s.weight <= 0f)
+                {
+                    StopState(s);
+                }
+            }
         }
     }
 
@@ -363,6 +413,7 @@ public sealed partial class Animation : Behaviour, IAnimationStep
         }
 
         _built = true;
+        StatesChanged();
         if (clip is not null && !clips.Contains(clip))
         {
             _states.Add(new AnimationState(this, clip, clip.Name));

@@ -63,7 +63,20 @@ public sealed class AnimationState
     public float weight { get; set; }
 
     /// <summary>Whether the state advances and counts in the pose.</summary>
-    public bool enabled { get; set; }
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                Owner.StatesChanged();
+            }
+        }
+    }
+
+    private bool _enabled;
 
     public int layer { get; set; }
 

@@ -32,6 +32,7 @@ public sealed partial class SceneObject : EngineObject
     {
         Name = name;
         _activeSelf = activeSelf;
+        _chainActive = activeSelf;
         var transform = transformType is null ? new Transform() : (Transform)ComponentRegistry.Create(transformType);
         transform.Attach(this);
         Transform = transform;
@@ -72,24 +73,26 @@ public sealed partial class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and every ancestor are active and the object is alive.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => !IsDestroyed && _chainActive;
+
+    // Whether this object's own flag and every ancestor's are on, kept as flags and parents change: behaviours
+    // ask each frame, and walking a skeleton's chain up for each answer cost a cache miss a level in a crowd.
+    private bool _chainActive;
+
+    /// <summary>Works <see cref="_chainActive"/> out again after this object's flag or parent changed, and below it as far as it changes.</summary>
+    internal void RefreshChainActive()
     {
-        get
+        var parent = Transform.Parent;
+        var now = _activeSelf && (parent is null || parent.SceneObject._chainActive);
+        if (now == _chainActive)
         {
-            if (IsDestroyed)
-            {
-                return false;
-            }
+            return;
+        }
 
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return true;
+        _chainActive = now;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
+        {
+            child.SceneObject.RefreshChainActive();
         }
     }
 
@@ -130,6 +133,7 @@ public sealed partial class SceneObject : EngineObject
 
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshChainActive();
         Transform.Parent?.ChildrenChanged();
         OnHierarchyActiveChanged(was);
     }

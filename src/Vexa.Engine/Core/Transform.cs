@@ -28,6 +28,9 @@ public class Transform : Component
     // the next change has their boxes read again, without building the tree.
     internal bool BesideWatched;
 
+    // What the canvas walk reads of this object's components, kept until they change.
+    internal UI.CanvasNode? CanvasNode;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -341,6 +344,7 @@ public class Transform : Component
         }
 
         _parent = parent;
+        SceneObject.RefreshChainActive();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -432,6 +436,7 @@ public class Transform : Component
             _parent._children.Remove(this);
             _parent._childVersion++;
             _parent = null;
+            SceneObject.RefreshChainActive();
         }
     }
 

@@ -64,28 +64,37 @@ public static class CanvasCollector
             return;
         }
 
-        // One pass over the components finds the canvas, raycaster, group and graphics: plates of a crowd are
-        // many small objects, and three lookups each cost more than the walk itself.
-        var components = obj.Components;
+        // The node's canvas parts (graphics, canvas, raycaster, group) in component order, kept until its
+        // components change: a crowd's plates are many small objects, and reading every component of each
+        // one twice a frame, most of them not drawn, cost more than the walk itself.
+        var node = t.CanvasNode;
+        if (node is null || node.Version != obj.ComponentsVersion)
+        {
+            node = CanvasNode.Of(obj);
+            t.CanvasNode = node;
+        }
+
+        var parts = node.Parts;
+        var kinds = node.Kinds;
         Canvas? canvas = null;
         GraphicRaycaster? ownRaycaster = null;
         CanvasGroup? group = null;
         var graphics = 0;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < parts.Length; i++)
         {
-            switch (components[i])
+            switch (kinds[i])
             {
-                case Graphic:
+                case CanvasNode.GraphicKind:
                     graphics++;
                     break;
-                case Canvas c when canvas is null && !c.IsDestroyed:
-                    canvas = c;
+                case CanvasNode.CanvasKind when canvas is null && !parts[i].IsDestroyed:
+                    canvas = (Canvas)parts[i];
                     break;
-                case GraphicRaycaster r when ownRaycaster is null && !r.IsDestroyed:
-                    ownRaycaster = r;
+                case CanvasNode.RaycasterKind when ownRaycaster is null && !parts[i].IsDestroyed:
+                    ownRaycaster = (GraphicRaycaster)parts[i];
                     break;
-                case CanvasGroup g when group is null && !g.IsDestroyed:
-                    group = g;
+                case CanvasNode.GroupKind when group is null && !parts[i].IsDestroyed:
+                    group = (CanvasGroup)parts[i];
                     break;
             }
         }
@@ -111,9 +120,9 @@ public static class CanvasCollector
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
-        for (var i = 0; graphics > 0 && i < components.Count; i++)
+        for (var i = 0; graphics > 0 && i < parts.Length; i++)
         {
-            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic)
+            if (kinds[i] == CanvasNode.GraphicKind && System.Runtime.CompilerServices.Unsafe.As<Graphic>(parts[i]) is { Enabled: true, IsDestroyed: false } graphic)
             {
                 items.Add(new UIDrawItem(graphic, alpha, blocks, raycaster));
             }
@@ -167,5 +176,50 @@ public static class CanvasCollector
 
         var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
         return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    }
+}
+
+/// <summary>The components of one object that the canvas walk reads, with their kinds, as of one components version.</summary>
+internal sealed class CanvasNode
+{
+    public const byte GraphicKind = 1, CanvasKind = 2, RaycasterKind = 3, GroupKind = 4;
+
+    private CanvasNode(int version, Component[] parts, byte[] kinds)
+    {
+        Version = version;
+        Parts = parts;
+        Kinds = kinds;
+    }
+
+    public int Version { get; }
+
+    public Component[] Parts { get; }
+
+    public byte[] Kinds { get; }
+
+    public static CanvasNode Of(SceneObject obj)
+    {
+        var components = obj.Components;
+        var parts = new List<Component>();
+        var kinds = new List<byte>();
+        for (var i = 0; i < components.Count; i++)
+        {
+            // The kinds in the order the walk tests them.
+            var kind = components[i] switch
+            {
+                Graphic => GraphicKind,
+                Canvas => CanvasKind,
+                GraphicRaycaster => RaycasterKind,
+                CanvasGroup => GroupKind,
+                _ => (byte)0,
+            };
+            if (kind != 0)
+            {
+                parts.Add(components[i]);
+                kinds.Add(kind);
+            }
+        }
+
+        return new CanvasNode(obj.ComponentsVersion, parts.ToArray(), kinds.ToArray());
     }
 }

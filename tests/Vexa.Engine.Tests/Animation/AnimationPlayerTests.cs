@@ -19,6 +19,8 @@ public class AnimationPlayerTests
     static AnimationPlayerTests()
     {
         AnimationEvents.Register<Receiver>("Hit", (r, e) => r.Calls.Add($"Hit:{e.intParameter}:{e.animationState!.name}"));
+        AnimationEvents.Register<Receiver>("SwitchOn", (r, e) => r.GetComponent<Anim>()![e.stringParameter]!.enabled = true);
+        AnimationEvents.Register<Receiver>("SwitchOff", (r, e) => r.GetComponent<Anim>()![e.stringParameter]!.enabled = false);
     }
 
     // A clip that moves "Bone" along x from 0 to the given distance over one second.
@@ -230,5 +232,51 @@ public class AnimationPlayerTests
         engine.Host.RunFrames(1, 0.5f);
         var yaw = MathEx.ToEulerDegrees(bone.LocalRotation).Y;
         Assert.Equal(45f, MathEx.Wrap360(yaw), 1);
+    }
+
+    // The player walks only the states that play: a state switched on or off outside Play and Stop, before a
+    // frame or by an event handler during one, must count from that very frame as it did when every state was read.
+    [Theory]
+    [InlineData("flag before the frame", "ba", 0.1f, true)]
+    [InlineData("handler switches on a later state", "ab", 0.1f, true)]
+    [InlineData("handler switches off a later state", "ab", 0.2f, false)]
+    [InlineData("handler switches on an earlier state", "ba", 0f, true)]
+    public void StatesSwitchedOutsidePlayCountFromThatFrame(string how, string order, float bTime, bool bPlays)
+    {
+        using var engine = new TestEngine();
+        var a = Clip("a", 1f, 1f, WrapMode.Loop);
+        var b = Clip("b", 2f, 1f, WrapMode.Loop);
+        var (player, bone, _) = order == "ab" ? Rig(a, b) : Rig(b, a);
+        var stateA = player["a"]!;
+        var stateB = player["b"]!;
+        player.Play("a");
+        switch (how)
+        {
+            case "flag before the frame":
+                engine.Host.RunFrames(1, 0.1f);
+                stateA.enabled = false;
+                stateB.enabled = true;
+                stateB.weight = 1f;
+                break;
+            case "handler switches off a later state":
+                stateB.enabled = true;
+                stateB.time = 0.2f;
+                a.AddEvent(new AnimationEvent { time = 0.05f, functionName = "SwitchOff", stringParameter = "b" });
+                break;
+            default:
+                a.AddEvent(new AnimationEvent { time = 0.05f, functionName = "SwitchOn", stringParameter = "b" });
+                break;
+        }
+
+        engine.Host.RunFrames(1, 0.1f);
+        Assert.Equal(0.1f, stateA.time, 4);
+        Assert.Equal(bTime, stateB.time, 4);
+        Assert.Equal(bPlays, stateB.enabled);
+        if (how == "flag before the frame")
+        {
+            // Only b poses the bone now, a tenth of its pass in.
+            Assert.Equal(0.2f, bone.LocalPosition.X, 3);
+            Assert.True(player.isPlaying);
+        }
     }
 }

@@ -87,4 +87,34 @@ public sealed class CanvasPassTests
         plates[1].SceneObject.SetActive(true);
         Assert.Equal("p5 p0 p1 p4 p6 p2", Names());
     }
+
+    // The walk keeps each object's canvas parts between walks: components added or removed must reach the next one.
+    [Fact]
+    public void ComponentsAddedOrRemovedAfterAWalkReachTheNextWalk()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas("Canvas");
+        var panel = UiFixture.Rect(canvas, "Panel", default, default);
+        var plate = UiFixture.FullImage(panel, "plate");
+        var below = UiFixture.FullImage(plate, "below");
+        string Walk()
+        {
+            var items = new List<UIDrawItem>();
+            CanvasCollector.CollectItems(canvas, items);
+            return string.Join(" ", items.Select(i => $"{i.Graphic.SceneObject.Name}:{i.Alpha}"));
+        }
+
+        Assert.Equal("plate:1 below:1", Walk());
+        panel.SceneObject.AddComponent<Image>();
+        var group = plate.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Assert.Equal("Panel:1 plate:0.5 below:0.5", Walk());
+        EngineObject.DestroyImmediate(group);
+        var nested = below.SceneObject.AddComponent<Canvas>();
+        nested.Enabled = false;
+        Assert.Equal("Panel:1 plate:1", Walk());
+        EngineObject.DestroyImmediate(nested);
+        EngineObject.DestroyImmediate(plate);
+        Assert.Equal("Panel:1 below:1", Walk());
+    }
 }
