@@ -224,7 +224,7 @@ public partial class CharacterPlayerEntity
         {
             if (root.SceneObject.ActiveInHierarchy)
             {
-                CollectCandidates(root, walk);
+                CollectActive(root, walk, MayBeCopied);
             }
 
             foreach (var t in walk)
@@ -368,27 +368,11 @@ public partial class CharacterPlayerEntity
         }
     }
 
-    // The transform is active in the hierarchy, so a child is when it is alive and active itself.
-    private static void CollectActive(Transform t, List<Transform> into)
+    // The transform is active in the hierarchy, so a child is when it is alive and active itself; keep picks
+    // which of the walked transforms are listed (all when null).
+    private static void CollectActive(Transform t, List<Transform> into, Func<Transform, bool>? keep = null)
     {
-        into.Add(t);
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            var o = child.SceneObject;
-            if (o.ActiveSelf && !o.IsDestroyed)
-            {
-                CollectActive(child, into);
-            }
-        }
-    }
-
-    // The active objects under the parts that may be effects ("p…") or chains ("e…"), in walk order: the others
-    // are never copied, so the walk keeps only these.
-    private static void CollectCandidates(Transform t, List<Transform> into)
-    {
-        var name = t.Name;
-        if (name.Length > 0 && (name[0] == 'p' || name[0] == 'e'))
+        if (keep is null || keep(t))
         {
             into.Add(t);
         }
@@ -399,10 +383,17 @@ public partial class CharacterPlayerEntity
             var o = child.SceneObject;
             if (o.ActiveSelf && !o.IsDestroyed)
             {
-                CollectCandidates(child, into);
+                CollectActive(child, into, keep);
             }
         }
     }
+
+    // The active objects under the parts that may be effects ("p…") or chains ("e…"), in walk order: the others
+    // are never copied, so the walk keeps only these.
+    private static readonly Func<Transform, bool> MayBeCopied = static t => t.Name is { Length: > 0 } n && (n[0] == 'p' || n[0] == 'e');
+
+    // As the active walk, leaving out the "exp_" joints themselves (their children stay in).
+    private static readonly Func<Transform, bool> NotAJoint = static t => !t.Name.CustomStartsWith("exp_");
 
     /// <summary>Every active transform under the skeleton except the "exp_" joints.</summary>
     private List<Transform> SkeletonBones()
@@ -410,28 +401,10 @@ public partial class CharacterPlayerEntity
         var list = new List<Transform>();
         if (SkeletonTrans is { } s && s.SceneObject.ActiveInHierarchy)
         {
-            CollectBones(s, list);
+            CollectActive(s, list, NotAJoint);
         }
 
         return list;
     }
 
-    // As the active walk, leaving out the joints themselves (their children stay in).
-    private static void CollectBones(Transform t, List<Transform> into)
-    {
-        if (!t.Name.CustomStartsWith("exp_"))
-        {
-            into.Add(t);
-        }
-
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            var o = child.SceneObject;
-            if (o.ActiveSelf && !o.IsDestroyed)
-            {
-                CollectBones(child, into);
-            }
-        }
-    }
 }
