@@ -2,7 +2,7 @@
 local Util = Vexa.Util
 local ByteBuffer = Vexa.ByteBuffer
 
-Network = { events = {}, handlers = {}, gates = {}, started = false, replies = {} }
+Network = { handlers = {}, gates = {}, started = false }
 
 local eventNames = {
   [101] = "Connect", [102] = "Exception", [103] = "Disconnect", [104] = "Message",
@@ -53,7 +53,6 @@ end
 
 function Network.OnSocket(code, buffer)
   local name = eventNames[code] or tostring(code)
-  Network.events[#Network.events + 1] = code
   if code ~= 104 then
     Debugger.Info("Network.OnSocket: " .. name)
     if code == 101 then Network.OnConnected() end
@@ -74,7 +73,6 @@ function Network.OnSocket(code, buffer)
   local gate = Network.gates[id]
   if gate and not gate.func(pb.decode(gate.headType, bytes)) then return end
   local message = pb.decode(typeName, bytes)
-  Network.replies[#Network.replies + 1] = id
   if id == Define.Msg.LoginReply then Network.loginWait = nil end
   local handler = Network.handlers[id]
   if handler then
