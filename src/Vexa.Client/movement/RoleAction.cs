@@ -25,8 +25,20 @@ public class RoleAction : Behaviour
         skill_sing = 37, emotion_action = 38, sit01 = 39, dash = 40, story01 = 41, story02 = 42, story03 = 43, story04 = 44, story05 = 45,
     }
 
-    // Clip names by state value (the states run 0..n without gaps), so a state change makes no string.
-    private static readonly string[] StateClips = Enum.GetNames<state>();
+    // Clip names by state value, so a state change makes no string (a value with no name keeps its number).
+    private static readonly string[] StateClips = ClipNames();
+
+    private static string[] ClipNames()
+    {
+        var values = Enum.GetValues<state>();
+        var names = new string[values.Max(v => (int)v) + 1];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = ((state)i).ToString();
+        }
+
+        return names;
+    }
 
     private static readonly string[] RunClips = ["run01", "run02", "riderun", "dash"];
     private static readonly string[] IdleClips = ["idle", "rideidle"];
