@@ -31,7 +31,22 @@ public class PunchAway : Behaviour, ITriggerHandler
     public float curUpSpeed;
     public float curHorizStartSpeed;
     public float curHorizDeceleration;
-    public Status status;
+    private Status _status;
+
+    /// <summary>Where the fling is; the physics step is told when it starts or stops, as it listens only meanwhile.</summary>
+    public Status status
+    {
+        get => _status;
+        set
+        {
+            var listened = _status != Status.None;
+            _status = value;
+            if (listened != (value != Status.None))
+            {
+                PhysicsWorld.TriggerListenersChanged();
+            }
+        }
+    }
     public EntityBase? self;
     public Transform? selfTrans;
 

@@ -141,6 +141,11 @@ internal sealed class Lifecycle
     private void Enable(Behaviour b)
     {
         b.State.EnabledCalled = true;
+        if (b is Physics.ITriggerHandler)
+        {
+            Physics.PhysicsWorld.TriggerListenersChanged();
+        }
+
         Invoke(b, static x => x.OnEnable(), "OnEnable");
         if (b.IsDestroyed || !b.State.EnabledCalled)
         {
@@ -166,6 +171,11 @@ internal sealed class Lifecycle
         try
         {
             b.State.EnabledCalled = false;
+            if (b is Physics.ITriggerHandler)
+            {
+                Physics.PhysicsWorld.TriggerListenersChanged();
+            }
+
             RemoveFromLists(b);
             EngineHost.Current.OnBehaviourDisabled(b);
             Invoke(b, static x => x.OnDisable(), "OnDisable");

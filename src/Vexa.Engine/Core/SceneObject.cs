@@ -119,6 +119,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Counts components attached to or removed from this object, so a lookup that found none knows when to look again.</summary>
     public int ComponentsVersion { get; private set; }
 
+    // Counts component changes on any object, for work kept over a whole scene (the physics grouping).
+    internal static int s_anyComponentsVersion;
+
     // Behaviours among the components, so an activation walk passes objects without any at once.
     private int _behaviourCount;
 
@@ -167,6 +170,7 @@ public sealed partial class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        Interlocked.Increment(ref s_anyComponentsVersion);
         if (component is Behaviour)
         {
             _behaviourCount++;
@@ -461,6 +465,7 @@ public sealed partial class SceneObject : EngineObject
         component.IsDestroyed = true;
         _components.Remove(component);
         ComponentsVersion++;
+        Interlocked.Increment(ref s_anyComponentsVersion);
         if (component is Behaviour)
         {
             _behaviourCount--;

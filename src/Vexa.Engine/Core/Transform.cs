@@ -10,6 +10,10 @@ public class Transform : Component
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
+
+    // Counts parent changes anywhere, so work kept over a whole scene's parenting (the physics grouping) knows
+    // when to look again; atomic because hosts on test threads run at once.
+    internal static int s_parentingVersion;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -344,6 +348,7 @@ public class Transform : Component
         }
 
         _parent = parent;
+        Interlocked.Increment(ref s_parentingVersion);
         SceneObject.RefreshChainActive();
         if (parent is not null)
         {
@@ -450,6 +455,7 @@ public class Transform : Component
 
     internal void AdoptChildrenOf(Transform other)
     {
+        Interlocked.Increment(ref s_parentingVersion);
         _parent = other._parent;
         if (_parent is not null)
         {

@@ -13,7 +13,10 @@ namespace Vexa.Engine.Physics;
 /// </remarks>
 public interface ITriggerHandler
 {
-    /// <summary>Whether the handler wants contacts now; one that says no is not told.</summary>
+    /// <summary>
+    /// Whether the handler wants contacts now; one that says no is not told. The answer is kept between steps:
+    /// a handler whose answer changes calls <see cref="PhysicsWorld.TriggerListenersChanged"/>.
+    /// </summary>
     bool ListensToTriggers => true;
 
     void OnTriggerEnter(Collider other)

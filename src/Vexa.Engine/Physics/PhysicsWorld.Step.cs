@@ -5,11 +5,12 @@ namespace Vexa.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Rigidbody> _bodyBuffer = new();
     private readonly Dictionary<Pair, long> _contacts = new();
     private readonly List<(Pair Pair, TriggerEvent Kind)> _events = new();
     private readonly List<(Pair Pair, TriggerEvent Kind)> _dispatching = new();
     private bool _inDispatch;
+    private readonly Stack<List<ITriggerHandler>> _spareHandlers = new();
+    private readonly Dictionary<SceneObject, List<ITriggerHandler>> _handlersOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _found = new();
     private long _step;
 
@@ -27,10 +28,17 @@ public sealed partial class PhysicsWorld
         if (!_bodies.Contains(body))
         {
             _bodies.Add(body);
+            _bodiesVersion++;
         }
     }
 
-    internal void RemoveBody(Rigidbody body) => _bodies.Remove(body);
+    internal void RemoveBody(Rigidbody body)
+    {
+        if (_bodies.Remove(body))
+        {
+            _bodiesVersion++;
+        }
+    }
 
     /// <summary>One fixed step: free motion of the bodies, push-out from what they sank into, then trigger contacts.</summary>
     public void Step(float dt)
@@ -38,33 +46,22 @@ public sealed partial class PhysicsWorld
         _step++;
         _stepping = true;
 
-        // Nothing below runs handlers (they are told in Dispatch), so one reused copy of the list serves the step.
-        var bodies = _bodyBuffer;
-        bodies.Clear();
-        bodies.AddRange(_bodies);
-        _stepBodies.Clear();
-        foreach (var body in bodies)
+        // Nothing below runs handlers (they are told in Dispatch), so the grouping holds for the whole step.
+        Group();
+        var bodies = _groupBodies;
+        for (var b = 0; b < _groupBodyCount; b++)
         {
-            if (body.IsActiveAndEnabled)
-            {
-                _stepBodies.Add(body);
-            }
-        }
-
-        GroupColliders();
-        foreach (var body in bodies)
-        {
-            if (body.IsActiveAndEnabled && body.Integrate(dt, Gravity))
+            if (_bodyInStep[b] && bodies[b].Integrate(dt, Gravity))
             {
                 _treeMoved = true;
             }
         }
 
-        foreach (var body in bodies)
+        for (var b = 0; b < _groupBodyCount; b++)
         {
-            if (body.IsActiveAndEnabled && !body.isKinematic)
+            if (_bodyInStep[b] && !bodies[b].isKinematic)
             {
-                Resolve(body);
+                Resolve(b);
             }
         }
 
@@ -75,71 +72,203 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
-    // Each collider's body, found once per step: walking every body's whole subtree for its colliders (skeletons
-    // included) each step cost more than the contacts themselves in a crowd.
-    private Rigidbody?[] _attached = Array.Empty<Rigidbody?>();
+    // The grouping below is kept across steps in flat arrays (by collider and by body index) and made again only
+    // when the colliders or bodies come or go, any object changes its parent or components, or a trigger handler
+    // starts or stops listening: regrouping a crowd by body each step cost more than its contacts.
+    private int _collidersVersion;
+    private int _bodiesVersion;
+    private int _groupedColliders = -1;
+    private int _groupedBodies = -1;
+    private int _groupedParenting;
+    private int _groupedComponents;
+    private int _heardListeners;
+    private bool _groupStale = true;
+    private static long s_groupStamp;
+    private static int s_listenersVersion;
 
-    // Whether each collider is enabled on an active object, for this step (no handler runs before the contacts).
-    private bool[] _live = Array.Empty<bool>();
-    private readonly Dictionary<Rigidbody, List<Collider>> _ownByBody = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Collider>> _spareOwn = new();
-    private readonly HashSet<Rigidbody> _stepBodies = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<ITriggerHandler>> _spareHandlers = new();
-    private readonly Dictionary<SceneObject, List<ITriggerHandler>> _handlersOf = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Off in tests only: the grouping is made afresh each step, as a reference for the kept one.</summary>
+    internal bool KeepsGrouping { get; set; } = true;
 
-    /// <summary>Groups the world's colliders under the rigid body each belongs to, for this step.</summary>
-    private void GroupColliders()
+    /// <summary>Counts the groupings made (the kept one holds while nothing it depends on changed).</summary>
+    internal int Groupings { get; private set; }
+
+    /// <summary>
+    /// A trigger handler's <see cref="ITriggerHandler.ListensToTriggers"/> answer changed: the step asks the
+    /// handlers again. Enabling, disabling, adding and removing handlers are seen without it.
+    /// </summary>
+    public static void TriggerListenersChanged() => Interlocked.Increment(ref s_listenersVersion);
+
+    // Per collider: its body (on its object or above), whether it is enabled on an active object, whether its
+    // body moves in the step.
+    private Rigidbody?[] _attached = [];
+    private bool[] _live = [];
+    private bool[] _attachedInStep = [];
+
+    // Per body, in the bodies' order: whether it moves in the step, and its enabled colliders, those of body b
+    // being _own[_ownStart[b]] up to _own[_ownStart[b + 1]] (collider indices, in the colliders' order).
+    private Rigidbody[] _groupBodies = [];
+    private int _groupBodyCount;
+    private bool[] _bodyInStep = [];
+    private int[] _ownStart = [0];
+    private int[] _own = [];
+
+    // The listening colliders as the contacts walk them: those of the step's bodies, body by body, then those
+    // without a body of the step; the first _listenWithBody are the former.
+    private int[] _listenOrder = [];
+    private int _listenCount;
+    private int _listenWithBody;
+
+    private void Group()
     {
-        foreach (var list in _ownByBody.Values)
+        var parenting = Volatile.Read(ref Transform.s_parentingVersion);
+        var components = Volatile.Read(ref SceneObject.s_anyComponentsVersion);
+        var listeners = Volatile.Read(ref s_listenersVersion);
+
+        // Inside a disable step an object being switched off may still hold colliders and bodies not yet told.
+        var disabling = _host.Lifecycle.DisableDepth > 0;
+        var regroup = _groupStale || disabling || !KeepsGrouping || _groupedColliders != _collidersVersion
+            || _groupedBodies != _bodiesVersion || _groupedParenting != parenting || _groupedComponents != components;
+        if (regroup)
         {
-            list.Clear();
-            _spareOwn.Push(list);
+            GroupColliders();
+            (_groupedColliders, _groupedBodies, _groupedParenting, _groupedComponents) = (_collidersVersion, _bodiesVersion, parenting, components);
         }
 
-        _ownByBody.Clear();
+        if (regroup || _heardListeners != listeners)
+        {
+            FindListeners();
+            _heardListeners = listeners;
+        }
+
+        _groupStale = disabling;
+    }
+
+    /// <summary>Groups the world's colliders under the rigid body each belongs to.</summary>
+    private void GroupColliders()
+    {
+        Groupings++;
+        var stamp = Interlocked.Increment(ref s_groupStamp);
+        var bodyCount = _bodies.Count;
+        if (_groupBodies.Length < bodyCount)
+        {
+            var size = Math.Max(bodyCount, _groupBodies.Length * 2);
+            _groupBodies = new Rigidbody[size];
+            _bodyInStep = new bool[size];
+            _ownStart = new int[size + 1];
+        }
+
+        Array.Clear(_groupBodies, bodyCount, _groupBodyCount - Math.Min(bodyCount, _groupBodyCount));
+        for (var b = 0; b < bodyCount; b++)
+        {
+            var body = _bodies[b];
+            _groupBodies[b] = body;
+            body.GroupStamp = stamp;
+            body.GroupIndex = b;
+            _bodyInStep[b] = body.IsActiveAndEnabled;
+        }
+
+        _groupBodyCount = bodyCount;
         var count = _colliders.Count;
         if (_attached.Length < count)
         {
-            _attached = new Rigidbody?[Math.Max(count, _attached.Length * 2)];
-            _live = new bool[_attached.Length];
+            var size = Math.Max(count, _attached.Length * 2);
+            _attached = new Rigidbody?[size];
+            _live = new bool[size];
+            _attachedInStep = new bool[size];
+            _own = new int[size];
         }
 
+        // Each body's colliders counted (in the slot after its own), the counts summed into starts, then laid out.
+        Array.Clear(_attached, count, _attached.Length - count);
+        Array.Clear(_ownStart, 0, bodyCount + 1);
         for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
             var live = !c.IsDestroyed && c.IsActiveAndEnabled;
             var body = c.IsDestroyed ? null : c.StepBody();
+            var listed = body is not null && body.GroupStamp == stamp;
             _attached[i] = body;
             _live[i] = live;
-            if (body is not null && live)
+            _attachedInStep[i] = listed && _bodyInStep[body!.GroupIndex];
+            if (listed && live)
             {
-                if (!_ownByBody.TryGetValue(body, out var list))
-                {
-                    list = _spareOwn.Count > 0 ? _spareOwn.Pop() : new List<Collider>();
-                    _ownByBody[body] = list;
-                }
+                _ownStart[body!.GroupIndex + 1]++;
+            }
+        }
 
-                list.Add(c);
+        for (var b = 1; b <= bodyCount; b++)
+        {
+            _ownStart[b] += _ownStart[b - 1];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (_live[i] && _attached[i] is { } body && body.GroupStamp == stamp)
+            {
+                _own[_ownStart[body.GroupIndex]++] = i;
+            }
+        }
+
+        // Each start now stands at its body's end, the next one's start: shifted back by one body.
+        for (var b = bodyCount; b > 0; b--)
+        {
+            _ownStart[b] = _ownStart[b - 1];
+        }
+
+        _ownStart[0] = 0;
+    }
+
+    /// <summary>Lists the colliders with a listening handler, in the order the contacts walk them.</summary>
+    private void FindListeners()
+    {
+        var count = _colliders.Count;
+        if (_listenOrder.Length < count)
+        {
+            _listenOrder = new int[Math.Max(count, _listenOrder.Length * 2)];
+        }
+
+        _listenCount = 0;
+        for (var b = 0; b < _groupBodyCount; b++)
+        {
+            if (!_bodyInStep[b])
+            {
+                continue;
+            }
+
+            for (var k = _ownStart[b]; k < _ownStart[b + 1]; k++)
+            {
+                var i = _own[k];
+                if (_colliders[i].HasListener(_attached[i]))
+                {
+                    _listenOrder[_listenCount++] = i;
+                }
+            }
+        }
+
+        _listenWithBody = _listenCount;
+        for (var i = 0; i < count; i++)
+        {
+            if (_live[i] && !_attachedInStep[i] && _colliders[i].HasListener(_attached[i]))
+            {
+                _listenOrder[_listenCount++] = i;
             }
         }
     }
 
-    private static readonly List<Collider> NoColliders = new();
-
-    /// <summary>The body's enabled colliders of this step (read only; no handler runs while it is walked).</summary>
-    private List<Collider> OwnColliders(Rigidbody body) => _ownByBody.TryGetValue(body, out var list) ? list : NoColliders;
-
-    private void Resolve(Rigidbody body)
+    private void Resolve(int b)
     {
-        var own = OwnColliders(body);
-        if (own.Count == 0)
+        var body = _groupBodies[b];
+        var from = _ownStart[b];
+        var to = _ownStart[b + 1];
+        if (from == to)
         {
             return;
         }
 
         var tree = Tree();
-        foreach (var mine in own)
+        for (var k = from; k < to; k++)
         {
+            var mine = _colliders[_own[k]];
             if (mine.isTrigger)
             {
                 continue;
@@ -298,7 +427,6 @@ public sealed partial class PhysicsWorld
         return Vector3.DistanceSquared(Vector3.Transform(closest, box.Transform.LocalToWorld), c) <= r * r;
     }
 
-    private readonly List<int> _listeners = new();
     private int _pairTests;
 
     /// <summary>Contacts tracked now.</summary>
@@ -314,45 +442,19 @@ public sealed partial class PhysicsWorld
 
         // Only a side with a listening handler makes a pair worth finding: a crowd nobody listens to is never
         // paired, however densely it stands, and the walk below starts from listeners alone.
-        _listeners.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_listenCount > 0)
         {
-            var c = _colliders[i];
-            if (_live[i] && c.HasListener(_attached[i]))
+            for (var k = 0; k < _listenCount; k++)
             {
-                c.ListenStep = _step;
-                _listeners.Add(i);
+                _colliders[_listenOrder[k]].ListenStep = _step;
             }
-        }
-
-        if (_listeners.Count > 0)
-        {
-            var tree = Tree();
 
             // Bodies first, in their order, then listeners without a body of this step.
-            foreach (var body in _bodyBuffer)
+            var tree = Tree();
+            for (var k = 0; k < _listenCount; k++)
             {
-                if (!body.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                foreach (var mine in OwnColliders(body))
-                {
-                    if (mine.ListenStep == _step)
-                    {
-                        Meet(tree, mine, body, bodyInStep: true);
-                    }
-                }
-            }
-
-            foreach (var index in _listeners)
-            {
-                var body = _attached[index];
-                if (body is null || !_stepBodies.Contains(body))
-                {
-                    Meet(tree, _colliders[index], body, bodyInStep: false);
-                }
+                var index = _listenOrder[k];
+                Meet(tree, _colliders[index], _attached[index], bodyInStep: k < _listenWithBody);
             }
         }
 
@@ -388,7 +490,7 @@ public sealed partial class PhysicsWorld
             }
 
             // A pair needs a body of this step on one side (two static shapes never meet).
-            if (!bodyInStep && (otherBody is null || !_stepBodies.Contains(otherBody)))
+            if (!bodyInStep && !_attachedInStep[index])
             {
                 continue;
             }

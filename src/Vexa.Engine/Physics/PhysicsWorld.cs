@@ -56,7 +56,13 @@ public sealed partial class PhysicsWorld : IFrameHandler
     private bool _stepping;
     private bool _changedInStep;
 
-    private PhysicsWorld(EngineHost host) => host.AddPhaseHandler(FramePhase.Physics, this);
+    private readonly EngineHost _host;
+
+    private PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        host.AddPhaseHandler(FramePhase.Physics, this);
+    }
 
     // Every ray asks for the world: it is held for the host it came from.
     private static HostCache<PhysicsWorld>? s_current;
@@ -74,6 +80,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
         if (!_colliders.Contains(collider))
         {
             _colliders.Add(collider);
+            _collidersVersion++;
         }
     }
 
@@ -86,6 +93,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
 
         _colliders.RemoveAt(index);
+        _collidersVersion++;
         if (index < _seen)
         {
             _seen--;

@@ -46,6 +46,10 @@ public sealed class Rigidbody : Behaviour
 
     public bool isKinematic { get; set; }
 
+    // Where the physics world's kept grouping has this body: its index there, valid while the stamp is the grouping's.
+    internal long GroupStamp;
+    internal int GroupIndex;
+
     public bool useGravity { get; set; } = true;
 
     public RigidbodyConstraints constraints { get; set; }

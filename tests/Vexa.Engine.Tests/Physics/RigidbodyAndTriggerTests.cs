@@ -10,7 +10,15 @@ public sealed class RigidbodyAndTriggerTests
     {
         public List<string> Seen { get; } = new();
 
-        public bool Listening { get; set; } = true;
+        public bool Listening
+        {
+            get;
+            set
+            {
+                field = value;
+                PhysicsWorld.TriggerListenersChanged();
+            }
+        } = true;
 
         bool ITriggerHandler.ListensToTriggers => Listening;
 
