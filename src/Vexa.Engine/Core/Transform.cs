@@ -497,7 +497,7 @@ public class Transform : Component
         if (CollidersWatched)
         {
             CollidersWatched = false;
-            Physics.PhysicsWorld.Current.ColliderChanged();
+            Physics.PhysicsWorld.Current.ColliderMoved(this);
         }
 
         if (BesideWatched)

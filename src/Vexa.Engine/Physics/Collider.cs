@@ -132,6 +132,9 @@ public abstract class Collider : Behaviour
     /// <summary>The step in which the physics world last found a listener on this collider's side.</summary>
     internal long ListenStep = -1;
 
+    /// <summary>Where the physics world lists this collider; -1 while it is not listed.</summary>
+    internal int WorldIndex = -1;
+
     /// <summary>Contacts of this collider the physics world tracks.</summary>
     internal int Contacts;
 

@@ -21,6 +21,11 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
     // A collider in the tree moved or was reshaped since the tree last took the boxes.
     private bool _treeMoved;
+
+    // The transforms of tree colliders that moved since then, their boxes read again at the refit; a reshape
+    // (or too many moves) has every box read again. A standing crowd's boxes are not read each frame.
+    private readonly List<Transform> _moved = new();
+    private bool _movedAll;
     private int _refitsSinceBuild;
 
     // A collider beside the tree moved: its box is read again at the next cast, the tree itself holds.
@@ -77,8 +82,9 @@ public sealed partial class PhysicsWorld : IFrameHandler
     internal void Add(Collider collider)
     {
         // Appended at the end: the tree's indices stay as they are, and the next cast tests it beside the tree.
-        if (!_colliders.Contains(collider))
+        if (!IsListed(collider))
         {
+            collider.WorldIndex = _colliders.Count;
             _colliders.Add(collider);
             _collidersVersion++;
         }
@@ -86,13 +92,19 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
     internal void Remove(Collider collider)
     {
-        var index = _colliders.IndexOf(collider);
-        if (index < 0)
+        if (!IsListed(collider))
         {
             return;
         }
 
+        var index = collider.WorldIndex;
         _colliders.RemoveAt(index);
+        collider.WorldIndex = -1;
+        for (var i = index; i < _colliders.Count; i++)
+        {
+            _colliders[i].WorldIndex = i;
+        }
+
         _collidersVersion++;
         if (index < _seen)
         {
@@ -114,11 +126,34 @@ public sealed partial class PhysicsWorld : IFrameHandler
         }
     }
 
+    private bool IsListed(Collider collider)
+    {
+        var i = collider.WorldIndex;
+        return i >= 0 && i < _colliders.Count && ReferenceEquals(_colliders[i], collider);
+    }
+
     /// <summary>Forgets the tree so the next cast builds it again.</summary>
     public void SyncTransforms() => _treeStale = true;
 
-    /// <summary>A collider in the tree moved or changed its shape: the next cast takes the new boxes.</summary>
+    /// <summary>A collider in the tree changed its shape: the next cast takes every box again.</summary>
     internal void ColliderChanged()
+    {
+        _movedAll = true;
+        Changed();
+    }
+
+    /// <summary>The transform of colliders in the tree moved: the next cast takes their new boxes.</summary>
+    internal void ColliderMoved(Transform transform)
+    {
+        if (!_movedAll)
+        {
+            _moved.Add(transform);
+        }
+
+        Changed();
+    }
+
+    private void Changed()
     {
         if (_stepping)
         {
@@ -202,6 +237,8 @@ public sealed partial class PhysicsWorld : IFrameHandler
             _builtFrame = _treeFrame;
             _treeStale = false;
             _treeMoved = false;
+            _moved.Clear();
+            _movedAll = false;
             _refitsSinceBuild = 0;
             _besideMoved = false;
             _treeVersion++;
@@ -212,22 +249,45 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
         if (_treeMoved)
         {
-            // Only the boxes changed: those the tree holds (built and beside it) are taken again in its shape.
+            // Only the boxes changed: those the tree holds (built and beside it) are taken again in its shape,
+            // all of them after a reshape, else those of the colliders that moved.
             var held = _tree.Count;
-            for (var i = 0; i < held; i++)
+            if (_movedAll || _moved.Count * 4 > held)
             {
-                var collider = _colliders[i];
-                _boxes[i] = collider.bounds;
-                if (i < _tree.Built)
+                for (var i = 0; i < held; i++)
                 {
-                    Watch(collider.Transform);
+                    var collider = _colliders[i];
+                    _boxes[i] = collider.bounds;
+                    if (i < _tree.Built)
+                    {
+                        Watch(collider.Transform);
+                    }
+                    else
+                    {
+                        WatchBeside(collider.Transform);
+                    }
                 }
-                else
+            }
+            else
+            {
+                foreach (var transform in _moved)
                 {
-                    WatchBeside(collider.Transform);
+                    TakeMovedBoxes(transform);
+                }
+
+                if (_besideMoved)
+                {
+                    for (var i = _tree.Built; i < held; i++)
+                    {
+                        var collider = _colliders[i];
+                        _boxes[i] = collider.bounds;
+                        WatchBeside(collider.Transform);
+                    }
                 }
             }
 
+            _moved.Clear();
+            _movedAll = false;
             _tree.Refit(_boxes.AsSpan(0, held));
             _treeMoved = false;
             _besideMoved = false;
@@ -274,6 +334,20 @@ public sealed partial class PhysicsWorld : IFrameHandler
 
         _seen = _colliders.Count;
         return _tree;
+    }
+
+    // The boxes of the tree's colliders on a moved transform, read again (those beside the tree have their own watch).
+    private void TakeMovedBoxes(Transform transform)
+    {
+        var components = transform.SceneObject.Components;
+        for (var k = 0; k < components.Count; k++)
+        {
+            if (components[k] is Collider collider && IsListed(collider) && collider.WorldIndex < _tree!.Built)
+            {
+                _boxes[collider.WorldIndex] = collider.bounds;
+                Watch(transform);
+            }
+        }
     }
 
     // The box was worked out from the transform's matrix; a clean matrix is what makes its next change tell the world

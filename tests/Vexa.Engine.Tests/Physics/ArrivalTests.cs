@@ -186,4 +186,71 @@ public sealed class ArrivalTests
         Assert.InRange(world.TreeBuilds - builds, 1, (changes / PhysicsWorld.MaxRefits) + 1);
         Assert.InRange(world.TreeRefits - refits, changes - 4, changes);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AfterSeededMovesLeavesAndArrivalsEveryColliderIsFoundWhereItStands(int seed)
+    {
+        // Only the moved colliders' boxes are read again at a refit: a row of boxes, some in pairs on one object,
+        // some under moving parents, walks about while others leave and come; every ray finds each where it is.
+        using var engine = new TestEngine();
+        var random = new Random(seed);
+        var live = new List<Collider>();
+        var parents = new List<SceneObject>();
+        var next = 0;
+        Vector3 Spot() => new(next++ * 4, 0, 0);
+        void Add()
+        {
+            var box = Box("c" + next, Spot(), Walkers);
+            if (next % 5 == 0)
+            {
+                box.SceneObject.AddComponent<SphereCollider>().radius = 0.3f;
+            }
+
+            if (next % 7 == 0)
+            {
+                var parent = new SceneObject("p" + next);
+                parent.Transform.Position = box.Transform.Position;
+                box.Transform.SetParent(parent.Transform, worldPositionStays: true);
+                parents.Add(parent);
+            }
+
+            live.Add(box);
+        }
+
+        for (var i = 0; i < 60; i++)
+        {
+            Add();
+        }
+
+        for (var frame = 0; frame < 3 * PhysicsWorld.MaxRefits; frame++)
+        {
+            engine.Host.RunFrames(1, 1f / 30f);
+            for (var m = 0; m < 3; m++)
+            {
+                live[random.Next(live.Count)].Transform.Position = Spot();
+            }
+
+            if (parents.Count > 0)
+            {
+                parents[random.Next(parents.Count)].Transform.Position += new Vector3(0, 0, 50);
+            }
+
+            if (frame % 4 == 1)
+            {
+                var gone = live[random.Next(live.Count)];
+                live.Remove(gone);
+                EngineObject.DestroyImmediate(gone.SceneObject);
+                Add();
+            }
+
+            foreach (var c in live)
+            {
+                var at = c.Transform.Position;
+                Assert.Equal(c.Name, Down(at + new Vector3(0, 10, 0), 1 << Walkers));
+            }
+        }
+    }
 }
