@@ -32,6 +32,9 @@ public class Transform : Component
     // the next change has their boxes read again, without building the tree.
     internal bool BesideWatched;
 
+    // Something kept while this matrix holds (a blob shadow's placement), told once at its next change.
+    internal ITransformWatcher? Watcher;
+
     // What the canvas walk reads of this object's components, kept until they change.
     internal UI.CanvasNode? CanvasNode;
 
@@ -498,6 +501,12 @@ public class Transform : Component
         {
             CollidersWatched = false;
             Physics.PhysicsWorld.Current.ColliderMoved(this);
+        }
+
+        if (Watcher is { } watcher)
+        {
+            Watcher = null;
+            watcher.TransformChanged(this);
         }
 
         if (BesideWatched)

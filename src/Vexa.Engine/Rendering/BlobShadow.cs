@@ -8,7 +8,7 @@ namespace Vexa.Engine.Rendering;
 /// lays a dark disc of <see cref="girth"/> there, <see cref="hoverHeight"/> above the hit (at the object's own
 /// height when nothing is below).
 /// </summary>
-public sealed class BlobShadow : Behaviour
+public sealed class BlobShadow : Behaviour, ITransformWatcher
 {
     private const float CastHeight = 3f;
     private const float CastLength = 10f;
@@ -59,23 +59,27 @@ public sealed class BlobShadow : Behaviour
 
     // What the disc was last laid for: a standing crowd's shadows are laid again only when their object, the
     // settings or the ground on the mask's layers changed (a cast and five transform writes each frame otherwise).
+    // The disc's transform is watched from the laying on: it moves with the object, a parent or a new parent, so
+    // a standing shadow reads no matrix each frame.
     private PhysicsWorld.LayerTree? _placedOn;
     private int _placedContent;
-    private Matrix4x4 _placedFor;
-    private Matrix4x4 _placedDisc;
+    private bool _placedHolds;
+    private int _placedLayers;
     private (float Girth, float Hover, Material? Material, int Layer) _placedWith;
+
+    void ITransformWatcher.TransformChanged(Transform transform) => _placedHolds = false;
 
     /// <summary>Lays the disc now (the frame step does it after every update).</summary>
     public void Place()
     {
         EnsureDisc();
         var layer = layerMask == Physics.Physics.DefaultRaycastLayers ? null : PhysicsWorld.Current.Layer(layerMask);
-        var toWorld = Transform.LocalToWorld;
-        var settings = (girth, hoverHeight, material, SceneObject.Layer);
-        if (layer is not null && ReferenceEquals(layer, _placedOn) && layer.ContentVersion == _placedContent && toWorld == _placedFor
-            && settings == _placedWith && ReferenceEquals(_disc!.Transform.Parent, Transform) && _disc.Transform.LocalToWorld == _placedDisc
-            && ReferenceEquals(_renderer!.SharedMaterial, material ?? DefaultMaterial) && _disc.Layer == SceneObject.Layer)
+        if (layer is not null && _placedHolds && ReferenceEquals(layer, _placedOn) && layer.ContentVersion == _placedContent
+            && girth == _placedWith.Girth && hoverHeight == _placedWith.Hover && ReferenceEquals(material, _placedWith.Material)
+            && ReferenceEquals(_renderer!.SharedMaterial, material ?? DefaultMaterial)
+            && (SceneObject.LayerVersion == _placedLayers || (SceneObject.Layer == _placedWith.Layer && _disc!.Layer == SceneObject.Layer)))
         {
+            _placedLayers = SceneObject.LayerVersion;
             return;
         }
 
@@ -93,7 +97,12 @@ public sealed class BlobShadow : Behaviour
         t.LocalScale = new Vector3(size / Safe(parentScale.X), 1f / Safe(parentScale.Y), size / Safe(parentScale.Z));
         _renderer!.SharedMaterial = material ?? DefaultMaterial;
         _disc.Layer = SceneObject.Layer;
-        (_placedOn, _placedContent, _placedFor, _placedDisc, _placedWith) = (layer, layer?.ContentVersion ?? 0, toWorld, t.LocalToWorld, settings);
+        (_placedOn, _placedContent, _placedWith, _placedLayers) = (layer, layer?.ContentVersion ?? 0, (girth, hoverHeight, material, SceneObject.Layer), SceneObject.LayerVersion);
+
+        // Read once so the matrix is clean: its next change (or a parent's) tells the watch.
+        _ = t.LocalToWorldRef;
+        t.Watcher = this;
+        _placedHolds = true;
     }
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
@@ -109,6 +118,7 @@ public sealed class BlobShadow : Behaviour
             return;
         }
 
+        _placedHolds = false;
         _disc = new SceneObject("blob") { Layer = SceneObject.Layer };
         _disc.Transform.SetParent(Transform, worldPositionStays: false);
         _disc.AddComponent<MeshFilter>().Mesh = SharedDisc;
