@@ -418,8 +418,36 @@ public sealed partial class PhysicsWorld : IFrameHandler
     internal bool IsCurrent(LayerTree layer) =>
         layer.Version == _treeVersion && layer.Layers == SceneObject.LayerVersion && layer.Arrivals == _arrivals;
 
+    // Each collider's layer by its slot, kept while no collider comes or goes and no object changes its layer: a
+    // refresh after a refit reads a flat array rather than every collider's object.
+    private int[] _layerOf = [];
+    private int _layersFor = -1;
+    private int _layersVersion = -1;
+
+    private void TakeLayers()
+    {
+        if (_layersFor == _collidersVersion && _layersVersion == SceneObject.LayerVersion)
+        {
+            return;
+        }
+
+        var count = _colliders.Count;
+        if (_layerOf.Length < count)
+        {
+            _layerOf = new int[Math.Max(count, _layerOf.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            _layerOf[i] = _colliders[i].SceneObject.Layer;
+        }
+
+        (_layersFor, _layersVersion) = (_collidersVersion, SceneObject.LayerVersion);
+    }
+
     private void Refresh(LayerTree cached)
     {
+        TakeLayers();
         // The layer's content only counts as changed when its own colliders or their boxes did: colliders coming,
         // going or moving on other layers keep what was learnt about it (which collider stands alone).
         var changed = false;
@@ -477,8 +505,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
         var count = at;
         for (var i = from; i < to; i++)
         {
-            var collider = _colliders[i];
-            if ((cached.Mask & (1 << collider.SceneObject.Layer)) != 0)
+            if ((cached.Mask & (1 << _layerOf[i])) != 0)
             {
                 if (cached.Items.Length == count)
                 {
@@ -488,6 +515,7 @@ public sealed partial class PhysicsWorld : IFrameHandler
                     Array.Resize(ref cached.Members, grown);
                 }
 
+                var collider = _colliders[i];
                 changed = changed || count >= cached.Count || !ReferenceEquals(cached.Members[count], collider);
                 moved = moved || cached.Boxes[count] != _boxes[i];
                 cached.Items[count] = i;
