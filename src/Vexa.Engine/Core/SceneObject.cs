@@ -122,6 +122,21 @@ public sealed partial class SceneObject : EngineObject
     // Behaviours among the components, so an activation walk passes objects without any at once.
     private int _behaviourCount;
 
+    // Behaviours on this object and every descendant, so activation walks and behaviour searches skip a bare
+    // bone chain whole instead of visiting each bone.
+    private int _treeBehaviours;
+
+    internal int TreeBehaviourCount => _treeBehaviours;
+
+    /// <summary>Adds <paramref name="delta"/> behaviours to the tree counts of <paramref name="from"/> and each of its ancestors.</summary>
+    internal static void AddTreeBehaviours(Transform? from, int delta)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            t.SceneObject._treeBehaviours += delta;
+        }
+    }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -170,6 +185,7 @@ public sealed partial class SceneObject : EngineObject
         if (component is Behaviour)
         {
             _behaviourCount++;
+            AddTreeBehaviours(Transform, 1);
         }
 
         if (component is Rendering.MeshFilter)
@@ -275,7 +291,7 @@ public sealed partial class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
+            if ((includeInactive || (child._activeSelf && !child.IsDestroyed)) && (!behaviours || child._treeBehaviours > 0))
             {
                 var found = child.FindInChildren<T>(includeInactive, skipTransform, behaviours);
                 if (found is not null)
@@ -317,7 +333,7 @@ public sealed partial class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
+            if ((includeInactive || (child._activeSelf && !child.IsDestroyed)) && (!behaviours || child._treeBehaviours > 0))
             {
                 child.CollectInChildren(results, includeInactive, skipTransform, behaviours);
             }
@@ -408,7 +424,8 @@ public sealed partial class SceneObject : EngineObject
 
     private void PropagateActive(bool nowActive, Lifecycle lifecycle)
     {
-        if (!_activeSelf && nowActive)
+        // A subtree without behaviours has no hook to run: a model's bone chains are passed whole.
+        if ((!_activeSelf && nowActive) || _treeBehaviours == 0)
         {
             return;
         }
@@ -464,6 +481,7 @@ public sealed partial class SceneObject : EngineObject
         if (component is Behaviour)
         {
             _behaviourCount--;
+            AddTreeBehaviours(Transform, -1);
         }
 
         if (component is Rendering.MeshFilter)
