@@ -83,7 +83,13 @@ public sealed partial class SceneObject : EngineObject
     internal void RefreshChainActive()
     {
         var parent = Transform.Parent;
-        var now = _activeSelf && (parent is null || parent.SceneObject._chainActive);
+        RefreshChainActive(parent is null || parent.SceneObject._chainActive);
+    }
+
+    // The parent's answer is handed down, so the walk below a switch reads each object once.
+    private void RefreshChainActive(bool parentActive)
+    {
+        var now = _activeSelf && parentActive;
         if (now == _chainActive)
         {
             return;
@@ -92,7 +98,7 @@ public sealed partial class SceneObject : EngineObject
         _chainActive = now;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
         {
-            child.SceneObject.RefreshChainActive();
+            child.SceneObject.RefreshChainActive(now);
         }
     }
 
