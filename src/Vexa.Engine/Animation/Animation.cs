@@ -26,6 +26,7 @@ public sealed partial class Animation : Behaviour, IAnimationStep
     private readonly List<Transform> _targets = new();
     private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _renderers = new();
+    private HashSet<int[]>? _mapsWithRepeats;
     private Vector3[] _pos = Array.Empty<Vector3>();
     private Vector3[] _scale = Array.Empty<Vector3>();
     private Vector4[] _rot = Array.Empty<Vector4>();

@@ -138,6 +138,9 @@ public sealed class AnimationState
     /// <summary>The player's binding of the clip's bones to its targets, kept with the state once made.</summary>
     internal int[]? Binding;
 
+    // The binding sends two of the clip's bones to one transform (their values are blended).
+    internal bool BindingRepeats;
+
     /// <summary>The first of <paramref name="bones"/> × <see cref="BoneCurves.CursorSlots"/> cursors, kind by kind (bone b's cursor of kind k at k × bones + b).</summary>
     internal ref int CursorsFor(int bones)
     {
