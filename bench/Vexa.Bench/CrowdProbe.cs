@@ -40,8 +40,9 @@ public static class CrowdProbe
             return 0;
         }
 
-        using var sampler = new AllocationSampler();
-        sampler.On = true;
+        // The sampler's own events allocate on the runtime's thread: VEXA_PROBE_NOSAMPLER=1 leaves it out, so "in all" is exact.
+        using var sampler = Environment.GetEnvironmentVariable("VEXA_PROBE_NOSAMPLER") is null ? new AllocationSampler() : null;
+        sampler?.On = true;
         for (var at = 0; at < frames; at += 90)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -56,17 +57,24 @@ public static class CrowdProbe
             Console.WriteLine($"frames {at}-{at + 89}: {ms:F3} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 90.0:F0} B a frame on this thread, {(GC.GetTotalAllocatedBytes(precise: true) - all) / 90.0:F0} B in all");
         }
 
-        sampler.On = false;
+        sampler?.On = false;
 
-        // Which frames allocate on this thread, and how much: periodic work shows by its spacing.
-        var hist = new List<(int Frame, long Bytes)>();
+        // Which frames allocate on this thread and on the others, and how much: periodic work shows by its spacing.
+        var hist = new List<(int Frame, long Bytes)>(2000);
+        var others = new List<(int Frame, long Bytes)>(2000);
         for (var i = 0; i < 900; i++)
         {
+            var t0 = GC.GetTotalAllocatedBytes(precise: true);
             var b = GC.GetAllocatedBytesForCurrentThread();
             bench.Legs();
             var legs = GC.GetAllocatedBytesForCurrentThread() - b;
             bench.FrameOnly();
             var d = GC.GetAllocatedBytesForCurrentThread() - b - legs;
+            var o = GC.GetTotalAllocatedBytes(precise: true) - t0 - d - legs;
+            if (o != 0)
+            {
+                others.Add((i, o));
+            }
             if (legs != 0)
             {
                 hist.Add((-i, legs));
@@ -78,12 +86,16 @@ public static class CrowdProbe
             }
         }
 
+        Console.WriteLine($"other threads: {others.Sum(x => x.Bytes)} B in 900 frames: " + string.Join(", ", others.Take(80).Select(h => $"{h.Frame}:{h.Bytes}")));
         Console.WriteLine($"{hist.Count} of 900 frames allocated: " + string.Join(", ", hist.Take(60).Select(h => $"{h.Frame}:{h.Bytes}")));
-        lock (sampler.Bytes)
+        if (sampler is not null)
         {
-            foreach (var (name, bytes) in sampler.Bytes.OrderByDescending(p => p.Value).Take(40))
+            lock (sampler.Bytes)
             {
-                Console.WriteLine($"{bytes / (double)frames,10:F0} B a frame  {name}");
+                foreach (var (name, bytes) in sampler.Bytes.OrderByDescending(p => p.Value).Take(40))
+                {
+                    Console.WriteLine($"{bytes / (double)frames,10:F0} B a frame  {name}");
+                }
             }
         }
 

@@ -372,4 +372,44 @@ public sealed class LifecycleOrderTests
 
         Assert.Equal(expected, Spy.Calls);
     }
+
+    private sealed class Starter : Behaviour
+    {
+        public List<string>? Started;
+
+        protected internal override void Start() => Started?.Add(Name);
+    }
+
+    [Fact]
+    public void Behaviours_destroyed_before_their_first_frame_are_not_held_by_the_start_queue()
+    {
+        using var engine = new TestEngine();
+        var started = new List<string>();
+        var kept = new List<string>();
+        var off = new SceneObject("off").AddComponent<Starter>();
+        off.Started = started;
+        off.Enabled = false;
+        off.Enabled = true;
+        for (var i = 0; i < 5000; i++)
+        {
+            var o = new SceneObject("s" + i);
+            var s = o.AddComponent<Starter>();
+            s.Started = started;
+            if (i % 1000 == 0)
+            {
+                kept.Add(o.Name);
+                continue;
+            }
+
+            EngineObject.DestroyImmediate(o);
+        }
+
+        // Switched off while waiting: it keeps its place and starts once switched on again before the frame.
+        off.SceneObject.SetActive(false);
+        off.SceneObject.SetActive(true);
+        Assert.InRange(engine.Host.Lifecycle.PendingStartCount, 6, 64);
+        engine.Host.RunFrames(1);
+        Assert.Equal(kept.Prepend("off"), started);
+        Assert.Equal(0, engine.Host.Lifecycle.PendingStartCount);
+    }
 }

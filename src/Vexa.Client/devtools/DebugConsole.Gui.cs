@@ -115,7 +115,7 @@ public sealed partial class DebugConsole
             if (display is null || width != messageLine.Width)
             {
                 // Measured once per message: the list can hold hundreds of lines every frame.
-                display = _messages[i].Display();
+                display = _messages[i].Message().Display();
                 height = style.CalcHeight(display, messageLine.Width);
                 width = messageLine.Width;
                 _layout[i] = (display, height, width);
@@ -123,7 +123,7 @@ public sealed partial class DebugConsole
 
             if (y + height >= top && y <= bottom)
             {
-                Gui.Label(new Rect(messageLine.X, y, messageLine.Width, height), display, style, _messages[i].color);
+                Gui.Label(new Rect(messageLine.X, y, messageLine.Width, height), display, style, _messages[i].Color);
             }
 
             y += height + lineOffset;

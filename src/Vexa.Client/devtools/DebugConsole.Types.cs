@@ -73,6 +73,75 @@ public sealed partial class DebugConsole
         public string PlainText() => type is MessageType.WARNING or MessageType.ERROR ? $"[{type}] {text}" : Display();
     }
 
+    /// <summary>
+    /// One kept line of the console. A line logged as characters keeps them in a buffer the line owns (reused when
+    /// the trim lets the line go) and makes its string only when read; what <see cref="Message"/> hands out always
+    /// carries a string of its own, so a reused line never changes a message someone holds.
+    /// </summary>
+    private sealed class Line
+    {
+        private char[] _chars;
+        private int _length;
+        private string? _text;
+        private string _formatted = string.Empty;
+
+        public Line(int chars = 0) => _chars = chars > 0 ? new char[chars] : [];
+
+        public MessageType Type { get; private set; }
+
+        public Color Color { get; private set; }
+
+        public void Set(Message message)
+        {
+            _text = message.text;
+            _formatted = message.formatted;
+            Type = message.type;
+            Color = message.color;
+        }
+
+        public void Set(ReadOnlySpan<char> text, MessageType type, Color color)
+        {
+            if (_chars.Length < text.Length)
+            {
+                _chars = new char[Math.Max(text.Length, Math.Max(64, _chars.Length * 2))];
+            }
+
+            text.CopyTo(_chars);
+            _length = text.Length;
+            _text = null;
+            _formatted = string.Empty;
+            Type = type;
+            Color = color;
+        }
+
+        public void Clear()
+        {
+            _text = null;
+            _formatted = string.Empty;
+            _length = 0;
+        }
+
+        public Message Message() => new(_text ??= new string(_chars, 0, _length), _formatted, Type, Color);
+    }
+
+    /// <summary>The kept lines read as messages (each line's string made on its first read).</summary>
+    private sealed class MessageList(List<Line> lines) : IReadOnlyList<Message>
+    {
+        public int Count => lines.Count;
+
+        public Message this[int index] => lines[index].Message();
+
+        public IEnumerator<Message> GetEnumerator()
+        {
+            for (var i = 0; i < lines.Count; i++)
+            {
+                yield return lines[i].Message();
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     /// <summary>Entered lines, browsed with the arrow keys.</summary>
     public sealed class History
     {

@@ -38,7 +38,12 @@ public sealed partial class DebugConsole : Behaviour
     private readonly List<string> _cmdOrder = new();
     private readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WatchVarBase> _watchVarTable = new(StringComparer.Ordinal);
-    private readonly List<Message> _messages = new();
+    private readonly List<Line> _messages = new();
+    private readonly Stack<Line> _spareLines = new();
+
+    // Room each kept line is made with: a prefixed log line of the usual length fits.
+    private const int LineChars = 128;
+    private MessageList? _messageList;
     private readonly History _history = new();
     private readonly StringBuilder _displayString = new();
     private string _inputString = string.Empty;
@@ -103,7 +108,7 @@ public sealed partial class DebugConsole : Behaviour
         get
         {
             DrainPending();
-            return _messages;
+            return _messageList ??= new MessageList(_messages);
         }
     }
 
@@ -165,6 +170,26 @@ public sealed partial class DebugConsole : Behaviour
         }
     }
 
+    /// <summary>
+    /// A normal line from its characters: on the main thread it is copied into a kept line of the console, so
+    /// a log line costs no string until the console shows it or someone reads <see cref="Messages"/>.
+    /// </summary>
+    internal static void LogText(ReadOnlySpan<char> text)
+    {
+        if (!EngineHost.Current.IsMainThread)
+        {
+            Pending.Enqueue(Message.Make(text.ToString(), MessageType.NORMAL));
+            return;
+        }
+
+        DrainPending();
+        if (Instance is { } console && console.IsDebug)
+        {
+            console.Take().Set(text, MessageType.NORMAL, Message.Colors[(int)MessageType.NORMAL]);
+            console.Appended();
+        }
+    }
+
     private static void Add(object? message, MessageType type, Color? color)
     {
         var made = Message.Make(message, type, color);
@@ -186,8 +211,21 @@ public sealed partial class DebugConsole : Behaviour
             return;
         }
 
-        _messages.Add(message);
+        Take().Set(message);
+        Appended();
+    }
+
+    /// <summary>A line for the end of the list: one the trim let go, or a new one.</summary>
+    private Line Take()
+    {
+        var line = _spareLines.Count > 0 ? _spareLines.Pop() : new Line();
+        _messages.Add(line);
         _layout.Add(default);
+        return line;
+    }
+
+    private void Appended()
+    {
         _logScrollPos = new System.Numerics.Vector2(0f, 50000f);
         _rawLogScrollPos = new System.Numerics.Vector2(0f, 50000f);
         dirty = true;
@@ -195,7 +233,7 @@ public sealed partial class DebugConsole : Behaviour
 
     private void ClearLog()
     {
-        _messages.Clear();
+        Release(0, _messages.Count);
         _layout.Clear();
         dirty = true;
     }
@@ -294,9 +332,9 @@ public sealed partial class DebugConsole : Behaviour
         dirty = false;
         _displayString.Clear();
         string? previous = null;
-        foreach (var message in _messages)
+        foreach (var line in _messages)
         {
-            var plain = message.PlainText();
+            var plain = line.Message().PlainText();
             if (plain == previous)
             {
                 continue;
@@ -327,15 +365,33 @@ public sealed partial class DebugConsole : Behaviour
         var over = _messages.Count - maxLinesForDisplay;
         if (over > 0)
         {
-            _messages.RemoveRange(0, over);
+            Release(0, over);
             _layout.RemoveRange(0, over);
             dirty = true;
         }
     }
 
+    /// <summary>Takes lines out of the list and keeps them (and their character buffers) for the next ones.</summary>
+    private void Release(int from, int count)
+    {
+        for (var i = from; i < from + count; i++)
+        {
+            _messages[i].Clear();
+            _spareLines.Push(_messages[i]);
+        }
+
+        _messages.RemoveRange(from, count);
+    }
+
     protected override void Awake()
     {
         _instance ??= this;
+
+        // The kept lines are made with the console (≈ 150 KB), so filling it up to its bound costs nothing later.
+        for (var i = _messages.Count + _spareLines.Count; i < maxLinesForDisplay; i++)
+        {
+            _spareLines.Push(new Line(LineChars));
+        }
     }
 
     protected override void OnEnable()

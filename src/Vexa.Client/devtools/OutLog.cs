@@ -28,7 +28,7 @@ public sealed class OutLog : Behaviour
         if (!_listening)
         {
             _listening = true;
-            Log.MessageLogged += HandleLog;
+            Log.LineLogged += HandleLine;
         }
     }
 
@@ -37,14 +37,16 @@ public sealed class OutLog : Behaviour
         if (_listening)
         {
             _listening = false;
-            Log.MessageLogged -= HandleLog;
+            Log.LineLogged -= HandleLine;
         }
     }
 
     /// <summary>An error arrives as its line and then its stack, each forwarded on its own.</summary>
-    public void HandleLog(LogLevel type, string logString, string stackTrace)
+    public void HandleLog(LogLevel type, string logString, string stackTrace) => HandleLine(type, (logString ?? string.Empty).AsSpan(), stackTrace);
+
+    private void HandleLine(LogLevel type, ReadOnlySpan<char> line, string stackTrace)
     {
-        FormatString2DebugConsole(logString);
+        FormatString2DebugConsole(line);
         if (type == LogLevel.Error && !string.IsNullOrEmpty(stackTrace))
         {
             FormatString2DebugConsole(stackTrace);
@@ -79,18 +81,40 @@ public sealed class OutLog : Behaviour
         to[at++] = after;
     }
 
-    public static void FormatString2DebugConsole(string line)
+    public static void FormatString2DebugConsole(string line) => FormatString2DebugConsole((line ?? string.Empty).AsSpan());
+
+    /// <summary>The line with the prefix in front (unless it carries it already), put together without a string.</summary>
+    public static void FormatString2DebugConsole(ReadOnlySpan<char> line)
     {
-        line ??= string.Empty;
         Span<char> buffer = stackalloc char[PrefixLength];
         var prefix = buffer[..WritePrefix(buffer, Now(), Time.FrameCount)];
-        if (!line.AsSpan().Contains(prefix, StringComparison.Ordinal))
+        if (line.Contains(prefix, StringComparison.Ordinal))
         {
-            line = string.Concat(prefix, " ", line);
+            DebugConsole.LogText(line);
+            return;
         }
 
-        DebugConsole.Log(line);
+        var length = prefix.Length + 1 + line.Length;
+        char[]? rented = null;
+        Span<char> text = length <= LineChars ? stackalloc char[LineChars] : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(length));
+        try
+        {
+            prefix.CopyTo(text);
+            text[prefix.Length] = ' ';
+            line.CopyTo(text[(prefix.Length + 1)..]);
+            DebugConsole.LogText(text[..length]);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(rented);
+            }
+        }
     }
+
+    // Lines up to this long are put together on the stack.
+    private const int LineChars = 512;
 
     protected override void Update()
     {

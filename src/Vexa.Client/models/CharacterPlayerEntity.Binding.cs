@@ -217,15 +217,13 @@ public partial class CharacterPlayerEntity
 
         // A copy's start-up could come back here; a nested call walks a list of its own.
         var walk = _walking ? new List<Transform>() : _partWalk;
+        var found = _walking ? new List<Behaviour>() : _partBehaviours;
         var outer = !_walking;
         _walking = true;
         walk.Clear();
         try
         {
-            if (root.SceneObject.ActiveInHierarchy)
-            {
-                CollectActive(root, walk, MayBeCopied);
-            }
+            CollectCandidates(root, found, walk);
 
             foreach (var t in walk)
             {
@@ -267,6 +265,7 @@ public partial class CharacterPlayerEntity
         finally
         {
             walk.Clear();
+            found.Clear();
             if (outer)
             {
                 _walking = false;
@@ -388,9 +387,29 @@ public partial class CharacterPlayerEntity
         }
     }
 
-    // The active objects under the parts that may be effects ("p…") or chains ("e…"), in walk order: the others
-    // are never copied, so the walk keeps only these.
-    private static readonly Func<Transform, bool> MayBeCopied = static t => t.Name is { Length: > 0 } n && (n[0] == 'p' || n[0] == 'e');
+    // The active objects under the parts that may be effects ("p…") or chains ("e…"), in walk order. Only one
+    // holding an effect or chain behaviour is ever copied, so the walk goes through the behaviours' search, which
+    // passes the parts' bare bone chains whole.
+    private static void CollectCandidates(Transform root, List<Behaviour> found, List<Transform> into)
+    {
+        found.Clear();
+        root.SceneObject.GetComponentsInChildren(found);
+        Transform? last = null;
+        foreach (var b in found)
+        {
+            var t = b.Transform;
+            if (ReferenceEquals(t, last))
+            {
+                continue;
+            }
+
+            last = t;
+            if (t.Name is { Length: > 0 } n && (n[0] == 'p' || n[0] == 'e'))
+            {
+                into.Add(t);
+            }
+        }
+    }
 
     // As the active walk, leaving out the "exp_" joints themselves (their children stay in).
     private static readonly Func<Transform, bool> NotAJoint = static t => !t.Name.CustomStartsWith("exp_");

@@ -23,6 +23,7 @@ public partial class CharacterPlayerEntity
 
     // Scratch of one build, emptied after use so no build keeps another's transforms alive.
     private readonly List<Transform> _partWalk = new();
+    private readonly List<Behaviour> _partBehaviours = new();
     private bool _walking;
 
     // The skeleton's own bones by name (the first of a name wins), kept from build to build while those bones, their

@@ -289,9 +289,10 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
     }
 
     /// <summary>
-    /// Push polls go out one at a time on a thread of their own through the handler's blocking send: a poll makes no
-    /// task chain, closure, reply string or reply tree, and its timeout source and body buffer are kept; what is
-    /// left is the HTTP stack's own request, response and header objects.
+    /// Push polls go out one at a time on a thread of their own. A plain-http address is asked over a kept
+    /// connection with a request made once and a kept reply buffer (<see cref="KeptHttpGet"/>), so a poll allocates
+    /// nothing; https, a proxy or a redirect go through the handler's blocking send, with its own request, response
+    /// and header objects each poll.
     /// </summary>
     private static class PushPoller
     {
@@ -328,6 +329,8 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
             },
         });
         private static CancellationTokenSource _timeout = new();
+        private static KeptHttpGet? _kept;
+        private static Uri? _keptFor;
         private static byte[] _body = new byte[4096];
         private static Thread? _thread;
 
@@ -344,6 +347,28 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
 
                 Monitor.Pulse(Gate);
             }
+        }
+
+        /// <summary>
+        /// The kept exchange for a plain-http address reached without a proxy, made again when the address changes;
+        /// null for https or a proxied address (the handler asks those).
+        /// </summary>
+        private static KeptHttpGet? Kept(Uri uri)
+        {
+            if (ReferenceEquals(uri, _keptFor))
+            {
+                return _kept;
+            }
+
+            _kept?.Dispose();
+            _kept = null;
+            _keptFor = uri;
+            if (uri.Scheme == Uri.UriSchemeHttp && (HttpClient.DefaultProxy.IsBypassed(uri) || HttpClient.DefaultProxy.GetProxy(uri) is null))
+            {
+                _kept = new KeptHttpGet(uri, Handler.CookieContainer, MaxBody);
+            }
+
+            return _kept;
         }
 
         private static void Run()
@@ -368,6 +393,20 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
 
         private static string? Ask(Uri uri)
         {
+            if (Kept(uri) is { } kept)
+            {
+                switch (kept.Get(CallTimeout))
+                {
+                    case KeptHttpGet.Outcome.Ok:
+                        return PushType(kept.Body);
+                    case KeptHttpGet.Outcome.Redirect:
+                        // The handler follows redirects (to https too).
+                        break;
+                    default:
+                        return null;
+                }
+            }
+
             try
             {
                 _timeout.CancelAfter(CallTimeout);

@@ -18,6 +18,12 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
 
+    // Behaviours destroyed before their first frame stay in the start queue until the next pass skips them; when
+    // the queue has doubled without a pass (many made and destroyed between frames) they are taken out, so the
+    // queue holds on to no dead trees for long.
+    private const int PendingPruneFloor = 64;
+    private int _pendingPruneAt = PendingPruneFloor;
+
     [Flags]
     private enum HookMask
     {
@@ -128,7 +134,12 @@ internal sealed class Lifecycle
 
             _startBatch.Clear();
         }
+
+        _pendingPruneAt = PendingPruneFloor;
     }
+
+    /// <summary>Behaviours waiting for their Start, destroyed ones that were not yet taken out included.</summary>
+    internal int PendingStartCount => _pendingStart.Count;
 
     public void RunFixedUpdate() => _fixed.Run<FixedHook>();
 
@@ -159,6 +170,12 @@ internal sealed class Lifecycle
         else if (!b.State.PendingStart)
         {
             b.State.PendingStart = true;
+            if (_pendingStart.Count >= _pendingPruneAt)
+            {
+                _pendingStart.RemoveAll(static x => x.IsDestroyed);
+                _pendingPruneAt = Math.Max(PendingPruneFloor, _pendingStart.Count * 2);
+            }
+
             _pendingStart.Add(b);
         }
     }

@@ -83,7 +83,13 @@ public sealed partial class SceneObject : EngineObject
     internal void RefreshChainActive()
     {
         var parent = Transform.Parent;
-        var now = _activeSelf && (parent is null || parent.SceneObject._chainActive);
+        RefreshChainActive(parent is null || parent.SceneObject._chainActive);
+    }
+
+    // The parent's answer is handed down, so the walk below a switch reads each object once.
+    private void RefreshChainActive(bool parentActive)
+    {
+        var now = _activeSelf && parentActive;
         if (now == _chainActive)
         {
             return;
@@ -92,7 +98,7 @@ public sealed partial class SceneObject : EngineObject
         _chainActive = now;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
         {
-            child.SceneObject.RefreshChainActive();
+            child.SceneObject.RefreshChainActive(now);
         }
     }
 
@@ -124,6 +130,21 @@ public sealed partial class SceneObject : EngineObject
 
     // Behaviours among the components, so an activation walk passes objects without any at once.
     private int _behaviourCount;
+
+    // Behaviours on this object and every descendant, so activation walks and behaviour searches skip a bare
+    // bone chain whole instead of visiting each bone.
+    private int _treeBehaviours;
+
+    internal int TreeBehaviourCount => _treeBehaviours;
+
+    /// <summary>Adds <paramref name="delta"/> behaviours to the tree counts of <paramref name="from"/> and each of its ancestors.</summary>
+    internal static void AddTreeBehaviours(Transform? from, int delta)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            t.SceneObject._treeBehaviours += delta;
+        }
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -174,6 +195,7 @@ public sealed partial class SceneObject : EngineObject
         if (component is Behaviour)
         {
             _behaviourCount++;
+            AddTreeBehaviours(Transform, 1);
         }
 
         if (component is Rendering.MeshFilter)
@@ -279,7 +301,7 @@ public sealed partial class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
+            if ((includeInactive || (child._activeSelf && !child.IsDestroyed)) && (!behaviours || child._treeBehaviours > 0))
             {
                 var found = child.FindInChildren<T>(includeInactive, skipTransform, behaviours);
                 if (found is not null)
@@ -321,7 +343,7 @@ public sealed partial class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (includeInactive || (child._activeSelf && !child.IsDestroyed))
+            if ((includeInactive || (child._activeSelf && !child.IsDestroyed)) && (!behaviours || child._treeBehaviours > 0))
             {
                 child.CollectInChildren(results, includeInactive, skipTransform, behaviours);
             }
@@ -412,7 +434,8 @@ public sealed partial class SceneObject : EngineObject
 
     private void PropagateActive(bool nowActive, Lifecycle lifecycle)
     {
-        if (!_activeSelf && nowActive)
+        // A subtree without behaviours has no hook to run: a model's bone chains are passed whole.
+        if ((!_activeSelf && nowActive) || _treeBehaviours == 0)
         {
             return;
         }
@@ -469,6 +492,7 @@ public sealed partial class SceneObject : EngineObject
         if (component is Behaviour)
         {
             _behaviourCount--;
+            AddTreeBehaviours(Transform, -1);
         }
 
         if (component is Rendering.MeshFilter)

@@ -340,10 +340,15 @@ public class Transform : Component
         var wasActive = SceneObject.ActiveInHierarchy;
         var scene = SceneObject.Scene;
 
+        var behaviours = SceneObject.TreeBehaviourCount;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
             _parent._childVersion++;
+            if (behaviours != 0)
+            {
+                SceneObject.AddTreeBehaviours(_parent, -behaviours);
+            }
         }
         else
         {
@@ -355,6 +360,11 @@ public class Transform : Component
         SceneObject.RefreshChainActive();
         if (parent is not null)
         {
+            if (behaviours != 0)
+            {
+                SceneObject.AddTreeBehaviours(parent, behaviours);
+            }
+
             parent._children.Add(this);
             parent._childVersion++;
             SceneObject.EnterScene(parent.SceneObject.Scene);
@@ -443,6 +453,7 @@ public class Transform : Component
         {
             _parent._children.Remove(this);
             _parent._childVersion++;
+            SceneObject.AddTreeBehaviours(_parent, -SceneObject.TreeBehaviourCount);
             _parent = null;
             SceneObject.RefreshChainActive();
         }

@@ -291,9 +291,12 @@ public class RectTransform : Transform
     private static void NotifyChanged(RectTransform rect)
     {
         rect.RectChanged?.Invoke(rect);
-        foreach (var child in rect.Children)
+
+        // By index: the children are read through the read-only list, whose enumerator would be boxed each call.
+        var children = rect.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform r)
+            if (children[i] is RectTransform r)
             {
                 NotifyChanged(r);
             }

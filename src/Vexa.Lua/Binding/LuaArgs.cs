@@ -31,6 +31,12 @@ public static class LuaArgs
 
     public static byte[]? Bytes(nint l, int idx) => LuaState.ArgBytes(l, idx);
 
+    /// <summary>Whether the argument is a Lua string (a number is not, though it reads as one).</summary>
+    public static bool IsString(nint l, int idx) => lua_type(l, idx) == TString;
+
+    /// <summary>A string argument's bytes as Lua holds them, valid while the argument stays on the stack; empty for other types.</summary>
+    public static ReadOnlySpan<byte> Utf8(nint l, int idx) => LuaState.ReadSpan(l, idx);
+
     public static Vector2 Vector2(nint l, int idx) => LuaState.ArgVector2(l, idx);
 
     public static Vector3 Vector3(nint l, int idx) => LuaState.ArgVector3(l, idx);

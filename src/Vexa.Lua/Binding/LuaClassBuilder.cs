@@ -58,6 +58,13 @@ public sealed class LuaClassBuilder
         return this;
     }
 
+    /// <summary>Sets a host-made function on the class table under <paramref name="name"/> (for a member whose binding the caller writes itself).</summary>
+    public LuaClassBuilder StaticFunction(string name, HostFunction function, int arity = -1)
+    {
+        SetInTable(MemberTable.Class, name, function, arity);
+        return this;
+    }
+
     /// <summary>Binds a public property, readable and (when it has a public setter) writable.</summary>
     public LuaClassBuilder Property(string name)
     {

@@ -184,6 +184,30 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Equal("m599", Console.Messages[^1].text);
     }
 
+    /// <summary>Lines logged as characters reuse the lines the trim let go; a message read before stays as it was read.</summary>
+    [Fact]
+    public void Reused_lines_keep_the_last_500_and_never_change_a_message_already_read()
+    {
+        DebugConsole.Clear();
+        for (var i = 0; i < 600; i++)
+        {
+            DebugConsole.LogText(("c" + i).AsSpan());
+        }
+
+        var first = Console.Messages[0];
+        _world.Frames();
+        for (var i = 600; i < 700; i++)
+        {
+            DebugConsole.LogText(("c" + i).AsSpan());
+        }
+
+        DebugConsole.Log("a string line");
+        _world.Frames();
+
+        Assert.Equal(("c0", MessageType.NORMAL), (first.text, first.type));
+        Assert.Equal(Enumerable.Range(201, 499).Select(i => "c" + i).Append("a string line"), Texts());
+    }
+
     [Fact]
     public void Lines_from_other_threads_wait_for_the_main_thread()
     {

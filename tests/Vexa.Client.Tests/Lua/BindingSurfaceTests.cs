@@ -1,5 +1,6 @@
 using Vexa.Client.Core;
 using Vexa.Client.Net;
+using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Lua;
 
@@ -53,6 +54,18 @@ public sealed class BindingSurfaceTests : IDisposable
     {
         Assert.True(_world.Start());
         Assert.Equal("table", _world.Global("type(" + path + ")"));
+    }
+
+    /// <summary>Script lines go to the log from the Lua string's bytes: the text is the one a string would have carried.</summary>
+    [Fact]
+    public void Script_log_lines_arrive_as_the_script_wrote_them()
+    {
+        Assert.True(_world.Start());
+
+        _world.Lua.mainLua!.DoString("Debugger.Info('怪物 ' .. 3 .. ' \\255 end'); Debugger.Warning('careful'); Debugger.Info(12.5); Debugger.Warning(string.format('%d entities', 2000))");
+
+        var lines = _world.Logs.Lines.Where(l => l.Message.StartsWith("怪物", StringComparison.Ordinal) || l.Message is "careful" or "12.5" or "2000 entities").ToList();
+        Assert.Equal([(LogLevel.Info, "怪物 3 \uFFFD end"), (LogLevel.Warning, "careful"), (LogLevel.Info, "12.5"), (LogLevel.Warning, "2000 entities")], lines);
     }
 
     [Fact]

@@ -20,7 +20,9 @@ public static partial class LuaBinder
         Bind(lua, typeof(Behaviour));
         Bind(lua, typeof(Transform));
         Bind(lua, typeof(Time));
-        Bind(lua, typeof(Log), "Debugger");
+        Bind(lua, typeof(Log), "Debugger", skip: ["Info", "Warning"])
+            .StaticFunction("Info", static (l, _) => LogFromScript(l, LogLevel.Info), 1)
+            .StaticFunction("Warning", static (l, _) => LogFromScript(l, LogLevel.Warning), 1);
         Bind(lua, typeof(Input));
         lua.RegisterEnum<KeyCode>();
         Bind(lua, typeof(Screen));
@@ -41,6 +43,21 @@ public static partial class LuaBinder
         BindUi(lua);
         BindTweens(lua);
         BindCollections(lua);
+    }
+
+    // A script's line is logged from the Lua string's bytes: no string is made for it unless a listener asks for one.
+    private static int LogFromScript(nint l, LogLevel level)
+    {
+        if (LuaArgs.IsString(l, 1))
+        {
+            Log.WriteUtf8(level, LuaArgs.Utf8(l, 1));
+        }
+        else
+        {
+            Log.Write(level, LuaArgs.String(l, 1)!);
+        }
+
+        return 0;
     }
 
     // The tween library: its entry point, tweens, the transform and value shortcuts, eases and loop kinds.
