@@ -154,11 +154,11 @@ public sealed unsafe partial class LuaState
     /// <summary>
     /// Points every userdata the scripts hold of <paramref name="held"/> at <paramref name="standIn"/>, so the host
     /// may hand <paramref name="held"/> out again as a new object: what the scripts kept of it then reads as the
-    /// stand-in. False when the scripts hold none.
+    /// stand-in. False (and nothing changed) when the scripts hold none, or off the state's own thread.
     /// </summary>
     public bool Repoint(object held, object standIn)
     {
-        if (!_idOf.Remove(held, out var id))
+        if (IsDisposed || !OnOwnerThread || !_idOf.Remove(held, out var id))
         {
             return false;
         }

@@ -94,6 +94,11 @@ public sealed class HandleAndLoaderTests : IDisposable
         _lua.DoString("b = a");
         _lua.SetGlobal("s", standIn);
 
+        var offThread = true;
+        var other = new Thread(() => offThread = _lua.Repoint(reused, standIn));
+        other.Start();
+        other.Join();
+        Assert.False(offThread);
         Assert.True(_lua.Repoint(reused, standIn));
         Assert.False(_lua.Repoint(new Animal("never pushed"), standIn));
         reused.Name = "second";

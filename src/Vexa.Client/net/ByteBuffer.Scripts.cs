@@ -43,14 +43,10 @@ public sealed partial class ByteBuffer
             return;
         }
 
+        // Only a buffer whose script references now read as the stand-in may be handed out again (not when sent
+        // off the scripts' thread, nor once their state is gone).
         _scripts = null;
-        if (kept.State.IsDisposed)
-        {
-            return;
-        }
-
-        kept.State.Repoint(this, SentStandIn);
-        if (kept.Free.Count < MaxKeptScriptBuffers)
+        if (kept.State.Repoint(this, SentStandIn) && kept.Free.Count < MaxKeptScriptBuffers)
         {
             kept.Free.Push(this);
         }
