@@ -4,6 +4,7 @@ using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Core;
 
+[Collection(UserConfigCollection.Name)]
 public sealed class UserConfigLoadTests : UserConfigTestBase
 {
     private const string Full = """

@@ -4,6 +4,7 @@ using Vexa.Engine;
 
 namespace Vexa.Client.Tests.Lua;
 
+[Collection(UserConfigCollection.Name)]
 public sealed class BindingSurfaceTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -9,6 +9,7 @@ using Vexa.Pack;
 namespace Vexa.Client.Tests.Lua;
 
 /// <summary>The packed sample scripts log in through the dev web API and the dev game server on loopback.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class SampleLoginTests : IAsyncLifetime
 {
     private readonly FakeWebApiHost _webHost = new();

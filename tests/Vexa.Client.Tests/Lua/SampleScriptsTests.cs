@@ -10,6 +10,7 @@ using Vexa.Pack;
 namespace Vexa.Client.Tests.Lua;
 
 /// <summary>The packed sample scripts, started without a web login, drive the interface, stage and bundle samples.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class SampleScriptsTests : IDisposable
 {
     private readonly ScriptWorld _world = new(bundleMode: true);

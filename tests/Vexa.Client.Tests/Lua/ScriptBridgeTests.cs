@@ -10,6 +10,7 @@ using Vexa.Lua;
 namespace Vexa.Client.Tests.Lua;
 
 /// <summary>The bridge's rules seen from a script over the whole registered surface.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class ScriptBridgeTests : IDisposable
 {
     private readonly EntityWorld _world = new();

@@ -6,6 +6,7 @@ using Vexa.Engine.UI;
 namespace Vexa.Client.Tests.Lua;
 
 /// <summary>Resolves, from a script, every host member the boot, helper and interface work binds.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class ScriptSurfaceProbeTests : IDisposable
 {
     private readonly ScriptWorld _world = new();

@@ -7,6 +7,7 @@ using Vexa.Engine;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>The desktop platform and voice SDKs against the dev server's "/sdk", "/pay" and "/voice" calls and switches.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class DesktopPlatformTests : IAsyncLifetime
 {
     private readonly DevServerHost _dev = new(new DevServerOptions { HttpPort = 0, GamePort = 0 }) { LogSink = _ => { } };

@@ -6,6 +6,7 @@ using Vexa.Engine.Rendering;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>The quality level, the player's options in config.txt, and the battery files.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class DeviceSettingsTests : IDisposable
 {
     private readonly string _root = TestPaths.NewTempFolder();

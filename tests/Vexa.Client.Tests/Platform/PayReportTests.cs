@@ -7,6 +7,7 @@ using Vexa.Engine;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>Purchases and their pay-server reports against the dev server's pay call and its fault switches.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class PayReportTests : IAsyncLifetime
 {
     private readonly DevServerHost _dev = new(new DevServerOptions { HttpPort = 0, GamePort = 0 }) { LogSink = _ => { } };

@@ -5,6 +5,7 @@ using Vexa.Engine;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>The receiver object of the native side's calls and its payload reading.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class SdkCallbackTests : IDisposable
 {
     private readonly LogCapture _logs = new();

@@ -5,6 +5,7 @@ using Vexa.Engine;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>The platform facade, its host calls and the publisher channel over a fake SDK.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class SdkFacadeTests : IDisposable
 {
     private readonly FakePlatformSdk _sdk = new();

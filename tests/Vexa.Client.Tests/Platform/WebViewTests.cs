@@ -5,6 +5,7 @@ using Vexa.Engine.Rendering;
 namespace Vexa.Client.Tests.Platform;
 
 /// <summary>The web view's settings and scheme events on the desktop, where a run without a window opens no browser.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class WebViewTests : IDisposable
 {
     private readonly LogCapture _log = new();

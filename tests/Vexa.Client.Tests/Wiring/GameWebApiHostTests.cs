@@ -7,6 +7,7 @@ using Vexa.Engine;
 namespace Vexa.Client.Tests.Wiring;
 
 /// <summary>The web API client's host in the running game: boxes, quitting, logins and the settings' lists.</summary>
+[Collection(UserConfigCollection.Name)]
 public sealed class GameWebApiHostTests : IDisposable
 {
     private readonly GameWebApiHost _host = new();
