@@ -48,6 +48,31 @@ public sealed class TransformTests
         }
     }
 
+    // The loop check is passed for leaves (they have no descendant), so each shape of a loop is tried.
+    [Theory]
+    [InlineData("itself", 0)]
+    [InlineData("its child", 1)]
+    [InlineData("its deepest leaf", 4)]
+    public void AnObjectIsNotPutUnderItself(string what, int depth)
+    {
+        using var engine = new TestEngine();
+        var top = new SceneObject("top");
+        var root = new SceneObject("root");
+        root.Transform.SetParent(top.Transform, false);
+        var target = root.Transform;
+        for (var i = 0; i < depth; i++)
+        {
+            var next = new SceneObject("n" + i).Transform;
+            next.SetParent(target, false);
+            target = next;
+        }
+
+        root.Transform.SetParent(target);
+        Assert.True(root.Transform.Parent == top.Transform, what);
+        Assert.Single(engine.Errors);
+        Assert.True(target.IsChildOf(root.Transform), what);
+    }
+
     [Fact]
     public void RootSiblingOrderCanChange()
     {
