@@ -63,7 +63,41 @@ public sealed partial class SceneObject : EngineObject
             _layer = value;
             LayerVersion++;
             Rendering.RenderRegistry.LayerChanged(this);
+            TreeLayerChanged(Transform);
         }
+    }
+
+    // The layer every object of this subtree is known to be on, or -1; when -1, every ancestor's is -1 too, so a
+    // change clears the way up only as far as the first unknown one. A child taken out leaves it true.
+    private int _treeLayer = -1;
+
+    /// <summary>Forgets the known subtree layer of <paramref name="from"/> and its ancestors (a layer changed or a child came).</summary>
+    internal static void TreeLayerChanged(Transform? from)
+    {
+        for (var t = from; t is not null && t.SceneObject._treeLayer >= 0; t = t.Parent)
+        {
+            t.SceneObject._treeLayer = -1;
+        }
+    }
+
+    /// <summary>
+    /// Sets the layer on this object and every descendant, in tree order; a subtree known to be on that layer
+    /// already (a pooled part placed again) is passed whole.
+    /// </summary>
+    public void SetTreeLayer(int layer)
+    {
+        if (_treeLayer == layer)
+        {
+            return;
+        }
+
+        Layer = layer;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
+        {
+            child.SceneObject.SetTreeLayer(layer);
+        }
+
+        _treeLayer = layer;
     }
 
     /// <summary>Marks an object that never moves (batching and lightmaps may rely on it).</summary>

@@ -371,6 +371,7 @@ public class Transform : Component
 
             parent._children.Add(this);
             parent._childVersion++;
+            SceneObject.TreeLayerChanged(parent);
             SceneObject.EnterScene(null);
         }
         else
