@@ -82,6 +82,94 @@ public sealed class TransformTests
         }
     }
 
+    // The loop check is passed for leaves (they have no descendant), so each shape of a loop is tried.
+    [Theory]
+    [InlineData("itself", 0)]
+    [InlineData("its child", 1)]
+    [InlineData("its deepest leaf", 4)]
+    public void AnObjectIsNotPutUnderItself(string what, int depth)
+    {
+        using var engine = new TestEngine();
+        var top = new SceneObject("top");
+        var root = new SceneObject("root");
+        root.Transform.SetParent(top.Transform, false);
+        var target = root.Transform;
+        for (var i = 0; i < depth; i++)
+        {
+            var next = new SceneObject("n" + i).Transform;
+            next.SetParent(target, false);
+            target = next;
+        }
+
+        root.Transform.SetParent(target);
+        Assert.True(root.Transform.Parent == top.Transform, what);
+        Assert.Single(engine.Errors);
+        Assert.True(target.IsChildOf(root.Transform), what);
+    }
+
+    // Setting a layer on a tree passes subtrees known to be on it already; every change below must make that
+    // knowledge go, or a part placed again keeps an object on the old layer.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ATreeLayerReachesEveryObjectAfterAnyChange(int seed)
+    {
+        using var engine = new TestEngine();
+        var rng = new Random(seed);
+        var objects = Enumerable.Range(0, 14).Select(i => new SceneObject("o" + i)).ToList();
+        var steps = new List<string>();
+        for (var step = 0; step < 500; step++)
+        {
+            objects.RemoveAll(o => o.IsDestroyed);
+            while (objects.Count < 8)
+            {
+                objects.Add(new SceneObject("n" + step));
+            }
+
+            var a = objects[rng.Next(objects.Count)];
+            var b = objects[rng.Next(objects.Count)];
+            var layer = rng.Next(3);
+            switch (rng.Next(7))
+            {
+                case 0:
+                    a.Layer = layer;
+                    steps.Add(a.Name + " on " + layer);
+                    break;
+                case 1:
+                case 2:
+                    if (!b.Transform.IsChildOf(a.Transform))
+                    {
+                        b.Transform.SetParent(a.Transform, false);
+                        steps.Add(b.Name + " under " + a.Name);
+                    }
+
+                    break;
+                case 3:
+                    a.Transform.SetParent(null);
+                    steps.Add(a.Name + " to the top");
+                    break;
+                case 4:
+                    EngineObject.DestroyImmediate(a);
+                    steps.Add("destroy " + a.Name);
+                    break;
+                case 5:
+                    var copy = EngineObject.Instantiate(a, b.Transform);
+                    copy.Name = "c" + step;
+                    objects.Add(copy);
+                    steps.Add("copy " + a.Name + " under " + b.Name);
+                    break;
+                default:
+                    a.SetTreeLayer(layer);
+                    steps.Add(a.Name + " tree on " + layer);
+                    var off = a.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.SceneObject.Layer != layer);
+                    Assert.True(off is null, $"seed {seed}, {off?.Name} not on {layer} after: {string.Join("; ", steps.TakeLast(8))}");
+                    break;
+            }
+        }
+    }
+
     [Fact]
     public void RootSiblingOrderCanChange()
     {

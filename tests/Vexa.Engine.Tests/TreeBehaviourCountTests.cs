@@ -4,7 +4,8 @@ namespace Vexa.Engine.Tests;
 
 /// <summary>
 /// Each object keeps how many behaviours its whole subtree holds, so activation walks and behaviour searches pass
-/// bare bone chains; the count must follow every change, or a behaviour under such a chain is never reached.
+/// bare bone chains; the count must follow every change, or a behaviour under such a chain is never reached. The
+/// active-in-hierarchy answer is kept only where the count is not zero (and on roots), so it follows the count.
 /// </summary>
 public sealed class TreeBehaviourCountTests
 {
@@ -36,13 +37,26 @@ public sealed class TreeBehaviourCountTests
         return n;
     }
 
+    private static bool ActiveUp(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void TheKeptCountMatchesARecountAfterEveryChange(int seed)
+    public void TheKeptCountAndActiveAnswerMatchARecountAfterEveryChange(int seed)
     {
         using var engine = new TestEngine();
         var rng = new Random(seed);
@@ -119,6 +133,7 @@ public sealed class TreeBehaviourCountTests
             foreach (var o in objects.Where(o => !o.IsDestroyed))
             {
                 Assert.True(Recount(o) == o.TreeBehaviourCount, $"seed {seed}, {o.Name} after: {string.Join("; ", steps.TakeLast(6))}");
+                Assert.True(ActiveUp(o) == o.ActiveInHierarchy, $"seed {seed}, {o.Name} active after: {string.Join("; ", steps.TakeLast(6))}");
             }
         }
     }

@@ -303,7 +303,7 @@ public partial class CharacterPlayerEntity : ACharacterEntity
             return;
         }
 
-        var t = PlayerPool.Spawn(template, Transform);
+        var t = PlayerPool.SpawnLocal(template, Transform);
         if (t is null)
         {
             Log.Error("CharacterPlayEntity Load Skeleton Faile !" + path);
@@ -344,7 +344,7 @@ public partial class CharacterPlayerEntity : ACharacterEntity
         }
 
         var root = PartsRoot();
-        var instance = isplot ? Instantiate(template, root) : PlayerPool.Spawn(template, root)?.SceneObject;
+        var instance = isplot ? Instantiate(template, root) : PlayerPool.SpawnLocal(template, root)?.SceneObject;
         if (instance is null)
         {
             Log.Error("<<CharacterPlayEntity>> Load Asset Faile ! " + op.assetPath);

@@ -28,18 +28,12 @@ public static partial class EngineTools
     {
         for (var i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i);
-            child.SceneObject.Layer = layer;
-            SetChildLayer(child, layer);
+            t.GetChild(i).SceneObject.SetTreeLayer(layer);
         }
     }
 
     /// <summary>Sets the layer on <paramref name="go"/> and every descendant.</summary>
-    public static void SetLayer(SceneObject go, int layer)
-    {
-        go.Layer = layer;
-        SetChildLayer(go.Transform, layer);
-    }
+    public static void SetLayer(SceneObject go, int layer) => go.SetTreeLayer(layer);
 
     public static SceneObject AddChild(SceneObject? parent) => AddChild(parent, false);
 

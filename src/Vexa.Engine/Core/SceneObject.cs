@@ -63,7 +63,41 @@ public sealed partial class SceneObject : EngineObject
             _layer = value;
             LayerVersion++;
             Rendering.RenderRegistry.LayerChanged(this);
+            TreeLayerChanged(Transform);
         }
+    }
+
+    // The layer every object of this subtree is known to be on, or -1; when -1, every ancestor's is -1 too, so a
+    // change clears the way up only as far as the first unknown one. A child taken out leaves it true.
+    private int _treeLayer = -1;
+
+    /// <summary>Forgets the known subtree layer of <paramref name="from"/> and its ancestors (a layer changed or a child came).</summary>
+    internal static void TreeLayerChanged(Transform? from)
+    {
+        for (var t = from; t is not null && t.SceneObject._treeLayer >= 0; t = t.Parent)
+        {
+            t.SceneObject._treeLayer = -1;
+        }
+    }
+
+    /// <summary>
+    /// Sets the layer on this object and every descendant, in tree order; a subtree known to be on that layer
+    /// already (a pooled part placed again) is passed whole.
+    /// </summary>
+    public void SetTreeLayer(int layer)
+    {
+        if (_treeLayer == layer)
+        {
+            return;
+        }
+
+        Layer = layer;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
+        {
+            child.SceneObject.SetTreeLayer(layer);
+        }
+
+        _treeLayer = layer;
     }
 
     /// <summary>Marks an object that never moves (batching and lightmaps may rely on it).</summary>
@@ -73,20 +107,49 @@ public sealed partial class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and every ancestor are active and the object is alive.</summary>
-    public bool ActiveInHierarchy => !IsDestroyed && _chainActive;
+    public bool ActiveInHierarchy => !IsDestroyed && ChainActive;
 
     // Whether this object's own flag and every ancestor's are on, kept as flags and parents change: behaviours
     // ask each frame, and walking a skeleton's chain up for each answer cost a cache miss a level in a crowd.
+    // Kept only where a behaviour can ask, on roots and on objects whose subtree holds a behaviour (a set closed
+    // upwards): switching a model flips its few behaviour holders, not every bare bone; a bare object asked
+    // works its answer out from the way up to the first kept one.
     private bool _chainActive;
+
+    private bool Kept => _treeBehaviours > 0 || Transform.Parent is null;
+
+    private bool ChainActive
+    {
+        get
+        {
+            var o = this;
+            while (o._treeBehaviours == 0 && o.Transform.Parent is { } parent)
+            {
+                if (!o._activeSelf)
+                {
+                    return false;
+                }
+
+                o = parent.SceneObject;
+            }
+
+            return o._chainActive;
+        }
+    }
 
     /// <summary>Works <see cref="_chainActive"/> out again after this object's flag or parent changed, and below it as far as it changes.</summary>
     internal void RefreshChainActive()
     {
+        if (!Kept)
+        {
+            return;
+        }
+
         var parent = Transform.Parent;
-        RefreshChainActive(parent is null || parent.SceneObject._chainActive);
+        RefreshChainActive(parent is null || parent.SceneObject.ChainActive);
     }
 
-    // The parent's answer is handed down, so the walk below a switch reads each object once.
+    // The parent's answer is handed down, so the walk below a switch reads each kept object once.
     private void RefreshChainActive(bool parentActive)
     {
         var now = _activeSelf && parentActive;
@@ -98,8 +161,25 @@ public sealed partial class SceneObject : EngineObject
         _chainActive = now;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transform.ChildList))
         {
-            child.SceneObject.RefreshChainActive(now);
+            var o = child.SceneObject;
+            if (o._treeBehaviours > 0)
+            {
+                o.RefreshChainActive(now);
+            }
         }
+    }
+
+    // Bare objects about to hold a behaviour below them (from here up to the first kept one) take their kept
+    // answer first, while the counts still say where the kept answers are.
+    private static bool KeepChainActive(Transform t)
+    {
+        var o = t.SceneObject;
+        if (o._treeBehaviours > 0 || t.Parent is not { } parent)
+        {
+            return o._chainActive;
+        }
+
+        return o._chainActive = o._activeSelf && KeepChainActive(parent);
     }
 
     /// <summary>The scene of the object's root: only roots keep one, so moving a tree between scenes touches the root alone.</summary>
@@ -140,6 +220,11 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Adds <paramref name="delta"/> behaviours to the tree counts of <paramref name="from"/> and each of its ancestors.</summary>
     internal static void AddTreeBehaviours(Transform? from, int delta)
     {
+        if (delta > 0 && from is not null)
+        {
+            _ = KeepChainActive(from);
+        }
+
         for (var t = from; t is not null; t = t.Parent)
         {
             t.SceneObject._treeBehaviours += delta;

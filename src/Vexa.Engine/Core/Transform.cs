@@ -328,7 +328,8 @@ public class Transform : Component
             return;
         }
 
-        if (parent is not null && parent.IsChildOf(this))
+        // A leaf has no descendant to be put under: a copy's objects are placed without walking up the tree.
+        if (parent is not null && (parent == this || (_children.Count > 0 && parent.IsChildOf(this))))
         {
             Log.Error($"Cannot parent '{SceneObject.Name}' under its own descendant '{parent.SceneObject.Name}'.");
             return;
@@ -338,7 +339,10 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
-        var scene = SceneObject.Scene;
+
+        // Only a root keeps its scene (children read their root's), so the scene is looked up only when a root
+        // comes or goes.
+        var scene = _parent is null || parent is null ? SceneObject.Scene : null;
 
         var behaviours = SceneObject.TreeBehaviourCount;
         if (_parent is not null)
@@ -367,7 +371,8 @@ public class Transform : Component
 
             parent._children.Add(this);
             parent._childVersion++;
-            SceneObject.EnterScene(parent.SceneObject.Scene);
+            SceneObject.TreeLayerChanged(parent);
+            SceneObject.EnterScene(null);
         }
         else
         {

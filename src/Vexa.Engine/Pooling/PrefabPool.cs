@@ -59,7 +59,9 @@ public sealed class PrefabPool
 
     internal bool IsSpawned(Transform instance) => _spawnedNodes.ContainsKey(instance);
 
-    internal Transform? Spawn(Transform? parent)
+    // With resetLocal the instance is placed once, under its parent with a reset local placement, instead of at
+    // the world origin first and moved there keeping it.
+    internal Transform? Spawn(Transform? parent, bool resetLocal = false)
     {
         Transform? instance = TakeDespawned();
         if (instance is not null)
@@ -69,8 +71,11 @@ public sealed class PrefabPool
                 instance.SceneObject.SetActive(true);
             }
 
-            instance.Position = Vector3.Zero;
-            instance.Rotation = Quaternion.Identity;
+            if (!resetLocal)
+            {
+                instance.Position = Vector3.Zero;
+                instance.Rotation = Quaternion.Identity;
+            }
         }
         else if (limitInstances && totalCount >= limitAmount)
         {
@@ -95,7 +100,12 @@ public sealed class PrefabPool
             Owner?.Track(instance, this);
         }
 
-        instance.SetParent(parent, worldPositionStays: true);
+        instance.SetParent(parent, worldPositionStays: !resetLocal);
+        if (resetLocal)
+        {
+            instance.ResetLocal();
+        }
+
         _spawnedNodes[instance] = AddLast(_spawned, instance);
         return instance;
     }

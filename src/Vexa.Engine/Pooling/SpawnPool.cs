@@ -66,7 +66,15 @@ public sealed class SpawnPool : Behaviour
     }
 
     /// <summary>An instance from one of this pool's sub-pools (found by the caller, e.g. by asset key).</summary>
-    public Transform? Spawn(PrefabPool sub, Transform? parent = null)
+    public Transform? Spawn(PrefabPool sub, Transform? parent = null) => Spawn(sub, parent, resetLocal: false);
+
+    /// <summary>
+    /// As <see cref="Spawn(PrefabPool, Transform?)"/>, with the instance placed once: under <paramref name="parent"/>
+    /// at a reset local placement (no move, no turn, unit scale) instead of at the world origin.
+    /// </summary>
+    public Transform? SpawnLocal(PrefabPool sub, Transform? parent) => Spawn(sub, parent, resetLocal: true);
+
+    private Transform? Spawn(PrefabPool sub, Transform? parent, bool resetLocal)
     {
         ArgumentNullException.ThrowIfNull(sub);
         if (sub.Owner != this)
@@ -74,7 +82,7 @@ public sealed class SpawnPool : Behaviour
             throw new ArgumentException($"Pool {poolName}: the sub-pool {sub.prefabName} belongs to another pool", nameof(sub));
         }
 
-        var instance = sub.Spawn(parent);
+        var instance = sub.Spawn(parent, resetLocal);
         if (logMessages && instance is not null)
         {
             Log.Info($"Pool {poolName}: spawned {instance.SceneObject.Name}");

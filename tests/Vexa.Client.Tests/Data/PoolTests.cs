@@ -76,6 +76,38 @@ public class PoolTests
         Assert.Equal(Vector3.Zero, again.Position);
     }
 
+    // Placed once under its parent: the same instance, switched on, at the reset local placement a spawn followed by
+    // a local reset gives, fresh or reused, whatever the pool root's and the parent's placement.
+    [Theory]
+    [InlineData(PoolSpawnMode.Deactivate)]
+    [InlineData(PoolSpawnMode.MoveOutOfScreen)]
+    public void A_local_spawn_lands_where_a_spawn_and_a_local_reset_do(PoolSpawnMode mode)
+    {
+        using var world = new BundleWorld();
+        var pool = new CachePoolAsync("fx", null, 100, true, mode);
+        var template = Template();
+        template.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var parent = new SceneObject("holder").Transform;
+        parent.LocalPosition = new Vector3(3f, -1f, 7f);
+        parent.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        parent.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        foreach (var round in new[] { "fresh", "reused" })
+        {
+            var placed = pool.SpawnLocal(template, parent)!;
+            Assert.True(pool.IsSpawned(placed), round);
+            Assert.Same(parent, placed.Parent);
+            Assert.True(placed.SceneObject.ActiveInHierarchy, round);
+            Assert.Equal(Vector3.Zero, placed.LocalPosition);
+            Assert.Equal(Quaternion.Identity, placed.LocalRotation);
+            Assert.Equal(Vector3.One, placed.LocalScale);
+            Assert.Equal(parent.LocalToWorld, placed.LocalToWorld);
+            pool.Despawn(placed);
+            var again = pool.SpawnLocal(template, parent)!;
+            Assert.Same(placed, again);
+            pool.Despawn(again);
+        }
+    }
+
     [Fact]
     public void A_second_release_is_refused_with_a_log_line()
     {

@@ -164,7 +164,12 @@ public class CachePoolAsync
     }
 
     /// <summary>An instance of the template under <paramref name="parent"/>.</summary>
-    public Transform? Spawn(SceneObject? prefab, Transform? parent)
+    public Transform? Spawn(SceneObject? prefab, Transform? parent) => Spawn(prefab, parent, resetLocal: false);
+
+    /// <summary>An instance of the template under <paramref name="parent"/> at a reset local placement, placed once.</summary>
+    public Transform? SpawnLocal(SceneObject? prefab, Transform? parent) => Spawn(prefab, parent, resetLocal: true);
+
+    private Transform? Spawn(SceneObject? prefab, Transform? parent, bool resetLocal)
     {
         if (prefab is null || !prefab.IsAlive())
         {
@@ -173,7 +178,13 @@ public class CachePoolAsync
         }
 
         var sub = SpawnPrefabPool(prefab);
-        return sub is null ? null : MainPool!.Spawn(sub, parent);
+        if (sub is null)
+        {
+            return null;
+        }
+
+        var main = MainPool!;
+        return resetLocal ? main.SpawnLocal(sub, parent) : main.Spawn(sub, parent);
     }
 
     public AudioSource? Spawn(AudioSource? audio, Transform? parent) =>
