@@ -405,6 +405,11 @@ internal sealed class Lifecycle
         {
             for (var i = start; i < end; i++)
             {
+                if (i + 4 < end)
+                {
+                    CacheHint.Lines(_items[i + 4], 2);
+                }
+
                 var b = _items[i];
                 if (b is not null)
                 {

@@ -136,6 +136,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bindSpan = binds.AsSpan(0, skin.Length);
         for (var i = 0; i < skin.Length; i++)
         {
+            if (i + 2 < b.Length)
+            {
+                CacheHint.Lines(b[i + 2], 4);
+            }
+
             var bone = i < b.Length ? b[i] : null;
             skin[i] = bone is not null && bone.IsAlive()
                 ? bindSpan[i] * bone.LocalToWorldRef
@@ -273,6 +278,11 @@ internal sealed class SkinningSystem : IFrameHandler
     {
         for (var i = 0; i < _renderers.Count; i++)
         {
+            if (i + 2 < _renderers.Count)
+            {
+                CacheHint.Lines(_renderers[i + 2], 3);
+            }
+
             _renderers[i].Skin();
         }
     }
