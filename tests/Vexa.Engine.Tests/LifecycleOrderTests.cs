@@ -59,6 +59,8 @@ public sealed class LifecycleOrderTests
 
         public Action? Once;
 
+        public void Idle(bool idle) => SetUpdateIdle(idle);
+
         protected internal override void Start() => Spy.Calls.Add(Label + ".Start");
 
         protected internal override void Update()
@@ -101,6 +103,14 @@ public sealed class LifecycleOrderTests
         { "add-new", ["a", "b", "c", "|", "e.Start", "a", "b", "c", "e"] },
         // Enabling many started behaviours grows the list mid-pass; a later one disabled after that still misses its Update.
         { "grow-then-disable-later", ["a", "b", "|", "a", "b", "f×70"] },
+        // Idle entries keep their places: skipped while idle, called again where they stood once woken.
+        { "idle-later", ["a", "b", "|", "a", "b"] },
+        { "idle-self", ["a", "b", "c", "|", "b", "c"] },
+        { "wake-later", ["a", "b", "c", "|", "a", "b", "c"] },
+        { "wake-earlier", ["b", "c", "|", "a", "b", "c"] },
+        { "idle-kept-over-re-enable", ["a", "c", "|", "a", "c"] },
+        // The list closes the hole left by b; c's idle flag moves with it.
+        { "idle-after-a-hole", ["a", "|", "a"] },
     };
 
     [Theory]
@@ -138,6 +148,12 @@ public sealed class LifecycleOrderTests
             case "disable-self-then-re-enable": a.Once = () => { a.Enabled = false; a.Enabled = true; }; break;
             case "enable-started": a.Once = () => d.Enabled = true; break;
             case "add-new": a.Once = () => Make("e"); break;
+            case "idle-later": a.Once = () => c.Idle(true); break;
+            case "idle-self": a.Once = () => a.Idle(true); break;
+            case "wake-later": c.Idle(true); a.Once = () => c.Idle(false); break;
+            case "wake-earlier": a.Idle(true); b.Once = () => a.Idle(false); break;
+            case "idle-kept-over-re-enable": b.Idle(true); a.Once = () => { b.Enabled = false; b.Enabled = true; }; break;
+            case "idle-after-a-hole": c.Idle(true); a.Once = () => EngineObject.DestroyImmediate(b.SceneObject); break;
             case "grow-then-disable-later":
                 a.Once = () =>
                 {
@@ -181,6 +197,61 @@ public sealed class LifecycleOrderTests
         }
 
         Assert.Equal(expected, seen);
+        Assert.Empty(engine.Errors);
+    }
+
+    // Idle flags of one hook leave the other alone, and a flag set before the first frame holds from the first pass.
+    public sealed class Napper : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+
+        public string Label = "?";
+
+        public bool IdleFromAwake;
+
+        public void Idle(bool update, bool late)
+        {
+            SetUpdateIdle(update);
+            SetLateUpdateIdle(late);
+        }
+
+        protected internal override void Start()
+        {
+            if (IdleFromAwake)
+            {
+                Idle(true, true);
+            }
+        }
+
+        protected internal override void Update() => Calls.Add(Label + ".Update");
+
+        protected internal override void LateUpdate() => Calls.Add(Label + ".LateUpdate");
+    }
+
+    [Fact]
+    public void Idle_flags_are_kept_per_hook_and_hold_from_the_first_pass()
+    {
+        using var engine = new TestEngine();
+        Napper.Calls.Clear();
+        var a = new SceneObject("a").AddComponent<Napper>();
+        a.Label = "a";
+        var b = new SceneObject("b").AddComponent<Napper>();
+        b.Label = "b";
+        b.Idle(update: true, late: false);
+        var c = new SceneObject("c").AddComponent<Napper>();
+        c.Label = "c";
+        c.IdleFromAwake = true;
+        engine.Host.RunFrames(1);
+        Assert.Equal(["a.Update", "a.LateUpdate", "b.LateUpdate"], Napper.Calls);
+        Assert.True(b.UpdateIdle);
+        Assert.False(b.LateUpdateIdle);
+
+        Napper.Calls.Clear();
+        a.Idle(update: false, late: true);
+        b.Idle(update: false, late: true);
+        c.Idle(update: false, late: false);
+        engine.Host.RunFrames(1);
+        Assert.Equal(["a.Update", "b.Update", "c.Update", "c.LateUpdate"], Napper.Calls);
         Assert.Empty(engine.Errors);
     }
 

@@ -25,6 +25,40 @@ public sealed class TransformTests
         Assert.Equal(new Vector3(11, 0, 0), child.Transform.Position);
     }
 
+    [Fact]
+    public void WalkingChildrenAllocatesNothingAndSeesChanges()
+    {
+        using var engine = new TestEngine();
+        var root = new SceneObject("root");
+        for (var i = 0; i < 4; i++)
+        {
+            var child = new SceneObject("c" + i);
+            child.Transform.SetParent(root.Transform, false);
+            new SceneObject("g" + i).Transform.SetParent(child.Transform, false);
+        }
+
+        static int Walk(Transform t)
+        {
+            var n = 1;
+            foreach (var child in t.Children)
+            {
+                n += Walk(child);
+            }
+
+            return n;
+        }
+
+        Assert.Equal(9, Walk(root.Transform));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var walked = Walk(root.Transform);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9, walked);
+
+        root.Transform.Children[0].SetParent(null, false);
+        Assert.Equal(3, root.Transform.Children.Count);
+        Assert.Equal(["c1", "c2", "c3"], root.Transform.Children.Select(c => c.SceneObject.Name));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -47,7 +47,14 @@ public class RoleAction : Behaviour
     private EntityBase? _selfCache;
     private int _idleFrame = -1;
 
-    public bool getIsIdle;
+    /// <summary>Whether this frame's idle answer is known: it holds for the frame it was worked out in only.</summary>
+    public bool getIsIdle
+    {
+        get => _idleKnown && _idleFrame == Time.FrameCount;
+        set => _idleKnown = value;
+    }
+
+    private bool _idleKnown;
     public bool isIdling;
     public bool isRunning;
     public bool trailActive;
@@ -383,7 +390,7 @@ public class RoleAction : Behaviour
     /// <summary>Whether an idle clip plays; the answer holds for the rest of the frame.</summary>
     public bool IsIdle()
     {
-        if (getIsIdle && _idleFrame == Time.FrameCount)
+        if (getIsIdle)
         {
             return isIdling;
         }
@@ -453,6 +460,11 @@ public class RoleAction : Behaviour
             trail.Deactivate();
             trail.Enabled = false;
         }
+
+        if (weaponTrails.Count > 0)
+        {
+            SetUpdateIdle(false);
+        }
     }
 
     private void ShowTrails(bool show)
@@ -497,9 +509,10 @@ public class RoleAction : Behaviour
 
     protected override void Update()
     {
-        getIsIdle = false;
+        // Trails are the only per-frame work: a model without any (a crowd's) has nothing to do until it gets some.
         if (weaponTrails.Count == 0)
         {
+            SetUpdateIdle(true);
             return;
         }
 

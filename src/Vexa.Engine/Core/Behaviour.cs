@@ -106,6 +106,31 @@ public abstract partial class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// Leaves <see cref="Update"/> out of the frame while <paramref name="idle"/> holds, for a behaviour that knows it
+    /// has nothing to do until something it watches changes (a standing crowd's near-empty calls each touch a cold
+    /// object). It keeps its place among the others and is called again from the pass after it is woken (or later
+    /// in the same pass). Kept across disabling and enabling.
+    /// </summary>
+    protected void SetUpdateIdle(bool idle)
+    {
+        State.UpdateIdle = idle;
+        EngineHost.Current.Lifecycle.RefreshIdle(this);
+    }
+
+    /// <summary>As <see cref="SetUpdateIdle"/>, for <see cref="LateUpdate"/>.</summary>
+    protected void SetLateUpdateIdle(bool idle)
+    {
+        State.LateIdle = idle;
+        EngineHost.Current.Lifecycle.RefreshIdle(this);
+    }
+
+    /// <summary>Whether <see cref="Update"/> is left out of the frame (see <see cref="SetUpdateIdle"/>).</summary>
+    public bool UpdateIdle => State.UpdateIdle;
+
+    /// <summary>Whether <see cref="LateUpdate"/> is left out of the frame (see <see cref="SetLateUpdateIdle"/>).</summary>
+    public bool LateUpdateIdle => State.LateIdle;
+
     internal override void OnRemoved()
     {
         EngineHost.Current.Lifecycle.OnBehaviourRemoved(this);
@@ -119,6 +144,8 @@ internal struct BehaviourState
     public bool Started;
     public bool EnabledCalled;
     public bool PendingStart;
+    public bool UpdateIdle;
+    public bool LateIdle;
     public int UpdateIndex;
     public int FixedIndex;
     public int LateIndex;

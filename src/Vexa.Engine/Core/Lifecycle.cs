@@ -11,10 +11,10 @@ internal sealed class Lifecycle
     // Read on every enable: lock-free once a type is known (hosts on test threads may add types at once).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> MaskCache = new();
 
-    private readonly HookList _fixed = new(static b => ref b.State.FixedIndex);
-    private readonly HookList _update = new(static b => ref b.State.UpdateIndex);
-    private readonly HookList _late = new(static b => ref b.State.LateIndex);
-    private readonly HookList _gui = new(static b => ref b.State.GuiIndex);
+    private readonly HookList _fixed = new(static b => ref b.State.FixedIndex, static _ => false);
+    private readonly HookList _update = new(static b => ref b.State.UpdateIndex, static b => b.State.UpdateIdle);
+    private readonly HookList _late = new(static b => ref b.State.LateIndex, static b => b.State.LateIdle);
+    private readonly HookList _gui = new(static b => ref b.State.GuiIndex, static _ => false);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
 
@@ -65,6 +65,13 @@ internal sealed class Lifecycle
         {
             Disable(b);
         }
+    }
+
+    /// <summary>The behaviour's idle flags changed: its listed entries follow them in place.</summary>
+    public void RefreshIdle(Behaviour b)
+    {
+        _update.RefreshIdle(b);
+        _late.RefreshIdle(b);
     }
 
     /// <summary>The behaviour's own enabled flag changed.</summary>
@@ -287,6 +294,8 @@ internal sealed class Lifecycle
 
     private delegate ref int IndexRef(Behaviour b);
 
+    private delegate bool IdleOf(Behaviour b);
+
     private interface IHook
     {
         static abstract string Name { get; }
@@ -324,17 +333,24 @@ internal sealed class Lifecycle
 
     /// <summary>
     /// An ordered hook list that tolerates removal and addition while it runs: removal leaves a hole
-    /// that is compacted after the pass; additions join at the end and run from the next pass.
+    /// that is compacted after the pass; additions join at the end and run from the next pass. An idle
+    /// entry keeps its slot and is skipped by a flag beside the list, so the pass never touches its object.
     /// </summary>
     private sealed class HookList
     {
         private readonly IndexRef _index;
+        private readonly IdleOf _idleOf;
         private Behaviour?[] _items = new Behaviour?[64];
+        private bool[] _idle = new bool[64];
         private int _count;
         private int _holes;
         private int _cursor;
 
-        public HookList(IndexRef index) => _index = index;
+        public HookList(IndexRef index, IdleOf idleOf)
+        {
+            _index = index;
+            _idleOf = idleOf;
+        }
 
         public int Count => _count - _holes;
 
@@ -349,9 +365,11 @@ internal sealed class Lifecycle
             if (_count == _items.Length)
             {
                 Array.Resize(ref _items, _items.Length * 2);
+                Array.Resize(ref _idle, _items.Length);
             }
 
             _items[_count] = b;
+            _idle[_count] = _idleOf(b);
             _count++;
             idx = _count;
         }
@@ -365,8 +383,18 @@ internal sealed class Lifecycle
             }
 
             _items[idx - 1] = null;
+            _idle[idx - 1] = false;
             idx = 0;
             _holes++;
+        }
+
+        public void RefreshIdle(Behaviour b)
+        {
+            var idx = _index(b);
+            if (idx > 0)
+            {
+                _idle[idx - 1] = _idleOf(b);
+            }
         }
 
         /// <summary>Runs one hook on every listed behaviour; the hook is a struct so each call is direct, not through a delegate.</summary>
@@ -399,15 +427,20 @@ internal sealed class Lifecycle
         }
 
         // Kept apart from the protected region so the index stays in a register; the cursor tells the handler
-        // which call threw. The array is read again after each call: a hook may grow it (the old one would
-        // miss later removals).
+        // which call threw. The arrays are read again after each call: a hook may grow them (the old ones would
+        // miss later removals and wakes).
         private void RunFrom<THook>(int start, int end) where THook : struct, IHook
         {
             for (var i = start; i < end; i++)
             {
-                if (i + 4 < end)
+                if (i + 4 < end && !_idle[i + 4])
                 {
                     CacheHint.Lines(_items[i + 4], 2);
+                }
+
+                if (_idle[i])
+                {
+                    continue;
                 }
 
                 var b = _items[i];
@@ -431,11 +464,13 @@ internal sealed class Lifecycle
                 }
 
                 _items[w] = b;
+                _idle[w] = _idle[r];
                 w++;
                 _index(b) = w;
             }
 
             Array.Clear(_items, w, _count - w);
+            Array.Clear(_idle, w, _count - w);
             _count = w;
             _holes = 0;
         }

@@ -42,7 +42,7 @@ public class Transform : Component
 
     public int ChildCount => _children.Count;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public TransformChildren Children => new(_children);
 
     // Bumped when a child comes, goes, moves among its siblings or is switched on or off.
     private int _childVersion;

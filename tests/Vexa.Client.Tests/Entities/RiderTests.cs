@@ -67,6 +67,29 @@ public sealed class RiderTests
     }
 
     [Fact]
+    public void ARiderWhoStoodLongWithoutAMountSitsOnTheSaddleOnceOneComes()
+    {
+        using var world = new EntityWorld();
+        var hero = Hero(world);
+        hero.ChangeHorse(30008);
+        world.Frames(10);
+        var horse = hero.horseScript!;
+        Assert.Null(horse.horseGo);
+        Assert.Same(hero.charRes!.Transform, horse.roleTrans);
+
+        hero.SetHorseData(0, 0.4f, 0, "");
+        hero.Ride(true, false);
+        world.Frames(3);
+        Assert.NotNull(horse.horseGo);
+        Assert.True(Vector3.Distance(horse.horseTrans!.Position, horse.roleTrans!.Position) < 1e-5f);
+
+        // Moving the mount's saddle carries the rider along on the next frames.
+        horse.horseTrans.LocalPosition = new Vector3(0, 0.9f, 0);
+        world.Frames(1);
+        Assert.True(Vector3.Distance(horse.horseTrans.Position, horse.roleTrans.Position) < 1e-5f);
+    }
+
+    [Fact]
     public void AMountedRiderPlaysTheRideClipsWhileTheMountPlaysItsOwnIdleAndRun()
     {
         using var world = new EntityWorld();

@@ -191,6 +191,30 @@ public sealed class RoleActionTests
     }
 
     [Fact]
+    public void TrailsGivenAfterLongFramesWithoutAnyShowDuringAnAttackOnly()
+    {
+        using var world = new EntityWorld(ground: false);
+        var (action, model, _) = Make("monster");
+        world.Frames(5);
+
+        var blade = new SceneObject("blade");
+        blade.Transform.SetParent(model.Transform, false);
+        var trail = blade.AddComponent<Vexa.Client.Combat.WeaponTrail>();
+        action.SetWeaponTrail(model.SceneObject);
+        Assert.False(trail.Enabled);
+
+        model.Play("attack01");
+        world.Frames(1);
+        Assert.True(action.trailActive);
+        Assert.True(trail.Enabled);
+
+        model.Play("idle");
+        world.Frames(1);
+        Assert.False(action.trailActive);
+        Assert.False(trail.Enabled);
+    }
+
+    [Fact]
     public void NothingChangesWhileTheModelIsNotLoaded()
     {
         using var world = new EntityWorld(ground: false);

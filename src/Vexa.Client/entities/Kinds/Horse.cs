@@ -41,7 +41,20 @@ public class Horse : Behaviour
 
     public int id { get; set; }
 
-    public SceneObject? horseGo { get; private set; }
+    public SceneObject? horseGo
+    {
+        get => _horseGo;
+        private set
+        {
+            _horseGo = value;
+            if (value is not null)
+            {
+                SetLateUpdateIdle(false);
+            }
+        }
+    }
+
+    private SceneObject? _horseGo;
 
     public Transform? horseTrans { get; private set; }
 
@@ -349,6 +362,14 @@ public class Horse : Behaviour
 
         // The rider's root is taken once, as it was on the first ride.
         roleTrans ??= rider.Transform;
+
+        // With the root taken and no mount there is nothing to do until a mount comes (a crowd on foot).
+        if (horseGo is null)
+        {
+            SetLateUpdateIdle(true);
+            return;
+        }
+
         if (horseTrans is not null && horseTrans.IsAlive() && horseGo is not null && horseGo.IsAlive() && horseGo.ActiveInHierarchy)
         {
             roleTrans.Position = horseTrans.Position;
