@@ -40,8 +40,25 @@ public class WorldCrowdBenchmarks
             throw new InvalidOperationException($"only {_walkers.Count} of {Entities / 10} walkers found");
         }
 
-        // A few legs walked, so each walker's path buffers and the plates' first placements are behind us.
-        for (var i = 0; i < 45 * 6; i++)
+        // The dev server's map lives for ≈ 10 s of wall time after the enter (walks, a leave and a return, deaths,
+        // a ride), ending with the two dead monsters leaving; then only its patrolling monster walks. A small
+        // crowd boots faster than that, so the frames are measured once it is over, as a large one's are.
+        var lived = System.Diagnostics.Stopwatch.StartNew();
+        while (RoleManager.GetSceneEntityById("3001") is not null || RoleManager.GetSceneEntityById("3003") is not null)
+        {
+            if (lived.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                throw new InvalidOperationException("the map's scripted steps did not end (monsters 3001 and 3003 still there)");
+            }
+
+            CrowdFrame();
+            Thread.Sleep(1);
+        }
+
+        // A few legs walked, so each walker's path buffers, the plates' first placements and the patrol's first
+        // legs are behind us.
+        var legs = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 45 * 6 || legs.Elapsed < TimeSpan.FromSeconds(4); i++)
         {
             CrowdFrame();
         }

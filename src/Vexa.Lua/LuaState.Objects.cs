@@ -141,9 +141,30 @@ public sealed unsafe partial class LuaState
             return;
         }
 
-        _idOf.Remove(obj);
+        // A repointed id's stand-in may be known under an id of its own, which stays.
+        if (_idOf.TryGetValue(obj, out var known) && known == id)
+        {
+            _idOf.Remove(obj);
+        }
+
         _objects[id] = null;
         _freeIds.Push(id);
+    }
+
+    /// <summary>
+    /// Points every userdata the scripts hold of <paramref name="held"/> at <paramref name="standIn"/>, so the host
+    /// may hand <paramref name="held"/> out again as a new object: what the scripts kept of it then reads as the
+    /// stand-in. False (and nothing changed) when the scripts hold none, or off the state's own thread.
+    /// </summary>
+    public bool Repoint(object held, object standIn)
+    {
+        if (IsDisposed || !OnOwnerThread || !_idOf.Remove(held, out var id))
+        {
+            return false;
+        }
+
+        _objects[id] = standIn;
+        return true;
     }
 
     /// <summary>The host object of a bound userdata at <paramref name="idx"/>, or null for anything else.</summary>

@@ -77,7 +77,50 @@ public sealed unsafe partial class LuaState
         }
 
         var p = lua_tolstring(l, idx, out var len);
-        return Encoding.UTF8.GetString(p, (int)len);
+        return CachedString(p, (int)len);
+    }
+
+    /// <summary>The bytes as a span into Lua's own string; for <see cref="PushBytes(nint, ReadOnlySpan{byte})"/> and the like.</summary>
+    internal static void PushBytes(nint l, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(l, p, (nuint)bytes.Length);
+        }
+    }
+
+    // The same short strings come from the scripts again and again (ids, message type names, keys): Lua keeps
+    // one copy of each string, so where its bytes live keys a small cache of host strings made from them.
+    // A hit is checked byte for character, so a place reused by another string is only a miss; only ASCII
+    // strings are kept, for which that check is exact. Per thread, as a state is used from one thread at a time.
+    private const int ReadStringSlots = 256;
+    private const int ReadStringMaxBytes = 64;
+
+    [ThreadStatic]
+    private static string?[]? _readStrings;
+
+    private static string CachedString(byte* p, int length)
+    {
+        if (length > ReadStringMaxBytes || length == 0)
+        {
+            return length == 0 ? string.Empty : Encoding.UTF8.GetString(p, length);
+        }
+
+        var bytes = new ReadOnlySpan<byte>(p, length);
+        var slots = _readStrings ??= new string?[ReadStringSlots];
+        var at = (int)(((nuint)p >> 3) ^ ((nuint)p >> 11)) & (ReadStringSlots - 1);
+        if (slots[at] is { } hit && hit.Length == length && Ascii.Equals(bytes, hit))
+        {
+            return hit;
+        }
+
+        var text = Encoding.UTF8.GetString(bytes);
+        if (text.Length == length && Ascii.IsValid(bytes))
+        {
+            slots[at] = text;
+        }
+
+        return text;
     }
 
     internal static ReadOnlySpan<byte> ReadSpan(nint l, int idx)

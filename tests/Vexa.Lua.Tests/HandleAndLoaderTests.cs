@@ -80,6 +80,55 @@ public sealed class HandleAndLoaderTests : IDisposable
         Assert.Equal(0, _lua.LiveObjectCount);
     }
 
+    /// <summary>
+    /// A repointed object's userdata read as the stand-in; the object itself is pushed as a new one; the
+    /// stand-in's own userdata outlives the collection of the repointed ones.
+    /// </summary>
+    [Fact]
+    public void Repointed_userdata_read_as_the_stand_in_and_the_object_is_new_again()
+    {
+        _lua.RegisterClass<Animal>().Property("Name");
+        var reused = new Animal("first");
+        var standIn = new Animal("gone");
+        _lua.SetGlobal("a", reused);
+        _lua.DoString("b = a");
+        _lua.SetGlobal("s", standIn);
+
+        var offThread = true;
+        var other = new Thread(() => offThread = _lua.Repoint(reused, standIn));
+        other.Start();
+        other.Join();
+        Assert.False(offThread);
+        Assert.True(_lua.Repoint(reused, standIn));
+        Assert.False(_lua.Repoint(new Animal("never pushed"), standIn));
+        reused.Name = "second";
+        _lua.SetGlobal("c", reused);
+
+        Assert.Equal(["gone", "gone", "second", false, true], _lua.DoString("return a.Name, b.Name, c.Name, a == c, rawequal(a, b)"));
+        _lua.DoString("a = nil; b = nil");
+        _lua.Collect();
+        Assert.Equal(2, _lua.LiveObjectCount);
+        var same = (LuaFunction)_lua.DoString("return function(o) return rawequal(o, s) end")[0]!;
+        Assert.True(same.Invoke<Animal, bool>(standIn));
+    }
+
+    /// <summary>
+    /// Strings read from the scripts are their own text even when Lua has reused the place of an earlier string
+    /// of the same length (ASCII, not ASCII, with a zero byte, longer than the kept ones).
+    /// </summary>
+    [Fact]
+    public void Strings_read_from_the_scripts_keep_their_text_when_Lua_reuses_their_place()
+    {
+        var read = (LuaFunction)_lua.DoString("return function(a, b) local s = a .. b; collectgarbage(); return s end")[0]!;
+        string[] kinds = ["id", "é", "a\0", new string('x', 70)];
+        for (var i = 0; i < 3000; i++)
+        {
+            var head = kinds[i % kinds.Length];
+            var tail = (i % 1000).ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(head + tail, read.Invoke<string, string, string>(head, tail));
+        }
+    }
+
     [Fact]
     public void Dispose_releases_everything_and_handles_refuse_use()
     {

@@ -36,6 +36,11 @@ public abstract class JumpBase : Behaviour
         {
             _mode = value;
             Owner?.ShowHideJumpEffect(value != (int)JumpMode.None);
+            if (value != (int)JumpMode.None)
+            {
+                // The agent steps the jump from its own per-frame step.
+                SceneObject.GetComponent<Move>()?.WakeUpdate();
+            }
         }
     }
 
@@ -70,6 +75,14 @@ public abstract class JumpBase : Behaviour
     protected EntityBase? Owner => _self is { } s && s.IsAlive() ? s : _self = SceneObject.GetComponent<EntityBase>();
 
     protected override void Awake() => selTrans = Transform;
+
+    protected override void OnEnable()
+    {
+        if (_mode != (int)JumpMode.None)
+        {
+            SceneObject.GetComponent<Move>()?.WakeUpdate();
+        }
+    }
 
     /// <summary>One frame of the jump.</summary>
     public abstract void UpdateJump(float deltaTime, Vector3 finalPosition);

@@ -41,7 +41,23 @@ public partial class Move : PathAgent
         public Vector3 pos;
         public float angle;
         public Vector3 dir;
-        public float time;
+        private float _time;
+
+        // The agent replaying this record: a record given a time has it move again.
+        internal Move? Owner;
+
+        public float time
+        {
+            get => _time;
+            set
+            {
+                _time = value;
+                if (value != 0)
+                {
+                    Owner?.WakeUpdate();
+                }
+            }
+        }
 
         public void Clear()
         {
@@ -64,7 +80,21 @@ public partial class Move : PathAgent
     private EntityBase? _selfCache;
     private RoleManager.EntityEvent? _onTargetDelete;
 
-    public AoiMove? lastAoiMoveInfo { get; set; }
+    public AoiMove? lastAoiMoveInfo
+    {
+        get => _lastAoiMoveInfo;
+        set
+        {
+            _lastAoiMoveInfo = value;
+            if (value is not null)
+            {
+                value.Owner = this;
+                WakeUpdate();
+            }
+        }
+    }
+
+    private AoiMove? _lastAoiMoveInfo;
 
     public PathFinished? pathFinished { get; set; }
 
@@ -74,7 +104,11 @@ public partial class Move : PathAgent
     public EntityBase? _self
     {
         get => _selfCache is { } s && s.IsAlive() ? s : _selfCache = SceneObject?.GetComponent<EntityBase>();
-        set => _selfCache = value;
+        set
+        {
+            _selfCache = value;
+            WakeUpdate();
+        }
     }
 
     public int MOVE_JUMP_DISTANCE = 5;
@@ -124,6 +158,7 @@ public partial class Move : PathAgent
         {
             _plotJumpSystem = value;
             _plotJumpLookedAt = -1;
+            WakeUpdate();
         }
     }
 
@@ -135,7 +170,20 @@ public partial class Move : PathAgent
 
     public Transform? _targetTrans;
 
-    public bool isFollow { get; set; }
+    public bool isFollow
+    {
+        get => _isFollow;
+        set
+        {
+            _isFollow = value;
+            if (value)
+            {
+                WakeUpdate();
+            }
+        }
+    }
+
+    private bool _isFollow;
 
     /// <summary>Seconds between re-paths while following.</summary>
     public float followOffset { get; set; } = 0.5f;
@@ -249,7 +297,7 @@ public partial class Move : PathAgent
 
     public void SetAoiMoveInfo(Vector3 pos, float angle, float time)
     {
-        lastAoiMoveInfo ??= new AoiMove();
+        lastAoiMoveInfo ??= new AoiMove { Owner = this };
         var h = angle * MathEx.Deg2Rad;
         lastAoiMoveInfo.pos = pos;
         lastAoiMoveInfo.angle = angle;
@@ -297,6 +345,8 @@ public partial class Move : PathAgent
 
     protected override void OnDisable()
     {
+        // Enabled again, it looks afresh at what it has to do.
+        SetUpdateIdle(false);
         CancelCurrentPathRequest();
         ClearPath();
         velocity2D = Vector2.Zero;
@@ -347,7 +397,17 @@ public partial class Move : PathAgent
                 MoveSync(dt);
             }
         }
+
+        // Another player or a monster standing: nothing to do until a path, a movement record, a follow or a jump
+        // comes, each of which wakes this again.
+        if (!main && !isFollow && CurrentPartIndex < 0 && isStopping && lastAoiMoveInfo is not { time: not 0 } && plotJumpSystem is null)
+        {
+            SetUpdateIdle(true);
+        }
     }
+
+    /// <summary>Puts the per-frame step back in the frame (a path, a movement record, a follow or a jump came).</summary>
+    internal void WakeUpdate() => SetUpdateIdle(false);
 
     private void NoticeMainRole(bool value)
     {

@@ -8,7 +8,7 @@ namespace Vexa.Client.Net;
 /// (made empty, growable) or reads (made over fixed bytes). Integers are little-endian, floats and
 /// doubles big-endian, strings carry a 16-bit byte count.
 /// </summary>
-public sealed class ByteBuffer
+public sealed partial class ByteBuffer
 {
     /// <summary>The most UTF-8 bytes a string may have, since its count is 16 bits wide.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
@@ -175,6 +175,9 @@ public sealed class ByteBuffer
     /// <summary>Appends a script byte string as it is, with no count.</summary>
     public void WriteBuffer(byte[]? strBuffer) => WriteBytes(strBuffer);
 
+    /// <summary>Appends the bytes as they are, with no count (a script byte string read in place).</summary>
+    internal void WriteSpan(ReadOnlySpan<byte> bytes) => Writer().Write(bytes);
+
     public byte ReadByte() => Take(1)[0];
 
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
@@ -210,10 +213,13 @@ public sealed class ByteBuffer
     public byte[] ReadBuffer() => ReadBytes();
 
     /// <summary>Every byte from the position to the end, with no count.</summary>
-    public byte[] ReadPbBuffer()
+    public byte[] ReadPbBuffer() => ReadRest().ToArray();
+
+    /// <summary>What <see cref="ReadPbBuffer"/> returns, as a view valid until the buffer is closed or recycled.</summary>
+    internal ReadOnlySpan<byte> ReadRest()
     {
         var data = Reader();
-        var rest = data.AsSpan(_position, _length - _position).ToArray();
+        var rest = data.AsSpan(_position, _length - _position);
         _position = _length;
         return rest;
     }

@@ -107,6 +107,7 @@ public partial class NetworkManager
             }
 
             var bytes = buffer.HeldBytes;
+            buffer.KeptByHost();
             lock (m_lockObject)
             {
                 Enqueue(LinkEvent.Own(code, buffer));

@@ -66,6 +66,7 @@ public sealed partial class SocketClient
         written.CopyTo(bytes);
         var length = written.Length;
         buffer.Close();
+        buffer.Sent();
         WriteMessage(bytes, length);
     }
 

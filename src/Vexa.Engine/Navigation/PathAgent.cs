@@ -320,6 +320,9 @@ public abstract class PathAgent : Behaviour
         part.Fill(path.Corners);
         _parts.Add(part);
         _part = 0;
+
+        // A path to walk is per-frame work again for an agent that had left the frame while standing.
+        SetUpdateIdle(false);
         _corner = path.CornerCount > 1 ? 1 : 0;
     }
 

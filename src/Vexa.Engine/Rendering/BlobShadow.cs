@@ -8,7 +8,7 @@ namespace Vexa.Engine.Rendering;
 /// lays a dark disc of <see cref="girth"/> there, <see cref="hoverHeight"/> above the hit (at the object's own
 /// height when nothing is below).
 /// </summary>
-public sealed class BlobShadow : Behaviour, ITransformWatcher
+public sealed class BlobShadow : Behaviour, ITransformWatcher, IRendererWatcher
 {
     private const float CastHeight = 3f;
     private const float CastLength = 10f;
@@ -19,13 +19,50 @@ public sealed class BlobShadow : Behaviour, ITransformWatcher
     private SceneObject? _disc;
     private MeshRenderer? _renderer;
 
-    public Material? material { get; set; }
+    private Material? _material;
+    private float _girth = 1f;
+    private float _hoverHeight;
+    private int _layerMask = -1;
 
-    public float girth { get; set; } = 1f;
+    public Material? material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            Wake();
+        }
+    }
 
-    public float hoverHeight { get; set; }
+    public float girth
+    {
+        get => _girth;
+        set
+        {
+            _girth = value;
+            Wake();
+        }
+    }
 
-    public int layerMask { get; set; } = -1;
+    public float hoverHeight
+    {
+        get => _hoverHeight;
+        set
+        {
+            _hoverHeight = value;
+            Wake();
+        }
+    }
+
+    public int layerMask
+    {
+        get => _layerMask;
+        set
+        {
+            _layerMask = value;
+            Wake();
+        }
+    }
 
     /// <summary>Where the disc lies now, in world space.</summary>
     public Vector3 GroundPoint { get; private set; }
@@ -41,6 +78,7 @@ public sealed class BlobShadow : Behaviour, ITransformWatcher
 
     protected internal override void OnDisable()
     {
+        Wake();
         if (EngineObject.IsAlive(_disc))
         {
             _disc!.SetActive(false);
@@ -51,6 +89,7 @@ public sealed class BlobShadow : Behaviour, ITransformWatcher
 
     protected internal override void OnDestroy()
     {
+        Wake();
         if (EngineObject.IsAlive(_disc))
         {
             Destroy(_disc);
@@ -67,7 +106,51 @@ public sealed class BlobShadow : Behaviour, ITransformWatcher
     private int _placedLayers;
     private (float Girth, float Hover, Material? Material, int Layer) _placedWith;
 
-    void ITransformWatcher.TransformChanged(Transform transform) => _placedHolds = false;
+    void ITransformWatcher.TransformChanged(Transform transform)
+    {
+        _placedHolds = false;
+        Wake();
+    }
+
+    void IRendererWatcher.RendererChanged(Renderer renderer) => Wake();
+
+    // A shadow found holding rests: it leaves the late pass until its object or disc moves, a setting or the disc's
+    // materials change or it stops (told here), or any object's layer or the ground on its layers changes (checked once a
+    // frame for all resting ones, before the late pass).
+    internal int RestSlot = -1;
+    private BlobShadowRest? _restList;
+
+    private void Rest()
+    {
+        _renderer!.Watcher = this;
+        _restList = BlobShadowRest.Of(EngineHost.Current);
+        _restList.Add(this, _placedOn!, _placedContent);
+        SetLateUpdateIdle(true);
+    }
+
+    internal void Wake()
+    {
+        if (_restList is not { } list)
+        {
+            return;
+        }
+
+        list.Remove(this);
+        WakeFromRest();
+    }
+
+    // Called by the rest list when it lets every resting shadow go at once.
+    internal void WakeFromRest()
+    {
+        RestSlot = -1;
+        _restList = null;
+        if (_renderer is not null && ReferenceEquals(_renderer.Watcher, this))
+        {
+            _renderer.Watcher = null;
+        }
+
+        SetLateUpdateIdle(false);
+    }
 
     /// <summary>Lays the disc now (the frame step does it after every update).</summary>
     public void Place()
@@ -80,6 +163,11 @@ public sealed class BlobShadow : Behaviour, ITransformWatcher
             && (SceneObject.LayerVersion == _placedLayers || (SceneObject.Layer == _placedWith.Layer && _disc!.Layer == SceneObject.Layer)))
         {
             _placedLayers = SceneObject.LayerVersion;
+            if (_restList is null && Enabled && SceneObject.ActiveInHierarchy)
+            {
+                Rest();
+            }
+
             return;
         }
 

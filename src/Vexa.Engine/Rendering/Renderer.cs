@@ -13,6 +13,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = value ?? Array.Empty<Material>();
             _owned = 0;
+            TellWatcher();
         }
     }
 
@@ -27,6 +28,7 @@ public abstract class Renderer : Behaviour
             {
                 _single = value is null ? null : new[] { value };
                 _materials = _single ?? Array.Empty<Material>();
+                TellWatcher();
             }
 
             _owned = 0;
@@ -35,6 +37,19 @@ public abstract class Renderer : Behaviour
 
     // The one-material array the SharedMaterial setter made, while it is still the renderer's.
     private Material[]? _single;
+
+    // Something kept while these materials hold and the renderer runs (a resting blob shadow), told once at
+    // their next change or when the renderer stops.
+    internal IRendererWatcher? Watcher;
+
+    private void TellWatcher()
+    {
+        if (Watcher is { } watcher)
+        {
+            Watcher = null;
+            watcher.RendererChanged(this);
+        }
+    }
 
     /// <summary>The first material; on first access it is copied (named + " (Instance)") so changes stay with this renderer.</summary>
     [NotSerialized]
@@ -104,6 +119,7 @@ public abstract class Renderer : Behaviour
 
         _materials[i] = copy;
         _owned |= bit;
+        TellWatcher();
     }
 
     public int SortingOrder { get; set; }
@@ -214,10 +230,13 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnDisable()
     {
+        TellWatcher();
         RenderRegistry.Current.Remove(this);
         if (IsSeenByCamera)
         {
             NotifySeen(false);
         }
     }
+
+    protected internal override void OnDestroy() => TellWatcher();
 }

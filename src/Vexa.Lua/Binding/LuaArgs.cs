@@ -73,6 +73,9 @@ public static class LuaArgs
 
     public static void PushBytes(nint l, byte[]? b) => LuaState.PushBytes(l, b);
 
+    /// <summary>Pushes the bytes as a Lua string (a copy Lua makes), with no host array in between.</summary>
+    public static void PushBytes(nint l, ReadOnlySpan<byte> b) => LuaState.PushBytes(l, b);
+
     public static void PushVector2(nint l, Vector2 v) => LuaState.PushVector2(l, v);
 
     public static void PushVector3(nint l, Vector3 v) => LuaState.PushVector3(l, v);

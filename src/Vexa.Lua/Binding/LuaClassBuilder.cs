@@ -65,6 +65,13 @@ public sealed class LuaClassBuilder
         return this;
     }
 
+    /// <summary>Sets a host-made method on the objects under <paramref name="name"/> (the object is argument 1); it replaces a bound one of that name.</summary>
+    public LuaClassBuilder Function(string name, HostFunction function, int arity = -1)
+    {
+        SetInTable(MemberTable.Methods, name, function, arity);
+        return this;
+    }
+
     /// <summary>Binds a public property, readable and (when it has a public setter) writable.</summary>
     public LuaClassBuilder Property(string name)
     {

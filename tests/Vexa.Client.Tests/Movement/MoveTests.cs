@@ -113,6 +113,60 @@ public sealed class MoveTests
         Assert.True(move.isRunning);
     }
 
+    public static TheoryData<string> Wakes => new()
+    {
+        "a walk", "a received start", "a movement record", "a record given a time", "a record handed over", "a follow", "switched off and on",
+    };
+
+    // A monster standing long enough to have left the frame's update pass, then each way movement comes to it.
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void AStandingEntityMovesAgainWhenMovementComes(string wake)
+    {
+        using var world = new EntityWorld();
+        var monster = Spawn(world, "monster", -8, 0);
+        var move = monster.move!;
+        world.Frames(5);
+        Assert.True(move.UpdateIdle);
+        var before = move.Transform.Position;
+        switch (wake)
+        {
+            case "a walk":
+                Assert.True(move.WalkTo(new Vector3(0, 0, 0), 0, null, true, 1, null, "", false));
+                break;
+            case "a received start":
+                move.MoveStart(0, 0, 0, Time.RealtimeSinceStartup);
+                break;
+            case "a movement record":
+                move.SetAoiMoveInfo(before, 0, Time.RealtimeSinceStartup);
+                break;
+            case "a record given a time":
+                move.SetAoiMoveInfo(before, 0, 0);
+                world.Frames(3);
+                Assert.Equal(before, move.Transform.Position);
+                move.lastAoiMoveInfo!.time = Time.RealtimeSinceStartup;
+                break;
+            case "a record handed over":
+                move.lastAoiMoveInfo = new Move.AoiMove { pos = before, dir = Vector3.UnitX, time = Time.RealtimeSinceStartup };
+                break;
+            case "a follow":
+                var pet = Spawn(world, "pet", 8, 0);
+                world.Frames(5);
+                Assert.True(move.UpdateIdle);
+                Assert.True(move.WalkTo(pet.Transform.Position, 1f, null, true, 1, null, "p", false));
+                break;
+            case "switched off and on":
+                move.Enabled = false;
+                move.Enabled = true;
+                Assert.False(move.UpdateIdle);
+                move.SetAoiMoveInfo(before, 0, Time.RealtimeSinceStartup);
+                break;
+        }
+
+        world.Frames(20);
+        Assert.True(Vector3.Distance(before, move.Transform.Position) > 0.5f, $"moved from {before} to {move.Transform.Position}");
+    }
+
     [Fact]
     public void AReplayedEntityAimsOneSecondPastThePredictionOfItsRecord()
     {

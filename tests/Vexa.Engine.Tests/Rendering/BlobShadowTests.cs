@@ -60,6 +60,23 @@ public sealed class BlobShadowTests
         ["the object changes its layer"] = s => s.Walker.Layer = 5,
         ["the disc's layer is changed by another"] = s => s.Disc.Layer = 6,
         ["the disc's material is swapped"] = s => s.Disc.GetComponent<MeshRenderer>()!.SharedMaterial = s.Swapped,
+        ["the disc's material is copied as its own"] = s => _ = s.Disc.GetComponent<MeshRenderer>()!.Material,
+        ["the disc's materials are set as a list"] = s => s.Disc.GetComponent<MeshRenderer>()!.SharedMaterials = [s.Swapped],
+        ["the shadow's material is set"] = s => s.Shadow.material = s.Swapped,
+        ["the mask leaves the ground"] = s => s.Shadow.layerMask = 1 << 7,
+        ["ground arrives under it"] = s =>
+        {
+            var step = new SceneObject("step") { Layer = Ground };
+            step.Transform.Position = new Vector3(1, 0.2f, 2);
+            step.AddComponent<BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        },
+        ["another object changes its layer"] = s => s.Holder.Layer = 4,
+        ["the shadow is switched off and on"] = s =>
+        {
+            s.Shadow.Enabled = false;
+            s.Walker.Transform.Position += new Vector3(1, 0, 0);
+            s.Shadow.Enabled = true;
+        },
     };
 
     public static TheoryData<string> Names => new(Changes.Keys);
@@ -71,6 +88,9 @@ public sealed class BlobShadowTests
         using var engine = new TestEngine();
         var stage = new Stage();
         engine.Host.RunFrames(3, 1f / 30f);
+
+        // Standing, it has left the late pass: the change must bring it back.
+        Assert.True(stage.Shadow.LateUpdateIdle);
         Changes[change](stage);
         engine.Host.RunFrames(1, 1f / 30f);
         var laid = Laying(stage);
@@ -89,8 +109,9 @@ public sealed class BlobShadowTests
         var disc = s.Disc.Transform;
         var m = disc.LocalToWorld;
         var material = s.Disc.GetComponent<MeshRenderer>()!.SharedMaterial;
+        var name = ReferenceEquals(material, s.Swapped) ? "swapped" : material?.Name;
         return FormattableString.Invariant(
-            $"under {disc.Parent?.SceneObject.Name}, at {Round(disc.Position)}, scale {Round(new Vector3(m.M11, m.M22, m.M33))}, layer {s.Disc.Layer}, material {(ReferenceEquals(material, s.Swapped) ? "swapped" : "the shadow's")}, ground {Round(s.Shadow.GroundPoint)}");
+            $"under {disc.Parent?.SceneObject.Name}, at {Round(disc.Position)}, scale {Round(new Vector3(m.M11, m.M22, m.M33))}, layer {s.Disc.Layer}, material {name}, ground {Round(s.Shadow.GroundPoint)}");
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

@@ -85,7 +85,7 @@ public static partial class LuaBinder
     {
         var fw = FrameworkModule + ".";
         Bind(lua, typeof(NetworkManager), fw + nameof(NetworkManager));
-        Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)).Constructors();
+        ByteBuffer.BindForScripts(Bind(lua, typeof(ByteBuffer), fw + nameof(ByteBuffer)), lua);
         Bind(lua, typeof(CenterServerManager), skip: AppConst.DebugMode ? null : ["SignGM", "TestSdkLoginBack"]);
         Bind(lua, typeof(ServerInfo));
         // The settings' role list holds these; the scripts read its entries.
