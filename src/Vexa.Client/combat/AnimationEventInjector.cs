@@ -31,7 +31,21 @@ public class AnimationEventInjector : Behaviour
     };
 
     [NotSerialized]
-    public bool Moveing;
+    private bool _moving;
+
+    /// <summary>A skill's move window is under way (the skill moves the entity each frame).</summary>
+    public bool Moveing
+    {
+        get => _moving;
+        set
+        {
+            _moving = value;
+            if (value)
+            {
+                SetUpdateIdle(false);
+            }
+        }
+    }
     [NotSerialized]
     public bool m_Stop;
     [NotSerialized]
@@ -107,7 +121,14 @@ public class AnimationEventInjector : Behaviour
 
     protected override void Update()
     {
-        if (Moveing && skillCtl is not null && skillCtl.IsAlive())
+        if (!Moveing)
+        {
+            // Nothing to do until a move window opens.
+            SetUpdateIdle(true);
+            return;
+        }
+
+        if (skillCtl is not null && skillCtl.IsAlive())
         {
             MovePosition();
         }

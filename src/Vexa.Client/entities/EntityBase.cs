@@ -162,6 +162,10 @@ public abstract partial class EntityBase : Behaviour
         {
             _attacker = value;
             autoResetAttackerTimer = AttackerMemory;
+            if (value is not null)
+            {
+                SetUpdateIdle(false);
+            }
         }
     }
 
@@ -180,7 +184,19 @@ public abstract partial class EntityBase : Behaviour
     /// <summary>The per-frame step: the attacker is forgotten 3 s after the last hit while alive.</summary>
     protected override void Update()
     {
-        if (_attacker is null || charData.hp <= 0)
+        if (_attacker is null)
+        {
+            // The attacker memory is the only per-frame work here: an entity nobody hit leaves the pass until hit
+            // (unless its kind adds work of its own to the step).
+            if (!KindStepsEachFrame(GetType()))
+            {
+                SetUpdateIdle(true);
+            }
+
+            return;
+        }
+
+        if (charData.hp <= 0)
         {
             return;
         }
@@ -192,6 +208,12 @@ public abstract partial class EntityBase : Behaviour
             autoResetAttackerTimer = AttackerMemory;
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_kindSteps = new();
+
+    // Whether a kind overrides the per-frame step (calling this one from its own).
+    private static bool KindStepsEachFrame(Type type) => s_kindSteps.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(EntityBase));
 
     /// <summary>The destruction step: pooled copies still parented here mean a clear was skipped.</summary>
     protected override void OnDestroy()

@@ -582,8 +582,14 @@ public partial class CharacterPlayerEntity
 
     protected override void Update()
     {
-        // A hidden avatar's load starts once it is shown.
-        if (loadWhenShown && screenShow && SceneObject.ActiveInHierarchy && !isLoading)
+        // A hidden avatar's load starts once it is shown; with no load waiting there is nothing to do until one does.
+        if (!loadWhenShown)
+        {
+            SetUpdateIdle(true);
+            return;
+        }
+
+        if (screenShow && SceneObject.ActiveInHierarchy && !isLoading)
         {
             loadWhenShown = false;
             OnLoad();

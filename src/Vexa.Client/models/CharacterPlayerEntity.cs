@@ -201,6 +201,7 @@ public partial class CharacterPlayerEntity : ACharacterEntity
             container = null;
             isLoading = false;
             loadWhenShown = true;
+            SetUpdateIdle(false);
             return;
         }
 

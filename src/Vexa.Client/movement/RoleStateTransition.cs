@@ -96,6 +96,11 @@ public class RoleStateTransition : Behaviour
         }
 
         curState |= mask;
+        if ((mask & Fight) != 0)
+        {
+            SetUpdateIdle(false);
+        }
+
         Tell(mask, "addstate");
     }
 
@@ -153,7 +158,14 @@ public class RoleStateTransition : Behaviour
 
     protected override void Update()
     {
-        if ((curState & Fight) == 0 || LinkLost())
+        // Only the fight state counts down: out of it there is nothing to do until it is added again.
+        if ((curState & Fight) == 0)
+        {
+            SetUpdateIdle(true);
+            return;
+        }
+
+        if (LinkLost())
         {
             return;
         }

@@ -35,13 +35,35 @@ public class BuffManager : Behaviour
 
     public int lastStatusEff { get; set; }
 
-    public AssetLoader buffLoader => _buffLoader ??= new AssetLoader(this, SkillEffectCache.cache.SkillEffectPool);
+    public AssetLoader buffLoader
+    {
+        get
+        {
+            if (_buffLoader is null)
+            {
+                _buffLoader = new AssetLoader(this, SkillEffectCache.cache.SkillEffectPool);
+                SetUpdateIdle(false);
+            }
+
+            return _buffLoader;
+        }
+    }
 
     private EntityBase? Self => _self is { } s && s.IsAlive() ? s : _self = SceneObject.GetComponent<EntityBase>();
 
     protected override void Awake() => lastStatusEff = 0;
 
-    protected override void Update() => _buffLoader?.Update();
+    protected override void Update()
+    {
+        // Only the buff loader steps; an entity that never had a buff leaves the pass until it gets its loader.
+        if (_buffLoader is null)
+        {
+            SetUpdateIdle(true);
+            return;
+        }
+
+        _buffLoader.Update();
+    }
 
     public bool HasBuff(int buffId) => buff_ids.Contains(buffId);
 

@@ -195,13 +195,16 @@ public sealed class CharacterPlayerEntityTests : IDisposable
         Assert.Empty(a.DynBones);
     }
 
-    [Fact]
-    public void A_hidden_avatar_reports_nothing_until_shown_and_then_loads()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void A_hidden_avatar_reports_nothing_until_shown_and_then_loads(int framesBeforeTheLoad)
     {
         var a = AvatarWorld.Avatar();
         var finished = 0;
         a.OnLoadFinish = _ => finished++;
         a.screenShow = false;
+        _world.Frames(framesBeforeTheLoad);
         AvatarWorld.Load(a);
         _world.Frames(10);
         Assert.Equal(0, finished);

@@ -159,11 +159,16 @@ public sealed class EffectAndBuffTests
         Assert.Equal(0, buffs.buffLoader.QueuedCount);
     }
 
-    [Fact]
-    public void A_buff_attaches_its_effect_on_the_joint_and_a_missing_resource_is_logged()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void A_buff_attaches_its_effect_on_the_joint_and_a_missing_resource_is_logged(int framesWithoutBuffs)
     {
         var (world, _, buffs, model) = BuffWorld();
         using var _w = world;
+
+        // An entity that stood long without any buff has its first one loaded all the same.
+        world.Frames(framesWithoutBuffs);
         BuiltinResources.Register("Prefab/Skill/buff/501", ObjectTemplate.FromJson("501", """
             {"name":"501","objects":[{"id":1,"name":"501","components":[{"type":"BuffScript","fields":{"particleGo":{"ref":2},"mount":"exp_center"}}],
               "children":[{"id":2,"name":"aura"}]}]}
