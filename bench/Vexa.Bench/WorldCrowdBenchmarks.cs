@@ -8,7 +8,7 @@ namespace Vexa.Bench;
 /// One world frame of the headless client on the packed sample with the dev server's crowd on map 1001: the
 /// map's real player and monster templates, their models from the bundles, head plates, clips playing, the
 /// crowd flow's scripts, a tenth walking on the nav-mesh; 200 against 2,000 shows whether the cost grows
-/// linearly. Measured once every model is built and the walkers have walked a few legs.
+/// linearly. Measured once every model is built, the walkers have walked a few legs and the runtime's tier-up is behind.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldCrowdBenchmarks
@@ -62,7 +62,18 @@ public class WorldCrowdBenchmarks
         {
             CrowdFrame();
         }
+
+        // The runtime tiers the frame's code up in the background over the first seconds of wall time (a small
+        // crowd's frame gets 5-10x faster meanwhile): frames for a while first, so both sizes are measured steady.
+        var steady = System.Diagnostics.Stopwatch.StartNew();
+        while (steady.Elapsed < SteadyAfter)
+        {
+            CrowdFrame();
+        }
     }
+
+    /// <summary>How long the set-up runs frames after the legs, past the runtime's tier-up.</summary>
+    internal static readonly TimeSpan SteadyAfter = TimeSpan.FromSeconds(6);
 
     [GlobalCleanup]
     public void Cleanup() => _client.Dispose();

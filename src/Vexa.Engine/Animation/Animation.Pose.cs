@@ -218,6 +218,11 @@ public sealed partial class Animation
                 continue;
             }
 
+            if (b + 2 < map.Length && (uint)map[b + 2] < (uint)n)
+            {
+                CacheHint.Lines(targets[map[b + 2]], 4);
+            }
+
             var target = targets[ti];
             var curves = bones[b];
             var channels = curves.Channels;

@@ -47,6 +47,11 @@ internal sealed class AnimationSystem : IFrameHandler
     {
         for (var i = 0; i < list.Count; i++)
         {
+            if (i + 2 < list.Count)
+            {
+                CacheHint.Lines(list[i + 2], 3);
+            }
+
             var p = list[i];
             if (p.IsActiveAndEnabled)
             {

@@ -433,6 +433,11 @@ internal sealed class Lifecycle
         {
             for (var i = start; i < end; i++)
             {
+                if (i + 4 < end && !_idle[i + 4])
+                {
+                    CacheHint.Lines(_items[i + 4], 2);
+                }
+
                 if (_idle[i])
                 {
                     continue;

@@ -531,7 +531,17 @@ public class Transform : Component
             Physics.PhysicsWorld.Current.BesideMoved();
         }
 
-        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+        // The children's lines are asked for together before the walk visits them one by one.
+        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+        if (children.Length > 1)
+        {
+            foreach (var child in children)
+            {
+                CacheHint.Lines(child, 2);
+            }
+        }
+
+        foreach (var child in children)
         {
             child.MarkDirty();
         }

@@ -134,6 +134,11 @@ public sealed class RenderSystem : IFrameHandler
         var sorted = StartKeys(into);
         for (var h = 0; h < hits; h++)
         {
+            if (h + 4 < hits)
+            {
+                CacheHint.Lines(items[_hits[h + 4]], 2);
+            }
+
             var i = _hits[h];
             var renderer = items[i];
             var layer = layers[i];

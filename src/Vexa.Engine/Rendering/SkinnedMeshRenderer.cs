@@ -21,6 +21,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     // renderer switched on and off again in between (a pooled part during a model build) costs nothing.
     private bool _stale;
 
+    // Where the skinning pass lists this renderer (-1 while not listed): a crowd's parts switch on and off often.
+    internal int SkinningSlot = -1;
+
     public Mesh? sharedMesh { get; set; }
 
     /// <summary>The bones in the order of the mesh's bind poses; a missing one keeps its bind pose.</summary>
@@ -136,6 +139,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bindSpan = binds.AsSpan(0, skin.Length);
         for (var i = 0; i < skin.Length; i++)
         {
+            if (i + 2 < b.Length)
+            {
+                CacheHint.Lines(b[i + 2], 4);
+            }
+
             var bone = i < b.Length ? b[i] : null;
             skin[i] = bone is not null && bone.IsAlive()
                 ? bindSpan[i] * bone.LocalToWorldRef
@@ -238,41 +246,55 @@ internal sealed class SkinningSystem : IFrameHandler
 
     public static SkinningSystem Current => EngineHost.Current.GetService(static h => new SkinningSystem(h));
 
+    internal int Count => _renderers.Count;
+
     public void Add(SkinnedMeshRenderer r)
     {
         if (IndexOf(r) < 0)
         {
+            r.SkinningSlot = _renderers.Count;
             _renderers.Add(r);
         }
     }
 
+    // The last renderer takes the slot of the one leaving: each renderer's skinning stands alone, so the order
+    // of the pass does not matter.
     public void Remove(SkinnedMeshRenderer r)
     {
         var i = IndexOf(r);
-        if (i >= 0)
+        if (i < 0)
         {
-            _renderers.RemoveAt(i);
+            return;
         }
+
+        var last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            moved.SkinningSlot = i;
+        }
+
+        _renderers.RemoveAt(last);
+        r.SkinningSlot = -1;
     }
 
-    // By reference: the list's own search calls the virtual Equals on every entry, at every switch on and off.
+    // The slot is checked against the list, so a slot left from an earlier host is not trusted.
     private int IndexOf(SkinnedMeshRenderer r)
     {
-        for (var i = 0; i < _renderers.Count; i++)
-        {
-            if (ReferenceEquals(_renderers[i], r))
-            {
-                return i;
-            }
-        }
-
-        return -1;
+        var i = r.SkinningSlot;
+        return (uint)i < (uint)_renderers.Count && ReferenceEquals(_renderers[i], r) ? i : -1;
     }
 
     public void RunPhase(FramePhase phase)
     {
         for (var i = 0; i < _renderers.Count; i++)
         {
+            if (i + 2 < _renderers.Count)
+            {
+                CacheHint.Lines(_renderers[i + 2], 3);
+            }
+
             _renderers[i].Skin();
         }
     }

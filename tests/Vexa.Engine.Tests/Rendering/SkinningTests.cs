@@ -78,6 +78,69 @@ public class SkinningTests
         Assert.Equal(2f, renderer.SkinMatrices[0].Translation.X, 4);
     }
 
+    // The pass keeps each renderer's slot and fills a leaving one's slot with the last: every renderer switched on
+    // (by its flag or its object's) is skinned each frame, once, and none switched off or destroyed is.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Renderers_switched_on_and_off_in_any_order_are_skinned_while_on_and_only_then(int seed)
+    {
+        using var engine = new TestEngine();
+        var random = new Random(seed);
+        var bars = new List<SkinnedMeshRenderer>();
+        for (var i = 0; i < 24; i++)
+        {
+            var (renderer, _, _) = Bar();
+            renderer.updateWhenOffscreen = true;
+            bars.Add(renderer);
+        }
+
+        for (var step = 0; step < 300; step++)
+        {
+            var r = bars[random.Next(bars.Count)];
+            switch (random.Next(4))
+            {
+                case 0:
+                    r.Enabled = !r.Enabled;
+                    break;
+                case 1:
+                    r.SceneObject.SetActive(!r.SceneObject.ActiveSelf);
+                    break;
+                case 2 when random.Next(8) == 0:
+                    EngineObject.Destroy(r.SceneObject);
+                    engine.Host.RunFrames(1);
+                    bars.Remove(r);
+                    var (fresh, _, _) = Bar();
+                    fresh.updateWhenOffscreen = true;
+                    bars.Add(fresh);
+                    break;
+                default:
+                    r.Enabled = true;
+                    r.SceneObject.SetActive(true);
+                    break;
+            }
+
+            // Reading takes a pose left waiting since a switch-on, so only the frame's pass sets the flag again.
+            foreach (var b in bars)
+            {
+                _ = b.SkinChanged;
+                b.SkinChanged = false;
+            }
+
+            engine.Host.RunFrames(1);
+            var on = 0;
+            foreach (var b in bars)
+            {
+                var expected = b.IsActiveAndEnabled;
+                on += expected ? 1 : 0;
+                Assert.Equal(expected, b.SkinChanged);
+            }
+
+            Assert.Equal(on, SkinningSystem.Current.Count);
+        }
+    }
+
     [Fact]
     public void A_renderer_switched_on_gives_the_pose_at_its_first_read_before_any_frame()
     {
