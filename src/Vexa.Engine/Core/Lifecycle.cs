@@ -334,14 +334,15 @@ internal sealed class Lifecycle
     /// <summary>
     /// An ordered hook list that tolerates removal and addition while it runs: removal leaves a hole
     /// that is compacted after the pass; additions join at the end and run from the next pass. An idle
-    /// entry keeps its slot and is skipped by a flag beside the list, so the pass never touches its object.
+    /// entry keeps its slot but is parked beside the list, so the pass reads an empty slot and never
+    /// touches its object, at no cost to the entries that run.
     /// </summary>
     private sealed class HookList
     {
         private readonly IndexRef _index;
         private readonly IdleOf _idleOf;
         private Behaviour?[] _items = new Behaviour?[64];
-        private bool[] _idle = new bool[64];
+        private Behaviour?[] _parked = new Behaviour?[64];
         private int _count;
         private int _holes;
         private int _cursor;
@@ -365,11 +366,18 @@ internal sealed class Lifecycle
             if (_count == _items.Length)
             {
                 Array.Resize(ref _items, _items.Length * 2);
-                Array.Resize(ref _idle, _items.Length);
+                Array.Resize(ref _parked, _items.Length);
             }
 
-            _items[_count] = b;
-            _idle[_count] = _idleOf(b);
+            if (_idleOf(b))
+            {
+                _parked[_count] = b;
+            }
+            else
+            {
+                _items[_count] = b;
+            }
+
             _count++;
             idx = _count;
         }
@@ -383,7 +391,7 @@ internal sealed class Lifecycle
             }
 
             _items[idx - 1] = null;
-            _idle[idx - 1] = false;
+            _parked[idx - 1] = null;
             idx = 0;
             _holes++;
         }
@@ -391,9 +399,21 @@ internal sealed class Lifecycle
         public void RefreshIdle(Behaviour b)
         {
             var idx = _index(b);
-            if (idx > 0)
+            if (idx <= 0)
             {
-                _idle[idx - 1] = _idleOf(b);
+                return;
+            }
+
+            var slot = idx - 1;
+            if (_idleOf(b))
+            {
+                _parked[slot] = b;
+                _items[slot] = null;
+            }
+            else if (_parked[slot] is not null)
+            {
+                _items[slot] = b;
+                _parked[slot] = null;
             }
         }
 
@@ -414,7 +434,7 @@ internal sealed class Lifecycle
                 catch (Exception ex)
                 {
                     i = _cursor;
-                    var b = _items[i];
+                    var b = _items[i] ?? _parked[i];
                     Log.Error($"{b?.GetType().Name}.{THook.Name} on '{b?.Name}' failed: {ex}");
                     i++;
                 }
@@ -433,16 +453,6 @@ internal sealed class Lifecycle
         {
             for (var i = start; i < end; i++)
             {
-                if (i + 4 < end && !_idle[i + 4])
-                {
-                    CacheHint.Lines(_items[i + 4], 2);
-                }
-
-                if (_idle[i])
-                {
-                    continue;
-                }
-
                 var b = _items[i];
                 if (b is not null)
                 {
@@ -458,19 +468,20 @@ internal sealed class Lifecycle
             for (var r = 0; r < _count; r++)
             {
                 var b = _items[r];
-                if (b is null)
+                var parked = _parked[r];
+                if (b is null && parked is null)
                 {
                     continue;
                 }
 
                 _items[w] = b;
-                _idle[w] = _idle[r];
+                _parked[w] = parked;
                 w++;
-                _index(b) = w;
+                _index(b ?? parked!) = w;
             }
 
             Array.Clear(_items, w, _count - w);
-            Array.Clear(_idle, w, _count - w);
+            Array.Clear(_parked, w, _count - w);
             _count = w;
             _holes = 0;
         }
