@@ -109,8 +109,8 @@ public sealed class LifecycleOrderTests
         { "wake-later", ["a", "b", "c", "|", "a", "b", "c"] },
         { "wake-earlier", ["b", "c", "|", "a", "b", "c"] },
         { "idle-kept-over-re-enable", ["a", "c", "|", "a", "c"] },
-        // The list closes the hole left by b; c's idle flag moves with it.
-        { "idle-after-a-hole", ["a", "|", "a"] },
+        // The list closes the hole left by b; c stays idle in its new slot and is called once woken there.
+        { "idle-after-a-hole", ["a", "|", "a", "c"] },
     };
 
     [Theory]
@@ -153,7 +153,14 @@ public sealed class LifecycleOrderTests
             case "wake-later": c.Idle(true); a.Once = () => c.Idle(false); break;
             case "wake-earlier": a.Idle(true); b.Once = () => a.Idle(false); break;
             case "idle-kept-over-re-enable": b.Idle(true); a.Once = () => { b.Enabled = false; b.Enabled = true; }; break;
-            case "idle-after-a-hole": c.Idle(true); a.Once = () => EngineObject.DestroyImmediate(b.SceneObject); break;
+            case "idle-after-a-hole":
+                c.Idle(true);
+                a.Once = () =>
+                {
+                    EngineObject.DestroyImmediate(b.SceneObject);
+                    a.Once = () => c.Idle(false);
+                };
+                break;
             case "grow-then-disable-later":
                 a.Once = () =>
                 {
