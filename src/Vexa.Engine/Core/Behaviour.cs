@@ -114,15 +114,26 @@ public abstract partial class Behaviour : Component
     /// </summary>
     protected void SetUpdateIdle(bool idle)
     {
+        // Wakes come from hot paths (each received move, each path): an unchanged flag costs nothing.
+        if (State.UpdateIdle == idle)
+        {
+            return;
+        }
+
         State.UpdateIdle = idle;
-        EngineHost.Current.Lifecycle.RefreshIdle(this);
+        EngineHost.Current.Lifecycle.RefreshUpdateIdle(this);
     }
 
     /// <summary>As <see cref="SetUpdateIdle"/>, for <see cref="LateUpdate"/>.</summary>
     protected void SetLateUpdateIdle(bool idle)
     {
+        if (State.LateIdle == idle)
+        {
+            return;
+        }
+
         State.LateIdle = idle;
-        EngineHost.Current.Lifecycle.RefreshIdle(this);
+        EngineHost.Current.Lifecycle.RefreshLateIdle(this);
     }
 
     /// <summary>Whether <see cref="Update"/> is left out of the frame (see <see cref="SetUpdateIdle"/>).</summary>

@@ -67,12 +67,11 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>The behaviour's idle flags changed: its listed entries follow them in place.</summary>
-    public void RefreshIdle(Behaviour b)
-    {
-        _update.RefreshIdle(b);
-        _late.RefreshIdle(b);
-    }
+    /// <summary>The behaviour's Update idle flag changed: its listed entry follows it in place.</summary>
+    public void RefreshUpdateIdle(Behaviour b) => _update.RefreshIdle(b);
+
+    /// <summary>The behaviour's LateUpdate idle flag changed: its listed entry follows it in place.</summary>
+    public void RefreshLateIdle(Behaviour b) => _late.RefreshIdle(b);
 
     /// <summary>The behaviour's own enabled flag changed.</summary>
     public void RefreshEnabled(Behaviour b)
