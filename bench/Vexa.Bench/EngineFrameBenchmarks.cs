@@ -6,8 +6,14 @@ namespace Vexa.Bench;
 
 /// <summary>
 /// One engine frame with 10,000 active behaviours overriding Update and 1,000 routines yielding null, against
-/// a plain loop making the same calls. Steady state must allocate nothing.
+/// a plain loop making the same calls on the same objects (each benchmark runs in a process of its own, so the
+/// plain loop's calls never meet the engine's frames). Steady state must allocate nothing.
 /// </summary>
+/// <remarks>
+/// Both sides walk one set of objects: a second set made for the plain loop sits elsewhere in the heap, and on a
+/// shared machine where a set lands (its lines, pages, which cache they come from) moved the plain loop by as
+/// much as a fifth against the same loop over the engine's own objects.
+/// </remarks>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks
 {
@@ -26,29 +32,17 @@ public class EngineFrameBenchmarks
         for (var i = 0; i < Behaviours; i++)
         {
             var b = new SceneObject("b" + i).AddComponent<BenchBehaviour>();
+            _plainTargets.Add(b);
             if (i < Routines)
             {
-                b.StartRoutine(Spin());
+                var body = Spin();
+                _plainRoutines.Add(body);
+                b.StartRoutine(body);
             }
         }
 
         // Pending starts run in the first frame; measure from steady state.
         _host.RunFrames(3);
-
-        for (var i = 0; i < Behaviours; i++)
-        {
-            _plainTargets.Add(new SceneObject("p" + i).AddComponent<BenchBehaviour>());
-            if (i < Routines)
-            {
-                _plainRoutines.Add(Spin());
-            }
-        }
-
-        // The plain targets must not run inside the engine frames measured above.
-        foreach (var b in _plainTargets)
-        {
-            b.Enabled = false;
-        }
     }
 
     [Benchmark(Baseline = true)]
