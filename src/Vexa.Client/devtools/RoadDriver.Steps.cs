@@ -11,7 +11,7 @@ namespace Vexa.Client.DevTools;
 
 public sealed partial class RoadDriver
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient Http = ClientHttp.NewClient(TimeSpan.FromSeconds(10));
 
     private IEnumerator RunStep(DriveStep step, Outcome outcome)
     {

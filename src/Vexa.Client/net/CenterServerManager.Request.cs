@@ -19,7 +19,7 @@ public sealed partial class CenterServerManager
     }
 
     internal static HttpMessageHandler DefaultHandler(WebApiSettings settings) =>
-        new SocketsHttpHandler { ConnectTimeout = settings.ConnectTimeout };
+        Core.ClientHttp.NewHandler(settings.ConnectTimeout);
 
     /// <summary>How one send ended.</summary>
     internal enum SendState

@@ -21,7 +21,7 @@ public sealed class DesktopPlatformSdk : IGamePlatformSdk
     internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
 
     // One handler, so the push polls and the other calls share connections and cookies.
-    private static readonly SocketsHttpHandler Handler = new();
+    private static readonly SocketsHttpHandler Handler = Core.ClientHttp.NewHandler();
     private static readonly HttpClient Http = new(Handler, disposeHandler: false) { Timeout = CallTimeout };
     private static readonly object ChainGate = new();
     private static Task _chain = Task.CompletedTask;

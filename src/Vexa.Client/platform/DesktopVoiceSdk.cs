@@ -19,7 +19,7 @@ public sealed class DesktopVoiceSdk : IVoiceSdk
     /// <summary>Largest recording uploaded.</summary>
     public const int MaxUploadBytes = 1024 * 1024;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private static readonly HttpClient Http = Core.ClientHttp.NewClient(TimeSpan.FromSeconds(15));
     private static bool _toneNoted;
 
     private readonly ConcurrentQueue<Action> _completions = new();

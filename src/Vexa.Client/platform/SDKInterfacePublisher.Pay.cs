@@ -15,7 +15,7 @@ public sealed partial class SDKInterfacePublisher
 
     private const string RevenuePrefix = "pay_revenue_";
 
-    private static readonly HttpClient PayHttp = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    private static readonly HttpClient PayHttp = new(Core.ClientHttp.NewHandler(TimeSpan.FromSeconds(10)))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };

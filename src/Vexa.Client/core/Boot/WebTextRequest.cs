@@ -8,7 +8,7 @@ namespace Vexa.Client.Core;
 /// </summary>
 internal sealed class WebTextRequest
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private static readonly HttpClient Client = ClientHttp.NewClient(TimeSpan.FromSeconds(15));
 
     private readonly Task<string> _task;
 

@@ -33,13 +33,9 @@ public static class PatchHttp
 
     private static HttpClient CreateClient()
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = ConnectTimeout,
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        };
+        var handler = Core.ClientHttp.NewHandler(ConnectTimeout);
+        handler.AutomaticDecompression = DecompressionMethods.None;
+        handler.UseCookies = false;
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }
