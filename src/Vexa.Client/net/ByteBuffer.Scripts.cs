@@ -13,8 +13,9 @@ public sealed partial class ByteBuffer
     // More than a frame's sends are rare; beyond these, sent buffers are left to the collector.
     private const int MaxKeptScriptBuffers = 16;
 
-    // What every sent script buffer reads as: closed for good, never handed out.
-    private static readonly ByteBuffer SentStandIn = new(pooled: false) { _closed = true };
+    // What every buffer taken back from the scripts (sent, or a received frame's once dispatched) reads as there:
+    // closed for good, never handed out.
+    private static readonly ByteBuffer ClosedStandIn = new(pooled: false) { _closed = true };
 
     // Set while the scripts may hold this buffer and it may come back to them once sent.
     private ScriptBuffers? _scripts;
@@ -46,11 +47,18 @@ public sealed partial class ByteBuffer
         // Only a buffer whose script references now read as the stand-in may be handed out again (not when sent
         // off the scripts' thread, nor once their state is gone).
         _scripts = null;
-        if (kept.State.Repoint(this, SentStandIn) && kept.Free.Count < MaxKeptScriptBuffers)
+        if (TakeBackFrom(kept.State) && kept.Free.Count < MaxKeptScriptBuffers)
         {
             kept.Free.Push(this);
         }
     }
+
+    /// <summary>
+    /// Points what <paramref name="state"/>'s scripts hold of this buffer at the closed stand-in, so the host may
+    /// hand it out again at once. False when that cannot be known: no state, off its thread, the state gone, or
+    /// it holds none of the buffer (the host did not hand it to these scripts).
+    /// </summary>
+    internal bool TakeBackFrom(LuaState? state) => state is not null && state.Repoint(this, ClosedStandIn);
 
     private static int New(nint l, LuaState s, ScriptBuffers kept)
     {

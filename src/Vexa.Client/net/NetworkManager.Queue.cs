@@ -27,10 +27,13 @@ public partial class NetworkManager
     private static FrameBlock? _runBlock;
     private static int _runFrames;
 
-    // The buffers the scripts read frames through (main thread). One is handed out again only after this many
-    // others, so a buffer a script kept past its call reads as closed for a while instead of as another frame.
+    // The buffers the scripts read frames through (main thread). Once dispatched, what the scripts' state holds
+    // of one is pointed at a closed stand-in, so a buffer a script kept reads as closed for good and the view is
+    // handed out again at once. When that cannot be done (no script state, or it never held the view: a host
+    // listener), one is handed out again only after this many others, so a kept one reads as closed for a while.
     private const int ViewReuseDistance = 64;
     private static readonly Queue<ByteBuffer> _views = new();
+    private static readonly Stack<ByteBuffer> _freeViews = new();
 
     private float _countStartTime;
     private float _messageCount;
@@ -374,7 +377,8 @@ public partial class NetworkManager
 
     private static ByteBuffer View(in LinkEvent link)
     {
-        var view = _views.Count > ViewReuseDistance ? _views.Dequeue() : ByteBuffer.NewPooled();
+        var view = _freeViews.Count > 0 ? _freeViews.Pop()
+            : _views.Count > ViewReuseDistance ? _views.Dequeue() : ByteBuffer.NewPooled();
         var block = link.Block!;
         view.View(block.Bytes, link.Offset, link.Length);
         return view;
@@ -390,7 +394,15 @@ public partial class NetworkManager
 
         if (recycled)
         {
-            _views.Enqueue(buffer);
+            // The state "Network.OnSocket" ran in, as the dispatch reached it.
+            if (buffer.TakeBackFrom((Util.Scripts as LuaManager)?.mainLua))
+            {
+                _freeViews.Push(buffer);
+            }
+            else
+            {
+                _views.Enqueue(buffer);
+            }
         }
 
         if (!ReferenceEquals(block, _runBlock))
